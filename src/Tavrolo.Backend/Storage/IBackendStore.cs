@@ -1,0 +1,39 @@
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>
+/// Everything the backend keeps. Balances and scores are replaced, counters are added to,
+/// theme flags and invitation fields are replaced. Creating an account also records its first session,
+/// in one step, so an account never exists without a way for its holder to prove it.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the schema; safe to run from several instances at once.</summary>
+    Task MigrateAsync(CancellationToken ct);
+
+    Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct);
+    Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct);
+    /// <summary>False when the id is already registered.</summary>
+    Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct);
+    Task<Account?> FindAccountAsync(string id, CancellationToken ct);
+    Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct);
+    /// <summary>Sets the total score on the account and on its statistics record, whichever exist.</summary>
+    Task<bool> SetScoreAsync(string id, long score, CancellationToken ct);
+
+    /// <summary>Adds a session and keeps only the newest <paramref name="keep"/> of that account.</summary>
+    Task AddSessionAsync(string accountId, NewSession session, int keep, CancellationToken ct);
+    Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct);
+
+    /// <summary>False when the user already has a record; an existing record is never overwritten.</summary>
+    Task<bool> CreateStatsAsync(UserStatsRecord stats, CancellationToken ct);
+    Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct);
+    Task<bool> AddToCountersAsync(string userId, GameCounters increments, CancellationToken ct);
+    Task<bool> SetThemesAsync(string userId, ThemeFlags themes, CancellationToken ct);
+    Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
+    Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);
+
+    Task<InviteRecord?> FindInviteAsync(string fbid, CancellationToken ct);
+    Task SetInviteAsync(InviteRecord invite, CancellationToken ct);
+
+    Task SavePhotoAsync(Photo photo, CancellationToken ct);
+    Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
+}

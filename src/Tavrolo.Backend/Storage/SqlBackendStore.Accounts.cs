@@ -1,0 +1,79 @@
+using System.Data.Common;
+
+namespace Tavrolo.Backend.Storage;
+
+public abstract partial class SqlBackendStore
+{
+    private const string AccountColumns = "id, kind, name, email, gold, rupee, score";
+
+    public async Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct)
+    {
+        // The database hands out the number, so concurrent reservations can never share one.
+        await using var connection = await OpenAsync(ct);
+        var number = await Scalar(connection, null,
+            "INSERT INTO guest_reservations (date, reserved_at) VALUES (@date, @at) RETURNING number", ct,
+            ("@date", date), ("@at", Now()));
+        return Convert.ToInt64(number);
+    }
+
+    public async Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var reserved = await Scalar(connection, tx, "SELECT number FROM guest_reservations WHERE number = @number", ct, ("@number", number));
+        if (reserved is null)
+        {
+            return GuestRegistration.NotReserved;
+        }
+
+        if (!await InsertAccountAsync(connection, tx, guest, date, ct))
+        {
+            return GuestRegistration.AlreadyRegistered;
+        }
+
+        await InsertSessionAsync(connection, tx, guest.Id, session, ct);
+        await tx.CommitAsync(ct);
+        return GuestRegistration.Registered;
+    }
+
+    public async Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        if (!await InsertAccountAsync(connection, tx, account, "", ct))
+        {
+            return false;
+        }
+
+        await InsertSessionAsync(connection, tx, account.Id, session, ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    public Task<Account?> FindAccountAsync(string id, CancellationToken ct) =>
+        ReadOneAsync($"SELECT {AccountColumns} FROM accounts WHERE id = @id", ReadAccount, ct, ("@id", id));
+
+    public async Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct) =>
+        await ExecAsync("UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id", ct,
+            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
+
+    public async Task<bool> SetScoreAsync(string id, long score, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var changed = await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", score), ("@id", id));
+        changed += await Exec(connection, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", score), ("@id", id));
+        await tx.CommitAsync(ct);
+        return changed > 0;
+    }
+
+    private static async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction tx, Account account, string date, CancellationToken ct) =>
+        await Exec(connection, tx,
+            $"INSERT INTO accounts ({AccountColumns}, reservation_date, created_at) " +
+            "VALUES (@id, @kind, @name, @email, @gold, @rupee, @score, @date, @at) ON CONFLICT (id) DO NOTHING", ct,
+            ("@id", account.Id), ("@kind", (long)account.Kind), ("@name", account.Name), ("@email", account.Email),
+            ("@gold", account.Gold), ("@rupee", (double)account.Rupee), ("@score", account.Score), ("@date", date), ("@at", Now())) > 0;
+
+    private static Account ReadAccount(DbDataReader r) =>
+        new(r.GetString(0), (AccountKind)Long(r, 1), Text(r, 2), Text(r, 3), Long(r, 4), (float)Convert.ToDouble(r.GetValue(5)), Long(r, 6));
+}

@@ -1,0 +1,62 @@
+using System.Data.Common;
+
+namespace Tavrolo.Backend.Storage;
+
+public abstract partial class SqlBackendStore
+{
+    private const string StatsColumns =
+        "userid, name, score, wincom, losecom, winon, loseon, killon, killedon, upiid, " +
+        "jungletheme, spacetheme, egypttheme, marinetheme, wintertheme";
+
+    public async Task<bool> CreateStatsAsync(UserStatsRecord s, CancellationToken ct) =>
+        await ExecAsync(
+            $"INSERT INTO user_stats ({StatsColumns}) VALUES (@userid, @name, @score, @wincom, @losecom, @winon, @loseon, @killon, @killedon, " +
+            "@upiid, @jungle, @space, @egypt, @marine, @winter) ON CONFLICT (userid) DO NOTHING", ct,
+            ("@userid", s.UserId), ("@name", s.Name), ("@score", s.Score),
+            ("@wincom", s.Counters.Wincom), ("@losecom", s.Counters.Losecom), ("@winon", s.Counters.Winon),
+            ("@loseon", s.Counters.Loseon), ("@killon", s.Counters.Killon), ("@killedon", s.Counters.Killedon),
+            ("@upiid", s.UpiId), ("@jungle", (long)s.Themes.Jungle), ("@space", (long)s.Themes.Space),
+            ("@egypt", (long)s.Themes.Egypt), ("@marine", (long)s.Themes.Marine), ("@winter", (long)s.Themes.Winter)) > 0;
+
+    public Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct) =>
+        ReadOneAsync($"SELECT {StatsColumns} FROM user_stats WHERE userid = @userid", ReadStats, ct, ("@userid", userId));
+
+    public async Task<bool> AddToCountersAsync(string userId, GameCounters c, CancellationToken ct) =>
+        await ExecAsync(
+            "UPDATE user_stats SET wincom = wincom + @wincom, losecom = losecom + @losecom, winon = winon + @winon, " +
+            "loseon = loseon + @loseon, killon = killon + @killon, killedon = killedon + @killedon WHERE userid = @userid", ct,
+            ("@wincom", c.Wincom), ("@losecom", c.Losecom), ("@winon", c.Winon),
+            ("@loseon", c.Loseon), ("@killon", c.Killon), ("@killedon", c.Killedon), ("@userid", userId)) > 0;
+
+    public async Task<bool> SetThemesAsync(string userId, ThemeFlags t, CancellationToken ct) =>
+        await ExecAsync(
+            "UPDATE user_stats SET jungletheme = @jungle, spacetheme = @space, egypttheme = @egypt, " +
+            "marinetheme = @marine, wintertheme = @winter WHERE userid = @userid", ct,
+            ("@jungle", (long)t.Jungle), ("@space", (long)t.Space), ("@egypt", (long)t.Egypt),
+            ("@marine", (long)t.Marine), ("@winter", (long)t.Winter), ("@userid", userId)) > 0;
+
+    public async Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct) =>
+        await ExecAsync("UPDATE user_stats SET upiid = @upiid WHERE userid = @userid", ct, ("@upiid", upiId), ("@userid", userId)) > 0;
+
+    public async Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct)
+    {
+        // Ties go by user id so that the order never changes between two reads of the same scores.
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null,
+            "SELECT userid, name, score FROM user_stats ORDER BY score DESC, userid ASC LIMIT @limit", ("@limit", (long)limit));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var ranked = new List<RankedPlayer>();
+        while (await reader.ReadAsync(ct))
+        {
+            ranked.Add(new RankedPlayer(reader.GetString(0), Text(reader, 1), Long(reader, 2)));
+        }
+
+        return ranked;
+    }
+
+    private static UserStatsRecord ReadStats(DbDataReader r) =>
+        new(r.GetString(0), Text(r, 1), Long(r, 2),
+            new GameCounters(Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8)),
+            Text(r, 9),
+            new ThemeFlags((int)Long(r, 10), (int)Long(r, 11), (int)Long(r, 12), (int)Long(r, 13), (int)Long(r, 14)));
+}

@@ -1,0 +1,110 @@
+using System.Data.Common;
+
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>
+/// The storage shared by both databases. All statements are plain parameterised SQL that SQLite and
+/// PostgreSQL both understand; the two subclasses only open connections and supply the schema.
+/// </summary>
+public abstract partial class SqlBackendStore : IBackendStore
+{
+    /// <summary>The schema upgrades of this database, oldest first.</summary>
+    protected abstract IReadOnlyList<SchemaStep> SchemaSteps { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Work that must happen outside any transaction before the schema is touched.</summary>
+    protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Keeps two instances starting at once from upgrading the same schema together.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    public int LatestSchemaVersion => SchemaSteps[^1].Version;
+
+    public Task MigrateAsync(CancellationToken ct) => MigrateAsync(LatestSchemaVersion, ct);
+
+    /// <summary>Upgrades up to <paramref name="targetVersion"/>; older versions serve to build files of an earlier release.</summary>
+    internal async Task MigrateAsync(int targetVersion, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await PrepareDatabaseAsync(connection, ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await LockSchemaAsync(connection, tx, ct);
+        await Exec(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+        var current = Convert.ToInt32(await Scalar(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
+        if (current > LatestSchemaVersion)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {current}, newer than the {LatestSchemaVersion} this backend knows; refusing to use it.");
+        }
+
+        foreach (var step in SchemaSteps.Where(s => s.Version > current && s.Version <= targetVersion))
+        {
+            await Exec(connection, tx, step.Sql, ct);
+            await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("@version", step.Version));
+        }
+
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return Convert.ToInt32(await Scalar(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
+    }
+
+    public virtual ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+
+    private protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private protected static async Task<int> Exec(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var command = Command(connection, tx, sql, args);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private protected static async Task<object?> Scalar(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var command = Command(connection, tx, sql, args);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    private protected async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await Exec(connection, null, sql, ct, args);
+    }
+
+    private protected async Task<T?> ReadOneAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string Name, object? Value)[] args)
+        where T : class
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, sql, args);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? read(reader) : null;
+    }
+
+    private protected static string Now() => DateTimeOffset.UtcNow.ToString("O");
+
+    private protected static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+
+    private protected static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
+}

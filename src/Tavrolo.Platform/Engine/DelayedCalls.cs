@@ -1,0 +1,71 @@
+namespace Tavrolo.Platform;
+
+/// <summary>A pending delayed call; cancel it through its component or directly.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Component owner, Action action, double due, float repeat)
+    {
+        Owner = owner;
+        Action = action;
+        Due = due;
+        Repeat = repeat;
+    }
+
+    public Component Owner { get; }
+    public Action Action { get; }
+    internal double Due { get; set; }
+    internal float Repeat { get; }
+    public bool Cancelled { get; private set; }
+    public void Cancel() => Cancelled = true;
+}
+
+/// <summary>Delayed calls in due order; calls due at the same time run in the order they were made.</summary>
+internal sealed class DelayedCallQueue
+{
+    private readonly Engine engine;
+    private readonly List<DelayedCall> pending = new();
+    private readonly List<DelayedCall> due = new();
+
+    public DelayedCallQueue(Engine engine) => this.engine = engine;
+
+    public DelayedCall Add(Component owner, Action action, float seconds, float repeat)
+    {
+        var call = new DelayedCall(owner, action, engine.Clock.Time + Math.Max(0, seconds), repeat);
+        pending.Add(call);
+        return call;
+    }
+
+    public void Step()
+    {
+        var now = engine.Clock.Time;
+        due.Clear();
+        foreach (var c in pending) if (c.Due <= now + 1e-9 && !c.Cancelled) due.Add(c);
+        if (due.Count > 1) due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        foreach (var call in due)
+        {
+            if (call.Cancelled) continue;
+            if (call.Repeat > 0) call.Due += call.Repeat;
+            else call.Cancel();
+            engine.Guard(call.Action, $"delayed call of {call.Owner.GetType().Name} on '{call.Owner.SceneObject.Name}'");
+        }
+        pending.RemoveAll(static c => c.Cancelled);
+    }
+
+    public void Cancel(Component owner, Action action)
+    {
+        foreach (var c in pending)
+            if (c.Owner == owner && c.Action.Equals(action)) c.Cancel();
+    }
+
+    public void CancelAll(Component owner)
+    {
+        foreach (var c in pending) if (c.Owner == owner) c.Cancel();
+    }
+
+    public bool IsPending(Component owner, Action action)
+    {
+        foreach (var c in pending)
+            if (!c.Cancelled && c.Owner == owner && c.Action.Equals(action)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+
+namespace Tavrolo.Platform;
+
+/// <summary>
+/// One game world: its objects, scenes, clock, input, services and single instances, stepped one frame at a time.
+/// Several engines may live in one process (a server and clients in a test); the one whose frame is running is
+/// <see cref="Current"/> on that thread.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine whose frame (or scope from <see cref="Enter"/>) is running on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is current on this thread.");
+
+    /// <summary>The current engine, or null when none is.</summary>
+    public static Engine? CurrentOrNull => current;
+
+    private readonly List<Component> componentBuffer = new();
+    private readonly List<Component> liveComponents = new();
+    private readonly Dictionary<Type, object> instances = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private bool inFrame;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    internal bool InFrame => inFrame;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Clock = new Clock();
+        Random = new Random(Options.RandomSeed ?? System.Random.Shared.Next());
+        Log = new Log(Options.LogSink ?? new ConsoleLogSink());
+        Services = new ServiceRegistry();
+        Input = new Input(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCallQueue(this);
+        current = this;
+    }
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; }
+    public Random Random { get; set; }
+    public Log Log { get; }
+    public ServiceRegistry Services { get; }
+    public Input Input { get; }
+    public SceneManager Scenes { get; }
+    internal RoutineRunner Routines { get; }
+    internal DelayedCallQueue DelayedCalls { get; }
+
+    /// <summary>Called after LateUpdate with the engine current; the desktop host draws here.</summary>
+    public event Action? Render;
+
+    /// <summary>True while the program runs headless (the game server).</summary>
+    public bool IsBatchMode => Options.BatchMode;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Make this engine current on this thread until the returned scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? previous;
+        internal Scope(Engine? previous) => this.previous = previous;
+        public void Dispose() => current = previous;
+    }
+
+    // ---- single instances ------------------------------------------------------------------------------
+
+    /// <summary>The engine's single instance of <typeparamref name="T"/>, or null.</summary>
+    public T? Instance<T>() where T : class =>
+        instances.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    public void SetInstance<T>(T? value) where T : class
+    {
+        if (value is null) instances.Remove(typeof(T));
+        else instances[typeof(T)] = value;
+    }
+
+    // ---- work handed over from other threads -----------------------------------------------------------
+
+    /// <summary>Queue work from any thread; it runs on the main loop at the start of the next frame.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    // ---- the frame -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Run one frame of <paramref name="deltaSeconds"/> real seconds. The order is fixed:
+    /// 1. clock; 2. work posted from other threads; 3. pending scene loads; 4. input (touches, keys);
+    /// 5. Start of components that have not started; 6. Update; 7. routines; 8. delayed calls;
+    /// 9. LateUpdate; 10. render; 11. end-of-frame routines; 12. destruction of objects destroyed this frame.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(Engine));
+        using var scope = Enter();
+        inFrame = true;
+        try
+        {
+            Clock.Advance(deltaSeconds);
+            while (mainThreadQueue.TryDequeue(out var work)) Guard(work, "posted work");
+            Scenes.ApplyPendingLoads();
+            Input.Dispatch();
+            StartPending();
+            ForEachLive(static c => c.InvokeUpdate(), "Update");
+            Routines.Step(RoutinePhase.Frame);
+            DelayedCalls.Step();
+            ForEachLive(static c => c.InvokeLateUpdate(), "LateUpdate");
+            if (Render is { } render) Guard(render, "render");
+            Routines.Step(RoutinePhase.EndOfFrame);
+            FlushDestroyed();
+            Input.EndFrame();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Step frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        for (var i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    /// <summary>Step frames until <paramref name="condition"/> holds; false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = 1f / 60f)
+    {
+        for (float t = 0; t <= maxSeconds; t += frameSeconds)
+        {
+            if (condition()) return true;
+            Step(frameSeconds);
+        }
+        return condition();
+    }
+
+    private void StartPending()
+    {
+        componentBuffer.Clear();
+        componentBuffer.AddRange(liveComponents);
+        foreach (var c in componentBuffer)
+            if (!c.HasStarted && c.IsActiveAndEnabled) c.InvokeStart();
+    }
+
+    private void ForEachLive(Action<Component> call, string phase)
+    {
+        componentBuffer.Clear();
+        componentBuffer.AddRange(liveComponents);
+        foreach (var c in componentBuffer)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (!c.HasStarted) c.InvokeStart();
+            if (!c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{phase} of {c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+        }
+    }
+
+    internal void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    internal void Register(Component component) => liveComponents.Add(component);
+    internal void Unregister(Component component) => liveComponents.Remove(component);
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (inFrame) pendingDestroy.Add(obj);
+        else obj.DestroyNow();
+    }
+
+    private void FlushDestroyed()
+    {
+        if (pendingDestroy.Count == 0) return;
+        for (var i = 0; i < pendingDestroy.Count; i++) pendingDestroy[i].DestroyNow();
+        pendingDestroy.Clear();
+    }
+
+    /// <summary>All live components of type <typeparamref name="T"/> in creation order (a new list).</summary>
+    public List<T> FindAll<T>() where T : Component
+    {
+        var found = new List<T>();
+        foreach (var c in liveComponents) if (c is T t) found.Add(t);
+        return found;
+    }
+
+    public T? FindFirst<T>() where T : Component
+    {
+        foreach (var c in liveComponents) if (c is T t && c.SceneObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        using (Enter()) Scenes.UnloadAll();
+        IsDisposed = true;
+        if (current == this) current = null;
+        foreach (var service in Services.All().OfType<IDisposable>())
+        {
+            try { service.Dispose(); }
+            catch (Exception e) { Log.Error($"disposing {service.GetType().Name} failed: {e}"); }
+        }
+    }
+}
+
+public sealed class EngineOptions
+{
+    public bool BatchMode { get; init; }
+    /// <summary>A fixed seed makes every draw of the engine's random source repeatable.</summary>
+    public int? RandomSeed { get; init; }
+    public ILogSink? LogSink { get; init; }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Tavrolo.Platform;
+
+public enum Key { Backspace, Delete, Enter, Escape, Tab, Left, Right, Home, End }
+
+/// <summary>
+/// Touches and keys handed in by the host (or a test) and dispatched at the input step of the next frame:
+/// a press finds the top-most raycast target under it, a release over the same handler clicks it.
+/// Mouse positions are world (reference canvas) coordinates.
+/// </summary>
+public sealed class Input
+{
+    private readonly Engine engine;
+    private readonly Queue<InputEvent> queued = new();
+    private IPointerHandler? pressed;
+
+    internal Input(Engine engine) => this.engine = engine;
+
+    /// <summary>The input field that receives typed text, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>True when the frame being run received any touch or key.</summary>
+    public bool AnyInputThisFrame { get; private set; }
+
+    /// <summary>Keys pressed during this frame (for controls that read keys directly).</summary>
+    public bool WasPressed(Key key) => pressedKeys.Contains(key);
+
+    private readonly HashSet<Key> pressedKeys = new();
+
+    public void PointerDown(Vector2 world) => queued.Enqueue(new InputEvent(InputKind.Down, world, default, null));
+    public void PointerUp(Vector2 world) => queued.Enqueue(new InputEvent(InputKind.Up, world, default, null));
+    public void PointerMove(Vector2 world) => queued.Enqueue(new InputEvent(InputKind.Move, world, default, null));
+    public void TypeText(string text) => queued.Enqueue(new InputEvent(InputKind.Text, default, default, text));
+    public void PressKey(Key key) => queued.Enqueue(new InputEvent(InputKind.Key, default, key, null));
+
+    /// <summary>A press and release at one point, dispatched in the next frame.</summary>
+    public void Tap(Vector2 world)
+    {
+        PointerDown(world);
+        PointerUp(world);
+    }
+
+    /// <summary>Tap the centre of an object's rectangle.</summary>
+    public void Tap(SceneObject target) => Tap(new Vector2(target.WorldPosition.X, target.WorldPosition.Y) + CentreOffset(target));
+
+    private static Vector2 CentreOffset(SceneObject o)
+    {
+        var local = new Vector2((0.5f - o.Pivot.X) * o.Size.X, (0.5f - o.Pivot.Y) * o.Size.Y);
+        var world = o.TransformPoint(new Vector3(local, 0));
+        return new Vector2(world.X - o.WorldPosition.X, world.Y - o.WorldPosition.Y);
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        var previous = Focused;
+        Focused = field;
+        previous?.EndEdit();
+    }
+
+    internal void Dispatch()
+    {
+        AnyInputThisFrame = queued.Count > 0;
+        pressedKeys.Clear();
+        if (Focused is { IsActiveAndEnabled: false }) Focus(null);
+        while (queued.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case InputKind.Move:
+                    PointerPosition = e.Position;
+                    break;
+                case InputKind.Down:
+                    PointerPosition = e.Position;
+                    IsPointerDown = true;
+                    var hit = HitTester.FindHandler(engine, e.Position);
+                    pressed = hit;
+                    Focus(hit as InputField);
+                    hit?.OnPointerDown(e.Position);
+                    break;
+                case InputKind.Up:
+                    PointerPosition = e.Position;
+                    IsPointerDown = false;
+                    var released = HitTester.FindHandler(engine, e.Position);
+                    if (released is not null && released == pressed && released.CanReceivePointer) released.OnPointerClick(e.Position);
+                    pressed = null;
+                    break;
+                case InputKind.Text:
+                    Focused?.Type(e.Text!);
+                    break;
+                case InputKind.Key:
+                    pressedKeys.Add(e.Key);
+                    Focused?.PressKey(e.Key);
+                    break;
+            }
+        }
+    }
+
+    internal void EndFrame() { }
+
+    private enum InputKind { Down, Up, Move, Text, Key }
+
+    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, Key Key, string? Text);
+}
+
+/// <summary>A component that receives touches through the raycast target of its object or of a child.</summary>
+public interface IPointerHandler
+{
+    bool CanReceivePointer { get; }
+    void OnPointerDown(Vector2 world) { }
+    void OnPointerClick(Vector2 world);
+}

@@ -1,0 +1,74 @@
+namespace Tavrolo.Platform;
+
+/// <summary>
+/// A picture: a name (its identity on the wire and in the scene), a pixel size and either a painter that draws
+/// it on a canvas or decoded pixels. Hosts with a screen rasterise it once; headless it stays a name.
+/// </summary>
+public sealed class Picture
+{
+    private RgbaImage? raster;
+
+    public Picture(string name, int width, int height, Action<ICanvas> painter)
+    {
+        Name = name;
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Painter = painter;
+    }
+
+    public Picture(string name, RgbaImage pixels)
+    {
+        Name = name;
+        Width = pixels.Width;
+        Height = pixels.Height;
+        raster = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Action<ICanvas>? Painter { get; }
+
+    /// <summary>The picture's pixels, painted on first use and kept.</summary>
+    public RgbaImage Rasterise()
+    {
+        if (raster is not null) return raster;
+        var canvas = new PixelCanvas(Width, Height);
+        Painter?.Invoke(canvas);
+        return raster = canvas.Image;
+    }
+
+    public bool IsRasterised => raster is not null;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Straight (not premultiplied) RGBA pixels, rows from the top.</summary>
+public sealed class RgbaImage
+{
+    public RgbaImage(int width, int height, byte[]? pixels = null)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        }
+        set
+        {
+            var i = (y * Width + x) * 4;
+            Pixels[i] = value.R; Pixels[i + 1] = value.G; Pixels[i + 2] = value.B; Pixels[i + 3] = value.A;
+        }
+    }
+}
