@@ -1,0 +1,53 @@
+using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
+
+namespace Tavrolo.Backend.Endpoints;
+
+/// <summary>Uploads of complete balances and scores; the client is the authority, the last upload wins.</summary>
+public static class BalanceEndpoints
+{
+    public static void Map(IEndpointRouteBuilder ludo)
+    {
+        ludo.MapPost("ludo/updateusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        {
+            var form = await Form.ReadAsync(http.Request, ct);
+            var fbid = form.SocialId("fbid");
+            var gold = form.Int64("gold");
+            var rupee = form.Rupee("rupee");
+            return await SetBalanceAsync(http, store, holder, fbid, gold, rupee, ct);
+        });
+
+        ludo.MapPost("ludo/updateguestusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        {
+            var form = await Form.ReadAsync(http.Request, ct);
+            var guestId = form.GuestId("guestid");
+            var gold = form.Int32("gold");
+            var rupee = form.Rupee("rupee");
+            return await SetBalanceAsync(http, store, holder, guestId, gold, rupee, ct);
+        });
+
+        ludo.MapPost("ludo/updatescore.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        {
+            var form = await Form.ReadAsync(http.Request, ct);
+            var userId = form.AccountId("userid");
+            var score = form.Int32("score");
+            if (!await holder.HoldsAsync(http.Request, userId, ct))
+            {
+                return Answers.Unauthorized();
+            }
+
+            return await store.SetScoreAsync(userId, score, ct) ? Answers.Text("score updated") : Answers.NotFound("no such user");
+        });
+    }
+
+    private static async Task<IResult> SetBalanceAsync(
+        HttpContext http, IBackendStore store, AccountHolder holder, string id, long gold, float rupee, CancellationToken ct)
+    {
+        if (!await holder.HoldsAsync(http.Request, id, ct))
+        {
+            return Answers.Unauthorized();
+        }
+
+        return await store.SetBalanceAsync(id, gold, rupee, ct) ? Answers.Text("user updated") : Answers.NotFound("no such user");
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Tavrolo.Backend.Endpoints;
+
+/// <summary>Reads the fields of a URL-encoded request form; a missing or malformed one is a <see cref="BadFieldException"/>.</summary>
+public sealed class Form(IFormCollection fields)
+{
+    public const int MaxTextLength = 256;
+
+    public static async Task<Form> ReadAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType)
+        {
+            throw new BadFieldException("expected a form body");
+        }
+
+        return new Form(await request.ReadFormAsync(ct));
+    }
+
+    public IFormFileCollection Files => fields.Files;
+
+    public string Text(string name, int maxLength = MaxTextLength)
+    {
+        if (!fields.TryGetValue(name, out var values) || values.Count == 0)
+        {
+            throw new BadFieldException($"missing field {name}");
+        }
+
+        var value = values.Count == 1 ? values[0] : null;
+        if (value is null || value.Length > maxLength)
+        {
+            throw new BadFieldException($"malformed field {name}");
+        }
+
+        return value;
+    }
+
+    public int Int32(string name) =>
+        int.TryParse(Text(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new BadFieldException($"malformed field {name}");
+
+    public long Int64(string name) =>
+        long.TryParse(Text(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new BadFieldException($"malformed field {name}");
+
+    /// <summary>A rupee amount; NaN and infinities are refused, they would poison every later answer.</summary>
+    public float Rupee(string name) =>
+        float.TryParse(Text(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+            ? value
+            : throw new BadFieldException($"malformed field {name}");
+
+    public int Flag(string name) => Text(name) switch
+    {
+        "0" => 0,
+        "1" => 1,
+        _ => throw new BadFieldException($"malformed field {name}"),
+    };
+
+    public string SocialId(string name)
+    {
+        var id = Text(name);
+        return AccountIds.IsSocialId(id) ? id : throw new BadFieldException($"malformed field {name}");
+    }
+
+    public string GuestId(string name)
+    {
+        var id = Text(name);
+        return AccountIds.IsGuestId(id) ? id : throw new BadFieldException($"malformed field {name}");
+    }
+
+    public string AccountId(string name)
+    {
+        var id = Text(name);
+        return AccountIds.IsSocialId(id) || AccountIds.IsGuestId(id) ? id : throw new BadFieldException($"malformed field {name}");
+    }
+}

@@ -1,0 +1,45 @@
+using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
+
+namespace Tavrolo.Backend.Endpoints;
+
+/// <summary>Invitation records between social friends, one per invited user.</summary>
+public static class InviteEndpoints
+{
+    public static void Map(IEndpointRouteBuilder ludo)
+    {
+        ludo.MapPost("ludo/checkinvitestatus.php", async (HttpContext http, IBackendStore store, CancellationToken ct) =>
+        {
+            var form = await Form.ReadAsync(http.Request, ct);
+            var invite = await store.FindInviteAsync(form.SocialId("userid"), ct);
+            return invite is null
+                ? Answers.Records(Array.Empty<object>())
+                : Answers.Records([new { invitepending = invite.InvitePending, lobbyid = invite.LobbyId, invitefrom = invite.InviteFrom, invitesenderid = invite.InviteSenderId }]);
+        });
+
+        ludo.MapPost("ludo/setinvitestatus.php", SetAsync);
+    }
+
+    /// <summary>
+    /// The invited user may rewrite his own record (the reset after seeing it); anyone else may only write
+    /// an invitation in his own name, so the bearer must hold the record's user or the named sender.
+    /// </summary>
+    private static async Task<IResult> SetAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
+    {
+        var form = await Form.ReadAsync(http.Request, ct);
+        var invite = new InviteRecord(
+            Fbid: form.SocialId("fbid"),
+            InvitePending: form.Text("msg"),
+            InviteFrom: form.Text("invitefrom"),
+            LobbyId: form.Text("lobbyid"),
+            InviteSenderId: form.Text("invitesenderid"));
+        var bearer = await holder.FindAsync(http.Request, ct);
+        if (bearer is null || (bearer != invite.Fbid && bearer != invite.InviteSenderId))
+        {
+            return Answers.Unauthorized();
+        }
+
+        await store.SetInviteAsync(invite, ct);
+        return Answers.Text("invite updated");
+    }
+}

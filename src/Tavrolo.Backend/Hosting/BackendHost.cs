@@ -1,0 +1,106 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Tavrolo.Backend.Endpoints;
+using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
+
+namespace Tavrolo.Backend.Hosting;
+
+/// <summary>Starts the backend, for the standalone program and for a game that hosts it on loopback.</summary>
+public static class BackendHost
+{
+    /// <summary>
+    /// Opens the storage, creates or upgrades its schema, and starts serving. Stop it with
+    /// <c>StopAsync</c> and <c>DisposeAsync</c> on the returned app.
+    /// </summary>
+    public static async Task<WebApplication> StartAsync(BackendOptions options, CancellationToken ct)
+    {
+        var store = OpenStore(options);
+        WebApplication? app = null;
+        try
+        {
+            await store.MigrateAsync(ct);
+            app = Build(options, store);
+            await app.StartAsync(ct);
+            return app;
+        }
+        catch
+        {
+            // Not handled here: the caller sees the failure; only what was opened is released.
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+            else
+            {
+                await store.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>The URL the game's backend client appends "ludo/..." to, e.g. "http://127.0.0.1:5080/".</summary>
+    public static string BaseUrl(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var options = app.Services.GetRequiredService<BackendOptions>();
+        return address.TrimEnd('/') + options.NormalizedBasePath() + "/";
+    }
+
+    public static IBackendStore OpenStore(BackendOptions options) => options.Storage switch
+    {
+        StorageKind.Postgres => new PostgresBackendStore(
+            options.PostgresConnectionString ?? throw new InvalidOperationException("PostgreSQL storage needs a connection string.")),
+        _ => new SqliteBackendStore(options.DataFolder),
+    };
+
+    private static WebApplication Build(BackendOptions options, IBackendStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        // Options arrive resolved; an embedding game's own environment must not reconfigure the backend.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+            form.ValueCountLimit = 64;
+        });
+
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.ConfigureLogging is not null)
+        {
+            builder.Logging.ClearProviders();
+            options.ConfigureLogging(builder.Logging);
+        }
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton(options.SocialTokenVerifier ?? new AcceptingSocialTokenVerifier());
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<AccountHolder>();
+
+        var app = builder.Build();
+        app.UseMiddleware<BadRequestHandling>();
+        var basePath = options.NormalizedBasePath();
+        var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
+        AccountEndpoints.Map(ludo);
+        BalanceEndpoints.Map(ludo);
+        StatsEndpoints.Map(ludo);
+        InviteEndpoints.Map(ludo);
+        PhotoEndpoints.Map(ludo);
+        return app;
+    }
+}

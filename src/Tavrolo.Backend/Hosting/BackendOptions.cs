@@ -1,0 +1,43 @@
+using Tavrolo.Backend.Security;
+
+namespace Tavrolo.Backend.Hosting;
+
+/// <summary>Everything needed to run the backend, standalone or embedded in the game.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>Where Kestrel listens, separated by ';'. Port 0 picks a free port; read the bound one from the started app.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the SQLite file.</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder();
+
+    public StorageKind Storage { get; init; } = StorageKind.Sqlite;
+
+    /// <summary>Used when <see cref="Storage"/> is <see cref="StorageKind.Postgres"/>.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Prefix of every path, e.g. "/games"; empty serves "ludo/..." at the root.</summary>
+    public string BasePath { get; init; } = "";
+
+    /// <summary>Longest leaderboard answer.</summary>
+    public int LeaderboardSize { get; init; } = 100;
+
+    /// <summary>Largest request body accepted; the profile photo upload is the largest legitimate one.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Check of the social provider's access token; null uses <see cref="AcceptingSocialTokenVerifier"/>.</summary>
+    public ISocialTokenVerifier? SocialTokenVerifier { get; init; }
+
+    /// <summary>Lets an embedding program route the backend's log; null keeps the console log.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrolo", "backend");
+
+    /// <summary>The base path as "/x/y", or empty.</summary>
+    public string NormalizedBasePath()
+    {
+        var trimmed = BasePath.Trim().Trim('/');
+        return trimmed.Length == 0 ? "" : "/" + trimmed;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Tavrolo.Backend.Hosting;
+
+/// <summary>Reads <see cref="BackendOptions"/> from configuration: the "Backend" section, plus the host's "urls".</summary>
+public static class BackendSettings
+{
+    public const string Section = "Backend";
+
+    /// <summary>Short command-line switches for the standalone program.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SwitchMappings = new Dictionary<string, string>
+    {
+        ["--storage"] = "Backend:Storage",
+        ["--connection-string"] = "Backend:ConnectionString",
+        ["--data-folder"] = "Backend:DataFolder",
+        ["--base-path"] = "Backend:BasePath",
+    };
+
+    public static BackendOptions Read(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(Section);
+        var defaults = new BackendOptions();
+        var storageText = section["Storage"];
+        var storage = StorageKind.Sqlite;
+        if (!string.IsNullOrWhiteSpace(storageText) && !Enum.TryParse(storageText.Trim(), ignoreCase: true, out storage))
+        {
+            throw new InvalidOperationException($"Unknown storage '{storageText}'; use sqlite or postgres.");
+        }
+
+        var options = new BackendOptions
+        {
+            Urls = configuration["urls"] is { Length: > 0 } urls ? urls : defaults.Urls,
+            DataFolder = section["DataFolder"] is { Length: > 0 } folder ? folder : defaults.DataFolder,
+            Storage = storage,
+            PostgresConnectionString = section["ConnectionString"],
+            BasePath = section["BasePath"] ?? defaults.BasePath,
+            LeaderboardSize = section.GetValue("LeaderboardSize", defaults.LeaderboardSize),
+            MaxRequestBodyBytes = section.GetValue("MaxRequestBodyBytes", defaults.MaxRequestBodyBytes),
+        };
+
+        if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
+            throw new InvalidOperationException("Storage postgres needs Backend:ConnectionString (--connection-string).");
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tavrolo.Backend.Hosting;
+
+public enum StorageKind
+{
+    Sqlite = 0,
+    Postgres = 1,
+}

@@ -1,0 +1,18 @@
+using Tavrolo.Backend.Hosting;
+
+// Standalone: settings from appsettings.json, environment (Backend__Storage, ...) and the command line.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables()
+    .AddCommandLine(args, BackendSettings.SwitchMappings.ToDictionary())
+    .Build();
+
+var options = BackendSettings.Read(configuration) with
+{
+    ConfigureLogging = logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(),
+};
+
+await using var app = await BackendHost.StartAsync(options, CancellationToken.None);
+app.Logger.LogInformation("Tavrolo backend serving at {BaseUrl} on {Storage}", BackendHost.BaseUrl(app), options.Storage);
+await app.WaitForShutdownAsync();
