@@ -1,0 +1,100 @@
+using Microsoft.AspNetCore.Builder;
+using System.Net.Http.Headers;
+using Npgsql;
+using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Security;
+
+namespace Tavrolo.Backend.Tests.Support;
+
+/// <summary>A real backend on 127.0.0.1 with a fresh SQLite folder or a fresh PostgreSQL schema, spoken to over real HTTP.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string? _postgresSchema;
+
+    private TestBackend(WebApplication app, BackendOptions options, string? postgresSchema)
+    {
+        _app = app;
+        Options = options;
+        _postgresSchema = postgresSchema;
+        BaseUrl = BackendHost.BaseUrl(app);
+        Http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(BaseUrl) };
+    }
+
+    public BackendOptions Options { get; }
+
+    public string BaseUrl { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<TestBackend> StartAsync(
+        StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null)
+    {
+        string? schema = null;
+        string? connectionString = null;
+        if (storage == StorageKind.Postgres)
+        {
+            (schema, connectionString) = await CreateSchemaAsync();
+        }
+
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFolder = dataFolder ?? TempFolder.Create(),
+            Storage = storage,
+            PostgresConnectionString = connectionString,
+            BasePath = basePath,
+            SocialTokenVerifier = verifier,
+            ConfigureLogging = _ => { },
+        };
+        var app = await BackendHost.StartAsync(options, CancellationToken.None);
+        return new TestBackend(app, options, schema);
+    }
+
+    public Task<Answer> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) }, token);
+
+    public Task<Answer> PostAsync(string path, params (string Name, string Value)[] fields) => PostAsync(path, null, fields);
+
+    public async Task<Answer> SendAsync(HttpRequestMessage request, string? token = null)
+    {
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        var session = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
+        return new Answer(response.StatusCode, body, session, response.Content.Headers.ContentType?.MediaType);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_postgresSchema is not null)
+        {
+            await using var connection = new NpgsqlConnection(PostgresTestServer.ConnectionString);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_postgresSchema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>Each backend gets its own schema, so tests on one server never see each other's rows.</summary>
+    private static async Task<(string Schema, string ConnectionString)> CreateSchemaAsync()
+    {
+        var server = PostgresTestServer.ConnectionString ?? throw new InvalidOperationException(PostgresTestServer.SkipReason);
+        var schema = "tavrolo_test_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new NpgsqlConnection(server))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        return (schema, new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ToString());
+    }
+}
