@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tavrolo.Platform;
+using RSound = Raylib_cs.Sound;
+using PSound = Tavrolo.Platform.Sound;
+
+namespace Tavrolo.Desktop.Audio;
+
+/// <summary>
+/// One-shot sounds through raylib. Each sound is synthesised once into a buffer with a few aliases so that quick
+/// repeats (token jumps) overlap instead of cutting each other off.
+/// </summary>
+public sealed class RaylibAudio : IAudioService, IDisposable
+{
+    public const int SampleRate = 44100;
+    private const int Voices = 4;
+    private readonly Dictionary<PSound, RSound[]> loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Log log;
+
+    private RaylibAudio(Log log) => this.log = log;
+
+    /// <summary>The audio device, or silence (logged) when the machine has none.</summary>
+    public static IAudioService Open(Log log)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
+        log.Warn("No audio device: sounds are off for this run.");
+        return new SilentAudio();
+    }
+
+    public void PlayOneShot(PSound sound, float volume = 1f)
+    {
+        if (!loaded.TryGetValue(sound, out var voices))
+        {
+            voices = Load(sound);
+            loaded[sound] = voices;
+        }
+        if (voices.Length == 0) return;
+        var voice = voices.FirstOrDefault(v => !Raylib.IsSoundPlaying(v), voices[0]);
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    private RSound[] Load(PSound sound)
+    {
+        float[] samples;
+        try { samples = sound.Synthesise(SampleRate); }
+        catch (Exception e)
+        {
+            log.Error($"Sound '{sound.Name}' could not be synthesised: {e.Message}");
+            return [];
+        }
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        var handle = GCHandle.Alloc(pcm, GCHandleType.Pinned);
+        try
+        {
+            RSound first;
+            unsafe
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length,
+                    SampleRate = SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = (void*)handle.AddrOfPinnedObject(),
+                };
+                first = Raylib.LoadSoundFromWave(wave);
+            }
+            var voices = new RSound[Voices];
+            voices[0] = first;
+            for (var i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(first);
+            return voices;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var voices in loaded.Values)
+        {
+            for (var i = voices.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(voices[i]);
+            if (voices.Length > 0) Raylib.UnloadSound(voices[0]);
+        }
+        loaded.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

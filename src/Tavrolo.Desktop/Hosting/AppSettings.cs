@@ -1,0 +1,117 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Tavrolo.Desktop.Hosting;
+
+/// <summary>
+/// What the program was asked to do, from (lowest first) the settings file in the data folder, the file given with
+/// --settings, environment variables prefixed TAVROLO_ and the command line.
+/// </summary>
+public sealed class AppSettings
+{
+    public bool BatchMode { get; init; }
+    public required string DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrames { get; init; } = 60;
+    public string? QuickGame { get; init; }
+    public string? BackendUrl { get; init; }
+    public bool EmbeddedServices { get; init; } = true;
+    public string ServerAddress { get; init; } = "127.0.0.1";
+    public int ServerPort { get; init; } = 7777;
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public int? Seed { get; init; }
+
+    /// <summary>Single-dash or value-less flags that the configuration reader would not take.</summary>
+    private static readonly string[] BatchFlags = ["-batchmode", "--batchmode", "-batchMode"];
+
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--data-dir"] = "DataDir",
+        ["--screenshot"] = "Screenshot",
+        ["--frames"] = "Frames",
+        ["--quick-game"] = "QuickGame",
+        ["--backend-url"] = "Backend:Url",
+        ["--embedded"] = "Embedded",
+        ["--server-address"] = "Server:Address",
+        ["--server-port"] = "Server:Port",
+        ["--settings"] = "Settings",
+        ["--width"] = "Window:Width",
+        ["--height"] = "Window:Height",
+        ["--seed"] = "Seed",
+    };
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrolo");
+
+    /// <exception cref="ArgumentException">An option is unknown or has a bad value.</exception>
+    public static AppSettings Parse(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        var batch = args.Any(a => BatchFlags.Contains(a));
+        var rest = args.Where(a => !BatchFlags.Contains(a)).ToArray();
+        foreach (var a in rest)
+            if (a.StartsWith('-') && !Switches.ContainsKey(a.Split('=')[0]))
+                throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+
+        var commandLine = new ConfigurationBuilder().AddCommandLine(rest, Switches).Build();
+        var dataDir = Path.GetFullPath(commandLine["DataDir"] ?? (environment is not null && environment.TryGetValue("TAVROLO_DataDir", out var envDir) ? envDir : null) ?? DefaultDataDir());
+
+        var builder = new ConfigurationBuilder().AddJsonFile(Path.Combine(dataDir, "settings.json"), optional: true);
+        if (commandLine["Settings"] is { } file) builder.AddJsonFile(Path.GetFullPath(file), optional: false);
+        if (environment is null) builder.AddEnvironmentVariables("TAVROLO_");
+        else builder.AddInMemoryCollection(environment.Where(e => e.Key.StartsWith("TAVROLO_", StringComparison.Ordinal))
+            .Select(e => KeyValuePair.Create(e.Key["TAVROLO_".Length..].Replace("__", ":"), e.Value)));
+        builder.AddCommandLine(rest, Switches);
+        var c = builder.Build();
+
+        return new AppSettings
+        {
+            BatchMode = batch || Bool(c, "BatchMode", false),
+            DataDir = dataDir,
+            ScreenshotPath = c["Screenshot"] is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+            ScreenshotFrames = Int(c, "Frames", 60, min: 1),
+            QuickGame = c["QuickGame"],
+            BackendUrl = c["Backend:Url"] is { Length: > 0 } url ? url : null,
+            EmbeddedServices = Bool(c, "Embedded", true),
+            ServerAddress = c["Server:Address"] ?? "127.0.0.1",
+            ServerPort = Int(c, "Server:Port", 7777, min: 1, max: 65535),
+            WindowWidth = Int(c, "Window:Width", 540, min: 200),
+            WindowHeight = Int(c, "Window:Height", 960, min: 200),
+            Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,
+        };
+    }
+
+    private static int Int(IConfiguration c, string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        var raw = c[key];
+        if (raw is null) return fallback;
+        if (!int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new ArgumentException($"'{raw}' is not a valid value for {key}.");
+        return v;
+    }
+
+    private static bool Bool(IConfiguration c, string key, bool fallback)
+    {
+        var raw = c[key];
+        if (raw is null) return fallback;
+        return bool.TryParse(raw, out var v) ? v : throw new ArgumentException($"'{raw}' is not true or false for {key}.");
+    }
+
+    public const string Usage = """
+        Tavrolo: Ludo for two to four players.
+
+        Usage: Tavrolo [options]
+          -batchmode, --batchmode   run headless as the game server (no window, no audio)
+          --data-dir DIR            where preferences, logs and the embedded backend's database are kept
+          --settings FILE           a JSON settings file read on top of DIR/settings.json
+          --screenshot FILE         render --frames N frames (default 60), save a PNG to FILE and exit
+          --frames N                frames to render before the screenshot
+          --quick-game MODE         open a board directly: local:2, local:3, local:4, computer:2, computer:4
+          --backend-url URL         use this web backend instead of the embedded one
+          --embedded true|false     start the embedded backend and game server when none is configured
+          --server-address HOST     game server address (default 127.0.0.1)
+          --server-port PORT        game server port (default 7777)
+          --width W --height H      initial window size (default 540 x 960)
+          --seed N                  seed the game's random source (repeatable runs)
+          --help                    this text
+        """;
+}

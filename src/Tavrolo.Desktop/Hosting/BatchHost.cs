@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Desktop.Hosting;
+
+/// <summary>
+/// The headless role: no window and no audio, the engine stepped at a fixed rate until Ctrl+C or SIGTERM.
+/// </summary>
+public static class BatchHost
+{
+    public const int TicksPerSecond = 60;
+
+    public static int Run(AppSettings settings, Action<Engine, AppSettings> compose)
+    {
+        using var engine = EngineFactory.Create(settings, "server.log");
+        engine.Services.Set<IAudioService>(new SilentAudio());
+        var device = new RecordingDevice();
+        engine.Services.Set<IDevice>(device);
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
+
+        compose(engine, settings);
+        engine.Log.Info($"Tavrolo server running headless at {TicksPerSecond} ticks per second.");
+
+        var tick = TimeSpan.FromSeconds(1.0 / TicksPerSecond);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var next = last + tick;
+        while (!stop.IsCancellationRequested && !device.QuitRequested)
+        {
+            var now = clock.Elapsed;
+            engine.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
+            last = now;
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) stop.Token.WaitHandle.WaitOne(wait);
+            next += tick;
+            if (clock.Elapsed - next > TimeSpan.FromSeconds(1)) next = clock.Elapsed + tick; // fell behind: don't race
+        }
+
+        Console.CancelKeyPress -= onCancel;
+        engine.Log.Info("Tavrolo server stopped.");
+        return 0;
+    }
+}

@@ -1,0 +1,88 @@
+using Raylib_cs;
+using Tavrolo.Desktop.Audio;
+using Tavrolo.Desktop.Rendering;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Desktop.Hosting;
+
+/// <summary>
+/// The client role: a resizable window showing the portrait canvas letterboxed, mouse and keyboard as input,
+/// sounds through the audio device. With a screenshot path it renders a number of frames, saves a PNG and exits.
+/// </summary>
+public static class WindowHost
+{
+    public static int Run(AppSettings settings, Action<Engine, AppSettings> compose)
+    {
+        using var engine = EngineFactory.Create(settings, "client.log");
+        var log = engine.Log;
+        var device = new DesktopDevice(log);
+        engine.Services.Set<IDevice>(device);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var audio = RaylibAudio.Open(log);
+        engine.Services.Set(audio);
+        var renderer = new UiRenderer(log);
+        var input = new RaylibInput();
+        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Render += () => renderer.Draw(engine, letterbox);
+
+        compose(engine, settings);
+
+        var frames = 0;
+        var exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            {
+                letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll(engine, letterbox);
+                Raylib.BeginDrawing();
+                engine.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                frames++;
+                if (settings.ScreenshotPath is { } path && frames >= settings.ScreenshotFrames)
+                {
+                    exitCode = SaveScreenshot(path, log) ? 0 : 3;
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+        log.Info("Tavrolo closed.");
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string path, Log log)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var saved = Raylib.ExportImage(image, path);
+            if (saved) log.Info($"Screenshot saved to {path}");
+            else log.Error($"Screenshot could not be saved to {path}");
+            return saved;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

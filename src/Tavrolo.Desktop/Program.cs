@@ -1,0 +1,23 @@
+using Tavrolo.Desktop;
+using Tavrolo.Desktop.Hosting;
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(AppSettings.Usage);
+    return 0;
+}
+
+AppSettings settings;
+try
+{
+    settings = AppSettings.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+return settings.BatchMode
+    ? BatchHost.Run(settings, GameComposition.ComposeServer)
+    : WindowHost.Run(settings, GameComposition.ComposeClient);
