@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Tavrolo.Desktop.Tests;
+
+/// <summary>The real program, started headless: it must run without a display and stop cleanly on SIGTERM.</summary>
+public class BatchModeProcessTests
+{
+    [Fact]
+    public void Starts_without_a_display_and_stops_on_sigterm()
+    {
+        if (OperatingSystem.IsWindows()) return; // SIGTERM is a POSIX signal
+        var dataDir = Directory.CreateTempSubdirectory("tavrolo-batch").FullName;
+        var program = Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { program, "-batchmode", "--data-dir", dataDir },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        var running = new ManualResetEventSlim();
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains("server running")) running.Set();
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "no start line: " + string.Join("\n", output));
+            Assert.Equal(0, Kill(process.Id, 15));
+            Assert.True(process.WaitForExit(30_000), "did not stop after SIGTERM");
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains(output, l => l.Contains("server stopped"));
+            Assert.True(File.Exists(Path.Combine(dataDir, "server.log")));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
