@@ -21,8 +21,8 @@ public static class InviteEndpoints
     }
 
     /// <summary>
-    /// The invited user may rewrite his own record (the reset after seeing it); anyone else may only write
-    /// an invitation in his own name, so the bearer must hold the record's user or the named sender.
+    /// An invitation may only be written in the bearer's own name (the bearer holds the named sender);
+    /// the invited user may also clear his own record, naming no sender, as the reset after seeing it does.
     /// </summary>
     private static async Task<IResult> SetAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
     {
@@ -34,7 +34,8 @@ public static class InviteEndpoints
             LobbyId: form.Text("lobbyid"),
             InviteSenderId: form.Text("invitesenderid"));
         var bearer = await holder.FindAsync(http.Request, ct);
-        if (bearer is null || (bearer != invite.Fbid && bearer != invite.InviteSenderId))
+        var namesNoSender = invite.InviteSenderId is "0" or "";
+        if (bearer is null || (bearer != invite.InviteSenderId && !(bearer == invite.Fbid && namesNoSender)))
         {
             return Answers.Unauthorized();
         }

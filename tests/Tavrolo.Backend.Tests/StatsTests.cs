@@ -1,0 +1,96 @@
+using System.Net;
+using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Tests.Support;
+
+namespace Tavrolo.Backend.Tests;
+
+public sealed class StatsTests
+{
+    private static readonly string[] Counters = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
+    private static readonly string[] Themes = ["jungletheme", "spacetheme", "egypttheme", "marinetheme", "wintertheme"];
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task New_record_starts_at_20_and_each_event_adds_to_its_counter(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        var (guestId, token) = await Players.NewGuestAsync(backend, score: 5);
+
+        var fresh = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", guestId))).Single();
+        Assert.Equal(20, fresh.GetProperty("score").GetInt64());
+        Assert.Equal(guestId, fresh.GetProperty("name").GetString());
+        Assert.All(Counters.Concat(Themes), key => Assert.Equal(0, fresh.GetProperty(key).GetInt64()));
+        Assert.Equal("", fresh.GetProperty("upiid").GetString());
+
+        // One event per counter, the kill counter twice: each upload adds, none replaces.
+        var events = Enumerable.Range(0, Counters.Length).Append(4);
+        foreach (var counter in events)
+        {
+            var fields = Counters.Select((name, i) => (name, i == counter ? "1" : "0")).Prepend(("userid", guestId)).ToArray();
+            Assert.Equal("stats updated", (await backend.PostAsync("ludo/updateuserstats.php", token, fields)).Body);
+        }
+
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", guestId))).Single();
+        Assert.Equal([1, 1, 1, 1, 2, 1], Counters.Select(c => stats.GetProperty(c).GetInt64()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Theme_flags_are_replaced_and_the_payout_identifier_confirmed_exactly(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        var token = await Players.NewSocialAsync(backend, "777001");
+
+        foreach (var flags in new[] { "11000", "00101" })
+        {
+            var fields = Themes.Select((name, i) => (name, flags[i].ToString())).Prepend(("userid", "777001")).ToArray();
+            Assert.Equal(HttpStatusCode.OK, (await backend.PostAsync("ludo/themePurchased.php", token, fields)).Status);
+        }
+
+        var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "777001"), ("upiid", "asha@upi"));
+        Assert.Equal("upiid updated", upi.Body);
+
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "777001"))).Single();
+        Assert.Equal("00101", string.Concat(Themes.Select(t => stats.GetProperty(t).GetInt64())));
+        Assert.Equal("asha@upi", stats.GetProperty("upiid").GetString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Leaderboard_is_ordered_by_score_with_ties_in_a_stable_order_and_limited(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        foreach (var (id, score) in new[] { ("300", 50), ("100", 90), ("200", 50), ("400", 10) })
+        {
+            var token = await Players.NewSocialAsync(backend, id, "P" + id);
+            await backend.PostAsync("ludo/updatescore.php", token, ("userid", id), ("score", score.ToString()));
+        }
+
+        var first = (await backend.PostAsync("ludo/getrank.php")).Records();
+        Assert.Equal(["100", "200", "300", "400"], first.Select(r => r.GetProperty("userid").GetString()));
+        Assert.Equal([90, 50, 50, 10], first.Select(r => r.GetProperty("score").GetInt64()));
+        Assert.Equal("P100", first[0].GetProperty("name").GetString());
+        Assert.Equal(first.Select(r => r.GetRawText()), (await backend.PostAsync("ludo/getrank.php")).Records().Select(r => r.GetRawText()));
+    }
+
+    [Fact]
+    public async Task Leaderboard_answer_is_cut_at_its_size_and_an_empty_board_is_an_empty_array()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        Assert.Equal("[]", (await backend.PostAsync("ludo/getrank.php")).Body);
+
+        for (var i = 0; i < backend.Options.LeaderboardSize + 3; i++)
+        {
+            await Players.CreateStatsAsync(backend, (1000 + i).ToString(), "P");
+        }
+
+        Assert.Equal(backend.Options.LeaderboardSize, (await backend.PostAsync("ludo/getrank.php")).Records().Length);
+    }
+
+    [Fact]
+    public async Task Unknown_user_has_an_empty_statistics_answer()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        Assert.Equal("[]", (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "98765"))).Body);
+    }
+}
