@@ -9,7 +9,7 @@ public static class EngineFactory
     {
         Directory.CreateDirectory(settings.DataDir);
         var sink = new FileLogSink(Path.Combine(settings.DataDir, logName), new ConsoleLogSink());
-        var engine = new Engine(new EngineOptions { BatchMode = settings.BatchMode, RandomSeed = settings.Seed, LogSink = sink });
+        var engine = new Engine(new EngineOptions { BatchMode = settings.BatchMode, RandomSeed = settings.Seed, LogSink = sink, DataPath = settings.DataDir });
         engine.Services.Set(sink);
         engine.Services.Set<IPreferenceStore>(new JsonFilePreferenceStore(Path.Combine(settings.DataDir, "preferences.json"), engine.Log));
         engine.Services.Set<IDeviceClock>(new SystemDeviceClock());

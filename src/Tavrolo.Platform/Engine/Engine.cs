@@ -54,6 +54,19 @@ public sealed class Engine : IDisposable
     /// <summary>Called after LateUpdate with the engine current; the desktop host draws here.</summary>
     public event Action? Render;
 
+    private string? dataPath;
+
+    /// <summary>The device's persistent data folder (created on first use).</summary>
+    public string DataPath
+    {
+        get
+        {
+            dataPath ??= Options.DataPath ?? Path.Combine(Path.GetTempPath(), "tavrolo-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataPath);
+            return dataPath;
+        }
+    }
+
     /// <summary>True while the program runs headless (the game server).</summary>
     public bool IsBatchMode => Options.BatchMode;
 
@@ -222,4 +235,6 @@ public sealed class EngineOptions
     /// <summary>A fixed seed makes every draw of the engine's random source repeatable.</summary>
     public int? RandomSeed { get; init; }
     public ILogSink? LogSink { get; init; }
+    /// <summary>The device's persistent data folder; a fresh temporary folder when not given.</summary>
+    public string? DataPath { get; init; }
 }
