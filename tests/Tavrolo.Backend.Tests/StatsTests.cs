@@ -36,6 +36,20 @@ public sealed class StatsTests
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Concurrent_events_are_all_counted(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        var token = await Players.NewSocialAsync(backend, "4040");
+        var win = Counters.Select(name => (name, name == "winon" ? "1" : "0")).Prepend(("userid", "4040")).ToArray();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => backend.PostAsync("ludo/updateuserstats.php", token, win)));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(32, (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "4040"))).Single().GetProperty("winon").GetInt64());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
     public async Task Theme_flags_are_replaced_and_the_payout_identifier_confirmed_exactly(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
