@@ -8,6 +8,8 @@ public static class GameComposition
 {
     public static void ComposeClient(Engine engine, AppSettings settings)
     {
+        var backend = EmbeddedBackend.Resolve(settings, engine.Log);
+        engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
         Placeholder.Show(engine);
     }
 
