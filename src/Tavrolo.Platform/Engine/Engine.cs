@@ -120,7 +120,7 @@ public sealed class Engine : IDisposable
         try
         {
             Clock.Advance(deltaSeconds);
-            while (mainThreadQueue.TryDequeue(out var work)) Guard(work, "posted work");
+            RunPosted();
             Scenes.ApplyPendingLoads();
             Input.Dispatch();
             StartPending();
@@ -155,6 +155,13 @@ public sealed class Engine : IDisposable
             Step(frameSeconds);
         }
         return condition();
+    }
+
+    // Only what was queued before the frame began: work that posts more work (a poll) runs once per frame
+    // instead of holding the frame forever.
+    private void RunPosted()
+    {
+        for (var n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var work); n--) Guard(work, "posted work");
     }
 
     private void StartPending()
