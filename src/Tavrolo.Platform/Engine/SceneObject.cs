@@ -152,7 +152,7 @@ public sealed class SceneObject
 
     private void RefreshActive()
     {
-        var now = !IsDestroyed && activeSelf && (parent?.activeInHierarchy ?? true);
+        var now = !IsDestroyed && !MarkedForDestroy && activeSelf && (parent?.activeInHierarchy ?? true);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         // Components see the change before the children, as the parent's state is what they depend on.
@@ -313,10 +313,22 @@ public sealed class SceneObject
     {
         if (IsDestroyed || MarkedForDestroy) return;
         MarkedForDestroy = true;
+        RefreshActive();
         Engine.QueueDestroy(this);
     }
 
     internal bool MarkedForDestroy { get; private set; }
+
+    /// <summary>Destroyed, or waiting for the end of the frame to be (itself or a parent).</summary>
+    internal bool IsDoomed
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (o.IsDestroyed || o.MarkedForDestroy) return true;
+            return false;
+        }
+    }
 
     internal void DestroyNow()
     {

@@ -44,8 +44,8 @@ public sealed class Journal
 
     public void Add(string entry) => entries.Add((engine.Clock.FrameCount, entry));
 
-    public IReadOnlyList<string> All => entries.Select(e => e.Entry).ToList();
-    public IReadOnlyList<string> InFrame(long frame) => entries.Where(e => e.Frame == frame).Select(e => e.Entry).ToList();
+    public List<string> All => entries.Select(e => e.Entry).ToList();
+    public List<string> InFrame(long frame) => entries.Where(e => e.Frame == frame).Select(e => e.Entry).ToList();
     public long FrameOf(string entry) => entries.First(e => e.Entry == entry).Frame;
     public List<long> FramesOf(string entry) => entries.Where(e => e.Entry == entry).Select(e => e.Frame).ToList();
     public void Clear() => entries.Clear();
