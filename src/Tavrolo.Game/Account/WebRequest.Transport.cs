@@ -1,0 +1,111 @@
+using System.Collections;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Account;
+
+public sealed partial class WebRequest
+{
+    /// <summary>One request: who asks (for the log), where, the form (null for GET) and the account it acts for,
+    /// whose session token it carries.</summary>
+    private sealed record BackendCall(string Name, string Path, IReadOnlyList<KeyValuePair<string, string>>? Form,
+        string? AccountId, bool SendsSocialToken = false);
+
+    /// <summary>An answer on its way; it is filled on the main loop, in the frame in which the transfer ends.</summary>
+    private sealed class Exchange
+    {
+        public HttpResult? Result;
+        public bool Arrived => Result is not null;
+    }
+
+    private IHttpService Http
+    {
+        get
+        {
+            if (Engine.Services.TryGet<IHttpService>() is { } http) return http;
+            var created = new HttpClientService(Engine);
+            Engine.Services.Set<IHttpService>(created);
+            return created;
+        }
+    }
+
+    private Exchange Send(BackendCall call)
+    {
+        var exchange = new Exchange();
+        var url = BackendBaseUrl + call.Path;
+        var headers = new Dictionary<string, string>();
+        if (Sessions.Authorization(call.AccountId) is { } auth) headers[auth.Key] = auth.Value;
+        if (call.SendsSocialToken && FacebookAccessToken is { Length: > 0 } access) headers[SocialAccessTokenHeader] = access;
+        var spec = call.Form is null ? HttpRequestSpec.Get(url, headers) : HttpRequestSpec.PostForm(url, call.Form, headers);
+        Http.Send(spec, result => exchange.Result = result);
+        return exchange;
+    }
+
+    /// <summary>
+    /// Sends the request, waits for the answer and, on success, keeps any session token it carries and hands it
+    /// to <paramref name="onSuccess"/> (which may return a routine to continue with); without a handler the
+    /// answer is only logged. Any other outcome is logged and ends the task.
+    /// </summary>
+    private IEnumerator Request(BackendCall call, Func<HttpResult, IEnumerator?>? onSuccess = null)
+    {
+        var exchange = Send(call);
+        yield return Wait.Until(() => exchange.Arrived);
+        var result = exchange.Result!;
+        if (!result.Succeeded)
+        {
+            LogFailure(call, result);
+            yield break;
+        }
+        KeepSessionToken(call, result);
+        if (onSuccess is null)
+        {
+            Log.Info($"{call.Name}: {Shorten(result.Text)}");
+            yield break;
+        }
+        if (onSuccess(result) is { } next) yield return next;
+    }
+
+    private void KeepSessionToken(BackendCall call, HttpResult result)
+    {
+        if (result.Header(SessionTokens.IssueHeader) is not { Length: > 0 } token) return;
+        if (string.IsNullOrEmpty(call.AccountId))
+        {
+            Log.Warn($"{call.Name}: a session token arrived for no named account and was ignored.");
+            return;
+        }
+        Sessions.Keep(call.AccountId, token.Trim());
+    }
+
+    private void LogFailure(BackendCall call, HttpResult result)
+    {
+        if (!result.Completed) Log.Warn($"{call.Name} ({call.Path}) failed: {result.Error ?? "no answer"}");
+        else Log.Warn($"{call.Name} ({call.Path}) failed with status {result.Status}: {Shorten(result.Text)}");
+    }
+
+    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
+
+    /// <summary>Applies the records of a JSON array answer to the profile: the first now, each further one a frame
+    /// later, so the last one wins. An answer that is not a JSON array changes nothing.</summary>
+    private IEnumerator ApplyRecords(string what, string answer, Action<UserInfo, JsonRecord> apply)
+    {
+        if (!JsonRecords.TryParse(answer, out var records))
+        {
+            Log.Warn($"{what}: the answer is not a JSON array; nothing applied.");
+            yield break;
+        }
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (i > 0) yield return null;
+            if (records[i] is not { } record)
+            {
+                Log.Warn($"{what}: element {i} is not a record; skipped.");
+                continue;
+            }
+            if (Profile is not { } profile)
+            {
+                Log.Warn($"{what}: no profile to apply the answer to.");
+                yield break;
+            }
+            apply(profile, record);
+        }
+    }
+}
