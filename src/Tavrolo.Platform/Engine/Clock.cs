@@ -30,6 +30,11 @@ public sealed class Clock
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
+    /// <summary>Whether <paramref name="now"/> has reached <paramref name="due"/>. Frame lengths and delays are
+    /// floats (0.2f three times falls short of 0.6f by 1.5e-8), so a due time that the frames reach on paper
+    /// counts as reached; the slack is far below any frame length.</summary>
+    internal static bool Reached(double now, double due) => now >= due - (1e-6 + Math.Abs(due) * 2.5e-7);
+
     internal void Advance(float realSeconds)
     {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;

@@ -46,7 +46,7 @@ internal sealed class DelayedCallQueue
         {
             // An object destroyed earlier in this frame is gone for its calls, though it is removed at the frame's end.
             if (c.Owner.IsDestroyed || c.Owner.SceneObject.IsDoomed) c.Cancel();
-            else if (c.Due <= now + 1e-9 && !c.Cancelled) due.Add(c);
+            else if (!c.Cancelled && Clock.Reached(now, c.Due)) due.Add(c);
         }
         // List.Sort is not stable: the order in which calls were made breaks ties.
         if (due.Count > 1) due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));

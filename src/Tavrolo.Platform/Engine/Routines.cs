@@ -105,7 +105,7 @@ internal sealed class RoutineRunner
                     r.Until = null;
                 }
                 var now = r.ResumeScaled ? clock.Time : clock.UnscaledTime;
-                if (now + 1e-9 < r.ResumeAt) continue;
+                if (!Clock.Reached(now, r.ResumeAt)) continue;
                 r.ResumeAt = double.NegativeInfinity;
                 Advance(r);
             }
