@@ -1,0 +1,25 @@
+namespace Tavrolo.Game.Menu;
+
+/// <summary>
+/// What the board reads from the local and computer set-up screen: the typed names and whether the computer game
+/// is a timed rupee game. The set-up screen implements it; quick starts use <see cref="FixedLocalGameSetup"/>.
+/// </summary>
+public interface ILocalGameSetup
+{
+    /// <summary>The text typed in name field 1 to 4 (empty when nothing was typed or the field does not exist).</summary>
+    string PlayerNameField(int field);
+
+    bool RupeeTimerGame { get; }
+}
+
+/// <summary>A set-up with fixed names, for starts that skip the set-up screen.</summary>
+public sealed class FixedLocalGameSetup : ILocalGameSetup
+{
+    private readonly string[] names;
+
+    public FixedLocalGameSetup(params string[] names) => this.names = names;
+
+    public bool RupeeTimerGame { get; init; }
+
+    public string PlayerNameField(int field) => field >= 1 && field <= names.Length ? names[field - 1] ?? "" : "";
+}

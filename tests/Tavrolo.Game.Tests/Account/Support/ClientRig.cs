@@ -1,0 +1,87 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Account.Support;
+
+/// <summary>Counts the answers handed to the main loop, so a test knows when an answer has been seen.</summary>
+public sealed class CountingHttp(IHttpService inner) : IHttpService
+{
+    private int delivered;
+
+    public int Delivered => Volatile.Read(ref delivered);
+
+    public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
+        inner.Send(request, result =>
+        {
+            Interlocked.Increment(ref delivered);
+            onDone(result);
+        });
+}
+
+/// <summary>A component that runs the tasks the backend client hands to its callers.</summary>
+public sealed class TaskCaller : Component;
+
+/// <summary>
+/// A headless client engine with the real HTTP service, a profile and the backend client pointed at
+/// <c>baseUrl</c>. Frames are stepped on the manual clock; while an answer is on its way over the real socket
+/// the rig also gives the transfer a little real time between frames.
+/// </summary>
+public sealed class ClientRig : IDisposable
+{
+    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null)
+    {
+        Engine = HeadlessServices.CreateEngine(seed: 7);
+        Log = (MemoryLogSink)Engine.Log.Sink;
+        Http = new CountingHttp(new HttpClientService(Engine));
+        Engine.Services.Set<IHttpService>(Http);
+        Prefs = Engine.Services.Get<IPreferenceStore>();
+        prefs?.Invoke(Prefs);
+        using (Engine.Enter())
+        {
+            Profile = UserInfo.Create();
+            Client = WebRequest.Create(new BackendClientSettings { BackendBaseUrl = baseUrl });
+            Caller = new SceneObject("Caller").AddComponent<TaskCaller>();
+        }
+    }
+
+    public Engine Engine { get; }
+    public MemoryLogSink Log { get; }
+    public CountingHttp Http { get; }
+    public IPreferenceStore Prefs { get; }
+    public UserInfo Profile { get; }
+    public WebRequest Client { get; }
+    public TaskCaller Caller { get; }
+
+    public void Step() => Engine.Step(1f / 60f);
+
+    /// <summary>Run <paramref name="act"/> with the engine current (as the code of a screen would).</summary>
+    public void Do(Action act)
+    {
+        using (Engine.Enter()) act();
+    }
+
+    /// <summary>Step frames until <paramref name="condition"/> holds; fails after 10 real seconds.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Step until <paramref name="count"/> answers in all have reached the main loop. An answer is handled
+    /// in the frame in which it arrives, so on return that frame's handling is done.</summary>
+    public void UntilDelivered(int count) => Until(() => Http.Delivered >= count, $"{count} answers");
+
+    /// <summary>Wait for the start-up date request to be answered, so later counts start from a known point.</summary>
+    public ClientRig Started()
+    {
+        UntilDelivered(1);
+        return this;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
