@@ -1,4 +1,5 @@
 using Tavrolo.Desktop.Hosting;
+using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Desktop;
@@ -10,10 +11,15 @@ public static class GameComposition
     {
         var backend = EmbeddedBackend.Resolve(settings, engine.Log);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
-        Placeholder.Show(engine);
+        SceneCatalog.StartClient(engine, new GameStartOptions
+        {
+            BackendBaseUrl = backend.BaseUrl,
+            QuickGame = settings.QuickGame,
+        });
     }
 
     public static void ComposeServer(Engine engine, AppSettings settings)
     {
+        SceneCatalog.StartServer(engine, new GameStartOptions { BackendBaseUrl = settings.BackendUrl ?? "" });
     }
 }

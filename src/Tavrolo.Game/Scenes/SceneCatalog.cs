@@ -1,0 +1,50 @@
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Scenes;
+
+/// <summary>The game's scenes by build index. Index 2 is not used.</summary>
+public static class BuildIndex
+{
+    public const int Login = 0;
+    public const int Menu = 1;
+    public const int Board = 3;
+}
+
+/// <summary>What the host tells the scenes about this machine: where the backend answers, and the start options.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Base URL of the web backend ("http://127.0.0.1:5080/").</summary>
+    public string BackendBaseUrl { get; init; } = "http://127.0.0.1:5080/";
+
+    /// <summary>A quick start straight into a board ("local:4", "computer:2", ...), or null for the login scene.</summary>
+    public string? QuickGame { get; init; }
+}
+
+/// <summary>Registers every scene's builder with an engine and loads the first scene.</summary>
+public static class SceneCatalog
+{
+    public static void Register(Engine engine, GameStartOptions options)
+    {
+        engine.Services.Set(options);
+        engine.Scenes.Register(BuildIndex.Login, "login", LoginScene.Build);
+        engine.Scenes.Register(BuildIndex.Menu, "menu", MenuScene.Build);
+        engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+    }
+
+    /// <summary>The client's first screen: the login scene, or a board straight away for a quick start.</summary>
+    public static void StartClient(Engine engine, GameStartOptions options)
+    {
+        Register(engine, options);
+        if (!string.IsNullOrWhiteSpace(options.QuickGame))
+            QuickGame.Start(engine, options.QuickGame);
+        else
+            engine.Scenes.Load(BuildIndex.Login);
+    }
+
+    /// <summary>The headless server: the login scene hands over to the menu scene, which hosts the networked objects.</summary>
+    public static void StartServer(Engine engine, GameStartOptions options)
+    {
+        Register(engine, options);
+        engine.Scenes.Load(BuildIndex.Login);
+    }
+}
