@@ -1,0 +1,199 @@
+using System.Numerics;
+using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.BoardView;
+
+/// <summary>
+/// Builds a player panel's objects and wires its <see cref="BoxInfo"/>. The panel is 300 × 120 around its centre:
+/// photo on the left, name and won ribbon in the middle, the die on the right, the timer bar beside the panel
+/// (left or right, by its place) and the bubble above or below it.
+/// </summary>
+public static class BoxPanels
+{
+    public static readonly Vector2 PanelSize = new(300, 120);
+    public const float BarOffsetX = 166;
+    public const float BubbleOffsetY = 112;
+
+    /// <summary>Creates the panel of box <paramref name="box"/> (1 to 4), named "Box{n}PlayerInfo", under <paramref name="parent"/>.</summary>
+    public static BoxInfo Create(SceneObject? parent, int box, IBoxTurnEngine? turnEngine = null)
+    {
+        var root = new SceneObject($"Box{box}PlayerInfo", parent) { Size = PanelSize };
+        root.AddComponent<Image>().Picture = BoxInfoArt.Plate;
+
+        // Created first so they are drawn under everything else of the panel, and never catch a touch.
+        var dark = Pic(root, "DarkBlinkBox", new Vector2(324, 144), default, BoxInfoArt.Glow);
+        var other = Pic(root, "OtherThemeBlinkable", PanelSize, default, BoxInfoArt.InnerGlow);
+
+        var accent = new SceneObject("Accent", root) { Size = new Vector2(240, 6), LocalPosition = new Vector3(0, 54, 0) };
+        var accentImage = accent.AddComponent<Image>();
+        accentImage.Color = Color.White.WithAlpha(0.25f);
+        accentImage.RaycastTarget = false;
+
+        Pic(root, "PhotoFrame", new Vector2(100, 100), new Vector3(-94, 0, 0), BoxInfoArt.PhotoFrame);
+        var dp = Pic(root, "Dp", new Vector2(90, 90), new Vector3(-94, 0, 0), BoxInfoArt.NoPhoto).GetComponent<Image>()!;
+
+        var nameObj = new SceneObject("NameText", root) { Size = new Vector2(116, 44), LocalPosition = new Vector3(6, 18, 0) };
+        var name = nameObj.AddComponent<Text>();
+        name.FontSize = 24;
+        name.Bold = true;
+        name.Wrap = false;
+        name.Color = Color.White;
+        name.Content = $"player{box}";
+
+        var won = Pic(root, "WonObj", new Vector2(116, 38), new Vector3(6, -26, 0), BoxInfoArt.WonRibbon);
+        var wonLabel = new SceneObject("WonText", won) { Size = new Vector2(80, 30), LocalPosition = new Vector3(14, 0, 0) };
+        var wonText = wonLabel.AddComponent<Text>();
+        wonText.Content = "WON";
+        wonText.FontSize = 22;
+        wonText.Bold = true;
+        wonText.Color = Color.Hex("#4a2c00");
+        won.SetActive(false);
+
+        Pic(root, "DiceSpawn", new Vector2(88, 88), new Vector3(100, 0, 0), BoxInfoArt.DiceTile);
+        var diceOffline = Die(root, "DiceOffline");
+        var dice = Die(root, "Dice");
+        var diceAnimated = Pic(root, "DiceAnimated", new Vector2(76, 76), new Vector3(100, 0, 0), BoxInfoArt.DieFace(3));
+        diceAnimated.AddComponent<PanelDieSpin>();
+        diceAnimated.SetActive(false);
+
+        var left = new SceneObject("Left", root) { LocalPosition = new Vector3(-BarOffsetX, 0, 0) };
+        var right = new SceneObject("Right", root) { LocalPosition = new Vector3(BarOffsetX, 0, 0) };
+        var timeBar = Pic(left, "TimeBar", new Vector2(20, 112), default, BoxInfoArt.BarBack);
+        var fill = Pic(timeBar, "GreenBoxBarBox", new Vector2(14, 106), default, BoxInfoArt.BarFill).GetComponent<Image>()!;
+        fill.FillMethod = FillMethod.Vertical;
+        timeBar.SetActive(false);
+
+        var leftObj = Pic(root, "LeftObj", PanelSize, default, BoxInfoArt.LeftShade);
+        var leftTextObj = new SceneObject("LeftOrLostText", leftObj) { Size = new Vector2(160, 50), LocalPosition = new Vector3(6, 0, 0) };
+        var leftText = leftTextObj.AddComponent<Text>();
+        leftText.Content = "Left";
+        leftText.FontSize = 34;
+        leftText.Bold = true;
+        leftText.Color = Color.Hex("#ff6b6b");
+        leftObj.SetActive(false);
+
+        var up = BubbleSet(root, "up", new Vector3(0, BubbleOffsetY, 0), tailDown: true);
+        var down = BubbleSet(root, "down", new Vector3(0, -BubbleOffsetY, 0), tailDown: false);
+
+        var info = root.AddComponent<BoxInfo>();
+        info.levelManager = turnEngine;
+        info.dp = dp;
+        info.NameText = name;
+        info.Dice = dice;
+        info.DiceOffline = diceOffline;
+        info.DiceAnimated = diceAnimated;
+        info.DarkBlinkBox = dark;
+        info.OtherThemeBlinkable = other;
+        info.TimeBar = timeBar;
+        info.GreenBoxBarBox = fill;
+        info.WonObj = won;
+        info.LeftObj = leftObj;
+        info.LeftOrLostText = leftText;
+        info.Left = left;
+        info.Right = right;
+        info.upChatPosition = up.Marker;
+        info.AnimatedEffectedUp = up.Frame;
+        info.ChatBoxexsUpParent = up.ChatBox;
+        info.ChatTxtImgUp = up.ChatImage;
+        info.EmojiBoxesUpParent = up.EmojiBox;
+        info.EmojisImgUp = up.EmojiImage;
+        info.downChatPoisiton = down.Marker;
+        info.AnimatedEffectedDown = down.Frame;
+        info.ChatBoxexsDownParent = down.ChatBox;
+        info.ChatTxtImgDown = down.ChatImage;
+        info.EmojiBoxesDownParent = down.EmojiBox;
+        info.EmojisImgDown = down.EmojiImage;
+        dark.SetActive(false);
+        other.SetActive(false);
+        info.SelectBubble(up: true);
+        return info;
+    }
+
+    private static SceneObject Die(SceneObject root, string name)
+    {
+        var die = Pic(root, name, new Vector2(76, 76), new Vector3(100, 0, 0), BoxInfoArt.DieFace(6));
+        die.GetComponent<Image>()!.RaycastTarget = true;
+        die.AddComponent<Button>().TargetGraphic = die.GetComponent<Image>();
+        die.SetActive(false);
+        return die;
+    }
+
+    private readonly record struct Bubble(SceneObject Marker, SceneObject Frame, SceneObject ChatBox, Image ChatImage, SceneObject EmojiBox, Image EmojiImage);
+
+    private static Bubble BubbleSet(SceneObject root, string side, Vector3 at, bool tailDown)
+    {
+        var suffix = side == "up" ? "Up" : "Down";
+        var marker = new SceneObject(side == "up" ? "upChatPosition" : "downChatPoisiton", root) { LocalPosition = at };
+        var frame = Pic(marker, $"AnimatedEffected{suffix}", new Vector2(280, 110), default, BoxInfoArt.Bubble(tailDown));
+        frame.AddComponent<BubblePop>();
+        var bodyY = tailDown ? 8 : -8; // the bubble's body sits off its tail
+        var chatBox = new SceneObject($"ChatBoxexs{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
+        var chatImage = Pic(chatBox, $"ChatTxtImg{suffix}", new Vector2(ChatArt.ChatWidth, ChatArt.ChatHeight), default, null).GetComponent<Image>()!;
+        ChatArt.AddCaption(chatImage.SceneObject, 26);
+        var emojiBox = new SceneObject($"EmojiBoxes{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
+        var emojiImage = Pic(emojiBox, $"EmojisImg{suffix}", new Vector2(86, 86), default, null).GetComponent<Image>()!;
+        emojiImage.PreserveAspect = true;
+        chatBox.SetActive(false);
+        emojiBox.SetActive(false);
+        frame.SetActive(false);
+        return new Bubble(marker, frame, chatBox, chatImage, emojiBox, emojiImage);
+    }
+
+    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
+    {
+        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
+        var image = obj.AddComponent<Image>();
+        image.Picture = picture;
+        image.RaycastTarget = false;
+        return obj;
+    }
+}
+
+/// <summary>The die's rolling look: it turns and shows a new face every few frames while shown.</summary>
+internal sealed class PanelDieSpin : Component
+{
+    private float elapsed;
+    private int face = 1;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0;
+        SceneObject.LocalRotation = 0;
+    }
+
+    protected override void Update()
+    {
+        elapsed += Clock.DeltaTime;
+        SceneObject.LocalRotation = -elapsed * 720f;
+        if (elapsed * 16f >= face)
+        {
+            face++;
+            if (GetComponent<Image>() is { } image) image.Picture = BoxInfoArt.DieFace((face * 5) % 6 + 1);
+        }
+    }
+
+    protected override void OnDisable() => SceneObject.LocalRotation = 0;
+}
+
+/// <summary>A bubble pops open: it grows from 60 % to full size over a fifth of a second.</summary>
+internal sealed class BubblePop : Component
+{
+    private const float Seconds = 0.2f;
+    private float elapsed;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0;
+        SceneObject.LocalScale = new Vector3(0.6f, 0.6f, 1);
+    }
+
+    protected override void Update()
+    {
+        if (elapsed >= Seconds) return;
+        elapsed += Clock.DeltaTime;
+        var t = Math.Clamp(elapsed / Seconds, 0, 1);
+        var s = 0.6f + 0.4f * (1 - (1 - t) * (1 - t));
+        SceneObject.LocalScale = new Vector3(s, s, 1);
+    }
+}
