@@ -333,6 +333,13 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        if (activeInHierarchy)
+        {
+            // The whole tree is switched off first, parents before children, as Destroy does: a component's
+            // OnDisable still finds its children alive.
+            MarkedForDestroy = true;
+            RefreshActive();
+        }
         for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
         if (activeInHierarchy)
         {

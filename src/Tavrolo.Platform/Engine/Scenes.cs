@@ -52,6 +52,7 @@ public sealed class SceneManager
     private readonly List<Scene> loaded = new();
     private readonly List<(int Index, LoadMode Mode)> pending = new();
     private Scene? building;
+    private bool applying;
     private readonly Scene looseScene;
 
     internal SceneManager(Engine engine)
@@ -90,7 +91,8 @@ public sealed class SceneManager
 
     public Scene? Get(int buildIndex) => loaded.LastOrDefault(s => s.BuildIndex == buildIndex);
 
-    /// <summary>Load a scene. Inside a frame the load happens at the start of the next frame.</summary>
+    /// <summary>Load a scene. Inside a frame the load happens at the start of the next frame; asked for while a scene
+    /// is being built (a component that hands over as soon as it wakes), it follows once that build is done.</summary>
     public void Load(int buildIndex, LoadMode mode = LoadMode.Single)
     {
         if (!builders.ContainsKey(buildIndex))
@@ -99,13 +101,21 @@ public sealed class SceneManager
             return;
         }
         pending.Add((buildIndex, mode));
-        if (!engine.InFrame)
+        if (!engine.InFrame && !applying)
         {
             using (engine.Enter()) ApplyPendingLoads();
         }
     }
 
     internal void ApplyPendingLoads()
+    {
+        if (applying) return;
+        applying = true;
+        try { ApplyPending(); }
+        finally { applying = false; }
+    }
+
+    private void ApplyPending()
     {
         while (pending.Count > 0)
         {
