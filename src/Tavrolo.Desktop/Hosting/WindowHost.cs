@@ -19,7 +19,7 @@ public static class WindowHost
         engine.Services.Set<IDevice>(device);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
         if (!Raylib.IsWindowReady())
         {
@@ -28,7 +28,9 @@ public static class WindowHost
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself by sleeping (FramePacer): raylib's own limiter finishes each wait in a busy loop.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(60);
 
         var audio = RaylibAudio.Open(log);
         engine.Services.Set(audio);
@@ -41,6 +43,7 @@ public static class WindowHost
 
         var frames = 0;
         var exitCode = 0;
+        var stats = new FrameStats();
         try
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested)
@@ -48,15 +51,22 @@ public static class WindowHost
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
                 Raylib.BeginDrawing();
+                stats.BeginFrame();
                 engine.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                stats.EndFrame();
                 frames++;
+                if (frames == 1)
+                    log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
                 if (settings.ScreenshotPath is { } path && frames >= settings.ScreenshotFrames)
                 {
                     exitCode = SaveScreenshot(path, log) ? 0 : 3;
                     Raylib.EndDrawing();
                     break;
                 }
+                stats.BeginPresent();
                 Raylib.EndDrawing();
+                stats.EndPresent();
+                stats.Slept(pacer.WaitForNextFrame());
             }
         }
         finally
@@ -65,6 +75,7 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
+        if (frames > 0) log.Info(stats.Summary());
         log.Info("Tavrolo closed.");
         return exitCode;
     }
