@@ -67,6 +67,32 @@ public static class ChatArt
         return text;
     }
 
+    /// <summary>The round control that opens the chat panel: a speech bubble with three dots.</summary>
+    public static Picture ChatIcon() => new("chat_icon", 96, 96, c =>
+    {
+        c.FillCircle(48, 50, 46, Color.Hex("#0b1020").WithAlpha(0.5f));
+        c.FillCircle(48, 48, 44, Color.Hex("#2a9d8f"));
+        c.FillEllipse(48, 44, 28, 20, Color.White);
+        Span<Vector2> tail = [new(30, 56), new(42, 60), new(26, 72)];
+        c.FillPolygon(tail, Color.White);
+        for (var i = -1; i <= 1; i++) c.FillCircle(48 + i * 12, 44, 4, Color.Hex("#2a9d8f"));
+    });
+
+    /// <summary>The chat panel's sheet.</summary>
+    public static Picture PanelSheet(int width, int height) => new("chat_panel", width, height, c =>
+    {
+        c.FillRoundedRect(0, 0, c.Width, c.Height, 28, Color.Hex("#0b1020"));
+        c.FillRoundedRect(3, 3, c.Width - 6, c.Height - 6, 26, Color.Hex("#1f2a40"));
+        c.FillRect(24, 78, c.Width - 48, 2, Color.Hex("#46587a"));
+    });
+
+    public static Picture CloseIcon() => new("chat_close", 64, 64, c =>
+    {
+        c.FillCircle(32, 32, 30, Color.Hex("#e63946"));
+        c.Line(20, 20, 44, 44, 6, Color.White);
+        c.Line(44, 20, 20, 44, 6, Color.White);
+    });
+
     // ---- painters -----------------------------------------------------------------------------------------
 
     private static void PaintChatPlate(ICanvas c, Color accent)
