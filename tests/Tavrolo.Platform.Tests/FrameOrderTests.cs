@@ -15,7 +15,11 @@ public class FrameOrderTests
         var journal = new Journal(engine);
         string[] steps = ["Start", "Update", "LateUpdate", "OnDestroy"];
 
-        engine.Scenes.Register(5, "overlay", _ => new SceneObject("B").AddScript(journal, "", steps));
+        engine.Scenes.Register(5, "overlay", _ =>
+        {
+            journal.Add("scene load");
+            new SceneObject("B").AddScript(journal, "", steps);
+        });
         var doomed = new SceneObject("Doomed");
         doomed.AddScript(journal, "", "OnDestroy");
         var button = new SceneObject("Button") { Size = new Vector2(100, 100) };
@@ -49,9 +53,10 @@ public class FrameOrderTests
         engine.Input.Tap(button);
         engine.Step(Dt);
 
+        // The frame order of Engine.Step, one entry per step (the clock is seen in the frame numbers).
         Assert.Equal(
         [
-            "posted", "click", "B.Start", "A.Update", "B.Update", "routine", "delayed",
+            "posted", "scene load", "click", "B.Start", "A.Update", "B.Update", "routine", "delayed",
             "A.LateUpdate", "B.LateUpdate", "render", "end-of-frame", "Doomed.OnDestroy",
         ], journal.InFrame(2));
         Assert.True(engine.Scenes.IsLoadedIndex(5));

@@ -86,7 +86,8 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 else throw new JsonException($"'{key}' is not a text or an integer");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A key written twice surfaces as an ArgumentException from the JSON object.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
             var aside = path + ".corrupt";

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Tavrolo.Platform.Tests.Support;
+
+namespace Tavrolo.Platform.Tests;
+
+public class UiControlTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Theory]
+    [InlineData(true, true, true, true, true)]
+    [InlineData(false, true, true, true, false)]  // not interactable
+    [InlineData(true, false, true, true, false)]  // its object hidden
+    [InlineData(true, true, false, true, false)]  // a parent hidden
+    [InlineData(true, true, true, false, false)]  // the button component switched off
+    public void A_button_clicks_only_while_interactable_and_active(bool interactable, bool objectActive, bool parentActive, bool enabled, bool clicks)
+    {
+        using var engine = Engines.Create();
+        var panel = new SceneObject("Panel");
+        var obj = new SceneObject("Roll", panel) { Size = new Vector2(120, 120) };
+        obj.AddComponent<Image>();
+        var button = obj.AddComponent<Button>();
+        var count = 0;
+        button.AddListener(() => count++);
+        button.Interactable = interactable;
+        button.Enabled = enabled;
+        obj.SetActive(objectActive);
+        panel.SetActive(parentActive);
+
+        engine.Input.Tap(Vector2.Zero);
+        engine.Step(Dt);
+        var byCode = button.Click();
+
+        Assert.Equal(clicks, byCode);
+        Assert.Equal(clicks ? 2 : 0, count);
+    }
+
+    [Fact]
+    public void A_failing_click_action_is_logged_and_the_other_actions_still_run()
+    {
+        using var engine = Engines.Create();
+        var button = new SceneObject("Share").AddComponent<Button>();
+        var ran = new List<string>();
+        button.AddListener(() => throw new InvalidOperationException("no share sheet"));
+        button.AddListener(() => ran.Add("second"));
+
+        Assert.True(button.Click());
+
+        Assert.Equal(["second"], ran);
+        Assert.True(engine.Lines().Contains("no share sheet", LogLevel.Error));
+    }
+
+    private static (InputField Field, Text Shown, SceneObject Placeholder) Field(string name, Vector2 at)
+    {
+        var obj = new SceneObject(name) { Size = new Vector2(300, 60), LocalPosition = new Vector3(at, 0) };
+        obj.AddComponent<Image>();
+        var shown = new SceneObject("Text", obj).AddComponent<Text>();
+        var placeholder = new SceneObject("Placeholder", obj);
+        placeholder.AddComponent<Text>().Content = "Enter match ID";
+        var field = new InputField { TextDisplay = shown, Placeholder = placeholder.GetComponent<Text>() };
+        obj.AddComponent(field);
+        return (field, shown, placeholder);
+    }
+
+    [Fact]
+    public void A_tapped_field_takes_typed_text_until_enter_or_a_tap_elsewhere_ends_the_edit()
+    {
+        using var engine = Engines.Create();
+        var (field, shown, placeholder) = Field("MatchId", new Vector2(0, 0));
+        var changes = new List<string>();
+        var ended = new List<string>();
+        field.ValueChanged += changes.Add;
+        field.EditEnded += ended.Add;
+        Assert.True(placeholder.ActiveSelf);
+
+        engine.Input.TypeText("lost");      // nothing has focus yet
+        engine.Input.Tap(Vector2.Zero);
+        engine.Input.TypeText("AB");
+        engine.Input.TypeText("C9");
+        engine.Input.PressKey(Key.Backspace);
+        engine.Step(Dt);
+
+        Assert.True(field.IsFocused);
+        Assert.Equal("ABC", field.Text);
+        Assert.Equal("ABC", shown.Content);
+        Assert.False(placeholder.ActiveSelf);
+        Assert.Equal(["AB", "ABC9", "ABC"], changes);
+
+        engine.Input.PressKey(Key.Enter);
+        engine.Input.TypeText("X");
+        engine.Step(Dt);
+        Assert.False(field.IsFocused);
+        Assert.Equal("ABC", field.Text);
+        Assert.Equal(["ABC"], ended);
+
+        engine.Input.Tap(Vector2.Zero);
+        engine.Input.TypeText("D");
+        engine.Input.Tap(new Vector2(0, 400)); // on nothing
+        engine.Input.TypeText("E");
+        engine.Step(Dt);
+        Assert.Equal("ABCD", field.Text);
+        Assert.Null(engine.Input.Focused);
+        Assert.Equal(["ABC", "ABCD"], ended);
+    }
+
+    [Fact]
+    public void Focus_moves_to_the_tapped_field_and_a_hidden_field_loses_it()
+    {
+        using var engine = Engines.Create();
+        var (name, _, _) = Field("Name", new Vector2(0, 100));
+        var (id, _, _) = Field("Id", new Vector2(0, -100));
+        var ended = new List<string>();
+        name.EditEnded += _ => ended.Add("Name");
+
+        engine.Input.Tap(new Vector2(0, 100));
+        engine.Input.TypeText("Ravi");
+        engine.Input.Tap(new Vector2(0, -100));
+        engine.Input.TypeText("7");
+        engine.Step(Dt);
+        Assert.Equal(("Ravi", "7"), (name.Text, id.Text));
+        Assert.Equal(["Name"], ended);
+        Assert.True(id.IsFocused);
+
+        id.SceneObject.SetActive(false);
+        engine.Input.TypeText("8");
+        engine.Step(Dt);
+        Assert.Equal("7", id.Text);
+        Assert.Null(engine.Input.Focused);
+    }
+
+    [Fact]
+    public void A_field_that_is_not_interactable_takes_neither_focus_nor_text()
+    {
+        using var engine = Engines.Create();
+        var (field, _, _) = Field("Code", Vector2.Zero);
+        field.Interactable = false;
+
+        engine.Input.Tap(Vector2.Zero);
+        engine.Input.TypeText("12");
+        engine.Step(Dt);
+
+        Assert.False(field.IsFocused);
+        Assert.Equal("", field.Text);
+    }
+
+    [Theory]
+    [InlineData(InputContent.Standard, 0, "Hello world", "Hello world")]
+    [InlineData(InputContent.Standard, 5, "abcdefg", "abcde")]
+    [InlineData(InputContent.Standard, 0, "a\tb\nc", "abc")]        // control characters never go in
+    [InlineData(InputContent.Integer, 0, "-12a3-4", "-1234")]       // a sign only in front
+    [InlineData(InputContent.Alphanumeric, 5, "ab c!12345", "abc12")]
+    [InlineData(InputContent.Email, 0, "a b@c. d", "ab@c.d")]
+    [InlineData(InputContent.Name, 0, "Ana María", "Ana María")]
+    public void Typed_text_is_filtered_by_the_content_type_and_cut_at_the_limit(InputContent type, int limit, string typed, string kept)
+    {
+        using var engine = Engines.Create();
+        var (field, _, _) = Field("Field", Vector2.Zero);
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+
+        engine.Input.Tap(Vector2.Zero);
+        foreach (var ch in typed) engine.Input.TypeText(ch.ToString());
+        engine.Step(Dt);
+
+        Assert.Equal(kept, field.Text);
+        field.Text = typed; // set by code: the same rules
+        Assert.Equal(kept, field.Text);
+    }
+}
