@@ -38,6 +38,18 @@ public static class ColorCycle
         return list;
     }
 
+    /// <summary>The four colours in cycle order.</summary>
+    public static readonly SelectedColor[] Colours = [SelectedColor.Green, SelectedColor.yellow, SelectedColor.blue, SelectedColor.red];
+
+    public static string Name(SelectedColor c) => c switch
+    {
+        SelectedColor.Green => "green",
+        SelectedColor.yellow => "yellow",
+        SelectedColor.blue => "blue",
+        SelectedColor.red => "red",
+        _ => "none",
+    };
+
     public static bool IsColour(SelectedColor c) => c is >= SelectedColor.Green and <= SelectedColor.red;
 
     /// <summary>The centre picture's rotation that turns the chosen colour's home triangle to the own box.</summary>

@@ -1,0 +1,9 @@
+using System.Numerics;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.BoardView.Art;
+
+internal sealed class SpaceArt() : ThemeArt(ThemeStyle.Space)
+{
+    public override Vector2[] SpawnLayout { get; } = [new(-48, 48), new(48, 48), new(-48, -48), new(48, -48)];
+}
