@@ -9,6 +9,7 @@ public static class Benchmarks
     public static List<Benchmark> All() =>
     [
         new("engine-frame-200-objects", 20_000, EngineFrames),
+        new("picture-raster-256", 200, RasterisePictures),
     ];
 
     // One headless frame over a scene of 200 objects with a component each.
@@ -23,6 +24,40 @@ public static class Benchmarks
         }
         for (int i = 0; i < frames; i++)
             engine.Step(1f / 60f);
+    }
+
+    // One 256x256 picture painted by code onto the software canvas, as a host does once per picture: a panel
+    // with a gradient, a frame, a token, a star and a few strokes.
+    static void RasterisePictures(int pictures)
+    {
+        long checksum = 0;
+        for (int i = 0; i < pictures; i++)
+        {
+            var picture = new Picture("bench" + i, 256, 256, PaintPanel);
+            var image = picture.Rasterise();
+            checksum += image.Pixels[(128 * 256 + 128) * 4];
+        }
+        if (checksum < 0) Console.WriteLine(checksum); // keeps the work from being dropped
+    }
+
+    static void PaintPanel(ICanvas c)
+    {
+        c.Clear(Color.Clear);
+        c.FillGradient(0, 0, 256, 256, Color.Hex("#2B6CB0"), Color.Hex("#1A365D"));
+        c.FillRoundedRect(16, 16, 224, 224, 24, Color.White.WithAlpha(0.85f));
+        c.StrokeRoundedRect(16, 16, 224, 224, 24, 6, Color.Yellow);
+        c.FillCircle(128, 120, 64, Color.Red);
+        c.StrokeCircle(128, 120, 64, 8, Color.Black.WithAlpha(0.6f));
+        c.FillEllipse(128, 212, 72, 14, Color.Black.WithAlpha(0.3f));
+        Span<System.Numerics.Vector2> star = stackalloc System.Numerics.Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            var r = k % 2 == 0 ? 40f : 16f;
+            var a = MathF.PI / 5 * k - MathF.PI / 2;
+            star[k] = new System.Numerics.Vector2(128 + r * MathF.Cos(a), 120 + r * MathF.Sin(a));
+        }
+        c.FillPolygon(star, Color.Yellow);
+        for (int k = 0; k < 6; k++) c.Line(32 + k * 36, 236, 48 + k * 36, 20, 3, Color.Gray.WithAlpha(0.5f));
     }
 
     sealed class Spinner : Component
