@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Tavrolo.Backend.Endpoints;
 using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Social;
 using Tavrolo.Backend.Storage;
 
 namespace Tavrolo.Backend.Hosting;
@@ -88,7 +89,7 @@ public static class BackendHost
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(_ => store);
-        builder.Services.AddSingleton(options.SocialTokenVerifier ?? new AcceptingSocialTokenVerifier());
+        SocialStandIn.Register(builder.Services, options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<AccountHolder>();
 
@@ -101,6 +102,7 @@ public static class BackendHost
         StatsEndpoints.Map(ludo);
         InviteEndpoints.Map(ludo);
         PhotoEndpoints.Map(ludo);
+        SocialStandIn.Map(ludo);
         return app;
     }
 }

@@ -44,7 +44,8 @@ public sealed class TestBackend : IAsyncDisposable
             Storage = storage,
             PostgresConnectionString = connectionString,
             BasePath = basePath,
-            SocialTokenVerifier = verifier,
+            // These tests sign in social accounts without a provider; the provider check has its own tests.
+            SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
         };
         var app = await BackendHost.StartAsync(options, CancellationToken.None);

@@ -92,9 +92,17 @@ public class ImageManager : Component
 
     public void SaveVersionJson()
     {
+        if (_versionJsonPath.Length == 0) return;
         var temp = _versionJsonPath + ".tmp";
-        File.WriteAllText(temp, (_versionJson ?? new JsonObject()).ToJsonString());
-        File.Move(temp, _versionJsonPath, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, (_versionJson ?? new JsonObject()).ToJsonString());
+            File.Move(temp, _versionJsonPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Image version record {_versionJsonPath} could not be written: {e.Message}");
+        }
     }
 
     /// <summary>A copy of an image that the caller may change freely.</summary>

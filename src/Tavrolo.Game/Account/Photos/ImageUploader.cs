@@ -25,7 +25,14 @@ public sealed class ImageUploader : ImageManager
 
     protected override bool IsStore => false;
 
-    public static ImageUploader Initialize() => new SceneObject("ImageUploader").AddComponent<ImageUploader>();
+    /// <summary>A new uploader on its own object. The object is kept across scene loads, so an upload started just
+    /// before the screen changes (the picture at sign-in) is still answered; it removes itself when it is.</summary>
+    public static ImageUploader Initialize()
+    {
+        var obj = new SceneObject("ImageUploader");
+        obj.KeepAcrossLoads();
+        return obj.AddComponent<ImageUploader>();
+    }
 
     public ImageUploader SetUrl(string value) { url = value; return this; }
     public ImageUploader SetTexture(RgbaImage texture) { imageTexture = texture; return this; }
@@ -69,13 +76,24 @@ public sealed class ImageUploader : ImageManager
         var bytes = imageType == ImageType.JPG ? ImageCodec.EncodeJpeg(copy) : ImageCodec.EncodePng(copy);
         var part = new MultipartPart(fieldName, bytes, WireFileName, WireContentType);
         HttpResult? result = null;
-        Engine.Services.Get<IHttpService>().Send(HttpRequestSpec.PostMultipart(url, [part], headers), r =>
+        Http.Send(HttpRequestSpec.PostMultipart(url, [part], headers), r =>
         {
             if (mine == attempt) result = r; // an upload that was restarted drops the old answer
         });
         yield return Wait.Until(() => result is not null);
         if (result!.Succeeded) Finish(error: null, answer: result.Text);
         else Finish(error: result.Completed ? $"HTTP {result.Status}: {result.Text}" : result.Error ?? "no answer", answer: null);
+    }
+
+    private IHttpService Http
+    {
+        get
+        {
+            if (Engine.Services.TryGet<IHttpService>() is { } http) return http;
+            var created = new HttpClientService(Engine);
+            Engine.Services.Set<IHttpService>(created);
+            return created;
+        }
     }
 
     private void Finish(string? error, string? answer)

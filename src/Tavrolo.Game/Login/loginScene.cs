@@ -1,0 +1,163 @@
+using System.Collections;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Login;
+
+/// <summary>
+/// The login screen's controller: decides between the server hand-over and the client sign-in at start, restores
+/// the last sign-in, and runs the guest panel's buttons (continue, close) and the erase control.
+/// </summary>
+public sealed class loginScene : Component, IGuestIdPanel
+{
+    /// <summary>How long Continue waits for a guest number still being reserved before it gives up.</summary>
+    public const float ReservationWaitSeconds = 15f;
+
+    public FacebookScript? facebookScript;
+    public GuestLoginData? guestLoginData;
+    public SceneObject? LoadingPanel;
+    public SceneObject? guestLoginPanel;
+    public Text? GuestIdTextInGuesLoginPanel;
+    public SceneObject? DisabledSCripts;
+    public SceneObject? userInfoObj;
+
+    private int reservationsUnderway;
+    private Routine? registering;
+
+    private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
+
+    /// <summary>True while a sign-in step whose answer belongs to this screen is still under way: the loading
+    /// panel holds the move to the menu until it is done.</summary>
+    public bool HasPendingSignInWork => registering is { IsRunning: true } || facebookScript is { IsPreparingUpload: true };
+
+    /// <summary>Guest numbers asked for whose answer has not arrived.</summary>
+    public int ReservationsUnderway => reservationsUnderway;
+
+    protected override void Awake() => Engine.SetInstance<IGuestIdPanel>(this);
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<IGuestIdPanel>() == this) Engine.SetInstance<IGuestIdPanel>(null);
+    }
+
+    protected override void Start()
+    {
+        userInfoObj = FindWithTag(UserInfo.ProfileTag);
+        if (Engine.IsBatchMode)
+        {
+            // The dedicated server: no screen, no profile; the menu scene hosts the networked objects.
+            DisabledSCripts?.SetActive(false);
+            userInfoObj?.SetActive(false);
+            Engine.Scenes.Load(BuildIndex.Menu);
+            return;
+        }
+
+        userInfoObj?.SetActive(true);
+        DisabledSCripts?.SetActive(true);
+        switch (Prefs.GetString(PrefKeys.WhichLogin))
+        {
+            case "facebook":
+                // The social library brings back its own stored sign-in; its ready handler carries on.
+                facebookScript?.ShowStatus("logged in before using facebook");
+                break;
+            case "guest":
+                guestLoginData?.ReturningGuestSignIn();
+                facebookScript?.ShowStatus("logged in using guest before");
+                break;
+        }
+    }
+
+    /// <summary>Asks the backend for a guest number; its answer fills the guest panel's id text.</summary>
+    public void ReserveGuestNumber()
+    {
+        if (WebRequest.instance is not { } client)
+        {
+            Log.Warn("No backend client: no guest number can be reserved.");
+            return;
+        }
+        reservationsUnderway++;
+        if (GuestIdTextInGuesLoginPanel is not null) GuestIdTextInGuesLoginPanel.Content = "Reserving a guest number...";
+        client.RegisterNewGuestLogin();
+    }
+
+    public void ShowReservedGuestId(string guestId)
+    {
+        if (reservationsUnderway > 0) reservationsUnderway--;
+        if (GuestIdTextInGuesLoginPanel is not null) GuestIdTextInGuesLoginPanel.Content = guestId;
+    }
+
+    /// <summary>Continue on the guest panel: creates the guest account with the chosen face and moves on.</summary>
+    public void GuestLoginContinueBtClicked()
+    {
+        var profile = UserInfo.instance;
+        profile?.SetGuestPhotoFirstLoginasGuest();
+        guestLoginPanel?.SetActive(false);
+        facebookScript?.FbloginBt?.SetActive(false);
+        guestLoginData?.GuestLoginBt?.SetActive(false);
+        if (registering is not { IsRunning: true }) registering = StartRoutine(RegisterGuest());
+        LoadingPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Registers the reserved guest number, then creates its statistics record, both as tasks of this screen.
+    /// A number still being reserved is waited for: registering an empty id would leave the device without an
+    /// account while the player believes one was made.
+    /// </summary>
+    private IEnumerator RegisterGuest()
+    {
+        var waitedUntil = Clock.Time + ReservationWaitSeconds;
+        yield return Wait.Until(() => (reservationsUnderway == 0 && Prefs.GetString(PrefKeys.TempGuestId).Length > 0) || Clock.Time >= waitedUntil);
+        if (Prefs.GetString(PrefKeys.TempGuestId).Length == 0)
+        {
+            Log.Warn("No guest number was reserved; the guest account could not be created.");
+            yield break;
+        }
+        if (WebRequest.instance is not { } client)
+        {
+            Log.Warn("No backend client: the guest account could not be created.");
+            yield break;
+        }
+        var registration = StartRoutine(client.RegisteringNewGuest(client.LastLogindate ?? ""));
+        var guestId = UserInfo.instance?.MyGuestId ?? Prefs.GetString(PrefKeys.TempGuestId);
+        var stats = StartRoutine(client.CreateNewUserStats(guestId, guestId));
+        yield return registration;
+        yield return stats;
+    }
+
+    /// <summary>Loads the screen after this one, once, however many loading panels are showing.</summary>
+    public void MoveOn()
+    {
+        if (movedOn) return;
+        movedOn = true;
+        Engine.Scenes.Load(SceneObject.Scene.BuildIndex + 1);
+    }
+
+    private bool movedOn;
+
+    /// <summary>Close on the guest panel: the reservation stays until the guest button reserves a new one.</summary>
+    public void CloseGuestLoginPanel() => guestLoginPanel?.SetActive(false);
+
+    /// <summary>Forgets the sign-in saved on this device. The accounts stay at the backend.</summary>
+    public void EraseAllUserSaveData()
+    {
+        Prefs.SetInt(PrefKeys.GuestPhotoId, 0);
+        Prefs.SetString(PrefKeys.GuestId, "");
+        Prefs.SetString(PrefKeys.WhichLogin, "");
+        Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
+        WebRequest.instance?.ForgetGuestSession();
+        facebookScript?.ShowStatus("saved sign-in erased");
+    }
+
+    private SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in Engine.Scenes.DrawOrder)
+        foreach (var root in scene.Roots)
+        {
+            if (root.Tag == tag && !root.IsDestroyed) return root;
+            foreach (var o in root.Descendants())
+                if (o.Tag == tag && !o.IsDestroyed) return o;
+        }
+        return null;
+    }
+}
