@@ -1,0 +1,44 @@
+using Tavrolo.Game.BoardView;
+
+namespace Tavrolo.Game.Match;
+
+/// <summary>A lobby entry of an online match as the board reads it: its player's seat, photo id, photo and name.</summary>
+public interface IOnlineLobbyEntry : IPlayerEntryView
+{
+    int PlayerIndex { get; }
+    long PhotoId { get; }
+}
+
+/// <summary>The online branch of the set-up: the own box by this client's player index and the panels filled from
+/// the lobby entries.</summary>
+public sealed partial class MultiplayerManager
+{
+    /// <summary>The lobby entries of the match (one per player).</summary>
+    public List<IOnlineLobbyEntry> uiplayers = new();
+
+    /// <summary>This client's player index (seat number, 1 to 4), set by the network layer.</summary>
+    public int OnlinePlayerIndex;
+
+    private List<IOnlineLobbyEntry> OnlinePlayers => uiplayers;
+
+    public void fillBoxInfoOnline()
+    {
+        for (var b = 1; b <= 4; b++) ShowDice(PanelOfBox(b), offline: false, online: true);
+        var players = levelManager.PlayersLimit;
+        foreach (var entry in uiplayers)
+        {
+            if (PanelOfBox(BoxOfTurn(players, entry.PlayerIndex)) is not { } panel) continue;
+            panel.SceneObject.SetActive(true);
+            panel.SetBoxPlayerInfo(entry);
+            panel.photoid = entry.PhotoId;
+        }
+        if (players == 3) ForthPositionBar?.SetActive(false);
+        if (players == 2)
+        {
+            ThirdPositionBar?.SetActive(false);
+            ForthPositionBar?.SetActive(false);
+            Crown2nd?.SetActive(false);
+            LostText2nd?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+namespace Tavrolo.Game.Match;
+
+/// <summary>The online side of a box's turn: the acting client applies its own move at once and relays it; the other
+/// clients apply the relayed copy; every client runs the pause and the pass itself.</summary>
+public sealed partial class PlayerHandler
+{
+    private IOnlineTurnRelay? Relay => levelManager.onlineRelay;
+
+    public void TakeTurnOnline() => levelManager.playerhandler = this;
+
+    public void checkWhichTokenCanMoveOnline()
+    {
+        var s = levelManager.Steps;
+        anotherChance = s == 6;
+        foreach (var t in tokens) t.checkingIfIcanMoveOnline(s);
+        if (bot.Enabled)
+        {
+            bot.WhichtokencanIMove();
+            return;
+        }
+        if (s < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+    }
+
+    /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>
+    public void WhichTokenToMoveforMe(int n, string keyword)
+    {
+        iMoved = true;
+        Desk?.ResetTimerBarOnline();
+        TokenReached = false;
+        ApplyOnlineMove(n, keyword);
+        DisabletouchOnAllTokens();
+        Relay?.CmdChanceTaken();
+        bot.Enabled = false;
+        Relay?.CmdWhichToMoveforAllClients(n, keyword);
+    }
+
+    /// <summary>The relayed copy of a move; the acting client ignores its own echo.</summary>
+    public void WhichTokenToMoveforAllOtherClients(int n, string keyword)
+    {
+        if (iMoved)
+        {
+            iMoved = false;
+            return;
+        }
+        Desk?.ResetTimerBarOnline();
+        TokenReached = false;
+        if (keyword == "cantMove")
+        {
+            if (CantMoveAnyTokens()) Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
+        }
+        else
+        {
+            ApplyOnlineMove(n, keyword);
+            DisabletouchOnAllTokens();
+        }
+        iMoved = false;
+    }
+
+    /// <summary>A "cantMove" report of a token's online check; every client counts for itself.</summary>
+    public void MovetokenOnline(int n, string keyword)
+    {
+        if (keyword != "cantMove" || !CantMoveAnyTokens()) return;
+        Relay?.CmdChanceTaken();
+        bot.Enabled = false;
+        Desk?.ResetTimerBarOnline();
+        anotherChance = false;
+        Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
+    }
+
+    /// <summary>A token taken out of a rest point online; the rest-point relay has already reached every client.</summary>
+    public void WhichTokenToMoveforMeWhenOnRetPointOnline(int n, string keyword)
+    {
+        Desk?.ResetTimerBarOnline();
+        TokenReached = false;
+        if (keyword == "cantMove")
+        {
+            if (CantMoveAnyTokens()) Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
+            return;
+        }
+        ApplyOnlineMove(n, keyword);
+    }
+
+    private void ApplyOnlineMove(int n, string keyword)
+    {
+        if (n is < 1 or > 4) return;
+        var token = tokens[n - 1];
+        var lm = levelManager;
+        switch (keyword)
+        {
+            case "normal":
+                lm.TokenToMove = token;
+                lm.MoveToken("outOfhome");
+                ChanceTaken();
+                break;
+            case "insideHome":
+                lm.TokenToMove = token;
+                lm.MoveToken("insideHome");
+                ChanceTaken();
+                break;
+            case "outOfSpawn":
+                lm.TokenToMove = token;
+                lm.MoveToken("outOfSpawn");
+                token.InsideSpawnLocation = false;
+                break;
+        }
+    }
+
+    public void GivingAnotherChanceOnline()
+    {
+        if (levelManager.GameOver) return;
+        TokenCantMoveCount = 0;
+        TakeTurnOnline();
+        Relay?.CmdCheckWhichPlayerTurnServer(levelManager.whichPlayerTurn);
+        Relay?.CmdStartChanceTimer();
+    }
+
+    public void GiveChanceToNextPlayeronline()
+    {
+        var lm = levelManager;
+        Desk?.ForceTurnOffDiceAnimationOnline(lm.whichPlayerTurn);
+        Desk?.StopBoxBlinking();
+        lm.IsMyTurn = false;
+        lm.DisableDiceTouchOnAllBoxes();
+        if (Cantmoveindicator is not null) Cantmoveindicator.Content = "";
+        TokenCantMoveCount = 0;
+        lm.ChoosePlayerturnOnline();
+    }
+}
+
+/// <summary>The server commands a board sends during an online game; the networked player implements them.</summary>
+public interface IOnlineTurnRelay
+{
+    void CmdChanceTaken();
+    void CmdWhichToMoveforAllClients(int tokenNumber, string keyword);
+    void CmdCheckWhichPlayerTurnServer(int turn);
+    void CmdStartChanceTimer();
+    void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName);
+}

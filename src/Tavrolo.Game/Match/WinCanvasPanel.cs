@@ -1,0 +1,300 @@
+using System.Numerics;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Match;
+
+/// <summary>
+/// The winner panel: one bar per place, a title naming the winner, the won text of the winning client, the mark of
+/// this client's own bar and the winning effect. Built by <see cref="Create"/>; opened by the turn engine.
+/// </summary>
+public sealed class WinCanvasPanel : Component
+{
+    public List<PlayerPosition> playerPositions = new();
+    public PlayerPosition? FirstPlayerPosition;
+    public PlayerPosition? SecondPlayerPosition;
+    public PlayerPosition? ThirdPlayerPosition;
+    public PlayerPosition? ForthPlayerPosition;
+    public SceneObject? ThirdPositionBar;
+    public SceneObject? ForthPositionBar;
+    public SceneObject? Crown2nd;
+    public SceneObject? LostText2nd;
+    public SceneObject? Wontext;
+    public SceneObject? YellowWinnerBar;
+    public SceneObject? WinParticles;
+    public Text? WinnerTitle;
+    public Button? HomeButton;
+
+    /// <summary>The bar of place 1 to 4, or null.</summary>
+    public PlayerPosition? Bar(int place) => place switch
+    {
+        1 => FirstPlayerPosition,
+        2 => SecondPlayerPosition,
+        3 => ThirdPlayerPosition,
+        4 => ForthPlayerPosition,
+        _ => null,
+    };
+
+    /// <summary>Shows the bars a game of <paramref name="players"/> fills: two hide the third and fourth bars and the
+    /// second place's crown, which reads "Lost" instead; three hide the fourth bar.</summary>
+    public void ShowBarsFor(int players)
+    {
+        ThirdPositionBar?.SetActive(players >= 3);
+        ForthPositionBar?.SetActive(players >= 4);
+        Crown2nd?.SetActive(players != 2);
+        LostText2nd?.SetActive(players == 2);
+    }
+
+    /// <summary>Marks the bar that shows <paramref name="ownTurn"/> as this client's own.</summary>
+    public void MarkOwnBar(int ownTurn)
+    {
+        if (YellowWinnerBar is null) return;
+        var bar = playerPositions.FirstOrDefault(p => p.playerId == ownTurn && p.playerId > 0);
+        if (bar is null)
+        {
+            YellowWinnerBar.SetActive(false);
+            return;
+        }
+        YellowWinnerBar.SetParent(bar.SceneObject);
+        YellowWinnerBar.LocalPosition = default;
+        YellowWinnerBar.SiblingIndex = 1; // over the bar's plate, under its photo and texts
+        YellowWinnerBar.SetActive(true);
+    }
+
+    public void Open() => SceneObject.SetActive(true);
+
+    public bool IsOpen => SceneObject.ActiveInHierarchy;
+
+    // ---- building ------------------------------------------------------------------------------------------
+
+    public static readonly Vector2 CardSize = new(640, 960);
+    public static readonly Vector2 BarSize = new(580, 150);
+
+    /// <summary>Builds the hidden winner panel under <paramref name="parent"/>, centred on it.</summary>
+    public static WinCanvasPanel Create(SceneObject? parent, LevelManager? levelManager = null)
+    {
+        var root = new SceneObject("WinCanvasPanel", parent) { Size = new Vector2(720, 1280) };
+        var dim = root.AddComponent<Image>();
+        dim.Color = Color.Black.WithAlpha(0.6f); // catches every touch meant for the board below
+        var panel = root.AddComponent<WinCanvasPanel>();
+
+        var card = new SceneObject("Card", root) { Size = CardSize };
+        card.AddComponent<Image>().Picture = WinArt.Card;
+
+        var crown = Pic(card, "Crown", new Vector2(150, 112), new Vector3(0, CardSize.Y / 2 - 20, 0), BoxInfoArt.CrownPicture);
+        crown.SetAsLastSibling();
+
+        panel.WinnerTitle = Label(card, "WinnerTitle", new Vector2(560, 70), new Vector3(0, 360, 0), "Game over", 46, Color.White);
+        var won = Label(card, "Wontext", new Vector2(560, 50), new Vector3(0, 305, 0), "You won!", 36, BoxInfoArt.Gold);
+        panel.Wontext = won.SceneObject;
+        panel.Wontext.SetActive(false);
+
+        for (var place = 1; place <= 4; place++)
+        {
+            var bar = Bar(card, place, new Vector3(0, 205 - (place - 1) * 165, 0), levelManager);
+            panel.playerPositions.Add(bar);
+        }
+        panel.FirstPlayerPosition = panel.playerPositions[0];
+        panel.SecondPlayerPosition = panel.playerPositions[1];
+        panel.ThirdPlayerPosition = panel.playerPositions[2];
+        panel.ForthPlayerPosition = panel.playerPositions[3];
+        panel.ThirdPositionBar = panel.ThirdPlayerPosition.SceneObject;
+        panel.ForthPositionBar = panel.ForthPlayerPosition.SceneObject;
+
+        var second = panel.SecondPlayerPosition.SceneObject;
+        panel.Crown2nd = Pic(second, "Crown2nd", new Vector2(60, 45), new Vector3(222, 34, 0), WinArt.SilverCrown);
+        panel.LostText2nd = Label(second, "LostText2nd", new Vector2(120, 44), new Vector3(214, 0, 0), "Lost", 30, Color.Hex("#ff6b6b")).SceneObject;
+        panel.LostText2nd.SetActive(false);
+
+        panel.YellowWinnerBar = Pic(card, "YellowWinnerBar", BarSize + new Vector2(12, 12), default, WinArt.OwnBarMark);
+        panel.YellowWinnerBar.SetActive(false);
+
+        var home = Pic(card, "HomeButton", new Vector2(300, 84), new Vector3(0, -410, 0), WinArt.HomeButton);
+        home.GetComponent<Image>()!.RaycastTarget = true;
+        panel.HomeButton = home.AddComponent<Button>();
+        Label(home, "Label", new Vector2(260, 60), default, "Main menu", 32, Color.White);
+        if (levelManager is not null) panel.HomeButton.AddListener(levelManager.DisconnectFromGame);
+
+        var particles = new SceneObject("WinParticles", root) { Size = new Vector2(720, 1280) };
+        particles.AddComponent<Confetti>();
+        particles.SetActive(false);
+        panel.WinParticles = particles;
+
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static PlayerPosition Bar(SceneObject card, int place, Vector3 at, LevelManager? levelManager)
+    {
+        var obj = new SceneObject(place switch { 1 => "FirstPlayerPosition", 2 => "SecondPlayerPosition", 3 => "ThirdPlayerPosition", _ => "ForthPlayerPosition" }, card)
+        {
+            Size = BarSize,
+            LocalPosition = at,
+        };
+        obj.AddComponent<Image>().Picture = WinArt.BarPlate(place);
+        var bar = obj.AddComponent<PlayerPosition>();
+        bar.Place = place;
+        bar.isFirstPositionBar = place == 1;
+        bar.levelManager = levelManager;
+        var x0 = -BarSize.X / 2;
+        Pic(obj, "PlaceBadge", new Vector2(70, 70), new Vector3(x0 + 50, 0, 0), WinArt.PlaceBadge(place));
+        Label(obj, "PlaceText", new Vector2(64, 50), new Vector3(x0 + 50, 0, 0), place switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => "4th" }, 24, Color.Hex("#1b263b"));
+        Pic(obj, "PhotoFrame", new Vector2(104, 104), new Vector3(x0 + 150, 0, 0), BoxInfoArt.PhotoFrame);
+        bar.Dp = Pic(obj, "Dp", new Vector2(94, 94), new Vector3(x0 + 150, 0, 0), BoxInfoArt.NoPhoto).GetComponent<Image>();
+        bar.NameText = Label(obj, "NameText", new Vector2(230, 50), new Vector3(x0 + 330, 18, 0), "", 32, Color.White);
+        bar.NameText.Alignment = TextAnchor.MiddleLeft;
+        bar.NameText.Wrap = false;
+        bar.TurnText = Label(obj, "TurnText", new Vector2(120, 36), new Vector3(x0 + 275, -30, 0), "", 24, Color.Hex("#c9d6ea"));
+        bar.TurnText.Alignment = TextAnchor.MiddleLeft;
+        bar.WonMark = Pic(obj, "WonMark", new Vector2(116, 38), new Vector3(x0 + 395, -30, 0), BoxInfoArt.WonRibbon);
+        Label(bar.WonMark, "WonText", new Vector2(80, 30), new Vector3(14, 0, 0), "WON", 22, Color.Hex("#4a2c00"));
+        bar.WonMark.SetActive(false);
+        if (place == 1)
+        {
+            bar.GoldBadge = Badge(obj, "GoldBadge", WinArt.Coin, out bar.GoldBadgeText);
+            bar.RupeeBadge = Badge(obj, "RupeeBadge", WinArt.RupeeCoin, out bar.RupeeBadgeText);
+        }
+        return bar;
+    }
+
+    private static SceneObject Badge(SceneObject bar, string name, Picture icon, out Text? amount)
+    {
+        var badge = Pic(bar, name, new Vector2(110, 110), new Vector3(BarSize.X / 2 - 70, 0, 0), WinArt.BadgePlate);
+        Pic(badge, "Icon", new Vector2(56, 56), new Vector3(0, 16, 0), icon);
+        amount = Label(badge, "Amount", new Vector2(100, 36), new Vector3(0, -32, 0), "", 24, BoxInfoArt.Gold);
+        badge.SetActive(false);
+        return badge;
+    }
+
+    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
+    {
+        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
+        var image = obj.AddComponent<Image>();
+        image.Picture = picture;
+        image.RaycastTarget = false;
+        return obj;
+    }
+
+    private static Text Label(SceneObject parent, string name, Vector2 size, Vector3 at, string content, float fontSize, Color color)
+    {
+        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
+        var text = obj.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Bold = true;
+        text.Color = color;
+        return text;
+    }
+}
+
+/// <summary>The winning effect: coloured flakes falling and turning over the whole screen while shown.</summary>
+internal sealed class Confetti : Component
+{
+    private const int Count = 48;
+    private readonly List<(SceneObject Flake, float Speed, float Spin, float Sway)> flakes = new();
+    private float elapsed;
+
+    protected override void Awake()
+    {
+        Color[] colours = [Color.Hex("#ffc93c"), Color.Hex("#e63946"), Color.Hex("#4d96ff"), Color.Hex("#3ddc84"), Color.Hex("#c77dff")];
+        var random = new Random(17); // the same look every time; it never touches the game's draws
+        for (var i = 0; i < Count; i++)
+        {
+            var flake = new SceneObject("Flake", SceneObject)
+            {
+                Size = new Vector2(10 + random.Next(8), 16 + random.Next(10)),
+                LocalPosition = new Vector3(random.Next(-350, 350), random.Next(-640, 700), 0),
+                LocalRotation = random.Next(360),
+            };
+            var image = flake.AddComponent<Image>();
+            image.Color = colours[i % colours.Length];
+            image.RaycastTarget = false;
+            flakes.Add((flake, 140 + random.Next(160), 90 + random.Next(240), (float)random.NextDouble() * MathF.Tau));
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Clock.DeltaTime;
+        elapsed += dt;
+        foreach (var (flake, speed, spin, sway) in flakes)
+        {
+            var p = flake.LocalPosition;
+            var y = p.Y - speed * dt;
+            if (y < -680) y += 1380;
+            var x = p.X + MathF.Sin(elapsed * 2 + sway) * 30 * dt;
+            flake.LocalPosition = new Vector3(x, y, 0);
+            flake.LocalRotation += spin * dt;
+        }
+    }
+}
+
+/// <summary>The winner panel's pictures, drawn by code.</summary>
+internal static class WinArt
+{
+    public static readonly Picture Card = new("win_card", 640, 960, c =>
+    {
+        c.FillRoundedRect(0, 0, c.Width, c.Height, 36, Color.Hex("#0b1020"));
+        c.FillRoundedRect(4, 4, c.Width - 8, c.Height - 8, 33, Color.Hex("#1f2a40"));
+        c.FillGradient(16, 16, c.Width - 32, 160, Color.Hex("#30446b"), Color.Hex("#1f2a40"));
+        c.StrokeRoundedRect(4, 4, c.Width - 8, c.Height - 8, 33, 3, BoxInfoArt.Gold.WithAlpha(0.6f));
+    });
+
+    public static Picture BarPlate(int place) => new($"win_bar_{place}", 580, 150, c =>
+    {
+        var top = place == 1 ? Color.Hex("#7a5a12") : Color.Hex("#2c3a57");
+        var bottom = place == 1 ? Color.Hex("#4d3606") : Color.Hex("#1b2436");
+        c.FillRoundedRect(0, 0, c.Width, c.Height, 26, Color.Hex("#0b1020"));
+        c.FillGradient(3, 3, c.Width - 6, c.Height - 6, top, bottom);
+        c.StrokeRoundedRect(2, 2, c.Width - 4, c.Height - 4, 25, 3, place == 1 ? BoxInfoArt.Gold : Color.Hex("#46587a"));
+    });
+
+    public static Picture PlaceBadge(int place) => new($"win_place_{place}", 70, 70, c =>
+    {
+        var fill = place switch { 1 => BoxInfoArt.Gold, 2 => Color.Hex("#d9dee7"), 3 => Color.Hex("#d99a5b"), _ => Color.Hex("#8d99ae") };
+        c.FillCircle(35, 35, 34, fill.Darker(0.3f));
+        c.FillCircle(35, 34, 31, fill);
+    });
+
+    public static readonly Picture SilverCrown = new("win_crown_silver", 60, 45, c =>
+    {
+        BoxInfoArt.Crown(c, 30, 25, 26, Color.Hex("#8d99ae"));
+        BoxInfoArt.Crown(c, 30, 23, 23, Color.Hex("#e5e9f0"));
+    });
+
+    public static readonly Picture OwnBarMark = new("win_own_bar", 592, 162, c =>
+    {
+        c.StrokeRoundedRect(3, 3, c.Width - 6, c.Height - 6, 30, 7, Color.Hex("#ffe066"));
+    });
+
+    public static readonly Picture HomeButton = new("win_home", 300, 84, c =>
+    {
+        c.FillRoundedRect(0, 4, c.Width, c.Height - 4, 40, Color.Hex("#1e7a46"));
+        c.FillRoundedRect(0, 0, c.Width, c.Height - 6, 40, Color.Hex("#2fb36a"));
+    });
+
+    public static readonly Picture BadgePlate = new("win_badge", 110, 110, c =>
+        c.FillRoundedRect(0, 0, c.Width, c.Height, 24, Color.Hex("#0b1020").WithAlpha(0.55f)));
+
+    public static readonly Picture Coin = new("win_coin", 56, 56, c =>
+    {
+        c.FillCircle(28, 29, 26, Color.Hex("#b7791f"));
+        c.FillCircle(28, 27, 25, BoxInfoArt.Gold);
+        c.StrokeCircle(28, 27, 17, 3, Color.Hex("#e0a800"));
+        BoxInfoArt.Crown(c, 28, 28, 9, Color.Hex("#b7791f"));
+    });
+
+    /// <summary>A green note with a rupee-like mark drawn from lines.</summary>
+    public static readonly Picture RupeeCoin = new("win_rupee", 56, 56, c =>
+    {
+        c.FillCircle(28, 29, 26, Color.Hex("#1e7a46"));
+        c.FillCircle(28, 27, 25, Color.Hex("#3ddc84"));
+        var ink = Color.Hex("#0b3d22");
+        c.Line(18, 15, 38, 15, 3.5f, ink);
+        c.Line(18, 22, 38, 22, 3.5f, ink);
+        c.Line(24, 15, 30, 18, 3, ink);
+        c.Line(30, 18, 30, 26, 3, ink);
+        c.Line(30, 26, 20, 29, 3, ink);
+        c.Line(20, 29, 34, 42, 3.5f, ink);
+    });
+}
