@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavrolo.Backend.Bench;
+
+// Load benchmark of the web backend: requests per second and latency of the sign-in and the balance upload at
+// a number of concurrent connections, on SQLite and (given a connection string) on PostgreSQL, plus the resident
+// memory of the backend process. The backend runs as a child process (this program with --serve), so its memory
+// is its own and the load generator's is not counted.
+//
+//   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
+//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"]
+//
+// Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set.
+if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
+
+var settings = BenchSettings.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION]");
+    return 2;
+}
+
+var rows = new List<ResultRow>();
+var storages = new List<(string Name, string? ConnectionString)> { ("sqlite", null) };
+if (settings.PostgresConnectionString is { } pg) storages.Add(("postgres", pg));
+else Console.WriteLine("(no PostgreSQL connection string: only SQLite is measured)");
+
+foreach (var (storage, connectionString) in storages)
+{
+    await using var schema = connectionString is null ? null : await BenchSchema.CreateAsync(connectionString);
+    await using var backend = await BackendChild.StartAsync(storage, schema?.ConnectionString);
+    using var load = new LoadGenerator(backend.BaseUrl, settings.Connections);
+    foreach (var endpoint in LoadGenerator.Endpoints)
+    {
+        // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
+        // would otherwise retire the tokens the uploads carry.
+        var accounts = await load.RegisterAccountsAsync(settings.Accounts);
+        var result = await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration);
+        rows.Add(new ResultRow(storage, endpoint, settings.Connections, result, backend.ResidentBytes()));
+    }
+    rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
+}
+
+ResultRow.Print(rows, Console.Out);
+return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
+
+namespace Tavrolo.Backend.Bench
+{
+    internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString)
+    {
+        public static BenchSettings? Parse(string[] args)
+        {
+            var seconds = 3.0;
+            var connections = 64;
+            var accounts = 256;
+            var postgres = Environment.GetEnvironmentVariable("TAVROLO_BENCH_POSTGRES");
+            for (var i = 0; i < args.Length; i++)
+            {
+                var value = i + 1 < args.Length ? args[i + 1] : null;
+                switch (args[i])
+                {
+                    case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0:
+                    case "--connections" when int.TryParse(value, out connections) && connections > 0:
+                    case "--accounts" when int.TryParse(value, out accounts) && accounts > 0:
+                        i++;
+                        break;
+                    case "--postgres" when !string.IsNullOrWhiteSpace(value):
+                        postgres = value;
+                        i++;
+                        break;
+                    default:
+                        return null;
+                }
+            }
+            return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres);
+        }
+    }
+
+    internal sealed record ResultRow(string Storage, string Endpoint, int Connections, LoadResult? Result, long ResidentBytes)
+    {
+        public static void Print(IReadOnlyList<ResultRow> rows, TextWriter output)
+        {
+            output.WriteLine();
+            output.WriteLine("| storage  | endpoint                | conns |   req/s |  p50 ms |  p99 ms | errors | backend RSS MB |");
+            output.WriteLine("|----------|-------------------------|------:|--------:|--------:|--------:|-------:|---------------:|");
+            foreach (var row in rows)
+            {
+                var r = row.Result;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {row.Storage,-8} | {row.Endpoint,-23} | {(r is null ? "" : row.Connections.ToString(CultureInfo.InvariantCulture)),5} | " +
+                    $"{(r is null ? "" : r.RequestsPerSecond.ToString("F0", CultureInfo.InvariantCulture)),7} | " +
+                    $"{(r is null ? "" : r.P50Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
+                    $"{(r is null ? "" : r.P99Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
+                    $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | {row.ResidentBytes / (1024.0 * 1024.0),14:F1} |"));
+            }
+        }
+    }
+
+    internal sealed record LoadResult(long Requests, long Errors, double Seconds, double P50Ms, double P99Ms)
+    {
+        public double RequestsPerSecond => Requests / Seconds;
+    }
+
+    internal static class Stopwatches
+    {
+        public static double Milliseconds(long start, long end) => (end - start) * 1000.0 / Stopwatch.Frequency;
+    }
+}
