@@ -100,7 +100,7 @@ public class SceneTests
         var (engine, journal) = WithScenes();
         using var _ = engine;
         engine.Scenes.Load(Login);
-        var screen = engine.Scenes.Active.Find("loginScreen") ?? engine.Scenes.Active.Roots[0];
+        var screen = engine.Scenes.Active.Find("loginScreen")!;
         var script = screen.AddScript(journal, "login", "Update", "LateUpdate");
         script.OnUpdate = s => { if (engine.Clock.FrameCount == 1) engine.Scenes.Load(Menu); };
 
