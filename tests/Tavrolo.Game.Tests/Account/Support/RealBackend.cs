@@ -1,0 +1,100 @@
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
+using Tavrolo.Backend.Hosting;
+
+namespace Tavrolo.Game.Tests.Account.Support;
+
+/// <summary>
+/// The game's own backend on 127.0.0.1 over a fresh SQLite folder, or over a fresh schema of the PostgreSQL
+/// server named by TAVROLO_TEST_POSTGRES (a connection string) when it is set and answers.
+/// </summary>
+public sealed class RealBackend : IAsyncDisposable
+{
+    public const string PostgresVariable = "TAVROLO_TEST_POSTGRES";
+
+    private static readonly Lazy<string?> ReachablePostgres = new(ProbePostgres);
+
+    private readonly WebApplication app;
+    private readonly string? schema;
+    private readonly string dataFolder;
+
+    private RealBackend(WebApplication app, string dataFolder, string? schema)
+    {
+        this.app = app;
+        this.dataFolder = dataFolder;
+        this.schema = schema;
+        BaseUrl = BackendHost.BaseUrl(app);
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>SQLite always; PostgreSQL too when its test server answers.</summary>
+    public static TheoryData<StorageKind> Storages
+    {
+        get
+        {
+            var data = new TheoryData<StorageKind> { StorageKind.Sqlite };
+            if (ReachablePostgres.Value is not null) data.Add(StorageKind.Postgres);
+            return data;
+        }
+    }
+
+    public static async Task<RealBackend> StartAsync(StorageKind storage)
+    {
+        string? schema = null, connectionString = null;
+        if (storage == StorageKind.Postgres)
+        {
+            var server = ReachablePostgres.Value ?? throw new InvalidOperationException($"{PostgresVariable} names no reachable server.");
+            schema = "tavrolo_client_" + Guid.NewGuid().ToString("N");
+            await using (var connection = new NpgsqlConnection(server))
+            {
+                await connection.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+                await create.ExecuteNonQueryAsync();
+            }
+            connectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ToString();
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "tavrolo-client-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var app = await BackendHost.StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFolder = folder,
+            Storage = storage,
+            PostgresConnectionString = connectionString,
+            ConfigureLogging = _ => { },
+        }, CancellationToken.None);
+        return new RealBackend(app, folder, schema);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (schema is not null)
+        {
+            await using var connection = new NpgsqlConnection(ReachablePostgres.Value);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(dataFolder, recursive: true); }
+        catch (IOException) { } // SQLite may still hold its file for a moment; the temp folder is cleaned anyway
+    }
+
+    private static string? ProbePostgres()
+    {
+        var connectionString = Environment.GetEnvironmentVariable(PostgresVariable);
+        if (string.IsNullOrWhiteSpace(connectionString)) return null;
+        try
+        {
+            using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 5 }.ToString());
+            connection.Open();
+            return connectionString;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}
