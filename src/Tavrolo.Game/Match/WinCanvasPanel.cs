@@ -35,6 +35,14 @@ public sealed class WinCanvasPanel : Component
         _ => null,
     };
 
+    /// <summary>Fills the bar of <paramref name="place"/> from a player's panel: its name and photo, with the turn number.
+    /// A later fill of the same place overwrites the earlier one.</summary>
+    public void setMyInfosInWinnerPanel(BoxInfo? panel, int place, int turnNumber)
+    {
+        if (Bar(place) is not { } bar) return;
+        bar.SetInfo(panel?.ShownName ?? $"player{turnNumber}", turnNumber, panel);
+    }
+
     /// <summary>Shows the bars a game of <paramref name="players"/> fills: two hide the third and fourth bars and the
     /// second place's crown, which reads "Lost" instead; three hide the fourth bar.</summary>
     public void ShowBarsFor(int players)

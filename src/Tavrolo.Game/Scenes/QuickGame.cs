@@ -1,12 +1,84 @@
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
 
-/// <summary>Starts a board straight from the command line ("local:4", "computer:2"), bypassing the menus.</summary>
+/// <summary>
+/// Starts a board straight from the command line, bypassing the menus: "local:4", "computer:2", optionally with a
+/// colour and a theme ("computer:4:red:Space"). A stand-in menu controller carries the mode record the board reads.
+/// </summary>
 public static class QuickGame
 {
-    public static void Start(Engine engine, string spec)
+    /// <summary>The mode a quick-start text asks for.</summary>
+    public sealed record Choice(bool Computer, int Players, SelectedColor Colour, SelectedTheme Theme);
+
+    /// <summary>Reads a quick-start text; parts that are missing or not understood keep their defaults
+    /// (a local game of four, green, the default theme), and the problems are listed.</summary>
+    public static Choice Parse(string? text, List<string>? problems = null)
     {
-        engine.Scenes.Load(BuildIndex.Board);
+        var parts = (text ?? "").Split(':', StringSplitOptions.TrimEntries);
+        var computer = false;
+        var players = 4;
+        var colour = SelectedColor.Green;
+        var theme = SelectedTheme.DefaultTheme;
+        switch (parts[0].ToLowerInvariant())
+        {
+            case "local": break;
+            case "computer" or "bot" or "bots": computer = true; break;
+            default: problems?.Add($"unknown mode '{parts[0]}'"); break;
+        }
+        if (parts.Length > 1)
+        {
+            if (int.TryParse(parts[1], out var n) && n is >= 2 and <= 4) players = n;
+            else problems?.Add($"player count '{parts[1]}' is not 2, 3 or 4");
+        }
+        if (computer && players == 3)
+        {
+            problems?.Add("a computer game has two or four players");
+            players = 4;
+        }
+        if (parts.Length > 2)
+        {
+            colour = parts[2].ToLowerInvariant() switch
+            {
+                "green" => SelectedColor.Green,
+                "yellow" => SelectedColor.yellow,
+                "blue" => SelectedColor.blue,
+                "red" => SelectedColor.red,
+                _ => Problem(problems, $"unknown colour '{parts[2]}'", SelectedColor.Green),
+            };
+        }
+        if (parts.Length > 3)
+        {
+            theme = Enum.TryParse<SelectedTheme>(parts[3] + "Theme", ignoreCase: true, out var t) && t != SelectedTheme.NotSelected
+                ? t
+                : Problem(problems, $"unknown theme '{parts[3]}'", SelectedTheme.DefaultTheme);
+        }
+        return new Choice(computer, players, colour, theme);
+    }
+
+    private static T Problem<T>(List<string>? problems, string message, T fallback)
+    {
+        problems?.Add(message);
+        return fallback;
+    }
+
+    public static void Start(Engine engine, string text)
+    {
+        using var scope = engine.Enter();
+        var problems = new List<string>();
+        var choice = Parse(text, problems);
+        foreach (var p in problems) engine.Log.Warn($"quick game '{text}': {p}");
+        var menuObject = new SceneObject("QuickGameMenu");
+        var menu = menuObject.AddComponent<MenuScreenHandler>();
+        if (choice.Computer) menu.OfflineBotMode = true;
+        else menu.OfflineLocalPlayerMode = true;
+        menu.OfflineLocalPlayersCount = choice.Players;
+        menu.selectedColor = choice.Colour;
+        menu.selectedTheme = choice.Theme;
+        menu.GoldToWinner = 0;
+        menu.localOrComptuterHandler = new FixedLocalGameSetup();
+        engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
     }
 }
