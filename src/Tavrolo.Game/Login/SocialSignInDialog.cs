@@ -129,7 +129,7 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
         var root = LoginUi.Panel("Overlay", holder, new Vector2(720, 1280), Vector2.Zero, color: Color.Black.WithAlpha(0.6f));
         dialog.Overlay = root;
         var card = LoginUi.Panel("Card", root, new Vector2(640, 980), new Vector2(0, 20), LoginArt.Rounded(640, 980, 36, Color.White));
-        var header = LoginUi.Panel("Header", card, new Vector2(640, 120), new Vector2(0, 430), LoginArt.Rounded(640, 120, 36, LoginArt.FacebookBlue));
+        var header = LoginUi.Panel("Header", card, new Vector2(640, 120), new Vector2(0, 430), LoginArt.RoundedTop(640, 120, 36, LoginArt.FacebookBlue));
         LoginUi.Panel("Badge", header, new Vector2(68, 68), new Vector2(-250, 0), LoginArt.FacebookBadge()).GetComponent<Image>()!.RaycastTarget = false;
         LoginUi.Label("Title", header, "Log in with Facebook", new Vector2(460, 80), new Vector2(40, 0), 38, bold: true);
 

@@ -64,6 +64,14 @@ public static class LoginArt
                 c.StrokeRoundedRect(borderWidth / 2f, borderWidth / 2f, w - borderWidth, h - borderWidth, radius, borderWidth, b);
         });
 
+    /// <summary>A rectangle rounded at its top corners only: the header of a card.</summary>
+    public static Picture RoundedTop(int w, int h, int radius, Color fill) =>
+        Once($"login-roundtop-{w}x{h}-{radius}-{fill}", w, h, c =>
+        {
+            c.FillRoundedRect(0, 0, w, h, radius, fill);
+            c.FillRect(0, h / 2f, w, h / 2f, fill);
+        });
+
     /// <summary>A ring drawn as a loading spinner: a bright arc on a faint circle.</summary>
     public static Picture Spinner() => Once("login-spinner", 96, 96, c =>
     {
