@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Ads;
+
+/// <summary>
+/// The full-screen overlay of a rewarded advert: it catches every touch, counts the watch time down in real
+/// seconds, pays once when the countdown ends and closes through its close control. Kept across scene loads, so
+/// an advert asked for while leaving a game stays on screen while the menu comes back.
+/// </summary>
+public sealed class RewardedAdOverlay : Component
+{
+    public const int Layer = 1000;
+
+    private Action? onEarned;
+    private Action? onClosed;
+    private Text? countdown;
+    private Text? closeLabel;
+
+    public float SecondsLeft { get; private set; }
+    public bool RewardEarned { get; private set; }
+    public Button? CloseButton { get; private set; }
+
+    internal static RewardedAdOverlay Open(float watchSeconds, Action onEarned, Action onClosed)
+    {
+        var root = new SceneObject("RewardedAdOverlay") { Size = new Vector2(720, 1280), DrawLayer = Layer };
+        root.KeepAcrossLoads();
+        root.AddComponent<Image>().Color = Color.Hex("#05070dF0");
+        var overlay = root.AddComponent<RewardedAdOverlay>();
+        overlay.onEarned = onEarned;
+        overlay.onClosed = onClosed;
+        overlay.SecondsLeft = Math.Max(0, watchSeconds);
+        overlay.Build(root);
+        overlay.Refresh();
+        return overlay;
+    }
+
+    private void Build(SceneObject root)
+    {
+        var tag = Label(root, "AdTag", "Advert", new Vector2(0, 560), new Vector2(600, 60), 34, Color.Hex("#9aa4b8"));
+        tag.Bold = true;
+
+        var card = new SceneObject("AdCard", root) { Size = new Vector2(600, 700), LocalPosition = new Vector3(0, 60, 0) };
+        card.AddComponent<Image>().Picture = AdArt.RewardedCard;
+        Label(card, "AdHeadline", "Tavrolo Gold Club", new Vector2(0, 250), new Vector2(540, 80), 46, Color.White).Bold = true;
+        Label(card, "AdBody", "Roll every day, win every day.\nYour coins are waiting!", new Vector2(0, -200), new Vector2(540, 140), 32,
+            Color.Hex("#fff5d6"));
+
+        countdown = Label(root, "AdCountdown", "", new Vector2(0, -380), new Vector2(640, 70), 38, Color.White);
+        Label(root, "AdHint", "Closing before the end gives no reward", new Vector2(0, -450), new Vector2(640, 50), 28,
+            Color.Hex("#9aa4b8"));
+
+        var close = new SceneObject("AdClose", root) { Size = new Vector2(200, 80), LocalPosition = new Vector3(240, 560, 0) };
+        close.AddComponent<Image>().Picture = AdArt.CloseButton;
+        CloseButton = close.AddComponent<Button>();
+        CloseButton.AddListener(Close);
+        closeLabel = Label(close, "Label", "Close", Vector2.Zero, new Vector2(180, 70), 32, Color.White);
+        closeLabel.Bold = true;
+    }
+
+    private static Text Label(SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = new Vector3(position, 0) };
+        var text = obj.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Color = color;
+        return text;
+    }
+
+    protected override void Update()
+    {
+        if (RewardEarned) return;
+        SecondsLeft = Math.Max(0, SecondsLeft - Clock.UnscaledDeltaTime);
+        if (SecondsLeft <= 0) Earn();
+        Refresh();
+    }
+
+    private void Earn()
+    {
+        if (RewardEarned) return;
+        RewardEarned = true;
+        var earned = onEarned;
+        onEarned = null;
+        earned?.Invoke();
+    }
+
+    private void Refresh()
+    {
+        if (countdown is not null)
+            countdown.Content = RewardEarned ? "Reward earned! Close the advert to go on." : $"Reward in {Math.Ceiling(SecondsLeft):0} s";
+        if (closeLabel is not null) closeLabel.Content = RewardEarned ? "Done" : "Close";
+    }
+
+    /// <summary>Ends the advert; the reward is only what the countdown already paid.</summary>
+    public void Close()
+    {
+        if (IsDestroyed) return;
+        onEarned = null;
+        var closed = onClosed;
+        onClosed = null;
+        SceneObject.Destroy();
+        closed?.Invoke();
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Ads;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Menu;
+
+// The menu's own screens: creation, the daily gift and its count-up, the advert coin reward, starting games and
+// the menu's panels. Every screen object is optional: a controller made without a scene (a quick start that only
+// needs the mode record) skips what it lacks.
+public sealed partial class MenuScreenHandler
+{
+    public const int AdvertCoinReward = 2000;
+    public const int AdvertsPerReward = 3;
+    /// <summary>What the menu reads when the gift of the day was given but the counter was never stored.</summary>
+    public const int AdvertsLeftWhenUnknown = 2;
+    public const float DailyGiftDelay = 0.2f;
+    public const float AddingCoinsPanelSeconds = 0.4f;
+    public const float GetCoinsPanelSeconds = 6f;
+
+    /// <summary>Size of the daily coin gift.</summary>
+    public int DailyCoins = 2000;
+    /// <summary>The gold balance after the daily gift, worked out when the menu is created.</summary>
+    public int NewCoins;
+    /// <summary>The value shown while the gold text counts up.</summary>
+    public float CoinsAdding;
+    /// <summary>Count-up speed in coins per second; set with the scene.</summary>
+    public float speed = 1200f;
+    public bool StartCoinCount;
+    public string todayDate = "";
+    public int GetCoinsVideoAdLeftToWatch;
+
+    /// <summary>The rewarded advert service; set with the scene (the engine's one when not set).</summary>
+    public AdmobVideoAd? rewardedVideoAdScene;
+
+    /// <summary>Face number chosen in the guest editor, from 1.</summary>
+    public int guestPhotid;
+    public bool FaceSelected = true;
+    public Picture? SelectedGuestSpriteFromEditPanel;
+
+    // ---- screen objects, all set with the scene and all optional ----------------------------------------
+
+    /// <summary>The menu's own objects, hidden while a game runs.</summary>
+    public List<SceneObject> objectsToDisable = new();
+    public SceneObject? versusPanel;
+    public SceneObject? UiplayerParentInVersusPanel;
+    public SceneObject? AddingCoinsPanel;
+    public SceneObject? NotConnectedToServer;
+    public SceneObject? GetCoinsCanvasPanel;
+    public SceneObject? gameQuitPanel;
+    public SceneObject? GuestUserEditPanel;
+    public InputField? InputfieldInGuestEditPanel;
+    public Text? InputfieldPlaceHolder;
+    public Image? DpinGuestEditPanel;
+    /// <summary>One control per face; its object name is the face number and its first child the selection mark.</summary>
+    public List<SceneObject> facesInGuestEditPanel = new();
+    public Image? DpOnMainMenu;
+    public List<SceneObject> FbLoginBt = new();
+    public List<SceneObject> FbLogoutBt = new();
+    public Text? GetCoinsVideoAdLeftToWatchText;
+    public SceneObject? GameMusic;
+    /// <summary>The main menu's gold figure.</summary>
+    public Text? CoinsOnMainMenuText;
+    /// <summary>The main menu's name label.</summary>
+    public Text? MyNameText;
+    /// <summary>The statistics panel, hidden while the guest editor is open.</summary>
+    public SceneObject? UserStatsPanel;
+
+    private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
+
+    partial void AwakeScreens()
+    {
+        networkManager = FindGameServerLink(Engine);
+        StartConnectionWatchdog();
+        var profile = UserInfo.instance;
+        var gold = profile?.Gold ?? 0;
+        NewCoins = gold + DailyCoins;
+        CoinsAdding = gold;
+        ShowProfile(profile);
+        EnableOrDisableFbLogButtons();
+        Invoke(GiveDailyCoin, DailyGiftDelay);
+    }
+
+    partial void DestroyScreens() { }
+
+    private AdmobVideoAd? Adverts => rewardedVideoAdScene is { IsDestroyed: false } set ? set : AdmobVideoAd.instance;
+
+    /// <summary>Name, photo and gold of the signed-in user on the main menu.</summary>
+    private void ShowProfile(UserInfo? profile)
+    {
+        if (profile is null) return;
+        if (MyNameText is not null) MyNameText.Content = profile.DisplayName;
+        var photo = Prefs.GetString(PrefKeys.WhichLogin) == "facebook" ? profile.FbdpSprite ?? profile.MyGuestSprite : profile.MyGuestSprite;
+        if (DpOnMainMenu is not null && photo is not null) DpOnMainMenu.Picture = photo;
+        ShowGold(profile.Gold);
+    }
+
+    private void ShowGold(int gold)
+    {
+        if (CoinsOnMainMenuText is not null) CoinsOnMainMenuText.Content = gold.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowAdvertsLeft()
+    {
+        if (GetCoinsVideoAdLeftToWatchText is not null)
+            GetCoinsVideoAdLeftToWatchText.Content = GetCoinsVideoAdLeftToWatch.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The text of the device's local calendar day, as stored by the daily rules.</summary>
+    public static string DateText(DateTime localNow) => localNow.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private DateTime LocalNow => Engine.Services.TryGet<IDeviceClock>()?.Now ?? DateTime.Now;
+
+    // ---- daily gift -------------------------------------------------------------------------------------
+
+    /// <summary>The gift of the day, once per local calendar day of the device, only while connected.</summary>
+    public void GiveDailyCoin()
+    {
+        if (Engine.IsBatchMode) return;
+        if (!IsConnectedToserver())
+        {
+            ShowNotConnectedToServer();
+            return;
+        }
+        todayDate = DateText(LocalNow);
+        if (Prefs.GetString(PrefKeys.LastCoinGivenDate) == todayDate)
+        {
+            GetCoinsVideoAdLeftToWatch = Prefs.GetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, AdvertsLeftWhenUnknown);
+            ShowAdvertsLeft();
+            return;
+        }
+        GetCoinsVideoAdLeftToWatch = AdvertsPerReward;
+        ShowAdvertsLeft();
+        Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, GetCoinsVideoAdLeftToWatch);
+        Prefs.SetString(PrefKeys.LastCoinGivenDate, todayDate);
+        showAddingCoinspanel();
+        StartCoinCount = true;
+        if (UserInfo.instance is not { } profile) return;
+        profile.Gold = NewCoins;
+        UploadGold(profile, NewCoins);
+    }
+
+    /// <summary>The balance upload of the signed-in kind with the unchanged rupee balance; other kinds send nothing.</summary>
+    private void UploadGold(UserInfo profile, int gold)
+    {
+        switch (Prefs.GetString(PrefKeys.WhichLogin))
+        {
+            case "guest":
+                WebRequest.instance?.updateGUESTUsersWithUsingCouritine(profile.MyGuestId, gold, profile.Rupee);
+                break;
+            case "facebook":
+                WebRequest.instance?.updateFBUsersWithUsingCouritine(profile.Fbid, gold, profile.Rupee);
+                break;
+        }
+    }
+
+    public void showAddingCoinspanel()
+    {
+        if (AddingCoinsPanel is null) return;
+        AddingCoinsPanel.SetActive(true);
+        CancelInvoke(HideAddingCoinsPanel);
+        Invoke(HideAddingCoinsPanel, AddingCoinsPanelSeconds);
+    }
+
+    private void HideAddingCoinsPanel() => AddingCoinsPanel?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (!StartCoinCount) return;
+        var next = CoinsAdding + speed * Clock.DeltaTime;
+        // A step too small for the float to hold (huge balances) or a bad speed ends the count at once.
+        if (!(next > CoinsAdding)) next = NewCoins;
+        CoinsAdding = next;
+        var shown = (int)Math.Min(int.MaxValue, Math.Round(CoinsAdding, MidpointRounding.ToEven));
+        if (shown >= NewCoins)
+        {
+            StartCoinCount = false;
+            ShowGold(NewCoins);
+            return;
+        }
+        ShowGold(shown);
+    }
+
+    // ---- advert coin reward -----------------------------------------------------------------------------
+
+    /// <summary>The free-coins control: an advert counts towards the reward while adverts are left today.</summary>
+    public void ClickedOnGetCoins()
+    {
+        var stored = Prefs.GetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, 0);
+        if (stored <= 0) return;
+        // The stored counter is the truth: a menu that could not give the gift (not connected) never read it.
+        GetCoinsVideoAdLeftToWatch = stored;
+        Adverts?.ShowVideoAd(GetcoinsVideoAdWatched);
+    }
+
+    /// <summary>One advert watched: the third of the day pays the reward.</summary>
+    public void GetcoinsVideoAdWatched()
+    {
+        if (GetCoinsVideoAdLeftToWatch <= 0) return;
+        GetCoinsVideoAdLeftToWatch--;
+        ShowAdvertsLeft();
+        Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, GetCoinsVideoAdLeftToWatch);
+        if (GetCoinsVideoAdLeftToWatch != 0) return;
+        if (GetCoinsCanvasPanel is not null)
+        {
+            GetCoinsCanvasPanel.SetActive(true);
+            CancelInvoke(DisableGetcoinCanvasPanel);
+            Invoke(DisableGetcoinCanvasPanel, GetCoinsPanelSeconds);
+        }
+        if (UserInfo.instance is not { } profile) return;
+        UploadGold(profile, profile.Gold + AdvertCoinReward);
+        profile.Gold += AdvertCoinReward;
+        ShowGold(profile.Gold);
+    }
+
+    public void DisableGetcoinCanvasPanel() => GetCoinsCanvasPanel?.SetActive(false);
+
+    // ---- games ------------------------------------------------------------------------------------------
+
+    public void DisableMenuObjects()
+    {
+        foreach (var obj in objectsToDisable) obj?.SetActive(false);
+    }
+
+    public void EnableMenuObjects()
+    {
+        foreach (var obj in objectsToDisable) obj?.SetActive(true);
+    }
+
+    /// <summary>A local or computer game of <paramref name="playerCount"/> boxes: the board opens over the menu.</summary>
+    public void StartLocalGame(int playerCount)
+    {
+        OfflineLocalPlayersCount = playerCount;
+        DisableMenuObjects();
+        Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
+    }
+
+    // ---- quit ---------------------------------------------------------------------------------------------
+
+    public void EnableQuitGamePanel() => gameQuitPanel?.SetActive(true);
+
+    public void DisableGameQuitPanel() => gameQuitPanel?.SetActive(false);
+
+    public void YesQuitGame() => Device?.Quit();
+}

@@ -1,0 +1,159 @@
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Tavrolo.Backend.Hosting;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Ads;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Account.Support;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Menu;
+
+/// <summary>The game's backend on 127.0.0.1 over a fresh SQLite folder, with a plain HTTP client for checks.</summary>
+public sealed class MenuScreenBackend : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly string folder;
+
+    private MenuScreenBackend(WebApplication app, string folder)
+    {
+        this.app = app;
+        this.folder = folder;
+        BaseUrl = BackendHost.BaseUrl(app);
+        Http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(BaseUrl) };
+    }
+
+    public string BaseUrl { get; }
+    public HttpClient Http { get; }
+
+    public static async Task<MenuScreenBackend> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var app = await BackendHost.StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFolder = folder,
+            ConfigureLogging = _ => { },
+        }, CancellationToken.None);
+        return new MenuScreenBackend(app, folder);
+    }
+
+    /// <summary>Registers a guest account with <paramref name="gold"/>; returns its id and session token.</summary>
+    public async Task<(string GuestId, string Token)> RegisterGuestAsync(int gold)
+    {
+        var number = await PostAsync("ludo/registerGuestUser.php", null, ("date", "2026-12-23 10:00:00"));
+        var guestId = "guest" + number.Body;
+        var registered = await PostAsync("ludo/registeringGuestUser.php", null,
+            ("guestid", guestId), ("date", "2026-12-23 10:00:00"), ("gold", gold.ToString()), ("score", "0"));
+        return (guestId, registered.Token ?? throw new InvalidOperationException("no session token issued"));
+    }
+
+    /// <summary>The gold the backend holds for a guest account.</summary>
+    public async Task<int> GuestGoldAsync(string guestId, string token)
+    {
+        var answer = await PostAsync("ludo/guestlogin.php", token, ("guestid", guestId));
+        var record = JsonNode.Parse(answer.Body)!.AsArray()[0]!;
+        return int.Parse(record["gold"]!.ToString());
+    }
+
+    private async Task<(string Body, string? Token)> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {body}");
+        return (body, response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { } // SQLite may hold its file a moment longer; the temp folder is cleaned anyway
+    }
+}
+
+/// <summary>
+/// A client engine (real HTTP, profile, backend client) with the menu scene loaded on the manual clock. The game
+/// server link is a stand-in whose connection the test sets; the device date is fixed.
+/// </summary>
+public sealed class MenuScreenRig : IDisposable
+{
+    public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
+
+    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
+    {
+        Client = new ClientRig(baseUrl, prefs);
+        Link = new StandInGameServerLink { PretendConnected = connected };
+        Engine.Services.Set<IGameServerLink>(Link);
+        Engine.Services.Set<IDeviceClock>(Clock);
+        Engine.Services.Set(adverts ?? new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
+        Client.Do(() =>
+        {
+            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
+            // The menu's own exits are what is tested here, not the screens behind them.
+            Engine.Scenes.Register(BuildIndex.Login, "login", _ => new SceneObject("LoginStandIn"));
+            Engine.Scenes.Register(BuildIndex.Board, "board", _ => new SceneObject("BoardStandIn"));
+        });
+        Client.Started();
+    }
+
+    public ClientRig Client { get; }
+    public Engine Engine => Client.Engine;
+    public StandInGameServerLink Link { get; }
+    public FixedDeviceClock Clock { get; } = new(Today);
+    public IPreferenceStore Prefs => Client.Prefs;
+    public UserInfo Profile => Client.Profile;
+    public RecordingDevice Device => (RecordingDevice)Engine.Services.Get<IDevice>();
+
+    public MenuScreenHandler Menu => Engine.Instance<MenuScreenHandler>() ?? throw new InvalidOperationException("no menu");
+
+    public Scene MenuScene => Engine.Scenes.Get(BuildIndex.Menu) ?? throw new InvalidOperationException("no menu scene");
+
+    /// <summary>Signs the profile in as <paramref name="guestId"/> with its token, as the login screen leaves it.</summary>
+    public void SignInGuest(string guestId, string token, int gold)
+    {
+        Prefs.SetString(PrefKeys.WhichLogin, "guest");
+        Prefs.SetString(PrefKeys.GuestId, guestId);
+        Prefs.SetString(PrefKeys.GuestSessionToken, token);
+        Profile.MyGuestId = guestId;
+        Profile.DisplayName = guestId;
+        Profile.Gold = gold;
+    }
+
+    /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>
+    public MenuScreenHandler OpenMenu()
+    {
+        Client.Do(() => Engine.Scenes.Load(BuildIndex.Menu));
+        Step();
+        return Menu;
+    }
+
+    public void Step() => Engine.Step(1f / 60f);
+
+    public void RunFor(float seconds) => Engine.RunFor(seconds);
+
+    public SceneObject Find(string name) => MenuScene.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Taps the centre of a menu object as a player would and runs that frame.</summary>
+    public void Tap(string name) => Tap(Find(name));
+
+    public void Tap(SceneObject target)
+    {
+        Engine.Input.Tap(target);
+        Step();
+    }
+
+    public string GoldText => Menu.CoinsOnMainMenuText!.Content;
+
+    public void Dispose() => Client.Dispose();
+}
