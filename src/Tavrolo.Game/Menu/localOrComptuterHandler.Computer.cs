@@ -1,0 +1,224 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Menu;
+
+// The computer panel: Screen1 chooses a coins game or a rupee game, Screen2 the player count, colour and fee.
+public sealed partial class localOrComptuterHandler
+{
+    /// <summary>Colour of a count control while it is the chosen one, and while it is not.</summary>
+    public Color MarkedCountColor = Color.White;
+    public Color UnmarkedCountColor = new(140, 140, 150);
+
+    public void EnableCompterCanvas()
+    {
+        ComputerCanvasPanel?.SetActive(true);
+        Screen1?.SetActive(true);
+        Screen2?.SetActive(false);
+        ShowBalances();
+        CheckIficanPlayRsGameToday();
+        if (Menu is { } menu) menu.OfflineBotMode = true;
+    }
+
+    public void DisableComputerCanvas()
+    {
+        ComputerCanvasPanel?.SetActive(false);
+        entryFee = DefaultEntryFee;
+        winnerAmount = ClosedPanelPrize;
+        ShowFee();
+        RupeeTimerGame = false;
+    }
+
+    public void ClickedOnCoinsPlayVsComputer()
+    {
+        if (Menu is { } menu) menu.gameType = GameType.gold;
+        EnableScreen2ComputerPlay();
+        entryFee = 0;
+        winnerAmount = 0;
+        ShowFee();
+        if (Menu is { } m) m.GoldToWinner = 0;
+    }
+
+    /// <summary>The rupee game opens once a rewarded advert has been watched; no advert ready, nothing opens now.</summary>
+    public void ClickedOnRupeePlayVsComputer()
+    {
+        if (Menu is not { } menu || !menu.IsConnectedToserver())
+        {
+            ShowNoInternet();
+            return;
+        }
+        menu.gameType = GameType.rupee;
+        if (Profile is { } profile) profile.InRupeeMenuWatchingAdPlayVsComputer = true;
+        if (Adverts is { } adverts) adverts.ShowVideoAd(RupeePlayVsComputerAfterWAtchingAd);
+        else Log.Warn("No rewarded advert service in the menu; the rupee game stays closed.");
+    }
+
+    /// <summary>The reward of the rupee game's advert.</summary>
+    public void RupeePlayVsComputerAfterWAtchingAd()
+    {
+        if (IsDestroyed) return; // the menu was left while the advert was up
+        entryFee = RupeeGameFee;
+        winnerAmount = RupeeGamePrize;
+        ShowFee();
+        if (Menu is { } menu) menu.GoldToWinner = RupeeGamePrize;
+        EnableScreen2ComputerPlay();
+        SetRuppeTimerGame();
+    }
+
+    public void SetRuppeTimerGame()
+    {
+        RupeeTimerGame = true;
+        if (Menu is { } menu) menu.gameType = GameType.rupee;
+    }
+
+    public void EnableScreen2ComputerPlay()
+    {
+        Screen1?.SetActive(false);
+        Screen2?.SetActive(true);
+        ShowBalances();
+        clicked("2p");
+    }
+
+    public void CloseScreen2ComputerPlay()
+    {
+        Screen2?.SetActive(false);
+        Screen1?.SetActive(true);
+        ShowBalances();
+        CheckIficanPlayRsGameToday();
+        RupeeTimerGame = false;
+        if (Profile is { } profile) profile.InRupeeMenuWatchingAdPlayVsComputer = false;
+    }
+
+    public void clicked(string msg)
+    {
+        switch (msg)
+        {
+            case "2p":
+                MarkCount(twoPlayers: true);
+                playersVersusComputer = 2;
+                break;
+            case "4p":
+                MarkCount(twoPlayers: false);
+                playersVersusComputer = 4;
+                break;
+        }
+    }
+
+    public void SetTwoPlayerComputer() => playersVersusComputer = 2;
+
+    public void SetFourPlayersComputer() => playersVersusComputer = 4;
+
+    private void MarkCount(bool twoPlayers)
+    {
+        Mark(TwopBtInComputerVsPlay, twoPlayers);
+        Mark(FourpBtInComputerVsPlay, !twoPlayers);
+    }
+
+    private void Mark(Button? control, bool marked)
+    {
+        if (control?.TargetGraphic is { } graphic) graphic.Color = marked ? MarkedCountColor : UnmarkedCountColor;
+    }
+
+    // ---- fee ladder ------------------------------------------------------------------------------------
+
+    public void AddingMoreCoinInEntryFee()
+    {
+        var connected = Menu?.IsConnectedToserver() ?? false;
+        ApplyFeeStep(ComputerFees.Up(entryFee, connected));
+    }
+
+    public void RemovingCoinsFromEntryFee() => ApplyFeeStep(ComputerFees.Down(entryFee, Menu?.gameType ?? GameType.gold));
+
+    private void ApplyFeeStep(FeeStep step)
+    {
+        switch (step.Outcome)
+        {
+            case FeeStepOutcome.NeedsConnection:
+                ShowNoInternet();
+                return;
+            case FeeStepOutcome.Unchanged:
+                return;
+        }
+        entryFee = step.Rung.Fee;
+        winnerAmount = step.Rung.Prize;
+        ShowFee();
+        if (Menu is { } menu) menu.GoldToWinner = winnerAmount;
+    }
+
+    // ---- the day's chances -------------------------------------------------------------------------------
+
+    public void CheckIficanPlayRsGameToday()
+    {
+        var stored = Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday);
+        var chances = ComputerGameAllowance.Check(Prefs.GetString(PrefKeys.LastCompRupeeGamePlayedDate), TodayText, stored,
+            NumOfRupeeGamesEachDaySetByAdmin);
+        NumOfComRupeeGamesLeftForToday = chances.Left;
+        if (chances.Rearmed) Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, chances.Left);
+        foreach (var control in RupeeBts) control.Interactable = chances.RupeeGamesOpen;
+        SetText(NumofGamePlayChances, NumOfComRupeeGamesLeftForToday);
+    }
+
+    // ---- start ------------------------------------------------------------------------------------------
+
+    public void StartComputerVsPlay()
+    {
+        if (Menu is not { } menu)
+        {
+            Log.Warn("A computer game was asked for without a menu; nothing starts.");
+            return;
+        }
+        var fee = entryFee;
+        var paid = ComputerFees.IsPaid(fee);
+        if (paid && (Profile is not { } payer || !ComputerFees.CanStart(fee, payer.Gold)))
+        {
+            ShowNotEnoughCoins();
+            return;
+        }
+        DisableLocalCanvasPanel();
+        menu.OfflineBotMode = true;
+        menu.StartLocalGame(playersVersusComputer);
+        ComputerCanvasPanel?.SetActive(false);
+        if (paid) ChargeFee(fee);
+    }
+
+    /// <summary>A paid game uses one of the day's chances and is charged: uploaded first, then taken locally.</summary>
+    private void ChargeFee(int fee)
+    {
+        NumOfComRupeeGamesLeftForToday = ComputerGameAllowance.AfterPaidGame(NumOfComRupeeGamesLeftForToday);
+        Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, NumOfComRupeeGamesLeftForToday);
+        Prefs.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
+        if (Profile is not { } profile) return;
+        var client = WebRequest.instance;
+        var gold = profile.Gold - fee;
+        switch (Prefs.GetString(PrefKeys.WhichLogin))
+        {
+            case "guest":
+                client?.updateGUESTUsersWithUsingCouritine(Prefs.GetString(PrefKeys.GuestId), gold, profile.Rupee);
+                break;
+            case "facebook":
+                client?.updateFBUsersWithUsingCouritine(WireFormat.Int(profile.BothPhotoId), gold, profile.Rupee);
+                break;
+            default:
+                Log.Warn("A paid computer game with nobody signed in: the fee is not charged.");
+                return;
+        }
+        if (client is null) Log.Warn("No backend client: the fee is taken locally only.");
+        profile.Gold -= fee;
+    }
+
+    // ---- texts ------------------------------------------------------------------------------------------
+
+    private void ShowFee()
+    {
+        SetText(entryCoinInText, entryFee);
+        SetText(WinnercoinText, winnerAmount);
+    }
+
+    private void ShowBalances()
+    {
+        if (Profile is not { } profile) return;
+        SetText(CoinsTextInComputerVsPlayScreen1, profile.Gold);
+        SetText(CoinsTextInComputerVsPlayScreen2, profile.Gold);
+        SetText(RupeeTextInComputerVsPlayScreen1, profile.Rupee);
+    }
+}

@@ -1,0 +1,295 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Ads;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Account.Support;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Menu;
+
+/// <summary>The local and computer set-up screens in the real menu scene, tapped as a player would.</summary>
+public sealed class SetupScreenTests : IAsyncLifetime
+{
+    private StubBackend stub = null!;
+
+    public async Task InitializeAsync() => stub = await StubBackend.StartAsync();
+
+    public async Task DisposeAsync() => await stub.DisposeAsync();
+
+    private static readonly string TodayText = MenuScreenHandler.DateText(MenuScreenRig.Today);
+
+    /// <summary>A guest with <paramref name="gold"/> on a menu whose daily gift was already given today.</summary>
+    private MenuScreenRig OpenMenu(int gold, bool connected = true, Action<IPreferenceStore>? prefs = null, Action<UserInfo>? profile = null)
+    {
+        var rig = new MenuScreenRig(stub.BaseUrl, connected, prefs: p =>
+        {
+            p.SetString(PrefKeys.LastCoinGivenDate, TodayText);
+            prefs?.Invoke(p);
+        });
+        rig.SignInGuest("guest7", "guest-token", gold);
+        profile?.Invoke(rig.Profile);
+        rig.OpenMenu();
+        rig.RunFor(0.6f); // the menu's advert has loaded
+        return rig;
+    }
+
+    private static localOrComptuterHandler Setup(MenuScreenRig rig) =>
+        rig.Menu.localOrComptuterHandler as localOrComptuterHandler ?? throw new InvalidOperationException("no set-up screen");
+
+    private static bool BoardLoaded(MenuScreenRig rig) => rig.Engine.Scenes.IsLoadedIndex(BuildIndex.Board);
+
+    private static void Type(MenuScreenRig rig, string field, string text)
+    {
+        rig.Tap(field);
+        rig.Engine.Input.TypeText(text);
+        rig.Step();
+    }
+
+    [Fact]
+    public void A_three_player_local_game_hands_the_typed_names_and_an_empty_second_field_to_the_board()
+    {
+        using var rig = OpenMenu(gold: 500);
+
+        rig.Tap("LocalGameBt");
+        rig.Tap("Player3pBt");
+        Type(rig, "Player1NameInputField", "Asha");
+        Type(rig, "Player3NameInputField", "Ravi");
+        rig.Tap("LocalPlayBt");
+        rig.Step();
+
+        Assert.True(BoardLoaded(rig));
+        Assert.True(rig.Menu.OfflineLocalPlayerMode);
+        Assert.Equal(3, rig.Menu.OfflineLocalPlayersCount);
+        ILocalGameSetup names = rig.Menu.localOrComptuterHandler!;
+        Assert.Equal(["Asha", "", "Ravi"], new[] { names.PlayerNameField(1), names.PlayerNameField(2), names.PlayerNameField(3) });
+        Assert.False(names.RupeeTimerGame);
+        Assert.False(rig.Find("LocalCanvasPanel").ActiveSelf);
+        Assert.Equal(2, Setup(rig).playersVersusComputer); // reset for the next game
+        Assert.Equal(500, rig.Profile.Gold);                // a local game takes no fee
+    }
+
+    [Theory]
+    [InlineData(2, false, false, "setup-token-2f6fdd")] // a second player opposite: blue
+    [InlineData(3, true, false, "setup-token-f2c21b")]  // next to the first: yellow
+    [InlineData(4, true, true, "setup-token-f2c21b")]
+    public void The_player_count_shows_its_name_boxes_and_the_second_players_token(int count, bool third, bool fourth, string token)
+    {
+        using var rig = OpenMenu(gold: 500);
+        rig.Tap("LocalGameBt");
+        rig.Tap("Player4pBt");
+
+        rig.Tap($"Player{count}pBt");
+
+        var setup = Setup(rig);
+        Assert.Equal((third, fourth), (setup.player3rdBox!.ActiveSelf, setup.player4thBox!.ActiveSelf));
+        Assert.Equal(token, setup.PlayerTwoTokenImg!.Picture!.Name);
+        Assert.Equal(
+            new[] { count == 2, count == 3, count == 4 },
+            new[] { setup.Player2pBtImg!.Picture == setup.Colored2P, setup.Player3pBtImg!.Picture == setup.Colored3P, setup.Player4pBtImg!.Picture == setup.Colored4P });
+        Assert.Equal(count, setup.playersVersusComputer);
+    }
+
+    [Theory]
+    [InlineData(49, false)]
+    [InlineData(50, true)] // gold equal to the fee value is enough for a local game
+    public void A_local_game_needs_the_fee_value_in_gold(int gold, bool starts)
+    {
+        using var rig = OpenMenu(gold);
+        rig.Tap("LocalGameBt");
+        rig.Tap("LocalPlayBt");
+        rig.Step();
+
+        Assert.Equal(starts, BoardLoaded(rig));
+        Assert.Equal(!starts, Setup(rig).NotEnoughCoins!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fee_ladder_of_a_coins_game_needs_the_connection_to_leave_free_and_sets_the_prize()
+    {
+        using var rig = OpenMenu(gold: 5000, connected: false);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        Assert.Equal(("0", "0", 0), (setup.entryCoinInText!.Content, setup.WinnercoinText!.Content, rig.Menu.GoldToWinner));
+
+        rig.Tap("AddingMoreCoinInEntryFeeBt");
+        Assert.Equal(0, setup.entryFee);
+        Assert.True(setup.NointernetConnectionObjInVsCompSCreen2!.ActiveSelf);
+        rig.RunFor(4.1f);
+        Assert.False(setup.NointernetConnectionObjInVsCompSCreen2.ActiveSelf);
+
+        rig.Link.PretendConnected = true;
+        var shown = new List<(string, string, int)>();
+        foreach (var control in new[] { "AddingMoreCoinInEntryFeeBt", "AddingMoreCoinInEntryFeeBt", "AddingMoreCoinInEntryFeeBt",
+                     "RemovingCoinsFromEntryFeeBt", "RemovingCoinsFromEntryFeeBt" })
+        {
+            rig.Tap(control);
+            shown.Add((setup.entryCoinInText.Content, setup.WinnercoinText.Content, rig.Menu.GoldToWinner));
+        }
+
+        Assert.Equal([("50", "90", 90), ("100", "190", 190), ("500", "1000", 1000), ("100", "190", 190), ("50", "90", 90)], shown);
+        Assert.Equal(GameType.gold, rig.Menu.gameType);
+    }
+
+    [Fact]
+    public void The_rupee_game_opens_after_its_advert_at_500_and_never_goes_below_it()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+
+        rig.Tap("RupeePlayVsComputerBt");
+        Assert.True(rig.Profile.InRupeeMenuWatchingAdPlayVsComputer);
+        var overlay = rig.Engine.FindFirst<RewardedAdOverlay>() ?? throw new InvalidOperationException("no advert on screen");
+        Assert.False(setup.Screen2!.ActiveSelf);
+        rig.RunFor(1.1f); // watched to the end
+        rig.Engine.Input.Tap(overlay.CloseButton!.SceneObject);
+        rig.Step();
+
+        Assert.True(setup.Screen2.ActiveSelf);
+        Assert.False(setup.Screen1!.ActiveSelf);
+        Assert.True(setup.RupeeTimerGame);
+        Assert.True(setup.RupeeTimerNote!.ActiveSelf);
+        Assert.Equal((500, 1000, 1000, GameType.rupee), (setup.entryFee, setup.winnerAmount, rig.Menu.GoldToWinner, rig.Menu.gameType));
+
+        rig.Tap("RemovingCoinsFromEntryFeeBt");
+        Assert.Equal(("500", "1000"), (setup.entryCoinInText!.Content, setup.WinnercoinText!.Content));
+        rig.Tap("AddingMoreCoinInEntryFeeBt");
+        Assert.Equal(("1000", "2000", 2000), (setup.entryCoinInText.Content, setup.WinnercoinText.Content, rig.Menu.GoldToWinner));
+
+        // Back to the first screen: the timed game and the advert mark are given up.
+        rig.Tap("Screen2BackBt");
+        Assert.False(setup.RupeeTimerGame);
+        Assert.False(rig.Profile.InRupeeMenuWatchingAdPlayVsComputer);
+    }
+
+    [Fact]
+    public void A_menu_made_while_the_rupee_advert_was_pending_reopens_the_rupee_game()
+    {
+        using var rig = OpenMenu(gold: 5000, profile: p =>
+        {
+            p.InRupeeMenuWatchingAdPlayVsComputer = true;
+            p.InRupeeMenuWatchingAdPlayOnline = true;
+        });
+        var setup = Setup(rig);
+
+        Assert.True(setup.ComputerCanvasPanel!.ActiveSelf);
+        Assert.True(setup.Screen2!.ActiveSelf);
+        Assert.Equal((500, 1000, GameType.rupee, 1000), (setup.entryFee, setup.winnerAmount, rig.Menu.gameType, rig.Menu.GoldToWinner));
+        Assert.True(setup.RupeeTimerGame);
+        Assert.True(rig.Profile.InRupeeMenuWatchingAdPlayVsComputer);
+        Assert.False(rig.Profile.InRupeeMenuWatchingAdPlayOnline);
+    }
+
+    [Theory]
+    [InlineData(101, true)]
+    [InlineData(100, false)] // gold equal to the fee: refused
+    public void A_paid_computer_game_needs_more_gold_than_its_fee(int gold, bool starts)
+    {
+        using var rig = OpenMenu(gold);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("AddingMoreCoinInEntryFeeBt");
+        rig.Tap("AddingMoreCoinInEntryFeeBt");
+
+        rig.Tap("StartComputerVsPlayBt");
+        rig.Step();
+
+        Assert.Equal(starts, BoardLoaded(rig));
+        Assert.Equal(!starts, Setup(rig).NotEnoughCoins!.ActiveSelf);
+        Assert.Equal(starts ? 1 : 100, rig.Profile.Gold);
+    }
+
+    [Fact]
+    public void A_free_computer_game_leaves_the_days_chances_and_the_gold_alone()
+    {
+        using var rig = OpenMenu(gold: 0, prefs: p =>
+        {
+            p.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
+            p.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, 2);
+        });
+        rig.Tap("PlayVsComputerBt");
+        Assert.Equal("2", Setup(rig).NumofGamePlayChances!.Content);
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("FourpBtInComputerVsPlay");
+        rig.Tap("StartComputerVsPlayBt");
+        rig.RunFor(0.3f);
+
+        Assert.True(BoardLoaded(rig));
+        Assert.True(rig.Menu.OfflineBotMode);
+        Assert.Equal((4, GameType.gold, 0), (rig.Menu.OfflineLocalPlayersCount, rig.Menu.gameType, rig.Menu.GoldToWinner));
+        Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
+        Assert.Equal(0, rig.Profile.Gold);
+        Assert.DoesNotContain(stub.Seen, r => r.Path == "/ludo/updateguestusers.php"); // nothing charged at the backend
+    }
+
+    [Fact]
+    public void A_paid_computer_game_uses_a_chance_and_uploads_the_charged_balance()
+    {
+        using var rig = OpenMenu(gold: 300, prefs: p =>
+        {
+            p.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
+            p.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, 2);
+        }, profile: p => p.Rupee = 12.5f);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("AddingMoreCoinInEntryFeeBt"); // 50, prize 90
+        rig.Tap("GreenTokenBt");
+
+        var delivered = rig.Client.Http.Delivered;
+        rig.Tap("StartComputerVsPlayBt");
+        rig.Client.UntilDelivered(delivered + 1);
+
+        Assert.True(BoardLoaded(rig));
+        Assert.Equal((2, 90, SelectedColor.Green), (rig.Menu.OfflineLocalPlayersCount, rig.Menu.GoldToWinner, rig.Menu.selectedColor));
+        Assert.Equal(250, rig.Profile.Gold);
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
+        Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCompRupeeGamePlayedDate));
+        var upload = stub.Last("ludo/updateguestusers.php");
+        Assert.Equal("guestid=guest7&gold=250&rupee=12.5", upload.Body);
+        Assert.Equal("Bearer guest-token", upload.Authorization);
+    }
+
+    [Fact]
+    public void With_no_chances_left_today_the_rupee_game_is_closed_until_the_next_day()
+    {
+        using var rig = OpenMenu(gold: 5000, prefs: p =>
+        {
+            p.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
+            p.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, 0);
+        });
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        Assert.All(setup.RupeeBts, b => Assert.False(b.Interactable));
+        Assert.Equal("0", setup.NumofGamePlayChances!.Content);
+
+        rig.Tap("Screen1BackBt");
+        rig.Clock.Now = MenuScreenRig.Today.AddDays(1);
+        rig.Tap("PlayVsComputerBt");
+
+        Assert.All(setup.RupeeBts, b => Assert.True(b.Interactable));
+        Assert.Equal(setup.NumOfRupeeGamesEachDaySetByAdmin.ToString(), setup.NumofGamePlayChances.Content);
+        Assert.Equal(setup.NumOfRupeeGamesEachDaySetByAdmin, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
+    }
+
+    [Theory]
+    [InlineData("GreenTokenBt", Colorss.green, SelectedColor.Green)]
+    [InlineData("YellowTokenBt", Colorss.yellow, SelectedColor.yellow)]
+    [InlineData("RedTokenBt", Colorss.red, SelectedColor.red)]
+    [InlineData("BlueTokenBt", Colorss.blue, SelectedColor.blue)]
+    public void A_colour_click_marks_only_that_colour_and_tells_the_board(string control, Colorss colour, SelectedColor board)
+    {
+        using var rig = OpenMenu(gold: 500);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+
+        rig.Tap(control);
+
+        Assert.Equal((colour, board), (setup.colorss, rig.Menu.selectedColor));
+        var marks = new[] { setup.GreentokenShadow!, setup.YellowTokenShadow!, setup.RedTokenShadow!, setup.BlueTokenShadow! };
+        Assert.Single(marks, m => m.ActiveSelf);
+        Assert.Equal(control.Replace("Bt", "Shadow", StringComparison.Ordinal), marks.Single(m => m.ActiveSelf).Name);
+    }
+}
