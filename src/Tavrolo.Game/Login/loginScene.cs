@@ -34,7 +34,13 @@ public sealed class loginScene : Component, IGuestIdPanel
     /// <summary>Guest numbers asked for whose answer has not arrived.</summary>
     public int ReservationsUnderway => reservationsUnderway;
 
-    protected override void Awake() => Engine.SetInstance<IGuestIdPanel>(this);
+    protected override void Awake()
+    {
+        Engine.SetInstance<IGuestIdPanel>(this);
+        userInfoObj = FindWithTag(UserInfo.ProfileTag);
+        // The server's profile stays empty: switched off before it could run its first frame.
+        if (Engine.IsBatchMode) userInfoObj?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
@@ -43,7 +49,7 @@ public sealed class loginScene : Component, IGuestIdPanel
 
     protected override void Start()
     {
-        userInfoObj = FindWithTag(UserInfo.ProfileTag);
+        userInfoObj ??= FindWithTag(UserInfo.ProfileTag);
         if (Engine.IsBatchMode)
         {
             // The dedicated server: no screen, no profile; the menu scene hosts the networked objects.

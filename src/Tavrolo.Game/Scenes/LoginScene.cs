@@ -27,6 +27,7 @@ public static class LoginScene
         var screen = controller.AddComponent<loginScene>();
 
         var clientOnly = LoginUi.Panel("LoginScreen", null, new Vector2(720, 1280), Vector2.Zero, LoginArt.Background());
+        clientOnly.SetActive(false); // switched on by the screen's start, in the client only: nothing in it wakes before
         screen.DisabledSCripts = clientOnly;
 
         var fbObj = new SceneObject("FacebookScript", clientOnly);
@@ -69,7 +70,6 @@ public static class LoginScene
         facebook.LoadingObj = returning;
 
         SocialSignInDialog.Build();
-        clientOnly.SetActive(false); // switched on by the screen's start, in the client only
     }
 
     private static void BuildGuestPanel(SceneObject parent, loginScene screen, GuestLoginData guest)

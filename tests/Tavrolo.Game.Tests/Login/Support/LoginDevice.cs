@@ -74,6 +74,7 @@ public sealed class LoginDevice : IDisposable
         Engine.Services.Set<IHttpService>(Http);
         SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
         using (Engine.Enter()) Engine.Scenes.Load(BuildIndex.Login);
+        Step(); // the screen's start: the client-only objects come on
     }
 
     public Engine Engine { get; }

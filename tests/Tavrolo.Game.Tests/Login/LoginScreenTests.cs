@@ -1,0 +1,273 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Login;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Login.Support;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Login;
+
+/// <summary>The login screen's status line, restores, guest panel and erase, against the real backend.</summary>
+public sealed class LoginScreenTests : IAsyncLifetime
+{
+    private LoginBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await LoginBackend.StartAsync();
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private static string Field(HttpRequestSpec request, string name) => request.Form!.Single(f => f.Key == name).Value;
+
+    private static string Reserve(LoginDevice device, int reservations)
+    {
+        device.Press("GuestLoginButton");
+        device.Until(() => device.Http.Count("ludo/registerGuestUser.php") == reservations && device.Screen.ReservationsUnderway == 0,
+            "the reservation answer");
+        return device.Prefs.GetString(PrefKeys.TempGuestId);
+    }
+
+    private static string NewGuest(LoginDevice device)
+    {
+        Reserve(device, 1);
+        device.Press("ContinueButton");
+        device.UntilMenu();
+        return device.Prefs.GetString(PrefKeys.GuestId);
+    }
+
+    [Fact]
+    public void A_first_start_restores_nothing_and_offers_both_buttons()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Until(() => device.Facebook.StatusHistory.Count > 0, "the social library's set-up");
+        device.RunFor(0.5f);
+
+        Assert.Equal(["new log In With Facebook 0"], device.Facebook.StatusHistory);
+        Assert.Equal("new log In With Facebook 0", device.Facebook.console!.Content);
+        Assert.True(device.Object("FbLoginButton").ActiveInHierarchy);
+        Assert.True(device.Object("GuestLoginButton").ActiveInHierarchy);
+        Assert.False(device.InMenu);
+        Assert.Equal(0, device.Http.Count("ludo/login.php") + device.Http.Count("ludo/guestlogin.php"));
+    }
+
+    [Fact]
+    public void A_facebook_sign_in_is_restored_by_the_library_on_the_next_start()
+    {
+        IPreferenceStore prefs;
+        string fbid;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            var facebook = first.Facebook;
+            first.SignInWithFacebook("Cara", "cara@example.org");
+            first.UntilMenu();
+            Assert.Equal(["new log In With Facebook 0", "new log In With Facebook", "logged in"], facebook.StatusHistory);
+            prefs = first.Prefs;
+            fbid = first.Profile.Fbid;
+        }
+
+        using var again = new LoginDevice(backend.BaseUrl, prefs);
+        var restored = again.Facebook;
+        again.Until(() => restored.StatusHistory.Count >= 3, "the restored sign-in");
+
+        Assert.Equal(["logged in before using facebook", "fb is logged in 0", "logged in"], restored.StatusHistory);
+        again.Until(() => again.Profile.Gold == 1000, "the account's gold");
+        again.UntilMenu();
+        Assert.Equal(fbid, again.Profile.Fbid);
+        Assert.Equal(0, again.Http.Count("social/dialog"));
+        Assert.Equal(1, again.Http.Count("ludo/login.php"));
+        Assert.Equal(0, again.Http.Count("ludo/register.php"));
+    }
+
+    [Fact]
+    public void A_guest_restore_shows_its_text_and_an_edited_name_wins_over_the_guest_id()
+    {
+        IPreferenceStore prefs;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            NewGuest(first);
+            prefs = first.Prefs;
+        }
+        prefs.SetString(PrefKeys.DisplayName, "Captain Ludo");
+
+        using var again = new LoginDevice(backend.BaseUrl, prefs);
+        again.Until(() => again.Facebook.StatusHistory.Count >= 2, "the social library's set-up");
+
+        Assert.Equal(["logged in using guest before", "new log In With Facebook 0"], again.Facebook.StatusHistory);
+        Assert.Equal("Captain Ludo", again.Profile.DisplayName);
+        Assert.False(again.Object("GuestLoginButton").ActiveSelf);
+        Assert.True(again.Object("GuestLoading").ActiveSelf);
+        again.UntilMenu();
+        Assert.Equal("Captain Ludo", again.Profile.DisplayName);
+    }
+
+    [Fact]
+    public void The_guest_button_of_a_device_with_a_guest_account_signs_in_without_the_panel()
+    {
+        IPreferenceStore prefs;
+        string guestId;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            guestId = NewGuest(first);
+            prefs = first.Prefs;
+        }
+        prefs.SetString(PrefKeys.WhichLogin, ""); // as after a log out in the menu
+
+        using var again = new LoginDevice(backend.BaseUrl, prefs);
+        again.Press("GuestLoginButton");
+        again.UntilMenu();
+
+        Assert.Equal(1, again.Http.Count("ludo/guestlogin.php"));
+        Assert.Equal(0, again.Http.Count("ludo/registerGuestUser.php"));
+        Assert.Equal(guestId, again.Profile.DisplayName);
+        Assert.Equal(1000, again.Profile.Gold);
+    }
+
+    [Fact]
+    public async Task Continue_pressed_before_the_reservation_answer_registers_the_number_once_it_arrives()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Http.Hold("ludo/registerGuestUser.php");
+        device.Press("GuestLoginButton");
+        device.Until(() => device.Http.Count("ludo/registerGuestUser.php") == 1, "the reservation request");
+        device.Press("ContinueButton");
+        device.RunFor(3f);
+
+        Assert.Equal(0, device.Http.Count("ludo/registeringGuestUser.php"));
+        Assert.False(device.InMenu); // the loading panel waits for the registration
+        Assert.True(device.Screen.HasPendingSignInWork);
+
+        device.Http.Release("ludo/registerGuestUser.php");
+        device.UntilMenu();
+
+        var guestId = device.Prefs.GetString(PrefKeys.GuestId);
+        Assert.Matches("^guest[0-9]+$", guestId);
+        Assert.Equal(1, device.Http.Count("ludo/registeringGuestUser.php"));
+        Assert.Equal(guestId, Field(device.Http.Last("ludo/registeringGuestUser.php"), "guestid"));
+        Assert.Equal(guestId, device.Profile.MyGuestId);
+        Assert.Equal(1000, device.Profile.Gold);
+        var signIn = await backend.PostAsync("ludo/guestlogin.php", device.Prefs.GetString(PrefKeys.GuestSessionToken), ("guestid", guestId));
+        Assert.Equal(200, signIn.Status);
+    }
+
+    [Fact]
+    public void Continue_without_any_reservation_sends_no_registration_and_still_moves_on()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Http.Hold("ludo/registerGuestUser.php"); // the answer never comes
+        device.Press("GuestLoginButton");
+        device.Press("ContinueButton");
+        device.Until(() => device.InMenu, "the menu");
+
+        Assert.Equal(0, device.Http.Count("ludo/registeringGuestUser.php"));
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.GuestId));
+        Assert.True(device.Log.Contains("No guest number was reserved"));
+    }
+
+    [Fact]
+    public void Closing_the_guest_panel_and_pressing_the_guest_button_again_reserves_a_second_number()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        var first = Reserve(device, 1);
+        Assert.Equal(first, device.Screen.GuestIdTextInGuesLoginPanel!.Content);
+        device.Press("CloseButton");
+        Assert.False(device.Object("GuestLoginPanel").ActiveSelf);
+        Assert.Equal(first, device.Prefs.GetString(PrefKeys.TempGuestId));
+
+        var second = Reserve(device, 2);
+
+        Assert.NotEqual(first, second);
+        Assert.Matches("^guest[0-9]+$", second);
+        Assert.Equal(second, device.Screen.GuestIdTextInGuesLoginPanel!.Content);
+        Assert.True(device.Object("GuestLoginPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Erase_followed_by_the_guest_button_creates_a_new_guest_and_the_old_one_stays()
+    {
+        IPreferenceStore prefs;
+        string oldId;
+        string oldToken;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            oldId = NewGuest(first);
+            prefs = first.Prefs;
+            oldToken = prefs.GetString(PrefKeys.GuestSessionToken);
+        }
+        prefs.SetString(PrefKeys.WhichLogin, "");
+        prefs.SetString(PrefKeys.DisplayName, "Old Name");
+
+        using var again = new LoginDevice(backend.BaseUrl, prefs);
+        again.Press("EraseButton");
+        Assert.Equal("", prefs.GetString(PrefKeys.GuestId));
+        Assert.Equal("", prefs.GetString(PrefKeys.WhichLogin));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.GuestPhotoId));
+        Assert.Equal("Old Name", prefs.GetString(PrefKeys.DisplayName)); // not touched by erase
+        var newId = NewGuest(again);
+
+        Assert.NotEqual(oldId, newId);
+        Assert.Equal(newId, again.Profile.DisplayName);
+        Assert.Equal(200, (await backend.PostAsync("ludo/guestlogin.php", oldToken, ("guestid", oldId))).Status);
+        Assert.Equal(200, (await backend.PostAsync("ludo/guestlogin.php", prefs.GetString(PrefKeys.GuestSessionToken), ("guestid", newId))).Status);
+    }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("16", 16)]
+    [InlineData("1", 1)]
+    public void A_face_button_shows_its_face_and_keeps_the_number(string face, int number)
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Press("GuestLoginButton");
+        device.Press("3");
+        device.Press(face);
+
+        Assert.Equal(number, device.Guest.guestPhotid);
+        Assert.Equal(number, device.Prefs.GetInt(PrefKeys.GuestPhotoId));
+        Assert.Equal($"guestface{number}", device.Guest.GuestDp!.Picture?.Name);
+        Assert.Equal([face], device.Guest.faces.Where(f => f.GetChild(0).ActiveSelf).Select(f => f.Name));
+    }
+
+    [Fact]
+    public void A_face_button_whose_name_is_not_a_number_cannot_be_chosen()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        using (device.Engine.Enter()) device.Guest.OnFaceSelectedclick(new SceneObject("smile"));
+
+        Assert.Equal(0, device.Prefs.GetInt(PrefKeys.GuestPhotoId));
+        Assert.DoesNotContain("guestface", device.Guest.GuestDp!.Picture?.Name ?? "");
+    }
+
+    [Fact]
+    public void Cancelling_the_sign_in_dialog_leaves_the_screen_as_it_was()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Press("FbLoginButton");
+        device.Until(() => device.Dialog.IsAsking, "the sign-in dialog");
+        Assert.Equal(0f, device.Engine.Clock.TimeScale); // the provider's interface covers the game
+        device.Dialog.NameField!.Text = "Dan";
+        device.Dialog.EmailField!.Text = "not an address";
+        device.Press("SignInButton");
+        Assert.True(device.Dialog.IsAsking);
+        Assert.Equal("Enter a valid e-mail address.", device.Dialog.Message!.Content);
+
+        device.Press("CancelButton");
+        device.RunFor(2f);
+
+        Assert.Equal(1f, device.Engine.Clock.TimeScale);
+        Assert.False(device.Dialog.IsAsking);
+        Assert.True(device.Object("FbLoginButton").ActiveInHierarchy);
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.WhichLogin));
+        Assert.False(device.Social.IsLoggedIn);
+        Assert.False(device.InMenu);
+    }
+
+    [Fact]
+    public void In_batch_mode_the_login_scene_hands_over_to_the_menu_with_no_client_duties()
+    {
+        using var server = new LoginDevice(backend.BaseUrl, batchMode: true);
+        server.Step();
+
+        Assert.True(server.InMenu);
+        Assert.False(server.Profile.SceneObject.ActiveSelf);
+        Assert.False(server.Profile.HasStarted);
+        Assert.False(server.Social.IsInitialized);
+        Assert.DoesNotContain(server.Engine.FindAll<FacebookScript>(), f => f.HasStarted);
+    }
+}
