@@ -1,6 +1,7 @@
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.Account.Support;
@@ -67,6 +68,25 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.False(rig.Find("LocalCanvasPanel").ActiveSelf);
         Assert.Equal(2, Setup(rig).playersVersusComputer); // reset for the next game
         Assert.Equal(500, rig.Profile.Gold);                // a local game takes no fee
+    }
+
+    [Fact]
+    public void The_board_names_its_boxes_from_the_fields_and_an_empty_field_after_its_number()
+    {
+        using var rig = OpenMenu(gold: 500);
+        rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+
+        rig.Tap("LocalGameBt");
+        rig.Tap("Player3pBt");
+        Type(rig, "Player1NameInputField", "Asha");
+        Type(rig, "Player3NameInputField", "Ravi");
+        rig.Tap("LocalPlayBt");
+        rig.RunFor(0.2f);
+
+        var board = rig.Engine.FindFirst<MultiplayerManager>() ?? throw new InvalidOperationException("no board");
+        Assert.Equal(["Asha", "player2", "Ravi"],
+            new[] { board.Box1PlayerInfo!.ShownName, board.Box2PlayerInfo!.ShownName, board.Box3PlayerInfo!.ShownName });
+        Assert.False(board.Box4PlayerInfo!.SceneObject.ActiveSelf);
     }
 
     [Theory]
