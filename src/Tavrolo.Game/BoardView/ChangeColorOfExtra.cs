@@ -11,6 +11,17 @@ public sealed class ChangeColorOfExtra : Component
     public Picture? greenSprite, yellowSprite, blueSprite, redSprite;
     public LevelManager? levelManager;
 
+    public void SetImageOf(int box, Image image)
+    {
+        switch (box)
+        {
+            case 1: imgBox1 = image; break;
+            case 2: imgBox2 = image; break;
+            case 3: imgBox3 = image; break;
+            case 4: imgBox4 = image; break;
+        }
+    }
+
     public void setColor()
     {
         var images = new[] { imgBox1, imgBox2, imgBox3, imgBox4 };
@@ -26,6 +37,15 @@ public sealed class ChangeColorOfExtra2 : Component
     public List<Image> imgsBox1 = new(), imgsBox2 = new(), imgsBox3 = new(), imgsBox4 = new();
     public Picture? greenSprite, yellowSprite, blueSprite, redSprite;
     public LevelManager? levelManager;
+
+    public List<Image> ImagesOf(int box) => box switch
+    {
+        1 => imgsBox1,
+        2 => imgsBox2,
+        3 => imgsBox3,
+        4 => imgsBox4,
+        _ => new List<Image>(),
+    };
 
     public void setColor()
     {

@@ -23,6 +23,7 @@ public sealed class ThemeAndColorController : Component
 
     public ColorChanger? colorChanger;
     public LevelManager? levelManager;
+    public MultiplayerManager? multiplayerManager;
 
     /// <summary>The theme applied by the last <see cref="setTheme"/>, or null when none was.</summary>
     public ThemeAssets? ActiveAssets { get; private set; }
@@ -30,6 +31,7 @@ public sealed class ThemeAndColorController : Component
     /// <summary>Theme, then colours. Run once by the board's scene set-up.</summary>
     public void Initialize()
     {
+        BindPanels();
         setTheme();
         if (colorChanger is null) return;
         colorChanger.Initialize();
@@ -58,6 +60,26 @@ public sealed class ThemeAndColorController : Component
         if (set is null) return;
         Apply(set);
         foreach (var blinkable in set.OtherThemeBlinkablesOfAllBoxes) blinkable.SetActive(true);
+    }
+
+    /// <summary>
+    /// The player panels are made after the look is composed, so their frames are taken now; and the yard's
+    /// highlight on the board becomes the panel's second highlight, so the box with the turn blinks on the board too.
+    /// </summary>
+    private void BindPanels()
+    {
+        if (multiplayerManager is not { } desk || colorChanger is not { } changer) return;
+        changer.Box1PlayerInfo ??= desk.Box1PlayerInfo?.SceneObject.GetComponent<Image>();
+        changer.Box2PlayerInfo ??= desk.Box2PlayerInfo?.SceneObject.GetComponent<Image>();
+        changer.Box3PlayerInfo ??= desk.Box3PlayerInfo?.SceneObject.GetComponent<Image>();
+        changer.Box4PlayerInfo ??= desk.Box4PlayerInfo?.SceneObject.GetComponent<Image>();
+        for (var box = 1; box <= 4; box++)
+        {
+            if (desk.PanelOfBox(box) is not { } panel || desk.Blinkable(box) is not { } yardHighlight) continue;
+            if (panel.OtherThemeBlinkable == yardHighlight) continue;
+            panel.OtherThemeBlinkable?.SetActive(false);
+            panel.OtherThemeBlinkable = yardHighlight;
+        }
     }
 
     public ThemeAssets? AssetsFor(SelectedTheme theme) => theme switch

@@ -41,8 +41,24 @@ internal abstract class ThemeArt
             if (!IsTrackCell(row, col)) continue;
             TrackCell(c, col * cell, row * cell, cell, row, col);
         }
+        foreach (var (x, y) in RestCells()) RestMark(c, x, y, cell);
         BoardOrnament(c);
     }
+
+    /// <summary>Top-left corners (picture units) of the white squares that are rest points: eight steps past each
+    /// box's start. The starts themselves are coloured and marked by the arm pictures.</summary>
+    public static IEnumerable<(float X, float Y)> RestCells()
+    {
+        for (var box = 1; box <= 4; box++)
+        {
+            var p = Match.BoardLayout.TrackPosition(Match.BoardLayout.StartIndex(box) + 8);
+            yield return (BoardGeometry.Size / 2 + p.X - BoardGeometry.Cell / 2, BoardGeometry.Size / 2 - p.Y - BoardGeometry.Cell / 2);
+        }
+    }
+
+    /// <summary>The mark of a rest point on a white square.</summary>
+    protected virtual void RestMark(UnitCanvas c, float x, float y, float s) =>
+        Shapes.Star(c, x + s / 2, y + s / 2 + 1, s * 0.36f, s * 0.16f, 5, S.CellLine.Darker(0.1f));
 
     public static bool IsTrackCell(int row, int col)
     {
@@ -75,14 +91,14 @@ internal abstract class ThemeArt
         var s = BoardGeometry.CentreSize;
         var m = new Vector2(s / 2, s / 2);
         Vector2 tl = new(0, 0), tr = new(s, 0), br = new(s, s), bl = new(0, s);
-        CentreTriangle(c, bl, tl, m, S.Green, new Vector2(-1, 0));
-        CentreTriangle(c, tl, tr, m, S.Yellow, new Vector2(0, -1));
-        CentreTriangle(c, tr, br, m, S.Blue, new Vector2(1, 0));
-        CentreTriangle(c, br, bl, m, S.Red, new Vector2(0, 1));
+        CentreTriangle(c, bl, tl, m, S.Green);
+        CentreTriangle(c, tl, tr, m, S.Yellow);
+        CentreTriangle(c, tr, br, m, S.Blue);
+        CentreTriangle(c, br, bl, m, S.Red);
         CentreEmblem(c, m.X, m.Y, s);
     }
 
-    protected virtual void CentreTriangle(UnitCanvas c, Vector2 a, Vector2 b, Vector2 apex, Color colour, Vector2 outward)
+    protected virtual void CentreTriangle(UnitCanvas c, Vector2 a, Vector2 b, Vector2 apex, Color colour)
     {
         Shapes.Triangle(c, a, b, apex, colour.Darker(0.18f));
         // A lighter inner triangle gives the pieces some depth.
@@ -107,7 +123,12 @@ internal abstract class ThemeArt
         const float cell = BoardGeometry.Cell;
         ColouredCell(c, 1 * cell, 0, cell, colour, start: true, step: 0);
         for (var i = 1; i <= 5; i++) ColouredCell(c, i * cell, cell, cell, colour, start: false, step: i);
+        // The home entry stays white; an arrow in the box's colour shows where its tokens turn in.
+        EntryMark(c, cell / 2, cell * 1.5f, cell, colour);
     }
+
+    protected virtual void EntryMark(UnitCanvas c, float cx, float cy, float s, Color colour) =>
+        Arrow(c, cx, cy, s * 0.9f, colour.WithAlpha(0.85f));
 
     protected virtual void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start, int step)
     {
@@ -118,8 +139,12 @@ internal abstract class ThemeArt
         else HomeMark(c, x + s / 2, y + s / 2, s, colour, step);
     }
 
+    /// <summary>The start square is a rest point too: a white star.</summary>
+    protected virtual void StartMark(UnitCanvas c, float cx, float cy, float s, Color colour) =>
+        Shapes.Star(c, cx, cy + 1, s * 0.36f, s * 0.16f, 5, Color.White.WithAlpha(0.95f));
+
     /// <summary>An arrow along the direction of travel (to the right in box 1's frame).</summary>
-    protected virtual void StartMark(UnitCanvas c, float cx, float cy, float s, Color colour)
+    protected static void Arrow(UnitCanvas c, float cx, float cy, float s, Color colour)
     {
         Span<Vector2> arrow =
         [
@@ -127,7 +152,7 @@ internal abstract class ThemeArt
             new(cx + s * 0.3f, cy), new(cx + s * 0.02f, cy + s * 0.22f), new(cx + s * 0.02f, cy + s * 0.09f),
             new(cx - s * 0.28f, cy + s * 0.09f),
         ];
-        c.FillPolygon(arrow, Color.White.WithAlpha(0.92f));
+        c.FillPolygon(arrow, colour);
     }
 
     protected virtual void HomeMark(UnitCanvas c, float cx, float cy, float s, Color colour, int step)
@@ -162,10 +187,14 @@ internal abstract class ThemeArt
     public void YardLight(UnitCanvas c, Color colour)
     {
         var s = BoardGeometry.YardSize;
-        var m = LightInset;
-        c.FillRoundedRect(m - 4, m - 4, s - 2 * m + 8, s - 2 * m + 8, 22, colour.Darker(0.4f).WithAlpha(0.45f));
-        c.FillRoundedRect(m, m, s - 2 * m, s - 2 * m, 18, colour.Lighter(0.35f));
-        LightPattern(c, colour, m, s - 2 * m);
+        LightPanel(c, colour, LightInset, s - 2 * LightInset);
+    }
+
+    protected virtual void LightPanel(UnitCanvas c, Color colour, float m, float size)
+    {
+        c.FillRoundedRect(m - 4, m - 4, size + 8, size + 8, 22, colour.Darker(0.4f).WithAlpha(0.45f));
+        c.FillRoundedRect(m, m, size, size, 18, colour.Lighter(0.35f));
+        LightPattern(c, colour, m, size);
     }
 
     protected virtual float LightInset => 24;
@@ -206,10 +235,11 @@ internal abstract class ThemeArt
     public virtual void Highlight(UnitCanvas c, Color colour)
     {
         var s = ArtSizes.Highlight;
-        for (var i = 0; i < 5; i++)
-            c.StrokeRoundedRect(4 + i * 2, 4 + i * 2, s - 8 - i * 4, s - 8 - i * 4, 22 - i, 3, colour.Lighter(0.5f).WithAlpha(0.12f + i * 0.05f));
-        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 7, Color.White);
-        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 3.5f, colour.Lighter(0.35f));
+        // A wide glow outside the yard's edge and a bright rim on it, so the box with the turn is seen at a glance.
+        for (var i = 0; i < 6; i++)
+            c.StrokeRoundedRect(3 + i * 1.6f, 3 + i * 1.6f, s - 6 - i * 3.2f, s - 6 - i * 3.2f, 24 - i, 3.2f, Color.White.WithAlpha(0.1f + i * 0.07f));
+        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 9, Color.White);
+        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 4, colour.Lighter(0.3f));
         HighlightCorners(c, colour, s);
     }
 
