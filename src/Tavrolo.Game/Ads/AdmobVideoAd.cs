@@ -39,7 +39,8 @@ public sealed class AdmobVideoAd : Component
 
     public void LoadAd()
     {
-        if (IsDestroyed) return;
+        // The headless server shows no adverts.
+        if (IsDestroyed || Engine.IsBatchMode) return;
         VideoAdId = VideoAdIdAndroid;
         if (rewardedAd is { IsShowing: false } previous) previous.Destroy();
         var ad = new RewardedAd(VideoAdId, this);

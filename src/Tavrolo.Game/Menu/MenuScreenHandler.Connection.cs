@@ -24,7 +24,8 @@ public interface IGameServerLink
 }
 
 /// <summary>
-/// The link used until a game server exists: it never connects, unless told to pretend (tests, quick starts).
+/// The link used until a game server exists: it never connects, unless told to pretend (tests, quick starts). A
+/// destroyed manager comes back when a client is started again, as a fresh menu makes a new one.
 /// Register one as a service (<c>engine.Services.Set&lt;IGameServerLink&gt;(new StandInGameServerLink { PretendConnected = true })</c>)
 /// before the menu is created.
 /// </summary>
@@ -34,11 +35,21 @@ public sealed class StandInGameServerLink : IGameServerLink
     public int ClientStarts { get; private set; }
     public int ClientStops { get; private set; }
     public bool Destroyed { get; private set; }
+    public int ManagerDestructions { get; private set; }
 
     public bool IsClientConnected => PretendConnected && !Destroyed;
-    public void StartClient() => ClientStarts++;
+    public void StartClient()
+    {
+        ClientStarts++;
+        Destroyed = false;
+    }
+
     public void StopClient() => ClientStops++;
-    public void DestroyManager() => Destroyed = true;
+    public void DestroyManager()
+    {
+        Destroyed = true;
+        ManagerDestructions++;
+    }
 }
 
 // Connection watchdog, the server check of every screen, and the online match start.

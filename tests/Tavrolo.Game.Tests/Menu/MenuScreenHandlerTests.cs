@@ -306,14 +306,18 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     {
         using var rig = new MenuScreenRig(backend.BaseUrl);
         var menu = rig.OpenMenu();
+        var starts = rig.Link.ClientStarts;
 
         rig.Client.Do(menu.DisconnectFromGame);
         rig.Step();
 
         Assert.Equal(1, rig.Link.ClientStops);
-        Assert.True(rig.Link.Destroyed);
+        Assert.Equal(1, rig.Link.ManagerDestructions);
         Assert.True(menu.IsDestroyed);
         Assert.NotSame(menu, rig.Menu);
+        // The fresh menu's watchdog finds no connection and starts the client again at once.
+        Assert.Equal(starts + 1, rig.Link.ClientStarts);
+        Assert.True(rig.Menu.IsConnectedToserver());
     }
 
     [Fact]
