@@ -91,7 +91,10 @@ public sealed partial class MenuScreenHandler
     {
         if (profile is null) return;
         if (MyNameText is not null) MyNameText.Content = profile.DisplayName;
-        var photo = Prefs.GetString(PrefKeys.WhichLogin) == "facebook" ? profile.FbdpSprite ?? profile.MyGuestSprite : profile.MyGuestSprite;
+        var facebook = Prefs.GetString(PrefKeys.WhichLogin) == "facebook";
+        // A Facebook user's photo id is the Facebook id; the uploads for that account send it.
+        if (facebook && long.TryParse(profile.Fbid, NumberStyles.None, CultureInfo.InvariantCulture, out var fbid)) profile.BothPhotoId = fbid;
+        var photo = facebook ? profile.FbdpSprite ?? profile.MyGuestSprite : profile.MyGuestSprite;
         if (DpOnMainMenu is not null && photo is not null) DpOnMainMenu.Picture = photo;
         ShowGold(profile.Gold);
     }

@@ -152,6 +152,29 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.Same(menu.versusPanel, menu.UiplayerParentInVersusPanel.Parent);
     }
 
+    [Fact]
+    public async Task A_facebook_users_entry_fee_goes_to_the_facebook_account_named_by_the_photo_id()
+    {
+        var (fbid, accessToken, token) = await backend.RegisterFacebookAsync(gold: 4000);
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
+        rig.Prefs.SetString(PrefKeys.WhichLogin, "facebook");
+        rig.Prefs.SetString(PrefKeys.FacebookSessionToken, token);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        rig.Profile.Fbid = fbid;
+        rig.Profile.Gold = 4000;
+        rig.Profile.BothPhotoId = 7; // a face left from an earlier guest account
+        var menu = rig.OpenMenu();
+        Assert.Equal(long.Parse(fbid), rig.Profile.BothPhotoId);
+        menu.GoldToLoose = 1000;
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Client.Do(menu.OnBeginMatch);
+        rig.Client.UntilDelivered(delivered + 1);
+
+        Assert.Equal(3000, rig.Profile.Gold);
+        Assert.Equal(3000, await backend.FacebookGoldAsync(fbid, accessToken));
+    }
+
     [Theory]
     [InlineData("FbLogoutBt", "facebook", "")]
     [InlineData("FbLoginBt", "guest", "guest77")]

@@ -51,6 +51,27 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return (guestId, registered.Token ?? throw new InvalidOperationException("no session token issued"));
     }
 
+    /// <summary>Signs a new user in at the backend's social sign-in stand-in and registers the account with
+    /// <paramref name="gold"/>; returns its social id, the provider's access token and the session token.</summary>
+    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold)
+    {
+        var signIn = await PostAsync("social/dialog/signin", null, null,
+            ("name", "Mira"), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", "email"));
+        var social = JsonNode.Parse(signIn.Body)!;
+        var fbid = social["id"]!.ToString();
+        var accessToken = social["access_token"]!.ToString();
+        var registered = await PostAsync("ludo/register.php", null, accessToken,
+            ("loginname", "Mira"), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", gold.ToString()));
+        return (fbid, accessToken, registered.Token ?? throw new InvalidOperationException("no session token issued"));
+    }
+
+    /// <summary>The gold the backend holds for a Facebook account.</summary>
+    public async Task<int> FacebookGoldAsync(string fbid, string accessToken)
+    {
+        var answer = await PostAsync("ludo/login.php", null, accessToken, ("loginfbid", fbid));
+        return int.Parse(JsonNode.Parse(answer.Body)!.AsArray()[0]!["gold"]!.ToString());
+    }
+
     /// <summary>The gold the backend holds for a guest account.</summary>
     public async Task<int> GuestGoldAsync(string guestId, string token)
     {
@@ -59,13 +80,18 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return int.Parse(record["gold"]!.ToString());
     }
 
-    private async Task<(string Body, string? Token)> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
+    private Task<(string Body, string? Token)> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
+        PostAsync(path, token, null, fields);
+
+    private async Task<(string Body, string? Token)> PostAsync(string path, string? token, string? socialToken,
+        params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
         };
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (socialToken is not null) request.Headers.Add("X-Social-Access-Token", socialToken);
         using var response = await Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
         if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {body}");
