@@ -76,28 +76,38 @@ public sealed class WebRequestBackendTests
     public async Task A_new_facebook_account_is_registered_with_its_statistics_record(StorageKind storage)
     {
         await using var backend = await RealBackend.StartAsync(storage);
+        var (fbid, accessToken) = await backend.SocialSignInAsync("Asha Rao", "asha@example.org");
         using var rig = new ClientRig(backend.BaseUrl).Started();
-        rig.Profile.Fbid = "4200017";
+        rig.Client.FacebookAccessToken = accessToken;
+        rig.Profile.Fbid = fbid;
         rig.Profile.FbUserName = "Asha Rao";
         rig.Profile.emailAdress = "asha@example.org";
 
-        rig.Do(() => rig.Client.LoginFbUser("4200017"));
+        rig.Do(() => rig.Client.LoginFbUser(fbid));
         rig.UntilDelivered(4); // sign-in, then registration and statistics record
         Assert.Equal(1000, rig.Profile.Gold);
         Assert.NotEqual("", rig.Prefs.GetString(PrefKeys.FacebookSessionToken));
 
-        rig.Do(() => rig.Client.updateFBUsersWithUsingCouritine("4200017", 2500, 12.5f));
+        rig.Do(() => rig.Client.updateFBUsersWithUsingCouritine(fbid, 2500, 12.5f));
         rig.UntilDelivered(5);
         rig.Profile.Gold = 0;
         rig.Do(() =>
         {
-            rig.Client.LoginFbUser("4200017");
-            rig.Client.GetuserStats("4200017");
+            rig.Client.LoginFbUser(fbid);
+            rig.Client.GetuserStats(fbid);
         });
         rig.UntilDelivered(7);
 
         Assert.Equal((2500, 12.5f, 20), (rig.Profile.Gold, rig.Profile.Rupee, rig.Profile.score));
         Assert.False(rig.Log.Contains("failed", LogLevel.Warning));
+
+        // Without the provider's token the sign-in is refused and changes nothing.
+        rig.Client.FacebookAccessToken = null;
+        rig.Do(() => rig.Client.LoginFbUser(fbid));
+        rig.UntilDelivered(8);
+        rig.Step();
+        Assert.True(rig.Log.Contains("(ludo/login.php) failed with status 401", LogLevel.Warning));
+        Assert.Equal(2500, rig.Profile.Gold);
     }
 
     [Theory]

@@ -67,6 +67,22 @@ public sealed class RealBackend : IAsyncDisposable
         return new RealBackend(app, folder, schema);
     }
 
+    /// <summary>Signs in at the backend's social sign-in stand-in, as the social login service does; returns the
+    /// social id and the provider's access token that the game's sign-in is checked against.</summary>
+    public async Task<(string Id, string AccessToken)> SocialSignInAsync(string name, string email)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(BaseUrl) };
+        using var answer = await http.PostAsync("social/dialog/signin", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["name"] = name,
+            ["email"] = email,
+            ["scope"] = "public_profile,email,user_friends",
+        }));
+        answer.EnsureSuccessStatusCode();
+        var record = System.Text.Json.Nodes.JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        return (record["id"]!.ToString(), record["access_token"]!.ToString());
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
