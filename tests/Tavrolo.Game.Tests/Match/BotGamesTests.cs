@@ -68,6 +68,7 @@ public sealed class BotGamesTests
             if (lm.PlayersSkippped.Count >= 3 || lm.GameOver) break;
         }
         Assert.True(rig.Lm.PlayersSkippped.Count >= 3 || rig.Lm.GameOver, "the game did not end");
+        Assert.Empty(rig.Errors);
         Assert.True(captures > 0);
         Assert.Equal(3, rig.Lm.PlayersSkippped.Distinct().Count());
         foreach (var turn in rig.Lm.PlayersSkippped)

@@ -11,6 +11,10 @@ public sealed class BoardRig : IDisposable
     public const float Frame = 1f / 60f;
 
     public Engine Engine { get; }
+    public MemoryLogSink LogLines { get; } = new();
+
+    /// <summary>Errors logged so far (a failed update, start or delayed call).</summary>
+    public List<string> Errors => LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
     public MenuScreenHandler? Menu { get; }
     public BoardParts Parts { get; private set; } = null!;
 
@@ -28,6 +32,7 @@ public sealed class BoardRig : IDisposable
         Action<MenuScreenHandler>? configure = null, Action<BoardParts>? beforeStart = null, bool start = true)
     {
         Engine = HeadlessServices.CreateEngine(seed);
+        Engine.Log.Sink = LogLines;
         using var scope = Engine.Enter();
         Engine.Scenes.Register(BuildIndex.Board, "board", s =>
         {

@@ -1,0 +1,190 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Tests.Match.Support;
+
+namespace Tavrolo.Game.Tests.Match;
+
+public sealed class PlayerTurnTests
+{
+    [Fact]
+    public void Two_in_spawn_and_two_on_the_track_with_a_three_report_twice_and_wait_for_a_choice()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 30);
+        rig.Accept(3);
+        Assert.Equal(2, rig.Box(1).TokenCantMoveCount);
+        rig.RunFor(1);
+        Assert.Null(rig.Lm.TokenToMove);
+        Assert.True(rig.Token(1, 1).AllowUseThisToken && rig.Token(1, 2).AllowUseThisToken);
+        Assert.True(rig.Token(1, 1).autoScaleChanger!.SceneObject.ActiveSelf);
+        Assert.False(rig.Token(1, 3).AllowUseThisToken);
+    }
+
+    [Fact]
+    public void The_only_movable_token_moves_by_itself_after_0_15_s()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.Accept(5);
+        rig.RunFor(0.1f);
+        Assert.Null(rig.Lm.TokenToMove);
+        rig.RunFor(0.1f);
+        Assert.Equal(rig.Token(1, 1), rig.Lm.TokenToMove);
+    }
+
+    [Fact]
+    public void The_last_token_with_a_six_moves_by_itself_and_the_box_rolls_again()
+    {
+        using var rig = new BoardRig("local", 4);
+        for (var n = 1; n <= 3; n++) rig.Finish(rig.Token(1, n));
+        rig.PlaceOnTrack(rig.Token(1, 4), 20);
+        rig.Accept(6);
+        Assert.True(rig.RunUntil(() => rig.Token(1, 4).Holder == rig.Track(26), 5));
+        rig.RunFor(rig.Lm.ChanceDelay + 0.1f);
+        Assert.Equal(1, rig.Lm.whichPlayerTurn);
+        Assert.True(rig.Lm.AllowDiceRoll);
+    }
+
+    [Fact]
+    public void With_nothing_movable_Cant_Move_shows_and_the_turn_passes_after_the_pause()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.Accept(5);
+        Assert.Equal("Cant Move", rig.Box(1).Cantmoveindicator!.Content);
+        Assert.Equal(0, rig.Box(1).TokenCantMoveCount);
+        rig.RunFor(rig.Lm.ChanceDelay - 0.05f);
+        Assert.Equal(1, rig.Lm.whichPlayerTurn);
+        rig.RunFor(0.1f);
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+        Assert.Equal("", rig.Box(1).Cantmoveindicator!.Content);
+    }
+
+    [Theory]
+    // finished tokens, home index of the last one, die -> the turn passes
+    [InlineData(3, 3, 4)]
+    [InlineData(3, 1, 6)]
+    public void A_box_whose_tokens_cannot_use_the_value_passes(int finished, int home, int die)
+    {
+        using var rig = new BoardRig("local", 4);
+        for (var n = 1; n <= finished; n++) rig.Finish(rig.Token(1, n));
+        for (var n = finished + 1; n <= 4; n++) rig.PlaceInHome(rig.Token(1, n), home);
+        rig.Accept(die);
+        Assert.Equal("Cant Move", rig.Box(1).Cantmoveindicator!.Content);
+        rig.RunFor(rig.Lm.ChanceDelay + 0.1f);
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+    }
+
+    [Fact]
+    public void A_six_with_every_unfinished_token_in_the_home_column_passes_without_another_roll()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceInHome(rig.Token(1, 1), 0);
+        rig.PlaceInHome(rig.Token(1, 2), 2);
+        rig.Finish(rig.Token(1, 3));
+        rig.Finish(rig.Token(1, 4));
+        rig.Accept(6);
+        Assert.False(rig.Box(1).anotherChance);
+        rig.RunFor(rig.Lm.ChanceDelay + 0.1f);
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+    }
+
+    [Fact]
+    public void A_timed_out_turn_before_rolling_rolls_and_the_computer_chooses()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 40);
+        rig.RunFor(rig.Lm.PlayerChanceTime - 0.5f);
+        Assert.Null(rig.Lm.TokenToMove);
+        Assert.True(rig.Lm.AllowDiceRoll);
+        Assert.True(rig.RunUntil(() => rig.Lm.TokenToMove is not null || rig.Lm.whichPlayerTurn != 1, 3));
+        Assert.False(rig.Box(1).bot.Enabled);
+        Assert.Equal(1, rig.Mm.Box1PlayerInfo!.ForcedTurns);
+    }
+
+    [Fact]
+    public void A_timed_out_turn_after_rolling_lets_the_computer_choose()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 40);
+        rig.Accept(3);
+        rig.RunFor(rig.Lm.PlayerChanceTime - 0.5f);
+        Assert.Null(rig.Lm.TokenToMove);
+        Assert.True(rig.RunUntil(() => rig.Lm.TokenToMove is not null, 2));
+        Assert.False(rig.Box(1).bot.Enabled);
+    }
+
+    [Fact]
+    public void A_computer_box_plays_its_turn_without_a_touch()
+    {
+        using var rig = new BoardRig("computer", 2);
+        using (rig.Engine.Enter())
+        {
+            rig.Lm.Nextturn = 1;
+            rig.Box(1).GiveChanceToNextPlayerOffline();
+        }
+        Assert.Equal(3, rig.Lm.playerhandler!.BoxNumber);
+        Assert.True(rig.Box(3).bot.Enabled);
+        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.RunFor(0.65f);
+        Assert.False(rig.Lm.AllowDiceRoll); // rolled by itself
+        Assert.True(rig.RunUntil(() => rig.Lm.whichPlayerTurn == 1 || rig.Lm.TokenToMove is not null, 3));
+    }
+
+    [Fact]
+    public void The_computer_picks_each_choosable_token_equally_often()
+    {
+        using var rig = new BoardRig("local", 4);
+        var box = rig.Box(1);
+        var bot = box.bot;
+        var counts = new int[4];
+        const int draws = 2000;
+        using var scope = rig.Engine.Enter();
+        for (var i = 0; i < draws; i++)
+        {
+            rig.Engine.Random = new Random(1000 + i);
+            rig.PlaceOnTrack(rig.Token(1, 4), 20);
+            foreach (var t in box.tokens) t.AllowUseThisToken = true;
+            rig.Lm.Steps = 6;
+            bot.chancetaken = false;
+            bot.movingByBot();
+            var chosen = rig.Lm.TokenToMove!;
+            counts[chosen.TokenNumber - 1]++;
+            // Put the board back as it was.
+            rig.Lm.moveStatus = MoveStatus.stop;
+            rig.Lm.moveWaypoints.Clear();
+            rig.Lm.TokenToMove = null;
+            foreach (var t in box.tokens) { t.ResetMe(); t.IsOnRestPoint = false; }
+        }
+        var expected = draws / 4.0;
+        var chi = counts.Sum(c => (c - expected) * (c - expected) / expected);
+        Assert.True(chi < 16.27, $"chi-square {chi:F2} for {string.Join(",", counts)}"); // 3 degrees of freedom, p = 0.001
+    }
+
+    [Fact]
+    public void A_second_choice_for_the_same_value_does_nothing()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 40);
+        rig.Accept(3);
+        using var scope = rig.Engine.Enter();
+        rig.Box(1).bot.movingByBot();
+        var first = rig.Lm.TokenToMove;
+        rig.Box(1).bot.movingByBot();
+        Assert.Same(first, rig.Lm.TokenToMove);
+    }
+
+    [Fact]
+    public void With_no_choosable_token_the_computer_does_nothing_and_the_counting_passes()
+    {
+        using var rig = new BoardRig("local", 4);
+        using (rig.Engine.Enter()) rig.Box(1).bot.Enabled = true;
+        rig.Accept(2);
+        rig.RunFor(0.3f);
+        Assert.Null(rig.Lm.TokenToMove);
+        rig.RunFor(rig.Lm.ChanceDelay);
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+    }
+}

@@ -1,0 +1,169 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Tests.Match.Support;
+
+namespace Tavrolo.Game.Tests.Match;
+
+public sealed class TurnCycleTests
+{
+    [Theory]
+    // players, skipped turn numbers, Nextturn before -> turn numbers of the next choices
+    [InlineData(3, "", 3, "1 2 3 1")]
+    [InlineData(4, "2 3", 1, "4 1 4 1")]
+    [InlineData(2, "", 1, "2 1 2")]
+    [InlineData(4, "1", 0, "2 3 4 2")]
+    [InlineData(3, "3", 2, "1 2 1")]
+    public void The_turn_goes_round_and_skips_players_who_are_out(int players, string skipped, int nextturn, string expected)
+    {
+        using var rig = new BoardRig("local", players);
+        using var scope = rig.Engine.Enter();
+        var lm = rig.Lm;
+        lm.PlayersSkippped.AddRange(skipped.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
+        lm.Nextturn = nextturn;
+        var seen = new List<int>();
+        foreach (var _ in expected.Split(' '))
+        {
+            lm.ChoosePlayerturnOffline();
+            seen.Add(lm.whichPlayerTurn);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    [Fact]
+    public void With_every_player_skipped_the_choice_ends_without_a_turn()
+    {
+        using var rig = new BoardRig("local", 2);
+        using var scope = rig.Engine.Enter();
+        rig.Lm.PlayersSkippped.AddRange([1, 2]);
+        rig.Lm.AllowDiceRoll = false;
+        rig.Lm.ChoosePlayerturnOffline();
+        Assert.False(rig.Lm.AllowDiceRoll);
+    }
+
+    [Fact]
+    public void The_first_turn_goes_to_box1_and_boxes_out_of_play_hide_their_tokens()
+    {
+        using var rig = new BoardRig("local", 2);
+        Assert.Equal(1, rig.Lm.whichPlayerTurn);
+        Assert.Same(rig.Box(1), rig.Lm.playerhandler);
+        Assert.True(rig.Lm.AllowDiceRoll && rig.Lm.IsMyTurn);
+        Assert.Equal("box1 Turn", rig.Parts.TurnIndicator.Content);
+        Assert.All(rig.Box(2).tokens.Concat(rig.Box(4).tokens), t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.All(rig.Box(3).tokens, t => Assert.True(t.SceneObject.ActiveSelf));
+        Assert.Equal([rig.Box(1), rig.Box(3)], rig.Lm.Players);
+    }
+
+    [Fact]
+    public void A_roll_takes_0_6_s_plays_its_sound_once_and_shows_the_face_on_every_offline_die()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.Engine.Random = new ScriptedRandom(4);
+        var die = rig.Mm.Box1PlayerInfo!.DiceOffline!;
+        rig.Engine.Input.Tap(die);
+        rig.Engine.Input.Tap(die);
+        rig.Step();
+        Assert.Equal(["dice-roll"], rig.Audio.Played);
+        rig.RunFor(0.55f);
+        Assert.True(rig.Lm.AllowDiceRoll);
+        rig.RunFor(0.1f);
+        Assert.False(rig.Lm.AllowDiceRoll);
+        Assert.Equal(4, rig.Lm.Steps);
+        Assert.All(rig.Lm.DicesOffline, d => Assert.Equal(rig.Lm.DicePng4, d.Picture));
+    }
+
+    [Fact]
+    public void A_roll_asked_for_while_the_die_is_not_free_does_nothing()
+    {
+        using var rig = new BoardRig("local", 4);
+        using (rig.Engine.Enter())
+        {
+            rig.Lm.AllowDiceRoll = false;
+            rig.Lm.rollDiceOffline();
+        }
+        rig.RunFor(1);
+        Assert.Empty(rig.Audio.Played);
+        Assert.False(rig.Mm.Box1PlayerInfo!.DiceAnimated!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_value_that_would_stack_two_own_tokens_is_redrawn()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 10);
+        rig.PlaceOnTrack(rig.Token(1, 2), 13);
+        // 3 stacks; the redraw gives 3 again (the first value thrown away), so it is drawn once more: 4.
+        var random = new ScriptedRandom(3, 4);
+        rig.Engine.Random = random;
+        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(3);
+        Assert.Equal(4, rig.Lm.Steps);
+        Assert.Equal(2, random.Draws);
+        Assert.Empty(rig.Box(1).tokenStackAvoidSteps);
+        Assert.False(rig.Lm.AllowDiceRoll);
+    }
+
+    [Theory]
+    // the avoid list, scripted draws -> value, list afterwards
+    [InlineData("3", "3 5", 5, "3 3")]
+    [InlineData("3", "3 3", 3, "3 3")]
+    [InlineData("3", "2 3", 2, "3")]
+    [InlineData("", "4", 4, "")]
+    public void A_redraw_equal_to_the_first_thrown_away_value_is_drawn_once_more(string avoid, string draws, int value, string after)
+    {
+        using var rig = new BoardRig("local", 4);
+        var list = avoid.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+        rig.Engine.Random = new ScriptedRandom(draws.Split(' ').Select(int.Parse).ToArray());
+        using (rig.Engine.Enter()) Assert.Equal(value, rig.Lm.ReDraw(list));
+        Assert.Equal(after, string.Join(" ", list));
+    }
+
+    [Fact]
+    public void When_every_value_stacks_the_redraws_end_at_the_bound_and_the_last_value_stands()
+    {
+        using var rig = new BoardRig("local", 4);
+        // Gaps between the four tokens cover 1 to 6.
+        rig.PlaceOnTrack(rig.Token(1, 1), 2);
+        rig.PlaceOnTrack(rig.Token(1, 2), 3);
+        rig.PlaceOnTrack(rig.Token(1, 3), 6);
+        rig.PlaceOnTrack(rig.Token(1, 4), 8);
+        var random = new ScriptedRandom();
+        rig.Engine.Random = random;
+        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(1);
+        Assert.False(rig.Lm.AllowDiceRoll);
+        Assert.InRange(random.Draws, LevelManager.MaxReRolls, 2 * LevelManager.MaxReRolls);
+    }
+
+    [Fact]
+    public void The_stacking_test_looks_only_at_the_first_token_held_by_the_destination()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(2, 1), 13);
+        rig.PlaceOnTrack(rig.Token(1, 2), 13);
+        rig.PlaceOnTrack(rig.Token(1, 1), 10);
+        using var scope = rig.Engine.Enter();
+        rig.Lm.Steps = 3;
+        Assert.Equal(CanDoStatus.kill, rig.Token(1, 1).checkingDoStatus());
+        rig.Lm.Steps = 4;
+        Assert.Equal(CanDoStatus.normal, rig.Token(1, 1).checkingDoStatus());
+    }
+
+    [Fact]
+    public void The_clock_of_a_timed_game_counts_down_in_time_span_form_and_ends_the_game_at_zero()
+    {
+        using var rig = new BoardRig("computer", 2, setup: new Tavrolo.Game.Menu.FixedLocalGameSetup { RupeeTimerGame = true });
+        Assert.True(rig.Parts.Clock.ActiveSelf);
+        Assert.Matches(@"^00:07:59\.98\d{5}$", rig.Parts.ClockTimeText.Content);
+        rig.Engine.Clock.TimeScale = 20;
+        Assert.True(rig.RunUntil(() => rig.Lm.GameOver, 30));
+        Assert.True(rig.Parts.YouranOutOfCanvasPanel.ActiveSelf);
+        var shown = rig.Parts.ClockTimeText.Content;
+        rig.RunFor(1);
+        Assert.Equal(shown, rig.Parts.ClockTimeText.Content);
+    }
+
+    [Fact]
+    public void An_untimed_game_has_no_clock()
+    {
+        using var rig = new BoardRig("computer", 2);
+        Assert.False(rig.Parts.Clock.ActiveSelf);
+        Assert.False(rig.Lm.startTimer);
+    }
+}
