@@ -75,7 +75,7 @@ public sealed partial class MenuScreenHandler
         StartConnectionWatchdog();
         var profile = UserInfo.instance;
         var gold = profile?.Gold ?? 0;
-        NewCoins = gold + DailyCoins;
+        NewCoins = AddGold(gold, DailyCoins);
         CoinsAdding = gold;
         ShowProfile(profile);
         EnableOrDisableFbLogButtons();
@@ -98,6 +98,9 @@ public sealed partial class MenuScreenHandler
         if (DpOnMainMenu is not null && photo is not null) DpOnMainMenu.Picture = photo;
         ShowGold(profile.Gold);
     }
+
+    /// <summary>A balance plus a gift, held at the largest balance instead of wrapping round.</summary>
+    private static int AddGold(int gold, int gift) => (int)Math.Clamp((long)gold + gift, int.MinValue, int.MaxValue);
 
     private void ShowGold(int gold)
     {
@@ -171,12 +174,13 @@ public sealed partial class MenuScreenHandler
     protected override void Update()
     {
         if (!StartCoinCount) return;
-        var next = CoinsAdding + speed * Clock.DeltaTime;
-        // A step too small for the float to hold (huge balances) or a bad speed ends the count at once.
-        if (!(next > CoinsAdding)) next = NewCoins;
-        CoinsAdding = next;
+        var step = speed * Clock.DeltaTime;
+        var before = CoinsAdding;
+        CoinsAdding += step;
         var shown = (int)Math.Min(int.MaxValue, Math.Round(CoinsAdding, MidpointRounding.ToEven));
-        if (shown >= NewCoins)
+        // A bad speed, or a step too small for the float to hold (huge balances), ends the count at once.
+        var stalled = !(speed > 0) || (step > 0 && !(CoinsAdding > before));
+        if (shown >= NewCoins || stalled)
         {
             StartCoinCount = false;
             ShowGold(NewCoins);
@@ -212,8 +216,8 @@ public sealed partial class MenuScreenHandler
             Invoke(DisableGetcoinCanvasPanel, GetCoinsPanelSeconds);
         }
         if (UserInfo.instance is not { } profile) return;
-        UploadGold(profile, profile.Gold + AdvertCoinReward);
-        profile.Gold += AdvertCoinReward;
+        profile.Gold = AddGold(profile.Gold, AdvertCoinReward);
+        UploadGold(profile, profile.Gold);
         ShowGold(profile.Gold);
     }
 

@@ -56,6 +56,23 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(0, 2000)]
+    [InlineData(900_000_000, 900_002_000)]     // steps of a frame are below the float's resolution here
+    [InlineData(int.MaxValue - 500, int.MaxValue)] // held at the largest balance, never wrapped round
+    public void The_count_up_ends_exactly_on_the_new_balance_whatever_the_balance(int gold, int expected)
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
+        rig.Profile.Gold = gold;
+
+        var menu = rig.OpenMenu();
+        rig.RunFor(4f);
+
+        Assert.False(menu.StartCoinCount);
+        Assert.Equal(expected, rig.Profile.Gold);
+        Assert.Equal(expected.ToString(), rig.GoldText);
+    }
+
+    [Theory]
     [InlineData(1, "1")]
     [InlineData(0, "0")]
     [InlineData(null, "2")] // the gift was given but the counter never stored
