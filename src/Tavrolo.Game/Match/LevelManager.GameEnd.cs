@@ -1,16 +1,476 @@
+using System.Globalization;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Ads;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
 namespace Tavrolo.Game.Match;
 
-/// <summary>The end of a game: who finished, who is left, and what the balances were when the game began.</summary>
+/// <summary>
+/// The end of a game: who finished or left and which place each took, when the game is over, the winner panel,
+/// the reports of the result to the backend, leaving the board and the idle kick. Online, every client runs the
+/// same rules on its own board and reports only for its own user.
+/// </summary>
 public sealed partial class LevelManager
 {
+    public const float DefaultRupeeToWinner = 10f;
+    public const int DefaultScoreTowinner = 20;
+    public const int ComputerWinScore = 10;
+    public const int TimedGameScore = 30;
+
     public int CurrentGold;
     public float CurrentRupee;
     public int CurrentScore;
     public int GoldToWinner;
 
-    /// <summary>The current box brought its last token home: it is out of the turn order from now on.</summary>
-    public void WinOrLooseHandling()
+    /// <summary>Rupee prize of a rupee game.</summary>
+    public float RupeeToWinner = DefaultRupeeToWinner;
+
+    /// <summary>Score added at the end of an online game.</summary>
+    public int ScoreTowinner = DefaultScoreTowinner;
+
+    public int PlayersFinishedGame;
+    public List<int> playerIdFinishedGame = new();
+
+    public WinCanvasPanel? WinCanvasPanel;
+    public SceneObject? WinParticles;
+    public SceneObject? KickedDcPanel;
+    public SceneObject? DisconenctWarningPanel;
+
+    private Standings? standings;
+    private bool firstPlacePaid;
+
+    /// <summary>Who holds which place in this game.</summary>
+    public Standings Places => standings is { } s && s.Players == PlayersLimit ? s : standings = new Standings(PlayersLimit);
+
+    private MultiplayerManager? Desk => multiplayerManager;
+
+    private BoxInfo? PanelOfTurn(int turn) => Desk?.PanelOfTurn(turn);
+
+    // ---- a player finishes -------------------------------------------------------------------------
+
+    /// <summary>The current box brought its last token home.</summary>
+    public void WinOrLooseHandling() => WinOrLooseHandling(whichPlayerTurn);
+
+    /// <summary>Turn number <paramref name="finisher"/> is out of the game with all its tokens home (or is the
+    /// last one left): it takes the next place from the top.</summary>
+    public void WinOrLooseHandling(int finisher)
     {
-        if (!PlayersSkippped.Contains(whichPlayerTurn)) PlayersSkippped.Add(whichPlayerTurn);
+        var n = PlayersLimit;
+        if (finisher < 1 || finisher > n || PlayersSkippped.Contains(finisher)) return;
+        PlayersSkippped.Add(finisher);
+        if (n >= 3)
+        {
+            PlayersFinishedGame++;
+            playerIdFinishedGame.Add(finisher);
+        }
+        var place = Places.TakeTop(finisher);
+        var first = place == 1;
+        FillPlace(place, finisher);
+        if (first) PanelOfTurn(finisher)?.WonLeftOrLost("won");
+
+        // The last one still playing takes the free place: the game is decided.
+        if (Places.Unplaced(PlayersSkippped) is [var last])
+        {
+            FillPlace(Places.TakeTop(last), last);
+            GameOver = true;
+        }
+        if (n == 2) GameOver = true;
+
+        if (isOnline && first && n is 2 or 4) ReportFirstFinish(finisher);
+        if (n == 2) CheckIfIWonn(finisher);
+        else checkIfGameEnds();
+    }
+
+    /// <summary>Online, when the first player finishes a two- or four-player game: each client reports for its own user.</summary>
+    private void ReportFirstFinish(int finisher)
+    {
+        if (finisher == MyOnlinePlayerId)
+        {
+            updateInGameStats(UserStats.winon);
+            WinParticles?.SetActive(true);
+            SendWinnersCredit();
+            WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
+            return;
+        }
+        if (PlayersLimit == 2) SendLosersReport();
+        else
+        {
+            updateInGameStats(UserStats.loseon);
+            UploadScore(CurrentScore + ScoreTowinner);
+        }
+    }
+
+    // ---- end checks --------------------------------------------------------------------------------
+
+    /// <summary>The end of a two-player game, won by <paramref name="winner"/>.</summary>
+    public void CheckIfIWonn(int winner)
+    {
+        if (isOnline)
+        {
+            WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
+            if (winner == MyOnlinePlayerId)
+            {
+                WinParticles?.SetActive(true);
+                WinCanvasPanel?.Wontext?.SetActive(true);
+            }
+        }
+        GameOver = true;
+        OpenWinnerPanel();
+    }
+
+    /// <summary>The end check of three and four players: over once at most one player is still in the game.</summary>
+    public void checkIfGameEnds()
+    {
+        var n = PlayersLimit;
+        if (n < 3 || PlayersSkippped.Count < n - 1) return;
+        GameOver = true;
+        if (isOnline) WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
+        OpenWinnerPanel();
+    }
+
+    private void OpenWinnerPanel()
+    {
+        Desk?.StopBoxBlinkingAll();
+        if (WinCanvasPanel is not { } panel || panel.IsOpen) return;
+        panel.ShowBarsFor(PlayersLimit);
+        if (panel.FirstPlayerPosition is { } firstBar)
+        {
+            var (badge, amount) = PrizeOnFirstBar();
+            firstBar.ShowPrize(badge, amount);
+            if (panel.WinnerTitle is not null)
+                panel.WinnerTitle.Content = firstBar.IsFilled && firstBar.NameText?.Content is { Length: > 0 } name ? $"{name} wins!" : "Game over";
+        }
+        panel.Open();
+    }
+
+    private (PrizeBadge Badge, string Amount) PrizeOnFirstBar()
+    {
+        var menu = MenuScreenHandler.instance;
+        if (menu is null || menu.OfflineLocalPlayerMode) return (PrizeBadge.None, "");
+        if (menu.gameType == GameType.rupee) return (PrizeBadge.Rupee, RupeeToWinner.ToString("0.##", CultureInfo.InvariantCulture));
+        var prize = isOnline ? GoldToWinner : menu.GoldToWinner;
+        return prize > 0 ? (PrizeBadge.Gold, prize.ToString(CultureInfo.InvariantCulture)) : (PrizeBadge.None, "");
+    }
+
+    // ---- places ------------------------------------------------------------------------------------
+
+    /// <summary>Puts the name and photo of turn number <paramref name="turn"/>'s panel on the bar of <paramref name="place"/>.</summary>
+    private void FillPlace(int place, int turn)
+    {
+        if (place < 1) return;
+        var panel = PanelOfTurn(turn);
+        WinCanvasPanel?.setMyInfosInWinnerPanel(panel, place, turn);
+    }
+
+    /// <summary>The first place is taken by <paramref name="turn"/>: the reward of this game's mode.</summary>
+    public void setWinner(int turn, PlayerPosition? bar = null)
+    {
+        if (firstPlacePaid) return; // one game, one winner's reward
+        firstPlacePaid = true;
+        var menu = MenuScreenHandler.instance;
+        var profile = UserInfo.instance;
+        if (isOnline)
+        {
+            if (turn != MyOnlinePlayerId || profile is null) return;
+            UploadScore(CurrentScore + ScoreTowinner);
+            if (menu?.gameType == GameType.rupee) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
+            else UploadBalance(CurrentGold + GoldToWinner, CurrentRupee);
+            return;
+        }
+        if (menu is null || !menu.OfflineBotMode || profile is null) return;
+        var timedRupeeGame = menu.localOrComptuterHandler?.RupeeTimerGame == true;
+        if (timedRupeeGame)
+        {
+            // The user is always turn number 1 against the computer.
+            if (turn == 1) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
+            UploadScore(CurrentScore + TimedGameScore);
+            return;
+        }
+        if (menu.gameType == GameType.gold && turn == 1 && menu.GoldToWinner > 0)
+        {
+            UploadBalance(CurrentGold + menu.GoldToWinner, CurrentRupee);
+            UploadScore(CurrentScore + ComputerWinScore);
+        }
+    }
+
+    // ---- a player leaves ---------------------------------------------------------------------------
+
+    /// <summary>A player object of the match stopped on this client: its player left the game.</summary>
+    public void OnDisconnectingOfPlayers(int playerIndex, long photoId)
+    {
+        if (!isOnline) return;
+        var n = PlayersLimit;
+        if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;
+        if (GameOver)
+        {
+            // The result stands; players leave a finished game to go back to the menu.
+            PanelOfTurn(playerIndex)?.OnDisconnected();
+            return;
+        }
+        var nobodyFinished = playerIdFinishedGame.Count == 0 && Places.Finishers.Count == 0;
+        PlayersSkippped.Add(playerIndex);
+        SendTokensHome(playerIndex);
+        PanelOfTurn(playerIndex)?.OnDisconnected();
+        FillPlace(Places.TakeBottom(playerIndex), playerIndex);
+
+        if (n == 2)
+        {
+            GameOver = true;
+            AllowDiceRoll = false;
+            IsMyTurn = false;
+            var winner = Places.Unplaced(PlayersSkippped).FirstOrDefault();
+            if (winner > 0)
+            {
+                FillPlace(Places.TakeTop(winner), winner);
+                PanelOfTurn(winner)?.WonLeftOrLost("won");
+                if (winner == MyOnlinePlayerId) updateInGameStats(UserStats.winon);
+            }
+            Desk?.StopBoxBlinkingAll();
+            if (nobodyFinished) CheckDcPlayerGameStat(playerIndex, photoId);
+            CheckIfIWonn(winner);
+            return;
+        }
+
+        if (PlayersSkippped.Count >= n - 1)
+        {
+            if (whichPlayerTurn == playerIndex)
+            {
+                AllowDiceRoll = false;
+                IsMyTurn = false;
+            }
+            if (Places.Unplaced(PlayersSkippped) is [var last]) WinOrLooseHandling(last);
+            GameOver = true;
+            Desk?.StopBoxBlinkingAll();
+            OpenWinnerPanel();
+            return;
+        }
+        if (whichPlayerTurn == playerIndex)
+        {
+            AllowDiceRoll = false;
+            IsMyTurn = false;
+            Desk?.ForceTurnOffDiceAnimationOnline(playerIndex);
+            Desk?.ResetTimerBarOnline();
+            ChoosePlayerturnOnline();
+        }
+        if (whichPlayerTurn == MyOnlinePlayerId) CheckDcPlayerGameStat(playerIndex, photoId);
+    }
+
+    /// <summary>A leaver's tokens go back to spawn and are out of the game.</summary>
+    private void SendTokensHome(int turn)
+    {
+        var box = MultiplayerManager.BoxOfTurn(PlayersLimit, turn);
+        if (box < 1 || Boxes[box - 1] is not { } handler) return;
+        handler.ResetPositionOfTokensAfterDc();
+        foreach (var token in handler.tokens)
+        {
+            if (token is null) continue;
+            token.finished = true;
+            token.DisableTouchOnToken();
+            token.SetTouch(false);
+        }
+    }
+
+    // ---- statistics and uploads --------------------------------------------------------------------
+
+    /// <summary>The account id of this device's user: the guest id for a guest, else the photo id as text.</summary>
+    public string MyUserId()
+    {
+        var prefs = Engine.Services.TryGet<IPreferenceStore>();
+        if (prefs?.GetString(PrefKeys.WhichLogin) == "guest") return prefs.GetString(PrefKeys.GuestId);
+        return UserInfo.instance?.BothPhotoId.ToString(CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// <summary>Records one statistics event for this user; only online.</summary>
+    public void updateInGameStats(UserStats kind)
+    {
+        if (!isOnline) return;
+        UpdatingStats(MyUserId(), kind);
+    }
+
+    /// <summary>Sends one statistics event for <paramref name="userId"/>. Only this user's own account can be
+    /// written from this device: the backend accepts an account's events only from its holder, so an event for
+    /// another player is logged and left to that player's own client.</summary>
+    public void UpdatingStats(string userId, UserStats kind)
+    {
+        if (!isOnline) return;
+        if (string.IsNullOrEmpty(userId))
+        {
+            Log.Warn($"No account id for the {kind} event; nothing sent.");
+            return;
+        }
+        if (userId != MyUserId())
+        {
+            Log.Info($"The {kind} event of another player ({userId}) is that player's to report; nothing sent.");
+            return;
+        }
+        if (WebRequest.instance is not { } client) return;
+        var flags = new int[6];
+        flags[(int)kind] = 1;
+        client.StartRoutine(client.UpdateUserStats(userId, flags[0], flags[1], flags[2], flags[3], flags[4], flags[5]));
+    }
+
+    /// <summary>The leaver's loss, when nobody had finished.</summary>
+    public void CheckDcPlayerGameStat(int playerIndex, long photoId) => UpdatingStats(GetuserId(playerIndex, photoId), UserStats.loseon);
+
+    /// <summary>Another player's account id: a Facebook id (photo id above 50), else the name on its panel.</summary>
+    public string GetuserId(int playerIndex, long photoId)
+    {
+        if (photoId > 50) return photoId.ToString(CultureInfo.InvariantCulture);
+        var box = PlayersLimit == 2 ? (playerIndex == 1 ? 1 : 3) : playerIndex;
+        if (PlayersLimit != 2 && (box < 1 || box > 4)) return "";
+        return Desk?.PanelOfBox(box)?.ShownName ?? "";
+    }
+
+    private void SendWinnersCredit()
+    {
+        if (MenuScreenHandler.instance?.gameType == GameType.rupee) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
+        else UploadBalance(CurrentGold + GoldToWinner, CurrentRupee);
+        UploadScore(CurrentScore + ScoreTowinner);
+    }
+
+    private void SendLosersReport()
+    {
+        updateInGameStats(UserStats.loseon);
+        UploadBalance(CurrentGold, CurrentRupee);
+        UploadScore(CurrentScore + ScoreTowinner);
+    }
+
+    /// <summary>Uploads this user's whole balance and keeps the profile at the same values, so a later upload
+    /// starts from what the backend holds.</summary>
+    private void UploadBalance(int gold, float rupee)
+    {
+        if (UserInfo.instance is { } profile)
+        {
+            profile.Gold = gold;
+            profile.Rupee = rupee;
+        }
+        if (WebRequest.instance is not { } client) return;
+        var prefs = Engine.Services.TryGet<IPreferenceStore>();
+        switch (prefs?.GetString(PrefKeys.WhichLogin))
+        {
+            case "guest":
+                client.updateGUESTUsersWithUsingCouritine(prefs.GetString(PrefKeys.GuestId), gold, rupee);
+                break;
+            case "facebook":
+                client.updateFBUsersWithUsingCouritine(MyUserId(), gold, rupee);
+                break;
+            default:
+                Log.Warn("No sign-in kind: the balance is kept on this device only.");
+                break;
+        }
+    }
+
+    private void UploadScore(int total)
+    {
+        if (UserInfo.instance is { } profile) profile.score = total;
+        if (WebRequest.instance is { } client && MyUserId() is { Length: > 0 } id) client.updateScore(id, total);
+    }
+
+    // ---- leaving and being kicked ------------------------------------------------------------------
+
+    public void ShowDisconnectWarning() => DisconenctWarningPanel?.SetActive(true);
+
+    public void CloseDisconnectWarning() => DisconenctWarningPanel?.SetActive(false);
+
+    private IGameServerLink? ServerLink =>
+        MenuScreenHandler.instance?.networkManager ?? Engine.Instance<IGameServerLink>() ?? Engine.Services.TryGet<IGameServerLink>();
+
+    /// <summary>Leaves the game for a fresh menu.</summary>
+    public void DisconnectFromGame()
+    {
+        if (isOnline)
+        {
+            if (ServerLink is { } link)
+            {
+                link.StopClient();
+                link.DestroyManager();
+            }
+        }
+        else MenuScreenHandler.instance?.EnableMenuObjects();
+        Engine.Scenes.Load(BuildIndex.Menu);
+        GoogleBannerAd.instance?.HideBannerAd();
+        GoogleBannerAd.instance?.DestroyBannerAd();
+        AdmobVideoAd.instance?.ShowVideoAd(() => { });
+    }
+
+    private bool OnlineGame => isOnline || MenuScreenHandler.instance?.AnyOnlineMode == true;
+
+    /// <summary>The idle kick: online, the user is told and sent back to the menu by the notice's control.</summary>
+    public void KickingForIdle()
+    {
+        if (OnlineGame) KickedDcPanel?.SetActive(true);
+    }
+
+    public void MainMenuAfterKicked()
+    {
+        if (!OnlineGame) return;
+        GoogleBannerAd.instance?.HideBannerAd();
+        GoogleBannerAd.instance?.DestroyBannerAd();
+        if (ServerLink is { } link)
+        {
+            // A kicked player leaves the match, so the others see the departure.
+            link.StopClient();
+            link.DestroyManager();
+        }
+        Engine.Scenes.Load(BuildIndex.Menu);
+    }
+}
+
+/// <summary>
+/// The places of one game: finishers take them from the top in finishing order, leavers from the bottom in
+/// leaving order, and the last one still playing takes the place left free.
+/// </summary>
+public sealed class Standings
+{
+    private readonly int[] turnAtPlace;
+    private readonly List<int> finishers = new();
+    private readonly List<int> leavers = new();
+
+    public Standings(int players)
+    {
+        Players = players;
+        turnAtPlace = new int[Math.Clamp(players, 0, 4)];
+    }
+
+    public int Players { get; }
+    public IReadOnlyList<int> Finishers => finishers;
+    public IReadOnlyList<int> Leavers => leavers;
+
+    /// <summary>The turn number at place 1 to n, 0 while free.</summary>
+    public int TurnAt(int place) => place >= 1 && place <= turnAtPlace.Length ? turnAtPlace[place - 1] : 0;
+
+    /// <summary>The place of a turn number, 0 when it has none.</summary>
+    public int PlaceOf(int turn) => Array.IndexOf(turnAtPlace, turn) + 1;
+
+    /// <summary>The highest free place for <paramref name="turn"/>; 0 when it has a place already or none is free.</summary>
+    public int TakeTop(int turn) => Take(turn, fromTop: true);
+
+    /// <summary>The lowest free place for <paramref name="turn"/>; 0 when it has a place already or none is free.</summary>
+    public int TakeBottom(int turn) => Take(turn, fromTop: false);
+
+    private int Take(int turn, bool fromTop)
+    {
+        if (turn < 1 || turn > turnAtPlace.Length || PlaceOf(turn) > 0) return 0;
+        for (var k = 0; k < turnAtPlace.Length; k++)
+        {
+            var i = fromTop ? k : turnAtPlace.Length - 1 - k;
+            if (turnAtPlace[i] != 0) continue;
+            turnAtPlace[i] = turn;
+            (fromTop ? finishers : leavers).Add(turn);
+            return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Turn numbers 1 to n that are neither out of the turn order nor placed.</summary>
+    public List<int> Unplaced(IReadOnlyCollection<int> outOfTurnOrder)
+    {
+        var left = new List<int>();
+        for (var t = 1; t <= turnAtPlace.Length; t++)
+            if (!outOfTurnOrder.Contains(t) && PlaceOf(t) == 0) left.Add(t);
+        return left;
     }
 }

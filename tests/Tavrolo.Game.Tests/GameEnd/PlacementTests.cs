@@ -1,0 +1,127 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Tests.GameEnd.Support;
+
+namespace Tavrolo.Game.Tests.GameEnd;
+
+public sealed class PlacementTests
+{
+    /// <summary>Plays a list of events: "F2" turn 2 finishes, "L3" turn 3 leaves the match.</summary>
+    private static void Play(EndRig rig, string events)
+    {
+        foreach (var e in events.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var turn = e[1] - '0';
+            if (e[0] == 'F') rig.Finish(turn);
+            else rig.Leave(turn);
+        }
+    }
+
+    [Theory]
+    // players, online, events (by turn number) -> turn numbers on places 1..n, game over (and winner panel open)
+    [InlineData(2, false, "F1", "1,2", true)]
+    [InlineData(2, false, "F2", "2,1", true)]
+    [InlineData(3, false, "F2", "2,_,_", false)]
+    [InlineData(3, false, "F2 F3", "2,3,1", true)]
+    [InlineData(4, false, "F3", "3,_,_,_", false)]
+    [InlineData(4, false, "F3 F1", "3,1,_,_", false)]
+    [InlineData(4, false, "F3 F1 F4", "3,1,4,2", true)]
+    [InlineData(4, false, "F3 F3 F1", "3,1,_,_", false)]   // a box cannot finish twice
+    [InlineData(4, false, "L2", "_,_,_,_", false)]         // offline nobody leaves
+    [InlineData(2, true, "L2", "1,2", true)]
+    [InlineData(2, true, "L1", "2,1", true)]
+    [InlineData(2, true, "F2 L1", "2,1", true)]            // the loser leaving a decided game changes nothing
+    [InlineData(3, true, "L3", "_,_,3", false)]
+    [InlineData(3, true, "L3 F1", "1,2,3", true)]
+    [InlineData(3, true, "L1 L2", "3,2,1", true)]
+    [InlineData(4, true, "L2", "_,_,_,2", false)]
+    [InlineData(4, true, "L2 L2", "_,_,_,2", false)]       // a second notice for the same player changes nothing
+    [InlineData(4, true, "L2 F1 F3", "1,3,4,2", true)]
+    [InlineData(4, true, "F1 L3 F4", "1,4,2,3", true)]
+    [InlineData(4, true, "L1 L2 L3", "4,3,2,1", true)]
+    [InlineData(4, true, "F4 F2 F1", "4,2,1,3", true)]
+    public void Places_and_the_end_of_the_game(int players, bool online, string events, string places, bool over)
+    {
+        using var rig = new EndRig(players, online);
+
+        Play(rig, events);
+
+        Assert.Equal(places, rig.PlacesShown());
+        Assert.Equal(over, rig.Turns.GameOver);
+        Assert.Equal(over, rig.Winner.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(2, "F2", 2)]
+    [InlineData(4, "F3 F1 F4", 3)]
+    [InlineData(4, "L1 L2 L3", 4)]
+    public void Only_the_first_place_shows_the_won_mark_and_leavers_show_left(int players, string events, int winner)
+    {
+        using var rig = new EndRig(players, online: true);
+
+        Play(rig, events);
+
+        for (var t = 1; t <= players; t++)
+        {
+            Assert.Equal(t == winner, rig.Panel(t).WonObj!.ActiveSelf);
+            Assert.Equal(events.Contains($"L{t}"), rig.Panel(t).LeftObj!.ActiveSelf);
+        }
+        Assert.Equal($"name{MultiplayerManager.BoxOfTurn(players, winner)} wins!", rig.Winner.WinnerTitle!.Content);
+    }
+
+    [Fact]
+    public void Finishers_are_counted_in_games_of_three_and_four()
+    {
+        using var rig = new EndRig(4);
+
+        Play(rig, "F2 F4");
+
+        Assert.Equal(2, rig.Turns.PlayersFinishedGame);
+        Assert.Equal([2, 4], rig.Turns.playerIdFinishedGame);
+        Assert.Equal([2, 4], rig.Turns.PlayersSkippped);
+    }
+
+    [Fact]
+    public void The_bars_copy_name_photo_and_turn_number_of_the_panel()
+    {
+        using var rig = new EndRig(3);
+        var photo = new Tavrolo.Platform.Picture("face7", 8, 8, _ => { });
+        rig.Do(() => rig.Panel(2).SetBoxPlayerInfo(photo, "meera"));
+
+        Play(rig, "F2");
+
+        var bar = rig.Winner.FirstPlayerPosition!;
+        Assert.Equal(("meera", 2, "P2"), (bar.NameText!.Content, bar.playerId, bar.TurnText!.Content));
+        Assert.Same(photo, bar.Dp!.Picture);
+    }
+
+    [Theory]
+    // players -> third bar, fourth bar, crown of the second, "Lost" on the second
+    [InlineData(2, false, false, false, true)]
+    [InlineData(3, true, false, true, false)]
+    [InlineData(4, true, true, true, false)]
+    public void The_winner_panel_shows_the_bars_of_the_player_count(int players, bool third, bool fourth, bool crown, bool lost)
+    {
+        using var rig = new EndRig(players);
+
+        for (var t = 1; t < players; t++) rig.Finish(t);
+
+        Assert.True(rig.Winner.IsOpen);
+        Assert.Equal((third, fourth, crown, lost),
+            (rig.Winner.ThirdPositionBar!.ActiveSelf, rig.Winner.ForthPositionBar!.ActiveSelf, rig.Winner.Crown2nd!.ActiveSelf, rig.Winner.LostText2nd!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Standings_take_places_from_both_ends()
+    {
+        var s = new Standings(4);
+
+        Assert.Equal(4, s.TakeBottom(2));
+        Assert.Equal(1, s.TakeTop(3));
+        Assert.Equal(0, s.TakeTop(3));
+        Assert.Equal(3, s.TakeBottom(1));
+        Assert.Equal(2, s.TakeTop(4));
+        Assert.Equal(0, s.TakeTop(5));
+        Assert.Equal([3], s.Finishers.Take(1));
+        Assert.Empty(s.Unplaced([]));
+    }
+}

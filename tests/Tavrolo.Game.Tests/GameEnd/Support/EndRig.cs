@@ -1,0 +1,92 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.GameEnd.Support;
+
+/// <summary>
+/// The parts of a board that the end of a game touches: the turn engine (held still, so no turn runs by itself),
+/// the scene set-up desk, the four player panels and the winner panel, with the menu's mode record and a profile.
+/// Built on a given engine (for example a client rig's, which talks to the real backend) or a fresh headless one.
+/// </summary>
+public sealed class EndRig : IDisposable
+{
+    private readonly bool ownsEngine;
+
+    public EndRig(int players, bool online = false, bool computer = false, Engine? engine = null)
+    {
+        ownsEngine = engine is null;
+        Engine = engine ?? HeadlessServices.CreateEngine(seed: 5);
+        using (Engine.Enter())
+        {
+            Profile = UserInfo.instance ?? UserInfo.Create();
+            Menu = new SceneObject("MenuScreenHandler").AddComponent<MenuScreenHandler>();
+            if (online) Menu.OnlineMode = true;
+            else if (computer) Menu.OfflineBotMode = true;
+            else Menu.OfflineLocalPlayerMode = true;
+            Menu.OfflineLocalPlayersCount = players;
+
+            var board = new SceneObject("Board");
+            Turns = board.AddComponent<LevelManager>();
+            Turns.Enabled = false; // the rules are driven by hand
+            Turns.PlayersLimit = players;
+            Turns.isOnline = online;
+            Desk = board.AddComponent<MultiplayerManager>();
+            Desk.Enabled = false;
+            Desk.levelManager = Turns;
+            Desk.online = online;
+            Desk.OfflineBots = computer;
+            Desk.OfflineLocal = !online && !computer;
+            Turns.multiplayerManager = Desk;
+            for (var b = 1; b <= 4; b++)
+            {
+                var panel = BoxPanels.Create(new SceneObject($"Place{b}"), b, Turns);
+                panel.SetBoxPlayerInfo(null, $"name{b}");
+                switch (b)
+                {
+                    case 1: Desk.Box1PlayerInfo = panel; break;
+                    case 2: Desk.Box2PlayerInfo = panel; break;
+                    case 3: Desk.Box3PlayerInfo = panel; break;
+                    default: Desk.Box4PlayerInfo = panel; break;
+                }
+            }
+            Winner = WinCanvasPanel.Create(null, Turns);
+            Turns.WinCanvasPanel = Winner;
+            Turns.WinParticles = Winner.WinParticles;
+        }
+    }
+
+    public Engine Engine { get; }
+    public UserInfo Profile { get; }
+    public MenuScreenHandler Menu { get; }
+    public LevelManager Turns { get; }
+    public MultiplayerManager Desk { get; }
+    public WinCanvasPanel Winner { get; }
+
+    /// <summary>The panel of turn number <paramref name="turn"/>.</summary>
+    public BoxInfo Panel(int turn) => Desk.PanelOfTurn(turn)!;
+
+    public void Do(Action act)
+    {
+        using (Engine.Enter()) act();
+    }
+
+    /// <summary>Turn number <paramref name="turn"/> brings its last token home on its own turn.</summary>
+    public void Finish(int turn) => Do(() =>
+    {
+        Turns.whichPlayerTurn = turn;
+        Turns.WinOrLooseHandling();
+    });
+
+    public void Leave(int turn, long photoId = 0) => Do(() => Turns.OnDisconnectingOfPlayers(turn, photoId));
+
+    /// <summary>The turn number on each place's bar ("_" for an empty one), as "1,3,_,_".</summary>
+    public string PlacesShown() => string.Join(",", Winner.playerPositions.Take(Turns.PlayersLimit).Select(p => p.IsFilled ? p.playerId.ToString() : "_"));
+
+    public void Dispose()
+    {
+        if (ownsEngine) Engine.Dispose();
+    }
+}
