@@ -81,7 +81,7 @@ internal sealed class EgyptArt() : ThemeArt(ThemeStyle.Egypt)
         c.FillRoundedRect(x - 4, x - 1, size + 8, size + 8, 6, Color.Black.WithAlpha(0.25f));
         c.FillRoundedRect(x - 4, x - 4, size + 8, size + 8, 6, Gold);
         c.FillRoundedRect(x, x, size, size, 4, Sand);
-        c.StrokeRoundedRect(x + 5, x + 5, size - 10, size - 10, 3, 1.5f, GoldDark);
+        c.StrokeRoundedRect(x + 5, x + 5, size - 10, size - 10, 3, 2.5f, colour.Darker(0.2f));
     }
 
     /// <summary>A sun disc.</summary>

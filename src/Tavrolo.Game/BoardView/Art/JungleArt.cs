@@ -75,6 +75,7 @@ internal sealed class JungleArt() : ThemeArt(ThemeStyle.Jungle)
         var m = x + size / 2;
         var r = size / 2 + 4;
         c.FillCircle(m, m + 4, r, Color.Black.WithAlpha(0.25f));
+        c.FillCircle(m, m, r + 3, colour.Darker(0.3f));
         c.FillCircle(m, m, r, Wood.Darker(0.3f));
         c.FillCircle(m, m, r - 5, Color.Hex("#d9b27a"));
         for (var i = 1; i < 7; i++) c.StrokeCircle(m + i * 0.6f, m - i * 0.4f, i * r / 7.5f, 1.1f, Wood.WithAlpha(0.35f));

@@ -79,7 +79,7 @@ internal sealed class SpaceArt() : ThemeArt(ThemeStyle.Space)
     {
         var m = x + size / 2;
         for (var i = 0; i < 3; i++)
-            StrokeEllipse(c, m, m + 8, size * 0.5f - i * 7, size * 0.2f - i * 3, 2.4f, Starlight.WithAlpha(0.55f - i * 0.12f));
+            StrokeEllipse(c, m, m + 8, size * 0.5f - i * 7, size * 0.2f - i * 3, 2.4f, Color.Lerp(Starlight, colour, i * 0.4f).WithAlpha(0.6f - i * 0.12f));
     }
 
     /// <summary>A glowing landing pad.</summary>

@@ -74,7 +74,7 @@ internal sealed class WinterArt() : ThemeArt(ThemeStyle.Winter)
     protected override void TrayBase(UnitCanvas c, Color colour, float x, float size)
     {
         var m = x + size / 2;
-        c.FillEllipse(m, m + 6, size / 2 + 8, size / 2 + 2, Frost.WithAlpha(0.6f));
+        c.FillEllipse(m, m + 6, size / 2 + 8, size / 2 + 2, Color.Lerp(Frost, colour, 0.35f).WithAlpha(0.7f));
         c.FillEllipse(m, m, size / 2 + 8, size / 2 + 2, Snow);
         c.FillEllipse(m + 8, m + 12, size / 2 - 8, size / 2 - 14, Ice.WithAlpha(0.7f));
         c.FillEllipse(m - 6, m - 8, size / 2 - 18, size / 2 - 26, Snow);
