@@ -210,13 +210,14 @@ public sealed class SocialLoginHttp : ISocialLogin
     private static string Describe(HttpResult result) =>
         result.Completed ? $"status {result.Status}" : result.Error ?? "no answer";
 
+    /// <summary>The answer as a JSON object; null for any other text (an error page, an image).</summary>
     private static JsonObject? ReadObject(string text)
     {
         try { return JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { return null; }
+        catch (JsonException) { return null; } // not JSON is an answer of its own kind, handled by the caller
     }
 
-    private static List<SocialKnownAccount> ReadAccounts(string text)
+    private List<SocialKnownAccount> ReadAccounts(string text)
     {
         var list = new List<SocialKnownAccount>();
         try
@@ -226,7 +227,10 @@ public sealed class SocialLoginHttp : ISocialLogin
                 if (node?["id"]?.ToString() is { Length: > 0 } id)
                     list.Add(new SocialKnownAccount(id, node["name"]?.ToString() ?? "", node["email"]?.ToString() ?? ""));
         }
-        catch (JsonException) { }
+        catch (JsonException e)
+        {
+            Log.Warn($"The known social accounts could not be read: {e.Message}");
+        }
         return list;
     }
 }

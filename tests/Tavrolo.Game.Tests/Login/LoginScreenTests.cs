@@ -259,6 +259,54 @@ public sealed class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_log_out_from_the_menu_comes_back_to_a_fresh_login_screen_and_ends_the_social_sign_in()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.SignInWithFacebook("Lou", "lou@example.org");
+        device.UntilMenu();
+        var token = device.Social.CurrentAccessToken!.TokenString;
+        var oldProfile = device.Profile;
+        var client = device.Client;
+
+        // What the menu's log out does.
+        using (device.Engine.Enter())
+        {
+            FacebookScript.LogOutOfFacebook(device.Engine);
+            device.Prefs.SetString(PrefKeys.WhichLogin, "");
+            device.Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
+            device.Prefs.SetString(PrefKeys.DisplayName, "");
+            oldProfile.SceneObject.Destroy();
+            device.Engine.Scenes.Load(BuildIndex.Login);
+        }
+        device.Step();
+        var facebook = device.Facebook;
+        device.Until(() => facebook.StatusHistory.Count > 0, "the social library's set-up");
+
+        Assert.NotSame(oldProfile, device.Profile);
+        Assert.Equal(0, device.Profile.Gold);
+        Assert.Equal("", device.Profile.DisplayName);
+        Assert.Same(client, device.Client);
+        Assert.Equal(["new log In With Facebook 0"], facebook.StatusHistory);
+        Assert.True(device.Object("FbLoginButton").ActiveInHierarchy);
+        Assert.False(device.Social.IsLoggedIn);
+        Assert.Equal(1, device.Http.Count("social/logout"));
+        device.Until(() => MeStatus(token) == 401, "the token's end");
+
+        // The dialog of the new screen is the one that asks now.
+        device.SignInWithFacebook("Lou", "lou@example.org");
+        device.UntilMenu();
+        Assert.Equal("Lou", device.Profile.DisplayName);
+    }
+
+    private int MeStatus(string token)
+    {
+        using var me = new HttpRequestMessage(HttpMethod.Get, "social/me");
+        me.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var answer = backend.Http.Send(me);
+        return (int)answer.StatusCode;
+    }
+
+    [Fact]
     public void In_batch_mode_the_login_scene_hands_over_to_the_menu_with_no_client_duties()
     {
         using var server = new LoginDevice(backend.BaseUrl, batchMode: true);

@@ -35,6 +35,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         device.SignInWithFacebook("Asha Rao", "asha@example.org");
         device.UntilMenu();
         device.Until(() => device.Log.Contains("Picture upload answered"), "the picture upload");
+        device.Until(() => device.Log.Contains("CreateNewUserStats: stats created"), "the statistics record");
 
         var profile = device.Profile;
         Assert.Matches("^[1-9][0-9]{14}$", profile.Fbid);
