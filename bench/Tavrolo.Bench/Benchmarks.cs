@@ -10,7 +10,53 @@ public static class Benchmarks
     [
         new("engine-frame-200-objects", 20_000, EngineFrames),
         new("picture-raster-256", 200, RasterisePictures),
+        new("bot-game-four-players", 4, BotGames),
+        new("board-scene-frame", 20_000, BoardFrames),
     ];
+
+    // A computer game of four whose first box is played by the timer: box1's turn runs out after a second and the
+    // computer takes it. The scene is built once per engine, as a quick game would.
+    static (Engine Engine, Tavrolo.Game.Match.LevelManager Lm) StartBoard(int seed)
+    {
+        var engine = HeadlessServices.CreateEngine(seed);
+        engine.Log.Sink = new MemoryLogSink();
+        using var scope = engine.Enter();
+        Tavrolo.Game.Match.LevelManager? lm = null;
+        engine.Scenes.Register(Tavrolo.Game.Scenes.BuildIndex.Board, "board", s =>
+        {
+            var parts = Tavrolo.Game.Scenes.BoardScene.BuildParts(s);
+            parts.LevelManager.PlayerChanceTime = 1;
+            lm = parts.LevelManager;
+        });
+        var menu = new SceneObject("Menu").AddComponent<Tavrolo.Game.Menu.MenuScreenHandler>();
+        menu.OfflineBotMode = true;
+        menu.OfflineLocalPlayersCount = 4;
+        menu.localOrComptuterHandler = new Tavrolo.Game.Menu.FixedLocalGameSetup();
+        engine.Scenes.Load(Tavrolo.Game.Scenes.BuildIndex.Board, LoadMode.Additive);
+        return (engine, lm!);
+    }
+
+    // Whole games between four computer players, headless, at six times game speed, until three have finished.
+    static void BotGames(int games)
+    {
+        for (int g = 0; g < games; g++)
+        {
+            var (engine, lm) = StartBoard(100 + g);
+            engine.Clock.TimeScale = 6;
+            for (int frame = 0; frame < 200_000 && lm.PlayersSkippped.Count < 3 && !lm.GameOver; frame++)
+                engine.Step(1f / 60f);
+            engine.Dispose();
+        }
+    }
+
+    // One frame of a board scene with a computer game in progress.
+    static void BoardFrames(int frames)
+    {
+        var (engine, _) = StartBoard(7);
+        for (int i = 0; i < frames; i++)
+            engine.Step(1f / 60f);
+        engine.Dispose();
+    }
 
     // One headless frame over a scene of 200 objects with a component each.
     static void EngineFrames(int frames)
