@@ -73,6 +73,7 @@ public static partial class MenuScene
         BuildLogo(root);
         var buttons = BuildMainButtons(root, handler);
         BuildBottomBar(root, handler);
+        BuildNotConnectedNotice(root, handler);
         BuildVersusPanel(root, handler);
         var placeholders = BuildPlaceholderScreens(root, handler);
         foreach (var (control, _, _) in PlaceholderScreens)
@@ -225,16 +226,22 @@ public static partial class MenuScene
 
     // ---- notices and pop-ups ---------------------------------------------------------------------------
 
-    private static void BuildNotices(SceneObject overlays, MenuScreenHandler handler)
+    /// <summary>
+    /// The not-connected notice: a strip under the header that leaves the rest of the menu usable (local games need
+    /// no server). It belongs to the main menu, so full-screen panels opened over the menu cover it.
+    /// </summary>
+    private static void BuildNotConnectedNotice(SceneObject root, MenuScreenHandler handler)
     {
-        // A strip under the header that leaves the rest of the menu usable: local games need no server.
-        var notConnected = Panel(overlays, "NotConnectedToServer", new Vector2(680, 76), new Vector2(0, 464), MenuArt.Warning);
+        var notConnected = Panel(root, "NotConnectedToServer", new Vector2(680, 76), new Vector2(0, 464), MenuArt.Warning);
         Label(notConnected, "Text", "Not connected to the game server", new Vector2(-40, 0), new Vector2(560, 70), 30, Color.White).Bold = true;
         MakeButton(notConnected, "CloseBt", "X", new Vector2(64, 64), new Vector2(300, 0), ButtonStyle.Small, 30)
             .AddListener(handler.HideNotConnectedToServer);
         notConnected.SetActive(false);
         handler.NotConnectedToServer = notConnected;
+    }
 
+    private static void BuildNotices(SceneObject overlays, MenuScreenHandler handler)
+    {
         var gift = Panel(overlays, "AddingCoinsPanel", new Vector2(560, 230), new Vector2(0, 80), MenuArt.Card(560, 230));
         gift.GetComponent<Image>()!.RaycastTarget = false;
         Panel(gift, "Coin", new Vector2(80, 80), new Vector2(0, 55), MenuArt.Coin).GetComponent<Image>()!.RaycastTarget = false;
