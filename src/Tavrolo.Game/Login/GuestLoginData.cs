@@ -16,6 +16,9 @@ public sealed class GuestLoginData : Component
     /// <summary>Loading indicator of a returning guest.</summary>
     public SceneObject? LoadingObj;
     public int guestPhotid;
+    /// <summary>The returning guest's face and name on the loading indicator.</summary>
+    public Image? WelcomeFace;
+    public Text? WelcomeText;
 
     /// <summary>The face button being pressed, which <see cref="OnFaceSelectedclick()"/> reads.</summary>
     public SceneObject? PressedFace;
@@ -51,6 +54,12 @@ public sealed class GuestLoginData : Component
             profile.GuestPhotoid = Prefs.GetInt(PrefKeys.GuestPhotoId);
             var shown = Prefs.GetString(PrefKeys.DisplayName);
             profile.DisplayName = shown.Length > 0 ? shown : guestId;
+            if (WelcomeText is not null) WelcomeText.Content = $"Welcome back, {profile.DisplayName}!";
+            if (WelcomeFace is not null && profile.MyGuestSprite is { } face)
+            {
+                WelcomeFace.Picture = face;
+                WelcomeFace.SceneObject.SetActive(true);
+            }
         }
         if (WebRequest.instance is { } client) client.LoginGuest(guestId);
         else Log.Warn("No backend client: the guest's balances cannot be loaded.");

@@ -67,6 +67,10 @@ public static class LoginScene
         screen.LoadingPanel = BuildLoading("LoadingPanel", clientOnly, screen, "Signing you in...");
         var returning = BuildLoading("GuestLoading", clientOnly, screen, "Welcome back!");
         guest.LoadingObj = returning;
+        guest.WelcomeText = returning.Find("Caption")!.GetComponent<Text>();
+        var welcomeFace = LoginUi.Panel("Face", returning, new Vector2(150, 150), new Vector2(0, 230));
+        welcomeFace.SetActive(false);
+        guest.WelcomeFace = welcomeFace.GetComponent<Image>();
         facebook.LoadingObj = returning;
 
         SocialSignInDialog.Build();

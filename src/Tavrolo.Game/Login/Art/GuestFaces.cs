@@ -18,7 +18,7 @@ public static class GuestFaces
     [
         Color.Hex("#e63946"), Color.Hex("#f4a261"), Color.Hex("#2a9d8f"), Color.Hex("#457b9d"),
         Color.Hex("#8338ec"), Color.Hex("#ff006e"), Color.Hex("#3a86ff"), Color.Hex("#06d6a0"),
-        Color.Hex("#ffbe0b"), Color.Hex("#fb5607"), Color.Hex("#6a994e"), Color.Hex("#bc6c25"),
+        Color.Hex("#ffbe0b"), Color.Hex("#fb5607"), Color.Hex("#6a994e"), Color.Hex("#9b5de5"),
         Color.Hex("#5e548e"), Color.Hex("#0096c7"), Color.Hex("#d62828"), Color.Hex("#4d908e"),
     ];
 
