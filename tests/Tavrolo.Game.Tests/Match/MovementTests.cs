@@ -29,6 +29,35 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void A_touch_on_a_choosable_token_moves_it_and_takes_the_touch_from_the_others()
+    {
+        using var rig = new BoardRig("local", 4);
+        var chosen = rig.Token(1, 2);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(chosen, 30);
+        rig.Accept(3);
+        rig.Step();
+        rig.Engine.Input.Tap(chosen.picture!.SceneObject);
+        rig.Step();
+        Assert.Same(chosen, rig.Lm.TokenToMove);
+        Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+        Assert.False(rig.Lm.IsMyTurn);
+        Assert.True(rig.RunUntil(() => chosen.Holder == rig.Track(33), 5));
+    }
+
+    [Fact]
+    public void A_touch_on_a_token_that_may_not_be_chosen_does_nothing()
+    {
+        using var rig = new BoardRig("local", 4);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 30);
+        rig.Step();
+        rig.Engine.Input.Tap(rig.Token(1, 2).picture!.SceneObject);
+        rig.RunFor(0.5f);
+        Assert.Null(rig.Lm.TokenToMove);
+    }
+
+    [Fact]
     public void A_move_from_spawn_ends_on_the_start_after_one_step()
     {
         using var rig = new BoardRig("local", 4);

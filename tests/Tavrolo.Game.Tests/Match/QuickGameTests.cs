@@ -1,0 +1,47 @@
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Match;
+
+public sealed class QuickGameTests
+{
+    [Theory]
+    // text -> computer, players, colour, theme, problems
+    [InlineData("local:4", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 0)]
+    [InlineData("computer:2", true, 2, SelectedColor.Green, SelectedTheme.DefaultTheme, 0)]
+    [InlineData("computer:4:red:Space", true, 4, SelectedColor.red, SelectedTheme.SpaceTheme, 0)]
+    [InlineData("local:3:blue:winter", false, 3, SelectedColor.blue, SelectedTheme.WinterTheme, 0)]
+    [InlineData("computer:3", true, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 1)]
+    [InlineData("local:9:pink:Mars", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 3)]
+    [InlineData("chess", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 1)]
+    public void The_quick_start_text_names_mode_players_colour_and_theme(string text, bool computer, int players,
+        SelectedColor colour, SelectedTheme theme, int problems)
+    {
+        var found = new List<string>();
+        Assert.Equal(new QuickGame.Choice(computer, players, colour, theme), QuickGame.Parse(text, found));
+        Assert.Equal(problems, found.Count);
+    }
+
+    [Fact]
+    public void A_quick_game_loads_the_board_over_a_stand_in_menu_and_plays()
+    {
+        using var engine = HeadlessServices.CreateEngine(seed: 11);
+        engine.Log.Sink = new MemoryLogSink();
+        using (engine.Enter())
+        {
+            SceneCatalog.Register(engine, new GameStartOptions { QuickGame = "computer:2" });
+            QuickGame.Start(engine, "computer:2");
+        }
+        engine.Step(1f / 60f);
+        var lm = engine.FindFirst<LevelManager>()!;
+        Assert.True(engine.Scenes.IsLoadedIndex(BuildIndex.Board));
+        Assert.True(engine.Instance<MenuScreenHandler>()?.OfflineBotMode);
+        Assert.Equal(2, lm.PlayersLimit);
+        Assert.Equal(1, lm.whichPlayerTurn);
+        // The user's turn runs out and the computer plays it; the game goes on to box3.
+        Assert.True(engine.RunUntil(() => lm.whichPlayerTurn == 2, 40));
+    }
+}
