@@ -78,6 +78,9 @@ public sealed partial class MenuScreenHandler
         NewCoins = AddGold(gold, DailyCoins);
         CoinsAdding = gold;
         ShowProfile(profile);
+        // Until the gift step reads it, the counter shows what a tap on the free-coins control would go by.
+        GetCoinsVideoAdLeftToWatch = Math.Max(0, Prefs.GetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, 0));
+        ShowAdvertsLeft();
         EnableOrDisableFbLogButtons();
         Invoke(GiveDailyCoin, DailyGiftDelay);
     }

@@ -95,6 +95,8 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
         rig.Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, 2);
         rig.Profile.Gold = 100;
         var menu = rig.OpenMenu();
+        rig.RunFor(0.5f);
+        Assert.Equal("2", menu.GetCoinsVideoAdLeftToWatchText!.Content);
 
         WatchOneAdvert(rig);
 
