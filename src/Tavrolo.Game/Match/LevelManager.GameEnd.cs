@@ -141,7 +141,7 @@ public sealed partial class LevelManager
             var (badge, amount) = PrizeOnFirstBar();
             firstBar.ShowPrize(badge, amount);
             if (panel.WinnerTitle is not null)
-                panel.WinnerTitle.Content = firstBar.IsFilled && firstBar.NameText?.Content is { Length: > 0 } name ? $"{name} wins!" : "Game over";
+                panel.WinnerTitle.Content = WinCanvasPanel.TitleFor(firstBar.IsFilled ? firstBar.NameText?.Content : null);
         }
         panel.Open();
     }

@@ -25,6 +25,10 @@ public sealed class WinCanvasPanel : Component
     public Text? WinnerTitle;
     public Button? HomeButton;
 
+    /// <summary>The card that holds everything; it is as tall as the bars of the game need.</summary>
+    public SceneObject? Card;
+    public SceneObject? Crown;
+
     /// <summary>The bar of place 1 to 4, or null.</summary>
     public PlayerPosition? Bar(int place) => place switch
     {
@@ -51,7 +55,28 @@ public sealed class WinCanvasPanel : Component
         ForthPositionBar?.SetActive(players >= 4);
         Crown2nd?.SetActive(players != 2);
         LostText2nd?.SetActive(players == 2);
+        LayOut(Math.Clamp(players, 2, 4));
     }
+
+    /// <summary>Sizes the card to <paramref name="bars"/> bars and stacks its parts from the top.</summary>
+    private void LayOut(int bars)
+    {
+        if (Card is null) return;
+        var height = CardHeight(bars);
+        Card.Size = new Vector2(CardSize.X, height);
+        if (Card.GetComponent<Image>() is { } image) image.Picture = WinArt.Card(bars, (int)height);
+        var top = height / 2;
+        if (Crown is not null) Crown.LocalPosition = new Vector3(0, top - 20, 0);
+        if (WinnerTitle is not null) WinnerTitle.SceneObject.LocalPosition = new Vector3(0, top - 100, 0);
+        if (Wontext is not null) Wontext.LocalPosition = new Vector3(0, top - 155, 0);
+        for (var i = 0; i < playerPositions.Count; i++)
+            playerPositions[i].SceneObject.LocalPosition = new Vector3(0, top - BarsTop - BarSize.Y / 2 - i * BarStep, 0);
+        if (HomeButton is not null) HomeButton.SceneObject.LocalPosition = new Vector3(0, -top + 70, 0);
+    }
+
+    private const float BarsTop = 190, BarStep = 165, BelowBars = 120;
+
+    public static float CardHeight(int bars) => BarsTop + bars * BarStep + BelowBars;
 
     /// <summary>Marks the bar that shows <paramref name="ownTurn"/> as this client's own.</summary>
     public void MarkOwnBar(int ownTurn)
@@ -71,11 +96,19 @@ public sealed class WinCanvasPanel : Component
 
     public void Open() => SceneObject.SetActive(true);
 
+    /// <summary>The panel's title for the player on the first place.</summary>
+    public static string TitleFor(string? winnerName) => winnerName switch
+    {
+        null or "" => "Game over",
+        "You" => "You win!",
+        _ => $"{winnerName} wins!",
+    };
+
     public bool IsOpen => SceneObject.ActiveInHierarchy;
 
     // ---- building ------------------------------------------------------------------------------------------
 
-    public static readonly Vector2 CardSize = new(640, 960);
+    public static readonly Vector2 CardSize = new(640, 960); // with four bars
     public static readonly Vector2 BarSize = new(580, 150);
 
     /// <summary>Builds the hidden winner panel under <paramref name="parent"/>, centred on it.</summary>
@@ -87,19 +120,17 @@ public sealed class WinCanvasPanel : Component
         var panel = root.AddComponent<WinCanvasPanel>();
 
         var card = new SceneObject("Card", root) { Size = CardSize };
-        card.AddComponent<Image>().Picture = WinArt.Card;
+        card.AddComponent<Image>();
+        panel.Card = card;
 
-        var crown = Pic(card, "Crown", new Vector2(150, 112), new Vector3(0, CardSize.Y / 2 - 20, 0), BoxInfoArt.CrownPicture);
-        crown.SetAsLastSibling();
-
-        panel.WinnerTitle = Label(card, "WinnerTitle", new Vector2(560, 70), new Vector3(0, 360, 0), "Game over", 46, Color.White);
-        var won = Label(card, "Wontext", new Vector2(560, 50), new Vector3(0, 305, 0), "You won!", 36, BoxInfoArt.Gold);
+        panel.WinnerTitle = Label(card, "WinnerTitle", new Vector2(560, 70), default, "Game over", 46, Color.White);
+        var won = Label(card, "Wontext", new Vector2(560, 50), default, "You won!", 36, BoxInfoArt.Gold);
         panel.Wontext = won.SceneObject;
         panel.Wontext.SetActive(false);
 
         for (var place = 1; place <= 4; place++)
         {
-            var bar = Bar(card, place, new Vector3(0, 205 - (place - 1) * 165, 0), levelManager);
+            var bar = Bar(card, place, default, levelManager);
             panel.playerPositions.Add(bar);
         }
         panel.FirstPlayerPosition = panel.playerPositions[0];
@@ -117,11 +148,14 @@ public sealed class WinCanvasPanel : Component
         panel.YellowWinnerBar = Pic(card, "YellowWinnerBar", BarSize + new Vector2(12, 12), default, WinArt.OwnBarMark);
         panel.YellowWinnerBar.SetActive(false);
 
-        var home = Pic(card, "HomeButton", new Vector2(300, 84), new Vector3(0, -410, 0), WinArt.HomeButton);
+        var home = Pic(card, "HomeButton", new Vector2(300, 84), default, WinArt.HomeButton);
         home.GetComponent<Image>()!.RaycastTarget = true;
         panel.HomeButton = home.AddComponent<Button>();
         Label(home, "Label", new Vector2(260, 60), default, "Main menu", 32, Color.White);
         if (levelManager is not null) panel.HomeButton.AddListener(levelManager.DisconnectFromGame);
+
+        panel.Crown = Pic(card, "Crown", new Vector2(150, 112), default, BoxInfoArt.CrownPicture);
+        panel.LayOut(4);
 
         var particles = new SceneObject("WinParticles", root) { Size = new Vector2(720, 1280) };
         particles.AddComponent<Confetti>();
@@ -240,13 +274,25 @@ internal sealed class Confetti : Component
 /// <summary>The winner panel's pictures, drawn by code.</summary>
 internal static class WinArt
 {
-    public static readonly Picture Card = new("win_card", 640, 960, c =>
+    private static readonly Dictionary<int, Picture> cards = new();
+
+    /// <summary>The card for a number of bars, made once per size.</summary>
+    public static Picture Card(int bars, int height)
+    {
+        lock (cards)
+        {
+            if (!cards.TryGetValue(bars, out var card)) cards[bars] = card = new Picture($"win_card_{bars}", 640, height, PaintCard);
+            return card;
+        }
+    }
+
+    private static void PaintCard(ICanvas c)
     {
         c.FillRoundedRect(0, 0, c.Width, c.Height, 36, Color.Hex("#0b1020"));
         c.FillRoundedRect(4, 4, c.Width - 8, c.Height - 8, 33, Color.Hex("#1f2a40"));
         c.FillGradient(16, 16, c.Width - 32, 160, Color.Hex("#30446b"), Color.Hex("#1f2a40"));
         c.StrokeRoundedRect(4, 4, c.Width - 8, c.Height - 8, 33, 3, BoxInfoArt.Gold.WithAlpha(0.6f));
-    });
+    }
 
     public static Picture BarPlate(int place) => new($"win_bar_{place}", 580, 150, c =>
     {

@@ -94,7 +94,7 @@ public sealed class BoardPanelsTests
         var winner = places[0];
         Assert.Equal(rig.Lm.PlayersSkippped[0], winner);
         Assert.True(rig.Mm.PanelOfTurn(winner)!.WonObj!.ActiveSelf);
-        Assert.Equal($"{rig.Mm.PanelOfTurn(winner)!.ShownName} wins!", panel.WinnerTitle!.Content);
+        Assert.Equal(WinCanvasPanel.TitleFor(rig.Mm.PanelOfTurn(winner)!.ShownName), panel.WinnerTitle!.Content);
         Assert.Equal(players == 4, panel.ForthPositionBar!.ActiveSelf);
         Assert.True(rig.Lm.GameOver);
 
