@@ -67,7 +67,22 @@ public sealed partial class MenuScreenHandler
     /// <summary>The statistics panel, hidden while the guest editor is open.</summary>
     public SceneObject? UserStatsPanel;
 
-    private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
+    private IPreferenceStore? fallbackPrefs;
+
+    /// <summary>The device's preferences; an engine set up without any gets a store in memory, with a warning.</summary>
+    private IPreferenceStore Prefs
+    {
+        get
+        {
+            if (Engine.Services.TryGet<IPreferenceStore>() is { } store) return store;
+            if (fallbackPrefs is null)
+            {
+                Log.Warn("No preference store: the menu keeps its daily records in memory for this run.");
+                fallbackPrefs = new MemoryPreferenceStore();
+            }
+            return fallbackPrefs;
+        }
+    }
 
     partial void AwakeScreens()
     {
@@ -97,7 +112,7 @@ public sealed partial class MenuScreenHandler
         var facebook = Prefs.GetString(PrefKeys.WhichLogin) == "facebook";
         // A Facebook user's photo id is the Facebook id; the uploads for that account send it.
         if (facebook && long.TryParse(profile.Fbid, NumberStyles.None, CultureInfo.InvariantCulture, out var fbid)) profile.BothPhotoId = fbid;
-        var photo = facebook ? profile.FbdpSprite ?? profile.MyGuestSprite : profile.MyGuestSprite;
+        var photo = facebook ? profile.FbdpSprite : profile.MyGuestSprite;
         if (DpOnMainMenu is not null && photo is not null) DpOnMainMenu.Picture = photo;
         ShowGold(profile.Gold);
     }

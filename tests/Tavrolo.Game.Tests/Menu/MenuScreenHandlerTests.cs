@@ -104,6 +104,27 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_controller_in_an_engine_without_services_stays_quiet_and_offline()
+    {
+        var sink = new MemoryLogSink();
+        using var engine = new Engine(new EngineOptions { LogSink = sink });
+        MenuScreenHandler menu;
+        using (engine.Enter()) menu = new SceneObject("Bare").AddComponent<MenuScreenHandler>();
+
+        engine.RunFor(3f);
+        using (engine.Enter())
+        {
+            menu.ClickedOnGetCoins();
+            menu.OnBeginMatch();
+            menu.YesQuitGame();
+        }
+
+        Assert.False(menu.IsConnectedToserver());
+        Assert.Equal(GameType.gold, menu.gameType);
+        Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_local_game_hides_the_menu_and_opens_the_board_over_it()
     {
         using var rig = new MenuScreenRig(backend.BaseUrl);
