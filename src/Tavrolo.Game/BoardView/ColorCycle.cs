@@ -19,20 +19,20 @@ public static class ColorCycle
     };
 
     /// <summary>The colour box <paramref name="box"/> shows when the user chose <paramref name="chosen"/> and controls box
-    /// <paramref name="ownBox"/> (all boxes 1 to 4).</summary>
+    /// <paramref name="ownBox"/> (all boxes 1 to 4); <see cref="SelectedColor.notSelected"/> when any of them is not.</summary>
     public static SelectedColor ColourOfBox(SelectedColor chosen, int ownBox, int box)
     {
-        if (!IsColour(chosen) || ownBox is < 1 or > 4 || box is < 1 or > 4)
-            throw new ArgumentOutOfRangeException(nameof(chosen), "a colour of the cycle and boxes 1 to 4 are needed");
+        if (!IsColour(chosen) || ownBox is < 1 or > 4 || box is < 1 or > 4) return SelectedColor.notSelected;
         return (SelectedColor)Mod((int)chosen + box - ownBox, Count);
     }
 
     /// <summary>The colour of box 1 on the device of the user who controls <paramref name="ownBox"/>.</summary>
     public static SelectedColor ColourOfBox1(SelectedColor chosen, int ownBox) => ColourOfBox(chosen, ownBox, 1);
 
-    /// <summary>The four colours of boxes 1 to 4 when box 1 has <paramref name="box1"/>.</summary>
+    /// <summary>The four colours of boxes 1 to 4 when box 1 has <paramref name="box1"/> (none without a colour).</summary>
     public static SelectedColor[] FromBox1(SelectedColor box1)
     {
+        if (!IsColour(box1)) return [];
         var list = new SelectedColor[Count];
         for (var j = 0; j < Count; j++) list[j] = (SelectedColor)Mod((int)box1 + j, Count);
         return list;

@@ -123,7 +123,8 @@ public sealed class ThemeAssets : Component
         return parent?.GetComponent<Image>() is { } touch && parent.GetComponent<Token>() is not null ? touch : tokenImage;
     }
 
-    protected override void Update()
+    // After the frame's other work, so whatever turned a touch on in the frame is undone before the next input.
+    protected override void LateUpdate()
     {
         if (disableRaycast) LockNow();
     }

@@ -441,8 +441,15 @@ internal static class MenuArt
     {
         c.FillCircle(32, 34, 30, Color.Hex("#b8860b"));
         c.FillCircle(32, 31, 29, Color.Hex("#ffd700"));
-        c.StrokeCircle(32, 31, 20, 3, Color.Hex("#e0a800"));
-        c.FillRect(29, 20, 6, 22, Color.Hex("#e0a800"));
+        c.StrokeCircle(32, 31, 22, 3, Color.Hex("#e0a800"));
+        Span<Vector2> star = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? 14f : 6f;
+            var a = (-90 + i * 36) * MathF.PI / 180f;
+            star[i] = new Vector2(32 + r * MathF.Cos(a), 32 + r * MathF.Sin(a));
+        }
+        c.FillPolygon(star, Color.Hex("#e0a800"));
     });
 
     public static readonly Picture Badge = new("menu-badge", 58, 58, c =>

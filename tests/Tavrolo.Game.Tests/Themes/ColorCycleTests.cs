@@ -47,6 +47,16 @@ public sealed class ColorCycleTests
         Assert.Equal(degrees, ColorCycle.CentreRotation(chosen));
 
     [Theory]
+    [InlineData(SelectedColor.notSelected, 1, 1)]
+    [InlineData(G, 0, 1)]     // no controlled box
+    [InlineData(G, 1, 5)]
+    public void Without_a_colour_or_a_box_there_is_no_colour(SelectedColor chosen, int own, int box)
+    {
+        Assert.Equal(SelectedColor.notSelected, ColorCycle.ColourOfBox(chosen, own, box));
+        Assert.Empty(ColorCycle.FromBox1(SelectedColor.notSelected));
+    }
+
+    [Theory]
     [InlineData("box1", 1)]
     [InlineData("box4", 4)]
     [InlineData("", 0)]

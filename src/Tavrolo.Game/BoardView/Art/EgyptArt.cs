@@ -164,7 +164,8 @@ internal sealed class EgyptArt() : ThemeArt(ThemeStyle.Egypt)
         Shapes.Pyramid(c, 300, h * 0.92f, 520, 320, Color.Hex("#e2b466"), Color.Hex("#b07b35"));
         c.FillEllipse(w * 0.3f, h + 20, w * 0.8f, 150, Color.Hex("#e9c27a"));
         c.FillEllipse(w * 0.9f, h + 40, w * 0.6f, 170, Color.Hex("#d8aa5e"));
-        for (var i = 0; i < 12; i++) Glyph(c, i, 30 + i * 60, 30, Color.Hex("#8a5a22").WithAlpha(0.5f));
+        LabelBand(c, Color.Hex("#5a3a12"));
+        for (var i = 0; i < 12; i++) Glyph(c, i, 30 + i * 60, 100, Color.Hex("#8a5a22").WithAlpha(0.5f));
     }
 
     /// <summary>An ankh.</summary>

@@ -164,7 +164,6 @@ internal sealed class JungleArt() : ThemeArt(ThemeStyle.Jungle)
         {
             var x = 40 + i * 128;
             var len = 80 + Shapes.Hash(i, 97) * 140;
-            Shapes.Wave(c, x, x + 1, 0, 0, 1, 0.1f, Color.Clear);
             for (var k = 0; k < 10; k++)
             {
                 var y0 = k * len / 10;

@@ -94,15 +94,4 @@ internal static class Shapes
             return (h & 0xFFFFFF) / (float)0x1000000;
         }
     }
-
-    public static void Crown(ICanvas c, float x, float y, float w, float h, Color color, Color gem)
-    {
-        Span<Vector2> p =
-        [
-            new(x, y + h), new(x, y + h * 0.3f), new(x + w * 0.25f, y + h * 0.6f), new(x + w * 0.5f, y),
-            new(x + w * 0.75f, y + h * 0.6f), new(x + w, y + h * 0.3f), new(x + w, y + h),
-        ];
-        c.FillPolygon(p, color);
-        c.FillCircle(x + w * 0.5f, y + h * 0.72f, h * 0.12f, gem);
-    }
 }

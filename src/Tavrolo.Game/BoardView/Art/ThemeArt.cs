@@ -321,6 +321,14 @@ internal abstract class ThemeArt
     {
         c.FillGradient(0, 0, ArtSizes.ScreenWidth, ArtSizes.ScreenHeight, S.ScreenTop, S.ScreenBottom);
     }
+
+    /// <summary>A soft dark band behind the turn label at the top of the screen, for light backdrops.</summary>
+    protected static void LabelBand(UnitCanvas c, Color tone)
+    {
+        c.FillGradient(0, 0, ArtSizes.ScreenWidth, 22, tone.WithAlpha(0), tone.WithAlpha(0.45f));
+        c.FillRect(0, 22, ArtSizes.ScreenWidth, 40, tone.WithAlpha(0.45f));
+        c.FillGradient(0, 62, ArtSizes.ScreenWidth, 22, tone.WithAlpha(0.45f), tone.WithAlpha(0));
+    }
 }
 
 /// <summary>Sizes of the theme pictures in board units, and how finely each is rasterised.</summary>

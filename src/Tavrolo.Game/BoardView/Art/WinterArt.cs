@@ -154,6 +154,7 @@ internal sealed class WinterArt() : ThemeArt(ThemeStyle.Winter)
                 Shapes.Triangle(c, new Vector2(x, top), new Vector2(x - half * 0.5f, top + tall * 0.2f), new Vector2(x + half * 0.5f, top + tall * 0.2f), Snow.WithAlpha(0.9f));
             }
         }
+        LabelBand(c, Color.Hex("#1d3b5a"));
         // Falling snow.
         for (var i = 0; i < 140; i++)
         {
