@@ -20,7 +20,10 @@ public static class LoginScene
 
         // The profile and the backend client outlive this scene; a second login scene keeps the living ones.
         UserInfo.Create(GuestFaces.All());
-        var client = WebRequest.Create(new BackendClientSettings { BackendBaseUrl = baseUrl, ImageUploadUrl = baseUrl + UploadPath });
+        // The server runs without a backend unless one is configured; its client duties are off anyway.
+        var client = engine.IsBatchMode && baseUrl.Length == 0
+            ? null
+            : WebRequest.Create(new BackendClientSettings { BackendBaseUrl = baseUrl, ImageUploadUrl = baseUrl + UploadPath });
         if (!engine.Services.Has<ISocialLogin>()) engine.Services.Set<ISocialLogin>(new SocialLoginHttp(engine, baseUrl));
 
         var controller = new SceneObject("LoginController");
@@ -39,7 +42,7 @@ public static class LoginScene
         screen.guestLoginData = guest;
         facebook.loginScene = screen;
         guest.loginScene = screen;
-        facebook.imageUploadUrl = client.ImageUploadUrl;
+        facebook.imageUploadUrl = client?.ImageUploadUrl ?? "";
 
         LoginUi.Panel("Logo", clientOnly, new Vector2(280, 280), new Vector2(0, 360), LoginArt.Logo());
         LoginUi.Label("Title", clientOnly, "Tavrolo", new Vector2(600, 110), new Vector2(0, 150), 92, bold: true, color: LoginArt.Cream);
