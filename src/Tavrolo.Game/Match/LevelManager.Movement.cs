@@ -134,7 +134,7 @@ public sealed partial class LevelManager
             return;
         }
         if (moveStatus != MoveStatus.reached) return;
-        var w = captureWaypoint ?? LastWaypoint;
+        var w = captureWaypoint ?? lastWaypoint;
         if (killStatus == KillStatus.killed)
         {
             if (w is not null) token.HoldBy(w);
@@ -160,8 +160,8 @@ public sealed partial class LevelManager
         lastWaypoint = null;
     }
 
+    /// <summary>The square the present walk ended on.</summary>
     private SceneObject? lastWaypoint;
-    private SceneObject? LastWaypoint => lastWaypoint;
 
     private void ApplyEndRules(Token token, SceneObject w)
     {
@@ -186,7 +186,7 @@ public sealed partial class LevelManager
         }
         else
         {
-            foreach (var other in Waypoints_TokensOn(w))
+            foreach (var other in Match.Waypoints.TokensOn(w).ToList())
             {
                 if (other == token || other.SceneObject.Tag == token.SceneObject.Tag) continue;
                 if (!isOnline || IsActingClient) PlaySound(killSound);
@@ -197,8 +197,6 @@ public sealed partial class LevelManager
             }
         }
     }
-
-    private static IEnumerable<Token> Waypoints_TokensOn(SceneObject w) => Match.Waypoints.TokensOn(w).ToList();
 
     /// <summary>Online, whether this client is the one whose turn it is.</summary>
     private bool IsActingClient => whichPlayerTurn == MyOnlinePlayerId;

@@ -99,7 +99,7 @@ public sealed partial class LevelManager
         return null;
     }
 
-    private void ChosenPlayerTurnOffline(PlayerHandler box)
+    public void ChosenPlayerTurnOffline(PlayerHandler box)
     {
         HomeEnterWp = box.homeEnterwp;
         box.TakeTurnOffline();
@@ -214,6 +214,8 @@ public sealed partial class LevelManager
     {
         if (!startTimer || GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
+        // The last frame overshoots zero; the clock shows zero rather than a negative time.
+        if (TimeGiven < ZeroTime) TimeGiven = ZeroTime;
         timeleft = TimeGiven.ToString();
         if (ClockTimeText is not null) ClockTimeText.Content = timeleft;
         if (TimeGiven <= ZeroTime)

@@ -48,7 +48,10 @@ public sealed class Token : Component, IPointerHandler
 
     bool IPointerHandler.CanReceivePointer => button is { Interactable: true } && AllowUseThisToken && !IsOnRestPoint;
 
-    void IPointerHandler.OnPointerClick(Vector2 world) => Clicked();
+    // A token is chosen as soon as the finger comes down on it.
+    void IPointerHandler.OnPointerDown(Vector2 world) => Clicked();
+
+    void IPointerHandler.OnPointerClick(Vector2 world) { }
 
     /// <summary>The player chose this token.</summary>
     public void Clicked()

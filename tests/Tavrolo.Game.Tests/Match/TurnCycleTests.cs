@@ -155,6 +155,7 @@ public sealed class TurnCycleTests
         Assert.True(rig.RunUntil(() => rig.Lm.GameOver, 30));
         Assert.True(rig.Parts.YouranOutOfCanvasPanel.ActiveSelf);
         var shown = rig.Parts.ClockTimeText.Content;
+        Assert.Equal("00:00:00", shown);
         rig.RunFor(1);
         Assert.Equal(shown, rig.Parts.ClockTimeText.Content);
     }
