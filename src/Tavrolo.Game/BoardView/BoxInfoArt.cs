@@ -129,9 +129,9 @@ public static class BoxInfoArt
         c.FillRoundedRect(0, 0, c.Width, c.Height, 22, Color.Hex("#0b1020").WithAlpha(0.72f)));
 
     /// <summary>A speech bubble with its tail pointing down (above a panel) or up (below one).</summary>
-    public static Picture Bubble(bool tailDown) => Cached(tailDown ? "bubble_up" : "bubble_down", 280, 110, c =>
+    public static Picture Bubble(bool tailDown) => Cached(tailDown ? "bubble_up" : "bubble_down", 250, 96, c =>
     {
-        float w = c.Width, h = c.Height, tail = 16;
+        float w = c.Width, h = c.Height, tail = 14;
         var bodyTop = tailDown ? 0 : tail;
         var bodyH = h - tail;
         c.FillRoundedRect(0, bodyTop + 3, w, bodyH, 26, Color.Hex("#00000055"));

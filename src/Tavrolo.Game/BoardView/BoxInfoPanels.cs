@@ -13,7 +13,8 @@ public static class BoxPanels
 {
     public static readonly Vector2 PanelSize = new(300, 120);
     public const float BarOffsetX = 166;
-    public const float BubbleOffsetY = 112;
+    public const float BubbleOffsetY = 96;
+    public static readonly Vector2 BubbleSize = new(250, 96);
 
     /// <summary>Creates the panel of box <paramref name="box"/> (1 to 4), named "Box{n}PlayerInfo", under <paramref name="parent"/>.</summary>
     public static BoxInfo Create(SceneObject? parent, int box, IBoxTurnEngine? turnEngine = null)
@@ -125,14 +126,14 @@ public static class BoxPanels
     {
         var suffix = side == "up" ? "Up" : "Down";
         var marker = new SceneObject(side == "up" ? "upChatPosition" : "downChatPoisiton", root) { LocalPosition = at };
-        var frame = Pic(marker, $"AnimatedEffected{suffix}", new Vector2(280, 110), default, BoxInfoArt.Bubble(tailDown));
+        var frame = Pic(marker, $"AnimatedEffected{suffix}", BubbleSize, default, BoxInfoArt.Bubble(tailDown));
         frame.AddComponent<BubblePop>();
-        var bodyY = tailDown ? 8 : -8; // the bubble's body sits off its tail
+        var bodyY = tailDown ? 7 : -7; // the bubble's body sits off its tail
         var chatBox = new SceneObject($"ChatBoxexs{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
-        var chatImage = Pic(chatBox, $"ChatTxtImg{suffix}", new Vector2(ChatArt.ChatWidth, ChatArt.ChatHeight), default, null).GetComponent<Image>()!;
-        ChatArt.AddCaption(chatImage.SceneObject, 26);
+        var chatImage = Pic(chatBox, $"ChatTxtImg{suffix}", new Vector2(224, 64), default, null).GetComponent<Image>()!;
+        ChatArt.AddCaption(chatImage.SceneObject, 24);
         var emojiBox = new SceneObject($"EmojiBoxes{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
-        var emojiImage = Pic(emojiBox, $"EmojisImg{suffix}", new Vector2(86, 86), default, null).GetComponent<Image>()!;
+        var emojiImage = Pic(emojiBox, $"EmojisImg{suffix}", new Vector2(74, 74), default, null).GetComponent<Image>()!;
         emojiImage.PreserveAspect = true;
         chatBox.SetActive(false);
         emojiBox.SetActive(false);

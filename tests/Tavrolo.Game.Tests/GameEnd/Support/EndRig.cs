@@ -15,9 +15,9 @@ public sealed class EndRig : IDisposable
 {
     private readonly bool ownsEngine;
 
-    public EndRig(int players, bool online = false, bool computer = false, Engine? engine = null)
+    public EndRig(int players, bool online = false, bool computer = false, Engine? engine = null, bool disposeEngine = false)
     {
-        ownsEngine = engine is null;
+        ownsEngine = engine is null || disposeEngine;
         Engine = engine ?? HeadlessServices.CreateEngine(seed: 5);
         using (Engine.Enter())
         {
