@@ -38,20 +38,16 @@ public sealed class BotGamesTests
             }
     }
 
+    public static TheoryData<int> Seeds => new(Enumerable.Range(1, 12));
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Seeds))]
     public void Games_between_four_computer_players_run_to_their_end(int seed)
     {
         using var rig = new BoardRig("computer", 4, seed, beforeStart: p => p.LevelManager.PlayerChanceTime = 1);
         rig.Engine.Clock.TimeScale = 6;
         Token? captured = null;
         var captures = 0;
-        var errors = new List<string>();
         for (var frame = 0; frame < 200_000; frame++)
         {
             rig.Step();
@@ -64,7 +60,7 @@ public sealed class BotGamesTests
                 captured = null;
                 captures++;
             }
-            if (frame % 10 == 0) AssertOnePlace(rig);
+            AssertOnePlace(rig);
             if (lm.PlayersSkippped.Count >= 3 || lm.GameOver) break;
         }
         Assert.True(rig.Lm.PlayersSkippped.Count >= 3 || rig.Lm.GameOver, "the game did not end");
