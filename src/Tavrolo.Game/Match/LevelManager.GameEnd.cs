@@ -69,7 +69,7 @@ public sealed partial class LevelManager
         var place = Places.TakeTop(finisher);
         var first = place == 1;
         FillPlace(place, finisher);
-        if (first) PanelOfTurn(finisher)?.WonLeftOrLost("won");
+        if (first) MarkWinner(finisher);
 
         // The last one still playing takes the free place: the game is decided.
         if (Places.Unplaced(PlayersSkippped) is [var last])
@@ -136,6 +136,7 @@ public sealed partial class LevelManager
         Desk?.StopBoxBlinkingAll();
         if (WinCanvasPanel is not { } panel || panel.IsOpen) return;
         panel.ShowBarsFor(PlayersLimit);
+        if (isOnline) panel.MarkOwnBar(MyOnlinePlayerId);
         if (panel.FirstPlayerPosition is { } firstBar)
         {
             var (badge, amount) = PrizeOnFirstBar();
@@ -156,6 +157,37 @@ public sealed partial class LevelManager
     }
 
     // ---- places ------------------------------------------------------------------------------------
+
+    /// <summary>The winner's panel and the winner's yard on the board show the won mark.</summary>
+    private void MarkWinner(int turn)
+    {
+        PanelOfTurn(turn)?.WonLeftOrLost("won");
+        BoardMark(turn, won: true)?.SetActive(true);
+    }
+
+    /// <summary>A leaver's panel and yard show the left mark.</summary>
+    private void MarkLeaver(int turn)
+    {
+        PanelOfTurn(turn)?.OnDisconnected();
+        BoardMark(turn, won: false)?.SetActive(true);
+    }
+
+    private SceneObject? BoardMark(int turn, bool won)
+    {
+        if (Desk is not { } desk) return null;
+        return (MultiplayerManager.BoxOfTurn(PlayersLimit, turn), won) switch
+        {
+            (1, true) => desk.PlayerWonGameBox1,
+            (2, true) => desk.PlayerWonGameBox2,
+            (3, true) => desk.PlayerWonGameBox3,
+            (4, true) => desk.PlayerWonGameBox4,
+            (1, false) => desk.PlayerLeftGameBox1,
+            (2, false) => desk.PlayerLeftGameBox2,
+            (3, false) => desk.PlayerLeftGameBox3,
+            (4, false) => desk.PlayerLeftGameBox4,
+            _ => null,
+        };
+    }
 
     /// <summary>Puts the name and photo of turn number <paramref name="turn"/>'s panel on the bar of <paramref name="place"/>.</summary>
     private void FillPlace(int place, int turn)
@@ -207,13 +239,13 @@ public sealed partial class LevelManager
         if (GameOver)
         {
             // The result stands; players leave a finished game to go back to the menu.
-            PanelOfTurn(playerIndex)?.OnDisconnected();
+            MarkLeaver(playerIndex);
             return;
         }
         var nobodyFinished = playerIdFinishedGame.Count == 0 && Places.Finishers.Count == 0;
         PlayersSkippped.Add(playerIndex);
         SendTokensHome(playerIndex);
-        PanelOfTurn(playerIndex)?.OnDisconnected();
+        MarkLeaver(playerIndex);
         FillPlace(Places.TakeBottom(playerIndex), playerIndex);
 
         if (n == 2)
@@ -225,7 +257,7 @@ public sealed partial class LevelManager
             if (winner > 0)
             {
                 FillPlace(Places.TakeTop(winner), winner);
-                PanelOfTurn(winner)?.WonLeftOrLost("won");
+                MarkWinner(winner);
                 if (winner == MyOnlinePlayerId) updateInGameStats(UserStats.winon);
             }
             Desk?.StopBoxBlinkingAll();
@@ -263,6 +295,7 @@ public sealed partial class LevelManager
     {
         var box = MultiplayerManager.BoxOfTurn(PlayersLimit, turn);
         if (box < 1 || Boxes[box - 1] is not { } handler) return;
+        handler.CancelInvoke(); // a pass or another chance it had scheduled must not move the turn on again
         handler.ResetPositionOfTokensAfterDc();
         foreach (var token in handler.tokens)
         {

@@ -41,6 +41,7 @@ public sealed class LeavingTests
         var leaver = rig.Mm.PanelOfTurn(1)!;
         Assert.True(leaver.LeftObj!.ActiveSelf);
         Assert.Equal("Left", leaver.LeftOrLostText!.Content);
+        Assert.True(rig.Mm.PlayerLeftGameBox1!.ActiveSelf);
         Assert.All(rig.Box(1).tokens, t => Assert.True(t.finished && t.InsideSpawnLocation && t.Holder == t.MyInsideSpawnPosition));
         Assert.False(rig.Lm.GameOver);
 

@@ -94,6 +94,8 @@ public sealed class BoardPanelsTests
         var winner = places[0];
         Assert.Equal(rig.Lm.PlayersSkippped[0], winner);
         Assert.True(rig.Mm.PanelOfTurn(winner)!.WonObj!.ActiveSelf);
+        Assert.Equal(MultiplayerManager.BoxOfTurn(players, winner),
+            Enumerable.Range(1, 4).Single(b => rig.Mm.Decorations(b)[4]!.ActiveSelf)); // the won mark of the winner's yard
         Assert.Equal(WinCanvasPanel.TitleFor(rig.Mm.PanelOfTurn(winner)!.ShownName), panel.WinnerTitle!.Content);
         Assert.Equal(players == 4, panel.ForthPositionBar!.ActiveSelf);
         Assert.True(rig.Lm.GameOver);
