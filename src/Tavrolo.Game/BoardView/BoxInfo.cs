@@ -30,6 +30,9 @@ public interface IBoxTurnEngine
 /// <summary>Finds the board's turn engine among the live components of an engine.</summary>
 public static class BoxTurnEngine
 {
+    /// <summary>How often a part without a turn engine looks for one.</summary>
+    public const long LookupEveryFrames = 30;
+
     public static IBoxTurnEngine? Find(Engine engine)
     {
         if (engine.Instance<IBoxTurnEngine>() is { } registered && registered is not Component { IsDestroyed: true }) return registered;
@@ -117,7 +120,20 @@ public sealed partial class BoxInfo : Component
     /// <summary>The running blink routine, if any.</summary>
     internal Routine? BlinkRoutine => blinkRoutine is { IsRunning: true } ? blinkRoutine : null;
 
-    private IBoxTurnEngine? TurnEngine => levelManager ??= BoxTurnEngine.Find(Engine);
+    private long lookedUpAtFrame = -BoxTurnEngine.LookupEveryFrames;
+
+    // A panel without a turn engine looks for one now and then, not every frame.
+    private IBoxTurnEngine? TurnEngine
+    {
+        get
+        {
+            if (levelManager is not null) return levelManager;
+            var frame = Clock.FrameCount;
+            if (frame - lookedUpAtFrame < BoxTurnEngine.LookupEveryFrames) return null;
+            lookedUpAtFrame = frame;
+            return levelManager = BoxTurnEngine.Find(Engine);
+        }
+    }
 
     /// <summary>Seconds of one turn, from the turn engine (0 when there is none yet).</summary>
     public float TurnTime => TurnEngine?.PlayerChanceTime ?? 0f;

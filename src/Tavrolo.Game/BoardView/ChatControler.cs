@@ -45,7 +45,7 @@ public sealed partial class ChatControler : Component
     /// <summary>The network seam; when null the engine's registered sender is used, if any.</summary>
     public IChatSender? chatSender;
 
-    private IBoxTurnEngine? TurnEngine => levelManager ??= BoxTurnEngine.Find(Engine);
+    private IBoxTurnEngine? TurnEngine => levelManager ??= BoxTurnEngine.Find(Engine); // looked up only when a message arrives
 
     private IChatSender? Sender => chatSender ?? Engine.Instance<IChatSender>();
 
