@@ -45,6 +45,31 @@ public sealed class BoardPanelsTests
         Assert.False(rig.Parts.ForthPositionBar!.ActiveSelf);
     }
 
+    private sealed record Entry(int PlayerIndex, long PhotoId, string EntryName) : IOnlineLobbyEntry
+    {
+        public Picture? EntryPhoto => null;
+    }
+
+    [Fact]
+    public void Online_the_chat_is_shown_and_the_second_of_two_players_speaks_from_box_three()
+    {
+        using var rig = new BoardRig("local", 2, configure: m => m.OnlineMode = true, beforeStart: p =>
+        {
+            p.MultiplayerManager.uiplayers = [new Entry(1, 0, "asha"), new Entry(2, 0, "ravi")];
+            p.MultiplayerManager.OnlinePlayerIndex = 1;
+        });
+        var chat = rig.Parts.Chaticon!.GetComponent<ChatControler>()!;
+
+        Assert.True(rig.Parts.Chaticon.ActiveInHierarchy);
+        using (rig.Engine.Enter()) chat.ShowEmojiMsg("emoji_wink", 2);
+
+        var box3 = rig.Mm.PanelOfBox(3)!;
+        Assert.Equal("ravi", box3.ShownName);
+        Assert.Equal("Place1", box3.SceneObject.Parent!.Name); // the owner of box1 sees box3 across the board, at the top
+        Assert.True(box3.AnimatedEffectedUp!.ActiveInHierarchy);
+        Assert.Equal("emoji_wink", box3.EmojisImgUp!.Picture!.Name);
+    }
+
     [Fact]
     public void The_leave_control_asks_first_and_stay_closes_the_question()
     {
