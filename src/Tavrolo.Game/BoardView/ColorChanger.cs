@@ -107,8 +107,7 @@ public sealed class ColorChanger : Component
             SelectedColor.blue => set.TokensAccordinToBox1whemBlueColor(),
             _ => set.TokensAccordinToBox1whemRedColor(),
         };
-        if (PlayerInfoBoxes.Count == 0 && ThemeBoxesTokens.Count == 0) Initialize();
-        ThemeBoxesTokens = [ThemeBox1Tokens, ThemeBox2Tokens, ThemeBox3Tokens, ThemeBox4Tokens];
+        if (PlayerInfoBoxes.Count == 0) Initialize();
         for (var j = 0; j < 4; j++)
         {
             if (j < PlayerInfoBoxes.Count && PlayerInfoBoxes[j] is { } frame && j < frames.Count) frame.Picture = frames[j];

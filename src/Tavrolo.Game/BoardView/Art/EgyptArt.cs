@@ -40,13 +40,13 @@ internal sealed class EgyptArt() : ThemeArt(ThemeStyle.Egypt)
         c.FillCircle(cx, cy, r * 0.55f, colour);
     }
 
-    protected override void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start, int step)
+    protected override void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start)
     {
         c.FillRect(x + 1.5f, y + 1.5f, s - 3, s - 3, colour.Darker(0.35f));
         c.FillRect(x + 2.5f, y + 2.5f, s - 5, s - 6.5f, colour);
         c.FillRect(x + 2.5f, y + 2.5f, s - 5, 2.5f, Gold.WithAlpha(0.8f));
         if (start) StartMark(c, x + s / 2, y + s / 2, s, colour);
-        else HomeMark(c, x + s / 2, y + s / 2, s, colour, step);
+        else HomeMark(c, x + s / 2, y + s / 2, s, colour);
     }
 
     protected override void YardPattern(UnitCanvas c, Color colour, float s)

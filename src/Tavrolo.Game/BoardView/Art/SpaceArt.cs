@@ -28,14 +28,14 @@ internal sealed class SpaceArt() : ThemeArt(ThemeStyle.Space)
 
     protected override void RestMark(UnitCanvas c, float x, float y, float s) => Sparkle(c, x + s / 2, y + s / 2, s * 0.36f, Color.Hex("#ffe680"));
 
-    protected override void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start, int step)
+    protected override void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start)
     {
         c.FillRoundedRect(x + 2, y + 2, s - 4, s - 4, 7, colour.Darker(0.55f));
         c.StrokeRoundedRect(x + 3, y + 3, s - 6, s - 6, 6, 5, colour.WithAlpha(0.3f));
         c.StrokeRoundedRect(x + 3, y + 3, s - 6, s - 6, 6, 2.2f, colour.Lighter(0.25f));
         c.FillRoundedRect(x + 8, y + 8, s - 16, s - 16, 4, colour.WithAlpha(0.55f));
         if (start) Sparkle(c, x + s / 2, y + s / 2, s * 0.34f, Starlight);
-        else HomeMark(c, x + s / 2, y + s / 2, s, colour, step);
+        else HomeMark(c, x + s / 2, y + s / 2, s, colour);
     }
 
     protected override void YardPattern(UnitCanvas c, Color colour, float s)

@@ -121,8 +121,8 @@ internal abstract class ThemeArt
     public void Pathways(UnitCanvas c, Color colour)
     {
         const float cell = BoardGeometry.Cell;
-        ColouredCell(c, 1 * cell, 0, cell, colour, start: true, step: 0);
-        for (var i = 1; i <= 5; i++) ColouredCell(c, i * cell, cell, cell, colour, start: false, step: i);
+        ColouredCell(c, 1 * cell, 0, cell, colour, start: true);
+        for (var i = 1; i <= 5; i++) ColouredCell(c, i * cell, cell, cell, colour, start: false);
         // The home entry stays white; an arrow in the box's colour shows where its tokens turn in.
         EntryMark(c, cell / 2, cell * 1.5f, cell, colour);
     }
@@ -130,13 +130,13 @@ internal abstract class ThemeArt
     protected virtual void EntryMark(UnitCanvas c, float cx, float cy, float s, Color colour) =>
         Arrow(c, cx, cy, s * 0.9f, colour.WithAlpha(0.85f));
 
-    protected virtual void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start, int step)
+    protected virtual void ColouredCell(UnitCanvas c, float x, float y, float s, Color colour, bool start)
     {
         c.FillRoundedRect(x + 1.5f, y + 1.5f, s - 3, s - 3, 5, colour.Darker(0.25f));
         c.FillRoundedRect(x + 3, y + 3, s - 6, s - 7, 4, colour);
         c.FillRoundedRect(x + 6, y + 5, s - 12, (s - 10) * 0.35f, 3, Color.White.WithAlpha(0.18f));
         if (start) StartMark(c, x + s / 2, y + s / 2, s, colour);
-        else HomeMark(c, x + s / 2, y + s / 2, s, colour, step);
+        else HomeMark(c, x + s / 2, y + s / 2, s, colour);
     }
 
     /// <summary>The start square is a rest point too: a white star.</summary>
@@ -155,7 +155,7 @@ internal abstract class ThemeArt
         c.FillPolygon(arrow, colour);
     }
 
-    protected virtual void HomeMark(UnitCanvas c, float cx, float cy, float s, Color colour, int step)
+    protected virtual void HomeMark(UnitCanvas c, float cx, float cy, float s, Color colour)
     {
         var k = s * 0.14f;
         c.Line(cx - k * 0.6f, cy - k, cx + k * 0.6f, cy, s * 0.07f, Color.White.WithAlpha(0.5f));
@@ -341,7 +341,7 @@ public static class ArtSizes
     public const float TokenWidth = 44;
     public const float TokenHeight = 58;
     public const float PanelWidth = 300;
-    public const float PanelHeight = 116;
+    public const float PanelHeight = 120;
     public const float Marker = 54;
     /// <summary>The turn highlight: the yard and a margin round it.</summary>
     public const float Highlight = BoardGeometry.YardSize + 28;
