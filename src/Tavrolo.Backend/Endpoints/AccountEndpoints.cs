@@ -12,7 +12,6 @@ public static class AccountEndpoints
 
     public const string AccessTokenHeader = "X-Social-Access-Token";
 
-    private const string LogCategory = "Tavrolo.Backend.Accounts";
 
     public static void Map(IEndpointRouteBuilder ludo)
     {
@@ -26,9 +25,8 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> SignInSocialAsync(
-        HttpContext http, IBackendStore store, ISocialTokenVerifier verifier, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        HttpContext http, IBackendStore store, ISocialTokenVerifier verifier, TimeProvider clock, ILogger<AccountLog> log, CancellationToken ct)
     {
-        var log = logs.CreateLogger(LogCategory);
         var form = await Form.ReadAsync(http.Request, ct);
         var fbid = form.SocialId("loginfbid");
         if (!await verifier.IsGenuineAsync(fbid, AccessToken(http.Request), ct))
@@ -37,20 +35,20 @@ public static class AccountEndpoints
             return Results.Text("wrong crudentials", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
         }
 
-        var account = await store.FindAccountAsync(fbid, ct);
+        var (token, session) = SessionTokens.Create(clock);
+        var account = await store.SignInAsync(fbid, session, SessionTokens.SessionsPerAccount, ct);
         if (account is null)
         {
             return Answers.Text("newuser");
         }
 
-        await IssueSessionAsync(http, store, clock, fbid, ct);
+        Answers.IssueSession(http.Response, token);
         return Answers.Records([new { fbid = account.Id, name = account.Name, email = account.Email, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
     }
 
     private static async Task<IResult> RegisterSocialAsync(
-        HttpContext http, IBackendStore store, ISocialTokenVerifier verifier, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        HttpContext http, IBackendStore store, ISocialTokenVerifier verifier, TimeProvider clock, ILogger<AccountLog> log, CancellationToken ct)
     {
-        var log = logs.CreateLogger(LogCategory);
         var form = await Form.ReadAsync(http.Request, ct);
         var name = form.Text("loginname");
         var fbid = form.SocialId("loginfbid");
@@ -81,9 +79,8 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> RegisterGuestAsync(
-        HttpContext http, IBackendStore store, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        HttpContext http, IBackendStore store, TimeProvider clock, ILogger<AccountLog> log, CancellationToken ct)
     {
-        var log = logs.CreateLogger(LogCategory);
         var form = await Form.ReadAsync(http.Request, ct);
         var guestId = form.GuestId("guestid");
         var date = form.Text("date");
@@ -117,23 +114,20 @@ public static class AccountEndpoints
             return Answers.Unauthorized();
         }
 
-        var account = await store.FindAccountAsync(guestId, ct);
+        var (token, session) = SessionTokens.Create(clock);
+        var account = await store.SignInAsync(guestId, session, SessionTokens.SessionsPerAccount, ct);
         if (account is null)
         {
             return Answers.NotFound("no such user");
         }
 
-        await IssueSessionAsync(http, store, clock, guestId, ct);
-        return Answers.Records([new { guestid = account.Id, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
-    }
-
-    private static async Task IssueSessionAsync(HttpContext http, IBackendStore store, TimeProvider clock, string accountId, CancellationToken ct)
-    {
-        var (token, session) = SessionTokens.Create(clock);
-        await store.AddSessionAsync(accountId, session, SessionTokens.SessionsPerAccount, ct);
         Answers.IssueSession(http.Response, token);
+        return Answers.Records([new { guestid = account.Id, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
     }
 
     private static string? AccessToken(HttpRequest request) =>
         request.Headers.TryGetValue(AccessTokenHeader, out var value) ? value.ToString() : null;
 }
+
+/// <summary>The log category of sign-in and registration.</summary>
+public sealed class AccountLog;

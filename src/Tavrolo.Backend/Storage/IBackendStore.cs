@@ -21,6 +21,11 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Adds a session and keeps only the newest <paramref name="keep"/> of that account.</summary>
     Task AddSessionAsync(string accountId, NewSession session, int keep, CancellationToken ct);
+    /// <summary>
+    /// A sign-in: the account, and only when it exists a new session for it, keeping the newest <paramref name="keep"/>.
+    /// </summary>
+    Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct);
+
     Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct);
 
     /// <summary>False when the user already has a record; an existing record is never overwritten.</summary>

@@ -13,7 +13,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public PostgresBackendStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // The same few statements run all the time: prepared once per connection, unless the string says otherwise.
+        if (!connectionString.Replace(" ", "", StringComparison.Ordinal).Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+
+        _dataSource = builder.Build();
     }
 
     protected override IReadOnlyList<SchemaStep> SchemaSteps { get; } =
@@ -47,7 +54,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
     ];
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+    protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct) =>
+        new(this, await _dataSource.OpenConnectionAsync(ct), use);
+
+    protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use) => connection.DisposeAsync();
+
+    protected override bool BatchIsAtomic => true;
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));

@@ -9,7 +9,8 @@ public abstract partial class SqlBackendStore
     public async Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct)
     {
         // The database hands out the number, so concurrent reservations can never share one.
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        var connection = lease.Connection;
         var number = await Scalar(connection, null,
             "INSERT INTO guest_reservations (date, reserved_at) VALUES (@date, @at) RETURNING number", ct,
             ("@date", date), ("@at", Now()));
@@ -18,7 +19,8 @@ public abstract partial class SqlBackendStore
 
     public async Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        var connection = lease.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct);
         var reserved = await Scalar(connection, tx, "SELECT number FROM guest_reservations WHERE number = @number", ct, ("@number", number));
         if (reserved is null)
@@ -38,7 +40,8 @@ public abstract partial class SqlBackendStore
 
     public async Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        var connection = lease.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct);
         if (!await InsertAccountAsync(connection, tx, account, "", ct))
         {
@@ -59,7 +62,8 @@ public abstract partial class SqlBackendStore
 
     public async Task<bool> SetScoreAsync(string id, long score, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        var connection = lease.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct);
         var changed = await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", score), ("@id", id));
         changed += await Exec(connection, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", score), ("@id", id));

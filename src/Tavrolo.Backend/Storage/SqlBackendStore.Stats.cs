@@ -41,7 +41,8 @@ public abstract partial class SqlBackendStore
     public async Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct)
     {
         // Ties go by user id so that the order never changes between two reads of the same scores.
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Read, ct);
+        var connection = lease.Connection;
         await using var command = Command(connection, null,
             "SELECT userid, name, score FROM user_stats ORDER BY score DESC, userid ASC LIMIT @limit", ("@limit", (long)limit));
         await using var reader = await command.ExecuteReaderAsync(ct);

@@ -11,7 +11,20 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>The schema upgrades of this database, oldest first.</summary>
     protected abstract IReadOnlyList<SchemaStep> SchemaSteps { get; }
 
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>
+    /// Lends a connection for one operation. Writes may be serialised by the store (SQLite has one writer at a time,
+    /// so it queues them instead of letting them collide on the file lock).
+    /// </summary>
+    protected abstract ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct);
+
+    /// <summary>Takes back a connection lent by <see cref="OpenAsync"/>.</summary>
+    protected internal abstract ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use);
+
+    /// <summary>
+    /// Whether the statements of one command run as one transaction by themselves (PostgreSQL runs a batch in an
+    /// implicit transaction; SQLite commits each statement on its own).
+    /// </summary>
+    protected virtual bool BatchIsAtomic => false;
 
     /// <summary>Work that must happen outside any transaction before the schema is touched.</summary>
     protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
@@ -26,7 +39,8 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>Upgrades up to <paramref name="targetVersion"/>; older versions serve to build files of an earlier release.</summary>
     internal async Task MigrateAsync(int targetVersion, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        var connection = lease.Connection;
         await PrepareDatabaseAsync(connection, ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         await LockSchemaAsync(connection, tx, ct);
@@ -49,8 +63,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<int> SchemaVersionAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        return Convert.ToInt32(await Scalar(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
+        await using var lease = await OpenAsync(ConnectionUse.Read, ct);
+        return Convert.ToInt32(await Scalar(lease.Connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
     }
 
     public virtual ValueTask DisposeAsync()
@@ -87,17 +101,18 @@ public abstract partial class SqlBackendStore : IBackendStore
         return await command.ExecuteScalarAsync(ct);
     }
 
+    /// <summary>One writing statement, committed by itself.</summary>
     private protected async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var connection = await OpenAsync(ct);
-        return await Exec(connection, null, sql, ct, args);
+        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
+        return await Exec(lease.Connection, null, sql, ct, args);
     }
 
     private protected async Task<T?> ReadOneAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string Name, object? Value)[] args)
         where T : class
     {
-        await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, sql, args);
+        await using var lease = await OpenAsync(ConnectionUse.Read, ct);
+        await using var command = Command(lease.Connection, null, sql, args);
         await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? read(reader) : null;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -8,7 +9,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
 {
     public const string FileName = "tavrolo.db";
 
+    private const int BusyTimeoutMs = 30_000;
+    private const int MaxIdleReaders = 64;
+
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private SqliteConnection? _writer;
+    private volatile bool _disposed;
 
     public SqliteBackendStore(string dataFolder)
     {
@@ -18,7 +26,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The store keeps its own connections (one writer, idle readers), each set up once.
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -56,11 +65,66 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
     ];
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (use == ConnectionUse.Read)
+        {
+            return new ConnectionLease(this, _idleReaders.TryTake(out var idle) ? idle : Connect(), use);
+        }
+
+        // One writer at a time, queued here without blocking a thread, rather than colliding on the file lock.
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            _writer ??= Connect();
+            return new ConnectionLease(this, _writer, use);
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
+    }
+
+    protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
+    {
+        if (use == ConnectionUse.Write)
+        {
+            _writeGate.Release();
+        }
+        else if (_disposed || _idleReaders.Count >= MaxIdleReaders)
+        {
+            connection.Dispose();
+        }
+        else
+        {
+            _idleReaders.Add((SqliteConnection)connection);
+        }
+
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>
+    /// A connection set up once for its whole life: WAL commits without waiting for the disk (a power cut may lose the
+    /// last commits but never corrupts the file), and a lock held by another process is waited for, not failed on.
+    /// </summary>
+    private SqliteConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(ct);
-        return connection;
+        try
+        {
+            connection.Open();
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={BusyTimeoutMs};";
+            pragmas.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct)
@@ -73,14 +137,26 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        // Pooled connections keep the file open; release them so the folder can be moved or removed.
-        using (var connection = new SqliteConnection(_connectionString))
+        // Every connection is closed, so the folder can be moved or removed.
+        _disposed = true;
+        await _writeGate.WaitAsync();
+        try
         {
-            SqliteConnection.ClearPool(connection);
+            _writer?.Dispose();
+            _writer = null;
+        }
+        finally
+        {
+            _writeGate.Release();
         }
 
-        return base.DisposeAsync();
+        while (_idleReaders.TryTake(out var idle))
+        {
+            idle.Dispose();
+        }
+
+        await base.DisposeAsync();
     }
 }
