@@ -68,6 +68,37 @@ public sealed class PlacementTests
         Assert.Equal($"name{MultiplayerManager.BoxOfTurn(players, winner)} wins!", rig.Winner.WinnerTitle!.Content);
     }
 
+    [Theory]
+    // players, own index, events -> winning effect and "won" text on this client, own bar marked at place
+    [InlineData(2, 1, "F1", true, 1)]
+    [InlineData(2, 2, "F1", false, 2)]
+    [InlineData(2, 1, "L2", true, 1)]
+    [InlineData(4, 2, "F2 F1 F3", true, 1)]
+    [InlineData(4, 1, "F2 F1 F3", false, 2)]
+    public void Online_the_winner_sees_the_effect_and_everyone_their_own_bar(int players, int me, string events, bool effect, int ownPlace)
+    {
+        using var rig = new EndRig(players, online: true);
+        rig.Turns.MyOnlinePlayerId = me;
+
+        Play(rig, events);
+
+        Assert.Equal(effect, rig.Winner.WinParticles!.ActiveSelf);
+        if (players == 2) Assert.Equal(effect, rig.Winner.Wontext!.ActiveSelf);
+        Assert.True(rig.Winner.YellowWinnerBar!.ActiveSelf);
+        Assert.Same(rig.Winner.Bar(ownPlace)!.SceneObject, rig.Winner.YellowWinnerBar.Parent);
+    }
+
+    [Fact]
+    public void Offline_there_is_no_effect_and_no_own_bar()
+    {
+        using var rig = new EndRig(2, computer: true);
+
+        Play(rig, "F1");
+
+        Assert.False(rig.Winner.WinParticles!.ActiveSelf);
+        Assert.False(rig.Winner.YellowWinnerBar!.ActiveSelf);
+    }
+
     [Fact]
     public void Finishers_are_counted_in_games_of_three_and_four()
     {
