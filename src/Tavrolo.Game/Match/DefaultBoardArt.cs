@@ -95,12 +95,21 @@ public static class DefaultBoardArt
         });
     }
 
-    /// <summary>The ring around a token that may be chosen.</summary>
-    public static readonly Picture Highlight = new("token_highlight", 80, 80, c =>
+    /// <summary>The ring around a token that may be chosen: bright, thick and edged dark so it reads on every square.</summary>
+    public static readonly Picture Highlight = new("token_highlight", 96, 96, c =>
     {
         c.Clear(Color.Clear);
-        c.FillCircle(40, 40, 38, Color.Hex("#fff3a0").WithAlpha(0.45f));
-        c.StrokeCircle(40, 40, 35, 5, Color.Hex("#ffe14d"));
+        c.FillCircle(48, 48, 46, Color.Hex("#fff6b0").WithAlpha(0.55f));
+        c.StrokeCircle(48, 48, 40, 9, Color.Hex("#3a2a00").WithAlpha(0.55f));
+        c.StrokeCircle(48, 48, 40, 6, Color.Hex("#ffd500"));
+    });
+
+    /// <summary>The glow on a rest square whose tokens include one the player may move (the square is touched,
+    /// not the small tokens on it).</summary>
+    public static readonly Picture SquareGlow = new("rest_square_glow", 64, 64, c =>
+    {
+        c.Clear(Color.Clear);
+        c.StrokeRoundedRect(3, 3, 58, 58, 10, 6, Color.Hex("#ffd500"));
     });
 
     /// <summary>A box's yard glow while it is that box's turn.</summary>

@@ -19,6 +19,18 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
 
     private readonly Dictionary<(int Count, int Slot), SceneObject> slots = new();
 
+    /// <summary>Shown while a token on this square may be chosen; null when the square has none.</summary>
+    public SceneObject? ChoosableGlow;
+
+    protected override void LateUpdate()
+    {
+        if (ChoosableGlow is null) return;
+        var choosable = false;
+        foreach (var t in TokensOnMe)
+            if (t.AllowUseThisToken && t.IsOnRestPoint) { choosable = true; break; }
+        if (ChoosableGlow.ActiveSelf != choosable) ChoosableGlow.SetActive(choosable);
+    }
+
     /// <summary>Slot <paramref name="slot"/> of the layout for <paramref name="count"/> tokens; the named slots
     /// tokens1Pos1 … tokens7Pos7 are made when the board is built, larger layouts when first needed.</summary>
     public SceneObject Slot(int count, int slot)
@@ -53,18 +65,18 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
         switch (count)
         {
             case <= 1: return (Vector2.Zero, 0.9f);
-            case 2: return (new Vector2((k == 0 ? -1 : 1) * 0.2f * c, 0), 0.62f);
+            case 2: return (new Vector2((k == 0 ? -1 : 1) * 0.2f * c, 0), 0.7f);
             case 3:
             {
                 Vector2[] p = [new(-0.2f * c, 0.16f * c), new(0.2f * c, 0.16f * c), new(0, -0.2f * c)];
-                return (p[k], 0.55f);
+                return (p[k], 0.62f);
             }
-            case 4: return (new Vector2((k % 2 == 0 ? -1 : 1) * 0.2f * c, (k < 2 ? 1 : -1) * 0.2f * c), 0.5f);
+            case 4: return (new Vector2((k % 2 == 0 ? -1 : 1) * 0.2f * c, (k < 2 ? 1 : -1) * 0.2f * c), 0.56f);
             case <= NamedLayouts:
             {
-                if (k == 0) return (Vector2.Zero, 0.42f);
+                if (k == 0) return (Vector2.Zero, 0.46f);
                 var a = MathF.PI / 2 - (k - 1) * MathF.Tau / (count - 1);
-                return (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.27f * c, 0.42f);
+                return (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.28f * c, 0.46f);
             }
             default:
             {

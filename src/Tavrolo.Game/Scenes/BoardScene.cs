@@ -267,13 +267,23 @@ public static partial class BoardScene
         }
         var handler = wp.AddComponent<RestPointTokenHandler>();
         handler.BuildSlots();
+        if (touchable)
+        {
+            var glow = new SceneObject("ChoosableGlow", wp) { Size = new Vector2(BoardGeometry.Cell, BoardGeometry.Cell) };
+            var glowImage = glow.AddComponent<Image>();
+            glowImage.Picture = DefaultBoardArt.SquareGlow;
+            glowImage.RaycastTarget = false;
+            glow.SiblingIndex = 0;
+            glow.SetActive(false);
+            handler.ChoosableGlow = glow;
+        }
         return handler;
     }
 
     private static Token MakeToken(SceneObject parent, PlayerHandler box, int b, int n, LevelManager lm)
     {
         var o = new SceneObject($"box{b}token{n}", parent) { Tag = $"box{b}token", Size = new Vector2(40, 40) };
-        var ring = new SceneObject("Highlight", o) { Size = new Vector2(54, 54) };
+        var ring = new SceneObject("Highlight", o) { Size = new Vector2(60, 60) };
         var ringImage = ring.AddComponent<Image>();
         ringImage.Picture = DefaultBoardArt.Highlight;
         ringImage.RaycastTarget = false;
