@@ -194,7 +194,8 @@ public sealed partial class LevelManager
     {
         if (place < 1) return;
         var panel = PanelOfTurn(turn);
-        WinCanvasPanel?.setMyInfosInWinnerPanel(panel, place, turn);
+        if (Desk is { } desk) desk.setMyInfosInWinnerPanel(panel, place, turn);
+        else WinCanvasPanel?.setMyInfosInWinnerPanel(panel, place, turn);
     }
 
     /// <summary>The first place is taken by <paramref name="turn"/>: the reward of this game's mode.</summary>
