@@ -88,6 +88,29 @@ public sealed class PlacementTests
         Assert.Same(rig.Winner.Bar(ownPlace)!.SceneObject, rig.Winner.YellowWinnerBar.Parent);
     }
 
+    [Theory]
+    // mode, game type, prize -> gold badge, rupee badge, amount shown
+    [InlineData("local", "gold", 900, false, false, "")]
+    [InlineData("computer", "gold", 900, true, false, "900")]
+    [InlineData("computer", "gold", 0, false, false, "")]
+    [InlineData("computer", "rupee", 1000, false, true, "10")]
+    [InlineData("online", "gold", 700, true, false, "700")]
+    [InlineData("online", "rupee", 700, false, true, "10")]
+    public void The_first_place_shows_the_prize_of_the_game(string mode, string type, int prize, bool gold, bool rupee, string amount)
+    {
+        using var rig = new EndRig(2, online: mode == "online", computer: mode == "computer");
+        rig.Menu.gameType = type == "rupee" ? Tavrolo.Game.Menu.GameType.rupee : Tavrolo.Game.Menu.GameType.gold;
+        rig.Menu.GoldToWinner = prize;
+        rig.Turns.GoldToWinner = prize;
+
+        Play(rig, "F2");
+
+        var bar = rig.Winner.FirstPlayerPosition!;
+        Assert.Equal((gold, rupee), (bar.GoldBadge!.ActiveSelf, bar.RupeeBadge!.ActiveSelf));
+        if (gold) Assert.Equal(amount, bar.GoldBadgeText!.Content);
+        if (rupee) Assert.Equal(amount, bar.RupeeBadgeText!.Content);
+    }
+
     [Fact]
     public void Offline_there_is_no_effect_and_no_own_bar()
     {
