@@ -26,7 +26,14 @@ internal sealed class DefaultArt() : ThemeArt(ThemeStyle.Default)
     public override void Backdrop(UnitCanvas c)
     {
         base.Backdrop(c);
-        for (var i = -20; i < 40; i++)
-            c.Line(i * 40, 0, i * 40 + 700, ArtSizes.ScreenHeight, 14, Color.White.WithAlpha(0.025f));
+        // A faint grid of small diamonds: many small shapes paint much faster than a few screen-wide ones.
+        const float step = 40;
+        for (var row = 0; row * step < ArtSizes.ScreenHeight + step; row++)
+            for (var col = 0; col * step < ArtSizes.ScreenWidth + step; col++)
+            {
+                var (x, y) = (col * step + (row % 2) * step / 2, row * step);
+                Span<Vector2> diamond = [new(x, y - 5), new(x + 5, y), new(x, y + 5), new(x - 5, y)];
+                c.FillPolygon(diamond, Color.White.WithAlpha(0.05f));
+            }
     }
 }
