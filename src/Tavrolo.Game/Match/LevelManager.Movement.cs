@@ -85,7 +85,9 @@ public sealed partial class LevelManager
         }
         moveWaypoints = path;
         // Walk above every square.
+        var left = token.Holder;
         if (MovingLayer is not null) token.SceneObject.SetParent(MovingLayer, keepWorldTransform: true);
+        Match.Waypoints.LayOutPlain(left);
         token.SceneObject.LocalScale = Vector3.One;
         moveStatus = MoveStatus.start;
     }
@@ -138,6 +140,7 @@ public sealed partial class LevelManager
         if (killStatus == KillStatus.killed)
         {
             if (w is not null) token.HoldBy(w);
+            Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
             moveStatus = MoveStatus.stop;
             killStatus = KillStatus.start;
@@ -153,6 +156,7 @@ public sealed partial class LevelManager
         else
         {
             if (w is not null) token.HoldBy(w);
+            Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
             token.PlayerHandler.Tokenreached();
             moveStatus = MoveStatus.stop;
@@ -214,7 +218,13 @@ public sealed partial class LevelManager
             HomeArrived(dead);
             return;
         }
-        if (dead.Holder != MovingLayer && MovingLayer is not null) dead.SceneObject.SetParent(MovingLayer, keepWorldTransform: true);
+        if (dead.Holder != MovingLayer && MovingLayer is not null)
+        {
+            var square = dead.Holder;
+            dead.SceneObject.SetParent(MovingLayer, keepWorldTransform: true);
+            dead.SceneObject.LocalScale = System.Numerics.Vector3.One;
+            Match.Waypoints.LayOutPlain(square);
+        }
         var target = way[ReturningSpawnWaypointsNumber];
         if (!StepTowards(dead.SceneObject, target, DeadTokenGoingBackToSpawnPointMoveSpeed)) return;
         if (ReturningSpawnWaypointsNumber < way.Count - 1)
@@ -227,7 +237,9 @@ public sealed partial class LevelManager
 
     private void HomeArrived(Token dead)
     {
+        var square = dead.Holder;
         dead.ResetMe();
+        Match.Waypoints.LayOutPlain(square);
         killStatus = KillStatus.reached;
         var capturer = TokenToMove?.PlayerHandler ?? playerhandler;
         if (capturer is not null) capturer.anotherChance = true;

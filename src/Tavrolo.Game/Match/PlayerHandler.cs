@@ -90,7 +90,9 @@ public sealed partial class PlayerHandler : Component
             t.MyInsideSpawnPosition = slot;
             if (t.SceneObject.GetComponentInParent<RestPointTokenHandler>() is { } rest && rest.TokensOnMe.Contains(t))
                 rest.MoveTokensOutOfRestPoint(t);
+            var square = t.Holder;
             t.HoldBy(slot);
+            Waypoints.LayOutPlain(square);
             t.InsideSpawnLocation = true;
             t.InsideHomeEnd = false;
             t.LimitCrossed = false;

@@ -86,6 +86,8 @@ public sealed class MovementTests
         Assert.Equal(first.MyInsideSpawnPosition, first.Holder);
         Assert.False(first.InsideHomeEnd || first.LimitCrossed);
         Assert.Equal([second, mover], Waypoints.TokensOn(rig.Track(13)).ToList());
+        // The two left on the square stand side by side.
+        Assert.NotEqual(second.SceneObject.WorldPosition, mover.SceneObject.WorldPosition);
         Assert.Contains("kill", rig.Audio.Played);
         rig.RunFor(rig.Lm.ChanceDelay + 0.05f);
         Assert.Equal(1, rig.Lm.whichPlayerTurn);
