@@ -19,8 +19,6 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Sets the total score on the account and on its statistics record, whichever exist.</summary>
     Task<bool> SetScoreAsync(string id, long score, CancellationToken ct);
 
-    /// <summary>Adds a session and keeps only the newest <paramref name="keep"/> of that account.</summary>
-    Task AddSessionAsync(string accountId, NewSession session, int keep, CancellationToken ct);
     /// <summary>
     /// A sign-in: the account, and only when it exists a new session for it, keeping the newest <paramref name="keep"/>.
     /// </summary>

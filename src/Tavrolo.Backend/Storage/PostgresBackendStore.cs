@@ -57,9 +57,25 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct) =>
         new(this, await _dataSource.OpenConnectionAsync(ct), use);
 
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, bool atomic, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        if (!atomic)
+        {
+            return await work(connection, null, ct);
+        }
+
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx, ct);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use) => connection.DisposeAsync();
 
     protected override bool BatchIsAtomic => true;
+
+    protected override string RowLockClause => " FOR UPDATE";
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));

@@ -6,52 +6,41 @@ public abstract partial class SqlBackendStore
 {
     private const string AccountColumns = "id, kind, name, email, gold, rupee, score";
 
-    public async Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct)
-    {
+    public Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct) =>
         // The database hands out the number, so concurrent reservations can never share one.
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        var number = await Scalar(connection, null,
+        WriteAsync(async (connection, tx, ct) => Convert.ToInt64(await Scalar(connection, tx,
             "INSERT INTO guest_reservations (date, reserved_at) VALUES (@date, @at) RETURNING number", ct,
-            ("@date", date), ("@at", Now()));
-        return Convert.ToInt64(number);
-    }
+            ("@date", date), ("@at", Now()))), atomic: false, ct);
 
-    public async Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct)
-    {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        var reserved = await Scalar(connection, tx, "SELECT number FROM guest_reservations WHERE number = @number", ct, ("@number", number));
-        if (reserved is null)
+    public Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
         {
-            return GuestRegistration.NotReserved;
-        }
+            var reserved = await Scalar(connection, tx, "SELECT number FROM guest_reservations WHERE number = @number", ct, ("@number", number));
+            if (reserved is null)
+            {
+                return GuestRegistration.NotReserved;
+            }
 
-        if (!await InsertAccountAsync(connection, tx, guest, date, ct))
+            if (!await InsertAccountAsync(connection, tx, guest, date, ct))
+            {
+                return GuestRegistration.AlreadyRegistered;
+            }
+
+            await InsertSessionAsync(connection, tx, guest.Id, session, ct);
+            return GuestRegistration.Registered;
+        }, atomic: true, ct);
+
+    public Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
         {
-            return GuestRegistration.AlreadyRegistered;
-        }
+            if (!await InsertAccountAsync(connection, tx, account, "", ct))
+            {
+                return false;
+            }
 
-        await InsertSessionAsync(connection, tx, guest.Id, session, ct);
-        await tx.CommitAsync(ct);
-        return GuestRegistration.Registered;
-    }
-
-    public async Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct)
-    {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        if (!await InsertAccountAsync(connection, tx, account, "", ct))
-        {
-            return false;
-        }
-
-        await InsertSessionAsync(connection, tx, account.Id, session, ct);
-        await tx.CommitAsync(ct);
-        return true;
-    }
+            await InsertSessionAsync(connection, tx, account.Id, session, ct);
+            return true;
+        }, atomic: true, ct);
 
     public Task<Account?> FindAccountAsync(string id, CancellationToken ct) =>
         ReadOneAsync($"SELECT {AccountColumns} FROM accounts WHERE id = @id", ReadAccount, ct, ("@id", id));
@@ -60,18 +49,15 @@ public abstract partial class SqlBackendStore
         await ExecAsync("UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id", ct,
             ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
 
-    public async Task<bool> SetScoreAsync(string id, long score, CancellationToken ct)
-    {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        var changed = await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", score), ("@id", id));
-        changed += await Exec(connection, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", score), ("@id", id));
-        await tx.CommitAsync(ct);
-        return changed > 0;
-    }
+    public Task<bool> SetScoreAsync(string id, long score, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
+        {
+            var changed = await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", score), ("@id", id));
+            changed += await Exec(connection, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", score), ("@id", id));
+            return changed > 0;
+        }, atomic: true, ct);
 
-    private static async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction tx, Account account, string date, CancellationToken ct) =>
+    private static async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction? tx, Account account, string date, CancellationToken ct) =>
         await Exec(connection, tx,
             $"INSERT INTO accounts ({AccountColumns}, reservation_date, created_at) " +
             "VALUES (@id, @kind, @name, @email, @gold, @rupee, @score, @date, @at) ON CONFLICT (id) DO NOTHING", ct,

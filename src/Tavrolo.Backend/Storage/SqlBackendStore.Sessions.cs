@@ -13,47 +13,32 @@ public abstract partial class SqlBackendStore
         "(SELECT id FROM sessions WHERE account_id = @account ORDER BY id DESC LIMIT 1 OFFSET @keep)";
 
     // The account is read and, only when it exists, given the new session; in one round trip and one transaction.
-    private const string SignInSql =
-        $"SELECT {AccountColumns} FROM accounts WHERE id = @account; " +
+    // Where writers run side by side, the account's row is locked first, so two sign-ins of one account trim in turn.
+    private string SignInSql => _signInSql ??=
+        $"SELECT {AccountColumns} FROM accounts WHERE id = @account{RowLockClause}; " +
         "INSERT INTO sessions (token_hash, account_id, created_at) " +
         "SELECT @hash, @account, @at WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account); " +
         TrimSessionsSql;
 
-    public async Task AddSessionAsync(string accountId, NewSession session, int keep, CancellationToken ct)
-    {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        await using var tx = BatchIsAtomic ? null : await connection.BeginTransactionAsync(ct);
-        await Exec(connection, tx, InsertSessionSql + "; " + TrimSessionsSql, ct, SessionArgs(accountId, session, keep));
-        if (tx is not null)
-        {
-            await tx.CommitAsync(ct);
-        }
-    }
+    private string? _signInSql;
 
-    public async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
-    {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        var connection = lease.Connection;
-        await using var tx = BatchIsAtomic ? null : await connection.BeginTransactionAsync(ct);
-        Account? account;
-        await using (var command = Command(connection, tx, SignInSql, SessionArgs(accountId, session, keep)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
+    /// <summary>Appended to a SELECT that must hold its rows until the transaction ends (" FOR UPDATE"); empty with one writer.</summary>
+    protected virtual string RowLockClause => "";
+
+    // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
+    public Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
         {
-            account = await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
+            await using var command = Command(connection, tx, SignInSql, SessionArgs(accountId, session, keep));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            var account = await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
             // Runs the session statements (and surfaces their errors) before the answer is given.
             while (await reader.NextResultAsync(ct))
             {
             }
-        }
 
-        if (tx is not null)
-        {
-            await tx.CommitAsync(ct);
-        }
-
-        return account;
-    }
+            return account;
+        }, atomic: !BatchIsAtomic, ct);
 
     public async Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct)
     {
@@ -61,7 +46,7 @@ public abstract partial class SqlBackendStore
         return await Scalar(lease.Connection, null, "SELECT account_id FROM sessions WHERE token_hash = @hash", ct, ("@hash", tokenHash)) as string;
     }
 
-    private static Task<int> InsertSessionAsync(DbConnection connection, DbTransaction tx, string accountId, NewSession session, CancellationToken ct) =>
+    private static Task<int> InsertSessionAsync(DbConnection connection, DbTransaction? tx, string accountId, NewSession session, CancellationToken ct) =>
         Exec(connection, tx, InsertSessionSql, ct,
             ("@hash", session.TokenHash), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")));
 

@@ -11,11 +11,16 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>The schema upgrades of this database, oldest first.</summary>
     protected abstract IReadOnlyList<SchemaStep> SchemaSteps { get; }
 
-    /// <summary>
-    /// Lends a connection for one operation. Writes may be serialised by the store (SQLite has one writer at a time,
-    /// so it queues them instead of letting them collide on the file lock).
-    /// </summary>
+    /// <summary>Lends a connection for reading, or for work that manages its own transaction (the schema upgrade).</summary>
     protected abstract ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct);
+
+    /// <summary>
+    /// Runs one unit of writing work and completes once it is committed. Its statements must use the transaction it
+    /// is handed, which may be null when <paramref name="atomic"/> is false and the database commits each statement
+    /// by itself. A unit that throws leaves nothing behind; a unit that returns normally is kept, so it must write
+    /// nothing on a path that is meant to change nothing.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, bool atomic, CancellationToken ct);
 
     /// <summary>Takes back a connection lent by <see cref="OpenAsync"/>.</summary>
     protected internal abstract ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use);
@@ -75,8 +80,12 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     private protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = connection is IStatementCache cache ? cache.Command(sql) : connection.CreateCommand();
+        if (command.CommandText != sql)
+        {
+            command.CommandText = sql;
+        }
+
         command.Transaction = tx;
         foreach (var (name, value) in args)
         {
@@ -102,10 +111,9 @@ public abstract partial class SqlBackendStore : IBackendStore
     }
 
     /// <summary>One writing statement, committed by itself.</summary>
-    private protected async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    private protected Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var lease = await OpenAsync(ConnectionUse.Write, ct);
-        return await Exec(lease.Connection, null, sql, ct, args);
+        return WriteAsync((connection, tx, ct) => Exec(connection, tx, sql, ct, args), atomic: false, ct);
     }
 
     private protected async Task<T?> ReadOneAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string Name, object? Value)[] args)

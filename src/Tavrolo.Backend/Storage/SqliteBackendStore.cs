@@ -4,7 +4,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Tavrolo.Backend.Storage;
 
-/// <summary>The default store: one SQLite file in the data folder, in WAL mode so readers never wait for a writer.</summary>
+/// <summary>
+/// The default store: one SQLite file in the data folder, in WAL mode so readers never wait for a writer. SQLite has
+/// one writer at a time, so all writes go through one queue and one connection and are committed in groups.
+/// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     public const string FileName = "tavrolo.db";
@@ -13,9 +16,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private const int MaxIdleReaders = 64;
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
-    private SqliteConnection? _writer;
+    private const int MaxBatch = 256;
+
+    private readonly BlockingCollection<WriteJob> _writeQueue = new(new ConcurrentQueue<WriteJob>());
+    private readonly ConcurrentBag<CachingSqliteConnection> _idleReaders = [];
+    private readonly Lock _writerStart = new();
+    private Thread? _writerThread;
+    private CachingSqliteConnection? _writer;
     private volatile bool _disposed;
 
     public SqliteBackendStore(string dataFolder)
@@ -65,53 +72,143 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
     ];
 
-    protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
+    protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (use == ConnectionUse.Read)
-        {
-            return new ConnectionLease(this, _idleReaders.TryTake(out var idle) ? idle : Connect(), use);
-        }
-
-        // One writer at a time, queued here without blocking a thread, rather than colliding on the file lock.
-        await _writeGate.WaitAsync(ct);
-        try
-        {
-            _writer ??= Connect();
-            return new ConnectionLease(this, _writer, use);
-        }
-        catch
-        {
-            _writeGate.Release();
-            throw;
-        }
+        // A lease for writing is only the schema upgrade's, before any other write; it gets a connection of its own.
+        var connection = use == ConnectionUse.Read && _idleReaders.TryTake(out var idle) ? idle : Connect();
+        return ValueTask.FromResult(new ConnectionLease(this, connection, use));
     }
 
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
     {
-        if (use == ConnectionUse.Write)
-        {
-            _writeGate.Release();
-        }
-        else if (_disposed || _idleReaders.Count >= MaxIdleReaders)
+        if (use == ConnectionUse.Write || _disposed || _idleReaders.Count >= MaxIdleReaders)
         {
             connection.Dispose();
         }
         else
         {
-            _idleReaders.Add((SqliteConnection)connection);
+            _idleReaders.Add((CachingSqliteConnection)connection);
         }
 
         return ValueTask.CompletedTask;
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, bool atomic, CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var job = new WriteJob<T>(work, ct);
+        if (Volatile.Read(ref _writerThread) is null)
+        {
+            lock (_writerStart)
+            {
+                _writerThread ??= StartWriter();
+            }
+        }
+
+        try
+        {
+            _writeQueue.Add(job, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        }
+
+        return job.Done;
+    }
+
+    private Thread StartWriter()
+    {
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "Tavrolo SQLite writer" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>
+    /// The one writer: takes whatever writes are queued (up to <see cref="MaxBatch"/>) and commits them together, each
+    /// inside a savepoint so that one failing write is undone alone. A write is answered only after its commit.
+    /// </summary>
+    private void WriteLoop()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        while (_writeQueue.TryTake(out var first, Timeout.Infinite))
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _writeQueue.TryTake(out var next))
+            {
+                batch.Add(next);
+            }
+
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<WriteJob> batch)
+    {
+        var done = new List<WriteJob>(batch.Count);
+        try
+        {
+            _writer ??= Connect();
+            using var tx = _writer.BeginTransaction();
+            foreach (var job in batch)
+            {
+                if (job.TryCancel())
+                {
+                    continue;
+                }
+
+                Statement(tx, "SAVEPOINT unit");
+                try
+                {
+                    job.Run(_writer, tx);
+                    Statement(tx, "RELEASE unit");
+                    done.Add(job);
+                }
+                catch (Exception e)
+                {
+                    Statement(tx, "ROLLBACK TO unit");
+                    Statement(tx, "RELEASE unit");
+                    job.Fail(e);
+                }
+            }
+
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // The transaction (or the connection) failed: nothing of this batch is kept. A fresh connection serves the next.
+            _writer?.Dispose();
+            _writer = null;
+            foreach (var job in batch)
+            {
+                job.Fail(e);
+            }
+
+            return;
+        }
+
+        foreach (var job in done)
+        {
+            job.Complete();
+        }
+    }
+
+    private static void Statement(SqliteTransaction tx, string sql)
+    {
+        var command = ((IStatementCache)tx.Connection!).Command(sql);
+        command.Transaction = tx;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>
     /// A connection set up once for its whole life: WAL commits without waiting for the disk (a power cut may lose the
     /// last commits but never corrupts the file), and a lock held by another process is waited for, not failed on.
     /// </summary>
-    private SqliteConnection Connect()
+    private CachingSqliteConnection Connect()
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new CachingSqliteConnection(_connectionString);
         try
         {
             connection.Open();
@@ -139,24 +236,63 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
-        // Every connection is closed, so the folder can be moved or removed.
+        // Queued writes are finished, then every connection is closed, so the folder can be moved or removed.
         _disposed = true;
-        await _writeGate.WaitAsync();
-        try
+        Thread? writer;
+        lock (_writerStart)
         {
-            _writer?.Dispose();
-            _writer = null;
-        }
-        finally
-        {
-            _writeGate.Release();
+            _writeQueue.CompleteAdding();
+            writer = _writerThread;
         }
 
+        writer?.Join();
+        _writer?.Dispose();
+        _writer = null;
         while (_idleReaders.TryTake(out var idle))
         {
             idle.Dispose();
         }
 
+        _writeQueue.Dispose();
         await base.DisposeAsync();
+    }
+
+    private abstract class WriteJob
+    {
+        /// <summary>Gives up a write whose request went away before its turn came.</summary>
+        public abstract bool TryCancel();
+
+        public abstract void Run(SqliteConnection connection, SqliteTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, CancellationToken ct) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Done => _done.Task;
+
+        public override bool TryCancel() => ct.IsCancellationRequested && _done.TrySetCanceled(ct);
+
+        // SQLite's commands finish synchronously; the task is complete when the work returns.
+        public override void Run(SqliteConnection connection, SqliteTransaction tx) => _result = work(connection, tx, ct).GetAwaiter().GetResult();
+
+        public override void Complete() => _done.TrySetResult(_result!);
+
+        public override void Fail(Exception e)
+        {
+            if (e is OperationCanceledException && ct.IsCancellationRequested)
+            {
+                _done.TrySetCanceled(ct);
+            }
+            else
+            {
+                _done.TrySetException(e);
+            }
+        }
     }
 }

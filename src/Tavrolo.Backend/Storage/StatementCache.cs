@@ -1,0 +1,77 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>A connection that keeps its prepared statements: the same SQL text gets the same command back, parameters cleared.</summary>
+internal interface IStatementCache
+{
+    DbCommand Command(string sql);
+}
+
+/// <summary>
+/// A SQLite connection owned by one user at a time (the writer thread, or one reader lease) that keeps a prepared
+/// command per statement text, so the few statements the backend runs are compiled once per connection.
+/// </summary>
+internal sealed class CachingSqliteConnection(string connectionString) : SqliteConnection(connectionString), IStatementCache
+{
+    // More distinct texts than the store has statements would mean texts are built per call; stop keeping them then.
+    private const int MaxStatements = 64;
+
+    private readonly Dictionary<string, KeptCommand> _commands = new(StringComparer.Ordinal);
+
+    public DbCommand Command(string sql)
+    {
+        if (_commands.TryGetValue(sql, out var kept))
+        {
+            kept.Parameters.Clear();
+            return kept;
+        }
+
+        if (_commands.Count >= MaxStatements)
+        {
+            var command = CreateCommand();
+            command.CommandText = sql;
+            return command;
+        }
+
+        kept = new KeptCommand { Connection = this, CommandText = sql };
+        _commands.Add(sql, kept);
+        return kept;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var command in _commands.Values)
+            {
+                command.Release();
+            }
+
+            _commands.Clear();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    /// <summary>A command whose Dispose after each use keeps its prepared statements; only the connection releases it.</summary>
+    private sealed class KeptCommand : SqliteCommand
+    {
+        private bool _releasing;
+
+        public void Release()
+        {
+            _releasing = true;
+            Dispose();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_releasing)
+            {
+                base.Dispose(disposing);
+            }
+        }
+    }
+}
