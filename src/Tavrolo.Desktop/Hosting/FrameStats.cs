@@ -15,6 +15,14 @@ internal sealed class FrameStats
     private double presentMs;
     private double sleptMs;
 
+    private long drawStarted;
+    private double drawMs;
+
+    public void BeginDraw() => drawStarted = Stopwatch.GetTimestamp();
+
+    /// <summary>The renderer's walk over the scene and its draw calls, part of the frame cost.</summary>
+    public void EndDraw() => drawMs += Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds;
+
     public void BeginPresent() => presentStarted = Stopwatch.GetTimestamp();
 
     /// <summary>The buffer swap: the graphics driver's work, which a software renderer does on the CPU.</summary>
@@ -35,7 +43,7 @@ internal sealed class FrameStats
         var sorted = costs.Order().ToArray();
         var loopMs = Stopwatch.GetElapsedTime(loopStarted).TotalMilliseconds;
         double Percentile(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-        return $"Frame cost over {sorted.Length} frames: mean {sorted.Average():F3} ms, p50 {Percentile(0.5):F3} ms, p99 {Percentile(0.99):F3} ms; "
+        return $"Frame cost over {sorted.Length} frames: mean {sorted.Average():F3} ms, p50 {Percentile(0.5):F3} ms, p99 {Percentile(0.99):F3} ms, of which drawing {drawMs / sorted.Length:F3} ms; "
             + $"buffer swaps {presentMs / sorted.Length:F3} ms per frame; asleep {100 * sleptMs / loopMs:F0}% of {loopMs / 1000:F1} s";
     }
 

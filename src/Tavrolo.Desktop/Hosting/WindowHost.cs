@@ -37,13 +37,18 @@ public static class WindowHost
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Render += () => renderer.Draw(engine, letterbox);
+        var stats = new FrameStats();
+        engine.Render += () =>
+        {
+            stats.BeginDraw();
+            renderer.Draw(engine, letterbox);
+            stats.EndDraw();
+        };
 
         compose(engine, settings);
 
         var frames = 0;
         var exitCode = 0;
-        var stats = new FrameStats();
         try
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested)
@@ -75,7 +80,7 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
-        if (frames > 0) log.Info(stats.Summary());
+        if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
         log.Info("Tavrolo closed.");
         return exitCode;
     }

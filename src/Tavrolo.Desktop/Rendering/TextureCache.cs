@@ -14,6 +14,9 @@ public sealed class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>Pictures rasterised so far; a figure that keeps growing means a picture is made anew every frame.</summary>
+    public long Rasterised { get; private set; }
+
     public Texture2D Get(Picture picture)
     {
         if (textures.TryGetValue(picture, out var entry))
@@ -22,6 +25,8 @@ public sealed class TextureCache : IDisposable
             return entry.Texture;
         }
         var texture = Upload(picture.Rasterise());
+        picture.ReleasePaintedPixels();
+        Rasterised++;
         textures[picture] = (texture, frame);
         return texture;
     }

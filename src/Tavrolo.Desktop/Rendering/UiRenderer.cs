@@ -15,6 +15,9 @@ public sealed class UiRenderer : IDisposable
 {
     private static readonly RColor Bars = new(12, 12, 16, 255);
     private readonly TextureCache textures = new();
+
+    /// <summary>Pictures rasterised into textures since the window opened.</summary>
+    public long PicturesRasterised => textures.Rasterised;
     private readonly FontSet fonts;
     private readonly Action<SceneObject> drawObject;
     private Letterbox box;

@@ -40,6 +40,15 @@ public sealed class Picture
 
     public bool IsRasterised => raster is not null;
 
+    /// <summary>
+    /// Lets go of painted pixels once a host holds them elsewhere (a texture); they are painted again if asked
+    /// for. Decoded pixels are the picture itself and are kept.
+    /// </summary>
+    public void ReleasePaintedPixels()
+    {
+        if (Painter is not null) raster = null;
+    }
+
     public override string ToString() => Name;
 }
 
