@@ -14,10 +14,18 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public PostgresBackendStore(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var given = connectionString.Replace(" ", "", StringComparison.Ordinal);
         // The same few statements run all the time: prepared once per connection, unless the string says otherwise.
-        if (!connectionString.Replace(" ", "", StringComparison.Ordinal).Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        if (!given.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+
+        // The store never changes session state (no SET, no temporary tables, no LISTEN), so a connection back in the
+        // pool needs no reset before its next use; the reset would also cost every request a few server statements.
+        if (!given.Contains("NoResetOnClose", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
 
         _dataSource = builder.Build();
