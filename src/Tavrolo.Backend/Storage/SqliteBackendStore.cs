@@ -17,11 +17,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private readonly string _connectionString;
     private const int MaxBatch = 256;
+    private const int CheckpointPauseMs = 100;
+    // About 40 MB of WAL: far above what the checkpoint thread lets pile up, so only reached if it cannot run.
+    private const int WriterCheckpointPages = 10_000;
 
     private readonly BlockingCollection<WriteJob> _writeQueue = new(new ConcurrentQueue<WriteJob>());
     private readonly ConcurrentBag<CachingSqliteConnection> _idleReaders = [];
     private readonly Lock _writerStart = new();
+    private readonly ManualResetEventSlim _checkpointDue = new(false);
     private Thread? _writerThread;
+    private Thread? _checkpointThread;
     private CachingSqliteConnection? _writer;
     private volatile bool _disposed;
 
@@ -120,9 +125,55 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private Thread StartWriter()
     {
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "Tavrolo SQLite checkpoint" };
+        _checkpointThread.Start();
         var thread = new Thread(WriteLoop) { IsBackground = true, Name = "Tavrolo SQLite writer" };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file, beside the writer instead of inside its commits (a
+    /// checkpoint waits for the disk twice, and the writer would keep every queued write waiting meanwhile). Passive:
+    /// it never blocks the writer or a reader. Should it fall behind, the writer checkpoints on its own from
+    /// <see cref="WriterCheckpointPages"/> pages on.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        CachingSqliteConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                _checkpointDue.Wait();
+                if (_writeQueue.IsCompleted)
+                {
+                    return;
+                }
+
+                _checkpointDue.Reset();
+                try
+                {
+                    connection ??= Connect();
+                    using var checkpoint = connection.CreateCommand();
+                    checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    checkpoint.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing now: the next commit asks again, and the writer's own checkpoint stays as a net.
+                    connection?.Dispose();
+                    connection = null;
+                }
+
+                // Lets a few commits gather, so the disk is waited for a few times a second at most.
+                Thread.Sleep(CheckpointPauseMs);
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
     }
 
     /// <summary>
@@ -150,7 +201,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var done = new List<WriteJob>(batch.Count);
         try
         {
-            _writer ??= Connect();
+            _writer ??= ConnectWriter();
             using var tx = _writer.BeginTransaction();
             foreach (var job in batch)
             {
@@ -175,6 +226,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             }
 
             tx.Commit();
+            _checkpointDue.Set();
         }
         catch (Exception e)
         {
@@ -224,6 +276,23 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
+    private CachingSqliteConnection ConnectWriter()
+    {
+        var connection = Connect();
+        try
+        {
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}";
+            pragma.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct)
     {
         // WAL is a property of the file: set once, it holds for every later connection.
@@ -246,6 +315,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
 
         writer?.Join();
+        _checkpointDue.Set();
+        _checkpointThread?.Join();
         _writer?.Dispose();
         _writer = null;
         while (_idleReaders.TryTake(out var idle))
@@ -254,6 +325,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
 
         _writeQueue.Dispose();
+        _checkpointDue.Dispose();
         await base.DisposeAsync();
     }
 
