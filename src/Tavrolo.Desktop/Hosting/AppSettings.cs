@@ -21,6 +21,12 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 960;
     public int? Seed { get; init; }
 
+    /// <summary>An input script (taps and screenshots at frames, see ScriptedInput), or null.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>The frame count given with --frames, when it was given.</summary>
+    public int? FrameLimit { get; init; }
+
     /// <summary>Single-dash or value-less flags that the configuration reader would not take.</summary>
     private static readonly string[] BatchFlags = ["-batchmode", "--batchmode", "-batchMode"];
 
@@ -38,6 +44,7 @@ public sealed class AppSettings
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--seed"] = "Seed",
+        ["--script"] = "Script",
     };
 
     public static string DefaultDataDir() =>
@@ -77,6 +84,8 @@ public sealed class AppSettings
             WindowWidth = Int(c, "Window:Width", 540, min: 200),
             WindowHeight = Int(c, "Window:Height", 960, min: 200),
             Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,
+            ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
+            FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
         };
     }
 
@@ -112,6 +121,8 @@ public sealed class AppSettings
           --server-port PORT        game server port (default 7777)
           --width W --height H      initial window size (default 540 x 960)
           --seed N                  seed the game's random source (repeatable runs)
+          --script FILE             run an input script (lines like: at 60 tap "Play as Guest",
+                                    at 200 screenshot /tmp/x.png); ends at --frames N or its last frame
           --help                    this text
         """;
 }

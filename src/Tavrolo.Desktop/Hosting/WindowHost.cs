@@ -15,6 +15,22 @@ public static class WindowHost
     {
         using var engine = EngineFactory.Create(settings, "client.log");
         var log = engine.Log;
+        ScriptRunner? script = null;
+        if (settings.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                script = new ScriptRunner(ScriptedInput.Load(scriptPath), log);
+            }
+            catch (FormatException e)
+            {
+                log.Error(e.Message);
+                return 1;
+            }
+        }
+        // A scripted run ends at --frames or after its last step; a plain screenshot run at --frames (default 60).
+        int? lastFrame = script is not null ? settings.FrameLimit ?? Math.Max(1, script.LastFrame)
+            : settings.ScreenshotPath is not null ? settings.ScreenshotFrames : null;
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
@@ -55,16 +71,20 @@ public static class WindowHost
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                script?.BeforeStep(engine, frames + 1);
                 Raylib.BeginDrawing();
                 stats.BeginFrame();
-                engine.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                // A script counts in frames, so its frames are of one length whatever the machine manages.
+                engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
                 stats.EndFrame();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
-                if (settings.ScreenshotPath is { } path && frames >= settings.ScreenshotFrames)
+                foreach (var shot in script?.ScreenshotsAt(frames) ?? [])
+                    if (!SaveScreenshot(shot, log)) exitCode = 3;
+                if (frames >= lastFrame)
                 {
-                    exitCode = SaveScreenshot(path, log) ? 0 : 3;
+                    if (settings.ScreenshotPath is { } path && !SaveScreenshot(path, log)) exitCode = 3;
                     Raylib.EndDrawing();
                     break;
                 }
