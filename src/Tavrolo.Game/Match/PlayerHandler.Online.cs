@@ -83,26 +83,7 @@ public sealed partial class PlayerHandler
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        var token = tokens[n - 1];
-        var lm = levelManager;
-        switch (keyword)
-        {
-            case "normal":
-                lm.TokenToMove = token;
-                lm.MoveToken("outOfhome");
-                ChanceTaken();
-                break;
-            case "insideHome":
-                lm.TokenToMove = token;
-                lm.MoveToken("insideHome");
-                ChanceTaken();
-                break;
-            case "outOfSpawn":
-                lm.TokenToMove = token;
-                lm.MoveToken("outOfSpawn");
-                token.InsideSpawnLocation = false;
-                break;
-        }
+        StartMove(tokens[n - 1], keyword);
     }
 
     public void GivingAnotherChanceOnline()

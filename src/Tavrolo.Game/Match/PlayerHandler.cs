@@ -161,33 +161,39 @@ public sealed partial class PlayerHandler : Component
             Invoke(GiveChanceToNextPlayerOffline, ChanceDelay);
             return;
         }
-        if (token is not null)
-        {
-            var lm = levelManager;
-            switch (keyword)
-            {
-                case "normal":
-                    lm.TokenToMove = token;
-                    lm.MoveToken("outOfhome");
-                    ChanceTaken();
-                    break;
-                case "insideHome":
-                    lm.TokenToMove = token;
-                    lm.MoveToken("insideHome");
-                    ChanceTaken();
-                    break;
-                case "outOfSpawn":
-                    lm.TokenToMove = token;
-                    lm.MoveToken("outOfSpawn");
-                    token.InsideSpawnLocation = false;
-                    break;
-                default:
-                    return;
-            }
-        }
+        if (token is not null && !StartMove(token, keyword)) return;
         Desk?.ResetTimerBarOffline();
         bot.Enabled = false;
         DisabletouchOnAllTokens();
+    }
+
+    /// <summary>
+    /// Sets the chosen token walking by the move's keyword: "normal" along the track, "insideHome" up the home
+    /// column, "outOfSpawn" onto the start square. False for any other keyword: nothing moves.
+    /// </summary>
+    private bool StartMove(Token token, string keyword)
+    {
+        var lm = levelManager;
+        switch (keyword)
+        {
+            case "normal":
+                lm.TokenToMove = token;
+                lm.MoveToken("outOfhome");
+                ChanceTaken();
+                return true;
+            case "insideHome":
+                lm.TokenToMove = token;
+                lm.MoveToken("insideHome");
+                ChanceTaken();
+                return true;
+            case "outOfSpawn":
+                lm.TokenToMove = token;
+                lm.MoveToken("outOfSpawn");
+                token.InsideSpawnLocation = false;
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>Take the touch away from every token of the box.</summary>

@@ -8,20 +8,6 @@ namespace Tavrolo.Game.Tests.Account;
 /// <summary>The backend client against the game's own backend on loopback, on SQLite and on PostgreSQL.</summary>
 public sealed class WebRequestBackendTests
 {
-    /// <summary>Reserves and registers a guest account the way the login screen does; returns its id.</summary>
-    private static string NewGuest(ClientRig rig)
-    {
-        var seen = rig.Http.Delivered;
-        rig.Do(() => rig.Client.RegisterNewGuestLogin());
-        rig.UntilDelivered(seen + 1);
-        rig.Do(() => rig.Caller.StartRoutine(rig.Client.RegisteringNewGuest(rig.Client.LastLogindate!)));
-        rig.UntilDelivered(seen + 2);
-        var guestId = rig.Profile.MyGuestId;
-        rig.Do(() => rig.Caller.StartRoutine(rig.Client.CreateNewUserStats(guestId, guestId)));
-        rig.UntilDelivered(seen + 3);
-        return guestId;
-    }
-
     [Theory]
     [MemberData(nameof(RealBackend.Storages), MemberType = typeof(RealBackend))]
     public async Task A_new_guest_starts_with_the_new_gold_and_a_statistics_record_at_score_20(StorageKind storage)
@@ -30,7 +16,7 @@ public sealed class WebRequestBackendTests
         using var rig = new ClientRig(backend.BaseUrl).Started();
         rig.Client.NewGuestUserScore = 55; // the account record starts elsewhere; the statistics record does not
 
-        var guestId = NewGuest(rig);
+        var guestId = rig.NewGuest();
         rig.Do(() => rig.Client.GetuserStats(guestId));
         rig.UntilDelivered(5);
 
@@ -54,7 +40,7 @@ public sealed class WebRequestBackendTests
     {
         await using var backend = await RealBackend.StartAsync(storage);
         using var rig = new ClientRig(backend.BaseUrl).Started();
-        var guestId = NewGuest(rig);
+        var guestId = rig.NewGuest();
 
         foreach (var (gold, rupee) in new[] { (1500, 100f), (40, 12.5f) })
         {
@@ -116,7 +102,7 @@ public sealed class WebRequestBackendTests
     {
         await using var backend = await RealBackend.StartAsync(storage);
         using var holder = new ClientRig(backend.BaseUrl).Started();
-        var guestId = NewGuest(holder);
+        var guestId = holder.NewGuest();
         // Another device that knows the id but holds no token for it.
         using var other = new ClientRig(backend.BaseUrl).Started();
         other.Profile.Gold = 77;

@@ -14,26 +14,13 @@ public sealed class RewardTests
 
     private sealed record Outcome(int Gold, float Rupee, int Score, string WinOn, string LoseOn, IReadOnlyList<string> Sent);
 
-    private static string NewGuest(ClientRig rig)
-    {
-        var seen = rig.Http.Delivered;
-        rig.Do(() => rig.Client.RegisterNewGuestLogin());
-        rig.UntilDelivered(seen + 1);
-        rig.Do(() => rig.Caller.StartRoutine(rig.Client.RegisteringNewGuest(rig.Client.LastLogindate!)));
-        rig.UntilDelivered(seen + 2);
-        var guestId = rig.Profile.MyGuestId;
-        rig.Do(() => rig.Caller.StartRoutine(rig.Client.CreateNewUserStats(guestId, guestId)));
-        rig.UntilDelivered(seen + 3);
-        return guestId;
-    }
-
     /// <summary>A signed-in guest plays one game; the events (by turn number) run on its board; the backend's
     /// record is then read back.</summary>
     private static async Task<Outcome> Play(Action<EndRig> setUp, int players, bool online, bool computer, string events, int myIndex = 1)
     {
         await using var backend = await RealBackend.StartAsync(StorageKind.Sqlite);
         using var client = new ClientRig(backend.BaseUrl).Started();
-        var guestId = NewGuest(client);
+        var guestId = client.NewGuest();
         client.Profile.score = 0;
         var http = new RecordingHttp(client.Http);
         client.Engine.Services.Set<IHttpService>(http);

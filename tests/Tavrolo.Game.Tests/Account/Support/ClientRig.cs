@@ -83,5 +83,19 @@ public sealed class ClientRig : IDisposable
         return this;
     }
 
+    /// <summary>Reserves and registers a guest account the way the login screen does; returns its id.</summary>
+    public string NewGuest()
+    {
+        var seen = Http.Delivered;
+        Do(() => Client.RegisterNewGuestLogin());
+        UntilDelivered(seen + 1);
+        Do(() => Caller.StartRoutine(Client.RegisteringNewGuest(Client.LastLogindate!)));
+        UntilDelivered(seen + 2);
+        var guestId = Profile.MyGuestId;
+        Do(() => Caller.StartRoutine(Client.CreateNewUserStats(guestId, guestId)));
+        UntilDelivered(seen + 3);
+        return guestId;
+    }
+
     public void Dispose() => Engine.Dispose();
 }
