@@ -12,22 +12,44 @@ public abstract partial class SqlBackendStore
         "DELETE FROM sessions WHERE account_id = @account AND id <= " +
         "(SELECT id FROM sessions WHERE account_id = @account ORDER BY id DESC LIMIT 1 OFFSET @keep)";
 
-    // The account is read and, only when it exists, given the new session; in one round trip and one transaction.
-    // Where writers run side by side, the account's row is locked first, so two sign-ins of one account trim in turn.
-    private string SignInSql => _signInSql ??=
-        $"SELECT {AccountColumns} FROM accounts WHERE id = @account{RowLockClause}; " +
+    // Only an account that exists gets a session, checked in the same statement that adds it.
+    private const string AddSessionIfAccountSql =
         "INSERT INTO sessions (token_hash, account_id, created_at) " +
         "SELECT @hash, @account, @at WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account); " +
         TrimSessionsSql;
+
+    // The account is read and given the new session in one round trip and one transaction. Where writers run side by
+    // side, the account's row is locked first, so two sign-ins of one account trim in turn.
+    private string SignInSql => _signInSql ??=
+        $"SELECT {AccountColumns} FROM accounts WHERE id = @account{RowLockClause}; " + AddSessionIfAccountSql;
 
     private string? _signInSql;
 
     /// <summary>Appended to a SELECT that must hold its rows until the transaction ends (" FOR UPDATE"); empty with one writer.</summary>
     protected virtual string RowLockClause => "";
 
+    /// <summary>
+    /// With a single writer, all that a write does holds up every other write, so a sign-in reads the account
+    /// beforehand on a reader connection and leaves the writer only the session; an unknown id never reaches the writer.
+    /// </summary>
+    protected virtual bool HasSingleWriter => false;
+
     // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
-    public Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
-        WriteAsync(async (connection, tx, ct) =>
+    public async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
+    {
+        if (HasSingleWriter)
+        {
+            var account = await FindAccountAsync(accountId, ct);
+            if (account is not null)
+            {
+                await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionIfAccountSql, ct, SessionArgs(accountId, session, keep)),
+                    atomic: !BatchIsAtomic, ct);
+            }
+
+            return account;
+        }
+
+        return await WriteAsync(async (connection, tx, ct) =>
         {
             await using var command = Command(connection, tx, SignInSql, SessionArgs(accountId, session, keep));
             await using var reader = await command.ExecuteReaderAsync(ct);
@@ -39,6 +61,7 @@ public abstract partial class SqlBackendStore
 
             return account;
         }, atomic: !BatchIsAtomic, ct);
+    }
 
     public async Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct)
     {

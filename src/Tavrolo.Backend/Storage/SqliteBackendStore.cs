@@ -85,6 +85,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return ValueTask.FromResult(new ConnectionLease(this, connection, use));
     }
 
+    protected override bool HasSingleWriter => true;
+
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
     {
         if (use == ConnectionUse.Write || _disposed || _idleReaders.Count >= MaxIdleReaders)
