@@ -35,6 +35,17 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void A_repeated_screenshot_puts_the_frame_number_in_its_file_name()
+    {
+        var runner = new ScriptRunner(ScriptedInput.Parse("at 100 to 300 every 100 screenshot /tmp/look/g-{frame}.png\nat 200 screenshot /tmp/look/once.png"),
+            new Log(new MemoryLogSink()));
+
+        Assert.Equal(["/tmp/look/g-100.png"], runner.ScreenshotsAt(100));
+        Assert.Equal(["/tmp/look/g-200.png", "/tmp/look/once.png"], runner.ScreenshotsAt(200));
+        Assert.Empty(runner.ScreenshotsAt(250));
+    }
+
+    [Fact]
     public void The_command_line_names_the_script_and_tells_whether_a_frame_count_was_given()
     {
         var env = new Dictionary<string, string?>();
@@ -73,7 +84,7 @@ public class ScriptedInputTests
     [InlineData("at 10 timescale -1", "timescale takes")]
     [InlineData("at 10 to 5 every 1 tap X", "last frame after the first")]
     [InlineData("at 10 to 50 tap X", "every N")]
-    [InlineData("at 10 to 50 every 5 screenshot /tmp/a.png", "taken once")]
+    [InlineData("at 10 to 50 every 5 screenshot /tmp/a.png", "needs {frame}")]
     public void A_bad_line_is_refused_with_its_number_and_the_fault(string line, string fault)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("# first\n" + line));

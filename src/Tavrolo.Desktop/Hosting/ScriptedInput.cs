@@ -35,11 +35,15 @@ public sealed record ScriptStep(int Line, int Frame, ScriptAction Action, string
 /// at 160 timescale 4                  # game time runs four times as fast from here
 /// at 200 screenshot /tmp/look/x.png   # once frame 200 is drawn
 /// at 300 to 9000 every 10 tap DiceOffline   # repeated; a target that is not there is skipped quietly
+/// at 1000 to 9000 every 1000 screenshot /tmp/look/game-{frame}.png
 /// </code>
 /// Targets are looked for among the active objects, topmost scene and last drawn first.
 /// </summary>
 public static class ScriptedInput
 {
+    /// <summary>Stands for the frame number in the file name of a repeated screenshot.</summary>
+    public const string FramePlaceholder = "{frame}";
+
     /// <exception cref="FormatException">A line cannot be read; the message names it.</exception>
     public static IReadOnlyList<ScriptStep> Parse(string text)
     {
@@ -140,7 +144,8 @@ public static class ScriptedInput
                 return step with { Action = ScriptAction.Key, Key = key };
             case "screenshot":
                 if (arg.Text.Length == 0) throw Bad(number, "screenshot needs a file name");
-                if (step.Repeats) throw Bad(number, "a screenshot is taken once; give it its own frame");
+                if (step.Repeats && !arg.Text.Contains(FramePlaceholder, StringComparison.Ordinal))
+                    throw Bad(number, $"a repeated screenshot needs {FramePlaceholder} in its file name");
                 return step with { Action = ScriptAction.Screenshot, Argument = Path.GetFullPath(arg.Text) };
             case "timescale":
                 if (!float.TryParse(arg.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0) || scale > 100)
@@ -246,5 +251,6 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Log log)
 
     /// <summary>The screenshots due once <paramref name="frame"/> is drawn.</summary>
     public IEnumerable<string> ScreenshotsAt(int frame) =>
-        steps.Where(s => s.Action == ScriptAction.Screenshot && s.Frame == frame).Select(s => s.Argument);
+        steps.Where(s => s.Action == ScriptAction.Screenshot && s.RunsAt(frame))
+            .Select(s => s.Argument.Replace(ScriptedInput.FramePlaceholder, frame.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 }

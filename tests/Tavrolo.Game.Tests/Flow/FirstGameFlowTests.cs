@@ -85,9 +85,10 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(21)] // with these draws the user wins
-    [InlineData(24)] // and here the computer does
-    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int seed)
+    [InlineData(2, 21)] // with these draws the user wins
+    [InlineData(2, 24)] // and here the computer does
+    [InlineData(4, 21)]
+    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int players, int seed)
     {
         using var device = new FlowDevice(backend.BaseUrl, seed);
         var guestId = SignInAsNewGuest(device, face: 3);
@@ -95,7 +96,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
 
         device.Tap("PlayVsComputerBt");
         device.Tap("CoinsPlayVsComputerBt");
-        device.Tap("TwopBtInComputerVsPlay");
+        device.Tap(players == 2 ? "TwopBtInComputerVsPlay" : "FourpBtInComputerVsPlay");
         device.Tap("RedTokenBt");
         device.Tap("AddingMoreCoinInEntryFeeBt");
         var fee = int.Parse(device.TextOf("entryCoinInText"));
@@ -108,11 +109,12 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
         Assert.True(device.InScene(BuildIndex.Menu));
         Assert.False(device.Object("MenuScreenHandler").Scene.Find("MenuCanvas")!.ActiveInHierarchy);
         Assert.Equal(SelectedColor.red, device.Menu.selectedColor);
-        Assert.Equal((2, true), (device.Turns.PlayersLimit, device.Menu.OfflineBotMode));
+        Assert.EndsWith("/red", device.Turns.Boxes[0].tokens[0].picture!.Picture!.Name); // the user's box
+        Assert.Equal((players, true), (device.Turns.PlayersLimit, device.Menu.OfflineBotMode));
         Assert.Equal(gold - fee, device.Profile.Gold);
         Assert.Equal(gold - fee, await SettledBackendGold(device, guestId, gold - fee));
 
-        var played = device.PlayToTheEnd(turn => turn == 1); // the user is turn 1, the computer turn 2
+        var played = device.PlayToTheEnd(turn => turn == 1); // the user is turn 1, the computer the others
         Assert.Equal(0, played.TakenOver);
         device.Until(() => WinnerPanel(device).IsOpen, "the winner panel");
 
