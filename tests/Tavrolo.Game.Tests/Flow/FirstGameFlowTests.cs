@@ -24,8 +24,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     /// <summary>Guest button, a face, Continue; returns once the menu has replaced the login screen.</summary>
     private static string SignInAsNewGuest(FlowDevice device, int face)
     {
-        Assert.Equal("Play as Guest", device.Object("GuestLoginButton").Find("Label")?.GetComponent<Text>()?.Content
-            ?? device.Object("GuestLoginButton").GetComponentInChildren<Text>()?.Content);
+        Assert.Equal("Play as Guest", device.Object("GuestLoginButton").GetComponentInChildren<Text>()?.Content);
         device.Tap("GuestLoginButton");
         device.Until(() => device.FindActive("GuestLoginPanel") is not null && device.TextOf("GuestId").StartsWith("guest", StringComparison.Ordinal),
             "the guest panel with a reserved number");
