@@ -22,7 +22,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private const int WriterCheckpointPages = 10_000;
 
     private readonly BlockingCollection<WriteJob> _writeQueue = new(new ConcurrentQueue<WriteJob>());
-    private readonly ConcurrentBag<CachingSqliteConnection> _idleReaders = [];
+    private readonly ConcurrentQueue<CachingSqliteConnection> _idleReaders = new();
+    private int _idleReaderCount;
     private readonly Lock _writerStart = new();
     private readonly ManualResetEventSlim _checkpointDue = new(false);
     private Thread? _writerThread;
@@ -81,24 +82,52 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // A lease for writing is only the schema upgrade's, before any other write; it gets a connection of its own.
-        var connection = use == ConnectionUse.Read && _idleReaders.TryTake(out var idle) ? idle : Connect();
+        var connection = use == ConnectionUse.Read && TakeIdleReader() is { } idle ? idle : Connect();
         return ValueTask.FromResult(new ConnectionLease(this, connection, use));
     }
 
     protected override bool HasSingleWriter => true;
 
-    protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
+    private CachingSqliteConnection? TakeIdleReader()
     {
-        if (use == ConnectionUse.Write || _disposed || _idleReaders.Count >= MaxIdleReaders)
+        if (!_idleReaders.TryDequeue(out var idle))
         {
-            connection.Dispose();
-        }
-        else
-        {
-            _idleReaders.Add((CachingSqliteConnection)connection);
+            return null;
         }
 
+        Interlocked.Decrement(ref _idleReaderCount);
+        return idle;
+    }
+
+    protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
+    {
+        if (use == ConnectionUse.Read && !_disposed)
+        {
+            if (Interlocked.Increment(ref _idleReaderCount) <= MaxIdleReaders)
+            {
+                _idleReaders.Enqueue((CachingSqliteConnection)connection);
+                if (_disposed)
+                {
+                    // Given back while the store was closing: close whatever is left idle, this one included.
+                    CloseIdleReaders();
+                }
+
+                return ValueTask.CompletedTask;
+            }
+
+            Interlocked.Decrement(ref _idleReaderCount);
+        }
+
+        connection.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (TakeIdleReader() is { } idle)
+        {
+            idle.Dispose();
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, bool atomic, CancellationToken ct)
@@ -321,10 +350,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _checkpointThread?.Join();
         _writer?.Dispose();
         _writer = null;
-        while (_idleReaders.TryTake(out var idle))
-        {
-            idle.Dispose();
-        }
+        CloseIdleReaders();
 
         _writeQueue.Dispose();
         _checkpointDue.Dispose();
