@@ -96,15 +96,17 @@ public static class LoginScene
         guest.GuestDp = preview.GetComponent<Image>();
         LoginUi.Label("ChooseFace", card, "Choose your face", new Vector2(500, 40), new Vector2(0, 128), 28, LoginArt.Ink, bold: true);
 
-        var grid = LoginUi.Group("Faces", card, new Vector2(560, 560), new Vector2(0, -160));
+        // Four rows of faces between the caption and the button, with room for the ring around the chosen one.
+        const float face = 108, step = 124;
+        var grid = LoginUi.Group("Faces", card, new Vector2(4 * step, 4 * step), new Vector2(0, -146));
         var faces = GuestFaces.All();
         for (var n = 1; n <= GuestFaces.Count; n++)
         {
             var col = (n - 1) % 4;
             var row = (n - 1) / 4;
-            var faceObj = LoginUi.Panel(n.ToString(System.Globalization.CultureInfo.InvariantCulture), grid, new Vector2(116, 116),
-                new Vector2(-201 + col * 134, 201 - row * 134), faces[n - 1]);
-            var highlight = LoginUi.Panel("Highlight", faceObj, new Vector2(132, 132), Vector2.Zero, LoginArt.FaceHighlight());
+            var faceObj = LoginUi.Panel(n.ToString(System.Globalization.CultureInfo.InvariantCulture), grid, new Vector2(face, face),
+                new Vector2((col - 1.5f) * step, (1.5f - row) * step), faces[n - 1]);
+            var highlight = LoginUi.Panel("Highlight", faceObj, new Vector2(face + 16, face + 16), Vector2.Zero, LoginArt.FaceHighlight());
             highlight.GetComponent<Image>()!.RaycastTarget = false;
             highlight.SetActive(false);
             var button = faceObj.AddComponent<Button>();
@@ -113,7 +115,7 @@ public static class LoginScene
             guest.faces.Add(faceObj);
         }
 
-        LoginUi.Button("ContinueButton", card, "Continue", new Vector2(460, 96), new Vector2(0, -470), LoginArt.GuestGreen,
+        LoginUi.Button("ContinueButton", card, "Continue", new Vector2(460, 88), new Vector2(0, -466), LoginArt.GuestGreen,
             screen.GuestLoginContinueBtClicked);
         panel.SetActive(false);
     }
