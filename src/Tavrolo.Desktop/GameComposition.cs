@@ -15,6 +15,7 @@ public static class GameComposition
         {
             BackendBaseUrl = backend.BaseUrl,
             QuickGame = settings.QuickGame,
+            PretendServerConnection = settings.PretendServerConnection,
         });
     }
 

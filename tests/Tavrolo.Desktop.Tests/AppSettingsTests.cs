@@ -29,6 +29,8 @@ public class AppSettingsTests
         Assert.Equal("127.0.0.1", s.ServerAddress);
         Assert.Equal("http://127.0.0.1:5080/", s.BackendUrl);
         Assert.True(s.EmbeddedServices);
+        Assert.False(s.PretendServerConnection);
+        Assert.True(AppSettings.Parse(["--data-dir", "/tmp/d", "--pretend-connected", "true"], NoEnvironment).PretendServerConnection);
     }
 
     [Theory]

@@ -21,6 +21,12 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 960;
     public int? Seed { get; init; }
 
+    /// <summary>
+    /// Behave as if the game server answered: until the game has its server, this lets a player try what a
+    /// connection unlocks offline (daily gift, entry fees of computer games).
+    /// </summary>
+    public bool PretendServerConnection { get; init; }
+
     /// <summary>An input script (taps and screenshots at frames, see ScriptedInput), or null.</summary>
     public string? ScriptPath { get; init; }
 
@@ -45,6 +51,7 @@ public sealed class AppSettings
         ["--height"] = "Window:Height",
         ["--seed"] = "Seed",
         ["--script"] = "Script",
+        ["--pretend-connected"] = "Server:PretendConnected",
     };
 
     public static string DefaultDataDir() =>
@@ -86,6 +93,7 @@ public sealed class AppSettings
             Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,
             ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
+            PretendServerConnection = Bool(c, "Server:PretendConnected", false),
         };
     }
 
@@ -119,6 +127,7 @@ public sealed class AppSettings
           --embedded true|false     start the embedded backend and game server when none is configured
           --server-address HOST     game server address (default 127.0.0.1)
           --server-port PORT        game server port (default 7777)
+          --pretend-connected true  act as if the game server answered (daily gift, computer-game fees)
           --width W --height H      initial window size (default 540 x 960)
           --seed N                  seed the game's random source (repeatable runs)
           --script FILE             run an input script (lines like: at 60 tap "Play as Guest",

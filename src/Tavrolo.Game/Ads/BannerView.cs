@@ -10,7 +10,8 @@ namespace Tavrolo.Game.Ads;
 public sealed class BannerView
 {
     public const int Layer = 500;
-    private const float PointsToCanvas = 2f; // a 360-point wide phone on the 720-wide canvas
+    // A standard 320x50 banner becomes a 512x80 strip: it stays clear of the turn label and the game clock below it.
+    private const float PointsToCanvas = 1.6f;
 
     private readonly Component host;
     private SceneObject? strip;
@@ -57,10 +58,10 @@ public sealed class BannerView
             var image = obj.AddComponent<Image>();
             image.Picture = AdArt.Banner;
             image.RaycastTarget = false;
-            var label = new SceneObject("Label", obj) { Size = new Vector2(520, 80), LocalPosition = new Vector3(30, 0, 0) };
+            var label = new SceneObject("Label", obj) { Size = new Vector2(330, 70), LocalPosition = new Vector3(5, 0, 0) };
             var text = label.AddComponent<Text>();
             text.Content = "Advert: Tavrolo Gold Club";
-            text.FontSize = 30;
+            text.FontSize = 24;
             text.Bold = true;
             strip = obj;
         }

@@ -160,9 +160,11 @@ public static partial class BoardScene
         var places = new SceneObject[4];
         for (var p = 1; p <= 4; p++) places[p - 1] = new SceneObject($"Place{p}", screen) { LocalPosition = PlacePositions[p - 1] };
 
-        var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 600, 0), new Vector2(420, 50), 34);
-        var clock = new SceneObject("Clock", screen) { LocalPosition = new Vector3(0, 555, 0), Size = new Vector2(240, 40) };
-        var clockText = Label(clock, "ClockTimeText", Vector3.Zero, new Vector2(240, 40), 28);
+        // The top band holds the advert strip (down to y 560), then the turn label and the clock of timed games,
+        // above the top panels (from y 478).
+        var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 532, 0), new Vector2(420, 44), 32);
+        var clock = new SceneObject("Clock", screen) { LocalPosition = new Vector3(0, 494, 0), Size = new Vector2(240, 32) };
+        var clockText = Label(clock, "ClockTimeText", Vector3.Zero, new Vector2(240, 32), 26);
         clockText.Content = BoardTimings.TimedGame.ToString();
         clock.SetActive(false);
         var timeUp = TimeUpPanel(screen);

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -18,6 +19,9 @@ public sealed record GameStartOptions
 
     /// <summary>A quick start straight into a board ("local:4", "computer:2", ...), or null for the login scene.</summary>
     public string? QuickGame { get; init; }
+
+    /// <summary>Act as if the game server answered (a setting for trying and testing the connected menus).</summary>
+    public bool PretendServerConnection { get; init; }
 }
 
 /// <summary>Registers every scene's builder with an engine and loads the first scene.</summary>
@@ -26,6 +30,8 @@ public static class SceneCatalog
     public static void Register(Engine engine, GameStartOptions options)
     {
         engine.Services.Set(options);
+        if (options.PretendServerConnection && engine.Services.TryGet<IGameServerLink>() is null)
+            engine.Services.Set<IGameServerLink>(new StandInGameServerLink { PretendConnected = true });
         engine.Scenes.Register(BuildIndex.Login, "login", LoginScene.Build);
         engine.Scenes.Register(BuildIndex.Menu, "menu", MenuScene.Build);
         engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
