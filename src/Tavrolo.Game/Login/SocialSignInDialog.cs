@@ -18,10 +18,20 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
     public Text? PermissionsText;
     public SceneObject? KnownList;
     public Text? KnownTitle;
+    /// <summary>The muted line in place of the known accounts while this machine knows none.</summary>
+    public Text? KnownHint;
+    /// <summary>The white card; its height follows the number of known accounts shown.</summary>
+    public SceneObject? Card;
     /// <summary>One button per known account, made by the scene set-up; hidden when unused.</summary>
     public List<Button> KnownButtons = new();
     /// <summary>The dim overlay with the card; shown while the dialog asks.</summary>
     public SceneObject? Overlay;
+
+    private const int CardWidth = 640;
+    private const int CardRadius = 36;
+    /// <summary>Where the card's fixed parts sit, as distances of their centres from the card's top edge.</summary>
+    private readonly List<(SceneObject Part, float FromTop)> placed = new();
+    private SceneObject? cancelButton;
 
     private Action<SocialSignInChoice?>? pending;
     private IReadOnlyList<SocialKnownAccount> known = [];
@@ -58,6 +68,8 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
             if (label is not null) label.Content = $"{known[i].Name}  ·  {known[i].Email}";
         }
         KnownTitle?.SceneObject.SetActive(known.Count > 0);
+        KnownHint?.SceneObject.SetActive(known.Count == 0);
+        Layout(known.Count);
         Overlay?.SetActive(true);
     }
 
@@ -120,6 +132,41 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
         return parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " and " + parts[^1];
     }
 
+    // The card from its top edge down: header, permissions, the two fields, the message line and the sign-in
+    // button, then the known accounts (or the hint in their place), then Cancel at the bottom.
+    private const float KnownListFromTop = 750;
+    private const float KnownListHeight = 360;
+    private const float FirstKnownFromTop = 655;
+    private const float KnownStep = 70;
+    private const float KnownButtonHeight = 60;
+    private const float HintBottomFromTop = 650;
+    private const float CancelHeight = 64;
+    private const float CancelGap = 24;
+    private const float BottomMargin = 28;
+
+    /// <summary>The card's height with <paramref name="knownShown"/> known accounts listed.</summary>
+    public static float CardHeightFor(int knownShown)
+    {
+        var contentBottom = knownShown > 0
+            ? FirstKnownFromTop + (Math.Min(knownShown, MostAccountsShown) - 1) * KnownStep + KnownButtonHeight / 2
+            : HintBottomFromTop;
+        return contentBottom + CancelGap + CancelHeight + BottomMargin;
+    }
+
+    /// <summary>Sizes the card to what it shows and places its parts from the top edge, Cancel under the last one.</summary>
+    private void Layout(int knownShown)
+    {
+        if (Card is null) return;
+        var height = CardHeightFor(knownShown);
+        Card.Size = new Vector2(CardWidth, height);
+        if (Card.GetComponent<Image>() is { } image) image.Picture = LoginArt.Rounded(CardWidth, (int)height, CardRadius, Color.White);
+        foreach (var (part, fromTop) in placed) Place(part, height, fromTop);
+        if (cancelButton is not null) Place(cancelButton, height, height - BottomMargin - CancelHeight / 2);
+    }
+
+    private static void Place(SceneObject part, float cardHeight, float fromTop) =>
+        part.LocalPosition = new Vector3(part.LocalPosition.X, cardHeight / 2 - fromTop, part.LocalPosition.Z);
+
     /// <summary>Builds the dialog, hidden, as an overlay over the screen.</summary>
     public static SocialSignInDialog Build()
     {
@@ -128,33 +175,55 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
         var dialog = holder.AddComponent<SocialSignInDialog>();
         var root = LoginUi.Panel("Overlay", holder, new Vector2(720, 1280), Vector2.Zero, color: Color.Black.WithAlpha(0.6f));
         dialog.Overlay = root;
-        var card = LoginUi.Panel("Card", root, new Vector2(640, 980), new Vector2(0, 20), LoginArt.Rounded(640, 980, 36, Color.White));
-        var header = LoginUi.Panel("Header", card, new Vector2(640, 120), new Vector2(0, 430), LoginArt.RoundedTop(640, 120, 36, LoginArt.FacebookBlue));
+        var card = LoginUi.Panel("Card", root, new Vector2(CardWidth, CardHeightFor(0)), Vector2.Zero);
+        dialog.Card = card;
+        var caption = Color.Hex("#4b5563");
+        SceneObject At(SceneObject part, float fromTop)
+        {
+            dialog.placed.Add((part, fromTop));
+            return part;
+        }
+
+        var header = At(LoginUi.Panel("Header", card, new Vector2(CardWidth, 120), Vector2.Zero,
+            LoginArt.RoundedTop(CardWidth, 120, CardRadius, LoginArt.FacebookBlue)), 60);
         LoginUi.Panel("Badge", header, new Vector2(68, 68), new Vector2(-250, 0), LoginArt.FacebookBadge()).GetComponent<Image>()!.RaycastTarget = false;
         LoginUi.Label("Title", header, "Log in with Facebook", new Vector2(460, 80), new Vector2(40, 0), 38, bold: true);
 
-        dialog.PermissionsText = LoginUi.Label("Permissions", card, "", new Vector2(560, 90), new Vector2(0, 315), 24, LoginArt.Ink);
-        LoginUi.Label("NameCaption", card, "Name", new Vector2(560, 36), new Vector2(0, 245), 24, Color.Hex("#4b5563"), TextAnchor.MiddleLeft, bold: true);
-        dialog.NameField = LoginUi.Field("NameField", card, "Your name", new Vector2(560, 72), new Vector2(0, 195), InputContent.Name, 40);
-        LoginUi.Label("EmailCaption", card, "E-mail address", new Vector2(560, 36), new Vector2(0, 130), 24, Color.Hex("#4b5563"), TextAnchor.MiddleLeft, bold: true);
-        dialog.EmailField = LoginUi.Field("EmailField", card, "name@example.org", new Vector2(560, 72), new Vector2(0, 80), InputContent.Email, 100);
-        dialog.Message = LoginUi.Label("Message", card, "", new Vector2(560, 40), new Vector2(0, 22), 24, Color.Hex("#d62828"));
-        LoginUi.Button("SignInButton", card, "Log In", new Vector2(560, 84), new Vector2(0, -42), LoginArt.FacebookBlue, dialog.SignInWithEntered);
+        dialog.PermissionsText = LoginUi.Label("Permissions", card, "", new Vector2(560, 90), Vector2.Zero, 24, LoginArt.Ink);
+        At(dialog.PermissionsText.SceneObject, 175);
+        At(LoginUi.Label("NameCaption", card, "Name", new Vector2(560, 36), Vector2.Zero, 24, caption, TextAnchor.MiddleLeft, bold: true).SceneObject, 245);
+        dialog.NameField = LoginUi.Field("NameField", card, "Your name", new Vector2(560, 72), Vector2.Zero, InputContent.Name, 40);
+        At(dialog.NameField.SceneObject, 295);
+        At(LoginUi.Label("EmailCaption", card, "E-mail address", new Vector2(560, 36), Vector2.Zero, 24, caption, TextAnchor.MiddleLeft,
+            bold: true).SceneObject, 360);
+        dialog.EmailField = LoginUi.Field("EmailField", card, "name@example.org", new Vector2(560, 72), Vector2.Zero, InputContent.Email, 100);
+        At(dialog.EmailField.SceneObject, 410);
+        dialog.Message = LoginUi.Label("Message", card, "", new Vector2(560, 40), Vector2.Zero, 24, Color.Hex("#d62828"));
+        At(dialog.Message.SceneObject, 468);
+        At(LoginUi.Button("SignInButton", card, "Log In", new Vector2(560, 84), Vector2.Zero, LoginArt.FacebookBlue, dialog.SignInWithEntered)
+            .SceneObject, 532);
 
-        dialog.KnownList = LoginUi.Group("KnownAccounts", card, new Vector2(560, 360), new Vector2(0, -250));
-        dialog.KnownTitle = LoginUi.Label("KnownTitle", dialog.KnownList, "Or continue as", new Vector2(560, 36), new Vector2(0, 150), 24,
-            Color.Hex("#4b5563"), TextAnchor.MiddleLeft, bold: true);
+        // Inside the list, heights are measured from the list's own top edge.
+        var listTop = KnownListFromTop - KnownListHeight / 2;
+        float InList(float fromTop) => KnownListHeight / 2 - (fromTop - listTop);
+        dialog.KnownList = At(LoginUi.Group("KnownAccounts", card, new Vector2(560, KnownListHeight)), KnownListFromTop);
+        dialog.KnownTitle = LoginUi.Label("KnownTitle", dialog.KnownList, "Or continue as", new Vector2(560, 36), new Vector2(0, InList(600)), 24,
+            caption, TextAnchor.MiddleLeft, bold: true);
+        dialog.KnownHint = LoginUi.Label("KnownHint", dialog.KnownList, "Accounts you signed in with on this computer appear here.",
+            new Vector2(520, 60), new Vector2(0, InList(HintBottomFromTop - 30)), 22, Color.Hex("#8a93a3"));
         for (var i = 0; i < MostAccountsShown; i++)
         {
             var index = i;
-            var button = LoginUi.Button($"Known{i}", dialog.KnownList, "", new Vector2(560, 60), new Vector2(0, 95 - i * 70),
-                Color.Hex("#e7f0fd"), () => dialog.SignInAsKnown(index), fontSize: 24, textColor: LoginArt.Ink);
+            var button = LoginUi.Button($"Known{i}", dialog.KnownList, "", new Vector2(560, KnownButtonHeight),
+                new Vector2(0, InList(FirstKnownFromTop + i * KnownStep)), Color.Hex("#e7f0fd"), () => dialog.SignInAsKnown(index),
+                fontSize: 24, textColor: LoginArt.Ink);
             button.SceneObject.SetActive(false);
             dialog.KnownButtons.Add(button);
         }
 
-        LoginUi.Button("CancelButton", card, "Cancel", new Vector2(280, 64), new Vector2(0, -440), Color.Hex("#e5e7eb"), dialog.Cancel,
-            fontSize: 26, textColor: LoginArt.Ink);
+        dialog.cancelButton = LoginUi.Button("CancelButton", card, "Cancel", new Vector2(280, CancelHeight), Vector2.Zero, Color.Hex("#e5e7eb"),
+            dialog.Cancel, fontSize: 26, textColor: LoginArt.Ink).SceneObject;
+        dialog.Layout(0);
         root.SetActive(false);
         return dialog;
     }
