@@ -40,14 +40,18 @@ public static class BalanceEndpoints
         });
     }
 
+    /// <summary>
+    /// The holder check and the change are one statement; only when nothing changed is it worked out why, so the
+    /// answer is the one the separate checks give: 401 for anyone but the holder, 404 for a holder without an account.
+    /// </summary>
     private static async Task<IResult> SetBalanceAsync(
         HttpContext http, IBackendStore store, AccountHolder holder, string id, long gold, float rupee, CancellationToken ct)
     {
-        if (!await holder.HoldsAsync(http.Request, id, ct))
+        if (AccountHolder.TokenHash(http.Request) is { } hash && await store.SetBalanceAsHolderAsync(id, hash, gold, rupee, ct))
         {
-            return Answers.Unauthorized();
+            return Answers.Text("user updated");
         }
 
-        return await store.SetBalanceAsync(id, gold, rupee, ct) ? Answers.Text("user updated") : Answers.NotFound("no such user");
+        return await holder.HoldsAsync(http.Request, id, ct) ? Answers.NotFound("no such user") : Answers.Unauthorized();
     }
 }

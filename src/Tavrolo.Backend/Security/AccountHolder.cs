@@ -8,7 +8,11 @@ public sealed class AccountHolder(IBackendStore store)
     private const string Scheme = "Bearer ";
 
     /// <summary>The account id the bearer token belongs to, or null without a valid token.</summary>
-    public async Task<string?> FindAsync(HttpRequest request, CancellationToken ct)
+    public async Task<string?> FindAsync(HttpRequest request, CancellationToken ct) =>
+        TokenHash(request) is { } hash ? await store.FindSessionHolderAsync(hash, ct) : null;
+
+    /// <summary>The stored form of the bearer token the request carries, or null without one.</summary>
+    public static string? TokenHash(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
         if (!header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
@@ -17,7 +21,7 @@ public sealed class AccountHolder(IBackendStore store)
         }
 
         var token = header[Scheme.Length..].Trim();
-        return token.Length == 0 ? null : await store.FindSessionHolderAsync(SessionTokens.Hash(token), ct);
+        return token.Length == 0 ? null : SessionTokens.Hash(token);
     }
 
     public async Task<bool> HoldsAsync(HttpRequest request, string accountId, CancellationToken ct) =>

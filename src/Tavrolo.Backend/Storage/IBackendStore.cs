@@ -16,6 +16,8 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct);
     Task<Account?> FindAccountAsync(string id, CancellationToken ct);
     Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct);
+    /// <summary>Sets the balance only if <paramref name="tokenHash"/> is a session of that account; false when nothing changed.</summary>
+    Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct);
     /// <summary>Sets the total score on the account and on its statistics record, whichever exist.</summary>
     Task<bool> SetScoreAsync(string id, long score, CancellationToken ct);
 

@@ -49,6 +49,12 @@ public abstract partial class SqlBackendStore
         await ExecAsync("UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id", ct,
             ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
 
+    public async Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
+        await ExecAsync(
+            "UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id " +
+            "AND EXISTS (SELECT 1 FROM sessions WHERE token_hash = @hash AND account_id = @id)", ct,
+            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", tokenHash)) > 0;
+
     public Task<bool> SetScoreAsync(string id, long score, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
