@@ -54,7 +54,8 @@ public sealed class AdmobVideoAd : Component
         ad.LoadAd(new AdRequest());
     }
 
-    /// <summary>Shows the loaded advert with <paramref name="onvidWatched"/> as its reward; not loaded yet: loads again.</summary>
+    /// <summary>Shows the loaded advert with <paramref name="onvidWatched"/> as its reward; not loaded yet: loads again.
+    /// Without a reward action (null) the advert is shown as one that pays nothing: it promises no reward.</summary>
     public void ShowVideoAd(Action? onvidWatched)
     {
         if (rewardedAd is not { } ad || !ad.IsLoaded())
@@ -64,7 +65,7 @@ public sealed class AdmobVideoAd : Component
             return;
         }
         OnVideoAWatched = onvidWatched;
-        ad.Show();
+        ad.Show(paysReward: onvidWatched is not null);
     }
 
     private void HandleUserEarnedReward()

@@ -54,7 +54,9 @@ public sealed class RewardedAd
         }, AdNetworkSettings.For(engine).RewardedLoadSeconds);
     }
 
-    public void Show()
+    /// <summary>Shows the loaded advert; <paramref name="paysReward"/> false shows one whose texts promise no reward
+    /// (the reward event is still raised when it ends, as the network does for every rewarded advert).</summary>
+    public void Show(bool paysReward = true)
     {
         if (!IsLoaded())
         {
@@ -66,7 +68,7 @@ public sealed class RewardedAd
         var engine = host.Engine;
         using (engine.Enter())
         {
-            overlay = RewardedAdOverlay.Open(AdNetworkSettings.For(engine).RewardedWatchSeconds, Earned, Closed);
+            overlay = RewardedAdOverlay.Open(AdNetworkSettings.For(engine).RewardedWatchSeconds, paysReward, Earned, Closed);
         }
         OnAdOpening?.Invoke();
     }

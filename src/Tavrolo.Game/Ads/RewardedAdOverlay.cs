@@ -6,7 +6,8 @@ namespace Tavrolo.Game.Ads;
 /// <summary>
 /// The full-screen overlay of a rewarded advert: it catches every touch, counts the watch time down in real
 /// seconds, pays once when the countdown ends and closes through its close control. Kept across scene loads, so
-/// an advert asked for while leaving a game stays on screen while the menu comes back.
+/// an advert asked for while leaving a game stays on screen while the menu comes back. An advert shown without a
+/// reward counts down the same way but speaks of the advert's end, not of a reward.
 /// </summary>
 public sealed class RewardedAdOverlay : Component
 {
@@ -15,13 +16,22 @@ public sealed class RewardedAdOverlay : Component
     private Action? onEarned;
     private Action? onClosed;
     private Text? countdown;
+    private Text? hint;
     private Text? closeLabel;
 
     public float SecondsLeft { get; private set; }
+    /// <summary>True once the countdown has ended (and, for an advert with a reward, the reward was paid).</summary>
     public bool RewardEarned { get; private set; }
+    /// <summary>False for an advert that pays nothing: its texts then promise no reward.</summary>
+    public bool PaysReward { get; private set; } = true;
     public Button? CloseButton { get; private set; }
 
-    internal static RewardedAdOverlay Open(float watchSeconds, Action onEarned, Action onClosed)
+    /// <summary>The line under the card: the countdown, then what happened.</summary>
+    public string CountdownText => countdown?.Content ?? "";
+    /// <summary>The small print under the countdown; empty for an advert without a reward.</summary>
+    public string HintText => hint is { SceneObject.ActiveSelf: true } shown ? shown.Content : "";
+
+    internal static RewardedAdOverlay Open(float watchSeconds, bool paysReward, Action onEarned, Action onClosed)
     {
         var root = new SceneObject("RewardedAdOverlay") { Size = new Vector2(720, 1280), DrawLayer = Layer };
         root.KeepAcrossLoads();
@@ -30,6 +40,7 @@ public sealed class RewardedAdOverlay : Component
         overlay.onEarned = onEarned;
         overlay.onClosed = onClosed;
         overlay.SecondsLeft = Math.Max(0, watchSeconds);
+        overlay.PaysReward = paysReward;
         overlay.Build(root);
         overlay.Refresh();
         return overlay;
@@ -47,8 +58,9 @@ public sealed class RewardedAdOverlay : Component
             Color.Hex("#fff5d6"));
 
         countdown = Label(root, "AdCountdown", "", new Vector2(0, -380), new Vector2(640, 70), 38, Color.White);
-        Label(root, "AdHint", "Closing before the end gives no reward", new Vector2(0, -450), new Vector2(640, 50), 28,
+        hint = Label(root, "AdHint", "Closing before the end gives no reward", new Vector2(0, -450), new Vector2(640, 50), 28,
             Color.Hex("#9aa4b8"));
+        hint.SceneObject.SetActive(PaysReward);
 
         var close = new SceneObject("AdClose", root) { Size = new Vector2(200, 80), LocalPosition = new Vector3(240, 560, 0) };
         close.AddComponent<Image>().Picture = AdArt.CloseButton;
@@ -88,7 +100,13 @@ public sealed class RewardedAdOverlay : Component
     private void Refresh()
     {
         if (countdown is not null)
-            countdown.Content = RewardEarned ? "Reward earned! Close the advert to go on." : $"Reward in {Math.Ceiling(SecondsLeft):0} s";
+            countdown.Content = (RewardEarned, PaysReward) switch
+            {
+                (true, true) => "Reward earned! Close the advert to go on.",
+                (true, false) => "Advert finished. Close it to go on.",
+                (false, true) => $"Reward in {Math.Ceiling(SecondsLeft):0} s",
+                (false, false) => $"Advert ends in {Math.Ceiling(SecondsLeft):0} s",
+            };
         if (closeLabel is not null) closeLabel.Content = RewardEarned ? "Done" : "Close";
     }
 

@@ -137,6 +137,32 @@ public sealed class AdvertTests : IDisposable
         Assert.Null(Overlay);
     }
 
+    [Theory]
+    [InlineData(true, "Reward in 4 s", "Reward earned! Close the advert to go on.", "Closing before the end gives no reward")]
+    [InlineData(false, "Advert ends in 4 s", "Advert finished. Close it to go on.", "")]
+    public void Only_an_advert_with_a_reward_speaks_of_one(bool withReward, string counting, string ended, string hint)
+    {
+        var service = CreateService();
+        engine.RunFor(Load + 0.1f);
+        using (engine.Enter()) service.ShowVideoAd(withReward ? () => rewards.Add("coins") : null);
+        var overlay = Overlay!;
+
+        engine.RunFor(1.5f);
+        Assert.Equal(withReward, overlay.PaysReward);
+        Assert.Equal(counting, overlay.CountdownText);
+        Assert.Equal(hint, overlay.HintText);
+
+        engine.RunFor(Watch);
+        Assert.Equal(ended, overlay.CountdownText);
+        Assert.Equal(withReward ? ["coins"] : [], rewards);
+        engine.Input.Tap(overlay.CloseButton!.SceneObject);
+        engine.Step(1f / 60f);
+        Assert.Null(Overlay);
+        Assert.Equal(withReward ? ["coins"] : [], rewards);
+        engine.RunFor(Load + 0.1f);
+        Assert.True(service.rewardedAd!.IsLoaded()); // the next advert loads either way
+    }
+
     [Fact]
     public void No_network_no_advert()
     {
