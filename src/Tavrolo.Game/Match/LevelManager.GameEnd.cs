@@ -427,7 +427,7 @@ public sealed partial class LevelManager
         Engine.Scenes.Load(BuildIndex.Menu);
         GoogleBannerAd.instance?.HideBannerAd();
         GoogleBannerAd.instance?.DestroyBannerAd();
-        AdmobVideoAd.instance?.ShowVideoAd(() => { });
+        AdmobVideoAd.instance?.ShowVideoAd(null);
     }
 
     private bool OnlineGame => isOnline || MenuScreenHandler.instance?.AnyOnlineMode == true;
