@@ -17,7 +17,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private readonly string _connectionString;
     private const int MaxBatch = 256;
-    private const int CheckpointPauseMs = 100;
+    private const int CheckpointPauseMs = 10;
     // About 40 MB of WAL: far above what the checkpoint thread lets pile up, so only reached if it cannot run.
     private const int WriterCheckpointPages = 10_000;
 
@@ -197,7 +197,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     connection = null;
                 }
 
-                // Lets a few commits gather, so the disk is waited for a few times a second at most.
+                // Lets a few commits gather. Short on purpose: a checkpoint that has much to copy holds the disk long
+                // enough to delay the writer's next commits, so many small ones keep the slowest answers fast.
                 Thread.Sleep(CheckpointPauseMs);
             }
         }
