@@ -14,13 +14,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private const int BusyTimeoutMs = 30_000;
     private const int MaxIdleReaders = 64;
-
-    private readonly string _connectionString;
     private const int MaxBatch = 256;
     private const int CheckpointPauseMs = 10;
     // About 40 MB of WAL: far above what the checkpoint thread lets pile up, so only reached if it cannot run.
     private const int WriterCheckpointPages = 10_000;
 
+    private readonly string _connectionString;
     private readonly BlockingCollection<WriteJob> _writeQueue = new(new ConcurrentQueue<WriteJob>());
     private readonly ConcurrentQueue<CachingSqliteConnection> _idleReaders = new();
     private int _idleReaderCount;
@@ -263,7 +262,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
         catch (Exception e)
         {
             // The transaction (or the connection) failed: nothing of this batch is kept. A fresh connection serves the next.
-            _writer?.Dispose();
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (SqliteException)
+            {
+                // Closing a broken connection may fail as well; it is dropped either way.
+            }
+
             _writer = null;
             foreach (var job in batch)
             {
