@@ -246,7 +246,9 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     [Fact]
     public void The_guest_editor_keeps_the_typed_name_and_the_clicked_face_on_the_device_only()
     {
-        using var rig = new MenuScreenRig(backend.BaseUrl);
+        // Today's gift is already given, so its balance upload does not cross the count of answers below.
+        using var rig = new MenuScreenRig(backend.BaseUrl,
+            prefs: p => p.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today)));
         rig.Prefs.SetString(PrefKeys.WhichLogin, "guest");
         rig.Profile.DisplayName = "guest12";
         var menu = rig.OpenMenu();
