@@ -23,7 +23,8 @@ public sealed partial class WebRequest
 
     // ---- Facebook ----------------------------------------------------------------------------------------
 
-    public void LoginFbUser(string fbid) => StartRoutine(Login(fbid));
+    /// <summary>Signs a Facebook account in and loads its balances; the returned task ends once the answer is applied.</summary>
+    public Routine? LoginFbUser(string fbid) => StartRoutine(Login(fbid));
 
     private IEnumerator Login(string fbid) =>
         Request(new BackendCall(nameof(LoginFbUser), BackendPaths.Login, BackendForms.Login(fbid), fbid, SendsSocialToken: true),
@@ -111,7 +112,8 @@ public sealed partial class WebRequest
         });
     }
 
-    public void LoginGuest(string guestid) => StartRoutine(GettingGuestPlayerInfo(guestid));
+    /// <summary>Signs a guest account in and loads its balances; the returned task ends once the answer is applied.</summary>
+    public Routine? LoginGuest(string guestid) => StartRoutine(GettingGuestPlayerInfo(guestid));
 
     private IEnumerator GettingGuestPlayerInfo(string guestid) =>
         Request(new BackendCall(nameof(LoginGuest), BackendPaths.GuestLogin, BackendForms.GuestLogin(guestid), guestid),

@@ -56,6 +56,11 @@ public sealed class FacebookScript : Component
     /// <summary>True from the Facebook requests until the picture upload has been handed over (or given up).</summary>
     public bool IsPreparingUpload => uploadWait is { IsRunning: true };
 
+    private Routine? signingIn;
+
+    /// <summary>True while the account's balances are on their way from the backend.</summary>
+    public bool IsSigningIn => signingIn is { IsRunning: true };
+
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
     private ISocialLogin? Social => Engine.Services.TryGet<ISocialLogin>();
 
@@ -182,7 +187,7 @@ public sealed class FacebookScript : Component
         {
             client.FacebookAccessToken = Social?.CurrentAccessToken?.TokenString;
             sessionBefore = client.Sessions.TokenFor(FbUserid);
-            client.LoginFbUser(FbUserid);
+            signingIn = client.LoginFbUser(FbUserid);
         }
         else Log.Warn("No backend client: the Facebook account's balances cannot be loaded.");
         Prefs.SetString(PrefKeys.WhichLogin, "facebook");

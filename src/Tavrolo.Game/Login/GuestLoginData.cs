@@ -25,6 +25,12 @@ public sealed class GuestLoginData : Component
 
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
 
+    private Routine? signingIn;
+
+    /// <summary>True while the returning guest's balances are on their way: the menu would show (and its daily gift
+    /// add to) a balance not yet loaded.</summary>
+    public bool IsSigningIn => signingIn is { IsRunning: true };
+
     /// <summary>The guest button: a device without a guest account reserves a number and opens the guest panel;
     /// one with an account signs in to it.</summary>
     public void GuestLogin()
@@ -61,7 +67,7 @@ public sealed class GuestLoginData : Component
                 WelcomeFace.SceneObject.SetActive(true);
             }
         }
-        if (WebRequest.instance is { } client) client.LoginGuest(guestId);
+        if (WebRequest.instance is { } client) signingIn = client.LoginGuest(guestId);
         else Log.Warn("No backend client: the guest's balances cannot be loaded.");
     }
 

@@ -27,9 +27,11 @@ public sealed class loginScene : Component, IGuestIdPanel
 
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
 
-    /// <summary>True while a sign-in step whose answer belongs to this screen is still under way: the loading
+    /// <summary>True while a sign-in step whose answer belongs to this screen is still under way (the guest
+    /// registration, the picture upload's preparation, the balances of the account signing in): the loading
     /// panel holds the move to the menu until it is done.</summary>
-    public bool HasPendingSignInWork => registering is { IsRunning: true } || facebookScript is { IsPreparingUpload: true };
+    public bool HasPendingSignInWork => registering is { IsRunning: true } || facebookScript is { IsPreparingUpload: true }
+        || facebookScript is { IsSigningIn: true } || guestLoginData is { IsSigningIn: true };
 
     /// <summary>Guest numbers asked for whose answer has not arrived.</summary>
     public int ReservationsUnderway => reservationsUnderway;

@@ -120,6 +120,32 @@ public sealed class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_returning_guest_moves_on_to_the_menu_only_once_the_balance_has_arrived()
+    {
+        IPreferenceStore prefs;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            NewGuest(first);
+            prefs = first.Prefs;
+        }
+        prefs.SetString(PrefKeys.WhichLogin, "");
+
+        using var again = new LoginDevice(backend.BaseUrl, prefs);
+        again.Http.Hold("ludo/guestlogin.php");
+        again.Press("GuestLoginButton");
+        again.Until(() => again.Http.Count("ludo/guestlogin.php") == 1, "the guest sign-in request");
+        again.RunFor(3f);
+
+        Assert.False(again.InMenu); // a menu now would show, and add its gift to, a balance not yet loaded
+        Assert.True(again.Screen.HasPendingSignInWork);
+        Assert.Equal(0, again.Profile.Gold);
+
+        again.Http.Release("ludo/guestlogin.php");
+        again.UntilMenu();
+        Assert.Equal(1000, again.Profile.Gold);
+    }
+
+    [Fact]
     public async Task Continue_pressed_before_the_reservation_answer_registers_the_number_once_it_arrives()
     {
         using var device = new LoginDevice(backend.BaseUrl);
