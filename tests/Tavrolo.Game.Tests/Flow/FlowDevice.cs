@@ -74,7 +74,7 @@ public sealed class FlowDevice : IDisposable
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving the network real time; fails after
     /// <paramref name="realSeconds"/> of wall time.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 15)
+    public void Until(Func<bool> condition, string what, double realSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

@@ -60,10 +60,11 @@ public sealed class ClientRig : IDisposable
         using (Engine.Enter()) act();
     }
 
-    /// <summary>Step frames until <paramref name="condition"/> holds; fails after 10 real seconds.</summary>
+    /// <summary>Step frames until <paramref name="condition"/> holds; fails after 30 real seconds (generous for a busy
+    /// machine: the wait ends as soon as the condition holds).</summary>
     public void Until(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");

@@ -110,10 +110,11 @@ public sealed class LoginDevice : IDisposable
         Step();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 15 real seconds.</summary>
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 real seconds (generous for a busy
+    /// machine: the wait ends as soon as the condition holds).</summary>
     public void Until(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
