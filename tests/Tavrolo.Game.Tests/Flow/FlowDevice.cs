@@ -3,6 +3,7 @@ using Tavrolo.Game.Ads;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Account.Support;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Tests.Flow;
@@ -72,18 +73,11 @@ public sealed class FlowDevice : IDisposable
         Step();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the network real time; fails after
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the network real time (the game clock
+    /// stays within reach of the wall clock, see <see cref="NetworkPacing"/>); fails after
     /// <paramref name="realSeconds"/> of wall time.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, double realSeconds = NetworkPacing.RealSeconds) =>
+        NetworkPacing.Until(condition, Step, what, realSeconds);
 
     public void RunFor(float seconds)
     {

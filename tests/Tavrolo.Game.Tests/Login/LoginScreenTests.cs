@@ -179,6 +179,7 @@ public sealed class LoginScreenTests : IAsyncLifetime
         device.Http.Hold("ludo/registerGuestUser.php"); // the answer never comes
         device.Press("GuestLoginButton");
         device.Press("ContinueButton");
+        device.RunFor(loginScene.ReservationWaitSeconds); // no answer is awaited: the screen's own wait runs out
         device.Until(() => device.InMenu, "the menu");
 
         Assert.Equal(0, device.Http.Count("ludo/registeringGuestUser.php"));

@@ -60,18 +60,9 @@ public sealed class ClientRig : IDisposable
         using (Engine.Enter()) act();
     }
 
-    /// <summary>Step frames until <paramref name="condition"/> holds; fails after 30 real seconds (generous for a busy
-    /// machine: the wait ends as soon as the condition holds).</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Step frames until <paramref name="condition"/> holds, paced so that the game clock stays within
+    /// reach of the wall clock (see <see cref="NetworkPacing"/>); fails after 30 real seconds.</summary>
+    public void Until(Func<bool> condition, string what) => NetworkPacing.Until(condition, Step, what);
 
     /// <summary>Step until <paramref name="count"/> answers in all have reached the main loop. An answer is handled
     /// in the frame in which it arrives, so on return that frame's handling is done.</summary>

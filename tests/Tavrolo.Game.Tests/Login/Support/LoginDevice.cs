@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Login;
 using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Account.Support;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Tests.Login.Support;
@@ -110,18 +111,9 @@ public sealed class LoginDevice : IDisposable
         Step();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 30 real seconds (generous for a busy
-    /// machine: the wait ends as soon as the condition holds).</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds, paced so that the game clock stays within
+    /// reach of the wall clock (see <see cref="NetworkPacing"/>); fails after 30 real seconds.</summary>
+    public void Until(Func<bool> condition, string what) => NetworkPacing.Until(condition, Step, what);
 
     /// <summary>Steps frames, giving the network real time, for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(float seconds)
