@@ -17,16 +17,7 @@ public sealed partial class WebRequest
         public bool Arrived => Result is not null;
     }
 
-    private IHttpService Http
-    {
-        get
-        {
-            if (Engine.Services.TryGet<IHttpService>() is { } http) return http;
-            var created = new HttpClientService(Engine);
-            Engine.Services.Set<IHttpService>(created);
-            return created;
-        }
-    }
+    private IHttpService Http => HttpClientService.Of(Engine);
 
     private Exchange Send(BackendCall call)
     {

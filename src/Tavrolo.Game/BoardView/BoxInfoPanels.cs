@@ -141,7 +141,8 @@ public static class BoxPanels
         return new Bubble(marker, frame, chatBox, chatImage, emojiBox, emojiImage);
     }
 
-    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
+    /// <summary>A picture that lets touches through, as the panels' decorations are.</summary>
+    internal static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
     {
         var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
         var image = obj.AddComponent<Image>();

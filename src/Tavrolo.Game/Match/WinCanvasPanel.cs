@@ -208,14 +208,8 @@ public sealed class WinCanvasPanel : Component
         return badge;
     }
 
-    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
-        var image = obj.AddComponent<Image>();
-        image.Picture = picture;
-        image.RaycastTarget = false;
-        return obj;
-    }
+    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture) =>
+        BoxPanels.Pic(parent, name, size, at, picture);
 
     private static Text Label(SceneObject parent, string name, Vector2 size, Vector3 at, string content, float fontSize, Color color)
     {

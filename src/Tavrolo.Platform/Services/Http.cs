@@ -66,6 +66,15 @@ public sealed class HttpClientService : IHttpService, IDisposable
         client = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(20) };
     }
 
+    /// <summary>The engine's HTTP service; an engine that was given none gets a real client on first use.</summary>
+    public static IHttpService Of(Engine engine)
+    {
+        if (engine.Services.TryGet<IHttpService>() is { } http) return http;
+        var created = new HttpClientService(engine);
+        engine.Services.Set<IHttpService>(created);
+        return created;
+    }
+
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
         _ = Task.Run(async () =>

@@ -34,16 +34,7 @@ public sealed class SocialLoginHttp : ISocialLogin
     private IPreferenceStore Prefs => engine.Services.Get<IPreferenceStore>();
     private Log Log => engine.Log;
 
-    private IHttpService Http
-    {
-        get
-        {
-            if (engine.Services.TryGet<IHttpService>() is { } http) return http;
-            var created = new HttpClientService(engine);
-            engine.Services.Set<IHttpService>(created);
-            return created;
-        }
-    }
+    private IHttpService Http => HttpClientService.Of(engine);
 
     public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
     {

@@ -85,16 +85,7 @@ public sealed class ImageUploader : ImageManager
         else Finish(error: result.Completed ? $"HTTP {result.Status}: {result.Text}" : result.Error ?? "no answer", answer: null);
     }
 
-    private IHttpService Http
-    {
-        get
-        {
-            if (Engine.Services.TryGet<IHttpService>() is { } http) return http;
-            var created = new HttpClientService(Engine);
-            Engine.Services.Set<IHttpService>(created);
-            return created;
-        }
-    }
+    private IHttpService Http => HttpClientService.Of(Engine);
 
     private void Finish(string? error, string? answer)
     {
