@@ -77,13 +77,23 @@ public sealed class AppSettings
         builder.AddCommandLine(rest, Switches);
         var c = builder.Build();
 
+        var quickGame = c["QuickGame"] is { Length: > 0 } quick ? quick : null;
+        if (quickGame is not null)
+        {
+            var problems = new List<string>();
+            Tavrolo.Game.Scenes.QuickGame.Parse(quickGame, problems);
+            if (problems.Count > 0)
+                throw new ArgumentException($"--quick-game '{quickGame}' is refused: {string.Join("; ", problems)}. "
+                                            + $"Valid values: {Tavrolo.Game.Scenes.QuickGame.ValidValues}.");
+        }
+
         return new AppSettings
         {
             BatchMode = batch || Bool(c, "BatchMode", false),
             DataDir = dataDir,
             ScreenshotPath = c["Screenshot"] is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             ScreenshotFrames = Int(c, "Frames", 60, min: 1),
-            QuickGame = c["QuickGame"],
+            QuickGame = quickGame,
             BackendUrl = c["Backend:Url"] is { Length: > 0 } url ? url : null,
             EmbeddedServices = Bool(c, "Embedded", true),
             ServerAddress = c["Server:Address"] ?? "127.0.0.1",
