@@ -68,6 +68,7 @@ public static class WindowHost
 
         using var signals = new StopSignals(log);
         compose(engine, settings);
+        var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
@@ -77,6 +78,7 @@ public static class WindowHost
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
                 Raylib.BeginDrawing();
                 stats.BeginFrame();
