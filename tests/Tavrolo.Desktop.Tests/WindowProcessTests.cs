@@ -145,7 +145,9 @@ public class WindowProcessTests
 
         public void Dispose()
         {
-            if (!server.HasExited) server.Kill();
+            // SIGTERM, so that the server removes its lock and socket before the next one may take the number.
+            if (!server.HasExited) Kill(server.Id, 15);
+            if (!server.WaitForExit(10_000)) server.Kill();
             server.WaitForExit();
             server.Dispose();
         }

@@ -34,7 +34,8 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
-        if (DisplayCheck.Missing(Environment.GetEnvironmentVariable) is { } missing)
+        var (missing, displayHold) = DisplayCheck.Probe(Environment.GetEnvironmentVariable);
+        if (missing is not null)
         {
             ReportNoWindow(log, missing);
             return 1;
@@ -42,6 +43,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             ReportNoWindow(log, "The game window could not be opened on this display.");
