@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Raylib_cs;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Desktop.Hosting;
@@ -43,8 +44,29 @@ public sealed class DesktopDevice(Log log) : IDevice
         }
     }
 
-    /// <summary>A desktop has no vibration motor; the request is logged for the record.</summary>
-    public void Vibrate() => log.Info("vibrate");
+    private const int ShakeFrames = 12;
+    private int shakeLeft;
+    private (int X, int Y)? shakeHome;
+
+    /// <summary>A desktop has no vibration motor: the window gives a brief shake instead (<see cref="ShakeWindow"/>).</summary>
+    public void Vibrate() => shakeLeft = ShakeFrames;
+
+    /// <summary>Moves the window a few pixels to and fro while a shake lasts, then puts it back; once a frame.</summary>
+    public void ShakeWindow()
+    {
+        if (shakeLeft <= 0) return;
+        if (!Raylib.IsWindowReady() || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        {
+            shakeLeft = 0;
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        var home = shakeHome ??= ((int)at.X, (int)at.Y);
+        shakeLeft--;
+        var dx = shakeLeft == 0 ? 0 : (shakeLeft % 2 == 0 ? 5 : -5);
+        Raylib.SetWindowPosition(home.X + dx, home.Y);
+        if (shakeLeft == 0) shakeHome = null;
+    }
 
     public void Quit() => QuitRequested = true;
 }
