@@ -28,7 +28,7 @@ public sealed class DesktopDevice(Log log) : IDevice
 
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (WebAddress(url) is not { } uri)
         {
             log.Warn($"Not opening '{url}': only web addresses are opened.");
             return;
@@ -47,6 +47,10 @@ public sealed class DesktopDevice(Log log) : IDevice
     private const int ShakeFrames = 12;
     private int shakeLeft;
     private (int X, int Y)? shakeHome;
+
+    /// <summary>The address as a web address (http or https), or null: nothing else is handed to the system.</summary>
+    public static Uri? WebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
     /// <summary>A desktop has no vibration motor: the window gives a brief shake instead (<see cref="ShakeWindow"/>).</summary>
     public void Vibrate() => shakeLeft = ShakeFrames;
