@@ -41,8 +41,6 @@ public static partial class MenuScene
     [
         ("PlayOnlineBt", "Play Online", true),
         ("PlayWithFriendsBt", "Play with Friends", true),
-        ("SpinWheelBt", "Spin Wheel", true),
-        ("StoreBt", "Store", true),
         ("SettingsBt", "Settings", false),
         ("ShareBt", "Share", false),
     ];
@@ -92,6 +90,11 @@ public static partial class MenuScene
         }
 
         var overlays = new SceneObject("MenuOverlays", root) { Size = Canvas };
+        var wheel = ComposeFortuneWheel(root, handler);
+        OpensWhenConnected(root, "SpinWheelBt", handler, wheel.EnableWheel);
+        var store = ComposeStore(root, overlays, handler);
+        OpensWhenConnected(root, "StoreBt", handler, store.EnableStorePanel);
+        ComposeReminders(root);
         BuildNotices(overlays, handler);
         BuildQuitPanel(overlays, handler);
         BuildGuestEditor(overlays, handler);
@@ -112,6 +115,14 @@ public static partial class MenuScene
     }
 
     private static readonly Vector2 Canvas = new(720, 1280);
+
+    /// <summary>A menu control whose screen needs the game server: without it the not-connected notice shows.</summary>
+    private static void OpensWhenConnected(SceneObject root, string control, MenuScreenHandler handler, Action open) =>
+        root.Find(control)!.GetComponent<Button>()!.AddListener(() =>
+        {
+            if (!handler.IsConnectedToserver()) handler.ShowNotConnectedToServer();
+            open();
+        });
 
     // ---- main menu -------------------------------------------------------------------------------------
 

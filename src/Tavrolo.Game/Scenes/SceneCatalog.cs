@@ -41,6 +41,8 @@ public static class SceneCatalog
     public static void StartClient(Engine engine, GameStartOptions options)
     {
         Register(engine, options);
+        // Reminders that fired while the game was closed show over the first screen.
+        if (engine.Services.Has<ILocalNotifications>()) ReminderNoticeScene.Create();
         if (!string.IsNullOrWhiteSpace(options.QuickGame))
             QuickGame.Start(engine, options.QuickGame);
         else
