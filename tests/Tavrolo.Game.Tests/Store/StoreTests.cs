@@ -3,6 +3,7 @@ using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Art;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Screens.Menu;
 using Tavrolo.Game.Tests.Menu;
 using Tavrolo.Platform;
 
@@ -258,7 +259,7 @@ public sealed class StoreTests : IAsyncLifetime
 
         rig.Tap("StoreBt");
 
-        Assert.False(rig.Find(MenuScene.StoreScreenName).ActiveSelf);
+        Assert.False(rig.Find(StoreScreen.ScreenName).ActiveSelf);
         Assert.True(rig.Menu.NotConnectedToServer!.ActiveSelf);
     }
 }

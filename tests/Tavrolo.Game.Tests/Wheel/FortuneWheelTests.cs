@@ -1,6 +1,6 @@
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
-using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Screens.Menu;
 using Tavrolo.Game.Tests.Menu;
 using Tavrolo.Platform;
 
@@ -35,7 +35,7 @@ public sealed class FortuneWheelTests : IAsyncLifetime
     private static void SpinTo(MenuScreenRig rig, int stopAngle)
     {
         var wheel = WheelOf(rig);
-        if (!rig.Find(MenuScene.WheelScreenName).ActiveSelf) rig.Tap("SpinWheelBt");
+        if (!rig.Find(WheelScreen.ScreenName).ActiveSelf) rig.Tap("SpinWheelBt");
         wheel.targetangle = stopAngle;
         rig.Tap("SpinBt");
         rig.RunFor(6f + 0.6f);
@@ -197,15 +197,15 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         var wheel = WheelOf(rig);
 
         rig.Tap("SpinWheelBt");
-        Assert.False(rig.Find(MenuScene.WheelScreenName).ActiveSelf);
+        Assert.False(rig.Find(WheelScreen.ScreenName).ActiveSelf);
         Assert.True(rig.Menu.NotConnectedToServer!.ActiveSelf);
 
         rig.Link.PretendConnected = true;
         rig.Tap("SpinWheelBt");
-        Assert.True(rig.Find(MenuScene.WheelScreenName).ActiveSelf);
+        Assert.True(rig.Find(WheelScreen.ScreenName).ActiveSelf);
         rig.Link.PretendConnected = false;
         rig.Tap("SpinBt");
-        Assert.False(rig.Find(MenuScene.WheelScreenName).ActiveSelf);
+        Assert.False(rig.Find(WheelScreen.ScreenName).ActiveSelf);
         Assert.False(wheel.spinning);
         Assert.Equal("", rig.Prefs.GetString(PrefKeys.LastSpinDate));
     }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
-namespace Tavrolo.Game.Scenes;
+namespace Tavrolo.Game.Screens;
 
 /// <summary>
 /// A small board in a theme, laid out from the board's own pictures and geometry: the board, each box's yard,
@@ -15,17 +16,14 @@ public static class ThemePreviewBoard
     {
         var p = ThemePictures.For(theme);
         var scale = size / BoardGeometry.Size;
-        var root = new SceneObject(name, parent)
-        {
-            Size = new Vector2(BoardGeometry.Size, BoardGeometry.Size),
-            LocalPosition = new Vector3(position, 0),
-            LocalScale = new Vector3(scale, scale, 1),
-        };
+        var root = Ui.Group(parent, name, position, new Vector2(BoardGeometry.Size, BoardGeometry.Size));
+        root.LocalScale = new Vector3(scale, scale, 1);
         Picture(root, "Board", p.Background, new Vector2(BoardGeometry.Size), Vector2.Zero);
         for (var box = 1; box <= 4; box++)
         {
             var colour = (int)ColorCycle.ColourOfBox(SelectedColor.Green, 1, box);
-            var area = new SceneObject($"Box{box}Area", root) { LocalRotation = BoardGeometry.BoxAreaRotation(box) };
+            var area = Ui.Group(root, $"Box{box}Area");
+            area.LocalRotation = BoardGeometry.BoxAreaRotation(box);
             Picture(area, "Pathways", p.Pathways[colour], BoardGeometry.ArmSize, BoardGeometry.ArmCentre);
             var yard = new Vector2(BoardGeometry.YardSize);
             Picture(area, "Yard", p.BackGroundDark[colour], yard, BoardGeometry.YardCentre);
@@ -42,11 +40,6 @@ public static class ThemePreviewBoard
         return root;
     }
 
-    private static void Picture(SceneObject parent, string name, Picture picture, Vector2 size, Vector2 at)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = new Vector3(at, 0) };
-        var image = obj.AddComponent<Image>();
-        image.Picture = picture;
-        image.RaycastTarget = false;
-    }
+    private static void Picture(SceneObject parent, string name, Picture picture, Vector2 size, Vector2 at) =>
+        Ui.Picture(parent, name, at, size, picture);
 }
