@@ -99,8 +99,8 @@ public static class StoreScreen
             ThemePreviewBoard.Build(card, "Preview", theme, 150, new Vector2(-70, 45));
             Ui.Label(card, "Name", title, new Vector2(85, 80), new Vector2(140, 50), 34, MenuArt.Ink, bold: true);
             var price = forGold is null ? "Free" : forGold.Price.ToString("N0", CultureInfo.InvariantCulture);
-            Ui.Label(card, "Price", price, new Vector2(104, 30), new Vector2(110, 44), 28, Color.Hex("#a86b00"), TextAnchor.MiddleLeft);
-            if (forGold is not null) Ui.Picture(card, "Coin", new Vector2(32, 30), new Vector2(30), MenuArt.Coin);
+            Ui.Label(card, "Price", price, new Vector2(92, 30), new Vector2(120, 44), 26, Color.Hex("#a86b00"), TextAnchor.MiddleLeft);
+            if (forGold is not null) Ui.Picture(card, "Coin", new Vector2(18, 30), new Vector2(28), MenuArt.Coin);
 
             var enable = Ui.Button(card, $"Enable{title}Bt", "Use", new Vector2(0, -96), new Vector2(200, 64), MenuArt.Look(MenuButtonStyle.Blue),
                 () => store.ThemeEnabled(number), fontSize: 30);
