@@ -41,8 +41,6 @@ public static class MenuScene
     [
         ("PlayOnlineBt", "Play Online", true),
         ("PlayWithFriendsBt", "Play with Friends", true),
-        ("SpinWheelBt", "Spin Wheel", true),
-        ("StoreBt", "Store", true),
         ("SettingsBt", "Settings", false),
         ("ShareBt", "Share", false),
     ];
@@ -74,6 +72,9 @@ public static class MenuScene
         }
 
         var overlays = MenuScreens.Layer(root, "MenuOverlays");
+        WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
+        StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
+        MenuReminders.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);
