@@ -53,7 +53,8 @@ public sealed class SettingHandler : Component
     {
         Engine.SetInstance(this);
         audioSource ??= Engine.Services.TryGet<IAudioService>();
-        mobileNotificationsAndroid ??= Engine.Instance<IReminderScheduler>();
+        // Reminders are a duty of the client; the headless server schedules none.
+        if (!Engine.IsBatchMode) mobileNotificationsAndroid ??= Engine.Instance<IReminderScheduler>();
 
         if (StoredOff(PrefKeys.IsMusicOn))
         {

@@ -41,8 +41,6 @@ public static class MenuScene
     [
         ("PlayOnlineBt", "Play Online", true),
         ("PlayWithFriendsBt", "Play with Friends", true),
-        ("SpinWheelBt", "Spin Wheel", true),
-        ("StoreBt", "Store", true),
     ];
 
     public static void Build(Scene scene)
@@ -73,6 +71,9 @@ public static class MenuScene
         }
 
         var overlays = MenuScreens.Layer(root, "MenuOverlays");
+        WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
+        StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
+        MenuReminders.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);

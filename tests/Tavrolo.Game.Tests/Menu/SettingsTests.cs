@@ -18,21 +18,16 @@ public sealed class SettingsTests : IAsyncLifetime
         catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>Counts what the settings ask of the reminder scheduler.</summary>
-    private sealed class Reminders : IReminderScheduler
-    {
-        public List<string> Calls { get; } = new();
-        public void initialize() => Calls.Add("initialize");
-        public void CancelAllNotifications() => Calls.Add("cancel");
-    }
-
     private static SettingHandler Settings(MenuScreenRig rig) =>
         rig.Engine.Instance<SettingHandler>() ?? throw new InvalidOperationException("no settings");
 
-    private static MenuScreenRig Rig(string baseUrl, IPreferenceStore store, Reminders reminders)
+    /// <summary>A menu over <paramref name="store"/>, its reminders held by the desktop's notification service in the
+    /// test's folder.</summary>
+    private MenuScreenRig Rig(string baseUrl, IPreferenceStore store, out FileNotificationService reminders)
     {
         var rig = new MenuScreenRig(baseUrl, store: store);
-        rig.Engine.SetInstance<IReminderScheduler>(reminders);
+        reminders = new FileNotificationService(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".json"), rig.Clock);
+        rig.Engine.Services.Set<ILocalNotifications>(reminders);
         rig.OpenMenu();
         return rig;
     }
@@ -48,13 +43,12 @@ public sealed class SettingsTests : IAsyncLifetime
     [Fact]
     public void A_fresh_install_has_every_switch_on_plays_the_menu_tune_and_schedules_a_reminder()
     {
-        var reminders = new Reminders();
-        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), reminders);
+        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), out var reminders);
         var settings = Settings(rig);
 
         Assert.True(settings.IsMusicOn && settings.IsSoundOn && settings.IsVibrationOn && settings.IsNotificationOn);
         Assert.Equal("menu-tune", ((SilentAudio)rig.Engine.Services.Get<IAudioService>()).Music);
-        Assert.Equal(["initialize"], reminders.Calls);
+        Assert.Single(reminders.Scheduled);
         foreach (var on in new[] { "MusicOnBt", "SoundOnBt", "VibrationOnBt", "NotificationOnBt" }) Assert.True(rig.Find(on).ActiveSelf, on);
     }
 
@@ -66,7 +60,7 @@ public sealed class SettingsTests : IAsyncLifetime
     public void A_switch_turned_off_is_stored_as_1_and_a_restart_on_the_same_preferences_file_starts_with_it_off(string control, string key)
     {
         var file = Path.Combine(folder, "preferences.json");
-        using (var first = Rig(backend.BaseUrl, new JsonFilePreferenceStore(file), new Reminders()))
+        using (var first = Rig(backend.BaseUrl, new JsonFilePreferenceStore(file), out _))
         {
             first.Tap("SettingsBt");
             first.Tap(control + "OnBt");
@@ -75,8 +69,7 @@ public sealed class SettingsTests : IAsyncLifetime
             Assert.False(first.Find(control + "OnBt").ActiveSelf);
         }
 
-        var reminders = new Reminders();
-        using var restarted = Rig(backend.BaseUrl, new JsonFilePreferenceStore(file), reminders);
+        using var restarted = Rig(backend.BaseUrl, new JsonFilePreferenceStore(file), out var reminders);
         var settings = Settings(restarted);
         Assert.False(Flag(settings, key));
         Assert.True(restarted.Find(control + "OffBt").ActiveSelf);
@@ -85,7 +78,7 @@ public sealed class SettingsTests : IAsyncLifetime
         Assert.Equal(3, new[] { PrefKeys.IsMusicOn, PrefKeys.IsSoundOn, PrefKeys.IsVibrationOn, PrefKeys.IsNotificationOn }.Count(k => Flag(settings, k)));
         var music = ((SilentAudio)restarted.Engine.Services.Get<IAudioService>()).Music;
         Assert.Equal(key == PrefKeys.IsMusicOn ? null : "menu-tune", music);
-        Assert.Equal(key == PrefKeys.IsNotificationOn ? ["cancel", "initialize"] : ["initialize"], reminders.Calls);
+        Assert.Equal(key == PrefKeys.IsNotificationOn ? 0 : 1, reminders.Scheduled.Count);
 
         restarted.Tap("SettingsBt");
         restarted.Tap(control + "OffBt");
@@ -97,21 +90,20 @@ public sealed class SettingsTests : IAsyncLifetime
     [Fact]
     public void Switching_reminders_off_cancels_at_once_and_on_again_schedules_a_new_one()
     {
-        var reminders = new Reminders();
-        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), reminders);
+        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), out var reminders);
         rig.Tap("SettingsBt");
-        reminders.Calls.Clear();
+        var first = Assert.Single(reminders.Scheduled);
 
         rig.Tap("NotificationOnBt");
-        Assert.Equal(["cancel"], reminders.Calls);
+        Assert.Empty(reminders.Scheduled);
         rig.Tap("NotificationOffBt");
-        Assert.Equal(["cancel", "initialize"], reminders.Calls);
+        Assert.NotEqual(first.Id, Assert.Single(reminders.Scheduled).Id);
     }
 
     [Fact]
     public void Every_menu_button_clicks_while_sound_is_on_and_is_silent_once_it_is_off_as_are_the_board_and_the_vibration()
     {
-        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), new Reminders());
+        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), out _);
         var audio = (SilentAudio)rig.Engine.Services.Get<IAudioService>();
         int Clicks() => audio.Played.Count(s => s == "button-click");
 
@@ -136,7 +128,7 @@ public sealed class SettingsTests : IAsyncLifetime
     [Fact]
     public void The_menu_music_stops_while_a_game_hides_the_menu_and_plays_again_when_it_shows()
     {
-        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), new Reminders());
+        using var rig = Rig(backend.BaseUrl, new MemoryPreferenceStore(), out _);
         var audio = (SilentAudio)rig.Engine.Services.Get<IAudioService>();
 
         rig.Find("MenuCanvas").SetActive(false);
