@@ -129,9 +129,10 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
-    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
+    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
+        IPreferenceStore? store = null)
     {
-        Client = new ClientRig(baseUrl, prefs);
+        Client = new ClientRig(baseUrl, prefs, store);
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
