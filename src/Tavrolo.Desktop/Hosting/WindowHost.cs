@@ -34,13 +34,20 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
+        var (missing, displayHold) = DisplayCheck.Probe(Environment.GetEnvironmentVariable);
+        if (missing is not null)
+        {
+            ReportNoWindow(log, missing);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
-            return 2;
+            ReportNoWindow(log, "The game window could not be opened on this display.");
+            return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -62,16 +69,19 @@ public static class WindowHost
             stats.EndDraw();
         };
 
+        using var signals = new StopSignals(log);
         compose(engine, settings);
+        var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
                 Raylib.BeginDrawing();
                 stats.BeginFrame();
@@ -106,6 +116,13 @@ public static class WindowHost
         if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
         log.Info("Tavrolo closed.");
         return exitCode;
+    }
+
+    private static void ReportNoWindow(Log log, string what)
+    {
+        var message = $"{what} {DisplayCheck.Ways}";
+        log.Error(message);
+        Console.Error.WriteLine(message);
     }
 
     private static bool SaveScreenshot(string path, Log log)
