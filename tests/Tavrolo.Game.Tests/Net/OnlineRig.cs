@@ -24,7 +24,7 @@ public sealed class OnlineRig : IDisposable
         Server.Services.Set(new GameStartOptions { Server = (settings ?? new GameServerSettings()) with { Port = 0, ListenAddress = "127.0.0.1" } });
         using (Server.Enter())
         {
-            var obj = new SceneObject(MenuScene.NetworkObjectName);
+            var obj = new SceneObject(MenuSceneNetwork.ObjectName);
             ServerManager = obj.AddComponent<GameNetworkManager>();
             Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
             if (settings is not null)
@@ -139,7 +139,7 @@ public sealed class OnlineClient : IDisposable
         Engine.SetInstance<IOnlineLobby>(Lobby);
         Engine.SetInstance<IOnlineBoard>(Board);
         Engine.SetInstance<IOnlineChatView>(Chat);
-        using (Engine.Enter()) Manager = new SceneObject(MenuScene.NetworkObjectName).AddComponent<GameNetworkManager>();
+        using (Engine.Enter()) Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
     }
 
     public int Number { get; }
