@@ -57,6 +57,7 @@ public static class WindowHost
 
         var audio = RaylibAudio.Open(log);
         engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -87,6 +88,8 @@ public static class WindowHost
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
                 engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
                 stats.EndFrame();
+                (audio as RaylibAudio)?.KeepMusicPlaying();
+                device.ShakeWindow();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");

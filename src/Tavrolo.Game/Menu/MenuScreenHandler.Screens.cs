@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Globalization;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
@@ -86,7 +87,7 @@ public sealed partial class MenuScreenHandler
 
     partial void AwakeScreens()
     {
-        networkManager = FindGameServerLink(Engine);
+        networkManager = OnlineSeams.ServerLink(Engine);
         StartConnectionWatchdog();
         var profile = UserInfo.instance;
         var gold = profile?.Gold ?? 0;
@@ -120,7 +121,7 @@ public sealed partial class MenuScreenHandler
     /// <summary>A balance plus a gift, held at the largest balance instead of wrapping round.</summary>
     private static int AddGold(int gold, int gift) => (int)Math.Clamp((long)gold + gift, int.MinValue, int.MaxValue);
 
-    private void ShowGold(int gold)
+    internal void ShowGold(int gold)
     {
         if (CoinsOnMainMenuText is not null) CoinsOnMainMenuText.Content = gold.ToString(CultureInfo.InvariantCulture);
     }
@@ -166,7 +167,7 @@ public sealed partial class MenuScreenHandler
     }
 
     /// <summary>The balance upload of the signed-in kind with the unchanged rupee balance; other kinds send nothing.</summary>
-    private void UploadGold(UserInfo profile, int gold)
+    internal void UploadGold(UserInfo profile, int gold)
     {
         switch (Prefs.GetString(PrefKeys.WhichLogin))
         {
