@@ -6,7 +6,7 @@ using Tavrolo.Platform;
 namespace Tavrolo.Desktop.Hosting;
 
 /// <summary>
-/// The client role: a resizable window showing the portrait canvas letterboxed, mouse and keyboard as input,
+/// The client role: a resizable window showing a canvas of the window's shape, mouse and keyboard as input,
 /// sounds through the audio device. With a screenshot path it renders a number of frames, saves a PNG and exits.
 /// </summary>
 public static class WindowHost
@@ -49,7 +49,7 @@ public static class WindowHost
             ReportNoWindow(log, "The game window could not be opened on this display.");
             return 1;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(320, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself by sleeping (FramePacer): raylib's own limiter finishes each wait in a busy loop.
         Raylib.SetTargetFPS(0);
@@ -60,7 +60,9 @@ public static class WindowHost
         engine.Services.Set<IShareService>(new ClipboardShare(log));
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
-        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var canvas = ScreenCanvas.Of(engine);
+        canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
         var stats = new FrameStats();
         engine.Render += () =>
         {
@@ -79,7 +81,9 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
-                letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The canvas follows the window's shape; every screen is laid out again when it changes.
+                canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
                 input.Poll(engine, letterbox);
                 backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);

@@ -23,6 +23,8 @@ public static partial class BoardScene
             parts.Panels[b - 1] = panel;
         }
 
+        ComposeTurnPrompts(parts);
+
         Ui.Button(parts.Screen, "LeaveGameBt", "", new Vector2(LeaveButtonPosition.X, LeaveButtonPosition.Y), new Vector2(72, 72),
             PanelArt.Look(PanelArt.LeaveIcon), lm.ShowDisconnectWarning);
 
@@ -60,6 +62,35 @@ public static partial class BoardScene
         parts.KickedDcPanel = kicked;
 
         new SceneObject("AutokickIdle", parts.Screen).AddComponent<AutokickIdle>();
+    }
+
+    /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
+    /// ring on each panel's die.</summary>
+    private static void ComposeTurnPrompts(BoardParts parts)
+    {
+        var prompts = new SceneObject("TurnPrompt", parts.Screen).AddComponent<TurnPrompt>();
+        prompts.Board = parts.LevelManager;
+        for (var b = 1; b <= 4; b++)
+        {
+            var panel = parts.Panels[b - 1];
+            if (panel is null) continue;
+            prompts.Panels[b - 1] = panel;
+            var place = panel.SceneObject.Parent ?? parts.Screen;
+            var facingBoard = place.LocalPosition.Y > 0 ? -1 : 1;
+            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, new Vector2(-20, facingBoard * 92), new Vector2(260, 40), 28,
+                BoxInfoArt.Gold, bold: true);
+            prompt.Wrap = false;
+            prompt.Outline = Color.Hex("#0b1020");
+            prompt.SceneObject.SetActive(false);
+            prompts.Prompts[b - 1] = prompt;
+            if (panel.DiceOffline is { } die)
+            {
+                var hint = Ui.Picture(die.Parent ?? panel.SceneObject, "DieHint", new Vector2(die.LocalPosition.X, die.LocalPosition.Y),
+                    new Vector2(104, 104), BoxInfoArt.DieHint);
+                hint.SceneObject.SetActive(false);
+                prompts.DieHints[b - 1] = hint;
+            }
+        }
     }
 
     /// <summary>A hidden full-screen notice: a dimmed backdrop that catches touches, a card with a title, a line of

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -187,6 +188,7 @@ public static partial class BoardScene
         var backdropImage = backdrop.AddComponent<Image>();
         backdropImage.Picture = pictures.Backdrop;
         backdropImage.RaycastTarget = false;
+        backdrop.Stretched(); // over the whole window, whatever its shape
         backdrop.SetActive(false);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(backdrop);
         return set;
