@@ -10,8 +10,8 @@ namespace Tavrolo.Game.Scenes;
 public static partial class BoardScene
 {
     /// <summary>Where the leave control and the chat control sit: the bottom corners, below the bottom panels.</summary>
-    public static readonly Vector3 LeaveButtonPosition = new(-320, -606, 0);
-    public static readonly Vector3 ChatButtonPosition = new(320, -606, 0);
+    public static readonly Vector3 LeaveButtonPosition = new(-316, -596, 0);
+    public static readonly Vector3 ChatButtonPosition = new(316, -596, 0);
 
     static partial void ComposePanels(BoardParts parts)
     {
