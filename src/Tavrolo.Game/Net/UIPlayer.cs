@@ -43,11 +43,25 @@ public sealed class UIPlayer : Component, IOnlineLobbyEntry
 /// <summary>Makes a new lobby entry under the given parent.</summary>
 public delegate UIPlayer UIPlayerTemplate(SceneObject parent);
 
-/// <summary>Marks the versus panel: while it is shown the screen never dims or sleeps.</summary>
+/// <summary>Marks the versus panel: while it is shown the screen never dims or sleeps. It also shows the seats a
+/// match can have: two in a public match, four in a friends' match.</summary>
 public sealed class VersusPanel : Component
 {
+    /// <summary>The seats' container (the lobby's match view), shown again whenever the panel opens.</summary>
+    public SceneObject? Seats;
+    /// <summary>Seats 3 and 4, which only a friends' match fills.</summary>
+    public List<SceneObject> FriendsOnlySeats = new();
+
     protected override void OnEnable()
     {
         if (Engine.Services.TryGet<IDevice>() is { } device) device.KeepScreenAwake = true;
+        Seats?.SetActive(true);
+    }
+
+    protected override void LateUpdate()
+    {
+        var friends = Tavrolo.Game.Menu.MenuScreenHandler.instance is { FriendOnlineMode: true };
+        foreach (var seat in FriendsOnlySeats)
+            if (seat.ActiveSelf != friends) seat.SetActive(friends);
     }
 }

@@ -15,7 +15,7 @@ public static partial class MenuScene
     public const string InvitesObjectName = "GameInviteHandler";
 
     /// <summary>The four seats of the versus panel, in seat order, in the card's coordinates.</summary>
-    public static readonly Vector2[] SeatPlaces = [new(-150, 170), new(150, 170), new(-150, -130), new(150, -130)];
+    public static readonly Vector2[] SeatPlaces = [new(-166, 170), new(166, 170), new(-166, -130), new(166, -130)];
 
     private static readonly Vector2 SeatSize = new(250, 270);
 
@@ -84,7 +84,7 @@ public static partial class MenuScene
     {
         var versus = Panel(root, "versusPanel", Canvas, Vector2.Zero, MenuArt.Dim);
         versus.SetActive(false);
-        versus.AddComponent<VersusPanel>();
+        var versusPanel = versus.AddComponent<VersusPanel>();
         handler.versusPanel = versus;
         var card = Panel(versus, "VersusCard", new Vector2(660, 1000), new Vector2(0, -10), MenuArt.Card(660, 1000));
         Label(card, "Title", "Versus", new Vector2(0, 440), new Vector2(560, 70), 48, MenuArt.Ink).Bold = true;
@@ -100,6 +100,7 @@ public static partial class MenuScene
 
         var seats = new SceneObject("lobbyMenu", card) { Size = new Vector2(620, 620), LocalPosition = new Vector3(0, 0, 0) };
         lobby.lobbyMenu = seats;
+        versusPanel.Seats = seats;
         for (var i = 0; i < 4; i++)
         {
             var place = Panel(seats, $"Place{i + 1}", SeatSize, SeatPlaces[i], OnlineArt.EmptySeat);
@@ -107,6 +108,7 @@ public static partial class MenuScene
             Label(place, "Waiting", "Waiting…", new Vector2(0, -40), new Vector2(220, 44), 28, Color.Hex("#8a8fa0"));
             Label(place, "Seat", $"Seat {i + 1}", new Vector2(0, 100), new Vector2(220, 40), 26, Color.Hex("#8a8fa0"));
             lobby.ConnectedPlayerPlaces[i] = place;
+            if (i >= 2) versusPanel.FriendsOnlySeats.Add(place);
             if (i > 0)
             {
                 var invite = MakeButton(place, $"InviteBt{i + 1}VsPanel", "Invite", new Vector2(170, 64), new Vector2(0, 30), ButtonStyle.Blue, 28);
@@ -117,7 +119,7 @@ public static partial class MenuScene
                 else friends.InviteBt4VsPanel = invite.SceneObject;
             }
         }
-        var vs = Label(seats, "VsMark", "VS", new Vector2(0, 20), new Vector2(80, 60), 44, Color.Hex("#e8590c"));
+        var vs = Label(seats, "VsMark", "VS", new Vector2(0, 170), new Vector2(80, 60), 40, Color.Hex("#e8590c"));
         vs.Bold = true;
 
         // Entries go above the places; the board takes them over when the match begins.
