@@ -1,5 +1,6 @@
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
 
@@ -64,7 +65,7 @@ public sealed class RelayHub
             if (!c.Left) c.On(a);
     }
 
-    public sealed class Client : IOnlineTurnRelay, IOnlineDiceRelay
+    public sealed class Client : IOnlineTurnRelay
     {
         private readonly RelayHub hub;
 

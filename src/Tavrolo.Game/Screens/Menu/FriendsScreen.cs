@@ -24,7 +24,7 @@ public static class FriendsScreen
         var help = Ui.Label(create, "Detail", "You get a match ID to give to your friends, and you begin the match when they are in.", new Vector2(0, 170), new Vector2(580, 100), 28, MenuArt.Ink);
         help.Wrap = true;
         (friends.entryCoinInText, friends.WinnercoinText) = OnlineSetupScreen.FeeRow(create, -10, "500", "900", friends.RemovingCoinsFromEntryFee,
-            friends.AddingMoreCoinInEntryFee, "");
+            friends.AddingMoreCoinInEntryFee, "Create");
         Ui.Button(create, "CreateOrHostServerBt", "Create Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
             .AddListener(friends.CreateOrHostServer);
 

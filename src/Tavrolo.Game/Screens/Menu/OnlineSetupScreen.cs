@@ -49,7 +49,7 @@ public static class OnlineSetupScreen
         online.RedTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Red", SetupArt.Red, 75, online.RedTokenSelectd);
         online.BlueTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Blue", SetupArt.Blue, 225, online.BlueTokenSelectd);
         (online.entryCoinInText, online.WinnercoinText) = FeeRow(card, 40, "500", "900", online.RemovingCoinsFromEntryFee,
-            online.AddingMoreCoinInEntryFee, "");
+            online.AddingMoreCoinInEntryFee, "Online");
         Ui.Label(card, "Detail", "The fee is taken when the match begins", new Vector2(0, -170), new Vector2(600, 44), 26, MenuArt.Ink);
         Ui.Button(card, "OnlinePlayBt", "Play", new Vector2(0, -320), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46)
             .AddListener(online.PlayPressed);
