@@ -30,7 +30,7 @@ public sealed class MenuSceneParts
 /// Builds the menu scene: the controller, the advert objects, then each screen from its composer under
 /// Screens/Menu. Screens of later features that are not built yet open a plain titled panel with a back control.
 /// </summary>
-public static partial class MenuScene
+public static class MenuScene
 {
     public const string HandlerObjectName = "MenuScreenHandler";
     public const string RootName = "MenuCanvas";
@@ -47,8 +47,7 @@ public static partial class MenuScene
 
     public static void Build(Scene scene)
     {
-        BuildNetwork(Engine.Current);
-        BuildNetwork(Engine.Current);
+        MenuSceneNetwork.Build(Engine.Current);
         // The controller's fields are wired before it wakes, as a scene file would have them.
         var handlerObject = new SceneObject(HandlerObjectName);
         handlerObject.SetActive(false);

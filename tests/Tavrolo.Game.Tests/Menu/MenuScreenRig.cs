@@ -120,6 +120,8 @@ public sealed class MenuScreenRig : IDisposable
     public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
     {
         Client = new ClientRig(baseUrl, prefs);
+        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

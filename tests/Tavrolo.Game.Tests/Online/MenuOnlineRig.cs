@@ -28,7 +28,7 @@ public sealed class MenuOnlineRig : IDisposable
         Server.Services.Set(new GameStartOptions { Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven } });
         using (Server.Enter())
         {
-            var obj = new SceneObject(MenuScene.NetworkObjectName);
+            var obj = new SceneObject(MenuSceneNetwork.ObjectName);
             ServerManager = obj.AddComponent<GameNetworkManager>();
             Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
             if (!ServerManager.TryStartServer()) throw new InvalidOperationException(ServerManager.ServerStartFailure);
