@@ -63,8 +63,12 @@ public static class WindowHost
 
         compose(engine, settings);
 
+        // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
+        // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
+        renderer.AlwaysDraw = script is not null;
         var frames = 0;
         var exitCode = 0;
+        var lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested)
@@ -72,14 +76,26 @@ public static class WindowHost
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
                 script?.BeforeStep(engine, frames + 1);
-                Raylib.BeginDrawing();
+                if (frames + 1 >= lastFrame) renderer.RedrawNextFrame();
+                var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, stepStart).TotalSeconds;
+                lastStep = stepStart;
+                renderer.NewFrame();
                 stats.BeginFrame();
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
-                engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
+                if (!renderer.Drew)
+                {
+                    // Nothing new to show: input still arrives, and the shown frame stays up.
+                    Raylib.PollInputEvents();
+                    if (frames >= lastFrame) break;
+                    stats.Slept(pacer.WaitForNextFrame());
+                    continue;
+                }
                 foreach (var shot in script?.ScreenshotsAt(frames) ?? [])
                     if (!SaveScreenshot(shot, log)) exitCode = 3;
                 if (frames >= lastFrame)
@@ -100,7 +116,9 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
-        if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
+        if (frames > 0)
+            log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
         log.Info("Tavrolo closed.");
         return exitCode;
     }

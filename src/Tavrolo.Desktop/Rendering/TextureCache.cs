@@ -14,6 +14,8 @@ public sealed class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
+    public bool Holds(Picture picture) => textures.ContainsKey(picture);
+
     /// <summary>Pictures rasterised so far; a figure that keeps growing means a picture is made anew every frame.</summary>
     public long Rasterised { get; private set; }
 
