@@ -34,12 +34,19 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
+        var audio = RaylibAudio.Open(log);
+        engine.Services.Set(audio);
+        // The scenes and the services behind them (the embedded backend among them) are put together while the
+        // window and its fonts open: the first frame needs both, and neither needs the other.
+        var composing = Task.Run(() => compose(engine, settings));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
+            composing.Wait();
+            (audio as IDisposable)?.Dispose();
             return 2;
         }
         Raylib.SetWindowMinSize(270, 480);
@@ -48,20 +55,17 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(60);
 
-        var audio = RaylibAudio.Open(log);
-        engine.Services.Set(audio);
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var stats = new FrameStats();
+        composing.GetAwaiter().GetResult();
         engine.Render += () =>
         {
             stats.BeginDraw();
             renderer.Draw(engine, letterbox);
             stats.EndDraw();
         };
-
-        compose(engine, settings);
 
         // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
         // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
@@ -86,6 +90,7 @@ public static class WindowHost
                 engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
                 frames++;
+                if (frames == 1)
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
                 if (!renderer.Drew)

@@ -149,10 +149,7 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Paints the pictures this frame needs that are not textures yet side by side on the machine's cores, so a
-    /// screen that opens with many new pictures (the first one, a themed board) shows them all at once, soon.
-    /// </summary>
+    /// <summary>The pictures this frame needs that are not textures yet are painted side by side.</summary>
     private void PaintMissingPictures()
     {
         unpainted.Clear();
@@ -162,7 +159,7 @@ public sealed class UiRenderer : IDisposable
                 unpainted.Add(picture);
         }
 
-        if (unpainted.Count > 1) Parallel.ForEach(unpainted, picture => picture.Rasterise());
+        textures.Prepare(unpainted);
     }
 
     // ---- images ----------------------------------------------------------------------------------------
