@@ -3,7 +3,8 @@
 # (bench/Tavrolo.WindowFloor), the sign-in screen left idle, and the board with a computer game running. All three
 # run at the same time, each under its own Xvfb, for the same number of frames, so the machine's other load weighs
 # on them alike. Prints CPU use (user + system time over wall time, in % of one core, the software renderer's
-# threads included), the ratio to the floor, the largest resident memory and the game's time to its first frame.
+# threads included), the ratio to the floor and the largest resident memory; then the game's time to its first
+# frame, from starts of the sign-in screen one at a time (started together, the three would slow each other's start).
 #   bench/window-bench.sh [frames] [quick-game] [runs]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -33,13 +34,13 @@ cpu() { # % of one core
 rss() { echo $(( $(field "$1" "Maximum resident") / 1024 )); }
 
 echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run"
-printf '| run | %-26s | CPU %% of a core | x floor | max resident MB | first frame ms | frames drawn / left undrawn |\n' "what"
-printf '|-----|%s|----------------:|--------:|----------------:|---------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
+printf '| run | %-26s | CPU %% of a core | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
+printf '|-----|%s|----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
 for run in $(seq 1 "$runs"); do
   measure floor "$floor" "$frames" 540 960 &
-  measure idle "$bin" --data-dir "$out/idle-data" --backend-url "$backend" --embedded false "${size[@]}" \
+  measure idle "$bin" --data-dir "$out/idle-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
     --screenshot "$out/idle.png" --frames "$frames" &
-  measure board "$bin" --data-dir "$out/board-data" --backend-url "$backend" --embedded false "${size[@]}" \
+  measure board "$bin" --data-dir "$out/board-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
     --quick-game "$game" --screenshot "$out/board.png" --frames "$frames" &
   wait
   base=$(cpu floor)
@@ -50,16 +51,21 @@ for run in $(seq 1 "$runs"); do
       idle) label="sign-in screen, idle";;
       board) label="board, $game running";;
     esac
-    first="" drawn=""
+    drawn=""
     if [ "$name" != floor ]; then
-      log="$out/$name-data/client.log"
-      first=$(grep -o 'First frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' || true)
-      undrawn=$(grep -o '[0-9]* frames left undrawn' "$log" | grep -o '^[0-9]*' || echo 0)
+      undrawn=$(grep -o '[0-9]* frames left undrawn' "$out/$name-data-$run/client.log" | grep -o '^[0-9]*' || echo 0)
       drawn="$((frames - undrawn)) / $undrawn"
     fi
-    printf '| %3s | %-26s | %15s | %7s | %15s | %14s | %27s |\n' "$run" "$label" "$(cpu $name)" \
-      "$(awk -v c="$(cpu $name)" -v b="$base" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }')" "$(rss $name)" "$first" "$drawn"
+    printf '| %3s | %-26s | %15s | %7s | %15s | %27s |\n' "$run" "$label" "$(cpu $name)" \
+      "$(awk -v c="$(cpu $name)" -v b="$base" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }')" "$(rss $name)" "$drawn"
   done
 done
+firsts=""
+for run in $(seq 1 "$runs"); do
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --data-dir "$out/first-$run" --backend-url "$backend" --embedded false \
+    "${size[@]}" --screenshot "$out/first.png" --frames 5 >/dev/null 2>&1
+  firsts="$firsts $(grep -o 'First frame drawn [0-9]* ms' "$out/first-$run/client.log" | grep -o '[0-9]*')"
+done
+echo "first frame of the sign-in screen (ms after start, one start at a time):$firsts"
 echo "targets: board <= 1.5 x floor, idle screen <= 1.2 x floor, resident memory < 150 MB, first frame < 500 ms"
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg); logs and last screenshots in $out"
