@@ -1,4 +1,5 @@
 using Tavrolo.Game.Menu;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -41,6 +42,8 @@ public static class SceneCatalog
     public static void StartClient(Engine engine, GameStartOptions options)
     {
         Register(engine, options);
+        // Reminders that fired while the game was closed show over the first screen.
+        if (engine.Services.Has<ILocalNotifications>()) ReminderNoticeScreen.Compose();
         if (!string.IsNullOrWhiteSpace(options.QuickGame))
             QuickGame.Start(engine, options.QuickGame);
         else
