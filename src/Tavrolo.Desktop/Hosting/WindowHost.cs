@@ -38,7 +38,11 @@ public static class WindowHost
         engine.Services.Set(audio);
         // The scenes and the services behind them (the embedded backend among them) are put together while the
         // window and its fonts open: the first frame needs both, and neither needs the other.
-        var composing = Task.Run(() => compose(engine, settings));
+        var composing = Task.Run(() =>
+        {
+            using var scope = engine.Enter();
+            compose(engine, settings);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
