@@ -34,8 +34,17 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
+        var (missing, displayHold) = DisplayCheck.Probe(Environment.GetEnvironmentVariable);
+        if (missing is not null)
+        {
+            ReportNoWindow(log, missing);
+            return 1;
+        }
+
         var audio = RaylibAudio.Open(log);
         engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
+        using var signals = new StopSignals(log);
         // The scenes and the services behind them (the embedded backend among them) are put together while the
         // window and its fonts open: the first frame needs both, and neither needs the other.
         var composing = Task.Run(() =>
@@ -46,12 +55,21 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
-            composing.Wait();
+            ReportNoWindow(log, "The game window could not be opened on this display.");
+            try
+            {
+                composing.Wait();
+            }
+            catch (AggregateException e)
+            {
+                log.Error($"Putting the game together failed as well: {e.InnerException?.Message}");
+            }
+
             (audio as IDisposable)?.Dispose();
-            return 2;
+            return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,15 +92,18 @@ public static class WindowHost
         // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
         // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
         renderer.AlwaysDraw = script is not null;
+        var backend = engine.Services.TryGet<EmbeddedBackend>();
+
         var frames = 0;
         var exitCode = 0;
         var lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
                 if (frames + 1 >= lastFrame) renderer.RedrawNextFrame();
                 var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -93,8 +114,9 @@ public static class WindowHost
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
                 engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
+                (audio as RaylibAudio)?.KeepMusicPlaying();
+                device.ShakeWindow();
                 frames++;
-                if (frames == 1)
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
                 if (!renderer.Drew)
@@ -130,6 +152,13 @@ public static class WindowHost
                      + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
         log.Info("Tavrolo closed.");
         return exitCode;
+    }
+
+    private static void ReportNoWindow(Log log, string what)
+    {
+        var message = $"{what} {DisplayCheck.Ways}";
+        log.Error(message);
+        Console.Error.WriteLine(message);
     }
 
     private static bool SaveScreenshot(string path, Log log)
