@@ -34,13 +34,20 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
+        var (missing, displayHold) = DisplayCheck.Probe(Environment.GetEnvironmentVariable);
+        if (missing is not null)
+        {
+            ReportNoWindow(log, missing);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
-            return 2;
+            ReportNoWindow(log, "The game window could not be opened on this display.");
+            return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -50,6 +57,7 @@ public static class WindowHost
 
         var audio = RaylibAudio.Open(log);
         engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -61,22 +69,27 @@ public static class WindowHost
             stats.EndDraw();
         };
 
+        using var signals = new StopSignals(log);
         compose(engine, settings);
+        var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
                 Raylib.BeginDrawing();
                 stats.BeginFrame();
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
                 engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
                 stats.EndFrame();
+                (audio as RaylibAudio)?.KeepMusicPlaying();
+                device.ShakeWindow();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
@@ -103,6 +116,13 @@ public static class WindowHost
         if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
         log.Info("Tavrolo closed.");
         return exitCode;
+    }
+
+    private static void ReportNoWindow(Log log, string what)
+    {
+        var message = $"{what} {DisplayCheck.Ways}";
+        log.Error(message);
+        Console.Error.WriteLine(message);
     }
 
     private static bool SaveScreenshot(string path, Log log)

@@ -172,7 +172,7 @@ public sealed class UiRenderer : IDisposable
         if (caret) content += "|";
         if (content.Length == 0 || text.Color.A == 0) return;
 
-        var font = text.Bold ? fonts.Bold : fonts.Regular;
+        var bold = text.Bold;
         var scale = obj.LossyScale;
         var unit = box.Scale * MathF.Abs(scale.Y);
         var widthPx = obj.Size.X * MathF.Abs(scale.X) * box.Scale;
@@ -185,9 +185,9 @@ public sealed class UiRenderer : IDisposable
         while (true)
         {
             var s = size;
-            lines = TextLayout.Wrap(content, widthPx, l => Raylib.MeasureTextEx(font, l, s, spacing).X, text.Wrap);
+            lines = TextLayout.Wrap(content, widthPx, l => fonts.Measure(l, bold, s, spacing), text.Wrap);
             var fits = lines.Count * size * 1.1f <= heightPx + 0.5f
-                       && lines.All(l => Raylib.MeasureTextEx(font, l, s, spacing).X <= widthPx + 0.5f);
+                       && lines.All(l => fonts.Measure(l, bold, s, spacing) <= widthPx + 0.5f);
             if (fits || !text.ShrinkToFit || size <= text.FontSize * unit * 0.5f || heightPx <= 0) break;
             size *= 0.92f;
         }
@@ -205,7 +205,7 @@ public sealed class UiRenderer : IDisposable
         var pivot = box.ToScreen(Flat(obj.WorldPosition));
         for (var i = 0; i < lines.Count; i++)
         {
-            var lineWidth = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            var lineWidth = fonts.Measure(lines[i], bold, size, spacing);
             var x = col switch { 0 => left, 1 => left + (widthPx - lineWidth) / 2, _ => left + widthPx - lineWidth };
             var offset = new Vector2(x, y0 + i * lineHeight + (lineHeight - size) / 2);
             var position = pivot + SceneObjectTurn(offset, rotation);
@@ -213,9 +213,9 @@ public sealed class UiRenderer : IDisposable
             {
                 var o = MathF.Max(1, size / 16);
                 foreach (var d in (ReadOnlySpan<Vector2>)[new(-o, 0), new(o, 0), new(0, -o), new(0, o)])
-                    Raylib.DrawTextPro(font, lines[i], position + d, Vector2.Zero, rotation, size, spacing, ToRay(outline));
+                    fonts.Draw(lines[i], bold, position + d, rotation, size, spacing, ToRay(outline));
             }
-            Raylib.DrawTextPro(font, lines[i], position, Vector2.Zero, rotation, size, spacing, color);
+            fonts.Draw(lines[i], bold, position, rotation, size, spacing, color);
         }
     }
 

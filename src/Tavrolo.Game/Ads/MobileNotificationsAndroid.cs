@@ -1,4 +1,5 @@
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Ads;
@@ -8,7 +9,7 @@ namespace Tavrolo.Game.Ads;
 /// and a text drawn at random. With reminders switched off it cancels everything instead. Each run replaces the
 /// pending reminder, so at most one is ever waiting.
 /// </summary>
-public sealed class MobileNotificationsAndroid : Component
+public sealed class MobileNotificationsAndroid : Component, IReminderScheduler
 {
     public const int EarliestHours = 20;
     public const int LatestHours = 55;
@@ -38,11 +39,16 @@ public sealed class MobileNotificationsAndroid : Component
         }
     }
 
-    protected override void Awake() => Engine.SetInstance(this);
+    protected override void Awake()
+    {
+        Engine.SetInstance(this);
+        Engine.SetInstance<IReminderScheduler>(this);
+    }
 
     protected override void OnDestroy()
     {
         if (Engine.Instance<MobileNotificationsAndroid>() == this) Engine.SetInstance<MobileNotificationsAndroid>(null);
+        if (Engine.Instance<IReminderScheduler>() == this) Engine.SetInstance<IReminderScheduler>(null);
     }
 
     private ILocalNotifications? Notifications => Engine.Services.TryGet<ILocalNotifications>();

@@ -41,12 +41,11 @@ public static class MenuScene
     [
         ("PlayOnlineBt", "Play Online", true),
         ("PlayWithFriendsBt", "Play with Friends", true),
-        ("SettingsBt", "Settings", false),
-        ("ShareBt", "Share", false),
     ];
 
     public static void Build(Scene scene)
     {
+        MenuSceneNetwork.Build(Engine.Current);
         // The controller's fields are wired before it wakes, as a scene file would have them.
         var handlerObject = new SceneObject(HandlerObjectName);
         handlerObject.SetActive(false);
@@ -62,6 +61,7 @@ public static class MenuScene
         handler.rewardedVideoAdScene = video;
         handler.objectsToDisable.Add(root);
         handler.GameMusic = new SceneObject("GameMusic", root);
+        handler.GameMusic.AddComponent<MenuMusic>();
 
         var controls = MainMenuScreen.Compose(root, handler);
         VersusScreen.Compose(root, handler);
@@ -94,7 +94,12 @@ public static class MenuScene
         var setup = LocalSetupScreen.Compose(parts);
         ComputerSetupScreen.Compose(parts, setup);
         SetupNotices.Compose(parts, setup);
+        var settings = SettingsScreen.Compose(parts);
+        ShareScreen.Compose(parts);
         // Notices and pop-ups stay above whatever the other screens added.
         overlays.SetAsLastSibling();
+
+        // Every button of the menu clicks, when sound effects are on.
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true)) button.AddListener(settings.PlaySoundOnBtPressed);
     }
 }

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -129,9 +130,10 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
-    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
+    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
+        IPreferenceStore? store = null)
     {
-        Client = new ClientRig(baseUrl, prefs);
+        Client = new ClientRig(baseUrl, prefs, store);
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

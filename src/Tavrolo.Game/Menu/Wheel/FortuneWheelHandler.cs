@@ -154,7 +154,7 @@ public sealed class FortuneWheelHandler : Component
         SpinnedAlready = true;
         Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
         motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), 3f * SpinDuration, payOut: true));
-        if (SoundSwitch.IsSoundOn(Engine)) Invoke(PlaySound, SoundDelay);
+        if (SettingHandler.SoundAllowed(Engine)) Invoke(PlaySound, SoundDelay);
     }
 
     public void PlaySound()

@@ -3,7 +3,8 @@ using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Screens.Menu;
 
-/// <summary>The menu's reminder schedulers; every menu replaces the pending reminder.</summary>
+/// <summary>The menu's reminder schedulers; the settings (which wake later) run them, so every menu replaces the
+/// pending reminder.</summary>
 public static class MenuReminders
 {
     public static MobileNotificationsAndroid Compose(SceneObject root)
@@ -11,7 +12,6 @@ public static class MenuReminders
         var holder = Ui.Group(root, "MobileNotifications");
         var android = holder.AddComponent<MobileNotificationsAndroid>();
         holder.AddComponent<MobileNotificationsIos>();
-        if (!root.Engine.IsBatchMode) android.initialize();
         return android;
     }
 }

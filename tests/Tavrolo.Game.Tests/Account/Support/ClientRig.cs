@@ -28,9 +28,10 @@ public sealed class TaskCaller : Component;
 /// </summary>
 public sealed class ClientRig : IDisposable
 {
-    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null)
+    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null)
     {
         Engine = HeadlessServices.CreateEngine(seed: 7);
+        if (store is not null) Engine.Services.Set(store);
         Log = (MemoryLogSink)Engine.Log.Sink;
         Http = new CountingHttp(new HttpClientService(Engine));
         Engine.Services.Set<IHttpService>(Http);
