@@ -40,6 +40,18 @@ public static class WindowHost
             ReportNoWindow(log, missing);
             return 1;
         }
+
+        var audio = RaylibAudio.Open(log);
+        engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
+        using var signals = new StopSignals(log);
+        // The scenes and the services behind them (the embedded backend among them) are put together while the
+        // window and its fonts open: the first frame needs both, and neither needs the other.
+        var composing = Task.Run(() =>
+        {
+            using var scope = engine.Enter();
+            compose(engine, settings);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
@@ -47,6 +59,16 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             ReportNoWindow(log, "The game window could not be opened on this display.");
+            try
+            {
+                composing.Wait();
+            }
+            catch (AggregateException e)
+            {
+                log.Error($"Putting the game together failed as well: {e.InnerException?.Message}");
+            }
+
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetWindowMinSize(320, 320);
@@ -55,15 +77,14 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(60);
 
-        var audio = RaylibAudio.Open(log);
-        engine.Services.Set(audio);
-        engine.Services.Set<IShareService>(new ClipboardShare(log));
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
-        var canvas = ScreenCanvas.Of(engine);
-        canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
         var stats = new FrameStats();
+        composing.GetAwaiter().GetResult();
+        // Composed on the upright canvas; laid out for the window's shape once the composing thread is done.
+        var canvas = ScreenCanvas.Of(engine);
+        using (engine.Enter()) canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
         engine.Render += () =>
         {
             stats.BeginDraw();
@@ -71,32 +92,48 @@ public static class WindowHost
             stats.EndDraw();
         };
 
-        using var signals = new StopSignals(log);
-        compose(engine, settings);
+        // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
+        // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
+        renderer.AlwaysDraw = script is not null;
         var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
+        var lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
                 // The canvas follows the window's shape; every screen is laid out again when it changes.
-                canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                var shape = Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (shape != canvas.Size)
+                    using (engine.Enter()) canvas.Resize(shape);
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
                 input.Poll(engine, letterbox);
                 backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
-                Raylib.BeginDrawing();
+                if (frames + 1 >= lastFrame) renderer.RedrawNextFrame();
+                var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, stepStart).TotalSeconds;
+                lastStep = stepStart;
+                renderer.NewFrame();
                 stats.BeginFrame();
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
-                engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
                 (audio as RaylibAudio)?.KeepMusicPlaying();
                 device.ShakeWindow();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
+                if (!renderer.Drew)
+                {
+                    // Nothing new to show: input still arrives, and the shown frame stays up.
+                    Raylib.PollInputEvents();
+                    if (frames >= lastFrame) break;
+                    stats.Slept(pacer.WaitForNextFrame());
+                    continue;
+                }
                 foreach (var shot in script?.ScreenshotsAt(frames) ?? [])
                     if (!SaveScreenshot(shot, log)) exitCode = 3;
                 if (frames >= lastFrame)
@@ -117,7 +154,9 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
-        if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
+        if (frames > 0)
+            log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
         log.Info("Tavrolo closed.");
         return exitCode;
     }
