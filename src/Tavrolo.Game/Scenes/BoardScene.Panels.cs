@@ -58,6 +58,9 @@ public static partial class BoardScene
             "The game goes on without you.", ("Leave", PanelArt.RedButton, lm.DisconnectFromGame), ("Stay", PanelArt.GreenButton, lm.CloseDisconnectWarning));
         lm.DisconenctWarningPanel = warning;
         parts.DisconenctWarningPanel = warning;
+        // Esc on the board asks before leaving; Esc on that question stays.
+        parts.Screen.AddComponent<EscapeCloses>().Close = lm.ShowDisconnectWarning;
+        warning.AddComponent<EscapeCloses>().Close = lm.CloseDisconnectWarning;
 
         var kicked = Dialog(parts.Screen, "KickedDcPanel", "You were away",
             "You were idle too long and have left the match.", ("Main menu", PanelArt.GreenButton, lm.MainMenuAfterKicked));
