@@ -88,6 +88,25 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_payment_left_open_when_the_menu_closes_pays_nothing_and_the_next_menu_can_buy()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0);
+        using var _r = rig;
+        rig.Tap("Pack49Bt");
+        Assert.NotNull(AppStore(rig).Pending);
+
+        rig.OpenMenu(); // back from a game, say: a fresh menu
+        Assert.Null(AppStore(rig).Pending);
+        Assert.Equal(0, rig.Profile.Gold);
+        rig.Tap("StoreBt");
+        rig.Tap("Pack49Bt");
+        Assert.True(rig.Find("PaymentDialog").ActiveSelf);
+        rig.Tap("PayBt");
+
+        Assert.Equal(10_000, rig.Profile.Gold);
+    }
+
+    [Fact]
     public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
     {
         var (rig, _, _) = await GuestInStore(gold: 3000);
