@@ -115,8 +115,19 @@ public static class LoginScene
             guest.faces.Add(faceObj);
         }
 
-        LoginUi.Button("ContinueButton", card, "Continue", new Vector2(460, 88), new Vector2(0, -466), LoginArt.GuestGreen,
+        var continueBt = LoginUi.Button("ContinueButton", card, "Continue", new Vector2(460, 88), new Vector2(0, -466), LoginArt.GuestGreen,
             screen.GuestLoginContinueBtClicked);
+        screen.GuestContinueCaption = continueBt.SceneObject.Find("Label")!.GetComponent<Text>();
+
+        // After a failed try: why, a retry (the Continue control) and a way to play at once.
+        var message = LoginUi.Label("GuestMessage", card, "", new Vector2(620, 64), new Vector2(0, -402), 22, Color.Hex("#b42318"));
+        message.Wrap = true;
+        message.SceneObject.SetActive(false);
+        screen.GuestPanelMessage = message;
+        var offline = LoginUi.Button("GuestPlayOfflineButton", card, "Play offline", new Vector2(250, 88), new Vector2(190, -466),
+            Color.Hex("#5b6472"), screen.PlayOffline, fontSize: 28);
+        offline.SceneObject.SetActive(false);
+        screen.GuestPlayOfflineBt = offline.SceneObject;
         panel.SetActive(false);
     }
 
@@ -126,7 +137,18 @@ public static class LoginScene
         var spinner = LoginUi.Panel("Spinner", panel, new Vector2(120, 120), new Vector2(0, 40), LoginArt.Spinner());
         spinner.AddComponent<Spin>();
         LoginUi.Label("Caption", panel, caption, new Vector2(600, 60), new Vector2(0, -80), 36, LoginArt.Cream, bold: true);
-        panel.AddComponent<LoginLoadingWait>().screen = screen;
+        var wait = panel.AddComponent<LoginLoadingWait>();
+        wait.screen = screen;
+
+        // A slow answer: say what is awaited, and let the player go on offline while the sign-in carries on.
+        var slow = LoginUi.Group("SlowNotice", panel, new Vector2(640, 260), new Vector2(0, -250));
+        var detail = LoginUi.Label("Detail", slow, LoginLoadingWait.SlowText, new Vector2(600, 110), new Vector2(0, 60), 26,
+            Color.Hex("#c9d6ea"));
+        detail.Wrap = true;
+        LoginUi.Button("PlayOfflineButton", slow, "Play offline", new Vector2(360, 88), new Vector2(0, -60), LoginArt.GuestGreen,
+            screen.PlayOffline);
+        slow.SetActive(false);
+        wait.SlowNotice = slow;
         panel.SetActive(false);
         return panel;
     }

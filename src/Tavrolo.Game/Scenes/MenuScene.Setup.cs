@@ -193,6 +193,7 @@ public static partial class MenuScene
     private static void BuildSetupNotices(SceneObject notices, localOrComptuterHandler setup)
     {
         setup.NotEnoughCoins = Notice(notices, "NotEnoughCoins", "Not enough coins", -580);
+        setup.AccountNotLoadedNotice = Notice(notices, "AccountNotLoadedNotice", "Games with a fee wait for your account", -580);
         setup.NointernetConnectionObjInVsCompSCreen2 = Notice(notices, "NointernetConnectionObjInVsCompSCreen2", "No internet connection", -580);
 
         var info = Panel(notices, "RsGameInfo", new Vector2(620, 360), new Vector2(0, 40), MenuArt.Card(620, 360));

@@ -74,6 +74,7 @@ public static partial class MenuScene
         var buttons = BuildMainButtons(root, handler);
         BuildBottomBar(root, handler);
         BuildNotConnectedNotice(root, handler);
+        BuildAccountOfflineNotice(root, handler);
         BuildVersusPanel(root, handler);
         var placeholders = BuildPlaceholderScreens(root, handler);
         foreach (var (control, _, _) in PlaceholderScreens)

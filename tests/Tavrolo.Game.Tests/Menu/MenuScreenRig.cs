@@ -154,7 +154,11 @@ public sealed class MenuScreenRig : IDisposable
         Profile.MyGuestId = guestId;
         Profile.DisplayName = guestId;
         Profile.Gold = gold;
+        Profile.MarkLoaded(guestId, ProfilePart.Balances);
     }
+
+    /// <summary>Uploads of balances that have reached the main loop.</summary>
+    public int BalanceUploads => Client.Http.DeliveredOf("updateguestusers.php") + Client.Http.DeliveredOf("updateusers.php");
 
     /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>
     public MenuScreenHandler OpenMenu()

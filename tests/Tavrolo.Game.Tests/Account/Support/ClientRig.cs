@@ -7,15 +7,36 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly List<string> deliveredPaths = new();
 
     public int Delivered => Volatile.Read(ref delivered);
 
-    public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
+    /// <summary>Answers handed to the main loop for requests to <paramref name="path"/> (the part after "ludo/").</summary>
+    public int DeliveredOf(string path)
+    {
+        lock (deliveredPaths) return deliveredPaths.Count(p => p == path);
+    }
+
+    /// <summary>The paths whose answers arrived, in order.</summary>
+    public IReadOnlyList<string> DeliveredPaths
+    {
+        get
+        {
+            lock (deliveredPaths) return deliveredPaths.ToList();
+        }
+    }
+
+    public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
+    {
+        var at = request.Url.IndexOf("ludo/", StringComparison.Ordinal);
+        var path = at >= 0 ? request.Url[(at + 5)..] : request.Url;
         inner.Send(request, result =>
         {
+            lock (deliveredPaths) deliveredPaths.Add(path);
             Interlocked.Increment(ref delivered);
             onDone(result);
         });
+    }
 }
 
 /// <summary>A component that runs the tasks the backend client hands to its callers.</summary>
