@@ -148,10 +148,11 @@ public sealed partial class LevelManager
         else if (IsOnRestPoint)
         {
             ClearPendingPath();
-            token.PlayerHandler.Tokenreached();
             moveStatus = MoveStatus.stop;
             IsOnRestPoint = false;
+            // Handed over first, so the move is complete when it is reported.
             HandleTokenPositionOnRestPoint(token);
+            token.PlayerHandler.Tokenreached();
         }
         else
         {

@@ -96,6 +96,7 @@ public sealed partial class LevelManager
             whichPlayerTurn = Nextturn + 1;
             Nextturn++;
             if (PlayersSkippped.Contains(whichPlayerTurn)) continue;
+            ReachCheckpoint(CheckpointKind.Turn);
             return Players[currentTurn];
         }
         return null;

@@ -220,6 +220,7 @@ public sealed partial class PlayerHandler : Component
     {
         if (TokenReached) return;
         TokenReached = true;
+        levelManager.ReachCheckpoint(CheckpointKind.Move);
         CheckForAnotherChanceOrPass();
     }
 

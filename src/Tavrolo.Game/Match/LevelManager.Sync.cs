@@ -1,0 +1,35 @@
+namespace Tavrolo.Game.Match;
+
+/// <summary>The two moments at which every client of a game must hold the same board.</summary>
+public enum CheckpointKind : byte
+{
+    /// <summary>A move came to rest: the walk, a captured token's way home and a rest point's hand-over are done.</summary>
+    Move = 1,
+    /// <summary>The turn was given to the next player.</summary>
+    Turn = 2,
+}
+
+/// <summary>The board at checkpoint <paramref name="Number"/> (1-based, counted from the start of the game).</summary>
+public sealed record BoardCheckpoint(int Number, CheckpointKind Kind, BoardSnapshot Snapshot)
+{
+    public ulong Hash => Snapshot.Hash;
+    public override string ToString() => $"#{Number} {Kind} {BoardHash.Format(Hash)} {Snapshot}";
+}
+
+/// <summary>The sync check's side of the turn engine: it numbers every checkpoint and hands the board at each one
+/// to whoever listens.</summary>
+public sealed partial class LevelManager
+{
+    /// <summary>Raised after every move has come to rest and after every turn choice, offline and online.</summary>
+    public event Action<BoardCheckpoint>? Checkpoint;
+
+    /// <summary>Checkpoints reached so far in this game.</summary>
+    public int CheckpointCount { get; private set; }
+
+    internal void ReachCheckpoint(CheckpointKind kind)
+    {
+        CheckpointCount++;
+        // The snapshot is read only when someone compares: a plain game pays nothing for it.
+        Checkpoint?.Invoke(new BoardCheckpoint(CheckpointCount, kind, BoardSnapshot.Read(this)));
+    }
+}
