@@ -40,6 +40,7 @@ public sealed class EmbeddedBackend : IDisposable
                 {
                     Urls = urls,
                     DataFolder = folder,
+                    SocialStandInDialog = true,
                     ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
                 }, CancellationToken.None).GetAwaiter().GetResult();
                 var url = BackendHost.BaseUrl(app);

@@ -43,14 +43,15 @@ public sealed partial class WebRequest
                     Log.Warn($"{nameof(LoginFbUser)}: a new account but no profile to register it from.");
                     return null;
                 }
+                var name = profile.FbUserName;
                 StartRoutine(Request(new BackendCall(nameof(RegisterUser), BackendPaths.Register,
-                    BackendForms.Register(profile.FbUserName, fbid, profile.emailAdress, NewUserGold), fbid, SendsSocialToken: true), _ =>
+                    BackendForms.Register(name, fbid, profile.emailAdress, NewUserGold), fbid, SendsSocialToken: true), _ =>
                 {
-                    // The account exists at the backend only now: until then its balance is not loaded.
+                    // The account exists at the backend only now: until then its balance is not loaded. Its
+                    // statistics record can only be made for an account that exists, so it is asked for after.
                     Profile?.MarkLoaded(fbid, ProfilePart.Balances);
-                    return null;
+                    return CreateNewUserStats(fbid, name);
                 }));
-                StartRoutine(CreateNewUserStats(profile.Fbid, profile.FbUserName));
                 profile.Gold = NewUserGold;
                 return null;
             default:

@@ -6,9 +6,11 @@ namespace Tavrolo.Game.Account;
 // Statistics record, leaderboard, invitations, bought themes and payout identifier.
 public sealed partial class WebRequest
 {
-    /// <summary>Creates the statistics record of a new account (score 20, counters 0), as a task of the caller.</summary>
+    /// <summary>Creates the statistics record of a new account (score 20, counters 0), as a task of the caller. The
+    /// game's backend makes the record with the account, so its "already there" answer (409) is no failure.</summary>
     public IEnumerator CreateNewUserStats(string userid, string name) =>
-        Request(new BackendCall(nameof(CreateNewUserStats), BackendPaths.CreateUserStats, BackendForms.CreateUserStats(userid, name), userid));
+        Request(new BackendCall(nameof(CreateNewUserStats), BackendPaths.CreateUserStats, BackendForms.CreateUserStats(userid, name), userid,
+            ExpectedStatus: 409));
 
     /// <summary>Downloads the statistics record into the profile: score, payout identifier, counters and themes.</summary>
     public void GetuserStats(string userid) => statsDownload = StartRoutine(DownloadStats(userid));

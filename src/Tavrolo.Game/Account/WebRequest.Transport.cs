@@ -8,7 +8,7 @@ public sealed partial class WebRequest
     /// <summary>One request: who asks (for the log), where, the form (null for GET) and the account it acts for,
     /// whose session token it carries.</summary>
     private sealed record BackendCall(string Name, string Path, IReadOnlyList<KeyValuePair<string, string>>? Form,
-        string? AccountId, bool SendsSocialToken = false, KeyValuePair<string, string>? ExtraHeader = null);
+        string? AccountId, bool SendsSocialToken = false, KeyValuePair<string, string>? ExtraHeader = null, int? ExpectedStatus = null);
 
     /// <summary>An answer on its way; it is filled on the main loop, in the frame in which the transfer ends.</summary>
     private sealed class Exchange
@@ -44,7 +44,8 @@ public sealed partial class WebRequest
         var result = exchange.Result!;
         if (!result.Succeeded)
         {
-            LogFailure(call, result);
+            if (result.Completed && result.Status == call.ExpectedStatus) Log.Info($"{call.Name}: {Shorten(result.Text)}");
+            else LogFailure(call, result);
             yield break;
         }
         KeepSessionToken(call, result);
