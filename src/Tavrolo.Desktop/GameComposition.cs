@@ -11,16 +11,25 @@ public static class GameComposition
     {
         var backend = EmbeddedBackend.Resolve(settings, engine.Log);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
+        // This machine has no app store and no phone notifications: our own stand-ins take their place.
+        engine.Services.Set<IPurchaseService>(new StandInPurchaseService());
+        engine.Services.Set<ILocalNotifications>(new FileNotificationService(
+            Path.Combine(settings.DataDir, "reminders.json"), engine.Services.Get<IDeviceClock>(), engine.Log));
         SceneCatalog.StartClient(engine, new GameStartOptions
         {
             BackendBaseUrl = backend.BaseUrl,
             QuickGame = settings.QuickGame,
             PretendServerConnection = settings.PretendServerConnection,
+            GameServer = new GameServerEndpoint(settings.ServerAddress, settings.ServerPort),
         });
     }
 
     public static void ComposeServer(Engine engine, AppSettings settings)
     {
-        SceneCatalog.StartServer(engine, new GameStartOptions { BackendBaseUrl = settings.BackendUrl ?? "" });
+        SceneCatalog.StartServer(engine, new GameStartOptions
+        {
+            BackendBaseUrl = settings.BackendUrl ?? "",
+            Server = new GameServerSettings { Port = settings.ServerPort },
+        });
     }
 }

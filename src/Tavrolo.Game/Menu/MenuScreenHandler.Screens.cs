@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Globalization;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
@@ -86,7 +87,7 @@ public sealed partial class MenuScreenHandler
 
     partial void AwakeScreens()
     {
-        networkManager = FindGameServerLink(Engine);
+        networkManager = OnlineSeams.ServerLink(Engine);
         StartConnectionWatchdog();
         var profile = UserInfo.instance;
         var gold = profile?.Gold ?? 0;
@@ -121,7 +122,7 @@ public sealed partial class MenuScreenHandler
     /// <summary>A balance plus a gift, held at the largest balance instead of wrapping round.</summary>
     private static int AddGold(int gold, int gift) => (int)Math.Clamp((long)gold + gift, int.MinValue, int.MaxValue);
 
-    private void ShowGold(int gold)
+    internal void ShowGold(int gold)
     {
         if (CoinsOnMainMenuText is not null) CoinsOnMainMenuText.Content = gold.ToString(CultureInfo.InvariantCulture);
     }
@@ -178,6 +179,11 @@ public sealed partial class MenuScreenHandler
 
     /// <summary>True while the gift of the day waits for the account's balance to load.</summary>
     public bool giftWaitsForAccount;
+
+    /// <summary>The signed-in account's gold, with the unchanged rupee balance, through the one upload path; false
+    /// (nothing sent) when nobody is signed in or the balance has not loaded.</summary>
+    internal bool UploadGold(UserInfo profile, int gold, string reason = "menu") =>
+        WebRequest.instance?.UploadBalance(gold, profile.Rupee, reason) == true;
 
     public void showAddingCoinspanel()
     {

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -86,6 +87,18 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return int.Parse(record["gold"]!.ToString());
     }
 
+    /// <summary>The statistics record of an account, which holds its bought themes, comes with its registration; this
+    /// only checks that it is there.</summary>
+    public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
+
+    /// <summary>The bought-theme flags the backend holds: jungle, space, egypt, marine, winter.</summary>
+    public async Task<int[]> ThemeFlagsAsync(string userId, string token)
+    {
+        var answer = await PostAsync("ludo/downloaduserstats.php", token, ("userid", userId));
+        var record = JsonNode.Parse(answer.Body)!.AsArray()[0]!;
+        return new[] { "jungletheme", "spacetheme", "egypttheme", "marinetheme", "wintertheme" }.Select(k => int.Parse(record[k]!.ToString())).ToArray();
+    }
+
     private Task<(string Body, string? Token, string? Secret)> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
         PostAsync(path, token, null, null, fields);
 
@@ -127,9 +140,12 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
-    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
+    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
+        IPreferenceStore? store = null)
     {
-        Client = new ClientRig(baseUrl, prefs);
+        Client = new ClientRig(baseUrl, prefs, store);
+        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

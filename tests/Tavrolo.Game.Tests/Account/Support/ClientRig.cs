@@ -26,6 +26,10 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
         }
     }
 
+    /// <summary>Requests to these paths (ends of the address) are not counted: reads a screen makes by itself in the
+    /// background, such as a menu's statistics request and invitation poll.</summary>
+    public IReadOnlyList<string> Uncounted { get; set; } = [];
+
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
         var at = request.Url.IndexOf("ludo/", StringComparison.Ordinal);
@@ -33,7 +37,7 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
         inner.Send(request, result =>
         {
             lock (deliveredPaths) deliveredPaths.Add(path);
-            Interlocked.Increment(ref delivered);
+            if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
     }
@@ -49,9 +53,10 @@ public sealed class TaskCaller : Component;
 /// </summary>
 public sealed class ClientRig : IDisposable
 {
-    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null)
+    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null)
     {
         Engine = HeadlessServices.CreateEngine(seed: 7);
+        if (store is not null) Engine.Services.Set(store);
         Log = (MemoryLogSink)Engine.Log.Sink;
         Http = new CountingHttp(new HttpClientService(Engine));
         Engine.Services.Set<IHttpService>(Http);
