@@ -51,7 +51,7 @@ public sealed class BadInputTests
         var token = await Players.NewSocialAsync(backend, "31337", "O'Brien; DROP TABLE accounts");
         await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "31337"), ("upiid", "x'\"--@upi ✓"));
 
-        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "31337"))).Single();
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "31337"))).Single();
         Assert.Equal("O'Brien; DROP TABLE accounts", stats.GetProperty("name").GetString());
         Assert.Equal("x'\"--@upi ✓", stats.GetProperty("upiid").GetString());
     }

@@ -25,6 +25,8 @@ public sealed class StoreTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
         rig.OpenMenu();
+        // The statistics record holds the owned themes: the store sells themes only once it has loaded.
+        rig.Client.Until(() => rig.Profile.IsLoaded(ProfilePart.Statistics), "the statistics record");
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
         rig.Tap("StoreBt");
         return (rig, guestId, token);

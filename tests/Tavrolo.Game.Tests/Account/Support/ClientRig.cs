@@ -7,19 +7,40 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly List<string> deliveredPaths = new();
 
     public int Delivered => Volatile.Read(ref delivered);
+
+    /// <summary>Answers handed to the main loop for requests to <paramref name="path"/> (the part after "ludo/").</summary>
+    public int DeliveredOf(string path)
+    {
+        lock (deliveredPaths) return deliveredPaths.Count(p => p == path);
+    }
+
+    /// <summary>The paths whose answers arrived, in order.</summary>
+    public IReadOnlyList<string> DeliveredPaths
+    {
+        get
+        {
+            lock (deliveredPaths) return deliveredPaths.ToList();
+        }
+    }
 
     /// <summary>Requests to these paths (ends of the address) are not counted: reads a screen makes by itself in the
     /// background, such as a menu's statistics request and invitation poll.</summary>
     public IReadOnlyList<string> Uncounted { get; set; } = [];
 
-    public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
+    public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
+    {
+        var at = request.Url.IndexOf("ludo/", StringComparison.Ordinal);
+        var path = at >= 0 ? request.Url[(at + 5)..] : request.Url;
         inner.Send(request, result =>
         {
+            lock (deliveredPaths) deliveredPaths.Add(path);
             if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
+    }
 }
 
 /// <summary>A component that runs the tasks the backend client hands to its callers.</summary>
