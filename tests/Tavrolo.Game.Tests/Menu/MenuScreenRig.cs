@@ -133,6 +133,11 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
+        // The menu downloads the statistics and the leaderboard by itself at every start; the tests of the menu
+        // count the answers of what they do.
+        Client.Http.NotCounted.Add(BackendPaths.DownloadUserStats);
+        Client.Http.NotCounted.Add(BackendPaths.GetRank);
+        Client.Http.NotCounted.Add(BackendPaths.DownloadPhoto);
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

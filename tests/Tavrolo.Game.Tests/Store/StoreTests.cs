@@ -26,6 +26,8 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
         rig.OpenMenu();
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
+        // The menu's own statistics download (which carries the theme flags) is in before anything is bought.
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) >= 1, "the menu's statistics");
         rig.Tap("StoreBt");
         return (rig, guestId, token);
     }

@@ -7,15 +7,46 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> byPath = new();
 
+    /// <summary>Answers delivered, but for those to the paths in <see cref="NotCounted"/>.</summary>
     public int Delivered => Volatile.Read(ref delivered);
 
-    public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
+    /// <summary>Paths whose answers <see cref="Delivered"/> leaves out (downloads a screen makes by itself, which
+    /// would blur the counts of the uploads a test waits for); <see cref="DeliveredTo"/> still counts them.</summary>
+    public HashSet<string> NotCounted { get; } = new();
+
+    /// <summary>Requests sent to a path whose URL ends in <paramref name="path"/>, answered or not.</summary>
+    public int SentTo(string path) => sent.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>Answers delivered from a path ending in <paramref name="path"/>.</summary>
+    public int DeliveredTo(string path) => byPath.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>The forms sent to <paramref name="path"/>, in order.</summary>
+    public IReadOnlyList<IReadOnlyList<KeyValuePair<string, string>>> FormsTo(string path) =>
+        forms.TryGetValue(path, out var list) ? list.ToArray() : [];
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> sent = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentQueue<IReadOnlyList<KeyValuePair<string, string>>>> forms = new();
+
+    public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
+    {
+        var path = PathOf(request.Url);
+        sent.AddOrUpdate(path, 1, (_, n) => n + 1);
+        forms.GetOrAdd(path, _ => new()).Enqueue(request.Form ?? []);
         inner.Send(request, result =>
         {
-            Interlocked.Increment(ref delivered);
+            byPath.AddOrUpdate(path, 1, (_, n) => n + 1);
+            if (!NotCounted.Contains(path)) Interlocked.Increment(ref delivered);
             onDone(result);
         });
+    }
+
+    private static string PathOf(string url)
+    {
+        var marker = url.IndexOf("ludo/", StringComparison.Ordinal);
+        return marker >= 0 ? url[marker..] : url;
+    }
 }
 
 /// <summary>A component that runs the tasks the backend client hands to its callers.</summary>
