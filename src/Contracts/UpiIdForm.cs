@@ -8,7 +8,7 @@ namespace Tavrolo.Contracts;
 public static class UpiIdForm
 {
     public const int MaxLength = 100;
-    public const int MinName = 2, MaxName = 64;
+    public const int MinName = 2;
     public const int MinHandle = 2, MaxHandle = 32;
 
     /// <summary>What is wrong with <paramref name="upiId"/>, in words for the player; null when its form is sound.</summary>
@@ -20,7 +20,7 @@ public static class UpiIdForm
         if (at < 0 || at != upiId.LastIndexOf('@')) return "A UPI id has one @ between your name and your bank: name@bank.";
         var name = upiId.AsSpan(0, at);
         var handle = upiId.AsSpan(at + 1);
-        if (name.Length < MinName || name.Length > MaxName) return $"The part before @ has {MinName} to {MaxName} characters.";
+        if (name.Length < MinName) return $"The part before @ has at least {MinName} characters.";
         foreach (var c in name)
             if (!(IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
                 return "The part before @ holds only letters, digits, dots, hyphens and underscores.";

@@ -85,6 +85,23 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         await PostAsync("ludo/createuserstats.php", token, ("userid", userId), ("name", userId), ("score", "20"), ("wincom", "0"),
             ("losecom", "0"), ("winon", "0"), ("loseon", "0"), ("killon", "0"), ("killedon", "0"));
 
+    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon).</summary>
+    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    {
+        string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
+        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
+            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
+        await PostAsync("ludo/createuserstats.php", token, fields);
+    }
+
+    /// <summary>The payout identifier the backend holds for an account.</summary>
+    public async Task<string> UpiIdAsync(string userId, string token)
+    {
+        var answer = await PostAsync("ludo/downloaduserstats.php", token, ("userid", userId));
+        return JsonNode.Parse(answer.Body)!.AsArray()[0]!["upiid"]!.ToString();
+    }
+
     /// <summary>The bought-theme flags the backend holds: jungle, space, egypt, marine, winter.</summary>
     public async Task<int[]> ThemeFlagsAsync(string userId, string token)
     {
