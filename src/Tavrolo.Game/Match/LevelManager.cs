@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
@@ -9,7 +10,7 @@ namespace Tavrolo.Game.Match;
 /// and the walk of the token being moved. It is switched on by the scene set-up once the mode is known, and
 /// starts the game in its start step. Offline and online operations are twins (suffixes Offline and Online).
 /// </summary>
-public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine
+public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine, IOnlineBoard
 {
     float Tavrolo.Game.BoardView.IBoxTurnEngine.PlayerChanceTime => PlayerChanceTime;
     bool Tavrolo.Game.BoardView.IBoxTurnEngine.GameOver => GameOver;
@@ -81,7 +82,13 @@ public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBo
     public List<Image> Dice = new();
 
     /// <summary>The networked player's commands; null until an online game connects one.</summary>
-    public IOnlineTurnRelay? onlineRelay;
+    public IOnlineTurnRelay? onlineRelay
+    {
+        get => relayOverride ?? OnlineSeams.TurnRelay(Engine);
+        set => relayOverride = value;
+    }
+
+    private IOnlineTurnRelay? relayOverride;
 
     // ---- wiring --------------------------------------------------------------------------------
 

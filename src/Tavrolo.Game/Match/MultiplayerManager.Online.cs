@@ -1,13 +1,7 @@
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Net;
 
 namespace Tavrolo.Game.Match;
-
-/// <summary>A lobby entry of an online match as the board reads it: its player's seat, photo id, photo and name.</summary>
-public interface IOnlineLobbyEntry : IPlayerEntryView
-{
-    int PlayerIndex { get; }
-    long PhotoId { get; }
-}
 
 /// <summary>The online branch of the set-up: the own box by this client's player index and the panels filled from
 /// the lobby entries.</summary>
@@ -20,6 +14,16 @@ public sealed partial class MultiplayerManager
     public int OnlinePlayerIndex;
 
     private List<IOnlineLobbyEntry> OnlinePlayers => uiplayers;
+
+    /// <summary>The members of the match from the lobby's entries, in seat order, and this client's own seat.
+    /// Entries set beforehand are kept.</summary>
+    private void CollectNetworkedPlayers()
+    {
+        if (UILobby.instance is not { } lobby) return;
+        if (uiplayers.Count == 0) uiplayers.AddRange(lobby.Entries.Where(e => !e.IsDestroyed).OrderBy(e => e.PlayerIndex));
+        if (lobby.localPlayer is not { } me) return;
+        if (OnlinePlayerIndex == 0) OnlinePlayerIndex = me.playerIndex;
+    }
 
     public void fillBoxInfoOnline()
     {

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -150,11 +151,9 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
-        // The menu downloads the statistics and the leaderboard by itself at every start; the tests of the menu
-        // count the answers of what they do.
-        Client.Http.NotCounted.Add(BackendPaths.DownloadUserStats);
-        Client.Http.NotCounted.Add(BackendPaths.GetRank);
-        Client.Http.NotCounted.Add(BackendPaths.DownloadPhoto);
+        // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
+        // counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

@@ -87,8 +87,10 @@ public sealed class StandingTests : IAsyncLifetime
         Assert.Equal("", TextOf(panel, "winCom"));
         Assert.True(rig.Find("StatsEditProfileBt").ActiveSelf);
 
-        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) == 1, "the statistics");
-        Assert.Equal(guestId, rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats).Single().Single(kv => kv.Key == "userid").Value);
+        rig.RunFor(UserStatsHandler.DownloadDelay + 0.05f);
+        var asked = rig.Client.Http.SentTo(BackendPaths.DownloadUserStats);
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) == asked, "the statistics");
+        Assert.All(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats), f => Assert.Equal(guestId, f.Single(kv => kv.Key == "userid").Value));
         rig.Tap("StatsBackBt");
         rig.Tap("PhotoFrame");
         string[] counters = ["winCom", "looseCom", "winOn", "looseOn", "killOn", "killedOn"];
@@ -113,8 +115,10 @@ public sealed class StandingTests : IAsyncLifetime
         rig.Profile.Fbid = fbid;
         rig.OpenMenu();
 
-        rig.Client.Until(() => rig.Client.Http.SentTo(BackendPaths.DownloadUserStats) == 1, "the statistics request");
-        Assert.Equal(fbid, rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats).Single().Single(kv => kv.Key == "userid").Value);
+        rig.RunFor(UserStatsHandler.DownloadDelay + 0.05f);
+        // The lobby asks for the statistics too; every request names the social id.
+        Assert.NotEmpty(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats));
+        Assert.All(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats), f => Assert.Equal(fbid, f.Single(kv => kv.Key == "userid").Value));
         rig.Tap("PhotoFrame");
         Assert.False(rig.Find("StatsEditProfileBt").ActiveSelf);
     }

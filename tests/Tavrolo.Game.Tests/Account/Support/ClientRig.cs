@@ -9,12 +9,13 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
     private int delivered;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> byPath = new();
 
-    /// <summary>Answers delivered, but for those to the paths in <see cref="NotCounted"/>.</summary>
+    /// <summary>Answers delivered, but for those from the paths in <see cref="Uncounted"/>.</summary>
     public int Delivered => Volatile.Read(ref delivered);
 
-    /// <summary>Paths whose answers <see cref="Delivered"/> leaves out (downloads a screen makes by itself, which
-    /// would blur the counts of the uploads a test waits for); <see cref="DeliveredTo"/> still counts them.</summary>
-    public HashSet<string> NotCounted { get; } = new();
+    /// <summary>Answers from these paths are not counted in <see cref="Delivered"/>: reads a screen makes by itself in
+    /// the background (a menu's statistics, leaderboard and pictures, the invitation poll), which would blur the counts
+    /// of what a test does; <see cref="DeliveredTo"/> still counts them.</summary>
+    public IReadOnlyList<string> Uncounted { get; set; } = [];
 
     /// <summary>Requests sent to a path whose URL ends in <paramref name="path"/>, answered or not.</summary>
     public int SentTo(string path) => sent.TryGetValue(path, out var n) ? n : 0;
@@ -37,7 +38,7 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
         inner.Send(request, result =>
         {
             byPath.AddOrUpdate(path, 1, (_, n) => n + 1);
-            if (!NotCounted.Contains(path)) Interlocked.Increment(ref delivered);
+            if (!Uncounted.Contains(path)) Interlocked.Increment(ref delivered);
             onDone(result);
         });
     }
