@@ -28,6 +28,8 @@ public sealed class StoreTests : IAsyncLifetime
         // The statistics record holds the owned themes: the store sells themes only once it has loaded.
         rig.Client.Until(() => rig.Profile.IsLoaded(ProfilePart.Statistics), "the statistics record");
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
+        // The menu's own statistics download (which carries the theme flags) is in before anything is bought.
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) >= 1, "the menu's statistics");
         rig.Tap("StoreBt");
         return (rig, guestId, token);
     }
