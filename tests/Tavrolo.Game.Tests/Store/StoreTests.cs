@@ -24,10 +24,18 @@ public sealed class StoreTests : IAsyncLifetime
         var rig = new MenuScreenRig(backend.BaseUrl, connected: true, prefs: prefs);
         rig.SignInGuest(guestId, token, gold);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
-        rig.OpenMenu();
+        OpenMenuWithStatistics(rig);
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
         rig.Tap("StoreBt");
         return (rig, guestId, token);
+    }
+
+    /// <summary>A fresh menu, run until the statistics it asks for (score 20, and the bought themes) have arrived.</summary>
+    private static void OpenMenuWithStatistics(MenuScreenRig rig)
+    {
+        rig.Profile.score = 0;
+        rig.OpenMenu();
+        rig.Client.Until(() => rig.Profile.score == 20, "the menu's statistics");
     }
 
     private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
@@ -160,8 +168,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
-        // A new menu hides the buy control again from the ownership flag.
-        rig.OpenMenu();
+        // A new menu hides the buy control again from the ownership flag, as the backend has it.
+        rig.Profile.jungleTheme = 0;
+        OpenMenuWithStatistics(rig);
         rig.Tap("StoreBt");
         Assert.False(StoreOf(rig).PurchaseBtOnJungle!.ActiveSelf);
     }
