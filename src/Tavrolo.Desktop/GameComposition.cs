@@ -11,6 +11,7 @@ public static class GameComposition
     {
         var backend = EmbeddedBackend.Resolve(settings, engine.Log);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
+        if (EmbeddedGameServer.Start(settings, engine) is { } gameServer) engine.Services.Set(gameServer); // likewise
         SceneCatalog.StartClient(engine, new GameStartOptions
         {
             BackendBaseUrl = backend.BaseUrl,
