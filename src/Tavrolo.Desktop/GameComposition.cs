@@ -26,7 +26,7 @@ public static class GameComposition
         SceneCatalog.StartServer(engine, new GameStartOptions
         {
             BackendBaseUrl = settings.BackendUrl ?? "",
-            Server = new GameServerSettings { Port = settings.ServerPort },
+            Server = settings.GameServer with { Port = settings.ServerPort },
         });
     }
 }

@@ -95,7 +95,7 @@ public sealed class EmbeddedGameServer : IDisposable
         engine.Services.Set<IDevice>(new RecordingDevice());
         engine.Services.Set(new GameStartOptions
         {
-            Server = new GameServerSettings { Port = settings.ServerPort, ListenAddress = "127.0.0.1" },
+            Server = settings.GameServer with { Port = settings.ServerPort, ListenAddress = "127.0.0.1" },
         });
         GameNetworkManager? manager;
         using (engine.Enter())
@@ -119,7 +119,12 @@ public sealed class EmbeddedGameServer : IDisposable
             var now = clock.Elapsed;
             engine.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
             last = now;
-            stop.Token.WaitHandle.WaitOne(tick);
+            var next = now + tick;
+            while (clock.Elapsed < next && !stop.IsCancellationRequested)
+            {
+                engine.RunBetweenFrames();
+                stop.Token.WaitHandle.WaitOne(BatchHost.PollInterval);
+            }
         }
         engine.Log.Info("Embedded game server stopped.");
     }
