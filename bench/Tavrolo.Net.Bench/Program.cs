@@ -17,8 +17,8 @@ var pacedTurn = double.Parse(Arg("--paced-turn", "2.0"), CultureInfo.InvariantCu
 Console.WriteLine($"Game server load: {Environment.ProcessorCount} cores, {workers} client workers, {seconds:0} s measured per row, "
     + $"paced turn {pacedTurn:0.0} s per match.");
 Console.WriteLine();
-Console.WriteLine("| clients | mode | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) |");
-Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| clients | mode | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms |");
+Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|");
 var calls = new Calls();
 foreach (var n in clients)
 foreach (var mode in modes)
@@ -68,8 +68,9 @@ namespace Tavrolo.Net.Bench
             var connected = perWorker.Sum(w => w.Connected);
             foreach (var w in perWorker) w.Stop();
             var latencies = perWorker.SelectMany(w => w.Latencies()).Order().ToArray();
+            var loopMs = perWorker.Average(w => w.LoopMs);
             string P(double q) => latencies.Length == 0 ? "-" : latencies[(int)Math.Min(latencies.Length - 1, q * latencies.Length)].ToString("0.00", CultureInfo.InvariantCulture);
-            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {connected:N0} | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} |";
+            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {connected:N0} | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
         }
 
         private static readonly LoadStats[] workerStats = Enumerable.Range(0, 64).Select(_ => new LoadStats()).ToArray();
@@ -90,6 +91,9 @@ namespace Tavrolo.Net.Bench
         private volatile bool stop;
         private readonly List<double> latencies = new();
         public LoadStats Stats { get; }
+
+        /// <summary>The mean time of one pass over this worker's clients: a floor under the latencies measured.</summary>
+        public double LoopMs { get; private set; }
 
         public Worker(List<LoadMatch> matches, int port)
         {
@@ -118,16 +122,20 @@ namespace Tavrolo.Net.Bench
         {
             var all = matches.SelectMany(m => m.Clients).ToList();
             var toConnect = 0;
+            var loops = 0L;
+            var clock = Stopwatch.StartNew();
             while (!stop)
             {
+                loops++;
                 // Connect a few at a time, as players arrive.
                 for (var k = 0; k < 16 && toConnect < all.Count; k++) all[toConnect++].Connect(port);
                 for (var i = 0; i < toConnect; i++) all[i].Receive();
                 var now = Stopwatch.GetTimestamp();
                 foreach (var m in matches) m.Tick(now);
                 for (var i = 0; i < toConnect; i++) all[i].Flush();
-                if (toConnect == all.Count && matches.All(m => !m.Playing || true)) Thread.Yield();
+                Thread.Yield();
             }
+            LoopMs = clock.Elapsed.TotalMilliseconds / Math.Max(1, loops);
         }
     }
 
