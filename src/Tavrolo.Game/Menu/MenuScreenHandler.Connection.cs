@@ -65,26 +65,14 @@ public sealed partial class MenuScreenHandler
         DisableMenuObjects();
         versusPanel?.SetActive(false);
         UiplayerParentInVersusPanel?.SetParent(SceneObject);
+        if (gameType == GameType.rupee && !FriendOnlineMode) PlayOnlineCanvasPanelHandler.instance?.UseRupeeChance();
         if (!NetworkReachable)
         {
             Log.Info("Online match begins without a network: no entry fee taken.");
             return;
         }
         if (UserInfo.instance is not { } profile) return;
-        var newGold = profile.Gold - GoldToLoose;
-        switch (Prefs.GetString(PrefKeys.WhichLogin))
-        {
-            case "guest":
-                WebRequest.instance?.updateGUESTUsersWithUsingCouritine(Prefs.GetString(PrefKeys.GuestId), newGold, profile.Rupee);
-                break;
-            case "facebook":
-                WebRequest.instance?.updateFBUsersWithUsingCouritine(profile.BothPhotoId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    newGold, profile.Rupee);
-                break;
-            default:
-                return;
-        }
-        profile.Gold = newGold;
+        if (WebRequest.instance?.UploadBalance(profile.Gold - GoldToLoose, profile.Rupee, "online entry fee") != true) return;
         ShowGold(profile.Gold);
     }
 
@@ -92,6 +80,19 @@ public sealed partial class MenuScreenHandler
     public void OnDisconenct()
     {
         if (UiplayerParentInVersusPanel is not null && versusPanel is not null) UiplayerParentInVersusPanel.SetParent(versusPanel);
+    }
+
+    /// <summary>The user left the versus panel before a match began: back to the menu, no online mode, and the
+    /// watchdog keeps the connection again.</summary>
+    public void LeaveOnlineSetup()
+    {
+        OnlineMode = false;
+        FriendOnlineMode = false;
+        IsMatchStarted = false;
+        OnJoinedGame = null;
+        if (KeepCheckingForConnection && IsWatchdogRunning) return;
+        KeepCheckingForConnection = true;
+        if (!IsWatchdogRunning) StartConnectionWatchdog();
     }
 
     /// <summary>Leave the server and open a fresh menu.</summary>

@@ -36,17 +36,6 @@ public static class MenuScene
     public const string RootName = "MenuCanvas";
     public const string SetupObjectName = LocalSetupScreen.SetupObjectName;
 
-    /// <summary>The screens the menu opens that are only placeholders for now, by control name.</summary>
-    public static readonly IReadOnlyList<(string Control, string Title, bool NeedsServer)> PlaceholderScreens =
-    [
-        ("PlayOnlineBt", "Play Online", true),
-        ("PlayWithFriendsBt", "Play with Friends", true),
-        ("SpinWheelBt", "Spin Wheel", true),
-        ("StoreBt", "Store", true),
-        ("SettingsBt", "Settings", false),
-        ("ShareBt", "Share", false),
-    ];
-
     public static void Build(Scene scene)
     {
         MenuSceneNetwork.Build(Engine.Current);
@@ -65,16 +54,15 @@ public static class MenuScene
         handler.rewardedVideoAdScene = video;
         handler.objectsToDisable.Add(root);
         handler.GameMusic = new SceneObject("GameMusic", root);
+        handler.GameMusic.AddComponent<MenuMusic>();
 
         var controls = MainMenuScreen.Compose(root, handler);
-        VersusScreen.Compose(root, handler);
-        foreach (var (control, title, needsServer) in PlaceholderScreens)
-        {
-            var target = PlaceholderScreen.Compose(root, control, title);
-            MenuScreens.Opens(controls[control], target, needsServer ? handler : null);
-        }
 
         var overlays = MenuScreens.Layer(root, "MenuOverlays");
+        WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
+        StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
+        MenuReminders.Compose(root);
+        MenuDecorations.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);
@@ -93,7 +81,28 @@ public static class MenuScene
         var setup = LocalSetupScreen.Compose(parts);
         ComputerSetupScreen.Compose(parts, setup);
         SetupNotices.Compose(parts, setup);
+        var leaderboard = LeaderboardScreen.Compose(parts);
+        var payout = PayoutScreen.Compose(parts);
+        var stats = StatsScreen.Compose(parts, Connected(handler, leaderboard.ShowLeaderboard), payout.EnableUpiIdPanel);
+        payout.SceneObject.SetAsLastSibling();
+        payout.UpiIdPanel!.SetAsLastSibling();
+        controls["StatsBt"].AddListener(Connected(handler, stats.showStatsPanel));
+        controls["LeaderboardBt"].AddListener(Connected(handler, leaderboard.ShowLeaderboard));
+        var settings = SettingsScreen.Compose(parts);
+        ShareScreen.Compose(parts);
+        OnlineScreens.Compose(parts);
         // Notices and pop-ups stay above whatever the other screens added.
         overlays.SetAsLastSibling();
+
+        // Every button of the menu clicks, when sound effects are on.
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true)) button.AddListener(settings.PlaySoundOnBtPressed);
     }
+
+    /// <summary>An action for a screen that opens only while the game server is connected: without it, the player
+    /// sees the not-connected notice instead of nothing.</summary>
+    private static Action Connected(MenuScreenHandler handler, Action open) => () =>
+    {
+        if (!handler.IsConnectedToserver()) handler.ShowNotConnectedToServer();
+        open();
+    };
 }
