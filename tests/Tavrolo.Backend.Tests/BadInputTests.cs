@@ -52,7 +52,7 @@ public sealed class BadInputTests
         // A payout identifier is refused unless it has the form of one (StatsTests); the quotes never reach SQL.
         var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "31337"), ("upiid", "x'\"--@upi ✓"));
 
-        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "31337"))).Single();
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "31337"))).Single();
         Assert.Equal("O'Brien; DROP TABLE accounts", stats.GetProperty("name").GetString());
         Assert.Equal(HttpStatusCode.BadRequest, upi.Status);
         Assert.Equal("", stats.GetProperty("upiid").GetString());

@@ -64,9 +64,18 @@ public sealed class StatsTests
         var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "777001"), ("upiid", "asha@upi"));
         Assert.Equal("upiid updated", upi.Body);
 
-        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "777001"))).Single();
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "777001"))).Single();
         Assert.Equal("00101", string.Concat(Themes.Select(t => stats.GetProperty(t).GetInt64())));
         Assert.Equal("asha@upi", stats.GetProperty("upiid").GetString());
+
+        // Anyone else reading the record gets it without the payout identifier.
+        var other = await Players.NewSocialAsync(backend, "777002");
+        foreach (var reader in new string?[] { null, other })
+        {
+            var seen = (await backend.PostAsync("ludo/downloaduserstats.php", reader, ("userid", "777001"))).Single();
+            Assert.Equal("", seen.GetProperty("upiid").GetString());
+            Assert.Equal("00101", string.Concat(Themes.Select(t => seen.GetProperty(t).GetInt64())));
+        }
     }
 
     [Theory]
@@ -95,7 +104,7 @@ public sealed class StatsTests
 
         for (var i = 0; i < backend.Options.LeaderboardSize + 3; i++)
         {
-            await Players.CreateStatsAsync(backend, (1000 + i).ToString(), "P");
+            await Players.NewSocialAsync(backend, (1000 + i).ToString(), "P");
         }
 
         Assert.Equal(backend.Options.LeaderboardSize, (await backend.PostAsync("ludo/getrank.php")).Records().Length);

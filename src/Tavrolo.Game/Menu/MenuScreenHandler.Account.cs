@@ -26,6 +26,7 @@ public sealed partial class MenuScreenHandler
         FacebookScript.LogOutOfFacebook(Engine);
         Prefs.SetString(PrefKeys.WhichLogin, "");
         Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
+        Prefs.SetInt(PrefKeys.PendingGuest, 0);
         Prefs.SetString(PrefKeys.DisplayName, "");
         LeaveForLogin();
     }

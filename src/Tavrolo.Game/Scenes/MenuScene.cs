@@ -62,6 +62,7 @@ public static class MenuScene
         WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
         StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
         MenuReminders.Compose(root);
+        MenuDecorations.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);

@@ -19,6 +19,7 @@ public static class MainMenuScreen
         MainButtons(root, handler, controls);
         BottomBar(root, handler, controls);
         NotConnectedNotice(root, handler);
+        AccountOfflineNotice(root, handler);
         return controls;
     }
 
@@ -107,6 +108,24 @@ public static class MainMenuScreen
             handler.HideNotConnectedToServer, fontSize: 30);
         notConnected.SetActive(false);
         handler.NotConnectedToServer = notConnected;
+    }
+
+    /// <summary>
+    /// The offline notice: a card where the logo stands, shown while the account has not loaded. It takes no touch,
+    /// so the games under it stay playable.
+    /// </summary>
+    private static void AccountOfflineNotice(SceneObject root, MenuScreenHandler handler)
+    {
+        var notice = Ui.Panel(root, "AccountOfflineNotice", new Vector2(0, 318), new Vector2(660, 150), MenuArt.Card(660, 150)).Anchored(Top);
+        notice.GetComponent<Image>()!.RaycastTarget = false;
+        handler.AccountOfflineTitle = Ui.Label(notice, "Title", MenuScreenHandler.AccountNotLoadedTitle, new Vector2(0, 40), new Vector2(620, 50), 30,
+            MenuArt.Ink, bold: true);
+        var detail = Ui.Label(notice, "Detail", MenuScreenHandler.AccountNotLoadedDetail, new Vector2(0, -22), new Vector2(620, 76), 24,
+            Color.Hex("#4b5563"));
+        detail.Wrap = true;
+        handler.AccountOfflineDetail = detail;
+        notice.SetActive(false);
+        handler.AccountOfflineNotice = notice;
     }
 
     /// <summary>A square control of the extras row: an icon over a caption.</summary>

@@ -7,14 +7,30 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly List<string> deliveredPaths = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> byPath = new();
 
     /// <summary>Answers delivered, but for those from the paths in <see cref="Uncounted"/>.</summary>
     public int Delivered => Volatile.Read(ref delivered);
 
-    /// <summary>Answers from these paths are not counted in <see cref="Delivered"/>: reads a screen makes by itself in
-    /// the background (a menu's statistics, leaderboard and pictures, the invitation poll), which would blur the counts
-    /// of what a test does; <see cref="DeliveredTo"/> still counts them.</summary>
+    /// <summary>Answers handed to the main loop for requests to <paramref name="path"/> (the part after "ludo/").</summary>
+    public int DeliveredOf(string path)
+    {
+        lock (deliveredPaths) return deliveredPaths.Count(p => p == path);
+    }
+
+    /// <summary>The paths (the part after "ludo/") whose answers arrived, in order.</summary>
+    public IReadOnlyList<string> DeliveredPaths
+    {
+        get
+        {
+            lock (deliveredPaths) return deliveredPaths.ToList();
+        }
+    }
+
+    /// <summary>Answers from paths ending in one of these are not counted in <see cref="Delivered"/>: reads a screen
+    /// makes by itself in the background (a menu's statistics, leaderboard and pictures, the invitation poll), which
+    /// would blur the counts of what a test does; <see cref="DeliveredTo"/> still counts them.</summary>
     public IReadOnlyList<string> Uncounted { get; set; } = [];
 
     /// <summary>Requests sent to a path whose URL ends in <paramref name="path"/>, answered or not.</summary>
@@ -33,12 +49,14 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
         var path = PathOf(request.Url);
+        var shortPath = path.StartsWith("ludo/", StringComparison.Ordinal) ? path[5..] : path;
         sent.AddOrUpdate(path, 1, (_, n) => n + 1);
         forms.GetOrAdd(path, _ => new()).Enqueue(request.Form ?? []);
         inner.Send(request, result =>
         {
+            lock (deliveredPaths) deliveredPaths.Add(shortPath);
             byPath.AddOrUpdate(path, 1, (_, n) => n + 1);
-            if (!Uncounted.Contains(path)) Interlocked.Increment(ref delivered);
+            if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
     }
