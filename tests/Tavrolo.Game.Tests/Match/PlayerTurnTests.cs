@@ -1,3 +1,5 @@
+using Tavrolo.Platform;
+using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
@@ -172,8 +174,44 @@ public sealed class PlayerTurnTests
         using var scope = rig.Engine.Enter();
         rig.Box(1).bot.movingByBot();
         var first = rig.Lm.TokenToMove;
+        Assert.NotNull(first);
+        // The first choice takes every token of the box out of the choice (and marks the chance taken), so a
+        // second choice for the same value finds nothing to move.
+        Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+        Assert.True(rig.Box(1).bot.chancetaken);
         rig.Box(1).bot.movingByBot();
         Assert.Same(first, rig.Lm.TokenToMove);
+    }
+
+    [Theory]
+    [InlineData("computer", 0.5f)] // the computer's own pause in a game against it
+    [InlineData("local", 0.2f)]    // a timed-out player's choice made for him
+    public void The_choice_for_a_box_comes_after_its_pause_and_not_before(string mode, float pause)
+    {
+        using var rig = new BoardRig(mode, 2);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 40);
+        rig.Accept(3);
+        Assert.Null(rig.Lm.TokenToMove); // two tokens can move: the box chooses
+        using (rig.Engine.Enter()) rig.Box(1).bot.WhichtokencanIMove();
+
+        rig.RunFor(pause - 0.05f);
+        Assert.Null(rig.Lm.TokenToMove);
+        rig.RunFor(0.1f);
+        Assert.NotNull(rig.Lm.TokenToMove);
+    }
+
+    [Fact]
+    public void The_screen_is_kept_awake_while_the_board_is_up_and_let_sleep_once_it_is_gone()
+    {
+        using var rig = new BoardRig("local", 2);
+        var device = rig.Engine.Services.Get<IDevice>();
+        Assert.True(device.KeepScreenAwake);
+
+        using (rig.Engine.Enter()) rig.Engine.Scenes.Unload(rig.Engine.Scenes.Get(BuildIndex.Board)!);
+        rig.Step();
+
+        Assert.False(device.KeepScreenAwake);
     }
 
     [Fact]
