@@ -215,6 +215,41 @@ public sealed class PlayerTurnTests
     }
 
     [Fact]
+    public void The_die_shows_again_half_a_second_after_its_roll_animation_began()
+    {
+        using var rig = new BoardRig("local", 2);
+        var panel = rig.Mm.PanelOfTurn(1)!;
+        using (rig.Engine.Enter()) rig.Mm.StartDiceRollAniamtionOffline(1);
+        Assert.Equal((false, true), (panel.DiceOffline!.ActiveSelf, panel.DiceAnimated!.ActiveSelf));
+
+        rig.RunFor(0.45f);
+        Assert.Equal((false, true), (panel.DiceOffline.ActiveSelf, panel.DiceAnimated.ActiveSelf));
+        rig.RunFor(0.1f);
+        Assert.Equal((true, false), (panel.DiceOffline.ActiveSelf, panel.DiceAnimated.ActiveSelf));
+    }
+
+    [Fact]
+    public void At_the_pass_the_old_box_stops_blinking_and_its_die_is_out_of_reach()
+    {
+        using var rig = new BoardRig("local", 2);
+        var first = rig.Mm.PanelOfTurn(1)!;
+        var second = rig.Mm.PanelOfTurn(2)!;
+        Assert.True(first.blink);
+
+        rig.Accept(2); // every token in spawn: nothing moves, the turn passes
+        rig.RunFor(rig.Lm.ChanceDelay + 0.1f);
+
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+        Assert.False(first.blink);
+        Assert.True(second.blink);
+        Assert.False(DieInReach(first));
+        Assert.True(DieInReach(second));
+    }
+
+    private static bool DieInReach(Tavrolo.Game.BoardView.BoxInfo panel) =>
+        panel.DiceOffline is { ActiveInHierarchy: true } die && die.GetComponent<Button>() is { Interactable: true };
+
+    [Fact]
     public void With_no_choosable_token_the_computer_does_nothing_and_the_counting_passes()
     {
         using var rig = new BoardRig("local", 4);
