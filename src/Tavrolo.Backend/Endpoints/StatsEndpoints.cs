@@ -1,6 +1,7 @@
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -102,6 +103,12 @@ public static class StatsEndpoints
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();
+        }
+
+        // A payout goes to this identifier: only a sound one is kept.
+        if (UpiIdForm.Problem(upiId) is { } problem)
+        {
+            throw new BadFieldException("malformed field upiid: " + problem);
         }
 
         // The client shows its confirmation on exactly this text, so it must only come when the identifier was stored.

@@ -67,6 +67,8 @@ public sealed partial class MenuScreenHandler
     public Text? MyNameText;
     /// <summary>The statistics panel, hidden while the guest editor is open.</summary>
     public SceneObject? UserStatsPanel;
+    /// <summary>The statistics panel's handler, which refreshes the panel when the guest editor returns to it.</summary>
+    public UserStatsHandler? userStatsHandler;
 
     private IPreferenceStore? fallbackPrefs;
 

@@ -91,6 +91,23 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// only checks that it is there.</summary>
     public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
 
+    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon).</summary>
+    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    {
+        string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
+        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
+            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
+        await PostAsync("ludo/createuserstats.php", token, fields);
+    }
+
+    /// <summary>The payout identifier the backend holds for an account.</summary>
+    public async Task<string> UpiIdAsync(string userId, string token)
+    {
+        var answer = await PostAsync("ludo/downloaduserstats.php", token, ("userid", userId));
+        return JsonNode.Parse(answer.Body)!.AsArray()[0]!["upiid"]!.ToString();
+    }
+
     /// <summary>The bought-theme flags the backend holds: jungle, space, egypt, marine, winter.</summary>
     public async Task<int[]> ThemeFlagsAsync(string userId, string token)
     {
@@ -144,8 +161,9 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
-        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
-        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
+        // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
+        // counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

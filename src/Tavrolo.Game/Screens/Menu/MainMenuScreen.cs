@@ -27,7 +27,11 @@ public static class MainMenuScreen
     {
         var header = Ui.Panel(root, "Header", new Vector2(0, 555), new Vector2(680, 150), MenuArt.HeaderPanel).Anchored(Top);
 
+        // The picture opens the statistics; the cup the leaderboard.
         var photoFrame = Ui.Panel(header, "PhotoFrame", new Vector2(-268, 0), new Vector2(124, 124), MenuArt.PhotoRing);
+        var stats = photoFrame.AddComponent<Button>();
+        stats.TargetGraphic = photoFrame.GetComponent<Image>();
+        controls["StatsBt"] = stats;
         handler.DpOnMainMenu = Ui.Picture(photoFrame, "DpOnMainMenu", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto, preserveAspect: true);
 
         handler.MyNameText = Ui.Label(header, "MyNameText", "", new Vector2(-40, 28), new Vector2(280, 56), 34, Color.White,
@@ -37,6 +41,8 @@ public static class MainMenuScreen
         var edit = Add(controls, Ui.Button(header, "EditProfileBt", "Edit profile", new Vector2(-100, -34), new Vector2(180, 54),
             MenuArt.Look(MenuButtonStyle.Small), handler.ShowGuestUserEditPanel, fontSize: 26));
         handler.FbLoginBt.Add(edit.SceneObject);
+
+        Add(controls, Ui.Button(header, "LeaderboardBt", "", new Vector2(40, -34), new Vector2(58, 58), ButtonLook.Of(StandingArt.Trophy)));
 
         var goldPill = Ui.Panel(header, "GoldPill", new Vector2(215, 0), new Vector2(210, 74), MenuArt.GoldPill);
         Ui.Panel(goldPill, "Coin", new Vector2(-70, 0), new Vector2(54, 54), MenuArt.Coin);
