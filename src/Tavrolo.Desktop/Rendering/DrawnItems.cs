@@ -63,7 +63,7 @@ internal static class DrawnItems
     {
         var h = Transform(obj, Tint(obj, image));
         h = Mix(h, FilledPixels(obj, image, pixelsPerUnit));
-        h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0));
+        h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0) | (image.ClipToCircle ? 32UL : 0));
         return h;
     }
 

@@ -181,6 +181,11 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         var texture = textures.Get(picture);
+        if (image.ClipToCircle)
+        {
+            DrawInCircle(texture, pivot + SceneObjectTurn(new Vector2(w / 2, h / 2) - origin, rotation), MathF.Min(w, h) / 2, tint);
+            return;
+        }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var dest = new Rectangle(pivot.X, pivot.Y, w, h);
         if (image.PreserveAspect)
@@ -192,6 +197,36 @@ public sealed class UiRenderer : IDisposable
         }
         if (image.FillAmount < 1f) ApplyFill(image, ref source, ref dest, ref origin);
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, ToRay(tint));
+    }
+
+    /// <summary>The texture's centre square, cropped to a disc of the given radius: a photo in a round frame.</summary>
+    private static void DrawInCircle(Texture2D texture, Vector2 centre, float radius, PColor tint)
+    {
+        const int Segments = 48;
+        var side = MathF.Min(texture.Width, texture.Height);
+        var (u0, v0) = ((texture.Width - side) / 2f / texture.Width, (texture.Height - side) / 2f / texture.Height);
+        var (du, dv) = (side / texture.Width, side / texture.Height);
+        // The texture after Begin: a change of drawing mode starts a draw call with the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < Segments; i++)
+        {
+            // Counter-clockwise on screen (y down), as raylib's own shapes are wound.
+            var (s1, c1) = MathF.SinCos(MathF.Tau * i / Segments);
+            var (s2, c2) = MathF.SinCos(MathF.Tau * (i + 1) / Segments);
+            Vertex(centre, radius, 0, 0, u0, v0, du, dv);
+            Vertex(centre, radius, c2, s2, u0, v0, du, dv);
+            Vertex(centre, radius, c1, s1, u0, v0, du, dv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 centre, float radius, float x, float y, float u0, float v0, float du, float dv)
+    {
+        Rlgl.TexCoord2f(u0 + (x + 1) / 2 * du, v0 + (y + 1) / 2 * dv);
+        Rlgl.Vertex2f(centre.X + x * radius, centre.Y + y * radius);
     }
 
     private static void ApplyFill(PImage image, ref Rectangle source, ref Rectangle dest, ref Vector2 origin)
