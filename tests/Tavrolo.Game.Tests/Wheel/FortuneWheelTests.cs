@@ -183,9 +183,12 @@ public sealed class FortuneWheelTests : IAsyncLifetime
     {
         var (rig, guestId, token) = await GuestOnMenu(gold: 1000);
         using var _r = rig;
-        rig.Client.Do(rig.Profile.ForgetLoaded);
-
-        SpinTo(rig, 104);
+        rig.Tap("SpinWheelBt");
+        WheelOf(rig).targetangle = 104;
+        rig.Tap("SpinBt");
+        rig.RunFor(5.9f);
+        rig.Client.Do(rig.Profile.ForgetLoaded); // the balance is not there as the wheel stops
+        rig.RunFor(0.7f);
         Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
         Assert.Equal(1000, rig.Profile.Gold);
         Assert.Equal(200, WheelOf(rig).prizeWaiting);
