@@ -90,7 +90,7 @@ public sealed class InvitationTests : IAsyncLifetime
             Assert.True(Invites(guestRig).InviteJoinPanel!.ActiveSelf);
             guestRig.Tap("AddingMoreCoinInEntryFeeBtInvite");
             guestRig.Tap("AcceptMatchBt");
-            Assert.Equal(["join K3M9Q"], bosPlayer.Sent);
+            Assert.Equal(["invite K3M9Q Bo"], bosPlayer.Sent);
             Assert.True(guestRig.Menu.FriendOnlineMode);
             Assert.Equal(1000, guestRig.Menu.GoldToLoose);
             Assert.Equal(1900, guestRig.Menu.GoldToWinner);
@@ -164,7 +164,7 @@ public sealed class InvitationTests : IAsyncLifetime
             rig.Engine.Input.TypeText("zz9zz");
             rig.Step();
             rig.Tap("JoinMatchBt");
-            Assert.Equal(["join ZZ9ZZ"], me.Sent);
+            Assert.Equal(["invite ZZ9ZZ Bo"], me.Sent);
             rig.Client.Do(() => rig.Engine.Instance<UILobby>()!.JoinSuccess(false, "ZZ9ZZ"));
             Assert.True(rig.Find("NoSuchMatch").ActiveSelf);
             Assert.False(rig.Menu.versusPanel!.ActiveSelf);
