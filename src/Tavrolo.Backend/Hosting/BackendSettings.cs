@@ -34,6 +34,7 @@ public static class BackendSettings
             BasePath = section["BasePath"] ?? defaults.BasePath,
             LeaderboardSize = section.GetValue("LeaderboardSize", defaults.LeaderboardSize),
             MaxRequestBodyBytes = section.GetValue("MaxRequestBodyBytes", defaults.MaxRequestBodyBytes),
+            ServiceKey = configuration["Service:Key"] ?? "",
         };
 
         if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))

@@ -49,6 +49,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 account_id TEXT NOT NULL, created_at TEXT NOT NULL);
             CREATE INDEX sessions_account ON sessions (account_id, id);
             """),
+        new(3, """
+            CREATE TABLE departures (match_id TEXT NOT NULL, userid TEXT NOT NULL, PRIMARY KEY (match_id, userid));
+            """),
     ];
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)

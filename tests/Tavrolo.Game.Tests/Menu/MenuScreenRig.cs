@@ -29,7 +29,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
 
-    public static async Task<MenuScreenBackend> StartAsync()
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -38,6 +38,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         }, CancellationToken.None);
         return new MenuScreenBackend(app, folder);
     }

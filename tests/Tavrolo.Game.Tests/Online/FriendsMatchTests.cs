@@ -12,7 +12,9 @@ public sealed class FriendsMatchTests : IAsyncLifetime
 {
     private MenuScreenBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    private const string ServiceKey = "friends-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
@@ -34,13 +36,37 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         c.Rig.Do(() => social.Init(() => { }));
     }
 
+    private (string GuestId, string Token) leaver;
+    private string hostId = "", invitedId = "";
+
+    private async Task CreateStats(string userId)
+    {
+        using var created = await backend.Http.PostAsync("ludo/createuserstats.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["userid"] = userId, ["name"] = userId, ["score"] = "0", ["wincom"] = "0", ["losecom"] = "0",
+            ["winon"] = "0", ["loseon"] = "0", ["killon"] = "0", ["killedon"] = "0",
+        }));
+        created.EnsureSuccessStatusCode();
+    }
+
+    private async Task<long> Loseon(string userId)
+    {
+        using var answer = await backend.Http.PostAsync("ludo/downloaduserstats.php",
+            new FormUrlEncodedContent([KeyValuePair.Create("userid", userId)]));
+        var body = await answer.Content.ReadAsStringAsync();
+        return System.Text.Json.JsonDocument.Parse(body).RootElement[0].GetProperty("loseon").GetInt64();
+    }
+
     private async Task<MenuOnlineRig> FourOnOneBoard()
     {
         var host = await backend.RegisterFacebookAsync(gold: 3000, name: "Hana", scope: "email,user_friends");
         var invited = await backend.RegisterFacebookAsync(gold: 3000, name: "Ivo", scope: "email,user_friends");
         var g1 = await backend.RegisterGuestAsync(gold: 3000);
         var g2 = await backend.RegisterGuestAsync(gold: 3000);
-        var rig = new MenuOnlineRig(backend.BaseUrl, clients: 4, timeGiven: 1.5f);
+        leaver = g2;
+        (hostId, invitedId) = (host.FbId, invited.FbId);
+        foreach (var userId in new[] { host.FbId, invited.FbId, g1.GuestId, g2.GuestId }) await CreateStats(userId);
+        var rig = new MenuOnlineRig(backend.BaseUrl, clients: 4, timeGiven: 1.5f, serviceKey: ServiceKey);
         WithSocialLogin(rig[0], backend.BaseUrl, host);
         rig[0].SignInFacebook(host.FbId, host.Token, 3000, "Hana");
         rig[1].SignInGuest(g1.GuestId, g1.Token, 3000, "Gus");
@@ -134,5 +160,23 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         foreach (var c in rest.Skip(1))
             Assert.Equal(rest[0].Recorder.Turns.Take(shortest).Select(t => WithoutBox(t, 3)), c.Recorder.Turns.Take(shortest).Select(t => WithoutBox(t, 3)));
         Assert.DoesNotContain(rest[0].Recorder.Turns.Skip(turnsAtLeave + 2), t => t.StartsWith("turn 3:"));
+
+        // The game server recorded the leaver's loss on the backend, once; nobody else lost anything for it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (await LoseonOfLeaver() == 0 && DateTime.UtcNow < deadline) rig.Step();
+        Assert.Equal(1, await LoseonOfLeaver());
+        Assert.Equal(0, await Loseon(hostId));
+        Assert.Equal(0, await Loseon(invitedId));
+    }
+
+    private async Task<long> LoseonOfLeaver()
+    {
+        using var answer = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", leaver.GuestId)]),
+            Headers = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", leaver.Token) },
+        });
+        var body = await answer.Content.ReadAsStringAsync();
+        return System.Text.Json.JsonDocument.Parse(body).RootElement[0].GetProperty("loseon").GetInt64();
     }
 }

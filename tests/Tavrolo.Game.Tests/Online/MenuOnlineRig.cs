@@ -21,11 +21,15 @@ public sealed class MenuOnlineRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public MenuOnlineRig(string backendUrl, int clients, float timeGiven = 20.5f)
+    public MenuOnlineRig(string backendUrl, int clients, float timeGiven = 20.5f, string serviceKey = "")
     {
         ServerLog = new MemoryLogSink();
         Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
-        Server.Services.Set(new GameStartOptions { Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven } });
+        Server.Services.Set(new GameStartOptions
+        {
+            BackendBaseUrl = backendUrl,
+            Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven, ServiceKey = serviceKey },
+        });
         using (Server.Enter())
         {
             var obj = new SceneObject(MenuSceneNetwork.ObjectName);

@@ -9,7 +9,30 @@ public sealed class PublicMatchTests : IAsyncLifetime
 {
     private MenuScreenBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    private const string ServiceKey = "public-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
+
+    private async Task CreateStats(string userId)
+    {
+        using var created = await backend.Http.PostAsync("ludo/createuserstats.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["userid"] = userId, ["name"] = userId, ["score"] = "0", ["wincom"] = "0", ["losecom"] = "0",
+            ["winon"] = "0", ["loseon"] = "0", ["killon"] = "0", ["killedon"] = "0",
+        }));
+        created.EnsureSuccessStatusCode();
+    }
+
+    private async Task<(long Winon, long Loseon)> Stats((string GuestId, string Token) account)
+    {
+        using var answer = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", account.GuestId)]),
+            Headers = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.Token) },
+        });
+        var record = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0];
+        return (record.GetProperty("winon").GetInt64(), record.GetProperty("loseon").GetInt64());
+    }
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
@@ -18,7 +41,9 @@ public sealed class PublicMatchTests : IAsyncLifetime
     {
         var a = await backend.RegisterGuestAsync(gold: 3000);
         var b = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 3f);
+        await CreateStats(a.GuestId);
+        await CreateStats(b.GuestId);
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 3f, serviceKey: ServiceKey);
         rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Annabel Featherstonehaugh");
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
         foreach (var c in rig.Clients) c.OpenMenu();
@@ -60,5 +85,12 @@ public sealed class PublicMatchTests : IAsyncLifetime
         rig.RunFor(3f);
         Assert.Equal(2000 + 1900, await backend.GuestGoldAsync(winner == rig[0] ? a.GuestId : b.GuestId, winner == rig[0] ? a.Token : b.Token));
         Assert.Equal(2000, await backend.GuestGoldAsync(loser == rig[0] ? a.GuestId : b.GuestId, loser == rig[0] ? a.Token : b.Token));
+
+        // Leaving after the end is no departure from a running game: the loser's one loss is its own report.
+        loser.Rig.Do(() => loser.Manager!.StopClient());
+        winner.Rig.Do(() => winner.Manager!.StopClient());
+        rig.RunFor(2f);
+        Assert.Equal((0L, 1L), await Stats(loser == rig[0] ? a : b));
+        Assert.Equal((1L, 0L), await Stats(winner == rig[0] ? a : b));
     }
 }
