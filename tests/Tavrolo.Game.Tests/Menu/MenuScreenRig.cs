@@ -136,8 +136,9 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
-        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
-        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
+        // The menu asks for the statistics and the match ticket and polls for invitations by itself; the counts here
+        // are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus, WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
@@ -178,8 +179,19 @@ public sealed class MenuScreenRig : IDisposable
     /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>
     public MenuScreenHandler OpenMenu()
     {
+        var stats = Client.Http.DeliveredTo(BackendPaths.DownloadUserStats);
         Client.Do(() => Engine.Scenes.Load(BuildIndex.Menu));
         Step();
+        // A signed-in menu asks for the statistics at its start; their answer is in before the test goes on, so a
+        // late one cannot undo what the test does next (as a player's first touch comes long after it).
+        // The wait moves no clock: frames of no time hand the answer over.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Client.Http.SentTo(BackendPaths.DownloadUserStats) > stats && Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) <= stats
+               && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Engine.Step(0);
+            Thread.Sleep(1);
+        }
         return Menu;
     }
 

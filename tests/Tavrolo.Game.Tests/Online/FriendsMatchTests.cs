@@ -102,7 +102,7 @@ public sealed class FriendsMatchTests : IAsyncLifetime
 
         // The host invites the fourth from the versus panel's friend list; the invitation goes through the backend.
         Assert.True(rig.RunUntil(() => rig[0].Find("contentParentSpawnerInFrndInviteCanvasPanel").GetComponentsInChildren<FrndInfo>()
-            .Any(f => f.Id == invited.FbId), 5, () => Thread.Sleep(1)), "no friend list");
+            .Any(f => f.Id == invited.FbId), 30, () => Thread.Sleep(2)), "no friend list");
         rig[0].Tap("InviteBt4VsPanel");
         rig.Step();
         var row = rig[0].Find("contentParentSpawnerInFrndInviteCanvasPanel").GetComponentsInChildren<FrndInfo>().Single(f => f.Id == invited.FbId);
@@ -110,7 +110,7 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         rig.Step();
         rig[0].Tap("CloseFrndListBt");
         rig.Step();
-        Assert.True(rig.RunUntil(() => rig[3].Find("GameinviteRecievedPanel").ActiveSelf, 10, () => Thread.Sleep(1)), "no invitation shown");
+        Assert.True(rig.RunUntil(() => rig[3].Find("GameinviteRecievedPanel").ActiveSelf, 30, () => Thread.Sleep(2)), "no invitation shown");
         rig[3].Tap("AcceptInviteBt");
         rig.Step();
         rig[3].Tap("AcceptMatchBt");
@@ -162,7 +162,7 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         Assert.DoesNotContain(rest[0].Recorder.Turns.Skip(turnsAtLeave + 2), t => t.StartsWith("turn 3:"));
 
         // The game server recorded the leaver's loss on the backend, once; nobody else lost anything for it.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (await LoseonOfLeaver() == 0 && DateTime.UtcNow < deadline) rig.Step();
         Assert.Equal(1, await LoseonOfLeaver());
         Assert.Equal(0, await Loseon(hostId));

@@ -19,11 +19,17 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
     /// <summary>Requests sent so far whose address ends with <paramref name="path"/>.</summary>
     public int SentTo(string path) => sent.Where(kv => kv.Key.EndsWith(path, StringComparison.Ordinal)).Sum(kv => kv.Value);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> answered = new();
+
+    /// <summary>Answers delivered so far to requests whose address ends with <paramref name="path"/>.</summary>
+    public int DeliveredTo(string path) => answered.Where(kv => kv.Key.EndsWith(path, StringComparison.Ordinal)).Sum(kv => kv.Value);
+
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
         sent.AddOrUpdate(request.Url, 1, (_, n) => n + 1);
         inner.Send(request, result =>
         {
+            answered.AddOrUpdate(request.Url, 1, (_, n) => n + 1);
             if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
