@@ -126,6 +126,7 @@ public sealed class EmbeddedBackend : IDisposable
                 DataFolder = folder!,
                 StopsOnSignals = false,
                 ServiceKey = serviceKey,
+                SocialStandInDialog = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;

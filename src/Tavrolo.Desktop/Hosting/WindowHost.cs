@@ -40,6 +40,18 @@ public static class WindowHost
             ReportNoWindow(log, missing);
             return 1;
         }
+
+        var audio = RaylibAudio.Open(log);
+        engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
+        using var signals = new StopSignals(log);
+        // The scenes and the services behind them (the embedded backend among them) are put together while the
+        // window and its fonts open: the first frame needs both, and neither needs the other.
+        var composing = Task.Run(() =>
+        {
+            using var scope = engine.Enter();
+            compose(engine, settings);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
@@ -47,6 +59,16 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             ReportNoWindow(log, "The game window could not be opened on this display.");
+            try
+            {
+                composing.Wait();
+            }
+            catch (AggregateException e)
+            {
+                log.Error($"Putting the game together failed as well: {e.InnerException?.Message}");
+            }
+
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
@@ -55,13 +77,11 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(60);
 
-        var audio = RaylibAudio.Open(log);
-        engine.Services.Set(audio);
-        engine.Services.Set<IShareService>(new ClipboardShare(log));
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var stats = new FrameStats();
+        composing.GetAwaiter().GetResult();
         engine.Render += () =>
         {
             stats.BeginDraw();
@@ -69,12 +89,14 @@ public static class WindowHost
             stats.EndDraw();
         };
 
-        using var signals = new StopSignals(log);
-        compose(engine, settings);
+        // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
+        // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
+        renderer.AlwaysDraw = script is not null;
         var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
+        var lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
@@ -83,16 +105,28 @@ public static class WindowHost
                 input.Poll(engine, letterbox);
                 backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
-                Raylib.BeginDrawing();
+                if (frames + 1 >= lastFrame) renderer.RedrawNextFrame();
+                var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, stepStart).TotalSeconds;
+                lastStep = stepStart;
+                renderer.NewFrame();
                 stats.BeginFrame();
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
-                engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
                 (audio as RaylibAudio)?.KeepMusicPlaying();
                 device.ShakeWindow();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
+                if (!renderer.Drew)
+                {
+                    // Nothing new to show: input still arrives, and the shown frame stays up.
+                    Raylib.PollInputEvents();
+                    if (frames >= lastFrame) break;
+                    stats.Slept(pacer.WaitForNextFrame());
+                    continue;
+                }
                 foreach (var shot in script?.ScreenshotsAt(frames) ?? [])
                     if (!SaveScreenshot(shot, log)) exitCode = 3;
                 if (frames >= lastFrame)
@@ -113,7 +147,9 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
-        if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
+        if (frames > 0)
+            log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
         log.Info("Tavrolo closed.");
         return exitCode;
     }

@@ -117,8 +117,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 WhichLogin = "facebook";
                 if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                     profile.BothPhotoId = id;
-                WebRequest.instance?.GetuserStats(profile.Fbid);
-                RequestMatchTicket(profile.Fbid);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
+                RequestMatchTicket(profile.AccountId);
                 OnLogggedInWithFacebook?.Invoke();
                 break;
             case "guest":
@@ -127,8 +127,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 if (prefs.GetInt(PrefKeys.GuestPhotoId) > 0 && profile.MyGuestSprite is { } face && GuestProfilePic?.GetComponent<Image>() is { } guestImage)
                     guestImage.Picture = face;
                 WhichLogin = "guest";
-                WebRequest.instance?.GetuserStats(profile.MyGuestId);
-                RequestMatchTicket(profile.MyGuestId);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
+                RequestMatchTicket(profile.AccountId);
                 break;
         }
     }

@@ -39,16 +39,6 @@ public sealed class FriendsMatchTests : IAsyncLifetime
     private (string GuestId, string Token) leaver;
     private string hostId = "", invitedId = "";
 
-    private async Task CreateStats(string userId)
-    {
-        using var created = await backend.Http.PostAsync("ludo/createuserstats.php", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["userid"] = userId, ["name"] = userId, ["score"] = "0", ["wincom"] = "0", ["losecom"] = "0",
-            ["winon"] = "0", ["loseon"] = "0", ["killon"] = "0", ["killedon"] = "0",
-        }));
-        created.EnsureSuccessStatusCode();
-    }
-
     private async Task<long> Loseon(string userId)
     {
         using var answer = await backend.Http.PostAsync("ludo/downloaduserstats.php",
@@ -65,7 +55,6 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         var g2 = await backend.RegisterGuestAsync(gold: 3000);
         leaver = g2;
         (hostId, invitedId) = (host.FbId, invited.FbId);
-        foreach (var userId in new[] { host.FbId, invited.FbId, g1.GuestId, g2.GuestId }) await CreateStats(userId);
         var rig = new MenuOnlineRig(backend.BaseUrl, clients: 4, timeGiven: 1.5f, serviceKey: ServiceKey);
         WithSocialLogin(rig[0], backend.BaseUrl, host);
         rig[0].SignInFacebook(host.FbId, host.Token, 3000, "Hana");

@@ -33,6 +33,7 @@ public sealed class InvitationTests : IAsyncLifetime
         rig.Profile.Fbid = account.FbId;
         rig.Profile.DisplayName = name;
         rig.Profile.Gold = gold;
+        rig.Profile.MarkLoaded(account.FbId, ProfilePart.Balances);
         rig.OpenMenu();
         return (rig, ScriptedLobbyPlayer.Create(rig.Engine, 0, name, local: true));
     }
@@ -77,7 +78,12 @@ public sealed class InvitationTests : IAsyncLifetime
             guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
             guestRig.RunFor(2.5f);
             Assert.False(received.ActiveSelf);
-            var record = await backend.Http.PostAsync("ludo/checkinvitestatus.php", new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]));
+            using var read = new HttpRequestMessage(HttpMethod.Post, "ludo/checkinvitestatus.php")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]),
+                Headers = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bo.Token) },
+            };
+            var record = await backend.Http.SendAsync(read);
             Assert.Contains("\"invitepending\":\"no\"", await record.Content.ReadAsStringAsync());
 
             InviteFromMatch(hostRig, "K3M9Q", bo.FbId);

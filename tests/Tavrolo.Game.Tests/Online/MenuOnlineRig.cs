@@ -163,6 +163,7 @@ public sealed class OnlineMenuClient : IDisposable
         Profile.MyGuestId = guestId;
         Profile.DisplayName = name;
         Profile.Gold = gold;
+        Profile.MarkLoaded(guestId, ProfilePart.Balances);
     }
 
     public void SignInFacebook(string fbid, string token, int gold, string name)
@@ -173,6 +174,7 @@ public sealed class OnlineMenuClient : IDisposable
         Profile.Fbid = fbid;
         Profile.DisplayName = name;
         Profile.Gold = gold;
+        Profile.MarkLoaded(fbid, ProfilePart.Balances);
     }
 
     public void OpenMenu() => Rig.Do(() => Engine.Scenes.Load(BuildIndex.Menu));

@@ -13,16 +13,6 @@ public sealed class PublicMatchTests : IAsyncLifetime
 
     public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
 
-    private async Task CreateStats(string userId)
-    {
-        using var created = await backend.Http.PostAsync("ludo/createuserstats.php", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["userid"] = userId, ["name"] = userId, ["score"] = "0", ["wincom"] = "0", ["losecom"] = "0",
-            ["winon"] = "0", ["loseon"] = "0", ["killon"] = "0", ["killedon"] = "0",
-        }));
-        created.EnsureSuccessStatusCode();
-    }
-
     private async Task<(long Winon, long Loseon)> Stats((string GuestId, string Token) account)
     {
         using var answer = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
@@ -56,8 +46,6 @@ public sealed class PublicMatchTests : IAsyncLifetime
     {
         var a = await backend.RegisterGuestAsync(gold: 3000);
         var b = await backend.RegisterGuestAsync(gold: 3000);
-        await CreateStats(a.GuestId);
-        await CreateStats(b.GuestId);
         using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 3f, serviceKey: ServiceKey);
         rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Annabel Featherstonehaugh");
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
