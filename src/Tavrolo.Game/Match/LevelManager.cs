@@ -10,7 +10,7 @@ namespace Tavrolo.Game.Match;
 /// and the walk of the token being moved. It is switched on by the scene set-up once the mode is known, and
 /// starts the game in its start step. Offline and online operations are twins (suffixes Offline and Online).
 /// </summary>
-public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine
+public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine, IOnlineBoard
 {
     float Tavrolo.Game.BoardView.IBoxTurnEngine.PlayerChanceTime => PlayerChanceTime;
     bool Tavrolo.Game.BoardView.IBoxTurnEngine.GameOver => GameOver;

@@ -31,6 +31,9 @@ public static partial class BoardScene
         chat.ChatBt.SceneObject.Size = new Vector2(80, 80);
         chat.SceneObject.SetActive(false); // shown online only
         parts.Chaticon = chat.SceneObject;
+        // Online, the seat this device plays ("p1" to "p4"), beside the turn label; empty offline.
+        parts.WhichPlayerText = Ui.Label(parts.Screen, "WhichPlayerText", "", new Vector2(-290, 532), new Vector2(100, 44), 30,
+            Color.Hex("#ffd166"), bold: true, outline: Color.Black);
 
         var winner = WinCanvasPanel.Create(parts.Screen, lm);
         lm.WinCanvasPanel = winner;

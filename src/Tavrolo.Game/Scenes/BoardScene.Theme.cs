@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
 using Tavrolo.Platform;
 
@@ -187,9 +188,34 @@ public static partial class BoardScene
         var backdropImage = backdrop.AddComponent<Image>();
         backdropImage.Picture = pictures.Backdrop;
         backdropImage.RaycastTarget = false;
+        AddDecorations(backdrop, theme);
         backdrop.SetActive(false);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(backdrop);
         return set;
+    }
+
+    /// <summary>The theme's small looping decorations on its backdrop, shown and hidden with it.</summary>
+    private static void AddDecorations(SceneObject backdrop, Theme theme)
+    {
+        foreach (var deco in ThemeDecorations.For(theme))
+        {
+            var obj = new SceneObject(deco.Name, backdrop) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };
+            var image = obj.AddComponent<Image>();
+            image.Picture = deco.Picture;
+            image.RaycastTarget = false;
+            foreach (var motion in deco.Motions)
+                switch (motion)
+                {
+                    case Drift drift:
+                        var mover = obj.AddComponent<AutoloopMove>();
+                        mover.ValueToBeAddedToGetRequiredPostion = new Vector3(drift.Offset, 0);
+                        mover.period = drift.Period;
+                        break;
+                    case Spin spin:
+                        obj.AddComponent<Rotate>().angle = new Vector3(0, 0, spin.DegreesPerSecond);
+                        break;
+                }
+        }
     }
 
     private static (Picture, Picture, Picture, Picture) Four(List<Picture> byColour) => (byColour[0], byColour[1], byColour[2], byColour[3]);

@@ -36,13 +36,6 @@ public static class MenuScene
     public const string RootName = "MenuCanvas";
     public const string SetupObjectName = LocalSetupScreen.SetupObjectName;
 
-    /// <summary>The screens the menu opens that are only placeholders for now, by control name.</summary>
-    public static readonly IReadOnlyList<(string Control, string Title, bool NeedsServer)> PlaceholderScreens =
-    [
-        ("PlayOnlineBt", "Play Online", true),
-        ("PlayWithFriendsBt", "Play with Friends", true),
-    ];
-
     public static void Build(Scene scene)
     {
         MenuSceneNetwork.Build(Engine.Current);
@@ -64,17 +57,12 @@ public static class MenuScene
         handler.GameMusic.AddComponent<MenuMusic>();
 
         var controls = MainMenuScreen.Compose(root, handler);
-        VersusScreen.Compose(root, handler);
-        foreach (var (control, title, needsServer) in PlaceholderScreens)
-        {
-            var target = PlaceholderScreen.Compose(root, control, title);
-            MenuScreens.Opens(controls[control], target, needsServer ? handler : null);
-        }
 
         var overlays = MenuScreens.Layer(root, "MenuOverlays");
         WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
         StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
         MenuReminders.Compose(root);
+        MenuDecorations.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);
@@ -95,6 +83,7 @@ public static class MenuScene
         SetupNotices.Compose(parts, setup);
         var settings = SettingsScreen.Compose(parts);
         ShareScreen.Compose(parts);
+        OnlineScreens.Compose(parts);
         // Notices and pop-ups stay above whatever the other screens added.
         overlays.SetAsLastSibling();
 

@@ -134,6 +134,8 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
+        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

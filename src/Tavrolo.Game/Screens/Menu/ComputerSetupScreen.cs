@@ -94,7 +94,7 @@ public static class ComputerSetupScreen
         return screen;
     }
 
-    private static SceneObject ColourChoice(SceneObject card, string colour, Color tint, float x, Action select)
+    internal static SceneObject ColourChoice(SceneObject card, string colour, Color tint, float x, Action select)
     {
         var obj = new SceneObject(colour + "TokenBt", card) { Size = new Vector2(130, 130), LocalPosition = new Vector3(x, 90, 0) };
         obj.AddComponent<Image>().Color = Color.Clear;

@@ -10,10 +10,14 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
 
     public int Delivered => Volatile.Read(ref delivered);
 
+    /// <summary>Requests to these paths (ends of the address) are not counted: reads a screen makes by itself in the
+    /// background, such as a menu's statistics request and invitation poll.</summary>
+    public IReadOnlyList<string> Uncounted { get; set; } = [];
+
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
         inner.Send(request, result =>
         {
-            Interlocked.Increment(ref delivered);
+            if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
 }
