@@ -19,7 +19,7 @@ public sealed class StillLayerTests : IDisposable
     private readonly Engine engine = HeadlessServices.CreateEngine(seed: 7);
     private readonly StaticLayerRule rule = new();
     private readonly List<DrawnItem> items = new();
-    private readonly List<DrawnItem> inLayer = new();
+    private readonly Dictionary<Graphic, DrawnItem[]> layers = new(ReferenceEqualityComparer.Instance);
     private readonly MenuScreenHandler menu;
     private BoardParts parts = null!;
 
@@ -38,30 +38,34 @@ public sealed class StillLayerTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     /// <summary>Steps one frame and plans it; checks that a reused layer still matches what it was drawn with.</summary>
-    private FramePlan Frame(Letterbox box)
+    private FramePlan Frame(Letterbox box, float seconds = 1f / 60f)
     {
-        engine.Step(1f / 60f);
+        engine.Step(seconds);
         DrawnItems.Collect(engine, box.Scale, items);
         var plan = rule.Plan(items, box);
-        if (plan.RedrawLayer)
+        foreach (var run in plan.Layers)
         {
-            inLayer.Clear();
-            inLayer.AddRange(items.Take(plan.LayerItems));
-        }
-        else
-        {
-            Assert.True(plan.LayerItems <= inLayer.Count || plan.LayerItems == 0);
-            for (var i = 0; i < plan.LayerItems; i++) Assert.True(items[i].SameAs(inLayer[i]), $"the layer shows a stale {items[i].Object.Name}");
+            var first = items[run.Start].Graphic;
+            if (run.Redraw)
+            {
+                layers[first] = items.Skip(run.Start).Take(run.Count).ToArray();
+                continue;
+            }
+
+            Assert.True(layers.TryGetValue(first, out var drawn) && drawn.Length == run.Count, "a layer is shown that was never drawn so");
+            for (var i = 0; i < run.Count; i++)
+                Assert.True(items[run.Start + i].SameAs(drawn[i]), $"the layer shows a stale {items[run.Start + i].Object.Name}");
         }
 
         return plan;
     }
 
-    private List<FramePlan> Frames(int count, Letterbox box) => Enumerable.Range(0, count).Select(_ => Frame(box)).ToList();
+    private List<FramePlan> Frames(int count, Letterbox box, float seconds = 1f / 60f) =>
+        Enumerable.Range(0, count).Select(_ => Frame(box, seconds)).ToList();
 
     private int IndexOf(Graphic graphic) => items.FindIndex(i => ReferenceEquals(i.Graphic, graphic));
 
-    private bool BoardInLayer(FramePlan plan) => IndexOf(parts.BoardImage) is var at && at >= 0 && at < plan.LayerItems;
+    private bool BoardInLayer(FramePlan plan) => IndexOf(parts.BoardImage) is var at && at >= 0 && plan.InLayer(at);
 
     [Fact]
     public void The_board_is_drawn_into_the_layer_once_and_then_reused()
@@ -70,7 +74,7 @@ public sealed class StillLayerTests : IDisposable
         var after = Frames(120, Portrait);
 
         Assert.True(BoardInLayer(settling[^1]));
-        Assert.All(after, p => Assert.False(p.RedrawLayer));
+        Assert.All(after, p => Assert.False(p.AnyRedraw));
         Assert.All(after, p => Assert.True(BoardInLayer(p)));
     }
 
@@ -86,10 +90,11 @@ public sealed class StillLayerTests : IDisposable
             parts.ThemeAndColorController!.setTheme();
         }
 
-        var changed = Frames(StaticLayerRule.StillFrames + 10, Portrait);
+        // Pieces of the old layers that the new theme left alone may be shown until the whole stretch is joined.
+        var changed = Frames(StaticLayerRule.StillFrames + StaticLayerRule.JoinAfterFrames + 10, Portrait);
 
         Assert.False(BoardInLayer(changed[0]));
-        Assert.Contains(changed, p => p.RedrawLayer);
+        Assert.Contains(changed, p => p.AnyRedraw);
         Assert.True(BoardInLayer(changed[^1]));
         Assert.NotSame(before, items[IndexOf(parts.Background)].Source);
     }
@@ -104,9 +109,9 @@ public sealed class StillLayerTests : IDisposable
 
         var changed = Frames(StaticLayerRule.StillFrames + 10, resized);
 
-        Assert.True(changed[0].RedrawLayer || changed[0].LayerItems == 0);
+        Assert.All(changed[0].Layers, run => Assert.True(run.Redraw));
         Assert.False(changed[0].Unchanged);
-        Assert.Contains(changed, p => p.RedrawLayer);
+        Assert.Contains(changed, p => p.AnyRedraw);
         Assert.True(BoardInLayer(changed[^1]));
     }
 
@@ -114,15 +119,16 @@ public sealed class StillLayerTests : IDisposable
     public void A_frame_that_changes_nothing_is_left_undrawn_and_a_moved_token_is_drawn_live()
     {
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
-        var still = Frames(30, Portrait);
-        Assert.Contains(still, p => p.Unchanged);
+        // With the clock held, the twinkling and turning decorations hold still too.
+        var still = Frames(5, Portrait, seconds: 0);
+        Assert.All(still, p => Assert.True(p.Unchanged));
 
         var token = parts.Tokens[0][0];
         token.SceneObject.LocalPosition += new Vector3(0, 5, 0);
-        var moved = Frame(Portrait);
+        var moved = Frame(Portrait, seconds: 0);
 
         Assert.False(moved.Unchanged);
         Assert.True(BoardInLayer(moved));
-        Assert.True(IndexOf(token.picture!) >= moved.LayerItems, "the moved token is drawn live, not from the layer");
+        Assert.False(moved.InLayer(IndexOf(token.picture!)), "the moved token is drawn live, not from a layer");
     }
 }

@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<DrawnItem> items = new();
     private readonly List<Picture> unpainted = new();
     private readonly StaticLayerRule layerRule = new();
-    private readonly StillLayer layer = new();
+    private readonly Dictionary<Graphic, StillLayer> layers = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
@@ -40,7 +40,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Frames the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    /// <summary>Times a still layer was drawn anew; a figure that keeps growing means something in one keeps changing.</summary>
     public long LayerRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
@@ -57,7 +57,7 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
-    /// and sets <see cref="Drew"/>, and the host ends it. Leading items that stay still come from one texture.
+    /// and sets <see cref="Drew"/>, and the host ends it. Runs of items that stay still come from textures.
     /// </summary>
     public void Draw(Engine engine, Letterbox letterbox)
     {
@@ -80,36 +80,45 @@ public sealed class UiRenderer : IDisposable
         lastShown = now;
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var first = 0;
-        if (plan.LayerItems > 0)
+        foreach (var run in plan.Layers)
         {
-            if (plan.RedrawLayer || !layer.Fits(screenW, screenH))
-            {
-                layer.Begin(screenW, screenH);
-                DrawItems(0, plan.LayerItems);
-                layer.End();
-                LayerRedraws++;
-            }
-
-            first = plan.LayerItems;
+            var layer = LayerOf(run);
+            if (!run.Redraw && layer.Fits(screenW, screenH) && layer.Over == run.Start > 0) continue;
+            layer.Begin(screenW, screenH, over: run.Start > 0);
+            if (run.Start == 0) DrawCanvas();
+            else BeginCanvas();
+            for (var i = run.Start; i < run.End; i++) DrawItem(items[i]);
+            Raylib.EndScissorMode();
+            layer.End();
+            LayerRedraws++;
         }
 
+        DropLayersOutside(plan.Layers);
         Raylib.BeginDrawing();
-        if (first > 0)
+        var next = 0;
+        var shown = 0;
+        if (plan.Layers.Count > 0 && plan.Layers[0].Start == 0)
         {
-            // The layer holds the bars, the canvas and its first items: shown as it is, it replaces them all.
-            layer.Show();
+            // The first layer holds the bars, the canvas and its items: shown as it is, it replaces them all.
+            LayerOf(plan.Layers[0]).Show();
             BeginCanvas();
+            next = plan.Layers[0].End;
+            shown = 1;
         }
         else
         {
-            Raylib.ClearBackground(Bars);
-            BeginCanvas();
-            var (x, y, w, h) = box.CanvasRect;
-            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+            DrawCanvas();
         }
 
-        DrawItemsFrom(first);
+        for (; shown < plan.Layers.Count; shown++)
+        {
+            var run = plan.Layers[shown];
+            for (var i = next; i < run.Start; i++) DrawItem(items[i]);
+            LayerOf(run).Show();
+            next = run.End;
+        }
+
+        for (var i = next; i < items.Count; i++) DrawItem(items[i]);
         Raylib.EndScissorMode();
         textures.EndFrame();
     }
@@ -120,20 +129,32 @@ public sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
-    /// <summary>The layer's own frame: bars, canvas and its items, drawn as the screen would draw them.</summary>
-    private void DrawItems(int from, int to)
+    /// <summary>The bars and the empty canvas, leaving the canvas's clip on.</summary>
+    private void DrawCanvas()
     {
         Raylib.ClearBackground(Bars);
         BeginCanvas();
         var (x, y, w, h) = box.CanvasRect;
         Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-        for (var i = from; i < to; i++) DrawItem(items[i]);
-        Raylib.EndScissorMode();
     }
 
-    private void DrawItemsFrom(int from)
+    /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
+    private StillLayer LayerOf(in LayerRun run)
     {
-        for (var i = from; i < items.Count; i++) DrawItem(items[i]);
+        var first = items[run.Start].Graphic;
+        if (!layers.TryGetValue(first, out var layer)) layers[first] = layer = new StillLayer();
+        return layer;
+    }
+
+    /// <summary>Textures of layers the plan no longer shows are let go.</summary>
+    private void DropLayersOutside(IReadOnlyList<LayerRun> runs)
+    {
+        if (layers.Count <= runs.Count) return;
+        foreach (var first in layers.Keys.Where(k => !runs.Any(r => ReferenceEquals(items[r.Start].Graphic, k))).ToList())
+        {
+            layers[first].Dispose();
+            layers.Remove(first);
+        }
     }
 
     private void DrawItem(in DrawnItem item)
@@ -315,7 +336,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        layer.Dispose();
+        foreach (var layer in layers.Values) layer.Dispose();
         textures.Dispose();
         fonts.Dispose();
     }
