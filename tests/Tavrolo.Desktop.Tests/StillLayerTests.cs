@@ -19,7 +19,7 @@ public sealed class StillLayerTests : IDisposable
     private readonly Engine engine = HeadlessServices.CreateEngine(seed: 7);
     private readonly StaticLayerRule rule = new();
     private readonly List<DrawnItem> items = new();
-    private readonly Dictionary<Graphic, DrawnItem[]> layers = new(ReferenceEqualityComparer.Instance);
+    private DrawnItem[] layer = [];
     private readonly MenuScreenHandler menu;
     private BoardParts parts = null!;
 
@@ -41,20 +41,25 @@ public sealed class StillLayerTests : IDisposable
     private FramePlan Frame(Letterbox box, float seconds = 1f / 60f)
     {
         engine.Step(seconds);
-        DrawnItems.Collect(engine, box.Scale, items);
+        DrawnItems.Collect(engine, box, items);
         var plan = rule.Plan(items, box);
-        foreach (var run in plan.Layers)
+        if (plan.Redraw)
         {
-            var first = items[run.Start].Graphic;
-            if (run.Redraw)
-            {
-                layers[first] = items.Skip(run.Start).Take(run.Count).ToArray();
-                continue;
-            }
+            layer = plan.Layer.Select(i => items[i]).ToArray();
+        }
+        else if (plan.Layer.Count > 0)
+        {
+            Assert.Equal(layer.Length, plan.Layer.Count);
+            for (var i = 0; i < layer.Length; i++)
+                Assert.True(items[plan.Layer[i]].SameAs(layer[i]), $"the layer shows a stale {items[plan.Layer[i]].Object.Name}");
+        }
 
-            Assert.True(layers.TryGetValue(first, out var drawn) && drawn.Length == run.Count, "a layer is shown that was never drawn so");
-            for (var i = 0; i < run.Count; i++)
-                Assert.True(items[run.Start + i].SameAs(drawn[i]), $"the layer shows a stale {items[run.Start + i].Object.Name}");
+        // Live items are drawn over the layer: none of them may lie under a layer item it is drawn before.
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (plan.InLayer(i)) continue;
+            foreach (var later in plan.Layer.Where(k => k > i))
+                Assert.False(items[i].Box.Overlaps(items[later].Box), $"live {items[i].Object.Name} lies under {items[later].Object.Name}");
         }
 
         return plan;
@@ -74,27 +79,35 @@ public sealed class StillLayerTests : IDisposable
         var after = Frames(120, Portrait);
 
         Assert.True(BoardInLayer(settling[^1]));
-        Assert.All(after, p => Assert.False(p.AnyRedraw));
         Assert.All(after, p => Assert.True(BoardInLayer(p)));
+        // The yard and the panel of the player to move blink: what they cover leaves and rejoins the layer, now and
+        // then, while the board stays in it; nothing is drawn anew frame after frame.
+        Assert.InRange(after.Count(p => p.Redraw), 0, after.Count / 10);
     }
 
-    [Fact]
-    public void A_theme_change_draws_the_layer_anew_with_the_new_pictures()
+    [Theory]
+    [InlineData(SelectedTheme.MarineTheme)]
+    [InlineData(SelectedTheme.SpaceTheme)]
+    [InlineData(SelectedTheme.JungleTheme)]
+    [InlineData(SelectedTheme.WinterTheme)]
+    [InlineData(SelectedTheme.EgyptTheme)]
+    public void A_theme_change_draws_the_layer_anew_with_the_new_pictures(SelectedTheme theme)
     {
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
-        var before = items[IndexOf(parts.BoardImage)].Source;
+        var before = items[IndexOf(parts.Background)].Source;
 
+        // The board of another theme, as the menu opens it.
         using (engine.Enter())
         {
-            menu.selectedTheme = SelectedTheme.MarineTheme;
-            parts.ThemeAndColorController!.setTheme();
+            engine.Scenes.Unload(engine.Scenes.Get(BuildIndex.Board)!);
+            menu.selectedTheme = theme;
+            engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
         }
 
-        // Pieces of the old layers that the new theme left alone may be shown until the whole stretch is joined.
-        var changed = Frames(StaticLayerRule.StillFrames + StaticLayerRule.JoinAfterFrames + 10, Portrait);
+        var changed = Frames(StaticLayerRule.StillFrames + 10, Portrait);
 
         Assert.False(BoardInLayer(changed[0]));
-        Assert.Contains(changed, p => p.AnyRedraw);
+        Assert.Contains(changed, p => p.Redraw);
         Assert.True(BoardInLayer(changed[^1]));
         Assert.NotSame(before, items[IndexOf(parts.Background)].Source);
     }
@@ -109,9 +122,9 @@ public sealed class StillLayerTests : IDisposable
 
         var changed = Frames(StaticLayerRule.StillFrames + 10, resized);
 
-        Assert.All(changed[0].Layers, run => Assert.True(run.Redraw));
+        Assert.True(changed[0].Redraw || changed[0].Layer.Count == 0);
         Assert.False(changed[0].Unchanged);
-        Assert.Contains(changed, p => p.AnyRedraw);
+        Assert.Contains(changed, p => p.Redraw);
         Assert.True(BoardInLayer(changed[^1]));
     }
 

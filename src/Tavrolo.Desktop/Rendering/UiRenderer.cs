@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<DrawnItem> items = new();
     private readonly List<Picture> unpainted = new();
     private readonly StaticLayerRule layerRule = new();
-    private readonly Dictionary<Graphic, StillLayer> layers = new(ReferenceEqualityComparer.Instance);
+    private readonly StillLayer layer = new();
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
@@ -40,7 +40,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Times a still layer was drawn anew; a figure that keeps growing means something in one keeps changing.</summary>
+    /// <summary>Times the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
     public long LayerRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
@@ -57,13 +57,13 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
-    /// and sets <see cref="Drew"/>, and the host ends it. Runs of items that stay still come from textures.
+    /// and sets <see cref="Drew"/>, and the host ends it. Items that stay still come from one texture.
     /// </summary>
     public void Draw(Engine engine, Letterbox letterbox)
     {
         this.engine = engine;
         box = letterbox;
-        DrawnItems.Collect(engine, letterbox.Scale, items);
+        DrawnItems.Collect(engine, letterbox, items);
         var plan = layerRule.Plan(items, letterbox);
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -80,45 +80,41 @@ public sealed class UiRenderer : IDisposable
         lastShown = now;
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var run in plan.Layers)
+        var inLayer = plan.Layer;
+        if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
         {
-            var layer = LayerOf(run);
-            if (!run.Redraw && layer.Fits(screenW, screenH) && layer.Over == run.Start > 0) continue;
-            layer.Begin(screenW, screenH, over: run.Start > 0);
-            if (run.Start == 0) DrawCanvas();
-            else BeginCanvas();
-            for (var i = run.Start; i < run.End; i++) DrawItem(items[i]);
+            layer.Begin(screenW, screenH);
+            DrawCanvas();
+            foreach (var i in inLayer) DrawItem(items[i]);
             Raylib.EndScissorMode();
             layer.End();
             LayerRedraws++;
         }
 
-        DropLayersOutside(plan.Layers);
         Raylib.BeginDrawing();
-        var next = 0;
-        var shown = 0;
-        if (plan.Layers.Count > 0 && plan.Layers[0].Start == 0)
+        if (inLayer.Count > 0)
         {
-            // The first layer holds the bars, the canvas and its items: shown as it is, it replaces them all.
-            LayerOf(plan.Layers[0]).Show();
+            // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
+            layer.Show();
             BeginCanvas();
-            next = plan.Layers[0].End;
-            shown = 1;
         }
         else
         {
             DrawCanvas();
         }
 
-        for (; shown < plan.Layers.Count; shown++)
+        var next = 0;
+        for (var i = 0; i < items.Count; i++)
         {
-            var run = plan.Layers[shown];
-            for (var i = next; i < run.Start; i++) DrawItem(items[i]);
-            LayerOf(run).Show();
-            next = run.End;
+            if (next < inLayer.Count && inLayer[next] == i)
+            {
+                next++;
+                continue;
+            }
+
+            DrawItem(items[i]);
         }
 
-        for (var i = next; i < items.Count; i++) DrawItem(items[i]);
         Raylib.EndScissorMode();
         textures.EndFrame();
     }
@@ -139,24 +135,6 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
-    private StillLayer LayerOf(in LayerRun run)
-    {
-        var first = items[run.Start].Graphic;
-        if (!layers.TryGetValue(first, out var layer)) layers[first] = layer = new StillLayer();
-        return layer;
-    }
-
-    /// <summary>Textures of layers the plan no longer shows are let go.</summary>
-    private void DropLayersOutside(IReadOnlyList<LayerRun> runs)
-    {
-        if (layers.Count <= runs.Count) return;
-        foreach (var first in layers.Keys.Where(k => !runs.Any(r => ReferenceEquals(items[r.Start].Graphic, k))).ToList())
-        {
-            layers[first].Dispose();
-            layers.Remove(first);
-        }
-    }
-
     private void DrawItem(in DrawnItem item)
     {
         switch (item.Graphic)
@@ -336,7 +314,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var layer in layers.Values) layer.Dispose();
+        layer.Dispose();
         textures.Dispose();
         fonts.Dispose();
     }
