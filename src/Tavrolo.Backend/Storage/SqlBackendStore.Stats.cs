@@ -8,8 +8,20 @@ public abstract partial class SqlBackendStore
         "userid, name, score, wincom, losecom, winon, loseon, killon, killedon, upiid, " +
         "jungletheme, spacetheme, egypttheme, marinetheme, wintertheme";
 
-    public async Task<bool> CreateStatsAsync(UserStatsRecord s, CancellationToken ct) =>
-        await ExecAsync(
+    public Task<StatsCreation> CreateStatsAsync(UserStatsRecord s, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
+        {
+            // Only an account's own record: an id nobody registered never reaches the leaderboard.
+            if (await Scalar(connection, tx, "SELECT 1 FROM accounts WHERE id = @id", ct, ("@id", s.UserId)) is null)
+            {
+                return StatsCreation.NoAccount;
+            }
+
+            return await InsertStatsAsync(connection, tx, s, ct) ? StatsCreation.Created : StatsCreation.Exists;
+        }, atomic: true, ct);
+
+    private static async Task<bool> InsertStatsAsync(DbConnection connection, DbTransaction? tx, UserStatsRecord s, CancellationToken ct) =>
+        await Exec(connection, tx,
             $"INSERT INTO user_stats ({StatsColumns}) VALUES (@userid, @name, @score, @wincom, @losecom, @winon, @loseon, @killon, @killedon, " +
             "@upiid, @jungle, @space, @egypt, @marine, @winter) ON CONFLICT (userid) DO NOTHING", ct,
             ("@userid", s.UserId), ("@name", s.Name), ("@score", s.Score),

@@ -124,6 +124,7 @@ public sealed class EmbeddedBackend : IDisposable
                 Urls = urls,
                 DataFolder = folder!,
                 StopsOnSignals = false,
+                SocialStandInDialog = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;

@@ -42,6 +42,7 @@ public sealed partial class LevelManager
         {
             CurrentGold = user.Gold;
             CurrentRupee = user.Rupee;
+            NoteWhatWasLoaded(user);
         }
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();

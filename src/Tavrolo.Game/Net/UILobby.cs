@@ -117,7 +117,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 WhichLogin = "facebook";
                 if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                     profile.BothPhotoId = id;
-                WebRequest.instance?.GetuserStats(profile.Fbid);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
                 OnLogggedInWithFacebook?.Invoke();
                 break;
             case "guest":
@@ -126,7 +126,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 if (prefs.GetInt(PrefKeys.GuestPhotoId) > 0 && profile.MyGuestSprite is { } face && GuestProfilePic?.GetComponent<Image>() is { } guestImage)
                     guestImage.Picture = face;
                 WhichLogin = "guest";
-                WebRequest.instance?.GetuserStats(profile.MyGuestId);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
                 break;
         }
     }

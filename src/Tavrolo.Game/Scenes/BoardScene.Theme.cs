@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -188,18 +189,25 @@ public static partial class BoardScene
         var backdropImage = backdrop.AddComponent<Image>();
         backdropImage.Picture = pictures.Backdrop;
         backdropImage.RaycastTarget = false;
-        AddDecorations(backdrop, theme);
+        backdrop.Stretched(); // over the whole window, whatever its shape
         backdrop.SetActive(false);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(backdrop);
+        set.mythemeGameobjectsTobeEnabledWithMe.Add(AddDecorations(parts, key, theme));
         return set;
     }
 
-    /// <summary>The theme's small looping decorations on its backdrop, shown and hidden with it.</summary>
-    private static void AddDecorations(SceneObject backdrop, Theme theme)
+    /// <summary>
+    /// The theme's small looping decorations, shown and hidden with it. They are drawn just after the board, not on
+    /// the backdrop, so that the still backdrop and board in front of them can be kept as one unchanging picture.
+    /// </summary>
+    private static SceneObject AddDecorations(BoardParts parts, string key, Theme theme)
     {
+        var holder = new SceneObject($"{key}Decorations", parts.Screen) { Size = parts.Screen.Size };
+        holder.SiblingIndex = parts.BoardRoot.SiblingIndex + 1;
+        holder.Stretched(); // over the window; in a wide one the decorations keep their design
         foreach (var deco in ThemeDecorations.For(theme))
         {
-            var obj = new SceneObject(deco.Name, backdrop) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };
+            var obj = new SceneObject(deco.Name, holder) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };
             var image = obj.AddComponent<Image>();
             image.Picture = deco.Picture;
             image.RaycastTarget = false;
@@ -216,6 +224,8 @@ public static partial class BoardScene
                         break;
                 }
         }
+        holder.SetActive(false);
+        return holder;
     }
 
     private static (Picture, Picture, Picture, Picture) Four(List<Picture> byColour) => (byColour[0], byColour[1], byColour[2], byColour[3]);

@@ -26,6 +26,10 @@ public sealed class Input
     /// <summary>True when the frame being run received any touch or key.</summary>
     public bool AnyInputThisFrame { get; private set; }
 
+    /// <summary>How far the wheel (or a two-finger swipe) turned during this frame: positive away from the player,
+    /// in notches.</summary>
+    public float ScrollThisFrame { get; private set; }
+
     /// <summary>Keys pressed during this frame (for controls that read keys directly).</summary>
     public bool WasPressed(Key key) => pressedKeys.Contains(key);
 
@@ -36,6 +40,7 @@ public sealed class Input
     public void PointerMove(Vector2 world) => queued.Enqueue(new InputEvent(InputKind.Move, world, default, null));
     public void TypeText(string text) => queued.Enqueue(new InputEvent(InputKind.Text, default, default, text));
     public void PressKey(Key key) => queued.Enqueue(new InputEvent(InputKind.Key, default, key, null));
+    public void Scroll(float notches) => queued.Enqueue(new InputEvent(InputKind.Scroll, default, default, null, notches));
 
     /// <summary>A press and release at one point, dispatched in the next frame.</summary>
     public void Tap(Vector2 world)
@@ -59,13 +64,37 @@ public sealed class Input
         if (Focused == field) return;
         var previous = Focused;
         Focused = field;
+        previous?.ShowFocus(false);
+        field?.ShowFocus(true);
         previous?.EndEdit();
+    }
+
+    /// <summary>Takes a key pressed this frame for one handler: true the first time it is asked for, then false.</summary>
+    public bool Consume(Key key) => pressedKeys.Remove(key);
+
+    /// <summary>The next field after <paramref name="field"/> on the same screen (the same root), in the order the
+    /// fields were made, wrapping round; null when there is no other.</summary>
+    private InputField? NextField(InputField field)
+    {
+        var root = field.SceneObject;
+        while (root.Parent is not null) root = root.Parent;
+        var fields = engine.FindAll<InputField>().Where(f => f == field || (f.IsActiveAndEnabled && f.Interactable && RootOf(f) == root)).ToList();
+        if (fields.Count < 2) return null;
+        return fields[(fields.IndexOf(field) + 1) % fields.Count];
+    }
+
+    private static SceneObject RootOf(InputField f)
+    {
+        var o = f.SceneObject;
+        while (o.Parent is not null) o = o.Parent;
+        return o;
     }
 
     internal void Dispatch()
     {
         AnyInputThisFrame = queued.Count > 0;
         pressedKeys.Clear();
+        ScrollThisFrame = 0;
         if (Focused is { IsActiveAndEnabled: false }) Focus(null);
         while (queued.TryDequeue(out var e))
         {
@@ -94,7 +123,15 @@ public sealed class Input
                     break;
                 case InputKind.Key:
                     pressedKeys.Add(e.Key);
+                    if (e.Key == Key.Tab && Focused is { } current)
+                    {
+                        if (NextField(current) is { } next) Focus(next);
+                        break;
+                    }
                     Focused?.PressKey(e.Key);
+                    break;
+                case InputKind.Scroll:
+                    if (float.IsFinite(e.Amount)) ScrollThisFrame += e.Amount;
                     break;
             }
         }
@@ -102,9 +139,9 @@ public sealed class Input
 
     internal void EndFrame() { }
 
-    private enum InputKind { Down, Up, Move, Text, Key }
+    private enum InputKind { Down, Up, Move, Text, Key, Scroll }
 
-    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, Key Key, string? Text);
+    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, Key Key, string? Text, float Amount = 0);
 }
 
 /// <summary>A component that receives touches through the raycast target of its object or of a child.</summary>

@@ -25,9 +25,21 @@ public sealed class StoreTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
         rig.OpenMenu();
+        // The statistics record holds the owned themes: the store sells themes only once it has loaded.
+        rig.Client.Until(() => rig.Profile.IsLoaded(ProfilePart.Statistics), "the statistics record");
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
+        // The menu's own statistics download (which carries the theme flags) is in before anything is bought.
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) >= 1, "the menu's statistics");
         rig.Tap("StoreBt");
         return (rig, guestId, token);
+    }
+
+    /// <summary>A fresh menu, run until the statistics it asks for (score 20, and the bought themes) have arrived.</summary>
+    private static void OpenMenuWithStatistics(MenuScreenRig rig)
+    {
+        rig.Profile.score = 0;
+        rig.OpenMenu();
+        rig.Client.Until(() => rig.Profile.score == 20, "the menu's statistics");
     }
 
     private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
@@ -88,6 +100,25 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_payment_left_open_when_the_menu_closes_pays_nothing_and_the_next_menu_can_buy()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0);
+        using var _r = rig;
+        rig.Tap("Pack49Bt");
+        Assert.NotNull(AppStore(rig).Pending);
+
+        rig.OpenMenu(); // back from a game, say: a fresh menu
+        Assert.Null(AppStore(rig).Pending);
+        Assert.Equal(0, rig.Profile.Gold);
+        rig.Tap("StoreBt");
+        rig.Tap("Pack49Bt");
+        Assert.True(rig.Find("PaymentDialog").ActiveSelf);
+        rig.Tap("PayBt");
+
+        Assert.Equal(10_000, rig.Profile.Gold);
+    }
+
+    [Fact]
     public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
     {
         var (rig, _, _) = await GuestInStore(gold: 3000);
@@ -141,8 +172,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
-        // A new menu hides the buy control again from the ownership flag.
-        rig.OpenMenu();
+        // A new menu hides the buy control again from the ownership flag, as the backend has it.
+        rig.Profile.jungleTheme = 0;
+        OpenMenuWithStatistics(rig);
         rig.Tap("StoreBt");
         Assert.False(StoreOf(rig).PurchaseBtOnJungle!.ActiveSelf);
     }

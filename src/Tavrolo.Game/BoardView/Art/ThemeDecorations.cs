@@ -15,8 +15,8 @@ public sealed record Decoration(string Name, Picture Picture, Vector2 Position, 
 
 /// <summary>
 /// The small looping decorations each board theme shows around its board: in the bands above the top player panels
-/// and below the bottom ones, behind everything else. Fish swim in the sea, a butterfly flutters in the jungle,
-/// planets turn in space, the sun turns over the desert, snowflakes spin and fall in winter.
+/// and below the bottom ones. Fish swim in the sea, a butterfly flutters in the jungle,
+/// planets turn in space, the sun turns over the desert, snowflakes spin and fall in winter; the classic board has none.
 /// </summary>
 public static class ThemeDecorations
 {
@@ -36,7 +36,7 @@ public static class ThemeDecorations
         Theme.Space =>
         [
             new("Planet", Planet, new Vector2(-300, 596), new Vector2(110, 80), new Spin(-6f)),
-            new("Comet", Comet, new Vector2(180, 600), new Vector2(80, 40), new Drift(new Vector2(-90, -18), 7f)),
+            new("Comet", Comet, new Vector2(230, 600), new Vector2(80, 40), new Drift(new Vector2(-60, -14), 7f)),
             new("Star", SpaceStar, new Vector2(300, -585), new Vector2(56, 56), new Spin(45f)),
         ],
         Theme.Egypt =>
@@ -50,11 +50,8 @@ public static class ThemeDecorations
             new("SmallSnowflake", Snowflake, new Vector2(240, 585), new Vector2(40, 40), new Spin(-40f), new Drift(new Vector2(0, -20), 4f)),
             new("LowSnowflake", Snowflake, new Vector2(300, -585), new Vector2(48, 48), new Spin(25f)),
         ],
-        _ =>
-        [
-            new("Star", ClassicStar, new Vector2(-300, 596), new Vector2(50, 50), new Spin(40f)),
-            new("OtherStar", ClassicStar, new Vector2(300, 596), new Vector2(50, 50), new Spin(-40f)),
-        ],
+        // The classic board stays plain and still: an idle classic board needs no drawing at all.
+        _ => [],
     };
 
     private static readonly Picture Fish = new("deco-fish", 90, 44, c =>
@@ -111,9 +108,6 @@ public static class ThemeDecorations
 
     private static readonly Picture SpaceStar = new("deco-space-star", 56, 56, c =>
         Shapes.Star(c, 28, 28, 26, 9, 4, Color.Hex("#fff3b0")));
-
-    private static readonly Picture ClassicStar = new("deco-classic-star", 50, 50, c =>
-        Shapes.Star(c, 25, 25, 23, 10, 5, Color.Hex("#ffd166")));
 
     private static readonly Picture Sun = new("deco-sun", 100, 100, c =>
     {
