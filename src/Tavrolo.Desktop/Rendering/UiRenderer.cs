@@ -40,7 +40,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Frames the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    /// <summary>Times the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
     public long LayerRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
@@ -57,13 +57,13 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
-    /// and sets <see cref="Drew"/>, and the host ends it. Leading items that stay still come from one texture.
+    /// and sets <see cref="Drew"/>, and the host ends it. Items that stay still come from one texture.
     /// </summary>
     public void Draw(Engine engine, Letterbox letterbox)
     {
         this.engine = engine;
         box = letterbox;
-        DrawnItems.Collect(engine, letterbox.Scale, items);
+        DrawnItems.Collect(engine, letterbox, items);
         var plan = layerRule.Plan(items, letterbox);
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -80,36 +80,41 @@ public sealed class UiRenderer : IDisposable
         lastShown = now;
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var first = 0;
-        if (plan.LayerItems > 0)
+        var inLayer = plan.Layer;
+        if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
         {
-            if (plan.RedrawLayer || !layer.Fits(screenW, screenH))
-            {
-                layer.Begin(screenW, screenH);
-                DrawItems(0, plan.LayerItems);
-                layer.End();
-                LayerRedraws++;
-            }
-
-            first = plan.LayerItems;
+            layer.Begin(screenW, screenH);
+            DrawCanvas();
+            foreach (var i in inLayer) DrawItem(items[i]);
+            Raylib.EndScissorMode();
+            layer.End();
+            LayerRedraws++;
         }
 
         Raylib.BeginDrawing();
-        if (first > 0)
+        if (inLayer.Count > 0)
         {
-            // The layer holds the bars, the canvas and its first items: shown as it is, it replaces them all.
+            // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
             layer.Show();
             BeginCanvas();
         }
         else
         {
-            Raylib.ClearBackground(Bars);
-            BeginCanvas();
-            var (x, y, w, h) = box.CanvasRect;
-            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+            DrawCanvas();
         }
 
-        DrawItemsFrom(first);
+        var next = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (next < inLayer.Count && inLayer[next] == i)
+            {
+                next++;
+                continue;
+            }
+
+            DrawItem(items[i]);
+        }
+
         Raylib.EndScissorMode();
         textures.EndFrame();
     }
@@ -120,22 +125,16 @@ public sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
-    /// <summary>The layer's own frame: bars, canvas and its items, drawn as the screen would draw them.</summary>
-    private void DrawItems(int from, int to)
+    /// <summary>The bars and the empty canvas, leaving the canvas's clip on.</summary>
+    private void DrawCanvas()
     {
         Raylib.ClearBackground(Bars);
         BeginCanvas();
         var (x, y, w, h) = box.CanvasRect;
         Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-        for (var i = from; i < to; i++) DrawItem(items[i]);
-        Raylib.EndScissorMode();
     }
 
-    private void DrawItemsFrom(int from)
-    {
-        for (var i = from; i < items.Count; i++) DrawItem(items[i]);
-    }
-
+    /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
     private void DrawItem(in DrawnItem item)
     {
         switch (item.Graphic)
