@@ -91,14 +91,18 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// only checks that it is there.</summary>
     public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
 
-    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
-    /// losecom, winon, loseon, killon, killedon).</summary>
-    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    /// <summary>Gives the statistics record of an account (made with its registration) a score and the six counters
+    /// (wincom, losecom, winon, loseon, killon, killedon), each counted up one game event at a time.</summary>
+    public async Task SetStatsAsync(string userId, string token, int score, params int[] counters)
     {
+        await PostAsync("ludo/updatescore.php", token, ("userid", userId), ("score", score.ToString()));
         string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
-        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
-            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
-        await PostAsync("ludo/createuserstats.php", token, fields);
+        for (var c = 0; c < counters.Length; c++)
+        for (var n = 0; n < counters[c]; n++)
+        {
+            var fields = keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray();
+            await PostAsync("ludo/updateuserstats.php", token, fields);
+        }
     }
 
     /// <summary>The payout identifier the backend holds for an account.</summary>

@@ -28,25 +28,22 @@ public sealed class UserStatsHandler : Component
         ShowBalances();
     }
 
-    /// <summary>Downloads the statistics record of the signed-in account into the profile.</summary>
+    /// <summary>
+    /// Shows the edit control to a guest and hides it from a Facebook user, whose name and picture come from
+    /// Facebook. The statistics record itself is asked for by the menu at its start (and again once a late account
+    /// loads), the one place that download is made.
+    /// </summary>
     public void getUserStats()
     {
-        if (Profile is not { } profile) return;
-        string userid;
-        switch (Engine.Services.TryGet<IPreferenceStore>()?.GetString(PrefKeys.WhichLogin))
+        switch (Profile?.Account?.Kind)
         {
-            case "facebook":
-                userid = profile.Fbid;
+            case AccountKind.Facebook:
                 EditProfileBt?.SetActive(false);
                 break;
-            case "guest":
-                userid = profile.MyGuestId;
+            case AccountKind.Guest:
                 EditProfileBt?.SetActive(true);
                 break;
-            default:
-                return;
         }
-        WebRequest.instance?.GetuserStats(userid);
     }
 
     public void showStatsPanel()
@@ -67,14 +64,17 @@ public sealed class UserStatsHandler : Component
 
     public void CloseStatsPanel() => UserStatsPanel?.SetActive(false);
 
+    /// <summary>The score and balances; while the account has not loaded they are unknown and show as a dash.</summary>
     private void ShowBalances()
     {
         if (Profile is not { } profile) return;
-        Set(ScoreTextStatus, WireFormat.Int(profile.score));
-        Set(GoldTextInStatusPanel, WireFormat.Int(profile.Gold));
+        var loaded = profile.AccountLoaded;
+        Set(ScoreTextStatus, profile.IsLoaded(ProfilePart.Statistics) ? WireFormat.Int(profile.score) : MenuScreenHandler.UnknownGold);
+        Set(GoldTextInStatusPanel, loaded ? WireFormat.Int(profile.Gold) : MenuScreenHandler.UnknownGold);
+        Set(RupeeTextInStatusPanel, loaded ? WireFormat.Rupee(profile.Rupee) : MenuScreenHandler.UnknownGold);
+        if (!loaded) return; // the menu shows its own offline state
         Set(GoldTextInMainMenu, WireFormat.Int(profile.Gold));
         Set(rupeeTextMainMenu, WireFormat.Rupee(profile.Rupee));
-        Set(RupeeTextInStatusPanel, WireFormat.Rupee(profile.Rupee));
     }
 
     private static void Set(Text? text, string content)
