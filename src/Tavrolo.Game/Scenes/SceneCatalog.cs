@@ -47,6 +47,10 @@ public sealed record GameServerSettings
     public int MaxMatchPlayers { get; init; } = Net.MatchMaker.DefaultMaxMatchPlayers;
     public int OnlineMatchMakingPlayerLimit { get; init; } = Net.MatchMaker.DefaultOnlineMatchMakingPlayerLimit;
     public float TimeGiven { get; init; } = 20.5f;
+
+    /// <summary>The secret shared with the backend (setting "Service:Key"; never built in, never logged): with it the
+    /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>
+    public string ServiceKey { get; init; } = "";
     public Tavrolo.Net.NetServerLimits Limits { get; init; } = new();
 }
 
@@ -58,9 +62,11 @@ public static class SceneCatalog
         engine.Services.Set(options);
         if (options.PretendServerConnection && engine.Services.TryGet<IGameServerLink>() is null)
             engine.Services.Set<IGameServerLink>(new StandInGameServerLink { PretendConnected = true });
-        engine.Scenes.Register(BuildIndex.Login, "login", LoginScene.Build);
-        engine.Scenes.Register(BuildIndex.Menu, "menu", MenuScene.Build);
-        engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        // Every screen is written for the upright canvas and laid out for the window's shape once built.
+        var canvas = ScreenCanvas.Of(engine);
+        engine.Scenes.Register(BuildIndex.Login, "login", scene => canvas.ComposeUpright(() => LoginScene.Build(scene)));
+        engine.Scenes.Register(BuildIndex.Menu, "menu", scene => canvas.ComposeUpright(() => MenuScene.Build(scene)));
+        engine.Scenes.Register(BuildIndex.Board, "board", scene => canvas.ComposeUpright(() => BoardScene.Build(scene)));
     }
 
     /// <summary>The client's first screen: the login scene, or a board straight away for a quick start.</summary>

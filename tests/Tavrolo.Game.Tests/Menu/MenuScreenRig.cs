@@ -29,7 +29,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
 
-    public static async Task<MenuScreenBackend> StartAsync()
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -39,6 +39,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         }, CancellationToken.None);
         return new MenuScreenBackend(app, folder);
     }
@@ -58,15 +59,16 @@ public sealed class MenuScreenBackend : IAsyncDisposable
 
     /// <summary>Signs a new user in at the backend's social sign-in stand-in and registers the account with
     /// <paramref name="gold"/>; returns its social id, the provider's access token and the session token.</summary>
-    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold)
+    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold, string name = "Mira",
+        string scope = "email")
     {
         var signIn = await PostAsync("social/dialog/signin", null, null,
-            ("name", "Mira"), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", "email"));
+            ("name", name), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", scope));
         var social = JsonNode.Parse(signIn.Body)!;
         var fbid = social["id"]!.ToString();
         var accessToken = social["access_token"]!.ToString();
         var registered = await PostAsync("ludo/register.php", null, accessToken,
-            ("loginname", "Mira"), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", "1000"));
+            ("loginname", name), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", "1000"));
         var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
         await PostAsync("ludo/updateusers.php", token, ("fbid", fbid), ("gold", gold.ToString()), ("rupee", "0"));
         return (fbid, accessToken, token);
@@ -91,18 +93,16 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// only checks that it is there.</summary>
     public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
 
-    /// <summary>Gives the statistics record of an account (made with its registration) a score and the six counters
-    /// (wincom, losecom, winon, loseon, killon, killedon), each counted up one game event at a time.</summary>
-    public async Task SetStatsAsync(string userId, string token, int score, params int[] counters)
+    /// <summary>Brings the statistics record that came with the account to a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon), as the holder's own uploads and game events would. Its name is the
+    /// one it was registered with.</summary>
+    public async Task CreateStatsAsync(string userId, string token, int score, params int[] counters)
     {
         await PostAsync("ludo/updatescore.php", token, ("userid", userId), ("score", score.ToString()));
         string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
-        for (var c = 0; c < counters.Length; c++)
+        for (var c = 0; c < keys.Length && c < counters.Length; c++)
         for (var n = 0; n < counters[c]; n++)
-        {
-            var fields = keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray();
-            await PostAsync("ludo/updateuserstats.php", token, fields);
-        }
+            await PostAsync("ludo/updateuserstats.php", token, keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray());
     }
 
     /// <summary>The payout identifier the backend holds for an account.</summary>
@@ -161,20 +161,26 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
+    /// <param name="gameServerPort">A real game server on loopback to connect to instead of the stand-in link.</param>
     public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
-        IPreferenceStore? store = null)
+        IPreferenceStore? store = null, int? gameServerPort = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
         // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
         // counts here are of what a test does.
-        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus];
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus,
+            WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
-        Engine.Services.Set<IGameServerLink>(Link);
+        if (gameServerPort is null) Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
         Engine.Services.Set(adverts ?? new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
         Client.Do(() =>
         {
-            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
+            SceneCatalog.Register(Engine, new GameStartOptions
+            {
+                BackendBaseUrl = baseUrl,
+                GameServer = gameServerPort is { } port ? new GameServerEndpoint("127.0.0.1", port) : null,
+            });
             // The menu's own exits are what is tested here, not the screens behind them.
             Engine.Scenes.Register(BuildIndex.Login, "login", _ => new SceneObject("LoginStandIn"));
             Engine.Scenes.Register(BuildIndex.Board, "board", _ => new SceneObject("BoardStandIn"));

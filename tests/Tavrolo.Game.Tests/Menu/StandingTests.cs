@@ -18,7 +18,7 @@ public sealed class StandingTests : IAsyncLifetime
     private async Task<(MenuScreenRig Rig, string GuestId, string Token)> SignedInGuest(int score = 20, bool connected = true, params int[] counters)
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
-        await backend.SetStatsAsync(guestId, token, score, counters);
+        await backend.CreateStatsAsync(guestId, token, score, counters);
         var rig = new MenuScreenRig(backend.BaseUrl, connected: connected);
         rig.SignInGuest(guestId, token, gold: 1000);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
@@ -29,11 +29,11 @@ public sealed class StandingTests : IAsyncLifetime
     public async Task The_leaderboard_shows_the_backends_order_marks_the_own_row_and_asks_pictures_of_social_players_only()
     {
         var (first, firstToken) = await backend.RegisterGuestAsync(gold: 0);
-        await backend.SetStatsAsync(first, firstToken, 900);
-        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.SetStatsAsync(fbHigh, fbHighToken, 700);
-        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.SetStatsAsync(fbLow, fbLowToken, 100);
+        await backend.CreateStatsAsync(first, firstToken, 900);
+        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira");
+        await backend.CreateStatsAsync(fbHigh, fbHighToken, 700);
+        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira Too");
+        await backend.CreateStatsAsync(fbLow, fbLowToken, 100);
         var (rig, me, _) = await SignedInGuest(score: 300);
         using var _r = rig;
         rig.Profile.DisplayName = "Me";
@@ -47,11 +47,12 @@ public sealed class StandingTests : IAsyncLifetime
         rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadPhoto) == 2, "two pictures");
 
         var slot = rig.Find("FirstRank");
+        // A guest's record is named by its guest id.
         Assert.Equal((first, "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
         Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
         var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
             r.Find("OwnMark")!.ActiveSelf)).ToList();
-        Assert.Equal([("2", "Mira", "700", false), ("3", me, "300", true), ("4", "Mira", "100", false)], shown);
+        Assert.Equal([("2", "Mira", "700", false), ("3", me, "300", true), ("4", "Mira Too", "100", false)], shown);
         Assert.Equal("You are number 3", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
         var asked = rig.Client.Http.FormsTo(BackendPaths.DownloadPhoto).Select(f => f.Single(kv => kv.Key == "photoid").Value);
         Assert.Equal(new[] { fbHigh, fbLow }.Order(), asked.Order());
@@ -63,7 +64,7 @@ public sealed class StandingTests : IAsyncLifetime
         for (var n = 0; n < 9; n++)
         {
             var (other, otherToken) = await backend.RegisterGuestAsync(gold: 0);
-            await backend.SetStatsAsync(other, otherToken, 1000 - n * 10);
+            await backend.CreateStatsAsync(other, otherToken, 1000 - n * 10);
         }
         var (rig, me, _) = await SignedInGuest(score: 5);
         using var _r = rig;
@@ -144,7 +145,8 @@ public sealed class StandingTests : IAsyncLifetime
         rig.OpenMenu();
 
         rig.RunFor(UserStatsHandler.DownloadDelay + 0.05f);
-        // Whoever asks for the statistics names the social id.
+        // The lobby asks for the statistics too; every request names the social id.
+        Assert.NotEmpty(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats));
         Assert.All(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats), f => Assert.Equal(fbid, f.Single(kv => kv.Key == "userid").Value));
         rig.Tap("PhotoFrame");
         Assert.False(rig.Find("StatsEditProfileBt").ActiveSelf);

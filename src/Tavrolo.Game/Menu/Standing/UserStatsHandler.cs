@@ -28,22 +28,25 @@ public sealed class UserStatsHandler : Component
         ShowBalances();
     }
 
-    /// <summary>
-    /// Shows the edit control to a guest and hides it from a Facebook user, whose name and picture come from
-    /// Facebook. The statistics record itself is asked for by the menu at its start (and again once a late account
-    /// loads), the one place that download is made.
-    /// </summary>
+    /// <summary>Downloads the statistics record of the signed-in account into the profile.</summary>
     public void getUserStats()
     {
-        switch (Profile?.Account?.Kind)
+        if (Profile is not { } profile) return;
+        string userid;
+        switch (Engine.Services.TryGet<IPreferenceStore>()?.GetString(PrefKeys.WhichLogin))
         {
-            case AccountKind.Facebook:
+            case "facebook":
+                userid = profile.Fbid;
                 EditProfileBt?.SetActive(false);
                 break;
-            case AccountKind.Guest:
+            case "guest":
+                userid = profile.MyGuestId;
                 EditProfileBt?.SetActive(true);
                 break;
+            default:
+                return;
         }
+        WebRequest.instance?.GetuserStats(userid);
     }
 
     public void showStatsPanel()
@@ -64,17 +67,17 @@ public sealed class UserStatsHandler : Component
 
     public void CloseStatsPanel() => UserStatsPanel?.SetActive(false);
 
-    /// <summary>The score and balances; while the account has not loaded they are unknown and show as a dash.</summary>
     private void ShowBalances()
     {
         if (Profile is not { } profile) return;
-        var loaded = profile.AccountLoaded;
-        Set(ScoreTextStatus, profile.IsLoaded(ProfilePart.Statistics) ? WireFormat.Int(profile.score) : MenuScreenHandler.UnknownGold);
-        Set(GoldTextInStatusPanel, loaded ? WireFormat.Int(profile.Gold) : MenuScreenHandler.UnknownGold);
-        Set(RupeeTextInStatusPanel, loaded ? WireFormat.Rupee(profile.Rupee) : MenuScreenHandler.UnknownGold);
-        if (!loaded) return; // the menu shows its own offline state
-        Set(GoldTextInMainMenu, WireFormat.Int(profile.Gold));
-        Set(rupeeTextMainMenu, WireFormat.Rupee(profile.Rupee));
+        // Values not loaded from the backend in this run are unknown, and shown as such.
+        var balances = profile.AccountLoaded;
+        var unknown = MenuScreenHandler.UnknownGold;
+        Set(ScoreTextStatus, profile.IsLoaded(ProfilePart.Statistics) ? WireFormat.Int(profile.score) : unknown);
+        Set(GoldTextInStatusPanel, balances ? WireFormat.Int(profile.Gold) : unknown);
+        Set(GoldTextInMainMenu, balances ? WireFormat.Int(profile.Gold) : unknown);
+        Set(rupeeTextMainMenu, balances ? WireFormat.Rupee(profile.Rupee) : unknown);
+        Set(RupeeTextInStatusPanel, balances ? WireFormat.Rupee(profile.Rupee) : unknown);
     }
 
     private static void Set(Text? text, string content)
