@@ -30,7 +30,7 @@ public static class GameComposition
         SceneCatalog.StartServer(engine, new GameStartOptions
         {
             BackendBaseUrl = settings.BackendUrl ?? "",
-            Server = settings.GameServer with { Port = settings.ServerPort },
+            Server = settings.GameServer with { Port = settings.ServerPort, ServiceKey = settings.ServiceKey },
         });
     }
 }

@@ -112,6 +112,7 @@ public static class BackendHost
         StatsEndpoints.Map(ludo);
         InviteEndpoints.Map(ludo);
         PhotoEndpoints.Map(ludo);
+        DepartureEndpoints.Map(ludo);
         SocialStandIn.Map(ludo);
         return app;
     }

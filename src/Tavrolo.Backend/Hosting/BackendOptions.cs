@@ -25,6 +25,12 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted; the profile photo upload is the largest legitimate one.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// The secret that only the game servers and the backend share (setting "Service:Key", never built in, never
+    /// logged). It signs the players' match tickets and proves a game server's departure reports. Empty: the
+    /// backend issues no tickets and takes no departure reports.
+    /// </summary>
+    public string ServiceKey { get; init; } = "";
     /// <summary>Gold of every new account, whatever the registration asks for.</summary>
     public int NewUserGold { get; init; } = 1000;
 

@@ -34,6 +34,7 @@ public static class BackendSettings
             BasePath = section["BasePath"] ?? defaults.BasePath,
             LeaderboardSize = section.GetValue("LeaderboardSize", defaults.LeaderboardSize),
             MaxRequestBodyBytes = section.GetValue("MaxRequestBodyBytes", defaults.MaxRequestBodyBytes),
+            ServiceKey = configuration["Service:Key"] ?? "",
             NewUserGold = section.GetValue("NewUserGold", defaults.NewUserGold),
             NewGuestScore = section.GetValue("NewGuestScore", defaults.NewGuestScore),
             NewStatsScore = section.GetValue("NewStatsScore", defaults.NewStatsScore),

@@ -38,6 +38,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<StatsCreation> CreateStatsAsync(UserStatsRecord stats, CancellationToken ct);
     Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct);
     Task<bool> AddToCountersAsync(string userId, GameCounters increments, CancellationToken ct);
+    /// <summary>Adds one online loss to <paramref name="userId"/> for leaving <paramref name="matchId"/>, once per
+    /// match; false when that departure was already recorded or the user has no statistics.</summary>
+    Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct);
     Task<bool> SetThemesAsync(string userId, ThemeFlags themes, CancellationToken ct);
     Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);

@@ -40,6 +40,16 @@ public abstract partial class SqlBackendStore
             ("@wincom", c.Wincom), ("@losecom", c.Losecom), ("@winon", c.Winon),
             ("@loseon", c.Loseon), ("@killon", c.Killon), ("@killedon", c.Killedon), ("@userid", userId)) > 0;
 
+    public Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
+        {
+            var first = await Exec(connection, tx,
+                "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
+                ("@match", matchId), ("@userid", userId)) > 0;
+            if (!first) return false;
+            return await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
+        }, atomic: true, ct);
+
     public async Task<bool> SetThemesAsync(string userId, ThemeFlags t, CancellationToken ct) =>
         await ExecAsync(
             "UPDATE user_stats SET jungletheme = @jungle, spacetheme = @space, egypttheme = @egypt, " +

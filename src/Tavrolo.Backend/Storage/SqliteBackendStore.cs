@@ -51,6 +51,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
         // Reservations made before this step have no secret and can no longer be registered; they are reserved again.
         new(3, "ALTER TABLE guest_reservations ADD COLUMN secret_hash TEXT NOT NULL DEFAULT '';"),
+        new(4, """
+            CREATE TABLE departures (match_id TEXT NOT NULL, userid TEXT NOT NULL, PRIMARY KEY (match_id, userid));
+            """),
     ];
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)

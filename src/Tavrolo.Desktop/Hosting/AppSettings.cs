@@ -31,6 +31,9 @@ public sealed class AppSettings
     /// <summary>The headless server's rules: turn time, match sizes and how fast a connection may send commands.</summary>
     public GameServerSettings GameServer { get; init; } = new();
 
+    /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
+    public string ServiceKey { get; init; } = "";
+
     /// <summary>
     /// Behave as if the game server answered: until the game has its server, this lets a player try what a
     /// connection unlocks offline (daily gift, entry fees of computer games).
@@ -119,6 +122,7 @@ public sealed class AppSettings
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
             PretendServerConnection = Bool(c, "Server:PretendConnected", false),
             GameServer = ServerRules(c),
+            ServiceKey = c["Service:Key"] ?? "",
         };
     }
 

@@ -352,7 +352,8 @@ public sealed partial class LevelManager
         client.StartRoutine(client.UpdateUserStats(userId, flags[0], flags[1], flags[2], flags[3], flags[4], flags[5]));
     }
 
-    /// <summary>The leaver's loss, when nobody had finished.</summary>
+    /// <summary>The leaver's loss, when nobody had finished. Another player's account is that player's to change:
+    /// the game server records the leaver's loss (see <c>Player.ReportDeparture</c>), so nothing is sent from here.</summary>
     public void CheckDcPlayerGameStat(int playerIndex, long photoId) => UpdatingStats(GetuserId(playerIndex, photoId), UserStats.loseon);
 
     /// <summary>Another player's account id: a Facebook id (photo id above 50), else the name on its panel.</summary>

@@ -29,7 +29,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartAsync(
         StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null,
-        int guestReservationsPerWindow = 0)
+        int guestReservationsPerWindow = 0, string serviceKey = "")
     {
         string? schema = null;
         string? connectionString = null;
@@ -52,6 +52,7 @@ public sealed class TestBackend : IAsyncDisposable
             // These tests sign in social accounts without a provider; the provider check has its own tests.
             SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         };
         var app = await BackendHost.StartAsync(options, CancellationToken.None);
         return new TestBackend(app, options, schema);

@@ -29,7 +29,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
 
-    public static async Task<MenuScreenBackend> StartAsync()
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -39,6 +39,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         }, CancellationToken.None);
         return new MenuScreenBackend(app, folder);
     }
@@ -58,10 +59,11 @@ public sealed class MenuScreenBackend : IAsyncDisposable
 
     /// <summary>Signs a new user in at the backend's social sign-in stand-in and registers the account with
     /// <paramref name="gold"/>; returns its social id, the provider's access token and the session token.</summary>
-    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold, string name = "Mira")
+    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold, string name = "Mira",
+        string scope = "email")
     {
         var signIn = await PostAsync("social/dialog/signin", null, null,
-            ("name", name), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", "email"));
+            ("name", name), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", scope));
         var social = JsonNode.Parse(signIn.Body)!;
         var fbid = social["id"]!.ToString();
         var accessToken = social["access_token"]!.ToString();
@@ -166,7 +168,8 @@ public sealed class MenuScreenRig : IDisposable
         Client = new ClientRig(baseUrl, prefs, store);
         // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
         // counts here are of what a test does.
-        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus];
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus,
+            WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
         if (gameServerPort is null) Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
