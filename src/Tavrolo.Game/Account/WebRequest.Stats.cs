@@ -13,7 +13,14 @@ public sealed partial class WebRequest
             ExpectedStatus: 409));
 
     /// <summary>Downloads the statistics record into the profile: score, payout identifier, counters and themes.</summary>
-    public void GetuserStats(string userid) => statsDownload = StartRoutine(DownloadStats(userid));
+    public void GetuserStats(string userid)
+    {
+        statsWantedFor = userid;
+        statsDownload = StartRoutine(DownloadStats(userid));
+    }
+
+    /// <summary>The account whose statistics record a screen asked for; the loader asks again while it has not come.</summary>
+    private string statsWantedFor = "";
 
     private Routine? statsDownload;
 
