@@ -72,6 +72,13 @@ public sealed class loginScene : Component, IGuestIdPanel
     protected override void Start()
     {
         userInfoObj ??= FindWithTag(UserInfo.ProfileTag);
+        ServerInitializing();
+    }
+
+    /// <summary>The role switch, once the profile's object is found: the headless server hands over to the menu
+    /// scene; a client restores the last sign-in.</summary>
+    public void ServerInitializing()
+    {
         if (Engine.IsBatchMode)
         {
             // The dedicated server: no screen, no profile; the menu scene hosts the networked objects.
