@@ -141,15 +141,53 @@ public sealed class AccountLoadingTests
     }
 
     /// <summary>Answers every request with 200 when the test says so, one at a time; records path and value.</summary>
-    private sealed class ScriptedAnswers(List<string> recorded, Queue<Action> answers) : IHttpService
+    private sealed class ScriptedAnswers(List<string> recorded, Queue<Action> answers, string statsRecord = "[]") : IHttpService
     {
         public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
         {
             var path = request.Url[(request.Url.LastIndexOf('/') + 1)..];
             var value = request.Form?.FirstOrDefault(f => f.Key is "gold" or "score") is { Key: not null } f ? $" {f.Key}={f.Value}" : "";
             recorded.Add(path + value);
-            answers.Enqueue(() => onDone(new HttpResult { Completed = true, Status = 200, Body = "ok"u8.ToArray() }));
+            var body = path == "downloaduserstats.php" ? statsRecord : "ok";
+            answers.Enqueue(() => onDone(new HttpResult { Completed = true, Status = 200, Body = System.Text.Encoding.UTF8.GetBytes(body) }));
         }
+    }
+
+    [Fact]
+    public void A_statistics_record_asked_for_before_a_purchase_does_not_undo_the_bought_theme()
+    {
+        using var engine = HeadlessServices.CreateEngine(seed: 3);
+        var recorded = new List<string>();
+        var answers = new Queue<Action>();
+        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers,
+            """[{"userid":"guest5","score":"35","wincom":"0","losecom":"0","winon":"0","loseon":"0","killon":"0","killedon":"0","upiid":"","jungletheme":0,"spacetheme":0,"egypttheme":0,"marinetheme":0,"wintertheme":0}]"""));
+        UserInfo profile;
+        WebRequest client;
+        using (engine.Enter())
+        {
+            profile = UserInfo.Create();
+            client = WebRequest.Create(new BackendClientSettings { BackendBaseUrl = "http://127.0.0.1:9/" });
+        }
+        var prefs = engine.Services.Get<IPreferenceStore>();
+        prefs.SetString(PrefKeys.WhichLogin, "guest");
+        prefs.SetString(PrefKeys.GuestId, "guest5");
+        profile.MarkLoaded("guest5", ProfilePart.Balances | ProfilePart.Statistics);
+        engine.Step(1f / 60f);
+        while (answers.Count > 0) answers.Dequeue()(); // the start-up date
+
+        using (engine.Enter()) client.GetuserStats("guest5"); // a menu start: the record is on its way
+        engine.Step(1f / 60f);
+        Assert.Contains("downloaduserstats.php", recorded);
+        using (engine.Enter()) Assert.True(client.UploadThemePurchased(2, "store")); // jungle, bought meanwhile
+        for (var i = 0; i < 10; i++)
+        {
+            engine.Step(1f / 60f);
+            if (answers.Count > 0) answers.Dequeue()();
+        }
+
+        Assert.Equal(1, profile.jungleTheme);
+        Assert.Equal(35, profile.score); // what was not changed meanwhile is taken from the record
+        engine.Dispose();
     }
 
     [Theory]
