@@ -98,13 +98,15 @@ public sealed class AccountLoadingTests
         Assert.Equal(1040, run.Profile.Gold);
     }
 
-    [Fact]
-    public void A_newer_value_supersedes_one_still_waiting_and_each_kind_keeps_its_last()
+    /// <summary>A client engine signed in to guest5 with both parts loaded, whose answers come one per call from
+    /// <c>answers</c>; the start-up date is already answered.</summary>
+    private static (Engine Engine, UserInfo Profile, WebRequest Client, List<string> Recorded, Queue<Action> Answers) SignedInGuest5(
+        string statsRecord = "[]")
     {
-        using var engine = HeadlessServices.CreateEngine(seed: 3);
+        var engine = HeadlessServices.CreateEngine(seed: 3);
         var recorded = new List<string>();
         var answers = new Queue<Action>();
-        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers));
+        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers, statsRecord));
         UserInfo profile;
         WebRequest client;
         using (engine.Enter())
@@ -118,6 +120,13 @@ public sealed class AccountLoadingTests
         profile.MarkLoaded("guest5", ProfilePart.Balances | ProfilePart.Statistics);
         engine.Step(1f / 60f);
         while (answers.Count > 0) answers.Dequeue()(); // the start-up date
+        return (engine, profile, client, recorded, answers);
+    }
+
+    [Fact]
+    public void A_newer_value_supersedes_one_still_waiting_and_each_kind_keeps_its_last()
+    {
+        var (engine, profile, client, recorded, answers) = SignedInGuest5();
         recorded.Clear();
 
         using (engine.Enter())
@@ -156,24 +165,8 @@ public sealed class AccountLoadingTests
     [Fact]
     public void A_statistics_record_asked_for_before_a_purchase_does_not_undo_the_bought_theme()
     {
-        using var engine = HeadlessServices.CreateEngine(seed: 3);
-        var recorded = new List<string>();
-        var answers = new Queue<Action>();
-        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers,
-            """[{"userid":"guest5","score":"35","wincom":"0","losecom":"0","winon":"0","loseon":"0","killon":"0","killedon":"0","upiid":"","jungletheme":0,"spacetheme":0,"egypttheme":0,"marinetheme":0,"wintertheme":0}]"""));
-        UserInfo profile;
-        WebRequest client;
-        using (engine.Enter())
-        {
-            profile = UserInfo.Create();
-            client = WebRequest.Create(new BackendClientSettings { BackendBaseUrl = "http://127.0.0.1:9/" });
-        }
-        var prefs = engine.Services.Get<IPreferenceStore>();
-        prefs.SetString(PrefKeys.WhichLogin, "guest");
-        prefs.SetString(PrefKeys.GuestId, "guest5");
-        profile.MarkLoaded("guest5", ProfilePart.Balances | ProfilePart.Statistics);
-        engine.Step(1f / 60f);
-        while (answers.Count > 0) answers.Dequeue()(); // the start-up date
+        var (engine, profile, client, recorded, answers) = SignedInGuest5(
+            """[{"userid":"guest5","score":"35","wincom":"0","losecom":"0","winon":"0","loseon":"0","killon":"0","killedon":"0","upiid":"","jungletheme":0,"spacetheme":0,"egypttheme":0,"marinetheme":0,"wintertheme":0}]""");
 
         using (engine.Enter()) client.GetuserStats("guest5"); // a menu start: the record is on its way
         engine.Step(1f / 60f);
