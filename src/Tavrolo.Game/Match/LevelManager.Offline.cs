@@ -156,6 +156,7 @@ public sealed partial class LevelManager
             if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
             {
                 box.tokenStackAvoidSteps.Clear();
+                DieValueAccepted?.Invoke(steps, reRolls);
                 DiceRolledOffline(steps);
                 return;
             }

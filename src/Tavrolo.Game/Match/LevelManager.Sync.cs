@@ -23,6 +23,10 @@ public sealed partial class LevelManager
     /// <summary>Raised after every move has come to rest and after every turn choice, offline and online.</summary>
     public event Action<BoardCheckpoint>? Checkpoint;
 
+    /// <summary>Raised on the rolling client when a die value stands: the value and how many draws the no-stack
+    /// re-roll threw away before it (the re-roll skews the values on purpose; a soak counts them apart).</summary>
+    public event Action<int, int>? DieValueAccepted;
+
     /// <summary>Checkpoints reached so far in this game.</summary>
     public int CheckpointCount { get; private set; }
 
