@@ -1,12 +1,24 @@
+using System.Collections;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
+using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Match;
 
-/// <summary>The online start and turn choice: every client of the match chooses the same next player and asks the
-/// server to confirm it. The roll and the relays of an online turn join this part.</summary>
+/// <summary>
+/// The online start, turn choice and die: every client of the match chooses the same next player and asks the
+/// server to confirm it; only the client whose turn it is rolls, applies its value at once and sends it; every
+/// other client applies the relayed value. The roller ignores the echo of its own value through
+/// <see cref="DiceRolledForMe"/>.
+/// </summary>
 public sealed partial class LevelManager
 {
+    /// <summary>Seconds between applying a value and looking at the tokens, so the die is seen to roll.</summary>
+    public const float OnlineValueWait = 0.5f;
+
+    /// <summary>The server side of the die: the acting client's value goes out through it.</summary>
+    public IOnlineDiceRelay? onlineDice;
+
     private void StartOnline()
     {
         if (MenuScreenHandler.instance is { } menu) GoldToWinner = menu.GoldToWinner;
@@ -38,4 +50,116 @@ public sealed partial class LevelManager
         onlineRelay?.CmdCheckWhichPlayerTurnServer(whichPlayerTurn);
         onlineRelay?.CmdStartChanceTimer();
     }
+
+    /// <summary>The server confirmed whose turn it is: that player's client may roll; every board shows the turn.</summary>
+    public void CheckWhichPlayerTurn(int turn)
+    {
+        if (GameOver) return;
+        if (TurnIndicator is not null) TurnIndicator.Content = "box" + turn + "  turn";
+        if (turn == MyOnlinePlayerId)
+        {
+            AllowDiceRoll = true;
+            IsMyTurn = true;
+            multiplayerManager?.SelectPlayerToAllowDiceRollOnline(turn);
+        }
+        multiplayerManager?.StartToBlinkAndEnableTimeBar(turn);
+    }
+
+    /// <summary>The online die's control: draw a value at once (no animation wait online).</summary>
+    public void rollDiceOnline()
+    {
+        if (!AllowDiceRoll) return;
+        rollingDiceOnline(Engine.Random.Next(1, 7));
+    }
+
+    /// <summary>The acting client's value, with the same no-stack re-roll as offline; sound and vibration come
+    /// with every value drawn.</summary>
+    public void rollingDiceOnline(int steps)
+    {
+        for (var reRolls = 0; ; reRolls++)
+        {
+            if (!AllowDiceRoll || playerhandler is not { } box) return;
+            PlaySound(DiceRollSound);
+            if (VibrationOn) Engine.Services.TryGet<IDevice>()?.Vibrate();
+            Steps = steps;
+            if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
+            {
+                box.tokenStackAvoidSteps.Clear();
+                rollDiceOnserver(steps);
+                return;
+            }
+            steps = ReDraw(box.tokenStackAvoidSteps);
+        }
+    }
+
+    /// <summary>Applies the value here first, then sends it to the server for the other clients.</summary>
+    public void rollDiceOnserver(int step)
+    {
+        if (!AllowDiceRoll) return;
+        AllowDiceRoll = false;
+        Steps = step;
+        StepsOfDiceRolledTomeFirst(step);
+        onlineDice?.rollDiceOnline(step, MyOnlinePlayerId);
+    }
+
+    /// <summary>The roller's own value, applied before it goes out; its echo is then ignored once.</summary>
+    public void StepsOfDiceRolledTomeFirst(int steps)
+    {
+        DiceRolledForMe = true;
+        ApplyValueOnline(steps);
+    }
+
+    /// <summary>A value relayed by the server to every client of the match, the roller included.</summary>
+    public void BraodcastStepsOfDiceRolled(int steps, int from)
+    {
+        if (!DiceRolledForMe && steps is >= 1 and <= 6) ApplyValueOnline(steps);
+        DiceRolledForMe = false;
+    }
+
+    private void ApplyValueOnline(int steps)
+    {
+        ClearPendingPath();
+        Steps = steps;
+        var face = DiceFace(steps);
+        foreach (var die in Dice) die.Picture = face;
+        StartRoutine(HandleDiceStepsReceivedOnline());
+    }
+
+    /// <summary>The die rolls on the current box for a moment, then the box looks at the value. Every client does
+    /// this, so every client counts the "cantMove" reports and passes the turn itself.</summary>
+    public IEnumerator HandleDiceStepsReceivedOnline()
+    {
+        multiplayerManager?.StartDiceRollAniamtionOnline(whichPlayerTurn);
+        yield return Wait.Seconds(OnlineValueWait);
+        playerhandler?.checkWhichTokenCanMoveOnline();
+    }
+
+    /// <summary>The server's chance timer ran out for this client's player: roll for it, or let the computer choose
+    /// the token when the die was rolled; nothing when it is not this client's turn.</summary>
+    public void ForcerollDiceOnline(int from)
+    {
+        if (GameOver || playerhandler is not { } box) return;
+        if (AllowDiceRoll)
+        {
+            var value = Engine.Random.Next(1, 7);
+            box.bot.chancetaken = false;
+            box.bot.Enabled = true;
+            rollingDiceOnline(value);
+        }
+        else if (IsMyTurn)
+        {
+            box.bot.chancetaken = false;
+            box.bot.WhichtokencanIMove();
+        }
+    }
+
+    /// <summary>Whether vibration is on (the settings store the inverse of the switch).</summary>
+    public bool VibrationOn => !Engine.Services.Has<IPreferenceStore>() || Engine.Services.Get<IPreferenceStore>().GetInt(PrefKeys.IsVibrationOn) != 1;
+}
+
+/// <summary>The die's server command: the acting client's value and its own player index.</summary>
+public interface IOnlineDiceRelay
+{
+    /// <summary>Sends <c>CmdRollDiceOnsver(step, fromPlayerId)</c>.</summary>
+    void rollDiceOnline(int step, int fromPlayerId);
 }

@@ -213,6 +213,7 @@ public static partial class BoardScene
             panel.levelManager ??= lm;
             if (panel.DiceOffline?.GetComponent<Button>() is { } offlineDie) offlineDie.AddListener(lm.rollDiceOffline);
             if (panel.DiceOffline?.GetComponent<Image>() is { } offlineImage) lm.DicesOffline.Add(offlineImage);
+            if (panel.Dice?.GetComponent<Button>() is { } onlineDie) onlineDie.AddListener(lm.rollDiceOnline);
             if (panel.Dice?.GetComponent<Image>() is { } onlineImage) lm.Dice.Add(onlineImage);
             // "Cant Move" shows on the box's own panel, wherever the panel is placed.
             var indicator = parts.CantMoveIndicators[b - 1].SceneObject;

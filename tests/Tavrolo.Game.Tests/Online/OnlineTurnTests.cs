@@ -1,0 +1,93 @@
+using Tavrolo.Game.Match;
+
+namespace Tavrolo.Game.Tests.Online;
+
+/// <summary>The online turn on every board of a match: the turn confirmed by the server, the die rolled and applied
+/// once on the roller, relayed values applied on the others, forced turns, and the same turns on every board.</summary>
+public sealed class OnlineTurnTests
+{
+    [Fact]
+    public void The_turn_label_and_the_die_follow_the_servers_answer()
+    {
+        using var boards = new OnlineBoards(2);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        var b = boards.Board(2).Lm;
+        Assert.Equal("box1  turn", a.TurnIndicator!.Content);
+        Assert.Equal("box1  turn", b.TurnIndicator!.Content);
+        Assert.True(a.AllowDiceRoll);
+        Assert.False(b.AllowDiceRoll);
+        Assert.True(boards.Board(1).Mm.PanelOfTurn(1)!.Dice!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_rollers_value_shows_at_once_and_its_echo_is_applied_once()
+    {
+        using var boards = new OnlineBoards(2);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        var b = boards.Board(2).Lm;
+        using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(6);
+        Assert.Equal(6, a.Steps);
+        Assert.True(a.DiceRolledForMe);
+        Assert.False(a.AllowDiceRoll);
+        Assert.Same(a.DiceFace(6), a.Dice[0].Picture);
+        Assert.NotEqual(6, b.Steps);
+        boards.Step(); // the broadcast reaches both boards
+        Assert.False(a.DiceRolledForMe);
+        Assert.Equal(6, b.Steps);
+        Assert.Same(b.DiceFace(6), b.Dice[0].Picture);
+        boards.RunUntil(() => a.Boxes[0].tokens.Any(t => t.AllowUseThisToken), 2);
+        Assert.All(a.Boxes[0].tokens, t => Assert.True(t.AllowUseThisToken));
+        Assert.All(b.Boxes[0].tokens, t => Assert.False(t.AllowUseThisToken));
+    }
+
+    [Fact]
+    public void A_value_that_moves_nothing_passes_the_turn_once_on_every_board()
+    {
+        using var boards = new OnlineBoards(2);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        var b = boards.Board(2).Lm;
+        using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(3); // every token at home: nothing can move
+        Assert.True(boards.RunUntil(() => a.whichPlayerTurn == 2 && b.whichPlayerTurn == 2, 5));
+        boards.RunUntil(() => false, 3);
+        // Applied twice, the roller would count eight reports and pass the turn a second time.
+        Assert.Equal(2, a.whichPlayerTurn);
+        Assert.Equal(["turn 1", "turn 2"], boards.Clients[0].TurnsSeen.Select(t => t[..6]));
+        Assert.Equal(boards.Clients[0].TurnsSeen, boards.Clients[1].TurnsSeen);
+        Assert.True(b.AllowDiceRoll);
+    }
+
+    [Fact]
+    public void An_idle_player_is_rolled_for_after_the_chance_timer_and_the_computers_choice_is_relayed()
+    {
+        using var boards = new OnlineBoards(2, timeGiven: 20.5f);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        var b = boards.Board(2).Lm;
+        Assert.False(boards.RunUntil(() => boards.Hub.Forced > 0, 20.3f));
+        Assert.True(boards.RunUntil(() => boards.Hub.Forced > 0, 0.5f));
+        Assert.InRange(boards.Hub.Forced, 1, 2); // both boards' timers ran out; only the acting one acts on it
+        Assert.False(a.AllowDiceRoll);
+        Assert.InRange(a.Steps, 1, 6);
+        boards.RunUntil(() => false, 4);
+        Assert.Equal(a.Steps, b.Steps);
+        Assert.Equal(RelayHub.Snapshot(boards.Board(1)), RelayHub.Snapshot(boards.Board(2)));
+        Assert.Equal(boards.Clients[0].TurnsSeen, boards.Clients[1].TurnsSeen);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_game_played_by_touch_on_one_board_and_forced_turns_on_the_others_stays_the_same_everywhere(int players)
+    {
+        using var boards = new OnlineBoards(players, timeGiven: 1.5f);
+        var done = boards.RunUntil(() => boards.Clients.All(c => c.Rig.Lm.GameOver), 60 * 60, () => boards.TouchLikeAPlayer(1));
+        Assert.True(done, "the game did not end");
+        var turns = boards.Clients[0].TurnsSeen;
+        Assert.True(turns.Count > 20);
+        foreach (var c in boards.Clients.Skip(1)) Assert.Equal(turns, c.TurnsSeen);
+        foreach (var c in boards.Clients) Assert.Empty(c.Rig.Errors);
+    }
+}

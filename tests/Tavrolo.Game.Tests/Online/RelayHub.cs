@@ -1,0 +1,146 @@
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Tests.Match.Support;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Online;
+
+/// <summary>A lobby entry as the board reads it.</summary>
+public sealed class FixedLobbyEntry(int index, string name) : IOnlineLobbyEntry
+{
+    public int PlayerIndex => index;
+    public long PhotoId => 0;
+    public Picture? EntryPhoto => null;
+    public string EntryName => name;
+}
+
+/// <summary>
+/// The relays of one match between online boards in one process, as the game server passes them on: the turn is
+/// echoed to its sender, the die value (only with the sender's own index), moves and rest-point moves reach every
+/// board, and each board's chance timer forces a turn after <see cref="TimeGiven"/> seconds of no move. Messages
+/// queue and are delivered by <see cref="Pump"/>, so a board never hears an answer inside its own call.
+/// </summary>
+public sealed class RelayHub
+{
+    public float TimeGiven = 20.5f;
+    private readonly List<Client> clients = new();
+    private readonly Queue<Action> pending = new();
+
+    public IReadOnlyList<Client> Clients => clients;
+
+    public int Forced { get; private set; }
+
+    public Client Join(BoardRig? rig, int index)
+    {
+        var c = new Client(this, rig, index);
+        clients.Add(c);
+        return c;
+    }
+
+    /// <summary>Delivers what is queued and advances the chance timers by <paramref name="dt"/>.</summary>
+    public void Pump(float dt)
+    {
+        while (pending.TryDequeue(out var a)) a();
+        foreach (var c in clients)
+        {
+            if (!c.TimerRunning || c.Left) continue;
+            c.TimeLeft -= dt;
+            if (c.TimeLeft > 0) continue;
+            c.TimerRunning = false;
+            if (c.InputReceived == "no")
+            {
+                Forced++;
+                c.On(lm => lm.ForcerollDiceOnline(c.Index));
+            }
+            c.InputReceived = "";
+        }
+    }
+
+    public bool Quiet => pending.Count == 0;
+
+    private void ToAll(Action<LevelManager> a)
+    {
+        foreach (var c in clients)
+            if (!c.Left) c.On(a);
+    }
+
+    public sealed class Client : IOnlineTurnRelay, IOnlineDiceRelay
+    {
+        private readonly RelayHub hub;
+
+        public Client(RelayHub hub, BoardRig? rig, int index)
+        {
+            this.hub = hub;
+            Rig = rig!;
+            Index = index;
+        }
+
+        public BoardRig Rig { get; set; }
+        public int Index { get; }
+        public bool Left { get; set; }
+        public bool TimerRunning;
+        public float TimeLeft;
+        public string InputReceived = "";
+
+        /// <summary>Board snapshots taken at every turn this board chose, in order.</summary>
+        public List<string> TurnsSeen { get; } = new();
+
+        public void On(Action<LevelManager> a)
+        {
+            using var scope = Rig.Engine.Enter();
+            a(Rig.Lm);
+        }
+
+        private void Queue(Action a)
+        {
+            if (!Left) hub.pending.Enqueue(a);
+        }
+
+        public void CmdCheckWhichPlayerTurnServer(int turn)
+        {
+            TurnsSeen.Add($"turn {turn}: {Snapshot(Rig)}");
+            Queue(() => On(lm => lm.CheckWhichPlayerTurn(turn)));
+        }
+
+        public void CmdStartChanceTimer() => Queue(() =>
+        {
+            TimerRunning = true;
+            TimeLeft = hub.TimeGiven;
+            InputReceived = "no";
+        });
+
+        public void CmdChanceTaken() => Queue(() =>
+        {
+            TimerRunning = false;
+            TimeLeft = hub.TimeGiven;
+            InputReceived = "yes";
+        });
+
+        public void rollDiceOnline(int step, int fromPlayerId) => Queue(() =>
+        {
+            if (fromPlayerId == Index) hub.ToAll(lm => lm.BraodcastStepsOfDiceRolled(step, fromPlayerId));
+        });
+
+        public void CmdWhichToMoveforAllClients(int tokenNumber, string keyword) =>
+            Queue(() => hub.ToAll(lm => lm.playerhandler?.WhichTokenToMoveforAllOtherClients(tokenNumber, keyword)));
+
+        public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Queue(() => hub.ToAll(lm =>
+        {
+            foreach (var rest in lm.RestPoints)
+                if (rest.Name == restPointName) rest.DoAfterPressing(tokenName);
+        }));
+    }
+
+    /// <summary>Every token's place on a board, and the placements so far.</summary>
+    public static string Snapshot(BoardRig rig)
+    {
+        var parts = new List<string>();
+        for (var b = 1; b <= 4; b++)
+            for (var n = 1; n <= 4; n++)
+            {
+                var t = rig.Token(b, n);
+                parts.Add(t.finished ? "F" : t.InsideSpawnLocation ? "S" : rig.Lm.SpotOf(t) is { } s ? $"{s.Kind}{s.Index}" : t.Holder?.Name ?? "?");
+            }
+        return string.Join(",", parts);
+    }
+}
