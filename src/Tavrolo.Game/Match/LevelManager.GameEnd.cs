@@ -235,6 +235,7 @@ public sealed partial class LevelManager
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId)
     {
         if (!isOnline) return;
+        NoteRelay($"player {playerIndex} left");
         var n = PlayersLimit;
         if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;
         if (GameOver)

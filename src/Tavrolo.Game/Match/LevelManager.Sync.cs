@@ -30,6 +30,19 @@ public sealed partial class LevelManager
     /// <summary>Checkpoints reached so far in this game.</summary>
     public int CheckpointCount { get; private set; }
 
+    /// <summary>The lockstep check of an online board whose networked player carries board hashes; null offline.</summary>
+    public LockstepCheck? lockstep;
+
+    /// <summary>Start comparing with the other clients, before the first turn is chosen.</summary>
+    private void StartLockstepCheck()
+    {
+        if (lockstep is not null || onlineRelay is not IBoardHashLink link) return;
+        lockstep = new LockstepCheck(this, MyOnlinePlayerId, link.MatchId, link, Engine.Log);
+    }
+
+    /// <summary>Remember a relay this board applied, for a desync report.</summary>
+    internal void NoteRelay(string relay) => lockstep?.NoteRelay(relay);
+
     internal void ReachCheckpoint(CheckpointKind kind)
     {
         CheckpointCount++;

@@ -5,6 +5,9 @@ namespace Tavrolo.Game.Match;
 /// <summary>What the board's sync check sends through this client's networked player.</summary>
 public interface IBoardHashLink
 {
+    /// <summary>The match this client plays in, for reports.</summary>
+    string MatchId { get; }
+
     /// <summary>This client's hash at one of its own checkpoints, for the other clients of the match.</summary>
     void SendBoardHash(int checkpoint, ulong hash);
 

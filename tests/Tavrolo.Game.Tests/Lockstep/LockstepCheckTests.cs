@@ -9,6 +9,7 @@ public sealed class LockstepCheckTests
 {
     private sealed class RecordingLink : Tavrolo.Game.Match.IBoardHashLink
     {
+        public string MatchId => "AB3CD";
         public List<(int Checkpoint, ulong Hash)> Sent { get; } = new();
         public List<(int Checkpoint, int From)> Reports { get; } = new();
         public void SendBoardHash(int checkpoint, ulong hash) => Sent.Add((checkpoint, hash));
