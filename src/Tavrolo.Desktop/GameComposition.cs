@@ -16,11 +16,16 @@ public static class GameComposition
             BackendBaseUrl = backend.BaseUrl,
             QuickGame = settings.QuickGame,
             PretendServerConnection = settings.PretendServerConnection,
+            GameServer = new GameServerEndpoint(settings.ServerAddress, settings.ServerPort),
         });
     }
 
     public static void ComposeServer(Engine engine, AppSettings settings)
     {
-        SceneCatalog.StartServer(engine, new GameStartOptions { BackendBaseUrl = settings.BackendUrl ?? "" });
+        SceneCatalog.StartServer(engine, new GameStartOptions
+        {
+            BackendBaseUrl = settings.BackendUrl ?? "",
+            Server = new GameServerSettings { Port = settings.ServerPort },
+        });
     }
 }

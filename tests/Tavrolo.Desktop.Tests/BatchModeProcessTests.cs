@@ -13,7 +13,7 @@ public class BatchModeProcessTests
         var program = Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { program, "-batchmode", "--data-dir", dataDir },
+            ArgumentList = { program, "-batchmode", "--data-dir", dataDir, "--server-port", "0" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -27,7 +27,7 @@ public class BatchModeProcessTests
         {
             if (e.Data is null) return;
             output.Enqueue(e.Data);
-            if (e.Data.Contains("server running")) running.Set();
+            if (e.Data.Contains("Game server listening on")) running.Set();
         };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         process.BeginOutputReadLine();
@@ -40,7 +40,40 @@ public class BatchModeProcessTests
             process.WaitForExit();
             Assert.Equal(0, process.ExitCode);
             Assert.Contains(output, l => l.Contains("server stopped"));
+            // Headless: the menu scene hosts the server; no sign-in and no client connection are attempted.
+            Assert.DoesNotContain(output, l => l.Contains("Connected to the game server") || l.Contains("Cannot connect"));
+            Assert.DoesNotContain(output, l => l.Contains("guest", StringComparison.OrdinalIgnoreCase));
             Assert.True(File.Exists(Path.Combine(dataDir, "server.log")));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_taken_port_ends_the_server_with_a_clear_message_and_a_failure_code()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var dataDir = Directory.CreateTempSubdirectory("tavrolo-batch").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"), "-batchmode", "--data-dir", dataDir, "--server-port", port.ToString() },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        try
+        {
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "did not stop");
+            Assert.NotEqual(0, process.ExitCode);
+            Assert.Contains($"cannot listen on 0.0.0.0:{port}", await stderr);
         }
         finally
         {

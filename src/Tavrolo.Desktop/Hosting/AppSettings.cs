@@ -87,7 +87,7 @@ public sealed class AppSettings
             BackendUrl = c["Backend:Url"] is { Length: > 0 } url ? url : null,
             EmbeddedServices = Bool(c, "Embedded", true),
             ServerAddress = c["Server:Address"] ?? "127.0.0.1",
-            ServerPort = Int(c, "Server:Port", 7777, min: 1, max: 65535),
+            ServerPort = Int(c, "Server:Port", 7777, min: 0, max: 65535),
             WindowWidth = Int(c, "Window:Width", 540, min: 200),
             WindowHeight = Int(c, "Window:Height", 960, min: 200),
             Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tavrolo.Game.Net;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Desktop.Hosting;
@@ -50,6 +51,12 @@ public static class BatchHost
         }
 
         Console.CancelKeyPress -= onCancel;
+        if (engine.FindAll<GameNetworkManager>().Select(m => m.ServerStartFailure).FirstOrDefault(f => f is not null) is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            engine.Log.Info("Tavrolo server stopped: it could not listen.");
+            return 3;
+        }
         engine.Log.Info("Tavrolo server stopped.");
         return 0;
     }

@@ -1,27 +1,21 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.BoardView;
 
 /// <summary>
-/// Where the board's chat goes out: the client's own networked player, which relays a picture name with the
-/// sender's player index to every client of the match. Absent offline or before the network exists.
-/// </summary>
-public interface IChatSender
-{
-    /// <summary>The local player's seat number (1 to 4).</summary>
-    int LocalPlayerIndex { get; }
-
-    void SendChat(string chatSpriteName);
-
-    void SendEmojis(string emojiSpriteName);
-}
-
-/// <summary>
 /// The board's chat and emoji panel: the user sends one fixed chat picture or emoji at most every 9 seconds; every
 /// picture arriving from the relay (or sent here) shows in its sender's player panel.
 /// </summary>
-public sealed partial class ChatControler : Component
+public sealed partial class ChatControler : Component, IOnlineChatView
 {
+    protected override void Awake() => Engine.SetInstance<IOnlineChatView>(this);
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<IOnlineChatView>() == this) Engine.SetInstance<IOnlineChatView>(null);
+    }
+
     public const float SendLockSeconds = 9.0f;
 
     /// <summary>The chat messages; a picture's name is its identity on the wire.</summary>
@@ -47,7 +41,7 @@ public sealed partial class ChatControler : Component
 
     private IBoxTurnEngine? TurnEngine => levelManager ??= BoxTurnEngine.Find(Engine); // looked up only when a message arrives
 
-    private IChatSender? Sender => chatSender ?? Engine.Instance<IChatSender>();
+    private IChatSender? Sender => chatSender ?? OnlineSeams.ChatSender(Engine);
 
     /// <summary>The local player's index: the network's, or 1 (the user's box) when there is no network.</summary>
     public int LocalPlayerIndex => Sender?.LocalPlayerIndex ?? 1;

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Globalization;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
@@ -410,8 +411,7 @@ public sealed partial class LevelManager
 
     public void CloseDisconnectWarning() => DisconenctWarningPanel?.SetActive(false);
 
-    private IGameServerLink? ServerLink =>
-        MenuScreenHandler.instance?.networkManager ?? Engine.Instance<IGameServerLink>() ?? Engine.Services.TryGet<IGameServerLink>();
+    private IGameServerLink ServerLink => OnlineSeams.ServerLink(Engine);
 
     /// <summary>Leaves the game for a fresh menu.</summary>
     public void DisconnectFromGame()

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
 using Tavrolo.Platform;
 
@@ -80,7 +81,13 @@ public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBo
     public List<Image> Dice = new();
 
     /// <summary>The networked player's commands; null until an online game connects one.</summary>
-    public IOnlineTurnRelay? onlineRelay;
+    public IOnlineTurnRelay? onlineRelay
+    {
+        get => relayOverride ?? OnlineSeams.TurnRelay(Engine);
+        set => relayOverride = value;
+    }
+
+    private IOnlineTurnRelay? relayOverride;
 
     // ---- wiring --------------------------------------------------------------------------------
 

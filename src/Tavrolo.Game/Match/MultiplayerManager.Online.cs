@@ -1,13 +1,7 @@
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Net;
 
 namespace Tavrolo.Game.Match;
-
-/// <summary>A lobby entry of an online match as the board reads it: its player's seat, photo id, photo and name.</summary>
-public interface IOnlineLobbyEntry : IPlayerEntryView
-{
-    int PlayerIndex { get; }
-    long PhotoId { get; }
-}
 
 /// <summary>The online branch of the set-up: the own box by this client's player index and the panels filled from
 /// the lobby entries.</summary>

@@ -1,3 +1,5 @@
+using Tavrolo.Game.Net;
+
 namespace Tavrolo.Game.Match;
 
 /// <summary>The online side of a box's turn: the acting client applies its own move at once and relays it; the other
@@ -108,14 +110,4 @@ public sealed partial class PlayerHandler
         TokenCantMoveCount = 0;
         lm.ChoosePlayerturnOnline();
     }
-}
-
-/// <summary>The server commands a board sends during an online game; the networked player implements them.</summary>
-public interface IOnlineTurnRelay
-{
-    void CmdChanceTaken();
-    void CmdWhichToMoveforAllClients(int tokenNumber, string keyword);
-    void CmdCheckWhichPlayerTurnServer(int turn);
-    void CmdStartChanceTimer();
-    void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName);
 }

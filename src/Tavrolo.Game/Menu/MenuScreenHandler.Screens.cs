@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Globalization;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
@@ -86,7 +87,7 @@ public sealed partial class MenuScreenHandler
 
     partial void AwakeScreens()
     {
-        networkManager = FindGameServerLink(Engine);
+        networkManager = OnlineSeams.ServerLink(Engine);
         StartConnectionWatchdog();
         var profile = UserInfo.instance;
         var gold = profile?.Gold ?? 0;

@@ -51,6 +51,7 @@ public static partial class MenuScene
 
     public static void Build(Scene scene)
     {
+        BuildNetwork(Engine.Current);
         // The controller's fields are wired before it wakes, as a scene file would have them.
         var handlerObject = new SceneObject(HandlerObjectName);
         handlerObject.SetActive(false);

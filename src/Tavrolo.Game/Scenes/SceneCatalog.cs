@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
@@ -22,6 +23,30 @@ public sealed record GameStartOptions
 
     /// <summary>Act as if the game server answered (a setting for trying and testing the connected menus).</summary>
     public bool PretendServerConnection { get; init; }
+
+    /// <summary>The game server this client connects to; null: the menu makes no network client (tests that
+    /// have no server, and the headless server itself).</summary>
+    public GameServerEndpoint? GameServer { get; init; }
+
+    /// <summary>The headless server's port and settings (batch mode only).</summary>
+    public GameServerSettings Server { get; init; } = new();
+}
+
+/// <summary>Where the game server answers.</summary>
+public sealed record GameServerEndpoint(string Address, int Port);
+
+/// <summary>The headless server's settings: where it listens, the registry's limits and the turn time.</summary>
+public sealed record GameServerSettings
+{
+    public const int DefaultPort = 7777;
+    public string ListenAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>0 asks for any free port (tests).</summary>
+    public int Port { get; init; } = DefaultPort;
+    public int MaxMatchPlayers { get; init; } = Net.MatchMaker.DefaultMaxMatchPlayers;
+    public int OnlineMatchMakingPlayerLimit { get; init; } = Net.MatchMaker.DefaultOnlineMatchMakingPlayerLimit;
+    public float TimeGiven { get; init; } = 20.5f;
+    public Tavrolo.Net.NetServerLimits Limits { get; init; } = new();
 }
 
 /// <summary>Registers every scene's builder with an engine and loads the first scene.</summary>

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
 using Tavrolo.Game.Match;

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
@@ -14,6 +15,7 @@ public sealed class OnlineEchoTests
         public void CmdCheckWhichPlayerTurnServer(int turn) => Sent.Add($"turn {turn}");
         public void CmdStartChanceTimer() => Sent.Add("timer");
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Sent.Add($"rest {restPointName} {tokenName}");
+        public void rollDiceOnline(int step, int FromPlayerId) => Sent.Add($"roll {step} {FromPlayerId}");
     }
 
     private static (BoardRig Rig, RecordingRelay Relay) OnlineTurnOfBox1(int steps, Action<BoardRig> place)

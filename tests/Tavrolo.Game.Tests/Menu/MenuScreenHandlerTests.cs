@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Menu;

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Net;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;

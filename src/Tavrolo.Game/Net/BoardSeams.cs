@@ -1,0 +1,70 @@
+using Tavrolo.Game.BoardView;
+
+namespace Tavrolo.Game.Net;
+
+/// <summary>The server commands a board sends during an online game; the networked player implements them.</summary>
+public interface IOnlineTurnRelay
+{
+    void CmdChanceTaken();
+    void CmdWhichToMoveforAllClients(int tokenNumber, string keyword);
+    void CmdCheckWhichPlayerTurnServer(int turn);
+    void CmdStartChanceTimer();
+    void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName);
+
+    /// <summary>The acting client's die value, relayed with its own player index.</summary>
+    void rollDiceOnline(int step, int FromPlayerId);
+}
+
+/// <summary>
+/// Where the board's chat goes out: the client's own networked player, which relays a picture name with the
+/// sender's player index to every client of the match. Absent offline or before the network exists.
+/// </summary>
+public interface IChatSender
+{
+    /// <summary>The local player's seat number (1 to 4).</summary>
+    int LocalPlayerIndex { get; }
+
+    void SendChat(string chatSpriteName);
+
+    void SendEmojis(string emojiSpriteName);
+}
+
+/// <summary>A lobby entry of an online match as the board reads it: its player's seat, photo id, photo and name.</summary>
+public interface IOnlineLobbyEntry : IPlayerEntryView
+{
+    int PlayerIndex { get; }
+    long PhotoId { get; }
+}
+
+/// <summary>
+/// What the networked player calls on the board when a relay arrives: the turn engine of the board scene
+/// implements it and registers itself as the engine's instance while the board is loaded. Every operation follows
+/// the turn engine's own rules; the player checks nothing but that a board is there.
+/// </summary>
+public interface IOnlineBoard
+{
+    /// <summary>The server's echo of this client's turn number: turn label, die for the own turn, blinking box.</summary>
+    void CheckWhichPlayerTurn(int turn);
+
+    /// <summary>A die value rolled by the player with index <paramref name="FromPlayerId"/>.</summary>
+    void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId);
+
+    /// <summary>The server's chance timer ran out for this client's player.</summary>
+    void ForcerollDiceOnline(int playerIndex);
+
+    /// <summary>The acting player's move, for the board's current player handler.</summary>
+    void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove);
+
+    /// <summary>A token taken out of the rest point named <paramref name="Respointname"/>.</summary>
+    void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName);
+
+    /// <summary>A player of the match left (its object stopped on this client).</summary>
+    void OnDisconnectingOfPlayers(int playerIndex, long photoId);
+}
+
+/// <summary>Where the board's chat and emoji pictures arriving from the relay are shown.</summary>
+public interface IOnlineChatView
+{
+    void ShowChatMsg(string chatSpriteName, int FromPlayerId);
+    void ShowEmojiMsg(string emojiSpriteName, int FromPlayerId);
+}

@@ -1,0 +1,153 @@
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Net;
+
+/// <summary>
+/// The server's registry of live matches: hosting, joining by ID or invitation, the matchmaking search, the begin
+/// and the leaves. It sends no game data; the networked player relays every call of a match.
+/// </summary>
+public sealed class MatchMaker : Component
+{
+    public const int DefaultMaxMatchPlayers = 12;
+    public const int DefaultOnlineMatchMakingPlayerLimit = 2;
+
+    /// <summary>The registry of the engine whose frame runs (the server's); null on clients.</summary>
+    public static MatchMaker? instance => Engine.CurrentOrNull?.Instance<MatchMaker>();
+
+    /// <summary>The live matches in creation order. Not replicated: no client reads them.</summary>
+    public readonly List<Match> matches = new();
+
+    /// <summary>The IDs of the live matches, for the lookups.</summary>
+    public readonly HashSet<string> matchIDs = new();
+
+    /// <summary>Members at which a match joined by invitation is full; the bound below which a leave reopens.</summary>
+    public int maxMatchPlayers = DefaultMaxMatchPlayers;
+
+    /// <summary>Members at which a match joined by ID or by the search is full.</summary>
+    public int OnlineMatchMakingPlayerLimit = DefaultOnlineMatchMakingPlayerLimit;
+
+    protected override void Awake() => Engine.SetInstance(this);
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<MatchMaker>() == this) Engine.SetInstance<MatchMaker>(null);
+    }
+
+    /// <summary>A fresh match ID from the engine's random source (the client does not check it is free).</summary>
+    public static string GetRandomMatchID()
+    {
+        var random = Engine.CurrentOrNull?.Random ?? System.Random.Shared;
+        return MatchIds.Random(random.Next);
+    }
+
+    private Match? Find(string matchID)
+    {
+        foreach (var m in matches) if (m.matchID == matchID) return m;
+        return null;
+    }
+
+    public bool HostGame(string matchID, Player player, bool publicMatch, out int playerIndex)
+    {
+        playerIndex = -1;
+        if (matchIDs.Contains(matchID)) return false;
+        matchIDs.Add(matchID);
+        var match = new Match(matchID, player, publicMatch);
+        matches.Add(match);
+        player.currentMatch = match;
+        playerIndex = 1;
+        player.TargetAddMeToLobbyList();
+        return true;
+    }
+
+    public bool JoinGame(string matchID, Player player, out int playerIndex) =>
+        Join(matchID, player, out playerIndex, name: null);
+
+    public bool JoinGameByInvting(string matchID, Player player, out int playerIndex, string name) =>
+        Join(matchID, player, out playerIndex, name);
+
+    private bool Join(string matchID, Player player, out int playerIndex, string? name)
+    {
+        playerIndex = -1;
+        if (!matchIDs.Contains(matchID)) return false;
+        var match = Find(matchID);
+        if (match is null || match.inMatch || match.matchFull) return false;
+        FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
+        match.players.Add(player);
+        player.currentMatch = match;
+        playerIndex = match.players.Count;
+        if (name is not null) player.Nickname = name;
+        player.TargetAddMeToLobbyList();
+        if (match.players.Count == (name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers)) match.matchFull = true;
+        return true;
+    }
+
+    /// <summary>Renumbers the members of the match at position <paramref name="i"/>: list position + 1.</summary>
+    public void FixPlayerIndexOnDcOrJoin(int i)
+    {
+        if (i < 0 || i >= matches.Count) return;
+        var members = matches[i].players;
+        for (var j = 0; j < members.Count; j++) members[j].playerIndex = j + 1;
+    }
+
+    /// <summary>The matchmaking decision: "nomatch", "search" (an open public match exists) or "full".</summary>
+    public string CheckToJoin()
+    {
+        if (matches.Count == 0) return "nomatch";
+        foreach (var m in matches)
+            if (m.publicMatch && !m.inMatch && !m.matchFull) return "search";
+        return "full";
+    }
+
+    public bool SearchGame(Player player, out int playerIndex, out string matchID)
+    {
+        playerIndex = -1;
+        matchID = "";
+        foreach (var m in matches.ToList())
+        {
+            if (m.inMatch || m.matchFull || !m.publicMatch) continue;
+            if (!JoinGame(m.matchID, player, out playerIndex)) continue;
+            matchID = m.matchID;
+            return true;
+        }
+        return false;
+    }
+
+    public void BeginGame(string matchID)
+    {
+        if (Find(matchID) is not { } match) return;
+        match.inMatch = true;
+        foreach (var p in match.players.ToList()) p.StartGame();
+    }
+
+    public void synchronizeNameAndDp(string matchID)
+    {
+        if (Find(matchID) is not { } match) return;
+        foreach (var p in match.players.ToList()) p.UpdateNameAndDp();
+    }
+
+    public void synchronizeNameAndDpInviteGame(string matchID)
+    {
+        if (Find(matchID) is not { } match) return;
+        foreach (var p in match.players.ToList()) p.UpdateNameAndDpInviteGame();
+    }
+
+    public void PlayerDisconnected(Player player, string matchID)
+    {
+        if (Find(matchID) is not { } match) return;
+        var begun = match.inMatch;
+        match.players.Remove(player);
+        bool full;
+        if (begun) full = true;
+        else
+        {
+            FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
+            full = false;
+        }
+        if (match.players.Count < maxMatchPlayers) match.matchFull = full;
+        if (match.players.Count == 0)
+        {
+            matches.Remove(match);
+            matchIDs.Remove(match.matchID);
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Net;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Net;
+
+// The lobby phase: hosting, joining, matchmaking, names and photos, the begin and the leave.
+public sealed partial class Player
+{
+    private NetCall<string, bool> cmdHostGame = null!;
+    private NetCall<bool, string, int> targetRpcHostGame = null!;
+    private NetCall<string> cmdJoinGame = null!;
+    private NetCall<string, string> cmdJoinGameByInvite = null!;
+    private NetCall<bool, string, int> targetRpcJoinGame = null!;
+    private NetCall cmdSearchOrHost = null!;
+    private NetCall<string> targetRpcSearchOrJoinGame = null!;
+    private NetCall cmdSearchGame = null!;
+    private NetCall<bool, string, int> targetRpcSearchGame = null!;
+    private NetCall targetAddMeToLobbyList = null!;
+    private NetCall cmdSyncronizeNameDP = null!;
+    private NetCall targetRpcUpdateNameAndDp = null!;
+    private NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoId = null!;
+    private NetCall cmdSyncronizeNameDPInviteGame = null!;
+    private NetCall targetRpcUpdateNameAndDpInviteGame = null!;
+    private NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = null!;
+    private NetCall cmdBeginGame = null!;
+    private NetCall targetRpcBeginGame = null!;
+    private NetCall cmdDisconnectGame = null!;
+    private NetCall rpcDisconnectGame = null!;
+
+    private void DeclareLobbyCalls(NetSchema s)
+    {
+        const int id = MatchIds.Length;
+        cmdHostGame = s.Call<string, bool>("CmdHostGame", CallKind.Command, OnCmdHostGame, id);
+        targetRpcHostGame = s.Call<bool, string, int>("TargetRpcHostGame", CallKind.Target, OnTargetRpcHostGame, id);
+        cmdJoinGame = s.Call<string>("CmdJoinGame", CallKind.Command, OnCmdJoinGame, id);
+        cmdJoinGameByInvite = s.Call<string, string>("CmdJoinGameByInvite", CallKind.Command, OnCmdJoinGameByInvite, MaxNameLength);
+        targetRpcJoinGame = s.Call<bool, string, int>("TargetRpcJoinGame", CallKind.Target, OnTargetRpcJoinGame, id);
+        cmdSearchOrHost = s.Call("CmdSearchOrHost", CallKind.Command, OnCmdSearchOrHost);
+        targetRpcSearchOrJoinGame = s.Call<string>("TargetRpcSearchOrJoinGame", CallKind.Target, OnTargetRpcSearchOrJoinGame, 16);
+        cmdSearchGame = s.Call("CmdSearchGame", CallKind.Command, OnCmdSearchGame);
+        targetRpcSearchGame = s.Call<bool, string, int>("TargetRpcSearchGame", CallKind.Target, OnTargetRpcSearchGame, id);
+        targetAddMeToLobbyList = s.Call("TargetAddMeToLobbyList", CallKind.Target, OnTargetAddMeToLobbyList);
+        cmdSyncronizeNameDP = s.Call("CmdSyncronizeNameDP", CallKind.Command, OnCmdSyncronizeNameDP);
+        targetRpcUpdateNameAndDp = s.Call("TargetRpcUpdateNameAndDp", CallKind.Target, OnTargetRpcUpdateNameAndDp);
+        cmdSendingMsgtoServerToupdatenameAndPhotoId = s.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoId", CallKind.Command,
+            OnCmdSendingMsgtoServerToupdatenameAndPhotoId, MaxNameLength);
+        cmdSyncronizeNameDPInviteGame = s.Call("CmdSyncronizeNameDPInviteGame", CallKind.Command, OnCmdSyncronizeNameDPInviteGame);
+        targetRpcUpdateNameAndDpInviteGame = s.Call("TargetRpcUpdateNameAndDpInviteGame", CallKind.Target, OnTargetRpcUpdateNameAndDpInviteGame);
+        cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = s.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame",
+            CallKind.Command, OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame, MaxNameLength);
+        cmdBeginGame = s.Call("CmdBeginGame", CallKind.Command, OnCmdBeginGame);
+        targetRpcBeginGame = s.Call("TargetRpcBeginGame", CallKind.Target, OnTargetRpcBeginGame);
+        cmdDisconnectGame = s.Call("CmdDisconnectGame", CallKind.Command, OnCmdDisconnectGame);
+        rpcDisconnectGame = s.Call("RpcDisconnectGame", CallKind.Broadcast, OnRpcDisconnectGame);
+    }
+
+    private IOnlineLobby? Lobby => OnlineSeams.Lobby(Engine);
+
+    // ---- client entry points (on the local player) -----------------------------------------------------
+
+    public void HostGame(bool publicMatch) => CmdHostGame(MatchMaker.GetRandomMatchID(), publicMatch);
+
+    /// <summary>Join by a typed or received ID. An ID that cannot be one fails here, as a dead one would there.</summary>
+    public void JoinGame(string _inputID)
+    {
+        if (!MatchIds.IsValid(_inputID))
+        {
+            Lobby?.JoinSuccess(false, _inputID);
+            return;
+        }
+        CmdJoinGame(_inputID);
+    }
+
+    public void JoinGameByInvite(string _inputID, string _name)
+    {
+        if (!MatchIds.IsValid(_inputID))
+        {
+            Lobby?.JoinSuccess(false, _inputID);
+            return;
+        }
+        CmdJoinGameByInvite(_inputID, _name.Length > MaxNameLength ? _name[..MaxNameLength] : _name);
+    }
+
+    public void SearchOrHost() => CmdSearchOrHost();
+    public void SearchGame() => CmdSearchGame();
+    public void BeginGame() => CmdBeginGame();
+    public void DisconnectGame() => CmdDisconnectGame();
+    public void SyncronizeNameDP() => CmdSyncronizeNameDP();
+    public void SyncronizeNameDPInviteGame() => CmdSyncronizeNameDPInviteGame();
+
+    // ---- server entry points ---------------------------------------------------------------------------
+
+    public void UpdateNameAndDp() => TargetRpcUpdateNameAndDp();
+    public void UpdateNameAndDpInviteGame() => TargetRpcUpdateNameAndDpInviteGame();
+    public void StartGame() => TargetRpcBeginGame();
+
+    // ---- the calls: senders ----------------------------------------------------------------------------
+
+    public void CmdHostGame(string _matchID, bool publicMatch) => Send(cmdHostGame, _matchID, publicMatch);
+    public void TargetRpcHostGame(bool success, string _matchID, int _playerIndex) => Send(targetRpcHostGame, success, _matchID, _playerIndex);
+    public void CmdJoinGame(string _matchID) => Send(cmdJoinGame, _matchID);
+    public void CmdJoinGameByInvite(string _matchID, string _name) => Send(cmdJoinGameByInvite, _matchID, _name);
+    public void TargetRpcJoinGame(bool success, string _matchID, int _playerIndex) => Send(targetRpcJoinGame, success, _matchID, _playerIndex);
+    public void CmdSearchOrHost() => Send(cmdSearchOrHost);
+    public void TargetRpcSearchOrJoinGame(string msg) => Send(targetRpcSearchOrJoinGame, msg);
+    public void CmdSearchGame() => Send(cmdSearchGame);
+    public void TargetRpcSearchGame(bool success, string _matchID, int _playerIndex) => Send(targetRpcSearchGame, success, _matchID, _playerIndex);
+    public void TargetAddMeToLobbyList() => Send(targetAddMeToLobbyList);
+    public void CmdSyncronizeNameDP() => Send(cmdSyncronizeNameDP);
+    public void TargetRpcUpdateNameAndDp() => Send(targetRpcUpdateNameAndDp);
+    public void CmdSendingMsgtoServerToupdatenameAndPhotoId(string nickNameVarr, long photoIdvarr) =>
+        Send(cmdSendingMsgtoServerToupdatenameAndPhotoId, nickNameVarr, photoIdvarr);
+    public void CmdSyncronizeNameDPInviteGame() => Send(cmdSyncronizeNameDPInviteGame);
+    public void TargetRpcUpdateNameAndDpInviteGame() => Send(targetRpcUpdateNameAndDpInviteGame);
+    public void CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(string nickNameVarr, long photoIdvarr) =>
+        Send(cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame, nickNameVarr, photoIdvarr);
+    public void CmdBeginGame() => Send(cmdBeginGame);
+    public void TargetRpcBeginGame() => Send(targetRpcBeginGame);
+    public void CmdDisconnectGame() => Send(cmdDisconnectGame);
+    public void RpcDisconnectGame() => Send(rpcDisconnectGame);
+
+    // ---- the calls: server side ------------------------------------------------------------------------
+
+    private void OnCmdHostGame(string _matchID, bool publicMatch)
+    {
+        matchID = _matchID;
+        if (!MatchIds.IsValid(_matchID))
+        {
+            Refuse("bad match ID");
+            TargetRpcHostGame(false, _matchID, -1);
+            return;
+        }
+        if (MatchMaker.instance is { } registry && registry.HostGame(_matchID, this, publicMatch, out var index))
+        {
+            playerIndex = index;
+            VisibilityId = _matchID.ToGuid();
+            TargetRpcHostGame(true, _matchID, index);
+        }
+        else
+        {
+            playerIndex = -1;
+            TargetRpcHostGame(false, _matchID, -1);
+        }
+    }
+
+    private void OnCmdJoinGame(string _matchID) => ServerJoin(_matchID, null);
+
+    private void OnCmdJoinGameByInvite(string _matchID, string _name) => ServerJoin(_matchID, _name);
+
+    private void ServerJoin(string _matchID, string? name)
+    {
+        // The invitation's ID arrives with the name's bound: a longer one is refused without being kept.
+        if (_matchID.Length > MatchIds.Length) _matchID = "";
+        matchID = _matchID;
+        var joined = false;
+        var index = -1;
+        if (!MatchIds.IsValid(_matchID)) Refuse("bad match ID");
+        else if (MatchMaker.instance is { } registry)
+            joined = name is null ? registry.JoinGame(_matchID, this, out index) : registry.JoinGameByInvting(_matchID, this, out index, name);
+        playerIndex = joined ? index : -1;
+        if (joined) VisibilityId = _matchID.ToGuid();
+        TargetRpcJoinGame(joined, _matchID, joined ? index : -1);
+    }
+
+    private void OnCmdSearchOrHost()
+    {
+        var answer = MatchMaker.instance?.CheckToJoin() ?? "nomatch";
+        TargetRpcSearchOrJoinGame(answer == "search" ? "search" : "host");
+    }
+
+    private void OnCmdSearchGame()
+    {
+        if (MatchMaker.instance is { } registry && registry.SearchGame(this, out var index, out var id))
+        {
+            playerIndex = index;
+            matchID = id;
+            VisibilityId = id.ToGuid();
+            TargetRpcSearchGame(true, id, index);
+        }
+        else
+        {
+            playerIndex = -1;
+            TargetRpcSearchGame(false, "", -1);
+        }
+    }
+
+    private void OnCmdSyncronizeNameDP() => MatchMaker.instance?.synchronizeNameAndDp(matchID);
+
+    private void OnCmdSendingMsgtoServerToupdatenameAndPhotoId(string nickNameVarr, long photoIdvarr)
+    {
+        PhotoId = photoIdvarr;
+        Nickname = nickNameVarr;
+    }
+
+    private void OnCmdSyncronizeNameDPInviteGame() => MatchMaker.instance?.synchronizeNameAndDpInviteGame(matchID);
+
+    private void OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(string nickNameVarr, long photoIdvarr)
+    {
+        PhotoId = 0;
+        Nickname = "";
+        PhotoId = photoIdvarr;
+        Nickname = nickNameVarr;
+    }
+
+    private void OnCmdBeginGame() => MatchMaker.instance?.BeginGame(matchID);
+
+    private void OnCmdDisconnectGame() => ServerDisconnect();
+
+    // ---- the calls: client side ------------------------------------------------------------------------
+
+    private void StoreReply(string _matchID, int _playerIndex)
+    {
+        playerIndex = _playerIndex;
+        matchID = _matchID;
+    }
+
+    private void OnTargetRpcHostGame(bool success, string _matchID, int _playerIndex)
+    {
+        StoreReply(_matchID, _playerIndex);
+        Lobby?.HostSuccess(success, _matchID);
+    }
+
+    private void OnTargetRpcJoinGame(bool success, string _matchID, int _playerIndex)
+    {
+        StoreReply(_matchID, _playerIndex);
+        Lobby?.JoinSuccess(success, _matchID);
+    }
+
+    private void OnTargetRpcSearchOrJoinGame(string msg)
+    {
+        switch (msg)
+        {
+            case "host": Lobby?.HostPublic(); break;
+            case "search": Lobby?.SearchGame(); break;
+        }
+    }
+
+    private void OnTargetRpcSearchGame(bool success, string _matchID, int _playerIndex)
+    {
+        StoreReply(_matchID, _playerIndex);
+        Lobby?.SearchGameSuccess(success, _matchID);
+    }
+
+    private void OnTargetAddMeToLobbyList()
+    {
+        Nickname = Lobby?.MyNameText ?? "";
+        nickNameVar = Nickname;
+        PhotoId = UserInfo.instance?.BothPhotoId ?? 0;
+        photoIdvar = PhotoId;
+    }
+
+    private void OnTargetRpcUpdateNameAndDp() => CmdSendingMsgtoServerToupdatenameAndPhotoId(nickNameVar, photoIdvar);
+
+    private void OnTargetRpcUpdateNameAndDpInviteGame() => CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(nickNameVar, photoIdvar);
+
+    private void OnTargetRpcBeginGame()
+    {
+        Lobby?.HideForBeginGame();
+        MenuScreenHandler.instance?.OnBeginMatch();
+        Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
+    }
+
+    private void OnRpcDisconnectGame() => ClientDisconnect();
+}

@@ -1,0 +1,131 @@
+using Tavrolo.Net;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Net;
+
+/// <summary>
+/// The networked player object: the server makes one for every connected client, and each client holds the
+/// copies of its own match's players. Every call between a client and the server goes through it. A public
+/// method named after a call sends it; the handler that runs on the receiving side is named after the call with
+/// "On" in front.
+/// </summary>
+public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
+{
+    public const int MaxNameLength = 64;
+    public const int MaxPictureNameLength = 64;
+
+    /// <summary>Length of one turn on the server before it is forced.</summary>
+    public float timeGiven = 20.5f;
+
+    /// <summary>Time left on the chance timer.</summary>
+    public float time = 20.5f;
+
+    public bool starttimer;
+
+    /// <summary>"no": the timer was started and no move reported; "yes": a move was reported; empty: neither.</summary>
+    public string InputReceived = "";
+
+    /// <summary>The name this client publishes, captured on <see cref="TargetAddMeToLobbyList"/>.</summary>
+    public string nickNameVar = "";
+
+    public long photoIdvar;
+
+    /// <summary>This player's entry in the local lobby; only for the other players' objects.</summary>
+    public SceneObject? UiOnPlayer;
+
+    private ILobbyPlayerEntry? lobbyEntry;
+
+    private SyncField<string> matchIDField = null!;
+    private SyncField<int> playerIndexField = null!;
+    private SyncField<string> nicknameField = null!;
+    private SyncField<long> photoIdField = null!;
+    private SyncField<Match?> currentMatchField = null!;
+
+    /// <summary>This client's own player in the engine whose frame runs.</summary>
+    public static Player? localPlayer => Engine.CurrentOrNull is { } engine ? LocalPlayerOf(engine) : null;
+
+    public static Player? LocalPlayerOf(Engine engine) => engine.Instance<Player>() is { IsDestroyed: false } p ? p : null;
+
+    // ---- synchronised fields, in their numbered order ----------------------------------------------------
+
+    public string matchID { get => matchIDField.Value; set => matchIDField.Value = value; }
+    public int playerIndex { get => playerIndexField.Value; set => playerIndexField.Value = value; }
+    public string Nickname { get => nicknameField.Value; set => nicknameField.Value = value; }
+    public long PhotoId { get => photoIdField.Value; set => photoIdField.Value = value; }
+    public Match? currentMatch { get => currentMatchField.Value; set => currentMatchField.Value = value; }
+
+    protected override void DeclareNetwork(NetSchema s)
+    {
+        matchIDField = s.Field("matchID", "", maxText: MatchIds.Length);
+        playerIndexField = s.Field("playerIndex", 0);
+        nicknameField = s.Field("Nickname", "", OnplayerNameChanged, MaxNameLength);
+        photoIdField = s.Field("PhotoId", 0L, OnPhotoIdChanged);
+        currentMatchField = s.Field<Match?>("currentMatch", null, MatchWire.Instance);
+        DeclareLobbyCalls(s);
+        DeclareRelays(s);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        time = timeGiven;
+    }
+
+    // ---- connection events -----------------------------------------------------------------------------
+
+    public override void OnStartLocalPlayer() => Engine.SetInstance(this);
+
+    public override void OnStartClient()
+    {
+        if (IsOwned) return;
+        lobbyEntry = OnlineSeams.Lobby(Engine)?.SpawnPlayerUIPrefab(this);
+        UiOnPlayer = lobbyEntry?.SceneObject;
+    }
+
+    public override void OnStopClient()
+    {
+        ClientDisconnect();
+        if (!IsOwned) OnlineSeams.Board(Engine)?.OnDisconnectingOfPlayers(playerIndex, PhotoId);
+        if (Engine.Instance<Player>() == this) Engine.SetInstance<Player>(null);
+    }
+
+    public override void OnStopServer() => ServerDisconnect();
+
+    /// <summary>Remove this player's lobby entry, if it has one, and re-lay the lobby.</summary>
+    public void ClientDisconnect()
+    {
+        if (UiOnPlayer is { } entry)
+        {
+            entry.Destroy();
+            UiOnPlayer = null;
+            lobbyEntry = null;
+        }
+        OnlineSeams.Lobby(Engine)?.ManagePlayersUiInUIPlayerParent();
+    }
+
+    /// <summary>This player leaves its match (a dropped connection or a leave command).</summary>
+    public void ServerDisconnect()
+    {
+        MatchMaker.instance?.PlayerDisconnected(this, matchID);
+        if (Engine.Scenes.Active.BuildIndex != 0) RpcDisconnectGame();
+        VisibilityId = "".ToGuid();
+    }
+
+    private void OnplayerNameChanged(string oldcount, string newCount)
+    {
+        if (UiOnPlayer is not null) lobbyEntry?.setNickName(newCount);
+    }
+
+    private void OnPhotoIdChanged(long oldcount, long newCount)
+    {
+        if (UiOnPlayer is not null) lobbyEntry?.setDp(newCount);
+    }
+
+    /// <summary>Counts a value the network layer carried but the game refuses (a bad ID, another's index).</summary>
+    private void Refuse(string reason) => RefuseInput(reason);
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<Player>() == this) Engine.SetInstance<Player>(null);
+    }
+}
