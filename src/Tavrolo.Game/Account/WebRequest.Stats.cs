@@ -92,7 +92,8 @@ public sealed partial class WebRequest
     // ---- invitations ---------------------------------------------------------------------------------------
 
     /// <summary>Polls the user's invitation record and hands each one to the current screen's handler.</summary>
-    public void CheckForInvite(string userid) => StartRoutine(GetInviteStatus(userid));
+    /// <returns>The poll, running until its answer has been handed over (one record per frame).</returns>
+    public Routine? CheckForInvite(string userid) => StartRoutine(GetInviteStatus(userid));
 
     private IEnumerator GetInviteStatus(string userid) =>
         Request(new BackendCall(nameof(CheckForInvite), BackendPaths.CheckInviteStatus, BackendForms.CheckInviteStatus(userid), userid),

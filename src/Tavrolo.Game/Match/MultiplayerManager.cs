@@ -126,6 +126,7 @@ public sealed partial class MultiplayerManager : Component
             Chaticon?.SetActive(true);
             for (var b = 1; b <= 4; b++) PanelOfBox(b)?.SceneObject.SetActive(false);
             lm.isOnline = true;
+            CollectNetworkedPlayers();
             lm.PlayersLimit = OnlinePlayers.Count;
             SetOwnBoxOnline(OnlinePlayerIndex, lm.PlayersLimit);
             fillBoxInfoOnline();

@@ -100,3 +100,35 @@ public static class ComputerGameAllowance
     /// <summary>The count after a paid game; it never goes below none, so a count that ran out stays out.</summary>
     public static int AfterPaidGame(int left) => Math.Max(0, left - 1);
 }
+
+/// <summary>The fee ladder of online matches, public and friends' alike (fee and prize in gold).</summary>
+public static class OnlineFees
+{
+    public static readonly IReadOnlyList<FeeRung> Ladder =
+    [
+        new(500, 900), new(1000, 1900), new(5000, 10000), new(10000, 20000), new(50000, 100000),
+    ];
+
+    public static FeeRung Lowest => Ladder[0];
+
+    /// <summary>One rung up; at the top, or off the ladder, the rung stays.</summary>
+    public static FeeRung Up(int fee)
+    {
+        var at = IndexOf(fee);
+        return at < 0 ? Lowest : Ladder[Math.Min(at + 1, Ladder.Count - 1)];
+    }
+
+    /// <summary>One rung down; at the bottom, or off the ladder, the lowest rung.</summary>
+    public static FeeRung Down(int fee)
+    {
+        var at = IndexOf(fee);
+        return at <= 0 ? Lowest : Ladder[at - 1];
+    }
+
+    private static int IndexOf(int fee)
+    {
+        for (var i = 0; i < Ladder.Count; i++)
+            if (Ladder[i].Fee == fee) return i;
+        return -1;
+    }
+}

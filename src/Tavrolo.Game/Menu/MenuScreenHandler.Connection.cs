@@ -64,6 +64,7 @@ public sealed partial class MenuScreenHandler
         DisableMenuObjects();
         versusPanel?.SetActive(false);
         UiplayerParentInVersusPanel?.SetParent(SceneObject);
+        if (gameType == GameType.rupee && !FriendOnlineMode) PlayOnlineCanvasPanelHandler.instance?.UseRupeeChance();
         if (!NetworkReachable)
         {
             Log.Info("Online match begins without a network: no entry fee taken.");
@@ -91,6 +92,19 @@ public sealed partial class MenuScreenHandler
     public void OnDisconenct()
     {
         if (UiplayerParentInVersusPanel is not null && versusPanel is not null) UiplayerParentInVersusPanel.SetParent(versusPanel);
+    }
+
+    /// <summary>The user left the versus panel before a match began: back to the menu, no online mode, and the
+    /// watchdog keeps the connection again.</summary>
+    public void LeaveOnlineSetup()
+    {
+        OnlineMode = false;
+        FriendOnlineMode = false;
+        IsMatchStarted = false;
+        OnJoinedGame = null;
+        if (KeepCheckingForConnection && IsWatchdogRunning) return;
+        KeepCheckingForConnection = true;
+        if (!IsWatchdogRunning) StartConnectionWatchdog();
     }
 
     /// <summary>Leave the server and open a fresh menu.</summary>

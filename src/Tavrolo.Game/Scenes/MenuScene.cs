@@ -39,8 +39,6 @@ public static partial class MenuScene
     /// <summary>The screens the menu opens that are only placeholders for now, by control name.</summary>
     public static readonly IReadOnlyList<(string Control, string Title, bool NeedsServer)> PlaceholderScreens =
     [
-        ("PlayOnlineBt", "Play Online", true),
-        ("PlayWithFriendsBt", "Play with Friends", true),
         ("SpinWheelBt", "Spin Wheel", true),
         ("StoreBt", "Store", true),
         ("SettingsBt", "Settings", false),
@@ -48,6 +46,8 @@ public static partial class MenuScene
     ];
 
     static partial void ComposeLocalAndComputerSetup(MenuSceneParts parts);
+
+    static partial void ComposeOnline(MenuSceneParts parts, Button playOnline, Button playWithFriends);
 
     public static void Build(Scene scene)
     {
@@ -75,7 +75,6 @@ public static partial class MenuScene
         var buttons = BuildMainButtons(root, handler);
         BuildBottomBar(root, handler);
         BuildNotConnectedNotice(root, handler);
-        BuildVersusPanel(root, handler);
         var placeholders = BuildPlaceholderScreens(root, handler);
         foreach (var (control, _, _) in PlaceholderScreens)
         {
@@ -99,7 +98,7 @@ public static partial class MenuScene
 
         handlerObject.SetActive(true);
 
-        ComposeLocalAndComputerSetup(new MenuSceneParts
+        var parts = new MenuSceneParts
         {
             Scene = scene,
             Root = root,
@@ -107,7 +106,9 @@ public static partial class MenuScene
             LocalGameButton = buttons.Local,
             ComputerGameButton = buttons.Computer,
             Adverts = video,
-        });
+        };
+        ComposeLocalAndComputerSetup(parts);
+        ComposeOnline(parts, buttons.Online, buttons.Friends);
         // Notices and pop-ups stay above whatever the set-up screens added.
         overlays.SetAsLastSibling();
     }
@@ -152,11 +153,11 @@ public static partial class MenuScene
         Label(root, "Tagline", "Ludo for two to four players", new Vector2(0, 272), new Vector2(600, 50), 30, Color.Hex("#dce6ff"));
     }
 
-    private static (Button Local, Button Computer) BuildMainButtons(SceneObject root, MenuScreenHandler handler)
+    private static (Button Local, Button Computer, Button Online, Button Friends) BuildMainButtons(SceneObject root, MenuScreenHandler handler)
     {
         var size = new Vector2(560, 112);
-        MakeButton(root, "PlayOnlineBt", "Play Online", size, new Vector2(0, 170), ButtonStyle.Green, 42);
-        MakeButton(root, "PlayWithFriendsBt", "Play with Friends", size, new Vector2(0, 40), ButtonStyle.Blue, 42);
+        var online = MakeButton(root, "PlayOnlineBt", "Play Online", size, new Vector2(0, 170), ButtonStyle.Green, 42);
+        var friends = MakeButton(root, "PlayWithFriendsBt", "Play with Friends", size, new Vector2(0, 40), ButtonStyle.Blue, 42);
         var computer = MakeButton(root, "PlayVsComputerBt", "Play vs Computer", size, new Vector2(0, -90), ButtonStyle.Orange, 42);
         var local = MakeButton(root, "LocalGameBt", "Local Game", size, new Vector2(0, -220), ButtonStyle.Purple, 42);
 
@@ -170,7 +171,7 @@ public static partial class MenuScene
         Tile(row, "SpinWheelBt", "Spin Wheel", MenuArt.IconWheel, -85);
         Tile(row, "StoreBt", "Store", MenuArt.IconStore, 85);
         Tile(row, "ShareBt", "Share", MenuArt.IconShare, 255);
-        return (local, computer);
+        return (local, computer, online, friends);
     }
 
     private static void BuildBottomBar(SceneObject root, MenuScreenHandler handler)
@@ -189,22 +190,6 @@ public static partial class MenuScene
         login.SceneObject.SetActive(false);
 
         MakeButton(bar, "QuitBt", "Quit", size, new Vector2(235, 0), ButtonStyle.Small, 30).AddListener(handler.EnableQuitGamePanel);
-    }
-
-    private static void BuildVersusPanel(SceneObject root, MenuScreenHandler handler)
-    {
-        var versus = Panel(root, "versusPanel", Canvas, Vector2.Zero, MenuArt.Dim);
-        handler.versusPanel = versus;
-        var card = Panel(versus, "VersusCard", new Vector2(640, 700), Vector2.Zero, MenuArt.Card(640, 700));
-        Label(card, "Title", "Versus", new Vector2(0, 290), new Vector2(560, 70), 44, MenuArt.Ink).Bold = true;
-        var players = new SceneObject("UiplayerParentInVersusPanel", card) { Size = new Vector2(600, 520) };
-        handler.UiplayerParentInVersusPanel = players;
-        MakeButton(card, "LeaveBt", "Leave", new Vector2(220, 80), new Vector2(0, -290), ButtonStyle.Red, 32).AddListener(() =>
-        {
-            handler.OnDisconenct();
-            versus.SetActive(false);
-        });
-        versus.SetActive(false);
     }
 
     private static Dictionary<string, SceneObject> BuildPlaceholderScreens(SceneObject root, MenuScreenHandler handler)

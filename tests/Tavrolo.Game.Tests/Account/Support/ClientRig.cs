@@ -7,12 +7,17 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> urls = new();
 
     public int Delivered => Volatile.Read(ref delivered);
+
+    /// <summary>The answers delivered so far whose request address does not end with <paramref name="path"/>.</summary>
+    public int DeliveredExcept(string path) => urls.Count(u => !u.EndsWith(path, StringComparison.Ordinal));
 
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
         inner.Send(request, result =>
         {
+            urls.Enqueue(request.Url);
             Interlocked.Increment(ref delivered);
             onDone(result);
         });

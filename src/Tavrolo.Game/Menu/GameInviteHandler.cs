@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Globalization;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Account.Photos;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Login;
+using Tavrolo.Game.Net;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Menu;
+
+/// <summary>
+/// Invitations between social friends: the friend list, the poll of the backend for an invitation to the user
+/// every 2 s, the received-invitation panel and joining the inviter's match. The first pending invitation found
+/// after the game starts is taken as stale: it is cleared on the backend without being shown. Guests see why
+/// invitations are not for them and never poll. One per menu.
+/// </summary>
+public sealed class GameInviteHandler : Component, IInvitationHandler
+{
+    public const float FriendListDelay = 1.5f;
+    public const float PollSeconds = 2f;
+    public const float NotEnoughCoinsSeconds = 3f;
+
+    public bool IsShowingMatchInvitePanel;
+    public string _MatchIdFromInviteSender = "";
+    public int entryFee = OnlineFees.Lowest.Fee;
+    public int winnerAmount;
+    public List<FrndInfo> frndInfos = new();
+    public Colorss colorss = Colorss.red;
+    public bool IsNotEnoughcoinsShowing;
+    public MenuScreenHandler? menuScreenHandler;
+    public FrndHostJoinHandler? frndHostJoinHandler;
+
+    public SceneObject? FrndListPanel, ParentTtoSpawnOn, contentParentSpawnerInFrndInviteCanvasPanel, FbLoignImgWarning;
+    public FriendRowTemplate? FriendRowPrefab;
+    public SceneObject? GameinviteRecievedPanel;
+    public Text? ChallengerNameInAnimatedInvitePaneltext;
+    public Image? DpInAnimatedInvitePanel;
+    public Text? RequestMatchId;
+    public SceneObject? InviteJoinPanel;
+    public Text? entryCoinInText, WinnercoinText, CoinsInInviteJoinPanel;
+    public SceneObject? GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow;
+    public SceneObject? versusPanel, NotEnoughCoins;
+
+    private UserInfo? Profile => UserInfo.instance;
+    private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
+    private bool Connected => Menu?.IsConnectedToserver() ?? false;
+    private IPreferenceStore? Prefs => Engine.Services.TryGet<IPreferenceStore>();
+    private Routine? poll;
+
+    /// <summary>Polls sent to the backend so far.</summary>
+    public int PollsSent { get; private set; }
+
+    protected override void Awake() => Engine.SetInstance<IInvitationHandler>(this);
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<IInvitationHandler>() == this) Engine.SetInstance<IInvitationHandler>(null);
+    }
+
+    protected override void Start()
+    {
+        SetFee(OnlineFees.Lowest);
+        if (Prefs?.GetString(PrefKeys.WhichLogin) == "guest")
+        {
+            FbLoignImgWarning?.SetActive(true);
+            return;
+        }
+        FbLoignImgWarning?.SetActive(false);
+        Invoke(DownloadFrndList, FriendListDelay);
+        InvokeRepeating(CheckGameInvite, PollSeconds, PollSeconds);
+    }
+
+    // ---- friend list ------------------------------------------------------------------------------------
+
+    public void ShowFriendList()
+    {
+        if (Connected) FrndListPanel?.SetActive(true);
+    }
+
+    public void CloseFrndList() => FrndListPanel?.SetActive(false);
+
+    public void DownloadFrndList()
+    {
+        if (!Connected || ParentTtoSpawnOn is null || FriendRowPrefab is null) return;
+        FacebookScript.RequestFriends(Engine, FriendRowPrefab, ParentTtoSpawnOn);
+    }
+
+    // ---- poll -------------------------------------------------------------------------------------------
+
+    public void CheckGameInvite()
+    {
+        if (Prefs?.GetString(PrefKeys.WhichLogin) != "facebook" || Profile is not { Fbid.Length: > 0 } profile) return;
+        // One poll at a time: a slow answer is not overtaken by the next poll.
+        if (poll is { IsRunning: true }) return;
+        if (WebRequest.instance is not { } client) return;
+        PollsSent++;
+        poll = client.CheckForInvite(profile.Fbid);
+    }
+
+    public void CheckInviteStatus(IReadOnlyList<string> result)
+    {
+        if (IsShowingMatchInvitePanel) return;
+        string At(int i, string fallback) => result.Count > i ? result[i] ?? fallback : fallback;
+        var status = At(0, "no");
+        var matchId = At(1, "error");
+        var inviter = At(2, "error");
+        var inviterId = At(3, "");
+        if (status != "yes") return;
+        if (RequestMatchId is not null) RequestMatchId.Content = matchId;
+        _MatchIdFromInviteSender = matchId;
+        if (Profile is not { } profile) return;
+        if (profile.IgnoredfirstInvite) StartRoutine(ShowInvite(inviter, inviterId));
+        WebRequest.instance?.ResetInvite(profile.Fbid, "no");
+        profile.IgnoredfirstInvite = true;
+    }
+
+    private IEnumerator ShowInvite(string inviter, string inviterId)
+    {
+        if (IsShowingMatchInvitePanel) yield break;
+        IsShowingMatchInvitePanel = true;
+        GameinviteRecievedPanel?.SetActive(true);
+        if (ChallengerNameInAnimatedInvitePaneltext is not null) ChallengerNameInAnimatedInvitePaneltext.Content = inviter;
+        if (frndInfos.Count == 0 && contentParentSpawnerInFrndInviteCanvasPanel is { } content)
+            frndInfos.AddRange(content.GetComponentsInChildren<FrndInfo>(includeInactive: true));
+        var row = frndInfos.FirstOrDefault(f => !f.IsDestroyed && f.Id == inviterId);
+        if (row?.ProfilePic?.Picture is { } photo && DpInAnimatedInvitePanel is not null) DpInAnimatedInvitePanel.Picture = photo;
+        yield return null;
+    }
+
+    // ---- answering --------------------------------------------------------------------------------------
+
+    public void DeclineInvite()
+    {
+        IsShowingMatchInvitePanel = false;
+        GameinviteRecievedPanel?.SetActive(false);
+    }
+
+    public void AcceptInvite()
+    {
+        if (!Connected)
+        {
+            DeclineInvite();
+            return;
+        }
+        GameinviteRecievedPanel?.SetActive(false);
+        InviteJoinPanel?.SetActive(true);
+        SetText(CoinsInInviteJoinPanel, Profile?.Gold ?? 0);
+    }
+
+    public void CloseInviteJoinPanel()
+    {
+        InviteJoinPanel?.SetActive(false);
+        IsShowingMatchInvitePanel = false;
+    }
+
+    public void AcceptMatch()
+    {
+        if (!Connected)
+        {
+            CloseInviteJoinPanel();
+            return;
+        }
+        if ((Profile?.Gold ?? 0) < entryFee)
+        {
+            ShowNotEnoughCoins();
+            return;
+        }
+        if (Menu is { } menu)
+        {
+            menu.OnlineMode = true;
+            menu.FriendOnlineMode = true;
+            menu.gameType = GameType.gold;
+            // The match plays for the fee and prize this panel showed and checked.
+            menu.GoldToLoose = entryFee;
+            menu.GoldToWinner = winnerAmount;
+            if (frndHostJoinHandler is { } friends) menu.OnJoinedGame = friends.OnJoined;
+        }
+        UILobby.instance?.Join(_MatchIdFromInviteSender);
+        GameinviteRecievedPanel?.SetActive(false);
+    }
+
+    public void AddingMoreCoinInEntryFee() => SetFee(OnlineFees.Up(entryFee));
+
+    public void RemovingCoinsFromEntryFee() => SetFee(OnlineFees.Down(entryFee));
+
+    private void SetFee(FeeRung rung)
+    {
+        entryFee = rung.Fee;
+        winnerAmount = rung.Prize;
+        SetText(entryCoinInText, rung.Fee);
+        SetText(WinnercoinText, rung.Prize);
+    }
+
+    public void GreenTokenSelectd() => SelectColour(Colorss.green, SelectedColor.Green, GreentokenShadow);
+
+    public void YellowTokenSelectd() => SelectColour(Colorss.yellow, SelectedColor.yellow, YellowTokenShadow);
+
+    public void RedTokenSelectd() => SelectColour(Colorss.red, SelectedColor.red, RedTokenShadow);
+
+    public void BlueTokenSelectd() => SelectColour(Colorss.blue, SelectedColor.blue, BlueTokenShadow);
+
+    private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow)
+    {
+        foreach (var s in new[] { GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow })
+            s?.SetActive(s == shadow);
+        colorss = mine;
+        if (Menu is { } menu) menu.selectedColor = board;
+    }
+
+    public void ShowNotEnoughCoins()
+    {
+        NotEnoughCoins?.SetActive(false);
+        NotEnoughCoins?.SetActive(true);
+        if (IsNotEnoughcoinsShowing) return;
+        IsNotEnoughcoinsShowing = true;
+        Invoke(() =>
+        {
+            IsNotEnoughcoinsShowing = false;
+            NotEnoughCoins?.SetActive(false);
+        }, NotEnoughCoinsSeconds);
+    }
+
+    private static void SetText(Text? text, int value)
+    {
+        if (text is not null) text.Content = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>One row of the friend list: the friend's name and photo, and the control that invites the friend.</summary>
+public sealed class FrndInfo : Component, IFriendRow
+{
+    public string Id { get; private set; } = "";
+    /// <summary>The friend's name label (the row's object name stays <see cref="Component.Name"/>).</summary>
+    public new Text? Name;
+    public Image? ProfilePic;
+    public GameInviteHandler? gameInviteHandler;
+    public FrndHostJoinHandler? frndHostJoinHandler;
+
+    public void setInfo(string name, string id) => SetInfo(name, id);
+
+    public void SetInfo(string name, string id)
+    {
+        if (Name is not null) Name.Content = name ?? "";
+        Id = id ?? "";
+        if (ProfilePic is not null && PhotoIds.IsSocialUserId(Id, out var photoId)) PhotoIds.Show(this, ProfilePic, photoId);
+    }
+
+    public void SendInvite()
+    {
+        if (gameInviteHandler?.versusPanel is { ActiveInHierarchy: true })
+        {
+            if (UserInfo.instance is { } me) WebRequest.instance?.SendInvite(Id, "yes", me.Fbid);
+            return;
+        }
+        gameInviteHandler?.CloseFrndList();
+        frndHostJoinHandler?.EnableFrndhotJoinPanel();
+    }
+}

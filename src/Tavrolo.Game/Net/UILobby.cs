@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Numerics;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Net;
+
+/// <summary>
+/// The client side of the lobby: turns the menu's requests into the lobby commands of the client's own player
+/// object (host public or private, join by ID or by invitation, search or host, search, begin, leave), reacts to
+/// the server's replies, and keeps one entry per member of the match in the versus panel, on up to four places.
+/// In a public match the member with index 1 starts the name exchange and the begin by itself once two are in.
+/// One per menu, reached through <see cref="instance"/>.
+/// </summary>
+public sealed class UILobby : Component, ILobbyMatchId
+{
+    public const float SearchInterval = 1f;
+    public const float NameExchangeDelay = 0.7f;
+    public const float PublicBeginDelay = 8f;
+    public const float HideSearchingDelay = 4f;
+
+    public Text? MyNameText;
+    public Image? MyDp;
+    public SceneObject? FbProfilePic, GuestProfilePic;
+    public string WhichLogin = "";
+    public Text? CoinsOnMainMenuText;
+    public Action? OnLogggedInWithFacebook;
+    public List<SceneObject> lobbySelectables = new();
+    public SceneObject? lobbyMenu, searchmenu, connectmenu;
+    public bool searching;
+    public SceneObject? UIPlayerParent;
+    public UIPlayerTemplate? UIPlayerPrefab;
+    public SceneObject?[] ConnectedPlayerPlaces = new SceneObject?[4];
+    public SceneObject? localPlayerLobbyUI;
+    public Text? matchIDText;
+    public SceneObject? beginGameButton;
+    public SceneObject? SearchingPanelInVersusPanel;
+    public SceneObject? FriendHostOrJoinPanel;
+    public MenuScreenHandler? menuScreenHandler;
+
+    /// <summary>The lobby controller of the engine whose frame is running.</summary>
+    public static UILobby? instance
+    {
+        get
+        {
+            var found = Engine.CurrentOrNull?.Instance<UILobby>();
+            return found is { IsDestroyed: false } ? found : null;
+        }
+    }
+
+    /// <summary>The client's own networked player, or null while not connected.</summary>
+    public ILobbyPlayer? localPlayer => Engine.Instance<ILobbyPlayer>() is { } p && p is not Component { IsDestroyed: true } ? p : null;
+
+    private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
+
+    private readonly List<UIPlayer> entries = new();
+
+    /// <summary>The entries shown, in seat order.</summary>
+    public IReadOnlyList<UIPlayer> Entries => entries;
+
+    /// <summary>Run when a join by ID or invitation is refused (no such match, full or begun); the lobby itself
+    /// shows nothing, the screen that asked shows its notice.</summary>
+    public Action? OnJoinFailed;
+
+    public string ShownMatchId => matchIDText?.Content ?? "";
+
+    protected override void Awake()
+    {
+        Engine.SetInstance(this);
+        Engine.SetInstance<ILobbyMatchId>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<UILobby>() == this) Engine.SetInstance<UILobby>(null);
+        if (Engine.Instance<ILobbyMatchId>() == this) Engine.SetInstance<ILobbyMatchId>(null);
+    }
+
+    protected override void Start() => MenuStart();
+
+    // ---- menu start -------------------------------------------------------------------------------------
+
+    private void MenuStart()
+    {
+        if (Menu is { } menu) OnLogggedInWithFacebook += menu.EnableOrDisableFbLogButtons;
+        if (UserInfo.instance is not { } profile) return;
+        if (MyNameText is not null) MyNameText.Content = profile.DisplayName;
+        var prefs = Engine.Services.TryGet<IPreferenceStore>();
+        switch (prefs?.GetString(PrefKeys.WhichLogin))
+        {
+            case "facebook":
+                if (profile.FbdpSprite is { } fbPhoto)
+                {
+                    if (MyDp is not null) MyDp.Picture = fbPhoto;
+                    if (FbProfilePic?.GetComponent<Image>() is { } fbImage) fbImage.Picture = fbPhoto;
+                }
+                FbProfilePic?.SetActive(true);
+                GuestProfilePic?.SetActive(false);
+                WhichLogin = "facebook";
+                if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                    profile.BothPhotoId = id;
+                WebRequest.instance?.GetuserStats(profile.Fbid);
+                OnLogggedInWithFacebook?.Invoke();
+                break;
+            case "guest":
+                FbProfilePic?.SetActive(false);
+                GuestProfilePic?.SetActive(true);
+                if (prefs.GetInt(PrefKeys.GuestPhotoId) > 0 && profile.MyGuestSprite is { } face && GuestProfilePic?.GetComponent<Image>() is { } guestImage)
+                    guestImage.Picture = face;
+                WhichLogin = "guest";
+                WebRequest.instance?.GetuserStats(profile.MyGuestId);
+                break;
+        }
+    }
+
+    // ---- requests ---------------------------------------------------------------------------------------
+
+    public void HostPublic()
+    {
+        LockControls();
+        localPlayer?.HostGame(true);
+    }
+
+    public void HostPrivate()
+    {
+        LockControls();
+        localPlayer?.HostGame(false);
+    }
+
+    public void Join(string MatchId)
+    {
+        LockControls();
+        localPlayer?.JoinGame(UpperId(MatchId));
+    }
+
+    public void joinByInvite(string MatchId, string _name)
+    {
+        LockControls();
+        localPlayer?.JoinGameByInvite(UpperId(MatchId), _name ?? "");
+    }
+
+    private static string UpperId(string? id) => (id ?? "").Trim().ToUpperInvariant();
+
+    public void SearchOrHost() => localPlayer?.SearchOrHost();
+
+    public void SearchGame() => StartRoutine(Searching());
+
+    public void CancelSearchGame() => searching = false;
+
+    public void BeginGame() => localPlayer?.BeginGame();
+
+    public void SyncronizeNameAndDp() => localPlayer?.SyncronizeNameDP();
+
+    public void SyncronizeNameAndDpFrndInviteGame() => localPlayer?.SyncronizeNameDPInviteGame();
+
+    private IEnumerator Searching()
+    {
+        searchmenu?.SetActive(true);
+        searching = true;
+        var countdown = SearchInterval;
+        while (true)
+        {
+            if (!searching)
+            {
+                searchmenu?.SetActive(false);
+                yield break;
+            }
+            if (countdown > 0) countdown -= Engine.Clock.DeltaTime;
+            if (countdown <= 0)
+            {
+                countdown = SearchInterval;
+                localPlayer?.SearchGame();
+            }
+            yield return null;
+        }
+    }
+
+    // ---- replies ----------------------------------------------------------------------------------------
+
+    public void HostSuccess(bool success, string matchID)
+    {
+        if (!success)
+        {
+            UnlockControls();
+            return;
+        }
+        ReplaceOwnEntry();
+        if (matchIDText is not null) matchIDText.Content = matchID ?? "";
+        beginGameButton?.SetActive(true);
+    }
+
+    public void JoinSuccess(bool success, string matchID)
+    {
+        if (!success)
+        {
+            UnlockControls();
+            OnJoinFailed?.Invoke();
+            return;
+        }
+        connectmenu?.SetActive(false);
+        searchmenu?.SetActive(false);
+        lobbyMenu?.SetActive(true);
+        ReplaceOwnEntry();
+        if (matchIDText is not null) matchIDText.Content = matchID ?? "";
+        Menu?.OnJoinedGame?.Invoke();
+    }
+
+    public void SearchGameSuccess(bool success, string matchID)
+    {
+        if (!success) return;
+        searchmenu?.SetActive(false);
+        searching = false;
+        JoinSuccess(true, matchID);
+    }
+
+    private void ReplaceOwnEntry()
+    {
+        if (localPlayerLobbyUI is not null)
+        {
+            if (localPlayerLobbyUI.GetComponent<UIPlayer>() is { } old) entries.Remove(old);
+            localPlayerLobbyUI.Destroy();
+            localPlayerLobbyUI = null;
+        }
+        if (localPlayer is { } me) localPlayerLobbyUI = SpawnPlayerUIPrefab(me)?.SceneObject;
+    }
+
+    // ---- entries ----------------------------------------------------------------------------------------
+
+    /// <summary>Creates and places the entry of <paramref name="player"/>; null without a parent or template.</summary>
+    public UIPlayer? SpawnPlayerUIPrefab(ILobbyPlayer player)
+    {
+        if (UIPlayerParent is null || UIPlayerPrefab is null) return null;
+        entries.RemoveAll(e => e.IsDestroyed);
+        var entry = UIPlayerPrefab(UIPlayerParent);
+        entry.SetPlayer(player, MyDp?.Picture);
+        var at = Math.Clamp(player.playerIndex - 1, 0, entries.Count);
+        entries.Insert(at, entry);
+        for (var i = 0; i < entries.Count; i++) entries[i].SceneObject.SiblingIndex = i;
+        ManagePlayersUiInUIPlayerParent();
+        return entry;
+    }
+
+    /// <summary>An entry leaves (its player left the match or stopped being visible here).</summary>
+    public void RemovePlayerUI(ILobbyPlayer player)
+    {
+        foreach (var e in entries.Where(e => e.player == player).ToList())
+        {
+            entries.Remove(e);
+            if (localPlayerLobbyUI == e.SceneObject) localPlayerLobbyUI = null;
+            e.SceneObject.Destroy();
+        }
+        ManagePlayersUiInUIPlayerParent();
+    }
+
+    public void ManagePlayersUiInUIPlayerParent()
+    {
+        entries.RemoveAll(e => e.IsDestroyed);
+        // Seats can change while players come and go: keep the entries in the order of their players' seats.
+        entries.Sort((a, b) => a.PlayerIndex.CompareTo(b.PlayerIndex));
+        var n = entries.Count;
+        if (n is < 1 or > 4) return;
+        for (var i = 0; i < n; i++)
+        {
+            if (ConnectedPlayerPlaces[i] is not { } place) continue;
+            var e = entries[i].SceneObject;
+            e.SiblingIndex = i;
+            e.WorldPosition = place.WorldPosition;
+        }
+        if (n == 2) PlayersConnectedBeginOnlineGame();
+    }
+
+    public void PlayersConnectedBeginOnlineGame()
+    {
+        if (localPlayer is { playerIndex: 1 } && Menu is { OnlineMode: true, FriendOnlineMode: false, IsMatchStarted: false } menu)
+        {
+            menu.IsMatchStarted = true;
+            Invoke(SyncronizeNameAndDp, NameExchangeDelay);
+            Invoke(BeginGame, PublicBeginDelay);
+        }
+        Invoke(DisableSearchingPanelInVersusPanel, HideSearchingDelay);
+    }
+
+    public void DisableSearchingPanelInVersusPanel()
+    {
+        if (Menu is { OnlineMode: true }) SearchingPanelInVersusPanel?.SetActive(false);
+    }
+
+    // ---- leaving ----------------------------------------------------------------------------------------
+
+    public void DisconnectGame()
+    {
+        if (localPlayerLobbyUI is not null)
+        {
+            if (localPlayerLobbyUI.GetComponent<UIPlayer>() is { } own) entries.Remove(own);
+            localPlayerLobbyUI.Destroy();
+            localPlayerLobbyUI = null;
+        }
+        CancelInvoke(SyncronizeNameAndDp);
+        CancelInvoke(BeginGame);
+        if (Menu is { } menu) menu.IsMatchStarted = false;
+        localPlayer?.DisconnectGame();
+        lobbyMenu?.SetActive(false);
+        UnlockControls();
+        beginGameButton?.SetActive(false);
+    }
+
+    public void FriendsMatchEnable() => FriendHostOrJoinPanel?.SetActive(true);
+
+    public void FriendsMatchDisable() => FriendHostOrJoinPanel?.SetActive(false);
+
+    public void ComputerVersus() => Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
+
+    /// <summary>The server began the match: the lobby steps aside, the menu takes the fee, the board loads.</summary>
+    public void BeginMatch()
+    {
+        searching = false;
+        CancelInvoke(BeginGame);
+        Menu?.OnBeginMatch();
+        Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
+        SceneObject.SetActive(false);
+    }
+
+    // ---- controls ---------------------------------------------------------------------------------------
+
+    private void LockControls()
+    {
+        foreach (var c in lobbySelectables) SetInteractable(c, false);
+    }
+
+    private void UnlockControls()
+    {
+        foreach (var c in lobbySelectables) SetInteractable(c, true);
+    }
+
+    private static void SetInteractable(SceneObject? control, bool on)
+    {
+        if (control?.GetComponent<Button>() is { } b) b.Interactable = on;
+    }
+
+    /// <summary>True while the lobby's controls are locked for a pending request.</summary>
+    public bool ControlsLocked => lobbySelectables.Any(c => c.GetComponent<Button>() is { Interactable: false });
+}
