@@ -1,4 +1,5 @@
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
 

@@ -1,5 +1,6 @@
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
 
