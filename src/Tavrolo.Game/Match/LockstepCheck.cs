@@ -30,7 +30,7 @@ public sealed class LockstepCheck : IDisposable
     /// <summary>Hashes from others kept while this board has not reached their checkpoint yet.</summary>
     public const int MaxPending = 128;
 
-    public const int KeptRelays = 8;
+    public const int KeptRelays = 60;
     public const int KeptSnapshots = 4;
 
     private readonly LevelManager levelManager;
@@ -72,6 +72,9 @@ public sealed class LockstepCheck : IDisposable
     /// <summary>The checkpoint of the first mismatch, 0 while there is none.</summary>
     public int FirstDivergence { get; private set; }
 
+    /// <summary>The last relays and checkpoints, oldest first.</summary>
+    public IReadOnlyCollection<string> RecentRelays => relays;
+
     /// <summary>Record a relay this board applied, for the report.</summary>
     public void NoteRelay(string relay)
     {
@@ -83,6 +86,7 @@ public sealed class LockstepCheck : IDisposable
     {
         reached = c.Number;
         if (c.Kind == CheckpointKind.Move) moves++;
+        NoteRelay($"-- checkpoint {c.Kind} {BoardHash.Format(c.Hash)}");
         own[c.Number % KeptHashes] = (c.Number, moves, c.Hash);
         snapshots.Enqueue(c);
         while (snapshots.Count > KeptSnapshots) snapshots.Dequeue();

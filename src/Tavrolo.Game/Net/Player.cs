@@ -63,6 +63,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         currentMatchField = s.Field<Match?>("currentMatch", null, MatchWire.Instance);
         DeclareLobbyCalls(s);
         DeclareRelays(s);
+        DeclareLockstep(s);
     }
 
     protected override void Awake()
