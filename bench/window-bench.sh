@@ -1,19 +1,71 @@
 #!/usr/bin/env bash
-# The desktop window's costs: time to the first frame, the main thread's cost per frame, CPU use while the
-# loop waits for the next frame, and resident memory. Runs a computer game for 10 s of frames under Xvfb.
-#   bench/window-bench.sh [frames] [quick-game]
+# The desktop window's costs, side by side with their floor in one run: a raylib loop that only clears its window
+# (bench/Tavrolo.WindowFloor), the sign-in screen left idle, and the board with a computer game running. All three
+# run at the same time, each under its own Xvfb, for the same number of frames, so the machine's other load weighs
+# on them alike. Prints CPU use (user + system time over wall time, in % of one core, the software renderer's
+# threads included), the ratio to the floor and the largest resident memory; then the game's time to its first
+# frame, from starts of the sign-in screen one at a time (started together, the three would slow each other's start).
+#   bench/window-bench.sh [frames] [quick-game] [runs]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames="${1:-600}"
 game="${2:-computer:4}"
+runs="${3:-1}"
+size=(--width 540 --height 960)
 out="$(mktemp -d)"
 dotnet build -c Release src/Tavrolo.Desktop -v q -nologo >/dev/null
+dotnet build -c Release bench/Tavrolo.WindowFloor -v q -nologo >/dev/null
 bin="src/Tavrolo.Desktop/bin/Release/net10.0/Tavrolo"
-xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -v -o "$out/time.txt" \
-  "$bin" --data-dir "$out/data" --backend-url "${BACKEND_URL:-http://127.0.0.1:9/}" --quick-game "$game" --screenshot "$out/last.png" --frames "$frames" >"$out/log.txt" 2>&1
-grep -E "First frame|Frame cost" "$out/log.txt" | sed 's/^[^ ]* [A-Z]* *//'
-wall=$(awk -F': ' '/Elapsed \(wall clock\)/ {print $2}' "$out/time.txt")
-user=$(awk -F': ' '/User time/ {print $2}' "$out/time.txt")
-sys=$(awk -F': ' '/System time/ {print $2}' "$out/time.txt")
-rss=$(awk -F': ' '/Maximum resident/ {print $2}' "$out/time.txt")
-echo "Process: wall $wall, user ${user}s, system ${sys}s (the game process alone), max resident $((rss / 1024)) MB"
+floor="bench/Tavrolo.WindowFloor/bin/Release/net10.0/Tavrolo.WindowFloor"
+backend="${BACKEND_URL:-http://127.0.0.1:9/}"
+
+measure() { # name command...: runs it under Xvfb and /usr/bin/time
+  local name="$1"; shift
+  xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -v -o "$out/$name.time" "$@" >"$out/$name.out" 2>&1
+}
+field() { awk -F': ' -v k="$2" 'index($0, k) {print $2}' "$out/$1.time"; }
+seconds() { # h:mm:ss or m:ss.ss to seconds
+  awk -F: '{ s = 0; for (i = 1; i <= NF; i++) s = s * 60 + $i; print s }' <<<"$1"
+}
+cpu() { # % of one core
+  local wall; wall=$(seconds "$(field "$1" "Elapsed (wall clock)")")
+  awk -v u="$(field "$1" "User time")" -v s="$(field "$1" "System time")" -v w="$wall" 'BEGIN { printf "%.0f", 100 * (u + s) / w }'
+}
+rss() { echo $(( $(field "$1" "Maximum resident") / 1024 )); }
+
+echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run"
+printf '| run | %-26s | CPU %% of a core | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
+printf '|-----|%s|----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
+for run in $(seq 1 "$runs"); do
+  measure floor "$floor" "$frames" 540 960 &
+  measure idle "$bin" --data-dir "$out/idle-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
+    --screenshot "$out/idle.png" --frames "$frames" &
+  measure board "$bin" --data-dir "$out/board-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
+    --quick-game "$game" --screenshot "$out/board.png" --frames "$frames" &
+  wait
+  base=$(cpu floor)
+  for name in floor idle board; do
+    label=$name
+    case $name in
+      floor) label="clear-only loop (floor)";;
+      idle) label="sign-in screen, idle";;
+      board) label="board, $game running";;
+    esac
+    drawn=""
+    if [ "$name" != floor ]; then
+      undrawn=$(grep -o '[0-9]* frames left undrawn' "$out/$name-data-$run/client.log" | grep -o '^[0-9]*' || echo 0)
+      drawn="$((frames - undrawn)) / $undrawn"
+    fi
+    printf '| %3s | %-26s | %15s | %7s | %15s | %27s |\n' "$run" "$label" "$(cpu $name)" \
+      "$(awk -v c="$(cpu $name)" -v b="$base" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }')" "$(rss $name)" "$drawn"
+  done
+done
+firsts=""
+for run in $(seq 1 "$runs"); do
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --data-dir "$out/first-$run" --backend-url "$backend" --embedded false \
+    "${size[@]}" --screenshot "$out/first.png" --frames 5 >/dev/null 2>&1
+  firsts="$firsts $(grep -o 'First frame drawn [0-9]* ms' "$out/first-$run/client.log" | grep -o '[0-9]*')"
+done
+echo "first frame of the sign-in screen (ms after start, one start at a time):$firsts"
+echo "targets: board <= 1.5 x floor, idle screen <= 1.2 x floor, resident memory < 150 MB, first frame < 500 ms"
+echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg); logs and last screenshots in $out"

@@ -37,7 +37,9 @@ internal sealed class BackendChild : IAsyncDisposable
         return process.WorkingSet64;
     }
 
-    public static async Task<BackendChild> StartAsync(string storage, string? connectionString)
+    /// <param name="providerCheck">true: social sign-ins are checked against the built-in stand-in, as the backend
+    /// starts by default; false: every social token is accepted.</param>
+    public static async Task<BackendChild> StartAsync(string storage, string? connectionString, bool providerCheck)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-backend-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -54,6 +56,7 @@ internal sealed class BackendChild : IAsyncDisposable
         start.ArgumentList.Add("--serve");
         start.ArgumentList.Add(storage);
         start.ArgumentList.Add(folder);
+        start.ArgumentList.Add(providerCheck ? "check" : "accept");
         // The connection string travels in the environment, not on a command line other users can list.
         if (connectionString is not null) start.Environment["TAVROLO_BENCH_CHILD_POSTGRES"] = connectionString;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the backend process did not start");
@@ -77,8 +80,8 @@ internal sealed class BackendChild : IAsyncDisposable
             DataFolder = args.Length > 1 ? args[1] : Path.GetTempPath(),
             Storage = storage,
             PostgresConnectionString = Environment.GetEnvironmentVariable("TAVROLO_BENCH_CHILD_POSTGRES"),
-            // The load signs in with made-up social ids; the provider check is not what is measured.
-            SocialTokenVerifier = new AcceptingSocialTokenVerifier(),
+            // Without the check the load may sign in with made-up social ids; with it, the stand-in's own ids and tokens.
+            SocialTokenVerifier = args.Length > 2 && args[2] == "check" ? null : new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
         };
         await using var app = await BackendHost.StartAsync(options, CancellationToken.None);

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Text.Json;
 
 namespace Tavrolo.Backend.Bench;
 
-/// <summary>A social account made for the load, with its session token.</summary>
-internal sealed record BenchAccount(string Fbid, string Token);
+/// <summary>A social account made for the load, with its session token and, with the provider check, its provider token.</summary>
+internal sealed record BenchAccount(string Fbid, string Token, string? AccessToken);
 
 /// <summary>
 /// Closed-loop load: a fixed number of workers, each with its own connection, sends the next request as soon as
@@ -15,7 +16,8 @@ internal sealed class LoadGenerator : IDisposable
 {
     public const string Login = "ludo/login.php";
     public const string UpdateUsers = "ludo/updateusers.php";
-    public static readonly string[] Endpoints = [Login, UpdateUsers];
+    public const string GetDate = "ludo/getdate.php";
+    private const string AccessTokenHeader = "X-Social-Access-Token";
 
     private readonly HttpClient http;
     private readonly int connections;
@@ -36,23 +38,37 @@ internal sealed class LoadGenerator : IDisposable
     }
 
     /// <summary>Registers <paramref name="count"/> social accounts the way the client does (sign-in says
-    /// "newuser", then registration and statistics record).</summary>
-    public async Task<IReadOnlyList<BenchAccount>> RegisterAccountsAsync(int count)
+    /// "newuser", then registration and statistics record). With <paramref name="viaStandIn"/> each first signs in
+    /// at the built-in social stand-in, whose id and access token the game's sign-in then carries.</summary>
+    public async Task<IReadOnlyList<BenchAccount>> RegisterAccountsAsync(int count, bool viaStandIn)
     {
         var accounts = new BenchAccount[count];
         var prefix = Random.Shared.Next(100_000, 999_999).ToString(CultureInfo.InvariantCulture);
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(connections, 16) }, async (i, ct) =>
         {
             var fbid = prefix + i.ToString("D6", CultureInfo.InvariantCulture);
-            using var register = await http.SendAsync(Form("ludo/register.php", null,
-                ("loginname", "Bench " + i), ("loginfbid", fbid), ("email", $"bench{i}@example.org"), ("logingold", "1000")), ct);
+            string? accessToken = null;
+            if (viaStandIn)
+            {
+                using var social = await http.SendAsync(Form("social/dialog/signin", null,
+                    ("name", "Bench " + i), ("email", $"bench{prefix}-{i}@example.org"), ("scope", "email,user_friends")), ct);
+                social.EnsureSuccessStatusCode();
+                using var json = JsonDocument.Parse(await social.Content.ReadAsStringAsync(ct));
+                fbid = json.RootElement.GetProperty("id").GetString()!;
+                accessToken = json.RootElement.GetProperty("access_token").GetString()!;
+            }
+
+            using var registration = Form("ludo/register.php", null,
+                ("loginname", "Bench " + i), ("loginfbid", fbid), ("email", $"bench{i}@example.org"), ("logingold", "1000"));
+            if (accessToken is not null) registration.Headers.Add(AccessTokenHeader, accessToken);
+            using var register = await http.SendAsync(registration, ct);
             register.EnsureSuccessStatusCode();
             var token = register.Headers.GetValues("X-Session-Token").Single();
             using var stats = await http.SendAsync(Form("ludo/createuserstats.php", null,
                 ("userid", fbid), ("name", "Bench " + i), ("score", "20"), ("wincom", "0"), ("losecom", "0"),
                 ("winon", "0"), ("loseon", "0"), ("killon", "0"), ("killedon", "0")), ct);
             stats.EnsureSuccessStatusCode();
-            accounts[i] = new BenchAccount(fbid, token);
+            accounts[i] = new BenchAccount(fbid, token, accessToken);
         });
         return accounts;
     }
@@ -78,9 +94,13 @@ internal sealed class LoadGenerator : IDisposable
             {
                 // Each worker walks its own share of the accounts, so uploads to one account do not pile up.
                 var account = accounts[(w + n++ * connections) % accounts.Count];
-                using var request = endpoint == Login
-                    ? Form(Login, null, ("loginfbid", account.Fbid))
-                    : Form(UpdateUsers, account.Token, ("fbid", account.Fbid), ("gold", (1000 + n).ToString(CultureInfo.InvariantCulture)), ("rupee", "12.5"));
+                using var request = endpoint switch
+                {
+                    Login => Form(Login, null, ("loginfbid", account.Fbid)),
+                    GetDate => new HttpRequestMessage(HttpMethod.Get, GetDate),
+                    _ => Form(UpdateUsers, account.Token, ("fbid", account.Fbid), ("gold", (1000 + n).ToString(CultureInfo.InvariantCulture)), ("rupee", "12.5")),
+                };
+                if (endpoint == Login && account.AccessToken is not null) request.Headers.Add(AccessTokenHeader, account.AccessToken);
                 var t0 = Stopwatch.GetTimestamp();
                 try
                 {

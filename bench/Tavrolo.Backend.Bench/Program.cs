@@ -8,15 +8,18 @@ using Tavrolo.Backend.Bench;
 // is its own and the load generator's is not counted.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
-//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"]
+//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk]
 //
+// --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
+// compete with the backend's and cap the figures well below what the backend serves.
 // Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
+_ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)]");
     return 2;
 }
 
@@ -25,28 +28,43 @@ var storages = new List<(string Name, string? ConnectionString)> { ("sqlite", nu
 if (settings.PostgresConnectionString is { } pg) storages.Add(("postgres", pg));
 else Console.WriteLine("(no PostgreSQL connection string: only SQLite is measured)");
 
+// Per storage: the floor (a GET that touches no storage), the sign-in with the provider check on (the backend as it
+// starts by default) and off, and the balance upload.
+var runs = new (string Label, string Endpoint, bool ProviderCheck)[]
+{
+    ("getdate.php (floor)", LoadGenerator.GetDate, true),
+    ("login.php (check)", LoadGenerator.Login, true),
+    ("updateusers.php", LoadGenerator.UpdateUsers, true),
+    ("login.php (no check)", LoadGenerator.Login, false),
+};
 foreach (var (storage, connectionString) in storages)
 {
-    await using var schema = connectionString is null ? null : await BenchSchema.CreateAsync(connectionString);
-    await using var backend = await BackendChild.StartAsync(storage, schema?.ConnectionString);
-    using var load = new LoadGenerator(backend.BaseUrl, settings.Connections);
-    foreach (var endpoint in LoadGenerator.Endpoints)
+    foreach (var providerCheck in new[] { true, false })
     {
-        // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
-        // would otherwise retire the tokens the uploads carry.
-        var accounts = await load.RegisterAccountsAsync(settings.Accounts);
-        var result = await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration);
-        rows.Add(new ResultRow(storage, endpoint, settings.Connections, result, backend.ResidentBytes()));
+        await using var schema = connectionString is null ? null : await BenchSchema.CreateAsync(connectionString);
+        await using var backend = await BackendChild.StartAsync(storage, schema?.ConnectionString, providerCheck);
+        using var load = new LoadGenerator(backend.BaseUrl, settings.Connections);
+        foreach (var (label, endpoint, _) in runs.Where(r => r.ProviderCheck == providerCheck))
+        {
+            // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
+            // would otherwise retire the tokens the uploads carry.
+            var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: providerCheck);
+            var result = settings.Wrk
+                ? await WrkLoad.RunAsync(backend.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration)
+                : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration);
+            rows.Add(new ResultRow(storage, label, settings.Connections, result, backend.ResidentBytes()));
+        }
+        rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
     }
-    rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
 }
 
+Console.WriteLine($"load generator: {(settings.Wrk ? "wrk" : "in-process")}; {Environment.ProcessorCount} cores; load average before: {LoadAverage.Before}, after: {LoadAverage.Now()}");
 ResultRow.Print(rows, Console.Out);
 return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
 {
-    internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString)
+    internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk)
     {
         public static BenchSettings? Parse(string[] args)
         {
@@ -54,6 +72,7 @@ namespace Tavrolo.Backend.Bench
             var connections = 64;
             var accounts = 256;
             var postgres = Environment.GetEnvironmentVariable("TAVROLO_BENCH_POSTGRES");
+            var wrk = false;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -64,6 +83,9 @@ namespace Tavrolo.Backend.Bench
                     case "--accounts" when int.TryParse(value, out accounts) && accounts > 0:
                         i++;
                         break;
+                    case "--wrk" when WrkLoad.Available():
+                        wrk = true;
+                        break;
                     case "--postgres" when !string.IsNullOrWhiteSpace(value):
                         postgres = value;
                         i++;
@@ -73,7 +95,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk);
         }
     }
 
@@ -100,6 +122,14 @@ namespace Tavrolo.Backend.Bench
     internal sealed record LoadResult(long Requests, long Errors, double Seconds, double P50Ms, double P99Ms)
     {
         public double RequestsPerSecond => Requests / Seconds;
+    }
+
+    internal static class LoadAverage
+    {
+        public static readonly string Before = Now();
+
+        /// <summary>The machine's 1, 5 and 15 minute load averages, where the system tells them.</summary>
+        public static string Now() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
     }
 
     internal static class Stopwatches

@@ -11,6 +11,10 @@ public static class GameComposition
     {
         var backend = EmbeddedBackend.Resolve(settings, engine.Log);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
+        // This machine has no app store and no phone notifications: our own stand-ins take their place.
+        engine.Services.Set<IPurchaseService>(new StandInPurchaseService());
+        engine.Services.Set<ILocalNotifications>(new FileNotificationService(
+            Path.Combine(settings.DataDir, "reminders.json"), engine.Services.Get<IDeviceClock>(), engine.Log));
         SceneCatalog.StartClient(engine, new GameStartOptions
         {
             BackendBaseUrl = backend.BaseUrl,

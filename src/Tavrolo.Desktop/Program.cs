@@ -14,8 +14,9 @@ try
 }
 catch (ArgumentException e)
 {
+    // A command line that is not understood is a usage error: nothing starts.
     Console.Error.WriteLine(e.Message);
-    return 1;
+    return 2;
 }
 
 return settings.BatchMode

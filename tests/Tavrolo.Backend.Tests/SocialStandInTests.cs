@@ -184,6 +184,21 @@ public sealed class SocialStandInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Signing_out_at_the_provider_ends_the_games_sign_in_with_that_token_at_once()
+    {
+        var ann = await SignInAsync("Ann", "ann@example.org");
+        var other = await SignInAsync("Ann", "ann@example.org");
+        Assert.Equal("newuser", (await GameSignInAsync(ann.Id, ann.Token)).Body);
+
+        using var logout = new HttpRequestMessage(HttpMethod.Post, "social/logout") { Content = new FormUrlEncodedContent([]) };
+        logout.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ann.Token);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(logout)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await GameSignInAsync(ann.Id, ann.Token)).Status);
+        Assert.Equal("newuser", (await GameSignInAsync(ann.Id, other.Token)).Body);
+    }
+
+    [Fact]
     public async Task Access_tokens_are_kept_only_as_hashes_and_never_logged()
     {
         var user = await SignInAsync("Eve", "eve@example.org");

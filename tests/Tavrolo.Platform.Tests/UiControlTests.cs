@@ -151,6 +151,10 @@ public class UiControlTests
     [InlineData(InputContent.Alphanumeric, 5, "ab c!12345", "abc12")]
     [InlineData(InputContent.Email, 0, "a b@c. d", "ab@c.d")]
     [InlineData(InputContent.Name, 0, "Ana María", "Ana María")]
+    [InlineData(InputContent.Name, 0, "李小龍 😀", "李小龍 😀")]          // any script, and characters outside the basic plane
+    [InlineData(InputContent.Name, 4, "ab😀c", "ab😀")]                // the limit counts UTF-16 units...
+    [InlineData(InputContent.Name, 3, "ab😀", "ab")]                   // ...and never cuts a character in half
+    [InlineData(InputContent.Alphanumeric, 0, "李1😀-", "李1")]
     public void Typed_text_is_filtered_by_the_content_type_and_cut_at_the_limit(InputContent type, int limit, string typed, string kept)
     {
         using var engine = Engines.Create();
@@ -159,11 +163,27 @@ public class UiControlTests
         field.CharacterLimit = limit;
 
         engine.Input.Tap(Vector2.Zero);
-        foreach (var ch in typed) engine.Input.TypeText(ch.ToString());
+        // The keyboard hands over whole characters.
+        var characters = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
+        while (characters.MoveNext()) engine.Input.TypeText((string)characters.Current);
         engine.Step(Dt);
 
         Assert.Equal(kept, field.Text);
         field.Text = typed; // set by code: the same rules
         Assert.Equal(kept, field.Text);
+    }
+
+    [Fact]
+    public void Backspace_takes_away_a_whole_character_even_one_outside_the_basic_plane()
+    {
+        using var engine = Engines.Create();
+        var (field, _, _) = Field("Field", Vector2.Zero);
+        field.ContentType = InputContent.Name;
+        engine.Input.Tap(Vector2.Zero);
+        engine.Input.TypeText("龍");
+        engine.Input.TypeText("😀");
+        engine.Input.PressKey(Key.Backspace);
+        engine.Step(Dt);
+        Assert.Equal("龍", field.Text);
     }
 }

@@ -57,6 +57,13 @@ public static class BackendHost
         _ => new SqliteBackendStore(options.DataFolder),
     };
 
+    /// <summary>A lifetime that leaves the process's signals to the program embedding the backend.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     private static WebApplication Build(BackendOptions options, IBackendStore store)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -88,6 +95,7 @@ public static class BackendHost
         }
 
         builder.Services.AddSingleton(options);
+        if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(_ => store);
         SocialStandIn.Register(builder.Services, options);
         builder.Services.AddSingleton(TimeProvider.System);

@@ -28,6 +28,12 @@ public sealed record BackendOptions
     /// <summary>Check of the social provider's access token; null uses <see cref="AcceptingSocialTokenVerifier"/>.</summary>
     public ISocialTokenVerifier? SocialTokenVerifier { get; init; }
 
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the backend. A program that embeds the backend handles those signals itself
+    /// and stops the backend when it closes, so it sets this to false.
+    /// </summary>
+    public bool StopsOnSignals { get; init; } = true;
+
     /// <summary>Lets an embedding program route the backend's log; null keeps the console log.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -12,14 +12,14 @@ public static class SocialStandIn
     /// </summary>
     public static void Register(IServiceCollection services, BackendOptions options)
     {
-        services.AddSingleton(_ => new SocialStandInStore(options.DataFolder));
+        services.AddSingleton(sp => new SocialStandInStore(options.DataFolder, sp.GetRequiredService<TimeProvider>()));
         if (options.SocialTokenVerifier is { } own)
         {
             services.AddSingleton(own);
         }
         else
         {
-            services.AddSingleton<ISocialTokenVerifier>(sp => new SocialStandInVerifier(sp.GetRequiredService<SocialStandInStore>()));
+            services.AddSingleton<ISocialTokenVerifier>(sp => new SocialStandInVerifier(sp.GetRequiredService<SocialStandInStore>(), sp.GetRequiredService<TimeProvider>()));
         }
     }
 

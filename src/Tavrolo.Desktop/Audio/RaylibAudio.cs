@@ -41,17 +41,92 @@ public sealed class RaylibAudio : IAudioService, IDisposable
         Raylib.PlaySound(voice);
     }
 
-    private RSound[] Load(PSound sound)
+    // ---- music: one looping stream of a synthesised tune, fed once a frame ----------------------------------
+
+    private Music? music;
+    private PSound? musicTune;
+    private byte[]? musicWave; // raylib reads the stream from this buffer while it plays
+
+    public void PlayMusic(PSound tune, float volume = 1f)
+    {
+        if (ReferenceEquals(musicTune, tune) && music is { } playing)
+        {
+            Raylib.SetMusicVolume(playing, Math.Clamp(volume, 0f, 1f));
+            if (!Raylib.IsMusicStreamPlaying(playing)) Raylib.PlayMusicStream(playing);
+            return;
+        }
+        StopMusic();
+        if (Synthesise(tune) is not { } pcm) return;
+        musicWave = WaveFile(pcm);
+        var loaded = Raylib.LoadMusicStreamFromMemory(".wav", musicWave);
+        if (!Raylib.IsMusicValid(loaded))
+        {
+            log.Error($"Tune '{tune.Name}' could not be loaded as music.");
+            musicWave = null;
+            return;
+        }
+        loaded.Looping = true;
+        Raylib.SetMusicVolume(loaded, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(loaded);
+        music = loaded;
+        musicTune = tune;
+    }
+
+    public void StopMusic()
+    {
+        if (music is not { } playing) return;
+        Raylib.StopMusicStream(playing);
+        Raylib.UnloadMusicStream(playing);
+        music = null;
+        musicTune = null;
+        musicWave = null;
+    }
+
+    /// <summary>Refills the music stream's buffers; call once a frame.</summary>
+    public void KeepMusicPlaying()
+    {
+        if (music is { } playing) Raylib.UpdateMusicStream(playing);
+    }
+
+    /// <summary>A 16-bit mono PCM WAV file of the samples.</summary>
+    private static byte[] WaveFile(short[] pcm)
+    {
+        using var stream = new MemoryStream(44 + pcm.Length * 2);
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(SampleRate);
+        w.Write(SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var sample in pcm) w.Write(sample);
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private short[]? Synthesise(PSound sound)
     {
         float[] samples;
         try { samples = sound.Synthesise(SampleRate); }
         catch (Exception e)
         {
             log.Error($"Sound '{sound.Name}' could not be synthesised: {e.Message}");
-            return [];
+            return null;
         }
         var pcm = new short[samples.Length];
         for (var i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        return pcm;
+    }
+
+    private RSound[] Load(PSound sound)
+    {
+        if (Synthesise(sound) is not { } pcm) return [];
         var handle = GCHandle.Alloc(pcm, GCHandleType.Pinned);
         try
         {
@@ -81,6 +156,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
 
     public void Dispose()
     {
+        StopMusic();
         foreach (var voices in loaded.Values)
         {
             for (var i = voices.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(voices[i]);

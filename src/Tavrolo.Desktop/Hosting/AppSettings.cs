@@ -15,6 +15,12 @@ public sealed class AppSettings
     public string? QuickGame { get; init; }
     public string? BackendUrl { get; init; }
     public bool EmbeddedServices { get; init; } = true;
+
+    /// <summary>The embedded backend's database folder, shared by every copy of the game; null: the default data folder's backend folder.</summary>
+    public string? BackendDataDir { get; init; }
+
+    /// <summary>The loopback port the embedded backend is started on (0: any free port).</summary>
+    public int BackendPort { get; init; } = EmbeddedBackend.DefaultPort;
     public string ServerAddress { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7777;
     public int WindowWidth { get; init; } = 540;
@@ -44,6 +50,8 @@ public sealed class AppSettings
         ["--quick-game"] = "QuickGame",
         ["--backend-url"] = "Backend:Url",
         ["--embedded"] = "Embedded",
+        ["--backend-data-dir"] = "Backend:DataDir",
+        ["--backend-port"] = "Backend:Port",
         ["--server-address"] = "Server:Address",
         ["--server-port"] = "Server:Port",
         ["--settings"] = "Settings",
@@ -77,15 +85,27 @@ public sealed class AppSettings
         builder.AddCommandLine(rest, Switches);
         var c = builder.Build();
 
+        var quickGame = c["QuickGame"] is { Length: > 0 } quick ? quick : null;
+        if (quickGame is not null)
+        {
+            var problems = new List<string>();
+            Tavrolo.Game.Scenes.QuickGame.Parse(quickGame, problems);
+            if (problems.Count > 0)
+                throw new ArgumentException($"--quick-game '{quickGame}' is refused: {string.Join("; ", problems)}. "
+                                            + $"Valid values: {Tavrolo.Game.Scenes.QuickGame.ValidValues}.");
+        }
+
         return new AppSettings
         {
             BatchMode = batch || Bool(c, "BatchMode", false),
             DataDir = dataDir,
             ScreenshotPath = c["Screenshot"] is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             ScreenshotFrames = Int(c, "Frames", 60, min: 1),
-            QuickGame = c["QuickGame"],
+            QuickGame = quickGame,
             BackendUrl = c["Backend:Url"] is { Length: > 0 } url ? url : null,
             EmbeddedServices = Bool(c, "Embedded", true),
+            BackendDataDir = c["Backend:DataDir"] is { Length: > 0 } backendDir ? Path.GetFullPath(backendDir) : null,
+            BackendPort = Int(c, "Backend:Port", EmbeddedBackend.DefaultPort, min: 0, max: 65535),
             ServerAddress = c["Server:Address"] ?? "127.0.0.1",
             ServerPort = Int(c, "Server:Port", 7777, min: 0, max: 65535),
             WindowWidth = Int(c, "Window:Width", 540, min: 200),
@@ -125,6 +145,9 @@ public sealed class AppSettings
           --quick-game MODE         open a board directly: local:2, local:3, local:4, computer:2, computer:4
           --backend-url URL         use this web backend instead of the embedded one
           --embedded true|false     start the embedded backend and game server when none is configured
+          --backend-data-dir DIR    the embedded backend's database folder, shared by every copy of the game
+                                    (default: the backend folder of the default data folder)
+          --backend-port PORT       the loopback port the embedded backend is started on (default 5080)
           --server-address HOST     game server address (default 127.0.0.1)
           --server-port PORT        game server port (default 7777)
           --pretend-connected true  act as if the game server answered (daily gift, computer-game fees)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Raylib_cs;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Desktop.Hosting;
@@ -27,7 +28,7 @@ public sealed class DesktopDevice(Log log) : IDevice
 
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (WebAddress(url) is not { } uri)
         {
             log.Warn($"Not opening '{url}': only web addresses are opened.");
             return;
@@ -43,8 +44,33 @@ public sealed class DesktopDevice(Log log) : IDevice
         }
     }
 
-    /// <summary>A desktop has no vibration motor; the request is logged for the record.</summary>
-    public void Vibrate() => log.Info("vibrate");
+    private const int ShakeFrames = 12;
+    private int shakeLeft;
+    private (int X, int Y)? shakeHome;
+
+    /// <summary>The address as a web address (http or https), or null: nothing else is handed to the system.</summary>
+    public static Uri? WebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
+    /// <summary>A desktop has no vibration motor: the window gives a brief shake instead (<see cref="ShakeWindow"/>).</summary>
+    public void Vibrate() => shakeLeft = ShakeFrames;
+
+    /// <summary>Moves the window a few pixels to and fro while a shake lasts, then puts it back; once a frame.</summary>
+    public void ShakeWindow()
+    {
+        if (shakeLeft <= 0) return;
+        if (!Raylib.IsWindowReady() || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        {
+            shakeLeft = 0;
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        var home = shakeHome ??= ((int)at.X, (int)at.Y);
+        shakeLeft--;
+        var dx = shakeLeft == 0 ? 0 : (shakeLeft % 2 == 0 ? 5 : -5);
+        Raylib.SetWindowPosition(home.X + dx, home.Y);
+        if (shakeLeft == 0) shakeHome = null;
+    }
 
     public void Quit() => QuitRequested = true;
 }

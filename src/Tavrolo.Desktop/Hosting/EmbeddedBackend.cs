@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Tavrolo.Backend.Hosting;
@@ -6,73 +9,200 @@ using Tavrolo.Platform;
 namespace Tavrolo.Desktop.Hosting;
 
 /// <summary>
-/// The web backend the client talks to: the configured one, one that already answers on this machine, or one
-/// started here on loopback with its SQLite file in the data folder.
+/// The web backend the client talks to: the configured one, or the one backend of this user on this machine. Every
+/// copy of the game of one user shares one database (the backend folder of the default data folder, whatever
+/// --data-dir says, unless a setting names another folder). The copy that hosts the backend holds the folder's host
+/// lock and writes its address next to it; the other copies use that address. When the hosting copy closes, the
+/// lock comes free and the next copy to notice starts the backend on the same database and port, so its players
+/// carry on where they were.
 /// </summary>
 public sealed class EmbeddedBackend : IDisposable
 {
     public const int DefaultPort = 5080;
-    private readonly WebApplication? hosted;
+    public const string LockFileName = "host.lock";
+    public const string AddressFileName = "host.url";
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromSeconds(2);
 
-    private EmbeddedBackend(string baseUrl, WebApplication? hosted)
+    private readonly Log log;
+    private readonly string? folder;
+    private readonly Stopwatch sinceWatch = Stopwatch.StartNew();
+    private WebApplication? hosted;
+    private FileStream? hostLock;
+
+    private EmbeddedBackend(string baseUrl, string? folder, Log log)
     {
         BaseUrl = baseUrl;
-        this.hosted = hosted;
+        this.folder = folder;
+        this.log = log;
     }
 
-    /// <summary>The URL that "ludo/..." paths are appended to, ending in '/'.</summary>
-    public string BaseUrl { get; }
+    /// <summary>The URL that "ludo/..." paths are appended to, ending in '/'. It stays the same on a takeover.</summary>
+    public string BaseUrl { get; private set; }
 
+    /// <summary>Whether this copy runs the backend now.</summary>
     public bool IsHostedHere => hosted is not null;
+
+    /// <summary>The folder of the shared database, or null when a configured backend is used.</summary>
+    public string? Folder => folder;
+
+    /// <summary>Where the embedded backend keeps its database when no setting names a folder.</summary>
+    public static string DefaultFolder() => Path.Combine(AppSettings.DefaultDataDir(), "backend");
 
     public static EmbeddedBackend Resolve(AppSettings settings, Log log)
     {
         if (settings.BackendUrl is { } configured)
-            return new EmbeddedBackend(configured.EndsWith('/') ? configured : configured + "/", null);
-        var local = $"http://127.0.0.1:{DefaultPort}/";
-        if (!settings.EmbeddedServices || Answers(local)) return new EmbeddedBackend(local, null);
-        var folder = Path.Combine(settings.DataDir, "backend");
-        foreach (var urls in new[] { $"http://127.0.0.1:{DefaultPort}", "http://127.0.0.1:0" })
+            return new EmbeddedBackend(configured.EndsWith('/') ? configured : configured + "/", null, log);
+        var preferred = $"http://127.0.0.1:{settings.BackendPort}/";
+        if (!settings.EmbeddedServices) return new EmbeddedBackend(preferred, null, log);
+
+        var folder = Path.GetFullPath(settings.BackendDataDir ?? DefaultFolder());
+        Directory.CreateDirectory(folder);
+        if (TryTakeLock(folder) is not { } held)
         {
-            try
-            {
-                var app = BackendHost.StartAsync(new BackendOptions
-                {
-                    Urls = urls,
-                    DataFolder = folder,
-                    ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
-                }, CancellationToken.None).GetAwaiter().GetResult();
-                var url = BackendHost.BaseUrl(app);
-                log.Info($"Embedded backend serving at {url} with its data in {folder}");
-                return new EmbeddedBackend(url, app);
-            }
-            catch (IOException e)
-            {
-                log.Warn($"Embedded backend could not listen on {urls}: {e.Message}");
-            }
+            var address = ReadAddress(folder) ?? preferred;
+            log.Info($"Using the backend of another copy of the game at {address} (data in {folder})");
+            return new EmbeddedBackend(address, folder, log);
         }
-        log.Error("No backend could be started; accounts and balances are not saved this run.");
-        return new EmbeddedBackend(local, null);
+        if (settings.BackendPort != 0 && PortInUse(settings.BackendPort))
+        {
+            // Something not started by a copy of the game serves there (a standalone backend): use it.
+            held.Dispose();
+            log.Info($"Using the backend that answers at {preferred}");
+            return new EmbeddedBackend(preferred, folder, log);
+        }
+        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held };
+        var url = backend.Host(settings.BackendPort) ?? backend.Host(0);
+        if (url is null)
+        {
+            log.Error("No backend could be started; accounts and balances are not saved this run.");
+            backend.ReleaseLock();
+            return backend;
+        }
+        backend.BaseUrl = url;
+        return backend;
     }
 
-    private static bool Answers(string baseUrl)
+    /// <summary>Called every frame: every two seconds a copy that uses another copy's backend checks it is still there.</summary>
+    public void Watch()
+    {
+        if (sinceWatch.Elapsed < WatchInterval) return;
+        sinceWatch.Restart();
+        TakeOverIfHostGone();
+    }
+
+    /// <summary>
+    /// When the copy that hosted the backend has gone, starts it here on the same database and port. Returns
+    /// whether this copy hosts the backend afterwards.
+    /// </summary>
+    public bool TakeOverIfHostGone()
+    {
+        if (hosted is not null) return true;
+        if (folder is null) return false;
+        if (TryTakeLock(folder) is not { } held) return false;
+        var port = new Uri(BaseUrl).Port;
+        if (PortInUse(port))
+        {
+            // A backend that holds no lock (a standalone one) still serves there.
+            held.Dispose();
+            return false;
+        }
+        hostLock = held;
+        log.Info($"The backend at {BaseUrl} went away; starting it here on the same data in {folder}");
+        if (Host(port) is not null) return true;
+        ReleaseLock();
+        return false;
+    }
+
+    /// <summary>Starts the backend on the port (0: any free one); returns its base URL, or null when it could not listen.</summary>
+    private string? Host(int port)
+    {
+        var urls = $"http://127.0.0.1:{port}";
+        try
+        {
+            var app = BackendHost.StartAsync(new BackendOptions
+            {
+                Urls = urls,
+                DataFolder = folder!,
+                StopsOnSignals = false,
+                ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            }, CancellationToken.None).GetAwaiter().GetResult();
+            hosted = app;
+            var url = BackendHost.BaseUrl(app);
+            WriteAddress(folder!, url);
+            log.Info($"Embedded backend serving at {url} with its data in {folder}");
+            return url;
+        }
+        catch (IOException e)
+        {
+            log.Warn($"Embedded backend could not listen on {urls}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static FileStream? TryTakeLock(string folder)
     {
         try
         {
-            using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(800) };
-            using var response = client.GetAsync(baseUrl + "ludo/getdate.php").GetAwaiter().GetResult();
-            return response.IsSuccessStatusCode;
+            return new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (IOException)
         {
+            return null; // another copy holds it
+        }
+    }
+
+    private static string? ReadAddress(string folder)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(folder, AddressFileName)).Trim();
+            // Only a loopback address written by a copy of the game is followed.
+            return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == "http" && uri.IsLoopback
+                ? uri.GetLeftPart(UriPartial.Authority) + "/"
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteAddress(string folder, string url)
+    {
+        var path = Path.Combine(folder, AddressFileName);
+        File.WriteAllText(path + ".tmp", url);
+        File.Move(path + ".tmp", path, overwrite: true);
+    }
+
+    private static bool PortInUse(int port)
+    {
+        try
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
             return false;
         }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    private void ReleaseLock()
+    {
+        hostLock?.Dispose();
+        hostLock = null;
     }
 
     public void Dispose()
     {
-        if (hosted is null) return;
-        hosted.StopAsync().GetAwaiter().GetResult();
-        hosted.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var app = hosted;
+        hosted = null;
+        if (app is not null)
+        {
+            app.StopAsync().GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        ReleaseLock();
     }
 }

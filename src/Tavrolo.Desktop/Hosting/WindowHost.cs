@@ -34,13 +34,42 @@ public static class WindowHost
         var device = new DesktopDevice(log);
         engine.Services.Set<IDevice>(device);
 
+        var (missing, displayHold) = DisplayCheck.Probe(Environment.GetEnvironmentVariable);
+        if (missing is not null)
+        {
+            ReportNoWindow(log, missing);
+            return 1;
+        }
+
+        var audio = RaylibAudio.Open(log);
+        engine.Services.Set(audio);
+        engine.Services.Set<IShareService>(new ClipboardShare(log));
+        using var signals = new StopSignals(log);
+        // The scenes and the services behind them (the embedded backend among them) are put together while the
+        // window and its fonts open: the first frame needs both, and neither needs the other.
+        var composing = Task.Run(() =>
+        {
+            using var scope = engine.Enter();
+            compose(engine, settings);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened (is there a display?). Use -batchmode to run headless.");
-            return 2;
+            ReportNoWindow(log, "The game window could not be opened on this display.");
+            try
+            {
+                composing.Wait();
+            }
+            catch (AggregateException e)
+            {
+                log.Error($"Putting the game together failed as well: {e.InnerException?.Message}");
+            }
+
+            (audio as IDisposable)?.Dispose();
+            return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -48,12 +77,11 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(60);
 
-        var audio = RaylibAudio.Open(log);
-        engine.Services.Set(audio);
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var stats = new FrameStats();
+        composing.GetAwaiter().GetResult();
         engine.Render += () =>
         {
             stats.BeginDraw();
@@ -61,25 +89,44 @@ public static class WindowHost
             stats.EndDraw();
         };
 
-        compose(engine, settings);
+        // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
+        // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
+        renderer.AlwaysDraw = script is not null;
+        var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
         var exitCode = 0;
+        var lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(engine, letterbox);
+                backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);
-                Raylib.BeginDrawing();
+                if (frames + 1 >= lastFrame) renderer.RedrawNextFrame();
+                var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, stepStart).TotalSeconds;
+                lastStep = stepStart;
+                renderer.NewFrame();
                 stats.BeginFrame();
                 // A script counts in frames, so its frames are of one length whatever the machine manages.
-                engine.Step(script is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                engine.Step(script is not null ? 1f / 60f : MathF.Min(elapsed, 0.1f));
                 stats.EndFrame();
+                (audio as RaylibAudio)?.KeepMusicPlaying();
+                device.ShakeWindow();
                 frames++;
                 if (frames == 1)
                     log.Info($"First frame drawn {FrameStats.SinceProcessStart().TotalMilliseconds:F0} ms after start");
+                if (!renderer.Drew)
+                {
+                    // Nothing new to show: input still arrives, and the shown frame stays up.
+                    Raylib.PollInputEvents();
+                    if (frames >= lastFrame) break;
+                    stats.Slept(pacer.WaitForNextFrame());
+                    continue;
+                }
                 foreach (var shot in script?.ScreenshotsAt(frames) ?? [])
                     if (!SaveScreenshot(shot, log)) exitCode = 3;
                 if (frames >= lastFrame)
@@ -100,9 +147,18 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
-        if (frames > 0) log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised");
+        if (frames > 0)
+            log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
         log.Info("Tavrolo closed.");
         return exitCode;
+    }
+
+    private static void ReportNoWindow(Log log, string what)
+    {
+        var message = $"{what} {DisplayCheck.Ways}";
+        log.Error(message);
+        Console.Error.WriteLine(message);
     }
 
     private static bool SaveScreenshot(string path, Log log)

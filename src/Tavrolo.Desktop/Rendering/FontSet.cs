@@ -1,14 +1,21 @@
+using System.Numerics;
 using Raylib_cs;
 using Tavrolo.Platform;
+using RColor = Raylib_cs.Color;
 
 namespace Tavrolo.Desktop.Rendering;
 
-/// <summary>The label fonts: a TTF from the system when one is found, raylib's own font otherwise.</summary>
+/// <summary>
+/// The label fonts: system fonts that between them cover any script (DejaVu for Latin, Greek and Cyrillic, Noto CJK,
+/// a monochrome emoji font), each holding only the glyphs the game's texts have needed so far. A text with a
+/// character a font has not rasterised yet adds it (the font's atlas is built again). A character no font has is a
+/// box; raylib's own font is used when no system font is found.
+/// </summary>
 public sealed class FontSet : IDisposable
 {
     public const int BaseSize = 64;
 
-    private static readonly string[] RegularCandidates =
+    private static readonly string[] Latin =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
@@ -19,7 +26,7 @@ public sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private static readonly string[] BoldCandidates =
+    private static readonly string[] LatinBold =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -30,52 +37,207 @@ public sealed class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     ];
 
-    private readonly bool ownsRegular;
-    private readonly bool ownsBold;
+    private static readonly string[] Cjk =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/System/Library/Fonts/Hiragino Sans GB.ttc",
+        "C:\\Windows\\Fonts\\msyh.ttc",
+    ];
+
+    private static readonly string[] CjkBold =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Bold.ttc",
+    ];
+
+    private static readonly string[] Emoji =
+    [
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+        "/usr/share/fonts/truetype/symbola/Symbola.ttf",
+        "/usr/share/fonts/truetype/noto/NotoEmoji-Regular.ttf",
+        "/usr/share/fonts/noto/NotoEmoji-Regular.ttf",
+        "C:\\Windows\\Fonts\\seguiemj.ttf",
+    ];
+
+    /// <summary>The fonts of each style in order of preference; bold falls back to the regular faces.</summary>
+    public static IEnumerable<string[]> Candidates(bool bold) =>
+        bold ? [LatinBold, Latin, CjkBold, Cjk, Emoji] : [Latin, Cjk, Emoji];
+
+    private readonly Style regular;
+    private readonly Style bold;
 
     public FontSet(Log log)
     {
-        var codepoints = Codepoints();
-        (Regular, ownsRegular) = Load(RegularCandidates, codepoints, log);
-        (Bold, ownsBold) = Load(BoldCandidates, codepoints, log);
-        if (!ownsBold && ownsRegular) Bold = Regular;
+        regular = new Style(new FontFallback(Candidates(false)), log);
+        bold = new Style(new FontFallback(Candidates(true)), log);
+        if (regular.Fallback.File(0) is null) log.Warn("No system font found; labels use raylib's built-in font.");
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
-    public bool IsSystemFont => ownsRegular;
+    public bool IsSystemFont => regular.Fallback.File(0) is not null;
 
-    private static (Font Font, bool Owned) Load(string[] candidates, int[] codepoints, Log log)
+    /// <summary>The width of one line of text in pixels.</summary>
+    public float Measure(string text, bool isBold, float size, float spacing)
     {
-        foreach (var path in candidates)
+        var style = isBold ? bold : regular;
+        var width = 0f;
+        var first = true;
+        foreach (var (font, run) in style.Runs(text))
         {
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return (font, true);
-            }
-            log.Warn($"Font {path} could not be loaded.");
+            if (font == FontFallback.Invisible) continue;
+            if (!first) width += spacing;
+            first = false;
+            width += font == FontFallback.Box ? BoxWidth(size) : Raylib.MeasureTextEx(style.Font(font), run, size * style.Scale(font), spacing).X;
         }
-        log.Warn("No system font found; labels use raylib's built-in font.");
-        return (Raylib.GetFontDefault(), false);
+        return width;
     }
 
-    /// <summary>Latin letters with their accents, general punctuation and the currency signs the game shows.</summary>
-    private static int[] Codepoints()
+    /// <summary>Draws one line of text with its top left corner at the position, turned by the rotation (degrees).</summary>
+    public void Draw(string text, bool isBold, Vector2 position, float rotation, float size, float spacing, RColor color)
     {
-        var list = new List<int>();
-        for (var c = 32; c < 0x250; c++) list.Add(c);
-        for (var c = 0x2010; c < 0x2030; c++) list.Add(c);
-        list.AddRange([0x20B9, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x00D7]);
-        return list.ToArray();
+        var style = isBold ? bold : regular;
+        var (s, c) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var along = new Vector2(c, s);
+        var down = new Vector2(-s, c);
+        var x = 0f;
+        var first = true;
+        foreach (var (font, run) in style.Runs(text))
+        {
+            if (font == FontFallback.Invisible) continue;
+            if (!first) x += spacing;
+            first = false;
+            var at = position + along * x;
+            if (font == FontFallback.Box)
+            {
+                DrawBox(at, along, down, size, color);
+                x += BoxWidth(size);
+                continue;
+            }
+            var f = style.Font(font);
+            var runSize = size * style.Scale(font);
+            Raylib.DrawTextPro(f, run, at + down * (size * style.Drop(font)), Vector2.Zero, rotation, runSize, spacing, color);
+            x += Raylib.MeasureTextEx(f, run, runSize, spacing).X;
+        }
+    }
+
+    private static float BoxWidth(float size) => size * 0.6f;
+
+    /// <summary>The box standing for a character no font has: an outlined rectangle of a letter's size.</summary>
+    private static void DrawBox(Vector2 at, Vector2 along, Vector2 down, float size, RColor color)
+    {
+        var thick = MathF.Max(1, size / 14);
+        var a = at + along * (size * 0.08f) + down * (size * 0.2f);
+        var b = a + along * (size * 0.44f);
+        var d = a + down * (size * 0.7f);
+        var e = b + down * (size * 0.7f);
+        Raylib.DrawLineEx(a, b, thick, color);
+        Raylib.DrawLineEx(b, e, thick, color);
+        Raylib.DrawLineEx(e, d, thick, color);
+        Raylib.DrawLineEx(d, a, thick, color);
     }
 
     public void Dispose()
     {
-        if (ownsRegular) Raylib.UnloadFont(Regular);
-        if (ownsBold && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        regular.Dispose();
+        bold.Dispose();
+    }
+
+    /// <summary>One style's fonts, each rasterised for the characters asked of it so far.</summary>
+    private sealed class Style : IDisposable
+    {
+        private readonly Log log;
+        private readonly HashSet<int>[] wanted;
+        private readonly Font?[] fonts;
+        private readonly bool[] stale;
+        private readonly Dictionary<string, List<(int, string)>> runCache = new();
+
+        public Style(FontFallback fallback, Log log)
+        {
+            Fallback = fallback;
+            this.log = log;
+            wanted = Enumerable.Range(0, fallback.Count).Select(i => i == 0 ? StartingSet() : new HashSet<int>()).ToArray();
+            fonts = new Font?[fallback.Count];
+            stale = new bool[fallback.Count];
+        }
+
+        public FontFallback Fallback { get; }
+
+        /// <summary>
+        /// The size factor that gives a fallback font's letters the first font's em: the rasteriser fits each font's
+        /// ascent-to-descent into the size, and those differ (Noto CJK's is larger, its letters came out small).
+        /// </summary>
+        public float Scale(int index) =>
+            Fallback.File(index) is { } f && Fallback.File(0) is { } first ? f.LineEms / first.LineEms : 1f;
+
+        /// <summary>How far below the line's top a fallback font is drawn (in sizes) so that its baseline meets the first font's.</summary>
+        public float Drop(int index) =>
+            Fallback.File(index) is { } f && Fallback.File(0) is { } first ? (first.Ascent - f.Ascent) / first.LineEms : 0f;
+
+        /// <summary>The text's runs, with every character of them rasterised in its font.</summary>
+        public List<(int Font, string Text)> Runs(string text)
+        {
+            if (runCache.TryGetValue(text, out var cached)) return cached;
+            if (Fallback.File(0) is null) return [(0, text)]; // raylib's font draws what it can
+            var runs = Fallback.Runs(text);
+            foreach (var (font, run) in runs)
+            {
+                if (font < 0) continue;
+                foreach (var rune in run.EnumerateRunes())
+                    if (wanted[font].Add(rune.Value)) stale[font] = true;
+            }
+            if (runCache.Count > 4096) runCache.Clear();
+            runCache[text] = runs;
+            return runs;
+        }
+
+        public Font Font(int index)
+        {
+            if (Fallback.File(index) is not { } file) return Raylib.GetFontDefault();
+            if (fonts[index] is { } loaded && !stale[index]) return loaded;
+            stale[index] = false;
+            var font = Rasterise(file, wanted[index]);
+            if (fonts[index] is { } old)
+            {
+                // Labels already queued this frame still point at the old atlas: draw them before it goes.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(old);
+            }
+            fonts[index] = font;
+            return font;
+        }
+
+        private Font Rasterise(FontFile file, HashSet<int> codepoints)
+        {
+            var font = GlyphAtlas.Build(file.Data, BaseSize, codepoints.ToArray());
+            if (font is null)
+            {
+                log.Warn($"Font {file.Path} could not be rasterised; its characters use raylib's font.");
+                return Raylib.GetFontDefault();
+            }
+            var loaded = font.Value;
+            Raylib.GenTextureMipmaps(ref loaded.Texture);
+            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+            return loaded;
+        }
+
+        /// <summary>Latin letters with their accents, general punctuation and the signs the game shows: one atlas at start.</summary>
+        private static HashSet<int> StartingSet()
+        {
+            var set = new HashSet<int>();
+            for (var c = 32; c < 0x250; c++) set.Add(c);
+            for (var c = 0x2010; c < 0x2030; c++) set.Add(c);
+            set.UnionWith([0x20B9, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x00D7]);
+            return set;
+        }
+
+        public void Dispose()
+        {
+            var defaultId = Raylib.GetFontDefault().Texture.Id;
+            foreach (var f in fonts)
+                if (f is { } font && font.Texture.Id != defaultId) Raylib.UnloadFont(font);
+        }
     }
 }

@@ -28,6 +28,8 @@ public static class TextLayout
                 {
                     var cut = line.Length - 1;
                     while (cut > 1 && measure(line[..cut]) > maxWidth) cut--;
+                    cut = WholeCharacters(line, cut);
+                    if (cut == 0 || cut >= line.Length) break;
                     lines.Add(line[..cut]);
                     line = line[cut..];
                 }
@@ -35,5 +37,19 @@ public static class TextLayout
             lines.Add(line);
         }
         return lines;
+    }
+
+    /// <summary>The cut moved back so that it never splits a surrogate pair or a letter from its marks.</summary>
+    public static int WholeCharacters(string text, int cut)
+    {
+        var at = 0;
+        var info = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (info.MoveNext())
+        {
+            var next = info.ElementIndex + ((string)info.Current).Length;
+            if (next > cut) return at == 0 ? Math.Min(next, text.Length) : at;
+            at = next;
+        }
+        return at;
     }
 }

@@ -7,12 +7,15 @@ namespace Tavrolo.Desktop.Rendering;
 /// <summary>Pictures rasterised once and kept as textures; textures unused for a while are released.</summary>
 public sealed class TextureCache : IDisposable
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, RgbaImage> prepared = new(ReferenceEqualityComparer.Instance);
     private const long EvictAfterFrames = 1800;
     private readonly Dictionary<Picture, (Texture2D Texture, long LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> stale = new();
     private long frame;
 
     public int Count => textures.Count;
+
+    public bool Holds(Picture picture) => textures.ContainsKey(picture);
 
     /// <summary>Pictures rasterised so far; a figure that keeps growing means a picture is made anew every frame.</summary>
     public long Rasterised { get; private set; }
@@ -24,11 +27,21 @@ public sealed class TextureCache : IDisposable
             textures[picture] = (entry.Texture, frame);
             return entry.Texture;
         }
-        var texture = Upload(picture.Rasterise());
+        var texture = Upload(prepared.TryRemove(picture, out var painted) ? painted : picture.Rasterise());
         picture.ReleasePaintedPixels();
         Rasterised++;
         textures[picture] = (texture, frame);
         return texture;
+    }
+
+    /// <summary>
+    /// Paints the pictures side by side on the machine's cores, ready for <see cref="Get"/>: a screen that opens with
+    /// many new pictures (the first one, a themed board) shows them all at once, soon.
+    /// </summary>
+    public void Prepare(IReadOnlyList<Picture> pictures)
+    {
+        if (pictures.Count < 2) return;
+        Parallel.ForEach(pictures, picture => prepared[picture] = picture.Rasterise());
     }
 
     public static Texture2D Upload(RgbaImage pixels)

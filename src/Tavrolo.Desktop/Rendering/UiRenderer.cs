@@ -14,51 +14,152 @@ namespace Tavrolo.Desktop.Rendering;
 public sealed class UiRenderer : IDisposable
 {
     private static readonly RColor Bars = new(12, 12, 16, 255);
+    // Shown again now and then even when nothing changed, should the window system have lost what was shown.
+    private const double RefreshSeconds = 1.0;
     private readonly TextureCache textures = new();
+    private readonly List<DrawnItem> items = new();
+    private readonly List<Picture> unpainted = new();
+    private readonly StaticLayerRule layerRule = new();
+    private readonly StillLayer layer = new();
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
     private readonly FontSet fonts;
-    private readonly Action<SceneObject> drawObject;
     private Letterbox box;
     private Engine? engine;
+    private bool redrawNext = true;
+    private long lastShown;
 
     public UiRenderer(Log log)
     {
         fonts = new FontSet(log);
-        drawObject = DrawObject;
     }
 
     public Letterbox Letterbox => box;
 
+    /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
+    public bool Drew { get; private set; }
+
+    /// <summary>Frames the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    public long LayerRedraws { get; private set; }
+
+    /// <summary>Frames left undrawn because nothing had changed.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Draws every frame, changed or not (for screenshots taken at given frames).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>Called before each engine step: a step that does not reach the renderer has drawn nothing.</summary>
+    public void NewFrame() => Drew = false;
+
+    /// <summary>Makes the next frame draw even if nothing changed (a screenshot is due).</summary>
+    public void RedrawNextFrame() => redrawNext = true;
+
+    /// <summary>
+    /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
+    /// and sets <see cref="Drew"/>, and the host ends it. Leading items that stay still come from one texture.
+    /// </summary>
     public void Draw(Engine engine, Letterbox letterbox)
     {
         this.engine = engine;
         box = letterbox;
-        Raylib.ClearBackground(Bars);
-        var (x, y, w, h) = box.CanvasRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
-        Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-        DrawOrder.Visit(engine, drawObject);
+        DrawnItems.Collect(engine, letterbox.Scale, items);
+        var plan = layerRule.Plan(items, letterbox);
+
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Drew = !plan.Unchanged || redrawNext || AlwaysDraw
+               || System.Diagnostics.Stopwatch.GetElapsedTime(lastShown, now).TotalSeconds >= RefreshSeconds;
+        if (!Drew)
+        {
+            FramesSkipped++;
+            textures.EndFrame();
+            return;
+        }
+
+        redrawNext = false;
+        lastShown = now;
+        PaintMissingPictures();
+        var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var first = 0;
+        if (plan.LayerItems > 0)
+        {
+            if (plan.RedrawLayer || !layer.Fits(screenW, screenH))
+            {
+                layer.Begin(screenW, screenH);
+                DrawItems(0, plan.LayerItems);
+                layer.End();
+                LayerRedraws++;
+            }
+
+            first = plan.LayerItems;
+        }
+
+        Raylib.BeginDrawing();
+        if (first > 0)
+        {
+            // The layer holds the bars, the canvas and its first items: shown as it is, it replaces them all.
+            layer.Show();
+            BeginCanvas();
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
+            BeginCanvas();
+            var (x, y, w, h) = box.CanvasRect;
+            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+        }
+
+        DrawItemsFrom(first);
         Raylib.EndScissorMode();
         textures.EndFrame();
     }
 
-    private void DrawObject(SceneObject obj)
+    private void BeginCanvas()
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        var (x, y, w, h) = box.CanvasRect;
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+    }
+
+    /// <summary>The layer's own frame: bars, canvas and its items, drawn as the screen would draw them.</summary>
+    private void DrawItems(int from, int to)
+    {
+        Raylib.ClearBackground(Bars);
+        BeginCanvas();
+        var (x, y, w, h) = box.CanvasRect;
+        Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+        for (var i = from; i < to; i++) DrawItem(items[i]);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawItemsFrom(int from)
+    {
+        for (var i = from; i < items.Count; i++) DrawItem(items[i]);
+    }
+
+    private void DrawItem(in DrawnItem item)
+    {
+        switch (item.Graphic)
         {
-            switch (components[i])
-            {
-                case PImage { IsActiveAndEnabled: true } image:
-                    DrawImage(obj, image);
-                    break;
-                case Text { IsActiveAndEnabled: true } text:
-                    DrawText(obj, text);
-                    break;
-            }
+            case PImage image:
+                DrawImage(item.Object, image);
+                break;
+            case Text text:
+                DrawText(item.Object, text);
+                break;
         }
+    }
+
+    /// <summary>The pictures this frame needs that are not textures yet are painted side by side.</summary>
+    private void PaintMissingPictures()
+    {
+        unpainted.Clear();
+        foreach (var item in items)
+        {
+            if (item.Graphic is PImage { Picture: { IsRasterised: false } picture } && !textures.Holds(picture) && !unpainted.Contains(picture))
+                unpainted.Add(picture);
+        }
+
+        textures.Prepare(unpainted);
     }
 
     // ---- images ----------------------------------------------------------------------------------------
@@ -152,27 +253,17 @@ public sealed class UiRenderer : IDisposable
         return (MathF.Abs(obj.Size.X * scale.X) * fx * box.Scale, MathF.Abs(obj.Size.Y * scale.Y) * fy * box.Scale);
     }
 
-    private static PColor Tint(SceneObject obj, Graphic graphic)
-    {
-        var tint = graphic.Color;
-        var button = obj.GetComponent<Button>();
-        if (button is { Interactable: false } && (button.TargetGraphic is null || button.TargetGraphic == graphic))
-            tint = PColor.Lerp(tint, tint with { R = (byte)(tint.R / 2), G = (byte)(tint.G / 2), B = (byte)(tint.B / 2) }, 0.35f);
-        return tint;
-    }
+    private static PColor Tint(SceneObject obj, Graphic graphic) => DrawnItems.Tint(obj, graphic);
 
     // ---- labels ----------------------------------------------------------------------------------------
 
     private void DrawText(SceneObject obj, Text text)
     {
         var content = text.Content;
-        var field = obj.Parent?.GetComponent<InputField>();
-        var caret = field is not null && field.TextDisplay == text && field.IsFocused
-                    && (engine!.Clock.UnscaledTime % 1.0) < 0.55;
-        if (caret) content += "|";
+        if (DrawnItems.CaretShown(obj, text, engine!)) content += "|";
         if (content.Length == 0 || text.Color.A == 0) return;
 
-        var font = text.Bold ? fonts.Bold : fonts.Regular;
+        var bold = text.Bold;
         var scale = obj.LossyScale;
         var unit = box.Scale * MathF.Abs(scale.Y);
         var widthPx = obj.Size.X * MathF.Abs(scale.X) * box.Scale;
@@ -185,9 +276,9 @@ public sealed class UiRenderer : IDisposable
         while (true)
         {
             var s = size;
-            lines = TextLayout.Wrap(content, widthPx, l => Raylib.MeasureTextEx(font, l, s, spacing).X, text.Wrap);
+            lines = TextLayout.Wrap(content, widthPx, l => fonts.Measure(l, bold, s, spacing), text.Wrap);
             var fits = lines.Count * size * 1.1f <= heightPx + 0.5f
-                       && lines.All(l => Raylib.MeasureTextEx(font, l, s, spacing).X <= widthPx + 0.5f);
+                       && lines.All(l => fonts.Measure(l, bold, s, spacing) <= widthPx + 0.5f);
             if (fits || !text.ShrinkToFit || size <= text.FontSize * unit * 0.5f || heightPx <= 0) break;
             size *= 0.92f;
         }
@@ -205,7 +296,7 @@ public sealed class UiRenderer : IDisposable
         var pivot = box.ToScreen(Flat(obj.WorldPosition));
         for (var i = 0; i < lines.Count; i++)
         {
-            var lineWidth = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            var lineWidth = fonts.Measure(lines[i], bold, size, spacing);
             var x = col switch { 0 => left, 1 => left + (widthPx - lineWidth) / 2, _ => left + widthPx - lineWidth };
             var offset = new Vector2(x, y0 + i * lineHeight + (lineHeight - size) / 2);
             var position = pivot + SceneObjectTurn(offset, rotation);
@@ -213,9 +304,9 @@ public sealed class UiRenderer : IDisposable
             {
                 var o = MathF.Max(1, size / 16);
                 foreach (var d in (ReadOnlySpan<Vector2>)[new(-o, 0), new(o, 0), new(0, -o), new(0, o)])
-                    Raylib.DrawTextPro(font, lines[i], position + d, Vector2.Zero, rotation, size, spacing, ToRay(outline));
+                    fonts.Draw(lines[i], bold, position + d, rotation, size, spacing, ToRay(outline));
             }
-            Raylib.DrawTextPro(font, lines[i], position, Vector2.Zero, rotation, size, spacing, color);
+            fonts.Draw(lines[i], bold, position, rotation, size, spacing, color);
         }
     }
 
@@ -224,6 +315,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        layer.Dispose();
         textures.Dispose();
         fonts.Dispose();
     }

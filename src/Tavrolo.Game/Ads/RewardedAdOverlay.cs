@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Ads;
@@ -33,9 +34,9 @@ public sealed class RewardedAdOverlay : Component
 
     internal static RewardedAdOverlay Open(float watchSeconds, bool paysReward, Action onEarned, Action onClosed)
     {
-        var root = new SceneObject("RewardedAdOverlay") { Size = new Vector2(720, 1280), DrawLayer = Layer };
+        var root = Ui.Panel(null, "RewardedAdOverlay", Vector2.Zero, ScreenCanvas.Of(Engine.Current).Size, color: Color.Hex("#05070dF0")).Stretched();
+        root.DrawLayer = Layer;
         root.KeepAcrossLoads();
-        root.AddComponent<Image>().Color = Color.Hex("#05070dF0");
         var overlay = root.AddComponent<RewardedAdOverlay>();
         overlay.onEarned = onEarned;
         overlay.onClosed = onClosed;
@@ -48,36 +49,21 @@ public sealed class RewardedAdOverlay : Component
 
     private void Build(SceneObject root)
     {
-        var tag = Label(root, "AdTag", "Advert", new Vector2(0, 560), new Vector2(600, 60), 34, Color.Hex("#9aa4b8"));
-        tag.Bold = true;
+        Ui.Label(root, "AdTag", "Advert", new Vector2(0, 560), new Vector2(600, 60), 34, Color.Hex("#9aa4b8"), bold: true);
 
-        var card = new SceneObject("AdCard", root) { Size = new Vector2(600, 700), LocalPosition = new Vector3(0, 60, 0) };
-        card.AddComponent<Image>().Picture = AdArt.RewardedCard;
-        Label(card, "AdHeadline", "Tavrolo Gold Club", new Vector2(0, 250), new Vector2(540, 80), 46, Color.White).Bold = true;
-        Label(card, "AdBody", "Roll every day, win every day.\nYour coins are waiting!", new Vector2(0, -200), new Vector2(540, 140), 32,
+        var card = Ui.Panel(root, "AdCard", new Vector2(0, 60), new Vector2(600, 700), AdArt.RewardedCard);
+        Ui.Label(card, "AdHeadline", "Tavrolo Gold Club", new Vector2(0, 250), new Vector2(540, 80), 46, Color.White, bold: true);
+        Ui.Label(card, "AdBody", "Roll every day, win every day.\nYour coins are waiting!", new Vector2(0, -200), new Vector2(540, 140), 32,
             Color.Hex("#fff5d6"));
 
-        countdown = Label(root, "AdCountdown", "", new Vector2(0, -380), new Vector2(640, 70), 38, Color.White);
-        hint = Label(root, "AdHint", "Closing before the end gives no reward", new Vector2(0, -450), new Vector2(640, 50), 28,
+        countdown = Ui.Label(root, "AdCountdown", "", new Vector2(0, -380), new Vector2(640, 70), 38, Color.White);
+        hint = Ui.Label(root, "AdHint", "Closing before the end gives no reward", new Vector2(0, -450), new Vector2(640, 50), 28,
             Color.Hex("#9aa4b8"));
         hint.SceneObject.SetActive(PaysReward);
 
-        var close = new SceneObject("AdClose", root) { Size = new Vector2(200, 80), LocalPosition = new Vector3(240, 560, 0) };
-        close.AddComponent<Image>().Picture = AdArt.CloseButton;
-        CloseButton = close.AddComponent<Button>();
-        CloseButton.AddListener(Close);
-        closeLabel = Label(close, "Label", "Close", Vector2.Zero, new Vector2(180, 70), 32, Color.White);
-        closeLabel.Bold = true;
-    }
-
-    private static Text Label(SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = new Vector3(position, 0) };
-        var text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
-        return text;
+        CloseButton = Ui.Button(root, "AdClose", "Close", new Vector2(240, 560), new Vector2(200, 80),
+            ButtonLook.Of(AdArt.CloseButton) with { Inset = new Vector2(20, 10) }, Close);
+        closeLabel = CloseButton.SceneObject.Find("Label")!.GetComponent<Text>();
     }
 
     protected override void Update()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.BoardView;
@@ -378,7 +379,7 @@ public sealed partial class BoxInfo : Component
     }
 
     /// <summary>The settings' sound switch; its preference stores 1 for off.</summary>
-    private bool SoundIsOn => Engine.Services.TryGet<IPreferenceStore>()?.GetInt(PrefKeys.IsSoundOn) != 1;
+    private bool SoundIsOn => SettingHandler.SoundAllowed(Engine);
 }
 
 /// <summary>Where a panel's timer bar and bubble go, by the name of the screen place that holds the panel.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.BoardView;
@@ -23,16 +24,16 @@ public static class BoxPanels
         root.AddComponent<Image>().Picture = BoxInfoArt.Plate;
 
         // Created first so they are drawn under everything else of the panel, and never catch a touch.
-        var dark = Pic(root, "DarkBlinkBox", new Vector2(324, 144), default, BoxInfoArt.Glow);
-        var other = Pic(root, "OtherThemeBlinkable", PanelSize, default, BoxInfoArt.InnerGlow);
+        var dark = Ui.Picture(root, "DarkBlinkBox", Vector2.Zero, new Vector2(324, 144), BoxInfoArt.Glow).SceneObject;
+        var other = Ui.Picture(root, "OtherThemeBlinkable", Vector2.Zero, PanelSize, BoxInfoArt.InnerGlow).SceneObject;
 
         var accent = new SceneObject("Accent", root) { Size = new Vector2(240, 6), LocalPosition = new Vector3(0, 54, 0) };
         var accentImage = accent.AddComponent<Image>();
         accentImage.Color = Color.White.WithAlpha(0.25f);
         accentImage.RaycastTarget = false;
 
-        Pic(root, "PhotoFrame", new Vector2(100, 100), new Vector3(-94, 0, 0), BoxInfoArt.PhotoFrame);
-        var dp = Pic(root, "Dp", new Vector2(90, 90), new Vector3(-94, 0, 0), BoxInfoArt.NoPhoto).GetComponent<Image>()!;
+        Ui.Picture(root, "PhotoFrame", new Vector2(-94, 0), new Vector2(100, 100), BoxInfoArt.PhotoFrame);
+        var dp = Ui.Picture(root, "Dp", new Vector2(-94, 0), new Vector2(90, 90), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>()!;
 
         var nameObj = new SceneObject("NameText", root) { Size = new Vector2(116, 44), LocalPosition = new Vector3(6, 18, 0) };
         var name = nameObj.AddComponent<Text>();
@@ -42,7 +43,7 @@ public static class BoxPanels
         name.Color = Color.White;
         name.Content = $"player{box}";
 
-        var won = Pic(root, "WonObj", new Vector2(116, 38), new Vector3(6, -26, 0), BoxInfoArt.WonRibbon);
+        var won = Ui.Picture(root, "WonObj", new Vector2(6, -26), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
         var wonLabel = new SceneObject("WonText", won) { Size = new Vector2(80, 30), LocalPosition = new Vector3(14, 0, 0) };
         var wonText = wonLabel.AddComponent<Text>();
         wonText.Content = "WON";
@@ -51,21 +52,21 @@ public static class BoxPanels
         wonText.Color = Color.Hex("#4a2c00");
         won.SetActive(false);
 
-        Pic(root, "DiceSpawn", new Vector2(88, 88), new Vector3(100, 0, 0), BoxInfoArt.DiceTile);
+        Ui.Picture(root, "DiceSpawn", new Vector2(100, 0), new Vector2(88, 88), BoxInfoArt.DiceTile);
         var diceOffline = Die(root, "DiceOffline");
         var dice = Die(root, "Dice");
-        var diceAnimated = Pic(root, "DiceAnimated", new Vector2(76, 76), new Vector3(100, 0, 0), BoxInfoArt.DieFace(3));
+        var diceAnimated = Ui.Picture(root, "DiceAnimated", new Vector2(100, 0), new Vector2(76, 76), BoxInfoArt.DieFace(3)).SceneObject;
         diceAnimated.AddComponent<PanelDieSpin>();
         diceAnimated.SetActive(false);
 
         var left = new SceneObject("Left", root) { LocalPosition = new Vector3(-BarOffsetX, 0, 0) };
         var right = new SceneObject("Right", root) { LocalPosition = new Vector3(BarOffsetX, 0, 0) };
-        var timeBar = Pic(left, "TimeBar", new Vector2(20, 112), default, BoxInfoArt.BarBack);
-        var fill = Pic(timeBar, "GreenBoxBarBox", new Vector2(14, 106), default, BoxInfoArt.BarFill).GetComponent<Image>()!;
+        var timeBar = Ui.Picture(left, "TimeBar", Vector2.Zero, new Vector2(20, 112), BoxInfoArt.BarBack).SceneObject;
+        var fill = Ui.Picture(timeBar, "GreenBoxBarBox", Vector2.Zero, new Vector2(14, 106), BoxInfoArt.BarFill).SceneObject.GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Vertical;
         timeBar.SetActive(false);
 
-        var leftObj = Pic(root, "LeftObj", PanelSize, default, BoxInfoArt.LeftShade);
+        var leftObj = Ui.Picture(root, "LeftObj", Vector2.Zero, PanelSize, BoxInfoArt.LeftShade).SceneObject;
         var leftTextObj = new SceneObject("LeftOrLostText", leftObj) { Size = new Vector2(160, 50), LocalPosition = new Vector3(6, 0, 0) };
         var leftText = leftTextObj.AddComponent<Text>();
         leftText.Content = "Left";
@@ -113,7 +114,7 @@ public static class BoxPanels
 
     private static SceneObject Die(SceneObject root, string name)
     {
-        var die = Pic(root, name, new Vector2(76, 76), new Vector3(100, 0, 0), BoxInfoArt.DieFace(6));
+        var die = Ui.Picture(root, name, new Vector2(100, 0), new Vector2(76, 76), BoxInfoArt.DieFace(6)).SceneObject;
         die.GetComponent<Image>()!.RaycastTarget = true;
         die.AddComponent<Button>().TargetGraphic = die.GetComponent<Image>();
         die.SetActive(false);
@@ -126,14 +127,14 @@ public static class BoxPanels
     {
         var suffix = side == "up" ? "Up" : "Down";
         var marker = new SceneObject(side == "up" ? "upChatPosition" : "downChatPoisiton", root) { LocalPosition = at };
-        var frame = Pic(marker, $"AnimatedEffected{suffix}", BubbleSize, default, BoxInfoArt.Bubble(tailDown));
+        var frame = Ui.Picture(marker, $"AnimatedEffected{suffix}", Vector2.Zero, BubbleSize, BoxInfoArt.Bubble(tailDown)).SceneObject;
         frame.AddComponent<BubblePop>();
         var bodyY = tailDown ? 7 : -7; // the bubble's body sits off its tail
         var chatBox = new SceneObject($"ChatBoxexs{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
-        var chatImage = Pic(chatBox, $"ChatTxtImg{suffix}", new Vector2(224, 64), default, null).GetComponent<Image>()!;
+        var chatImage = Ui.Picture(chatBox, $"ChatTxtImg{suffix}", Vector2.Zero, new Vector2(224, 64), null).SceneObject.GetComponent<Image>()!;
         ChatArt.AddCaption(chatImage.SceneObject, 24);
         var emojiBox = new SceneObject($"EmojiBoxes{suffix}Parent", frame) { LocalPosition = new Vector3(0, bodyY, 0) };
-        var emojiImage = Pic(emojiBox, $"EmojisImg{suffix}", new Vector2(74, 74), default, null).GetComponent<Image>()!;
+        var emojiImage = Ui.Picture(emojiBox, $"EmojisImg{suffix}", Vector2.Zero, new Vector2(74, 74), null).SceneObject.GetComponent<Image>()!;
         emojiImage.PreserveAspect = true;
         chatBox.SetActive(false);
         emojiBox.SetActive(false);
@@ -142,14 +143,6 @@ public static class BoxPanels
     }
 
     /// <summary>A picture that lets touches through, as the panels' decorations are.</summary>
-    internal static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
-        var image = obj.AddComponent<Image>();
-        image.Picture = picture;
-        image.RaycastTarget = false;
-        return obj;
-    }
 }
 
 /// <summary>The die's rolling look: it turns and shows a new face every few frames while shown.</summary>

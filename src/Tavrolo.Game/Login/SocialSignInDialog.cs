@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.Login.Art;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Login;
@@ -170,12 +171,12 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
     /// <summary>Builds the dialog, hidden, as an overlay over the screen.</summary>
     public static SocialSignInDialog Build()
     {
-        var holder = LoginUi.Group("SocialSignInDialog", null, new Vector2(720, 1280));
+        var holder = Ui.Group(null, "SocialSignInDialog", default, ScreenCanvas.Of(Engine.Current).Size).Stretched();
         holder.DrawLayer = 20;
         var dialog = holder.AddComponent<SocialSignInDialog>();
-        var root = LoginUi.Panel("Overlay", holder, new Vector2(720, 1280), Vector2.Zero, color: Color.Black.WithAlpha(0.6f));
+        var root = Ui.Panel(holder, "Overlay", Vector2.Zero, holder.Size, color: Color.Black.WithAlpha(0.6f)).Stretched();
         dialog.Overlay = root;
-        var card = LoginUi.Panel("Card", root, new Vector2(CardWidth, CardHeightFor(0)), Vector2.Zero);
+        var card = Ui.Panel(root, "Card", Vector2.Zero, new Vector2(CardWidth, CardHeightFor(0)));
         dialog.Card = card;
         var caption = Color.Hex("#4b5563");
         SceneObject At(SceneObject part, float fromTop)
@@ -184,45 +185,38 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
             return part;
         }
 
-        var header = At(LoginUi.Panel("Header", card, new Vector2(CardWidth, 120), Vector2.Zero,
-            LoginArt.RoundedTop(CardWidth, 120, CardRadius, LoginArt.FacebookBlue)), 60);
-        LoginUi.Panel("Badge", header, new Vector2(68, 68), new Vector2(-250, 0), LoginArt.FacebookBadge()).GetComponent<Image>()!.RaycastTarget = false;
-        LoginUi.Label("Title", header, "Log in with Facebook", new Vector2(460, 80), new Vector2(40, 0), 38, bold: true);
+        var header = At(Ui.Panel(card, "Header", Vector2.Zero, new Vector2(CardWidth, 120), LoginArt.RoundedTop(CardWidth, 120, CardRadius, LoginArt.FacebookBlue)), 60);
+        Ui.Panel(header, "Badge", new Vector2(-250, 0), new Vector2(68, 68), LoginArt.FacebookBadge()).GetComponent<Image>()!.RaycastTarget = false;
+        Ui.Label(header, "Title", "Log in with Facebook", new Vector2(40, 0), new Vector2(460, 80), 38, bold: true);
 
-        dialog.PermissionsText = LoginUi.Label("Permissions", card, "", new Vector2(560, 90), Vector2.Zero, 24, LoginArt.Ink);
+        dialog.PermissionsText = Ui.Label(card, "Permissions", "", Vector2.Zero, new Vector2(560, 90), 24, LoginArt.Ink);
         At(dialog.PermissionsText.SceneObject, 175);
-        At(LoginUi.Label("NameCaption", card, "Name", new Vector2(560, 36), Vector2.Zero, 24, caption, TextAnchor.MiddleLeft, bold: true).SceneObject, 245);
-        dialog.NameField = LoginUi.Field("NameField", card, "Your name", new Vector2(560, 72), Vector2.Zero, InputContent.Name, 40);
+        At(Ui.Label(card, "NameCaption", "Name", Vector2.Zero, new Vector2(560, 36), 24, caption, TextAnchor.MiddleLeft, bold: true).SceneObject, 245);
+        dialog.NameField = Ui.Field(card, "NameField", "Your name", Vector2.Zero, new Vector2(560, 72), LoginArt.Field, InputContent.Name, 40);
         At(dialog.NameField.SceneObject, 295);
-        At(LoginUi.Label("EmailCaption", card, "E-mail address", new Vector2(560, 36), Vector2.Zero, 24, caption, TextAnchor.MiddleLeft,
-            bold: true).SceneObject, 360);
-        dialog.EmailField = LoginUi.Field("EmailField", card, "name@example.org", new Vector2(560, 72), Vector2.Zero, InputContent.Email, 100);
+        At(Ui.Label(card, "EmailCaption", "E-mail address", Vector2.Zero, new Vector2(560, 36), 24, caption, TextAnchor.MiddleLeft, bold: true).SceneObject, 360);
+        dialog.EmailField = Ui.Field(card, "EmailField", "name@example.org", Vector2.Zero, new Vector2(560, 72), LoginArt.Field, InputContent.Email, 100);
         At(dialog.EmailField.SceneObject, 410);
-        dialog.Message = LoginUi.Label("Message", card, "", new Vector2(560, 40), Vector2.Zero, 24, Color.Hex("#d62828"));
+        dialog.Message = Ui.Label(card, "Message", "", Vector2.Zero, new Vector2(560, 40), 24, Color.Hex("#d62828"));
         At(dialog.Message.SceneObject, 468);
-        At(LoginUi.Button("SignInButton", card, "Log In", new Vector2(560, 84), Vector2.Zero, LoginArt.FacebookBlue, dialog.SignInWithEntered)
+        At(Ui.Button(card, "SignInButton", "Log In", Vector2.Zero, new Vector2(560, 84), LoginArt.Look(LoginArt.FacebookBlue), dialog.SignInWithEntered)
             .SceneObject, 532);
 
         // Inside the list, heights are measured from the list's own top edge.
         var listTop = KnownListFromTop - KnownListHeight / 2;
         float InList(float fromTop) => KnownListHeight / 2 - (fromTop - listTop);
-        dialog.KnownList = At(LoginUi.Group("KnownAccounts", card, new Vector2(560, KnownListHeight)), KnownListFromTop);
-        dialog.KnownTitle = LoginUi.Label("KnownTitle", dialog.KnownList, "Or continue as", new Vector2(560, 36), new Vector2(0, InList(600)), 24,
-            caption, TextAnchor.MiddleLeft, bold: true);
-        dialog.KnownHint = LoginUi.Label("KnownHint", dialog.KnownList, "Accounts you signed in with on this computer appear here.",
-            new Vector2(520, 60), new Vector2(0, InList(HintBottomFromTop - 30)), 22, Color.Hex("#8a93a3"));
+        dialog.KnownList = At(Ui.Group(card, "KnownAccounts", default, new Vector2(560, KnownListHeight)), KnownListFromTop);
+        dialog.KnownTitle = Ui.Label(dialog.KnownList, "KnownTitle", "Or continue as", new Vector2(0, InList(600)), new Vector2(560, 36), 24, caption, TextAnchor.MiddleLeft, bold: true);
+        dialog.KnownHint = Ui.Label(dialog.KnownList, "KnownHint", "Accounts you signed in with on this computer appear here.", new Vector2(0, InList(HintBottomFromTop - 30)), new Vector2(520, 60), 22, Color.Hex("#8a93a3"));
         for (var i = 0; i < MostAccountsShown; i++)
         {
             var index = i;
-            var button = LoginUi.Button($"Known{i}", dialog.KnownList, "", new Vector2(560, KnownButtonHeight),
-                new Vector2(0, InList(FirstKnownFromTop + i * KnownStep)), Color.Hex("#e7f0fd"), () => dialog.SignInAsKnown(index),
-                fontSize: 24, textColor: LoginArt.Ink);
+            var button = Ui.Button(dialog.KnownList, $"Known{i}", "", new Vector2(0, InList(FirstKnownFromTop + i * KnownStep)), new Vector2(560, KnownButtonHeight), LoginArt.Look(Color.Hex("#e7f0fd"), LoginArt.Ink), () => dialog.SignInAsKnown(index), fontSize: 24);
             button.SceneObject.SetActive(false);
             dialog.KnownButtons.Add(button);
         }
 
-        dialog.cancelButton = LoginUi.Button("CancelButton", card, "Cancel", new Vector2(280, CancelHeight), Vector2.Zero, Color.Hex("#e5e7eb"),
-            dialog.Cancel, fontSize: 26, textColor: LoginArt.Ink).SceneObject;
+        dialog.cancelButton = Ui.Button(card, "CancelButton", "Cancel", Vector2.Zero, new Vector2(280, CancelHeight), LoginArt.Look(Color.Hex("#e5e7eb"), LoginArt.Ink), dialog.Cancel, fontSize: 26).SceneObject;
         dialog.Layout(0);
         root.SetActive(false);
         return dialog;

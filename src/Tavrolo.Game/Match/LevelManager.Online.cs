@@ -1,6 +1,7 @@
 using System.Collections;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Match;
@@ -16,11 +17,26 @@ public sealed partial class LevelManager
     /// <summary>Seconds between applying a value and looking at the tokens, so the die is seen to roll.</summary>
     public const float OnlineValueWait = 0.5f;
 
-    /// <summary>The server side of the die: the acting client's value goes out through it.</summary>
-    public IOnlineDiceRelay? onlineDice;
+    /// <summary>A move relayed by the server: the current box applies it (the mover ignores its own echo).</summary>
+    public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove) =>
+        playerhandler?.WhichTokenToMoveforAllOtherClients(tokennumber, whereToMove);
+
+    /// <summary>A token taken out of a rest point, relayed by the server to every board of the match.</summary>
+    public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
+    {
+        foreach (var rest in RestPoints)
+            if (rest.Name == Respointname) rest.DoAfterPressing(tokenName);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
+    }
 
     private void StartOnline()
     {
+        // The networked player reaches this board for the relays of the match while it lives.
+        Engine.SetInstance<IOnlineBoard>(this);
         if (MenuScreenHandler.instance is { } menu) GoldToWinner = menu.GoldToWinner;
         if (UserInfo.instance is { } user)
         {
@@ -102,7 +118,7 @@ public sealed partial class LevelManager
         AllowDiceRoll = false;
         Steps = step;
         StepsOfDiceRolledTomeFirst(step);
-        onlineDice?.rollDiceOnline(step, MyOnlinePlayerId);
+        onlineRelay?.rollDiceOnline(step, MyOnlinePlayerId);
     }
 
     /// <summary>The roller's own value, applied before it goes out; its echo is then ignored once.</summary>
@@ -161,11 +177,4 @@ public sealed partial class LevelManager
 
     /// <summary>Whether vibration is on (the settings store the inverse of the switch).</summary>
     public bool VibrationOn => !Engine.Services.Has<IPreferenceStore>() || Engine.Services.Get<IPreferenceStore>().GetInt(PrefKeys.IsVibrationOn) != 1;
-}
-
-/// <summary>The die's server command: the acting client's value and its own player index.</summary>
-public interface IOnlineDiceRelay
-{
-    /// <summary>Sends <c>CmdRollDiceOnsver(step, fromPlayerId)</c>.</summary>
-    void rollDiceOnline(int step, int fromPlayerId);
 }

@@ -1,5 +1,6 @@
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Match;
@@ -9,7 +10,7 @@ namespace Tavrolo.Game.Match;
 /// and the walk of the token being moved. It is switched on by the scene set-up once the mode is known, and
 /// starts the game in its start step. Offline and online operations are twins (suffixes Offline and Online).
 /// </summary>
-public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine
+public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine, IOnlineBoard
 {
     float Tavrolo.Game.BoardView.IBoxTurnEngine.PlayerChanceTime => PlayerChanceTime;
     bool Tavrolo.Game.BoardView.IBoxTurnEngine.GameOver => GameOver;
@@ -108,7 +109,7 @@ public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBo
     };
 
     /// <summary>Whether sound effects are on (the settings store the inverse of the switch).</summary>
-    public bool SoundOn => !Engine.Services.Has<IPreferenceStore>() || Engine.Services.Get<IPreferenceStore>().GetInt(PrefKeys.IsSoundOn) != 1;
+    public bool SoundOn => SettingHandler.SoundAllowed(Engine);
 
     public void PlaySound(Sound? sound)
     {

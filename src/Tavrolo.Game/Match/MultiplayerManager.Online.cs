@@ -15,16 +15,14 @@ public sealed partial class MultiplayerManager
 
     private List<IOnlineLobbyEntry> OnlinePlayers => uiplayers;
 
-    /// <summary>The members of the match from the lobby's entries, in seat order, and this client's own seat and
-    /// player object (which carries the board's relays). Entries set beforehand are kept.</summary>
+    /// <summary>The members of the match from the lobby's entries, in seat order, and this client's own seat.
+    /// Entries set beforehand are kept.</summary>
     private void CollectNetworkedPlayers()
     {
         if (UILobby.instance is not { } lobby) return;
         if (uiplayers.Count == 0) uiplayers.AddRange(lobby.Entries.Where(e => !e.IsDestroyed).OrderBy(e => e.PlayerIndex));
         if (lobby.localPlayer is not { } me) return;
         if (OnlinePlayerIndex == 0) OnlinePlayerIndex = me.playerIndex;
-        levelManager.onlineRelay ??= me as IOnlineTurnRelay;
-        levelManager.onlineDice ??= me as IOnlineDiceRelay;
     }
 
     public void fillBoxInfoOnline()

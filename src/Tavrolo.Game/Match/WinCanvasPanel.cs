@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Match;
@@ -114,17 +115,17 @@ public sealed class WinCanvasPanel : Component
     /// <summary>Builds the hidden winner panel under <paramref name="parent"/>, centred on it.</summary>
     public static WinCanvasPanel Create(SceneObject? parent, LevelManager? levelManager = null)
     {
-        var root = new SceneObject("WinCanvasPanel", parent) { Size = new Vector2(720, 1280) };
-        var dim = root.AddComponent<Image>();
-        dim.Color = Color.Black.WithAlpha(0.6f); // catches every touch meant for the board below
+        // The dimmed backdrop catches every touch meant for the board below.
+        var root = Ui.Panel(parent, "WinCanvasPanel", Vector2.Zero, parent?.Size ?? ScreenCanvas.Of(Engine.Current).Size,
+            color: Color.Black.WithAlpha(0.6f)).Stretched();
         var panel = root.AddComponent<WinCanvasPanel>();
 
         var card = new SceneObject("Card", root) { Size = CardSize };
         card.AddComponent<Image>();
         panel.Card = card;
 
-        panel.WinnerTitle = Label(card, "WinnerTitle", new Vector2(560, 70), default, "Game over", 46, Color.White);
-        var won = Label(card, "Wontext", new Vector2(560, 50), default, "You won!", 36, BoxInfoArt.Gold);
+        panel.WinnerTitle = Ui.Label(card, "WinnerTitle", "Game over", Vector2.Zero, new Vector2(560, 70), 46, Color.White, bold: true);
+        var won = Ui.Label(card, "Wontext", "You won!", Vector2.Zero, new Vector2(560, 50), 36, BoxInfoArt.Gold, bold: true);
         panel.Wontext = won.SceneObject;
         panel.Wontext.SetActive(false);
 
@@ -141,23 +142,23 @@ public sealed class WinCanvasPanel : Component
         panel.ForthPositionBar = panel.ForthPlayerPosition.SceneObject;
 
         var second = panel.SecondPlayerPosition.SceneObject;
-        panel.Crown2nd = Pic(second, "Crown2nd", new Vector2(60, 45), new Vector3(222, 34, 0), WinArt.SilverCrown);
-        panel.LostText2nd = Label(second, "LostText2nd", new Vector2(120, 44), new Vector3(214, 0, 0), "Lost", 30, Color.Hex("#ff6b6b")).SceneObject;
+        panel.Crown2nd = Ui.Picture(second, "Crown2nd", new Vector2(222, 34), new Vector2(60, 45), WinArt.SilverCrown).SceneObject;
+        panel.LostText2nd = Ui.Label(second, "LostText2nd", "Lost", new Vector2(214, 0), new Vector2(120, 44), 30, Color.Hex("#ff6b6b"), bold: true).SceneObject;
         panel.LostText2nd.SetActive(false);
 
-        panel.YellowWinnerBar = Pic(card, "YellowWinnerBar", BarSize + new Vector2(12, 12), default, WinArt.OwnBarMark);
+        panel.YellowWinnerBar = Ui.Picture(card, "YellowWinnerBar", Vector2.Zero, BarSize + new Vector2(12, 12), WinArt.OwnBarMark).SceneObject;
         panel.YellowWinnerBar.SetActive(false);
 
-        var home = Pic(card, "HomeButton", new Vector2(300, 84), default, WinArt.HomeButton);
+        var home = Ui.Picture(card, "HomeButton", Vector2.Zero, new Vector2(300, 84), WinArt.HomeButton).SceneObject;
         home.GetComponent<Image>()!.RaycastTarget = true;
         panel.HomeButton = home.AddComponent<Button>();
-        Label(home, "Label", new Vector2(260, 60), default, "Main menu", 32, Color.White);
+        Ui.Label(home, "Label", "Main menu", Vector2.Zero, new Vector2(260, 60), 32, Color.White, bold: true);
         if (levelManager is not null) panel.HomeButton.AddListener(levelManager.DisconnectFromGame);
 
-        panel.Crown = Pic(card, "Crown", new Vector2(150, 112), default, BoxInfoArt.CrownPicture);
+        panel.Crown = Ui.Picture(card, "Crown", Vector2.Zero, new Vector2(150, 112), BoxInfoArt.CrownPicture).SceneObject;
         panel.LayOut(4);
 
-        var particles = new SceneObject("WinParticles", root) { Size = new Vector2(720, 1280) };
+        var particles = Ui.Group(root, "WinParticles", Vector2.Zero, root.Size).Stretched();
         particles.AddComponent<Confetti>();
         particles.SetActive(false);
         panel.WinParticles = particles;
@@ -179,17 +180,17 @@ public sealed class WinCanvasPanel : Component
         bar.isFirstPositionBar = place == 1;
         bar.levelManager = levelManager;
         var x0 = -BarSize.X / 2;
-        Pic(obj, "PlaceBadge", new Vector2(70, 70), new Vector3(x0 + 50, 0, 0), WinArt.PlaceBadge(place));
-        Label(obj, "PlaceText", new Vector2(64, 50), new Vector3(x0 + 50, 0, 0), place switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => "4th" }, 24, Color.Hex("#1b263b"));
-        Pic(obj, "PhotoFrame", new Vector2(104, 104), new Vector3(x0 + 150, 0, 0), BoxInfoArt.PhotoFrame);
-        bar.Dp = Pic(obj, "Dp", new Vector2(94, 94), new Vector3(x0 + 150, 0, 0), BoxInfoArt.NoPhoto).GetComponent<Image>();
-        bar.NameText = Label(obj, "NameText", new Vector2(230, 50), new Vector3(x0 + 330, 18, 0), "", 32, Color.White);
+        Ui.Picture(obj, "PlaceBadge", new Vector2(x0 + 50, 0), new Vector2(70, 70), WinArt.PlaceBadge(place));
+        Ui.Label(obj, "PlaceText", place switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => "4th" }, new Vector2(x0 + 50, 0), new Vector2(64, 50), 24, Color.Hex("#1b263b"), bold: true);
+        Ui.Picture(obj, "PhotoFrame", new Vector2(x0 + 150, 0), new Vector2(104, 104), BoxInfoArt.PhotoFrame);
+        bar.Dp = Ui.Picture(obj, "Dp", new Vector2(x0 + 150, 0), new Vector2(94, 94), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>();
+        bar.NameText = Ui.Label(obj, "NameText", "", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, bold: true);
         bar.NameText.Alignment = TextAnchor.MiddleLeft;
         bar.NameText.Wrap = false;
-        bar.TurnText = Label(obj, "TurnText", new Vector2(120, 36), new Vector3(x0 + 275, -30, 0), "", 24, Color.Hex("#c9d6ea"));
+        bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 275, -30), new Vector2(120, 36), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
-        bar.WonMark = Pic(obj, "WonMark", new Vector2(116, 38), new Vector3(x0 + 395, -30, 0), BoxInfoArt.WonRibbon);
-        Label(bar.WonMark, "WonText", new Vector2(80, 30), new Vector3(14, 0, 0), "WON", 22, Color.Hex("#4a2c00"));
+        bar.WonMark = Ui.Picture(obj, "WonMark", new Vector2(x0 + 395, -30), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
+        Ui.Label(bar.WonMark, "WonText", "WON", new Vector2(14, 0), new Vector2(80, 30), 22, Color.Hex("#4a2c00"), bold: true);
         bar.WonMark.SetActive(false);
         if (place == 1)
         {
@@ -201,25 +202,11 @@ public sealed class WinCanvasPanel : Component
 
     private static SceneObject Badge(SceneObject bar, string name, Picture icon, out Text? amount)
     {
-        var badge = Pic(bar, name, new Vector2(110, 110), new Vector3(BarSize.X / 2 - 70, 0, 0), WinArt.BadgePlate);
-        Pic(badge, "Icon", new Vector2(56, 56), new Vector3(0, 16, 0), icon);
-        amount = Label(badge, "Amount", new Vector2(100, 36), new Vector3(0, -32, 0), "", 24, BoxInfoArt.Gold);
+        var badge = Ui.Picture(bar, name, new Vector2(BarSize.X / 2 - 70, 0), new Vector2(110, 110), WinArt.BadgePlate).SceneObject;
+        Ui.Picture(badge, "Icon", new Vector2(0, 16), new Vector2(56, 56), icon);
+        amount = Ui.Label(badge, "Amount", "", new Vector2(0, -32), new Vector2(100, 36), 24, BoxInfoArt.Gold, bold: true);
         badge.SetActive(false);
         return badge;
-    }
-
-    private static SceneObject Pic(SceneObject parent, string name, Vector2 size, Vector3 at, Picture? picture) =>
-        BoxPanels.Pic(parent, name, size, at, picture);
-
-    private static Text Label(SceneObject parent, string name, Vector2 size, Vector3 at, string content, float fontSize, Color color)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
-        var text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = true;
-        text.Color = color;
-        return text;
     }
 }
 

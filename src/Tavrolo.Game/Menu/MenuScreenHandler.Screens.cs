@@ -121,7 +121,7 @@ public sealed partial class MenuScreenHandler
     /// <summary>A balance plus a gift, held at the largest balance instead of wrapping round.</summary>
     private static int AddGold(int gold, int gift) => (int)Math.Clamp((long)gold + gift, int.MinValue, int.MaxValue);
 
-    private void ShowGold(int gold)
+    internal void ShowGold(int gold)
     {
         if (CoinsOnMainMenuText is not null) CoinsOnMainMenuText.Content = gold.ToString(CultureInfo.InvariantCulture);
     }
@@ -167,7 +167,7 @@ public sealed partial class MenuScreenHandler
     }
 
     /// <summary>The balance upload of the signed-in kind with the unchanged rupee balance; other kinds send nothing.</summary>
-    private void UploadGold(UserInfo profile, int gold)
+    internal void UploadGold(UserInfo profile, int gold)
     {
         switch (Prefs.GetString(PrefKeys.WhichLogin))
         {

@@ -49,7 +49,15 @@ public sealed class MatchMaker : Component
         return null;
     }
 
+    // The out index is the player's own field: every outcome writes it (-1 on failure).
     public bool HostGame(string matchID, Player player, bool publicMatch, out int playerIndex)
+    {
+        var hosted = Host(matchID, player, publicMatch, out playerIndex);
+        player.playerIndex = playerIndex;
+        return hosted;
+    }
+
+    private bool Host(string matchID, Player player, bool publicMatch, out int playerIndex)
     {
         playerIndex = -1;
         if (matchIDs.Contains(matchID)) return false;
@@ -58,6 +66,7 @@ public sealed class MatchMaker : Component
         matches.Add(match);
         player.currentMatch = match;
         playerIndex = 1;
+        player.playerIndex = 1;
         player.TargetAddMeToLobbyList();
         return true;
     }
@@ -71,13 +80,17 @@ public sealed class MatchMaker : Component
     private bool Join(string matchID, Player player, out int playerIndex, string? name)
     {
         playerIndex = -1;
-        if (!matchIDs.Contains(matchID)) return false;
-        var match = Find(matchID);
-        if (match is null || match.inMatch || match.matchFull) return false;
+        var match = matchIDs.Contains(matchID) ? Find(matchID) : null;
+        if (match is null || match.inMatch || match.matchFull)
+        {
+            player.playerIndex = -1;
+            return false;
+        }
         FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
         match.players.Add(player);
         player.currentMatch = match;
         playerIndex = match.players.Count;
+        player.playerIndex = playerIndex;
         if (name is not null) player.Nickname = name;
         player.TargetAddMeToLobbyList();
         if (match.players.Count == (name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers)) match.matchFull = true;
@@ -112,6 +125,7 @@ public sealed class MatchMaker : Component
             matchID = m.matchID;
             return true;
         }
+        player.playerIndex = -1;
         return false;
     }
 

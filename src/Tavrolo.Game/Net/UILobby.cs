@@ -14,7 +14,7 @@ namespace Tavrolo.Game.Net;
 /// In a public match the member with index 1 starts the name exchange and the begin by itself once two are in.
 /// One per menu, reached through <see cref="instance"/>.
 /// </summary>
-public sealed class UILobby : Component, ILobbyMatchId
+public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 {
     public const float SearchInterval = 1f;
     public const float NameExchangeDelay = 0.7f;
@@ -51,7 +51,8 @@ public sealed class UILobby : Component, ILobbyMatchId
     }
 
     /// <summary>The client's own networked player, or null while not connected.</summary>
-    public ILobbyPlayer? localPlayer => Engine.Instance<ILobbyPlayer>() is { } p && p is not Component { IsDestroyed: true } ? p : null;
+    public ILobbyPlayer? localPlayer =>
+        Player.LocalPlayerOf(Engine) ?? (Engine.Instance<ILobbyPlayer>() is { } p && p is not Component { IsDestroyed: true } ? p : null);
 
     private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
 
@@ -70,12 +71,27 @@ public sealed class UILobby : Component, ILobbyMatchId
     {
         Engine.SetInstance(this);
         Engine.SetInstance<ILobbyMatchId>(this);
+        Engine.SetInstance<IOnlineLobby>(this);
     }
 
     protected override void OnDestroy()
     {
         if (Engine.Instance<UILobby>() == this) Engine.SetInstance<UILobby>(null);
         if (Engine.Instance<ILobbyMatchId>() == this) Engine.SetInstance<ILobbyMatchId>(null);
+        if (Engine.Instance<IOnlineLobby>() == this) Engine.SetInstance<IOnlineLobby>(null);
+    }
+
+    // ---- what the networked player reaches -------------------------------------------------------------
+
+    string IOnlineLobby.MyNameText => MyNameText?.Content ?? "";
+
+    ILobbyPlayerEntry? IOnlineLobby.SpawnPlayerUIPrefab(Player player) => SpawnPlayerUIPrefab(player);
+
+    void IOnlineLobby.HideForBeginGame()
+    {
+        searching = false;
+        CancelInvoke(BeginGame);
+        SceneObject.SetActive(false);
     }
 
     protected override void Start() => MenuStart();
@@ -311,16 +327,6 @@ public sealed class UILobby : Component, ILobbyMatchId
     public void FriendsMatchDisable() => FriendHostOrJoinPanel?.SetActive(false);
 
     public void ComputerVersus() => Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-
-    /// <summary>The server began the match: the lobby steps aside, the menu takes the fee, the board loads.</summary>
-    public void BeginMatch()
-    {
-        searching = false;
-        CancelInvoke(BeginGame);
-        Menu?.OnBeginMatch();
-        Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-        SceneObject.SetActive(false);
-    }
 
     // ---- controls ---------------------------------------------------------------------------------------
 

@@ -7,7 +7,7 @@ namespace Tavrolo.Game.Net;
 
 /// <summary>One member of the local player's match in the versus panel: name and photo, filled in as the member's
 /// fields arrive. The board copies names and photos from these entries.</summary>
-public sealed class UIPlayer : Component, IOnlineLobbyEntry
+public sealed class UIPlayer : Component, IOnlineLobbyEntry, ILobbyPlayerEntry
 {
     public ILobbyPlayer? player;
     public SceneObject? WhichPlayerGameobjectIBelongToo;
@@ -28,15 +28,19 @@ public sealed class UIPlayer : Component, IOnlineLobbyEntry
     }
 
     /// <summary>The name hook: the member's published name.</summary>
-    public void setNickName(ILobbyPlayer _player)
+    public void setNickName(ILobbyPlayer _player) => setNickName(_player.Nickname);
+
+    public void setNickName(string name)
     {
-        if (Nametext is not null) Nametext.Content = _player.Nickname ?? "";
+        if (Nametext is not null) Nametext.Content = name ?? "";
     }
 
     /// <summary>The photo hook: a guest face at once, a social picture once downloaded; 0 and 50 keep the photo.</summary>
-    public void setDp(ILobbyPlayer _player)
+    public void setDp(ILobbyPlayer _player) => setDp(_player.PhotoId);
+
+    public void setDp(long photoId)
     {
-        if (Dp is not null) PhotoIds.Show(this, Dp, _player.PhotoId);
+        if (Dp is not null) PhotoIds.Show(this, Dp, photoId);
     }
 }
 

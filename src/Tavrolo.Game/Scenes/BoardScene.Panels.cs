@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -22,14 +23,17 @@ public static partial class BoardScene
             parts.Panels[b - 1] = panel;
         }
 
-        var leave = DialogButton(parts.Screen, "LeaveGameBt", "", new Vector2(72, 72), LeaveButtonPosition, PanelArt.LeaveIcon);
-        leave.AddListener(lm.ShowDisconnectWarning);
+        Ui.Button(parts.Screen, "LeaveGameBt", "", new Vector2(LeaveButtonPosition.X, LeaveButtonPosition.Y), new Vector2(72, 72),
+            PanelArt.Look(PanelArt.LeaveIcon), lm.ShowDisconnectWarning);
 
         var chat = ChatControler.Create(parts.Screen, parts.Panels, lm);
         chat.ChatBt!.SceneObject.LocalPosition = ChatButtonPosition;
         chat.ChatBt.SceneObject.Size = new Vector2(80, 80);
         chat.SceneObject.SetActive(false); // shown online only
         parts.Chaticon = chat.SceneObject;
+        // Online, the seat this device plays ("p1" to "p4"), beside the turn label; empty offline.
+        parts.WhichPlayerText = Ui.Label(parts.Screen, "WhichPlayerText", "", new Vector2(-290, 532), new Vector2(100, 44), 30,
+            Color.Hex("#ffd166"), bold: true, outline: Color.Black);
 
         var winner = WinCanvasPanel.Create(parts.Screen, lm);
         lm.WinCanvasPanel = winner;
@@ -65,47 +69,26 @@ public static partial class BoardScene
     /// text and one or two buttons.</summary>
     private static SceneObject Dialog(SceneObject parent, string name, string title, string body, params (string Label, Picture Look, Action Click)[] buttons)
     {
-        var root = new SceneObject(name, parent) { Size = new Vector2(720, 1280) };
-        root.AddComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
-        var card = new SceneObject("Card", root) { Size = new Vector2(560, 360) };
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Picture = PanelArt.DialogCard;
-        PanelText(card, "Title", title, new Vector3(0, 110, 0), new Vector2(500, 60), 40, Color.White);
-        PanelText(card, "Body", body, new Vector3(0, 30, 0), new Vector2(480, 90), 28, Color.Hex("#c9d6ea"));
+        var root = Ui.Panel(parent, name, Vector2.Zero, parent.Size, color: Color.Black.WithAlpha(0.6f)).Stretched();
+        var card = Ui.Panel(root, "Card", Vector2.Zero, new Vector2(560, 360), PanelArt.DialogCard);
+        Ui.Label(card, "Title", title, new Vector2(0, 110), new Vector2(500, 60), 40, Color.White, bold: true);
+        Ui.Label(card, "Body", body, new Vector2(0, 30), new Vector2(480, 90), 28, Color.Hex("#c9d6ea"), bold: true);
         for (var i = 0; i < buttons.Length; i++)
         {
             var x = buttons.Length == 1 ? 0 : (i == 0 ? -130 : 130);
             var (label, look, click) = buttons[i];
-            DialogButton(card, label.Replace(" ", "") + "Bt", label, new Vector2(220, 80), new Vector3(x, -105, 0), look).AddListener(click);
+            Ui.Button(card, label.Replace(" ", "") + "Bt", label, new Vector2(x, -105), new Vector2(220, 80), PanelArt.Look(look), click);
         }
         root.SetActive(false);
         return root;
     }
 
-    private static Button DialogButton(SceneObject parent, string name, string label, Vector2 size, Vector3 at, Picture look)
-    {
-        var obj = new SceneObject(name, parent) { Size = size, LocalPosition = at };
-        var image = obj.AddComponent<Image>();
-        image.Picture = look;
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = image;
-        if (label.Length > 0) PanelText(obj, "Label", label, default, size - new Vector2(16, 10), 30, Color.White);
-        return button;
-    }
-
-    private static Text PanelText(SceneObject parent, string name, string content, Vector3 at, Vector2 size, float fontSize, Color color)
-    {
-        var text = new SceneObject(name, parent) { Size = size, LocalPosition = at }.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = true;
-        text.Color = color;
-        return text;
-    }
-
     /// <summary>Pictures of the board's notices and controls, drawn by code.</summary>
     private static class PanelArt
     {
+        /// <summary>The board's buttons: one picture as the face, a bold white label.</summary>
+        public static ButtonLook Look(Picture face) => ButtonLook.Of(face) with { FontSize = 30, Inset = new Vector2(16, 10) };
+
         public static readonly Picture DialogCard = new("dialog_card", 560, 360, c =>
         {
             c.FillRoundedRect(0, 0, c.Width, c.Height, 30, Color.Hex("#0b1020"));

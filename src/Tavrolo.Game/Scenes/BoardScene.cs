@@ -3,6 +3,7 @@ using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -339,22 +340,17 @@ public static partial class BoardScene
         return o;
     }
 
+    /// <summary>A bold white one-line label of the board, filled in later.</summary>
     private static Text Label(SceneObject parent, string name, Vector3 at, Vector2 size, float fontSize)
     {
-        var o = new SceneObject(name, parent) { LocalPosition = at, Size = size };
-        var text = o.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Bold = true;
-        text.Color = Color.White;
+        var text = Ui.Label(parent, name, "", new Vector2(at.X, at.Y), size, fontSize, bold: true);
         text.Wrap = false;
         return text;
     }
 
     private static SceneObject TimeUpPanel(SceneObject screen)
     {
-        var panel = new SceneObject("YouranOutOfCanvasPanel", screen) { Size = new Vector2(720, 1280) };
-        var shade = panel.AddComponent<Image>();
-        shade.Color = Color.Black.WithAlpha(0.72f);
+        var panel = Ui.Panel(screen, "YouranOutOfCanvasPanel", Vector2.Zero, screen.Size, color: Color.Black.WithAlpha(0.72f)).Stretched();
         var label = Label(panel, "Text", Vector3.Zero, new Vector2(640, 120), 56);
         label.Content = "Time is up";
         label.Color = Color.Hex("#ffd23f");

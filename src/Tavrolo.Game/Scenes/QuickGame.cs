@@ -55,8 +55,14 @@ public static class QuickGame
                 ? t
                 : Problem(problems, $"unknown theme '{parts[3]}'", SelectedTheme.DefaultTheme);
         }
+        if (parts.Length > 4) problems?.Add($"'{string.Join(':', parts[4..])}' after the theme is not understood");
         return new Choice(computer, players, colour, theme);
     }
+
+    /// <summary>The quick-start texts that are understood, for a refusal message.</summary>
+    public const string ValidValues =
+        "local:2, local:3, local:4, computer:2 or computer:4, optionally followed by a colour (green, yellow, blue, red) "
+        + "and a theme (Default, Marine, Space, Jungle, Winter, Egypt), e.g. computer:4:red:Space";
 
     private static T Problem<T>(List<string>? problems, string message, T fallback)
     {

@@ -1,5 +1,6 @@
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Menu;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -66,6 +67,8 @@ public static class SceneCatalog
     public static void StartClient(Engine engine, GameStartOptions options)
     {
         Register(engine, options);
+        // Reminders that fired while the game was closed show over the first screen.
+        if (engine.Services.Has<ILocalNotifications>()) ReminderNoticeScreen.Compose();
         if (!string.IsNullOrWhiteSpace(options.QuickGame))
             QuickGame.Start(engine, options.QuickGame);
         else

@@ -17,6 +17,11 @@ public sealed class Sound
 public interface IAudioService
 {
     void PlayOneShot(Sound sound, float volume = 1f);
+
+    /// <summary>Plays <paramref name="tune"/> over and over until stopped; a tune already playing is replaced.</summary>
+    void PlayMusic(Sound tune, float volume = 1f);
+
+    void StopMusic();
 }
 
 /// <summary>No sound device: remembers what would have played (tests read it).</summary>
@@ -24,5 +29,11 @@ public sealed class SilentAudio : IAudioService
 {
     private readonly List<string> played = new();
     public IReadOnlyList<string> Played => played;
+
+    /// <summary>The tune that would be looping now, or null.</summary>
+    public string? Music { get; private set; }
+
     public void PlayOneShot(Sound sound, float volume = 1f) => played.Add(sound.Name);
+    public void PlayMusic(Sound tune, float volume = 1f) => Music = tune.Name;
+    public void StopMusic() => Music = null;
 }

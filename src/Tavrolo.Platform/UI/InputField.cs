@@ -54,7 +54,9 @@ public sealed class InputField : Component, IPointerHandler
         switch (key)
         {
             case Key.Backspace when text.Length > 0:
-                Text = text[..^1];
+                // One character as the player sees it: a surrogate pair or a letter with its marks goes at once.
+                var chars = new System.Globalization.StringInfo(text);
+                Text = chars.SubstringByTextElements(0, chars.LengthInTextElements - 1);
                 break;
             case Key.Enter:
                 Engine.Input.Focus(null);
@@ -67,20 +69,28 @@ public sealed class InputField : Component, IPointerHandler
     private string Filter(string value)
     {
         var kept = new System.Text.StringBuilder(value.Length);
-        foreach (var ch in value)
+        // By whole characters, so that a name in any script (and an emoji outside the basic plane) is kept whole.
+        for (var i = 0; i < value.Length; i++)
         {
-            if (char.IsControl(ch)) continue;
+            if (char.IsSurrogate(value[i]) && !char.IsSurrogatePair(value, i)) continue; // half a character
+            var ch = System.Text.Rune.GetRuneAt(value, i);
+            if (ch.Utf16SequenceLength == 2) i++;
+            if (System.Text.Rune.IsControl(ch)) continue;
             var ok = ContentType switch
             {
-                InputContent.Integer => char.IsDigit(ch) || (ch == '-' && kept.Length == 0),
-                InputContent.Alphanumeric => char.IsLetterOrDigit(ch),
-                InputContent.Email => !char.IsWhiteSpace(ch),
+                InputContent.Integer => System.Text.Rune.IsDigit(ch) || (ch.Value == '-' && kept.Length == 0),
+                InputContent.Alphanumeric => System.Text.Rune.IsLetterOrDigit(ch),
+                InputContent.Email => !System.Text.Rune.IsWhiteSpace(ch),
                 _ => true,
             };
-            if (ok) kept.Append(ch);
+            if (ok) kept.Append(ch.ToString());
         }
         var s = kept.ToString();
-        return CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+        if (CharacterLimit <= 0 || s.Length <= CharacterLimit) return s;
+        // The limit counts UTF-16 units, as stored texts are measured; a character is never cut in half.
+        var cut = CharacterLimit;
+        if (char.IsLowSurrogate(s[cut]) && char.IsHighSurrogate(s[cut - 1])) cut--;
+        return s[..cut];
     }
 
     private void Refresh()

@@ -83,8 +83,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold: 1000);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, TodayText);
         if (stored is { } left) rig.Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, left);
-        // The menu asks for the user's statistics; besides that download nothing goes out.
-        var delivered = rig.Client.Http.DeliveredExcept(Tavrolo.Game.Account.BackendPaths.DownloadUserStats);
+        var delivered = rig.Client.Http.Delivered;
 
         var menu = rig.OpenMenu();
         rig.RunFor(3f);
@@ -93,7 +92,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal("1000", rig.GoldText);
         Assert.Equal(expected, menu.GetCoinsVideoAdLeftToWatchText!.Content);
         Assert.False(menu.StartCoinCount);
-        Assert.Equal(delivered, rig.Client.Http.DeliveredExcept(Tavrolo.Game.Account.BackendPaths.DownloadUserStats)); // nothing uploaded
+        Assert.Equal(delivered, rig.Client.Http.Delivered); // nothing uploaded
         Assert.Equal(1000, await backend.GuestGoldAsync(guestId, token));
     }
 

@@ -322,30 +322,24 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Theory]
-    [MemberData(nameof(Screens))]
-    public void Screens_of_the_server_need_a_connection_and_every_screen_has_a_way_back(string control, bool needsServer)
+    [InlineData("PlayOnlineBt", "PlayOnlinecanvas", "OnlineBackBt")]
+    [InlineData("PlayWithFriendsBt", "FrndhotJoinPanel", "FriendsBackBt")]
+    public void The_online_screens_need_a_connection_and_have_a_way_back(string control, string screenName, string back)
     {
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: false);
         var menu = rig.OpenMenu();
         rig.Client.Do(menu.HideNotConnectedToServer);
-        var screen = rig.Find(control[..^2] + "Screen");
+        var screen = rig.Find(screenName);
 
         rig.Tap(control);
-        Assert.Equal(!needsServer, screen.ActiveSelf);
-        Assert.Equal(needsServer, menu.NotConnectedToServer!.ActiveSelf);
+        Assert.False(screen.ActiveSelf);
+        Assert.True(menu.NotConnectedToServer!.ActiveSelf);
 
         rig.Link.PretendConnected = true;
         rig.Tap(control);
         Assert.True(screen.ActiveSelf);
-        rig.Tap(screen.Find("BackBt")!);
+        rig.Tap(screen.Find(back)!);
         Assert.False(screen.ActiveSelf);
-    }
-
-    public static TheoryData<string, bool> Screens()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var (control, _, needsServer) in MenuScene.PlaceholderScreens) data.Add(control, needsServer);
-        return data;
     }
 
     [Fact]

@@ -81,6 +81,19 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return int.Parse(record["gold"]!.ToString());
     }
 
+    /// <summary>Creates the statistics record of an account, which holds its bought themes.</summary>
+    public async Task CreateStatsAsync(string userId, string token) =>
+        await PostAsync("ludo/createuserstats.php", token, ("userid", userId), ("name", userId), ("score", "20"), ("wincom", "0"),
+            ("losecom", "0"), ("winon", "0"), ("loseon", "0"), ("killon", "0"), ("killedon", "0"));
+
+    /// <summary>The bought-theme flags the backend holds: jungle, space, egypt, marine, winter.</summary>
+    public async Task<int[]> ThemeFlagsAsync(string userId, string token)
+    {
+        var answer = await PostAsync("ludo/downloaduserstats.php", token, ("userid", userId));
+        var record = JsonNode.Parse(answer.Body)!.AsArray()[0]!;
+        return new[] { "jungletheme", "spacetheme", "egypttheme", "marinetheme", "wintertheme" }.Select(k => int.Parse(record[k]!.ToString())).ToArray();
+    }
+
     private Task<(string Body, string? Token)> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
         PostAsync(path, token, null, fields);
 
@@ -117,9 +130,12 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
-    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null)
+    public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
+        IPreferenceStore? store = null)
     {
-        Client = new ClientRig(baseUrl, prefs);
+        Client = new ClientRig(baseUrl, prefs, store);
+        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);

@@ -55,10 +55,13 @@ public sealed class OnlineLobbyTests
         rig[1].Do(p => p.SearchGame());
         rig[2].Do(p => p.SearchGame());
         rig.Step();
-        Assert.StartsWith("search True", rig[1].Lobby.Calls[^1]);
-        Assert.Equal("search False ", rig[2].Lobby.Calls[^1]);
-        Assert.Equal(-1, rig[2].Local!.playerIndex);
-        Assert.Empty(rig[2].Others);
+        // Whichever search arrived first fills the match; the other fails.
+        var (won, lost) = rig[1].Lobby.Calls[^1].StartsWith("search True", StringComparison.Ordinal) ? (rig[1], rig[2]) : (rig[2], rig[1]);
+        Assert.StartsWith("search True", won.Lobby.Calls[^1]);
+        Assert.Equal(2, won.Local!.playerIndex);
+        Assert.Equal("search False ", lost.Lobby.Calls[^1]);
+        Assert.Equal(-1, lost.Local!.playerIndex);
+        Assert.Empty(lost.Others);
     }
 
     [Fact]
@@ -87,6 +90,7 @@ public sealed class OnlineLobbyTests
         rig.Step();
         var id = rig[0].Local!.matchID;
         rig[1].Do(p => p.JoinGameByInvite(id, "Cousin"));
+        rig.Step();
         rig[2].Do(p => p.JoinGameByInvite(id, "Aunt"));
         rig.Step();
         Assert.Equal([1, 2, 3], rig.Registry.matches.Single().players.Select(p => p.playerIndex));
@@ -140,6 +144,7 @@ public sealed class OnlineLobbyTests
         rig.Step();
         var id = rig[0].Local!.matchID;
         rig[1].Do(p => p.JoinGameByInvite(id, "two"));
+        rig.Step();
         rig[2].Do(p => p.JoinGameByInvite(id, "three"));
         rig.Step();
         rig[1].Do(p => p.DisconnectGame());

@@ -10,7 +10,8 @@ namespace Tavrolo.Game.Tests.Net;
 /// One server engine and several client engines in this process, over real loopback sockets on an ephemeral
 /// port. Every engine runs on a manual clock: <see cref="Step"/> steps each engine by the same frame time in turn
 /// and then lets the network settle (engines polled with no time passing until every message sent has arrived),
-/// so what a test sees after a step does not depend on how fast the machine is.
+/// so what a test sees after a step does not depend on how fast the machine is. Commands of one client arrive in
+/// order; commands that two clients send in the same step arrive in either order, as on a real network.
 /// </summary>
 public sealed class OnlineRig : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class OnlineRig : IDisposable
         Server.Services.Set(new GameStartOptions { Server = (settings ?? new GameServerSettings()) with { Port = 0, ListenAddress = "127.0.0.1" } });
         using (Server.Enter())
         {
-            var obj = new SceneObject(MenuScene.NetworkObjectName);
+            var obj = new SceneObject(MenuSceneNetwork.ObjectName);
             ServerManager = obj.AddComponent<GameNetworkManager>();
             Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
             if (settings is not null)
@@ -138,7 +139,7 @@ public sealed class OnlineClient : IDisposable
         Engine.SetInstance<IOnlineLobby>(Lobby);
         Engine.SetInstance<IOnlineBoard>(Board);
         Engine.SetInstance<IOnlineChatView>(Chat);
-        using (Engine.Enter()) Manager = new SceneObject(MenuScene.NetworkObjectName).AddComponent<GameNetworkManager>();
+        using (Engine.Enter()) Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
     }
 
     public int Number { get; }

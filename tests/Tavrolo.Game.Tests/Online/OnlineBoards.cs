@@ -23,7 +23,6 @@ public sealed class OnlineBoards : IDisposable
             client.Rig = new BoardRig("local", players, seed + i, configure: m => m.OnlineMode = true, beforeStart: parts =>
             {
                 parts.LevelManager.onlineRelay = client;
-                parts.LevelManager.onlineDice = client;
                 parts.MultiplayerManager.uiplayers = new List<IOnlineLobbyEntry>(entries);
                 parts.MultiplayerManager.OnlinePlayerIndex = index;
             }, start: false);

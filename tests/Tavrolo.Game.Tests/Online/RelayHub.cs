@@ -65,7 +65,7 @@ public sealed class RelayHub
             if (!c.Left) c.On(a);
     }
 
-    public sealed class Client : IOnlineTurnRelay, IOnlineDiceRelay
+    public sealed class Client : IOnlineTurnRelay
     {
         private readonly RelayHub hub;
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Login.Art;
@@ -15,6 +16,16 @@ public static class LoginArt
     public static readonly Color GuestGreen = Color.Hex("#2a9d8f");
     public static readonly Color Cream = Color.Hex("#fdf6e3");
     public static readonly Color Ink = Color.Hex("#1d2433");
+
+    /// <summary>The login's pill buttons: a rounded face of <paramref name="fill"/> and a bold label.</summary>
+    public static ButtonLook Look(Color fill, Color? textColor = null) =>
+        new((w, h) => Rounded(w, h, (int)(h / 2.4f), fill)) { TextColor = textColor ?? Color.White };
+
+    /// <summary>The login's white text fields with a grey border; the typed text stays on one line.</summary>
+    public static readonly FieldLook Field = new((w, h) => Rounded(w, h, 14, Color.White, Color.Hex("#b8c0cc"), 3))
+    {
+        TextColor = Ink, PlaceholderColor = Color.Hex("#8a93a3"), SingleLine = true,
+    };
 
     private static Picture Once(string name, int w, int h, Action<ICanvas> paint) =>
         Made.GetOrAdd(name, _ => new Picture(name, w, h, paint));

@@ -7,18 +7,17 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> urls = new();
 
     public int Delivered => Volatile.Read(ref delivered);
 
-    /// <summary>The answers delivered so far whose request address does not end with <paramref name="path"/>.</summary>
-    public int DeliveredExcept(string path) => urls.Count(u => !u.EndsWith(path, StringComparison.Ordinal));
+    /// <summary>Requests to these paths (ends of the address) are not counted: reads a screen makes by itself in the
+    /// background, such as a menu's statistics request and invitation poll.</summary>
+    public IReadOnlyList<string> Uncounted { get; set; } = [];
 
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
         inner.Send(request, result =>
         {
-            urls.Enqueue(request.Url);
-            Interlocked.Increment(ref delivered);
+            if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
 }
@@ -33,9 +32,10 @@ public sealed class TaskCaller : Component;
 /// </summary>
 public sealed class ClientRig : IDisposable
 {
-    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null)
+    public ClientRig(string baseUrl, Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null)
     {
         Engine = HeadlessServices.CreateEngine(seed: 7);
+        if (store is not null) Engine.Services.Set(store);
         Log = (MemoryLogSink)Engine.Log.Sink;
         Http = new CountingHttp(new HttpClientService(Engine));
         Engine.Services.Set<IHttpService>(Http);

@@ -5,15 +5,15 @@ namespace Tavrolo.Game.Scenes;
 
 // The menu scene's network objects: in batch mode the server and its registry, on a client the network client
 // when a game server is configured. They are kept across loads, once per engine.
-public static partial class MenuScene
+public static class MenuSceneNetwork
 {
-    public const string NetworkObjectName = "NetworkManager";
+    public const string ObjectName = "NetworkManager";
 
-    private static void BuildNetwork(Engine engine)
+    public static void Build(Engine engine)
     {
         var options = engine.Services.TryGet<GameStartOptions>();
         if (!engine.IsBatchMode && options?.GameServer is null) return;
-        var obj = new SceneObject(NetworkObjectName);
+        var obj = new SceneObject(ObjectName);
         obj.AddComponent<DontDestroy>();
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return; // the kept one from an earlier load carries on
         var manager = obj.AddComponent<GameNetworkManager>();

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tavrolo.Backend.Bench;
+
+/// <summary>
+/// The same requests sent by wrk, a load generator of its own process written in C, so the measured figures are not
+/// capped by a load generator that shares the runtime's threads with what it measures. Accounts are handed to its
+/// Lua script; each thread starts at its own place among them.
+/// </summary>
+internal static class WrkLoad
+{
+    public static bool Available() => FindWrk() is not null;
+
+    public static async Task<LoadResult> RunAsync(string baseUrl, string endpoint, IReadOnlyList<BenchAccount> accounts,
+        int connections, TimeSpan warmup, TimeSpan duration)
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"tavrolo-wrk-{Guid.NewGuid():N}.lua");
+        await File.WriteAllTextAsync(script, Script(new Uri(new Uri(baseUrl), endpoint).AbsolutePath, endpoint, accounts));
+        try
+        {
+            await RunWrkAsync(baseUrl, script, connections, warmup);
+            return await RunWrkAsync(baseUrl, script, connections, duration);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static async Task<LoadResult> RunWrkAsync(string baseUrl, string script, int connections, TimeSpan span)
+    {
+        var start = new ProcessStartInfo(FindWrk()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[]
+                 {
+                     "-t", Math.Clamp(connections / 8, 1, 8).ToString(CultureInfo.InvariantCulture),
+                     "-c", connections.ToString(CultureInfo.InvariantCulture),
+                     "-d", Math.Max(1, (int)Math.Round(span.TotalSeconds)).ToString(CultureInfo.InvariantCulture) + "s",
+                     "-s", script, baseUrl,
+                 })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("wrk gave no result: " + output + await process.StandardError.ReadToEndAsync());
+        var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return new LoadResult(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture),
+            double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture), double.Parse(f[5], CultureInfo.InvariantCulture));
+    }
+
+    private static string Script(string path, string endpoint, IReadOnlyList<BenchAccount> accounts)
+    {
+        var lua = new StringBuilder("local accounts = {\n");
+        foreach (var a in accounts)
+        {
+            lua.Append(CultureInfo.InvariantCulture, $"  {{ \"{a.Fbid}\", \"{a.Token}\", \"{a.AccessToken ?? ""}\" }},\n");
+        }
+
+        lua.Append(CultureInfo.InvariantCulture, $$"""
+            }
+            local path, endpoint, n = "{{path}}", "{{endpoint}}", 0
+            function init(args) n = math.random(0, #accounts - 1) end
+            function request()
+              n = n + 1
+              local a = accounts[(n % #accounts) + 1]
+              local form = { ["Content-Type"] = "application/x-www-form-urlencoded" }
+              if endpoint == "{{LoadGenerator.GetDate}}" then
+                return wrk.format("GET", path)
+              elseif endpoint == "{{LoadGenerator.Login}}" then
+                if a[3] ~= "" then form["X-Social-Access-Token"] = a[3] end
+                return wrk.format("POST", path, form, "loginfbid=" .. a[1])
+              else
+                form["Authorization"] = "Bearer " .. a[2]
+                return wrk.format("POST", path, form, "fbid=" .. a[1] .. "&gold=" .. (1000 + n) .. "&rupee=12.5")
+              end
+            end
+            function done(summary, latency, requests)
+              local e = summary.errors
+              io.write(string.format("RESULT %d %d %f %f %f\n", summary.requests, e.connect + e.read + e.write + e.status + e.timeout,
+                summary.duration / 1e6, latency:percentile(50) / 1000, latency:percentile(99) / 1000))
+            end
+            """);
+        return lua.ToString();
+    }
+
+    private static string? FindWrk() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "wrk")).FirstOrDefault(File.Exists);
+}

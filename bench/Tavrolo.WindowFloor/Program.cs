@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+// The floor of the window benchmark: a raylib window of the game's kind (resizable, vsync asked for) that only
+// clears itself, paced to 60 frames a second by sleeping, as the game's loop is. What this costs is what any
+// window costs on this machine; the game's figures are read against it.
+//   Tavrolo.WindowFloor [frames] [width] [height]
+var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 600;
+var width = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : 540;
+var height = args.Length > 2 && int.TryParse(args[2], out var h) && h > 0 ? h : 960;
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+Raylib.InitWindow(width, height, "Tavrolo floor");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("no window could be opened");
+    return 2;
+}
+
+Raylib.SetTargetFPS(0);
+var frameTicks = Stopwatch.Frequency / 60;
+var next = Stopwatch.GetTimestamp();
+for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(12, 12, 16, 255));
+    Raylib.EndDrawing();
+    next += frameTicks;
+    var now = Stopwatch.GetTimestamp();
+    if (next <= now) next = now;
+    else Thread.Sleep(TimeSpan.FromSeconds((next - now) / (double)Stopwatch.Frequency));
+}
+
+Raylib.CloseWindow();
+return 0;

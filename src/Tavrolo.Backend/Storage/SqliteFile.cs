@@ -1,0 +1,366 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>
+/// One SQLite file in WAL mode, used the way SQLite serves many requests best: readers borrow connections kept idle
+/// (each set up once and keeping its prepared statements), and since SQLite has one writer at a time, all writes go
+/// through one queue and one connection on a thread of their own and are committed in groups. Checkpoints run beside
+/// the writer.
+/// </summary>
+internal sealed class SqliteFile : IDisposable
+{
+    private const int BusyTimeoutMs = 30_000;
+    private const int MaxIdleReaders = 64;
+    private const int MaxBatch = 256;
+    private const int CheckpointPauseMs = 10;
+    // About 40 MB of WAL: far above what the checkpoint thread lets pile up, so only reached if it cannot run.
+    private const int WriterCheckpointPages = 10_000;
+
+    private readonly string _connectionString;
+    private readonly string _threadName;
+    private readonly BlockingCollection<WriteJob> _writeQueue = new(new ConcurrentQueue<WriteJob>());
+    private readonly ConcurrentQueue<CachingSqliteConnection> _idleReaders = new();
+    private int _idleReaderCount;
+    private readonly Lock _writerStart = new();
+    private readonly ManualResetEventSlim _checkpointDue = new(false);
+    private Thread? _writerThread;
+    private Thread? _checkpointThread;
+    private CachingSqliteConnection? _writer;
+    private volatile bool _disposed;
+
+    /// <param name="threadName">Names the writer and checkpoint threads, e.g. "Tavrolo SQLite".</param>
+    public SqliteFile(string filePath, string threadName)
+    {
+        FilePath = filePath;
+        _threadName = threadName;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // The file keeps its own connections (one writer, idle readers), each set up once.
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>A reader connection: an idle one, or a new one. Hand it back with <see cref="GiveBack"/>.</summary>
+    public CachingSqliteConnection Borrow()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return TakeIdleReader() ?? Connect();
+    }
+
+    public void GiveBack(CachingSqliteConnection connection)
+    {
+        if (!_disposed)
+        {
+            if (Interlocked.Increment(ref _idleReaderCount) <= MaxIdleReaders)
+            {
+                _idleReaders.Enqueue(connection);
+                if (_disposed)
+                {
+                    // Given back while the file was closing: close whatever is left idle, this one included.
+                    CloseIdleReaders();
+                }
+
+                return;
+            }
+
+            Interlocked.Decrement(ref _idleReaderCount);
+        }
+
+        connection.Dispose();
+    }
+
+    /// <summary>
+    /// Queues a unit of writing work for the writer thread. It runs inside a savepoint of the group's transaction, so a
+    /// unit that throws is undone alone; the task completes after the group's commit.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var job = new WriteJob<T>(work, ct);
+        if (Volatile.Read(ref _writerThread) is null)
+        {
+            lock (_writerStart)
+            {
+                _writerThread ??= StartWriter();
+            }
+        }
+
+        try
+        {
+            _writeQueue.Add(job, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteFile));
+        }
+
+        return job.Done;
+    }
+
+    /// <summary>
+    /// A connection set up once for its whole life: WAL commits without waiting for the disk (a power cut may lose the
+    /// last commits but never corrupts the file), and a lock held by another process is waited for, not failed on.
+    /// </summary>
+    public CachingSqliteConnection Connect()
+    {
+        var connection = new CachingSqliteConnection(_connectionString);
+        try
+        {
+            connection.Open();
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={BusyTimeoutMs};";
+            pragmas.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Queued writes are finished, then every connection is closed, so the folder can be moved or removed.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        Thread? writer;
+        lock (_writerStart)
+        {
+            _writeQueue.CompleteAdding();
+            writer = _writerThread;
+        }
+
+        writer?.Join();
+        _checkpointDue.Set();
+        _checkpointThread?.Join();
+        _writer?.Dispose();
+        _writer = null;
+        CloseIdleReaders();
+
+        _writeQueue.Dispose();
+        _checkpointDue.Dispose();
+    }
+
+    private CachingSqliteConnection? TakeIdleReader()
+    {
+        if (!_idleReaders.TryDequeue(out var idle))
+        {
+            return null;
+        }
+
+        Interlocked.Decrement(ref _idleReaderCount);
+        return idle;
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (TakeIdleReader() is { } idle)
+        {
+            idle.Dispose();
+        }
+    }
+
+    private Thread StartWriter()
+    {
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = _threadName + " checkpoint" };
+        _checkpointThread.Start();
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = _threadName + " writer" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file, beside the writer instead of inside its commits (a
+    /// checkpoint waits for the disk twice, and the writer would keep every queued write waiting meanwhile). Passive:
+    /// it never blocks the writer or a reader. Should it fall behind, the writer checkpoints on its own from
+    /// <see cref="WriterCheckpointPages"/> pages on.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        CachingSqliteConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                _checkpointDue.Wait();
+                if (_writeQueue.IsCompleted)
+                {
+                    return;
+                }
+
+                _checkpointDue.Reset();
+                try
+                {
+                    connection ??= Connect();
+                    using var checkpoint = connection.CreateCommand();
+                    checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    checkpoint.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing now: the next commit asks again, and the writer's own checkpoint stays as a net.
+                    connection?.Dispose();
+                    connection = null;
+                }
+
+                // Lets a few commits gather. Short on purpose: a checkpoint that has much to copy holds the disk long
+                // enough to delay the writer's next commits, so many small ones keep the slowest answers fast.
+                Thread.Sleep(CheckpointPauseMs);
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The one writer: takes whatever writes are queued (up to <see cref="MaxBatch"/>) and commits them together, each
+    /// inside a savepoint so that one failing write is undone alone. A write is answered only after its commit.
+    /// </summary>
+    private void WriteLoop()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        while (_writeQueue.TryTake(out var first, Timeout.Infinite))
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _writeQueue.TryTake(out var next))
+            {
+                batch.Add(next);
+            }
+
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<WriteJob> batch)
+    {
+        var done = new List<WriteJob>(batch.Count);
+        try
+        {
+            _writer ??= ConnectWriter();
+            using var tx = _writer.BeginTransaction();
+            foreach (var job in batch)
+            {
+                if (job.TryCancel())
+                {
+                    continue;
+                }
+
+                Statement(tx, "SAVEPOINT unit");
+                try
+                {
+                    job.Run(_writer, tx);
+                    Statement(tx, "RELEASE unit");
+                    done.Add(job);
+                }
+                catch (Exception e)
+                {
+                    Statement(tx, "ROLLBACK TO unit");
+                    Statement(tx, "RELEASE unit");
+                    job.Fail(e);
+                }
+            }
+
+            tx.Commit();
+            _checkpointDue.Set();
+        }
+        catch (Exception e)
+        {
+            // The transaction (or the connection) failed: nothing of this batch is kept. A fresh connection serves the next.
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (SqliteException)
+            {
+                // Closing a broken connection may fail as well; it is dropped either way.
+            }
+
+            _writer = null;
+            foreach (var job in batch)
+            {
+                job.Fail(e);
+            }
+
+            return;
+        }
+
+        foreach (var job in done)
+        {
+            job.Complete();
+        }
+    }
+
+    private static void Statement(SqliteTransaction tx, string sql)
+    {
+        var command = ((IStatementCache)tx.Connection!).Command(sql);
+        command.Transaction = tx;
+        command.ExecuteNonQuery();
+    }
+
+    private CachingSqliteConnection ConnectWriter()
+    {
+        var connection = Connect();
+        try
+        {
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}";
+            pragma.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private abstract class WriteJob
+    {
+        /// <summary>Gives up a write whose request went away before its turn came.</summary>
+        public abstract bool TryCancel();
+
+        public abstract void Run(SqliteConnection connection, SqliteTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, CancellationToken ct) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Done => _done.Task;
+
+        public override bool TryCancel() => ct.IsCancellationRequested && _done.TrySetCanceled(ct);
+
+        // SQLite's commands finish synchronously; the task is complete when the work returns.
+        public override void Run(SqliteConnection connection, SqliteTransaction tx) => _result = work(connection, tx, ct).GetAwaiter().GetResult();
+
+        public override void Complete() => _done.TrySetResult(_result!);
+
+        public override void Fail(Exception e)
+        {
+            if (e is OperationCanceledException && ct.IsCancellationRequested)
+            {
+                _done.TrySetCanceled(ct);
+            }
+            else
+            {
+                _done.TrySetException(e);
+            }
+        }
+    }
+}

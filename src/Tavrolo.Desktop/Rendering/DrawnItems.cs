@@ -1,0 +1,126 @@
+using Tavrolo.Platform;
+using PColor = Tavrolo.Platform.Color;
+using PImage = Tavrolo.Platform.Image;
+
+namespace Tavrolo.Desktop.Rendering;
+
+/// <summary>
+/// One picture or label of a frame, in draw order, with what decides its pixels: the graphic, its picture or text,
+/// and a 64-bit digest of the rest (place, turn, scale, size, colour, fill, text settings, caret). Two frames whose
+/// items are equal draw the same pixels.
+/// </summary>
+internal readonly record struct DrawnItem(SceneObject Object, Graphic Graphic, object? Source, ulong Look)
+{
+    public bool SameAs(in DrawnItem other) =>
+        ReferenceEquals(Graphic, other.Graphic) && Look == other.Look
+        && (ReferenceEquals(Source, other.Source) || (Source is string s && other.Source is string o && s == o));
+}
+
+/// <summary>The items a frame draws; no drawing library is needed to list them, so they are tested headless.</summary>
+internal static class DrawnItems
+{
+    /// <summary>Lists what the engine's scenes draw now, in draw order, into <paramref name="items"/>.</summary>
+    /// <param name="pixelsPerUnit">Screen pixels per canvas unit (the letterbox's scale).</param>
+    public static void Collect(Engine engine, float pixelsPerUnit, List<DrawnItem> items)
+    {
+        items.Clear();
+        DrawOrder.Visit(engine, obj =>
+        {
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case PImage { IsActiveAndEnabled: true } image:
+                        items.Add(new DrawnItem(obj, image, image.Picture, LookOf(obj, image, pixelsPerUnit)));
+                        break;
+                    case Text { IsActiveAndEnabled: true } text:
+                        items.Add(new DrawnItem(obj, text, text.Content, LookOf(obj, text, engine)));
+                        break;
+                }
+            }
+        });
+    }
+
+    /// <summary>Whether an input field shows its caret on this label now: it blinks with the unscaled clock.</summary>
+    public static bool CaretShown(SceneObject obj, Text text, Engine engine)
+    {
+        var field = obj.Parent?.GetComponent<InputField>();
+        return field is not null && field.TextDisplay == text && field.IsFocused && (engine.Clock.UnscaledTime % 1.0) < 0.55;
+    }
+
+    /// <summary>The colour a graphic is drawn in: a button that cannot be pressed dims its own graphic.</summary>
+    public static PColor Tint(SceneObject obj, Graphic graphic)
+    {
+        var tint = graphic.Color;
+        var button = obj.GetComponent<Button>();
+        if (button is { Interactable: false } && (button.TargetGraphic is null || button.TargetGraphic == graphic))
+            tint = PColor.Lerp(tint, tint with { R = (byte)(tint.R / 2), G = (byte)(tint.G / 2), B = (byte)(tint.B / 2) }, 0.35f);
+        return tint;
+    }
+
+    private static ulong LookOf(SceneObject obj, PImage image, float pixelsPerUnit)
+    {
+        var h = Transform(obj, Tint(obj, image));
+        h = Mix(h, FilledPixels(obj, image, pixelsPerUnit));
+        h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0));
+        return h;
+    }
+
+    /// <summary>
+    /// How far a partly filled picture reaches, in whole screen pixels (tenths of a degree for a radial fill): a
+    /// filling bar changes what is on screen only when its edge passes a pixel, not with every small step of a timer.
+    /// </summary>
+    private static ulong FilledPixels(SceneObject obj, PImage image, float pixelsPerUnit)
+    {
+        var fill = image.FillAmount;
+        if (fill >= 1f) return ulong.MaxValue;
+        var scale = obj.LossyScale;
+        var length = image.FillMethod switch
+        {
+            FillMethod.Horizontal => MathF.Abs(obj.Size.X * scale.X) * pixelsPerUnit,
+            FillMethod.Vertical => MathF.Abs(obj.Size.Y * scale.Y) * pixelsPerUnit,
+            _ => 3600f,
+        };
+        return (ulong)MathF.Round(MathF.Max(0, fill) * length);
+    }
+
+    private static ulong LookOf(SceneObject obj, Text text, Engine engine)
+    {
+        var h = Transform(obj, Tint(obj, text));
+        h = Mix(h, text.FontSize);
+        h = Mix(h, (ulong)text.Alignment | (text.Bold ? 16UL : 0) | (text.Wrap ? 32UL : 0) | (text.ShrinkToFit ? 64UL : 0)
+                   | (CaretShown(obj, text, engine) ? 128UL : 0));
+        h = Mix(h, text.Outline is { } o ? Pack(o) | (1UL << 32) : 0);
+        return h;
+    }
+
+    private static ulong Transform(SceneObject obj, PColor tint)
+    {
+        var position = obj.WorldPosition;
+        var euler = obj.WorldEulerAngles;
+        var scale = obj.LossyScale;
+        var h = Mix(14695981039346656037UL, Pack(tint));
+        h = Mix(h, position.X);
+        h = Mix(h, position.Y);
+        h = Mix(h, euler.X);
+        h = Mix(h, euler.Y);
+        h = Mix(h, euler.Z);
+        h = Mix(h, scale.X);
+        h = Mix(h, scale.Y);
+        h = Mix(h, obj.Size.X);
+        h = Mix(h, obj.Size.Y);
+        h = Mix(h, obj.Pivot.X);
+        return Mix(h, obj.Pivot.Y);
+    }
+
+    private static ulong Pack(PColor c) => ((ulong)c.R << 24) | ((ulong)c.G << 16) | ((ulong)c.B << 8) | c.A;
+
+    private static ulong Mix(ulong h, float v) => Mix(h, (ulong)BitConverter.SingleToUInt32Bits(v));
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        return h * 0x100000001B3UL;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Globalization;
+using Tavrolo.Game.Account;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Menu;
+
+/// <summary>
+/// The menu's daily fortune wheel: one spin per local calendar day while connected to the game server. A spin turns
+/// three whole turns plus a stop angle drawn from <see cref="TargetAngles"/>, slows with the double ease, and pays by
+/// the stop angle (<see cref="WheelRules"/>): gold, nothing, or one more spin. After the day's spin the wheel counts
+/// down to local midnight; when the count reaches zero on a new day, the new day's spin is offered at once.
+/// </summary>
+public sealed class FortuneWheelHandler : Component
+{
+    public const float SoundDelay = 0.3f;
+    public const float ResultDelay = 0.5f;
+
+    public List<int> TargetAngles = WheelRules.TargetAngles.ToList();
+    public int targetangle;
+    public int currentAngle;
+    /// <summary>Unit of spin time in seconds; a spin lasts three of them.</summary>
+    public int SpinDuration = 2;
+    public bool SpinnedAlready;
+    public bool Spinagain;
+    public bool spinning;
+    public string todayDate = "";
+    public TimeSpan currenttime;
+    public string timeleftfoenextspin = "";
+    public bool ShowOneMoreSpinCanvas;
+    public bool ShowBetterLuckNextTimeCanvas;
+    public bool showWheelCanvas;
+
+    public MenuScreenHandler? menuScreenHandler;
+    public Sound? Spinsound;
+    public IAudioService? audioSource;
+
+    // ---- panels and controls, set with the scene ----
+    public SceneObject? SpinWheelCanvas;
+    public SceneObject? WheelObjects;
+    public SceneObject? wheel;
+    public SceneObject? NextDaySpinCanvas;
+    public List<Text> nextTimeText = new();
+    public SceneObject? congratulationsCanvas;
+    public SceneObject? CoinsImgInCongsCanvas;
+    public SceneObject? RuppesImgInCongsCanvas;
+    public Text? wintypeText;
+    public Text? WinText;
+    public SceneObject? oneMoreSpinCanvas;
+    public SceneObject? BetterLuckNextTimeCanvas;
+
+    private Routine? motion;
+
+    private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
+
+    private DateTime LocalNow => Engine.Services.TryGet<IDeviceClock>()?.Now ?? DateTime.Now;
+
+    private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
+
+    private bool Connected => Menu?.IsConnectedToserver() ?? false;
+
+    protected override void Awake()
+    {
+        audioSource ??= Engine.Services.TryGet<IAudioService>();
+        spinning = false;
+        targetangle = DrawTargetAngle();
+        ReadToday(LocalNow);
+    }
+
+    /// <summary>The daily rule: the day's spin is used when the stored date is today's.</summary>
+    private void ReadToday(DateTime now)
+    {
+        todayDate = MenuScreenHandler.DateText(now);
+        SpinnedAlready = Prefs.GetString(PrefKeys.LastSpinDate) == todayDate;
+        currenttime = WheelRules.UntilMidnight(now);
+        ShowCountdown();
+    }
+
+    private int DrawTargetAngle() =>
+        TargetAngles.Count == 0 ? WheelRules.TargetAngles[0] : Math.Abs(TargetAngles[Engine.Random.Next(TargetAngles.Count)]);
+
+    protected override void Update()
+    {
+        if (!SpinnedAlready) return;
+        currenttime -= TimeSpan.FromSeconds(Clock.DeltaTime);
+        if (currenttime <= TimeSpan.Zero && !spinning && !Spinagain) NewDayCheck();
+        ShowCountdown();
+    }
+
+    /// <summary>At the end of the countdown: a new day brings its spin; the same day (a clock that ran ahead) counts on.</summary>
+    private void NewDayCheck()
+    {
+        var now = LocalNow;
+        if (MenuScreenHandler.DateText(now) == todayDate)
+        {
+            currenttime = WheelRules.UntilMidnight(now);
+            return;
+        }
+        ReadToday(now);
+        if (SpinnedAlready) return;
+        NextDaySpinCanvas?.SetActive(false);
+        if (showWheelCanvas && !(congratulationsCanvas?.ActiveSelf ?? false) && !(BetterLuckNextTimeCanvas?.ActiveSelf ?? false))
+            WheelObjects?.SetActive(true);
+        if (wheel is not null) wheel.LocalRotation = 0;
+        targetangle = DrawTargetAngle();
+    }
+
+    private void ShowCountdown()
+    {
+        timeleftfoenextspin = WheelRules.CountdownText(currenttime);
+        foreach (var text in nextTimeText) text.Content = timeleftfoenextspin;
+    }
+
+    // ---- controls ---------------------------------------------------------------------------------------
+
+    /// <summary>Opens the wheel while connected; after the day's spin it also shows the countdown.</summary>
+    public void EnableWheel()
+    {
+        if (!Connected) return;
+        SpinWheelCanvas?.SetActive(true);
+        WheelObjects?.SetActive(true);
+        if (!SpinnedAlready) return;
+        NextDaySpinCanvas?.SetActive(true);
+        showWheelCanvas = true;
+    }
+
+    public void DisableWheel()
+    {
+        SpinWheelCanvas?.SetActive(false);
+        congratulationsCanvas?.SetActive(false);
+        oneMoreSpinCanvas?.SetActive(false);
+        BetterLuckNextTimeCanvas?.SetActive(false);
+        showWheelCanvas = false;
+        ShowOneMoreSpinCanvas = false;
+        ShowBetterLuckNextTimeCanvas = false;
+    }
+
+    /// <summary>The day's spin, once; a request while a spin runs or after the day's spin is ignored.</summary>
+    public void SpinWheel()
+    {
+        if (!Connected)
+        {
+            DisableWheel();
+            return;
+        }
+        if (SpinnedAlready) return;
+        SpinnedAlready = true;
+        Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), 3f * SpinDuration, payOut: true));
+        if (SettingHandler.SoundAllowed(Engine)) Invoke(PlaySound, SoundDelay);
+    }
+
+    public void PlaySound()
+    {
+        if (Spinsound is not null) audioSource?.PlayOneShot(Spinsound);
+    }
+
+    /// <summary>A spin for looking at the wheel: no payout, no date, no sound.</summary>
+    public void SpeenWheelTest()
+    {
+        if (spinning) return;
+        targetangle = DrawTargetAngle();
+        var turns = Engine.Random.Next(2, 6);
+        motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), turns * (float)SpinDuration, payOut: false));
+    }
+
+    private IEnumerator Spin(float from, float to, float duration, bool payOut)
+    {
+        spinning = true;
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            if (wheel is not null) wheel.LocalRotation = WheelRules.AngleAt(from, to, elapsed, duration);
+            elapsed += Clock.DeltaTime;
+            yield return null;
+        }
+        if (wheel is not null) wheel.LocalRotation = to;
+        spinning = false;
+        motion = null;
+        if (!payOut)
+        {
+            SpinnedAlready = false;
+            yield break;
+        }
+        SpinnedAlready = true;
+        PayOut();
+        if (!Spinagain) Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        Invoke(AfterWheelStopped, ResultDelay);
+    }
+
+    private void PayOut()
+    {
+        var (kind, gold) = WheelRules.Payout(targetangle);
+        switch (kind)
+        {
+            case WheelPrizeKind.Gold:
+                CoinsImgInCongsCanvas?.SetActive(true);
+                RuppesImgInCongsCanvas?.SetActive(false);
+                if (wintypeText is not null) wintypeText.Content = "Coins";
+                if (WinText is not null) WinText.Content = gold.ToString(CultureInfo.InvariantCulture);
+                CreditGold(gold);
+                break;
+            case WheelPrizeKind.Nothing:
+                CoinsImgInCongsCanvas?.SetActive(false);
+                RuppesImgInCongsCanvas?.SetActive(false);
+                ShowBetterLuckNextTimeCanvas = true;
+                break;
+            case WheelPrizeKind.OneMoreSpin:
+                CoinsImgInCongsCanvas?.SetActive(false);
+                RuppesImgInCongsCanvas?.SetActive(false);
+                ShowOneMoreSpinCanvas = true;
+                Spinagain = true;
+                break;
+        }
+    }
+
+    /// <summary>Gold goes to a guest or Facebook account only; any other sign-in kind sees the prize and gets nothing.</summary>
+    private void CreditGold(int prize)
+    {
+        var kind = Prefs.GetString(PrefKeys.WhichLogin);
+        if (kind is not ("guest" or "facebook")) return;
+        if (UserInfo.instance is not { } profile) return;
+        var gold = (int)Math.Clamp((long)profile.Gold + prize, int.MinValue, int.MaxValue);
+        Menu?.UploadGold(profile, gold);
+        profile.Gold = gold;
+        Menu?.ShowGold(gold);
+    }
+
+    public void AfterWheelStopped()
+    {
+        showWheelCanvas = true;
+        WheelObjects?.SetActive(false);
+        if (!ShowOneMoreSpinCanvas && !ShowBetterLuckNextTimeCanvas)
+        {
+            congratulationsCanvas?.SetActive(true);
+            return;
+        }
+        if (ShowOneMoreSpinCanvas)
+        {
+            oneMoreSpinCanvas?.SetActive(true);
+            ShowOneMoreSpinCanvas = false;
+            congratulationsCanvas?.SetActive(false);
+            if (wheel is not null) wheel.LocalRotation = 0;
+        }
+        if (ShowBetterLuckNextTimeCanvas)
+        {
+            congratulationsCanvas?.SetActive(false);
+            oneMoreSpinCanvas?.SetActive(false);
+            BetterLuckNextTimeCanvas?.SetActive(true);
+            ShowBetterLuckNextTimeCanvas = false;
+        }
+    }
+
+    /// <summary>The extra spin won on the wheel: the wheel is ready again for this menu visit.</summary>
+    public void SpinAgainBtClicked()
+    {
+        SpinnedAlready = false;
+        Spinagain = false;
+        BetterLuckNextTimeCanvas?.SetActive(false);
+        oneMoreSpinCanvas?.SetActive(false);
+        WheelObjects?.SetActive(true);
+        NextDaySpinCanvas?.SetActive(false);
+        if (wheel is not null) wheel.LocalRotation = 0;
+        targetangle = DrawTargetAngle();
+    }
+
+    /// <summary>Whether a spin is running (for screens that hide their close control meanwhile).</summary>
+    public bool IsSpinning => motion is { IsRunning: true };
+}

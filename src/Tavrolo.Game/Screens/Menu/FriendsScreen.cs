@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The friends' panel: create a match or join one by its ID, each with its fee.</summary>
+public static class FriendsScreen
+{
+    public static void Compose(SceneObject root, FrndHostJoinHandler friends, GameInviteHandler invites)
+    {
+        var panel = MenuScreens.FullScreen(root, "FrndhotJoinPanel", MenuArt.Background);
+        MenuScreens.TitleBar(panel, "Play with Friends", "FriendsBackBt", friends.DisableFrndhotJoinPanel);
+        friends.FrndhotJoinPanel = panel;
+        friends.GoldCoinsText = MenuScreens.BalancePill(panel, "CoinsPill", "GoldCoinsText", MenuArt.Coin, new Vector2(0, 440));
+        Ui.Button(panel, "CreateTabBt", "Create", new Vector2(-160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38).AddListener(friends.EnableCreatePanel);
+        Ui.Button(panel, "JoinTabBt", "Join", new Vector2(160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38).AddListener(friends.EnableJoinPanel);
+
+        var create = Ui.Panel(panel, "CreatePanel", new Vector2(0, -60), new Vector2(660, 640), MenuArt.Card(660, 640));
+        friends.CreatePanel = create;
+        Ui.Label(create, "Title", "Create a match", new Vector2(0, 260), new Vector2(600, 60), 42, MenuArt.Ink).Bold = true;
+        var help = Ui.Label(create, "Detail", "You get a match ID to give to your friends, and you begin the match when they are in.", new Vector2(0, 170), new Vector2(580, 100), 28, MenuArt.Ink);
+        help.Wrap = true;
+        (friends.entryCoinInText, friends.WinnercoinText) = OnlineSetupScreen.FeeRow(create, -10, "500", "900", friends.RemovingCoinsFromEntryFee,
+            friends.AddingMoreCoinInEntryFee, "Create");
+        Ui.Button(create, "CreateOrHostServerBt", "Create Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
+            .AddListener(friends.CreateOrHostServer);
+
+        var join = Ui.Panel(panel, "JoinPanel", new Vector2(0, -60), new Vector2(660, 640), MenuArt.Card(660, 640));
+        friends.JoinPanel = join;
+        Ui.Label(join, "Title", "Join a match", new Vector2(0, 260), new Vector2(600, 60), 42, MenuArt.Ink).Bold = true;
+        var field = Ui.Panel(join, "EnterMatchId", new Vector2(0, 160), new Vector2(380, 90), MenuArt.InputBox);
+        var input = field.AddComponent<InputField>();
+        input.CharacterLimit = 5;
+        input.ContentType = InputContent.Alphanumeric;
+        input.TextDisplay = Ui.Label(field, "Text", "", Vector2.Zero, new Vector2(350, 80), 48, MenuArt.Ink);
+        input.Placeholder = Ui.Label(field, "Placeholder", "Match ID", Vector2.Zero, new Vector2(350, 80), 36, Color.Hex("#8a8fa0"));
+        friends.EnterMatchId = input;
+        (friends.entryCoinInTextJoin, friends.WinnercoinTextJoin) = OnlineSetupScreen.FeeRow(join, -10, "500", "900", friends.RemovingCoinsFromEntryFeeJoinPanel,
+            friends.AddingMoreCoinInEntryFeeJoinPanel, "Join");
+        Ui.Button(join, "JoinMatchBt", "Join Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
+            .AddListener(friends.JoinMatch);
+        join.SetActive(false);
+
+        var warning = Ui.Panel(panel, "FbLoignImgWarning", new Vector2(0, -490), new Vector2(660, 120), OnlineArt.Strip);
+        warning.GetComponent<Image>()!.RaycastTarget = false;
+        var text = Ui.Label(warning, "Text", "Sign in with Facebook to invite your friends and get their invitations", Vector2.Zero, new Vector2(620, 100), 28, Color.White);
+        text.Wrap = true;
+        warning.SetActive(false);
+        invites.FbLoignImgWarning = warning;
+        var friendsBt = Ui.Button(panel, "ShowFriendListBt", "Friends", new Vector2(0, -490), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36);
+        friendsBt.AddListener(invites.ShowFriendList);
+        panel.SetActive(false);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Numerics;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Login.Art;
+using Tavrolo.Game.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The guest's profile editor: the name field and the sixteen faces.</summary>
+public static class GuestEditorScreen
+{
+    public static void Compose(SceneObject overlays, MenuScreenHandler handler)
+    {
+        var editor = MenuScreens.FullScreen(overlays, "GuestUserEditPanel", MenuArt.Dim);
+        var card = Ui.Panel(editor, "Card", new Vector2(0, -10), new Vector2(660, 1060), MenuArt.Card(660, 1060));
+        Ui.Label(card, "Title", "Edit profile", new Vector2(0, 470), new Vector2(600, 70), 44, MenuArt.Ink, bold: true);
+
+        var previewFrame = Ui.Panel(card, "PreviewFrame", new Vector2(-210, 330), new Vector2(150, 150), MenuArt.PhotoRing);
+        handler.DpinGuestEditPanel = Ui.Picture(previewFrame, "DpinGuestEditPanel", Vector2.Zero, new Vector2(132, 132), MenuArt.NoPhoto,
+            preserveAspect: true);
+
+        Ui.Label(card, "NameLabel", "Name", new Vector2(85, 385), new Vector2(380, 40), 28, MenuArt.Ink, TextAnchor.MiddleLeft);
+        var input = Ui.Field(card, "InputfieldInGuestEditPanel", "", new Vector2(85, 325), new Vector2(380, 80), MenuArt.Field,
+            InputContent.Name, 16);
+        handler.InputfieldInGuestEditPanel = input;
+        handler.InputfieldPlaceHolder = input.Placeholder;
+
+        Ui.Label(card, "FacesLabel", "Choose a face", new Vector2(0, 215), new Vector2(600, 44), 30, MenuArt.Ink);
+        var faces = FacesFor(UserInfo.instance);
+        var grid = Ui.Group(card, "facesInGuestEditPanel", new Vector2(0, -90), new Vector2(600, 560));
+        for (var n = 1; n <= UserInfo.GuestFaceCount; n++)
+        {
+            var col = (n - 1) % 4;
+            var rowIndex = (n - 1) / 4;
+            var control = Ui.Group(grid, n.ToString(CultureInfo.InvariantCulture), new Vector2(-216 + col * 144, 216 - rowIndex * 144),
+                new Vector2(128, 128));
+            // First child: the selection mark, drawn behind the face.
+            Ui.Panel(control, "Selected", Vector2.Zero, new Vector2(136, 136), MenuArt.SelectionRing).SetActive(false);
+            Ui.Panel(control, "Face", Vector2.Zero, new Vector2(112, 112), n <= faces.Count ? faces[n - 1] : MenuArt.NoPhoto)
+                .GetComponent<Image>()!.PreserveAspect = true;
+            control.AddComponent<Image>().Color = Color.Clear;
+            var captured = control;
+            control.AddComponent<Button>().AddListener(() => handler.OnFaceSelectedclick(captured));
+            handler.facesInGuestEditPanel.Add(control);
+        }
+
+        Ui.Button(card, "SaveBt", "Save", new Vector2(-140, -455), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Green), handler.SaveEditedInfo);
+        Ui.Button(card, "CloseBt", "Close", new Vector2(140, -455), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Small),
+            handler.CloseGuestUserEditPanel);
+        editor.SetActive(false);
+        handler.GuestUserEditPanel = editor;
+    }
+
+    /// <summary>The guest faces of the profile; a profile set up without any gets the menu's own.</summary>
+    private static List<Picture> FacesFor(UserInfo? profile)
+    {
+        if (profile is null) return GuestFaces.All();
+        if (profile.GuestFaceSprites.Count == 0) profile.GuestFaceSprites = GuestFaces.All();
+        return profile.GuestFaceSprites;
+    }
+}

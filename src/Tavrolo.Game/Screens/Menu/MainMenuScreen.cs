@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tavrolo.Game.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The main menu: the header with the photo, name and gold; the logo; the play buttons; the row of extras;
+/// the bottom bar; the not-connected strip.</summary>
+public static class MainMenuScreen
+{
+    private static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0);
+
+    /// <summary>Builds the main menu on <paramref name="root"/>; returns its controls by name.</summary>
+    public static Dictionary<string, Button> Compose(SceneObject root, MenuScreenHandler handler)
+    {
+        var controls = new Dictionary<string, Button>();
+        Header(root, handler, controls);
+        Logo(root);
+        MainButtons(root, handler, controls);
+        BottomBar(root, handler, controls);
+        NotConnectedNotice(root, handler);
+        return controls;
+    }
+
+    private static void Header(SceneObject root, MenuScreenHandler handler, Dictionary<string, Button> controls)
+    {
+        var header = Ui.Panel(root, "Header", new Vector2(0, 555), new Vector2(680, 150), MenuArt.HeaderPanel).Anchored(Top);
+
+        var photoFrame = Ui.Panel(header, "PhotoFrame", new Vector2(-268, 0), new Vector2(124, 124), MenuArt.PhotoRing);
+        handler.DpOnMainMenu = Ui.Picture(photoFrame, "DpOnMainMenu", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto, preserveAspect: true);
+
+        handler.MyNameText = Ui.Label(header, "MyNameText", "", new Vector2(-40, 28), new Vector2(280, 56), 34, Color.White,
+            TextAnchor.MiddleLeft, bold: true);
+
+        // Guests edit their name and face; a Facebook account takes both from Facebook.
+        var edit = Add(controls, Ui.Button(header, "EditProfileBt", "Edit profile", new Vector2(-100, -34), new Vector2(180, 54),
+            MenuArt.Look(MenuButtonStyle.Small), handler.ShowGuestUserEditPanel, fontSize: 26));
+        handler.FbLoginBt.Add(edit.SceneObject);
+
+        var goldPill = Ui.Panel(header, "GoldPill", new Vector2(215, 0), new Vector2(210, 74), MenuArt.GoldPill);
+        Ui.Panel(goldPill, "Coin", new Vector2(-70, 0), new Vector2(54, 54), MenuArt.Coin);
+        handler.CoinsOnMainMenuText = Ui.Label(goldPill, "CoinsOnMainMenuText", "0", new Vector2(28, 0), new Vector2(130, 56), 34, Color.White,
+            bold: true);
+    }
+
+    private static void Logo(SceneObject root)
+    {
+        Ui.Label(root, "Logo", "TAVROLO", new Vector2(0, 350), new Vector2(640, 120), 100, Color.Hex("#ffd166"), bold: true,
+            outline: Color.Hex("#7a3e00"));
+        Ui.Label(root, "Tagline", "Ludo for two to four players", new Vector2(0, 272), new Vector2(600, 50), 30, Color.Hex("#dce6ff"));
+    }
+
+    private static void MainButtons(SceneObject root, MenuScreenHandler handler, Dictionary<string, Button> controls)
+    {
+        var size = new Vector2(560, 112);
+        Add(controls, Ui.Button(root, "PlayOnlineBt", "Play Online", new Vector2(0, 170), size, MenuArt.Look(MenuButtonStyle.Green), fontSize: 42));
+        Add(controls, Ui.Button(root, "PlayWithFriendsBt", "Play with Friends", new Vector2(0, 40), size, MenuArt.Look(MenuButtonStyle.Blue),
+            fontSize: 42));
+        Add(controls, Ui.Button(root, "PlayVsComputerBt", "Play vs Computer", new Vector2(0, -90), size, MenuArt.Look(MenuButtonStyle.Orange),
+            fontSize: 42));
+        Add(controls, Ui.Button(root, "LocalGameBt", "Local Game", new Vector2(0, -220), size, MenuArt.Look(MenuButtonStyle.Purple), fontSize: 42));
+
+        var row = Ui.Group(root, "ExtrasRow", new Vector2(0, -390), new Vector2(680, 170));
+        var freeCoins = Add(controls, Tile(row, "GetCoinsBt", "Free Coins", MenuArt.IconVideo, -255));
+        freeCoins.AddListener(handler.ClickedOnGetCoins);
+        var badge = Ui.Panel(freeCoins.SceneObject, "AdvertsLeftBadge", new Vector2(56, 58), new Vector2(58, 58), MenuArt.Badge);
+        handler.GetCoinsVideoAdLeftToWatchText = Ui.Label(badge, "GetCoinsVideoAdLeftToWatchText", "0", Vector2.Zero, new Vector2(50, 50), 30,
+            Color.White, bold: true);
+        Add(controls, Tile(row, "SpinWheelBt", "Spin Wheel", MenuArt.IconWheel, -85));
+        Add(controls, Tile(row, "StoreBt", "Store", MenuArt.IconStore, 85));
+        Add(controls, Tile(row, "ShareBt", "Share", MenuArt.IconShare, 255));
+    }
+
+    private static void BottomBar(SceneObject root, MenuScreenHandler handler, Dictionary<string, Button> controls)
+    {
+        var bar = Ui.Panel(root, "BottomBar", new Vector2(0, -580), new Vector2(720, 120), MenuArt.BottomBar).Anchored(Bottom);
+        var size = new Vector2(210, 80);
+        var small = MenuArt.Look(MenuButtonStyle.Small);
+        Add(controls, Ui.Button(bar, "SettingsBt", "Settings", new Vector2(-235, 0), size, small, fontSize: 30));
+
+        var logout = Add(controls, Ui.Button(bar, "FbLogoutBt", "Log out", Vector2.Zero, size, small, handler.OnFbLogOutBtClick, fontSize: 30));
+        handler.FbLogoutBt.Add(logout.SceneObject);
+        var login = Add(controls, Ui.Button(bar, "FbLoginBt", "Facebook", Vector2.Zero, size, MenuArt.Look(MenuButtonStyle.Facebook),
+            handler.OnFbLogInBtClick, fontSize: 30));
+        handler.FbLoginBt.Add(login.SceneObject);
+        // Until the sign-in kind is known, the log-out control shows.
+        login.SceneObject.SetActive(false);
+
+        Add(controls, Ui.Button(bar, "QuitBt", "Quit", new Vector2(235, 0), size, small, handler.EnableQuitGamePanel, fontSize: 30));
+    }
+
+    /// <summary>
+    /// The not-connected notice: a strip under the header that leaves the rest of the menu usable (local games need
+    /// no server). It belongs to the main menu, so full-screen panels opened over the menu cover it.
+    /// </summary>
+    private static void NotConnectedNotice(SceneObject root, MenuScreenHandler handler)
+    {
+        var notConnected = Ui.Panel(root, "NotConnectedToServer", new Vector2(0, 464), new Vector2(680, 76), MenuArt.Warning).Anchored(Top);
+        Ui.Label(notConnected, "Text", "Not connected to the game server", new Vector2(-40, 0), new Vector2(560, 70), 30, Color.White, bold: true);
+        Ui.Button(notConnected, "CloseBt", "X", new Vector2(300, 0), new Vector2(64, 64), MenuArt.Look(MenuButtonStyle.Small),
+            handler.HideNotConnectedToServer, fontSize: 30);
+        notConnected.SetActive(false);
+        handler.NotConnectedToServer = notConnected;
+    }
+
+    /// <summary>A square control of the extras row: an icon over a caption.</summary>
+    private static Button Tile(SceneObject row, string name, string label, Picture icon, float x)
+    {
+        var tile = Ui.Panel(row, name, new Vector2(x, 0), new Vector2(156, 166), MenuArt.TileBack);
+        var button = tile.AddComponent<Button>();
+        button.TargetGraphic = tile.GetComponent<Image>();
+        Ui.Picture(tile, "Icon", new Vector2(0, 22), new Vector2(84, 84), icon);
+        Ui.Label(tile, "Label", label, new Vector2(0, -56), new Vector2(150, 44), 26, Color.White, bold: true);
+        return button;
+    }
+
+    private static Button Add(Dictionary<string, Button> controls, Button button)
+    {
+        controls[button.SceneObject.Name] = button;
+        return button;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The online set-up's two screens: coin match or rupee match, then the colour and the fee.</summary>
+public static class OnlineSetupScreen
+{
+    public static void Compose(SceneObject root, PlayOnlineCanvasPanelHandler online)
+    {
+        var panel = MenuScreens.FullScreen(root, "PlayOnlinecanvas", MenuArt.Background);
+        online.PlayOnlinecanvas = panel;
+
+        var s1 = MenuScreens.Layer(panel, "onlineScreen1");
+        MenuScreens.TitleBar(s1, "Play Online", "OnlineBackBt", online.DisablePlayOnlineCanvas);
+        online.onlineScreen1 = s1;
+        online.GoldCoinsTextOnScreen1 = MenuScreens.BalancePill(s1, "CoinsPill", "GoldCoinsTextOnScreen1", MenuArt.Coin, new Vector2(-160, 440));
+        online.RupeesTextOnScreen1 = MenuScreens.BalancePill(s1, "RupeePill", "RupeesTextOnScreen1", SetupArt.Rupee, new Vector2(160, 440));
+        var coins = Ui.Panel(s1, "CoinMatchCard", new Vector2(0, 190), new Vector2(640, 330), MenuArt.Card(640, 330));
+        Ui.Label(coins, "Title", "Coin Match", new Vector2(0, 105), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
+        Ui.Label(coins, "Detail", "Play a real opponent for gold", new Vector2(0, 40), new Vector2(580, 50), 30, MenuArt.Ink);
+        Ui.Button(coins, "CoinMatchBt", "Play for Coins", new Vector2(0, -75), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Orange), fontSize: 38)
+            .AddListener(online.CoinMatchSelected);
+        var rupee = Ui.Panel(s1, "RupeeMatchCard", new Vector2(0, -210), new Vector2(640, 400), MenuArt.Card(640, 400));
+        Ui.Label(rupee, "Title", "Rupee Match", new Vector2(0, 140), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
+        Ui.Label(rupee, "Detail", "Watch an advert, then play for rupees", new Vector2(0, 80), new Vector2(580, 50), 30, MenuArt.Ink);
+        var play = Ui.Button(rupee, "RupeeMatchBt", "Watch & Play", new Vector2(0, -10), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Green), fontSize: 38);
+        play.AddListener(online.ClickedOnRupeePlayBt);
+        online.RupeeBts.Add(play);
+        Ui.Label(rupee, "ChancesLabel", "Games left today:", new Vector2(-40, -110), new Vector2(360, 50), 30, MenuArt.Ink, TextAnchor.MiddleRight);
+        online.NumofGamePlayChances = Ui.Label(rupee, "NumofGamePlayChances", "0", new Vector2(200, -110), new Vector2(80, 50), 34, Color.Hex("#c1121f"), TextAnchor.MiddleLeft);
+        online.NumofGamePlayChances.Bold = true;
+        Ui.Button(rupee, "RsGameInfoOnlineBt", "?", new Vector2(260, 150), new Vector2(70, 70), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36)
+            .AddListener(online.ShowRupeeGameInfo);
+
+        var s2 = MenuScreens.Layer(panel, "OnlineScreen2");
+        MenuScreens.TitleBar(s2, "Match Set-up", "OnlineScreen2BackBt", online.BackToScreen1);
+        online.OnlineScreen2 = s2;
+        online.GoldCoinsTextOnScreen2 = MenuScreens.BalancePill(s2, "CoinsPill", "GoldCoinsTextOnScreen2", MenuArt.Coin, new Vector2(-160, 440));
+        online.RupeesTextOnScreen2 = MenuScreens.BalancePill(s2, "RupeePill", "RupeesTextOnScreen2", SetupArt.Rupee, new Vector2(160, 440));
+        var card = Ui.Panel(s2, "Card", new Vector2(0, -110), new Vector2(660, 860), MenuArt.Card(660, 860));
+        Ui.Label(card, "ColourLabel", "Your colour", new Vector2(0, 340), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
+        var colours = new SceneObject("Colours", card) { Size = new Vector2(600, 140), LocalPosition = new Vector3(0, 150, 0) };
+        online.GreentokenShadow = ComputerSetupScreen.ColourChoice(colours, "Green", SetupArt.Green, -225, online.GreenTokenSelectd);
+        online.YellowTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Yellow", SetupArt.Yellow, -75, online.YellowTokenSelectd);
+        online.RedTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Red", SetupArt.Red, 75, online.RedTokenSelectd);
+        online.BlueTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Blue", SetupArt.Blue, 225, online.BlueTokenSelectd);
+        (online.entryCoinInText, online.WinnercoinText) = FeeRow(card, 40, "500", "900", online.RemovingCoinsFromEntryFee,
+            online.AddingMoreCoinInEntryFee, "Online");
+        Ui.Label(card, "Detail", "The fee is taken when the match begins", new Vector2(0, -170), new Vector2(600, 44), 26, MenuArt.Ink);
+        Ui.Button(card, "OnlinePlayBt", "Play", new Vector2(0, -320), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46)
+            .AddListener(online.PlayPressed);
+        s2.SetActive(false);
+        panel.SetActive(false);
+    }
+
+    /// <summary>Entry fee with its down and up steps, and the prize it plays for.</summary>
+    internal static (Text Fee, Text Prize) FeeRow(SceneObject card, float y, string fee, string prize, Action down, Action up, string suffix)
+    {
+        Ui.Label(card, "FeeLabel" + suffix, "Entry fee", new Vector2(-150, y + 80), new Vector2(260, 50), 32, MenuArt.Ink).Bold = true;
+        Ui.Button(card, "RemovingCoinsFromEntryFeeBt" + suffix, "-", new Vector2(-270, y), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Red), fontSize: 48).AddListener(down);
+        var feeBox = Ui.Panel(card, "EntryFee" + suffix, new Vector2(-150, y), new Vector2(160, 80), SetupArt.Amount);
+        var feeText = Ui.Label(feeBox, "entryCoinInText" + suffix, fee, Vector2.Zero, new Vector2(150, 70), 34, Color.White);
+        feeText.Bold = true;
+        Ui.Button(card, "AddingMoreCoinInEntryFeeBt" + suffix, "+", new Vector2(-30, y), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Green), fontSize: 48).AddListener(up);
+        Ui.Label(card, "PrizeLabel" + suffix, "Prize", new Vector2(170, y + 80), new Vector2(240, 50), 32, MenuArt.Ink).Bold = true;
+        var prizeBox = Ui.Panel(card, "Prize" + suffix, new Vector2(170, y), new Vector2(220, 80), SetupArt.Amount);
+        Ui.Panel(prizeBox, "Coin", new Vector2(-78, 0), new Vector2(46, 46), MenuArt.Coin).GetComponent<Image>()!.RaycastTarget = false;
+        var prizeText = Ui.Label(prizeBox, "WinnercoinText" + suffix, prize, new Vector2(22, 0), new Vector2(160, 70), 34, Color.White);
+        prizeText.Bold = true;
+        return (feeText, prizeText);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Tavrolo.Desktop.Hosting;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Desktop.Tests;
+
+/// <summary>Two copies of the game of one user on one machine: one backend, one database, and a takeover when its host closes.</summary>
+public class EmbeddedBackendTests
+{
+    private static readonly Dictionary<string, string?> NoEnvironment = new();
+
+    private static AppSettings Copy(string dataDir, string backendDir) =>
+        AppSettings.Parse(["--data-dir", dataDir, "--backend-data-dir", backendDir, "--backend-port", "0"], NoEnvironment);
+
+    [Fact]
+    public async Task A_second_copy_uses_the_first_copys_backend_and_takes_it_over_on_the_same_database_when_the_first_closes()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-shared").FullName;
+        var backendDir = Path.Combine(root, "backend");
+        var log = new Log(new MemoryLogSink());
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        EmbeddedBackend? second = null;
+        try
+        {
+            string guestId, token;
+            using (var first = EmbeddedBackend.Resolve(Copy(Path.Combine(root, "one"), backendDir), log))
+            {
+                Assert.True(first.IsHostedHere);
+                second = EmbeddedBackend.Resolve(Copy(Path.Combine(root, "two"), backendDir), log);
+                Assert.False(second.IsHostedHere);
+                Assert.Equal(first.BaseUrl, second.BaseUrl);
+                // While the first copy runs, the second one does not take over.
+                Assert.False(second.TakeOverIfHostGone());
+
+                var number = await (await Post(http, second.BaseUrl + "ludo/registerGuestUser.php", null, ("date", ""))).Content.ReadAsStringAsync();
+                guestId = "guest" + number;
+                using var registered = await Post(http, second.BaseUrl + "ludo/registeringGuestUser.php", null,
+                    ("guestid", guestId), ("date", ""), ("gold", "1000"), ("score", "0"));
+                Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+                token = registered.Headers.GetValues("X-Session-Token").Single();
+            }
+
+            await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(second.BaseUrl + "ludo/getdate.php"));
+            Assert.True(second.TakeOverIfHostGone());
+            Assert.True(second.IsHostedHere);
+
+            // Same address, same database: the guest signs in again with the token the first backend issued.
+            using var signIn = await Post(http, second.BaseUrl + "ludo/guestlogin.php", token, ("guestid", guestId));
+            Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+            Assert.Contains("1000", await signIn.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            second?.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static Task<HttpResponseMessage> Post(HttpClient http, string url, string? token, params (string Name, string Value)[] fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) };
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return http.SendAsync(request);
+    }
+}

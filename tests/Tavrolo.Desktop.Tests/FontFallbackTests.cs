@@ -1,0 +1,70 @@
+using Tavrolo.Desktop.Rendering;
+
+namespace Tavrolo.Desktop.Tests;
+
+/// <summary>
+/// Which system font draws each character of a name, with the Debian fonts .ci/run installs (fonts-dejavu-core,
+/// fonts-noto-cjk, fonts-symbola).
+/// </summary>
+public class FontFallbackTests
+{
+    private const int Latin = 0, Cjk = 1, Emoji = 2;
+
+    [Theory]
+    [InlineData('A', Latin)]
+    [InlineData('é', Latin)]
+    [InlineData('Ω', Latin)] // Greek
+    [InlineData('Ж', Latin)] // Cyrillic
+    [InlineData('李', Cjk)]
+    [InlineData('龍', Cjk)]
+    [InlineData('か', Cjk)] // Japanese kana
+    [InlineData('한', Cjk)] // Hangul
+    [InlineData(0x1F600, Latin)] // grinning face: DejaVu has the emoticons
+    [InlineData(0x1F98A, Emoji)] // fox face, outside the basic plane
+    [InlineData(0x1F3B2, Emoji)] // game die
+    [InlineData(0x10FFFD, FontFallback.Box)] // a private character no font has
+    public void Each_character_is_drawn_by_the_first_font_that_has_it(int codepoint, int expected)
+    {
+        var fallback = new FontFallback(FontSet.Candidates(bold: false));
+        Assert.Equal(expected, fallback.FontFor(codepoint));
+    }
+
+    [Fact]
+    public void A_name_in_several_scripts_is_cut_into_runs_of_one_font_and_an_unknown_character_is_its_own_box()
+    {
+        var fallback = new FontFallback(FontSet.Candidates(bold: false));
+        var runs = fallback.Runs("李小龍 🎲\U0010FFFD\U0010FFFDx");
+        Assert.Equal(
+            [(Cjk, "李小龍"), (Latin, " "), (Emoji, "🎲"), (FontFallback.Box, "\U0010FFFD"), (FontFallback.Box, "\U0010FFFD"), (Latin, "x")],
+            runs);
+    }
+
+    [Fact]
+    public void Bold_text_keeps_the_bold_latin_face_and_falls_back_to_bold_then_regular_faces()
+    {
+        var fallback = new FontFallback(FontSet.Candidates(bold: true));
+        Assert.Contains("Bold", fallback.File(fallback.FontFor('A'))!.Path);
+        Assert.Contains("Bold", fallback.File(fallback.FontFor('李'))!.Path);
+        Assert.NotEqual(FontFallback.Box, fallback.FontFor(0x1F600));
+    }
+
+    [Fact]
+    public void A_font_that_is_missing_on_this_machine_is_passed_over()
+    {
+        var fallback = new FontFallback([["/no/such/font.ttf"], [.. FontSet.Candidates(false).First()]]);
+        Assert.Null(fallback.File(0));
+        Assert.Equal(1, fallback.FontFor('A'));
+        Assert.Equal(FontFallback.Box, fallback.FontFor('李'));
+    }
+
+    [Fact]
+    public void The_first_face_of_a_font_collection_is_read_as_a_font_of_its_own()
+    {
+        var collection = FontSet.Candidates(false).ElementAt(Cjk).First(File.Exists);
+        Assert.EndsWith(".ttc", collection);
+        var face = FontFile.Load(collection)!;
+        Assert.Equal(".otf", face.FileType); // CFF outlines, no longer the collection header
+        Assert.True(face.Has('龍'));
+        Assert.True(face.LineEms > 1.2f, "Noto CJK fits more than an em into a size: its letters are scaled up to match");
+    }
+}

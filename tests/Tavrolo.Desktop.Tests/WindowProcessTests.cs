@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Tavrolo.Desktop.Tests;
+
+/// <summary>The real program with a window: how it starts without a display, refuses a bad start and quits on a signal.</summary>
+public class WindowProcessTests
+{
+    private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll");
+
+    [Fact]
+    public void Without_a_display_it_says_what_is_missing_and_how_to_run_and_exits_with_1()
+    {
+        if (!OperatingSystem.IsLinux()) return; // only there can a display be missing
+        using var data = new TempDir();
+        var run = Run(["--data-dir", data.Path, "--embedded", "false"], display: null);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("No display", run.Error);
+        Assert.Contains("xvfb-run", run.Error);
+        Assert.Contains("-batchmode", run.Error);
+    }
+
+    [Theory]
+    [InlineData("computer:3")]
+    [InlineData("purple")]
+    [InlineData("computer:4:red:Mars")]
+    [InlineData("local:5")]
+    public void A_quick_game_that_is_not_understood_is_refused_with_the_valid_values_and_exit_code_2(string quickGame)
+    {
+        using var data = new TempDir();
+        var run = Run(["--data-dir", data.Path, "--embedded", "false", "--quick-game", quickGame], display: null);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"'{quickGame}' is refused", run.Error);
+        foreach (var valid in new[] { "local:2", "local:3", "local:4", "computer:2", "computer:4" }) Assert.Contains(valid, run.Error);
+        Assert.False(File.Exists(Path.Combine(data.Path, "client.log")), "nothing starts");
+    }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT, what Ctrl+C sends
+    public async Task A_stop_signal_closes_the_window_stops_the_embedded_backend_and_exits_with_0(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDir();
+        using var xvfb = VirtualDisplay.Start();
+        var start = Start(["--data-dir", data.Path, "--backend-data-dir", Path.Combine(data.Path, "shared"), "--backend-port", "0"], xvfb.Display);
+        using var process = Process.Start(start)!;
+        var lines = new BlockingCollection<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            string? backendUrl = null;
+            var seen = new List<string>();
+            var framed = false;
+            while (!framed && lines.TryTake(out var line, TimeSpan.FromSeconds(60)))
+            {
+                seen.Add(line);
+                if (Regex.Match(line, @"Embedded backend serving at (\S+)") is { Success: true } m) backendUrl = m.Groups[1].Value;
+                framed = line.Contains("First frame drawn");
+            }
+            Assert.True(framed && backendUrl is not null, "the window did not start: " + string.Join("\n", seen));
+            using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+                Assert.True((await http.GetAsync(backendUrl + "ludo/getdate.php")).IsSuccessStatusCode);
+
+            Assert.Equal(0, Kill(process.Id, signal));
+            await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            Assert.Equal(0, process.ExitCode);
+            var log = File.ReadAllText(Path.Combine(data.Path, "client.log"));
+            Assert.Contains("closing the window", log);
+            Assert.Contains("Tavrolo closed.", log);
+            // The preferences are whole on disk, and the embedded backend no longer answers.
+            Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "preferences.json"))));
+            using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+                await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(backendUrl + "ludo/getdate.php"));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static ProcessStartInfo Start(string[] args, string? display)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        return start;
+    }
+
+    private static (int ExitCode, string Error) Run(string[] args, string? display)
+    {
+        using var process = Process.Start(Start(args, display))!;
+        var error = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not exit");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, error.GetAwaiter().GetResult());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("tavrolo-window").FullName;
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+
+    /// <summary>An X server in memory on a display number it picks itself (so parallel runs never collide).</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process server;
+
+        private VirtualDisplay(Process server, string display)
+        {
+            this.server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static VirtualDisplay Start()
+        {
+            Assert.True(File.Exists("/usr/bin/Xvfb"), "this test needs Xvfb (apt-get install xvfb), as .ci/run installs it");
+            var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not report its display");
+            return new VirtualDisplay(server, ":" + number!.Trim());
+        }
+
+        public void Dispose()
+        {
+            // SIGTERM, so that the server removes its lock and socket before the next one may take the number.
+            if (!server.HasExited) Kill(server.Id, 15);
+            if (!server.WaitForExit(10_000)) server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Menu;
+
+/// <summary>The menu's screens composed with the widget kit follow the canvas when it changes shape.</summary>
+public sealed class MenuLayoutTests : IAsyncLifetime
+{
+    private static readonly Vector2 Wide = new(1280, 720);
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private static float Top(SceneObject obj) => obj.WorldPosition.Y + obj.Size.Y / 2;
+    private static float Bottom(SceneObject obj) => obj.WorldPosition.Y - obj.Size.Y / 2;
+
+    private static List<(string Path, Vector3 At, Vector2 Size)> Places(Scene scene)
+    {
+        var places = new List<(string, Vector3, Vector2)>();
+        void Visit(SceneObject obj, string path)
+        {
+            places.Add((path, obj.LocalPosition, obj.Size));
+            foreach (var child in obj.Children) Visit(child, path + "/" + child.Name);
+        }
+        foreach (var root in scene.Roots) Visit(root, root.Name);
+        return places;
+    }
+
+    [Fact]
+    public void A_wide_canvas_stretches_the_menus_screens_keeps_its_bars_on_the_edges_and_the_upright_canvas_brings_every_object_back()
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        var upright = Places(rig.MenuScene);
+        var canvas = ScreenCanvas.Of(rig.Engine);
+
+        canvas.Resize(Wide);
+
+        foreach (var screen in new[] { "MenuCanvas", "StoreScreen", "LocalCanvasPanel", "ComputerCanvasPanel", "Screen2", "gameQuitPanel", "GuestUserEditPanel" })
+            Assert.Equal((screen, Wide), (screen, rig.Find(screen).Size));
+        Assert.Equal(Wide.Y / 2 - 10, Top(rig.Find("Header")));
+        Assert.Equal(-Wide.Y / 2, Bottom(rig.Find("BottomBar")));
+        Assert.Equal(Wide.Y / 2 - 0, Top(rig.Find("LocalCanvasPanel").Find("TitleBar")!));
+
+        canvas.Resize(ScreenCanvas.Upright);
+
+        Assert.Equal(upright, Places(rig.MenuScene));
+    }
+}

@@ -1,0 +1,173 @@
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+
+namespace Tavrolo.Game.Tests.Net;
+
+/// <summary>The in-game relays and the server's chance timer, over loopback on manual clocks.</summary>
+public sealed class OnlineRelayTests
+{
+    /// <summary>Two players in one begun public match, and a third connected client in a match of its own.</summary>
+    private static OnlineRig MatchOfTwoAndAStranger(GameServerSettings? settings = null)
+    {
+        var rig = new OnlineRig(3, settings);
+        rig[0].Do(p => p.HostGame(true));
+        rig.Step();
+        rig[1].Do(p => p.SearchGame());
+        rig.Step();
+        rig[2].Do(p => p.HostGame(false));
+        rig.Step();
+        rig[0].Do(p => p.BeginGame());
+        rig.Step();
+        return rig;
+    }
+
+    [Fact]
+    public void Turn_echo_goes_back_to_its_sender_only()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[1].Do(p => p.CheckWhichPlayerTurnServer(1));
+        rig.Step();
+        Assert.Equal(["turn 1"], rig[1].Board.Calls);
+        Assert.Empty(rig[0].Board.Calls);
+    }
+
+    [Fact]
+    public void Dice_moves_rest_points_chat_and_emoji_reach_the_match_and_the_sender_in_order()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[0].Do(p =>
+        {
+            p.rollDiceOnline(6, 1);
+            p.CmdChanceTaken();
+            p.CmdWhichToMoveforAllClients(2, "outOfSpawn");
+            p.CmdTellServerToMoveTokenFromRestPoint("RestPoint3", "box1token2");
+            p.SendChat("chat_hello");
+            p.SendEmojis("emoji_smile");
+        });
+        rig.Step();
+        string[] board = ["dice 6 1", "move 2 outOfSpawn", "rest RestPoint3 box1token2"];
+        string[] chat = ["chat chat_hello 1", "emoji emoji_smile 1"];
+        foreach (var member in new[] { rig[0], rig[1] })
+        {
+            Assert.Equal(board, member.Board.Calls);
+            Assert.Equal(chat, member.Chat.Calls);
+        }
+        Assert.Empty(rig[2].Board.Calls);
+        Assert.Empty(rig[2].Chat.Calls);
+    }
+
+    [Theory]
+    [InlineData("dice")]
+    [InlineData("chat")]
+    [InlineData("emoji")]
+    public void A_command_naming_another_players_index_reaches_nobody(string kind)
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[1].Do(p =>
+        {
+            switch (kind)
+            {
+                case "dice": p.CmdRollDiceOnsver(4, 1); break;
+                case "chat": p.CmdSendChatToServer("chat_hello", 1); break;
+                case "emoji": p.CmdSendEmojiToServer("emoji_smile", 1); break;
+            }
+        });
+        rig.Step();
+        Assert.All(rig.Clients, c => Assert.Empty(c.Board.Calls));
+        Assert.All(rig.Clients, c => Assert.Empty(c.Chat.Calls));
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor("another player's index"));
+    }
+
+    [Fact]
+    public void An_idle_player_is_forced_exactly_once_after_the_turn_time()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[0].Do(p =>
+        {
+            p.CheckWhichPlayerTurnServer(1);
+            p.StartChanceTimerOnServer();
+        });
+        rig.Step();
+        rig.RunFor(20.3f);
+        Assert.DoesNotContain("force 1", rig[0].Board.Calls);
+        rig.RunFor(0.4f);
+        Assert.Single(rig[0].Board.Calls, "force 1");
+        rig.RunFor(30f);
+        Assert.Single(rig[0].Board.Calls, "force 1");
+        Assert.DoesNotContain(rig[1].Board.Calls, c => c.StartsWith("force", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_move_at_twenty_seconds_stops_the_timer()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig.Step();
+        rig.RunFor(20f);
+        rig[0].Do(p => p.CmdChanceTaken());
+        rig.RunFor(25f);
+        Assert.DoesNotContain(rig[0].Board.Calls, c => c.StartsWith("force", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Another_chance_restarts_the_timer_from_the_full_turn_time()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig.Step();
+        rig.RunFor(15f);
+        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig.RunFor(15f);
+        Assert.DoesNotContain("force 1", rig[0].Board.Calls);
+        rig.RunFor(6f);
+        Assert.Single(rig[0].Board.Calls, "force 1");
+    }
+
+    [Fact]
+    public void The_turn_time_is_a_setting()
+    {
+        using var rig = MatchOfTwoAndAStranger(new GameServerSettings { TimeGiven = 5f });
+        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig.Step();
+        rig.RunFor(5.2f);
+        Assert.Single(rig[0].Board.Calls, "force 1");
+    }
+
+    [Fact]
+    public void A_client_of_another_match_never_sees_the_objects_fields_or_broadcasts()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        var stranger = rig[2];
+        Assert.Empty(stranger.Others);
+        Assert.Empty(stranger.Lobby.Entries);
+        var before = stranger.Manager.Client!.MessagesReceived;
+        rig[0].Do(p => p.SyncronizeNameDP());
+        rig.Step();
+        rig.Step();
+        rig[0].Do(p => p.SendChat("chat_hello"));
+        rig.Step();
+        Assert.Empty(stranger.Others);
+        Assert.Empty(stranger.Chat.Calls);
+        // Not a byte of the match's traffic reached it.
+        Assert.Equal(before, stranger.Manager.Client.MessagesReceived);
+        // Only its own object, which carries its own match.
+        Assert.Single(stranger.Manager.Client!.Objects);
+        Assert.Equal(1, stranger.Local!.playerIndex);
+        // The members see each other's published names.
+        Assert.Equal("player2", rig[0].Others.Single().Nickname);
+    }
+
+    [Fact]
+    public void A_player_that_left_carries_the_empty_ids_identifier_not_none()
+    {
+        using var rig = new OnlineRig(2);
+        rig[0].Do(p => p.HostGame(false));
+        rig.Step();
+        var server = rig.ServerPlayerOf(rig[0]);
+        rig[0].Do(p => p.DisconnectGame());
+        rig.Step();
+        Assert.Equal("".ToGuid(), server.VisibilityId);
+        Assert.Null(rig.ServerPlayerOf(rig[1]).VisibilityId);
+        Assert.Empty(rig[1].Others);
+    }
+}

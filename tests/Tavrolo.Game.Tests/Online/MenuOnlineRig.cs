@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Ads;
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Account.Support;
+using Tavrolo.Game.Tests.Match.Support;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Online;
+
+/// <summary>
+/// The game server engine and two to four whole client engines (real menu, lobby and board scenes, real backend on
+/// 127.0.0.1) in this process over real loopback sockets. Each step moves every engine by one frame on its manual
+/// clock and then lets the network settle with no clock moving, so what a test sees does not hang on the
+/// machine's speed.
+/// </summary>
+public sealed class MenuOnlineRig : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public MenuOnlineRig(string backendUrl, int clients, float timeGiven = 20.5f)
+    {
+        ServerLog = new MemoryLogSink();
+        Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
+        Server.Services.Set(new GameStartOptions { Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven } });
+        using (Server.Enter())
+        {
+            var obj = new SceneObject(MenuSceneNetwork.ObjectName);
+            ServerManager = obj.AddComponent<GameNetworkManager>();
+            Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
+            if (!ServerManager.TryStartServer()) throw new InvalidOperationException(ServerManager.ServerStartFailure);
+        }
+        for (var i = 1; i <= clients; i++) Clients.Add(new OnlineMenuClient(i, backendUrl, ServerManager.Server!.Port));
+    }
+
+    public Engine Server { get; }
+    public MemoryLogSink ServerLog { get; }
+    public GameNetworkManager ServerManager { get; }
+    public MatchMaker Registry { get; }
+    public List<OnlineMenuClient> Clients { get; } = new();
+    public OnlineMenuClient this[int i] => Clients[i];
+
+    private IEnumerable<Engine> Engines => Clients.Where(c => !c.Engine.IsDisposed).Select(c => c.Engine).Prepend(Server);
+
+    public void Step()
+    {
+        foreach (var e in Engines) e.Step(Frame);
+        Settle();
+    }
+
+    public void RunFor(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Frame) Step();
+    }
+
+    /// <summary>Frames until <paramref name="condition"/> holds, up to <paramref name="maxSeconds"/> of game time;
+    /// while HTTP answers are on their way the wall clock is given a moment too.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
+    {
+        for (var t = 0f; t <= maxSeconds; t += Frame)
+        {
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Poll every engine with no time passing until every message sent has arrived.</summary>
+    public void Settle()
+    {
+        var server = ServerManager.Server!;
+        var quietSince = Stopwatch.StartNew();
+        var last = (-1L, -1L, -1L, -1L);
+        var wall = Stopwatch.StartNew();
+        while (wall.ElapsedMilliseconds < 5000)
+        {
+            foreach (var e in Engines) e.Step(0);
+            var live = Clients.Where(c => c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!).ToList();
+            var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.CommandsSent), live.Sum(c => c.MessagesReceived));
+            if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && live.All(c => c.State != Tavrolo.Net.NetClientState.Connecting)) return;
+            if (state != last)
+            {
+                last = state;
+                quietSince.Restart();
+            }
+            else if (quietSince.ElapsedMilliseconds > 50) return;
+            Thread.Sleep(0);
+        }
+    }
+
+    /// <summary>Waits (stepping) for the HTTP answers the clients are waiting for, as the wall clock needs.</summary>
+    public void SettleHttp(int[] delivered)
+    {
+        var wall = Stopwatch.StartNew();
+        while (wall.ElapsedMilliseconds < 30000 && Clients.Select((c, i) => c.Rig.Http.Delivered < delivered[i]).Any(x => x))
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients) c.Dispose();
+        Server.Dispose();
+    }
+}
+
+/// <summary>One whole client: profile and backend client, the menu scene with its network client, and the board
+/// scene when a match begins. The board's relays pass through a recorder that snapshots the board at every turn.</summary>
+public sealed class OnlineMenuClient : IDisposable
+{
+    public OnlineMenuClient(int number, string backendUrl, int serverPort)
+    {
+        Number = number;
+        Rig = new ClientRig(backendUrl);
+        Engine.Services.Set<IDeviceClock>(new FixedDeviceClock(new DateTime(2026, 12, 23, 15, 30, 0)));
+        Engine.Services.Set(new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
+        Rig.Do(() =>
+        {
+            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = backendUrl, GameServer = new GameServerEndpoint("127.0.0.1", serverPort) });
+            Engine.Scenes.Register(BuildIndex.Login, "login", _ => new SceneObject("LoginStandIn"));
+            Engine.Scenes.Register(BuildIndex.Board, "board", s =>
+            {
+                var parts = BoardScene.BuildParts(s);
+                Board = parts;
+                parts.LevelManager.onlineRelay = Recorder;
+            });
+        });
+        Rig.Started();
+        Recorder = new TurnRecorder(this);
+    }
+
+    public int Number { get; }
+    public ClientRig Rig { get; }
+    public Engine Engine => Rig.Engine;
+    public IPreferenceStore Prefs => Rig.Prefs;
+    public UserInfo Profile => Rig.Profile;
+    public TurnRecorder Recorder { get; }
+    public BoardParts? Board { get; private set; }
+    public LevelManager? Lm => Board?.LevelManager;
+
+    public GameNetworkManager? Manager => Engine.Instance<IGameServerLink>() as GameNetworkManager;
+    public MenuScreenHandler Menu => Engine.Instance<MenuScreenHandler>()!;
+    public UILobby Lobby => Engine.Instance<UILobby>()!;
+    public Player? Local => Player.LocalPlayerOf(Engine);
+    public Scene MenuScene => Engine.Scenes.Get(BuildIndex.Menu)!;
+
+    public void SignInGuest(string guestId, string token, int gold, string name)
+    {
+        Prefs.SetString(PrefKeys.WhichLogin, "guest");
+        Prefs.SetString(PrefKeys.GuestId, guestId);
+        Prefs.SetString(PrefKeys.GuestSessionToken, token);
+        Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(new DateTime(2026, 12, 23)));
+        Profile.MyGuestId = guestId;
+        Profile.DisplayName = name;
+        Profile.Gold = gold;
+    }
+
+    public void SignInFacebook(string fbid, string token, int gold, string name)
+    {
+        Prefs.SetString(PrefKeys.WhichLogin, "facebook");
+        Prefs.SetString(PrefKeys.FacebookSessionToken, token);
+        Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(new DateTime(2026, 12, 23)));
+        Profile.Fbid = fbid;
+        Profile.DisplayName = name;
+        Profile.Gold = gold;
+    }
+
+    public void OpenMenu() => Rig.Do(() => Engine.Scenes.Load(BuildIndex.Menu));
+
+    public SceneObject Find(string name) =>
+        MenuScene.Find(name) ?? Engine.Scenes.Get(BuildIndex.Board)?.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Taps the centre of an object as a player would; the next step handles it.</summary>
+    public void Tap(string name) => Tap(Find(name));
+
+    public void Tap(SceneObject target)
+    {
+        using var scope = Engine.Enter();
+        Engine.Input.Tap(target);
+    }
+
+    /// <summary>What a player on this board would touch now: the own die when it may roll, else the first token
+    /// (or the rest point holding it) that is offered. False when there is nothing to touch.</summary>
+    public bool TouchLikeAPlayer()
+    {
+        if (Board is not { } parts || parts.LevelManager is not { GameOver: false } lm) return false;
+        if (lm.AllowDiceRoll && parts.MultiplayerManager.PanelOfTurn(lm.MyOnlinePlayerId)?.Dice is { ActiveInHierarchy: true } die)
+        {
+            Tap(die);
+            return true;
+        }
+        if (lm.whichPlayerTurn != lm.MyOnlinePlayerId || lm.playerhandler is not { } box) return false;
+        foreach (var t in box.tokens)
+        {
+            if (!t.AllowUseThisToken) continue;
+            var target = t.IsOnRestPoint ? lm.RestPointHolding(t)?.SceneObject : t.SceneObject;
+            if (target is null) continue;
+            Tap(target);
+            return true;
+        }
+        return false;
+    }
+
+    public void Dispose() => Rig.Dispose();
+}
+
+/// <summary>Passes the board's commands on to the client's own player and snapshots the board at every turn it
+/// gives (a new turn or another chance).</summary>
+public sealed class TurnRecorder(OnlineMenuClient client) : IOnlineTurnRelay
+{
+    public List<string> Turns { get; } = new();
+    private IOnlineTurnRelay? Player => client.Local;
+
+    public void CmdCheckWhichPlayerTurnServer(int turn)
+    {
+        if (client.Board is { } parts) Turns.Add($"turn {turn}: {Snapshot(parts)}");
+        Player?.CmdCheckWhichPlayerTurnServer(turn);
+    }
+
+    public void CmdChanceTaken() => Player?.CmdChanceTaken();
+    public void CmdWhichToMoveforAllClients(int tokenNumber, string keyword) => Player?.CmdWhichToMoveforAllClients(tokenNumber, keyword);
+    public void CmdStartChanceTimer() => Player?.CmdStartChanceTimer();
+    public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Player?.CmdTellServerToMoveTokenFromRestPoint(restPointName, tokenName);
+    public void rollDiceOnline(int step, int FromPlayerId) => Player?.rollDiceOnline(step, FromPlayerId);
+
+    public static string Snapshot(BoardParts parts)
+    {
+        var lm = parts.LevelManager;
+        var list = new List<string>();
+        foreach (var box in parts.Tokens)
+            foreach (var t in box)
+                list.Add(t.finished ? "F" : t.InsideSpawnLocation ? "S" : lm.SpotOf(t) is { } s ? $"{s.Kind}{s.Index}" : t.Holder?.Name ?? "?");
+        return string.Join(",", list) + " skipped " + string.Join("/", lm.PlayersSkippped);
+    }
+}

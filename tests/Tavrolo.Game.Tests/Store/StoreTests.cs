@@ -1,0 +1,265 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Screens.Menu;
+using Tavrolo.Game.Tests.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Store;
+
+public sealed class StoreTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private async Task<(MenuScreenRig Rig, string GuestId, string Token)> GuestInStore(int gold, Action<IPreferenceStore>? prefs = null)
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold);
+        await backend.CreateStatsAsync(guestId, token);
+        var rig = new MenuScreenRig(backend.BaseUrl, connected: true, prefs: prefs);
+        rig.SignInGuest(guestId, token, gold);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        rig.OpenMenu();
+        rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
+        rig.Tap("StoreBt");
+        return (rig, guestId, token);
+    }
+
+    private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
+
+    private static StandInPurchaseService AppStore(MenuScreenRig rig) => (StandInPurchaseService)rig.Engine.Services.Get<IPurchaseService>();
+
+    [Theory]
+    [InlineData("Pack49Bt", 10_000)]
+    [InlineData("Pack99Bt", 25_000)]
+    [InlineData("Pack149Bt", 50_000)]
+    [InlineData("Pack249Bt", 100_000)]
+    [InlineData("Pack999Bt", 500_000)]
+    [InlineData("Pack1499Bt", 1_000_000)]
+    public async Task A_completed_pack_purchase_credits_its_gold_once_here_and_on_the_backend(string control, int gold)
+    {
+        var (rig, guestId, token) = await GuestInStore(gold: 3000);
+        using var _ = rig;
+        var store = StoreOf(rig);
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Tap(control);
+        Assert.True(rig.Find("PaymentDialog").ActiveSelf);
+        Assert.Equal(3000, rig.Profile.Gold); // nothing before the payment
+        rig.Tap("PayBt");
+
+        Assert.Equal(3000 + gold, rig.Profile.Gold);
+        Assert.Equal((3000 + gold).ToString(), store.goldcoinText!.Content);
+        Assert.Equal((3000 + gold).ToString(), rig.GoldText);
+        Assert.True(store.PurchasedPanel!.ActiveSelf);
+        Assert.Same(StoreArt.Packs[StoreCatalog.CoinPacks.ToList().FindIndex(p => p.Gold == gold)], store.PurchasedImgInPurcahsedPanel!.Picture);
+        Assert.Empty(AppStore(rig).Unconfirmed); // handed over and confirmed
+
+        // The same payment answered twice, and a new menu with the app store listing again, credit nothing more.
+        var dialog = rig.Find("PaymentDialogHolder").GetComponent<StandInPaymentDialog>()!;
+        rig.Client.Do(dialog.Pay);
+        rig.RunFor(4.1f);
+        Assert.False(store.PurchasedPanel.ActiveSelf);
+        rig.Client.UntilDelivered(delivered + 1);
+        rig.OpenMenu();
+        rig.RunFor(1f);
+        Assert.Equal(3000 + gold, rig.Profile.Gold);
+        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(3000 + gold, await backend.GuestGoldAsync(guestId, token));
+    }
+
+    [Fact]
+    public async Task Two_purchases_of_one_pack_credit_twice()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0);
+        using var _r = rig;
+
+        rig.Tap("Pack49Bt");
+        rig.Tap("PayBt");
+        rig.Tap("Pack49Bt");
+        rig.Tap("PayBt");
+
+        Assert.Equal(20_000, rig.Profile.Gold);
+    }
+
+    [Fact]
+    public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 3000);
+        using var _r = rig;
+        var store = StoreOf(rig);
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Tap("Pack999Bt");
+        rig.Tap("CancelPaymentBt");
+
+        Assert.False(rig.Find("PaymentDialog").ActiveSelf);
+        Assert.Equal(3000, rig.Profile.Gold);
+        Assert.True(store.PurchaseFailedObj!.ActiveSelf);
+        Assert.False(store.PurchasedPanel!.ActiveSelf);
+        rig.RunFor(2.9f);
+        rig.Tap("Pack999Bt"); // a second failure shows it again without a second timer
+        rig.Tap("CancelPaymentBt");
+        rig.RunFor(0.2f);
+        Assert.False(store.PurchaseFailedObj.ActiveSelf);
+        Assert.Equal(3000, rig.Profile.Gold);
+        Assert.Equal(delivered, rig.Client.Http.Delivered);
+    }
+
+    [Fact]
+    public async Task A_theme_bought_with_exactly_enough_gold_leaves_nothing_and_is_owned_here_and_on_the_backend()
+    {
+        var (rig, guestId, token) = await GuestInStore(gold: 50_000);
+        using var _r = rig;
+        var store = StoreOf(rig);
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Tap("ThemeBt");
+        Assert.False(rig.Find("EnableJungleBt").ActiveSelf); // not owned: no control to make it active
+        rig.Tap("PurchaseBtOnJungle");
+        Assert.True(store.AreyouSurePanel!.ActiveSelf);
+        rig.Tap("YesBt");
+
+        Assert.Equal(0, rig.Profile.Gold);
+        Assert.Equal("0", store.goldcoinText!.Content);
+        Assert.Equal("0", rig.GoldText);
+        Assert.Equal(1, rig.Profile.jungleTheme);
+        Assert.False(store.PurchaseBtOnJungle!.ActiveSelf);
+        Assert.True(store.PurchaseBtOnWinter!.ActiveSelf);
+        Assert.True(rig.Find("EnableJungleBt").ActiveSelf);
+        Assert.True(store.PurchasedPanel!.ActiveSelf);
+        Assert.Same(ThemePictures.For(Theme.Jungle).Background, store.PurchasedImgInPurcahsedPanel!.Picture);
+        // Bought, not made active.
+        Assert.Equal(SelectedTheme.DefaultTheme, rig.Menu.selectedTheme);
+
+        rig.Client.UntilDelivered(delivered + 2);
+        Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
+        Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
+
+        // A new menu hides the buy control again from the ownership flag.
+        rig.OpenMenu();
+        rig.Tap("StoreBt");
+        Assert.False(StoreOf(rig).PurchaseBtOnJungle!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_theme_with_too_little_gold_shows_the_notice_and_changes_nothing()
+    {
+        var (rig, guestId, token) = await GuestInStore(gold: 49_999);
+        using var _r = rig;
+        var store = StoreOf(rig);
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Tap("ThemeBt");
+        rig.Tap("PurchaseBtOnJungle");
+        rig.Tap("YesBt");
+
+        Assert.True(store.NotEnoughCoins!.ActiveSelf);
+        Assert.Equal(49_999, rig.Profile.Gold);
+        Assert.Equal(0, rig.Profile.jungleTheme);
+        Assert.True(store.PurchaseBtOnJungle!.ActiveSelf);
+        Assert.False(store.PurchasedPanel!.ActiveSelf);
+        rig.RunFor(3.1f);
+        Assert.False(store.NotEnoughCoins.ActiveSelf);
+        Assert.Equal(delivered, rig.Client.Http.Delivered);
+        Assert.Equal(49_999, await backend.GuestGoldAsync(guestId, token));
+        Assert.Equal(new[] { 0, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
+    }
+
+    [Fact]
+    public async Task A_first_start_stores_the_default_theme_as_active()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0);
+        using var _r = rig;
+
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.EnabledTheme));
+        Assert.True(rig.Find("ActiveClassic").ActiveSelf);
+        Assert.False(rig.Find("EnableClassicBt").ActiveSelf);
+        Assert.Equal(SelectedTheme.DefaultTheme, rig.Menu.selectedTheme);
+    }
+
+    [Fact]
+    public async Task The_active_theme_is_remembered_and_reaches_the_board()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 600_000);
+        using var _r = rig;
+        rig.Client.Do(() => rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build));
+
+        rig.Tap("ThemeBt");
+        rig.Tap("PurchaseBtOnWinter");
+        rig.Tap("YesBt");
+        rig.Tap("EnableWinterBt");
+        Assert.True(rig.Find("ActiveWinter").ActiveSelf);
+        Assert.False(rig.Find("ActiveClassic").ActiveSelf);
+        Assert.True(rig.Find("EnableClassicBt").ActiveSelf);
+        Assert.Equal(6, rig.Prefs.GetInt(PrefKeys.EnabledTheme));
+        Assert.Equal(SelectedTheme.WinterTheme, rig.Menu.selectedTheme);
+
+        // A new menu reads the stored number: Winter is the menu's theme and its mark shows.
+        rig.OpenMenu();
+        Assert.Equal(SelectedTheme.WinterTheme, rig.Menu.selectedTheme);
+        rig.RunFor(0.6f);
+        Assert.True(rig.Find("ActiveWinter").ActiveSelf);
+
+        rig.Client.Do(() => rig.Menu.StartLocalGame(2));
+        rig.RunFor(0.5f);
+        var controller = rig.Engine.FindFirst<ThemeAndColorController>()!;
+        Assert.Same(ThemePictures.For(Theme.Winter).Background, controller.Bg!.Picture);
+    }
+
+    [Theory]
+    [InlineData(0, 1, SelectedTheme.DefaultTheme)]
+    [InlineData(2, 2, SelectedTheme.JungleTheme)]
+    [InlineData(3, 3, SelectedTheme.SpaceTheme)]
+    [InlineData(4, 4, SelectedTheme.MarineTheme)]
+    [InlineData(5, 5, SelectedTheme.EgyptTheme)]
+    [InlineData(6, 6, SelectedTheme.WinterTheme)]
+    [InlineData(9, 1, SelectedTheme.DefaultTheme)] // not a theme number: the default board
+    public async Task The_stored_theme_number_sets_the_menus_theme(int stored, int after, SelectedTheme expected)
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0, prefs: p => p.SetInt(PrefKeys.EnabledTheme, stored));
+        using var _r = rig;
+
+        Assert.Equal(expected, rig.Menu.selectedTheme);
+        Assert.Equal(after, rig.Prefs.GetInt(PrefKeys.EnabledTheme));
+    }
+
+    [Fact]
+    public void The_three_theme_numberings_meet_as_the_store_lists_them()
+    {
+        (Theme Theme, int Number, SelectedTheme Selected)[] table =
+        [
+            (Theme.Default, 1, SelectedTheme.DefaultTheme), (Theme.Marine, 4, SelectedTheme.MarineTheme),
+            (Theme.Jungle, 2, SelectedTheme.JungleTheme), (Theme.Space, 3, SelectedTheme.SpaceTheme),
+            (Theme.Egypt, 5, SelectedTheme.EgyptTheme), (Theme.Winter, 6, SelectedTheme.WinterTheme),
+        ];
+        foreach (var (theme, number, selected) in table)
+        {
+            Assert.Equal(number, StoreCatalog.NumberOf(theme));
+            Assert.Equal(theme, StoreCatalog.ThemeOfNumber(number));
+            Assert.Equal(selected, StoreCatalog.SelectedOf(theme));
+            Assert.Equal(theme, StoreCatalog.ThemeOfSelected(selected));
+        }
+        Assert.Null(StoreCatalog.ThemeOfNumber(0));
+        Assert.Null(StoreCatalog.ThemeOfNumber(7));
+    }
+
+    [Fact]
+    public async Task Without_the_server_the_store_does_not_open()
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(0);
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: false);
+        rig.SignInGuest(guestId, token, 0);
+        rig.OpenMenu();
+
+        rig.Tap("StoreBt");
+
+        Assert.False(rig.Find(StoreScreen.ScreenName).ActiveSelf);
+        Assert.True(rig.Menu.NotConnectedToServer!.ActiveSelf);
+    }
+}

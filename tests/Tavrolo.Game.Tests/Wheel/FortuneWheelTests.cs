@@ -1,0 +1,212 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Screens.Menu;
+using Tavrolo.Game.Tests.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Wheel;
+
+public sealed class FortuneWheelTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private static string Day(DateTime at) => MenuScreenHandler.DateText(at);
+
+    /// <summary>A guest with <paramref name="gold"/> on the menu; today's gift already given so it does not interfere.</summary>
+    private async Task<(MenuScreenRig Rig, string GuestId, string Token)> GuestOnMenu(int gold, bool connected = true, DateTime? now = null)
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold);
+        var rig = new MenuScreenRig(backend.BaseUrl, connected);
+        if (now is { } at) rig.Clock.Now = at;
+        rig.SignInGuest(guestId, token, gold);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, Day(rig.Clock.Now));
+        rig.OpenMenu();
+        return (rig, guestId, token);
+    }
+
+    private static FortuneWheelHandler WheelOf(MenuScreenRig rig) =>
+        rig.Find("FortuneWheelHandler").GetComponent<FortuneWheelHandler>()!;
+
+    /// <summary>Opens the wheel, fixes where the next spin stops, taps SPIN and runs the spin and the result delay.</summary>
+    private static void SpinTo(MenuScreenRig rig, int stopAngle)
+    {
+        var wheel = WheelOf(rig);
+        if (!rig.Find(WheelScreen.ScreenName).ActiveSelf) rig.Tap("SpinWheelBt");
+        wheel.targetangle = stopAngle;
+        rig.Tap("SpinBt");
+        rig.RunFor(6f + 0.6f);
+    }
+
+    [Theory]
+    [InlineData(45, 500)]
+    [InlineData(104, 200)]
+    [InlineData(164, 100)]
+    [InlineData(224, 50)]
+    [InlineData(284, 10)]
+    public async Task A_gold_stop_pays_its_prize_once_on_the_menu_and_on_the_backend(int stopAngle, int prize)
+    {
+        var (rig, guestId, token) = await GuestOnMenu(gold: 1000);
+        using var _ = rig;
+        var wheel = WheelOf(rig);
+        var delivered = rig.Client.Http.Delivered;
+
+        rig.Tap("SpinWheelBt");
+        wheel.targetangle = stopAngle;
+        rig.Tap("SpinBt");
+        Assert.True(wheel.spinning);
+        Assert.Equal(Day(MenuScreenRig.Today), rig.Prefs.GetString(PrefKeys.LastSpinDate)); // marked from the start
+        // The tap's frame drew the start; 180 frames later, half way through the six seconds, the eased turn is half way.
+        for (var frame = 0; frame < 180; frame++) rig.Step();
+        Assert.Equal((stopAngle + 1080) / 2f, wheel.wheel!.LocalRotation, 0.5f);
+        rig.Tap("SpinBt"); // a second request while it runs is ignored
+        rig.RunFor(3.1f);
+        Assert.False(wheel.spinning);
+        Assert.Equal(stopAngle + 1080, wheel.wheel.LocalRotation);
+        rig.RunFor(0.5f);
+
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.False(rig.Find("WheelObjects").ActiveSelf);
+        Assert.Equal(prize.ToString(), wheel.WinText!.Content);
+        Assert.Equal("Coins", wheel.wintypeText!.Content);
+        Assert.True(wheel.CoinsImgInCongsCanvas!.ActiveSelf);
+        Assert.Equal(1000 + prize, rig.Profile.Gold);
+        Assert.Equal((1000 + prize).ToString(), rig.GoldText);
+
+        rig.Client.UntilDelivered(delivered + 1);
+        rig.RunFor(1f);
+        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(1000 + prize, await backend.GuestGoldAsync(guestId, token));
+    }
+
+    [Fact]
+    public async Task Landing_on_nothing_shows_better_luck_and_pays_nothing()
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000);
+        using var __ = rig;
+        var delivered = rig.Client.Http.Delivered;
+
+        SpinTo(rig, 314);
+
+        Assert.True(rig.Find("BetterLuckNextTimeCanvas").ActiveSelf);
+        Assert.False(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(1000, rig.Profile.Gold);
+        rig.RunFor(1f);
+        Assert.Equal(delivered, rig.Client.Http.Delivered);
+    }
+
+    [Fact]
+    public async Task One_more_spin_gives_another_spin_in_the_same_visit_and_the_day_stays_used_for_a_new_menu()
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000);
+        using var _r = rig;
+        var wheel = WheelOf(rig);
+
+        SpinTo(rig, 345);
+        Assert.True(rig.Find("oneMoreSpinCanvas").ActiveSelf);
+        Assert.Equal(0f, wheel.wheel!.LocalRotation);
+        Assert.Equal(Day(MenuScreenRig.Today), rig.Prefs.GetString(PrefKeys.LastSpinDate));
+        Assert.Equal(1000, rig.Profile.Gold);
+
+        rig.Tap("SpinAgainBt");
+        Assert.True(rig.Find("WheelObjects").ActiveSelf);
+        Assert.False(wheel.SpinnedAlready);
+        SpinTo(rig, 345); // and again
+        Assert.True(rig.Find("oneMoreSpinCanvas").ActiveSelf);
+
+        rig.Tap("SpinAgainBt");
+        SpinTo(rig, 45);
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(1500, rig.Profile.Gold);
+
+        // No third spin in this visit, and none in a new menu today.
+        rig.Tap("CollectBt");
+        rig.Tap("SpinWheelBt");
+        Assert.True(rig.Find("NextDaySpinCanvas").ActiveSelf);
+        rig.Tap("SpinBt");
+        Assert.False(wheel.spinning);
+        rig.OpenMenu();
+        Assert.True(WheelOf(rig).SpinnedAlready);
+    }
+
+    [Fact]
+    public async Task The_days_spin_comes_back_after_local_midnight_on_the_open_wheel_and_in_a_new_menu()
+    {
+        var evening = new DateTime(2026, 12, 23, 23, 58, 30);
+        var (rig, _, _) = await GuestOnMenu(gold: 1000, now: evening);
+        using var _r = rig;
+
+        SpinTo(rig, 164);
+        rig.Tap("CollectBt");
+
+        // A new menu the same evening finds the spin used and counts down to midnight.
+        rig.Clock.Now = evening.AddSeconds(10);
+        rig.OpenMenu();
+        var wheel = WheelOf(rig);
+        Assert.True(wheel.SpinnedAlready);
+        rig.Tap("SpinWheelBt");
+        Assert.True(rig.Find("NextDaySpinCanvas").ActiveSelf);
+        Assert.Equal("00:01:19", wheel.nextTimeText[0].Content);
+        rig.Tap("SpinBt");
+        Assert.False(wheel.spinning);
+
+        // The clock passes midnight while the wheel stays open: the countdown ends at zero and the new day's spin is offered.
+        rig.RunFor(75f);
+        Assert.True(wheel.SpinnedAlready);
+        Assert.NotEqual("", wheel.nextTimeText[0].Content);
+        rig.Clock.Now = new DateTime(2026, 12, 24, 0, 0, 2);
+        rig.RunFor(6f);
+        Assert.False(wheel.SpinnedAlready);
+        Assert.False(rig.Find("NextDaySpinCanvas").ActiveSelf);
+        Assert.True(rig.Find("WheelObjects").ActiveSelf);
+        SpinTo(rig, 224);
+        Assert.Equal(1000 + 100 + 50, rig.Profile.Gold);
+        Assert.Equal("2026-12-24", rig.Prefs.GetString(PrefKeys.LastSpinDate));
+
+        // The day after, a new menu offers the spin again.
+        rig.Clock.Now = new DateTime(2026, 12, 25, 9, 0, 0);
+        rig.OpenMenu();
+        Assert.False(WheelOf(rig).SpinnedAlready);
+    }
+
+    [Fact]
+    public async Task A_user_of_no_known_sign_in_kind_sees_the_prize_and_gets_no_gold()
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000);
+        using var _r = rig;
+        rig.Prefs.SetString(PrefKeys.WhichLogin, "");
+        var delivered = rig.Client.Http.Delivered;
+
+        SpinTo(rig, 45);
+
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal("500", WheelOf(rig).WinText!.Content);
+        Assert.Equal(1000, rig.Profile.Gold);
+        rig.RunFor(1f);
+        Assert.Equal(delivered, rig.Client.Http.Delivered);
+    }
+
+    [Fact]
+    public async Task Without_the_server_the_wheel_does_not_open_and_a_spin_closes_it()
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000, connected: false);
+        using var _r = rig;
+        var wheel = WheelOf(rig);
+
+        rig.Tap("SpinWheelBt");
+        Assert.False(rig.Find(WheelScreen.ScreenName).ActiveSelf);
+        Assert.True(rig.Menu.NotConnectedToServer!.ActiveSelf);
+
+        rig.Link.PretendConnected = true;
+        rig.Tap("SpinWheelBt");
+        Assert.True(rig.Find(WheelScreen.ScreenName).ActiveSelf);
+        rig.Link.PretendConnected = false;
+        rig.Tap("SpinBt");
+        Assert.False(rig.Find(WheelScreen.ScreenName).ActiveSelf);
+        Assert.False(wheel.spinning);
+        Assert.Equal("", rig.Prefs.GetString(PrefKeys.LastSpinDate));
+    }
+}
