@@ -54,15 +54,16 @@ public sealed class MenuScreenBackend : IAsyncDisposable
 
     /// <summary>Signs a new user in at the backend's social sign-in stand-in and registers the account with
     /// <paramref name="gold"/>; returns its social id, the provider's access token and the session token.</summary>
-    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold)
+    public async Task<(string FbId, string AccessToken, string Token)> RegisterFacebookAsync(int gold, string name = "Mira",
+        string scope = "email")
     {
         var signIn = await PostAsync("social/dialog/signin", null, null,
-            ("name", "Mira"), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", "email"));
+            ("name", name), ("email", $"mira-{Guid.NewGuid():N}@example.org"), ("scope", scope));
         var social = JsonNode.Parse(signIn.Body)!;
         var fbid = social["id"]!.ToString();
         var accessToken = social["access_token"]!.ToString();
         var registered = await PostAsync("ludo/register.php", null, accessToken,
-            ("loginname", "Mira"), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", gold.ToString()));
+            ("loginname", name), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", gold.ToString()));
         return (fbid, accessToken, registered.Token ?? throw new InvalidOperationException("no session token issued"));
     }
 

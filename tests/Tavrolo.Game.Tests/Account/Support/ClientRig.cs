@@ -14,12 +14,20 @@ public sealed class CountingHttp(IHttpService inner) : IHttpService
     /// background, such as a menu's statistics request and invitation poll.</summary>
     public IReadOnlyList<string> Uncounted { get; set; } = [];
 
-    public void Send(HttpRequestSpec request, Action<HttpResult> onDone) =>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> sent = new();
+
+    /// <summary>Requests sent so far whose address ends with <paramref name="path"/>.</summary>
+    public int SentTo(string path) => sent.Where(kv => kv.Key.EndsWith(path, StringComparison.Ordinal)).Sum(kv => kv.Value);
+
+    public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
+    {
+        sent.AddOrUpdate(request.Url, 1, (_, n) => n + 1);
         inner.Send(request, result =>
         {
             if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
+    }
 }
 
 /// <summary>A component that runs the tasks the backend client hands to its callers.</summary>

@@ -1,0 +1,176 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Tests.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Online;
+
+/// <summary>Invitations between two social accounts through the real backend, and the friends' panel.</summary>
+public sealed class InvitationTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private (MenuScreenRig Rig, ScriptedLobbyPlayer Me) FacebookMenu((string FbId, string AccessToken, string Token) account, string name,
+        int gold = 3000)
+    {
+        var rig = new MenuScreenRig(backend.BaseUrl, connected: true, prefs: p =>
+        {
+            p.SetString(SocialLoginHttp.UserIdKey, account.FbId);
+            p.SetString(SocialLoginHttp.AccessTokenKey, account.AccessToken);
+            p.SetString(SocialLoginHttp.PermissionsKey, "email,user_friends");
+        });
+        var social = new SocialLoginHttp(rig.Engine, backend.BaseUrl);
+        rig.Engine.Services.Set<ISocialLogin>(social);
+        rig.Client.Do(() => social.Init(() => { }));
+        rig.Prefs.SetString(PrefKeys.WhichLogin, "facebook");
+        rig.Prefs.SetString(PrefKeys.FacebookSessionToken, account.Token);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        rig.Profile.Fbid = account.FbId;
+        rig.Profile.DisplayName = name;
+        rig.Profile.Gold = gold;
+        rig.OpenMenu();
+        return (rig, ScriptedLobbyPlayer.Create(rig.Engine, 0, name, local: true));
+    }
+
+    private static GameInviteHandler Invites(MenuScreenRig rig) => (GameInviteHandler)rig.Engine.Instance<IInvitationHandler>()!;
+
+    /// <summary>The host waits in its friends' match with this ID and invites the friend from its friend list.</summary>
+    private static void InviteFromMatch(MenuScreenRig host, string matchId, string friendId)
+    {
+        host.Client.Do(() =>
+        {
+            var lobby = host.Engine.Instance<UILobby>()!;
+            lobby.matchIDText!.Content = matchId;
+            host.Menu.versusPanel!.SetActive(true);
+            Invites(host).ShowFriendList(); // the versus panel's invite control
+        });
+        var row = Invites(host).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == friendId);
+        var sent = host.Client.Http.SentTo(BackendPaths.SetInviteStatus);
+        host.Tap(row.SceneObject.Find("SendInviteBt")!);
+        host.Client.Until(() => host.Client.Http.SentTo(BackendPaths.SetInviteStatus) > sent && host.Client.Http.Delivered > 0, "the invitation");
+        host.RunFor(0.5f);
+    }
+
+    [Fact]
+    public async Task The_first_invitation_is_taken_as_stale_and_a_second_one_is_shown_and_joins_the_inviters_match()
+    {
+        var ana = await backend.RegisterFacebookAsync(gold: 3000, name: "Ana", scope: "email,user_friends");
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo", scope: "email,user_friends");
+        var (hostRig, _) = FacebookMenu(ana, "Ana");
+        var (guestRig, bosPlayer) = FacebookMenu(bo, "Bo");
+        using (hostRig)
+        using (guestRig)
+        {
+            // The friend lists come 1.5 s after the menu, from the social sign-in's "/me/friends".
+            hostRig.Client.Until(() => Invites(hostRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Any(), "Ana's friend list");
+            guestRig.Client.Until(() => Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Any(), "Bo's friend list");
+            var anaRow = Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == ana.FbId);
+            Assert.Equal("Ana", anaRow.Name!.Content);
+
+            InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
+            var received = Invites(guestRig).GameinviteRecievedPanel!;
+            guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
+            guestRig.RunFor(2.5f);
+            Assert.False(received.ActiveSelf);
+            var record = await backend.Http.PostAsync("ludo/checkinvitestatus.php", new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]));
+            Assert.Contains("\"invitepending\":\"no\"", await record.Content.ReadAsStringAsync());
+
+            InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
+            guestRig.Client.Until(() => received.ActiveSelf, "the second invitation on screen");
+            Assert.Equal("Ana", Invites(guestRig).ChallengerNameInAnimatedInvitePaneltext!.Content);
+            Assert.Equal("K3M9Q", Invites(guestRig).RequestMatchId!.Content);
+            Assert.Same(anaRow.ProfilePic!.Picture, Invites(guestRig).DpInAnimatedInvitePanel!.Picture);
+
+            guestRig.Tap("AcceptInviteBt");
+            Assert.True(Invites(guestRig).InviteJoinPanel!.ActiveSelf);
+            guestRig.Tap("AddingMoreCoinInEntryFeeBtInvite");
+            guestRig.Tap("AcceptMatchBt");
+            Assert.Equal(["join K3M9Q"], bosPlayer.Sent);
+            Assert.True(guestRig.Menu.FriendOnlineMode);
+            Assert.Equal(1000, guestRig.Menu.GoldToLoose);
+            Assert.Equal(1900, guestRig.Menu.GoldToWinner);
+        }
+    }
+
+    [Fact]
+    public async Task While_an_invitation_is_on_screen_later_ones_are_ignored_and_left_on_the_backend()
+    {
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
+        var (rig, _) = FacebookMenu(bo, "Bo");
+        using (rig)
+        {
+            var invites = Invites(rig);
+            rig.Profile.IgnoredfirstInvite = true;
+            rig.Client.Do(() => invites.CheckInviteStatus(["yes", "AAAAA", "Ana", "123"]));
+            rig.Step();
+            Assert.True(invites.GameinviteRecievedPanel!.ActiveSelf);
+            var resets = rig.Client.Http.SentTo(BackendPaths.SetInviteStatus);
+            rig.Client.Do(() => invites.CheckInviteStatus(["yes", "BBBBB", "Cai", "456"]));
+            Assert.Equal("AAAAA", invites.RequestMatchId!.Content);
+            Assert.Equal("Ana", invites.ChallengerNameInAnimatedInvitePaneltext!.Content);
+            Assert.Equal(resets, rig.Client.Http.SentTo(BackendPaths.SetInviteStatus));
+            rig.Tap("DeclineInviteBt");
+            Assert.False(invites.GameinviteRecievedPanel.ActiveSelf);
+            Assert.False(invites.IsShowingMatchInvitePanel);
+        }
+    }
+
+    [Fact]
+    public async Task A_guest_sees_why_invitations_are_not_for_guests_and_never_polls()
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold: 3000);
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
+        rig.SignInGuest(guestId, token, 3000);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        rig.OpenMenu();
+        rig.RunFor(9f);
+        Assert.True(rig.Find("FbLoignImgWarning").ActiveSelf);
+        Assert.Equal(0, rig.Client.Http.SentTo(BackendPaths.CheckInviteStatus));
+        Assert.Equal(0, Invites(rig).PollsSent);
+    }
+
+    [Fact]
+    public async Task A_signed_in_user_polls_every_two_seconds_from_two_seconds_after_the_menu()
+    {
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
+        var (rig, _) = FacebookMenu(bo, "Bo");
+        using (rig)
+        {
+            rig.RunFor(1.9f);
+            Assert.Equal(0, Invites(rig).PollsSent);
+            rig.RunFor(0.2f);
+            Assert.Equal(1, Invites(rig).PollsSent);
+            rig.RunFor(4f);
+            Assert.InRange(Invites(rig).PollsSent, 2, 3);
+            Assert.False(rig.Find("FbLoignImgWarning").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task A_match_id_that_names_no_open_match_shows_the_friends_panels_notice()
+    {
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
+        var (rig, me) = FacebookMenu(bo, "Bo");
+        using (rig)
+        {
+            rig.Tap("PlayWithFriendsBt");
+            rig.Tap("JoinTabBt");
+            rig.Tap("EnterMatchId");
+            rig.Engine.Input.TypeText("zz9zz");
+            rig.Step();
+            rig.Tap("JoinMatchBt");
+            Assert.Equal(["join ZZ9ZZ"], me.Sent);
+            rig.Client.Do(() => rig.Engine.Instance<UILobby>()!.JoinSuccess(false, "ZZ9ZZ"));
+            Assert.True(rig.Find("NoSuchMatch").ActiveSelf);
+            Assert.False(rig.Menu.versusPanel!.ActiveSelf);
+            Assert.False(rig.Menu.OnlineMode);
+            rig.RunFor(3.1f);
+            Assert.False(rig.Find("NoSuchMatch").ActiveSelf);
+        }
+    }
+}
