@@ -33,7 +33,7 @@ public sealed class SoakGame
         chat = o.ChatEvery > 0 && number % o.ChatEvery == 0;
         leaver = o.LeaverEvery > 0 && number % o.LeaverEvery == 0 ? random.Next(players) : -1;
         leaveAt = 20 + random.Next(200);
-        for (var i = 0; i < players; i++) Seats.Add(new SoakSeat(o.Seed * 1_000_003 + number * 4 + i, port, players, 4));
+        for (var i = 0; i < players; i++) Seats.Add(new SoakSeat(o.Seed * 1_000_003 + number * 4 + i, port, players, 4) { ChanceDelay = o.Pause });
         foreach (var s in Seats) s.DieAccepted = tally.AddDie;
     }
 
@@ -96,6 +96,8 @@ public sealed class SoakGame
                 Play();
                 break;
             case Phase.Ending:
+                if (Waited(1))
+                    foreach (var s in Seats.Where(s => !s.Left)) s.Leave();
                 if (Waited(2)) Finish();
                 break;
         }
@@ -103,7 +105,7 @@ public sealed class SoakGame
 
     private void Play()
     {
-        if (chat && random.Next(40) == 0 && Seats[random.Next(Players)] is { Left: false } talker)
+        if (chat && random.Next(200) == 0 && Seats[random.Next(Players)] is { Left: false } talker)
         {
             talker.Chat(random.Next(100), emoji: random.Next(2) == 0);
             tally.ChatsSent++;
@@ -128,7 +130,8 @@ public sealed class SoakGame
             if (endedAt == 0) endedAt = time;
             if (time - endedAt < AfterEnd) return;
             Record(finished: true);
-            foreach (var s in staying) s.Leave();
+            // As a client does after a game: it leaves the match first, then closes its connection.
+            foreach (var s in staying) Do(s, p => p.DisconnectGame());
             Next(Phase.Ending);
             return;
         }
@@ -155,6 +158,7 @@ public sealed class SoakGame
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;
+            tally.ToleratedAtDepartures += check.ToleratedAtDepartures;
             tally.DroppedHashes += check.Dropped;
             if (check.Report is { } report && tally.Reports.Count < 5) tally.Reports.Add($"game {Number}: {report}");
         }

@@ -20,7 +20,7 @@ public sealed record SoakOptions
     public int Threads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>The server's turn length before a forced turn, seconds of game time.</summary>
-    public float TimeGiven { get; init; } = 0.4f;
+    public float TimeGiven { get; init; } = 0.3f;
 
     /// <summary>One game in this many has a player who leaves mid-game (0: none).</summary>
     public int LeaverEvery { get; init; } = 5;
@@ -33,9 +33,20 @@ public sealed record SoakOptions
     public int IdleEvery { get; init; } = 4;
 
     /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time).</summary>
-    public float Frame { get; init; } = 1f / 20f;
+    public float Frame { get; init; } = 0.1f;
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>The pause after every move (an animation pause), game seconds, the same on every seat.</summary>
+    public float Pause { get; init; } = 0.15f;
+
+    /// <summary>Let the network lag: one frame in this many ends without waiting for the messages in flight
+    /// (0: every frame waits, so no message is ever later than the frame it was sent in).</summary>
+    public int LagEvery { get; init; }
+
+    /// <summary>Milliseconds with no message moving after which a frame stops waiting for the network (messages
+    /// to a connection that has just closed never arrive).</summary>
+    public int QuietMs { get; init; } = 50;
 
     public static SoakOptions Parse(string[] args)
     {
@@ -56,6 +67,9 @@ public sealed record SoakOptions
                 "--idle-every" => o with { IdleEvery = int.Parse(Next()) },
                 "--frame" => o with { Frame = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
                 "--seed" => o with { Seed = int.Parse(Next()) },
+                "--pause" => o with { Pause = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
+                "--lag-every" => o with { LagEvery = int.Parse(Next()) },
+                "--quiet-ms" => o with { QuietMs = int.Parse(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -70,11 +84,14 @@ public sealed record SoakOptions
           --players 2,3,4    game sizes to cycle through (default 2,3,4)
           --concurrency C    games in play at once (default 64)
           --threads T        threads stepping the clients (default cores - 1)
-          --time-given S     server turn length before a forced turn, game seconds (default 0.4)
+          --time-given S     server turn length before a forced turn, game seconds (default 0.3)
           --leaver-every K   one game in K has a player leaving mid-game (default 5, 0 = none)
           --chat-every K     one game in K sends chat and emoji (default 3, 0 = none)
           --idle-every K     one game in K has an idle seat (default 4, 0 = none)
-          --frame S          game seconds per frame (default 0.05)
+          --frame S          game seconds per frame (default 0.1)
           --seed N           seed of the first game (default 1)
+          --pause S          the pause after every move, game seconds (default 0.15)
+          --lag-every K      one frame in K does not wait for the network (default 0: none)
+          --quiet-ms M       a frame stops waiting after M ms with no message moving (default 50)
         """;
 }

@@ -19,6 +19,7 @@ public static class SoakRun
         var wall = Stopwatch.StartNew();
         GC.Collect();
         tally.ServerMemoryStart = GC.GetTotalMemory(true);
+        tally.ServerObjectsStart = server.Net.ConnectionCount;
         tally.ProcessMemoryStart = Environment.WorkingSet;
         var live = new List<SoakGame>();
         var started = 0;
@@ -36,13 +37,8 @@ public static class SoakRun
             }
             if (live.Count == 0) break;
 
-            var seats = live.SelectMany(g => g.Seats).Where(s => !s.Engine.IsDisposed).ToArray();
-            var before = Counts(server, seats);
-            server.Engine.Step(o.Frame);
-            Parallel.ForEach(seats, parallel, s => s.Engine.Step(o.Frame));
-            Settle(server, seats, parallel, before);
+            Frame(server, live, o, parallel, settle: o.LagEvery <= 0 || tally.Frames % o.LagEvery != 0);
             tally.Frames++;
-            foreach (var g in live) g.Advance(o.Frame);
             live.RemoveAll(g => g.Done);
 
             if (progress is not null && wall.Elapsed - lastReport > TimeSpan.FromSeconds(10))
@@ -63,8 +59,21 @@ public static class SoakRun
         tally.ServerErrors = server.Log.Errors;
         GC.Collect();
         tally.ServerMemoryEnd = GC.GetTotalMemory(true);
+        tally.ServerObjectsEnd = server.Net.ConnectionCount;
         tally.ProcessMemoryEnd = Environment.WorkingSet;
         return tally;
+    }
+
+    /// <summary>One frame of every engine, then (unless the network is to lag) the network settles, then each game
+    /// moves on.</summary>
+    public static void Frame(SoakServer server, IReadOnlyList<SoakGame> live, SoakOptions o, ParallelOptions parallel, bool settle = true)
+    {
+        var seats = live.SelectMany(g => g.Seats).Where(s => !s.Engine.IsDisposed).ToArray();
+        var before = Counts(server, seats);
+        server.Engine.Step(o.Frame);
+        Parallel.ForEach(seats, parallel, s => s.Engine.Step(o.Frame));
+        if (settle) Settle(server, seats, parallel, before, o.QuietMs);
+        foreach (var g in live) g.Advance(o.Frame);
     }
 
     private static (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) Counts(SoakServer server, SoakSeat[] seats)
@@ -83,7 +92,7 @@ public static class SoakRun
     /// frame and the seats have every message the server sent, or nothing has moved for a moment (a closed
     /// connection's messages never arrive).</summary>
     private static void Settle(SoakServer server, SoakSeat[] seats, ParallelOptions parallel,
-        (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) before)
+        (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) before, int quietMs)
     {
         var quiet = Stopwatch.StartNew();
         var last = (-1L, -1L, -1L, -1L);
@@ -98,9 +107,15 @@ public static class SoakRun
                 last = now;
                 quiet.Restart();
             }
-            else if (quiet.ElapsedMilliseconds > 5) return;
-            server.Engine.Step(0);
-            Parallel.ForEach(seats, parallel, s => { if (!s.Engine.IsDisposed) s.Engine.Step(0); });
+            else if (quiet.ElapsedMilliseconds > quietMs) return;
+            // Only the network is polled here: no frame runs, so no game time passes while messages travel.
+            using (server.Engine.Enter()) server.Net.Poll();
+            Parallel.ForEach(seats, parallel, s =>
+            {
+                if (s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) return;
+                using var scope = s.Engine.Enter();
+                client.Poll();
+            });
         }
     }
 }

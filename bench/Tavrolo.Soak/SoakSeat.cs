@@ -45,7 +45,6 @@ public sealed class SoakSeat : IDisposable
         Engine = HeadlessServices.CreateEngine(seed);
         Engine.Log.Sink = Log;
         Engine.Services.Set(new GameStartOptions { GameServer = new GameServerEndpoint("127.0.0.1", port) });
-        Engine.SetInstance<IOnlineBoard>(new BoardRelay(this));
         using var scope = Engine.Enter();
         Engine.Scenes.Register(BuildIndex.Board, "board", s =>
         {
@@ -56,7 +55,7 @@ public sealed class SoakSeat : IDisposable
         var menu = new SceneObject("Menu").AddComponent<MenuScreenHandler>();
         menu.OnlineMode = true;
         menu.FriendOnlineMode = true;
-        Manager = new SceneObject(MenuScene.NetworkObjectName).AddComponent<GameNetworkManager>();
+        Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
         Manager.StartClient();
     }
 
@@ -69,8 +68,11 @@ public sealed class SoakSeat : IDisposable
     public Player? Local => Player.LocalPlayerOf(Engine);
     public bool Left { get; set; }
 
-    /// <summary>Forced turns this seat acted on (its own turn).</summary>
-    public int ForcedTurns { get; private set; }
+    /// <summary>The pause after every move, the same on every seat of a game.</summary>
+    public float ChanceDelay { get; init; } = BoardTimings.ChanceDelay;
+
+    /// <summary>Forced turns this seat played for its own player.</summary>
+    public int ForcedTurns => Lm?.ForcedTurnsPlayed ?? 0;
 
     public int Moves { get; private set; }
     public int Checkpoints => Lm?.CheckpointCount ?? 0;
@@ -84,8 +86,8 @@ public sealed class SoakSeat : IDisposable
         parts.MultiplayerManager.uiplayers = entries;
         parts.MultiplayerManager.OnlinePlayerIndex = index;
         var lm = parts.LevelManager;
-        if (me is not null) lm.onlineDice = new DiceRelay(me);
         // Headless boards need not animate in real time: tokens walk faster, the rules are the same.
+        lm.ChanceDelay = ChanceDelay;
         lm.TokenMoveSpeed *= speedUp;
         lm.DeadTokenGoingBackToSpawnPointMoveSpeed *= speedUp;
         lm.DieValueAccepted += (v, r) => DieAccepted?.Invoke(v, r);
@@ -121,36 +123,5 @@ public sealed class SoakSeat : IDisposable
         public long PhotoId => 0;
         public Picture? EntryPhoto => null;
         public string EntryName => $"seat {PlayerIndex}";
-    }
-
-    private sealed class DiceRelay(Player player) : IOnlineDiceRelay
-    {
-        public void rollDiceOnline(int step, int fromPlayerId) => player.rollDiceOnline(step, fromPlayerId);
-    }
-
-    /// <summary>The board's receiving side, handed the relays the networked player receives.</summary>
-    private sealed class BoardRelay(SoakSeat seat) : IOnlineBoard
-    {
-        public void CheckWhichPlayerTurn(int turn) => seat.Lm?.CheckWhichPlayerTurn(turn);
-        public void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId) => seat.Lm?.BraodcastStepsOfDiceRolled(msg, FromPlayerId);
-
-        public void ForcerollDiceOnline(int playerIndex)
-        {
-            if (seat.Lm is not { } lm) return;
-            if (!lm.GameOver && lm.whichPlayerTurn == lm.MyOnlinePlayerId && (lm.AllowDiceRoll || lm.IsMyTurn)) seat.ForcedTurns++;
-            lm.ForcerollDiceOnline(playerIndex);
-        }
-
-        public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove) =>
-            seat.Lm?.playerhandler?.WhichTokenToMoveforAllOtherClients(tokennumber, whereToMove);
-
-        public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
-        {
-            if (seat.Lm is not { } lm) return;
-            foreach (var rest in lm.RestPoints)
-                if (rest.Name == Respointname) rest.DoAfterPressing(tokenName);
-        }
-
-        public void OnDisconnectingOfPlayers(int playerIndex, long photoId) => seat.Lm?.OnDisconnectingOfPlayers(playerIndex, photoId);
     }
 }

@@ -23,7 +23,7 @@ public sealed class SoakServer : IDisposable
             },
         });
         using var scope = Engine.Enter();
-        var obj = new SceneObject(MenuScene.NetworkObjectName);
+        var obj = new SceneObject(MenuSceneNetwork.ObjectName);
         Manager = obj.AddComponent<GameNetworkManager>();
         Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
         if (!Manager.TryStartServer()) throw new InvalidOperationException(Manager.ServerStartFailure);

@@ -13,6 +13,7 @@ public sealed class SoakTally
     public long Checkpoints;
     public long Compared;
     public long Divergences;
+    public long ToleratedAtDepartures;
     public int GamesWithDivergence;
     public long DroppedHashes;
     public long ForcedTurns;
@@ -27,6 +28,8 @@ public sealed class SoakTally
     public long ServerRefusals;
     public int ServerErrors;
     public double Seconds;
+    public int ServerObjectsStart;
+    public int ServerObjectsEnd;
     public long ServerMemoryStart;
     public long ServerMemoryEnd;
     public long ProcessMemoryStart;
@@ -59,6 +62,7 @@ public sealed class SoakTally
         Row("checkpoints (moves at rest and turns)", Checkpoints);
         Row("hashes compared", Compared);
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
+        Row("mismatches at a departure (not counted)", ToleratedAtDepartures);
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
         Row("forced turns", ForcedTurns);
@@ -70,7 +74,8 @@ public sealed class SoakTally
         Row("matches left in the registry", MatchesLeft);
         Row("wall time", $"{Seconds:F1} s ({Frames} frames)");
         Row("relayed messages per second", Seconds > 0 ? $"{ServerMessagesSent / Seconds:F0} sent, {ServerMessagesReceived / Seconds:F0} received" : "-");
-        Row("server managed memory start / end", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB");
+        Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB");
+        Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
         Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
         s.AppendLine();
         s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect)");

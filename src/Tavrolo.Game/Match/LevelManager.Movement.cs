@@ -159,8 +159,8 @@ public sealed partial class LevelManager
             if (w is not null) token.HoldBy(w);
             Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
-            token.PlayerHandler.Tokenreached();
             moveStatus = MoveStatus.stop;
+            token.PlayerHandler.Tokenreached();
         }
         lastWaypoint = null;
     }

@@ -139,6 +139,7 @@ public sealed partial class LevelManager
 
     private void ApplyValueOnline(int steps)
     {
+        lockstep?.NoteValue();
         ClearPendingPath();
         Steps = steps;
         var face = DiceFace(steps);
@@ -163,6 +164,7 @@ public sealed partial class LevelManager
         if (GameOver || playerhandler is not { } box) return;
         if (AllowDiceRoll)
         {
+            ForcedTurnsPlayed++;
             var value = Engine.Random.Next(1, 7);
             box.bot.chancetaken = false;
             box.bot.Enabled = true;
@@ -170,6 +172,7 @@ public sealed partial class LevelManager
         }
         else if (IsMyTurn)
         {
+            ForcedTurnsPlayed++;
             box.bot.chancetaken = false;
             box.bot.WhichtokencanIMove();
         }

@@ -27,6 +27,9 @@ public sealed partial class LevelManager
     /// re-roll threw away before it (the re-roll skews the values on purpose; a soak counts them apart).</summary>
     public event Action<int, int>? DieValueAccepted;
 
+    /// <summary>Forced turns of the server's chance timer that this board played for its own player.</summary>
+    public int ForcedTurnsPlayed { get; private set; }
+
     /// <summary>Checkpoints reached so far in this game.</summary>
     public int CheckpointCount { get; private set; }
 
@@ -42,6 +45,13 @@ public sealed partial class LevelManager
 
     /// <summary>Remember a relay this board applied, for a desync report.</summary>
     internal void NoteRelay(string relay) => lockstep?.NoteRelay(relay);
+
+    /// <summary>Take back the last checkpoint: a turn given to a player whose departure then arrived counts on no
+    /// board (a board that heard of the departure first never gave it).</summary>
+    internal void RetractCheckpoint()
+    {
+        if (CheckpointCount > 0) CheckpointCount--;
+    }
 
     internal void ReachCheckpoint(CheckpointKind kind)
     {

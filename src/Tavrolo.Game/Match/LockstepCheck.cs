@@ -30,7 +30,7 @@ public sealed class LockstepCheck : IDisposable
     /// <summary>Hashes from others kept while this board has not reached their checkpoint yet.</summary>
     public const int MaxPending = 128;
 
-    public const int KeptRelays = 60;
+    public const int KeptRelays = 16;
     public const int KeptSnapshots = 4;
 
     private readonly LevelManager levelManager;
@@ -40,9 +40,14 @@ public sealed class LockstepCheck : IDisposable
     private readonly Dictionary<int, List<(ulong Hash, int From)>> pending = new();
     private readonly Queue<string> relays = new();
     private readonly Queue<BoardCheckpoint> snapshots = new();
+    private readonly HashSet<int> departed = new();
     private int pendingCount;
     private int moves;
     private int reached;
+    private bool valueSinceCheckpoint;
+    private CheckpointKind lastKind;
+    private int lastTurn;
+    private readonly List<(int From, int To)> departures = new();
 
     public LockstepCheck(LevelManager levelManager, int myPlayerId, string matchId, IBoardHashLink? link, Log? log)
     {
@@ -66,6 +71,9 @@ public sealed class LockstepCheck : IDisposable
     /// <summary>Hashes that could not be compared: too old, out of range, or beyond the pending bound.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>Mismatches at the checkpoints around a departure, which boards may reach on either side of it.</summary>
+    public int ToleratedAtDepartures { get; private set; }
+
     /// <summary>The report of the first mismatch, or null.</summary>
     public string? Report { get; private set; }
 
@@ -82,9 +90,39 @@ public sealed class LockstepCheck : IDisposable
         while (relays.Count > KeptRelays) relays.Dequeue();
     }
 
+    /// <summary>A die value was applied on this board (its own or a relayed one).</summary>
+    public void NoteValue() => valueSinceCheckpoint = true;
+
+    /// <summary>
+    /// Player <paramref name="playerIndex"/> left. The departure reaches every board in the same order as the other
+    /// relays, but boards reach their checkpoints on their own clocks, so one board may take its departure just
+    /// before a checkpoint and another just after: the two checkpoints around it are not held against anyone. A
+    /// turn this board had just given to the leaver is taken back (a board that heard first never gave it), and
+    /// the leaver's hashes are not compared any more.
+    /// </summary>
+    public void PlayerLeft(int playerIndex)
+    {
+        departed.Add(playerIndex);
+        foreach (var list in pending.Values)
+            pendingCount -= list.RemoveAll(p => p.From == playerIndex);
+        if (reached > 0 && lastKind == CheckpointKind.Turn && lastTurn == playerIndex && !valueSinceCheckpoint)
+        {
+            own[reached % KeptHashes] = default;
+            reached--;
+            levelManager.RetractCheckpoint();
+            NoteRelay("-- turn taken back");
+        }
+        departures.Add((reached, reached + 1));
+    }
+
+    private bool NearADeparture(int checkpoint) => departures.Any(d => checkpoint >= d.From && checkpoint <= d.To);
+
     private void OnCheckpoint(BoardCheckpoint c)
     {
         reached = c.Number;
+        lastKind = c.Kind;
+        lastTurn = c.Snapshot.WhichPlayerTurn;
+        valueSinceCheckpoint = false;
         if (c.Kind == CheckpointKind.Move) moves++;
         NoteRelay($"-- checkpoint {c.Kind} {BoardHash.Format(c.Hash)}");
         own[c.Number % KeptHashes] = (c.Number, moves, c.Hash);
@@ -102,6 +140,11 @@ public sealed class LockstepCheck : IDisposable
     public void Received(int checkpoint, ulong hash, int fromPlayer)
     {
         if (fromPlayer == MyPlayerId) return;
+        if (departed.Contains(fromPlayer))
+        {
+            Dropped++;
+            return;
+        }
         if (checkpoint < 1 || checkpoint <= reached - KeptHashes || checkpoint > reached + MaxPending * 8)
         {
             Dropped++;
@@ -132,6 +175,11 @@ public sealed class LockstepCheck : IDisposable
         }
         Compared++;
         if (mine.Hash == theirs) return;
+        if (NearADeparture(checkpoint))
+        {
+            ToleratedAtDepartures++;
+            return;
+        }
         Divergences++;
         if (Report is not null) return;
         FirstDivergence = checkpoint;

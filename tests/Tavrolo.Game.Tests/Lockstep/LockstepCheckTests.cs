@@ -113,4 +113,32 @@ public sealed class LockstepCheckTests
         check.NoteRelay("roll 3 from 2");
         Assert.Empty(link.Reports);
     }
+
+    [Fact]
+    public void A_turn_given_to_a_player_who_then_leaves_is_taken_back_and_the_checkpoints_around_a_departure_are_not_held_against_anyone()
+    {
+        using var rig = new BoardRig("local", 4);
+        var link = new RecordingLink();
+        using var check = new LockstepCheck(rig.Lm, 1, "AB3CD", link, rig.Engine.Log);
+        using var scope = rig.Engine.Enter();
+        var lm = rig.Lm;
+        lm.ChoosePlayerturnOffline();                       // the turn goes to player 2
+        Assert.Equal(2, lm.whichPlayerTurn);
+        var before = lm.CheckpointCount;
+        check.PlayerLeft(2);
+        Assert.Equal(before - 1, lm.CheckpointCount);       // as if the board had heard of the departure first
+        lm.PlayersSkippped.Add(2);
+        check.Received(before, 99, 3);                      // another board, on the far side of the departure
+        lm.ChoosePlayerturnOffline();                       // the turn goes to player 3 under the same number
+        Assert.Equal(before, lm.CheckpointCount);
+        Assert.Equal(1, check.ToleratedAtDepartures);
+        Assert.Equal(0, check.Divergences);
+        check.Received(before + 5, 99, 2);                  // the leaver's hashes are not compared
+        Assert.Equal(1, check.Dropped);
+        lm.ChoosePlayerturnOffline();
+        lm.ChoosePlayerturnOffline();
+        check.Received(before + 2, 99, 3);                  // well after the departure a mismatch counts again
+        Assert.Equal(1, check.Divergences);
+        Assert.Equal([(before + 2, 3)], link.Reports);
+    }
 }
