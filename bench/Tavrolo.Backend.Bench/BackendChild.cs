@@ -79,6 +79,9 @@ internal sealed class BackendChild : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DataFolder = args.Length > 1 ? args[1] : Path.GetTempPath(),
             Storage = storage,
+            // The load comes from one address; the reservation limit would refuse it after a few numbers.
+            GuestReservationsPerWindow = 0,
+            SocialStandInDialog = true,
             PostgresConnectionString = Environment.GetEnvironmentVariable("TAVROLO_BENCH_CHILD_POSTGRES"),
             // Without the check the load may sign in with made-up social ids; with it, the stand-in's own ids and tokens.
             SocialTokenVerifier = args.Length > 2 && args[2] == "check" ? null : new AcceptingSocialTokenVerifier(),

@@ -29,7 +29,7 @@ public static class GameComposition
         SceneCatalog.StartServer(engine, new GameStartOptions
         {
             BackendBaseUrl = settings.BackendUrl ?? "",
-            Server = new GameServerSettings { Port = settings.ServerPort },
+            Server = new GameServerSettings { Port = settings.ServerPort, ServiceKey = settings.ServiceKey },
         });
     }
 }

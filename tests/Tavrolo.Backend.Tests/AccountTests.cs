@@ -19,8 +19,9 @@ public sealed class AccountTests
         Assert.Matches(new Regex("^[0-9]+$"), reservation.Body);
         var guestId = "guest" + reservation.Body;
 
-        var registration = await backend.PostAsync("ludo/registeringGuestUser.php",
-            ("guestid", guestId), ("date", date), ("gold", "1000"), ("score", "7"));
+        // What the request says of gold and score is not what a new account gets: the backend's own starting values.
+        var registration = await backend.RegisterGuestAsync(reservation.ReservationSecret,
+            ("guestid", guestId), ("date", date), ("gold", "999999"), ("score", "7"));
         Assert.Equal(HttpStatusCode.OK, registration.Status);
         Assert.NotNull(registration.SessionToken);
 
@@ -28,7 +29,7 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.OK, signIn.Status);
         var account = signIn.Single();
         Assert.Equal(1000, account.GetProperty("gold").GetInt64());
-        Assert.Equal(7, account.GetProperty("score").GetInt64());
+        Assert.Equal(0, account.GetProperty("score").GetInt64());
         Assert.Equal(0, account.GetProperty("rupee").GetSingle());
         Assert.NotNull(signIn.SessionToken);
         Assert.NotEqual(registration.SessionToken, signIn.SessionToken);

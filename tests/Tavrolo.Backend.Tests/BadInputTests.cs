@@ -49,10 +49,12 @@ public sealed class BadInputTests
     {
         await using var backend = await TestBackend.StartAsync();
         var token = await Players.NewSocialAsync(backend, "31337", "O'Brien; DROP TABLE accounts");
-        await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "31337"), ("upiid", "x'\"--@upi ✓"));
+        // A payout identifier is refused unless it has the form of one (StatsTests); the quotes never reach SQL.
+        var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "31337"), ("upiid", "x'\"--@upi ✓"));
 
-        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "31337"))).Single();
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "31337"))).Single();
         Assert.Equal("O'Brien; DROP TABLE accounts", stats.GetProperty("name").GetString());
-        Assert.Equal("x'\"--@upi ✓", stats.GetProperty("upiid").GetString());
+        Assert.Equal(HttpStatusCode.BadRequest, upi.Status);
+        Assert.Equal("", stats.GetProperty("upiid").GetString());
     }
 }

@@ -8,8 +8,6 @@ namespace Tavrolo.Backend.Tests;
 public sealed class PhotoTests
 {
     private const string Fbid = "4455667788";
-    private static readonly byte[] Picture = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0, 255, 0xFF, 0xD9];
-
     [Theory]
     [InlineData(StorageKind.Sqlite, ".jpg", "image/jpg", "image/jpeg")]
     [InlineData(StorageKind.Sqlite, ".jpg", "image/jpeg", "image/jpeg")]
@@ -18,8 +16,9 @@ public sealed class PhotoTests
     {
         await using var backend = await TestBackend.StartAsync(storage);
         var token = await Players.NewSocialAsync(backend, Fbid);
+        var Picture = storedType == "image/png" ? TestPictures.Png : TestPictures.Jpeg;
 
-        var upload = await UploadAsync(backend, token, Fbid + ending, sentType);
+        var upload = await UploadAsync(backend, token, Fbid + ending, sentType, Picture);
         Assert.Equal(HttpStatusCode.OK, upload.Status);
 
         using var download = await backend.Http.PostAsync("ludo/downloadphoto.php",
@@ -50,13 +49,44 @@ public sealed class PhotoTests
         };
         foreach (var (sentToken, fileName, type, status) in refusals)
         {
-            Assert.Equal(status, (await UploadAsync(backend, sentToken, fileName, type)).Status);
+            Assert.Equal(status, (await UploadAsync(backend, sentToken, fileName, type, TestPictures.Jpeg)).Status);
         }
 
         Assert.Equal(HttpStatusCode.NotFound, (await backend.PostAsync("ludo/downloadphoto.php", ("photoid", Fbid))).Status);
     }
 
-    private static Task<Answer> UploadAsync(TestBackend backend, string? token, string fileName, string contentType)
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "a text file", "<html>not a picture</html>"u8.ToArray() },
+        { "a JPEG cut short, whose first segment runs past the end", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0, 255, 0xFF, 0xD9] },
+        { "a JPEG wider than a photo may be", TestPictures.WideJpeg },
+        { "a PNG whose end is missing", TestPictures.Png[..^12] },
+        { "a PNG that claims 100000 x 100000", WithPngSize(TestPictures.Png, 100_000) },
+        { "PNG signature and nothing else", TestPictures.Png[..8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public async Task Only_a_png_or_jpeg_within_the_size_is_stored(string what, byte[] content)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var token = await Players.NewSocialAsync(backend, Fbid);
+
+        var upload = await UploadAsync(backend, token, Fbid + ".jpg", "image/jpeg", content);
+
+        Assert.True(upload.Status == HttpStatusCode.BadRequest, $"{what}: {upload.Status}");
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.PostAsync("ludo/downloadphoto.php", ("photoid", Fbid))).Status);
+    }
+
+    private static byte[] WithPngSize(byte[] png, int side)
+    {
+        var copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), side);
+        return copy;
+    }
+
+    private static Task<Answer> UploadAsync(TestBackend backend, string? token, string fileName, string contentType, byte[] Picture)
     {
         var file = new ByteArrayContent(Picture);
         file.Headers.ContentType = new MediaTypeHeaderValue(contentType);

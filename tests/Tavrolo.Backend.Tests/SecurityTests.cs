@@ -16,7 +16,7 @@ public sealed class SecurityTests
     [InlineData("ludo/updateguestusers.php", "guestid={guest}&gold=999999&rupee=5000")]
     [InlineData("ludo/updatescore.php", "userid={social}&score=999999")]
     [InlineData("ludo/updatescore.php", "userid={guest}&score=999999")]
-    [InlineData("ludo/updateuserstats.php", "userid={guest}&wincom=0&losecom=50&winon=0&loseon=50&killon=0&killedon=0")]
+    [InlineData("ludo/updateuserstats.php", "userid={guest}&wincom=0&losecom=1&winon=0&loseon=1&killon=0&killedon=0")]
     [InlineData("ludo/themePurchased.php", "userid={social}&jungletheme=1&spacetheme=1&egypttheme=1&marinetheme=1&wintertheme=1")]
     [InlineData("ludo/updateUpiId.php", "userid={social}&upiid=thief@upi")]
     [InlineData("ludo/setinvitestatus.php", "fbid={attacker}&msg=yes&invitefrom=Victim&lobbyid=XXXXX&invitesenderid={social}")]
@@ -31,7 +31,7 @@ public sealed class SecurityTests
         var attackerToken = await Players.NewSocialAsync(backend, Attacker);
         await backend.PostAsync("ludo/setinvitestatus.php", attackerToken,
             ("fbid", Victim), ("msg", "yes"), ("invitefrom", "Friend"), ("lobbyid", "AB12C"), ("invitesenderid", Attacker));
-        var before = await SnapshotAsync(backend, victimToken, guestId, guestToken);
+        var before = await SnapshotAsync(backend, victimToken, guestId, guestToken, attackerToken);
 
         var fields = fieldsTemplate.Replace("{social}", Victim).Replace("{guest}", guestId).Replace("{attacker}", Attacker)
             .Split('&').Select(f => f.Split('=')).Select(kv => (kv[0], kv[1])).ToArray();
@@ -42,7 +42,7 @@ public sealed class SecurityTests
             Assert.Null(answer.SessionToken);
         }
 
-        Assert.Equal(before, await SnapshotAsync(backend, victimToken, guestId, guestToken));
+        Assert.Equal(before, await SnapshotAsync(backend, victimToken, guestId, guestToken, attackerToken));
     }
 
     [Fact]
@@ -54,15 +54,17 @@ public sealed class SecurityTests
 
         var social = await backend.PostAsync("ludo/register.php",
             ("loginname", "Thief"), ("loginfbid", Victim), ("email", "t@example.org"), ("logingold", "999999"));
-        var guest = await backend.PostAsync("ludo/registeringGuestUser.php",
+        var reservation = await backend.PostAsync("ludo/registerGuestUser.php", ("date", ""));
+        var guest = await backend.RegisterGuestAsync(reservation.ReservationSecret,
             ("guestid", guestId), ("date", ""), ("gold", "999999"), ("score", "0"));
-        var unreserved = await backend.PostAsync("ludo/registeringGuestUser.php",
+        var unreserved = await backend.RegisterGuestAsync(reservation.ReservationSecret,
             ("guestid", "guest4242"), ("date", ""), ("gold", "1000"), ("score", "0"));
         var guestAsSocial = await backend.PostAsync("ludo/register.php",
             ("loginname", "Thief"), ("loginfbid", "guest4243"), ("email", "t@example.org"), ("logingold", "1000"));
 
         Assert.Equal(HttpStatusCode.Conflict, social.Status);
-        Assert.Equal(HttpStatusCode.Conflict, guest.Status);
+        // Another reservation's secret does not open a number: 401 before anything else is looked at.
+        Assert.Equal(HttpStatusCode.Unauthorized, guest.Status);
         Assert.Equal(HttpStatusCode.BadRequest, unreserved.Status);
         Assert.Equal(HttpStatusCode.BadRequest, guestAsSocial.Status);
         Assert.All(new[] { social, guest, unreserved, guestAsSocial }, a => Assert.Null(a.SessionToken));
@@ -139,16 +141,16 @@ public sealed class SecurityTests
         return backend.SendAsync(request);
     }
 
-    private static async Task<string> SnapshotAsync(TestBackend backend, string victimToken, string guestId, string guestToken)
+    private static async Task<string> SnapshotAsync(TestBackend backend, string victimToken, string guestId, string guestToken, string attackerToken)
     {
         var parts = new[]
         {
             await backend.PostAsync("ludo/login.php", ("loginfbid", Victim)),
-            await backend.PostAsync("ludo/downloaduserstats.php", ("userid", Victim)),
+            await backend.PostAsync("ludo/downloaduserstats.php", victimToken, ("userid", Victim)),
             await backend.PostAsync("ludo/guestlogin.php", guestToken, ("guestid", guestId)),
             await backend.PostAsync("ludo/downloaduserstats.php", guestToken, ("userid", guestId)),
-            await backend.PostAsync("ludo/checkinvitestatus.php", ("userid", Victim)),
-            await backend.PostAsync("ludo/checkinvitestatus.php", ("userid", Attacker)),
+            await backend.PostAsync("ludo/checkinvitestatus.php", victimToken, ("userid", Victim)),
+            await backend.PostAsync("ludo/checkinvitestatus.php", attackerToken, ("userid", Attacker)),
         };
         Assert.All(parts, p => Assert.Equal(HttpStatusCode.OK, p.Status));
         return string.Join("\n", parts.Select(p => p.Body));

@@ -24,6 +24,7 @@ public sealed class SocialStandInTests : IAsyncLifetime
         folder = TempFolder.Create();
         app = await BackendHost.StartAsync(new BackendOptions
         {
+            SocialStandInDialog = true, // as the game embeds it
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
@@ -226,6 +227,9 @@ public sealed class SocialStandInTests : IAsyncLifetime
         var badEmail = await http.PostAsync("social/dialog/signin", new FormUrlEncodedContent([new("name", "X"), new("email", "not-an-address")]));
 
         Assert.Equal(["Ann", "Ben"], names);
+        // Display names only: the e-mail addresses stay with the accounts.
+        Assert.All(listed.RootElement.EnumerateArray(), a => Assert.False(a.TryGetProperty("email", out _)));
+        Assert.DoesNotContain("@example.org", listed.RootElement.GetRawText());
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Contains(ann.Id, await again.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);

@@ -64,9 +64,18 @@ public sealed class StatsTests
         var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "777001"), ("upiid", "asha@upi"));
         Assert.Equal("upiid updated", upi.Body);
 
-        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "777001"))).Single();
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "777001"))).Single();
         Assert.Equal("00101", string.Concat(Themes.Select(t => stats.GetProperty(t).GetInt64())));
         Assert.Equal("asha@upi", stats.GetProperty("upiid").GetString());
+
+        // Anyone else reading the record gets it without the payout identifier.
+        var other = await Players.NewSocialAsync(backend, "777002");
+        foreach (var reader in new string?[] { null, other })
+        {
+            var seen = (await backend.PostAsync("ludo/downloaduserstats.php", reader, ("userid", "777001"))).Single();
+            Assert.Equal("", seen.GetProperty("upiid").GetString());
+            Assert.Equal("00101", string.Concat(Themes.Select(t => seen.GetProperty(t).GetInt64())));
+        }
     }
 
     [Theory]
@@ -95,7 +104,7 @@ public sealed class StatsTests
 
         for (var i = 0; i < backend.Options.LeaderboardSize + 3; i++)
         {
-            await Players.CreateStatsAsync(backend, (1000 + i).ToString(), "P");
+            await Players.NewSocialAsync(backend, (1000 + i).ToString(), "P");
         }
 
         Assert.Equal(backend.Options.LeaderboardSize, (await backend.PostAsync("ludo/getrank.php")).Records().Length);
@@ -106,5 +115,60 @@ public sealed class StatsTests
     {
         await using var backend = await TestBackend.StartAsync();
         Assert.Equal("[]", (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "98765"))).Body);
+    }
+
+    [Theory]
+    [InlineData("asha.k@okaxis", true)]
+    [InlineData("a1_b-c.9@ybl", true)]
+    [InlineData("ravi@paytm2", true)]
+    [InlineData("", false)]
+    [InlineData("no-at-sign", false)]
+    [InlineData("two@@bank", false)]
+    [InlineData("a@bank", false)]          // name too short
+    [InlineData("asha@b", false)]          // handle too short
+    [InlineData("asha@1bank", false)]      // handle starts with a digit
+    [InlineData("as ha@bank", false)]
+    [InlineData(" asha@bank", false)]      // the backend keeps exactly what it is sent, so it trims nothing
+    [InlineData("asha@ok.axis", false)]
+    [InlineData("x'--@upi", false)]
+    [InlineData("asha@bänk", false)]
+    public async Task A_payout_identifier_is_stored_only_in_the_form_of_one(string upiId, bool stored)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var token = await Players.NewSocialAsync(backend, "515151");
+        await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "515151"), ("upiid", "first@upi"));
+
+        var answer = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "515151"), ("upiid", upiId));
+
+        var kept = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "515151"))).Single().GetProperty("upiid").GetString();
+        if (stored)
+        {
+            Assert.Equal("upiid updated", answer.Body);
+            Assert.Equal(upiId, kept);
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+            Assert.StartsWith("malformed field upiid: ", answer.Body);
+            Assert.Equal("first@upi", kept);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    public async Task A_payout_identifier_has_at_most_100_characters(int length, bool stored)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var token = await Players.NewSocialAsync(backend, "525252");
+        // The longest handle, and a name that makes up the rest.
+        var handle = "h" + new string('k', 31);
+        var name = new string('n', length - 1 - handle.Length);
+        var upiId = name + "@" + handle;
+        Assert.Equal(length, upiId.Length);
+
+        var answer = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "525252"), ("upiid", upiId));
+
+        Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.BadRequest, answer.Status);
     }
 }

@@ -33,9 +33,10 @@ public class EmbeddedBackendTests
                 // While the first copy runs, the second one does not take over.
                 Assert.False(second.TakeOverIfHostGone());
 
-                var number = await (await Post(http, second.BaseUrl + "ludo/registerGuestUser.php", null, ("date", ""))).Content.ReadAsStringAsync();
-                guestId = "guest" + number;
-                using var registered = await Post(http, second.BaseUrl + "ludo/registeringGuestUser.php", null,
+                using var reserved = await Post(http, second.BaseUrl + "ludo/registerGuestUser.php", null, ("date", ""));
+                guestId = "guest" + await reserved.Content.ReadAsStringAsync();
+                var secret = reserved.Headers.GetValues("X-Guest-Reservation").Single();
+                using var registered = await Post(http, second.BaseUrl + "ludo/registeringGuestUser.php", null, secret,
                     ("guestid", guestId), ("date", ""), ("gold", "1000"), ("score", "0"));
                 Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
                 token = registered.Headers.GetValues("X-Session-Token").Single();
@@ -57,10 +58,16 @@ public class EmbeddedBackendTests
         }
     }
 
-    private static Task<HttpResponseMessage> Post(HttpClient http, string url, string? token, params (string Name, string Value)[] fields)
+    private static Task<HttpResponseMessage> Post(HttpClient http, string url, string? token, params (string Name, string Value)[] fields) =>
+        Post(http, url, token, null, fields);
+
+    /// <summary>A form post; <paramref name="reservationSecret"/> is the secret a guest registration shows.</summary>
+    private static Task<HttpResponseMessage> Post(HttpClient http, string url, string? token, string? reservationSecret,
+        params (string Name, string Value)[] fields)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) };
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (reservationSecret is not null) request.Headers.Add("X-Guest-Reservation", reservationSecret);
         return http.SendAsync(request);
     }
 }

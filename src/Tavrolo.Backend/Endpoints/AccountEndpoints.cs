@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 
@@ -12,6 +13,9 @@ public static class AccountEndpoints
 
     public const string AccessTokenHeader = "X-Social-Access-Token";
 
+    /// <summary>The reservation answer's header with the secret that the registration of that number must show.</summary>
+    public const string ReservationSecretHeader = "X-Guest-Reservation";
+
 
     public static void Map(IEndpointRouteBuilder ludo)
     {
@@ -19,7 +23,7 @@ public static class AccountEndpoints
             Answers.Text(clock.GetUtcNow().ToString(DateFormat, CultureInfo.InvariantCulture)));
         ludo.MapPost("ludo/login.php", SignInSocialAsync);
         ludo.MapPost("ludo/register.php", RegisterSocialAsync);
-        ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync);
+        ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync).RequireRateLimiting(Hosting.GuestReservationLimit.Policy);
         ludo.MapPost("ludo/registeringGuestUser.php", RegisterGuestAsync);
         ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync);
     }
@@ -46,14 +50,14 @@ public static class AccountEndpoints
         return Answers.Records([new { fbid = account.Id, name = account.Name, email = account.Email, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
     }
 
-    private static async Task<IResult> RegisterSocialAsync(
-        HttpContext http, IBackendStore store, ISocialTokenVerifier verifier, TimeProvider clock, ILogger<AccountLog> log, CancellationToken ct)
+    private static async Task<IResult> RegisterSocialAsync(HttpContext http, IBackendStore store, ISocialTokenVerifier verifier,
+        TimeProvider clock, BackendOptions options, ILogger<AccountLog> log, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var name = form.Text("loginname");
         var fbid = form.SocialId("loginfbid");
         var email = form.Text("email");
-        var gold = form.Int32("logingold");
+        form.Int32("logingold"); // read for its form only: a new account gets the backend's own starting gold
         if (!await verifier.IsGenuineAsync(fbid, AccessToken(http.Request), ct))
         {
             log.LogInformation("Social registration of {Fbid} refused: provider token not accepted", fbid);
@@ -61,7 +65,8 @@ public static class AccountEndpoints
         }
 
         var (token, session) = SessionTokens.Create(clock);
-        if (!await store.RegisterSocialAsync(new Account(fbid, AccountKind.Social, name, email, gold, 0, 0), session, ct))
+        var account = new Account(fbid, AccountKind.Social, name, email, options.NewUserGold, 0, 0);
+        if (!await store.RegisterSocialAsync(account, StartingStats(options, fbid, name), session, ct))
         {
             return Answers.Conflict("user already registered");
         }
@@ -71,29 +76,43 @@ public static class AccountEndpoints
         return Answers.Text("user registered");
     }
 
+    /// <summary>The body is the number, as clients read it; the secret that makes the number this caller's own
+    /// travels in a header, and only its hash is kept.</summary>
     private static async Task<IResult> ReserveGuestAsync(HttpContext http, IBackendStore store, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
-        var number = await store.ReserveGuestNumberAsync(form.Text("date"), ct);
+        var (secret, secretHash) = ReservationSecret.Create();
+        var number = await store.ReserveGuestNumberAsync(form.Text("date"), secretHash, ct);
+        http.Response.Headers[ReservationSecretHeader] = secret;
         return Answers.Text(number.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> RegisterGuestAsync(
-        HttpContext http, IBackendStore store, TimeProvider clock, ILogger<AccountLog> log, CancellationToken ct)
+    private static async Task<IResult> RegisterGuestAsync(HttpContext http, IBackendStore store, TimeProvider clock,
+        BackendOptions options, ILogger<AccountLog> log, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var guestId = form.GuestId("guestid");
         var date = form.Text("date");
-        var gold = form.Int32("gold");
-        var score = form.Int32("score");
+        // Read for their form only: a new account gets the backend's own starting values.
+        form.Int32("gold");
+        form.Int32("score");
         AccountIds.TryGuestNumber(guestId, out var number);
+        var secret = http.Request.Headers.TryGetValue(ReservationSecretHeader, out var sent) ? sent.ToString().Trim() : "";
+        if (secret.Length == 0)
+        {
+            log.LogInformation("Guest registration of {GuestId} refused: no reservation secret", guestId);
+            return Answers.Unauthorized();
+        }
 
         var (token, session) = SessionTokens.Create(clock);
-        var guest = new Account(guestId, AccountKind.Guest, guestId, "", gold, 0, score);
-        switch (await store.RegisterGuestAsync(number, guest, date, session, ct))
+        var guest = new Account(guestId, AccountKind.Guest, guestId, "", options.NewUserGold, 0, options.NewGuestScore);
+        switch (await store.RegisterGuestAsync(number, ReservationSecret.Hash(secret), guest, StartingStats(options, guestId, guestId), date, session, ct))
         {
             case GuestRegistration.NotReserved:
                 return Answers.BadRequest("guest id was never reserved");
+            case GuestRegistration.NotThisReservation:
+                log.LogInformation("Guest registration of {GuestId} refused: the secret is not this reservation's", guestId);
+                return Answers.Unauthorized();
             case GuestRegistration.AlreadyRegistered:
                 return Answers.Conflict("guest already registered");
         }
@@ -124,6 +143,10 @@ public static class AccountEndpoints
         Answers.IssueSession(http.Response, token);
         return Answers.Records([new { guestid = account.Id, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
     }
+
+    /// <summary>The statistics record an account is created with.</summary>
+    public static UserStatsRecord StartingStats(BackendOptions options, string userId, string name) =>
+        new(userId, name, options.NewStatsScore, GameCounters.Zero, "", ThemeFlags.None);
 
     private static string? AccessToken(HttpRequest request) =>
         request.Headers.TryGetValue(AccessTokenHeader, out var value) ? value.ToString() : null;

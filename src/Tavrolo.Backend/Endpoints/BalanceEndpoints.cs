@@ -12,8 +12,8 @@ public static class BalanceEndpoints
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var fbid = form.SocialId("fbid");
-            var gold = form.Int64("gold");
-            var rupee = form.Rupee("rupee");
+            var gold = form.NonNegativeInt64("gold");
+            var rupee = form.NonNegativeRupee("rupee");
             return await SetBalanceAsync(http, store, holder, fbid, gold, rupee, ct);
         });
 
@@ -21,8 +21,8 @@ public static class BalanceEndpoints
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var guestId = form.GuestId("guestid");
-            var gold = form.Int32("gold");
-            var rupee = form.Rupee("rupee");
+            var gold = form.NonNegativeInt32("gold");
+            var rupee = form.NonNegativeRupee("rupee");
             return await SetBalanceAsync(http, store, holder, guestId, gold, rupee, ct);
         });
 
@@ -30,7 +30,7 @@ public static class BalanceEndpoints
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var userId = form.AccountId("userid");
-            var score = form.Int32("score");
+            var score = form.NonNegativeInt32("score");
             if (!await holder.HoldsAsync(http.Request, userId, ct))
             {
                 return Answers.Unauthorized();

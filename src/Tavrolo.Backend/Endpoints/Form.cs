@@ -51,6 +51,24 @@ public sealed class Form(IFormCollection fields)
             ? value
             : throw new BadFieldException($"malformed field {name}");
 
+    /// <summary>A balance or score: never below zero.</summary>
+    public int NonNegativeInt32(string name) =>
+        Int32(name) is var value and >= 0 ? value : throw new BadFieldException($"negative field {name}");
+
+    public long NonNegativeInt64(string name) =>
+        Int64(name) is var value and >= 0 ? value : throw new BadFieldException($"negative field {name}");
+
+    public float NonNegativeRupee(string name) =>
+        Rupee(name) is var value and >= 0 ? value : throw new BadFieldException($"negative field {name}");
+
+    /// <summary>A counter's part of one game event: 0 or 1, never an amount.</summary>
+    public int Event(string name) => Text(name) switch
+    {
+        "0" => 0,
+        "1" => 1,
+        _ => throw new BadFieldException($"field {name} must be 0 or 1"),
+    };
+
     public int Flag(string name) => Text(name) switch
     {
         "0" => 0,

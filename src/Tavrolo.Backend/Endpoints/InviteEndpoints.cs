@@ -8,10 +8,17 @@ public static class InviteEndpoints
 {
     public static void Map(IEndpointRouteBuilder ludo)
     {
-        ludo.MapPost("ludo/checkinvitestatus.php", async (HttpContext http, IBackendStore store, CancellationToken ct) =>
+        ludo.MapPost("ludo/checkinvitestatus.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
-            var invite = await store.FindInviteAsync(form.SocialId("userid"), ct);
+            var userId = form.SocialId("userid");
+            // Who invites whom to which match is the invited user's to read.
+            if (!await holder.HoldsAsync(http.Request, userId, ct))
+            {
+                return Answers.Unauthorized();
+            }
+
+            var invite = await store.FindInviteAsync(userId, ct);
             return invite is null
                 ? Answers.Records(Array.Empty<object>())
                 : Answers.Records([new { invitepending = invite.InvitePending, lobbyid = invite.LobbyId, invitefrom = invite.InviteFrom, invitesenderid = invite.InviteSenderId }]);
@@ -38,6 +45,18 @@ public static class InviteEndpoints
         if (bearer is null || (bearer != invite.InviteSenderId && !(bearer == invite.Fbid && namesNoSender)))
         {
             return Answers.Unauthorized();
+        }
+
+        if (!namesNoSender)
+        {
+            // The name the invited user sees is the sender's own, as the backend keeps it, never what the request says.
+            var sender = await store.FindAccountAsync(invite.InviteSenderId, ct);
+            if (sender is null)
+            {
+                return Answers.NotFound("no such user");
+            }
+
+            invite = invite with { InviteFrom = sender.Name };
         }
 
         await store.SetInviteAsync(invite, ct);

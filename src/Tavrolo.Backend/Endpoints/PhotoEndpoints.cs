@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 
@@ -23,7 +24,8 @@ public static partial class PhotoEndpoints
         ludo.MapPost(UploadPath, UploadAsync);
     }
 
-    private static async Task<IResult> UploadAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
+    private static async Task<IResult> UploadAsync(HttpContext http, IBackendStore store, AccountHolder holder, BackendOptions options,
+        CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var file = form.Files.GetFile(UploadField) ?? throw new BadFieldException($"missing file {UploadField}");
@@ -33,7 +35,7 @@ public static partial class PhotoEndpoints
             throw new BadFieldException("malformed file name");
         }
 
-        var contentType = StoredContentType(file.ContentType) ?? throw new BadFieldException("unsupported content type");
+        _ = StoredContentType(file.ContentType) ?? throw new BadFieldException("unsupported content type");
         if (file.Length == 0)
         {
             throw new BadFieldException("empty file");
@@ -47,6 +49,8 @@ public static partial class PhotoEndpoints
 
         using var bytes = new MemoryStream((int)file.Length);
         await file.CopyToAsync(bytes, ct);
+        var contentType = PhotoCheck.ContentTypeOf(bytes.ToArray(), options.MaxPhotoSide)
+            ?? throw new BadFieldException($"not a PNG or JPEG picture of at most {options.MaxPhotoSide} x {options.MaxPhotoSide}");
         var photoId = long.Parse(owner, NumberStyles.None, CultureInfo.InvariantCulture);
         await store.SavePhotoAsync(new Photo(photoId, contentType, bytes.ToArray()), ct);
         return Answers.Text("photo uploaded");

@@ -1,6 +1,7 @@
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -19,15 +20,23 @@ public static class StatsEndpoints
     }
 
     /// <summary>
-    /// Needs no token, because a new account sends it before its token arrives; for the same reason it can
-    /// only ever create, never overwrite.
+    /// Registration creates the record with the account, so this only mends an account that lacks one (made before
+    /// records came with accounts). It needs no token, as a new account sends it before its token arrives; so it
+    /// can only create the record of a registered account, with the starting values, and never overwrite one.
     /// </summary>
-    private static async Task<IResult> CreateAsync(HttpContext http, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> CreateAsync(HttpContext http, IBackendStore store, BackendOptions options, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
-        var stats = new UserStatsRecord(
-            form.AccountId("userid"), form.Text("name"), form.Int32("score"), ReadCounters(form), "", ThemeFlags.None);
-        return await store.CreateStatsAsync(stats, ct) ? Answers.Text("stats created") : Answers.Conflict("stats already exist");
+        var userId = form.AccountId("userid");
+        var name = form.Text("name");
+        form.Int32("score");
+        ReadEvent(form);
+        return await store.CreateStatsAsync(AccountEndpoints.StartingStats(options, userId, name), ct) switch
+        {
+            StatsCreation.Created => Answers.Text("stats created"),
+            StatsCreation.Exists => Answers.Conflict("stats already exist"),
+            _ => Answers.NotFound("no such user"),
+        };
     }
 
     private static async Task<IResult> DownloadAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
@@ -45,13 +54,16 @@ public static class StatsEndpoints
             return Answers.Records(Array.Empty<object>());
         }
 
+        // The payout identifier is the holder's own: anyone else gets an empty text in its place.
+        var upiId = stats.UpiId.Length > 0 && await holder.HoldsAsync(http.Request, userId, ct) ? stats.UpiId : "";
+
         var c = stats.Counters;
         var t = stats.Themes;
         return Answers.Records([new
         {
             userid = stats.UserId, name = stats.Name, score = stats.Score,
             wincom = c.Wincom, losecom = c.Losecom, winon = c.Winon, loseon = c.Loseon, killon = c.Killon, killedon = c.Killedon,
-            upiid = stats.UpiId,
+            upiid = upiId,
             jungletheme = t.Jungle, spacetheme = t.Space, egypttheme = t.Egypt, marinetheme = t.Marine, wintertheme = t.Winter,
         }]);
     }
@@ -60,7 +72,7 @@ public static class StatsEndpoints
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var increments = ReadCounters(form);
+        var increments = ReadEvent(form);
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();
@@ -93,13 +105,20 @@ public static class StatsEndpoints
             return Answers.Unauthorized();
         }
 
+        // A payout goes to this identifier: only a sound one is kept.
+        if (UpiIdForm.Problem(upiId) is { } problem)
+        {
+            throw new BadFieldException("malformed field upiid: " + problem);
+        }
+
         // The client shows its confirmation on exactly this text, so it must only come when the identifier was stored.
         return await store.SetUpiIdAsync(userId, upiId, ct) ? Answers.Text("upiid updated") : NoStats();
     }
 
-    private static GameCounters ReadCounters(Form form) => new(
-        form.Int32("wincom"), form.Int32("losecom"), form.Int32("winon"),
-        form.Int32("loseon"), form.Int32("killon"), form.Int32("killedon"));
+    /// <summary>One game event: each counter 0 or 1, so a counter only ever grows by the event itself.</summary>
+    private static GameCounters ReadEvent(Form form) => new(
+        form.Event("wincom"), form.Event("losecom"), form.Event("winon"),
+        form.Event("loseon"), form.Event("killon"), form.Event("killedon"));
 
     private static IResult NoStats() => Answers.NotFound("no stats for user");
 }

@@ -100,9 +100,11 @@ public static class BackendHost
         SocialStandIn.Register(builder.Services, options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<AccountHolder>();
+        GuestReservationLimit.Register(builder.Services, options);
 
         var app = builder.Build();
         app.UseMiddleware<BadRequestHandling>();
+        app.UseRateLimiter();
         var basePath = options.NormalizedBasePath();
         var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
         AccountEndpoints.Map(ludo);
@@ -110,6 +112,7 @@ public static class BackendHost
         StatsEndpoints.Map(ludo);
         InviteEndpoints.Map(ludo);
         PhotoEndpoints.Map(ludo);
+        DepartureEndpoints.Map(ludo);
         SocialStandIn.Map(ludo);
         return app;
     }

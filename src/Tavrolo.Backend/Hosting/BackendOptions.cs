@@ -25,6 +25,34 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted; the profile photo upload is the largest legitimate one.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// The secret that only the game servers and the backend share (setting "Service:Key", never built in, never
+    /// logged). It signs the players' match tickets and proves a game server's departure reports. Empty: the
+    /// backend issues no tickets and takes no departure reports.
+    /// </summary>
+    public string ServiceKey { get; init; } = "";
+    /// <summary>Gold of every new account, whatever the registration asks for.</summary>
+    public int NewUserGold { get; init; } = 1000;
+
+    /// <summary>Score of a new guest account's own record, whatever the registration asks for.</summary>
+    public int NewGuestScore { get; init; }
+
+    /// <summary>Score of every new statistics record.</summary>
+    public int NewStatsScore { get; init; } = 20;
+
+    /// <summary>Guest numbers one client address may reserve per <see cref="GuestReservationWindow"/>; 0 turns the
+    /// limit off (for load tests from one address).</summary>
+    public int GuestReservationsPerWindow { get; init; } = 10;
+
+    public TimeSpan GuestReservationWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Serves the social sign-in stand-in's password-less dialog and its list of known accounts (still to
+    /// callers on this machine only). On in the backend the game embeds; off in a standalone backend unless set.</summary>
+    public bool SocialStandInDialog { get; init; }
+
+    /// <summary>Largest width and height of a stored profile photo.</summary>
+    public int MaxPhotoSide { get; init; } = 1024;
+
     /// <summary>Check of the social provider's access token; null uses <see cref="AcceptingSocialTokenVerifier"/>.</summary>
     public ISocialTokenVerifier? SocialTokenVerifier { get; init; }
 

@@ -34,6 +34,14 @@ public static class BackendSettings
             BasePath = section["BasePath"] ?? defaults.BasePath,
             LeaderboardSize = section.GetValue("LeaderboardSize", defaults.LeaderboardSize),
             MaxRequestBodyBytes = section.GetValue("MaxRequestBodyBytes", defaults.MaxRequestBodyBytes),
+            ServiceKey = configuration["Service:Key"] ?? "",
+            NewUserGold = section.GetValue("NewUserGold", defaults.NewUserGold),
+            NewGuestScore = section.GetValue("NewGuestScore", defaults.NewGuestScore),
+            NewStatsScore = section.GetValue("NewStatsScore", defaults.NewStatsScore),
+            GuestReservationsPerWindow = section.GetValue("GuestReservationsPerWindow", defaults.GuestReservationsPerWindow),
+            GuestReservationWindow = section.GetValue("GuestReservationWindow", defaults.GuestReservationWindow),
+            SocialStandInDialog = section.GetValue("SocialStandInDialog", defaults.SocialStandInDialog),
+            MaxPhotoSide = section.GetValue("MaxPhotoSide", defaults.MaxPhotoSide),
         };
 
         if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))

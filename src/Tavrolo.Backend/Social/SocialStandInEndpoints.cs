@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using Tavrolo.Backend.Endpoints;
+using Tavrolo.Backend.Hosting;
 
 namespace Tavrolo.Backend.Social;
 
@@ -29,20 +30,22 @@ public static class SocialStandInEndpoints
         routes.MapGet(Prefix + "me/friends", FriendsAsync);
     }
 
-    private static async Task<IResult> KnownAccountsAsync(HttpContext http, SocialStandInStore store, CancellationToken ct)
+    /// <summary>Display names only: the list is shown to whoever sits at this machine.</summary>
+    private static async Task<IResult> KnownAccountsAsync(HttpContext http, SocialStandInStore store, BackendOptions options, CancellationToken ct)
     {
-        if (!FromThisMachine(http))
+        if (!DialogServed(http, options))
         {
             return Refused();
         }
 
         var accounts = await store.AccountsAsync(ct);
-        return Results.Json(accounts.Select(a => new { id = a.Id, name = a.Name, email = a.Email }).ToArray());
+        return Results.Json(accounts.Select(a => new { id = a.Id, name = a.Name }).ToArray());
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext http, SocialStandInStore store, ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> SignInAsync(HttpContext http, SocialStandInStore store, BackendOptions options, ILoggerFactory logs,
+        CancellationToken ct)
     {
-        if (!FromThisMachine(http))
+        if (!DialogServed(http, options))
         {
             return Refused();
         }
@@ -208,11 +211,15 @@ public static class SocialStandInEndpoints
         return token.Length == 0 ? null : token;
     }
 
+    /// <summary>The password-less dialog: served by the game's own embedded backend, or where a setting turns it on,
+    /// and even then only to callers on this machine.</summary>
+    private static bool DialogServed(HttpContext http, BackendOptions options) => options.SocialStandInDialog && FromThisMachine(http);
+
     private static bool FromThisMachine(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
 
     private static IResult Refused() =>
-        Results.Text("the sign-in stand-in only answers this machine", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
+        Results.Text("the sign-in stand-in's dialog is not served here", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
 
     private static IResult InvalidToken() => Results.Json(
         new { error = new { message = "Invalid OAuth access token.", type = "OAuthException", code = 190 } },

@@ -10,10 +10,15 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema; safe to run from several instances at once.</summary>
     Task MigrateAsync(CancellationToken ct);
 
-    Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct);
-    Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct);
-    /// <summary>False when the id is already registered.</summary>
-    Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct);
+    /// <summary>Hands out a new guest number; <paramref name="secretHash"/> is kept to check its registration.</summary>
+    Task<long> ReserveGuestNumberAsync(string date, string secretHash, CancellationToken ct);
+    /// <summary>Registers a reserved number whose secret hashes to <paramref name="secretHash"/>, with its statistics
+    /// record and first session, in one transaction.</summary>
+    Task<GuestRegistration> RegisterGuestAsync(long number, string secretHash, Account guest, UserStatsRecord stats, string date,
+        NewSession session, CancellationToken ct);
+    /// <summary>Registers the account with its statistics record and first session, in one transaction; false when
+    /// the id is already registered.</summary>
+    Task<bool> RegisterSocialAsync(Account account, UserStatsRecord stats, NewSession session, CancellationToken ct);
     Task<Account?> FindAccountAsync(string id, CancellationToken ct);
     Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct);
     /// <summary>Sets the balance only if <paramref name="tokenHash"/> is a session of that account; false when nothing changed.</summary>
@@ -28,10 +33,14 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct);
 
-    /// <summary>False when the user already has a record; an existing record is never overwritten.</summary>
-    Task<bool> CreateStatsAsync(UserStatsRecord stats, CancellationToken ct);
+    /// <summary>Creates the record of an existing account: <see cref="StatsCreation.NoAccount"/> when there is no
+    /// account of that id, <see cref="StatsCreation.Exists"/> (nothing changed) when it has a record already.</summary>
+    Task<StatsCreation> CreateStatsAsync(UserStatsRecord stats, CancellationToken ct);
     Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct);
     Task<bool> AddToCountersAsync(string userId, GameCounters increments, CancellationToken ct);
+    /// <summary>Adds one online loss to <paramref name="userId"/> for leaving <paramref name="matchId"/>, once per
+    /// match; false when that departure was already recorded or the user has no statistics.</summary>
+    Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct);
     Task<bool> SetThemesAsync(string userId, ThemeFlags themes, CancellationToken ct);
     Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);

@@ -60,6 +60,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 account_id TEXT NOT NULL, created_at TEXT NOT NULL);
             CREATE INDEX sessions_account ON sessions (account_id, id);
             """),
+        // Reservations made before this step have no secret and can no longer be registered; they are reserved again.
+        new(3, "ALTER TABLE guest_reservations ADD COLUMN secret_hash TEXT NOT NULL DEFAULT '';"),
+        new(4, """
+            CREATE TABLE departures (match_id TEXT NOT NULL, userid TEXT NOT NULL, PRIMARY KEY (match_id, userid));
+            """),
     ];
 
     protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct) =>

@@ -31,9 +31,18 @@ public sealed record Photo(long PhotoId, string ContentType, byte[] Bytes);
 
 public sealed record NewSession(string TokenHash, DateTimeOffset CreatedAt);
 
+public enum StatsCreation
+{
+    Created = 0,
+    Exists = 1,
+    NoAccount = 2,
+}
+
 public enum GuestRegistration
 {
     Registered = 0,
     NotReserved = 1,
     AlreadyRegistered = 2,
+    /// <summary>The number was reserved, but the secret shown is not the one handed out with it.</summary>
+    NotThisReservation = 3,
 }

@@ -6,19 +6,25 @@ public abstract partial class SqlBackendStore
 {
     private const string AccountColumns = "id, kind, name, email, gold, rupee, score";
 
-    public Task<long> ReserveGuestNumberAsync(string date, CancellationToken ct) =>
+    public Task<long> ReserveGuestNumberAsync(string date, string secretHash, CancellationToken ct) =>
         // The database hands out the number, so concurrent reservations can never share one.
         WriteAsync(async (connection, tx, ct) => Convert.ToInt64(await Scalar(connection, tx,
-            "INSERT INTO guest_reservations (date, reserved_at) VALUES (@date, @at) RETURNING number", ct,
-            ("@date", date), ("@at", Now()))), atomic: false, ct);
+            "INSERT INTO guest_reservations (date, reserved_at, secret_hash) VALUES (@date, @at, @secret) RETURNING number", ct,
+            ("@date", date), ("@at", Now()), ("@secret", secretHash))), atomic: false, ct);
 
-    public Task<GuestRegistration> RegisterGuestAsync(long number, Account guest, string date, NewSession session, CancellationToken ct) =>
+    public Task<GuestRegistration> RegisterGuestAsync(long number, string secretHash, Account guest, UserStatsRecord stats, string date,
+        NewSession session, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
-            var reserved = await Scalar(connection, tx, "SELECT number FROM guest_reservations WHERE number = @number", ct, ("@number", number));
+            var reserved = await Scalar(connection, tx, "SELECT secret_hash FROM guest_reservations WHERE number = @number", ct, ("@number", number));
             if (reserved is null)
             {
                 return GuestRegistration.NotReserved;
+            }
+
+            if (!Security.ReservationSecret.Matches(Convert.ToString(reserved) ?? "", secretHash))
+            {
+                return GuestRegistration.NotThisReservation;
             }
 
             if (!await InsertAccountAsync(connection, tx, guest, date, ct))
@@ -26,11 +32,12 @@ public abstract partial class SqlBackendStore
                 return GuestRegistration.AlreadyRegistered;
             }
 
+            await InsertStatsAsync(connection, tx, stats, ct);
             await InsertSessionAsync(connection, tx, guest.Id, session, ct);
             return GuestRegistration.Registered;
         }, atomic: true, ct);
 
-    public Task<bool> RegisterSocialAsync(Account account, NewSession session, CancellationToken ct) =>
+    public Task<bool> RegisterSocialAsync(Account account, UserStatsRecord stats, NewSession session, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
             if (!await InsertAccountAsync(connection, tx, account, "", ct))
@@ -38,6 +45,7 @@ public abstract partial class SqlBackendStore
                 return false;
             }
 
+            await InsertStatsAsync(connection, tx, stats, ct);
             await InsertSessionAsync(connection, tx, account.Id, session, ct);
             return true;
         }, atomic: true, ct);

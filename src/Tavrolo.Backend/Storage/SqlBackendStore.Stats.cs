@@ -8,8 +8,20 @@ public abstract partial class SqlBackendStore
         "userid, name, score, wincom, losecom, winon, loseon, killon, killedon, upiid, " +
         "jungletheme, spacetheme, egypttheme, marinetheme, wintertheme";
 
-    public async Task<bool> CreateStatsAsync(UserStatsRecord s, CancellationToken ct) =>
-        await ExecAsync(
+    public Task<StatsCreation> CreateStatsAsync(UserStatsRecord s, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
+        {
+            // Only an account's own record: an id nobody registered never reaches the leaderboard.
+            if (await Scalar(connection, tx, "SELECT 1 FROM accounts WHERE id = @id", ct, ("@id", s.UserId)) is null)
+            {
+                return StatsCreation.NoAccount;
+            }
+
+            return await InsertStatsAsync(connection, tx, s, ct) ? StatsCreation.Created : StatsCreation.Exists;
+        }, atomic: true, ct);
+
+    private static async Task<bool> InsertStatsAsync(DbConnection connection, DbTransaction? tx, UserStatsRecord s, CancellationToken ct) =>
+        await Exec(connection, tx,
             $"INSERT INTO user_stats ({StatsColumns}) VALUES (@userid, @name, @score, @wincom, @losecom, @winon, @loseon, @killon, @killedon, " +
             "@upiid, @jungle, @space, @egypt, @marine, @winter) ON CONFLICT (userid) DO NOTHING", ct,
             ("@userid", s.UserId), ("@name", s.Name), ("@score", s.Score),
@@ -27,6 +39,16 @@ public abstract partial class SqlBackendStore
             "loseon = loseon + @loseon, killon = killon + @killon, killedon = killedon + @killedon WHERE userid = @userid", ct,
             ("@wincom", c.Wincom), ("@losecom", c.Losecom), ("@winon", c.Winon),
             ("@loseon", c.Loseon), ("@killon", c.Killon), ("@killedon", c.Killedon), ("@userid", userId)) > 0;
+
+    public Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct) =>
+        WriteAsync(async (connection, tx, ct) =>
+        {
+            var first = await Exec(connection, tx,
+                "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
+                ("@match", matchId), ("@userid", userId)) > 0;
+            if (!first) return false;
+            return await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
+        }, atomic: true, ct);
 
     public async Task<bool> SetThemesAsync(string userId, ThemeFlags t, CancellationToken ct) =>
         await ExecAsync(

@@ -27,6 +27,9 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 960;
     public int? Seed { get; init; }
 
+    /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
+    public string ServiceKey { get; init; } = "";
+
     /// <summary>
     /// Behave as if the game server answered: until the game has its server, this lets a player try what a
     /// connection unlocks offline (daily gift, entry fees of computer games).
@@ -114,6 +117,7 @@ public sealed class AppSettings
             ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
             PretendServerConnection = Bool(c, "Server:PretendConnected", false),
+            ServiceKey = c["Service:Key"] ?? "",
         };
     }
 

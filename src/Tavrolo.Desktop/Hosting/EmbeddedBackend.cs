@@ -25,6 +25,7 @@ public sealed class EmbeddedBackend : IDisposable
 
     private readonly Log log;
     private readonly string? folder;
+    private string serviceKey = "";
     private readonly Stopwatch sinceWatch = Stopwatch.StartNew();
     private WebApplication? hosted;
     private FileStream? hostLock;
@@ -70,7 +71,7 @@ public sealed class EmbeddedBackend : IDisposable
             log.Info($"Using the backend that answers at {preferred}");
             return new EmbeddedBackend(preferred, folder, log);
         }
-        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held };
+        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = settings.ServiceKey };
         var url = backend.Host(settings.BackendPort) ?? backend.Host(0);
         if (url is null)
         {
@@ -124,6 +125,8 @@ public sealed class EmbeddedBackend : IDisposable
                 Urls = urls,
                 DataFolder = folder!,
                 StopsOnSignals = false,
+                ServiceKey = serviceKey,
+                SocialStandInDialog = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;

@@ -20,6 +20,8 @@ public sealed class RaylibInput
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(world);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(world);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
 
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(ch));

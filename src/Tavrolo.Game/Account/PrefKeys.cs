@@ -19,6 +19,14 @@ public static class PrefKeys
     /// <summary>Text, default empty. A guest id reserved at the backend but not yet registered.</summary>
     public const string TempGuestId = "tempguestid";
 
+    /// <summary>Text, default empty. The secret that came with the reservation of <see cref="TempGuestId"/>; the
+    /// registration of that number must show it. Never logged or shown.</summary>
+    public const string TempGuestSecret = "tempguestsecret";
+
+    /// <summary>Integer, default 0. 1 when the player chose to play as a guest before the backend answered: the
+    /// guest account is made in the background once it does, and until then the menu opens in its offline state.</summary>
+    public const string PendingGuest = "pendingguest";
+
     /// <summary>Text, default empty. Name to show; empty means the guest id is shown.</summary>
     public const string DisplayName = "displayname";
 

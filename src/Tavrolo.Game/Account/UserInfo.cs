@@ -6,7 +6,7 @@ namespace Tavrolo.Game.Account;
 /// The signed-in user's profile: one per engine for the life of the client. Balances, score, statistics and
 /// themes come from the backend at every sign-in; only identity and interface choices live in the preferences.
 /// </summary>
-public sealed class UserInfo : Component
+public sealed partial class UserInfo : Component
 {
     /// <summary>The tag by which the login screen finds the profile object.</summary>
     public const string ProfileTag = "userinfo";

@@ -24,13 +24,13 @@ public sealed partial class WebRequest
     // ---- Facebook ----------------------------------------------------------------------------------------
 
     /// <summary>Signs a Facebook account in and loads its balances; the returned task ends once the answer is applied.</summary>
-    public Routine? LoginFbUser(string fbid) => StartRoutine(Login(fbid));
+    public Routine? LoginFbUser(string fbid) => signIn = StartRoutine(Login(fbid));
 
     private IEnumerator Login(string fbid) =>
         Request(new BackendCall(nameof(LoginFbUser), BackendPaths.Login, BackendForms.Login(fbid), fbid, SendsSocialToken: true),
-            result => CreateFbPlayerRoutine(result.Text));
+            result => CreateFbPlayerRoutine(fbid, result.Text));
 
-    private IEnumerator? CreateFbPlayerRoutine(string answer)
+    private IEnumerator? CreateFbPlayerRoutine(string fbid, string answer)
     {
         switch (LoginAnswer.Classify(answer))
         {
@@ -43,8 +43,15 @@ public sealed partial class WebRequest
                     Log.Warn($"{nameof(LoginFbUser)}: a new account but no profile to register it from.");
                     return null;
                 }
-                RegisterUser(profile.FbUserName, profile.Fbid, profile.emailAdress, NewUserGold);
-                StartRoutine(CreateNewUserStats(profile.Fbid, profile.FbUserName));
+                var name = profile.FbUserName;
+                StartRoutine(Request(new BackendCall(nameof(RegisterUser), BackendPaths.Register,
+                    BackendForms.Register(name, fbid, profile.emailAdress, NewUserGold), fbid, SendsSocialToken: true), _ =>
+                {
+                    // The account exists at the backend only now: until then its balance is not loaded. Its
+                    // statistics record can only be made for an account that exists, so it is asked for after.
+                    Profile?.MarkLoaded(fbid, ProfilePart.Balances);
+                    return CreateNewUserStats(fbid, name);
+                }));
                 profile.Gold = NewUserGold;
                 return null;
             default:
@@ -52,7 +59,7 @@ public sealed partial class WebRequest
                 {
                     profile.Gold = record.Int("gold");
                     profile.Rupee = record.Float("rupee");
-                });
+                }, profile => profile.MarkLoaded(fbid, ProfilePart.Balances));
         }
     }
 
@@ -69,6 +76,9 @@ public sealed partial class WebRequest
 
     // ---- guest ---------------------------------------------------------------------------------------------
 
+    /// <summary>The header of the reservation answer that holds its secret, and of the registration that shows it.</summary>
+    public const string ReservationSecretHeader = "X-Guest-Reservation";
+
     public void RegisterNewGuestLogin() => StartRoutine(RegisterGuestLogin());
 
     /// <summary>Reserves a guest number; the id is "guest" and the answer exactly as received.</summary>
@@ -78,6 +88,7 @@ public sealed partial class WebRequest
         {
             var guestId = "guest" + result.Text;
             Prefs.SetString(PrefKeys.TempGuestId, guestId);
+            Prefs.SetString(PrefKeys.TempGuestSecret, result.Header(ReservationSecretHeader)?.Trim() ?? "");
             ScreenHook.Find<IGuestIdPanel>(Engine)?.ShowReservedGuestId(guestId);
             return null;
         });
@@ -89,10 +100,14 @@ public sealed partial class WebRequest
     public IEnumerator RegisteringNewGuest(string date)
     {
         var guestId = Prefs.GetString(PrefKeys.TempGuestId);
+        var secret = Prefs.GetString(PrefKeys.TempGuestSecret);
         if (Profile is { } starting) starting.MyGuestId = guestId;
         yield return Request(new BackendCall(nameof(RegisteringNewGuest), BackendPaths.RegisteringGuestUser,
-            BackendForms.RegisteringGuestUser(guestId, date ?? "", NewUserGold, NewGuestUserScore), guestId), _ =>
+            BackendForms.RegisteringGuestUser(guestId, date ?? "", NewUserGold, NewGuestUserScore), guestId,
+            ExtraHeader: new(ReservationSecretHeader, secret)), _ =>
         {
+            Prefs.SetString(PrefKeys.TempGuestSecret, "");
+            Prefs.SetInt(PrefKeys.PendingGuest, 0);
             Prefs.SetString(PrefKeys.WhichLogin, "guest");
             // The id that was registered (and holds the token just kept), even if another was reserved meanwhile.
             Prefs.SetString(PrefKeys.GuestId, guestId);
@@ -102,6 +117,7 @@ public sealed partial class WebRequest
                 profile.Gold = NewUserGold;
                 Prefs.SetString(PrefKeys.DisplayName, profile.MyGuestId);
                 profile.DisplayName = profile.MyGuestId;
+                profile.MarkLoaded(guestId, ProfilePart.Balances);
             }
             else
             {
@@ -113,19 +129,24 @@ public sealed partial class WebRequest
     }
 
     /// <summary>Signs a guest account in and loads its balances; the returned task ends once the answer is applied.</summary>
-    public Routine? LoginGuest(string guestid) => StartRoutine(GettingGuestPlayerInfo(guestid));
+    public Routine? LoginGuest(string guestid) => signIn = StartRoutine(GettingGuestPlayerInfo(guestid));
+
+    private Routine? signIn;
+
+    /// <summary>True while a sign-in (guest or Facebook) is waiting for its answer.</summary>
+    public bool IsSigningIn => signIn is { IsRunning: true };
 
     private IEnumerator GettingGuestPlayerInfo(string guestid) =>
         Request(new BackendCall(nameof(LoginGuest), BackendPaths.GuestLogin, BackendForms.GuestLogin(guestid), guestid),
-            result => CreateGuestPlayerRoutine(result.Text));
+            result => CreateGuestPlayerRoutine(guestid, result.Text));
 
-    private IEnumerator CreateGuestPlayerRoutine(string answer) =>
+    private IEnumerator CreateGuestPlayerRoutine(string guestid, string answer) =>
         ApplyRecords(nameof(LoginGuest), answer, static (profile, record) =>
         {
             profile.Gold = record.Int("gold");
             profile.score = record.Int("score");
             profile.Rupee = record.Float("rupee");
-        });
+        }, profile => profile.MarkLoaded(guestid, ProfilePart.Balances));
 
     /// <summary>Balance upload of a guest account, as a task of the caller.</summary>
     public IEnumerator updateGuestUsers(string guestid, int gold, float rupee) =>

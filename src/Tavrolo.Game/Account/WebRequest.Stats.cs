@@ -6,18 +6,29 @@ namespace Tavrolo.Game.Account;
 // Statistics record, leaderboard, invitations, bought themes and payout identifier.
 public sealed partial class WebRequest
 {
-    /// <summary>Creates the statistics record of a new account (score 20, counters 0), as a task of the caller.</summary>
+    /// <summary>Creates the statistics record of a new account (score 20, counters 0), as a task of the caller. The
+    /// game's backend makes the record with the account, so its "already there" answer (409) is no failure.</summary>
     public IEnumerator CreateNewUserStats(string userid, string name) =>
-        Request(new BackendCall(nameof(CreateNewUserStats), BackendPaths.CreateUserStats, BackendForms.CreateUserStats(userid, name), userid));
+        Request(new BackendCall(nameof(CreateNewUserStats), BackendPaths.CreateUserStats, BackendForms.CreateUserStats(userid, name), userid,
+            ExpectedStatus: 409));
 
     /// <summary>Downloads the statistics record into the profile: score, payout identifier, counters and themes.</summary>
-    public void GetuserStats(string userid) => StartRoutine(DownloadStats(userid));
+    public void GetuserStats(string userid) => statsDownload = StartRoutine(DownloadStats(userid));
 
-    private IEnumerator DownloadStats(string userid) =>
-        Request(new BackendCall(nameof(GetuserStats), BackendPaths.DownloadUserStats, BackendForms.DownloadUserStats(userid), userid),
-            result => CreateUserStatsRoutine(result.Text));
+    private Routine? statsDownload;
 
-    private IEnumerator CreateUserStatsRoutine(string answer) =>
+    /// <summary>True while a statistics download waits for its answer.</summary>
+    public bool IsDownloadingStats => statsDownload is { IsRunning: true };
+
+    private IEnumerator DownloadStats(string userid)
+    {
+        // A total still on its way would be read back as the old one and then built on: the record waits for it.
+        yield return Wait.Until(() => UploadsUnderway(userid) == 0);
+        yield return Request(new BackendCall(nameof(GetuserStats), BackendPaths.DownloadUserStats, BackendForms.DownloadUserStats(userid), userid),
+            result => CreateUserStatsRoutine(userid, result.Text));
+    }
+
+    private IEnumerator CreateUserStatsRoutine(string userid, string answer) =>
         ApplyRecords(nameof(GetuserStats), answer, static (profile, record) =>
         {
             string[] counters =
@@ -36,7 +47,7 @@ public sealed partial class WebRequest
             if (upiId.Length > 0) profile.UpiId = upiId;
             profile.setStats(counters);
             profile.SetPurchasedThemes(themes);
-        });
+        }, profile => profile.MarkLoaded(userid, ProfilePart.Statistics));
 
     /// <summary>Reports one game event (its counter 1, the others 0), as a task of the caller.</summary>
     public IEnumerator UpdateUserStats(string userid, int wincom, int losecom, int winon, int loseon, int killon, int killedon) =>

@@ -8,7 +8,7 @@ public sealed partial class WebRequest
     /// <summary>One request: who asks (for the log), where, the form (null for GET) and the account it acts for,
     /// whose session token it carries.</summary>
     private sealed record BackendCall(string Name, string Path, IReadOnlyList<KeyValuePair<string, string>>? Form,
-        string? AccountId, bool SendsSocialToken = false);
+        string? AccountId, bool SendsSocialToken = false, KeyValuePair<string, string>? ExtraHeader = null, int? ExpectedStatus = null);
 
     /// <summary>An answer on its way; it is filled on the main loop, in the frame in which the transfer ends.</summary>
     private sealed class Exchange
@@ -26,6 +26,7 @@ public sealed partial class WebRequest
         var headers = new Dictionary<string, string>();
         if (Sessions.Authorization(call.AccountId) is { } auth) headers[auth.Key] = auth.Value;
         if (call.SendsSocialToken && FacebookAccessToken is { Length: > 0 } access) headers[SocialAccessTokenHeader] = access;
+        if (call.ExtraHeader is { } extra) headers[extra.Key] = extra.Value;
         var spec = call.Form is null ? HttpRequestSpec.Get(url, headers) : HttpRequestSpec.PostForm(url, call.Form, headers);
         Http.Send(spec, result => exchange.Result = result);
         return exchange;
@@ -43,7 +44,8 @@ public sealed partial class WebRequest
         var result = exchange.Result!;
         if (!result.Succeeded)
         {
-            LogFailure(call, result);
+            if (result.Completed && result.Status == call.ExpectedStatus) Log.Info($"{call.Name}: {Shorten(result.Text)}");
+            else LogFailure(call, result);
             yield break;
         }
         KeepSessionToken(call, result);
@@ -76,8 +78,9 @@ public sealed partial class WebRequest
 
     /// <summary>Applies the records of a JSON array answer to the profile: the first now, each further one a frame
     /// later, so the last one wins. An answer that is not a JSON array changes nothing.</summary>
-    private IEnumerator ApplyRecords(string what, string answer, Action<UserInfo, JsonRecord> apply)
+    private IEnumerator ApplyRecords(string what, string answer, Action<UserInfo, JsonRecord> apply, Action<UserInfo>? afterAll = null)
     {
+        var applied = 0;
         if (!JsonRecords.TryParse(answer, out var records))
         {
             Log.Warn($"{what}: the answer is not a JSON array; nothing applied.");
@@ -97,6 +100,8 @@ public sealed partial class WebRequest
                 yield break;
             }
             apply(profile, record);
+            applied++;
         }
+        if (applied > 0 && Profile is { } loaded) afterAll?.Invoke(loaded);
     }
 }

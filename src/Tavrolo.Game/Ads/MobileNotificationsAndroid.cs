@@ -27,7 +27,7 @@ public sealed class MobileNotificationsAndroid : Component, IReminderScheduler
         "Play more beat more win more and get the crown of Tavrolo as a king",
     ];
 
-    /// <summary>Whether reminders are wanted; when not set, the stored switch (1 means off) decides.</summary>
+    /// <summary>Whether reminders are wanted; when not set, the settings' switch decides.</summary>
     public Func<bool>? IsNotificationOn;
 
     public static MobileNotificationsAndroid? instance
@@ -53,7 +53,9 @@ public sealed class MobileNotificationsAndroid : Component, IReminderScheduler
 
     private ILocalNotifications? Notifications => Engine.Services.TryGet<ILocalNotifications>();
 
+    /// <summary>The settings' reminder switch; without live settings, the stored switch.</summary>
     private bool Wanted => IsNotificationOn?.Invoke()
+                           ?? SettingHandler.instance?.IsNotificationOn
                            ?? Engine.Services.TryGet<IPreferenceStore>()?.GetInt(PrefKeys.IsNotificationOn) != 1;
 
     /// <summary>Schedules the reminder when reminders are on, after removing every earlier one.</summary>

@@ -66,7 +66,7 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
             KnownButtons[i].SceneObject.SetActive(shown);
             if (!shown) continue;
             var label = KnownButtons[i].SceneObject.Find("Label")?.GetComponent<Text>();
-            if (label is not null) label.Content = $"{known[i].Name}  ·  {known[i].Email}";
+            if (label is not null) label.Content = known[i].Name;
         }
         KnownTitle?.SceneObject.SetActive(known.Count > 0);
         KnownHint?.SceneObject.SetActive(known.Count == 0);

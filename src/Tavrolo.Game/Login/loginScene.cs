@@ -22,8 +22,23 @@ public sealed class loginScene : Component, IGuestIdPanel
     public SceneObject? DisabledSCripts;
     public SceneObject? userInfoObj;
 
+    public const string GuestFailedNoNumber = "The server did not answer, so no guest account could be made. Try again, or play offline.";
+    public const string GuestFailedRefused = "The guest account could not be made. Try again, or play offline.";
+
+    /// <summary>The guest panel's message line: why the last try failed.</summary>
+    public Text? GuestPanelMessage;
+    /// <summary>The guest panel's Continue caption, which becomes "Try again" after a failure.</summary>
+    public Text? GuestContinueCaption;
+    /// <summary>The guest panel's play-offline control, shown after a failure.</summary>
+    public SceneObject? GuestPlayOfflineBt;
+
     private int reservationsUnderway;
     private Routine? registering;
+    private bool holding;
+
+    /// <summary>True when a sign-in of this screen failed and the player was told: the loading panel must not move
+    /// on to a menu without the account the player believes exists.</summary>
+    public bool HoldsOnThisScreen => holding;
 
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
 
@@ -73,6 +88,10 @@ public sealed class loginScene : Component, IGuestIdPanel
                 guestLoginData?.ReturningGuestSignIn();
                 facebookScript?.ShowStatus("logged in using guest before");
                 break;
+            case "" when Prefs.GetInt(PrefKeys.PendingGuest) == 1:
+                // A guest who started offline: the account is still being made in the background.
+                StartOffline();
+                break;
         }
     }
 
@@ -98,6 +117,10 @@ public sealed class loginScene : Component, IGuestIdPanel
     /// <summary>Continue on the guest panel: creates the guest account with the chosen face and moves on.</summary>
     public void GuestLoginContinueBtClicked()
     {
+        holding = false;
+        ShowGuestFailure(null);
+        // A retry after a failure: a number that never arrived is asked for again.
+        if (reservationsUnderway == 0 && Prefs.GetString(PrefKeys.TempGuestId).Length == 0) ReserveGuestNumber();
         var profile = UserInfo.instance;
         profile?.SetGuestPhotoFirstLoginasGuest();
         guestLoginPanel?.SetActive(false);
@@ -119,18 +142,75 @@ public sealed class loginScene : Component, IGuestIdPanel
         if (Prefs.GetString(PrefKeys.TempGuestId).Length == 0)
         {
             Log.Warn("No guest number was reserved; the guest account could not be created.");
+            reservationsUnderway = 0; // given up: a retry asks again
+            FailGuestRegistration(GuestFailedNoNumber);
             yield break;
         }
         if (WebRequest.instance is not { } client)
         {
             Log.Warn("No backend client: the guest account could not be created.");
+            FailGuestRegistration(GuestFailedNoNumber);
             yield break;
         }
         var registration = StartRoutine(client.RegisteringNewGuest(client.LastLogindate ?? ""));
         var guestId = UserInfo.instance?.MyGuestId ?? Prefs.GetString(PrefKeys.TempGuestId);
-        var stats = StartRoutine(client.CreateNewUserStats(guestId, guestId));
         yield return registration;
-        yield return stats;
+        if (Prefs.GetString(PrefKeys.WhichLogin) != "guest" || Prefs.GetString(PrefKeys.GuestId) != guestId)
+        {
+            // Refused or unanswered: the number may be spent, so the next try reserves a new one.
+            Log.Warn("The guest registration failed; the device has no guest account.");
+            Prefs.SetString(PrefKeys.TempGuestId, "");
+            FailGuestRegistration(GuestFailedRefused);
+            yield break;
+        }
+        yield return StartRoutine(client.CreateNewUserStats(guestId, guestId));
+    }
+
+    /// <summary>Back to the guest panel with the reason and a retry; the loading panel does not move on.</summary>
+    private void FailGuestRegistration(string message)
+    {
+        holding = true;
+        LoadingPanel?.SetActive(false);
+        guestLoginPanel?.SetActive(true);
+        ShowGuestFailure(message);
+    }
+
+    private void ShowGuestFailure(string? message)
+    {
+        if (GuestPanelMessage is not null)
+        {
+            GuestPanelMessage.Content = message ?? "";
+            GuestPanelMessage.SceneObject.SetActive(message is not null);
+        }
+        if (GuestContinueCaption is not null) GuestContinueCaption.Content = message is null ? "Continue" : "Try again";
+        GuestPlayOfflineBt?.SetActive(message is not null);
+    }
+
+    /// <summary>
+    /// Play offline: the menu opens at once in its offline state. A device with an account keeps signing in to it in
+    /// the background; one without asks for a guest account with the chosen face, made once the server answers.
+    /// </summary>
+    public void PlayOffline()
+    {
+        if (Prefs.GetString(PrefKeys.WhichLogin).Length == 0 && Prefs.GetString(PrefKeys.GuestId).Length == 0)
+        {
+            if (registering is { IsRunning: true }) StopRoutine(registering);
+            Prefs.SetInt(PrefKeys.PendingGuest, 1);
+        }
+        StartOffline();
+    }
+
+    private void StartOffline()
+    {
+        holding = false;
+        if (UserInfo.instance is { } profile && Prefs.GetString(PrefKeys.WhichLogin) != "facebook")
+        {
+            profile.SetGuestPhotoFirstLoginasGuest();
+            var shown = Prefs.GetString(PrefKeys.DisplayName);
+            if (profile.DisplayName.Length == 0) profile.DisplayName = shown.Length > 0 ? shown : "Guest";
+        }
+        Log.Info("Playing offline; the account loads in the background when the server answers.");
+        MoveOn();
     }
 
     /// <summary>Loads the screen after this one, once, however many loading panels are showing.</summary>
@@ -153,6 +233,7 @@ public sealed class loginScene : Component, IGuestIdPanel
         Prefs.SetString(PrefKeys.GuestId, "");
         Prefs.SetString(PrefKeys.WhichLogin, "");
         Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
+        Prefs.SetInt(PrefKeys.PendingGuest, 0);
         WebRequest.instance?.ForgetGuestSession();
         facebookScript?.ShowStatus("saved sign-in erased");
     }

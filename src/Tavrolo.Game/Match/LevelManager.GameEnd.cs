@@ -312,12 +312,17 @@ public sealed partial class LevelManager
 
     // ---- statistics and uploads --------------------------------------------------------------------
 
-    /// <summary>The account id of this device's user: the guest id for a guest, else the photo id as text.</summary>
-    public string MyUserId()
+    /// <summary>The account id of this device's user, as the profile answers it; empty when signed in to none.</summary>
+    public string MyUserId() => UserInfo.instance?.AccountId ?? "";
+
+    /// <summary>Whether the balances and the score this game started from came from the backend in this run; a
+    /// reward added to a value that was never loaded would replace the real one, so it is not sent.</summary>
+    private bool balancesKnownAtStart, scoreKnownAtStart;
+
+    private void NoteWhatWasLoaded(UserInfo user)
     {
-        var prefs = Engine.Services.TryGet<IPreferenceStore>();
-        if (prefs?.GetString(PrefKeys.WhichLogin) == "guest") return prefs.GetString(PrefKeys.GuestId);
-        return UserInfo.instance?.BothPhotoId.ToString(CultureInfo.InvariantCulture) ?? "";
+        balancesKnownAtStart = user.IsLoaded(ProfilePart.Balances);
+        scoreKnownAtStart = user.IsLoaded(ProfilePart.Statistics);
     }
 
     /// <summary>Records one statistics event for this user; only online.</summary>
@@ -349,7 +354,8 @@ public sealed partial class LevelManager
         client.StartRoutine(client.UpdateUserStats(userId, flags[0], flags[1], flags[2], flags[3], flags[4], flags[5]));
     }
 
-    /// <summary>The leaver's loss, when nobody had finished.</summary>
+    /// <summary>The leaver's loss, when nobody had finished. Another player's account is that player's to change:
+    /// the game server records the leaver's loss (see <c>Player.ReportDeparture</c>), so nothing is sent from here.</summary>
     public void CheckDcPlayerGameStat(int playerIndex, long photoId) => UpdatingStats(GetuserId(playerIndex, photoId), UserStats.loseon);
 
     /// <summary>Another player's account id: a Facebook id (photo id above 50), else the name on its panel.</summary>
@@ -379,31 +385,28 @@ public sealed partial class LevelManager
     /// starts from what the backend holds.</summary>
     private void UploadBalance(int gold, float rupee)
     {
+        if (!balancesKnownAtStart)
+        {
+            Log.Warn("The balances had not loaded when this game began: its gold and rupees are not credited.");
+            return;
+        }
+        if (WebRequest.instance is { } client && client.UploadBalance(gold, rupee, "game end")) return;
         if (UserInfo.instance is { } profile)
         {
             profile.Gold = gold;
             profile.Rupee = rupee;
         }
-        if (WebRequest.instance is not { } client) return;
-        var prefs = Engine.Services.TryGet<IPreferenceStore>();
-        switch (prefs?.GetString(PrefKeys.WhichLogin))
-        {
-            case "guest":
-                client.updateGUESTUsersWithUsingCouritine(prefs.GetString(PrefKeys.GuestId), gold, rupee);
-                break;
-            case "facebook":
-                client.updateFBUsersWithUsingCouritine(MyUserId(), gold, rupee);
-                break;
-            default:
-                Log.Warn("No sign-in kind: the balance is kept on this device only.");
-                break;
-        }
     }
 
     private void UploadScore(int total)
     {
+        if (!scoreKnownAtStart)
+        {
+            Log.Warn("The score had not loaded when this game began: its points are not credited.");
+            return;
+        }
+        if (WebRequest.instance is { } client && client.UploadScore(total, "game end")) return;
         if (UserInfo.instance is { } profile) profile.score = total;
-        if (WebRequest.instance is { } client && MyUserId() is { Length: > 0 } id) client.updateScore(id, total);
     }
 
     // ---- leaving and being kicked ------------------------------------------------------------------

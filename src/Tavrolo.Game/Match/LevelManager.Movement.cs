@@ -106,6 +106,7 @@ public sealed partial class LevelManager
     /// <summary>The movement step, after the frame's other updates.</summary>
     protected override void LateUpdate()
     {
+        TellServerOnceGameOver();
         StepWalk();
         StepWalkHome();
     }

@@ -49,12 +49,14 @@ public sealed partial class LevelManager
         _ => [],
     };
 
-    private void ReadProfileBalances()
+    /// <summary>Takes the balances and the score this game starts from, and whether they were loaded.</summary>
+    public void ReadProfileBalances()
     {
         if (UserInfo.instance is not { } user) return;
         CurrentScore = user.score;
         CurrentGold = user.Gold;
         CurrentRupee = user.Rupee;
+        NoteWhatWasLoaded(user);
     }
 
     private void HideTokensNotInPlay()

@@ -33,6 +33,18 @@ public sealed partial class LevelManager
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
     }
 
+    private bool gameOverShown;
+
+    /// <summary>Once the game has ended on this board, the server hears of it: a player who leaves after that has
+    /// not left a running game.</summary>
+    private void TellServerOnceGameOver()
+    {
+        if (!isOnline || !GameOver || gameOverShown) return;
+        if (Player.LocalPlayerOf(Engine) is not { } me) return;
+        gameOverShown = true;
+        me.CmdGameOver();
+    }
+
     private void StartOnline()
     {
         // The networked player reaches this board for the relays of the match while it lives.
@@ -42,6 +54,7 @@ public sealed partial class LevelManager
         {
             CurrentGold = user.Gold;
             CurrentRupee = user.Rupee;
+            NoteWhatWasLoaded(user);
         }
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();

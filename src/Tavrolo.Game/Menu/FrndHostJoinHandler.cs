@@ -171,8 +171,15 @@ public sealed class FrndHostJoinHandler : Component
         if (Menu is { } menu) menu.gameType = GameType.gold;
     }
 
+    /// <summary>The join panel's control: join as a named friend, so that the match fills only at the registry's
+    /// limit for friends' matches (a plain join by ID fills a match at two).</summary>
     public void JoinMatchByInvite()
     {
+        if (!Connected)
+        {
+            ShowNotConnected();
+            return;
+        }
         if (!BeginJoin()) return;
         UILobby.instance?.joinByInvite(MatchId, Profile?.DisplayName ?? "");
     }

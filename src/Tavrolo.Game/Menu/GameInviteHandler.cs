@@ -176,7 +176,9 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
             menu.GoldToWinner = winnerAmount;
             if (frndHostJoinHandler is { } friends) menu.OnJoinedGame = friends.OnJoined;
         }
-        UILobby.instance?.Join(_MatchIdFromInviteSender);
+        // Joined as a named friend, as the friends' panel joins: a plain join would find a friends' match with two
+        // members already full.
+        UILobby.instance?.joinByInvite(_MatchIdFromInviteSender, Profile?.DisplayName ?? "");
         GameinviteRecievedPanel?.SetActive(false);
     }
 

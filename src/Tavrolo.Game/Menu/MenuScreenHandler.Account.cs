@@ -26,6 +26,7 @@ public sealed partial class MenuScreenHandler
         FacebookScript.LogOutOfFacebook(Engine);
         Prefs.SetString(PrefKeys.WhichLogin, "");
         Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
+        Prefs.SetInt(PrefKeys.PendingGuest, 0);
         Prefs.SetString(PrefKeys.DisplayName, "");
         LeaveForLogin();
     }
@@ -49,8 +50,12 @@ public sealed partial class MenuScreenHandler
 
     // ---- guest profile editor -------------------------------------------------------------------------
 
+    /// <summary>Whether the editor was opened from the statistics panel, to which it then returns.</summary>
+    private bool editorFromStats;
+
     public void ShowGuestUserEditPanel()
     {
+        editorFromStats = UserStatsPanel is { ActiveSelf: true };
         UserStatsPanel?.SetActive(false);
         FaceSelected = false;
         GuestUserEditPanel?.SetActive(true);
@@ -108,13 +113,19 @@ public sealed partial class MenuScreenHandler
                 profile.BothPhotoId = guestPhotid;
             }
         }
-        UserStatsPanel?.SetActive(true);
-        GuestUserEditPanel?.SetActive(false);
+        ReturnFromEditor();
     }
 
-    public void CloseGuestUserEditPanel()
+    public void CloseGuestUserEditPanel() => ReturnFromEditor();
+
+    private void ReturnFromEditor()
     {
         GuestUserEditPanel?.SetActive(false);
-        UserStatsPanel?.SetActive(true);
+        if (editorFromStats)
+        {
+            if (userStatsHandler is { } stats) stats.showStatsPanel();
+            else UserStatsPanel?.SetActive(true);
+        }
+        editorFromStats = false;
     }
 }

@@ -71,20 +71,7 @@ public sealed partial class MenuScreenHandler
             return;
         }
         if (UserInfo.instance is not { } profile) return;
-        var newGold = profile.Gold - GoldToLoose;
-        switch (Prefs.GetString(PrefKeys.WhichLogin))
-        {
-            case "guest":
-                WebRequest.instance?.updateGUESTUsersWithUsingCouritine(Prefs.GetString(PrefKeys.GuestId), newGold, profile.Rupee);
-                break;
-            case "facebook":
-                WebRequest.instance?.updateFBUsersWithUsingCouritine(profile.BothPhotoId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    newGold, profile.Rupee);
-                break;
-            default:
-                return;
-        }
-        profile.Gold = newGold;
+        if (WebRequest.instance?.UploadBalance(profile.Gold - GoldToLoose, profile.Rupee, "online entry fee") != true) return;
         ShowGold(profile.Gold);
     }
 

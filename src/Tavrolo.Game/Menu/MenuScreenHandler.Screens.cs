@@ -67,6 +67,8 @@ public sealed partial class MenuScreenHandler
     public Text? MyNameText;
     /// <summary>The statistics panel, hidden while the guest editor is open.</summary>
     public SceneObject? UserStatsPanel;
+    /// <summary>The statistics panel's handler, which refreshes the panel when the guest editor returns to it.</summary>
+    public UserStatsHandler? userStatsHandler;
 
     private IPreferenceStore? fallbackPrefs;
 
@@ -98,10 +100,11 @@ public sealed partial class MenuScreenHandler
         GetCoinsVideoAdLeftToWatch = Math.Max(0, Prefs.GetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, 0));
         ShowAdvertsLeft();
         EnableOrDisableFbLogButtons();
+        WatchAccount(profile);
         Invoke(GiveDailyCoin, DailyGiftDelay);
     }
 
-    partial void DestroyScreens() { }
+    partial void DestroyScreens() => StopWatchingAccount();
 
     private AdmobVideoAd? Adverts => rewardedVideoAdScene is { IsDestroyed: false } set ? set : AdmobVideoAd.instance;
 
@@ -148,6 +151,14 @@ public sealed partial class MenuScreenHandler
             ShowNotConnectedToServer();
             return;
         }
+        if (UserInfo.instance is not { AccountLoaded: true } loaded)
+        {
+            // A gift added to a balance that has not arrived would replace the real one: it waits for the account.
+            giftWaitsForAccount = true;
+            Log.Info("The daily gift waits until the account has loaded.");
+            return;
+        }
+        giftWaitsForAccount = false;
         todayDate = DateText(LocalNow);
         if (Prefs.GetString(PrefKeys.LastCoinGivenDate) == todayDate)
         {
@@ -159,26 +170,22 @@ public sealed partial class MenuScreenHandler
         ShowAdvertsLeft();
         Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, GetCoinsVideoAdLeftToWatch);
         Prefs.SetString(PrefKeys.LastCoinGivenDate, todayDate);
+        // The balance may have arrived after the menu was made: the gift goes on top of the loaded one.
+        CoinsAdding = loaded.Gold;
+        NewCoins = AddGold(loaded.Gold, DailyCoins);
         showAddingCoinspanel();
         StartCoinCount = true;
-        if (UserInfo.instance is not { } profile) return;
-        profile.Gold = NewCoins;
-        UploadGold(profile, NewCoins);
+        if (WebRequest.instance is not { } client || !client.UploadBalance(NewCoins, loaded.Rupee, "daily gift"))
+            loaded.Gold = NewCoins;
     }
 
-    /// <summary>The balance upload of the signed-in kind with the unchanged rupee balance; other kinds send nothing.</summary>
-    internal void UploadGold(UserInfo profile, int gold)
-    {
-        switch (Prefs.GetString(PrefKeys.WhichLogin))
-        {
-            case "guest":
-                WebRequest.instance?.updateGUESTUsersWithUsingCouritine(profile.MyGuestId, gold, profile.Rupee);
-                break;
-            case "facebook":
-                WebRequest.instance?.updateFBUsersWithUsingCouritine(profile.Fbid, gold, profile.Rupee);
-                break;
-        }
-    }
+    /// <summary>True while the gift of the day waits for the account's balance to load.</summary>
+    public bool giftWaitsForAccount;
+
+    /// <summary>The signed-in account's gold, with the unchanged rupee balance, through the one upload path; false
+    /// (nothing sent) when nobody is signed in or the balance has not loaded.</summary>
+    internal bool UploadGold(UserInfo profile, int gold, string reason = "menu") =>
+        WebRequest.instance?.UploadBalance(gold, profile.Rupee, reason) == true;
 
     public void showAddingCoinspanel()
     {
@@ -235,8 +242,9 @@ public sealed partial class MenuScreenHandler
             Invoke(DisableGetcoinCanvasPanel, GetCoinsPanelSeconds);
         }
         if (UserInfo.instance is not { } profile) return;
-        profile.Gold = AddGold(profile.Gold, AdvertCoinReward);
-        UploadGold(profile, profile.Gold);
+        var gold = AddGold(profile.Gold, AdvertCoinReward);
+        if (WebRequest.instance?.UploadBalance(gold, profile.Rupee, "advert coin reward") != true)
+            Log.Warn("The advert coin reward was not credited: the account has not loaded.");
         ShowGold(profile.Gold);
     }
 

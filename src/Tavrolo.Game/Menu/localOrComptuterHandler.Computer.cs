@@ -169,6 +169,12 @@ public sealed partial class localOrComptuterHandler
         }
         var fee = entryFee;
         var paid = ComputerFees.IsPaid(fee);
+        if (paid && Profile is not { AccountLoaded: true })
+        {
+            // A fee taken from a balance that has not loaded would replace the real one at the backend.
+            ShowAccountNotLoaded();
+            return;
+        }
         if (paid && (Profile is not { } payer || !ComputerFees.CanStart(fee, payer.Gold)))
         {
             ShowNotEnoughCoins();
@@ -188,22 +194,8 @@ public sealed partial class localOrComptuterHandler
         Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, NumOfComRupeeGamesLeftForToday);
         Prefs.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
         if (Profile is not { } profile) return;
-        var client = WebRequest.instance;
-        var gold = profile.Gold - fee;
-        switch (Prefs.GetString(PrefKeys.WhichLogin))
-        {
-            case "guest":
-                client?.updateGUESTUsersWithUsingCouritine(Prefs.GetString(PrefKeys.GuestId), gold, profile.Rupee);
-                break;
-            case "facebook":
-                client?.updateFBUsersWithUsingCouritine(WireFormat.Int(profile.BothPhotoId), gold, profile.Rupee);
-                break;
-            default:
-                Log.Warn("A paid computer game with nobody signed in: the fee is not charged.");
-                return;
-        }
-        if (client is null) Log.Warn("No backend client: the fee is taken locally only.");
-        profile.Gold -= fee;
+        if (WebRequest.instance?.UploadBalance(profile.Gold - fee, profile.Rupee, "computer game entry fee") != true)
+            Log.Warn("The computer game's entry fee was not charged.");
     }
 
     // ---- texts ------------------------------------------------------------------------------------------

@@ -65,6 +65,8 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
     public Text? entryCoinInText, WinnercoinText, CoinsTextInComputerVsPlayScreen2;
     public SceneObject? GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow;
     public SceneObject? NotEnoughCoins, NointernetConnectionObjInVsCompSCreen2, RsGameInfo;
+    /// <summary>The notice that a game with a fee needs the account, which has not loaded yet.</summary>
+    public SceneObject? AccountNotLoadedNotice;
     /// <summary>The note on Screen2 that the game to start runs against the clock.</summary>
     public SceneObject? RupeeTimerNote;
 
@@ -134,7 +136,8 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
 
     public void LocalGameStart()
     {
-        if (Profile is not { } profile || !LocalFees.CanStart(entryFee, profile.Gold))
+        // Without a loaded account the balance is unknown: a local game charges nothing, so it is played anyway.
+        if (Profile is { AccountLoaded: true } profile && !LocalFees.CanStart(entryFee, profile.Gold))
         {
             ShowNotEnoughCoins();
             return;
@@ -185,6 +188,16 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
         IsNotEnoughcoinsShowing = false;
         NotEnoughCoins?.SetActive(false);
     }
+
+    /// <summary>Shown as long as the not-enough-coins notice; it says why instead.</summary>
+    public void ShowAccountNotLoaded()
+    {
+        AccountNotLoadedNotice?.SetActive(true);
+        CancelInvoke(HideAccountNotLoaded);
+        Invoke(HideAccountNotLoaded, NotEnoughCoinsSeconds);
+    }
+
+    private void HideAccountNotLoaded() => AccountNotLoadedNotice?.SetActive(false);
 
     private void ShowNoInternet()
     {

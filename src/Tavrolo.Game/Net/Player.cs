@@ -63,6 +63,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         currentMatchField = s.Field<Match?>("currentMatch", null, MatchWire.Instance);
         DeclareLobbyCalls(s);
         DeclareRelays(s);
+        DeclareDepartureCalls(s);
         DeclareLockstep(s);
     }
 
@@ -107,6 +108,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     /// <summary>This player leaves its match (a dropped connection or a leave command).</summary>
     public void ServerDisconnect()
     {
+        ReportDeparture();
         MatchMaker.instance?.PlayerDisconnected(this, matchID);
         if (Engine.Scenes.Active.BuildIndex != 0) RpcDisconnectGame();
         VisibilityId = "".ToGuid();

@@ -117,7 +117,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 WhichLogin = "facebook";
                 if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                     profile.BothPhotoId = id;
-                WebRequest.instance?.GetuserStats(profile.Fbid);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
+                RequestMatchTicket(profile.AccountId);
                 OnLogggedInWithFacebook?.Invoke();
                 break;
             case "guest":
@@ -126,9 +127,29 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 if (prefs.GetInt(PrefKeys.GuestPhotoId) > 0 && profile.MyGuestSprite is { } face && GuestProfilePic?.GetComponent<Image>() is { } guestImage)
                     guestImage.Picture = face;
                 WhichLogin = "guest";
-                WebRequest.instance?.GetuserStats(profile.MyGuestId);
+                WebRequest.instance?.GetuserStats(profile.AccountId);
+                RequestMatchTicket(profile.AccountId);
                 break;
         }
+    }
+
+    // ---- match ticket -----------------------------------------------------------------------------------
+
+    /// <summary>The backend's ticket for this client's account, shown to the game server once per player object.</summary>
+    public string matchTicket = "";
+    private Player? ticketShownTo;
+
+    private void RequestMatchTicket(string userid)
+    {
+        if (userid.Length == 0 || WebRequest.instance is not { } client) return;
+        StartRoutine(client.GetMatchTicket(userid, ticket => matchTicket = ticket));
+    }
+
+    protected override void Update()
+    {
+        if (matchTicket.Length == 0 || Player.LocalPlayerOf(Engine) is not { } me || me == ticketShownTo) return;
+        ticketShownTo = me;
+        me.CmdShowMatchTicket(matchTicket);
     }
 
     // ---- requests ---------------------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
 using Tavrolo.Platform;
 
@@ -189,7 +190,39 @@ public static partial class BoardScene
         backdropImage.RaycastTarget = false;
         backdrop.SetActive(false);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(backdrop);
+        set.mythemeGameobjectsTobeEnabledWithMe.Add(AddDecorations(parts, key, theme));
         return set;
+    }
+
+    /// <summary>
+    /// The theme's small looping decorations, shown and hidden with it. They are drawn just after the board, not on
+    /// the backdrop, so that the still backdrop and board in front of them can be kept as one unchanging picture.
+    /// </summary>
+    private static SceneObject AddDecorations(BoardParts parts, string key, Theme theme)
+    {
+        var holder = new SceneObject($"{key}Decorations", parts.Screen) { Size = parts.Screen.Size };
+        holder.SiblingIndex = parts.BoardRoot.SiblingIndex + 1;
+        foreach (var deco in ThemeDecorations.For(theme))
+        {
+            var obj = new SceneObject(deco.Name, holder) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };
+            var image = obj.AddComponent<Image>();
+            image.Picture = deco.Picture;
+            image.RaycastTarget = false;
+            foreach (var motion in deco.Motions)
+                switch (motion)
+                {
+                    case Drift drift:
+                        var mover = obj.AddComponent<AutoloopMove>();
+                        mover.ValueToBeAddedToGetRequiredPostion = new Vector3(drift.Offset, 0);
+                        mover.period = drift.Period;
+                        break;
+                    case Spin spin:
+                        obj.AddComponent<Rotate>().angle = new Vector3(0, 0, spin.DegreesPerSecond);
+                        break;
+                }
+        }
+        holder.SetActive(false);
+        return holder;
     }
 
     private static (Picture, Picture, Picture, Picture) Four(List<Picture> byColour) => (byColour[0], byColour[1], byColour[2], byColour[3]);

@@ -62,6 +62,7 @@ public static class MenuScene
         WheelScreen.Compose(root, handler, controls["SpinWheelBt"]);
         StoreScreen.Compose(root, overlays, handler, controls["StoreBt"]);
         MenuReminders.Compose(root);
+        MenuDecorations.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
         GuestEditorScreen.Compose(overlays, handler);
@@ -80,6 +81,13 @@ public static class MenuScene
         var setup = LocalSetupScreen.Compose(parts);
         ComputerSetupScreen.Compose(parts, setup);
         SetupNotices.Compose(parts, setup);
+        var leaderboard = LeaderboardScreen.Compose(parts);
+        var payout = PayoutScreen.Compose(parts);
+        var stats = StatsScreen.Compose(parts, Connected(handler, leaderboard.ShowLeaderboard), payout.EnableUpiIdPanel);
+        payout.SceneObject.SetAsLastSibling();
+        payout.UpiIdPanel!.SetAsLastSibling();
+        controls["StatsBt"].AddListener(Connected(handler, stats.showStatsPanel));
+        controls["LeaderboardBt"].AddListener(Connected(handler, leaderboard.ShowLeaderboard));
         var settings = SettingsScreen.Compose(parts);
         ShareScreen.Compose(parts);
         OnlineScreens.Compose(parts);
@@ -89,4 +97,12 @@ public static class MenuScene
         // Every button of the menu clicks, when sound effects are on.
         foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true)) button.AddListener(settings.PlaySoundOnBtPressed);
     }
+
+    /// <summary>An action for a screen that opens only while the game server is connected: without it, the player
+    /// sees the not-connected notice instead of nothing.</summary>
+    private static Action Connected(MenuScreenHandler handler, Action open) => () =>
+    {
+        if (!handler.IsConnectedToserver()) handler.ShowNotConnectedToServer();
+        open();
+    };
 }

@@ -47,6 +47,10 @@ public sealed record GameServerSettings
     public int MaxMatchPlayers { get; init; } = Net.MatchMaker.DefaultMaxMatchPlayers;
     public int OnlineMatchMakingPlayerLimit { get; init; } = Net.MatchMaker.DefaultOnlineMatchMakingPlayerLimit;
     public float TimeGiven { get; init; } = 20.5f;
+
+    /// <summary>The secret shared with the backend (setting "Service:Key"; never built in, never logged): with it the
+    /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>
+    public string ServiceKey { get; init; } = "";
     public Tavrolo.Net.NetServerLimits Limits { get; init; } = new();
 }
 

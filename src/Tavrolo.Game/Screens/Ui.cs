@@ -53,7 +53,7 @@ public static class Ui
     }
 
     /// <summary>
-    /// A button with a centred label (its "Label" child) and, when given, a <paramref name="badge"/> at its left end.
+    /// A button with a centred one-line label (its "Label" child) and, when given, a <paramref name="badge"/> at its left end.
     /// <paramref name="onClick"/> is added to its actions; <paramref name="fontSize"/> overrides the look's.
     /// </summary>
     public static Button Button(SceneObject? parent, string name, string label, Vector2 position, Vector2 size, ButtonLook look,

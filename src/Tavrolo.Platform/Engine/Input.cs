@@ -26,6 +26,10 @@ public sealed class Input
     /// <summary>True when the frame being run received any touch or key.</summary>
     public bool AnyInputThisFrame { get; private set; }
 
+    /// <summary>How far the wheel (or a two-finger swipe) turned during this frame: positive away from the player,
+    /// in notches.</summary>
+    public float ScrollThisFrame { get; private set; }
+
     /// <summary>Keys pressed during this frame (for controls that read keys directly).</summary>
     public bool WasPressed(Key key) => pressedKeys.Contains(key);
 
@@ -36,6 +40,7 @@ public sealed class Input
     public void PointerMove(Vector2 world) => queued.Enqueue(new InputEvent(InputKind.Move, world, default, null));
     public void TypeText(string text) => queued.Enqueue(new InputEvent(InputKind.Text, default, default, text));
     public void PressKey(Key key) => queued.Enqueue(new InputEvent(InputKind.Key, default, key, null));
+    public void Scroll(float notches) => queued.Enqueue(new InputEvent(InputKind.Scroll, default, default, null, notches));
 
     /// <summary>A press and release at one point, dispatched in the next frame.</summary>
     public void Tap(Vector2 world)
@@ -66,6 +71,7 @@ public sealed class Input
     {
         AnyInputThisFrame = queued.Count > 0;
         pressedKeys.Clear();
+        ScrollThisFrame = 0;
         if (Focused is { IsActiveAndEnabled: false }) Focus(null);
         while (queued.TryDequeue(out var e))
         {
@@ -96,15 +102,18 @@ public sealed class Input
                     pressedKeys.Add(e.Key);
                     Focused?.PressKey(e.Key);
                     break;
+                case InputKind.Scroll:
+                    if (float.IsFinite(e.Amount)) ScrollThisFrame += e.Amount;
+                    break;
             }
         }
     }
 
     internal void EndFrame() { }
 
-    private enum InputKind { Down, Up, Move, Text, Key }
+    private enum InputKind { Down, Up, Move, Text, Key, Scroll }
 
-    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, Key Key, string? Text);
+    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, Key Key, string? Text, float Amount = 0);
 }
 
 /// <summary>A component that receives touches through the raycast target of its object or of a child.</summary>

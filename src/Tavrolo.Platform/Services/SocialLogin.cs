@@ -18,7 +18,7 @@ public sealed record SocialGraphResult(string? Error, string RawResult, byte[] B
 }
 
 /// <summary>An account the provider already knows on this machine, offered in the sign-in dialog.</summary>
-public sealed record SocialKnownAccount(string Id, string Name, string Email);
+public sealed record SocialKnownAccount(string Id, string Name);
 
 /// <summary>What the player chose in the sign-in dialog.</summary>
 public abstract record SocialSignInChoice

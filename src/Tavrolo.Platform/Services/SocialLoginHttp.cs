@@ -216,7 +216,7 @@ public sealed class SocialLoginHttp : ISocialLogin
             if (JsonNode.Parse(text) is not JsonArray array) return list;
             foreach (var node in array)
                 if (node?["id"]?.ToString() is { Length: > 0 } id)
-                    list.Add(new SocialKnownAccount(id, node["name"]?.ToString() ?? "", node["email"]?.ToString() ?? ""));
+                    list.Add(new SocialKnownAccount(id, node["name"]?.ToString() ?? ""));
         }
         catch (JsonException e)
         {

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Tavrolo.Backend.Tests.Support;
 
-public sealed record Answer(HttpStatusCode Status, string Body, string? SessionToken, string? ContentType)
+public sealed record Answer(HttpStatusCode Status, string Body, string? SessionToken, string? ContentType, string? ReservationSecret = null)
 {
     public JsonElement[] Records()
     {

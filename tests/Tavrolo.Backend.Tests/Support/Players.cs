@@ -9,10 +9,9 @@ public static class Players
     {
         var reservation = await backend.PostAsync("ludo/registerGuestUser.php", ("date", "2026-01-01 00:00:00"));
         var guestId = "guest" + reservation.Body;
-        var registration = await backend.PostAsync("ludo/registeringGuestUser.php",
+        var registration = await backend.RegisterGuestAsync(reservation.ReservationSecret,
             ("guestid", guestId), ("date", "2026-01-01 00:00:00"), ("gold", "1000"), ("score", score.ToString()));
         Assert.Equal(HttpStatusCode.OK, registration.Status);
-        await CreateStatsAsync(backend, guestId, guestId);
         return (guestId, registration.SessionToken!);
     }
 
@@ -22,7 +21,6 @@ public static class Players
         var registration = await backend.PostAsync("ludo/register.php",
             ("loginname", name), ("loginfbid", fbid), ("email", name.ToLowerInvariant() + "@example.org"), ("logingold", "1000"));
         Assert.Equal(HttpStatusCode.OK, registration.Status);
-        await CreateStatsAsync(backend, fbid, name);
         return registration.SessionToken!;
     }
 

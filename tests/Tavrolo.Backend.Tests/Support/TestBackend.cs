@@ -28,7 +28,8 @@ public sealed class TestBackend : IAsyncDisposable
     public HttpClient Http { get; }
 
     public static async Task<TestBackend> StartAsync(
-        StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null)
+        StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null,
+        int guestReservationsPerWindow = 0, string serviceKey = "")
     {
         string? schema = null;
         string? connectionString = null;
@@ -39,14 +40,19 @@ public sealed class TestBackend : IAsyncDisposable
 
         var options = new BackendOptions
         {
+            SocialStandInDialog = true, // as the game embeds it
             Urls = "http://127.0.0.1:0",
             DataFolder = dataFolder ?? TempFolder.Create(),
             Storage = storage,
             PostgresConnectionString = connectionString,
             BasePath = basePath,
+            // Most tests reserve many numbers from one address; the limit has its own tests.
+            GuestReservationsPerWindow = guestReservationsPerWindow,
+            GuestReservationWindow = TimeSpan.FromHours(1),
             // These tests sign in social accounts without a provider; the provider check has its own tests.
             SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         };
         var app = await BackendHost.StartAsync(options, CancellationToken.None);
         return new TestBackend(app, options, schema);
@@ -56,6 +62,17 @@ public sealed class TestBackend : IAsyncDisposable
         SendAsync(new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) }, token);
 
     public Task<Answer> PostAsync(string path, params (string Name, string Value)[] fields) => PostAsync(path, null, fields);
+
+    /// <summary>A guest registration showing <paramref name="secret"/>, the secret of a reservation (or none).</summary>
+    public Task<Answer> RegisterGuestAsync(string? secret, params (string Name, string Value)[] fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "ludo/registeringGuestUser.php")
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        if (secret is not null) request.Headers.Add("X-Guest-Reservation", secret);
+        return SendAsync(request);
+    }
 
     public async Task<Answer> SendAsync(HttpRequestMessage request, string? token = null)
     {
@@ -67,7 +84,8 @@ public sealed class TestBackend : IAsyncDisposable
         using var response = await Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
         var session = response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null;
-        return new Answer(response.StatusCode, body, session, response.Content.Headers.ContentType?.MediaType);
+        var secret = response.Headers.TryGetValues("X-Guest-Reservation", out var secrets) ? secrets.Single() : null;
+        return new Answer(response.StatusCode, body, session, response.Content.Headers.ContentType?.MediaType, secret);
     }
 
     public async ValueTask DisposeAsync()

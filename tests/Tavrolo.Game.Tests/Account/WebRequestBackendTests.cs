@@ -28,10 +28,10 @@ public sealed class WebRequestBackendTests
         Assert.Equal(["0", "0", "0", "0", "0", "0"],
             new[] { rig.Profile.winCom, rig.Profile.loseCom, rig.Profile.winOn, rig.Profile.loseOn, rig.Profile.killOn, rig.Profile.killedOn });
 
-        // Signing in again reads the account record, which kept the registration score.
+        // Signing in again reads the account record, which starts at the backend's own score, not the one sent.
         rig.Do(() => rig.Client.LoginGuest(guestId));
         rig.UntilDelivered(6);
-        Assert.Equal(55, rig.Profile.score);
+        Assert.Equal(0, rig.Profile.score);
     }
 
     [Theory]

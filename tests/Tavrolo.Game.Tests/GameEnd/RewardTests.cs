@@ -12,7 +12,7 @@ public sealed class RewardTests
 {
     private const int StartGold = 1000;
 
-    private sealed record Outcome(int Gold, float Rupee, int Score, string WinOn, string LoseOn, IReadOnlyList<string> Sent);
+    private sealed record Outcome(int Gold, float Rupee, int Score /* points won */, string WinOn, string LoseOn, IReadOnlyList<string> Sent);
 
     /// <summary>A signed-in guest plays one game; the events (by turn number) run on its board; the backend's
     /// record is then read back.</summary>
@@ -21,15 +21,15 @@ public sealed class RewardTests
         await using var backend = await RealBackend.StartAsync(StorageKind.Sqlite);
         using var client = new ClientRig(backend.BaseUrl).Started();
         var guestId = client.NewGuest();
-        client.Profile.score = 0;
+        // The statistics record (score 20) is loaded as the menu loads it; the game starts from it.
+        client.Do(() => client.Client.GetuserStats(guestId));
+        client.Until(() => client.Profile.IsLoaded(ProfilePart.Statistics), "the statistics record");
         var http = new RecordingHttp(client.Http);
         client.Engine.Services.Set<IHttpService>(http);
 
         using var rig = new EndRig(players, online, computer, client.Engine);
         rig.Turns.MyOnlinePlayerId = myIndex;
-        rig.Turns.CurrentGold = client.Profile.Gold;
-        rig.Turns.CurrentRupee = client.Profile.Rupee;
-        rig.Turns.CurrentScore = client.Profile.score;
+        rig.Do(rig.Turns.ReadProfileBalances);
         rig.Do(() => setUp(rig));
         foreach (var e in events.Split(' '))
         {
@@ -38,7 +38,8 @@ public sealed class RewardTests
         }
         client.Step();
         client.Until(() => http.Pending == 0, "the game's uploads");
-        var sent = http.Paths;
+        // The menu's own download of the statistics record is no upload of the game's.
+        var sent = http.Paths.Where(path => path != "downloaduserstats.php").ToList();
 
         // The account record first (balances and score), then the statistics record (counters; it has a score too).
         client.Profile.Gold = -1;
@@ -46,12 +47,13 @@ public sealed class RewardTests
         client.Step();
         client.Until(() => http.Pending == 0, "the account read-back");
         var p = client.Profile;
-        var (gold, rupee, score) = (p.Gold, p.Rupee, p.score);
+        var (gold, rupee) = (p.Gold, p.Rupee);
         client.Do(() => client.Client.GetuserStats(guestId));
         client.Step();
         client.Until(() => http.Pending == 0, "the statistics read-back");
         Assert.False(client.Log.Contains("failed", LogLevel.Warning));
-        return new Outcome(gold, rupee, score, p.winOn, p.loseOn, sent);
+        // The score is reported as the points this game added to the record's starting 20.
+        return new Outcome(gold, rupee, p.score - 20, p.winOn, p.loseOn, sent);
     }
 
     private static void GoldGame(EndRig rig, int prize)

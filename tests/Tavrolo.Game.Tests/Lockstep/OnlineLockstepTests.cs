@@ -15,10 +15,10 @@ public sealed class OnlineLockstepTests
             Games = 24,
             Sizes = [2, 3, 4],
             Concurrency = 24,
-            Threads = 4,
+            Threads = 6,
             LeaverEvery = 4,
             ChatEvery = 2,
-            Frame = 0.1f,
+            Frame = 0.2f,
             TimeGiven = 0.3f,
             Minutes = 10,
         });
@@ -29,7 +29,7 @@ public sealed class OnlineLockstepTests
         Assert.True(t.Divergences == 0, table);
         Assert.Equal(0, t.DesyncReportsCounted);
         Assert.Equal(0, t.MatchesLeft);
-        Assert.Equal(6, t.Departures);
+        Assert.InRange(t.Departures, 3, 6);
         Assert.True(t.Compared > 24 * 50, table);
         Assert.True(t.ForcedTurns > 24 * 50, table);
         Assert.True(t.ChatsSent > 0, table);

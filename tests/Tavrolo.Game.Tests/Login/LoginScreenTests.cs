@@ -173,18 +173,37 @@ public sealed class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Continue_without_any_reservation_sends_no_registration_and_still_moves_on()
+    public void Continue_without_any_reservation_sends_no_registration_says_so_and_offers_a_retry_and_offline_play()
     {
         using var device = new LoginDevice(backend.BaseUrl);
         device.Http.Hold("ludo/registerGuestUser.php"); // the answer never comes
         device.Press("GuestLoginButton");
         device.Press("ContinueButton");
-        device.RunFor(loginScene.ReservationWaitSeconds); // no answer is awaited: the screen's own wait runs out
-        device.Until(() => device.InMenu, "the menu");
+        device.RunFor(loginScene.ReservationWaitSeconds + 1); // the screen's own wait runs out
 
+        Assert.False(device.InMenu);
         Assert.Equal(0, device.Http.Count("ludo/registeringGuestUser.php"));
         Assert.Equal("", device.Prefs.GetString(PrefKeys.GuestId));
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.WhichLogin));
         Assert.True(device.Log.Contains("No guest number was reserved"));
+        Assert.True(device.Object("GuestLoginPanel").ActiveSelf);
+        Assert.Equal(loginScene.GuestFailedNoNumber, device.Screen.GuestPanelMessage!.Content);
+        Assert.Equal("Try again", device.Screen.GuestContinueCaption!.Content);
+
+        // A retry asks for a number again.
+        var asked = device.Http.Count("ludo/registerGuestUser.php");
+        device.Press("ContinueButton");
+        Assert.Equal(asked + 1, device.Http.Count("ludo/registerGuestUser.php"));
+
+        // The retry waits again; after a couple of seconds the loading panel says so and offers offline play.
+        Assert.False(device.Object("SlowNotice").ActiveSelf);
+        device.RunFor(2.2f);
+        Assert.True(device.Object("SlowNotice").ActiveSelf);
+        Assert.False(device.InMenu);
+        device.Press("PlayOfflineButton");
+        device.Until(() => device.InMenu, "the menu");
+        Assert.Equal(1, device.Prefs.GetInt(PrefKeys.PendingGuest));
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.GuestId));
     }
 
     [Fact]

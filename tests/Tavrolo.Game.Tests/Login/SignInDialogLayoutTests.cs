@@ -22,7 +22,7 @@ public sealed class SignInDialogLayoutTests : IDisposable
     {
         using var _ = engine.Enter();
         var dialog = SocialSignInDialog.Build();
-        var known = Enumerable.Range(0, knownAccounts).Select(i => new SocialKnownAccount($"{i}", $"Name {i}", $"n{i}@example.org")).ToList();
+        var known = Enumerable.Range(0, knownAccounts).Select(i => new SocialKnownAccount($"{i}", $"Name {i}")).ToList();
         dialog.Ask(["email"], known, _ => { });
 
         var card = dialog.Card!;
@@ -51,7 +51,7 @@ public sealed class SignInDialogLayoutTests : IDisposable
     {
         using var _ = engine.Enter();
         var dialog = SocialSignInDialog.Build();
-        var one = new SocialKnownAccount("7", "Asha", "asha@example.org");
+        var one = new SocialKnownAccount("7", "Asha");
 
         dialog.Ask([], [one, one with { Id = "8" }], _ => { });
         var withTwo = dialog.Card!.Size.Y;

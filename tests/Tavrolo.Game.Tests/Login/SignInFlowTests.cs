@@ -35,7 +35,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         device.SignInWithFacebook("Asha Rao", "asha@example.org");
         device.UntilMenu();
         device.Until(() => device.Log.Contains("Picture upload answered"), "the picture upload");
-        device.Until(() => device.Log.Contains("CreateNewUserStats: stats created"), "the statistics record");
+        // The record came with the account; the client's own request for it is answered that it exists.
+        device.Until(() => device.Log.Contains("CreateNewUserStats: stats already exist"), "the statistics record");
 
         var profile = device.Profile;
         Assert.Matches("^[1-9][0-9]{14}$", profile.Fbid);

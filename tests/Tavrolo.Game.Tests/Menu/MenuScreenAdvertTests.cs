@@ -33,9 +33,8 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold: 1000);
         var menu = rig.OpenMenu();
         rig.RunFor(3f); // the day's gift: 3000 gold, three adverts to watch
-        rig.Client.UntilDelivered(2);
+        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
         Assert.Equal(3000, rig.Profile.Gold);
-        var delivered = rig.Client.Http.Delivered;
 
         var counts = new List<string>();
         var golds = new List<int>();
@@ -54,7 +53,7 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
         rig.RunFor(6f);
         Assert.False(menu.GetCoinsCanvasPanel.ActiveSelf);
 
-        rig.Client.UntilDelivered(delivered + 1);
+        rig.Client.Until(() => rig.BalanceUploads == 2, "the reward's upload");
         Assert.Equal(5000, await backend.GuestGoldAsync(guestId, token));
 
         // A fourth tap does nothing: no advert, no gold.

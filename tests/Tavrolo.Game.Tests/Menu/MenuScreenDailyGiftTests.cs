@@ -51,7 +51,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal(shown.OrderBy(g => g), shown); // never goes down
         Assert.DoesNotContain(shown, g => g > 3000);
 
-        rig.Client.UntilDelivered(delivered + 1);
+        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
         Assert.Equal(3000, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -59,10 +59,11 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
     [InlineData(0, 2000)]
     [InlineData(900_000_000, 900_002_000)]     // steps of a frame are below the float's resolution here
     [InlineData(int.MaxValue - 500, int.MaxValue)] // held at the largest balance, never wrapped round
-    public void The_count_up_ends_exactly_on_the_new_balance_whatever_the_balance(int gold, int expected)
+    public async Task The_count_up_ends_exactly_on_the_new_balance_whatever_the_balance(int gold, int expected)
     {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
-        rig.Profile.Gold = gold;
+        rig.SignInGuest(guestId, token, gold);
 
         var menu = rig.OpenMenu();
         rig.RunFor(4f);
@@ -92,7 +93,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal("1000", rig.GoldText);
         Assert.Equal(expected, menu.GetCoinsVideoAdLeftToWatchText!.Content);
         Assert.False(menu.StartCoinCount);
-        Assert.Equal(delivered, rig.Client.Http.Delivered); // nothing uploaded
+        Assert.Equal(0, rig.BalanceUploads); // nothing uploaded
         Assert.Equal(1000, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -116,14 +117,13 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
 
         // Connected later the same day, the next menu gives the gift.
         rig.Link.PretendConnected = true;
-        var delivered = rig.Client.Http.Delivered;
         rig.OpenMenu();
         rig.RunFor(3f);
 
         Assert.Equal(2500, rig.Profile.Gold);
         Assert.Equal("2500", rig.GoldText);
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCoinGivenDate));
-        rig.Client.UntilDelivered(delivered + 1);
+        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
         Assert.Equal(2500, await backend.GuestGoldAsync(guestId, token));
     }
 

@@ -100,7 +100,9 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.Equal(GameType.gold, menu.gameType);
         Assert.Equal(4, menu.OfflineLocalPlayersCount);
         Assert.True(engine.Scenes.IsLoadedIndex(BuildIndex.Board));
-        Assert.Equal(MenuScreenHandler.DateText(MenuScreenRig.Today), engine.Services.Get<IPreferenceStore>().GetString(PrefKeys.LastCoinGivenDate));
+        // Without a loaded account the gift of the day waits for one; the day is not used up.
+        Assert.True(menu.giftWaitsForAccount);
+        Assert.Equal("", engine.Services.Get<IPreferenceStore>().GetString(PrefKeys.LastCoinGivenDate));
         Assert.DoesNotContain(((MemoryLogSink)engine.Log.Sink).Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -158,7 +160,6 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         rig.RunFor(0.5f);
         menu.GoldToLoose = 500;
         rig.Device.IsNetworkReachable = reachable;
-        var delivered = rig.Client.Http.Delivered;
 
         rig.Client.Do(menu.OnBeginMatch);
 
@@ -166,7 +167,7 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.False(rig.Find(MenuScene.RootName).ActiveSelf);
         Assert.False(menu.versusPanel!.ActiveSelf);
         Assert.Same(menu.SceneObject, menu.UiplayerParentInVersusPanel!.Parent);
-        if (reachable) rig.Client.UntilDelivered(delivered + 1);
+        if (reachable) rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
         else rig.RunFor(1f);
         Assert.Equal(expectedGold, await backend.GuestGoldAsync(guestId, token));
 
@@ -175,7 +176,7 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_facebook_users_entry_fee_goes_to_the_facebook_account_named_by_the_photo_id()
+    public async Task A_facebook_users_entry_fee_goes_to_the_facebook_account_of_the_profile()
     {
         var (fbid, accessToken, token) = await backend.RegisterFacebookAsync(gold: 4000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
@@ -185,13 +186,13 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         rig.Profile.Fbid = fbid;
         rig.Profile.Gold = 4000;
         rig.Profile.BothPhotoId = 7; // a face left from an earlier guest account
+        rig.Profile.MarkLoaded(fbid, ProfilePart.Balances);
         var menu = rig.OpenMenu();
         Assert.Equal(long.Parse(fbid), rig.Profile.BothPhotoId);
         menu.GoldToLoose = 1000;
-        var delivered = rig.Client.Http.Delivered;
 
         rig.Client.Do(menu.OnBeginMatch);
-        rig.Client.UntilDelivered(delivered + 1);
+        rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
 
         Assert.Equal(3000, rig.Profile.Gold);
         Assert.Equal(3000, await backend.FacebookGoldAsync(fbid, accessToken));

@@ -29,15 +29,17 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
 
-    public static async Task<MenuScreenBackend> StartAsync()
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var app = await BackendHost.StartAsync(new BackendOptions
         {
+            SocialStandInDialog = true, // as the game embeds it
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },
+            ServiceKey = serviceKey,
         }, CancellationToken.None);
         return new MenuScreenBackend(app, folder);
     }
@@ -47,9 +49,12 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     {
         var number = await PostAsync("ludo/registerGuestUser.php", null, ("date", "2026-12-23 10:00:00"));
         var guestId = "guest" + number.Body;
-        var registered = await PostAsync("ludo/registeringGuestUser.php", null,
-            ("guestid", guestId), ("date", "2026-12-23 10:00:00"), ("gold", gold.ToString()), ("score", "0"));
-        return (guestId, registered.Token ?? throw new InvalidOperationException("no session token issued"));
+        var registered = await PostAsync("ludo/registeringGuestUser.php", null, null, number.Secret,
+            ("guestid", guestId), ("date", "2026-12-23 10:00:00"), ("gold", "1000"), ("score", "0"));
+        var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
+        // A new account starts with the backend's own gold; the balance the test asks for is then uploaded.
+        await PostAsync("ludo/updateguestusers.php", token, ("guestid", guestId), ("gold", gold.ToString()), ("rupee", "0"));
+        return (guestId, token);
     }
 
     /// <summary>Signs a new user in at the backend's social sign-in stand-in and registers the account with
@@ -63,8 +68,10 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         var fbid = social["id"]!.ToString();
         var accessToken = social["access_token"]!.ToString();
         var registered = await PostAsync("ludo/register.php", null, accessToken,
-            ("loginname", name), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", gold.ToString()));
-        return (fbid, accessToken, registered.Token ?? throw new InvalidOperationException("no session token issued"));
+            ("loginname", name), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", "1000"));
+        var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
+        await PostAsync("ludo/updateusers.php", token, ("fbid", fbid), ("gold", gold.ToString()), ("rupee", "0"));
+        return (fbid, accessToken, token);
     }
 
     /// <summary>The gold the backend holds for a Facebook account.</summary>
@@ -82,10 +89,26 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return int.Parse(record["gold"]!.ToString());
     }
 
-    /// <summary>Creates the statistics record of an account, which holds its bought themes.</summary>
-    public async Task CreateStatsAsync(string userId, string token) =>
-        await PostAsync("ludo/createuserstats.php", token, ("userid", userId), ("name", userId), ("score", "20"), ("wincom", "0"),
-            ("losecom", "0"), ("winon", "0"), ("loseon", "0"), ("killon", "0"), ("killedon", "0"));
+    /// <summary>The statistics record of an account, which holds its bought themes, comes with its registration; this
+    /// only checks that it is there.</summary>
+    public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
+
+    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon).</summary>
+    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    {
+        string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
+        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
+            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
+        await PostAsync("ludo/createuserstats.php", token, fields);
+    }
+
+    /// <summary>The payout identifier the backend holds for an account.</summary>
+    public async Task<string> UpiIdAsync(string userId, string token)
+    {
+        var answer = await PostAsync("ludo/downloaduserstats.php", token, ("userid", userId));
+        return JsonNode.Parse(answer.Body)!.AsArray()[0]!["upiid"]!.ToString();
+    }
 
     /// <summary>The bought-theme flags the backend holds: jungle, space, egypt, marine, winter.</summary>
     public async Task<int[]> ThemeFlagsAsync(string userId, string token)
@@ -95,10 +118,13 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return new[] { "jungletheme", "spacetheme", "egypttheme", "marinetheme", "wintertheme" }.Select(k => int.Parse(record[k]!.ToString())).ToArray();
     }
 
-    private Task<(string Body, string? Token)> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
-        PostAsync(path, token, null, fields);
+    private Task<(string Body, string? Token, string? Secret)> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
+        PostAsync(path, token, null, null, fields);
 
-    private async Task<(string Body, string? Token)> PostAsync(string path, string? token, string? socialToken,
+    private Task<(string Body, string? Token, string? Secret)> PostAsync(string path, string? token, string? socialToken,
+        params (string Name, string Value)[] fields) => PostAsync(path, token, socialToken, null, fields);
+
+    private async Task<(string Body, string? Token, string? Secret)> PostAsync(string path, string? token, string? socialToken, string? reservationSecret,
         params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
@@ -107,10 +133,12 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         };
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (socialToken is not null) request.Headers.Add("X-Social-Access-Token", socialToken);
+        if (reservationSecret is not null) request.Headers.Add("X-Guest-Reservation", reservationSecret);
         using var response = await Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
         if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {body}");
-        return (body, response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null);
+        return (body, response.Headers.TryGetValues("X-Session-Token", out var values) ? values.Single() : null,
+            response.Headers.TryGetValues("X-Guest-Reservation", out var secrets) ? secrets.Single() : null);
     }
 
     public async ValueTask DisposeAsync()
@@ -135,8 +163,10 @@ public sealed class MenuScreenRig : IDisposable
         IPreferenceStore? store = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
-        // The menu asks for the statistics and polls for invitations by itself; the counts here are of what a test does.
-        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.CheckInviteStatus];
+        // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
+        // counts here are of what a test does.
+        Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus,
+            WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
@@ -172,7 +202,11 @@ public sealed class MenuScreenRig : IDisposable
         Profile.MyGuestId = guestId;
         Profile.DisplayName = guestId;
         Profile.Gold = gold;
+        Profile.MarkLoaded(guestId, ProfilePart.Balances);
     }
+
+    /// <summary>Uploads of balances that have reached the main loop.</summary>
+    public int BalanceUploads => Client.Http.DeliveredOf("updateguestusers.php") + Client.Http.DeliveredOf("updateusers.php");
 
     /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>
     public MenuScreenHandler OpenMenu()

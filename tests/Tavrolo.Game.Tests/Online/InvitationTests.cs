@@ -33,6 +33,7 @@ public sealed class InvitationTests : IAsyncLifetime
         rig.Profile.Fbid = account.FbId;
         rig.Profile.DisplayName = name;
         rig.Profile.Gold = gold;
+        rig.Profile.MarkLoaded(account.FbId, ProfilePart.Balances);
         rig.OpenMenu();
         return (rig, ScriptedLobbyPlayer.Create(rig.Engine, 0, name, local: true));
     }
@@ -77,7 +78,12 @@ public sealed class InvitationTests : IAsyncLifetime
             guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
             guestRig.RunFor(2.5f);
             Assert.False(received.ActiveSelf);
-            var record = await backend.Http.PostAsync("ludo/checkinvitestatus.php", new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]));
+            using var read = new HttpRequestMessage(HttpMethod.Post, "ludo/checkinvitestatus.php")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]),
+                Headers = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bo.Token) },
+            };
+            var record = await backend.Http.SendAsync(read);
             Assert.Contains("\"invitepending\":\"no\"", await record.Content.ReadAsStringAsync());
 
             InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
@@ -90,7 +96,7 @@ public sealed class InvitationTests : IAsyncLifetime
             Assert.True(Invites(guestRig).InviteJoinPanel!.ActiveSelf);
             guestRig.Tap("AddingMoreCoinInEntryFeeBtInvite");
             guestRig.Tap("AcceptMatchBt");
-            Assert.Equal(["join K3M9Q"], bosPlayer.Sent);
+            Assert.Equal(["invite K3M9Q Bo"], bosPlayer.Sent);
             Assert.True(guestRig.Menu.FriendOnlineMode);
             Assert.Equal(1000, guestRig.Menu.GoldToLoose);
             Assert.Equal(1900, guestRig.Menu.GoldToWinner);
@@ -164,7 +170,7 @@ public sealed class InvitationTests : IAsyncLifetime
             rig.Engine.Input.TypeText("zz9zz");
             rig.Step();
             rig.Tap("JoinMatchBt");
-            Assert.Equal(["join ZZ9ZZ"], me.Sent);
+            Assert.Equal(["invite ZZ9ZZ Bo"], me.Sent);
             rig.Client.Do(() => rig.Engine.Instance<UILobby>()!.JoinSuccess(false, "ZZ9ZZ"));
             Assert.True(rig.Find("NoSuchMatch").ActiveSelf);
             Assert.False(rig.Menu.versusPanel!.ActiveSelf);

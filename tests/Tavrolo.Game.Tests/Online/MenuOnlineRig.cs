@@ -21,11 +21,15 @@ public sealed class MenuOnlineRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public MenuOnlineRig(string backendUrl, int clients, float timeGiven = 20.5f)
+    public MenuOnlineRig(string backendUrl, int clients, float timeGiven = 20.5f, string serviceKey = "")
     {
         ServerLog = new MemoryLogSink();
         Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
-        Server.Services.Set(new GameStartOptions { Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven } });
+        Server.Services.Set(new GameStartOptions
+        {
+            BackendBaseUrl = backendUrl,
+            Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", TimeGiven = timeGiven, ServiceKey = serviceKey },
+        });
         using (Server.Enter())
         {
             var obj = new SceneObject(MenuSceneNetwork.ObjectName);
@@ -159,6 +163,7 @@ public sealed class OnlineMenuClient : IDisposable
         Profile.MyGuestId = guestId;
         Profile.DisplayName = name;
         Profile.Gold = gold;
+        Profile.MarkLoaded(guestId, ProfilePart.Balances);
     }
 
     public void SignInFacebook(string fbid, string token, int gold, string name)
@@ -169,6 +174,7 @@ public sealed class OnlineMenuClient : IDisposable
         Profile.Fbid = fbid;
         Profile.DisplayName = name;
         Profile.Gold = gold;
+        Profile.MarkLoaded(fbid, ProfilePart.Balances);
     }
 
     public void OpenMenu() => Rig.Do(() => Engine.Scenes.Load(BuildIndex.Menu));

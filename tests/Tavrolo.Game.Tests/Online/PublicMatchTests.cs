@@ -9,16 +9,44 @@ public sealed class PublicMatchTests : IAsyncLifetime
 {
     private MenuScreenBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    private const string ServiceKey = "public-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
+
+    private async Task<(long Winon, long Loseon)> Stats((string GuestId, string Token) account)
+    {
+        using var answer = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", account.GuestId)]),
+            Headers = { Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.Token) },
+        });
+        var record = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0];
+        return (record.GetProperty("winon").GetInt64(), record.GetProperty("loseon").GetInt64());
+    }
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    /// <summary>Steps the rig until <paramref name="read"/> gives <paramref name="expected"/> (30 s of wall clock at
+    /// most, for the uploads on their way) and returns the last value read.</summary>
+    private static async Task<T> Eventually<T>(MenuOnlineRig rig, Func<Task<T>> read, T expected)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var value = await read();
+        while (!EqualityComparer<T>.Default.Equals(value, expected) && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            rig.Step();
+            await Task.Delay(5);
+            value = await read();
+        }
+        return value;
+    }
 
     [Fact]
     public async Task Two_players_find_each_other_play_to_the_end_and_the_backend_holds_the_fee_and_the_prize()
     {
         var a = await backend.RegisterGuestAsync(gold: 3000);
         var b = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 3f);
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 3f, serviceKey: ServiceKey);
         rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Annabel Featherstonehaugh");
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
         foreach (var c in rig.Clients) c.OpenMenu();
@@ -57,8 +85,18 @@ public sealed class PublicMatchTests : IAsyncLifetime
 
         var winner = rig.Clients.Single(c => c.Lm!.Places.Finishers.FirstOrDefault() == c.Lm.MyOnlinePlayerId);
         var loser = rig.Clients.Single(c => c != winner);
-        rig.RunFor(3f);
-        Assert.Equal(2000 + 1900, await backend.GuestGoldAsync(winner == rig[0] ? a.GuestId : b.GuestId, winner == rig[0] ? a.Token : b.Token));
-        Assert.Equal(2000, await backend.GuestGoldAsync(loser == rig[0] ? a.GuestId : b.GuestId, loser == rig[0] ? a.Token : b.Token));
+        var w = winner == rig[0] ? a : b;
+        var l = loser == rig[0] ? a : b;
+        Assert.Equal(2000 + 1900, await Eventually(rig, () => backend.GuestGoldAsync(w.GuestId, w.Token), 2000 + 1900));
+        Assert.Equal(2000, await Eventually(rig, () => backend.GuestGoldAsync(l.GuestId, l.Token), 2000));
+
+        // Leaving after the end is no departure from a running game: the loser's one loss is its own report.
+        loser.Rig.Do(() => loser.Manager!.StopClient());
+        winner.Rig.Do(() => winner.Manager!.StopClient());
+        Assert.Equal((0L, 1L), await Eventually(rig, () => Stats(l), (0L, 1L)));
+        Assert.Equal((1L, 0L), await Eventually(rig, () => Stats(w), (1L, 0L)));
+        rig.RunFor(2f); // time for a wrong departure report to land
+        Assert.Equal((0L, 1L), await Stats(l));
+        Assert.Equal((1L, 0L), await Stats(w));
     }
 }

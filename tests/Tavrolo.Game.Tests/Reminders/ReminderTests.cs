@@ -104,6 +104,31 @@ public sealed class ReminderTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void The_settings_switch_cancels_the_pending_reminder_at_once_and_switched_on_again_schedules_a_new_one()
+    {
+        var (rig, service) = Rig();
+        using var _ = rig;
+        rig.OpenMenu();
+        var first = Assert.Single(service.Scheduled);
+
+        rig.Tap("SettingsBt");
+        rig.Tap("NotificationOnBt");
+
+        Assert.Empty(service.Scheduled);
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.IsNotificationOn));
+        Assert.Empty(new FileNotificationService(FilePath, rig.Clock).Scheduled);
+        rig.OpenMenu(); // the next menu keeps them off
+        Assert.Empty(service.Scheduled);
+
+        rig.Clock.Now = MenuScreenRig.Today.AddHours(2);
+        rig.Tap("SettingsBt");
+        rig.Tap("NotificationOffBt");
+        var again = Assert.Single(service.Scheduled);
+        Assert.NotEqual(first.Id, again.Id);
+        Assert.InRange((again.FireTime - rig.Clock.Now).TotalHours, 20, 55);
+    }
+
+    [Fact]
     public void A_reminder_whose_time_passed_while_the_game_was_closed_shows_as_a_notice_at_the_next_start()
     {
         Directory.CreateDirectory(folder);

@@ -25,7 +25,11 @@ public sealed class StoreTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
         rig.OpenMenu();
+        // The statistics record holds the owned themes: the store sells themes only once it has loaded.
+        rig.Client.Until(() => rig.Profile.IsLoaded(ProfilePart.Statistics), "the statistics record");
         rig.RunFor(0.6f); // the store shows the active theme half a second after the menu is made
+        // The menu's own statistics download (which carries the theme flags) is in before anything is bought.
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) >= 1, "the menu's statistics");
         rig.Tap("StoreBt");
         return (rig, guestId, token);
     }
@@ -85,6 +89,25 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("PayBt");
 
         Assert.Equal(20_000, rig.Profile.Gold);
+    }
+
+    [Fact]
+    public async Task A_payment_left_open_when_the_menu_closes_pays_nothing_and_the_next_menu_can_buy()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 0);
+        using var _r = rig;
+        rig.Tap("Pack49Bt");
+        Assert.NotNull(AppStore(rig).Pending);
+
+        rig.OpenMenu(); // back from a game, say: a fresh menu
+        Assert.Null(AppStore(rig).Pending);
+        Assert.Equal(0, rig.Profile.Gold);
+        rig.Tap("StoreBt");
+        rig.Tap("Pack49Bt");
+        Assert.True(rig.Find("PaymentDialog").ActiveSelf);
+        rig.Tap("PayBt");
+
+        Assert.Equal(10_000, rig.Profile.Gold);
     }
 
     [Fact]

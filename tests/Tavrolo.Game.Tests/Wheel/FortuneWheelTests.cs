@@ -111,6 +111,12 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.Equal(Day(MenuScreenRig.Today), rig.Prefs.GetString(PrefKeys.LastSpinDate));
         Assert.Equal(1000, rig.Profile.Gold);
 
+        // Closed without using it, the extra spin waits for the next opening of the wheel in this menu.
+        rig.Tap(rig.Find(WheelScreen.ScreenName).Find("BackBt")!);
+        Assert.False(rig.Find(WheelScreen.ScreenName).ActiveSelf);
+        rig.Tap("SpinWheelBt");
+        Assert.True(rig.Find("oneMoreSpinCanvas").ActiveSelf);
+        Assert.False(rig.Find("NextDaySpinCanvas").ActiveSelf);
         rig.Tap("SpinAgainBt");
         Assert.True(rig.Find("WheelObjects").ActiveSelf);
         Assert.False(wheel.SpinnedAlready);

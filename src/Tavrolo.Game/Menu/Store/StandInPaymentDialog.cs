@@ -5,7 +5,7 @@ namespace Tavrolo.Game.Menu;
 /// <summary>
 /// The payment dialog of this machine's app store (<see cref="StandInPurchaseService"/>): it shows itself when a
 /// payment starts, names the product and its price, and ends the payment as the player answers: "Pay" completes
-/// it, "Cancel" fails it. Closing the menu while it is up gives the payment up (nothing is paid).
+/// it, "Cancel" fails it.
 /// </summary>
 public sealed class StandInPaymentDialog : Component
 {
@@ -26,9 +26,8 @@ public sealed class StandInPaymentDialog : Component
 
     protected override void OnDestroy()
     {
-        if (service is null) return;
-        service.PaymentRequested -= Show;
-        service.FailPending(PurchaseFailureReason.UserCancelled);
+        // A payment left open is given up when the next menu lists the products again; nothing was paid.
+        if (service is not null) service.PaymentRequested -= Show;
     }
 
     private void Show(StoreProduct product)

@@ -132,6 +132,12 @@ public sealed class StoreHandler : Component
     private void BuyTheme(Theme theme)
     {
         if (StoreCatalog.GoldThemeOf(theme) is not { } item || UserInfo.instance is not { } profile) return;
+        if (WebRequest.instance is not { } client || !profile.IsLoaded(ProfilePart.Balances | ProfilePart.Statistics))
+        {
+            // Gold and owned themes not loaded yet: a purchase worked out from them would overwrite the real ones.
+            Log.Warn("A theme purchase while the account has not loaded: nothing bought.");
+            return;
+        }
         if (profile.Gold < item.Price)
         {
             ShowNotice(NotEnoughCoins, ref IsNotEnoughcoinsShowing, HideNotEnoughCoins);
@@ -139,14 +145,11 @@ public sealed class StoreHandler : Component
         }
         ShowPurchased(ThemeSprite(theme));
         BuyControlOf(theme)?.SetActive(false);
-        profile.Gold -= item.Price;
+        client.UploadThemePurchased((int)theme, "theme bought");
+        client.UploadBalance(profile.Gold - item.Price, profile.Rupee, "theme bought");
         ShowGold();
         StoreCatalog.SetOwned(profile, theme);
         ShowEnableControls();
-        var account = AccountId(profile);
-        if (account is null) return;
-        WebRequest.instance?.updateThemePurchased(account, (int)theme);
-        Menu?.UploadGold(profile, profile.Gold);
     }
 
     /// <summary>Makes a theme active: its mark shows, every other theme's enable control shows.</summary>
@@ -248,13 +251,6 @@ public sealed class StoreHandler : Component
     }
 
     // ---- lookups ----------------------------------------------------------------------------------------
-
-    private string? AccountId(UserInfo profile) => Prefs.GetString(PrefKeys.WhichLogin) switch
-    {
-        "guest" => profile.MyGuestId,
-        "facebook" => profile.Fbid,
-        _ => null,
-    };
 
     private SceneObject? BuyControlOf(Theme theme) => theme switch
     {

@@ -118,6 +118,13 @@ public sealed class FortuneWheelHandler : Component
     {
         if (!Connected) return;
         SpinWheelCanvas?.SetActive(true);
+        // A won extra spin closed unused is still this visit's: its panel comes back instead of the countdown.
+        if (Spinagain && !spinning && !IsInvoking(AfterWheelStopped))
+        {
+            WheelObjects?.SetActive(false);
+            oneMoreSpinCanvas?.SetActive(true);
+            return;
+        }
         WheelObjects?.SetActive(true);
         if (!SpinnedAlready) return;
         NextDaySpinCanvas?.SetActive(true);

@@ -42,7 +42,18 @@ public static class GuestLoginPanel
             guest.faces.Add(faceObj);
         }
 
-        Ui.Button(card, "ContinueButton", "Continue", new Vector2(0, -466), new Vector2(460, 88), LoginArt.Look(LoginArt.GuestGreen), screen.GuestLoginContinueBtClicked);
+        var continueBt = Ui.Button(card, "ContinueButton", "Continue", new Vector2(0, -466), new Vector2(460, 88), LoginArt.Look(LoginArt.GuestGreen), screen.GuestLoginContinueBtClicked);
+        screen.GuestContinueCaption = continueBt.SceneObject.Find("Label")?.GetComponent<Text>();
+
+        // After a failed try: why, a retry (the Continue control) and a way to play at once.
+        var message = Ui.Label(card, "GuestMessage", "", new Vector2(0, -402), new Vector2(620, 64), 22, Color.Hex("#b42318"));
+        message.Wrap = true;
+        message.SceneObject.SetActive(false);
+        screen.GuestPanelMessage = message;
+        var offline = Ui.Button(card, "GuestPlayOfflineButton", "Play offline", new Vector2(190, -466), new Vector2(250, 88),
+            LoginArt.Look(Color.Hex("#5b6472")), screen.PlayOffline, fontSize: 28);
+        offline.SceneObject.SetActive(false);
+        screen.GuestPlayOfflineBt = offline.SceneObject;
         panel.SetActive(false);
     }
 }

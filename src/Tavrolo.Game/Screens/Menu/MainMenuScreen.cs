@@ -19,6 +19,7 @@ public static class MainMenuScreen
         MainButtons(root, handler, controls);
         BottomBar(root, handler, controls);
         NotConnectedNotice(root, handler);
+        AccountOfflineNotice(root, handler);
         return controls;
     }
 
@@ -26,7 +27,11 @@ public static class MainMenuScreen
     {
         var header = Ui.Panel(root, "Header", new Vector2(0, 555), new Vector2(680, 150), MenuArt.HeaderPanel).Anchored(Top);
 
+        // The picture opens the statistics; the cup the leaderboard.
         var photoFrame = Ui.Panel(header, "PhotoFrame", new Vector2(-268, 0), new Vector2(124, 124), MenuArt.PhotoRing);
+        var stats = photoFrame.AddComponent<Button>();
+        stats.TargetGraphic = photoFrame.GetComponent<Image>();
+        controls["StatsBt"] = stats;
         handler.DpOnMainMenu = Ui.Picture(photoFrame, "DpOnMainMenu", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto, preserveAspect: true);
 
         handler.MyNameText = Ui.Label(header, "MyNameText", "", new Vector2(-40, 28), new Vector2(280, 56), 34, Color.White,
@@ -36,6 +41,8 @@ public static class MainMenuScreen
         var edit = Add(controls, Ui.Button(header, "EditProfileBt", "Edit profile", new Vector2(-100, -34), new Vector2(180, 54),
             MenuArt.Look(MenuButtonStyle.Small), handler.ShowGuestUserEditPanel, fontSize: 26));
         handler.FbLoginBt.Add(edit.SceneObject);
+
+        Add(controls, Ui.Button(header, "LeaderboardBt", "", new Vector2(40, -34), new Vector2(58, 58), ButtonLook.Of(StandingArt.Trophy)));
 
         var goldPill = Ui.Panel(header, "GoldPill", new Vector2(215, 0), new Vector2(210, 74), MenuArt.GoldPill);
         Ui.Panel(goldPill, "Coin", new Vector2(-70, 0), new Vector2(54, 54), MenuArt.Coin);
@@ -101,6 +108,24 @@ public static class MainMenuScreen
             handler.HideNotConnectedToServer, fontSize: 30);
         notConnected.SetActive(false);
         handler.NotConnectedToServer = notConnected;
+    }
+
+    /// <summary>
+    /// The offline notice: a card where the logo stands, shown while the account has not loaded. It takes no touch,
+    /// so the games under it stay playable.
+    /// </summary>
+    private static void AccountOfflineNotice(SceneObject root, MenuScreenHandler handler)
+    {
+        var notice = Ui.Panel(root, "AccountOfflineNotice", new Vector2(0, 318), new Vector2(660, 150), MenuArt.Card(660, 150)).Anchored(Top);
+        notice.GetComponent<Image>()!.RaycastTarget = false;
+        handler.AccountOfflineTitle = Ui.Label(notice, "Title", MenuScreenHandler.AccountNotLoadedTitle, new Vector2(0, 40), new Vector2(620, 50), 30,
+            MenuArt.Ink, bold: true);
+        var detail = Ui.Label(notice, "Detail", MenuScreenHandler.AccountNotLoadedDetail, new Vector2(0, -22), new Vector2(620, 76), 24,
+            Color.Hex("#4b5563"));
+        detail.Wrap = true;
+        handler.AccountOfflineDetail = detail;
+        notice.SetActive(false);
+        handler.AccountOfflineNotice = notice;
     }
 
     /// <summary>A square control of the extras row: an icon over a caption.</summary>

@@ -71,6 +71,10 @@ public static class OnlineScreens
             friends.EnableFrndhotJoinPanel();
         });
 
+        // The controls that send a lobby request wait for its answer: a second request cannot overtake the first.
+        foreach (var name in new[] { "OnlinePlayBt", "CreateOrHostServerBt", "JoinMatchBt", "AcceptMatchBt" })
+            if (root.Find(name) is { } control) lobby.lobbySelectables.Add(control);
+
         lobbyObject.SetActive(true);
         setupObject.SetActive(true);
         friendsObject.SetActive(true);

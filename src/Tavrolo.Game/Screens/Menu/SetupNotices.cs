@@ -17,6 +17,7 @@ public static class SetupNotices
     private static void BuildSetupNotices(SceneObject notices, localOrComptuterHandler setup)
     {
         setup.NotEnoughCoins = MenuScreens.Notice(notices, "NotEnoughCoins", "Not enough coins", -580);
+        setup.AccountNotLoadedNotice = MenuScreens.Notice(notices, "AccountNotLoadedNotice", "Games with a fee wait for your account", -580);
         setup.NointernetConnectionObjInVsCompSCreen2 = MenuScreens.Notice(notices, "NointernetConnectionObjInVsCompSCreen2", "No internet connection", -580);
 
         var info = Ui.Panel(notices, "RsGameInfo", new Vector2(0, 40), new Vector2(620, 360), MenuArt.Card(620, 360));

@@ -95,8 +95,6 @@ public static class VersusScreen
             friends.WaitingForHostVsPanel?.SetActive(false);
             handler.LeaveOnlineSetup();
         });
-        // Hosting waits for the server's answer: the leave control stays; the begin control comes with the match.
-        lobby.lobbySelectables.Add(begin.SceneObject);
         return versus;
     }
 

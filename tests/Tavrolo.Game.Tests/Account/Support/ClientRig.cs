@@ -7,26 +7,64 @@ namespace Tavrolo.Game.Tests.Account.Support;
 public sealed class CountingHttp(IHttpService inner) : IHttpService
 {
     private int delivered;
+    private readonly List<string> deliveredPaths = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> byPath = new();
 
+    /// <summary>Answers delivered, but for those from the paths in <see cref="Uncounted"/>.</summary>
     public int Delivered => Volatile.Read(ref delivered);
 
-    /// <summary>Requests to these paths (ends of the address) are not counted: reads a screen makes by itself in the
-    /// background, such as a menu's statistics request and invitation poll.</summary>
+    /// <summary>Answers handed to the main loop for requests to <paramref name="path"/> (the part after "ludo/").</summary>
+    public int DeliveredOf(string path)
+    {
+        lock (deliveredPaths) return deliveredPaths.Count(p => p == path);
+    }
+
+    /// <summary>The paths (the part after "ludo/") whose answers arrived, in order.</summary>
+    public IReadOnlyList<string> DeliveredPaths
+    {
+        get
+        {
+            lock (deliveredPaths) return deliveredPaths.ToList();
+        }
+    }
+
+    /// <summary>Answers from paths ending in one of these are not counted in <see cref="Delivered"/>: reads a screen
+    /// makes by itself in the background (a menu's statistics, leaderboard and pictures, the invitation poll), which
+    /// would blur the counts of what a test does; <see cref="DeliveredTo"/> still counts them.</summary>
     public IReadOnlyList<string> Uncounted { get; set; } = [];
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> sent = new();
+    /// <summary>Requests sent to a path whose URL ends in <paramref name="path"/>, answered or not.</summary>
+    public int SentTo(string path) => sent.TryGetValue(path, out var n) ? n : 0;
 
-    /// <summary>Requests sent so far whose address ends with <paramref name="path"/>.</summary>
-    public int SentTo(string path) => sent.Where(kv => kv.Key.EndsWith(path, StringComparison.Ordinal)).Sum(kv => kv.Value);
+    /// <summary>Answers delivered from a path ending in <paramref name="path"/>.</summary>
+    public int DeliveredTo(string path) => byPath.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>The forms sent to <paramref name="path"/>, in order.</summary>
+    public IReadOnlyList<IReadOnlyList<KeyValuePair<string, string>>> FormsTo(string path) =>
+        forms.TryGetValue(path, out var list) ? list.ToArray() : [];
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> sent = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentQueue<IReadOnlyList<KeyValuePair<string, string>>>> forms = new();
 
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
-        sent.AddOrUpdate(request.Url, 1, (_, n) => n + 1);
+        var path = PathOf(request.Url);
+        var shortPath = path.StartsWith("ludo/", StringComparison.Ordinal) ? path[5..] : path;
+        sent.AddOrUpdate(path, 1, (_, n) => n + 1);
+        forms.GetOrAdd(path, _ => new()).Enqueue(request.Form ?? []);
         inner.Send(request, result =>
         {
+            lock (deliveredPaths) deliveredPaths.Add(shortPath);
+            byPath.AddOrUpdate(path, 1, (_, n) => n + 1);
             if (!Uncounted.Any(p => request.Url.EndsWith(p, StringComparison.Ordinal))) Interlocked.Increment(ref delivered);
             onDone(result);
         });
+    }
+
+    private static string PathOf(string url)
+    {
+        var marker = url.IndexOf("ludo/", StringComparison.Ordinal);
+        return marker >= 0 ? url[marker..] : url;
     }
 }
 

@@ -58,6 +58,8 @@ public sealed class RealBackend : IAsyncDisposable
         Directory.CreateDirectory(folder);
         var app = await BackendHost.StartAsync(new BackendOptions
         {
+            SocialStandInDialog = true, // as the game embeds it
+            GuestReservationsPerWindow = 0, // many devices of these tests share one address
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             Storage = storage,

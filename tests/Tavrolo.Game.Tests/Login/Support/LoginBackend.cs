@@ -26,6 +26,7 @@ public sealed class LoginBackend : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-login-" + Guid.NewGuid().ToString("N"));
         var app = await BackendHost.StartAsync(new BackendOptions
         {
+            SocialStandInDialog = true, // as the game embeds it
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },

@@ -1,0 +1,84 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Menu;
+
+/// <summary>
+/// The statistics panel: the user's name, picture, score, gold and six game counters. It keeps the menu's gold and
+/// rupee labels and starts the download of the statistics record when the menu opens.
+/// </summary>
+public sealed class UserStatsHandler : Component
+{
+    public const float DownloadDelay = 0.3f;
+
+    public SceneObject? UserStatsPanel;
+    public MenuScreenHandler? menuScreenHandler;
+    public SceneObject? EditProfileBt;
+    public Text? winCom, looseCom, winOn, looseOn, killOn, killedOn;
+    public Text? UserNameStatusText, ScoreTextStatus, GoldTextInStatusPanel, GoldTextInMainMenu, rupeeTextMainMenu;
+    /// <summary>The rupee balance on the panel itself.</summary>
+    public Text? RupeeTextInStatusPanel;
+    public Image? MainMenuDp, StatsDp;
+
+    private static UserInfo? Profile => UserInfo.instance;
+
+    protected override void Start()
+    {
+        Invoke(getUserStats, DownloadDelay);
+        ShowBalances();
+    }
+
+    /// <summary>Downloads the statistics record of the signed-in account into the profile.</summary>
+    public void getUserStats()
+    {
+        if (Profile is not { } profile) return;
+        string userid;
+        switch (Engine.Services.TryGet<IPreferenceStore>()?.GetString(PrefKeys.WhichLogin))
+        {
+            case "facebook":
+                userid = profile.Fbid;
+                EditProfileBt?.SetActive(false);
+                break;
+            case "guest":
+                userid = profile.MyGuestId;
+                EditProfileBt?.SetActive(true);
+                break;
+            default:
+                return;
+        }
+        WebRequest.instance?.GetuserStats(userid);
+    }
+
+    public void showStatsPanel()
+    {
+        if (menuScreenHandler is not { } menu || !menu.IsConnectedToserver()) return;
+        UserStatsPanel?.SetActive(true);
+        if (Profile is not { } profile) return;
+        if (UserNameStatusText is not null) UserNameStatusText.Content = profile.DisplayName;
+        if (StatsDp is not null && MainMenuDp is not null) StatsDp.Picture = MainMenuDp.Picture;
+        ShowBalances();
+        Set(winCom, profile.winCom);
+        Set(looseCom, profile.loseCom);
+        Set(winOn, profile.winOn);
+        Set(looseOn, profile.loseOn);
+        Set(killOn, profile.killOn);
+        Set(killedOn, profile.killedOn);
+    }
+
+    public void CloseStatsPanel() => UserStatsPanel?.SetActive(false);
+
+    private void ShowBalances()
+    {
+        if (Profile is not { } profile) return;
+        Set(ScoreTextStatus, WireFormat.Int(profile.score));
+        Set(GoldTextInStatusPanel, WireFormat.Int(profile.Gold));
+        Set(GoldTextInMainMenu, WireFormat.Int(profile.Gold));
+        Set(rupeeTextMainMenu, WireFormat.Rupee(profile.Rupee));
+        Set(RupeeTextInStatusPanel, WireFormat.Rupee(profile.Rupee));
+    }
+
+    private static void Set(Text? text, string content)
+    {
+        if (text is not null) text.Content = content;
+    }
+}

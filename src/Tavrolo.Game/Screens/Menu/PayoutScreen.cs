@@ -1,0 +1,48 @@
+using System.Numerics;
+using Tavrolo.Contracts;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The payout panel over the statistics: the rupee balance, the UPI id on record, a field for a new one.</summary>
+public static class PayoutScreen
+{
+    public static EnterUpiId Compose(MenuSceneParts parts)
+    {
+        var payout = Ui.Group(parts.Root, "EnterUpiId").AddComponent<EnterUpiId>();
+
+        var panel = MenuScreens.FullScreen(parts.Root, "UpiIdPanel", MenuArt.Dim);
+        var card = Ui.Panel(panel, "Card", new Vector2(0, 20), new Vector2(640, 760), MenuArt.Card(640, 760));
+        Ui.Label(card, "Title", "Rupee payout", new Vector2(0, 320), new Vector2(580, 70), 44, MenuArt.Ink, bold: true);
+        payout.RupeeInText = MenuScreens.BalancePill(card, "RupeePill", "RupeeInText", SetupArt.Rupee, new Vector2(0, 235));
+        Ui.Label(card, "Explain", "Rupees you win are paid to your UPI id.", new Vector2(0, 160), new Vector2(580, 50), 28, MenuArt.Ink);
+
+        Ui.Label(card, "OnRecordCaption", "UPI id on record", new Vector2(0, 95), new Vector2(560, 44), 28, MenuArt.Muted, TextAnchor.MiddleLeft);
+        payout.CurrentUpiIDText = Ui.Label(card, "CurrentUpiIDText", "none yet", new Vector2(0, 50), new Vector2(560, 54), 34, MenuArt.Ink,
+            TextAnchor.MiddleLeft, bold: true);
+        payout.CurrentUpiIDText.Wrap = false;
+
+        Ui.Label(card, "NewCaption", "New UPI id", new Vector2(0, -20), new Vector2(560, 44), 28, MenuArt.Muted, TextAnchor.MiddleLeft);
+        payout.UpiInPutField = Ui.Field(card, "UpiInPutField", "name@bank", new Vector2(0, -80), new Vector2(560, 80),
+            MenuArt.Field with { Box = (w, h) => MenuArt.Card(w, h), Inset = new Vector2(40, 20), SingleLine = true }, InputContent.Email,
+            UpiIdForm.MaxLength);
+        payout.FormMessage = Ui.Label(card, "FormMessage", "", new Vector2(0, -160), new Vector2(580, 70), 26, StandingArt.Refusal);
+
+        Ui.Button(card, "SubmitUpiIdBt", "Send", new Vector2(-140, -270), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Green),
+            payout.SubmitUpiId);
+        Ui.Button(card, "CloseUpiIdBt", "Close", new Vector2(140, -270), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Small),
+            payout.DisableUpiIdPAnel);
+
+        var done = Ui.Panel(card, "updatedSuccessfuly", new Vector2(0, -160), new Vector2(580, 70), color: Color.Hex("#2a9d55"),
+            catchesTouches: false);
+        Ui.Label(done, "Text", "Your UPI id was saved", Vector2.Zero, new Vector2(560, 60), 30, Color.White, bold: true);
+        done.SetActive(false);
+        payout.updatedSuccessfuly = done;
+
+        panel.SetActive(false);
+        payout.UpiIdPanel = panel;
+        return payout;
+    }
+}

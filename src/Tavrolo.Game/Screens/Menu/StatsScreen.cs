@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Screens.Menu;
+
+/// <summary>The statistics panel: the user's card (picture, name, score, gold, rupees), the six game counters, and
+/// the ways on: editing a guest's profile, the leaderboard, the rupee payout.</summary>
+public static class StatsScreen
+{
+    public static UserStatsHandler Compose(MenuSceneParts parts, Action openLeaderboard, Action openPayout)
+    {
+        var handler = parts.Handler;
+        var stats = Ui.Group(parts.Root, "UserStatsHandler").AddComponent<UserStatsHandler>();
+        stats.menuScreenHandler = handler;
+        stats.MainMenuDp = handler.DpOnMainMenu;
+        stats.GoldTextInMainMenu = handler.CoinsOnMainMenuText;
+
+        var screen = MenuScreens.FullScreen(parts.Root, "UserStatsPanel", MenuArt.Background);
+        MenuScreens.TitleBar(screen, "Statistics", "StatsBackBt", stats.CloseStatsPanel);
+
+        var card = Ui.Panel(screen, "ProfileCard", new Vector2(0, 330), new Vector2(660, 280), MenuArt.Card(660, 280));
+        var ring = Ui.Panel(card, "PhotoFrame", new Vector2(-220, 20), new Vector2(170, 170), MenuArt.PhotoRing);
+        stats.StatsDp = Ui.Picture(ring, "StatsDp", Vector2.Zero, new Vector2(148, 148), MenuArt.NoPhoto, preserveAspect: true);
+        stats.UserNameStatusText = Ui.Label(card, "UserNameStatusText", "", new Vector2(90, 80), new Vector2(420, 64), 42, MenuArt.Ink,
+            TextAnchor.MiddleLeft, bold: true);
+        stats.UserNameStatusText.Wrap = false;
+        Ui.Label(card, "ScoreCaption", "Score", new Vector2(-25, 15), new Vector2(190, 50), 32, MenuArt.Ink, TextAnchor.MiddleLeft);
+        stats.ScoreTextStatus = Ui.Label(card, "ScoreTextStatus", "0", new Vector2(180, 15), new Vector2(220, 50), 36, MenuArt.Ink,
+            TextAnchor.MiddleLeft, bold: true);
+        stats.GoldTextInStatusPanel = MenuScreens.BalancePill(card, "GoldPill", "GoldTextInStatusPanel", MenuArt.Coin, new Vector2(-160, -90));
+        stats.RupeeTextInStatusPanel = MenuScreens.BalancePill(card, "RupeePill", "RupeeTextInStatusPanel", SetupArt.Rupee, new Vector2(160, -90));
+
+        var counters = Ui.Panel(screen, "CountersCard", new Vector2(0, -60), new Vector2(660, 420), MenuArt.Card(660, 420));
+        Ui.Label(counters, "Title", "Your games", new Vector2(0, 170), new Vector2(600, 56), 36, MenuArt.Ink, bold: true);
+        stats.winCom = Counter(counters, "winCom", "Won vs computer", -210, 60);
+        stats.looseCom = Counter(counters, "looseCom", "Lost vs computer", 0, 60);
+        stats.winOn = Counter(counters, "winOn", "Won online", 210, 60);
+        stats.looseOn = Counter(counters, "looseOn", "Lost online", -210, -110);
+        stats.killOn = Counter(counters, "killOn", "Tokens captured", 0, -110);
+        stats.killedOn = Counter(counters, "killedOn", "Tokens lost", 210, -110);
+
+        var ways = Ui.Group(screen, "Ways", new Vector2(0, -400), new Vector2(660, 100));
+        var edit = Ui.Button(ways, "StatsEditProfileBt", "Edit profile", new Vector2(-220, 0), new Vector2(205, 90),
+            MenuArt.Look(MenuButtonStyle.Purple), handler.ShowGuestUserEditPanel, fontSize: 30);
+        stats.EditProfileBt = edit.SceneObject;
+        Ui.Button(ways, "StatsLeaderboardBt", "Leaderboard", new Vector2(0, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Blue),
+            openLeaderboard, fontSize: 30);
+        Ui.Button(ways, "PayoutBt", "Payout", new Vector2(220, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Green), openPayout,
+            fontSize: 30);
+
+        screen.SetActive(false);
+        stats.UserStatsPanel = screen;
+        handler.UserStatsPanel = screen;
+        handler.userStatsHandler = stats;
+        return stats;
+    }
+
+    /// <summary>A tile with a big number over its caption; returns the number's label.</summary>
+    private static Text Counter(SceneObject card, string name, string caption, float x, float y)
+    {
+        var tile = Ui.Panel(card, name + "Tile", new Vector2(x, y), new Vector2(190, 150), StandingArt.CounterTile);
+        Ui.Label(tile, "Caption", caption, new Vector2(0, -42), new Vector2(176, 56), 24, MenuArt.Ink);
+        return Ui.Label(tile, name, "0", new Vector2(0, 22), new Vector2(176, 70), 52, MenuArt.Ink, bold: true);
+    }
+}

@@ -1,0 +1,177 @@
+using Tavrolo.Game.Account;
+using Tavrolo.Game.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Menu;
+
+/// <summary>The statistics, the leaderboard and the payout panel against the real backend.</summary>
+public sealed class StandingTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private static string TextOf(SceneObject obj, string child) => obj.Find(child)!.GetComponent<Text>()!.Content;
+
+    private async Task<(MenuScreenRig Rig, string GuestId, string Token)> SignedInGuest(int score = 20, bool connected = true, params int[] counters)
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
+        await backend.CreateStatsAsync(guestId, token, guestId, score, counters);
+        var rig = new MenuScreenRig(backend.BaseUrl, connected: connected);
+        rig.SignInGuest(guestId, token, gold: 1000);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        return (rig, guestId, token);
+    }
+
+    [Fact]
+    public async Task The_leaderboard_shows_the_backends_order_marks_the_own_row_and_asks_pictures_of_social_players_only()
+    {
+        var (first, firstToken) = await backend.RegisterGuestAsync(gold: 0);
+        await backend.CreateStatsAsync(first, firstToken, "Top Guest", 900);
+        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0);
+        await backend.CreateStatsAsync(fbHigh, fbHighToken, "Mira", 700);
+        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0);
+        await backend.CreateStatsAsync(fbLow, fbLowToken, "Mira Too", 100);
+        var (rig, me, _) = await SignedInGuest(score: 300);
+        using var _r = rig;
+        rig.Profile.DisplayName = "Me";
+
+        rig.OpenMenu();
+        var rows = rig.Find("Rows");
+        rig.Client.Until(() => rows.ChildCount == 3, "three ranked rows");
+        Assert.Equal(0, rig.Client.Http.SentTo(BackendPaths.DownloadPhoto)); // the list fills hidden; pictures come when seen
+        rig.Tap("LeaderboardBt");
+        Assert.True(rig.Find("LeaderboardCanavas").ActiveSelf);
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadPhoto) == 2, "two pictures");
+
+        var slot = rig.Find("FirstRank");
+        Assert.Equal(("Top Guest", "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
+        Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
+        var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
+            r.Find("OwnMark")!.ActiveSelf)).ToList();
+        Assert.Equal([("2", "Mira", "700", false), ("3", me, "300", true), ("4", "Mira Too", "100", false)], shown);
+        Assert.Equal("You are number 3", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
+        var asked = rig.Client.Http.FormsTo(BackendPaths.DownloadPhoto).Select(f => f.Single(kv => kv.Key == "photoid").Value);
+        Assert.Equal(new[] { fbHigh, fbLow }.Order(), asked.Order());
+    }
+
+    [Fact]
+    public async Task Without_the_game_server_the_standing_screens_stay_shut_and_the_not_connected_notice_shows()
+    {
+        var (rig, _, _) = await SignedInGuest(connected: false);
+        using var _r = rig;
+        rig.OpenMenu();
+
+        rig.Tap("LeaderboardBt");
+        rig.Tap("PhotoFrame");
+
+        Assert.False(rig.Find("LeaderboardCanavas").ActiveSelf);
+        Assert.False(rig.Find("UserStatsPanel").ActiveSelf);
+        Assert.True(rig.Find("NotConnectedToServer").ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_statistics_show_the_profile_as_it_is_before_the_download_and_the_backends_counters_after_it()
+    {
+        var (rig, guestId, _) = await SignedInGuest(score: 420, connected: true, 3, 1, 4, 1, 5, 9);
+        using var _r = rig;
+        rig.Profile.DisplayName = "Asha";
+        rig.OpenMenu();
+        rig.Tap("PhotoFrame"); // before the download 0.3 s after the menu starts
+
+        var panel = rig.Find("UserStatsPanel");
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Asha", TextOf(panel, "UserNameStatusText"));
+        Assert.Equal("", TextOf(panel, "winCom"));
+        Assert.True(rig.Find("StatsEditProfileBt").ActiveSelf);
+
+        rig.RunFor(UserStatsHandler.DownloadDelay + 0.05f);
+        var asked = rig.Client.Http.SentTo(BackendPaths.DownloadUserStats);
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) == asked, "the statistics");
+        Assert.All(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats), f => Assert.Equal(guestId, f.Single(kv => kv.Key == "userid").Value));
+        rig.Tap("StatsBackBt");
+        rig.Tap("PhotoFrame");
+        string[] counters = ["winCom", "looseCom", "winOn", "looseOn", "killOn", "killedOn"];
+        Assert.Equal(["3", "1", "4", "1", "5", "9"], counters.Select(c => TextOf(panel, c)));
+        Assert.Equal(("420", "1000", "0"), (TextOf(panel, "ScoreTextStatus"), TextOf(panel, "GoldTextInStatusPanel"),
+            TextOf(panel, "RupeeTextInStatusPanel")));
+
+        // The guest editor opened from the statistics returns to them, with the new name.
+        rig.Tap("StatsEditProfileBt");
+        rig.Menu.InputfieldInGuestEditPanel!.Text = "Asha Rani";
+        rig.Tap("SaveBt");
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Asha Rani", TextOf(panel, "UserNameStatusText"));
+    }
+
+    [Fact]
+    public async Task A_facebook_user_gets_no_edit_control_on_the_statistics_and_they_are_asked_for_by_the_social_id()
+    {
+        var (fbid, _, token) = await backend.RegisterFacebookAsync(gold: 500);
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.Prefs.SetString(PrefKeys.WhichLogin, "facebook");
+        rig.Profile.Fbid = fbid;
+        rig.OpenMenu();
+
+        rig.RunFor(UserStatsHandler.DownloadDelay + 0.05f);
+        // The lobby asks for the statistics too; every request names the social id.
+        Assert.NotEmpty(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats));
+        Assert.All(rig.Client.Http.FormsTo(BackendPaths.DownloadUserStats), f => Assert.Equal(fbid, f.Single(kv => kv.Key == "userid").Value));
+        rig.Tap("PhotoFrame");
+        Assert.False(rig.Find("StatsEditProfileBt").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("asha.k@okaxis", "asha.k@okaxis")]
+    [InlineData("  ravi_99@ybl ", "ravi_99@ybl")]
+    public async Task A_payout_identifier_of_sound_form_is_stored_and_confirmed_for_three_seconds(string typed, string stored)
+    {
+        var (rig, guestId, token) = await SignedInGuest();
+        using var _r = rig;
+        rig.Profile.Rupee = 12.5f;
+        rig.OpenMenu();
+        rig.Tap("PhotoFrame");
+        rig.Tap("PayoutBt");
+        Assert.Equal("12.5", TextOf(rig.Find("UpiIdPanel"), "RupeeInText"));
+        Assert.Equal("none yet", TextOf(rig.Find("UpiIdPanel"), "CurrentUpiIDText"));
+
+        rig.Find("UpiInPutField").GetComponent<InputField>()!.Text = typed;
+        rig.Tap("SubmitUpiIdBt");
+        var done = rig.Find("updatedSuccessfuly");
+        rig.Client.Until(() => done.ActiveSelf, "the confirmation");
+
+        Assert.Equal(stored, await backend.UpiIdAsync(guestId, token));
+        Assert.Equal("", TextOf(rig.Find("UpiIdPanel"), "FormMessage"));
+        rig.RunFor(EnterUpiId.ConfirmationSeconds - 0.1f);
+        Assert.True(done.ActiveSelf);
+        rig.RunFor(0.2f);
+        Assert.False(done.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("asha", "one @")]
+    [InlineData("a@okaxis", "at least 2")]
+    [InlineData("asha@1bank", "starts with a letter")]
+    [InlineData("asha@ok.axis", "only letters and digits")]
+    [InlineData("as#ha@okaxis", "only letters, digits")]
+    public async Task A_payout_identifier_of_unsound_form_is_not_sent_and_says_why(string typed, string said)
+    {
+        var (rig, _, _) = await SignedInGuest();
+        using var _r = rig;
+        rig.OpenMenu();
+        rig.Tap("PhotoFrame");
+        rig.Tap("PayoutBt");
+
+        rig.Find("UpiInPutField").GetComponent<InputField>()!.Text = typed;
+        rig.Tap("SubmitUpiIdBt");
+        rig.RunFor(0.5f);
+
+        Assert.Equal(0, rig.Client.Http.SentTo(BackendPaths.UpdateUpiId));
+        var message = TextOf(rig.Find("UpiIdPanel"), "FormMessage");
+        if (said.Length == 0) Assert.Equal("", message); // an empty field does nothing at all
+        else Assert.Contains(said, message);
+    }
+}
