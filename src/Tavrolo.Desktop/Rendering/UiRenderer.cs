@@ -270,20 +270,12 @@ public sealed class UiRenderer : IDisposable
         var heightPx = obj.Size.Y * unit;
         var size = text.FontSize * unit;
         if (size < 1) return;
+        var (fitted, lines) = TextFit.Fit(content, widthPx, heightPx, size, TextFit.MinimumSize(text.FontSize, unit),
+            text.ShrinkToFit, text.Wrap, (l, s) => fonts.Measure(l, bold, s, s / 40f));
+        size = fitted;
         var spacing = size / 40f;
 
-        List<string> lines;
-        while (true)
-        {
-            var s = size;
-            lines = TextLayout.Wrap(content, widthPx, l => fonts.Measure(l, bold, s, spacing), text.Wrap);
-            var fits = lines.Count * size * 1.1f <= heightPx + 0.5f
-                       && lines.All(l => fonts.Measure(l, bold, s, spacing) <= widthPx + 0.5f);
-            if (fits || !text.ShrinkToFit || size <= text.FontSize * unit * 0.5f || heightPx <= 0) break;
-            size *= 0.92f;
-        }
-
-        var lineHeight = size * 1.1f;
+        var lineHeight = size * TextFit.LineSpacing;
         var blockHeight = lines.Count * lineHeight;
         var rotation = -obj.WorldRotation;
         var color = ToRay(Tint(obj, text));

@@ -100,7 +100,27 @@ public static class Ui
 
     /// <summary>Stretches <paramref name="obj"/> over its parent's rectangle (the canvas, for a root), keeping its
     /// present margins.</summary>
-    public static T Stretched<T>(this T obj) where T : notnull => Anchored(obj, Vector2.Zero, Vector2.One);
+    public static T Stretched<T>(this T obj) where T : notnull
+    {
+        Anchored(obj, Vector2.Zero, Vector2.One);
+        var target = ObjectOf(obj);
+        if (target.GetComponent<DesignColumn>() is null)
+        {
+            var column = target.AddComponent<DesignColumn>();
+            target.AddComponent<LayoutStep>().Arrange = _ => column.Arrange();
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Marks a stretched screen as arranging itself for every window shape (with <see cref="OnLayout"/>), so its
+    /// content is not scaled into the upright design column.
+    /// </summary>
+    public static SceneObject OwnLayout(this SceneObject screen)
+    {
+        if (screen.GetComponent<DesignColumn>() is { } column) column.Fits = false;
+        return screen;
+    }
 
     private static T Anchored<T>(T target, Vector2 min, Vector2 max) where T : notnull
     {

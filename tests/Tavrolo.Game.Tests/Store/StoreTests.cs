@@ -34,6 +34,14 @@ public sealed class StoreTests : IAsyncLifetime
         return (rig, guestId, token);
     }
 
+    /// <summary>A fresh menu, run until the statistics it asks for (score 20, and the bought themes) have arrived.</summary>
+    private static void OpenMenuWithStatistics(MenuScreenRig rig)
+    {
+        rig.Profile.score = 0;
+        rig.OpenMenu();
+        rig.Client.Until(() => rig.Profile.score == 20, "the menu's statistics");
+    }
+
     private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
 
     private static StandInPurchaseService AppStore(MenuScreenRig rig) => (StandInPurchaseService)rig.Engine.Services.Get<IPurchaseService>();
@@ -164,8 +172,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
-        // A new menu hides the buy control again from the ownership flag.
-        rig.OpenMenu();
+        // A new menu hides the buy control again from the ownership flag, as the backend has it.
+        rig.Profile.jungleTheme = 0;
+        OpenMenuWithStatistics(rig);
         rig.Tap("StoreBt");
         Assert.False(StoreOf(rig).PurchaseBtOnJungle!.ActiveSelf);
     }
