@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Tavrolo.Game.Scenes;
 
 namespace Tavrolo.Desktop.Hosting;
 
@@ -29,6 +30,8 @@ public sealed class AppSettings
 
     /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
     public string ServiceKey { get; init; } = "";
+    /// <summary>The headless server's rules: turn time, match sizes and how fast a connection may send commands.</summary>
+    public GameServerSettings GameServer { get; init; } = new();
 
     /// <summary>
     /// Behave as if the game server answered: until the game has its server, this lets a player try what a
@@ -118,7 +121,33 @@ public sealed class AppSettings
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
             PretendServerConnection = Bool(c, "Server:PretendConnected", false),
             ServiceKey = c["Service:Key"] ?? "",
+            GameServer = ServerRules(c),
         };
+    }
+
+    private static GameServerSettings ServerRules(IConfiguration c)
+    {
+        var d = new GameServerSettings();
+        return d with
+        {
+            TimeGiven = (float)Number(c, "Server:TurnSeconds", d.TimeGiven, 0.1),
+            MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
+            OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
+            Limits = d.Limits with
+            {
+                CommandsPerSecond = Number(c, "Server:CommandsPerSecond", d.Limits.CommandsPerSecond, 1),
+                CommandBurst = Number(c, "Server:CommandBurst", d.Limits.CommandBurst, 1),
+            },
+        };
+    }
+
+    private static double Number(IConfiguration c, string key, double fallback, double min)
+    {
+        var raw = c[key];
+        if (raw is null) return fallback;
+        if (!double.TryParse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new ArgumentException($"'{raw}' is not a valid value for {key}.");
+        return v;
     }
 
     private static int Int(IConfiguration c, string key, int fallback, int min = int.MinValue, int max = int.MaxValue)

@@ -159,8 +159,9 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
+    /// <param name="gameServerPort">A real game server on loopback to connect to instead of the stand-in link.</param>
     public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
-        IPreferenceStore? store = null)
+        IPreferenceStore? store = null, int? gameServerPort = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
         // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
@@ -168,12 +169,16 @@ public sealed class MenuScreenRig : IDisposable
         Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus,
             WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
-        Engine.Services.Set<IGameServerLink>(Link);
+        if (gameServerPort is null) Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
         Engine.Services.Set(adverts ?? new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
         Client.Do(() =>
         {
-            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
+            SceneCatalog.Register(Engine, new GameStartOptions
+            {
+                BackendBaseUrl = baseUrl,
+                GameServer = gameServerPort is { } port ? new GameServerEndpoint("127.0.0.1", port) : null,
+            });
             // The menu's own exits are what is tested here, not the screens behind them.
             Engine.Scenes.Register(BuildIndex.Login, "login", _ => new SceneObject("LoginStandIn"));
             Engine.Scenes.Register(BuildIndex.Board, "board", _ => new SceneObject("BoardStandIn"));
