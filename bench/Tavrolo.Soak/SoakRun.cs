@@ -108,6 +108,7 @@ public static class SoakRun
                 quiet.Restart();
             }
             else if (quiet.ElapsedMilliseconds > quietMs) return;
+            Thread.Yield();
             // Only the network is polled here: no frame runs, so no game time passes while messages travel.
             using (server.Engine.Enter()) server.Net.Poll();
             Parallel.ForEach(seats, parallel, s =>

@@ -3,8 +3,16 @@ using Tavrolo.Soak;
 
 namespace Tavrolo.Game.Tests.Lockstep;
 
+/// <summary>The soak keeps every core busy; it runs alone, so tests that wait on the wall clock are not starved.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakCollection
+{
+    public const string Name = "soak";
+}
+
 /// <summary>The lockstep check over the real game server on loopback: one server engine and the client engines of
 /// each game in this process, every seat played by the server's forced turns.</summary>
+[Collection(SoakCollection.Name)]
 public sealed class OnlineLockstepTests
 {
     [Fact]
