@@ -72,9 +72,15 @@ public static class SoakRun
         var before = Counts(server, seats);
         server.Engine.Step(o.Frame);
         Parallel.ForEach(seats, parallel, s => s.Engine.Step(o.Frame));
-        if (settle) Settle(server, seats, parallel, before, o.QuietMs);
+        // Messages to a connection that has just closed never arrive: only then may a frame end on a quiet network
+        // short of every message; otherwise it waits for all of them, however busy the machine is.
+        var closing = seats.Any(s => s.Left);
+        if (settle) Settle(server, seats, parallel, before, closing ? o.QuietMs : MaxWaitMs);
         foreach (var g in live) g.Advance(o.Frame);
     }
+
+    /// <summary>The longest a frame waits for the network when no connection is closing.</summary>
+    public const int MaxWaitMs = 10_000;
 
     private static (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) Counts(SoakServer server, SoakSeat[] seats)
     {
@@ -96,7 +102,7 @@ public static class SoakRun
     {
         var quiet = Stopwatch.StartNew();
         var last = (-1L, -1L, -1L, -1L);
-        for (var round = 0; round < 100_000; round++)
+        while (true)
         {
             var now = Counts(server, seats);
             if (now.ServerReceived - before.ServerReceived >= now.SeatsSent - before.SeatsSent
