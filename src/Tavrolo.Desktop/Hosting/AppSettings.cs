@@ -28,10 +28,11 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 720;
     public int? Seed { get; init; }
 
-    /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
-    public string ServiceKey { get; init; } = "";
     /// <summary>The headless server's rules: turn time, match sizes and how fast a connection may send commands.</summary>
     public GameServerSettings GameServer { get; init; } = new();
+
+    /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
+    public string ServiceKey { get; init; } = "";
 
     /// <summary>
     /// Behave as if the game server answered: until the game has its server, this lets a player try what a
@@ -120,8 +121,8 @@ public sealed class AppSettings
             ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
             PretendServerConnection = Bool(c, "Server:PretendConnected", false),
-            ServiceKey = c["Service:Key"] ?? "",
             GameServer = ServerRules(c),
+            ServiceKey = c["Service:Key"] ?? "",
         };
     }
 

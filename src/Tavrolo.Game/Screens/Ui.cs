@@ -69,8 +69,9 @@ public static class Ui
             Picture(obj, "Badge", new Vector2(-size.X / 2 + size.Y * 0.55f, 0), new Vector2(size.Y * 0.62f), badge);
             textLeft = size.Y * 0.5f;
         }
+        // One line: a long label shrinks rather than breaking a word.
         Label(obj, "Label", label, new Vector2(textLeft / 2, 0), size - look.Inset - new Vector2(textLeft, 0), fontSize ?? look.FontSize,
-                look.TextColor, bold: look.Bold, outline: look.Outline);
+            look.TextColor, bold: look.Bold, outline: look.Outline).Wrap = false;
         return button;
     }
 

@@ -190,9 +190,11 @@ public sealed class LoginScreenTests : IAsyncLifetime
         Assert.Equal(loginScene.GuestFailedNoNumber, device.Screen.GuestPanelMessage!.Content);
         Assert.Equal("Try again", device.Screen.GuestContinueCaption!.Content);
 
+        Assert.True(device.Object("GuestPlayOfflineButton").ActiveSelf);
+
         // A retry asks for a number again.
         var asked = device.Http.Count("ludo/registerGuestUser.php");
-        device.Press("ContinueButton");
+        device.Press("TryAgainButton");
         Assert.Equal(asked + 1, device.Http.Count("ludo/registerGuestUser.php"));
 
         // The retry waits again; after a couple of seconds the loading panel says so and offers offline play.
@@ -204,6 +206,24 @@ public sealed class LoginScreenTests : IAsyncLifetime
         device.Until(() => device.InMenu, "the menu");
         Assert.Equal(1, device.Prefs.GetInt(PrefKeys.PendingGuest));
         Assert.Equal("", device.Prefs.GetString(PrefKeys.GuestId));
+    }
+
+    [Fact]
+    public void A_guest_number_slow_to_come_is_said_after_two_seconds_and_offline_play_can_start_at_once()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Http.Hold("ludo/registerGuestUser.php"); // the answer never comes
+        device.Press("GuestLoginButton");
+        device.RunFor(1.5f);
+        Assert.False(device.Object("GuestPlayOfflineButton").ActiveSelf);
+        device.RunFor(0.7f);
+
+        Assert.Equal(loginScene.GuestNumberSlow, device.Screen.GuestPanelMessage!.Content);
+        Assert.True(device.Object("GuestPlayOfflineButton").ActiveSelf);
+        device.Press("GuestPlayOfflineButton");
+        device.Until(() => device.InMenu, "the menu");
+        Assert.Equal(1, device.Prefs.GetInt(PrefKeys.PendingGuest));
+        Assert.Equal("Guest", device.Profile.DisplayName);
     }
 
     [Fact]
@@ -314,17 +334,13 @@ public sealed class LoginScreenTests : IAsyncLifetime
         var oldProfile = device.Profile;
         var client = device.Client;
 
-        // What the menu's log out does.
-        using (device.Engine.Enter())
-        {
-            FacebookScript.LogOutOfFacebook(device.Engine);
-            device.Prefs.SetString(PrefKeys.WhichLogin, "");
-            device.Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
-            device.Prefs.SetString(PrefKeys.DisplayName, "");
-            oldProfile.SceneObject.Destroy();
-            device.Engine.Scenes.Load(BuildIndex.Login);
-        }
+        // The menu's own log-out control, pressed as a player would.
+        var logOut = device.Engine.Scenes.Active.Find("FbLogoutBt")?.GetComponent<Button>()
+            ?? throw new InvalidOperationException("the menu has no log-out control");
+        using (device.Engine.Enter()) Assert.True(logOut.Click(), "the log-out control could not be pressed");
         device.Step();
+        Assert.False(device.InMenu);
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.WhichLogin));
         var facebook = device.Facebook;
         device.Until(() => facebook.StatusHistory.Count > 0, "the social library's set-up");
 

@@ -93,14 +93,16 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// only checks that it is there.</summary>
     public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
 
-    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
-    /// losecom, winon, loseon, killon, killedon).</summary>
-    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    /// <summary>Brings the statistics record that came with the account to a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon), as the holder's own uploads and game events would. Its name is the
+    /// one it was registered with.</summary>
+    public async Task CreateStatsAsync(string userId, string token, int score, params int[] counters)
     {
+        await PostAsync("ludo/updatescore.php", token, ("userid", userId), ("score", score.ToString()));
         string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
-        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
-            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
-        await PostAsync("ludo/createuserstats.php", token, fields);
+        for (var c = 0; c < keys.Length && c < counters.Length; c++)
+        for (var n = 0; n < counters[c]; n++)
+            await PostAsync("ludo/updateuserstats.php", token, keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray());
     }
 
     /// <summary>The payout identifier the backend holds for an account.</summary>

@@ -18,7 +18,7 @@ public sealed class StandingTests : IAsyncLifetime
     private async Task<(MenuScreenRig Rig, string GuestId, string Token)> SignedInGuest(int score = 20, bool connected = true, params int[] counters)
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
-        await backend.CreateStatsAsync(guestId, token, guestId, score, counters);
+        await backend.CreateStatsAsync(guestId, token, score, counters);
         var rig = new MenuScreenRig(backend.BaseUrl, connected: connected);
         rig.SignInGuest(guestId, token, gold: 1000);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
@@ -29,11 +29,11 @@ public sealed class StandingTests : IAsyncLifetime
     public async Task The_leaderboard_shows_the_backends_order_marks_the_own_row_and_asks_pictures_of_social_players_only()
     {
         var (first, firstToken) = await backend.RegisterGuestAsync(gold: 0);
-        await backend.CreateStatsAsync(first, firstToken, "Top Guest", 900);
-        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.CreateStatsAsync(fbHigh, fbHighToken, "Mira", 700);
-        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.CreateStatsAsync(fbLow, fbLowToken, "Mira Too", 100);
+        await backend.CreateStatsAsync(first, firstToken, 900);
+        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira");
+        await backend.CreateStatsAsync(fbHigh, fbHighToken, 700);
+        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira Too");
+        await backend.CreateStatsAsync(fbLow, fbLowToken, 100);
         var (rig, me, _) = await SignedInGuest(score: 300);
         using var _r = rig;
         rig.Profile.DisplayName = "Me";
@@ -47,7 +47,8 @@ public sealed class StandingTests : IAsyncLifetime
         rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadPhoto) == 2, "two pictures");
 
         var slot = rig.Find("FirstRank");
-        Assert.Equal(("Top Guest", "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
+        // A guest's record is named by its guest id.
+        Assert.Equal((first, "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
         Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
         var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
             r.Find("OwnMark")!.ActiveSelf)).ToList();
@@ -55,6 +56,34 @@ public sealed class StandingTests : IAsyncLifetime
         Assert.Equal("You are number 3", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
         var asked = rig.Client.Http.FormsTo(BackendPaths.DownloadPhoto).Select(f => f.Single(kv => kv.Key == "photoid").Value);
         Assert.Equal(new[] { fbHigh, fbLow }.Order(), asked.Order());
+    }
+
+    [Fact]
+    public async Task A_long_leaderboard_shows_seven_rows_and_opens_scrolled_to_the_own_row()
+    {
+        for (var n = 0; n < 9; n++)
+        {
+            var (other, otherToken) = await backend.RegisterGuestAsync(gold: 0);
+            await backend.CreateStatsAsync(other, otherToken, 1000 - n * 10);
+        }
+        var (rig, me, _) = await SignedInGuest(score: 5);
+        using var _r = rig;
+        rig.OpenMenu();
+        var rows = rig.Find("Rows");
+        rig.Client.Until(() => rows.ChildCount == 9, "nine ranked rows");
+
+        rig.Tap("LeaderboardBt");
+        rig.Step();
+
+        var shown = rows.Children.Where(r => r.ActiveSelf).Select(r => TextOf(r, "rankpositionText")).ToList();
+        Assert.Equal(7, shown.Count);
+        Assert.Contains("10", shown);
+        Assert.True(rows.Children[^1].ActiveSelf);
+        Assert.Equal(me, TextOf(rows.Children[^1], "NameText"));
+        Assert.Equal("You are number 10", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
+
+        rig.Tap("ScrollUpBt");
+        Assert.Equal(["2", "3", "4", "5", "6", "7", "8"], rows.Children.Where(r => r.ActiveSelf).Select(r => TextOf(r, "rankpositionText")));
     }
 
     [Fact]

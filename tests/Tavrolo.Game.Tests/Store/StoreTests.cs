@@ -34,12 +34,12 @@ public sealed class StoreTests : IAsyncLifetime
         return (rig, guestId, token);
     }
 
-    /// <summary>A fresh menu, run until the statistics it asks for (score 20, and the bought themes) have arrived.</summary>
+    /// <summary>A fresh menu, run until the statistics it asks for (and the bought themes with them) have arrived.</summary>
     private static void OpenMenuWithStatistics(MenuScreenRig rig)
     {
-        rig.Profile.score = 0;
+        var before = rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats);
         rig.OpenMenu();
-        rig.Client.Until(() => rig.Profile.score == 20, "the menu's statistics");
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) > before, "the menu's statistics");
     }
 
     private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
@@ -116,6 +116,37 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("PayBt");
 
         Assert.Equal(10_000, rig.Profile.Gold);
+    }
+
+    [Fact]
+    public async Task Coins_paid_before_the_account_has_loaded_wait_for_it_and_arrive_once()
+    {
+        var (rig, guestId, token) = await GuestInStore(gold: 3000);
+        using var _r = rig;
+        rig.Client.Do(rig.Profile.ForgetLoaded); // as if the balance had not arrived yet
+        var purchases = rig.Find("StoreHandler").GetComponent<StorePurchases>()!;
+
+        rig.Tap("Pack99Bt");
+        rig.Tap("PayBt");
+        Assert.Equal(3000, rig.Profile.Gold);
+        Assert.Single(purchases.Waiting);
+        Assert.Single(AppStore(rig).Unconfirmed); // not handed over: the app store still holds it
+
+        rig.Client.Do(() =>
+        {
+            rig.Profile.MarkLoaded(guestId, ProfilePart.Statistics);
+            rig.Profile.MarkLoaded(guestId, ProfilePart.Balances);
+        });
+        rig.Step();
+
+        Assert.Equal(28_000, rig.Profile.Gold);
+        Assert.Empty(purchases.Waiting);
+        Assert.Empty(AppStore(rig).Unconfirmed);
+        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
+        rig.OpenMenu();
+        rig.RunFor(1f);
+        Assert.Equal(28_000, rig.Profile.Gold);
+        Assert.Equal(28_000, await backend.GuestGoldAsync(guestId, token));
     }
 
     [Fact]
