@@ -32,10 +32,16 @@ cpu() { # % of one core
   awk -v u="$(field "$1" "User time")" -v s="$(field "$1" "System time")" -v w="$wall" 'BEGIN { printf "%.0f", 100 * (u + s) / w }'
 }
 rss() { echo $(( $(field "$1" "Maximum resident") / 1024 )); }
+warm() { # the CPU use the program reported from frame 120 on
+  local file="$out/$1.out"
+  [ "$1" = floor ] || file="$out/$1-data-$run/client.log"
+  grep -o 'CPU from frame [0-9]* on: [0-9.]*' "$file" | grep -o '[0-9.]*$' || echo 0
+}
+ratio() { awk -v c="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }'; }
 
 echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run"
-printf '| run | %-26s | CPU %% of a core | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
-printf '|-----|%s|----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
+printf '| run | %-26s | CPU %%, running | x floor | CPU %%, whole run | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
+printf '|-----|%s|---------------:|--------:|-----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
 for run in $(seq 1 "$runs"); do
   measure floor "$floor" "$frames" 540 960 &
   measure idle "$bin" --data-dir "$out/idle-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
@@ -44,6 +50,7 @@ for run in $(seq 1 "$runs"); do
     --quick-game "$game" --screenshot "$out/board.png" --frames "$frames" &
   wait
   base=$(cpu floor)
+  warmbase=$(warm floor)
   for name in floor idle board; do
     label=$name
     case $name in
@@ -56,8 +63,8 @@ for run in $(seq 1 "$runs"); do
       undrawn=$(grep -o '[0-9]* frames left undrawn' "$out/$name-data-$run/client.log" | grep -o '^[0-9]*' || echo 0)
       drawn="$((frames - undrawn)) / $undrawn"
     fi
-    printf '| %3s | %-26s | %15s | %7s | %15s | %27s |\n' "$run" "$label" "$(cpu $name)" \
-      "$(awk -v c="$(cpu $name)" -v b="$base" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }')" "$(rss $name)" "$drawn"
+    printf '| %3s | %-26s | %14s | %7s | %16s | %7s | %15s | %27s |\n' "$run" "$label" "$(warm $name)" \
+      "$(ratio "$(warm $name)" "$warmbase")" "$(cpu $name)" "$(ratio "$(cpu $name)" "$base")" "$(rss $name)" "$drawn"
   done
 done
 firsts=""

@@ -21,8 +21,18 @@ if (!Raylib.IsWindowReady())
 Raylib.SetTargetFPS(0);
 var frameTicks = Stopwatch.Frequency / 60;
 var next = Stopwatch.GetTimestamp();
+// Counted from the same frame on as the game counts its own, leaving start-up out.
+const int warmFrames = 120;
+long warmAt = 0;
+var warmCpu = TimeSpan.Zero;
 for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
 {
+    if (i == warmFrames)
+    {
+        warmAt = Stopwatch.GetTimestamp();
+        warmCpu = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(12, 12, 16, 255));
     Raylib.EndDrawing();
@@ -30,6 +40,12 @@ for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
     var now = Stopwatch.GetTimestamp();
     if (next <= now) next = now;
     else Thread.Sleep(TimeSpan.FromSeconds((next - now) / (double)Stopwatch.Frequency));
+}
+
+if (warmAt != 0)
+{
+    var cpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - warmCpu).TotalSeconds / Stopwatch.GetElapsedTime(warmAt).TotalSeconds;
+    Console.WriteLine(FormattableString.Invariant($"CPU from frame {warmFrames} on: {cpu:F1}% of a core"));
 }
 
 Raylib.CloseWindow();

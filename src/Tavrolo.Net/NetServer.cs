@@ -19,6 +19,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         public TokenBucket Bad = new(limits.BadMessageBurst, now);
         public bool Closing;
         public bool Lagging;
+        public long Sent;
     }
 
     private readonly ITransport transport;
@@ -36,6 +37,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     private readonly List<Connection> lagging = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> refusedHandshakes = new();
     private uint nextNetId = 1;
+    private bool unflushed;
 
     public NetServer(ITransport transport, NetProtocol protocol, Func<NetBehaviour> spawn, Log log, Func<double> now, NetServerLimits? limits = null)
     {
@@ -75,7 +77,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     public void Poll()
     {
         if (listener is null) return;
-        listener.Flush();
+        Flush();
         listener.Poll(this);
         while (refusedHandshakes.TryDequeue(out var line))
         {
@@ -83,7 +85,16 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
             rateLimited.Warn("handshake", line);
         }
         DropLagging();
-        listener?.Flush();
+        Flush();
+    }
+
+    /// <summary>Hand what was sent, and the acknowledgements of what arrived, to the transport now, once, rather
+    /// than on its next tick.</summary>
+    private void Flush()
+    {
+        if (!unflushed || listener is null) return;
+        unflushed = false;
+        listener.Flush();
     }
 
     public void Stop()
@@ -142,6 +153,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     void IServerTransportEvents.Received(int peer, ReadOnlySpan<byte> message)
     {
         MessagesReceived++;
+        unflushed = true; // acknowledgements go out with the next transport update too
         if (!byPeer.TryGetValue(peer, out var c) || c.Closing) return;
         if (message.Length > Limits.MaxMessageBytes)
         {
@@ -278,8 +290,11 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         if (c.Closing || listener is null) return;
         listener.Send(c.Peer, message);
         Counters.MessagesSent++;
-        // Dropped after the poll, not here: a broadcast may be walking the group this connection is in.
-        if (!c.Lagging && listener.PendingMessages(c.Peer) > Limits.MaxPendingMessages)
+        unflushed = true;
+        // Asking the transport for its queue costs more than a send: every 64th message is enough to find a
+        // connection that does not take its messages. Dropped after the poll, not here: a broadcast may be
+        // walking the group this connection is in.
+        if ((++c.Sent & 63) == 0 && !c.Lagging && listener.PendingMessages(c.Peer) > Limits.MaxPendingMessages)
         {
             c.Lagging = true;
             lagging.Add(c);

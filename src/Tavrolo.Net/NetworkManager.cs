@@ -67,11 +67,16 @@ public class NetworkManager : Component
 
     public void StopClient() => Client?.Disconnect();
 
-    protected override void Update()
+    protected override void Update() => PollNetwork();
+
+    private void PollNetwork()
     {
         Server?.Poll();
         Client?.Poll();
     }
+
+    protected override void OnEnable() => Engine.BetweenFrames += PollNetwork;
+    protected override void OnDisable() => Engine.BetweenFrames -= PollNetwork;
 
     protected override void OnDestroy()
     {

@@ -19,7 +19,7 @@ public sealed class StillLayerTests : IDisposable
     private readonly Engine engine = HeadlessServices.CreateEngine(seed: 7);
     private readonly StaticLayerRule rule = new();
     private readonly List<DrawnItem> items = new();
-    private readonly List<DrawnItem> inLayer = new();
+    private DrawnItem[] layer = [];
     private readonly MenuScreenHandler menu;
     private BoardParts parts = null!;
 
@@ -38,30 +38,39 @@ public sealed class StillLayerTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     /// <summary>Steps one frame and plans it; checks that a reused layer still matches what it was drawn with.</summary>
-    private FramePlan Frame(Letterbox box)
+    private FramePlan Frame(Letterbox box, float seconds = 1f / 60f)
     {
-        engine.Step(1f / 60f);
-        DrawnItems.Collect(engine, box.Scale, items);
+        engine.Step(seconds);
+        DrawnItems.Collect(engine, box, items);
         var plan = rule.Plan(items, box);
-        if (plan.RedrawLayer)
+        if (plan.Redraw)
         {
-            inLayer.Clear();
-            inLayer.AddRange(items.Take(plan.LayerItems));
+            layer = plan.Layer.Select(i => items[i]).ToArray();
         }
-        else
+        else if (plan.Layer.Count > 0)
         {
-            Assert.True(plan.LayerItems <= inLayer.Count || plan.LayerItems == 0);
-            for (var i = 0; i < plan.LayerItems; i++) Assert.True(items[i].SameAs(inLayer[i]), $"the layer shows a stale {items[i].Object.Name}");
+            Assert.Equal(layer.Length, plan.Layer.Count);
+            for (var i = 0; i < layer.Length; i++)
+                Assert.True(items[plan.Layer[i]].SameAs(layer[i]), $"the layer shows a stale {items[plan.Layer[i]].Object.Name}");
+        }
+
+        // Live items are drawn over the layer: none of them may lie under a layer item it is drawn before.
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (plan.InLayer(i)) continue;
+            foreach (var later in plan.Layer.Where(k => k > i))
+                Assert.False(items[i].Box.Overlaps(items[later].Box), $"live {items[i].Object.Name} lies under {items[later].Object.Name}");
         }
 
         return plan;
     }
 
-    private List<FramePlan> Frames(int count, Letterbox box) => Enumerable.Range(0, count).Select(_ => Frame(box)).ToList();
+    private List<FramePlan> Frames(int count, Letterbox box, float seconds = 1f / 60f) =>
+        Enumerable.Range(0, count).Select(_ => Frame(box, seconds)).ToList();
 
     private int IndexOf(Graphic graphic) => items.FindIndex(i => ReferenceEquals(i.Graphic, graphic));
 
-    private bool BoardInLayer(FramePlan plan) => IndexOf(parts.BoardImage) is var at && at >= 0 && at < plan.LayerItems;
+    private bool BoardInLayer(FramePlan plan) => IndexOf(parts.BoardImage) is var at && at >= 0 && plan.InLayer(at);
 
     [Fact]
     public void The_board_is_drawn_into_the_layer_once_and_then_reused()
@@ -70,26 +79,35 @@ public sealed class StillLayerTests : IDisposable
         var after = Frames(120, Portrait);
 
         Assert.True(BoardInLayer(settling[^1]));
-        Assert.All(after, p => Assert.False(p.RedrawLayer));
         Assert.All(after, p => Assert.True(BoardInLayer(p)));
+        // The yard and the panel of the player to move blink: what they cover leaves and rejoins the layer, now and
+        // then, while the board stays in it; nothing is drawn anew frame after frame.
+        Assert.InRange(after.Count(p => p.Redraw), 0, after.Count / 10);
     }
 
-    [Fact]
-    public void A_theme_change_draws_the_layer_anew_with_the_new_pictures()
+    [Theory]
+    [InlineData(SelectedTheme.MarineTheme)]
+    [InlineData(SelectedTheme.SpaceTheme)]
+    [InlineData(SelectedTheme.JungleTheme)]
+    [InlineData(SelectedTheme.WinterTheme)]
+    [InlineData(SelectedTheme.EgyptTheme)]
+    public void A_theme_change_draws_the_layer_anew_with_the_new_pictures(SelectedTheme theme)
     {
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
-        var before = items[IndexOf(parts.BoardImage)].Source;
+        var before = items[IndexOf(parts.Background)].Source;
 
+        // The board of another theme, as the menu opens it.
         using (engine.Enter())
         {
-            menu.selectedTheme = SelectedTheme.MarineTheme;
-            parts.ThemeAndColorController!.setTheme();
+            engine.Scenes.Unload(engine.Scenes.Get(BuildIndex.Board)!);
+            menu.selectedTheme = theme;
+            engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
         }
 
         var changed = Frames(StaticLayerRule.StillFrames + 10, Portrait);
 
         Assert.False(BoardInLayer(changed[0]));
-        Assert.Contains(changed, p => p.RedrawLayer);
+        Assert.Contains(changed, p => p.Redraw);
         Assert.True(BoardInLayer(changed[^1]));
         Assert.NotSame(before, items[IndexOf(parts.Background)].Source);
     }
@@ -104,9 +122,9 @@ public sealed class StillLayerTests : IDisposable
 
         var changed = Frames(StaticLayerRule.StillFrames + 10, resized);
 
-        Assert.True(changed[0].RedrawLayer || changed[0].LayerItems == 0);
+        Assert.True(changed[0].Redraw || changed[0].Layer.Count == 0);
         Assert.False(changed[0].Unchanged);
-        Assert.Contains(changed, p => p.RedrawLayer);
+        Assert.Contains(changed, p => p.Redraw);
         Assert.True(BoardInLayer(changed[^1]));
     }
 
@@ -114,15 +132,16 @@ public sealed class StillLayerTests : IDisposable
     public void A_frame_that_changes_nothing_is_left_undrawn_and_a_moved_token_is_drawn_live()
     {
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
-        var still = Frames(30, Portrait);
-        Assert.Contains(still, p => p.Unchanged);
+        // With the clock held, the twinkling and turning decorations hold still too.
+        var still = Frames(5, Portrait, seconds: 0);
+        Assert.All(still, p => Assert.True(p.Unchanged));
 
         var token = parts.Tokens[0][0];
         token.SceneObject.LocalPosition += new Vector3(0, 5, 0);
-        var moved = Frame(Portrait);
+        var moved = Frame(Portrait, seconds: 0);
 
         Assert.False(moved.Unchanged);
         Assert.True(BoardInLayer(moved));
-        Assert.True(IndexOf(token.picture!) >= moved.LayerItems, "the moved token is drawn live, not from the layer");
+        Assert.False(moved.InLayer(IndexOf(token.picture!)), "the moved token is drawn live, not from a layer");
     }
 }

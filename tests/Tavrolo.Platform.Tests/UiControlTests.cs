@@ -186,4 +186,67 @@ public class UiControlTests
         engine.Step(Dt);
         Assert.Equal("龍", field.Text);
     }
+
+    [Fact]
+    public void Tab_moves_to_the_next_field_of_the_screen_enter_submits_and_the_focused_field_is_tinted()
+    {
+        using var engine = Engines.Create();
+        var (name, _, _) = Field("Name", new Vector2(0, 100));
+        var (email, _, _) = Field("Email", new Vector2(0, -100));
+        var (elsewhere, _, _) = Field("OnAnotherScreen", new Vector2(0, 300));
+        var form = new SceneObject("Form") { Size = new Vector2(720, 1280) };
+        name.SceneObject.SetParent(form);
+        email.SceneObject.SetParent(form);
+        var background = name.SceneObject.GetComponent<Image>()!;
+        var plain = background.Color;
+        var submitted = 0;
+        email.Submit = () => submitted++;
+
+        engine.Input.Tap(new Vector2(0, 100));
+        engine.Step(Dt);
+        Assert.True(name.IsFocused);
+        Assert.NotEqual(plain, background.Color);
+
+        engine.Input.PressKey(Key.Tab);
+        engine.Step(Dt);
+        Assert.True(email.IsFocused);
+        Assert.Equal(plain, background.Color);
+
+        engine.Input.PressKey(Key.Tab); // round to the first again, never to another screen's field
+        engine.Step(Dt);
+        Assert.True(name.IsFocused);
+        Assert.False(elsewhere.IsFocused);
+
+        engine.Input.PressKey(Key.Tab);
+        engine.Input.PressKey(Key.Enter);
+        engine.Step(Dt);
+        Assert.Equal(1, submitted);
+        Assert.Null(engine.Input.Focused);
+    }
+
+    [Fact]
+    public void Esc_closes_only_the_topmost_open_panel_once_per_press()
+    {
+        using var engine = Engines.Create();
+        var closed = new List<string>();
+        var screen = new SceneObject("Screen");
+        screen.AddComponent<EscapeCloses>().Close = () => closed.Add("screen");
+        var dialog = new SceneObject("Dialog");
+        dialog.AddComponent<EscapeCloses>().Close = () =>
+        {
+            closed.Add("dialog");
+            dialog.SetActive(false);
+        };
+
+        engine.Input.PressKey(Key.Escape);
+        engine.Step(Dt);
+        Assert.Equal(["dialog"], closed);
+
+        engine.Input.PressKey(Key.Escape);
+        engine.Step(Dt);
+        Assert.Equal(["dialog", "screen"], closed);
+
+        engine.Step(Dt);
+        Assert.Equal(2, closed.Count);
+    }
 }

@@ -45,7 +45,8 @@ public sealed class RaylibAudio : IAudioService, IDisposable
 
     private Music? music;
     private PSound? musicTune;
-    private byte[]? musicWave; // raylib reads the stream from this buffer while it plays
+    // raylib reads the stream from this buffer for as long as it plays, so it stays pinned until the music stops.
+    private GCHandle musicWave;
 
     public void PlayMusic(PSound tune, float volume = 1f)
     {
@@ -57,12 +58,18 @@ public sealed class RaylibAudio : IAudioService, IDisposable
         }
         StopMusic();
         if (Synthesise(tune) is not { } pcm) return;
-        musicWave = WaveFile(pcm);
-        var loaded = Raylib.LoadMusicStreamFromMemory(".wav", musicWave);
+        var wave = WaveFile(pcm);
+        musicWave = GCHandle.Alloc(wave, GCHandleType.Pinned);
+        Music loaded;
+        unsafe
+        {
+            var fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            loaded = Raylib.LoadMusicStreamFromMemory(fileType, (byte*)musicWave.AddrOfPinnedObject(), wave.Length);
+        }
         if (!Raylib.IsMusicValid(loaded))
         {
             log.Error($"Tune '{tune.Name}' could not be loaded as music.");
-            musicWave = null;
+            musicWave.Free();
             return;
         }
         loaded.Looping = true;
@@ -79,7 +86,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
         Raylib.UnloadMusicStream(playing);
         music = null;
         musicTune = null;
-        musicWave = null;
+        if (musicWave.IsAllocated) musicWave.Free();
     }
 
     /// <summary>Refills the music stream's buffers; call once a frame.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Tavrolo.Game.Scenes;
 
 namespace Tavrolo.Desktop.Hosting;
 
@@ -23,9 +24,12 @@ public sealed class AppSettings
     public int BackendPort { get; init; } = EmbeddedBackend.DefaultPort;
     public string ServerAddress { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = 7777;
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
     public int? Seed { get; init; }
+
+    /// <summary>The headless server's rules: turn time, match sizes and how fast a connection may send commands.</summary>
+    public GameServerSettings GameServer { get; init; } = new();
 
     /// <summary>The secret the game server and the backend share ("Service:Key"); never built in, never logged.</summary>
     public string ServiceKey { get; init; } = "";
@@ -111,14 +115,40 @@ public sealed class AppSettings
             BackendPort = Int(c, "Backend:Port", EmbeddedBackend.DefaultPort, min: 0, max: 65535),
             ServerAddress = c["Server:Address"] ?? "127.0.0.1",
             ServerPort = Int(c, "Server:Port", 7777, min: 0, max: 65535),
-            WindowWidth = Int(c, "Window:Width", 540, min: 200),
-            WindowHeight = Int(c, "Window:Height", 960, min: 200),
+            WindowWidth = Int(c, "Window:Width", 1280, min: 320),
+            WindowHeight = Int(c, "Window:Height", 720, min: 320),
             Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,
             ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,
             PretendServerConnection = Bool(c, "Server:PretendConnected", false),
+            GameServer = ServerRules(c),
             ServiceKey = c["Service:Key"] ?? "",
         };
+    }
+
+    private static GameServerSettings ServerRules(IConfiguration c)
+    {
+        var d = new GameServerSettings();
+        return d with
+        {
+            TimeGiven = (float)Number(c, "Server:TurnSeconds", d.TimeGiven, 0.1),
+            MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
+            OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
+            Limits = d.Limits with
+            {
+                CommandsPerSecond = Number(c, "Server:CommandsPerSecond", d.Limits.CommandsPerSecond, 1),
+                CommandBurst = Number(c, "Server:CommandBurst", d.Limits.CommandBurst, 1),
+            },
+        };
+    }
+
+    private static double Number(IConfiguration c, string key, double fallback, double min)
+    {
+        var raw = c[key];
+        if (raw is null) return fallback;
+        if (!double.TryParse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new ArgumentException($"'{raw}' is not a valid value for {key}.");
+        return v;
     }
 
     private static int Int(IConfiguration c, string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
@@ -155,7 +185,7 @@ public sealed class AppSettings
           --server-address HOST     game server address (default 127.0.0.1)
           --server-port PORT        game server port (default 7777)
           --pretend-connected true  act as if the game server answered (daily gift, computer-game fees)
-          --width W --height H      initial window size (default 540 x 960)
+          --width W --height H      initial window size (default 1280 x 720)
           --seed N                  seed the game's random source (repeatable runs)
           --script FILE             run an input script (lines like: at 60 tap "Play as Guest",
                                     at 200 screenshot /tmp/x.png); ends at --frames N or its last frame

@@ -11,6 +11,7 @@ namespace Tavrolo.Desktop.Hosting;
 public static class BatchHost
 {
     public const int TicksPerSecond = 60;
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
     public static int Run(AppSettings settings, Action<Engine, AppSettings> compose)
     {
@@ -44,8 +45,12 @@ public static class BatchHost
             var now = clock.Elapsed;
             engine.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
             last = now;
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero) stop.Token.WaitHandle.WaitOne(wait);
+            // Until the next tick the network is polled every millisecond: a relay need not wait for a frame.
+            while (next - clock.Elapsed > TimeSpan.Zero && !stop.IsCancellationRequested)
+            {
+                engine.RunBetweenFrames();
+                stop.Token.WaitHandle.WaitOne(PollInterval);
+            }
             next += tick;
             if (clock.Elapsed - next > TimeSpan.FromSeconds(1)) next = clock.Elapsed + tick; // fell behind: don't race
         }

@@ -32,11 +32,26 @@ internal sealed class FrameStats
 
     public void BeginFrame() => started = Stopwatch.GetTimestamp();
 
+    /// <summary>Frames after which the process's CPU use is counted: start-up (loading, compiling) is left out.</summary>
+    public const int WarmFrames = 120;
+
+    private long warmAt;
+    private TimeSpan warmCpu;
+
     public void EndFrame()
     {
         if (costs.Count < 1_000_000)
             costs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        if (costs.Count == WarmFrames)
+        {
+            warmAt = Stopwatch.GetTimestamp();
+            warmCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        }
     }
+
+    /// <summary>The whole process's CPU time (the graphics driver's threads too) since frame <see cref="WarmFrames"/>, in % of one core.</summary>
+    public string CpuSinceWarm() => warmAt == 0 ? "not counted (too few frames)"
+        : (100 * (Process.GetCurrentProcess().TotalProcessorTime - warmCpu).TotalSeconds / Stopwatch.GetElapsedTime(warmAt).TotalSeconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + "% of a core";
 
     public string Summary()
     {
@@ -44,7 +59,8 @@ internal sealed class FrameStats
         var loopMs = Stopwatch.GetElapsedTime(loopStarted).TotalMilliseconds;
         double Percentile(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return $"Frame cost over {sorted.Length} frames: mean {sorted.Average():F3} ms, p50 {Percentile(0.5):F3} ms, p99 {Percentile(0.99):F3} ms, of which drawing {drawMs / sorted.Length:F3} ms; "
-            + $"buffer swaps {presentMs / sorted.Length:F3} ms per frame; asleep {100 * sleptMs / loopMs:F0}% of {loopMs / 1000:F1} s";
+            + $"buffer swaps {presentMs / sorted.Length:F3} ms per frame; asleep {100 * sleptMs / loopMs:F0}% of {loopMs / 1000:F1} s; "
+            + $"CPU from frame {WarmFrames} on: {CpuSinceWarm()}";
     }
 
     public static TimeSpan SinceProcessStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;

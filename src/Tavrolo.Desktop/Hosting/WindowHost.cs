@@ -6,7 +6,7 @@ using Tavrolo.Platform;
 namespace Tavrolo.Desktop.Hosting;
 
 /// <summary>
-/// The client role: a resizable window showing the portrait canvas letterboxed, mouse and keyboard as input,
+/// The client role: a resizable window showing a canvas of the window's shape, mouse and keyboard as input,
 /// sounds through the audio device. With a screenshot path it renders a number of frames, saves a PNG and exits.
 /// </summary>
 public static class WindowHost
@@ -71,7 +71,7 @@ public static class WindowHost
             (audio as IDisposable)?.Dispose();
             return 1;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(320, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself by sleeping (FramePacer): raylib's own limiter finishes each wait in a busy loop.
         Raylib.SetTargetFPS(0);
@@ -79,9 +79,12 @@ public static class WindowHost
 
         var renderer = new UiRenderer(log);
         var input = new RaylibInput();
-        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var stats = new FrameStats();
         composing.GetAwaiter().GetResult();
+        // Composed on the upright canvas; laid out for the window's shape once the composing thread is done.
+        var canvas = ScreenCanvas.Of(engine);
+        using (engine.Enter()) canvas.Resize(Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
         engine.Render += () =>
         {
             stats.BeginDraw();
@@ -101,7 +104,11 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested && !signals.Requested)
             {
-                letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The canvas follows the window's shape; every screen is laid out again when it changes.
+                var shape = Letterbox.CanvasFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (shape != canvas.Size)
+                    using (engine.Enter()) canvas.Resize(shape);
+                letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.Size);
                 input.Poll(engine, letterbox);
                 backend?.Watch();
                 script?.BeforeStep(engine, frames + 1);

@@ -9,20 +9,27 @@ namespace Tavrolo.Desktop.Rendering;
 /// and a 64-bit digest of the rest (place, turn, scale, size, colour, fill, text settings, caret). Two frames whose
 /// items are equal draw the same pixels.
 /// </summary>
-internal readonly record struct DrawnItem(SceneObject Object, Graphic Graphic, object? Source, ulong Look)
+internal readonly record struct DrawnItem(SceneObject Object, Graphic Graphic, object? Source, ulong Look, ScreenBox Box)
 {
     public bool SameAs(in DrawnItem other) =>
         ReferenceEquals(Graphic, other.Graphic) && Look == other.Look
         && (ReferenceEquals(Source, other.Source) || (Source is string s && other.Source is string o && s == o));
 }
 
+/// <summary>Where on screen an item may put pixels, in pixels: a box that holds all of it, perhaps more.</summary>
+internal readonly record struct ScreenBox(float Left, float Top, float Right, float Bottom)
+{
+    public bool Overlaps(in ScreenBox other) =>
+        Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
+}
+
 /// <summary>The items a frame draws; no drawing library is needed to list them, so they are tested headless.</summary>
 internal static class DrawnItems
 {
     /// <summary>Lists what the engine's scenes draw now, in draw order, into <paramref name="items"/>.</summary>
-    /// <param name="pixelsPerUnit">Screen pixels per canvas unit (the letterbox's scale).</param>
-    public static void Collect(Engine engine, float pixelsPerUnit, List<DrawnItem> items)
+    public static void Collect(Engine engine, Letterbox box, List<DrawnItem> items)
     {
+        var pixelsPerUnit = box.Scale;
         items.Clear();
         DrawOrder.Visit(engine, obj =>
         {
@@ -32,10 +39,10 @@ internal static class DrawnItems
                 switch (components[i])
                 {
                     case PImage { IsActiveAndEnabled: true } image:
-                        items.Add(new DrawnItem(obj, image, image.Picture, LookOf(obj, image, pixelsPerUnit)));
+                        items.Add(new DrawnItem(obj, image, image.Picture, LookOf(obj, image, pixelsPerUnit), BoxOf(obj, box, 2)));
                         break;
                     case Text { IsActiveAndEnabled: true } text:
-                        items.Add(new DrawnItem(obj, text, text.Content, LookOf(obj, text, engine)));
+                        items.Add(new DrawnItem(obj, text, text.Content, LookOf(obj, text, engine), TextBoxOf(obj, text, box)));
                         break;
                 }
             }
@@ -59,11 +66,45 @@ internal static class DrawnItems
         return tint;
     }
 
+    /// <summary>The object's rectangle on screen, turned and folded as it is drawn, widened by <paramref name="margin"/> pixels.</summary>
+    private static ScreenBox BoxOf(SceneObject obj, Letterbox box, float margin)
+    {
+        var scale = obj.LossyScale;
+        var fold = obj.WorldEulerAngles;
+        var w = MathF.Abs(obj.Size.X * scale.X) * MathF.Abs(MathF.Cos(fold.Y * MathF.PI / 180f)) * box.Scale;
+        var h = MathF.Abs(obj.Size.Y * scale.Y) * MathF.Abs(MathF.Cos(fold.X * MathF.PI / 180f)) * box.Scale;
+        var pivot = box.ToScreen(new System.Numerics.Vector2(obj.WorldPosition.X, obj.WorldPosition.Y));
+        var (sin, cos) = MathF.SinCos(-obj.WorldRotation * MathF.PI / 180f);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var (cx, cy) in (ReadOnlySpan<(float, float)>)[(0, 0), (1, 0), (0, 1), (1, 1)])
+        {
+            var x = (cx - obj.Pivot.X) * w;
+            var y = (cy - (1 - obj.Pivot.Y)) * h;
+            var sx = pivot.X + x * cos - y * sin;
+            var sy = pivot.Y + x * sin + y * cos;
+            (left, top, right, bottom) = (MathF.Min(left, sx), MathF.Min(top, sy), MathF.Max(right, sx), MathF.Max(bottom, sy));
+        }
+
+        return new ScreenBox(left - margin, top - margin, right + margin, bottom + margin);
+    }
+
+    /// <summary>
+    /// A label may reach past its rectangle (a long word, lines that do not fit, its outline): its box is the
+    /// rectangle widened by its own width and two lines of its type on every side.
+    /// </summary>
+    private static ScreenBox TextBoxOf(SceneObject obj, Text text, Letterbox box)
+    {
+        var rect = BoxOf(obj, box, 0);
+        var line = 2.2f * text.FontSize * box.Scale * MathF.Abs(obj.LossyScale.Y);
+        var wide = MathF.Max(rect.Right - rect.Left, line);
+        return new ScreenBox(rect.Left - wide - line, rect.Top - line, rect.Right + wide + line, rect.Bottom + line);
+    }
+
     private static ulong LookOf(SceneObject obj, PImage image, float pixelsPerUnit)
     {
         var h = Transform(obj, Tint(obj, image));
         h = Mix(h, FilledPixels(obj, image, pixelsPerUnit));
-        h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0));
+        h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0) | (image.ClipToCircle ? 32UL : 0));
         return h;
     }
 

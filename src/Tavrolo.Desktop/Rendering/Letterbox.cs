@@ -11,6 +11,29 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     public const int DefaultReferenceWidth = 720;
     public const int DefaultReferenceHeight = 1280;
 
+    /// <summary>The short side of the canvas, in canvas units, whatever the window's shape.</summary>
+    public const float ShortSide = 720;
+
+    /// <summary>How much longer than its short side the canvas may get; a window longer still gets bars.</summary>
+    public const float LongestRatio = 2.4f;
+
+    /// <summary>
+    /// The canvas shape for a window: its short side 720 units and its long side following the window, so that a
+    /// landscape window gets a landscape canvas (1280 x 720 for 16:9) and a portrait one a portrait canvas.
+    /// </summary>
+    public static Vector2 CanvasFor(int windowWidth, int windowHeight)
+    {
+        var w = Math.Max(windowWidth, 1);
+        var h = Math.Max(windowHeight, 1);
+        return w >= h
+            ? new Vector2(MathF.Round(ShortSide * MathF.Min(w / (float)h, LongestRatio)), ShortSide)
+            : new Vector2(ShortSide, MathF.Round(ShortSide * MathF.Min(h / (float)w, LongestRatio)));
+    }
+
+    /// <summary>The letterbox for a window showing a canvas of <paramref name="canvas"/> units.</summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, Vector2 canvas) =>
+        Fit(windowWidth, windowHeight, (int)canvas.X, (int)canvas.Y);
+
     public static Letterbox Fit(int windowWidth, int windowHeight, int referenceWidth = DefaultReferenceWidth, int referenceHeight = DefaultReferenceHeight)
     {
         var scale = MathF.Min(Math.Max(windowWidth, 1) / (float)referenceWidth, Math.Max(windowHeight, 1) / (float)referenceHeight);

@@ -1,16 +1,25 @@
+using Tavrolo.Platform;
+
 namespace Tavrolo.Desktop.Rendering;
 
 /// <summary>What the renderer does with a frame.</summary>
 /// <param name="Unchanged">The frame draws exactly what the last one drew: nothing needs drawing or showing.</param>
-/// <param name="LayerItems">How many leading items come from the still layer (0: none, all are drawn live).</param>
-/// <param name="RedrawLayer">The layer must be drawn anew (with <paramref name="LayerItems"/> items) before use.</param>
-internal readonly record struct FramePlan(bool Unchanged, int LayerItems, bool RedrawLayer);
+/// <param name="Layer">Indexes of the items shown from the still layer, in draw order; every other item is drawn live.</param>
+/// <param name="Redraw">The layer must be drawn anew (with these items) before it is shown.</param>
+internal readonly record struct FramePlan(bool Unchanged, IReadOnlyList<int> Layer, bool Redraw)
+{
+    public bool InLayer(int index) => Layer.Contains(index);
+}
 
 /// <summary>
-/// Decides which leading part of a frame is kept in a still layer (a texture drawn once and shown as one picture):
-/// the longest run of first items that have not changed for <see cref="StillFrames"/> frames, such as the
-/// background, the board, its squares and decorations. The layer is drawn anew when any item in it changes (a new
-/// theme, a blinking yard) or the window's size or the canvas orientation changes; what changes often stays out.
+/// Decides which items of a frame are kept in the still layer, a texture of the window drawn once and shown as one
+/// picture: the items that have not changed for <see cref="StillFrames"/> frames, such as the background, the board,
+/// its squares and decorations, the panels. The layer is shown first and the other items are drawn live over it in
+/// their order, so a still item joins the layer only where nothing live that is drawn before it overlaps it (a
+/// turning planet in a corner does not keep the board out; a highlight under a token does keep the token out). The
+/// layer is drawn anew when an item in it changes (a new theme), when more items have become still, when something
+/// live moves over an item in it that it was drawn under, or when the window's size or the canvas orientation
+/// changes.
 /// </summary>
 internal sealed class StaticLayerRule
 {
@@ -21,57 +30,39 @@ internal sealed class StaticLayerRule
     public const int MinLayerItems = 3;
 
     private readonly List<DrawnItem> previous = new();
-    private readonly List<int> stillFor = new();
-    private readonly List<DrawnItem> layer = new();
+    private List<int> stillFor = new();
+    private List<int> nextStillFor = new();
+    private readonly Dictionary<Graphic, int> previousAt = new(ReferenceEqualityComparer.Instance);
+    private DrawnItem[] layer = [];
     private Letterbox layerBox;
     private Letterbox previousBox;
     private bool hasPrevious;
 
-    /// <summary>Items the layer holds now (0 when there is none).</summary>
-    public int LayerItems => layer.Count;
-
     public FramePlan Plan(IReadOnlyList<DrawnItem> items, Letterbox box)
     {
         var sameBox = hasPrevious && box == previousBox;
-        var common = 0;
-        if (sameBox)
-        {
-            while (common < items.Count && common < previous.Count && items[common].SameAs(previous[common])) common++;
-        }
-
-        var unchanged = sameBox && common == items.Count && common == previous.Count;
-        for (var i = 0; i < items.Count; i++)
-        {
-            if (i < common) stillFor[i] = Math.Min(stillFor[i] + 1, StillFrames);
-            else if (i < stillFor.Count) stillFor[i] = 0;
-            else stillFor.Add(0);
-        }
-
-        if (stillFor.Count > items.Count) stillFor.RemoveRange(items.Count, stillFor.Count - items.Count);
+        var unchanged = sameBox && items.Count == previous.Count && Enumerable.Range(0, items.Count).All(i => items[i].SameAs(previous[i]));
+        CountStillFrames(items, sameBox);
         previous.Clear();
         previous.AddRange(items);
         previousBox = box;
         hasPrevious = true;
 
-        var still = 0;
-        while (still < items.Count && stillFor[still] >= StillFrames) still++;
-
-        var layerHolds = layer.Count > 0 && box == layerBox && layer.Count <= items.Count && StartsWith(items, layer);
-        if (layerHolds && still <= layer.Count)
+        var wanted = Wanted(items);
+        if (wanted.Count < MinLayerItems)
         {
-            return new FramePlan(unchanged, layer.Count, RedrawLayer: false);
+            layer = [];
+            return new FramePlan(unchanged, [], Redraw: false);
         }
 
-        if (still >= MinLayerItems)
+        var holds = layer.Length > 0 && box == layerBox && Matches(items, wanted);
+        if (!holds)
         {
-            layer.Clear();
-            for (var i = 0; i < still; i++) layer.Add(items[i]);
+            layer = wanted.Select(i => items[i]).ToArray();
             layerBox = box;
-            return new FramePlan(unchanged, still, RedrawLayer: true);
         }
 
-        layer.Clear();
-        return new FramePlan(unchanged, 0, RedrawLayer: false);
+        return new FramePlan(unchanged, wanted, Redraw: !holds);
     }
 
     /// <summary>Forgets everything, so the next frame is drawn whole (after the drawing surface was lost).</summary>
@@ -79,17 +70,52 @@ internal sealed class StaticLayerRule
     {
         previous.Clear();
         stillFor.Clear();
-        layer.Clear();
+        previousAt.Clear();
+        layer = [];
         hasPrevious = false;
     }
 
-    private static bool StartsWith(IReadOnlyList<DrawnItem> items, List<DrawnItem> prefix)
+    /// <summary>The still items that nothing live drawn before them overlaps.</summary>
+    private List<int> Wanted(IReadOnlyList<DrawnItem> items)
     {
-        for (var i = 0; i < prefix.Count; i++)
+        var wanted = new List<int>();
+        var live = new List<ScreenBox>();
+        for (var i = 0; i < items.Count; i++)
         {
-            if (!items[i].SameAs(prefix[i])) return false;
+            var box = items[i].Box;
+            if (stillFor[i] >= StillFrames && !live.Any(l => l.Overlaps(box))) wanted.Add(i);
+            else live.Add(box);
         }
 
+        return wanted;
+    }
+
+    /// <summary>Whether the layer as drawn holds exactly the wanted items, unchanged.</summary>
+    private bool Matches(IReadOnlyList<DrawnItem> items, List<int> wanted)
+    {
+        if (wanted.Count != layer.Length) return false;
+        for (var i = 0; i < wanted.Count; i++)
+            if (!items[wanted[i]].SameAs(layer[i])) return false;
         return true;
+    }
+
+    /// <summary>
+    /// How many frames each item has stayed the same. Items are matched by their graphic, so one that comes or goes
+    /// (a blinking highlight) leaves the others' counts alone.
+    /// </summary>
+    private void CountStillFrames(IReadOnlyList<DrawnItem> items, bool sameBox)
+    {
+        nextStillFor.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var count = 0;
+            if (sameBox && previousAt.TryGetValue(items[i].Graphic, out var j) && items[i].SameAs(previous[j]))
+                count = Math.Min(stillFor[j] + 1, StillFrames);
+            nextStillFor.Add(count);
+        }
+
+        (stillFor, nextStillFor) = (nextStillFor, stillFor);
+        previousAt.Clear();
+        for (var i = 0; i < items.Count; i++) previousAt[items[i].Graphic] = i;
     }
 }

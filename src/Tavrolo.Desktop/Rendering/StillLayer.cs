@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Tavrolo.Desktop.Rendering;
 
 /// <summary>
-/// A texture of the window's size holding the still first part of the frame (see <see cref="StaticLayerRule"/>),
-/// drawn into once and then shown as one picture per frame.
+/// A texture of the window's size holding the bars, the canvas and the frame's still items (see
+/// <see cref="StaticLayerRule"/>), drawn into once and then shown as one picture per frame.
 /// </summary>
 internal sealed class StillLayer : IDisposable
 {

@@ -40,7 +40,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Frames the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    /// <summary>Times the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
     public long LayerRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
@@ -57,13 +57,13 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
-    /// and sets <see cref="Drew"/>, and the host ends it. Leading items that stay still come from one texture.
+    /// and sets <see cref="Drew"/>, and the host ends it. Items that stay still come from one texture.
     /// </summary>
     public void Draw(Engine engine, Letterbox letterbox)
     {
         this.engine = engine;
         box = letterbox;
-        DrawnItems.Collect(engine, letterbox.Scale, items);
+        DrawnItems.Collect(engine, letterbox, items);
         var plan = layerRule.Plan(items, letterbox);
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -80,36 +80,41 @@ public sealed class UiRenderer : IDisposable
         lastShown = now;
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var first = 0;
-        if (plan.LayerItems > 0)
+        var inLayer = plan.Layer;
+        if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
         {
-            if (plan.RedrawLayer || !layer.Fits(screenW, screenH))
-            {
-                layer.Begin(screenW, screenH);
-                DrawItems(0, plan.LayerItems);
-                layer.End();
-                LayerRedraws++;
-            }
-
-            first = plan.LayerItems;
+            layer.Begin(screenW, screenH);
+            DrawCanvas();
+            foreach (var i in inLayer) DrawItem(items[i]);
+            Raylib.EndScissorMode();
+            layer.End();
+            LayerRedraws++;
         }
 
         Raylib.BeginDrawing();
-        if (first > 0)
+        if (inLayer.Count > 0)
         {
-            // The layer holds the bars, the canvas and its first items: shown as it is, it replaces them all.
+            // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
             layer.Show();
             BeginCanvas();
         }
         else
         {
-            Raylib.ClearBackground(Bars);
-            BeginCanvas();
-            var (x, y, w, h) = box.CanvasRect;
-            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+            DrawCanvas();
         }
 
-        DrawItemsFrom(first);
+        var next = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (next < inLayer.Count && inLayer[next] == i)
+            {
+                next++;
+                continue;
+            }
+
+            DrawItem(items[i]);
+        }
+
         Raylib.EndScissorMode();
         textures.EndFrame();
     }
@@ -120,22 +125,16 @@ public sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
-    /// <summary>The layer's own frame: bars, canvas and its items, drawn as the screen would draw them.</summary>
-    private void DrawItems(int from, int to)
+    /// <summary>The bars and the empty canvas, leaving the canvas's clip on.</summary>
+    private void DrawCanvas()
     {
         Raylib.ClearBackground(Bars);
         BeginCanvas();
         var (x, y, w, h) = box.CanvasRect;
         Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-        for (var i = from; i < to; i++) DrawItem(items[i]);
-        Raylib.EndScissorMode();
     }
 
-    private void DrawItemsFrom(int from)
-    {
-        for (var i = from; i < items.Count; i++) DrawItem(items[i]);
-    }
-
+    /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
     private void DrawItem(in DrawnItem item)
     {
         switch (item.Graphic)
@@ -181,6 +180,11 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         var texture = textures.Get(picture);
+        if (image.ClipToCircle)
+        {
+            DrawInCircle(texture, pivot + SceneObjectTurn(new Vector2(w / 2, h / 2) - origin, rotation), MathF.Min(w, h) / 2, tint);
+            return;
+        }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var dest = new Rectangle(pivot.X, pivot.Y, w, h);
         if (image.PreserveAspect)
@@ -192,6 +196,36 @@ public sealed class UiRenderer : IDisposable
         }
         if (image.FillAmount < 1f) ApplyFill(image, ref source, ref dest, ref origin);
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, ToRay(tint));
+    }
+
+    /// <summary>The texture's centre square, cropped to a disc of the given radius: a photo in a round frame.</summary>
+    private static void DrawInCircle(Texture2D texture, Vector2 centre, float radius, PColor tint)
+    {
+        const int Segments = 48;
+        var side = MathF.Min(texture.Width, texture.Height);
+        var (u0, v0) = ((texture.Width - side) / 2f / texture.Width, (texture.Height - side) / 2f / texture.Height);
+        var (du, dv) = (side / texture.Width, side / texture.Height);
+        // The texture after Begin: a change of drawing mode starts a draw call with the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < Segments; i++)
+        {
+            // Counter-clockwise on screen (y down), as raylib's own shapes are wound.
+            var (s1, c1) = MathF.SinCos(MathF.Tau * i / Segments);
+            var (s2, c2) = MathF.SinCos(MathF.Tau * (i + 1) / Segments);
+            Vertex(centre, radius, 0, 0, u0, v0, du, dv);
+            Vertex(centre, radius, c2, s2, u0, v0, du, dv);
+            Vertex(centre, radius, c1, s1, u0, v0, du, dv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 centre, float radius, float x, float y, float u0, float v0, float du, float dv)
+    {
+        Rlgl.TexCoord2f(u0 + (x + 1) / 2 * du, v0 + (y + 1) / 2 * dv);
+        Rlgl.Vertex2f(centre.X + x * radius, centre.Y + y * radius);
     }
 
     private static void ApplyFill(PImage image, ref Rectangle source, ref Rectangle dest, ref Vector2 origin)
@@ -270,20 +304,12 @@ public sealed class UiRenderer : IDisposable
         var heightPx = obj.Size.Y * unit;
         var size = text.FontSize * unit;
         if (size < 1) return;
+        var (fitted, lines) = TextFit.Fit(content, widthPx, heightPx, size, TextFit.MinimumSize(text.FontSize, unit),
+            text.ShrinkToFit, text.Wrap, (l, s) => fonts.Measure(l, bold, s, s / 40f));
+        size = fitted;
         var spacing = size / 40f;
 
-        List<string> lines;
-        while (true)
-        {
-            var s = size;
-            lines = TextLayout.Wrap(content, widthPx, l => fonts.Measure(l, bold, s, spacing), text.Wrap);
-            var fits = lines.Count * size * 1.1f <= heightPx + 0.5f
-                       && lines.All(l => fonts.Measure(l, bold, s, spacing) <= widthPx + 0.5f);
-            if (fits || !text.ShrinkToFit || size <= text.FontSize * unit * 0.5f || heightPx <= 0) break;
-            size *= 0.92f;
-        }
-
-        var lineHeight = size * 1.1f;
+        var lineHeight = size * TextFit.LineSpacing;
         var blockHeight = lines.Count * lineHeight;
         var rotation = -obj.WorldRotation;
         var color = ToRay(Tint(obj, text));

@@ -35,6 +35,9 @@ internal static class AdArt
         c.FillGradient(4, 4, 632, 92, Color.Hex("#2a9d8f"), Color.Hex("#1d6f66"));
         c.FillCircle(56, 50, 32, Color.Hex("#ffd700"));
         c.StrokeCircle(56, 50, 22, 4, Color.Hex("#e0b000"));
-        c.FillRoundedRect(560, 30, 60, 40, 8, Color.Hex("#ffffff40"));
+        // The close box, with its cross.
+        c.FillRoundedRect(570, 30, 40, 40, 8, Color.Hex("#ffffff40"));
+        c.Line(580, 40, 600, 60, 4, Color.White);
+        c.Line(600, 40, 580, 60, 4, Color.White);
     });
 }

@@ -55,6 +55,13 @@ public static class BoxInfoArt
         c.FillEllipse(48, 94, 36, 30, Color.Hex("#edf2f4"));
     });
 
+    /// <summary>The ring that pulses round a die waiting to be tapped.</summary>
+    public static Picture DieHint => Cached("panel_die_hint", 112, 112, c =>
+    {
+        c.StrokeRoundedRect(3, 3, c.Width - 6, c.Height - 6, 26, 6, Gold.WithAlpha(0.5f));
+        c.StrokeRoundedRect(8, 8, c.Width - 16, c.Height - 16, 22, 4, Color.White);
+    });
+
     public static Picture DiceTile => Cached("panel_dice_tile", 88, 88, c =>
     {
         c.FillRoundedRect(0, 0, c.Width, c.Height, 18, Color.Hex("#0b1020").WithAlpha(0.6f));

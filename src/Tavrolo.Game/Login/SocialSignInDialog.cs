@@ -218,6 +218,17 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
 
         dialog.cancelButton = Ui.Button(card, "CancelButton", "Cancel", Vector2.Zero, new Vector2(280, CancelHeight), LoginArt.Look(Color.Hex("#e5e7eb"), LoginArt.Ink), dialog.Cancel, fontSize: 26).SceneObject;
         dialog.Layout(0);
+        // Desktop habits: Enter signs in, Esc cancels, and an error line goes once the field is being corrected.
+        root.AddComponent<EscapeCloses>().Close = dialog.Cancel;
+        foreach (var field in new[] { dialog.NameField, dialog.EmailField })
+        {
+            if (field is null) continue;
+            field.Submit = dialog.SignInWithEntered;
+            field.ValueChanged += _ =>
+            {
+                if (dialog.Message is { Content.Length: > 0 } message) message.Content = "";
+            };
+        }
         root.SetActive(false);
         return dialog;
     }

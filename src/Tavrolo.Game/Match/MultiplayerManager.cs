@@ -98,6 +98,12 @@ public sealed partial class MultiplayerManager : Component
 
     // ---- scene start ---------------------------------------------------------------------------
 
+    /// <summary>The screen stays awake while a board is up, and may sleep again once it is gone.</summary>
+    protected override void OnDestroy()
+    {
+        if (Engine.Services.TryGet<IDevice>() is { } device) device.KeepScreenAwake = false;
+    }
+
     protected override void Start()
     {
         if (Engine.Services.TryGet<IDevice>() is { } device) device.KeepScreenAwake = true;

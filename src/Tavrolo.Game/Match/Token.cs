@@ -96,18 +96,9 @@ public sealed class Token : Component, IPointerHandler
     {
         if (finished) return;
         var lm = levelManager;
-        bool canMove;
-        bool fullForm;
-        if (steps == 6)
-        {
-            canMove = !InsideHomeEnd;
-            fullForm = true;
-        }
-        else
-        {
-            canMove = !InsideSpawnLocation && (!InsideHomeEnd || steps <= StepsLeftToEnd);
-            fullForm = InsideHomeEnd;
-        }
+        var canMove = RouteRule.CanMove(InsideSpawnLocation, InsideHomeEnd, finished, StepsLeftToEnd, steps);
+        // A six, or a token in its home column, leaves the die with the box while it chooses.
+        var fullForm = steps == 6 || InsideHomeEnd;
         if (!canMove)
         {
             DisableTouchOnToken();

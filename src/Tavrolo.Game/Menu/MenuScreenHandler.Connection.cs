@@ -42,6 +42,7 @@ public sealed partial class MenuScreenHandler
                 networkManager?.StartClient();
                 ShowNotConnectedToServer();
             }
+            else HideNotConnectedToServer(); // the first check runs before any connection can be up
             yield return Wait.Seconds(ConnectionCheckSeconds);
         }
         watchdog = null;

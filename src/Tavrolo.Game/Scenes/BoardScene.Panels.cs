@@ -10,8 +10,8 @@ namespace Tavrolo.Game.Scenes;
 public static partial class BoardScene
 {
     /// <summary>Where the leave control and the chat control sit: the bottom corners, below the bottom panels.</summary>
-    public static readonly Vector3 LeaveButtonPosition = new(-320, -606, 0);
-    public static readonly Vector3 ChatButtonPosition = new(320, -606, 0);
+    public static readonly Vector3 LeaveButtonPosition = new(-316, -596, 0);
+    public static readonly Vector3 ChatButtonPosition = new(316, -596, 0);
 
     static partial void ComposePanels(BoardParts parts)
     {
@@ -22,6 +22,8 @@ public static partial class BoardScene
             panel.SetMychildBoxesPosition();
             parts.Panels[b - 1] = panel;
         }
+
+        ComposeTurnPrompts(parts);
 
         Ui.Button(parts.Screen, "LeaveGameBt", "", new Vector2(LeaveButtonPosition.X, LeaveButtonPosition.Y), new Vector2(72, 72),
             PanelArt.Look(PanelArt.LeaveIcon), lm.ShowDisconnectWarning);
@@ -56,6 +58,9 @@ public static partial class BoardScene
             "The game goes on without you.", ("Leave", PanelArt.RedButton, lm.DisconnectFromGame), ("Stay", PanelArt.GreenButton, lm.CloseDisconnectWarning));
         lm.DisconenctWarningPanel = warning;
         parts.DisconenctWarningPanel = warning;
+        // Esc on the board asks before leaving; Esc on that question stays.
+        parts.Screen.AddComponent<EscapeCloses>().Close = lm.ShowDisconnectWarning;
+        warning.AddComponent<EscapeCloses>().Close = lm.CloseDisconnectWarning;
 
         var lost = Dialog(parts.Screen, "ConnectionLostPanel", "Connection lost",
             "The game server cannot be reached. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
@@ -67,6 +72,35 @@ public static partial class BoardScene
         parts.KickedDcPanel = kicked;
 
         new SceneObject("AutokickIdle", parts.Screen).AddComponent<AutokickIdle>();
+    }
+
+    /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
+    /// ring on each panel's die.</summary>
+    private static void ComposeTurnPrompts(BoardParts parts)
+    {
+        var prompts = new SceneObject("TurnPrompt", parts.Screen).AddComponent<TurnPrompt>();
+        prompts.Board = parts.LevelManager;
+        for (var b = 1; b <= 4; b++)
+        {
+            var panel = parts.Panels[b - 1];
+            if (panel is null) continue;
+            prompts.Panels[b - 1] = panel;
+            var place = panel.SceneObject.Parent ?? parts.Screen;
+            var facingBoard = place.LocalPosition.Y > 0 ? -1 : 1;
+            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, new Vector2(-20, facingBoard * 92), new Vector2(260, 40), 28,
+                BoxInfoArt.Gold, bold: true);
+            prompt.Wrap = false;
+            prompt.Outline = Color.Hex("#0b1020");
+            prompt.SceneObject.SetActive(false);
+            prompts.Prompts[b - 1] = prompt;
+            if (panel.DiceOffline is { } die)
+            {
+                var hint = Ui.Picture(die.Parent ?? panel.SceneObject, "DieHint", new Vector2(die.LocalPosition.X, die.LocalPosition.Y),
+                    new Vector2(104, 104), BoxInfoArt.DieHint);
+                hint.SceneObject.SetActive(false);
+                prompts.DieHints[b - 1] = hint;
+            }
+        }
     }
 
     /// <summary>A hidden full-screen notice: a dimmed backdrop that catches touches, a card with a title, a line of

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
+using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Scenes;
@@ -188,6 +189,7 @@ public static partial class BoardScene
         var backdropImage = backdrop.AddComponent<Image>();
         backdropImage.Picture = pictures.Backdrop;
         backdropImage.RaycastTarget = false;
+        backdrop.Stretched(); // over the whole window, whatever its shape
         backdrop.SetActive(false);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(backdrop);
         set.mythemeGameobjectsTobeEnabledWithMe.Add(AddDecorations(parts, key, theme));
@@ -202,6 +204,7 @@ public static partial class BoardScene
     {
         var holder = new SceneObject($"{key}Decorations", parts.Screen) { Size = parts.Screen.Size };
         holder.SiblingIndex = parts.BoardRoot.SiblingIndex + 1;
+        holder.Stretched(); // over the window; in a wide one the decorations keep their design
         foreach (var deco in ThemeDecorations.For(theme))
         {
             var obj = new SceneObject(deco.Name, holder) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };

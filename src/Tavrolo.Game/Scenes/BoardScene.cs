@@ -164,6 +164,7 @@ public static partial class BoardScene
         // The top band holds the advert strip (down to y 560), then the turn label and the clock of timed games,
         // above the top panels (from y 478).
         var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 532, 0), new Vector2(420, 44), 32);
+        turnIndicator.Outline = Color.Hex("#0b1020"); // readable on the light themes (Winter's blue, Egypt's sand)
         var clock = new SceneObject("Clock", screen) { LocalPosition = new Vector3(0, 494, 0), Size = new Vector2(240, 32) };
         var clockText = Label(clock, "ClockTimeText", Vector3.Zero, new Vector2(240, 32), 26);
         clockText.Content = BoardTimings.TimedGame.ToString();
@@ -196,6 +197,7 @@ public static partial class BoardScene
         ComposeTheme(parts);
         ComposePanels(parts);
         FinishWiring(parts);
+        FollowWindow(parts);
         return parts;
     }
 

@@ -65,6 +65,7 @@ public static class MenuScene
         MenuDecorations.Compose(root);
         MenuNotices.Compose(overlays, handler);
         QuitDialog.Compose(overlays, handler);
+        SwitchToSocialDialog.Compose(overlays, handler, controls["FbLoginBt"]);
         GuestEditorScreen.Compose(overlays, handler);
 
         handlerObject.SetActive(true);

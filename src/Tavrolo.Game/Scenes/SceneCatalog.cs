@@ -62,9 +62,11 @@ public static class SceneCatalog
         engine.Services.Set(options);
         if (options.PretendServerConnection && engine.Services.TryGet<IGameServerLink>() is null)
             engine.Services.Set<IGameServerLink>(new StandInGameServerLink { PretendConnected = true });
-        engine.Scenes.Register(BuildIndex.Login, "login", LoginScene.Build);
-        engine.Scenes.Register(BuildIndex.Menu, "menu", MenuScene.Build);
-        engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        // Every screen is written for the upright canvas and laid out for the window's shape once built.
+        var canvas = ScreenCanvas.Of(engine);
+        engine.Scenes.Register(BuildIndex.Login, "login", scene => canvas.ComposeUpright(() => LoginScene.Build(scene)));
+        engine.Scenes.Register(BuildIndex.Menu, "menu", scene => canvas.ComposeUpright(() => MenuScene.Build(scene)));
+        engine.Scenes.Register(BuildIndex.Board, "board", scene => canvas.ComposeUpright(() => BoardScene.Build(scene)));
     }
 
     /// <summary>The client's first screen: the login scene, or a board straight away for a quick start.</summary>

@@ -69,8 +69,9 @@ public static class Ui
             Picture(obj, "Badge", new Vector2(-size.X / 2 + size.Y * 0.55f, 0), new Vector2(size.Y * 0.62f), badge);
             textLeft = size.Y * 0.5f;
         }
+        // One line: a long label shrinks rather than breaking a word.
         Label(obj, "Label", label, new Vector2(textLeft / 2, 0), size - look.Inset - new Vector2(textLeft, 0), fontSize ?? look.FontSize,
-                look.TextColor, bold: look.Bold, outline: look.Outline);
+            look.TextColor, bold: look.Bold, outline: look.Outline).Wrap = false;
         return button;
     }
 
@@ -100,7 +101,27 @@ public static class Ui
 
     /// <summary>Stretches <paramref name="obj"/> over its parent's rectangle (the canvas, for a root), keeping its
     /// present margins.</summary>
-    public static T Stretched<T>(this T obj) where T : notnull => Anchored(obj, Vector2.Zero, Vector2.One);
+    public static T Stretched<T>(this T obj) where T : notnull
+    {
+        Anchored(obj, Vector2.Zero, Vector2.One);
+        var target = ObjectOf(obj);
+        if (target.GetComponent<DesignColumn>() is null)
+        {
+            var column = target.AddComponent<DesignColumn>();
+            target.AddComponent<LayoutStep>().Arrange = _ => column.Arrange();
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Marks a stretched screen as arranging itself for every window shape (with <see cref="OnLayout"/>), so its
+    /// content is not scaled into the upright design column.
+    /// </summary>
+    public static SceneObject OwnLayout(this SceneObject screen)
+    {
+        if (screen.GetComponent<DesignColumn>() is { } column) column.Fits = false;
+        return screen;
+    }
 
     private static T Anchored<T>(T target, Vector2 min, Vector2 max) where T : notnull
     {

@@ -54,6 +54,18 @@ public sealed class Engine : IDisposable
     /// <summary>Called after LateUpdate with the engine current; the desktop host draws here.</summary>
     public event Action? Render;
 
+    /// <summary>Work that may also run while the loop waits for its next frame (the network's polling), so a
+    /// message need not wait a whole frame; hosts call <see cref="RunBetweenFrames"/>.</summary>
+    public event Action? BetweenFrames;
+
+    /// <summary>Run the <see cref="BetweenFrames"/> work on this thread with the engine current; not inside a frame.</summary>
+    public void RunBetweenFrames()
+    {
+        if (IsDisposed || inFrame || BetweenFrames is not { } work) return;
+        using var scope = Enter();
+        Guard(work, "work between frames");
+    }
+
     private string? dataPath;
 
     /// <summary>The device's persistent data folder (created on first use).</summary>

@@ -64,7 +64,30 @@ public sealed class Input
         if (Focused == field) return;
         var previous = Focused;
         Focused = field;
+        previous?.ShowFocus(false);
+        field?.ShowFocus(true);
         previous?.EndEdit();
+    }
+
+    /// <summary>Takes a key pressed this frame for one handler: true the first time it is asked for, then false.</summary>
+    public bool Consume(Key key) => pressedKeys.Remove(key);
+
+    /// <summary>The next field after <paramref name="field"/> on the same screen (the same root), in the order the
+    /// fields were made, wrapping round; null when there is no other.</summary>
+    private InputField? NextField(InputField field)
+    {
+        var root = field.SceneObject;
+        while (root.Parent is not null) root = root.Parent;
+        var fields = engine.FindAll<InputField>().Where(f => f == field || (f.IsActiveAndEnabled && f.Interactable && RootOf(f) == root)).ToList();
+        if (fields.Count < 2) return null;
+        return fields[(fields.IndexOf(field) + 1) % fields.Count];
+    }
+
+    private static SceneObject RootOf(InputField f)
+    {
+        var o = f.SceneObject;
+        while (o.Parent is not null) o = o.Parent;
+        return o;
     }
 
     internal void Dispatch()
@@ -100,6 +123,11 @@ public sealed class Input
                     break;
                 case InputKind.Key:
                     pressedKeys.Add(e.Key);
+                    if (e.Key == Key.Tab && Focused is { } current)
+                    {
+                        if (NextField(current) is { } next) Focus(next);
+                        break;
+                    }
                     Focused?.PressKey(e.Key);
                     break;
                 case InputKind.Scroll:

@@ -32,6 +32,9 @@ public sealed class Image : Graphic
 
     /// <summary>Keep the picture's aspect inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>Shows the picture inside the circle its rectangle holds, cropped to fill it: a photo in a round frame.</summary>
+    public bool ClipToCircle { get; set; }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -20,6 +20,14 @@ public sealed class InputField : Component, IPointerHandler
     public InputContent ContentType { get; set; } = InputContent.Standard;
     public bool Interactable { get; set; } = true;
 
+    /// <summary>What Enter does besides ending the edit: the dialog's main action (sign in, save).</summary>
+    public Action? Submit { get; set; }
+
+    /// <summary>The tint the field's background takes while it has the focus, so that the player sees where typing goes.</summary>
+    public static readonly Color FocusTint = Color.Hex("#dbeafe");
+
+    private Color? unfocusedColor;
+
     public event Action<string>? ValueChanged;
     public event Action<string>? EditEnded;
 
@@ -60,11 +68,30 @@ public sealed class InputField : Component, IPointerHandler
                 break;
             case Key.Enter:
                 Engine.Input.Focus(null);
+                Submit?.Invoke();
+                break;
+            case Key.Escape:
+                Engine.Input.Focus(null);
                 break;
         }
     }
 
     internal void EndEdit() => EditEnded?.Invoke(text);
+
+    internal void ShowFocus(bool focused)
+    {
+        if (SceneObject.GetComponent<Image>() is not { } background) return;
+        if (focused)
+        {
+            unfocusedColor ??= background.Color;
+            background.Color = Color.Lerp(unfocusedColor.Value, FocusTint, 0.7f);
+        }
+        else if (unfocusedColor is { } color)
+        {
+            background.Color = color;
+            unfocusedColor = null;
+        }
+    }
 
     private string Filter(string value)
     {

@@ -27,6 +27,25 @@ public sealed class ScreenCanvas
         return canvas;
     }
 
+    /// <summary>
+    /// Runs a composer on the upright canvas, the shape every screen is written for, and then lays what it built
+    /// out for the canvas's real shape, so that anchors and layout steps start from the screen as designed.
+    /// </summary>
+    public void ComposeUpright(Action compose)
+    {
+        var real = Size;
+        Size = Upright;
+        try
+        {
+            compose();
+        }
+        finally
+        {
+            Size = real;
+            if (real != Upright) ScreenLayout.Apply(engine);
+        }
+    }
+
     /// <summary>Gives the canvas a new shape and lays the loaded screens out for it; a size that is not positive and
     /// finite is refused.</summary>
     public void Resize(Vector2 size)

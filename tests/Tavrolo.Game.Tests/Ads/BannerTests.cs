@@ -54,13 +54,16 @@ public sealed class BannerTests : IDisposable
         GoogleBannerAd banner;
         using (engine.Enter()) banner = GoogleBannerAd.instance!;
 
+        Assert.True(banner.bannerView!.IsVisible);
+
+        // The player leaves the game as the board's leave control does.
         using (engine.Enter())
         {
-            banner.HideBannerAd();
-            Assert.False(banner.bannerView!.IsVisible);
-            banner.DestroyBannerAd();
+            var turns = new SceneObject("LevelManager").AddComponent<Tavrolo.Game.Match.LevelManager>();
+            turns.Enabled = false; // only its leave operation is used
+            turns.DisconnectFromGame();
         }
-        engine.Scenes.Load(BuildIndex.Menu);
+        Assert.False(banner.bannerView!.IsVisible);
         engine.RunFor(2f);
 
         Assert.True(banner.IsDestroyed);

@@ -90,6 +90,8 @@ public sealed class LeavingTests
         });
 
         rig.Do(rig.Turns.DisconnectFromGame);
+        // The menu's own objects, hidden under the board, show again at once, before the fresh menu loads.
+        Assert.True(menuCanvas.ActiveSelf);
         rig.Engine.Step(1f / 60f);
 
         Assert.Equal([BuildIndex.Menu], loaded);

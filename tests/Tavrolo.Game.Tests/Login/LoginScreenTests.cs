@@ -314,17 +314,13 @@ public sealed class LoginScreenTests : IAsyncLifetime
         var oldProfile = device.Profile;
         var client = device.Client;
 
-        // What the menu's log out does.
-        using (device.Engine.Enter())
-        {
-            FacebookScript.LogOutOfFacebook(device.Engine);
-            device.Prefs.SetString(PrefKeys.WhichLogin, "");
-            device.Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
-            device.Prefs.SetString(PrefKeys.DisplayName, "");
-            oldProfile.SceneObject.Destroy();
-            device.Engine.Scenes.Load(BuildIndex.Login);
-        }
+        // The menu's own log-out control, pressed as a player would.
+        var logOut = device.Engine.Scenes.Active.Find("FbLogoutBt")?.GetComponent<Button>()
+            ?? throw new InvalidOperationException("the menu has no log-out control");
+        using (device.Engine.Enter()) Assert.True(logOut.Click(), "the log-out control could not be pressed");
         device.Step();
+        Assert.False(device.InMenu);
+        Assert.Equal("", device.Prefs.GetString(PrefKeys.WhichLogin));
         var facebook = device.Facebook;
         device.Until(() => facebook.StatusHistory.Count > 0, "the social library's set-up");
 

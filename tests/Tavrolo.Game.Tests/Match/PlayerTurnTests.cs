@@ -1,3 +1,5 @@
+using Tavrolo.Platform;
+using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
@@ -172,9 +174,80 @@ public sealed class PlayerTurnTests
         using var scope = rig.Engine.Enter();
         rig.Box(1).bot.movingByBot();
         var first = rig.Lm.TokenToMove;
+        Assert.NotNull(first);
+        // The first choice takes every token of the box out of the choice (and marks the chance taken), so a
+        // second choice for the same value finds nothing to move.
+        Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+        Assert.True(rig.Box(1).bot.chancetaken);
         rig.Box(1).bot.movingByBot();
         Assert.Same(first, rig.Lm.TokenToMove);
     }
+
+    [Theory]
+    [InlineData("computer", 0.5f)] // the computer's own pause in a game against it
+    [InlineData("local", 0.2f)]    // a timed-out player's choice made for him
+    public void The_choice_for_a_box_comes_after_its_pause_and_not_before(string mode, float pause)
+    {
+        using var rig = new BoardRig(mode, 2);
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(1, 2), 40);
+        rig.Accept(3);
+        Assert.Null(rig.Lm.TokenToMove); // two tokens can move: the box chooses
+        using (rig.Engine.Enter()) rig.Box(1).bot.WhichtokencanIMove();
+
+        rig.RunFor(pause - 0.05f);
+        Assert.Null(rig.Lm.TokenToMove);
+        rig.RunFor(0.1f);
+        Assert.NotNull(rig.Lm.TokenToMove);
+    }
+
+    [Fact]
+    public void The_screen_is_kept_awake_while_the_board_is_up_and_let_sleep_once_it_is_gone()
+    {
+        using var rig = new BoardRig("local", 2);
+        var device = rig.Engine.Services.Get<IDevice>();
+        Assert.True(device.KeepScreenAwake);
+
+        using (rig.Engine.Enter()) rig.Engine.Scenes.Unload(rig.Engine.Scenes.Get(BuildIndex.Board)!);
+        rig.Step();
+
+        Assert.False(device.KeepScreenAwake);
+    }
+
+    [Fact]
+    public void The_die_shows_again_half_a_second_after_its_roll_animation_began()
+    {
+        using var rig = new BoardRig("local", 2);
+        var panel = rig.Mm.PanelOfTurn(1)!;
+        using (rig.Engine.Enter()) rig.Mm.StartDiceRollAniamtionOffline(1);
+        Assert.Equal((false, true), (panel.DiceOffline!.ActiveSelf, panel.DiceAnimated!.ActiveSelf));
+
+        rig.RunFor(0.45f);
+        Assert.Equal((false, true), (panel.DiceOffline.ActiveSelf, panel.DiceAnimated.ActiveSelf));
+        rig.RunFor(0.1f);
+        Assert.Equal((true, false), (panel.DiceOffline.ActiveSelf, panel.DiceAnimated.ActiveSelf));
+    }
+
+    [Fact]
+    public void At_the_pass_the_old_box_stops_blinking_and_its_die_is_out_of_reach()
+    {
+        using var rig = new BoardRig("local", 2);
+        var first = rig.Mm.PanelOfTurn(1)!;
+        var second = rig.Mm.PanelOfTurn(2)!;
+        Assert.True(first.blink);
+
+        rig.Accept(2); // every token in spawn: nothing moves, the turn passes
+        rig.RunFor(rig.Lm.ChanceDelay + 0.1f);
+
+        Assert.Equal(2, rig.Lm.whichPlayerTurn);
+        Assert.False(first.blink);
+        Assert.True(second.blink);
+        Assert.False(DieInReach(first));
+        Assert.True(DieInReach(second));
+    }
+
+    private static bool DieInReach(Tavrolo.Game.BoardView.BoxInfo panel) =>
+        panel.DiceOffline is { ActiveInHierarchy: true } die && die.GetComponent<Button>() is { Interactable: true };
 
     [Fact]
     public void With_no_choosable_token_the_computer_does_nothing_and_the_counting_passes()

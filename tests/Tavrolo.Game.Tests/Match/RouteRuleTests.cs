@@ -66,6 +66,8 @@ public sealed class RouteRuleTests
     [InlineData(false, true, false, 2, 3, false)]
     [InlineData(false, true, false, 5, 6, false)]
     [InlineData(false, true, true, 0, 1, false)]
+    [InlineData(false, false, false, 0, 6, true)]  // on the track a six moves too
+    [InlineData(false, false, true, 0, 3, false)]  // a finished token never moves
     public void Movability(bool spawn, bool home, bool finished, int left, int steps, bool can) =>
         Assert.Equal(can, RouteRule.CanMove(spawn, home, finished, left, steps));
 

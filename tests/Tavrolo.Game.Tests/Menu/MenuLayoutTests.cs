@@ -13,8 +13,8 @@ public sealed class MenuLayoutTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
-    private static float Top(SceneObject obj) => obj.WorldPosition.Y + obj.Size.Y / 2;
-    private static float Bottom(SceneObject obj) => obj.WorldPosition.Y - obj.Size.Y / 2;
+    private static float Top(SceneObject obj) => obj.WorldPosition.Y + obj.Size.Y * obj.LossyScale.Y / 2;
+    private static float Bottom(SceneObject obj) => obj.WorldPosition.Y - obj.Size.Y * obj.LossyScale.Y / 2;
 
     private static List<(string Path, Vector3 At, Vector2 Size)> Places(Scene scene)
     {
@@ -40,9 +40,11 @@ public sealed class MenuLayoutTests : IAsyncLifetime
 
         foreach (var screen in new[] { "MenuCanvas", "StoreScreen", "LocalCanvasPanel", "ComputerCanvasPanel", "Screen2", "gameQuitPanel", "GuestUserEditPanel" })
             Assert.Equal((screen, Wide), (screen, rig.Find(screen).Size));
-        Assert.Equal(Wide.Y / 2 - 10, Top(rig.Find("Header")));
-        Assert.Equal(-Wide.Y / 2, Bottom(rig.Find("BottomBar")));
-        Assert.Equal(Wide.Y / 2 - 0, Top(rig.Find("LocalCanvasPanel").Find("TitleBar")!));
+        // What sits on a screen keeps its design, scaled until the upright design is in sight; bars stay on the edges.
+        var scale = Tavrolo.Game.Screens.DesignColumn.ScaleFor(Wide);
+        Assert.Equal(Wide.Y / 2 - 10 * scale, Top(rig.Find("Header")), 0.01f);
+        Assert.Equal(-Wide.Y / 2, Bottom(rig.Find("BottomBar")), 0.01f);
+        Assert.Equal(Wide.Y / 2 - 0, Top(rig.Find("LocalCanvasPanel").Find("TitleBar")!), 0.01f);
 
         canvas.Resize(ScreenCanvas.Upright);
 

@@ -199,9 +199,10 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("FbLogoutBt", "facebook", "")]
-    [InlineData("FbLoginBt", "guest", "guest77")]
-    public void Log_out_and_the_switch_to_facebook_forget_the_sign_in_and_return_to_the_login_screen(string control, string which, string keptGuestId)
+    [InlineData("FbLogoutBt", "facebook", "", null)]
+    [InlineData("FbLoginBt", "guest", "guest77", "SwitchYesBt")] // the guest is asked first
+    public void Log_out_and_the_switch_to_facebook_forget_the_sign_in_and_return_to_the_login_screen(string control, string which, string keptGuestId,
+        string? confirm)
     {
         using var rig = new MenuScreenRig(backend.BaseUrl);
         rig.Prefs.SetString(PrefKeys.WhichLogin, which);
@@ -215,6 +216,13 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
 
         rig.Tap(control);
         rig.Step();
+        if (confirm is not null)
+        {
+            Assert.Equal(which, rig.Prefs.GetString(PrefKeys.WhichLogin));
+            Assert.True(rig.Find("SwitchToSocialPanel").ActiveInHierarchy);
+            rig.Tap(confirm);
+            rig.Step();
+        }
 
         Assert.Equal("", rig.Prefs.GetString(PrefKeys.WhichLogin));
         Assert.Equal("", rig.Prefs.GetString(PrefKeys.DisplayName));
@@ -227,6 +235,26 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.Equal(BuildIndex.Login, rig.Engine.Scenes.Active.BuildIndex);
         Assert.True(menu.IsDestroyed);
         Assert.NotNull(WebRequestOf(rig));
+    }
+
+    [Fact]
+    public void A_guest_who_cancels_the_switch_to_facebook_or_presses_esc_stays_signed_in()
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.Prefs.SetString(PrefKeys.WhichLogin, "guest");
+        rig.Prefs.SetString(PrefKeys.GuestId, "guest77");
+        var menu = rig.OpenMenu();
+
+        rig.Tap("FbLoginBt");
+        rig.Tap("SwitchNoBt");
+        rig.Tap("FbLoginBt");
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+
+        Assert.False(rig.Find("SwitchToSocialPanel").ActiveInHierarchy);
+        Assert.Equal("guest", rig.Prefs.GetString(PrefKeys.WhichLogin));
+        Assert.False(menu.IsDestroyed);
+        Assert.Equal(BuildIndex.Menu, rig.Engine.Scenes.Active.BuildIndex);
     }
 
     private static WebRequest? WebRequestOf(MenuScreenRig rig) => rig.Engine.Instance<WebRequest>() is { IsDestroyed: false } c ? c : null;

@@ -93,14 +93,16 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// only checks that it is there.</summary>
     public async Task CreateStatsAsync(string userId, string token) => await ThemeFlagsAsync(userId, token);
 
-    /// <summary>Creates the statistics record of an account with a name, a score and the six counters (wincom,
-    /// losecom, winon, loseon, killon, killedon).</summary>
-    public async Task CreateStatsAsync(string userId, string token, string name, int score, params int[] counters)
+    /// <summary>Brings the statistics record that came with the account to a score and the six counters (wincom,
+    /// losecom, winon, loseon, killon, killedon), as the holder's own uploads and game events would. Its name is the
+    /// one it was registered with.</summary>
+    public async Task CreateStatsAsync(string userId, string token, int score, params int[] counters)
     {
+        await PostAsync("ludo/updatescore.php", token, ("userid", userId), ("score", score.ToString()));
         string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
-        var fields = keys.Select((k, i) => (k, (i < counters.Length ? counters[i] : 0).ToString()))
-            .Prepend(("score", score.ToString())).Prepend(("name", name)).Prepend(("userid", userId)).ToArray();
-        await PostAsync("ludo/createuserstats.php", token, fields);
+        for (var c = 0; c < keys.Length && c < counters.Length; c++)
+        for (var n = 0; n < counters[c]; n++)
+            await PostAsync("ludo/updateuserstats.php", token, keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray());
     }
 
     /// <summary>The payout identifier the backend holds for an account.</summary>
@@ -159,8 +161,9 @@ public sealed class MenuScreenRig : IDisposable
 {
     public static readonly DateTime Today = new(2026, 12, 23, 15, 30, 0);
 
+    /// <param name="gameServerPort">A real game server on loopback to connect to instead of the stand-in link.</param>
     public MenuScreenRig(string baseUrl, bool connected = true, AdNetworkSettings? adverts = null, Action<IPreferenceStore>? prefs = null,
-        IPreferenceStore? store = null)
+        IPreferenceStore? store = null, int? gameServerPort = null)
     {
         Client = new ClientRig(baseUrl, prefs, store);
         // The menu asks for the statistics, the leaderboard and its pictures and polls for invitations by itself; the
@@ -168,12 +171,16 @@ public sealed class MenuScreenRig : IDisposable
         Client.Http.Uncounted = [BackendPaths.DownloadUserStats, BackendPaths.GetRank, BackendPaths.DownloadPhoto, BackendPaths.CheckInviteStatus,
             WebRequest.MatchTicketPath];
         Link = new StandInGameServerLink { PretendConnected = connected };
-        Engine.Services.Set<IGameServerLink>(Link);
+        if (gameServerPort is null) Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set<IDeviceClock>(Clock);
         Engine.Services.Set(adverts ?? new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
         Client.Do(() =>
         {
-            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
+            SceneCatalog.Register(Engine, new GameStartOptions
+            {
+                BackendBaseUrl = baseUrl,
+                GameServer = gameServerPort is { } port ? new GameServerEndpoint("127.0.0.1", port) : null,
+            });
             // The menu's own exits are what is tested here, not the screens behind them.
             Engine.Scenes.Register(BuildIndex.Login, "login", _ => new SceneObject("LoginStandIn"));
             Engine.Scenes.Register(BuildIndex.Board, "board", _ => new SceneObject("BoardStandIn"));

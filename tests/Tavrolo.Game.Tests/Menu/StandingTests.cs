@@ -18,7 +18,7 @@ public sealed class StandingTests : IAsyncLifetime
     private async Task<(MenuScreenRig Rig, string GuestId, string Token)> SignedInGuest(int score = 20, bool connected = true, params int[] counters)
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
-        await backend.CreateStatsAsync(guestId, token, guestId, score, counters);
+        await backend.CreateStatsAsync(guestId, token, score, counters);
         var rig = new MenuScreenRig(backend.BaseUrl, connected: connected);
         rig.SignInGuest(guestId, token, gold: 1000);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
@@ -29,11 +29,11 @@ public sealed class StandingTests : IAsyncLifetime
     public async Task The_leaderboard_shows_the_backends_order_marks_the_own_row_and_asks_pictures_of_social_players_only()
     {
         var (first, firstToken) = await backend.RegisterGuestAsync(gold: 0);
-        await backend.CreateStatsAsync(first, firstToken, "Top Guest", 900);
-        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.CreateStatsAsync(fbHigh, fbHighToken, "Mira", 700);
-        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0);
-        await backend.CreateStatsAsync(fbLow, fbLowToken, "Mira Too", 100);
+        await backend.CreateStatsAsync(first, firstToken, 900);
+        var (fbHigh, _, fbHighToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira");
+        await backend.CreateStatsAsync(fbHigh, fbHighToken, 700);
+        var (fbLow, _, fbLowToken) = await backend.RegisterFacebookAsync(gold: 0, "Mira Too");
+        await backend.CreateStatsAsync(fbLow, fbLowToken, 100);
         var (rig, me, _) = await SignedInGuest(score: 300);
         using var _r = rig;
         rig.Profile.DisplayName = "Me";
@@ -47,7 +47,8 @@ public sealed class StandingTests : IAsyncLifetime
         rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadPhoto) == 2, "two pictures");
 
         var slot = rig.Find("FirstRank");
-        Assert.Equal(("Top Guest", "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
+        // A guest's record is named by its guest id.
+        Assert.Equal((first, "900"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer")));
         Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
         var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
             r.Find("OwnMark")!.ActiveSelf)).ToList();

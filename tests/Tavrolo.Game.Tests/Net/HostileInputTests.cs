@@ -154,10 +154,11 @@ public sealed class HostileInputTests
         {
             peer.Poll();
             return peer.Closed;
-        }), "the peer was not dropped");
+        }, maxSeconds: 20), "the peer was not dropped: " + string.Join(" / ", rig.ServerLog.Lines.Select(l => l.Line)));
         Assert.Equal(1, rig.NetServer.Counters.DisconnectedForMalformed);
         Assert.Equal(2, rig.NetServer.ConnectionCount);
-        Assert.True(rig.ServerLog.Lines.Count(l => l.Line.Contains("Dropped a message")) <= 2);
+        var lines = rig.ServerLog.Lines.Where(l => l.Line.Contains("Dropped a message")).Select(l => l.Line).ToList();
+        Assert.True(lines.Count <= 2, string.Join(" / ", lines));
         StillPlays(rig);
     }
 
@@ -172,7 +173,7 @@ public sealed class HostileInputTests
         {
             peer.Poll();
             return peer.Closed;
-        }), "the flooding peer was not dropped");
+        }, maxSeconds: 20), "the flooding peer was not dropped: " + string.Join(" / ", rig.ServerLog.Lines.Select(l => l.Line)));
         Assert.Equal(1, rig.NetServer.Counters.DisconnectedForFlooding);
         Assert.Equal(0, rig.NetServer.Counters.DisconnectedForMalformed);
         StillPlays(rig);

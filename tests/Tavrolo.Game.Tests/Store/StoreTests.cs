@@ -34,6 +34,14 @@ public sealed class StoreTests : IAsyncLifetime
         return (rig, guestId, token);
     }
 
+    /// <summary>A fresh menu, run until the statistics it asks for (and the bought themes with them) have arrived.</summary>
+    private static void OpenMenuWithStatistics(MenuScreenRig rig)
+    {
+        var before = rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats);
+        rig.OpenMenu();
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.DownloadUserStats) > before, "the menu's statistics");
+    }
+
     private static StoreHandler StoreOf(MenuScreenRig rig) => rig.Find("StoreHandler").GetComponent<StoreHandler>()!;
 
     private static StandInPurchaseService AppStore(MenuScreenRig rig) => (StandInPurchaseService)rig.Engine.Services.Get<IPurchaseService>();
@@ -111,6 +119,37 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Coins_paid_before_the_account_has_loaded_wait_for_it_and_arrive_once()
+    {
+        var (rig, guestId, token) = await GuestInStore(gold: 3000);
+        using var _r = rig;
+        rig.Client.Do(rig.Profile.ForgetLoaded); // as if the balance had not arrived yet
+        var purchases = rig.Find("StoreHandler").GetComponent<StorePurchases>()!;
+
+        rig.Tap("Pack99Bt");
+        rig.Tap("PayBt");
+        Assert.Equal(3000, rig.Profile.Gold);
+        Assert.Single(purchases.Waiting);
+        Assert.Single(AppStore(rig).Unconfirmed); // not handed over: the app store still holds it
+
+        rig.Client.Do(() =>
+        {
+            rig.Profile.MarkLoaded(guestId, ProfilePart.Statistics);
+            rig.Profile.MarkLoaded(guestId, ProfilePart.Balances);
+        });
+        rig.Step();
+
+        Assert.Equal(28_000, rig.Profile.Gold);
+        Assert.Empty(purchases.Waiting);
+        Assert.Empty(AppStore(rig).Unconfirmed);
+        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
+        rig.OpenMenu();
+        rig.RunFor(1f);
+        Assert.Equal(28_000, rig.Profile.Gold);
+        Assert.Equal(28_000, await backend.GuestGoldAsync(guestId, token));
+    }
+
+    [Fact]
     public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
     {
         var (rig, _, _) = await GuestInStore(gold: 3000);
@@ -164,8 +203,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
-        // A new menu hides the buy control again from the ownership flag.
-        rig.OpenMenu();
+        // A new menu hides the buy control again from the ownership flag, as the backend has it.
+        rig.Profile.jungleTheme = 0;
+        OpenMenuWithStatistics(rig);
         rig.Tap("StoreBt");
         Assert.False(StoreOf(rig).PurchaseBtOnJungle!.ActiveSelf);
     }

@@ -179,6 +179,30 @@ public sealed class FortuneWheelTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Gold_won_before_the_account_has_loaded_is_paid_once_when_it_loads()
+    {
+        var (rig, guestId, token) = await GuestOnMenu(gold: 1000);
+        using var _r = rig;
+        rig.Tap("SpinWheelBt");
+        WheelOf(rig).targetangle = 104;
+        rig.Tap("SpinBt");
+        rig.RunFor(5.9f);
+        rig.Client.Do(rig.Profile.ForgetLoaded); // the balance is not there as the wheel stops
+        rig.RunFor(0.7f);
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(1000, rig.Profile.Gold);
+        Assert.Equal(200, WheelOf(rig).prizeWaiting);
+
+        rig.Client.Do(() => rig.Profile.MarkLoaded(guestId, ProfilePart.Balances));
+        Assert.Equal(1200, rig.Profile.Gold);
+        Assert.Equal("1200", rig.GoldText);
+        rig.Client.Do(() => rig.Profile.MarkLoaded(guestId, ProfilePart.Statistics)); // a later part pays nothing more
+        Assert.Equal(1200, rig.Profile.Gold);
+        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
+        Assert.Equal(1200, await backend.GuestGoldAsync(guestId, token));
+    }
+
+    [Fact]
     public async Task A_user_of_no_known_sign_in_kind_sees_the_prize_and_gets_no_gold()
     {
         var (rig, _, _) = await GuestOnMenu(gold: 1000);

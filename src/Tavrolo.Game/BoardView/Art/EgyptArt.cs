@@ -102,6 +102,9 @@ internal sealed class EgyptArt() : ThemeArt(ThemeStyle.Egypt)
         var cx = w / 2;
         var outline = colour.Darker(0.6f);
         c.FillEllipse(cx, h - 5, w * 0.44f, 4.5f, Color.Black.WithAlpha(0.32f));
+        // The halo round plinth, shaft and cap.
+        c.FillRect(cx - w * 0.42f - HaloWidth, h - 14 - HaloWidth, w * 0.84f + 2 * HaloWidth, 9 + 2 * HaloWidth, TokenHalo);
+        Halo(c, [new(cx - 10, h - 13), new(cx - 8.5f, 16.5f), new(cx, 1.5f), new(cx + 8.5f, 16.5f), new(cx + 10, h - 13)]);
         // Plinth.
         c.FillRect(cx - w * 0.42f, h - 14, w * 0.84f, 9, outline);
         c.FillRect(cx - w * 0.38f, h - 12.5f, w * 0.76f, 6, Gold);

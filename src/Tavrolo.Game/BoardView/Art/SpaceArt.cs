@@ -111,6 +111,8 @@ internal sealed class SpaceArt() : ThemeArt(ThemeStyle.Space)
         // Fins.
         Span<Vector2> left = [new(cx - 8, h * 0.55f), new(cx - w * 0.45f, h - 12), new(cx - w * 0.45f, h - 6), new(cx - 8, h - 12)];
         Span<Vector2> right = [new(cx + 8, h * 0.55f), new(cx + w * 0.45f, h - 12), new(cx + w * 0.45f, h - 6), new(cx + 8, h - 12)];
+        Halo(c, left);
+        Halo(c, right);
         c.FillPolygon(left, outline);
         c.FillPolygon(right, outline);
         // Body: a pointed capsule.
@@ -119,6 +121,7 @@ internal sealed class SpaceArt() : ThemeArt(ThemeStyle.Space)
             new(cx, 1), new(cx + 7, 8), new(cx + 11, 18), new(cx + 12, h * 0.62f), new(cx + 8, h - 11),
             new(cx - 8, h - 11), new(cx - 12, h * 0.62f), new(cx - 11, 18), new(cx - 7, 8),
         ];
+        Halo(c, body);
         c.FillPolygon(body, outline);
         Span<Vector2> inner =
         [

@@ -235,22 +235,18 @@ internal abstract class ThemeArt
     public virtual void Highlight(UnitCanvas c, Color colour)
     {
         var s = ArtSizes.Highlight;
-        // A wide glow outside the yard's edge and a bright rim on it, so the box with the turn is seen at a glance.
-        for (var i = 0; i < 6; i++)
-            c.StrokeRoundedRect(3 + i * 1.6f, 3 + i * 1.6f, s - 6 - i * 3.2f, s - 6 - i * 3.2f, 24 - i, 3.2f, Color.White.WithAlpha(0.1f + i * 0.07f));
-        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 9, Color.White);
-        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 4, colour.Lighter(0.3f));
+        // A glow in the box's colour that brightens towards the yard's edge, and a soft rim on it: it reads as
+        // "this player's turn" at a glance, not as a selection frame (no thin line, no corner handles).
+        var glow = colour.Lighter(0.45f);
+        for (var i = 0; i < 10; i++)
+            c.StrokeRoundedRect(1 + i * 1.2f, 1 + i * 1.2f, s - 2 - i * 2.4f, s - 2 - i * 2.4f, 26 - i, 2.6f, glow.WithAlpha(0.04f + i * 0.06f));
+        c.StrokeRoundedRect(13, 13, s - 26, s - 26, 16, 7, Color.White.WithAlpha(0.85f));
+        c.StrokeRoundedRect(14.5f, 14.5f, s - 29, s - 29, 15, 3, glow);
         HighlightCorners(c, colour, s);
     }
 
-    protected virtual void HighlightCorners(UnitCanvas c, Color colour, float s)
-    {
-        foreach (var (x, y) in Corners(s, 18))
-        {
-            c.FillCircle(x, y, 8, Color.White);
-            c.FillCircle(x, y, 5, colour);
-        }
-    }
+    /// <summary>A theme's ornaments on the highlight's corners; the plain themes have none.</summary>
+    protected virtual void HighlightCorners(UnitCanvas c, Color colour, float s) { }
 
     protected static (float X, float Y)[] Corners(float s, float inset) =>
         [(inset, inset), (s - inset, inset), (s - inset, s - inset), (inset, s - inset)];
@@ -266,6 +262,9 @@ internal abstract class ThemeArt
         var outline = colour.Darker(0.55f);
         // Shadow on the square.
         c.FillEllipse(cx, h - 6, w * 0.42f, 5, Color.Black.WithAlpha(0.3f));
+        // A light halo round the whole pin, so that a token stays visible on a square of its own colour.
+        c.FillEllipse(cx, h - 9, w * 0.4f + HaloWidth, 7.5f + HaloWidth, TokenHalo);
+        c.FillCircle(cx, h * 0.3f, w * 0.27f + 2 + HaloWidth, TokenHalo);
         // Foot.
         c.FillEllipse(cx, h - 9, w * 0.4f, 7.5f, outline);
         c.FillEllipse(cx, h - 10, w * 0.36f, 5.5f, colour.Darker(0.15f));
@@ -275,6 +274,7 @@ internal abstract class ThemeArt
             new(cx - w * 0.34f, h - 10), new(cx - w * 0.22f, h * 0.6f), new(cx - w * 0.12f, h * 0.42f),
             new(cx + w * 0.12f, h * 0.42f), new(cx + w * 0.22f, h * 0.6f), new(cx + w * 0.34f, h - 10),
         ];
+        Halo(c, body);
         c.FillPolygon(body, outline);
         Span<Vector2> inner =
         [
@@ -291,6 +291,25 @@ internal abstract class ThemeArt
         c.FillCircle(cx, headY, headR, colour);
         c.FillCircle(cx - headR * 0.35f, headY - headR * 0.38f, headR * 0.32f, Color.White.WithAlpha(0.55f));
         TokenHead(c, colour, cx, headY, headR);
+    }
+
+    /// <summary>The colour and width of the halo every token has round its outline.</summary>
+    protected static readonly Color TokenHalo = Color.White.WithAlpha(0.92f);
+    protected const float HaloWidth = 2.5f;
+
+    /// <summary>The polygon grown by the halo's width away from its centre and filled with the halo colour.</summary>
+    protected static void Halo(UnitCanvas c, ReadOnlySpan<Vector2> shape)
+    {
+        var centre = Vector2.Zero;
+        foreach (var p in shape) centre += p;
+        centre /= shape.Length;
+        Span<Vector2> grown = stackalloc Vector2[shape.Length];
+        for (var i = 0; i < shape.Length; i++)
+        {
+            var away = shape[i] - centre;
+            grown[i] = shape[i] + (away.LengthSquared() > 0 ? Vector2.Normalize(away) * HaloWidth : Vector2.Zero);
+        }
+        c.FillPolygon(grown, TokenHalo);
     }
 
     protected virtual void BodyTrim(UnitCanvas c, Color colour, float cx, float w, float h) =>

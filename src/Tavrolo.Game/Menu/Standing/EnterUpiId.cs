@@ -41,15 +41,8 @@ public sealed class EnterUpiId : Component
             return;
         }
         if (FormMessage is not null) FormMessage.Content = "";
-        if (UserInfo.instance is not { } profile) return;
-        var userid = Engine.Services.TryGet<IPreferenceStore>()?.GetString(PrefKeys.WhichLogin) switch
-        {
-            "guest" => profile.MyGuestId,
-            "facebook" => profile.Fbid,
-            _ => null,
-        };
-        if (userid is null || WebRequest.instance is not { } client) return;
-        StartRoutine(client.SubmitUpiID(userid, typed, ShowupdatedSuccessfuly));
+        if (UserInfo.instance?.Account is not { } account || WebRequest.instance is not { } client) return;
+        StartRoutine(client.SubmitUpiID(account.Id, typed, ShowupdatedSuccessfuly));
     }
 
     /// <summary>Shows the confirmation for three seconds from its first showing; a second one does not extend it.</summary>

@@ -60,17 +60,7 @@ public sealed class LeaderboardHandler : Component, ILeaderboardPanel
     }
 
     /// <summary>Whether <paramref name="userid"/> is the account signed in on this device.</summary>
-    public static bool IsOwnAccount(string userid)
-    {
-        if (userid.Length == 0 || UserInfo.instance is not { } profile) return false;
-        var kind = Engine.CurrentOrNull?.Services.TryGet<IPreferenceStore>()?.GetString(PrefKeys.WhichLogin);
-        return kind switch
-        {
-            "guest" => userid == profile.MyGuestId,
-            "facebook" => userid == profile.Fbid,
-            _ => false,
-        };
-    }
+    public static bool IsOwnAccount(string userid) => userid.Length > 0 && UserInfo.instance?.AccountId == userid;
 
     /// <summary>Says where the user stands: first, on row n (scrolling it into view), or below the list.</summary>
     private void ShowOwnStanding()

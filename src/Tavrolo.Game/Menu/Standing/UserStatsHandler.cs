@@ -70,11 +70,14 @@ public sealed class UserStatsHandler : Component
     private void ShowBalances()
     {
         if (Profile is not { } profile) return;
-        Set(ScoreTextStatus, WireFormat.Int(profile.score));
-        Set(GoldTextInStatusPanel, WireFormat.Int(profile.Gold));
-        Set(GoldTextInMainMenu, WireFormat.Int(profile.Gold));
-        Set(rupeeTextMainMenu, WireFormat.Rupee(profile.Rupee));
-        Set(RupeeTextInStatusPanel, WireFormat.Rupee(profile.Rupee));
+        // Values not loaded from the backend in this run are unknown, and shown as such.
+        var balances = profile.AccountLoaded;
+        var unknown = MenuScreenHandler.UnknownGold;
+        Set(ScoreTextStatus, profile.IsLoaded(ProfilePart.Statistics) ? WireFormat.Int(profile.score) : unknown);
+        Set(GoldTextInStatusPanel, balances ? WireFormat.Int(profile.Gold) : unknown);
+        Set(GoldTextInMainMenu, balances ? WireFormat.Int(profile.Gold) : unknown);
+        Set(rupeeTextMainMenu, balances ? WireFormat.Rupee(profile.Rupee) : unknown);
+        Set(RupeeTextInStatusPanel, balances ? WireFormat.Rupee(profile.Rupee) : unknown);
     }
 
     private static void Set(Text? text, string content)

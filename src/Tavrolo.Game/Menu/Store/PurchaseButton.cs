@@ -1,3 +1,4 @@
+using Tavrolo.Game.Account;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Menu;
@@ -33,7 +34,8 @@ public sealed class PurchaseButton : Component
 /// <summary>
 /// The menu's listener of the app store: lists the coin packs with the purchasing service when the menu is made,
 /// and hands each completed purchase, once per payment, to the control of its product; the goods handed over, it
-/// confirms the purchase. A purchase no control takes stays unconfirmed and comes back with the next menu.
+/// confirms the purchase. A purchase no control takes stays unconfirmed and comes back with the next menu; one
+/// completed before the account's balance has loaded is handed over when it loads.
 /// </summary>
 public sealed class StorePurchases : Component, IPurchaseListener
 {
@@ -52,10 +54,16 @@ public sealed class StorePurchases : Component, IPurchaseListener
 
     protected override void Awake() => Engine.SetInstance(this);
 
-    protected override void Start() => Service.Initialize(StoreCatalog.Products, this);
+    protected override void Start()
+    {
+        watchedProfile = UserInfo.instance;
+        if (watchedProfile is not null) watchedProfile.PartLoaded += OnPartLoaded;
+        Service.Initialize(StoreCatalog.Products, this);
+    }
 
     protected override void OnDestroy()
     {
+        if (watchedProfile is not null) watchedProfile.PartLoaded -= OnPartLoaded;
         if (Engine.Instance<StorePurchases>() == this) Engine.SetInstance<StorePurchases>(null);
     }
 
@@ -86,10 +94,34 @@ public sealed class StorePurchases : Component, IPurchaseListener
             Log.Warn($"A purchase of '{receipt.ProductId}' has no control to take it; it stays open for the next menu.");
             return;
         }
+        if (!AccountReady())
+        {
+            // Gold added to a balance that has not arrived would be replaced by the real one: the purchase waits.
+            if (!waiting.Contains(receipt)) waiting.Add(receipt);
+            Log.Info($"Purchase {receipt.TransactionId} of '{receipt.ProductId}' waits until the account has loaded.");
+            return;
+        }
         handedOver.Add(receipt.TransactionId);
         control.onPurchaseComplete!.Invoke();
         Service.ConfirmPendingPurchase(receipt);
         Log.Info($"Purchase {receipt.TransactionId} of '{receipt.ProductId}' handed over.");
+    }
+
+    /// <summary>Whether the signed-in account's balance has loaded, so that gold can be added to it.</summary>
+    public Func<bool> AccountReady = () => UserInfo.instance?.AccountLoaded ?? false;
+
+    private readonly List<PurchaseReceipt> waiting = new();
+    private UserInfo? watchedProfile;
+
+    /// <summary>Completed purchases waiting for the account to load.</summary>
+    public IReadOnlyList<PurchaseReceipt> Waiting => waiting;
+
+    private void OnPartLoaded(ProfilePart part)
+    {
+        if (waiting.Count == 0 || !AccountReady()) return;
+        var ready = waiting.ToList();
+        waiting.Clear();
+        foreach (var receipt in ready) OnPurchaseComplete(receipt);
     }
 
     public void OnPurchaseFailed(string productId, PurchaseFailureReason reason)

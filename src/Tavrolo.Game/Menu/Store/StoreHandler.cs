@@ -199,9 +199,10 @@ public sealed class StoreHandler : Component
     {
         ShowPurchased(picture);
         if (UserInfo.instance is not { } profile) return;
-        profile.Gold = (int)Math.Clamp((long)profile.Gold + StoreCatalog.CoinPacks[pack].Gold, int.MinValue, int.MaxValue);
+        var gold = (int)Math.Clamp((long)profile.Gold + StoreCatalog.CoinPacks[pack].Gold, int.MinValue, int.MaxValue);
+        // The upload sets the profile's gold; without an account to send for, the gold is still the player's here.
+        if (Menu?.UploadGold(profile, gold, "coin pack") != true) profile.Gold = gold;
         ShowGold();
-        Menu?.UploadGold(profile, profile.Gold);
     }
 
     public void OnpurchaseFailed() => ShowNotice(PurchaseFailedObj, ref IsPurchaseFailedObjShowing, HidePurchaseFailed);

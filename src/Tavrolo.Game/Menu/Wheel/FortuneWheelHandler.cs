@@ -62,6 +62,8 @@ public sealed class FortuneWheelHandler : Component
     protected override void Awake()
     {
         audioSource ??= Engine.Services.TryGet<IAudioService>();
+        watchedProfile = UserInfo.instance;
+        if (watchedProfile is not null) watchedProfile.PartLoaded += OnPartLoaded;
         spinning = false;
         targetangle = DrawTargetAngle();
         ReadToday(LocalNow);
@@ -227,10 +229,33 @@ public sealed class FortuneWheelHandler : Component
         var kind = Prefs.GetString(PrefKeys.WhichLogin);
         if (kind is not ("guest" or "facebook")) return;
         if (UserInfo.instance is not { } profile) return;
+        if (!profile.AccountLoaded)
+        {
+            // A prize added to a balance that has not arrived would be replaced by the real one: it waits.
+            prizeWaiting += prize;
+            Log.Info($"The wheel's {prize} gold waits until the account has loaded.");
+            return;
+        }
         var gold = (int)Math.Clamp((long)profile.Gold + prize, int.MinValue, int.MaxValue);
-        Menu?.UploadGold(profile, gold);
-        profile.Gold = gold;
+        if (Menu?.UploadGold(profile, gold, "fortune wheel") != true) profile.Gold = gold;
         Menu?.ShowGold(gold);
+    }
+
+    /// <summary>Gold won while the account had not loaded; paid when it loads.</summary>
+    public int prizeWaiting;
+    private UserInfo? watchedProfile;
+
+    private void OnPartLoaded(ProfilePart part)
+    {
+        if (prizeWaiting == 0 || UserInfo.instance is not { AccountLoaded: true }) return;
+        var prize = prizeWaiting;
+        prizeWaiting = 0;
+        CreditGold(prize);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (watchedProfile is not null) watchedProfile.PartLoaded -= OnPartLoaded;
     }
 
     public void AfterWheelStopped()

@@ -19,6 +19,7 @@ public static class GuestEditorScreen
         var previewFrame = Ui.Panel(card, "PreviewFrame", new Vector2(-210, 330), new Vector2(150, 150), MenuArt.PhotoRing);
         handler.DpinGuestEditPanel = Ui.Picture(previewFrame, "DpinGuestEditPanel", Vector2.Zero, new Vector2(132, 132), MenuArt.NoPhoto,
             preserveAspect: true);
+        handler.DpinGuestEditPanel.ClipToCircle = true;
 
         Ui.Label(card, "NameLabel", "Name", new Vector2(85, 385), new Vector2(380, 40), 28, MenuArt.Ink, TextAnchor.MiddleLeft);
         var input = Ui.Field(card, "InputfieldInGuestEditPanel", "", new Vector2(85, 325), new Vector2(380, 80), MenuArt.Field,

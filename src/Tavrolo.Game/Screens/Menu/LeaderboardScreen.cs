@@ -27,6 +27,7 @@ public static class LeaderboardScreen
         var ring = Ui.Panel(first, "PhotoFrame", new Vector2(-240, -14), new Vector2(124, 124), MenuArt.PhotoRing);
         leaderboard.DpOFirstRankPlayer = Ui.Picture(ring, "DpOFirstRankPlayer", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto,
             preserveAspect: true);
+        leaderboard.DpOFirstRankPlayer.ClipToCircle = true;
         Ui.Label(first, "FirstCaption", "Number 1", new Vector2(60, 50), new Vector2(380, 44), 28, StandingArt.Gold, TextAnchor.MiddleLeft,
             bold: true);
         leaderboard.NameOfFirstRankPlayer = Ui.Label(first, "NameOfFirstRankPlayer", "", new Vector2(60, 2), new Vector2(380, 56), 40,
@@ -72,6 +73,7 @@ public static class LeaderboardScreen
         row.rankpositionText = Ui.Label(badge, "rankpositionText", "", Vector2.Zero, new Vector2(60, 50), 28, Color.White, bold: true);
         var ring = Ui.Picture(plate, "PhotoFrame", new Vector2(-180, 0), new Vector2(72, 72), MenuArt.PhotoRing).SceneObject;
         row.dp = Ui.Picture(ring, "dp", Vector2.Zero, new Vector2(62, 62), MenuArt.NoPhoto, preserveAspect: true);
+        row.dp.ClipToCircle = true;
         row.NameText = Ui.Label(plate, "NameText", "", new Vector2(20, 0), new Vector2(300, 60), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
         row.NameText.Wrap = false;
         row.ScoreText = Ui.Label(plate, "ScoreText", "", new Vector2(240, 0), new Vector2(120, 60), 32, StandingArt.Gold, TextAnchor.MiddleRight,

@@ -23,6 +23,7 @@ public static class MenuScreens
         var bar = Ui.Panel(screen, "TitleBar", TitleBarPosition, new Vector2(720, 130), MenuArt.HeaderPanel).Anchored(new Vector2(0.5f, 1));
         Ui.Label(bar, "Title", title, new Vector2(titleX, 0), new Vector2(480, 90), titleSize, Color.White, bold: true);
         Ui.Button(bar, backName, "Back", new Vector2(-270, 0), new Vector2(150, 76), MenuArt.Look(MenuButtonStyle.Small), back, fontSize: 30);
+        screen.AddComponent<EscapeCloses>().Close = back; // Esc goes back, as the Back control does
         return bar;
     }
 

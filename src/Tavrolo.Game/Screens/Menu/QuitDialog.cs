@@ -14,6 +14,7 @@ public static class QuitDialog
         Ui.Label(card, "Text", "Quit Tavrolo?", new Vector2(0, 70), new Vector2(500, 80), 44, MenuArt.Ink, bold: true);
         Ui.Button(card, "YesBt", "Yes", new Vector2(-120, -70), new Vector2(200, 90), MenuArt.Look(MenuButtonStyle.Red), handler.YesQuitGame);
         Ui.Button(card, "NoBt", "No", new Vector2(120, -70), new Vector2(200, 90), MenuArt.Look(MenuButtonStyle.Green), handler.DisableGameQuitPanel);
+        quit.AddComponent<EscapeCloses>().Close = handler.DisableGameQuitPanel;
         quit.SetActive(false);
         handler.gameQuitPanel = quit;
     }

@@ -23,6 +23,7 @@ public static class StatsScreen
         var card = Ui.Panel(screen, "ProfileCard", new Vector2(0, 330), new Vector2(660, 280), MenuArt.Card(660, 280));
         var ring = Ui.Panel(card, "PhotoFrame", new Vector2(-220, 20), new Vector2(170, 170), MenuArt.PhotoRing);
         stats.StatsDp = Ui.Picture(ring, "StatsDp", Vector2.Zero, new Vector2(148, 148), MenuArt.NoPhoto, preserveAspect: true);
+        stats.StatsDp.ClipToCircle = true;
         stats.UserNameStatusText = Ui.Label(card, "UserNameStatusText", "", new Vector2(90, 80), new Vector2(420, 64), 42, MenuArt.Ink,
             TextAnchor.MiddleLeft, bold: true);
         stats.UserNameStatusText.Wrap = false;

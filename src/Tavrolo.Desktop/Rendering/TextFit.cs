@@ -1,0 +1,61 @@
+namespace Tavrolo.Desktop.Rendering;
+
+/// <summary>
+/// The size and lines a label is drawn with in its rectangle: a label that may shrink does so down to a readable
+/// size at most; what still does not fit then ends in an ellipsis, never smaller letters.
+/// </summary>
+public static class TextFit
+{
+    public const string Ellipsis = "…";
+
+    /// <summary>The smallest size, in canvas units, that a shrinking label goes down to (a smaller font size stays as it is).</summary>
+    public const float ReadableSize = 18f;
+
+    /// <summary>The line height as a share of the size.</summary>
+    public const float LineSpacing = 1.1f;
+
+    /// <summary>The smallest size for a label of this font size, in the same units.</summary>
+    public static float MinimumSize(float fontSize, float unitsPerCanvasUnit) =>
+        MathF.Max(fontSize * 0.5f * unitsPerCanvasUnit, MathF.Min(fontSize, ReadableSize) * unitsPerCanvasUnit);
+
+    /// <param name="measure">The width of a line at a size.</param>
+    public static (float Size, List<string> Lines) Fit(string content, float width, float height, float size, float minimumSize,
+        bool shrink, bool wrap, Func<string, float, float> measure)
+    {
+        List<string> lines;
+        while (true)
+        {
+            var s = size;
+            lines = TextLayout.Wrap(content, width, l => measure(l, s), wrap);
+            var fits = lines.Count * size * LineSpacing <= height + 0.5f && lines.All(l => measure(l, s) <= width + 0.5f);
+            if (fits || !shrink || height <= 0 || width <= 0) return (size, lines);
+            if (size <= minimumSize) break;
+            size = MathF.Max(size * 0.92f, minimumSize);
+        }
+
+        // At the smallest size it still does not fit: as many lines as there is room for, each within the width,
+        // the last one marked when lines were left out.
+        var room = Math.Max(1, (int)((height + 0.5f) / (size * LineSpacing)));
+        var cut = lines.Count > room;
+        if (cut) lines = lines.GetRange(0, room);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var s = size;
+            lines[i] = Ellipsize(lines[i], width, l => measure(l, s), force: cut && i == lines.Count - 1);
+        }
+        return (size, lines);
+    }
+
+    /// <summary>The line shortened by whole characters so that it and an ellipsis fit the width.</summary>
+    public static string Ellipsize(string line, float width, Func<string, float> measure, bool force = false)
+    {
+        if (!force && measure(line) <= width + 0.5f) return line;
+        var info = new System.Globalization.StringInfo(line);
+        for (var n = info.LengthInTextElements - (force ? 0 : 1); n > 0; n--)
+        {
+            var candidate = info.SubstringByTextElements(0, n).TrimEnd() + Ellipsis;
+            if (measure(candidate) <= width + 0.5f) return candidate;
+        }
+        return Ellipsis;
+    }
+}

@@ -1,0 +1,48 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.BoardView;
+
+/// <summary>
+/// Tells a player at a glance that it is their turn and what to do: "Your turn" by their panel (in a local game the
+/// name of the player on turn, since everyone at the table is a user), and a pulsing ring on their die until it is
+/// tapped. Computer boxes and other online players get neither. The turn label of the board stays as it is.
+/// </summary>
+public sealed class TurnPrompt : Component
+{
+    public const string YourTurn = "Your turn";
+
+    public LevelManager? Board;
+    public BoxInfo?[] Panels = new BoxInfo?[4];
+    public Text?[] Prompts = new Text?[4];
+    public Image?[] DieHints = new Image?[4];
+
+    /// <summary>The prompt of a box: "Your turn", or in a local game "Name's turn".</summary>
+    public static string PromptFor(bool localGame, string name) =>
+        localGame && name.Length > 0 ? $"{name}'s turn" : YourTurn;
+
+    protected override void Update()
+    {
+        var lm = Board;
+        if (lm is null) return;
+        var local = !lm.isOnline && lm.multiplayerManager is { OfflineBots: false };
+        var pulse = 0.55f + 0.45f * MathF.Sin((float)(Engine.Clock.Time * Math.PI * 2 / 1.1));
+        for (var b = 1; b <= 4; b++)
+        {
+            var box = lm.Boxes[b - 1];
+            var onTurn = !lm.GameOver && box is not null && lm.playerhandler == box && lm.whichPlayerTurn == b
+                         && !box.bot.Enabled && (!lm.isOnline || lm.MyOnlinePlayerId == b);
+            if (Prompts[b - 1] is { } prompt)
+            {
+                if (prompt.SceneObject.ActiveSelf != onTurn) prompt.SceneObject.SetActive(onTurn);
+                if (onTurn) prompt.Content = PromptFor(local, Panels[b - 1]?.ShownName ?? "");
+            }
+            if (DieHints[b - 1] is { } hint)
+            {
+                var waiting = onTurn && lm.AllowDiceRoll;
+                if (hint.SceneObject.ActiveSelf != waiting) hint.SceneObject.SetActive(waiting);
+                if (waiting) hint.Color = hint.Color.WithAlpha(pulse);
+            }
+        }
+    }
+}

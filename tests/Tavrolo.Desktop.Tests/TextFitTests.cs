@@ -1,0 +1,62 @@
+using Tavrolo.Desktop.Rendering;
+
+namespace Tavrolo.Desktop.Tests;
+
+/// <summary>Labels in their rectangles: shrinking stops at a readable size, and what still does not fit ends in an ellipsis.</summary>
+public class TextFitTests
+{
+    // Every character as wide as 0.6 of the size: enough of a font to reason about the fit.
+    private static float Measure(string line, float size) => new System.Globalization.StringInfo(line).LengthInTextElements * size * 0.6f;
+
+    private const float PanelNameWidth = 200, PanelNameHeight = 36, PanelNameSize = 30;
+
+    [Fact]
+    public void A_long_name_in_a_panel_stays_at_the_readable_size_and_ends_in_an_ellipsis()
+    {
+        var minimum = TextFit.MinimumSize(PanelNameSize, 1);
+        var (size, lines) = TextFit.Fit("Bartholomew Featherstonehaugh-Smythe the Third", PanelNameWidth, PanelNameHeight, PanelNameSize, minimum,
+            shrink: true, wrap: false, Measure);
+        Assert.Equal(TextFit.ReadableSize, size);
+        var line = Assert.Single(lines);
+        Assert.EndsWith(TextFit.Ellipsis, line);
+        Assert.StartsWith("Bartholomew", line);
+        Assert.True(Measure(line, size) <= PanelNameWidth);
+    }
+
+    [Theory]
+    [InlineData("Asha", 30f, 30f)] // fits at its own size
+    [InlineData("Asha Verma-Ray", 20f, 24f)] // shrinks a little and fits whole
+    public void A_name_that_fits_is_drawn_whole(string name, float smallest, float largest)
+    {
+        var (size, lines) = TextFit.Fit(name, PanelNameWidth, PanelNameHeight, PanelNameSize, TextFit.MinimumSize(PanelNameSize, 1),
+            shrink: true, wrap: false, Measure);
+        Assert.Equal(name, Assert.Single(lines));
+        Assert.InRange(size, smallest, largest);
+    }
+
+    [Fact]
+    public void A_wrapping_label_keeps_the_lines_there_is_room_for_and_marks_the_last()
+    {
+        var (size, lines) = TextFit.Fit("one two three four five six seven eight nine ten eleven twelve", 120, 42, 20, 18,
+            shrink: true, wrap: true, Measure);
+        Assert.Equal(18, size);
+        Assert.Equal(2, lines.Count);
+        Assert.EndsWith(TextFit.Ellipsis, lines[1]);
+        Assert.All(lines, l => Assert.True(Measure(l, size) <= 120));
+    }
+
+    [Fact]
+    public void An_ellipsis_never_cuts_a_character_in_half()
+    {
+        var line = TextFit.Ellipsize("李小龍😀😀😀😀", 5 * 10 * 0.6f, l => Measure(l, 10));
+        Assert.Equal("李小龍😀" + TextFit.Ellipsis, line);
+    }
+
+    [Fact]
+    public void A_label_that_may_not_shrink_is_left_as_it_is()
+    {
+        var (size, lines) = TextFit.Fit("A heading far too long for its box", 100, 30, 30, 18, shrink: false, wrap: false, Measure);
+        Assert.Equal(30, size);
+        Assert.Equal("A heading far too long for its box", Assert.Single(lines));
+    }
+}

@@ -1,0 +1,90 @@
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Menu;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Game.Tests.Net;
+
+/// <summary>The real menu scene with its real network client against a server engine on loopback.</summary>
+public sealed class MenuConnectionTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    // The menu's client is not one of the rig's, so the rig cannot wait for its messages: frames are stepped
+    // with a moment between them for the loopback packets.
+    private static void StepBoth(OnlineRig server, MenuScreenRig menu, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += OnlineRig.Frame)
+        {
+            menu.Step();
+            server.Server.Step(OnlineRig.Frame);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void StepUntil(OnlineRig server, MenuScreenRig menu, Func<bool> condition)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(10)) StepBoth(server, menu, OnlineRig.Frame);
+        Assert.True(condition(), "the condition did not come true");
+    }
+
+    [Fact]
+    public void The_menus_watchdog_connects_and_the_notice_goes_once_connected()
+    {
+        using var server = new OnlineRig(0);
+        using var rig = new MenuScreenRig(backend.BaseUrl, gameServerPort: server.Port);
+        var menu = rig.OpenMenu();
+        Assert.True(menu.NotConnectedToServer!.ActiveSelf); // the first check, before any answer can be there
+        StepUntil(server, rig, () => Player.LocalPlayerOf(rig.Engine) is not null);
+        Assert.Equal(1, server.NetServer.ConnectionCount);
+        Assert.True(menu.IsConnectedToserver());
+        Assert.NotNull(Player.LocalPlayerOf(rig.Engine));
+        StepBoth(server, rig, MenuScreenHandler.ConnectionCheckSeconds + 0.1f);
+        Assert.False(menu.NotConnectedToServer.ActiveSelf);
+        // Two seconds later the delayed start finds the connection up: still one connection.
+        StepBoth(server, rig, 2.5f);
+        Assert.Equal(1, server.NetServer.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_reloaded_menu_keeps_the_one_network_object_and_leaving_a_game_reconnects_afresh()
+    {
+        using var server = new OnlineRig(0);
+        using var rig = new MenuScreenRig(backend.BaseUrl, gameServerPort: server.Port);
+        rig.OpenMenu();
+        StepUntil(server, rig, () => Player.LocalPlayerOf(rig.Engine) is not null);
+        var first = rig.Engine.Instance<IGameServerLink>();
+        var player = Player.LocalPlayerOf(rig.Engine);
+
+        rig.OpenMenu();
+        StepBoth(server, rig, 0.5f);
+        Assert.Same(first, rig.Engine.Instance<IGameServerLink>());
+        Assert.Same(player, Player.LocalPlayerOf(rig.Engine));
+        Assert.Single(rig.Engine.FindAll<GameNetworkManager>());
+        Assert.Single(rig.Engine.FindAll<DontDestroy>());
+
+        rig.Client.Do(() => rig.Menu.DisconnectFromGame());
+        StepUntil(server, rig, () => Player.LocalPlayerOf(rig.Engine) is { } p && p != player && server.NetServer.ConnectionCount == 1);
+        Assert.NotSame(first, rig.Engine.Instance<IGameServerLink>());
+        Assert.NotSame(player, Player.LocalPlayerOf(rig.Engine));
+        Assert.True(rig.Menu.IsConnectedToserver());
+        Assert.Equal(1, server.NetServer.ConnectionCount);
+    }
+
+    [Fact]
+    public void No_server_no_connection_and_the_menu_keeps_trying()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(0)) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var rig = new MenuScreenRig(backend.BaseUrl, gameServerPort: port);
+        var menu = rig.OpenMenu();
+        rig.RunFor(5f);
+        Assert.False(menu.IsConnectedToserver());
+        Assert.True(menu.NotConnectedToServer!.ActiveSelf);
+    }
+}
