@@ -33,12 +33,50 @@ public sealed partial class LevelManager
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
     }
 
+    /// <summary>Online, each client records its own user's side of a capture: the capturer's client "killon",
+    /// the captured player's client "killedon".</summary>
+    private void RecordCaptureOnline()
+    {
+        if (!isOnline) return;
+        if (whichPlayerTurn == MyOnlinePlayerId) updateInGameStats(UserStats.killon);
+        if (TokenWhichgotkilled is { } victim && victim.PlayerHandler.Name == WhichBoxIControl) updateInGameStats(UserStats.killedon);
+    }
+
+    public const float ConnectionLostSeconds = 3f;
+
+    /// <summary>The notice that the game server can no longer be reached during a game.</summary>
+    public SceneObject? ConnectionLostPanel;
+
+    private bool sawConnection, connectionLost;
+
+    /// <summary>This board was connected to the game server and is no longer.</summary>
+    private bool OwnConnectionLost => sawConnection && !OnlineSeams.ServerLink(Engine).IsClientConnected;
+
+    /// <summary>The connection dropped during a running game: a notice, then a fresh menu. The fee was taken at the
+    /// begin and nothing more is charged; the server records the departure.</summary>
+    private void WatchConnection()
+    {
+        if (!isOnline || connectionLost) return;
+        var connected = OnlineSeams.ServerLink(Engine).IsClientConnected;
+        if (connected)
+        {
+            sawConnection = true;
+            return;
+        }
+        if (!sawConnection || GameOver) return;
+        connectionLost = true;
+        Log.Warn("The connection to the game server was lost during the game; back to the menu.");
+        ConnectionLostPanel?.SetActive(true);
+        Invoke(DisconnectFromGame, ConnectionLostSeconds);
+    }
+
     private bool gameOverShown;
 
     /// <summary>Once the game has ended on this board, the server hears of it: a player who leaves after that has
     /// not left a running game.</summary>
     private void TellServerOnceGameOver()
     {
+        WatchConnection();
         if (!isOnline || !GameOver || gameOverShown) return;
         if (Player.LocalPlayerOf(Engine) is not { } me) return;
         gameOverShown = true;
