@@ -52,6 +52,8 @@ public sealed class SoakSeat : IDisposable
             SetUpBoard(parts, frameSpeedUp);
             Parts = parts;
         });
+        // A seat that leaves goes back to a menu; the soak has no use for its screens.
+        Engine.Scenes.Register(BuildIndex.Menu, "menu", _ => new SceneObject("MenuStandIn"));
         var menu = new SceneObject("Menu").AddComponent<MenuScreenHandler>();
         menu.OnlineMode = true;
         menu.FriendOnlineMode = true;
