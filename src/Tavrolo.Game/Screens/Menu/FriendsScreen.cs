@@ -53,6 +53,7 @@ public static class FriendsScreen
         invites.FbLoignImgWarning = warning;
         var friendsBt = Ui.Button(panel, "ShowFriendListBt", "Friends", new Vector2(0, -490), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36);
         friendsBt.AddListener(invites.ShowFriendList);
+        invites.FriendListButton = friendsBt.SceneObject;
         panel.SetActive(false);
     }
 }
