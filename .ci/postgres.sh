@@ -31,11 +31,11 @@ pg_setup() {
     local as="su postgres -c"
     rm -rf "$root"; install -d -o postgres "$root"
     $as "$bin/initdb -D $root/db -A trust -U postgres" >/dev/null || return 1
-    $as "$bin/pg_ctl -D $root/db -o '-p $port -k $root -c listen_addresses=127.0.0.1' -l $root/log -w start" >/dev/null || return 1
+    $as "$bin/pg_ctl -D $root/db -o '-p $port -k $root -c listen_addresses=127.0.0.1 -c max_connections=400' -l $root/log -w start" >/dev/null || return 1
   else
     rm -rf "$root"; mkdir -p "$root"
     "$bin/initdb" -D "$root/db" -A trust -U postgres >/dev/null || return 1
-    "$bin/pg_ctl" -D "$root/db" -o "-p $port -k $root -c listen_addresses=127.0.0.1" -l "$root/log" -w start >/dev/null || return 1
+    "$bin/pg_ctl" -D "$root/db" -o "-p $port -k $root -c listen_addresses=127.0.0.1 -c max_connections=400" -l "$root/log" -w start >/dev/null || return 1
   fi
   export TAVROLO_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"
   echo "== PostgreSQL for the backend tests on 127.0.0.1:$port"

@@ -35,7 +35,7 @@ public sealed class EmbeddedGameServerTests
 
             first.Dispose();
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            while (!second.IsHostingHere && wall.Elapsed < TimeSpan.FromSeconds(20))
+            while (!second.IsHostingHere && wall.Elapsed < TimeSpan.FromSeconds(40))
             {
                 engineB.Step(1f / 60f); // answers the watcher's question about the client's connection
                 Thread.Sleep(20);

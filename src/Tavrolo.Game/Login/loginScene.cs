@@ -22,15 +22,20 @@ public sealed class loginScene : Component, IGuestIdPanel
     public SceneObject? DisabledSCripts;
     public SceneObject? userInfoObj;
 
-    public const string GuestFailedNoNumber = "The server did not answer, so no guest account could be made. Try again, or play offline.";
-    public const string GuestFailedRefused = "The guest account could not be made. Try again, or play offline.";
+    public const string GuestFailedNoNumber = "The server did not answer: no guest account was made.";
+    public const string GuestFailedRefused = "The server refused: no guest account was made.";
+    public const string GuestNumberSlow = "No answer from the server yet: wait, or play offline.";
+    /// <summary>How long a guest number may take before the panel says so and offers offline play.</summary>
+    public const float SlowReservationSeconds = 2f;
 
     /// <summary>The guest panel's message line: why the last try failed.</summary>
     public Text? GuestPanelMessage;
     /// <summary>The guest panel's Continue caption, which becomes "Try again" after a failure.</summary>
     public Text? GuestContinueCaption;
-    /// <summary>The guest panel's play-offline control, shown after a failure.</summary>
+    /// <summary>The guest panel's play-offline control, shown after a failure or while a number is slow.</summary>
     public SceneObject? GuestPlayOfflineBt;
+    /// <summary>The wide Continue control, and the narrower one (the same action) that stands beside play-offline.</summary>
+    public SceneObject? GuestContinueWide, GuestContinueNarrow;
 
     private int reservationsUnderway;
     private Routine? registering;
@@ -67,6 +72,13 @@ public sealed class loginScene : Component, IGuestIdPanel
     protected override void Start()
     {
         userInfoObj ??= FindWithTag(UserInfo.ProfileTag);
+        ServerInitializing();
+    }
+
+    /// <summary>The role switch, once the profile's object is found: the headless server hands over to the menu
+    /// scene; a client restores the last sign-in.</summary>
+    public void ServerInitializing()
+    {
         if (Engine.IsBatchMode)
         {
             // The dedicated server: no screen, no profile; the menu scene hosts the networked objects.
@@ -106,11 +118,26 @@ public sealed class loginScene : Component, IGuestIdPanel
         reservationsUnderway++;
         if (GuestIdTextInGuesLoginPanel is not null) GuestIdTextInGuesLoginPanel.Content = "Reserving a guest number...";
         client.RegisterNewGuestLogin();
+        CancelInvoke(SayReservationIsSlow);
+        Invoke(SayReservationIsSlow, SlowReservationSeconds);
+    }
+
+    /// <summary>A number still not here after a couple of seconds: the panel says so and offers offline play.</summary>
+    private void SayReservationIsSlow()
+    {
+        if (reservationsUnderway == 0 || holding || guestLoginPanel is not { ActiveSelf: true }) return;
+        if (GuestPanelMessage is not null)
+        {
+            GuestPanelMessage.Content = GuestNumberSlow;
+            GuestPanelMessage.SceneObject.SetActive(true);
+        }
+        OfferOfflinePlay(true);
     }
 
     public void ShowReservedGuestId(string guestId)
     {
         if (reservationsUnderway > 0) reservationsUnderway--;
+        if (!holding) ShowGuestFailure(null);
         if (GuestIdTextInGuesLoginPanel is not null) GuestIdTextInGuesLoginPanel.Content = guestId;
     }
 
@@ -183,7 +210,14 @@ public sealed class loginScene : Component, IGuestIdPanel
             GuestPanelMessage.SceneObject.SetActive(message is not null);
         }
         if (GuestContinueCaption is not null) GuestContinueCaption.Content = message is null ? "Continue" : "Try again";
-        GuestPlayOfflineBt?.SetActive(message is not null);
+        OfferOfflinePlay(message is not null);
+    }
+
+    private void OfferOfflinePlay(bool offered)
+    {
+        GuestPlayOfflineBt?.SetActive(offered);
+        GuestContinueNarrow?.SetActive(offered);
+        GuestContinueWide?.SetActive(!offered);
     }
 
     /// <summary>

@@ -221,5 +221,5 @@ public sealed partial class LevelManager
     }
 
     /// <summary>Whether vibration is on (the settings store the inverse of the switch).</summary>
-    public bool VibrationOn => !Engine.Services.Has<IPreferenceStore>() || Engine.Services.Get<IPreferenceStore>().GetInt(PrefKeys.IsVibrationOn) != 1;
+    public bool VibrationOn => SettingHandler.VibrationAllowed(Engine);
 }

@@ -190,9 +190,11 @@ public sealed class LoginScreenTests : IAsyncLifetime
         Assert.Equal(loginScene.GuestFailedNoNumber, device.Screen.GuestPanelMessage!.Content);
         Assert.Equal("Try again", device.Screen.GuestContinueCaption!.Content);
 
+        Assert.True(device.Object("GuestPlayOfflineButton").ActiveSelf);
+
         // A retry asks for a number again.
         var asked = device.Http.Count("ludo/registerGuestUser.php");
-        device.Press("ContinueButton");
+        device.Press("TryAgainButton");
         Assert.Equal(asked + 1, device.Http.Count("ludo/registerGuestUser.php"));
 
         // The retry waits again; after a couple of seconds the loading panel says so and offers offline play.
@@ -204,6 +206,24 @@ public sealed class LoginScreenTests : IAsyncLifetime
         device.Until(() => device.InMenu, "the menu");
         Assert.Equal(1, device.Prefs.GetInt(PrefKeys.PendingGuest));
         Assert.Equal("", device.Prefs.GetString(PrefKeys.GuestId));
+    }
+
+    [Fact]
+    public void A_guest_number_slow_to_come_is_said_after_two_seconds_and_offline_play_can_start_at_once()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        device.Http.Hold("ludo/registerGuestUser.php"); // the answer never comes
+        device.Press("GuestLoginButton");
+        device.RunFor(1.5f);
+        Assert.False(device.Object("GuestPlayOfflineButton").ActiveSelf);
+        device.RunFor(0.7f);
+
+        Assert.Equal(loginScene.GuestNumberSlow, device.Screen.GuestPanelMessage!.Content);
+        Assert.True(device.Object("GuestPlayOfflineButton").ActiveSelf);
+        device.Press("GuestPlayOfflineButton");
+        device.Until(() => device.InMenu, "the menu");
+        Assert.Equal(1, device.Prefs.GetInt(PrefKeys.PendingGuest));
+        Assert.Equal("Guest", device.Profile.DisplayName);
     }
 
     [Fact]

@@ -59,6 +59,34 @@ public sealed class StandingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_long_leaderboard_shows_seven_rows_and_opens_scrolled_to_the_own_row()
+    {
+        for (var n = 0; n < 9; n++)
+        {
+            var (other, otherToken) = await backend.RegisterGuestAsync(gold: 0);
+            await backend.CreateStatsAsync(other, otherToken, 1000 - n * 10);
+        }
+        var (rig, me, _) = await SignedInGuest(score: 5);
+        using var _r = rig;
+        rig.OpenMenu();
+        var rows = rig.Find("Rows");
+        rig.Client.Until(() => rows.ChildCount == 9, "nine ranked rows");
+
+        rig.Tap("LeaderboardBt");
+        rig.Step();
+
+        var shown = rows.Children.Where(r => r.ActiveSelf).Select(r => TextOf(r, "rankpositionText")).ToList();
+        Assert.Equal(7, shown.Count);
+        Assert.Contains("10", shown);
+        Assert.True(rows.Children[^1].ActiveSelf);
+        Assert.Equal(me, TextOf(rows.Children[^1], "NameText"));
+        Assert.Equal("You are number 10", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
+
+        rig.Tap("ScrollUpBt");
+        Assert.Equal(["2", "3", "4", "5", "6", "7", "8"], rows.Children.Where(r => r.ActiveSelf).Select(r => TextOf(r, "rankpositionText")));
+    }
+
+    [Fact]
     public async Task Without_the_game_server_the_standing_screens_stay_shut_and_the_not_connected_notice_shows()
     {
         var (rig, _, _) = await SignedInGuest(connected: false);

@@ -14,6 +14,7 @@ public sealed class HostileInputTests
     {
         private readonly IClientTransport connection;
         public uint OwnNetId;
+        public long Sent, Received;
         public bool Connected, Closed;
         public string CloseReason = "";
 
@@ -30,6 +31,7 @@ public sealed class HostileInputTests
         {
             connection.Send(bytes);
             connection.Flush();
+            Sent++;
         }
 
         void IClientTransportEvents.Connected() => Connected = true;
@@ -41,6 +43,7 @@ public sealed class HostileInputTests
 
         void IClientTransportEvents.Received(ReadOnlySpan<byte> message)
         {
+            Received++;
             if (message[0] == 10 && OwnNetId == 0 && message[2] == 1) OwnNetId = message[1];
         }
 
@@ -68,6 +71,8 @@ public sealed class HostileInputTests
     private static RawPeer Connect(OnlineRig rig)
     {
         var peer = new RawPeer(rig.Port);
+        // The rig waits for this peer's messages as for its own clients'.
+        rig.OtherPeers.Add((() => peer.Sent, () => peer.Received, peer.Poll));
         Assert.True(rig.RunUntil(() =>
         {
             peer.Poll();
@@ -92,7 +97,7 @@ public sealed class HostileInputTests
         rig[0].Board.Calls.Clear();
         rig[1].Board.Calls.Clear();
         rig[0].Do(p => p.rollDiceOnline(5, 1));
-        rig.Step();
+        Assert.True(rig.RunUntil(() => rig[1].Board.Calls.Count > 0), "the match next door stopped");
         Assert.Equal(["dice 5 1"], rig[1].Board.Calls);
     }
 

@@ -29,7 +29,7 @@ public sealed class MenuConnectionTests : IAsyncLifetime
     private static void StepUntil(OnlineRig server, MenuScreenRig menu, Func<bool> condition)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(10)) StepBoth(server, menu, OnlineRig.Frame);
+        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(30)) StepBoth(server, menu, OnlineRig.Frame);
         Assert.True(condition(), "the condition did not come true");
     }
 

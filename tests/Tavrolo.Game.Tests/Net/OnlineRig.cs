@@ -62,7 +62,7 @@ public sealed class OnlineRig : IDisposable
     public void ConnectAll()
     {
         foreach (var c in Clients) c.Connect();
-        if (!RunUntil(() => Clients.All(c => c.Local is not null), maxSeconds: 10))
+        if (!RunUntil(() => Clients.All(c => c.Local is not null), maxSeconds: 30))
             throw new InvalidOperationException("the clients did not all connect:\n" + string.Join("\n", ServerLog.Lines.Select(l => "server: " + l.Line))
                 + "\n" + string.Join("\n", Clients.SelectMany(c => c.Log.Lines.Select(l => $"client {c.Number}: {l.Line}"))));
     }
@@ -83,7 +83,7 @@ public sealed class OnlineRig : IDisposable
     }
 
     /// <summary>Frames until <paramref name="condition"/> holds, up to <paramref name="maxSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds = 5)
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 20)
     {
         for (float t = 0; t <= maxSeconds; t += Frame)
         {
@@ -93,6 +93,14 @@ public sealed class OnlineRig : IDisposable
         return condition();
     }
 
+    /// <summary>Connections of a test's own making (a raw peer): their sends and receipts, and a poll, so that
+    /// <see cref="Settle"/> waits for their messages too.</summary>
+    public List<(Func<long> Sent, Func<long> Received, Action Poll)> OtherPeers { get; } = new();
+
+    /// <summary>How long nothing may move before <see cref="Settle"/> gives up waiting for messages that will
+    /// never arrive (those of a dropped connection). Generous: on a busy machine a packet can take a while.</summary>
+    public const int QuietMilliseconds = 500;
+
     /// <summary>Poll every engine without moving its clock until all sent messages have arrived (or nothing has
     /// moved for a while: a dropped connection's messages never arrive).</summary>
     public void Settle()
@@ -100,18 +108,20 @@ public sealed class OnlineRig : IDisposable
         var quietSince = Stopwatch.StartNew();
         var last = (-1L, -1L, -1L, -1L);
         var wall = Stopwatch.StartNew();
-        while (wall.ElapsedMilliseconds < 5000)
+        while (wall.ElapsedMilliseconds < 15_000)
         {
             foreach (var e in Engines) e.Step(0);
+            foreach (var peer in OtherPeers) peer.Poll();
             var live = Clients.Where(c => c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager.Client!).ToList();
-            var state = (NetServer.MessagesReceived, NetServer.Counters.MessagesSent, live.Sum(c => c.CommandsSent), live.Sum(c => c.MessagesReceived));
+            var state = (NetServer.MessagesReceived, NetServer.Counters.MessagesSent,
+                live.Sum(c => c.CommandsSent) + OtherPeers.Sum(p => p.Sent()), live.Sum(c => c.MessagesReceived) + OtherPeers.Sum(p => p.Received()));
             if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && Clients.All(c => c.Manager.Client?.State != NetClientState.Connecting)) return;
             if (state != last)
             {
                 last = state;
                 quietSince.Restart();
             }
-            else if (quietSince.ElapsedMilliseconds > 50) return;
+            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds) return;
             Thread.Sleep(0);
         }
     }

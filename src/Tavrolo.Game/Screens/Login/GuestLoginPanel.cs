@@ -42,16 +42,20 @@ public static class GuestLoginPanel
             guest.faces.Add(faceObj);
         }
 
-        var continueBt = Ui.Button(card, "ContinueButton", "Continue", new Vector2(0, -466), new Vector2(460, 88), LoginArt.Look(LoginArt.GuestGreen), screen.GuestLoginContinueBtClicked);
-        screen.GuestContinueCaption = continueBt.SceneObject.Find("Label")?.GetComponent<Text>();
+        var continueBt = Ui.Button(card, "ContinueButton", "Continue", new Vector2(0, -470), new Vector2(460, 88), LoginArt.Look(LoginArt.GuestGreen), screen.GuestLoginContinueBtClicked);
+        screen.GuestContinueWide = continueBt.SceneObject;
 
-        // After a failed try: why, a retry (the Continue control) and a way to play at once.
-        var message = Ui.Label(card, "GuestMessage", "", new Vector2(0, -402), new Vector2(620, 64), 22, Color.Hex("#b42318"));
-        message.Wrap = true;
+        // A slow or failed try: why, then a retry (the same Continue, beside it) and a way to play at once.
+        var message = Ui.Label(card, "GuestMessage", "", new Vector2(0, -404), new Vector2(620, 36), 21, Color.Hex("#b42318"));
         message.SceneObject.SetActive(false);
         screen.GuestPanelMessage = message;
-        var offline = Ui.Button(card, "GuestPlayOfflineButton", "Play offline", new Vector2(190, -466), new Vector2(250, 88),
-            LoginArt.Look(Color.Hex("#5b6472")), screen.PlayOffline, fontSize: 28);
+        var narrow = Ui.Button(card, "TryAgainButton", "Continue", new Vector2(-155, -470), new Vector2(290, 88), LoginArt.Look(LoginArt.GuestGreen),
+            screen.GuestLoginContinueBtClicked);
+        narrow.SceneObject.SetActive(false);
+        screen.GuestContinueNarrow = narrow.SceneObject;
+        screen.GuestContinueCaption = narrow.SceneObject.Find("Label")?.GetComponent<Text>();
+        var offline = Ui.Button(card, "GuestPlayOfflineButton", "Play offline", new Vector2(155, -470), new Vector2(290, 88),
+            LoginArt.Look(Color.Hex("#5b6472")), screen.PlayOffline);
         offline.SceneObject.SetActive(false);
         screen.GuestPlayOfflineBt = offline.SceneObject;
         panel.SetActive(false);

@@ -20,7 +20,45 @@ public static class MainMenuScreen
         BottomBar(root, handler, controls);
         NotConnectedNotice(root, handler);
         AccountOfflineNotice(root, handler);
+        UsesTheWidth(root);
         return controls;
+    }
+
+    /// <summary>
+    /// In a wide window the menu uses the width: the logo, tagline and extras on the left, the play buttons in a
+    /// column on the right, between the header and the bottom bar. Upright windows keep the design as it is.
+    /// </summary>
+    private static void UsesTheWidth(SceneObject root)
+    {
+        var logo = root.Find("Logo")!;
+        var tagline = root.Find("Tagline")!;
+        var extras = root.Find("ExtrasRow")!;
+        var buttons = new[] { "PlayOnlineBt", "PlayWithFriendsBt", "PlayVsComputerBt", "LocalGameBt" }.Select(n => root.Find(n)!).ToArray();
+        Ui.OnLayout(root, canvas =>
+        {
+            if (canvas.X < canvas.Y * 1.3f) return; // the design column does it
+            var (w, h) = (canvas.X, canvas.Y);
+            var top = h / 2 - 150 * MathF.Min(1f, h / 720f);
+            var bottom = -h / 2 + 90 * MathF.Min(1f, h / 720f);
+            var middle = (top + bottom) / 2;
+            var column = w / 4;
+            var side = w / 2 - 50;
+
+            var k = MathF.Min(1f, side / 680f);
+            Put(logo, new Vector2(-column, top - 70 * k), k);
+            Put(tagline, new Vector2(-column, top - 150 * k), k);
+            Put(extras, new Vector2(-column, bottom + 100 * k), k);
+
+            const float Step = 128;
+            var b = MathF.Min(1f, MathF.Min(side / 560f, (top - bottom) / (4 * Step)));
+            for (var i = 0; i < buttons.Length; i++) Put(buttons[i], new Vector2(column, middle + (1.5f - i) * Step * b), b);
+        });
+    }
+
+    private static void Put(SceneObject obj, Vector2 at, float scale)
+    {
+        obj.LocalPosition = new Vector3(at, obj.LocalPosition.Z);
+        obj.LocalScale = new Vector3(scale, scale, 1);
     }
 
     private static void Header(SceneObject root, MenuScreenHandler handler, Dictionary<string, Button> controls)
