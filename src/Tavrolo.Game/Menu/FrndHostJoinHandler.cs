@@ -250,13 +250,8 @@ public sealed class FrndHostJoinHandler : Component
 
     public void BlueTokenSelectd() => SelectColour(Colorss.blue, SelectedColor.blue, BlueTokenShadow);
 
-    private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow)
-    {
-        foreach (var s in new[] { GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow })
-            s?.SetActive(s == shadow);
-        colorss = mine;
-        if (Menu is { } menu) menu.selectedColor = board;
-    }
+    private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow) =>
+        colorss = SetupChoices.Choose(Menu, mine, board, shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
 
     // ---- notices ----------------------------------------------------------------------------------------
 

@@ -205,16 +205,18 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
 
     public void BlueTokenSelectd() => SelectColour(Colorss.blue, SelectedColor.blue, BlueTokenShadow);
 
-    private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow)
-    {
-        foreach (var s in new[] { GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow })
-            s?.SetActive(s == shadow);
-        colorss = mine;
-        if (Menu is { } menu) menu.selectedColor = board;
-    }
+    private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow) =>
+        colorss = SetupChoices.Choose(Menu, mine, board, shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
 
+    /// <summary>The not-enough-coins notice; the friends' panel's, when there is one, as both show the same notice
+    /// and one hide timer must rule it.</summary>
     public void ShowNotEnoughCoins()
     {
+        if (frndHostJoinHandler is { IsDestroyed: false } friends)
+        {
+            friends.ShowNotEnoughCoins();
+            return;
+        }
         NotEnoughCoins?.SetActive(false);
         NotEnoughCoins?.SetActive(true);
         if (IsNotEnoughcoinsShowing) return;

@@ -158,17 +158,12 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
 
     private void SelectColour(Colorss mine, SelectedColor board, SceneObject? shadow, string name)
     {
-        HighlightColour(shadow);
-        colorss = mine;
+        colorss = SetupChoices.Choose(Menu, mine, board, shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
         ChoseColor = name;
-        if (Menu is { } menu) menu.selectedColor = board;
     }
 
-    private void HighlightColour(SceneObject? shadow)
-    {
-        foreach (var s in new[] { GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow })
-            s?.SetActive(s == shadow);
-    }
+    private void HighlightColour(SceneObject? shadow) =>
+        SetupChoices.Highlight(shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
 
     public void AddingMoreCoinInEntryFee() => SetFee(OnlineFees.Up(entryFee));
 

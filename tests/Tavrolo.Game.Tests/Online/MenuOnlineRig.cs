@@ -73,6 +73,27 @@ public sealed class MenuOnlineRig : IDisposable
         return condition();
     }
 
+    /// <summary>Every client, in turn, opens Play Online, chooses a coin match, steps the fee up
+    /// <paramref name="feeSteps"/> times and presses play, as a player would.</summary>
+    public void EveryonePlaysOnline(int feeSteps = 0)
+    {
+        foreach (var c in Clients)
+        {
+            c.Tap("PlayOnlineBt");
+            Step();
+            c.Tap("CoinMatchBt");
+            Step();
+            for (var i = 0; i < feeSteps; i++)
+            {
+                c.Tap("AddingMoreCoinInEntryFeeBtOnline");
+                Step();
+            }
+            c.Tap("OnlinePlayBt");
+            Step();
+            RunFor(0.2f);
+        }
+    }
+
     /// <summary>Poll every engine with no time passing until every message sent has arrived.</summary>
     public void Settle()
     {

@@ -52,18 +52,7 @@ public sealed class PublicMatchTests : IAsyncLifetime
         foreach (var c in rig.Clients) c.OpenMenu();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
 
-        foreach (var c in rig.Clients)
-        {
-            c.Tap("PlayOnlineBt");
-            rig.Step();
-            c.Tap("CoinMatchBt");
-            rig.Step();
-            c.Tap("AddingMoreCoinInEntryFeeBtOnline"); // 1000 to win 1900
-            rig.Step();
-            c.Tap("OnlinePlayBt");
-            rig.Step();
-            rig.RunFor(0.2f);
-        }
+        rig.EveryonePlaysOnline(feeSteps: 1); // 1000 to win 1900
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lobby.Entries.Count == 2), 5), "the lobbies did not fill");
         Assert.Equal([1, 2], rig.Clients.Select(c => c.Local!.playerIndex));
         Assert.Equal(rig[0].Lobby.matchIDText!.Content, rig[1].Lobby.matchIDText!.Content);
@@ -120,16 +109,7 @@ public sealed class ConnectionLostTests : IAsyncLifetime
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
         foreach (var c in rig.Clients) c.OpenMenu();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
-        foreach (var c in rig.Clients)
-        {
-            c.Tap("PlayOnlineBt");
-            rig.Step();
-            c.Tap("CoinMatchBt");
-            rig.Step();
-            c.Tap("OnlinePlayBt");
-            rig.Step();
-            rig.RunFor(0.2f);
-        }
+        rig.EveryonePlaysOnline();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lm is { isOnline: true }), 12), "the board did not load");
         rig.RunFor(1f);
         var lost = rig[1];
