@@ -45,10 +45,10 @@ public static class MainMenuScreen
             // The header and the bottom bar at a size where the name and the controls read well, not shrunk into
             // the design column.
             var s = 0.8f * MathF.Min(1f, h / 720f);
-            Pin(header, new Vector2(0, -75 * s), s);
+            Pin(header, new Vector2(0, -85 * s), s); // 10 below the top edge, as designed
             Pin(bar, new Vector2(0, 60 * s), s);
-            Pin(notConnected, new Vector2(0, -150 * s - 42 * s), s);
-            var top = h / 2 - 150 * s;
+            Pin(notConnected, new Vector2(0, -160 * s - 42 * s), s);
+            var top = h / 2 - 160 * s;
             var bottom = -h / 2 + 120 * s;
             var middle = (top + bottom) / 2;
             var column = w / 4;
@@ -58,7 +58,7 @@ public static class MainMenuScreen
             Put(logo, new Vector2(-column, top - 70 * k), k);
             Put(tagline, new Vector2(-column, top - 150 * k), k);
             Put(extras, new Vector2(-column, bottom + 100 * k), k);
-            Pin(offline, new Vector2(-column, -150 * s - 110 * k), k);
+            Pin(offline, new Vector2(-column, -160 * s - 110 * k), k);
 
             const float Step = 128;
             var b = MathF.Min(1f, MathF.Min(side / 560f, (top - bottom) / (4 * Step)));
