@@ -263,6 +263,7 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     [InlineData("ComputerCanvasPanel,Screen2", "Screen1", "", "StartComputerVsPlayBt")]
     [InlineData("FrndhotJoinPanel,JoinPanel", "CreatePanel", "EnterMatchId", "JoinMatchBt")]
     [InlineData("UpiIdPanel", "", "UpiInPutField", "SubmitUpiIdBt")]
+    [InlineData("PlayOnlinecanvas,OnlineScreen2", "onlineScreen1", "", "OnlinePlayBt")]
     public void Enter_presses_the_open_dialogs_main_button_once_with_or_without_a_field_being_typed_in(string show, string hide, string field,
         string primary)
     {

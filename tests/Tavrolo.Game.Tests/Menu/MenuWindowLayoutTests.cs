@@ -3,7 +3,8 @@ using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Tests.Menu;
 
-/// <summary>The main menu in windows of several shapes: every control in sight and clear of the others.</summary>
+/// <summary>The main menu and the set-up screens in windows of several shapes: every control in sight and clear of the
+/// others, and in a wide window at a size that reads.</summary>
 public class MenuWindowLayoutTests
 {
     [Theory]
@@ -22,6 +23,72 @@ public class MenuWindowLayoutTests
         var controls = new List<(SceneObject Obj, Vector4 Box)>();
         foreach (var root in rig.MenuScene.Roots) Collect(root, controls);
         Assert.NotEmpty(controls);
+        AssertInsideAndApart(controls, width, height);
+    }
+
+    [Theory]
+    [InlineData("LocalCanvasPanel,player3rdBox,player4thBox", "")]
+    [InlineData("ComputerCanvasPanel", "")]
+    [InlineData("ComputerCanvasPanel,Screen2", "Screen1,RupeeTimerNote")]
+    [InlineData("PlayOnlinecanvas", "")]
+    [InlineData("PlayOnlinecanvas,OnlineScreen2", "onlineScreen1")]
+    [InlineData("FrndhotJoinPanel", "FbLoignImgWarning")]
+    [InlineData("FrndhotJoinPanel,JoinPanel", "CreatePanel")]
+    public async Task Every_control_of_a_set_up_screen_is_inside_the_window_and_clear_of_the_others(string show, string hide)
+    {
+        await using var backend = await MenuScreenBackend.StartAsync();
+        foreach (var (width, height) in new[] { (1280f, 720f), (1728f, 720f), (960f, 720f), (720f, 1280f), (540f, 960f) })
+        {
+            using var rig = new MenuScreenRig(backend.BaseUrl);
+            ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
+            rig.OpenMenu();
+            foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
+            foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
+            rig.Step();
+
+            var screen = rig.Find(show.Split(',')[0]);
+            var controls = new List<(SceneObject Obj, Vector4 Box)>();
+            Collect(screen, controls);
+            Assert.NotEmpty(controls);
+            AssertInsideAndApart(controls, width, height);
+            if (width > height)
+            {
+                // The wide arrangement keeps text at a size that reads: the controls' labels at 20 px or more.
+                foreach (var (obj, _) in controls)
+                    if (obj.Find("Label")?.GetComponent<Text>() is { } label)
+                        Assert.True(label.FontSize * label.SceneObject.LossyScale.Y >= 20f,
+                            $"{obj.Name}'s label is {label.FontSize * label.SceneObject.LossyScale.Y} px in {width}x{height}");
+            }
+        }
+
+        // A wide window turned upright keeps the screen right.
+        using var turned = new MenuScreenRig(backend.BaseUrl);
+        ScreenCanvas.Of(turned.Engine).Resize(new Vector2(1280, 720));
+        turned.OpenMenu();
+        foreach (var name in show.Split(',')) turned.Find(name).SetActive(true);
+        foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) turned.Find(name).SetActive(false);
+        turned.Step();
+        ScreenCanvas.Of(turned.Engine).Resize(new Vector2(540, 960));
+        turned.Step();
+        var after = new List<(SceneObject Obj, Vector4 Box)>();
+        Collect(turned.Find(show.Split(',')[0]), after);
+        AssertInsideAndApart(after, 540, 960);
+    }
+
+    [Fact]
+    public async Task The_menu_header_keeps_the_name_at_a_readable_size_in_a_wide_window()
+    {
+        await using var backend = await MenuScreenBackend.StartAsync();
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(1280, 720));
+        rig.OpenMenu();
+
+        var name = rig.Menu.MyNameText!;
+        Assert.True(name.FontSize * name.SceneObject.LossyScale.Y >= 24f, $"the name is {name.FontSize * name.SceneObject.LossyScale.Y} px");
+    }
+
+    private static void AssertInsideAndApart(List<(SceneObject Obj, Vector4 Box)> controls, float width, float height)
+    {
         foreach (var (obj, box) in controls)
             Assert.True(box.X >= -width / 2 - 0.5f && box.Z <= width / 2 + 0.5f && box.Y >= -height / 2 - 0.5f && box.W <= height / 2 + 0.5f,
                 $"{obj.Name} {box} is outside the {width}x{height} window");
@@ -38,7 +105,7 @@ public class MenuWindowLayoutTests
     private static void Collect(SceneObject obj, List<(SceneObject, Vector4)> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (obj.GetComponent<Button>() is not null)
+        if (obj.GetComponent<Button>() is not null || obj.GetComponent<InputField>() is not null)
         {
             var scale = obj.LossyScale;
             var half = new Vector2(MathF.Abs(obj.Size.X * scale.X), MathF.Abs(obj.Size.Y * scale.Y)) / 2;

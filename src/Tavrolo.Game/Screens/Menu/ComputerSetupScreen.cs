@@ -47,6 +47,8 @@ public static class ComputerSetupScreen
         setup.NumofGamePlayChances.Bold = true;
         Ui.Button(rupee, "RsGameInfoBt", "?", new Vector2(260, 150), new Vector2(70, 70), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36)
             .AddListener(setup.ShowRupeeGameInfo);
+
+        GamesSideBySide(screen, coins, rupee);
         return screen;
     }
 
@@ -92,7 +94,48 @@ public static class ComputerSetupScreen
         var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -350), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         play.AddListener(setup.StartComputerVsPlay);
         screen.EnterPresses(play);
+        UsesTheWidth(screen, card);
         return screen;
+    }
+
+    /// <summary>In a wide window the coins game and the rupee game stand side by side, the balances at the ends of
+    /// the title row.</summary>
+    internal static void GamesSideBySide(SceneObject screen, SceneObject coins, SceneObject rupee) =>
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var t = WideScreen.BarScale(canvas.Y);
+            wide.Put(screen.Find("CoinsPill")!, new Vector2(-(canvas.X / 2 - 20 - 130 * t), canvas.Y / 2 - 65 * t), t);
+            wide.Put(screen.Find("RupeePill")!, new Vector2(canvas.X / 2 - 20 - 130 * t, canvas.Y / 2 - 65 * t), t);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 90) / 1280, (canvas.Y - bar - 60) / 400));
+            wide.Put(coins, new Vector2(-335 * k, -bar / 2), k);
+            wide.Put(rupee, new Vector2(335 * k, -bar / 2), k);
+        });
+
+    /// <summary>In a wide window: the players and the colour on the left of a wide card, the fee, prize and Play on
+    /// the right, the balance at the end of the title row.</summary>
+    private static void UsesTheWidth(SceneObject screen, SceneObject card)
+    {
+        var left = new[] { "PlayersLabel", "TwopBtInComputerVsPlay", "FourpBtInComputerVsPlay", "ColourLabel", "GreenTokenBt", "YellowTokenBt", "RedTokenBt", "BlueTokenBt" }
+            .Select(n => card.Find(n)!).ToArray();
+        var right = new[] { "FeeLabel", "RemovingCoinsFromEntryFeeBt", "EntryFee", "AddingMoreCoinInEntryFeeBt", "PrizeLabel", "Prize", "RupeeTimerNote", "StartComputerVsPlayBt" }
+            .Select(n => card.Find(n)!).ToArray();
+        var designed = left.Concat(right).ToDictionary(o => o, o => new Vector2(o.LocalPosition.X, o.LocalPosition.Y));
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var size = new Vector2(1320, 600);
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var t = WideScreen.BarScale(canvas.Y);
+            wide.Put(screen.Find("CoinsPill")!, new Vector2(canvas.X / 2 - 20 - 130 * t, canvas.Y / 2 - 65 * t), t);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / size.X, (canvas.Y - bar - 50) / size.Y));
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, new Vector2(0, -bar / 2), k);
+            // The upright card's halves, moved: its top half to the left, its middle to the right.
+            foreach (var part in left) wide.Put(part, designed[part] + new Vector2(-330, -160));
+            foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 180));
+            wide.Put(card.Find("StartComputerVsPlayBt")!, new Vector2(330, -170));
+            wide.Put(card.Find("RupeeTimerNote")!, new Vector2(330, -40));
+        }, card);
     }
 
     internal static SceneObject ColourChoice(SceneObject card, string colour, Color tint, float x, Action select)

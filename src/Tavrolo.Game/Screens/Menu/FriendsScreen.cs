@@ -54,6 +54,23 @@ public static class FriendsScreen
         var friendsBt = Ui.Button(panel, "ShowFriendListBt", "Friends", new Vector2(0, -490), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36);
         friendsBt.AddListener(invites.ShowFriendList);
         invites.FriendListButton = friendsBt.SceneObject;
+
+        // In a wide window: the balance, the two tabs and the friends' list on the left, the open card on the right.
+        WideScreen.For(panel, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var k = MathF.Min(1f, MathF.Min((canvas.X / 2 - 50) / 680, (canvas.Y - bar - 40) / 640));
+            var x = canvas.X / 4;
+            var middle = -bar / 2;
+            wide.Put(create, new Vector2(x - 10, middle), k);
+            wide.Put(join, new Vector2(x - 10, middle), k);
+            wide.Put(panel.Find("CoinsPill")!, new Vector2(-x, middle + 200 * k), k);
+            wide.Put(panel.Find("CreateTabBt")!, new Vector2(-x - 160 * k, middle + 80 * k), k);
+            wide.Put(panel.Find("JoinTabBt")!, new Vector2(-x + 160 * k, middle + 80 * k), k);
+            // The sign-in hint above the friends' control here, so that neither covers the other.
+            wide.Put(warning, new Vector2(-x, middle - 150 * k), k);
+            wide.Put(friendsBt.SceneObject, new Vector2(-x, middle - 280 * k), k);
+        });
         panel.SetActive(false);
     }
 }

@@ -52,7 +52,28 @@ public static class LocalSetupScreen
         var play = Ui.Button(card, "LocalPlayBt", "Play", new Vector2(0, -380), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         play.AddListener(setup.LocalGameStart);
         panel.EnterPresses(play);
+        UsesTheWidth(panel, card);
         panel.SetActive(false);
+    }
+
+    /// <summary>In a wide window: the number of players and Play on the left of a wide card, the names on the right.</summary>
+    private static void UsesTheWidth(SceneObject panel, SceneObject card)
+    {
+        var counts = new[] { "Player2pBt", "Player3pBt", "Player4pBt" }.Select(n => card.Find(n)!).ToArray();
+        var rows = new[] { "player1stBox", "player2ndBox", "player3rdBox", "player4thBox" }.Select(n => card.Find(n)!).ToArray();
+        WideScreen.For(panel, (wide, canvas) =>
+        {
+            var size = new Vector2(1320, 600);
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / size.X, (canvas.Y - bar - 50) / size.Y));
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, new Vector2(0, -bar / 2), k);
+            wide.Put(card.Find("PlayersLabel")!, new Vector2(-330, 210));
+            for (var i = 0; i < counts.Length; i++) wide.Put(counts[i], new Vector2(-530 + 200 * i, 105));
+            wide.Put(card.Find("LocalPlayBt")!, new Vector2(-330, -150));
+            wide.Put(card.Find("NamesLabel")!, new Vector2(330, 240));
+            for (var i = 0; i < rows.Length; i++) wide.Put(rows[i], new Vector2(330, 150 - 105 * i));
+        }, card);
     }
 
     private static (Image Picture, Picture Coloured, Picture Greyed) CountButton(SceneObject card, string name, int count, float x,

@@ -34,12 +34,22 @@ public static class MainMenuScreen
         var tagline = root.Find("Tagline")!;
         var extras = root.Find("ExtrasRow")!;
         var buttons = new[] { "PlayOnlineBt", "PlayWithFriendsBt", "PlayVsComputerBt", "LocalGameBt" }.Select(n => root.Find(n)!).ToArray();
+        var header = root.Find("Header")!.GetComponent<Anchor>()!;
+        var bar = root.Find("BottomBar")!.GetComponent<Anchor>()!;
+        var notConnected = root.Find("NotConnectedToServer")!.GetComponent<Anchor>()!;
+        var offline = root.Find("AccountOfflineNotice")!.GetComponent<Anchor>()!;
         Ui.OnLayout(root, canvas =>
         {
-            if (canvas.X < canvas.Y * 1.3f) return; // the design column does it
+            if (!WideScreen.IsWide(canvas)) return; // the design column does it
             var (w, h) = (canvas.X, canvas.Y);
-            var top = h / 2 - 150 * MathF.Min(1f, h / 720f);
-            var bottom = -h / 2 + 90 * MathF.Min(1f, h / 720f);
+            // The header and the bottom bar at a size where the name and the controls read well, not shrunk into
+            // the design column.
+            var s = 0.8f * MathF.Min(1f, h / 720f);
+            Pin(header, new Vector2(0, -85 * s), s); // 10 below the top edge, as designed
+            Pin(bar, new Vector2(0, 60 * s), s);
+            Pin(notConnected, new Vector2(0, -160 * s - 42 * s), s);
+            var top = h / 2 - 160 * s;
+            var bottom = -h / 2 + 120 * s;
             var middle = (top + bottom) / 2;
             var column = w / 4;
             var side = w / 2 - 50;
@@ -48,11 +58,19 @@ public static class MainMenuScreen
             Put(logo, new Vector2(-column, top - 70 * k), k);
             Put(tagline, new Vector2(-column, top - 150 * k), k);
             Put(extras, new Vector2(-column, bottom + 100 * k), k);
+            Pin(offline, new Vector2(-column, -160 * s - 110 * k), k);
 
             const float Step = 128;
             var b = MathF.Min(1f, MathF.Min(side / 560f, (top - bottom) / (4 * Step)));
             for (var i = 0; i < buttons.Length; i++) Put(buttons[i], new Vector2(column, middle + (1.5f - i) * Step * b), b);
         });
+    }
+
+    /// <summary>Places a part pinned to the top or bottom edge at <paramref name="offset"/> from that point.</summary>
+    private static void Pin(Anchor anchor, Vector2 offset, float scale)
+    {
+        anchor.Offset = offset;
+        anchor.SceneObject.LocalScale = new Vector3(scale, scale, 1);
     }
 
     private static void Put(SceneObject obj, Vector2 at, float scale)

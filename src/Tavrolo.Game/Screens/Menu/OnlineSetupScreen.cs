@@ -36,6 +36,8 @@ public static class OnlineSetupScreen
         Ui.Button(rupee, "RsGameInfoOnlineBt", "?", new Vector2(260, 150), new Vector2(70, 70), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36)
             .AddListener(online.ShowRupeeGameInfo);
 
+        ComputerSetupScreen.GamesSideBySide(s1, coins, rupee);
+
         var s2 = MenuScreens.Layer(panel, "OnlineScreen2");
         MenuScreens.TitleBar(s2, "Match Set-up", "OnlineScreen2BackBt", online.BackToScreen1);
         online.OnlineScreen2 = s2;
@@ -51,10 +53,36 @@ public static class OnlineSetupScreen
         (online.entryCoinInText, online.WinnercoinText) = FeeRow(card, 40, "500", "900", online.RemovingCoinsFromEntryFee,
             online.AddingMoreCoinInEntryFee, "Online");
         Ui.Label(card, "Detail", "The fee is taken when the match begins", new Vector2(0, -170), new Vector2(600, 44), 26, MenuArt.Ink);
-        Ui.Button(card, "OnlinePlayBt", "Play", new Vector2(0, -320), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46)
-            .AddListener(online.PlayPressed);
+        var playBt = Ui.Button(card, "OnlinePlayBt", "Play", new Vector2(0, -320), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        playBt.AddListener(online.PlayPressed);
+        s2.EnterPresses(playBt);
+        MatchSetUpUsesTheWidth(s2, card);
         s2.SetActive(false);
         panel.SetActive(false);
+    }
+
+    /// <summary>In a wide window: the colour on the left of a wide card, the fee, prize and Play on the right, the
+    /// balances at the ends of the title row.</summary>
+    private static void MatchSetUpUsesTheWidth(SceneObject screen, SceneObject card)
+    {
+        var right = card.Children.Where(c => c.Name.EndsWith("Online", StringComparison.Ordinal)).ToArray();
+        var designed = right.ToDictionary(o => o, o => new Vector2(o.LocalPosition.X, o.LocalPosition.Y));
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var size = new Vector2(1320, 600);
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var t = WideScreen.BarScale(canvas.Y);
+            wide.Put(screen.Find("CoinsPill")!, new Vector2(-(canvas.X / 2 - 20 - 130 * t), canvas.Y / 2 - 65 * t), t);
+            wide.Put(screen.Find("RupeePill")!, new Vector2(canvas.X / 2 - 20 - 130 * t, canvas.Y / 2 - 65 * t), t);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / size.X, (canvas.Y - bar - 50) / size.Y));
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, new Vector2(0, -bar / 2), k);
+            wide.Put(card.Find("ColourLabel")!, new Vector2(-330, 170));
+            wide.Put(card.Find("Colours")!, new Vector2(-330, -80)); // its tokens sit 90 above its centre
+            foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 130));
+            wide.Put(card.Find("Detail")!, new Vector2(330, 30));
+            wide.Put(card.Find("OnlinePlayBt")!, new Vector2(330, -160));
+        }, card);
     }
 
     /// <summary>Entry fee with its down and up steps, and the prize it plays for.</summary>
