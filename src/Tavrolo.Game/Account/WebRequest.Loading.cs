@@ -4,7 +4,7 @@ using Tavrolo.Platform;
 namespace Tavrolo.Game.Account;
 
 // Keeps trying to load the signed-in account while it is not loaded: the sign-in first (guest or Facebook), then
-// its statistics record; and makes the guest account that a player who started offline asked for, once the
+// its statistics record once a screen has asked for it; and makes the guest account that a player who started offline asked for, once the
 // backend answers. Tries back off from a few seconds to a minute and start again from the short wait on success.
 public sealed partial class WebRequest
 {
@@ -49,8 +49,8 @@ public sealed partial class WebRequest
             nextStatsTry = double.NaN;
             return;
         }
-        // The first download is the menu's; this one stands in when it failed or no menu asked.
-        if (IsDownloadingStats || !Due(ref nextStatsTry)) return;
+        // The download is the menu's; this one only tries again when the menu's did not bring the record.
+        if (statsWantedFor != account.Id || IsDownloadingStats || !Due(ref nextStatsTry)) return;
         Backoff(ref nextStatsTry, ref statsBackoff);
         GetuserStats(account.Id);
     }

@@ -13,7 +13,14 @@ public sealed partial class WebRequest
             ExpectedStatus: 409));
 
     /// <summary>Downloads the statistics record into the profile: score, payout identifier, counters and themes.</summary>
-    public void GetuserStats(string userid) => statsDownload = StartRoutine(DownloadStats(userid));
+    public void GetuserStats(string userid)
+    {
+        statsWantedFor = userid;
+        statsDownload = StartRoutine(DownloadStats(userid));
+    }
+
+    /// <summary>The account whose statistics record a screen asked for; the loader asks again while it has not come.</summary>
+    private string statsWantedFor = "";
 
     private Routine? statsDownload;
 
@@ -24,12 +31,15 @@ public sealed partial class WebRequest
     {
         // A total still on its way would be read back as the old one and then built on: the record waits for it.
         yield return Wait.Until(() => UploadsUnderway(userid) == 0);
+        var asked = (Score: UploadsMade(userid, UploadKind.Score), Themes: UploadsMade(userid, UploadKind.Themes));
         yield return Request(new BackendCall(nameof(GetuserStats), BackendPaths.DownloadUserStats, BackendForms.DownloadUserStats(userid), userid),
-            result => CreateUserStatsRoutine(userid, result.Text));
+            result => CreateUserStatsRoutine(userid, result.Text, asked));
     }
 
-    private IEnumerator CreateUserStatsRoutine(string userid, string answer) =>
-        ApplyRecords(nameof(GetuserStats), answer, static (profile, record) =>
+    /// <summary>Applies the record; a score or theme flags made on this device after the record was asked for are
+    /// newer than what it brings, and stay.</summary>
+    private IEnumerator CreateUserStatsRoutine(string userid, string answer, (int Score, int Themes) asked) =>
+        ApplyRecords(nameof(GetuserStats), answer, (profile, record) =>
         {
             string[] counters =
             [
@@ -43,10 +53,12 @@ public sealed partial class WebRequest
                 record.Int("jungletheme"), record.Int("spacetheme"), record.Int("egypttheme"),
                 record.Int("marinetheme"), record.Int("wintertheme"),
             ];
-            profile.score = score;
+            if (UploadsMade(userid, UploadKind.Score) == asked.Score) profile.score = score;
+            else Log.Info($"{nameof(GetuserStats)}: a newer score was made meanwhile; the record's is not taken.");
             if (upiId.Length > 0) profile.UpiId = upiId;
             profile.setStats(counters);
-            profile.SetPurchasedThemes(themes);
+            if (UploadsMade(userid, UploadKind.Themes) == asked.Themes) profile.SetPurchasedThemes(themes);
+            else Log.Info($"{nameof(GetuserStats)}: a theme was bought meanwhile; the record's flags are not taken.");
         }, profile => profile.MarkLoaded(userid, ProfilePart.Statistics));
 
     /// <summary>Reports one game event (its counter 1, the others 0), as a task of the caller.</summary>

@@ -27,6 +27,11 @@ public sealed partial class WebRequest
     }
 
     private readonly Dictionary<string, UploadLine> uploadLines = new();
+    private readonly Dictionary<(string Account, UploadKind Kind), int> uploadsMade = new();
+
+    /// <summary>How many values of <paramref name="kind"/> have been made for <paramref name="accountId"/> in this run:
+    /// a record read back from the backend must not undo a value made after it was asked for.</summary>
+    public int UploadsMade(string accountId, UploadKind kind) => uploadsMade.GetValueOrDefault((accountId, kind));
 
     /// <summary>Values of <paramref name="accountId"/> made but not yet answered (waiting or on their way).</summary>
     public int UploadsUnderway(string accountId) =>
@@ -96,6 +101,7 @@ public sealed partial class WebRequest
 
     private void Enqueue(AccountRef account, PendingUpload upload)
     {
+        uploadsMade[(account.Id, upload.Kind)] = UploadsMade(account.Id, upload.Kind) + 1;
         if (!uploadLines.TryGetValue(account.Id, out var line)) uploadLines[account.Id] = line = new UploadLine();
         var superseded = line.Waiting.RemoveAll(w => w.Kind == upload.Kind);
         if (superseded > 0) Log.Info($"{upload.Reason}: supersedes a {upload.Kind} upload that had not been sent.");

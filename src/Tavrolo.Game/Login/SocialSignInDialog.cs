@@ -199,8 +199,8 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
         At(dialog.EmailField.SceneObject, 410);
         dialog.Message = Ui.Label(card, "Message", "", Vector2.Zero, new Vector2(560, 40), 24, Color.Hex("#d62828"));
         At(dialog.Message.SceneObject, 468);
-        At(Ui.Button(card, "SignInButton", "Log In", Vector2.Zero, new Vector2(560, 84), LoginArt.Look(LoginArt.FacebookBlue), dialog.SignInWithEntered)
-            .SceneObject, 532);
+        var signIn = Ui.Button(card, "SignInButton", "Log In", Vector2.Zero, new Vector2(560, 84), LoginArt.Look(LoginArt.FacebookBlue), dialog.SignInWithEntered);
+        At(signIn.SceneObject, 532);
 
         // Inside the list, heights are measured from the list's own top edge.
         var listTop = KnownListFromTop - KnownListHeight / 2;
@@ -220,6 +220,7 @@ public sealed class SocialSignInDialog : Component, ISocialSignInPrompt
         dialog.Layout(0);
         // Desktop habits: Enter signs in, Esc cancels, and an error line goes once the field is being corrected.
         root.AddComponent<EscapeCloses>().Close = dialog.Cancel;
+        root.EnterPresses(signIn);
         foreach (var field in new[] { dialog.NameField, dialog.EmailField })
         {
             if (field is null) continue;

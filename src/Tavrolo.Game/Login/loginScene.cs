@@ -269,6 +269,8 @@ public sealed class loginScene : Component, IGuestIdPanel
         Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);
         Prefs.SetInt(PrefKeys.PendingGuest, 0);
         WebRequest.instance?.ForgetGuestSession();
+        // The social sign-in remembered here and the accounts its dialog offers here go too.
+        Engine.Services.TryGet<ISocialLogin>()?.ForgetThisDevice();
         facebookScript?.ShowStatus("saved sign-in erased");
     }
 

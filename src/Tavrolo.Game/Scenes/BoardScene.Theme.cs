@@ -204,26 +204,44 @@ public static partial class BoardScene
     {
         var holder = new SceneObject($"{key}Decorations", parts.Screen) { Size = parts.Screen.Size };
         holder.SiblingIndex = parts.BoardRoot.SiblingIndex + 1;
-        holder.Stretched(); // over the window; in a wide one the decorations keep their design
+        holder.Stretched(); // over the window
+        var placed = new List<(SceneObject Obj, Vector2 Design)>();
+        var movers = new List<AutoloopMove>();
         foreach (var deco in ThemeDecorations.For(theme))
         {
-            var obj = new SceneObject(deco.Name, holder) { Size = deco.Size, LocalPosition = new Vector3(deco.Position, 0) };
-            var image = obj.AddComponent<Image>();
-            image.Picture = deco.Picture;
-            image.RaycastTarget = false;
-            foreach (var motion in deco.Motions)
-                switch (motion)
-                {
-                    case Drift drift:
-                        var mover = obj.AddComponent<AutoloopMove>();
-                        mover.ValueToBeAddedToGetRequiredPostion = new Vector3(drift.Offset, 0);
-                        mover.period = drift.Period;
-                        break;
-                    case Spin spin:
-                        obj.AddComponent<Rotate>().angle = new Vector3(0, 0, spin.DegreesPerSecond);
-                        break;
-                }
+            // A drifting decoration moves inside a frame of its own, so that the layout below places the decoration
+            // itself and the drift only swings the frame.
+            var parent = holder;
+            if (deco.Motions.OfType<Drift>().FirstOrDefault() is { } drift)
+            {
+                parent = Ui.Group(holder, deco.Name + "Drift", Vector2.Zero, holder.Size);
+                var mover = parent.AddComponent<AutoloopMove>();
+                mover.ValueToBeAddedToGetRequiredPostion = new Vector3(drift.Offset, 0);
+                mover.period = drift.Period;
+                movers.Add(mover);
+            }
+            var image = Ui.Picture(parent, deco.Name, deco.Position, deco.Size, deco.Picture);
+            if (deco.Motions.OfType<Spin>().FirstOrDefault() is { } spin)
+                image.SceneObject.AddComponent<Rotate>().angle = new Vector3(0, 0, spin.DegreesPerSecond);
+            placed.Add((image.SceneObject, deco.Position));
         }
+        // Upright, the decorations sit in the bands above and below the board; in a wide window the board fills the
+        // height, so those of the top band move to the left column's middle and those of the bottom band to the right's.
+        Ui.OnLayout(holder, canvas =>
+        {
+            var wide = canvas.X >= canvas.Y * 1.3f;
+            var column = (canvas.X / 2 + canvas.Y / 2) / 2;
+            foreach (var (obj, design) in placed)
+            {
+                var at = !wide ? design
+                    : design.Y > 0 ? new Vector2(-column + design.X * 0.35f, design.Y - 590)
+                    : new Vector2(column + design.X * 0.35f, design.Y + 590);
+                obj.LocalPosition = new Vector3(at, 0);
+            }
+            // The drifting ones swing about the place they had when they started; in a wide window only the turning
+            // ones stay, at the sides.
+            foreach (var mover in movers) mover.SceneObject.SetActive(!wide);
+        });
         holder.SetActive(false);
         return holder;
     }

@@ -123,6 +123,15 @@ public static class Ui
         return screen;
     }
 
+    /// <summary>Makes Enter press the dialog's main button (the first of <paramref name="buttons"/> that is shown)
+    /// while the dialog is the topmost one open.</summary>
+    public static SceneObject EnterPresses(this SceneObject dialog, params Button[] buttons)
+    {
+        var submits = dialog.GetComponent<EnterSubmits>() ?? dialog.AddComponent<EnterSubmits>();
+        foreach (var button in buttons) submits.Buttons.Add(button);
+        return dialog;
+    }
+
     private static T Anchored<T>(T target, Vector2 min, Vector2 max) where T : notnull
     {
         var obj = ObjectOf(target);

@@ -60,6 +60,11 @@ public interface ISocialLogin
     /// <summary>Signs out and forgets the remembered user.</summary>
     void LogOut();
 
+    /// <summary>Forgets what this device keeps of the provider: the remembered user, and the accounts the sign-in
+    /// dialog offers now (they are no longer offered here until one is signed in with again; other devices and
+    /// accounts made later are not touched).</summary>
+    void ForgetThisDevice();
+
     /// <summary>A Graph GET request such as "/me?fields=id,name" for the signed-in user.</summary>
     void Api(string query, Action<SocialGraphResult> callback);
 }

@@ -13,6 +13,11 @@ public sealed class SocialLoginHttp : ISocialLogin
     public const string UserIdKey = "sociallogin.userid";
     public const string AccessTokenKey = "sociallogin.accesstoken";
     public const string PermissionsKey = "sociallogin.permissions";
+    /// <summary>The known accounts this device no longer offers, one id a line.</summary>
+    public const string HiddenAccountsKey = "sociallogin.hiddenaccounts";
+    /// <summary>1 while an erase waits for the list of accounts to hide (the provider did not answer yet).</summary>
+    public const string HidePendingKey = "sociallogin.hidepending";
+    private const int MostHidden = 500;
 
     private readonly Engine engine;
     private readonly string root;
@@ -83,6 +88,9 @@ public sealed class SocialLoginHttp : ISocialLogin
         {
             var known = listed.Succeeded ? ReadAccounts(listed.Text) : [];
             if (!listed.Succeeded) Log.Warn($"Known social accounts could not be listed: {Describe(listed)}");
+            if (listed.Succeeded && Prefs.GetInt(HidePendingKey) == 1) Hide(known); // an erase whose own listing never came
+            var hidden = Hidden();
+            known = known.Where(a => !hidden.Contains(a.Id)).ToList();
             Cover(true);
             prompt.Ask(asked, known, choice =>
             {
@@ -127,6 +135,7 @@ public sealed class SocialLoginHttp : ISocialLogin
                 return;
             }
             CurrentAccessToken = new SocialAccessToken(id, token, permissions);
+            Unhide(id); // signed in with here again: offered here again
             Prefs.SetString(UserIdKey, id);
             Prefs.SetString(AccessTokenKey, token);
             Prefs.SetString(PermissionsKey, string.Join(",", permissions));
@@ -142,6 +151,17 @@ public sealed class SocialLoginHttp : ISocialLogin
                 if (!result.Succeeded) Log.Warn($"Social log out was not confirmed: {Describe(result)}");
             });
         Forget();
+    }
+
+    public void ForgetThisDevice()
+    {
+        Forget();
+        Prefs.SetInt(HidePendingKey, 1);
+        Http.Send(HttpRequestSpec.Get(root + "/dialog/accounts"), listed =>
+        {
+            if (listed.Succeeded) Hide(ReadAccounts(listed.Text));
+            else Log.Warn($"Known social accounts could not be listed to forget them: {Describe(listed)}; they are hidden at the next sign-in.");
+        });
     }
 
     public void Api(string query, Action<SocialGraphResult> callback)
@@ -180,6 +200,24 @@ public sealed class SocialLoginHttp : ISocialLogin
         Prefs.SetString(UserIdKey, "");
         Prefs.SetString(AccessTokenKey, "");
         Prefs.SetString(PermissionsKey, "");
+    }
+
+    private HashSet<string> Hidden() =>
+        Prefs.GetString(HiddenAccountsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+
+    private void Hide(IEnumerable<SocialKnownAccount> accounts)
+    {
+        var ids = Prefs.GetString(HiddenAccountsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        foreach (var account in accounts)
+            if (!account.Id.Contains('\n') && !ids.Contains(account.Id)) ids.Add(account.Id);
+        Prefs.SetString(HiddenAccountsKey, string.Join('\n', ids.TakeLast(MostHidden)));
+        Prefs.SetInt(HidePendingKey, 0);
+    }
+
+    private void Unhide(string id)
+    {
+        var ids = Prefs.GetString(HiddenAccountsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (ids.Contains(id)) Prefs.SetString(HiddenAccountsKey, string.Join('\n', ids.Where(i => i != id)));
     }
 
     private void Cover(bool covered)

@@ -68,7 +68,10 @@ public sealed class InputField : Component, IPointerHandler
                 break;
             case Key.Enter:
                 Engine.Input.Focus(null);
-                Submit?.Invoke();
+                // A field with an action of its own takes the press; otherwise the dialog's main button gets it.
+                if (Submit is null) break;
+                Engine.Input.Consume(Key.Enter);
+                Submit();
                 break;
             case Key.Escape:
                 Engine.Input.Focus(null);

@@ -98,13 +98,15 @@ public sealed class AccountLoadingTests
         Assert.Equal(1040, run.Profile.Gold);
     }
 
-    [Fact]
-    public void A_newer_value_supersedes_one_still_waiting_and_each_kind_keeps_its_last()
+    /// <summary>A client engine signed in to guest5 with both parts loaded, whose answers come one per call from
+    /// <c>answers</c>; the start-up date is already answered.</summary>
+    private static (Engine Engine, UserInfo Profile, WebRequest Client, List<string> Recorded, Queue<Action> Answers) SignedInGuest5(
+        string statsRecord = "[]")
     {
-        using var engine = HeadlessServices.CreateEngine(seed: 3);
+        var engine = HeadlessServices.CreateEngine(seed: 3);
         var recorded = new List<string>();
         var answers = new Queue<Action>();
-        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers));
+        engine.Services.Set<IHttpService>(new ScriptedAnswers(recorded, answers, statsRecord));
         UserInfo profile;
         WebRequest client;
         using (engine.Enter())
@@ -118,6 +120,13 @@ public sealed class AccountLoadingTests
         profile.MarkLoaded("guest5", ProfilePart.Balances | ProfilePart.Statistics);
         engine.Step(1f / 60f);
         while (answers.Count > 0) answers.Dequeue()(); // the start-up date
+        return (engine, profile, client, recorded, answers);
+    }
+
+    [Fact]
+    public void A_newer_value_supersedes_one_still_waiting_and_each_kind_keeps_its_last()
+    {
+        var (engine, profile, client, recorded, answers) = SignedInGuest5();
         recorded.Clear();
 
         using (engine.Enter())
@@ -141,15 +150,37 @@ public sealed class AccountLoadingTests
     }
 
     /// <summary>Answers every request with 200 when the test says so, one at a time; records path and value.</summary>
-    private sealed class ScriptedAnswers(List<string> recorded, Queue<Action> answers) : IHttpService
+    private sealed class ScriptedAnswers(List<string> recorded, Queue<Action> answers, string statsRecord = "[]") : IHttpService
     {
         public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
         {
             var path = request.Url[(request.Url.LastIndexOf('/') + 1)..];
             var value = request.Form?.FirstOrDefault(f => f.Key is "gold" or "score") is { Key: not null } f ? $" {f.Key}={f.Value}" : "";
             recorded.Add(path + value);
-            answers.Enqueue(() => onDone(new HttpResult { Completed = true, Status = 200, Body = "ok"u8.ToArray() }));
+            var body = path == "downloaduserstats.php" ? statsRecord : "ok";
+            answers.Enqueue(() => onDone(new HttpResult { Completed = true, Status = 200, Body = System.Text.Encoding.UTF8.GetBytes(body) }));
         }
+    }
+
+    [Fact]
+    public void A_statistics_record_asked_for_before_a_purchase_does_not_undo_the_bought_theme()
+    {
+        var (engine, profile, client, recorded, answers) = SignedInGuest5(
+            """[{"userid":"guest5","score":"35","wincom":"0","losecom":"0","winon":"0","loseon":"0","killon":"0","killedon":"0","upiid":"","jungletheme":0,"spacetheme":0,"egypttheme":0,"marinetheme":0,"wintertheme":0}]""");
+
+        using (engine.Enter()) client.GetuserStats("guest5"); // a menu start: the record is on its way
+        engine.Step(1f / 60f);
+        Assert.Contains("downloaduserstats.php", recorded);
+        using (engine.Enter()) Assert.True(client.UploadThemePurchased(2, "store")); // jungle, bought meanwhile
+        for (var i = 0; i < 10; i++)
+        {
+            engine.Step(1f / 60f);
+            if (answers.Count > 0) answers.Dequeue()();
+        }
+
+        Assert.Equal(1, profile.jungleTheme);
+        Assert.Equal(35, profile.score); // what was not changed meanwhile is taken from the record
+        engine.Dispose();
     }
 
     [Theory]

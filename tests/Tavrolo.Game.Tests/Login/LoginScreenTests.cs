@@ -33,6 +33,18 @@ public sealed class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Enter_on_the_guest_panel_continues_as_the_guest()
+    {
+        using var device = new LoginDevice(backend.BaseUrl);
+        var guestId = Reserve(device, 1);
+
+        device.Engine.Input.PressKey(Key.Enter);
+        device.UntilMenu();
+
+        Assert.Equal(guestId, device.Prefs.GetString(PrefKeys.GuestId));
+    }
+
+    [Fact]
     public void A_first_start_restores_nothing_and_offers_both_buttons()
     {
         using var device = new LoginDevice(backend.BaseUrl);

@@ -70,6 +70,45 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Erasing_the_saved_sign_in_stops_this_device_offering_its_known_accounts_while_another_copy_still_does()
+    {
+        IPreferenceStore prefs;
+        string fbid;
+        using (var first = new LoginDevice(backend.BaseUrl))
+        {
+            first.SignInWithFacebook("Cleo", "cleo@example.org");
+            first.UntilMenu();
+            fbid = first.Profile.Fbid;
+            prefs = first.Prefs;
+        }
+        // Back on the sign-in screen of the same data folder.
+        prefs.SetString(PrefKeys.WhichLogin, "");
+        prefs.SetString(SocialLoginHttp.UserIdKey, "");
+        prefs.SetString(SocialLoginHttp.AccessTokenKey, "");
+
+        using (var again = new LoginDevice(backend.BaseUrl, prefs))
+        {
+            again.Press("FbLoginButton");
+            again.Until(() => again.Dialog.IsAsking, "the sign-in dialog");
+            Assert.Contains(again.Dialog.Offered, a => a.Id == fbid);
+            again.Press("CancelButton");
+
+            again.Press("EraseButton");
+            again.Until(() => prefs.GetInt(SocialLoginHttp.HidePendingKey) == 0, "the accounts to forget");
+            again.Press("FbLoginButton");
+            again.Until(() => again.Dialog.IsAsking, "the sign-in dialog");
+
+            Assert.DoesNotContain(again.Dialog.Offered, a => a.Id == fbid);
+            Assert.False(again.Dialog.KnownButtons[0].IsActiveAndEnabled);
+        }
+
+        using var other = new LoginDevice(backend.BaseUrl); // another data folder on this computer
+        other.Press("FbLoginButton");
+        other.Until(() => other.Dialog.IsAsking, "the sign-in dialog");
+        Assert.Contains(other.Dialog.Offered, a => a.Id == fbid && a.Name == "Cleo");
+    }
+
+    [Fact]
     public async Task A_known_facebook_user_picked_in_the_dialog_gets_its_balances_from_the_backend()
     {
         string fbid;

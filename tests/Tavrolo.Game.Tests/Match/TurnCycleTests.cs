@@ -131,6 +131,31 @@ public sealed class TurnCycleTests
         Assert.InRange(random.Draws, LevelManager.MaxReRolls, 2 * LevelManager.MaxReRolls);
     }
 
+    [Theory]
+    [InlineData(true, 0)]  // onto a rest point: tokens of a box may share it, the value stands
+    [InlineData(false, 1)] // from a rest point onto a plain square holding an own token: redrawn
+    public void The_stacking_test_counts_rest_points_as_free_and_looks_at_tokens_resting_on_them(bool ontoRest, int redraws)
+    {
+        using var rig = new BoardRig("local", 4);
+        var rest = Enumerable.Range(5, 40).First(i => rig.Track(i).GetComponent<RestPointTokenHandler>() is not null
+            && rig.Track(i + 3).GetComponent<RestPointTokenHandler>() is null && rig.Track(i - 3).GetComponent<RestPointTokenHandler>() is null);
+        if (ontoRest)
+        {
+            rig.PlaceOnTrack(rig.Token(1, 1), rest - 3);
+            rig.PlaceOnTrack(rig.Token(1, 2), rest);
+        }
+        else
+        {
+            rig.PlaceOnTrack(rig.Token(1, 1), rest);
+            rig.PlaceOnTrack(rig.Token(1, 2), rest + 3);
+        }
+        var random = new ScriptedRandom(4);
+        rig.Engine.Random = random;
+        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(3);
+        Assert.Equal(redraws, random.Draws);
+        Assert.Equal(redraws == 0 ? 3 : 4, rig.Lm.Steps);
+    }
+
     [Fact]
     public void The_stacking_test_looks_only_at_the_first_token_held_by_the_destination()
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tavrolo.Game.Screens.Menu;
+using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Tests.Menu;
 
@@ -30,5 +32,15 @@ public sealed class MenuDecorationTests : IAsyncLifetime
         Assert.InRange(heights.Max(), MenuDecorations.LogoFloat - 0.5f, MenuDecorations.LogoFloat + 0.01f);
         // Three seconds at 40 degrees a second.
         Assert.Equal(-120f, icon.WorldRotation, 1f);
+
+        // A wide window: the menu's layout moves the title to the left half, and it floats there.
+        rig.Client.Do(() => ScreenCanvas.Of(rig.Engine).Resize(new Vector2(2276, 1280)));
+        var lows = new List<float>();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            rig.Step();
+            lows.Add(logo.WorldPosition.X);
+        }
+        Assert.All(lows, x => Assert.Equal(-2276f / 4, x, 0.5f));
     }
 }

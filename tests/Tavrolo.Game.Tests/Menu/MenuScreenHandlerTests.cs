@@ -257,6 +257,54 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.Equal(BuildIndex.Menu, rig.Engine.Scenes.Active.BuildIndex);
     }
 
+    [Theory]
+    [InlineData("GuestUserEditPanel", "", "", "SaveBt")]
+    [InlineData("LocalCanvasPanel", "", "Player1NameInputField", "LocalPlayBt")]
+    [InlineData("ComputerCanvasPanel,Screen2", "Screen1", "", "StartComputerVsPlayBt")]
+    [InlineData("FrndhotJoinPanel,JoinPanel", "CreatePanel", "EnterMatchId", "JoinMatchBt")]
+    [InlineData("UpiIdPanel", "", "UpiInPutField", "SubmitUpiIdBt")]
+    public void Enter_presses_the_open_dialogs_main_button_once_with_or_without_a_field_being_typed_in(string show, string hide, string field,
+        string primary)
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
+        foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
+        var presses = 0;
+        rig.Find(primary).GetComponent<Button>()!.AddListener(() => presses++);
+        if (field != "")
+        {
+            rig.Tap(field);
+            rig.Engine.Input.TypeText("ab");
+            rig.Step();
+            Assert.Equal(rig.Find(field).GetComponent<InputField>(), rig.Engine.Input.Focused);
+        }
+
+        rig.Engine.Input.PressKey(Key.Enter);
+        rig.Step();
+        rig.Step();
+
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void Enter_does_not_reach_a_dialog_under_another_one()
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        rig.Find("LocalCanvasPanel").SetActive(true);
+        rig.Find("UpiIdPanel").SetActive(true); // made after the local set-up, so drawn over it
+        var play = 0;
+        rig.Find("LocalPlayBt").GetComponent<Button>()!.AddListener(() => play++);
+        var send = 0;
+        rig.Find("SubmitUpiIdBt").GetComponent<Button>()!.AddListener(() => send++);
+
+        rig.Engine.Input.PressKey(Key.Enter);
+        rig.Step();
+
+        Assert.Equal((0, 1), (play, send));
+    }
+
     private static WebRequest? WebRequestOf(MenuScreenRig rig) => rig.Engine.Instance<WebRequest>() is { IsDestroyed: false } c ? c : null;
 
     [Theory]

@@ -1,5 +1,4 @@
 using Tavrolo.Game.BoardView;
-using Tavrolo.Game.BoardView.Animators;
 using Tavrolo.Game.BoardView.Art;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
@@ -18,16 +17,17 @@ public sealed class ThemeDecorationTests
     public void The_boards_theme_shows_its_own_decorations_moving_and_no_other_themes(SelectedTheme selected, Theme theme)
     {
         using var rig = new BoardRig("local", 4, configure: m => m.selectedTheme = selected);
-        var shown = rig.Engine.FindAll<AutoloopMove>().Select(c => c.SceneObject).Concat(rig.Engine.FindAll<Rotate>().Select(c => c.SceneObject))
-            .Where(o => o.ActiveInHierarchy).Distinct().ToList();
-        var expected = ThemeDecorations.For(theme).Select(d => d.Name).OrderBy(n => n).ToList();
-        Assert.Equal(expected, shown.Select(o => o.Name).OrderBy(n => n));
+        var designed = ThemeDecorations.For(theme);
+        var shown = rig.Engine.FindAll<Image>().Select(i => i.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.Parent?.Name.EndsWith("Decorations") == true || o.Parent?.Name.EndsWith("Drift") == true)
+            .Where(o => o.ActiveInHierarchy).ToList();
+        Assert.Equal(designed.Select(d => d.Name).OrderBy(n => n), shown.Select(o => o.Name).OrderBy(n => n));
 
         var before = shown.ToDictionary(o => o, o => (o.WorldPosition, o.WorldRotation));
         rig.RunFor(1.3f);
         foreach (var obj in shown)
         {
-            var deco = ThemeDecorations.For(theme).Single(d => d.Name == obj.Name);
+            var deco = designed.Single(d => d.Name == obj.Name);
             var (position, rotation) = before[obj];
             if (deco.Motions.OfType<Drift>().Any()) Assert.NotEqual(position, obj.WorldPosition);
             if (deco.Motions.OfType<Spin>().Any()) Assert.NotEqual(rotation, obj.WorldRotation);

@@ -58,6 +58,8 @@ public static class GuestLoginPanel
             LoginArt.Look(Color.Hex("#5b6472")), screen.PlayOffline);
         offline.SceneObject.SetActive(false);
         screen.GuestPlayOfflineBt = offline.SceneObject;
+        // Enter presses whichever Continue is shown.
+        panel.EnterPresses(continueBt, narrow);
         panel.SetActive(false);
     }
 }

@@ -89,8 +89,9 @@ public static class ComputerSetupScreen
         setup.RupeeTimerNote = timed.SceneObject;
         timed.SceneObject.SetActive(false);
 
-        Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -350), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46)
-            .AddListener(setup.StartComputerVsPlay);
+        var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -350), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        play.AddListener(setup.StartComputerVsPlay);
+        screen.EnterPresses(play);
         return screen;
     }
 

@@ -40,8 +40,9 @@ public static class FriendsScreen
         friends.EnterMatchId = input;
         (friends.entryCoinInTextJoin, friends.WinnercoinTextJoin) = OnlineSetupScreen.FeeRow(join, -10, "500", "900", friends.RemovingCoinsFromEntryFeeJoinPanel,
             friends.AddingMoreCoinInEntryFeeJoinPanel, "Join");
-        Ui.Button(join, "JoinMatchBt", "Join Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
-            .AddListener(friends.JoinMatchByInvite);
+        var joinBt = Ui.Button(join, "JoinMatchBt", "Join Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40);
+        joinBt.AddListener(friends.JoinMatchByInvite);
+        join.EnterPresses(joinBt); // the typed ID, then Enter
         join.SetActive(false);
 
         var warning = Ui.Panel(panel, "FbLoignImgWarning", new Vector2(0, -490), new Vector2(660, 120), OnlineArt.Strip);

@@ -46,9 +46,12 @@ public static class GuestEditorScreen
             handler.facesInGuestEditPanel.Add(control);
         }
 
-        Ui.Button(card, "SaveBt", "Save", new Vector2(-140, -455), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Green), handler.SaveEditedInfo);
+        var save = Ui.Button(card, "SaveBt", "Save", new Vector2(-140, -455), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Green), handler.SaveEditedInfo);
         Ui.Button(card, "CloseBt", "Close", new Vector2(140, -455), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Small),
             handler.CloseGuestUserEditPanel);
+        // Enter saves, Esc closes, as the two buttons do.
+        editor.EnterPresses(save);
+        editor.AddComponent<EscapeCloses>().Close = handler.CloseGuestUserEditPanel;
         editor.SetActive(false);
         handler.GuestUserEditPanel = editor;
     }

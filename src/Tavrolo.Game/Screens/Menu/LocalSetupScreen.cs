@@ -49,8 +49,9 @@ public static class LocalSetupScreen
         setup.player3rdBox.SetActive(false);
         setup.player4thBox.SetActive(false);
 
-        Ui.Button(card, "LocalPlayBt", "Play", new Vector2(0, -380), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46)
-            .AddListener(setup.LocalGameStart);
+        var play = Ui.Button(card, "LocalPlayBt", "Play", new Vector2(0, -380), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        play.AddListener(setup.LocalGameStart);
+        panel.EnterPresses(play);
         panel.SetActive(false);
     }
 

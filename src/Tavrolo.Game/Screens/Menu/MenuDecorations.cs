@@ -18,6 +18,8 @@ public static class MenuDecorations
             var mover = logo.AddComponent<AutoloopMove>();
             mover.ValueToBeAddedToGetRequiredPostion = new Vector3(0, LogoFloat, 0);
             mover.period = LogoPeriod;
+            // The menu's layout places the title anew when the window changes shape: it floats from there on.
+            Ui.OnLayout(logo, _ => mover.InitialPositionOfObject = logo.WorldPosition);
         }
         if (root.Find("SpinWheelBt")?.Find("Icon") is { } icon)
             icon.AddComponent<Rotate>().angle = new Vector3(0, 0, WheelIconDegreesPerSecond);

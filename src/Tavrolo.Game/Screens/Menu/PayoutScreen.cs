@@ -30,7 +30,7 @@ public static class PayoutScreen
             UpiIdForm.MaxLength);
         payout.FormMessage = Ui.Label(card, "FormMessage", "", new Vector2(0, -160), new Vector2(580, 70), 26, StandingArt.Refusal);
 
-        Ui.Button(card, "SubmitUpiIdBt", "Send", new Vector2(-140, -270), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Green),
+        var send = Ui.Button(card, "SubmitUpiIdBt", "Send", new Vector2(-140, -270), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Green),
             payout.SubmitUpiId);
         Ui.Button(card, "CloseUpiIdBt", "Close", new Vector2(140, -270), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Small),
             payout.DisableUpiIdPAnel);
@@ -41,6 +41,8 @@ public static class PayoutScreen
         done.SetActive(false);
         payout.updatedSuccessfuly = done;
 
+        panel.EnterPresses(send);
+        panel.AddComponent<EscapeCloses>().Close = payout.DisableUpiIdPAnel;
         panel.SetActive(false);
         payout.UpiIdPanel = panel;
         return payout;
