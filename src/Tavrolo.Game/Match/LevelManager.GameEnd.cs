@@ -242,6 +242,8 @@ public sealed partial class LevelManager
             WatchConnection();
             return;
         }
+        NoteRelay($"player {playerIndex} left");
+        if (playerIndex >= 1 && playerIndex <= PlayersLimit && !PlayersSkippped.Contains(playerIndex) && !GameOver) lockstep?.PlayerLeft(playerIndex);
         var n = PlayersLimit;
         if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;
         if (GameOver)

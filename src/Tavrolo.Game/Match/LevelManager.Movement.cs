@@ -161,8 +161,8 @@ public sealed partial class LevelManager
             if (w is not null) token.HoldBy(w);
             Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
-            token.PlayerHandler.Tokenreached();
             moveStatus = MoveStatus.stop;
+            token.PlayerHandler.Tokenreached();
         }
         lastWaypoint = null;
     }

@@ -99,6 +99,7 @@ public sealed partial class LevelManager
         currentTurn = 0;
         Nextturn = 0;
         BuildPlayers();
+        StartLockstepCheck();
         ChoosePlayerturnOnline();
         if (UserInfo.instance is { } profile) CurrentScore = profile.score;
         HideTokensNotInPlay();
@@ -121,6 +122,7 @@ public sealed partial class LevelManager
     /// <summary>The server confirmed whose turn it is: that player's client may roll; every board shows the turn.</summary>
     public void CheckWhichPlayerTurn(int turn)
     {
+        NoteRelay($"turn {turn} confirmed");
         if (GameOver) return;
         if (TurnIndicator is not null) TurnIndicator.Content = "box" + turn + "  turn";
         if (turn == MyOnlinePlayerId)
@@ -152,6 +154,7 @@ public sealed partial class LevelManager
             if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
             {
                 box.tokenStackAvoidSteps.Clear();
+                DieValueAccepted?.Invoke(steps, reRolls);
                 rollDiceOnserver(steps);
                 return;
             }
@@ -173,18 +176,21 @@ public sealed partial class LevelManager
     public void StepsOfDiceRolledTomeFirst(int steps)
     {
         DiceRolledForMe = true;
+        NoteRelay($"own die {steps}");
         ApplyValueOnline(steps);
     }
 
     /// <summary>A value relayed by the server to every client of the match, the roller included.</summary>
     public void BraodcastStepsOfDiceRolled(int steps, int from)
     {
+        NoteRelay($"die {steps} from {from}{(DiceRolledForMe ? " (own echo)" : "")}");
         if (!DiceRolledForMe && steps is >= 1 and <= 6) ApplyValueOnline(steps);
         DiceRolledForMe = false;
     }
 
     private void ApplyValueOnline(int steps)
     {
+        lockstep?.NoteValue();
         ClearPendingPath();
         Steps = steps;
         var face = DiceFace(steps);
@@ -205,9 +211,11 @@ public sealed partial class LevelManager
     /// the token when the die was rolled; nothing when it is not this client's turn.</summary>
     public void ForcerollDiceOnline(int from)
     {
+        NoteRelay($"forced turn for {from}");
         if (GameOver || playerhandler is not { } box) return;
         if (AllowDiceRoll)
         {
+            ForcedTurnsPlayed++;
             var value = Engine.Random.Next(1, 7);
             box.bot.chancetaken = false;
             box.bot.Enabled = true;
@@ -215,6 +223,7 @@ public sealed partial class LevelManager
         }
         else if (IsMyTurn)
         {
+            ForcedTurnsPlayed++;
             box.bot.chancetaken = false;
             box.bot.WhichtokencanIMove();
         }
