@@ -78,6 +78,8 @@ public sealed class InvitationTests : IAsyncLifetime
             guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
             guestRig.RunFor(2.5f);
             Assert.False(received.ActiveSelf);
+            // The stale invitation is consumed by the guest's own upload; its answer comes in real time.
+            guestRig.Client.Until(() => guestRig.Client.Http.DeliveredTo(BackendPaths.SetInviteStatus) >= 1, "the stale invitation consumed");
             using var read = new HttpRequestMessage(HttpMethod.Post, "ludo/checkinvitestatus.php")
             {
                 Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]),
