@@ -236,6 +236,14 @@ public sealed partial class LevelManager
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId)
     {
         if (!isOnline) return;
+        // When this client's own connection drops, every other player's object stops here too: they did not leave.
+        if (OwnConnectionLost)
+        {
+            WatchConnection();
+            return;
+        }
+        NoteRelay($"player {playerIndex} left");
+        if (playerIndex >= 1 && playerIndex <= PlayersLimit && !PlayersSkippped.Contains(playerIndex) && !GameOver) lockstep?.PlayerLeft(playerIndex);
         var n = PlayersLimit;
         if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;
         if (GameOver)

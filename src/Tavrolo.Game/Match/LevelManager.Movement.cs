@@ -140,6 +140,7 @@ public sealed partial class LevelManager
         var w = captureWaypoint ?? lastWaypoint;
         if (killStatus == KillStatus.killed)
         {
+            RecordCaptureOnline();
             if (w is not null) token.HoldBy(w);
             Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
@@ -160,8 +161,8 @@ public sealed partial class LevelManager
             if (w is not null) token.HoldBy(w);
             Match.Waypoints.LayOutPlain(w);
             ClearPendingPath();
-            token.PlayerHandler.Tokenreached();
             moveStatus = MoveStatus.stop;
+            token.PlayerHandler.Tokenreached();
         }
         lastWaypoint = null;
     }

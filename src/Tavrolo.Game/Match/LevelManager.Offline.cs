@@ -158,6 +158,7 @@ public sealed partial class LevelManager
             if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
             {
                 box.tokenStackAvoidSteps.Clear();
+                DieValueAccepted?.Invoke(steps, reRolls);
                 DiceRolledOffline(steps);
                 return;
             }

@@ -33,12 +33,50 @@ public sealed partial class LevelManager
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
     }
 
+    /// <summary>Online, each client records its own user's side of a capture: the capturer's client "killon",
+    /// the captured player's client "killedon".</summary>
+    private void RecordCaptureOnline()
+    {
+        if (!isOnline) return;
+        if (whichPlayerTurn == MyOnlinePlayerId) updateInGameStats(UserStats.killon);
+        if (TokenWhichgotkilled is { } victim && victim.PlayerHandler.Name == WhichBoxIControl) updateInGameStats(UserStats.killedon);
+    }
+
+    public const float ConnectionLostSeconds = 3f;
+
+    /// <summary>The notice that the game server can no longer be reached during a game.</summary>
+    public SceneObject? ConnectionLostPanel;
+
+    private bool sawConnection, connectionLost;
+
+    /// <summary>This board was connected to the game server and is no longer.</summary>
+    private bool OwnConnectionLost => sawConnection && !OnlineSeams.ServerLink(Engine).IsClientConnected;
+
+    /// <summary>The connection dropped during a running game: a notice, then a fresh menu. The fee was taken at the
+    /// begin and nothing more is charged; the server records the departure.</summary>
+    private void WatchConnection()
+    {
+        if (!isOnline || connectionLost) return;
+        var connected = OnlineSeams.ServerLink(Engine).IsClientConnected;
+        if (connected)
+        {
+            sawConnection = true;
+            return;
+        }
+        if (!sawConnection || GameOver) return;
+        connectionLost = true;
+        Log.Warn("The connection to the game server was lost during the game; back to the menu.");
+        ConnectionLostPanel?.SetActive(true);
+        Invoke(DisconnectFromGame, ConnectionLostSeconds);
+    }
+
     private bool gameOverShown;
 
     /// <summary>Once the game has ended on this board, the server hears of it: a player who leaves after that has
     /// not left a running game.</summary>
     private void TellServerOnceGameOver()
     {
+        WatchConnection();
         if (!isOnline || !GameOver || gameOverShown) return;
         if (Player.LocalPlayerOf(Engine) is not { } me) return;
         gameOverShown = true;
@@ -61,6 +99,7 @@ public sealed partial class LevelManager
         currentTurn = 0;
         Nextturn = 0;
         BuildPlayers();
+        StartLockstepCheck();
         ChoosePlayerturnOnline();
         if (UserInfo.instance is { } profile) CurrentScore = profile.score;
         HideTokensNotInPlay();
@@ -83,6 +122,7 @@ public sealed partial class LevelManager
     /// <summary>The server confirmed whose turn it is: that player's client may roll; every board shows the turn.</summary>
     public void CheckWhichPlayerTurn(int turn)
     {
+        NoteRelay($"turn {turn} confirmed");
         if (GameOver) return;
         if (TurnIndicator is not null) TurnIndicator.Content = "box" + turn + "  turn";
         if (turn == MyOnlinePlayerId)
@@ -114,6 +154,7 @@ public sealed partial class LevelManager
             if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
             {
                 box.tokenStackAvoidSteps.Clear();
+                DieValueAccepted?.Invoke(steps, reRolls);
                 rollDiceOnserver(steps);
                 return;
             }
@@ -135,18 +176,21 @@ public sealed partial class LevelManager
     public void StepsOfDiceRolledTomeFirst(int steps)
     {
         DiceRolledForMe = true;
+        NoteRelay($"own die {steps}");
         ApplyValueOnline(steps);
     }
 
     /// <summary>A value relayed by the server to every client of the match, the roller included.</summary>
     public void BraodcastStepsOfDiceRolled(int steps, int from)
     {
+        NoteRelay($"die {steps} from {from}{(DiceRolledForMe ? " (own echo)" : "")}");
         if (!DiceRolledForMe && steps is >= 1 and <= 6) ApplyValueOnline(steps);
         DiceRolledForMe = false;
     }
 
     private void ApplyValueOnline(int steps)
     {
+        lockstep?.NoteValue();
         ClearPendingPath();
         Steps = steps;
         var face = DiceFace(steps);
@@ -167,9 +211,11 @@ public sealed partial class LevelManager
     /// the token when the die was rolled; nothing when it is not this client's turn.</summary>
     public void ForcerollDiceOnline(int from)
     {
+        NoteRelay($"forced turn for {from}");
         if (GameOver || playerhandler is not { } box) return;
         if (AllowDiceRoll)
         {
+            ForcedTurnsPlayed++;
             var value = Engine.Random.Next(1, 7);
             box.bot.chancetaken = false;
             box.bot.Enabled = true;
@@ -177,6 +223,7 @@ public sealed partial class LevelManager
         }
         else if (IsMyTurn)
         {
+            ForcedTurnsPlayed++;
             box.bot.chancetaken = false;
             box.bot.WhichtokencanIMove();
         }

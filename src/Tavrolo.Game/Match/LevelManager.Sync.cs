@@ -23,8 +23,35 @@ public sealed partial class LevelManager
     /// <summary>Raised after every move has come to rest and after every turn choice, offline and online.</summary>
     public event Action<BoardCheckpoint>? Checkpoint;
 
+    /// <summary>Raised on the rolling client when a die value stands: the value and how many draws the no-stack
+    /// re-roll threw away before it (the re-roll skews the values on purpose; a soak counts them apart).</summary>
+    public event Action<int, int>? DieValueAccepted;
+
+    /// <summary>Forced turns of the server's chance timer that this board played for its own player.</summary>
+    public int ForcedTurnsPlayed { get; private set; }
+
     /// <summary>Checkpoints reached so far in this game.</summary>
     public int CheckpointCount { get; private set; }
+
+    /// <summary>The lockstep check of an online board whose networked player carries board hashes; null offline.</summary>
+    public LockstepCheck? lockstep;
+
+    /// <summary>Start comparing with the other clients, before the first turn is chosen.</summary>
+    private void StartLockstepCheck()
+    {
+        if (lockstep is not null || onlineRelay is not IBoardHashLink link) return;
+        lockstep = new LockstepCheck(this, MyOnlinePlayerId, link.MatchId, link, Engine.Log);
+    }
+
+    /// <summary>Remember a relay this board applied, for a desync report.</summary>
+    internal void NoteRelay(string relay) => lockstep?.NoteRelay(relay);
+
+    /// <summary>Take back the last checkpoint: a turn given to a player whose departure then arrived counts on no
+    /// board (a board that heard of the departure first never gave it).</summary>
+    internal void RetractCheckpoint()
+    {
+        if (CheckpointCount > 0) CheckpointCount--;
+    }
 
     internal void ReachCheckpoint(CheckpointKind kind)
     {

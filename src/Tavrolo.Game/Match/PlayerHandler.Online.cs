@@ -26,6 +26,7 @@ public sealed partial class PlayerHandler
     /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>
     public void WhichTokenToMoveforMe(int n, string keyword)
     {
+        levelManager.NoteRelay($"own move {WhichBox} token {n} {keyword}");
         iMoved = true;
         Desk?.ResetTimerBarOnline();
         TokenReached = false;
@@ -39,6 +40,7 @@ public sealed partial class PlayerHandler
     /// <summary>The relayed copy of a move; the acting client ignores its own echo.</summary>
     public void WhichTokenToMoveforAllOtherClients(int n, string keyword)
     {
+        levelManager.NoteRelay($"move {WhichBox} token {n} {keyword}{(iMoved ? " (own echo)" : "")}");
         if (iMoved)
         {
             iMoved = false;

@@ -151,12 +151,14 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
 
     public void DoAfterPressing(string tokenName)
     {
+        levelManager.NoteRelay($"rest point {Name} {tokenName}{(movedAlrready ? " (own echo)" : "")}");
         if (!movedAlrready) MoveNamedTokenOut(tokenName);
         movedAlrready = false;
     }
 
     public void DoAfterPressingforMe(string tokenName, int playerIndex)
     {
+        levelManager.NoteRelay($"own rest point {Name} {tokenName}");
         movedAlrready = true;
         MoveNamedTokenOut(tokenName);
     }

@@ -33,6 +33,8 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
 
     public SceneObject? FrndListPanel, ParentTtoSpawnOn, contentParentSpawnerInFrndInviteCanvasPanel, FbLoignImgWarning;
     public FriendRowTemplate? FriendRowPrefab;
+    /// <summary>The friends' panel's control that opens the friend list; a guest sees the warning in its place.</summary>
+    public SceneObject? FriendListButton;
     public SceneObject? GameinviteRecievedPanel;
     public Text? ChallengerNameInAnimatedInvitePaneltext;
     public Image? DpInAnimatedInvitePanel;
@@ -64,6 +66,7 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         if (Prefs?.GetString(PrefKeys.WhichLogin) == "guest")
         {
             FbLoignImgWarning?.SetActive(true);
+            FriendListButton?.SetActive(false);
             return;
         }
         FbLoignImgWarning?.SetActive(false);

@@ -17,6 +17,9 @@ public sealed class MatchMaker : Component
     /// <summary>The live matches in creation order. Not replicated: no client reads them.</summary>
     public readonly List<Match> matches = new();
 
+    /// <summary>Desync reports of the clients, counted and bounded, never acted on.</summary>
+    public readonly DesyncReports desyncReports = new();
+
     /// <summary>The IDs of the live matches, for the lookups.</summary>
     public readonly HashSet<string> matchIDs = new();
 

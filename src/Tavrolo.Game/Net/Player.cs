@@ -64,6 +64,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareLobbyCalls(s);
         DeclareRelays(s);
         DeclareDepartureCalls(s);
+        DeclareLockstep(s);
     }
 
     protected override void Awake()

@@ -62,6 +62,10 @@ public static partial class BoardScene
         parts.Screen.AddComponent<EscapeCloses>().Close = lm.ShowDisconnectWarning;
         warning.AddComponent<EscapeCloses>().Close = lm.CloseDisconnectWarning;
 
+        var lost = Dialog(parts.Screen, "ConnectionLostPanel", "Connection lost",
+            "The game server cannot be reached. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
+        lm.ConnectionLostPanel = lost;
+
         var kicked = Dialog(parts.Screen, "KickedDcPanel", "You were away",
             "You were idle too long and have left the match.", ("Main menu", PanelArt.GreenButton, lm.MainMenuAfterKicked));
         lm.KickedDcPanel = kicked;

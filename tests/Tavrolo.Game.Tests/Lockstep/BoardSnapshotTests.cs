@@ -128,15 +128,18 @@ public sealed class BoardSnapshotTests
     public void The_hash_is_64_bit_fnv_1a(string text, string expected) =>
         Assert.Equal(expected, BoardHash.Format(BoardHash.Of(System.Text.Encoding.ASCII.GetBytes(text))));
 
-    [Fact]
-    public void A_move_onto_a_rest_point_is_checked_once_it_stands_there()
+    [Theory]
+    // from track index, die value -> where the move's checkpoint sees the token
+    [InlineData(5, 4, TokenPlace.RestPoint, 9)]
+    [InlineData(5, 3, TokenPlace.Track, 8)]
+    public void A_move_is_checked_once_the_token_stands_on_its_square(int from, int steps, TokenPlace place, int index)
     {
         using var rig = new BoardRig("local", 4);
-        rig.PlaceOnTrack(rig.Token(1, 1), 5);
+        rig.PlaceOnTrack(rig.Token(1, 1), from);
         using var trail = new BoardHashTrail(rig.Lm);
-        Play(rig, 4, 1);
+        Play(rig, steps, 1);
         var move = Assert.Single(trail.Recent, c => c.Kind == CheckpointKind.Move);
-        Assert.Equal(new TokenSnapshot(TokenPlace.RestPoint, 9, false, 0), move.Snapshot.Token(1, 1));
+        Assert.Equal(new TokenSnapshot(place, index, false, 0), move.Snapshot.Token(1, 1));
     }
 
     [Fact]

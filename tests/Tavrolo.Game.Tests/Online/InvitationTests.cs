@@ -136,6 +136,7 @@ public sealed class InvitationTests : IAsyncLifetime
         rig.OpenMenu();
         rig.RunFor(9f);
         Assert.True(rig.Find("FbLoignImgWarning").ActiveSelf);
+        Assert.False(rig.Find("ShowFriendListBt").ActiveSelf);
         Assert.Equal(0, rig.Client.Http.SentTo(BackendPaths.CheckInviteStatus));
         Assert.Equal(0, Invites(rig).PollsSent);
     }

@@ -100,3 +100,54 @@ public sealed class PublicMatchTests : IAsyncLifetime
         Assert.Equal((1L, 0L), await Stats(w));
     }
 }
+
+/// <summary>The connection dropping during a public match.</summary>
+public sealed class ConnectionLostTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    [Fact]
+    public async Task A_connection_lost_during_the_game_shows_a_notice_then_a_fresh_menu_and_charges_nothing_more()
+    {
+        var a = await backend.RegisterGuestAsync(gold: 3000);
+        var b = await backend.RegisterGuestAsync(gold: 3000);
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2);
+        rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
+        rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
+        foreach (var c in rig.Clients) c.OpenMenu();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
+        foreach (var c in rig.Clients)
+        {
+            c.Tap("PlayOnlineBt");
+            rig.Step();
+            c.Tap("CoinMatchBt");
+            rig.Step();
+            c.Tap("OnlinePlayBt");
+            rig.Step();
+            rig.RunFor(0.2f);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lm is { isOnline: true }), 12), "the board did not load");
+        rig.RunFor(1f);
+        var lost = rig[1];
+        Assert.Equal(2500, lost.Profile.Gold);
+
+        lost.Rig.Do(() => lost.Manager!.StopClient());
+        rig.Step();
+        rig.Step();
+        Assert.True(lost.Find("ConnectionLostPanel").ActiveSelf);
+        rig.RunFor(3.2f);
+        Assert.Null(lost.Engine.Scenes.Get(Tavrolo.Game.Scenes.BuildIndex.Board));
+        Assert.NotNull(lost.Engine.Instance<MenuScreenHandler>());
+        Assert.Equal(2500, lost.Profile.Gold);
+        await Task.Delay(500);
+        rig.RunFor(0.5f);
+        Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token)); // the fee once, no prize for dropping out
+        // The other player's board goes on to its end: the leaver is out, and it has won.
+        Assert.True(rig[0].Lm!.GameOver);
+        Assert.False(rig[0].Find("ConnectionLostPanel").ActiveSelf);
+    }
+}

@@ -70,6 +70,7 @@ public static class FriendsScreen
             wide.Put(warning, new Vector2(-x, middle - 150 * k), k);
             wide.Put(friendsBt.SceneObject, new Vector2(-x, middle - 280 * k), k);
         });
+        invites.FriendListButton = friendsBt.SceneObject;
         panel.SetActive(false);
     }
 }

@@ -1,0 +1,129 @@
+using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Platform;
+
+namespace Tavrolo.Soak;
+
+/// <summary>A log that keeps counts and the last few lines only: a soak writes far too much to keep it all.</summary>
+public sealed class TailLog : ILogSink
+{
+    private readonly Queue<string> tail = new();
+    public int Errors { get; private set; }
+    public int Warnings { get; private set; }
+    public List<string> ErrorLines { get; } = new();
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (tail)
+        {
+            if (level == LogLevel.Error)
+            {
+                Errors++;
+                if (ErrorLines.Count < 5) ErrorLines.Add(line);
+            }
+            else if (level == LogLevel.Warning) Warnings++;
+            tail.Enqueue($"{level}: {line}");
+            while (tail.Count > 20) tail.Dequeue();
+        }
+    }
+
+    public string Tail() { lock (tail) return string.Join("\n", tail); }
+}
+
+/// <summary>
+/// One seat of a soak game: a client engine with its own connection to the game server, whose board scene is
+/// loaded when the match begins and played by forced turns only (nobody touches the die or a token).
+/// </summary>
+public sealed class SoakSeat : IDisposable
+{
+    public SoakSeat(int seed, int port, int players, float frameSpeedUp)
+    {
+        Players = players;
+        Engine = HeadlessServices.CreateEngine(seed);
+        Engine.Log.Sink = Log;
+        Engine.Services.Set(new GameStartOptions { GameServer = new GameServerEndpoint("127.0.0.1", port) });
+        using var scope = Engine.Enter();
+        Engine.Scenes.Register(BuildIndex.Board, "board", s =>
+        {
+            var parts = BoardScene.BuildParts(s);
+            SetUpBoard(parts, frameSpeedUp);
+            Parts = parts;
+        });
+        // A seat that leaves goes back to a menu; the soak has no use for its screens.
+        Engine.Scenes.Register(BuildIndex.Menu, "menu", _ => new SceneObject("MenuStandIn"));
+        var menu = new SceneObject("Menu").AddComponent<MenuScreenHandler>();
+        menu.OnlineMode = true;
+        menu.FriendOnlineMode = true;
+        Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
+        Manager.StartClient();
+    }
+
+    public int Players { get; }
+    public Engine Engine { get; }
+    public TailLog Log { get; } = new();
+    public GameNetworkManager Manager { get; }
+    public BoardParts? Parts { get; private set; }
+    public LevelManager? Lm => Parts?.LevelManager is { IsDestroyed: false } lm ? lm : null;
+    public Player? Local => Player.LocalPlayerOf(Engine);
+    public bool Left { get; set; }
+
+    /// <summary>The pause after every move, the same on every seat of a game.</summary>
+    public float ChanceDelay { get; init; } = BoardTimings.ChanceDelay;
+
+    /// <summary>Forced turns this seat played for its own player.</summary>
+    public int ForcedTurns => Lm?.ForcedTurnsPlayed ?? 0;
+
+    public int Moves { get; private set; }
+    public int Checkpoints => Lm?.CheckpointCount ?? 0;
+    public Action<int, int>? DieAccepted;
+
+    private void SetUpBoard(BoardParts parts, float speedUp)
+    {
+        var me = Local;
+        var index = me?.playerIndex ?? 0;
+        var entries = Enumerable.Range(1, Players).Select(i => (IOnlineLobbyEntry)new SeatEntry(i)).ToList();
+        parts.MultiplayerManager.uiplayers = entries;
+        parts.MultiplayerManager.OnlinePlayerIndex = index;
+        var lm = parts.LevelManager;
+        // Headless boards need not animate in real time: tokens walk faster, the rules are the same.
+        lm.ChanceDelay = ChanceDelay;
+        lm.TokenMoveSpeed *= speedUp;
+        lm.DeadTokenGoingBackToSpawnPointMoveSpeed *= speedUp;
+        lm.DieValueAccepted += (v, r) => DieAccepted?.Invoke(v, r);
+        lm.Checkpoint += c => { if (c.Kind == CheckpointKind.Move) Moves++; };
+    }
+
+    /// <summary>Send a chat picture or an emoji of this board's chat panel.</summary>
+    public void Chat(int pick, bool emoji)
+    {
+        if (Local is not { } me || Engine.FindFirst<ChatControler>() is not { } chat) return;
+        var list = emoji ? chat.EmojisSprites : chat.ChatSprites;
+        if (list.Count == 0) return;
+        var name = list[pick % list.Count].Name;
+        using var scope = Engine.Enter();
+        if (emoji) me.SendEmojis(name);
+        else me.SendChat(name);
+    }
+
+    public void Leave()
+    {
+        Left = true;
+        using var scope = Engine.Enter();
+        Manager.StopClient();
+    }
+
+    public void Dispose()
+    {
+        if (!Engine.IsDisposed) Engine.Dispose();
+    }
+
+    private sealed record SeatEntry(int PlayerIndex) : IOnlineLobbyEntry
+    {
+        public long PhotoId => 0;
+        public Picture? EntryPhoto => null;
+        public string EntryName => $"seat {PlayerIndex}";
+    }
+}
