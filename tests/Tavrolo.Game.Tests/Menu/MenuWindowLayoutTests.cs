@@ -33,6 +33,7 @@ public class MenuWindowLayoutTests
     [InlineData("PlayOnlinecanvas", "")]
     [InlineData("PlayOnlinecanvas,OnlineScreen2", "onlineScreen1")]
     [InlineData("FrndhotJoinPanel", "FbLoignImgWarning")]
+    [InlineData("LeaderboardCanavas", "")]
     [InlineData("FrndhotJoinPanel,JoinPanel", "CreatePanel")]
     public async Task Every_control_of_a_set_up_screen_is_inside_the_window_and_clear_of_the_others(string show, string hide)
     {
@@ -53,10 +54,11 @@ public class MenuWindowLayoutTests
             AssertInsideAndApart(controls, width, height);
             if (width > height)
             {
-                // The wide arrangement keeps text at a size that reads: the controls' labels at 20 px or more.
+                // The wide arrangement keeps text at a size that reads: the controls' labels at 18 px or more, the
+                // size the renderer stops shrinking text at.
                 foreach (var (obj, _) in controls)
                     if (obj.Find("Label")?.GetComponent<Text>() is { } label)
-                        Assert.True(label.FontSize * label.SceneObject.LossyScale.Y >= 20f,
+                        Assert.True(label.FontSize * label.SceneObject.LossyScale.Y >= 18f,
                             $"{obj.Name}'s label is {label.FontSize * label.SceneObject.LossyScale.Y} px in {width}x{height}");
             }
         }

@@ -53,7 +53,6 @@ public static class FriendsScreen
         invites.FbLoignImgWarning = warning;
         var friendsBt = Ui.Button(panel, "ShowFriendListBt", "Friends", new Vector2(0, -490), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36);
         friendsBt.AddListener(invites.ShowFriendList);
-        invites.FriendListButton = friendsBt.SceneObject;
 
         // In a wide window: the balance, the two tabs and the friends' list on the left, the open card on the right.
         WideScreen.For(panel, (wide, canvas) =>
@@ -71,6 +70,7 @@ public static class FriendsScreen
             wide.Put(warning, new Vector2(-x, middle - 150 * k), k);
             wide.Put(friendsBt.SceneObject, new Vector2(-x, middle - 280 * k), k);
         });
+        invites.FriendListButton = friendsBt.SceneObject;
         panel.SetActive(false);
     }
 }

@@ -56,6 +56,16 @@ public static class LeaderboardScreen
         Ui.Button(bottom, "ScrollDownBt", "Down", new Vector2(280, 0), new Vector2(120, 76), MenuArt.Look(MenuButtonStyle.Small), () => list.ScrollBy(6),
             fontSize: 28);
 
+        // In a wide window: the first-ranked player and the own standing on the left, the list at full height on the right.
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var k = MathF.Min(1f, MathF.Min((canvas.Y - bar - 30) / viewport.Size.Y, (canvas.X / 2 - 40) / 660));
+            var x = canvas.X / 4;
+            wide.Put(viewport, new Vector2(x - 10, -bar / 2), k);
+            wide.Put(first, new Vector2(-x, canvas.Y / 2 - bar - 20 - 100 * k), k);
+            wide.Put(bottom, new Vector2(-x, -canvas.Y / 2 + 80 * k), k);
+        });
         screen.SetActive(false);
         leaderboard.LeaderboardCanavas = screen;
         return leaderboard;
