@@ -30,23 +30,12 @@ public static class ComputerSetupScreen
         setup.CoinsTextInComputerVsPlayScreen1 = MenuScreens.BalancePill(screen, "CoinsPill", "CoinsTextInComputerVsPlayScreen1", MenuArt.Coin, new Vector2(-160, 440));
         setup.RupeeTextInComputerVsPlayScreen1 = MenuScreens.BalancePill(screen, "RupeePill", "RupeeTextInComputerVsPlayScreen1", SetupArt.Rupee, new Vector2(160, 440));
 
-        var coins = Ui.Panel(screen, "CoinsGameCard", new Vector2(0, 190), new Vector2(640, 330), MenuArt.Card(640, 330));
-        Ui.Label(coins, "Title", "Coins Game", new Vector2(0, 105), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
-        Ui.Label(coins, "Detail", "Free, or put gold in and win double", new Vector2(0, 40), new Vector2(580, 50), 30, MenuArt.Ink);
-        Ui.Button(coins, "CoinsPlayVsComputerBt", "Play for Coins", new Vector2(0, -75), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Orange), fontSize: 38)
-            .AddListener(setup.ClickedOnCoinsPlayVsComputer);
-
-        var rupee = Ui.Panel(screen, "RupeeGameCard", new Vector2(0, -210), new Vector2(640, 400), MenuArt.Card(640, 400));
-        Ui.Label(rupee, "Title", "Rupee Game", new Vector2(0, 140), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
-        Ui.Label(rupee, "Detail", "Watch an advert, then beat the 8:00 clock", new Vector2(0, 80), new Vector2(580, 50), 30, MenuArt.Ink);
-        var play = Ui.Button(rupee, "RupeePlayVsComputerBt", "Watch & Play", new Vector2(0, -10), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Green), fontSize: 38);
-        play.AddListener(setup.ClickedOnRupeePlayVsComputer);
-        setup.RupeeBts.Add(play);
-        Ui.Label(rupee, "ChancesLabel", "Games left today:", new Vector2(-40, -110), new Vector2(360, 50), 30, MenuArt.Ink, TextAnchor.MiddleRight);
-        setup.NumofGamePlayChances = Ui.Label(rupee, "NumofGamePlayChances", "0", new Vector2(200, -110), new Vector2(80, 50), 34, Color.Hex("#c1121f"), TextAnchor.MiddleLeft);
-        setup.NumofGamePlayChances.Bold = true;
-        Ui.Button(rupee, "RsGameInfoBt", "?", new Vector2(260, 150), new Vector2(70, 70), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36)
-            .AddListener(setup.ShowRupeeGameInfo);
+        var (coins, rupee, rupeePlay, chances) = GameChoiceCards.Compose(screen,
+            new("CoinsGameCard", "Coins Game", "Free, or put gold in and win double", "CoinsPlayVsComputerBt", setup.ClickedOnCoinsPlayVsComputer),
+            new("RupeeGameCard", "Rupee Game", "Watch an advert, then beat the 8:00 clock", "RupeePlayVsComputerBt", setup.ClickedOnRupeePlayVsComputer),
+            "RsGameInfoBt", setup.ShowRupeeGameInfo);
+        setup.RupeeBts.Add(rupeePlay);
+        setup.NumofGamePlayChances = chances;
 
         GamesSideBySide(screen, coins, rupee);
         return screen;

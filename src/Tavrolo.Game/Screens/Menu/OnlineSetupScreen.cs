@@ -19,22 +19,12 @@ public static class OnlineSetupScreen
         online.onlineScreen1 = s1;
         online.GoldCoinsTextOnScreen1 = MenuScreens.BalancePill(s1, "CoinsPill", "GoldCoinsTextOnScreen1", MenuArt.Coin, new Vector2(-160, 440));
         online.RupeesTextOnScreen1 = MenuScreens.BalancePill(s1, "RupeePill", "RupeesTextOnScreen1", SetupArt.Rupee, new Vector2(160, 440));
-        var coins = Ui.Panel(s1, "CoinMatchCard", new Vector2(0, 190), new Vector2(640, 330), MenuArt.Card(640, 330));
-        Ui.Label(coins, "Title", "Coin Match", new Vector2(0, 105), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
-        Ui.Label(coins, "Detail", "Play a real opponent for gold", new Vector2(0, 40), new Vector2(580, 50), 30, MenuArt.Ink);
-        Ui.Button(coins, "CoinMatchBt", "Play for Coins", new Vector2(0, -75), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Orange), fontSize: 38)
-            .AddListener(online.CoinMatchSelected);
-        var rupee = Ui.Panel(s1, "RupeeMatchCard", new Vector2(0, -210), new Vector2(640, 400), MenuArt.Card(640, 400));
-        Ui.Label(rupee, "Title", "Rupee Match", new Vector2(0, 140), new Vector2(580, 60), 44, MenuArt.Ink).Bold = true;
-        Ui.Label(rupee, "Detail", "Watch an advert, then play for rupees", new Vector2(0, 80), new Vector2(580, 50), 30, MenuArt.Ink);
-        var play = Ui.Button(rupee, "RupeeMatchBt", "Watch & Play", new Vector2(0, -10), new Vector2(380, 100), MenuArt.Look(MenuButtonStyle.Green), fontSize: 38);
-        play.AddListener(online.ClickedOnRupeePlayBt);
-        online.RupeeBts.Add(play);
-        Ui.Label(rupee, "ChancesLabel", "Games left today:", new Vector2(-40, -110), new Vector2(360, 50), 30, MenuArt.Ink, TextAnchor.MiddleRight);
-        online.NumofGamePlayChances = Ui.Label(rupee, "NumofGamePlayChances", "0", new Vector2(200, -110), new Vector2(80, 50), 34, Color.Hex("#c1121f"), TextAnchor.MiddleLeft);
-        online.NumofGamePlayChances.Bold = true;
-        Ui.Button(rupee, "RsGameInfoOnlineBt", "?", new Vector2(260, 150), new Vector2(70, 70), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 36)
-            .AddListener(online.ShowRupeeGameInfo);
+        var (coins, rupee, rupeePlay, chances) = GameChoiceCards.Compose(s1,
+            new("CoinMatchCard", "Coin Match", "Play a real opponent for gold", "CoinMatchBt", online.CoinMatchSelected),
+            new("RupeeMatchCard", "Rupee Match", "Watch an advert, then play for rupees", "RupeeMatchBt", online.ClickedOnRupeePlayBt),
+            "RsGameInfoOnlineBt", online.ShowRupeeGameInfo);
+        online.RupeeBts.Add(rupeePlay);
+        online.NumofGamePlayChances = chances;
 
         ComputerSetupScreen.GamesSideBySide(s1, coins, rupee);
 
