@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tavrolo.Desktop.Rendering;
 using Tavrolo.Game.BoardView;
-using Tavrolo.Game.Match;
-using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
@@ -18,26 +16,17 @@ public sealed class DirtyRegionsTests : IDisposable
 {
     private const int Width = 540, Height = 960, Cell = 4;
     private static readonly Letterbox Portrait = Letterbox.Fit(Width, Height);
-    private readonly Engine engine = HeadlessServices.CreateEngine(seed: 5);
+    private readonly WaitingBoard board = new(seed: 5);
     private readonly StaticLayerRule rule = new();
     private readonly DirtyRegions dirty = new();
     private readonly List<DrawnItem> items = new();
     private readonly ulong[] window = new ulong[Width / Cell * (Height / Cell)];
-    private readonly MenuScreenHandler menu;
-    private BoardParts parts = null!;
 
-    public DirtyRegionsTests()
-    {
-        using var scope = engine.Enter();
-        engine.Scenes.Register(BuildIndex.Board, "board", s => parts = BoardScene.BuildParts(s));
-        menu = new SceneObject("Menu").AddComponent<MenuScreenHandler>();
-        menu.OfflineBotMode = true;
-        menu.OfflineLocalPlayersCount = 4;
-        menu.localOrComptuterHandler = new FixedLocalGameSetup();
-        engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-    }
+    private Engine engine => board.Engine;
 
-    public void Dispose() => engine.Dispose();
+    private BoardParts parts => board.Parts;
+
+    public void Dispose() => board.Dispose();
 
     /// <summary>
     /// The whole frame in stand-in pixels: each shows every item over its centre, in draw order, stirred into one
@@ -144,12 +133,7 @@ public sealed class DirtyRegionsTests : IDisposable
     public void A_new_theme_or_window_shape_draws_the_frame_whole(SelectedTheme theme)
     {
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
-        using (engine.Enter())
-        {
-            engine.Scenes.Unload(engine.Scenes.Get(BuildIndex.Board)!);
-            menu.selectedTheme = theme;
-            engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-        }
+        board.Reopen(theme);
 
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
         Assert.Null(dirty.Plan(items, Letterbox.Fit(Width, Height, 1280, 720), Width, Height, whole: false));
