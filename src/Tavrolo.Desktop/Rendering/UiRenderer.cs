@@ -35,6 +35,7 @@ public sealed class UiRenderer : IDisposable
     private Letterbox box;
     private Engine? engine;
     private bool redrawNext = true;
+    private bool wholeNext;
     private long lastShown;
 
     public UiRenderer(Log log)
@@ -80,6 +81,13 @@ public sealed class UiRenderer : IDisposable
     public void RedrawNextFrame() => redrawNext = true;
 
     /// <summary>
+    /// Makes the next frame draw everything anew, the still layer too: to be called when something changes how an
+    /// item is drawn without changing the item (a font or picture that becomes ready after the item was first drawn
+    /// without it), since otherwise what the window shows of the item is kept.
+    /// </summary>
+    public void RedrawWhole() => wholeNext = true;
+
+    /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
     /// and sets <see cref="Drew"/>, and the host ends it. Items that stay still come from one texture.
     /// </summary>
@@ -91,7 +99,7 @@ public sealed class UiRenderer : IDisposable
         var plan = layerRule.Plan(items, letterbox);
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        Drew = !plan.Unchanged || redrawNext || AlwaysDraw
+        Drew = !plan.Unchanged || redrawNext || wholeNext || AlwaysDraw
                || System.Diagnostics.Stopwatch.GetElapsedTime(lastShown, now).TotalSeconds >= RefreshSeconds;
         if (!Drew)
         {
@@ -102,13 +110,18 @@ public sealed class UiRenderer : IDisposable
 
         redrawNext = false;
         lastShown = now;
+        if (wholeNext)
+        {
+            layerDirty.Invalidate();
+            dirty.Invalidate();
+        }
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inLayer = plan.Layer;
         var layerDrawn = false;
         IReadOnlyList<PixelRect>? layerParts = null;
         if (inLayer.Count == 0) layerDirty.Invalidate();
-        else if (plan.Redraw || !layer.Fits(screenW, screenH))
+        else if (plan.Redraw || wholeNext || !layer.Fits(screenW, screenH))
         {
             // Only where items joined, left or changed: the rest of the layer holds what it held.
             layerItems.Clear();
@@ -131,6 +144,7 @@ public sealed class UiRenderer : IDisposable
             layer.End();
         }
 
+        wholeNext = false;
         if (!presenterOpened)
         {
             presenter = SubBufferPresenter.TryOpen(DrawPartsOnly);
