@@ -37,6 +37,7 @@ public sealed class UiRenderer : IDisposable
     private bool redrawNext = true;
     private bool wholeNext;
     private long lastShown;
+    private long lastWholeShown;
 
     public UiRenderer(Log log)
     {
@@ -155,8 +156,11 @@ public sealed class UiRenderer : IDisposable
         // The layer's new parts are shown too: a still item drawn into the layer can differ from the same item drawn
         // on screen by a rounding step of its blending, and the screen should show what a whole frame would.
         var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
-        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more.
-        shownParts = parts is { Count: > 0 } ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more, and so
+        // does a frame once a second: what the window system lost of the window (uncovered by another) is shown again.
+        var wholeDue = System.Diagnostics.Stopwatch.GetElapsedTime(lastWholeShown, now).TotalSeconds >= RefreshSeconds;
+        shownParts = parts is { Count: > 0 } && !wholeDue ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        if (parts is not { Count: > 0 } || wholeDue) lastWholeShown = now;
         showHeight = screenH;
         Raylib.BeginDrawing();
         if (parts is null)
