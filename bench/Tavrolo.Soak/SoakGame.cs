@@ -158,7 +158,6 @@ public sealed class SoakGame
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;
-            tally.ToleratedAtDepartures += check.ToleratedAtDepartures;
             tally.DroppedHashes += check.Dropped;
             if (check.Report is { } report && tally.Reports.Count < 5) tally.Reports.Add($"game {Number}: {report}");
         }

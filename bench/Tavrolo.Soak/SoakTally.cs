@@ -13,7 +13,6 @@ public sealed class SoakTally
     public long Checkpoints;
     public long Compared;
     public long Divergences;
-    public long ToleratedAtDepartures;
     public int GamesWithDivergence;
     public long DroppedHashes;
     public long ForcedTurns;
@@ -62,7 +61,6 @@ public sealed class SoakTally
         Row("checkpoints (moves at rest and turns)", Checkpoints);
         Row("hashes compared", Compared);
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
-        Row("mismatches at a departure (not counted)", ToleratedAtDepartures);
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
         Row("forced turns", ForcedTurns);
