@@ -51,6 +51,9 @@ public sealed partial class LevelManager
     /// <summary>Relays waiting for this board to reach their point of the turn.</summary>
     public int HeldRelayCount => heldRelays.Count;
 
+    /// <summary>Relays (and departures) that arrived before this board had reached their point of the turn.</summary>
+    public int RelaysHeldBack { get; private set; }
+
     /// <summary>Relays that could never apply and were dropped (the same ones on every board).</summary>
     public int RelaysDropped { get; private set; }
 
@@ -107,6 +110,8 @@ public sealed partial class LevelManager
         }
         heldRelays.Enqueue(relay);
         PumpRelays();
+        // Still queued: this board had not reached the relay's point of the turn when it arrived.
+        if (heldRelays.Count > 0) RelaysHeldBack++;
     }
 
     /// <summary>Apply every held relay this board is ready for, in the order the server sent them.</summary>
