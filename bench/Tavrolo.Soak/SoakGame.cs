@@ -155,6 +155,8 @@ public sealed class SoakGame
         foreach (var s in Seats)
         {
             tally.ForcedTurns += s.ForcedTurns;
+            tally.RelaysHeldBack += s.Lm?.RelaysHeldBack ?? 0;
+            tally.RelaysDropped += s.Lm?.RelaysDropped ?? 0;
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;

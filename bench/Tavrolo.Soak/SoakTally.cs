@@ -15,6 +15,8 @@ public sealed class SoakTally
     public long Divergences;
     public int GamesWithDivergence;
     public long DroppedHashes;
+    public long RelaysHeldBack;
+    public long RelaysDropped;
     public long ForcedTurns;
     public int Departures;
     public long ChatsSent;
@@ -63,6 +65,8 @@ public sealed class SoakTally
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
+        Row("relays held until their point of the turn", RelaysHeldBack);
+        Row("relays dropped (fit no point of the turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
         Row("chat and emoji sent", ChatsSent);
