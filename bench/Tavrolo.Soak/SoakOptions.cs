@@ -16,8 +16,12 @@ public sealed record SoakOptions
     /// <summary>Games in play at once.</summary>
     public int Concurrency { get; init; } = 64;
 
-    /// <summary>Threads stepping the client engines.</summary>
+    /// <summary>Threads stepping the engines, the servers' and the seats'.</summary>
     public int Threads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Game servers the games are shared out among, each with its own thread (0: one for each thread;
+    /// 1: a single server, whose world steps its seats on every thread).</summary>
+    public int Servers { get; init; }
 
     /// <summary>The server's turn length before a forced turn, seconds of game time.</summary>
     public float TimeGiven { get; init; } = 0.3f;
@@ -61,6 +65,7 @@ public sealed record SoakOptions
                 "--players" => o with { Sizes = Next().Split(',').Select(int.Parse).ToArray() },
                 "--concurrency" => o with { Concurrency = int.Parse(Next()) },
                 "--threads" => o with { Threads = int.Parse(Next()) },
+                "--servers" => o with { Servers = int.Parse(Next()) },
                 "--time-given" => o with { TimeGiven = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
                 "--leaver-every" => o with { LeaverEvery = int.Parse(Next()) },
                 "--chat-every" => o with { ChatEvery = int.Parse(Next()) },
@@ -83,7 +88,9 @@ public sealed record SoakOptions
           --minutes M        wall-clock limit in minutes (default 15)
           --players 2,3,4    game sizes to cycle through (default 2,3,4)
           --concurrency C    games in play at once (default 64)
-          --threads T        threads stepping the clients (default cores - 1)
+          --threads T        threads stepping the engines (default cores - 1)
+          --servers S        game servers sharing out the games, a thread each (default 0: one for each thread;
+                             1: a single server, its seats stepped on all threads)
           --time-given S     server turn length before a forced turn, game seconds (default 0.3)
           --leaver-every K   one game in K has a player leaving mid-game (default 5, 0 = none)
           --chat-every K     one game in K sends chat and emoji (default 3, 0 = none)
