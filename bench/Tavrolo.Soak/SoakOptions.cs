@@ -36,8 +36,10 @@ public sealed record SoakOptions
     /// seat is played by forced turns; an idle seat also sends no chat and no hash).</summary>
     public int IdleEvery { get; init; } = 4;
 
-    /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time).</summary>
-    public float Frame { get; init; } = 0.1f;
+    /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time). The rules
+    /// do not depend on it: every wait ends on the first frame past it, and a walking token still stops on every
+    /// square, one square a frame at most; half a second makes each wait of a turn a single frame.</summary>
+    public float Frame { get; init; } = 0.5f;
 
     public int Seed { get; init; } = 1;
 
@@ -95,7 +97,7 @@ public sealed record SoakOptions
           --leaver-every K   one game in K has a player leaving mid-game (default 5, 0 = none)
           --chat-every K     one game in K sends chat and emoji (default 3, 0 = none)
           --idle-every K     one game in K has an idle seat (default 4, 0 = none)
-          --frame S          game seconds per frame (default 0.1)
+          --frame S          game seconds per frame (default 0.5)
           --seed N           seed of the first game (default 1)
           --pause S          the pause after every move, game seconds (default 0.15)
           --lag-every K      one frame in K does not wait for the network (default 0: none)
