@@ -85,7 +85,9 @@ public sealed record SoakOptions
     }
 
     public const string Usage = """
-        Tavrolo soak: many online games at once over the real game server on loopback, every seat played by forced turns.
+        Tavrolo soak: many online games at once over real game servers on loopback, every seat played by forced turns.
+        The soak of ten thousand four-player games (under 15 minutes on an 8-core machine):
+          dotnet run -c Release --project bench/Tavrolo.Soak -- --games 10000 --players 4 --threads 8
           --games N          games to finish (default 100; 0 = until --minutes)
           --minutes M        wall-clock limit in minutes (default 15)
           --players 2,3,4    game sizes to cycle through (default 2,3,4)

@@ -28,6 +28,7 @@ public static class SoakRun
             GC.Collect();
             var memoryStart = GC.GetTotalMemory(true);
             var workingSetStart = Environment.WorkingSet;
+            var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var plan = new Plan(o, wall, TimeSpan.FromMinutes(o.Minutes));
             var running = worlds.Select(w => new Thread(() => w.Run(o, plan)) { Name = "soak world", IsBackground = true }).ToList();
             foreach (var t in running) t.Start();
@@ -40,6 +41,7 @@ public static class SoakRun
                 progress.WriteLine($"{wall.Elapsed.TotalSeconds,6:F0} s: {worlds.Sum(w => w.Tally.GamesFinished)} finished, {worlds.Sum(w => w.Live)} in play, {worlds.Sum(w => w.Tally.Divergences)} divergences, {worlds.Sum(w => w.Tally.GamesFailed)} failed");
             }
             var seconds = wall.Elapsed.TotalSeconds;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
             var tally = new SoakTally();
             foreach (var w in worlds)
             {
@@ -48,6 +50,7 @@ public static class SoakRun
             }
             tally.Servers = count;
             tally.Seconds = seconds;
+            tally.CpuSeconds = cpu;
             tally.ServerMemoryStart = memoryStart;
             tally.ProcessMemoryStart = workingSetStart;
             GC.Collect();
@@ -211,8 +214,8 @@ public static class SoakRun
     private static void StepSeat(SoakSeat s, float frame)
     {
         s.Engine.Step(frame);
-        // As a host does between frames: what the frame sent goes out now.
-        s.Engine.RunBetweenFrames();
+        // What the frame sent goes out now (the settling reads what comes back).
+        s.Manager.Client?.Flush();
     }
 
     private static void PollSeat(SoakSeat s)

@@ -28,6 +28,7 @@ public sealed class SoakTally
     public long ServerRefusals;
     public int ServerErrors;
     public double Seconds;
+    public double CpuSeconds;
     public int ServerObjectsStart;
     public int ServerObjectsEnd;
     public long ServerMemoryStart;
@@ -125,6 +126,7 @@ public sealed class SoakTally
         Row("server refusals", ServerRefusals);
         Row("matches left in the registry", MatchesLeft);
         Row("wall time", $"{Seconds:F1} s ({Frames} frames, {(Seconds > 0 ? GamesFinished / Seconds : 0):F2} games finished a second)");
+        Row("processor time", $"{CpuSeconds:F1} s ({(GamesFinished > 0 ? CpuSeconds / GamesFinished * 1000 : 0):F0} ms a game finished, {(Seconds > 0 ? CpuSeconds / Seconds : 0):F1} cores busy)");
         Row("game servers (one thread each)", Servers);
         Row("thread time per phase (all servers)", $"server frames {Ms(ServerStepTicks)}, seat frames {Ms(SeatStepTicks)}, network settling {Ms(SettleTicks)} (server polls {Ms(ServerPollTicks)}, {SeatPolls} seat polls {Ms(SeatPollTicks)}; {(Frames > 0 ? (double)SettleRounds / Frames : 0):F1} rounds a frame), games {Ms(AdvanceTicks)}");
         Row("seat frames", $"{SeatFrames} ({(SeatFrames > 0 ? SeatStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / SeatFrames : 0):F1} µs each)");
