@@ -11,7 +11,7 @@ public static class GameComposition
     {
         var backend = EmbeddedBackend.Resolve(settings, engine.Log);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
-        if (EmbeddedGameServer.Start(settings, engine) is { } gameServer) engine.Services.Set(gameServer); // likewise
+        if (EmbeddedGameServer.Start(settings, engine, backend.BaseUrl) is { } gameServer) engine.Services.Set(gameServer); // likewise
         // This machine has no app store and no phone notifications: our own stand-ins take their place.
         engine.Services.Set<IPurchaseService>(new StandInPurchaseService());
         engine.Services.Set<ILocalNotifications>(new FileNotificationService(

@@ -58,6 +58,68 @@ public class EmbeddedBackendTests
         }
     }
 
+    [Fact]
+    public async Task Without_a_key_setting_the_embedded_backend_and_game_server_share_this_machines_private_key()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-key").FullName;
+        var settings = Copy(Path.Combine(root, "one"), Path.Combine(root, "backend"));
+        var log = new Log(new MemoryLogSink());
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        try
+        {
+            using var backend = EmbeddedBackend.Resolve(settings, log);
+            Assert.True(backend.IsHostedHere);
+            // What the embedded game server sends with a departure: the key it resolves from the same settings.
+            var key = LocalServiceKey.Resolve(settings, log);
+            Assert.Equal(key, LocalServiceKey.Resolve(Copy(Path.Combine(root, "two"), Path.Combine(root, "backend")), log));
+            var file = Path.Combine(root, "backend", LocalServiceKey.FileName);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
+            using var accepted = await Departure(http, backend.BaseUrl, key, ticket);
+            Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
+            using var wrongKey = await Departure(http, backend.BaseUrl, key + "x", ticket);
+            Assert.Equal(HttpStatusCode.Unauthorized, wrongKey.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_configured_key_wins_and_a_damaged_key_file_is_replaced()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-key").FullName;
+        var log = new Log(new MemoryLogSink());
+        try
+        {
+            var configured = AppSettings.Parse(["--data-dir", root, "--backend-data-dir", root], new Dictionary<string, string?> { ["TAVROLO_Service__Key"] = "from-the-operator" });
+            Assert.Equal("from-the-operator", LocalServiceKey.Resolve(configured, log));
+            Assert.False(File.Exists(Path.Combine(root, LocalServiceKey.FileName)));
+
+            File.WriteAllText(Path.Combine(root, LocalServiceKey.FileName), "short");
+            var made = LocalServiceKey.ReadOrCreate(root);
+            Assert.True(made.Length >= 40);
+            Assert.Equal(made, LocalServiceKey.ReadOrCreate(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static Task<HttpResponseMessage> Departure(HttpClient http, string baseUrl, string key, string ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/serverdeparture.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("ticket", ticket), KeyValuePair.Create("matchid", "AB12C")]),
+        };
+        request.Headers.Add("X-Service-Key", key);
+        return http.SendAsync(request);
+    }
+
     private static Task<HttpResponseMessage> Post(HttpClient http, string url, string? token, params (string Name, string Value)[] fields) =>
         Post(http, url, token, null, fields);
 

@@ -71,7 +71,7 @@ public sealed class EmbeddedBackend : IDisposable
             log.Info($"Using the backend that answers at {preferred}");
             return new EmbeddedBackend(preferred, folder, log);
         }
-        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = settings.ServiceKey };
+        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = LocalServiceKey.Resolve(settings, log) };
         var url = backend.Host(settings.BackendPort) ?? backend.Host(0);
         if (url is null)
         {

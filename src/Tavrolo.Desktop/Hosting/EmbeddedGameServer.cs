@@ -19,6 +19,8 @@ public sealed class EmbeddedGameServer : IDisposable
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(600);
 
     private readonly AppSettings settings;
+    private readonly string backendBaseUrl;
+    private readonly string serviceKey;
     private readonly Log log;
     private readonly Engine client;
     private readonly CancellationTokenSource stop = new();
@@ -27,11 +29,13 @@ public sealed class EmbeddedGameServer : IDisposable
     private Thread? watcher;
     private volatile bool clientConnected;
 
-    private EmbeddedGameServer(AppSettings settings, Engine client)
+    private EmbeddedGameServer(AppSettings settings, Engine client, string backendBaseUrl)
     {
         this.settings = settings;
         this.client = client;
+        this.backendBaseUrl = backendBaseUrl;
         log = client.Log;
+        serviceKey = LocalServiceKey.Resolve(settings, log);
     }
 
     /// <summary>True while a server engine runs in this process.</summary>
@@ -41,10 +45,12 @@ public sealed class EmbeddedGameServer : IDisposable
     public static bool Applies(AppSettings settings) =>
         settings.EmbeddedServices && settings.ServerAddress is "127.0.0.1" or "localhost" && settings.ServerPort > 0;
 
-    public static EmbeddedGameServer? Start(AppSettings settings, Engine client)
+    /// <summary>Hosts or watches the game server of this machine; a departure from a begun match is reported to the
+    /// backend at <paramref name="backendBaseUrl"/> (the one the client uses).</summary>
+    public static EmbeddedGameServer? Start(AppSettings settings, Engine client, string backendBaseUrl = "")
     {
         if (!Applies(settings)) return null;
-        var server = new EmbeddedGameServer(settings, client);
+        var server = new EmbeddedGameServer(settings, client, backendBaseUrl);
         if (!server.Answers()) server.TryHost();
         server.watcher = new Thread(server.Watch) { IsBackground = true, Name = "game server watch" };
         server.watcher.Start();
@@ -95,7 +101,8 @@ public sealed class EmbeddedGameServer : IDisposable
         engine.Services.Set<IDevice>(new RecordingDevice());
         engine.Services.Set(new GameStartOptions
         {
-            Server = settings.GameServer with { Port = settings.ServerPort, ListenAddress = "127.0.0.1" },
+            BackendBaseUrl = backendBaseUrl,
+            Server = settings.GameServer with { Port = settings.ServerPort, ListenAddress = "127.0.0.1", ServiceKey = serviceKey },
         });
         GameNetworkManager? manager;
         using (engine.Enter())

@@ -21,6 +21,13 @@ public sealed class UiRenderer : IDisposable
     private readonly List<Picture> unpainted = new();
     private readonly StaticLayerRule layerRule = new();
     private readonly StillLayer layer = new();
+    private readonly DirtyRegions dirty = new();
+    private readonly DirtyRegions layerDirty = new();
+    private readonly List<DrawnItem> layerItems = new();
+    private SubBufferPresenter? presenter;
+    private bool presenterOpened;
+    private IReadOnlyList<PixelRect> shownParts = [];
+    private int showHeight;
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
@@ -40,11 +47,28 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Times the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    /// <summary>Times the still layer was drawn anew whole; a figure that keeps growing means something in it keeps changing.</summary>
     public long LayerRedraws { get; private set; }
+
+    /// <summary>Times only the parts of the still layer where items joined, left or changed were drawn anew.</summary>
+    public long LayerPartRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
     public long FramesSkipped { get; private set; }
+
+    /// <summary>Frames drawn whole, and frames of which only the changed parts were drawn over the last one.</summary>
+    public long WholeFrames { get; private set; }
+
+    public long FramesDrawnInParts { get; private set; }
+
+    /// <summary>Window pixels drawn by the frames drawn in part.</summary>
+    public long PixelsDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether frames may draw only what changed over the last one, where the window keeps its back buffer
+    /// (set before the first frame).
+    /// </summary>
+    public bool DrawPartsOnly { get; set; } = true;
 
     /// <summary>Draws every frame, changed or not (for screenshots taken at given frames).</summary>
     public bool AlwaysDraw { get; set; }
@@ -81,60 +105,116 @@ public sealed class UiRenderer : IDisposable
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inLayer = plan.Layer;
-        if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
+        var layerDrawn = false;
+        IReadOnlyList<PixelRect>? layerParts = null;
+        if (inLayer.Count == 0) layerDirty.Invalidate();
+        else if (plan.Redraw || !layer.Fits(screenW, screenH))
         {
+            // Only where items joined, left or changed: the rest of the layer holds what it held.
+            layerItems.Clear();
+            foreach (var i in inLayer) layerItems.Add(items[i]);
+            var fits = layer.Fits(screenW, screenH);
+            layerParts = layerDirty.Plan(layerItems, letterbox, screenW, screenH, whole: !fits);
             layer.Begin(screenW, screenH);
-            DrawCanvas();
-            foreach (var i in inLayer) DrawItem(items[i]);
-            Raylib.EndScissorMode();
+            if (layerParts is null)
+            {
+                DrawRegion(inLayer, null, intoLayer: true);
+                LayerRedraws++;
+                layerDrawn = true;
+            }
+            else
+            {
+                foreach (var part in layerParts) DrawRegion(inLayer, part, intoLayer: true);
+                LayerPartRedraws++;
+            }
+
             layer.End();
-            LayerRedraws++;
         }
 
-        Raylib.BeginDrawing();
-        if (inLayer.Count > 0)
+        if (!presenterOpened)
         {
-            // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
-            layer.Show();
-            BeginCanvas();
+            presenter = SubBufferPresenter.TryOpen(DrawPartsOnly);
+            presenterOpened = true;
+        }
+
+        // Where the window keeps its back buffer, only the places that changed are drawn again.
+        // The layer's new parts are shown too: a still item drawn into the layer can differ from the same item drawn
+        // on screen by a rounding step of its blending, and the screen should show what a whole frame would.
+        var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
+        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more.
+        shownParts = parts is { Count: > 0 } ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        showHeight = screenH;
+        Raylib.BeginDrawing();
+        if (parts is null)
+        {
+            DrawRegion(inLayer, null, intoLayer: false);
+            WholeFrames++;
         }
         else
         {
-            DrawCanvas();
+            foreach (var part in parts) DrawRegion(inLayer, part, intoLayer: false);
+            FramesDrawnInParts++;
+            foreach (var part in parts) PixelsDrawn += part.Area;
         }
 
+        textures.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws, everywhere or inside <paramref name="part"/> over what is there, the frame's ground (the still layer,
+    /// or the bars and the empty canvas) and then the items outside the layer; or, <paramref name="intoLayer"/>,
+    /// the bars, the empty canvas and the items of the layer.
+    /// </summary>
+    private void DrawRegion(IReadOnlyList<int> inLayer, PixelRect? part, bool intoLayer)
+    {
+        if (part is { } p) Raylib.BeginScissorMode(p.X, p.Y, p.Width, p.Height);
+        if (!intoLayer && inLayer.Count > 0)
+        {
+            // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
+            layer.Show();
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
+            var (x, y, w, h) = box.CanvasRect;
+            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
+        }
+
+        var clip = CanvasClip();
+        if (part is { } q) clip = clip.Intersect(q);
+        if (clip.IsEmpty)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
         var next = 0;
         for (var i = 0; i < items.Count; i++)
         {
-            if (next < inLayer.Count && inLayer[next] == i)
-            {
-                next++;
-                continue;
-            }
-
+            var held = next < inLayer.Count && inLayer[next] == i;
+            if (held) next++;
+            if (held != intoLayer) continue;
+            if (part is { } r && !r.Overlaps(items[i].Box)) continue;
             DrawItem(items[i]);
         }
 
         Raylib.EndScissorMode();
-        textures.EndFrame();
     }
 
-    private void BeginCanvas()
+    /// <summary>Shows the frame begun by <see cref="Draw"/>: the parts drawn, or the whole frame swapped in.</summary>
+    public void Present()
+    {
+        if (presenter is null) Raylib.EndDrawing();
+        else presenter.Show(shownParts, showHeight);
+    }
+
+    private PixelRect CanvasClip()
     {
         var (x, y, w, h) = box.CanvasRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        return new PixelRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
-    /// <summary>The bars and the empty canvas, leaving the canvas's clip on.</summary>
-    private void DrawCanvas()
-    {
-        Raylib.ClearBackground(Bars);
-        BeginCanvas();
-        var (x, y, w, h) = box.CanvasRect;
-        Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-    }
-
-    /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
     private void DrawItem(in DrawnItem item)
     {
         switch (item.Graphic)
