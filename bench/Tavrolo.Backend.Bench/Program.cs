@@ -53,16 +53,23 @@ foreach (var (storage, connectionString) in storages)
             // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
             // would otherwise retire the tokens the uploads carry.
             var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: providerCheck);
+            var allocatedBefore = 0L;
             void Measuring()
             {
                 backendCpu?.Start();
                 databaseCpu?.Start();
+                allocatedBefore = backend.AllocatedBytesAsync().GetAwaiter().GetResult();
             }
 
             var result = settings.Wrk
                 ? await WrkLoad.RunAsync(backend.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
                 : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
-            result = result with { BackendCpuSeconds = backendCpu?.Elapsed(), DatabaseCpuSeconds = databaseCpu?.Elapsed() };
+            result = result with
+            {
+                BackendCpuSeconds = backendCpu?.Elapsed(),
+                DatabaseCpuSeconds = databaseCpu?.Elapsed(),
+                AllocatedBytes = await backend.AllocatedBytesAsync() - allocatedBefore,
+            };
             rows.Add(new ResultRow(storage, label, settings.Connections, result, backend.ResidentBytes()));
         }
         rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
@@ -153,8 +160,8 @@ namespace Tavrolo.Backend.Bench
         public static void Print(IReadOnlyList<ResultRow> rows, TextWriter output)
         {
             output.WriteLine();
-            output.WriteLine("| storage  | endpoint                | conns |   req/s | of floor |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | backend RSS MB | target |");
-            output.WriteLine("|----------|-------------------------|------:|--------:|---------:|--------:|--------:|-------:|-------------------:|--------------:|---------------:|-------:|");
+            output.WriteLine("| storage  | endpoint                | conns |   req/s | of floor |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | alloc KB/req | backend RSS MB | target |");
+            output.WriteLine("|----------|-------------------------|------:|--------:|---------:|--------:|--------:|-------:|-------------------:|--------------:|-------------:|---------------:|-------:|");
             foreach (var row in rows)
             {
                 var r = row.Result;
@@ -167,7 +174,7 @@ namespace Tavrolo.Backend.Bench
                     $"{(r is null ? "" : r.P50Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.P99Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | " +
-                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | " +
+                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | {r?.KilobytesPerRequest ?? "",12} | " +
                     $"{row.ResidentBytes / (1024.0 * 1024.0),14:F1} | {verdict,6} |"));
             }
         }
@@ -181,6 +188,11 @@ namespace Tavrolo.Backend.Bench
         public double? BackendCpuSeconds { get; init; }
 
         public double? DatabaseCpuSeconds { get; init; }
+
+        /// <summary>Bytes the backend allocated while the figures were taken.</summary>
+        public long AllocatedBytes { get; init; }
+
+        public string KilobytesPerRequest => Requests > 0 ? (AllocatedBytes / 1024.0 / Requests).ToString("F1", CultureInfo.InvariantCulture) : "";
 
         public string MicrosecondsPerRequest(double? cpuSeconds) =>
             cpuSeconds is { } s && Requests > 0 ? (s * 1e6 / Requests).ToString("F0", CultureInfo.InvariantCulture) : "";
