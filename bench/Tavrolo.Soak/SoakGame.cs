@@ -167,10 +167,11 @@ public sealed class SoakGame
         foreach (var s in Seats)
         {
             tally.ForcedTurns += s.ForcedTurns;
+            tally.RelaysHeldBack += s.Lm?.RelaysHeldBack ?? 0;
+            tally.RelaysDropped += s.Lm?.RelaysDropped ?? 0;
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;
-            tally.ToleratedAtDepartures += check.ToleratedAtDepartures;
             tally.DroppedHashes += check.Dropped;
             if (check.Report is { } report && tally.Reports.Count < 5) tally.Reports.Add($"game {Number}: {report}");
         }

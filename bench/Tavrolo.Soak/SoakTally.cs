@@ -13,9 +13,10 @@ public sealed class SoakTally
     public long Checkpoints;
     public long Compared;
     public long Divergences;
-    public long ToleratedAtDepartures;
     public int GamesWithDivergence;
     public long DroppedHashes;
+    public long RelaysHeldBack;
+    public long RelaysDropped;
     public long ForcedTurns;
     public int Departures;
     public long ChatsSent;
@@ -117,9 +118,10 @@ public sealed class SoakTally
         Row("checkpoints (moves at rest and turns)", Checkpoints);
         Row("hashes compared", Compared);
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
-        Row("mismatches at a departure (not counted)", ToleratedAtDepartures);
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
+        Row("relays held until their point of the turn", RelaysHeldBack);
+        Row("relays dropped (fit no point of the turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
         Row("chat and emoji sent", ChatsSent);
