@@ -62,7 +62,8 @@ public sealed class SoakTally
         Checkpoints += t.Checkpoints;
         Compared += t.Compared;
         Divergences += t.Divergences;
-        ToleratedAtDepartures += t.ToleratedAtDepartures;
+        RelaysHeldBack += t.RelaysHeldBack;
+        RelaysDropped += t.RelaysDropped;
         GamesWithDivergence += t.GamesWithDivergence;
         DroppedHashes += t.DroppedHashes;
         ForcedTurns += t.ForcedTurns;
