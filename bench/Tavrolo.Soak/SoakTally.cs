@@ -141,7 +141,10 @@ public sealed class SoakTally
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
         Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
         s.AppendLine();
-        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect)");
+        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom). The no-stack re-roll throws");
+        s.AppendLine("away a value that would stack two of a player's tokens, so even the first draws that stood lean away from");
+        s.AppendLine("such values: over many games every row's p falls to 0 by design, and only the draws thrown away as well");
+        s.AppendLine("would test the die itself.");
         s.AppendLine(AllValues.Row("every relayed value"));
         s.AppendLine(FirstDraws.Row("first draw stood"));
         s.AppendLine(ReRolled.Row("accepted by a no-stack re-roll"));
