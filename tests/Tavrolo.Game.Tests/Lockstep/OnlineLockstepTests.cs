@@ -23,10 +23,11 @@ public sealed class OnlineLockstepTests
             Games = 24,
             Sizes = [2, 3, 4],
             Concurrency = 24,
-            Threads = 6,
+            Threads = 4,
+            Servers = 2,
             LeaverEvery = 4,
             ChatEvery = 2,
-            Frame = 0.2f,
+            Frame = 0.5f,
             TimeGiven = 0.3f,
             Minutes = 10,
         });
