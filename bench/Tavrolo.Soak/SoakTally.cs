@@ -121,8 +121,8 @@ public sealed class SoakTally
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
-        Row("relays held until their point of the turn", RelaysHeldBack);
-        Row("relays dropped (fit no point of the turn)", RelaysDropped);
+        Row("relays held for their point of the turn", RelaysHeldBack);
+        Row("relays dropped (fit no point of a turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
         Row("chat and emoji sent", ChatsSent);
