@@ -35,6 +35,7 @@ public sealed class FontFallback
         {
             looked[index] = true;
             files[index] = candidates[index].Select(FontFile.Load).FirstOrDefault(f => f is not null);
+            Hosting.StartupTimeline.Mark($"read {System.IO.Path.GetFileName(files[index]?.Path)}");
         }
         return files[index];
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavrolo.Platform;
 
@@ -7,7 +6,7 @@ namespace Tavrolo.Desktop.Rendering;
 /// <summary>Pictures rasterised once and kept as textures; textures unused for a while are released.</summary>
 public sealed class TextureCache : IDisposable
 {
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, RgbaImage> prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, MipChain> prepared = new(ReferenceEqualityComparer.Instance);
     private const long EvictAfterFrames = 1800;
     private readonly Dictionary<Picture, (Texture2D Texture, long LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> stale = new();
@@ -27,49 +26,32 @@ public sealed class TextureCache : IDisposable
             textures[picture] = (entry.Texture, frame);
             return entry.Texture;
         }
-        var texture = Upload(prepared.TryRemove(picture, out var painted) ? painted : picture.Rasterise());
-        picture.ReleasePaintedPixels();
+        using var levels = prepared.TryRemove(picture, out var painted) ? painted : Levels(picture);
+        var texture = levels.Upload(PixelFormat.UncompressedR8G8B8A8);
         Rasterised++;
         textures[picture] = (texture, frame);
         return texture;
     }
 
     /// <summary>
-    /// Paints the pictures side by side on the machine's cores, ready for <see cref="Get"/>: a screen that opens with
-    /// many new pictures (the first one, a themed board) shows them all at once, soon.
+    /// Paints the pictures side by side on the machine's cores with their smaller levels, ready for <see cref="Get"/>:
+    /// a screen that opens with many new pictures (the first one, a themed board) shows them all at once, soon. Safe
+    /// to call from another thread while nothing draws (the window opening).
     /// </summary>
     public void Prepare(IReadOnlyList<Picture> pictures)
     {
-        if (pictures.Count < 2) return;
-        Parallel.ForEach(pictures, picture => prepared[picture] = picture.Rasterise());
+        var missing = pictures.Where(p => !prepared.ContainsKey(p)).ToList();
+        if (missing.Count == 1) prepared[missing[0]] = Levels(missing[0]);
+        else if (missing.Count > 1) Parallel.ForEach(missing, picture => prepared[picture] = Levels(picture));
     }
 
-    public static Texture2D Upload(RgbaImage pixels)
+    /// <summary>The picture's pixels and their smaller levels; painted pixels are let go, the texture keeps them.</summary>
+    private static MipChain Levels(Picture picture)
     {
-        var handle = GCHandle.Alloc(pixels.Pixels, GCHandleType.Pinned);
-        try
-        {
-            Texture2D texture;
-            unsafe
-            {
-                var image = new Raylib_cs.Image
-                {
-                    Data = (void*)handle.AddrOfPinnedObject(),
-                    Width = pixels.Width,
-                    Height = pixels.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return texture;
-        }
-        finally
-        {
-            handle.Free();
-        }
+        var pixels = picture.Rasterise();
+        var levels = MipChain.Build(pixels.Pixels, pixels.Width, pixels.Height, 4);
+        picture.ReleasePaintedPixels();
+        return levels;
     }
 
     /// <summary>Called once a frame: releases textures whose pictures have not been drawn for a while.</summary>
@@ -91,5 +73,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var (_, entry) in textures) Raylib.UnloadTexture(entry.Texture);
         textures.Clear();
+        foreach (var (_, levels) in prepared) levels.Dispose();
+        prepared.Clear();
     }
 }
