@@ -156,7 +156,10 @@ public static class WindowHost
                 device.ShakeWindow();
                 frames++;
                 if (frames == 1)
+                {
                     log.Info($"First frame drawn {StartupTimeline.SinceProcessStart().TotalMilliseconds:F0} ms after start");
+                    log.Info($"Start-up steps (ms after start): {StartupTimeline.Close()}");
+                }
                 if (!renderer.Drew)
                 {
                     // Nothing new to show: input still arrives, and the shown frame stays up.
@@ -176,7 +179,6 @@ public static class WindowHost
                 stats.BeginPresent();
                 Raylib.EndDrawing();
                 stats.EndPresent();
-                if (frames == 1) log.Info($"Start-up (ms after start): {StartupTimeline.Close()}, first swap {StartupTimeline.SinceProcessStart().TotalMilliseconds:F0}");
                 stats.Slept(pacer.WaitForNextFrame());
             }
         }

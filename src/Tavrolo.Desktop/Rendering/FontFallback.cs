@@ -40,6 +40,9 @@ public sealed class FontFallback
         return files[index];
     }
 
+    /// <summary>Whether the font at an index has been looked for on disk.</summary>
+    internal bool IsRead(int index) => looked[index];
+
     /// <summary>The index of the font that draws the character, <see cref="Box"/> or <see cref="Invisible"/>.</summary>
     public int FontFor(int codepoint)
     {

@@ -95,6 +95,9 @@ public sealed class FontSet : IDisposable
         bold.Prepare();
     }
 
+    /// <summary>Glyphs rasterised for a font of a style and waiting for their texture; null when its file is not read.</summary>
+    internal int? PreparedGlyphs(bool isBold, int font) => (isBold ? bold : regular).PreparedGlyphs(font);
+
     private void LookForFonts()
     {
         if (looked) return;
@@ -219,6 +222,8 @@ public sealed class FontSet : IDisposable
             runCache[text] = runs;
             return runs;
         }
+
+        public int? PreparedGlyphs(int font) => Fallback.IsRead(font) ? pending[font]?.Count ?? 0 : null;
 
         /// <summary>Builds the atlases of the fonts with characters not rasterised yet, for <see cref="Font"/> to upload.</summary>
         public void Prepare()

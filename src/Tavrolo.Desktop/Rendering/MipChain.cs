@@ -60,6 +60,17 @@ public sealed unsafe class MipChain : IDisposable
     /// <summary>The largest level's pixels, rows from the top.</summary>
     public Span<byte> Top => data == null ? throw new ObjectDisposedException(nameof(MipChain)) : new Span<byte>(data, Width * Height * BytesPerPixel);
 
+    /// <summary>The pixels of one level (0 the largest).</summary>
+    public ReadOnlySpan<byte> Level(int level)
+    {
+        if (data == null) throw new ObjectDisposedException(nameof(MipChain));
+        long at = 0;
+        for (var l = 0; l < level; l++) at += LevelBytes(l);
+        return new ReadOnlySpan<byte>(data + at, LevelBytes(level));
+    }
+
+    private int LevelBytes(int level) => LevelSize(Width, Height, level) is var (w, h) ? w * h * BytesPerPixel : 0;
+
     /// <summary>Makes every smaller level from the largest.</summary>
     public void MakeLevels()
     {
