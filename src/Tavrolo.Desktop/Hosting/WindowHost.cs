@@ -13,6 +13,7 @@ public static class WindowHost
 {
     public static int Run(AppSettings settings, Action<Engine, AppSettings> compose)
     {
+        NativeHeap.MapLargeBlocksApart();
         // What can refuse the start is asked before anything starts.
         IReadOnlyList<ScriptStep>? steps = null;
         string? refused = null;
@@ -159,6 +160,7 @@ public static class WindowHost
                 {
                     log.Info($"First frame drawn {StartupTimeline.SinceProcessStart().TotalMilliseconds:F0} ms after start");
                     log.Info($"Start-up steps (ms after start): {StartupTimeline.Close()}");
+                    renderer.ReleasePrepared();
                 }
                 if (!renderer.Drew)
                 {

@@ -95,6 +95,13 @@ public sealed class FontSet : IDisposable
         bold.Prepare();
     }
 
+    /// <summary>Lets go of atlases rasterised ahead that no text has drawn with (they are made again when one does).</summary>
+    public void ReleasePrepared()
+    {
+        regular.ReleasePrepared();
+        bold.ReleasePrepared();
+    }
+
     /// <summary>Glyphs rasterised for a font of a style and waiting for their texture; null when its file is not read.</summary>
     internal int? PreparedGlyphs(bool isBold, int font) => (isBold ? bold : regular).PreparedGlyphs(font);
 
@@ -221,6 +228,18 @@ public sealed class FontSet : IDisposable
             if (runCache.Count > 4096) runCache.Clear();
             runCache[text] = runs;
             return runs;
+        }
+
+        public void ReleasePrepared()
+        {
+            for (var i = 0; i < pending.Length; i++)
+            {
+                if (pending[i] is not { } atlas) continue;
+                atlas.Dispose();
+                pending[i] = null;
+                if (fonts[i] is null) continue;
+                stale[i] = true; // the characters asked for since the loaded atlas was made are still wanted
+            }
         }
 
         public int? PreparedGlyphs(int font) => Fallback.IsRead(font) ? pending[font]?.Count ?? 0 : null;

@@ -34,16 +34,32 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Paints the pictures side by side on the machine's cores with their smaller levels, ready for <see cref="Get"/>:
-    /// a screen that opens with many new pictures (the first one, a themed board) shows them all at once, soon. Safe
-    /// to call from another thread while nothing draws (the window opening).
+    /// Paints the pictures side by side on the machine's cores, ready for <see cref="Get"/>: a screen that opens with
+    /// many new pictures (the first one, a themed board) shows them all at once, soon. The first few get their
+    /// smaller levels made here too; the others when they become textures, so that the levels of a whole board
+    /// are never held at once beside its pixels. Safe on another thread while nothing draws (the window opening).
     /// </summary>
     public void Prepare(IReadOnlyList<Picture> pictures)
     {
-        var missing = pictures.Where(p => !prepared.ContainsKey(p)).ToList();
-        if (missing.Count == 1) prepared[missing[0]] = Levels(missing[0]);
-        else if (missing.Count > 1) Parallel.ForEach(missing, picture => prepared[picture] = Levels(picture));
+        var missing = pictures.Where(p => !prepared.ContainsKey(p) && !textures.ContainsKey(p)).ToList();
+        var budget = LevelsMadeAhead;
+        var ahead = new HashSet<Picture>(ReferenceEqualityComparer.Instance);
+        foreach (var picture in missing)
+        {
+            var bytes = (long)picture.Width * picture.Height * 4 * 4 / 3;
+            if (bytes > budget) break;
+            budget -= bytes;
+            ahead.Add(picture);
+        }
+        Parallel.ForEach(missing, picture =>
+        {
+            if (ahead.Contains(picture)) prepared[picture] = Levels(picture);
+            else picture.Rasterise();
+        });
     }
+
+    /// <summary>The bytes of smaller levels <see cref="Prepare"/> makes ahead: a first screen's, not a board's.</summary>
+    private const long LevelsMadeAhead = 8 << 20;
 
     /// <summary>The picture's pixels and their smaller levels; painted pixels are let go, the texture keeps them.</summary>
     private static MipChain Levels(Picture picture)
@@ -52,6 +68,13 @@ public sealed class TextureCache : IDisposable
         var levels = MipChain.Build(pixels.Pixels, pixels.Width, pixels.Height, 4);
         picture.ReleasePaintedPixels();
         return levels;
+    }
+
+    /// <summary>Lets go of pictures painted ahead that were not drawn (they are painted again when they are).</summary>
+    public void ReleasePrepared()
+    {
+        foreach (var (picture, levels) in prepared)
+            if (prepared.TryRemove(picture, out _)) levels.Dispose();
     }
 
     /// <summary>Called once a frame: releases textures whose pictures have not been drawn for a while.</summary>

@@ -77,6 +77,13 @@ public sealed class UiRenderer : IDisposable
         Hosting.StartupTimeline.Mark("glyphs rasterised");
     }
 
+    /// <summary>Lets go of what was rasterised ahead and not drawn: called once the first frame is up.</summary>
+    public void ReleasePrepared()
+    {
+        textures.ReleasePrepared();
+        fonts.ReleasePrepared();
+    }
+
     /// <summary>Called before each engine step: a step that does not reach the renderer has drawn nothing.</summary>
     public void NewFrame() => Drew = false;
 
