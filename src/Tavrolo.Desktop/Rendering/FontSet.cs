@@ -288,11 +288,14 @@ public sealed class FontSet : IDisposable
         private static GlyphAtlas? Rasterise(FontFile file, HashSet<int> codepoints) =>
             GlyphAtlas.Build(file.Data, BaseSize, codepoints.ToArray());
 
-        /// <summary>Latin letters with their accents, general punctuation and the signs the game shows: one atlas at start.</summary>
+        /// <summary>
+        /// The letters of most names written in Latin script (Latin-1 and Latin Extended-A), general punctuation and
+        /// the signs the game shows: an atlas of 1024 x 1024 at start. Rarer letters join it when a text needs them.
+        /// </summary>
         private static HashSet<int> StartingSet()
         {
             var set = new HashSet<int>();
-            for (var c = 32; c < 0x250; c++) set.Add(c);
+            for (var c = 32; c < 0x180; c++) set.Add(c);
             for (var c = 0x2010; c < 0x2030; c++) set.Add(c);
             set.UnionWith([0x20B9, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x00D7]);
             return set;
