@@ -40,30 +40,36 @@ warm() { # the CPU use the program reported from frame 120 on
 ratio() { awk -v c="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }'; }
 
 echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run"
-printf '| run | %-26s | CPU %%, running | x floor | CPU %%, whole run | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
-printf '|-----|%s|---------------:|--------:|-----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..28})"
+printf '| run | %-32s | CPU %%, running | x floor | CPU %%, whole run | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
+printf '|-----|%s|---------------:|--------:|-----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..34})"
 for run in $(seq 1 "$runs"); do
   measure floor "$floor" "$frames" 540 960 &
   measure idle "$bin" --data-dir "$out/idle-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
     --screenshot "$out/idle.png" --frames "$frames" &
   measure board "$bin" --data-dir "$out/board-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
     --quick-game "$game" --screenshot "$out/board.png" --frames "$frames" &
+  { echo "at 30 to $frames every 10 tap DiceOffline"
+    for k in 1 2 3 4; do echo "at 35 to $frames every 10 tap box${k}token1"; done
+    echo "at $frames screenshot $out/played.png"; } >"$out/played.script"
+  measure played "$bin" --data-dir "$out/played-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
+    --quick-game "$game" --script "$out/played.script" --frames "$frames" --seed "$run" &
   wait
   base=$(cpu floor)
   warmbase=$(warm floor)
-  for name in floor idle board; do
+  for name in floor idle board played; do
     label=$name
     case $name in
       floor) label="clear-only loop (floor)";;
       idle) label="sign-in screen, idle";;
       board) label="board, $game running";;
+      played) label="board, $game, die rolled";;
     esac
     drawn=""
     if [ "$name" != floor ]; then
       undrawn=$(grep -o '[0-9]* frames left undrawn' "$out/$name-data-$run/client.log" | grep -o '^[0-9]*' || echo 0)
       drawn="$((frames - undrawn)) / $undrawn"
     fi
-    printf '| %3s | %-26s | %14s | %7s | %16s | %7s | %15s | %27s |\n' "$run" "$label" "$(warm $name)" \
+    printf '| %3s | %-32s | %14s | %7s | %16s | %7s | %15s | %27s |\n' "$run" "$label" "$(warm $name)" \
       "$(ratio "$(warm $name)" "$warmbase")" "$(cpu $name)" "$(ratio "$(cpu $name)" "$base")" "$(rss $name)" "$drawn"
   done
 done

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 
@@ -38,8 +39,9 @@ internal sealed class LoadGenerator : IDisposable
     }
 
     /// <summary>Registers <paramref name="count"/> social accounts the way the client does (sign-in says
-    /// "newuser", then registration and statistics record). With <paramref name="viaStandIn"/> each first signs in
-    /// at the built-in social stand-in, whose id and access token the game's sign-in then carries.</summary>
+    /// "newuser", then registration and statistics record, which the backend already made with the account). With
+    /// <paramref name="viaStandIn"/> each first signs in at the built-in social stand-in, whose id and access token
+    /// the game's sign-in then carries.</summary>
     public async Task<IReadOnlyList<BenchAccount>> RegisterAccountsAsync(int count, bool viaStandIn)
     {
         var accounts = new BenchAccount[count];
@@ -67,7 +69,8 @@ internal sealed class LoadGenerator : IDisposable
             using var stats = await http.SendAsync(Form("ludo/createuserstats.php", null,
                 ("userid", fbid), ("name", "Bench " + i), ("score", "20"), ("wincom", "0"), ("losecom", "0"),
                 ("winon", "0"), ("loseon", "0"), ("killon", "0"), ("killedon", "0")), ct);
-            stats.EnsureSuccessStatusCode();
+            // The backend makes the record with the account; the client takes its "already there" (409) as done.
+            if (stats.StatusCode != HttpStatusCode.Conflict) stats.EnsureSuccessStatusCode();
             accounts[i] = new BenchAccount(fbid, token, accessToken);
         });
         return accounts;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tavrolo.Desktop.Rendering;
 using Tavrolo.Game.BoardView;
-using Tavrolo.Game.Match;
-using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
@@ -16,26 +14,16 @@ namespace Tavrolo.Desktop.Tests;
 public sealed class StillLayerTests : IDisposable
 {
     private static readonly Letterbox Portrait = Letterbox.Fit(540, 960);
-    private readonly Engine engine = HeadlessServices.CreateEngine(seed: 7);
+    private readonly WaitingBoard board = new(seed: 7);
     private readonly StaticLayerRule rule = new();
     private readonly List<DrawnItem> items = new();
     private DrawnItem[] layer = [];
-    private readonly MenuScreenHandler menu;
-    private BoardParts parts = null!;
 
-    public StillLayerTests()
-    {
-        using var scope = engine.Enter();
-        engine.Scenes.Register(BuildIndex.Board, "board", s => parts = BoardScene.BuildParts(s));
-        // A computer game of four that waits for the player's own roll: only the turn timer moves.
-        menu = new SceneObject("Menu").AddComponent<MenuScreenHandler>();
-        menu.OfflineBotMode = true;
-        menu.OfflineLocalPlayersCount = 4;
-        menu.localOrComptuterHandler = new FixedLocalGameSetup();
-        engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-    }
+    private Engine engine => board.Engine;
 
-    public void Dispose() => engine.Dispose();
+    private BoardParts parts => board.Parts;
+
+    public void Dispose() => board.Dispose();
 
     /// <summary>Steps one frame and plans it; checks that a reused layer still matches what it was drawn with.</summary>
     private FramePlan Frame(Letterbox box, float seconds = 1f / 60f)
@@ -96,13 +84,7 @@ public sealed class StillLayerTests : IDisposable
         Frames(StaticLayerRule.StillFrames + 10, Portrait);
         var before = items[IndexOf(parts.Background)].Source;
 
-        // The board of another theme, as the menu opens it.
-        using (engine.Enter())
-        {
-            engine.Scenes.Unload(engine.Scenes.Get(BuildIndex.Board)!);
-            menu.selectedTheme = theme;
-            engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
-        }
+        board.Reopen(theme);
 
         var changed = Frames(StaticLayerRule.StillFrames + 10, Portrait);
 

@@ -28,6 +28,9 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 720;
     public int? Seed { get; init; }
 
+    /// <summary>Draw only the changed parts of a frame where the window keeps what it showed ("Window:DrawChangedParts").</summary>
+    public bool DrawChangedParts { get; init; } = true;
+
     /// <summary>The headless server's rules: turn time, match sizes and how fast a connection may send commands.</summary>
     public GameServerSettings GameServer { get; init; } = new();
 
@@ -117,6 +120,7 @@ public sealed class AppSettings
             ServerPort = Int(c, "Server:Port", 7777, min: 0, max: 65535),
             WindowWidth = Int(c, "Window:Width", 1280, min: 320),
             WindowHeight = Int(c, "Window:Height", 720, min: 320),
+            DrawChangedParts = Bool(c, "Window:DrawChangedParts", true),
             Seed = c["Seed"] is { } s ? Int(c, "Seed", 0) : null,
             ScriptPath = c["Script"] is { Length: > 0 } script ? Path.GetFullPath(script) : null,
             FrameLimit = c["Frames"] is not null ? Int(c, "Frames", 60, min: 1) : null,

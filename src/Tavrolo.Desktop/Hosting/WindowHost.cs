@@ -119,6 +119,7 @@ public static class WindowHost
         // Scripted runs look at screens frame by frame: every frame is drawn. Otherwise a frame that would draw
         // what is already shown is left undrawn, and the loop only steps the game (routines and timers) and input.
         renderer.AlwaysDraw = script is not null;
+        renderer.DrawPartsOnly = settings.DrawChangedParts;
         var backend = engine.Services.TryGet<EmbeddedBackend>();
 
         var frames = 0;
@@ -175,11 +176,11 @@ public static class WindowHost
                 if (frames >= lastFrame)
                 {
                     if (settings.ScreenshotPath is { } path && !SaveScreenshot(path, log)) exitCode = 3;
-                    Raylib.EndDrawing();
+                    renderer.Present();
                     break;
                 }
                 stats.BeginPresent();
-                Raylib.EndDrawing();
+                renderer.Present();
                 stats.EndPresent();
                 stats.Slept(pacer.WaitForNextFrame());
             }
@@ -192,7 +193,8 @@ public static class WindowHost
         }
         if (frames > 0)
             log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
-                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times");
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times; {renderer.WholeFrames} frames drawn whole, "
+                     + $"{renderer.FramesDrawnInParts} in changed parts only ({renderer.PixelsDrawn / Math.Max(1, renderer.FramesDrawnInParts)} pixels each)");
         log.Info("Tavrolo closed.");
         return exitCode;
     }

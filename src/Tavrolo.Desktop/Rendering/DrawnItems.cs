@@ -29,7 +29,6 @@ internal static class DrawnItems
     /// <summary>Lists what the engine's scenes draw now, in draw order, into <paramref name="items"/>.</summary>
     public static void Collect(Engine engine, Letterbox box, List<DrawnItem> items)
     {
-        var pixelsPerUnit = box.Scale;
         items.Clear();
         DrawOrder.Visit(engine, obj =>
         {
@@ -39,7 +38,7 @@ internal static class DrawnItems
                 switch (components[i])
                 {
                     case PImage { IsActiveAndEnabled: true } image:
-                        items.Add(new DrawnItem(obj, image, image.Picture, LookOf(obj, image, pixelsPerUnit), BoxOf(obj, box, 2)));
+                        items.Add(new DrawnItem(obj, image, image.Picture, LookOf(obj, image, box), BoxOf(obj, box, 2)));
                         break;
                     case Text { IsActiveAndEnabled: true } text:
                         items.Add(new DrawnItem(obj, text, text.Content, LookOf(obj, text, engine), TextBoxOf(obj, text, box)));
@@ -100,30 +99,38 @@ internal static class DrawnItems
         return new ScreenBox(rect.Left - wide - line, rect.Top - line, rect.Right + wide + line, rect.Bottom + line);
     }
 
-    private static ulong LookOf(SceneObject obj, PImage image, float pixelsPerUnit)
+    private static ulong LookOf(SceneObject obj, PImage image, Letterbox box)
     {
         var h = Transform(obj, Tint(obj, image));
-        h = Mix(h, FilledPixels(obj, image, pixelsPerUnit));
+        h = Mix(h, FilledPixels(obj, image, box));
         h = Mix(h, (ulong)image.FillMethod | (image.FillFromStart ? 8UL : 0) | (image.PreserveAspect ? 16UL : 0) | (image.ClipToCircle ? 32UL : 0));
         return h;
     }
 
     /// <summary>
-    /// How far a partly filled picture reaches, in whole screen pixels (tenths of a degree for a radial fill): a
-    /// filling bar changes what is on screen only when its edge passes a pixel, not with every small step of a timer.
+    /// Where the moving edge of a partly filled bar lies, as the count of pixel centres it has passed: a filling
+    /// bar changes what is on screen only when its edge crosses a pixel's centre, not with every small step of a
+    /// timer. A turned bar or a radial fill changes with every step.
     /// </summary>
-    private static ulong FilledPixels(SceneObject obj, PImage image, float pixelsPerUnit)
+    private static ulong FilledPixels(SceneObject obj, PImage image, Letterbox box)
     {
         var fill = image.FillAmount;
         if (fill >= 1f) return ulong.MaxValue;
+        fill = MathF.Max(0, fill);
+        var turned = MathF.Abs(MathF.IEEERemainder(obj.WorldRotation, 360f)) > 1e-3f;
+        if (turned || image.FillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) || image.PreserveAspect)
+            return BitConverter.SingleToUInt32Bits(fill);
         var scale = obj.LossyScale;
-        var length = image.FillMethod switch
-        {
-            FillMethod.Horizontal => MathF.Abs(obj.Size.X * scale.X) * pixelsPerUnit,
-            FillMethod.Vertical => MathF.Abs(obj.Size.Y * scale.Y) * pixelsPerUnit,
-            _ => 3600f,
-        };
-        return (ulong)MathF.Round(MathF.Max(0, fill) * length);
+        var fold = obj.WorldEulerAngles;
+        var w = MathF.Abs(obj.Size.X * scale.X) * MathF.Abs(MathF.Cos(fold.Y * MathF.PI / 180f)) * box.Scale;
+        var h = MathF.Abs(obj.Size.Y * scale.Y) * MathF.Abs(MathF.Cos(fold.X * MathF.PI / 180f)) * box.Scale;
+        var pivot = box.ToScreen(new System.Numerics.Vector2(obj.WorldPosition.X, obj.WorldPosition.Y));
+        // Upright: the edge runs along a column (or a row) of pixels.
+        var (left, top) = (pivot.X - obj.Pivot.X * w, pivot.Y - (1 - obj.Pivot.Y) * h);
+        var edge = image.FillMethod == FillMethod.Horizontal
+            ? left + w * (image.FillFromStart ? fill : 1 - fill)
+            : top + h * (image.FillFromStart ? 1 - fill : fill);
+        return (ulong)(long)MathF.Floor(edge + 0.5f);
     }
 
     private static ulong LookOf(SceneObject obj, Text text, Engine engine)

@@ -21,6 +21,11 @@ public sealed class UiRenderer : IDisposable
     private readonly List<Picture> unpainted = new();
     private readonly StaticLayerRule layerRule = new();
     private readonly StillLayer layer = new();
+    private readonly DirtyRegions dirty = new();
+    private SubBufferPresenter? presenter;
+    private bool presenterOpened;
+    private IReadOnlyList<PixelRect> shownParts = [];
+    private int showHeight;
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
@@ -45,6 +50,20 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
     public long FramesSkipped { get; private set; }
+
+    /// <summary>Frames drawn whole, and frames of which only the changed parts were drawn over the last one.</summary>
+    public long WholeFrames { get; private set; }
+
+    public long FramesDrawnInParts { get; private set; }
+
+    /// <summary>Window pixels drawn by the frames drawn in part.</summary>
+    public long PixelsDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether frames may draw only what changed over the last one, where the window keeps its back buffer
+    /// (set before the first frame).
+    /// </summary>
+    public bool DrawPartsOnly { get; set; } = true;
 
     /// <summary>Draws every frame, changed or not (for screenshots taken at given frames).</summary>
     public bool AlwaysDraw { get; set; }
@@ -116,6 +135,7 @@ public sealed class UiRenderer : IDisposable
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inLayer = plan.Layer;
+        var layerDrawn = false;
         if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
         {
             layer.Begin(screenW, screenH);
@@ -124,20 +144,60 @@ public sealed class UiRenderer : IDisposable
             Raylib.EndScissorMode();
             layer.End();
             LayerRedraws++;
+            layerDrawn = true;
         }
 
+        if (!presenterOpened)
+        {
+            presenter = SubBufferPresenter.TryOpen(DrawPartsOnly);
+            presenterOpened = true;
+        }
+
+        // Where the window keeps its back buffer, only the places that changed are drawn again.
+        var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn);
+        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more.
+        shownParts = parts is { Count: > 0 } ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        showHeight = screenH;
         Raylib.BeginDrawing();
+        if (parts is null)
+        {
+            DrawRegion(inLayer, null);
+            WholeFrames++;
+        }
+        else
+        {
+            foreach (var part in parts) DrawRegion(inLayer, part);
+            FramesDrawnInParts++;
+            foreach (var part in parts) PixelsDrawn += part.Area;
+        }
+
+        textures.EndFrame();
+    }
+
+    /// <summary>Draws the frame, or the part of it inside <paramref name="part"/> over what the window holds.</summary>
+    private void DrawRegion(IReadOnlyList<int> inLayer, PixelRect? part)
+    {
+        if (part is { } p) Raylib.BeginScissorMode(p.X, p.Y, p.Width, p.Height);
         if (inLayer.Count > 0)
         {
             // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
             layer.Show();
-            BeginCanvas();
         }
         else
         {
-            DrawCanvas();
+            Raylib.ClearBackground(Bars);
+            Raylib.DrawRectangle((int)box.CanvasRect.X, (int)box.CanvasRect.Y, (int)MathF.Ceiling(box.CanvasRect.Width), (int)MathF.Ceiling(box.CanvasRect.Height), RColor.Black);
         }
 
+        var clip = CanvasClip();
+        if (part is { } q) clip = clip.Intersect(q);
+        if (clip.IsEmpty)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
         var next = 0;
         for (var i = 0; i < items.Count; i++)
         {
@@ -147,11 +207,24 @@ public sealed class UiRenderer : IDisposable
                 continue;
             }
 
+            if (part is { } r && !r.Overlaps(items[i].Box)) continue;
             DrawItem(items[i]);
         }
 
         Raylib.EndScissorMode();
-        textures.EndFrame();
+    }
+
+    /// <summary>Shows the frame begun by <see cref="Draw"/>: the parts drawn, or the whole frame swapped in.</summary>
+    public void Present()
+    {
+        if (presenter is null) Raylib.EndDrawing();
+        else presenter.Show(shownParts, showHeight);
+    }
+
+    private PixelRect CanvasClip()
+    {
+        var (x, y, w, h) = box.CanvasRect;
+        return new PixelRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
     private void BeginCanvas()
