@@ -1,14 +1,15 @@
 #!/usr/bin/env bash
 # Whether drawing only the changed parts of frames shows what drawing every frame whole shows: the same scripted
-# game (seeded, stepped at a fixed rate, the die rolled as soon as it may be) is run twice under Xvfb, once with
+# game (seeded, stepped at a fixed rate, the die rolled and a token picked as soon as they may be) is run twice under Xvfb, once with
 # Window:DrawChangedParts=false, and the screenshots taken along the way are compared pixel for pixel.
-#   bench/draw-compare.sh [quick-game] [width] [height] [frames]
+#   bench/draw-compare.sh [quick-game] [width] [height] [frames] [seed]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 game="${1:-computer:4}"
 width="${2:-540}"
 height="${3:-960}"
 frames="${4:-1500}"
+seed="${5:-11}"
 out="$(mktemp -d)"
 dotnet build -c Release src/Tavrolo.Desktop -v q -nologo >/dev/null
 bin="src/Tavrolo.Desktop/bin/Release/net10.0/Tavrolo"
@@ -16,10 +17,14 @@ run() { # name parts?
   mkdir -p "$out/$1"
   cat >"$out/$1.script" <<SCRIPT
 at 30 to $frames every 10 tap DiceOffline
+at 35 to $frames every 10 tap box1token1
+at 36 to $frames every 10 tap box2token1
+at 37 to $frames every 10 tap box3token1
+at 38 to $frames every 10 tap box4token1
 at 61 to $frames every 97 screenshot $out/$1/shot-{frame}.png
 SCRIPT
   TAVROLO_Window__DrawChangedParts="$2" xvfb-run -a -s "-screen 0 2000x2000x24" "$bin" --data-dir "$out/$1-data" \
-    --backend-url http://127.0.0.1:9/ --embedded false --width "$width" --height "$height" --seed 11 \
+    --backend-url http://127.0.0.1:9/ --embedded false --width "$width" --height "$height" --seed "$seed" \
     --quick-game "$game" --script "$out/$1.script" --frames "$frames" >/dev/null 2>&1
 }
 run whole false &

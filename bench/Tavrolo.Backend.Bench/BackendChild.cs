@@ -24,6 +24,8 @@ internal sealed class BackendChild : IAsyncDisposable
 
     public string BaseUrl { get; }
 
+    public int ProcessId => process.Id;
+
     /// <summary>The child's resident memory now (VmRSS on Linux; the working set elsewhere).</summary>
     public long ResidentBytes()
     {

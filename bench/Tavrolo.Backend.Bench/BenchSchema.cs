@@ -27,6 +27,15 @@ internal sealed class BenchSchema : IAsyncDisposable
         return new BenchSchema(server, name);
     }
 
+    /// <summary>The server's main process when it runs on this machine (the parent of this connection's backend), else null.</summary>
+    public async Task<int?> ServerProcessAsync()
+    {
+        await using var connection = new NpgsqlConnection(server);
+        await connection.OpenAsync();
+        await using var backend = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
+        return CpuTime.ParentOf(Convert.ToInt32(await backend.ExecuteScalarAsync()), "postgres");
+    }
+
     public async ValueTask DisposeAsync()
     {
         await using var connection = new NpgsqlConnection(server);

@@ -76,10 +76,12 @@ internal sealed class LoadGenerator : IDisposable
         return accounts;
     }
 
-    /// <summary>Warm up, then measure <paramref name="duration"/> of requests to <paramref name="endpoint"/>.</summary>
-    public async Task<LoadResult> RunAsync(string endpoint, IReadOnlyList<BenchAccount> accounts, TimeSpan warmup, TimeSpan duration)
+    /// <summary>Warm up, then measure <paramref name="duration"/> of requests to <paramref name="endpoint"/>;
+    /// <paramref name="measuring"/> is called in between.</summary>
+    public async Task<LoadResult> RunAsync(string endpoint, IReadOnlyList<BenchAccount> accounts, TimeSpan warmup, TimeSpan duration, Action measuring)
     {
         await RunWorkersAsync(endpoint, accounts, warmup, record: false);
+        measuring();
         return await RunWorkersAsync(endpoint, accounts, duration, record: true);
     }
 

@@ -8,18 +8,19 @@ using Tavrolo.Backend.Bench;
 // is its own and the load generator's is not counted.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
-//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk]
+//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT]
 //
 // --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
 // compete with the backend's and cap the figures well below what the backend serves.
-// Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set.
+// Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set. --only measures the rows
+// whose storage or endpoint contains each comma-separated part of TEXT (e.g. "postgres,(check)"), for profiling one.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
 _ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT]");
     return 2;
 }
 
@@ -41,17 +42,27 @@ foreach (var (storage, connectionString) in storages)
 {
     foreach (var providerCheck in new[] { true, false })
     {
+        if (!runs.Any(r => r.ProviderCheck == providerCheck && settings.Measures(storage, r.Label))) continue;
         await using var schema = connectionString is null ? null : await BenchSchema.CreateAsync(connectionString);
         await using var backend = await BackendChild.StartAsync(storage, schema?.ConnectionString, providerCheck);
         using var load = new LoadGenerator(backend.BaseUrl, settings.Connections);
-        foreach (var (label, endpoint, _) in runs.Where(r => r.ProviderCheck == providerCheck))
+        var backendCpu = CpuTime.Of(backend.ProcessId);
+        var databaseCpu = schema is null ? null : await schema.ServerProcessAsync() is { } server ? CpuTime.OfTree(server) : null;
+        foreach (var (label, endpoint, _) in runs.Where(r => r.ProviderCheck == providerCheck && settings.Measures(storage, r.Label)))
         {
             // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
             // would otherwise retire the tokens the uploads carry.
             var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: providerCheck);
+            void Measuring()
+            {
+                backendCpu?.Start();
+                databaseCpu?.Start();
+            }
+
             var result = settings.Wrk
-                ? await WrkLoad.RunAsync(backend.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration)
-                : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration);
+                ? await WrkLoad.RunAsync(backend.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
+                : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
+            result = result with { BackendCpuSeconds = backendCpu?.Elapsed(), DatabaseCpuSeconds = databaseCpu?.Elapsed() };
             rows.Add(new ResultRow(storage, label, settings.Connections, result, backend.ResidentBytes()));
         }
         rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
@@ -64,8 +75,14 @@ return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
 {
-    internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk)
+    internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk,
+        string? Only)
     {
+        /// <summary>Whether the row is measured: every comma-separated part of --only is in its storage or endpoint.</summary>
+        public bool Measures(string storage, string label) =>
+            Only is null || Only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .All(part => storage.Contains(part, StringComparison.OrdinalIgnoreCase) || label.Contains(part, StringComparison.OrdinalIgnoreCase));
+
         public static BenchSettings? Parse(string[] args)
         {
             var seconds = 3.0;
@@ -73,6 +90,7 @@ namespace Tavrolo.Backend.Bench
             var accounts = 256;
             var postgres = Environment.GetEnvironmentVariable("TAVROLO_BENCH_POSTGRES");
             var wrk = false;
+            string? only = null;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -86,6 +104,10 @@ namespace Tavrolo.Backend.Bench
                     case "--wrk" when WrkLoad.Available():
                         wrk = true;
                         break;
+                    case "--only" when !string.IsNullOrWhiteSpace(value):
+                        only = value;
+                        i++;
+                        break;
                     case "--postgres" when !string.IsNullOrWhiteSpace(value):
                         postgres = value;
                         i++;
@@ -95,7 +117,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only);
         }
     }
 
@@ -104,8 +126,8 @@ namespace Tavrolo.Backend.Bench
         public static void Print(IReadOnlyList<ResultRow> rows, TextWriter output)
         {
             output.WriteLine();
-            output.WriteLine("| storage  | endpoint                | conns |   req/s |  p50 ms |  p99 ms | errors | backend RSS MB |");
-            output.WriteLine("|----------|-------------------------|------:|--------:|--------:|--------:|-------:|---------------:|");
+            output.WriteLine("| storage  | endpoint                | conns |   req/s |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | backend RSS MB |");
+            output.WriteLine("|----------|-------------------------|------:|--------:|--------:|--------:|-------:|-------------------:|--------------:|---------------:|");
             foreach (var row in rows)
             {
                 var r = row.Result;
@@ -114,7 +136,9 @@ namespace Tavrolo.Backend.Bench
                     $"{(r is null ? "" : r.RequestsPerSecond.ToString("F0", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.P50Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.P99Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
-                    $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | {row.ResidentBytes / (1024.0 * 1024.0),14:F1} |"));
+                    $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | " +
+                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | " +
+                    $"{row.ResidentBytes / (1024.0 * 1024.0),14:F1} |"));
             }
         }
     }
@@ -122,6 +146,14 @@ namespace Tavrolo.Backend.Bench
     internal sealed record LoadResult(long Requests, long Errors, double Seconds, double P50Ms, double P99Ms)
     {
         public double RequestsPerSecond => Requests / Seconds;
+
+        /// <summary>Processor time of the backend process and of the database server while the figures were taken.</summary>
+        public double? BackendCpuSeconds { get; init; }
+
+        public double? DatabaseCpuSeconds { get; init; }
+
+        public string MicrosecondsPerRequest(double? cpuSeconds) =>
+            cpuSeconds is { } s && Requests > 0 ? (s * 1e6 / Requests).ToString("F0", CultureInfo.InvariantCulture) : "";
     }
 
     internal static class LoadAverage

@@ -14,13 +14,14 @@ internal static class WrkLoad
     public static bool Available() => FindWrk() is not null;
 
     public static async Task<LoadResult> RunAsync(string baseUrl, string endpoint, IReadOnlyList<BenchAccount> accounts,
-        int connections, TimeSpan warmup, TimeSpan duration)
+        int connections, TimeSpan warmup, TimeSpan duration, Action measuring)
     {
         var script = Path.Combine(Path.GetTempPath(), $"tavrolo-wrk-{Guid.NewGuid():N}.lua");
         await File.WriteAllTextAsync(script, Script(new Uri(new Uri(baseUrl), endpoint).AbsolutePath, endpoint, accounts));
         try
         {
             await RunWrkAsync(baseUrl, script, connections, warmup);
+            measuring();
             return await RunWrkAsync(baseUrl, script, connections, duration);
         }
         finally

@@ -21,6 +21,9 @@ public sealed class DirtyRegionsTests : IDisposable
     private readonly DirtyRegions dirty = new();
     private readonly List<DrawnItem> items = new();
     private readonly ulong[] window = new ulong[Width / Cell * (Height / Cell)];
+    private readonly DirtyRegions layerDirty = new();
+    private readonly ulong[] layerTexture = new ulong[Width / Cell * (Height / Cell)];
+    private int layerPartRedraws;
 
     private Engine engine => board.Engine;
 
@@ -32,7 +35,7 @@ public sealed class DirtyRegionsTests : IDisposable
     /// The whole frame in stand-in pixels: each shows every item over its centre, in draw order, stirred into one
     /// number.
     /// </summary>
-    private ulong[] PaintWhole()
+    private static ulong[] PaintWhole(IReadOnlyList<DrawnItem> items)
     {
         var (columns, rows) = (Width / Cell, Height / Cell);
         var frame = new ulong[columns * rows];
@@ -65,9 +68,12 @@ public sealed class DirtyRegionsTests : IDisposable
         engine.Step(seconds);
         DrawnItems.Collect(engine, box, items);
         var layer = rule.Plan(items, box);
-        var plan = dirty.Plan(items, box, Width, Height, whole: layer.Redraw);
+        IReadOnlyList<PixelRect>? layerParts = null;
+        if (layer.Layer.Count == 0) layerDirty.Invalidate();
+        else if (layer.Redraw) layerParts = RedrawLayer(layer, box);
+        var plan = dirty.Plan(items, box, Width, Height, whole: layer.Redraw && layerParts is null, also: layerParts);
         var (columns, rows) = (Width / Cell, Height / Cell);
-        var whole = PaintWhole();
+        var whole = PaintWhole(items);
         for (var cy = 0; cy < rows; cy++)
         for (var cx = 0; cx < columns; cx++)
         {
@@ -77,6 +83,23 @@ public sealed class DirtyRegionsTests : IDisposable
         }
 
         return plan;
+    }
+
+    /// <summary>Draws the stand-in layer anew where it changed, as the renderer does, and checks all of it.</summary>
+    private IReadOnlyList<PixelRect>? RedrawLayer(FramePlan layer, Letterbox box)
+    {
+        var held = layer.Layer.Select(i => items[i]).ToList();
+        var parts = layerDirty.Plan(held, box, Width, Height, whole: false);
+        var whole = PaintWhole(held);
+        var columns = Width / Cell;
+        if (parts is not null) layerPartRedraws++;
+        for (var at = 0; at < whole.Length; at++)
+        {
+            if (parts is null || parts.Any(r => Inside(r, at % columns, at / columns))) layerTexture[at] = whole[at];
+            else if (layerTexture[at] != whole[at]) Assert.Fail($"the layer at {at % columns * Cell},{at / columns * Cell} holds an item that has left or changed");
+        }
+
+        return parts;
     }
 
     private List<IReadOnlyList<PixelRect>?> Frames(int count, Letterbox box, float seconds = 1f / 60f) =>
@@ -91,7 +114,10 @@ public sealed class DirtyRegionsTests : IDisposable
         // The pulsing ring by the die and the turn timer: parts of the window, never most of it.
         var inParts = waiting.Where(p => p is not null).ToList();
         Assert.True(inParts.Count > waiting.Count * 3 / 4, $"{inParts.Count} of {waiting.Count} frames drawn in parts");
-        Assert.All(inParts, p => Assert.True(p!.Sum(r => r.Area) < Width * Height / 10, "a waiting frame draws a tenth of the window or more"));
+        // The blinking yard leaves the layer and joins it again: only its part of the layer is drawn anew, and shown.
+        Assert.True(inParts.Count(p => p!.Sum(r => r.Area) >= Width * Height / 10) <= waiting.Count / 10, "waiting frames draw a tenth of the window or more");
+        Assert.All(inParts, p => Assert.True(p!.Sum(r => r.Area) < Width * Height / 3, "a waiting frame draws a third of the window or more"));
+        Assert.True(layerPartRedraws > 0);
     }
 
     [Fact]
@@ -151,6 +177,7 @@ public sealed class DirtyRegionsTests : IDisposable
     [InlineData(FillMethod.Horizontal, true, 0.5f, 0.506f, true)]    // 360.0 to 360.6, past the centre 360.5
     [InlineData(FillMethod.Horizontal, true, 0.503f, 0.507f, true)]  // 360.3 to 360.7
     [InlineData(FillMethod.Horizontal, true, 0.506f, 0.514f, false)] // 360.6 to 361.4
+    [InlineData(FillMethod.Horizontal, true, 0.505f, 0.507f, true)]  // 360.5, on a centre, to 360.7
     [InlineData(FillMethod.Horizontal, false, 0.5f, 0.496f, false)]  // left edge 360.0 to 360.4
     [InlineData(FillMethod.Horizontal, false, 0.5f, 0.494f, true)]   // 360.0 to 360.6
     [InlineData(FillMethod.Vertical, true, 0.5f, 0.496f, false)]     // top edge 640.0 to 640.4

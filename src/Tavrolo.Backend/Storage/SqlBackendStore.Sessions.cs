@@ -7,9 +7,12 @@ public abstract partial class SqlBackendStore
     private const string InsertSessionSql =
         "INSERT INTO sessions (token_hash, account_id, created_at) VALUES (@hash, @account, @at)";
 
-    // Everything up to and including the (keep+1)-th newest session goes: one seek down the (account_id, id) index.
+    // A sign-in adds one session to at most keep, so the one past the newest keep goes, found by walking the
+    // (account_id, id) index down from the newest and taken by its id (sign-ins of one account run in turn, below).
+    // Only keep + 1 entries are read: a range delete (id <= the oldest kept) also read every removed session that
+    // PostgreSQL had not vacuumed away yet, so each sign-in of an account got slower than the one before.
     private const string TrimSessionsSql =
-        "DELETE FROM sessions WHERE account_id = @account AND id <= " +
+        "DELETE FROM sessions WHERE id = " +
         "(SELECT id FROM sessions WHERE account_id = @account ORDER BY id DESC LIMIT 1 OFFSET @keep)";
 
     // Only an account that exists gets a session, checked in the same statement that adds it.

@@ -242,7 +242,73 @@ internal sealed class SqliteFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Commits the group. It first runs without a savepoint per write (three more statements for each, a third of the
+    /// writer's work for a sign-in); a write that throws undoes the whole group, which then runs again with one
+    /// savepoint per write, so that only the failing write is undone. The work of a write is SQL on the transaction it
+    /// is handed, so running it again after the undo does what its first run would have done.
+    /// </summary>
     private void RunBatch(List<WriteJob> batch)
+    {
+        if (!RunTogether(batch))
+        {
+            RunApart(batch);
+        }
+    }
+
+    /// <summary>The group in one transaction without savepoints; false (nothing kept, nothing answered) if a write threw.</summary>
+    private bool RunTogether(List<WriteJob> batch)
+    {
+        var done = new List<WriteJob>(batch.Count);
+        try
+        {
+            _writer ??= ConnectWriter();
+            using var tx = _writer.BeginTransaction();
+            foreach (var job in batch)
+            {
+                if (job.TryCancel())
+                {
+                    continue;
+                }
+
+                try
+                {
+                    job.Run(_writer, tx);
+                }
+                catch (Exception) when (batch.Count > 1)
+                {
+                    tx.Rollback();
+                    return false;
+                }
+                catch (Exception e)
+                {
+                    // Alone in its group: undoing the group undoes this write alone.
+                    tx.Rollback();
+                    job.Fail(e);
+                    return true;
+                }
+
+                done.Add(job);
+            }
+
+            tx.Commit();
+            _checkpointDue.Set();
+        }
+        catch (Exception e)
+        {
+            FailGroup(batch, e);
+            return true;
+        }
+
+        foreach (var job in done)
+        {
+            job.Complete();
+        }
+
+        return true;
+    }
+
+    private void RunApart(List<WriteJob> batch)
     {
         var done = new List<WriteJob>(batch.Count);
         try
@@ -276,28 +342,32 @@ internal sealed class SqliteFile : IDisposable
         }
         catch (Exception e)
         {
-            // The transaction (or the connection) failed: nothing of this batch is kept. A fresh connection serves the next.
-            try
-            {
-                _writer?.Dispose();
-            }
-            catch (SqliteException)
-            {
-                // Closing a broken connection may fail as well; it is dropped either way.
-            }
-
-            _writer = null;
-            foreach (var job in batch)
-            {
-                job.Fail(e);
-            }
-
+            FailGroup(batch, e);
             return;
         }
 
         foreach (var job in done)
         {
             job.Complete();
+        }
+    }
+
+    /// <summary>The transaction (or the connection) failed: nothing of the group is kept. A fresh connection serves the next.</summary>
+    private void FailGroup(List<WriteJob> batch, Exception e)
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // Closing a broken connection may fail as well; it is dropped either way.
+        }
+
+        _writer = null;
+        foreach (var job in batch)
+        {
+            job.Fail(e);
         }
     }
 
@@ -344,7 +414,8 @@ internal sealed class SqliteFile : IDisposable
 
         public Task<T> Done => _done.Task;
 
-        public override bool TryCancel() => ct.IsCancellationRequested && _done.TrySetCanceled(ct);
+        // Asked again when its group runs a second time: a write given up stays given up.
+        public override bool TryCancel() => _done.Task.IsCanceled || (ct.IsCancellationRequested && _done.TrySetCanceled(ct));
 
         // SQLite's commands finish synchronously; the task is complete when the work returns.
         public override void Run(SqliteConnection connection, SqliteTransaction tx) => _result = work(connection, tx, ct).GetAwaiter().GetResult();

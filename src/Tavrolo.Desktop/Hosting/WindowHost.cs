@@ -193,7 +193,7 @@ public static class WindowHost
         }
         if (frames > 0)
             log.Info($"{stats.Summary()}; {renderer.PicturesRasterised} pictures rasterised; {renderer.FramesSkipped} frames left undrawn "
-                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times; {renderer.WholeFrames} frames drawn whole, "
+                     + $"(unchanged), still layer drawn {renderer.LayerRedraws} times whole and {renderer.LayerPartRedraws} in parts; {renderer.WholeFrames} frames drawn whole, "
                      + $"{renderer.FramesDrawnInParts} in changed parts only ({renderer.PixelsDrawn / Math.Max(1, renderer.FramesDrawnInParts)} pixels each)");
         log.Info("Tavrolo closed.");
         return exitCode;

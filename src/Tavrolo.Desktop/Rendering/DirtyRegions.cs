@@ -62,11 +62,12 @@ internal sealed class DirtyRegions
     /// <summary>
     /// The rectangles to draw anew for <paramref name="items"/>, or null when the whole window must be drawn.
     /// <paramref name="whole"/> asks for a whole frame (the layer was drawn anew). An empty list: nothing changed.
-    /// The frame is taken as drawn: the next plan is made against it.
+    /// <paramref name="also"/> are drawn anew as well. The frame is taken as drawn: the next plan is made against it.
     /// </summary>
-    public IReadOnlyList<PixelRect>? Plan(IReadOnlyList<DrawnItem> items, Letterbox box, int width, int height, bool whole)
+    public IReadOnlyList<PixelRect>? Plan(IReadOnlyList<DrawnItem> items, Letterbox box, int width, int height, bool whole,
+        IReadOnlyList<PixelRect>? also = null)
     {
-        var result = whole || !valid || shownSize != (width, height) || box != shownBox ? null : Changed(items, width, height);
+        var result = whole || !valid || shownSize != (width, height) || box != shownBox ? null : Changed(items, width, height, also);
         shown.Clear();
         shown.AddRange(items);
         shownAt.Clear();
@@ -80,9 +81,10 @@ internal sealed class DirtyRegions
     /// <summary>Forgets the frame shown: the next one is drawn whole.</summary>
     public void Invalidate() => valid = false;
 
-    private List<PixelRect>? Changed(IReadOnlyList<DrawnItem> items, int width, int height)
+    private List<PixelRect>? Changed(IReadOnlyList<DrawnItem> items, int width, int height, IReadOnlyList<PixelRect>? also)
     {
         rects.Clear();
+        foreach (var r in also ?? []) Add(r.Intersect(new PixelRect(0, 0, width, height)));
         if (matched.Length < shown.Count) matched = new bool[Math.Max(shown.Count, 2 * matched.Length)];
         Array.Clear(matched, 0, shown.Count);
         var lastMatched = -1;

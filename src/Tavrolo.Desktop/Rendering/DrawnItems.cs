@@ -130,7 +130,11 @@ internal static class DrawnItems
         var edge = image.FillMethod == FillMethod.Horizontal
             ? left + w * (image.FillFromStart ? fill : 1 - fill)
             : top + h * (image.FillFromStart ? 1 - fill : fill);
-        return (ulong)(long)MathF.Floor(edge + 0.5f);
+        // A row or column is covered when its centre lies inside; an edge within a hair of a centre may fall on
+        // either side of it in the rasteriser's own arithmetic, so there every step counts.
+        var centres = edge - 0.5f;
+        var passed = (ulong)(long)MathF.Ceiling(centres);
+        return MathF.Abs(centres - MathF.Round(centres)) < 1f / 64 ? passed ^ ((ulong)BitConverter.SingleToUInt32Bits(fill) << 32) : passed;
     }
 
     private static ulong LookOf(SceneObject obj, Text text, Engine engine)

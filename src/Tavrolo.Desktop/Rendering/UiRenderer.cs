@@ -22,6 +22,8 @@ public sealed class UiRenderer : IDisposable
     private readonly StaticLayerRule layerRule = new();
     private readonly StillLayer layer = new();
     private readonly DirtyRegions dirty = new();
+    private readonly DirtyRegions layerDirty = new();
+    private readonly List<DrawnItem> layerItems = new();
     private SubBufferPresenter? presenter;
     private bool presenterOpened;
     private IReadOnlyList<PixelRect> shownParts = [];
@@ -45,8 +47,11 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> drew a frame (begun with BeginDrawing, for the host to show).</summary>
     public bool Drew { get; private set; }
 
-    /// <summary>Times the still layer was drawn anew; a figure that keeps growing means something in it keeps changing.</summary>
+    /// <summary>Times the still layer was drawn anew whole; a figure that keeps growing means something in it keeps changing.</summary>
     public long LayerRedraws { get; private set; }
+
+    /// <summary>Times only the parts of the still layer where items joined, left or changed were drawn anew.</summary>
+    public long LayerPartRedraws { get; private set; }
 
     /// <summary>Frames left undrawn because nothing had changed.</summary>
     public long FramesSkipped { get; private set; }
@@ -136,15 +141,29 @@ public sealed class UiRenderer : IDisposable
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inLayer = plan.Layer;
         var layerDrawn = false;
-        if (inLayer.Count > 0 && (plan.Redraw || !layer.Fits(screenW, screenH)))
+        IReadOnlyList<PixelRect>? layerParts = null;
+        if (inLayer.Count == 0) layerDirty.Invalidate();
+        else if (plan.Redraw || !layer.Fits(screenW, screenH))
         {
+            // Only where items joined, left or changed: the rest of the layer holds what it held.
+            layerItems.Clear();
+            foreach (var i in inLayer) layerItems.Add(items[i]);
+            var fits = layer.Fits(screenW, screenH);
+            layerParts = layerDirty.Plan(layerItems, letterbox, screenW, screenH, whole: !fits);
             layer.Begin(screenW, screenH);
-            DrawCanvas();
-            foreach (var i in inLayer) DrawItem(items[i]);
-            Raylib.EndScissorMode();
+            if (layerParts is null)
+            {
+                DrawRegion(inLayer, null, intoLayer: true);
+                LayerRedraws++;
+                layerDrawn = true;
+            }
+            else
+            {
+                foreach (var part in layerParts) DrawRegion(inLayer, part, intoLayer: true);
+                LayerPartRedraws++;
+            }
+
             layer.End();
-            LayerRedraws++;
-            layerDrawn = true;
         }
 
         if (!presenterOpened)
@@ -154,19 +173,21 @@ public sealed class UiRenderer : IDisposable
         }
 
         // Where the window keeps its back buffer, only the places that changed are drawn again.
-        var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn);
+        // The layer's new parts are shown too: a still item drawn into the layer can differ from the same item drawn
+        // on screen by a rounding step of its blending, and the screen should show what a whole frame would.
+        var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
         // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more.
         shownParts = parts is { Count: > 0 } ? parts : [new PixelRect(0, 0, screenW, screenH)];
         showHeight = screenH;
         Raylib.BeginDrawing();
         if (parts is null)
         {
-            DrawRegion(inLayer, null);
+            DrawRegion(inLayer, null, intoLayer: false);
             WholeFrames++;
         }
         else
         {
-            foreach (var part in parts) DrawRegion(inLayer, part);
+            foreach (var part in parts) DrawRegion(inLayer, part, intoLayer: false);
             FramesDrawnInParts++;
             foreach (var part in parts) PixelsDrawn += part.Area;
         }
@@ -174,11 +195,15 @@ public sealed class UiRenderer : IDisposable
         textures.EndFrame();
     }
 
-    /// <summary>Draws the frame, or the part of it inside <paramref name="part"/> over what the window holds.</summary>
-    private void DrawRegion(IReadOnlyList<int> inLayer, PixelRect? part)
+    /// <summary>
+    /// Draws, everywhere or inside <paramref name="part"/> over what is there, the frame's ground (the still layer,
+    /// or the bars and the empty canvas) and then the items outside the layer; or, <paramref name="intoLayer"/>,
+    /// the bars, the empty canvas and the items of the layer.
+    /// </summary>
+    private void DrawRegion(IReadOnlyList<int> inLayer, PixelRect? part, bool intoLayer)
     {
         if (part is { } p) Raylib.BeginScissorMode(p.X, p.Y, p.Width, p.Height);
-        if (inLayer.Count > 0)
+        if (!intoLayer && inLayer.Count > 0)
         {
             // The layer holds the bars, the canvas and the still items: shown as it is, it replaces them all.
             layer.Show();
@@ -186,7 +211,8 @@ public sealed class UiRenderer : IDisposable
         else
         {
             Raylib.ClearBackground(Bars);
-            Raylib.DrawRectangle((int)box.CanvasRect.X, (int)box.CanvasRect.Y, (int)MathF.Ceiling(box.CanvasRect.Width), (int)MathF.Ceiling(box.CanvasRect.Height), RColor.Black);
+            var (x, y, w, h) = box.CanvasRect;
+            Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
         }
 
         var clip = CanvasClip();
@@ -201,12 +227,9 @@ public sealed class UiRenderer : IDisposable
         var next = 0;
         for (var i = 0; i < items.Count; i++)
         {
-            if (next < inLayer.Count && inLayer[next] == i)
-            {
-                next++;
-                continue;
-            }
-
+            var held = next < inLayer.Count && inLayer[next] == i;
+            if (held) next++;
+            if (held != intoLayer) continue;
             if (part is { } r && !r.Overlaps(items[i].Box)) continue;
             DrawItem(items[i]);
         }
@@ -227,22 +250,6 @@ public sealed class UiRenderer : IDisposable
         return new PixelRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
     }
 
-    private void BeginCanvas()
-    {
-        var (x, y, w, h) = box.CanvasRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
-    }
-
-    /// <summary>The bars and the empty canvas, leaving the canvas's clip on.</summary>
-    private void DrawCanvas()
-    {
-        Raylib.ClearBackground(Bars);
-        BeginCanvas();
-        var (x, y, w, h) = box.CanvasRect;
-        Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
-    }
-
-    /// <summary>A run's texture, known by the run's first graphic, so it stays the same while items come and go before it.</summary>
     private void DrawItem(in DrawnItem item)
     {
         switch (item.Graphic)

@@ -1,0 +1,90 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Tavrolo.Backend.Storage;
+using Tavrolo.Backend.Tests.Support;
+
+namespace Tavrolo.Backend.Tests;
+
+/// <summary>The SQLite writer commits queued writes in groups; one write that fails must not take the others with it.</summary>
+public sealed class WriterGroupTests
+{
+    public enum Outcome { Kept, Fails, GivenUp }
+
+    public static TheoryData<Outcome[]> Groups => new()
+    {
+        { [Outcome.Fails] },
+        { [Outcome.Kept, Outcome.Fails, Outcome.Kept] },
+        { [Outcome.Fails, Outcome.Kept, Outcome.Fails, Outcome.Kept] },
+        { [Outcome.Kept, Outcome.GivenUp, Outcome.Fails, Outcome.Kept] },
+        { [Outcome.Kept, Outcome.Kept, Outcome.Kept] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public async Task A_write_that_throws_is_undone_alone_and_the_rest_of_its_group_is_committed(Outcome[] group)
+    {
+        var folder = TempFolder.Create();
+        using (var file = new SqliteFile(Path.Combine(folder, "group.db"), "test writer"))
+        {
+            await file.WriteAsync((db, tx, ct) => ExecAsync(db, tx, "CREATE TABLE marks (n INTEGER NOT NULL)"), CancellationToken.None);
+
+            // The writer is held inside one write while the group queues behind it, so the group is committed together.
+            using var hold = new ManualResetEventSlim();
+            var holding = file.WriteAsync((db, tx, ct) =>
+            {
+                hold.Wait(TimeSpan.FromSeconds(10));
+                return Task.FromResult(0);
+            }, CancellationToken.None);
+            using var givenUp = new CancellationTokenSource();
+            var writes = group.Select((outcome, n) => file.WriteAsync(async (db, tx, ct) =>
+            {
+                // Each write leaves its mark; a failing one throws after its mark, which must not stay.
+                await ExecAsync(db, tx, $"INSERT INTO marks (n) VALUES ({n})");
+                if (outcome == Outcome.Fails) throw new InvalidOperationException($"write {n} fails");
+                return n;
+            }, outcome == Outcome.GivenUp ? givenUp.Token : CancellationToken.None)).ToArray();
+            await givenUp.CancelAsync();
+            hold.Set();
+            await holding;
+
+            for (var n = 0; n < group.Length; n++)
+            {
+                switch (group[n])
+                {
+                    case Outcome.Kept:
+                        Assert.Equal(n, await writes[n]);
+                        break;
+                    case Outcome.Fails:
+                        Assert.Equal($"write {n} fails", (await Assert.ThrowsAsync<InvalidOperationException>(() => writes[n])).Message);
+                        break;
+                    case Outcome.GivenUp:
+                        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[n]);
+                        break;
+                }
+            }
+
+            var marks = await file.WriteAsync(async (db, tx, ct) =>
+            {
+                await using var cmd = db.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT n FROM marks ORDER BY n";
+                await using var reader = await cmd.ExecuteReaderAsync(ct);
+                var found = new List<int>();
+                while (await reader.ReadAsync(ct)) found.Add(reader.GetInt32(0));
+                return found;
+            }, CancellationToken.None);
+            Assert.Equal(Enumerable.Range(0, group.Length).Where(n => group[n] == Outcome.Kept), marks);
+        }
+
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static async Task<int> ExecAsync(DbConnection db, DbTransaction? tx, string sql)
+    {
+        await using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return await cmd.ExecuteNonQueryAsync();
+    }
+}
