@@ -40,9 +40,9 @@ public static class WindowHost
         // The window opens on this thread while the game is put together on others: the engine and its services
         // (the embedded backend among them), the scenes laid out for the window's shape, and what the first frame
         // shows rasterised (pictures, glyphs). The first frame needs both, and neither needs the other.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var launch = new Launch();
         var starting = Task.Run(() => launch.Start(settings, compose));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrolo");
         displayHold?.Dispose();
