@@ -5,13 +5,16 @@
 # on them alike. Prints CPU use (user + system time over wall time, in % of one core, the software renderer's
 # threads included), the ratio to the floor and the largest resident memory; then the game's time to its first
 # frame, from starts of the sign-in screen one at a time (started together, the three would slow each other's start).
-#   bench/window-bench.sh [frames] [quick-game] [runs]
+#   bench/window-bench.sh [frames] [quick-game] [runs] [width] [height]   (window 540 x 960 unless given)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames="${1:-600}"
 game="${2:-computer:4}"
 runs="${3:-1}"
-size=(--width 540 --height 960)
+width="${4:-540}"
+height="${5:-960}"
+size=(--width "$width" --height "$height")
+screen="$((width > 1280 ? width : 1280))x$((height > 1024 ? height : 1024))x24"
 out="$(mktemp -d)"
 dotnet build -c Release src/Tavrolo.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/Tavrolo.WindowFloor -v q -nologo >/dev/null
@@ -21,7 +24,7 @@ backend="${BACKEND_URL:-http://127.0.0.1:9/}"
 
 measure() { # name command...: runs it under Xvfb and /usr/bin/time
   local name="$1"; shift
-  xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -v -o "$out/$name.time" "$@" >"$out/$name.out" 2>&1
+  xvfb-run -a -s "-screen 0 $screen" /usr/bin/time -v -o "$out/$name.time" "$@" >"$out/$name.out" 2>&1
 }
 field() { awk -F': ' -v k="$2" 'index($0, k) {print $2}' "$out/$1.time"; }
 seconds() { # h:mm:ss or m:ss.ss to seconds
@@ -39,11 +42,11 @@ warm() { # the CPU use the program reported from frame 120 on
 }
 ratio() { awk -v c="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? c / b : 0) }'; }
 
-echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run"
-printf '| run | %-32s | CPU %%, running | x floor | CPU %%, whole run | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
-printf '|-----|%s|---------------:|--------:|-----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..34})"
+echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) before the run; windows of ${width} x ${height}"
+printf '| run | %-40s | CPU %%, running | x floor | CPU %%, whole run | x floor | max resident MB | frames drawn / left undrawn |\n' "what"
+printf '|-----|%s|---------------:|--------:|-----------------:|--------:|----------------:|----------------------------:|\n' "$(printf -- '-%.0s' {1..42})"
 for run in $(seq 1 "$runs"); do
-  measure floor "$floor" "$frames" 540 960 &
+  measure floor "$floor" "$frames" "$width" "$height" &
   measure idle "$bin" --data-dir "$out/idle-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
     --screenshot "$out/idle.png" --frames "$frames" &
   measure board "$bin" --data-dir "$out/board-data-$run" --backend-url "$backend" --embedded false "${size[@]}" \
@@ -69,13 +72,13 @@ for run in $(seq 1 "$runs"); do
       undrawn=$(grep -o '[0-9]* frames left undrawn' "$out/$name-data-$run/client.log" | grep -o '^[0-9]*' || echo 0)
       drawn="$((frames - undrawn)) / $undrawn"
     fi
-    printf '| %3s | %-32s | %14s | %7s | %16s | %7s | %15s | %27s |\n' "$run" "$label" "$(warm $name)" \
+    printf '| %3s | %-40s | %14s | %7s | %16s | %7s | %15s | %27s |\n' "$run" "$label" "$(warm $name)" \
       "$(ratio "$(warm $name)" "$warmbase")" "$(cpu $name)" "$(ratio "$(cpu $name)" "$base")" "$(rss $name)" "$drawn"
   done
 done
 firsts=""
 for run in $(seq 1 "$runs"); do
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --data-dir "$out/first-$run" --backend-url "$backend" --embedded false \
+  xvfb-run -a -s "-screen 0 $screen" "$bin" --data-dir "$out/first-$run" --backend-url "$backend" --embedded false \
     "${size[@]}" --screenshot "$out/first.png" --frames 5 >/dev/null 2>&1
   firsts="$firsts $(grep -o 'First frame drawn [0-9]* ms' "$out/first-$run/client.log" | grep -o '[0-9]*')"
 done

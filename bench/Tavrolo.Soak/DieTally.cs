@@ -19,6 +19,13 @@ public sealed class DieTally
         Total++;
     }
 
+    public void Add(DieTally other)
+    {
+        for (var v = 1; v <= 6; v++) counts[v] += other.counts[v];
+        Total += other.Total;
+        Refused += other.Refused;
+    }
+
     public long Count(int value) => value is >= 1 and <= 6 ? counts[value] : 0;
 
     public double ChiSquare

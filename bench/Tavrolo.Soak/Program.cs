@@ -13,7 +13,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     Console.Error.WriteLine(SoakOptions.Usage);
     return 2;
 }
-Console.WriteLine($"soak: {(options.Games > 0 ? $"{options.Games} games" : $"{options.Minutes} minutes")} of {string.Join("/", options.Sizes)} players, {options.Concurrency} at once on {options.Threads} threads, time given {options.TimeGiven} s, frame {options.Frame} s");
+Console.WriteLine($"soak: {(options.Games > 0 ? $"{options.Games} games" : $"{options.Minutes} minutes")} of {string.Join("/", options.Sizes)} players, {options.Concurrency} at once on {options.Threads} threads ({(options.Servers == 0 ? "a game server for each thread" : $"{options.Servers} game servers")}), time given {options.TimeGiven} s, frame {options.Frame} s");
 var tally = SoakRun.Run(options, Console.Out);
 Console.WriteLine();
 Console.Write(tally.Table());

@@ -8,6 +8,10 @@ public sealed class SoakGame
     /// <summary>Game seconds after which a game that has not ended counts as stuck.</summary>
     public const float MaxGameSeconds = 4 * 3600;
 
+    /// <summary>Game seconds without a checkpoint on any board after which a game counts as stuck (a turn, forced or
+    /// not, comes every few seconds).</summary>
+    public const float StuckAfter = 300;
+
     /// <summary>Game seconds the seats stay after the end, so the last hashes are compared.</summary>
     public const float AfterEnd = 3;
 
@@ -23,6 +27,8 @@ public sealed class SoakGame
     private float phaseTime;
     private float endedAt;
     private string matchId = "";
+    private long progress = -1;
+    private float progressAt;
 
     public SoakGame(int number, int players, SoakOptions o, int port, SoakTally tally)
     {
@@ -135,11 +141,17 @@ public sealed class SoakGame
             Next(Phase.Ending);
             return;
         }
-        if (time > MaxGameSeconds)
+        var checkpoints = Seats.Sum(s => (long)s.Checkpoints);
+        if (checkpoints != progress)
+        {
+            progress = checkpoints;
+            progressAt = time;
+        }
+        if (time > MaxGameSeconds || time - progressAt > StuckAfter)
         {
             Stuck = true;
             Record(finished: false);
-            Fail($"no end after {MaxGameSeconds} game seconds");
+            Fail(time > MaxGameSeconds ? $"no end after {MaxGameSeconds} game seconds" : $"stuck: no move or turn on any board for {StuckAfter} game seconds (at {time:F0})");
         }
     }
 
@@ -155,10 +167,11 @@ public sealed class SoakGame
         foreach (var s in Seats)
         {
             tally.ForcedTurns += s.ForcedTurns;
+            tally.RelaysHeldBack += s.Lm?.RelaysHeldBack ?? 0;
+            tally.RelaysDropped += s.Lm?.RelaysDropped ?? 0;
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;
-            tally.ToleratedAtDepartures += check.ToleratedAtDepartures;
             tally.DroppedHashes += check.Dropped;
             if (check.Report is { } report && tally.Reports.Count < 5) tally.Reports.Add($"game {Number}: {report}");
         }

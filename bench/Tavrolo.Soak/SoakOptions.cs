@@ -16,8 +16,12 @@ public sealed record SoakOptions
     /// <summary>Games in play at once.</summary>
     public int Concurrency { get; init; } = 64;
 
-    /// <summary>Threads stepping the client engines.</summary>
+    /// <summary>Threads stepping the engines, the servers' and the seats'.</summary>
     public int Threads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Game servers the games are shared out among, each with its own thread (0: one for each thread;
+    /// 1: a single server, whose world steps its seats on every thread).</summary>
+    public int Servers { get; init; }
 
     /// <summary>The server's turn length before a forced turn, seconds of game time.</summary>
     public float TimeGiven { get; init; } = 0.3f;
@@ -32,8 +36,10 @@ public sealed record SoakOptions
     /// seat is played by forced turns; an idle seat also sends no chat and no hash).</summary>
     public int IdleEvery { get; init; } = 4;
 
-    /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time).</summary>
-    public float Frame { get; init; } = 0.1f;
+    /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time). The rules
+    /// do not depend on it: every wait ends on the first frame past it, and a walking token still stops on every
+    /// square, one square a frame at most; half a second makes each wait of a turn a single frame.</summary>
+    public float Frame { get; init; } = 0.5f;
 
     public int Seed { get; init; } = 1;
 
@@ -61,6 +67,7 @@ public sealed record SoakOptions
                 "--players" => o with { Sizes = Next().Split(',').Select(int.Parse).ToArray() },
                 "--concurrency" => o with { Concurrency = int.Parse(Next()) },
                 "--threads" => o with { Threads = int.Parse(Next()) },
+                "--servers" => o with { Servers = int.Parse(Next()) },
                 "--time-given" => o with { TimeGiven = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
                 "--leaver-every" => o with { LeaverEvery = int.Parse(Next()) },
                 "--chat-every" => o with { ChatEvery = int.Parse(Next()) },
@@ -78,17 +85,21 @@ public sealed record SoakOptions
     }
 
     public const string Usage = """
-        Tavrolo soak: many online games at once over the real game server on loopback, every seat played by forced turns.
+        Tavrolo soak: many online games at once over real game servers on loopback, every seat played by forced turns.
+        The soak of ten thousand four-player games (under 15 minutes on an 8-core machine):
+          dotnet run -c Release --project bench/Tavrolo.Soak -- --games 10000 --players 4 --threads 8
           --games N          games to finish (default 100; 0 = until --minutes)
           --minutes M        wall-clock limit in minutes (default 15)
           --players 2,3,4    game sizes to cycle through (default 2,3,4)
           --concurrency C    games in play at once (default 64)
-          --threads T        threads stepping the clients (default cores - 1)
+          --threads T        threads stepping the engines (default cores - 1)
+          --servers S        game servers sharing out the games, a thread each (default 0: one for each thread;
+                             1: a single server, its seats stepped on all threads)
           --time-given S     server turn length before a forced turn, game seconds (default 0.3)
           --leaver-every K   one game in K has a player leaving mid-game (default 5, 0 = none)
           --chat-every K     one game in K sends chat and emoji (default 3, 0 = none)
           --idle-every K     one game in K has an idle seat (default 4, 0 = none)
-          --frame S          game seconds per frame (default 0.1)
+          --frame S          game seconds per frame (default 0.5)
           --seed N           seed of the first game (default 1)
           --pause S          the pause after every move, game seconds (default 0.15)
           --lag-every K      one frame in K does not wait for the network (default 0: none)

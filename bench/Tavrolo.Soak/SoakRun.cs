@@ -5,78 +5,153 @@ using Tavrolo.Platform;
 namespace Tavrolo.Soak;
 
 /// <summary>
-/// Plays many online games at once over one game server on loopback. Each frame every engine (the server's and
-/// every seat's) steps by the same game time, then the network settles: every engine is polled with no time
-/// passing until every message sent has arrived, so the game clock never runs ahead of the network. Seats step
-/// on several threads; each engine is only ever stepped by one thread at a time.
+/// Plays many online games at once over game servers on loopback. The games are shared out among the servers
+/// (one by default for each thread); each server's world runs on its own thread: every frame, every engine of it
+/// (the server's and every seat's) steps by the same game time, then the network settles: the engines are polled
+/// with no time passing until every message sent has arrived, so the game clock never runs ahead of the network.
+/// With fewer servers than threads, each world steps its seats on several threads; each engine is only ever
+/// stepped by one thread at a time.
 /// </summary>
 public static class SoakRun
 {
     public static SoakTally Run(SoakOptions o, TextWriter? progress = null)
     {
-        var tally = new SoakTally();
-        using var server = new SoakServer(o.TimeGiven);
-        var wall = Stopwatch.StartNew();
-        GC.Collect();
-        tally.ServerMemoryStart = GC.GetTotalMemory(true);
-        tally.ServerObjectsStart = server.Net.ConnectionCount;
-        tally.ProcessMemoryStart = Environment.WorkingSet;
-        var live = new List<SoakGame>();
-        var started = 0;
-        var lastReport = wall.Elapsed;
-        var limit = TimeSpan.FromMinutes(o.Minutes);
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) };
-        while (true)
+        var threads = Math.Max(1, o.Threads);
+        var count = Math.Clamp(o.Servers == 0 ? threads : o.Servers, 1, Math.Max(1, Math.Min(threads, o.Concurrency)));
+        var worlds = new List<World>();
+        try
         {
-            var timeUp = wall.Elapsed > limit;
-            while (!timeUp && live.Count < o.Concurrency && (o.Games == 0 || started < o.Games))
+            for (var i = 0; i < count; i++)
+                worlds.Add(new World(new SoakServer(o.TimeGiven), Math.Max(1, threads / count),
+                    o.Concurrency / count + (i < o.Concurrency % count ? 1 : 0)));
+            var wall = Stopwatch.StartNew();
+            GC.Collect();
+            var memoryStart = GC.GetTotalMemory(true);
+            var workingSetStart = Environment.WorkingSet;
+            var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            var plan = new Plan(o, wall, TimeSpan.FromMinutes(o.Minutes));
+            var running = worlds.Select(w => new Thread(() => w.Run(o, plan)) { Name = "soak world", IsBackground = true }).ToList();
+            foreach (var t in running) t.Start();
+            var lastReport = wall.Elapsed;
+            while (running.Any(t => t.IsAlive))
             {
-                var size = o.Sizes[started % o.Sizes.Length];
-                started++;
-                live.Add(new SoakGame(started, size, o, server.Port, tally));
-            }
-            if (live.Count == 0) break;
-
-            Frame(server, live, o, parallel, settle: o.LagEvery <= 0 || tally.Frames % o.LagEvery != 0);
-            tally.Frames++;
-            live.RemoveAll(g => g.Done);
-
-            if (progress is not null && wall.Elapsed - lastReport > TimeSpan.FromSeconds(10))
-            {
+                running.First(t => t.IsAlive).Join(200);
+                if (progress is null || wall.Elapsed - lastReport <= TimeSpan.FromSeconds(10)) continue;
                 lastReport = wall.Elapsed;
-                progress.WriteLine($"{wall.Elapsed.TotalSeconds,6:F0} s: {tally.GamesFinished} finished, {live.Count} in play, {tally.Divergences} divergences, {tally.GamesFailed} failed");
+                progress.WriteLine($"{wall.Elapsed.TotalSeconds,6:F0} s: {worlds.Sum(w => w.Tally.GamesFinished)} finished, {worlds.Sum(w => w.Live)} in play, {worlds.Sum(w => w.Tally.Divergences)} divergences, {worlds.Sum(w => w.Tally.GamesFailed)} failed");
             }
+            var seconds = wall.Elapsed.TotalSeconds;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+            var tally = new SoakTally();
+            foreach (var w in worlds)
+            {
+                if (w.Crash is { } crash) throw new InvalidOperationException("a soak world failed", crash);
+                tally.Add(w.Tally);
+            }
+            tally.Servers = count;
+            tally.Seconds = seconds;
+            tally.CpuSeconds = cpu;
+            tally.ServerMemoryStart = memoryStart;
+            tally.ProcessMemoryStart = workingSetStart;
+            GC.Collect();
+            tally.ServerMemoryEnd = GC.GetTotalMemory(true);
+            tally.ProcessMemoryEnd = Environment.WorkingSet;
+            return tally;
         }
-        tally.Seconds = wall.Elapsed.TotalSeconds;
-        // The registry empties as the last departures reach the server.
-        for (var i = 0; i < 200 && server.Registry.matches.Count > 0; i++) server.Engine.Step(o.Frame);
-        tally.MatchesLeft = server.Registry.matches.Count;
-        tally.DesyncReportsCounted = server.Registry.desyncReports.Counted;
-        tally.DesyncReportsRefused = server.Registry.desyncReports.Refused;
-        tally.ServerMessagesSent = server.Net.Counters.MessagesSent;
-        tally.ServerMessagesReceived = server.Net.MessagesReceived;
-        tally.ServerRefusals = server.Net.Counters.Refusals.Values.Sum();
-        tally.ServerErrors = server.Log.Errors;
-        GC.Collect();
-        tally.ServerMemoryEnd = GC.GetTotalMemory(true);
-        tally.ServerObjectsEnd = server.Net.ConnectionCount;
-        tally.ProcessMemoryEnd = Environment.WorkingSet;
-        return tally;
+        finally
+        {
+            foreach (var w in worlds) w.Server.Dispose();
+        }
+    }
+
+    /// <summary>What all worlds share: the next game's number and the clock.</summary>
+    private sealed class Plan(SoakOptions o, Stopwatch wall, TimeSpan limit)
+    {
+        private int started;
+
+        /// <summary>The number of the next game to start, or 0 when no more start.</summary>
+        public int Take()
+        {
+            if (wall.Elapsed > limit) return 0;
+            var n = Interlocked.Increment(ref started);
+            return o.Games == 0 || n <= o.Games ? n : 0;
+        }
+    }
+
+    /// <summary>One game server and the games played over it, stepped by one thread (and its helpers).</summary>
+    private sealed class World(SoakServer server, int threads, int concurrency)
+    {
+        public SoakServer Server { get; } = server;
+        public SoakTally Tally { get; } = new();
+        public volatile int Live;
+        public Exception? Crash;
+
+        public void Run(SoakOptions o, Plan plan)
+        {
+            try { Play(o, plan); }
+            catch (Exception e) { Crash = e; }
+        }
+
+        private void Play(SoakOptions o, Plan plan)
+        {
+            var tally = Tally;
+            tally.ServerObjectsStart = Server.Net.ConnectionCount;
+            var live = new List<SoakGame>();
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
+            var more = true;
+            while (true)
+            {
+                while (more && live.Count < concurrency)
+                {
+                    var number = plan.Take();
+                    if (number == 0) more = false;
+                    else live.Add(new SoakGame(number, o.Sizes[(number - 1) % o.Sizes.Length], o, Server.Port, tally));
+                }
+                Live = live.Count;
+                if (live.Count == 0) break;
+                Frame(Server, live, o, parallel, settle: o.LagEvery <= 0 || tally.Frames % o.LagEvery != 0, tally);
+                tally.Frames++;
+                live.RemoveAll(g => g.Done);
+            }
+            // The registry empties as the last departures reach the server.
+            for (var i = 0; i < 200 && Server.Registry.matches.Count > 0; i++) Server.Engine.Step(o.Frame);
+            tally.MatchesLeft = Server.Registry.matches.Count;
+            tally.DesyncReportsCounted = Server.Registry.desyncReports.Counted;
+            tally.DesyncReportsRefused = Server.Registry.desyncReports.Refused;
+            tally.ServerMessagesSent = Server.Net.Counters.MessagesSent;
+            tally.ServerMessagesReceived = Server.Net.MessagesReceived;
+            tally.ServerRefusals = Server.Net.Counters.Refusals.Values.Sum();
+            tally.ServerErrors = Server.Log.Errors;
+            tally.ServerObjectsEnd = Server.Net.ConnectionCount;
+        }
     }
 
     /// <summary>One frame of every engine, then (unless the network is to lag) the network settles, then each game
     /// moves on.</summary>
-    public static void Frame(SoakServer server, IReadOnlyList<SoakGame> live, SoakOptions o, ParallelOptions parallel, bool settle = true)
+    public static void Frame(SoakServer server, IReadOnlyList<SoakGame> live, SoakOptions o, ParallelOptions parallel, bool settle = true, SoakTally? tally = null)
     {
+        var t0 = Stopwatch.GetTimestamp();
         var seats = live.SelectMany(g => g.Seats).Where(s => !s.Engine.IsDisposed).ToArray();
         var before = Counts(server, seats);
         server.Engine.Step(o.Frame);
-        Parallel.ForEach(seats, parallel, s => s.Engine.Step(o.Frame));
+        var t1 = Stopwatch.GetTimestamp();
+        if (parallel.MaxDegreeOfParallelism == 1) foreach (var s in seats) StepSeat(s, o.Frame);
+        else Parallel.ForEach(seats, parallel, s => StepSeat(s, o.Frame));
+        var t2 = Stopwatch.GetTimestamp();
         // Messages to a connection that has just closed never arrive: only then may a frame end on a quiet network
         // short of every message; otherwise it waits for all of them, however busy the machine is.
         var closing = seats.Any(s => s.Left);
-        if (settle) Settle(server, seats, parallel, before, closing ? o.QuietMs : MaxWaitMs);
+        var rounds = settle ? Settle(server, seats, parallel, before, closing ? o.QuietMs : MaxWaitMs, tally) : 0;
+        var t3 = Stopwatch.GetTimestamp();
         foreach (var g in live) g.Advance(o.Frame);
+        var t4 = Stopwatch.GetTimestamp();
+        if (tally is null) return;
+        tally.ServerStepTicks += t1 - t0;
+        tally.SeatStepTicks += t2 - t1;
+        tally.SettleTicks += t3 - t2;
+        tally.AdvanceTicks += t4 - t3;
+        tally.SettleRounds += rounds;
+        tally.SeatFrames += seats.Length;
     }
 
     /// <summary>The longest a frame waits for the network when no connection is closing.</summary>
@@ -94,35 +169,59 @@ public static class SoakRun
         return (server.Net.MessagesReceived, server.Net.Counters.MessagesSent, sent, received);
     }
 
-    /// <summary>Poll every engine with no time passing until the server has every command the seats sent in this
-    /// frame and the seats have every message the server sent, or nothing has moved for a moment (a closed
-    /// connection's messages never arrive).</summary>
-    private static void Settle(SoakServer server, SoakSeat[] seats, ParallelOptions parallel,
-        (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) before, int quietMs)
+    /// <summary>Poll the server and the seats it has sent to, with no time passing, until the server has every
+    /// command the seats sent in this frame and every seat still in its game has every message the server sent
+    /// it, or nothing has moved for a moment. Returns the rounds of polls it took.</summary>
+    private static int Settle(SoakServer server, SoakSeat[] seats, ParallelOptions parallel,
+        (long ServerReceived, long ServerSent, long SeatsSent, long SeatsReceived) before, int quietMs, SoakTally? tally)
     {
         var quiet = Stopwatch.StartNew();
         var last = (-1L, -1L, -1L, -1L);
-        while (true)
+        var waiting = new List<SoakSeat>();
+        for (var rounds = 1; ; rounds++)
         {
+            // Only the network is polled here: no frame runs, so no game time passes while messages travel.
+            var p0 = Stopwatch.GetTimestamp();
+            using (server.Engine.Enter()) server.Net.Poll();
+            if (tally is not null) tally.ServerPollTicks += Stopwatch.GetTimestamp() - p0;
+            // A seat waits when the server has sent it more than it has read, or it is still connecting or has
+            // no object of its own yet. A seat that has left reads nothing more.
+            waiting.Clear();
+            foreach (var s in seats)
+            {
+                if (s.Left || s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) continue;
+                if (client.LocalObject is not { } me || client.State != NetClientState.Connected
+                    || server.Net.MessagesSentTo(me.NetId) > client.MessagesReceived) waiting.Add(s);
+            }
             var now = Counts(server, seats);
-            if (now.ServerReceived - before.ServerReceived >= now.SeatsSent - before.SeatsSent
-                && now.SeatsReceived - before.SeatsReceived >= now.ServerSent - before.ServerSent
-                && seats.All(s => s.Left || s.Manager.Client is not { State: NetClientState.Connecting })) return;
+            if (waiting.Count == 0 && now.ServerReceived - before.ServerReceived >= now.SeatsSent - before.SeatsSent) return rounds;
             if (now != last)
             {
                 last = now;
                 quiet.Restart();
             }
-            else if (quiet.ElapsedMilliseconds > quietMs) return;
-            Thread.Yield();
-            // Only the network is polled here: no frame runs, so no game time passes while messages travel.
-            using (server.Engine.Enter()) server.Net.Poll();
-            Parallel.ForEach(seats, parallel, s =>
-            {
-                if (s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) return;
-                using var scope = s.Engine.Enter();
-                client.Poll();
-            });
+            else if (quiet.ElapsedMilliseconds > quietMs) return rounds;
+            else Thread.Yield();
+            var p1 = Stopwatch.GetTimestamp();
+            if (waiting.Count < 16 || parallel.MaxDegreeOfParallelism == 1) foreach (var s in waiting) PollSeat(s);
+            else Parallel.ForEach(waiting, parallel, PollSeat);
+            if (tally is null) continue;
+            tally.SeatPollTicks += Stopwatch.GetTimestamp() - p1;
+            tally.SeatPolls += waiting.Count;
         }
+    }
+
+    private static void StepSeat(SoakSeat s, float frame)
+    {
+        s.Engine.Step(frame);
+        // What the frame sent goes out now (the settling reads what comes back).
+        s.Manager.Client?.Flush();
+    }
+
+    private static void PollSeat(SoakSeat s)
+    {
+        if (s.Manager.Client is not { } client) return;
+        using var scope = s.Engine.Enter();
+        client.Poll();
     }
 }

@@ -3,6 +3,7 @@ using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Scenes;
+using Tavrolo.Net;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Soak;
@@ -58,6 +59,8 @@ public sealed class SoakSeat : IDisposable
         menu.OnlineMode = true;
         menu.FriendOnlineMode = true;
         Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
+        // The soak polls every connection itself, every frame and while the network settles.
+        Manager.Transport = new LiteNetTransport { HandPolled = true };
         Manager.StartClient();
     }
 

@@ -26,6 +26,7 @@ public sealed class SoakServer : IDisposable
         var obj = new SceneObject(MenuSceneNetwork.ObjectName);
         Manager = obj.AddComponent<GameNetworkManager>();
         Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
+        Manager.Transport = new LiteNetTransport { HandPolled = true };
         if (!Manager.TryStartServer()) throw new InvalidOperationException(Manager.ServerStartFailure);
     }
 

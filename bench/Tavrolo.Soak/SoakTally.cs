@@ -13,9 +13,10 @@ public sealed class SoakTally
     public long Checkpoints;
     public long Compared;
     public long Divergences;
-    public long ToleratedAtDepartures;
     public int GamesWithDivergence;
     public long DroppedHashes;
+    public long RelaysHeldBack;
+    public long RelaysDropped;
     public long ForcedTurns;
     public int Departures;
     public long ChatsSent;
@@ -28,6 +29,7 @@ public sealed class SoakTally
     public long ServerRefusals;
     public int ServerErrors;
     public double Seconds;
+    public double CpuSeconds;
     public int ServerObjectsStart;
     public int ServerObjectsEnd;
     public long ServerMemoryStart;
@@ -35,12 +37,63 @@ public sealed class SoakTally
     public long ProcessMemoryStart;
     public long ProcessMemoryEnd;
     public long Frames;
+    public long SeatFrames;
+    public long SettleRounds;
+    public long ServerStepTicks, SeatStepTicks, SettleTicks, AdvanceTicks;
+    public long ServerPollTicks, SeatPollTicks, SeatPolls;
+    public int Servers = 1;
     public readonly DieTally AllValues = new();
     public readonly DieTally FirstDraws = new();
     public readonly DieTally ReRolled = new();
     public readonly List<string> Reports = new();
     public readonly List<string> Failures = new();
     public readonly List<string> ErrorLines = new();
+
+    /// <summary>Add what another server's world counted (the memory figures are the process's, set apart).</summary>
+    public void Add(SoakTally t)
+    {
+        GamesStarted += t.GamesStarted;
+        GamesFinished += t.GamesFinished;
+        GamesFailed += t.GamesFailed;
+        for (var i = 0; i < FinishedBySize.Length; i++) FinishedBySize[i] += t.FinishedBySize[i];
+        Moves += t.Moves;
+        Checkpoints += t.Checkpoints;
+        Compared += t.Compared;
+        Divergences += t.Divergences;
+        RelaysHeldBack += t.RelaysHeldBack;
+        RelaysDropped += t.RelaysDropped;
+        GamesWithDivergence += t.GamesWithDivergence;
+        DroppedHashes += t.DroppedHashes;
+        ForcedTurns += t.ForcedTurns;
+        Departures += t.Departures;
+        ChatsSent += t.ChatsSent;
+        ClientErrors += t.ClientErrors;
+        DesyncReportsCounted += t.DesyncReportsCounted;
+        DesyncReportsRefused += t.DesyncReportsRefused;
+        MatchesLeft += t.MatchesLeft;
+        ServerMessagesSent += t.ServerMessagesSent;
+        ServerMessagesReceived += t.ServerMessagesReceived;
+        ServerRefusals += t.ServerRefusals;
+        ServerErrors += t.ServerErrors;
+        ServerObjectsStart += t.ServerObjectsStart;
+        ServerObjectsEnd += t.ServerObjectsEnd;
+        Frames += t.Frames;
+        SeatFrames += t.SeatFrames;
+        SettleRounds += t.SettleRounds;
+        ServerStepTicks += t.ServerStepTicks;
+        SeatStepTicks += t.SeatStepTicks;
+        SettleTicks += t.SettleTicks;
+        AdvanceTicks += t.AdvanceTicks;
+        ServerPollTicks += t.ServerPollTicks;
+        SeatPollTicks += t.SeatPollTicks;
+        SeatPolls += t.SeatPolls;
+        AllValues.Add(t.AllValues);
+        FirstDraws.Add(t.FirstDraws);
+        ReRolled.Add(t.ReRolled);
+        foreach (var r in t.Reports) if (Reports.Count < 5) Reports.Add(r);
+        foreach (var f in t.Failures) if (Failures.Count < 5) Failures.Add(f);
+        foreach (var e in t.ErrorLines) if (ErrorLines.Count < 10) ErrorLines.Add(e);
+    }
 
     /// <summary>A value the rolling client accepted after <paramref name="reRolls"/> draws thrown away.</summary>
     public void AddDie(int value, int reRolls)
@@ -52,6 +105,8 @@ public sealed class SoakTally
         }
     }
 
+    private static string Ms(long ticks) => $"{ticks / (double)System.Diagnostics.Stopwatch.Frequency:F1} s";
+
     public string Table()
     {
         var s = new StringBuilder();
@@ -62,9 +117,10 @@ public sealed class SoakTally
         Row("checkpoints (moves at rest and turns)", Checkpoints);
         Row("hashes compared", Compared);
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
-        Row("mismatches at a departure (not counted)", ToleratedAtDepartures);
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
+        Row("relays held until their point of the turn", RelaysHeldBack);
+        Row("relays dropped (fit no point of the turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
         Row("chat and emoji sent", ChatsSent);
@@ -72,7 +128,11 @@ public sealed class SoakTally
         Row("server errors logged", ServerErrors);
         Row("server refusals", ServerRefusals);
         Row("matches left in the registry", MatchesLeft);
-        Row("wall time", $"{Seconds:F1} s ({Frames} frames)");
+        Row("wall time", $"{Seconds:F1} s ({Frames} frames, {(Seconds > 0 ? GamesFinished / Seconds : 0):F2} games finished a second)");
+        Row("processor time", $"{CpuSeconds:F1} s ({(GamesFinished > 0 ? CpuSeconds / GamesFinished * 1000 : 0):F0} ms a game finished, {(Seconds > 0 ? CpuSeconds / Seconds : 0):F1} cores busy)");
+        Row("game servers (one thread each)", Servers);
+        Row("thread time per phase (all servers)", $"server frames {Ms(ServerStepTicks)}, seat frames {Ms(SeatStepTicks)}, network settling {Ms(SettleTicks)} (server polls {Ms(ServerPollTicks)}, {SeatPolls} seat polls {Ms(SeatPollTicks)}; {(Frames > 0 ? (double)SettleRounds / Frames : 0):F1} rounds a frame), games {Ms(AdvanceTicks)}");
+        Row("seat frames", $"{SeatFrames} ({(SeatFrames > 0 ? SeatStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / SeatFrames : 0):F1} µs each)");
         Row("relayed messages per second", Seconds > 0 ? $"{ServerMessagesSent / Seconds:F0} sent, {ServerMessagesReceived / Seconds:F0} received" : "-");
         Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB");
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -12,9 +14,14 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Seconds without a word from the other side before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 10_000;
 
+    /// <summary>No threads of the transport's own: the caller's poll reads the socket and its flush sends at once.
+    /// For many connections in one process (a soak runs a thousand), where two threads per connection cost more
+    /// than the games; a poll then also keeps the connection alive, so it must come often.</summary>
+    public bool HandPolled { get; init; }
+
     public IServerTransport Listen(string address, int port)
     {
-        var server = new Server();
+        var server = new Server { HandPolled = HandPolled };
         var manager = new LiteNetManager(server)
         {
             DisconnectTimeout = DisconnectTimeoutMs,
@@ -27,8 +34,8 @@ public sealed class LiteNetTransport : ITransport
         try
         {
             started = ip.AddressFamily == AddressFamily.InterNetworkV6
-                ? manager.Start(IPAddress.None, ip, port)
-                : manager.Start(ip, IPAddress.IPv6None, port);
+                ? manager.Start(IPAddress.None, ip, port, HandPolled)
+                : manager.Start(ip, IPAddress.IPv6None, port, HandPolled);
         }
         catch (SocketException e)
         {
@@ -40,10 +47,18 @@ public sealed class LiteNetTransport : ITransport
 
     public IClientTransport Connect(string host, int port, ReadOnlySpan<byte> handshake)
     {
-        var client = new Client();
-        var manager = new LiteNetManager(client) { DisconnectTimeout = DisconnectTimeoutMs, AutoRecycle = true };
+        var client = new Client { HandPolled = HandPolled };
+        // A hand-polled client reads one socket only: the second, of the other address family, would cost a
+        // poll of its own every time.
+        var v6 = !IPAddress.TryParse(host, out var literal) || literal.AddressFamily == AddressFamily.InterNetworkV6;
+        var manager = new LiteNetManager(client)
+        {
+            DisconnectTimeout = DisconnectTimeoutMs,
+            AutoRecycle = true,
+            IPv6Enabled = !HandPolled || v6,
+        };
         client.Manager = manager;
-        if (!manager.Start()) throw new TransportException("cannot open a client socket");
+        if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, HandPolled)) throw new TransportException("cannot open a client socket");
         var data = new NetDataWriter();
         data.Put(handshake.ToArray());
         var peer = manager.Connect(host, port, data);
@@ -72,8 +87,20 @@ public sealed class LiteNetTransport : ITransport
     private sealed class Server : IServerTransport, ILiteNetEventListener
     {
         public LiteNetManager Manager = null!;
+        public bool HandPolled;
+        private readonly HandClock clock = new();
         private readonly Dictionary<int, LiteNetPeer> peers = new();
+        // By hand, a flush between the timers' updates only sends for the connections that have something to send:
+        // those sent to, and those heard from (their acknowledgements).
+        private readonly HashSet<LiteNetPeer> touched = new();
         private volatile IServerTransportEvents? events;
+
+        /// <summary>The transport's update of one connection (sends what is queued, acknowledges what arrived),
+        /// when this version of it can be reached; otherwise every flush updates every connection.</summary>
+        private static readonly Action<LiteNetPeer, float>? UpdatePeer =
+            typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)]) is { ReturnType: var r } m && r == typeof(void)
+                ? m.CreateDelegate<Action<LiteNetPeer, float>>()
+                : null;
 
         public int Port => Manager.LocalPort;
 
@@ -82,13 +109,38 @@ public sealed class LiteNetTransport : ITransport
         {
             events = e;
             Manager.PollEvents();
+            // The timers (pings, resends, timeouts) run however seldom anything is sent.
+            if (HandPolled && clock.SinceLap > HandClock.IdleUpdateMs) UpdateAll();
         }
 
-        public void Flush() => Manager.TriggerUpdate();
+        public void Flush()
+        {
+            if (!HandPolled)
+            {
+                Manager.TriggerUpdate();
+                return;
+            }
+            if (UpdatePeer is not { } update || clock.SinceLap > HandClock.IdleUpdateMs)
+            {
+                UpdateAll();
+                return;
+            }
+            // No time passes for these connections here: their timers move on in the next update of all.
+            foreach (var p in touched) update(p, 0);
+            touched.Clear();
+        }
+
+        private void UpdateAll()
+        {
+            touched.Clear();
+            Manager.ManualUpdate(clock.Lap());
+        }
 
         public void Send(int peer, ReadOnlySpan<byte> message)
         {
-            if (peers.TryGetValue(peer, out var p)) p.Send(message, DeliveryMethod.ReliableOrdered);
+            if (!peers.TryGetValue(peer, out var p)) return;
+            p.Send(message, DeliveryMethod.ReliableOrdered);
+            if (HandPolled) touched.Add(p);
         }
 
         public void Disconnect(int peer, string reason)
@@ -112,18 +164,22 @@ public sealed class LiteNetTransport : ITransport
         void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
         {
             peers[peer.Id] = peer;
+            if (HandPolled) touched.Add(peer);
             events?.Connected(peer.Id, peer.ToString() ?? "");
         }
 
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
+            touched.Remove(peer);
             if (!peers.Remove(peer.Id)) return;
             events?.Disconnected(peer.Id, Describe(info));
         }
 
         void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
-            if (peers.ContainsKey(peer.Id)) events?.Received(peer.Id, reader.GetRemainingBytesSpan());
+            if (!peers.ContainsKey(peer.Id)) return;
+            if (HandPolled) touched.Add(peer);
+            events?.Received(peer.Id, reader.GetRemainingBytesSpan());
         }
 
         void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -136,6 +192,8 @@ public sealed class LiteNetTransport : ITransport
     private sealed class Client : IClientTransport, ILiteNetEventListener
     {
         public LiteNetManager Manager = null!;
+        public bool HandPolled;
+        private readonly HandClock clock = new();
         public LiteNetPeer? Peer;
         public string? PendingFailure;
         private IClientTransportEvents? events;
@@ -144,19 +202,26 @@ public sealed class LiteNetTransport : ITransport
         public void Poll(IClientTransportEvents e)
         {
             events = e;
+            if (PendingFailure is null)
+            {
+                Manager.PollEvents();
+                // By hand, the update also finds a connection that timed out: its end is told in this poll.
+                if (HandPolled && !closed && clock.SinceLap > HandClock.IdleUpdateMs) Manager.ManualUpdate(clock.Lap());
+            }
             if (PendingFailure is { } failure)
             {
                 PendingFailure = null;
                 closed = true;
                 e.Disconnected(failure);
             }
-            else Manager.PollEvents();
             events = null;
         }
 
         public void Flush()
         {
-            if (!closed) Manager.TriggerUpdate();
+            if (closed) return;
+            if (HandPolled) Manager.ManualUpdate(clock.Lap());
+            else Manager.TriggerUpdate();
         }
 
         public void Send(ReadOnlySpan<byte> message)
@@ -180,8 +245,15 @@ public sealed class LiteNetTransport : ITransport
 
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
+            if (closed) return;
+            // Outside a poll (a hand-polled flush that found a timeout) the end waits for the next poll.
+            if (events is null)
+            {
+                PendingFailure ??= Describe(info);
+                return;
+            }
             closed = true;
-            events?.Disconnected(Describe(info));
+            events.Disconnected(Describe(info));
         }
 
         void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) =>
@@ -193,5 +265,25 @@ public sealed class LiteNetTransport : ITransport
         void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
         void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
         void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+
+    /// <summary>Milliseconds between a hand-polled transport's updates, for its resend, ping and timeout timers.</summary>
+    private sealed class HandClock
+    {
+        /// <summary>Milliseconds a poll may go without an update of the connections.</summary>
+        public const float IdleUpdateMs = 10;
+
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private long last;
+
+        public float SinceLap => (float)((watch.ElapsedTicks - last) * 1000.0 / Stopwatch.Frequency);
+
+        public float Lap()
+        {
+            var now = watch.ElapsedTicks;
+            var ms = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+            return ms;
+        }
     }
 }

@@ -74,6 +74,9 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
         connection?.Flush();
     }
 
+    /// <summary>Hand the commands sent since the last poll to the transport now, without reading anything.</summary>
+    public void Flush() => connection?.Flush();
+
     /// <summary>Commands sent on this connection, and messages received on it.</summary>
     public long CommandsSent { get; private set; }
     public long MessagesReceived { get; private set; }

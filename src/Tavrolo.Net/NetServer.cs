@@ -59,6 +59,9 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
 
     public int ConnectionCount => byPeer.Count;
 
+    /// <summary>Messages sent so far to the connection whose object is <paramref name="netId"/> (0 when none is).</summary>
+    public long MessagesSentTo(uint netId) => byObject.TryGetValue(netId, out var c) ? c.Sent : 0;
+
     /// <summary>Every message that arrived from a connection, whether it was run or refused.</summary>
     public long MessagesReceived { get; private set; }
 

@@ -31,6 +31,7 @@ public class AppSettingsTests
         Assert.True(s.EmbeddedServices);
         Assert.False(s.PretendServerConnection);
         Assert.True(AppSettings.Parse(["--data-dir", "/tmp/d", "--pretend-connected", "true"], NoEnvironment).PretendServerConnection);
+        Assert.True(s.DrawChangedParts);
     }
 
     [Theory]
@@ -66,8 +67,12 @@ public class AppSettingsTests
     [Fact]
     public void Environment_variables_sit_between_the_file_and_the_command_line()
     {
-        var env = new Dictionary<string, string?> { ["TAVROLO_Server__Address"] = "192.168.1.2", ["OTHER"] = "x" };
+        var env = new Dictionary<string, string?>
+        {
+            ["TAVROLO_Server__Address"] = "192.168.1.2", ["TAVROLO_Window__DrawChangedParts"] = "false", ["OTHER"] = "x",
+        };
         var s = AppSettings.Parse(["--data-dir", "/tmp/d"], env);
         Assert.Equal("192.168.1.2", s.ServerAddress);
+        Assert.False(s.DrawChangedParts);
     }
 }

@@ -126,4 +126,19 @@ public sealed class StillLayerTests : IDisposable
         Assert.True(BoardInLayer(moved));
         Assert.False(moved.InLayer(IndexOf(token.picture!)), "the moved token is drawn live, not from a layer");
     }
+
+    [Fact]
+    public void A_token_that_comes_to_rest_on_a_still_screen_joins_the_layer_in_a_frame_that_is_drawn()
+    {
+        Frames(StaticLayerRule.StillFrames + 10, Portrait);
+        var token = parts.Tokens[0][0];
+        token.SceneObject.LocalPosition += new Vector3(0, 5, 0);
+
+        // The clock held: nothing else moves, so the frame in which the token joins the layer changes nothing
+        // else; a frame left undrawn would leave the layer as it was while the rule counts the token in it.
+        var resting = Frames(StaticLayerRule.StillFrames + 10, Portrait, seconds: 0);
+
+        Assert.Contains(resting, p => p.Redraw && p.InLayer(IndexOf(token.picture!)));
+        Assert.All(resting, p => Assert.False(p.Unchanged && p.Redraw, "a frame that draws the layer anew is left undrawn"));
+    }
 }

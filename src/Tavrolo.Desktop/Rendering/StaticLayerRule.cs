@@ -3,7 +3,7 @@ using Tavrolo.Platform;
 namespace Tavrolo.Desktop.Rendering;
 
 /// <summary>What the renderer does with a frame.</summary>
-/// <param name="Unchanged">The frame draws exactly what the last one drew: nothing needs drawing or showing.</param>
+/// <param name="Unchanged">The frame draws exactly what the last one drew and the layer is as drawn: nothing needs drawing or showing.</param>
 /// <param name="Layer">Indexes of the items shown from the still layer, in draw order; every other item is drawn live.</param>
 /// <param name="Redraw">The layer must be drawn anew (with these items) before it is shown.</param>
 internal readonly record struct FramePlan(bool Unchanged, IReadOnlyList<int> Layer, bool Redraw)
@@ -62,7 +62,9 @@ internal sealed class StaticLayerRule
             layerBox = box;
         }
 
-        return new FramePlan(unchanged, wanted, Redraw: !holds);
+        // A frame whose layer must be drawn anew is drawn, even if its items are those of the last frame (a token
+        // that has come to rest joins the layer): left undrawn, it would leave the layer as it was.
+        return new FramePlan(unchanged && holds, wanted, Redraw: !holds);
     }
 
     /// <summary>Forgets everything, so the next frame is drawn whole (after the drawing surface was lost).</summary>

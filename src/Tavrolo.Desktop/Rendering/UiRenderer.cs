@@ -35,7 +35,9 @@ public sealed class UiRenderer : IDisposable
     private Letterbox box;
     private Engine? engine;
     private bool redrawNext = true;
+    private bool wholeNext;
     private long lastShown;
+    private long lastWholeShown;
 
     public UiRenderer(Log log)
     {
@@ -115,6 +117,13 @@ public sealed class UiRenderer : IDisposable
     public void RedrawNextFrame() => redrawNext = true;
 
     /// <summary>
+    /// Makes the next frame draw everything anew, the still layer too: to be called when something changes how an
+    /// item is drawn without changing the item (a font or picture that becomes ready after the item was first drawn
+    /// without it), since otherwise what the window shows of the item is kept.
+    /// </summary>
+    public void RedrawWhole() => wholeNext = true;
+
+    /// <summary>
     /// Draws the frame unless it is the same as the one shown; when it draws, it begins the frame with BeginDrawing
     /// and sets <see cref="Drew"/>, and the host ends it. Items that stay still come from one texture.
     /// </summary>
@@ -126,7 +135,7 @@ public sealed class UiRenderer : IDisposable
         var plan = layerRule.Plan(items, letterbox);
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        Drew = !plan.Unchanged || redrawNext || AlwaysDraw
+        Drew = !plan.Unchanged || redrawNext || wholeNext || AlwaysDraw
                || System.Diagnostics.Stopwatch.GetElapsedTime(lastShown, now).TotalSeconds >= RefreshSeconds;
         if (!Drew)
         {
@@ -137,13 +146,18 @@ public sealed class UiRenderer : IDisposable
 
         redrawNext = false;
         lastShown = now;
+        if (wholeNext)
+        {
+            layerDirty.Invalidate();
+            dirty.Invalidate();
+        }
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inLayer = plan.Layer;
         var layerDrawn = false;
         IReadOnlyList<PixelRect>? layerParts = null;
         if (inLayer.Count == 0) layerDirty.Invalidate();
-        else if (plan.Redraw || !layer.Fits(screenW, screenH))
+        else if (plan.Redraw || wholeNext || !layer.Fits(screenW, screenH))
         {
             // Only where items joined, left or changed: the rest of the layer holds what it held.
             layerItems.Clear();
@@ -166,6 +180,7 @@ public sealed class UiRenderer : IDisposable
             layer.End();
         }
 
+        wholeNext = false;
         if (!presenterOpened)
         {
             presenter = SubBufferPresenter.TryOpen(DrawPartsOnly);
@@ -176,8 +191,11 @@ public sealed class UiRenderer : IDisposable
         // The layer's new parts are shown too: a still item drawn into the layer can differ from the same item drawn
         // on screen by a rounding step of its blending, and the screen should show what a whole frame would.
         var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
-        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more.
-        shownParts = parts is { Count: > 0 } ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more, and so
+        // does a frame once a second: what the window system lost of the window (uncovered by another) is shown again.
+        var wholeDue = System.Diagnostics.Stopwatch.GetElapsedTime(lastWholeShown, now).TotalSeconds >= RefreshSeconds;
+        shownParts = parts is { Count: > 0 } && !wholeDue ? parts : [new PixelRect(0, 0, screenW, screenH)];
+        if (parts is not { Count: > 0 } || wholeDue) lastWholeShown = now;
         showHeight = screenH;
         Raylib.BeginDrawing();
         if (parts is null)

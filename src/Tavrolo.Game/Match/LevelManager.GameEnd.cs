@@ -232,7 +232,9 @@ public sealed partial class LevelManager
 
     // ---- a player leaves ---------------------------------------------------------------------------
 
-    /// <summary>A player object of the match stopped on this client: its player left the game.</summary>
+    /// <summary>A player object of the match stopped on this client: its player left the game. The departure takes
+    /// its place among the relays and takes effect at the same point of the turn on every board (see
+    /// <see cref="PumpRelays"/>).</summary>
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId)
     {
         if (!isOnline) return;
@@ -243,6 +245,13 @@ public sealed partial class LevelManager
             return;
         }
         NoteRelay($"player {playerIndex} left");
+        Hold(new HeldRelay(RelayKind.Departure, playerIndex, 0, "", "", photoId));
+    }
+
+    /// <summary>Player <paramref name="playerIndex"/>'s departure takes effect on this board.</summary>
+    internal void ApplyDeparture(int playerIndex, long photoId)
+    {
+        if (!isOnline) return;
         if (playerIndex >= 1 && playerIndex <= PlayersLimit && !PlayersSkippped.Contains(playerIndex) && !GameOver) lockstep?.PlayerLeft(playerIndex);
         var n = PlayersLimit;
         if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;

@@ -17,16 +17,15 @@ public sealed partial class LevelManager
     /// <summary>Seconds between applying a value and looking at the tokens, so the die is seen to roll.</summary>
     public const float OnlineValueWait = 0.5f;
 
-    /// <summary>A move relayed by the server: the current box applies it (the mover ignores its own echo).</summary>
-    public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove) =>
-        playerhandler?.WhichTokenToMoveforAllOtherClients(tokennumber, whereToMove);
+    /// <summary>A move relayed by the server, made by player <paramref name="FromPlayerId"/>: held until this board's
+    /// box of that player has looked at the value (the mover ignores its own echo).</summary>
+    public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) =>
+        Hold(new HeldRelay(RelayKind.Move, FromPlayerId, tokennumber, whereToMove, "", 0));
 
-    /// <summary>A token taken out of a rest point, relayed by the server to every board of the match.</summary>
-    public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
-    {
-        foreach (var rest in RestPoints)
-            if (rest.Name == Respointname) rest.DoAfterPressing(tokenName);
-    }
+    /// <summary>A token taken out of a rest point by player <paramref name="FromPlayerId"/>, relayed by the server to
+    /// every board of the match; held like a move.</summary>
+    public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId) =>
+        Hold(new HeldRelay(RelayKind.RestPoint, FromPlayerId, 0, tokenName, Respointname, 0));
 
     protected override void OnDestroy()
     {
@@ -107,6 +106,8 @@ public sealed partial class LevelManager
 
     public void ChoosePlayerturnOnline()
     {
+        // Departures heard of during the turn that ends here take effect before the next player is chosen.
+        ApplyDueDepartures();
         if (NextPlayerInTurn() is { } box) ChosenPlayerTurnOnline(box);
     }
 
@@ -114,18 +115,24 @@ public sealed partial class LevelManager
     {
         HomeEnterWp = box.homeEnterwp;
         box.TakeTurnOnline();
+        AllowDiceRoll = false;
+        onlinePhase = OnlineTurnPhase.WaitingForDie;
         if (TurnIndicator is not null) TurnIndicator.Content = box.Name + " Turn";
         onlineRelay?.CmdCheckWhichPlayerTurnServer(whichPlayerTurn);
         onlineRelay?.CmdStartChanceTimer();
+        PumpRelays();
     }
 
-    /// <summary>The server confirmed whose turn it is: that player's client may roll; every board shows the turn.</summary>
+    /// <summary>The server confirmed whose turn it is: that player's client may roll; every board shows the turn.
+    /// An echo of a turn this board has already left (it lags behind the answer) changes nothing.</summary>
     public void CheckWhichPlayerTurn(int turn)
     {
         NoteRelay($"turn {turn} confirmed");
         if (GameOver) return;
+        PumpRelays();
+        if (turn != whichPlayerTurn) return;
         if (TurnIndicator is not null) TurnIndicator.Content = "box" + turn + "  turn";
-        if (turn == MyOnlinePlayerId)
+        if (turn == MyOnlinePlayerId && MayRollNow)
         {
             AllowDiceRoll = true;
             IsMyTurn = true;
@@ -137,7 +144,8 @@ public sealed partial class LevelManager
     /// <summary>The online die's control: draw a value at once (no animation wait online).</summary>
     public void rollDiceOnline()
     {
-        if (!AllowDiceRoll) return;
+        PumpRelays();
+        if (!AllowDiceRoll || !MayRollNow) return;
         rollingDiceOnline(Engine.Random.Next(1, 7));
     }
 
@@ -147,7 +155,7 @@ public sealed partial class LevelManager
     {
         for (var reRolls = 0; ; reRolls++)
         {
-            if (!AllowDiceRoll || playerhandler is not { } box) return;
+            if (!AllowDiceRoll || !MayRollNow || playerhandler is not { } box) return;
             PlaySound(DiceRollSound);
             if (VibrationOn) Engine.Services.TryGet<IDevice>()?.Vibrate();
             Steps = steps;
@@ -165,7 +173,7 @@ public sealed partial class LevelManager
     /// <summary>Applies the value here first, then sends it to the server for the other clients.</summary>
     public void rollDiceOnserver(int step)
     {
-        if (!AllowDiceRoll) return;
+        if (!AllowDiceRoll || !MayRollNow) return;
         AllowDiceRoll = false;
         Steps = step;
         StepsOfDiceRolledTomeFirst(step);
@@ -180,17 +188,14 @@ public sealed partial class LevelManager
         ApplyValueOnline(steps);
     }
 
-    /// <summary>A value relayed by the server to every client of the match, the roller included.</summary>
-    public void BraodcastStepsOfDiceRolled(int steps, int from)
-    {
-        NoteRelay($"die {steps} from {from}{(DiceRolledForMe ? " (own echo)" : "")}");
-        if (!DiceRolledForMe && steps is >= 1 and <= 6) ApplyValueOnline(steps);
-        DiceRolledForMe = false;
-    }
+    /// <summary>A value relayed by the server to every client of the match, the roller included: held until this
+    /// board has given player <paramref name="from"/> the turn; the roller's own echo only clears
+    /// <see cref="DiceRolledForMe"/>.</summary>
+    public void BraodcastStepsOfDiceRolled(int steps, int from) => Hold(new HeldRelay(RelayKind.Die, from, steps, "", "", 0));
 
     private void ApplyValueOnline(int steps)
     {
-        lockstep?.NoteValue();
+        onlinePhase = OnlineTurnPhase.LookingAtValue;
         ClearPendingPath();
         Steps = steps;
         var face = DiceFace(steps);
@@ -204,16 +209,21 @@ public sealed partial class LevelManager
     {
         multiplayerManager?.StartDiceRollAniamtionOnline(whichPlayerTurn);
         yield return Wait.Seconds(OnlineValueWait);
+        if (GameOver || onlinePhase != OnlineTurnPhase.LookingAtValue) yield break;
         playerhandler?.checkWhichTokenCanMoveOnline();
+        PumpRelays();
     }
 
     /// <summary>The server's chance timer ran out for this client's player: roll for it, or let the computer choose
-    /// the token when the die was rolled; nothing when it is not this client's turn.</summary>
+    /// the token when the die was rolled; nothing when it is not this client's own turn (the timers of the others
+    /// run out too, and a board that lags may still be in the turn before).</summary>
     public void ForcerollDiceOnline(int from)
     {
         NoteRelay($"forced turn for {from}");
-        if (GameOver || playerhandler is not { } box) return;
-        if (AllowDiceRoll)
+        if (GameOver) return;
+        PumpRelays();
+        if (from != MyOnlinePlayerId || whichPlayerTurn != MyOnlinePlayerId || playerhandler is not { } box || box != OwnBox) return;
+        if (AllowDiceRoll && MayRollNow)
         {
             ForcedTurnsPlayed++;
             var value = Engine.Random.Next(1, 7);
@@ -221,7 +231,14 @@ public sealed partial class LevelManager
             box.bot.Enabled = true;
             rollingDiceOnline(value);
         }
-        else if (IsMyTurn)
+        else if (IsMyTurn && onlinePhase == OnlineTurnPhase.LookingAtValue)
+        {
+            // Rolled a moment ago: the computer chooses once the box has looked at the value.
+            ForcedTurnsPlayed++;
+            box.bot.chancetaken = false;
+            box.bot.Enabled = true;
+        }
+        else if (IsMyTurn && MayMoveNow(box))
         {
             ForcedTurnsPlayed++;
             box.bot.chancetaken = false;

@@ -46,13 +46,6 @@ public sealed partial class LevelManager
     /// <summary>Remember a relay this board applied, for a desync report.</summary>
     internal void NoteRelay(string relay) => lockstep?.NoteRelay(relay);
 
-    /// <summary>Take back the last checkpoint: a turn given to a player whose departure then arrived counts on no
-    /// board (a board that heard of the departure first never gave it).</summary>
-    internal void RetractCheckpoint()
-    {
-        if (CheckpointCount > 0) CheckpointCount--;
-    }
-
     internal void ReachCheckpoint(CheckpointKind kind)
     {
         CheckpointCount++;

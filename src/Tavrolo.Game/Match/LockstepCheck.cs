@@ -44,10 +44,6 @@ public sealed class LockstepCheck : IDisposable
     private int pendingCount;
     private int moves;
     private int reached;
-    private bool valueSinceCheckpoint;
-    private CheckpointKind lastKind;
-    private int lastTurn;
-    private readonly List<(int From, int To)> departures = new();
 
     public LockstepCheck(LevelManager levelManager, int myPlayerId, string matchId, IBoardHashLink? link, Log? log)
     {
@@ -71,9 +67,6 @@ public sealed class LockstepCheck : IDisposable
     /// <summary>Hashes that could not be compared: too old, out of range, or beyond the pending bound.</summary>
     public int Dropped { get; private set; }
 
-    /// <summary>Mismatches at the checkpoints around a departure, which boards may reach on either side of it.</summary>
-    public int ToleratedAtDepartures { get; private set; }
-
     /// <summary>The report of the first mismatch, or null.</summary>
     public string? Report { get; private set; }
 
@@ -90,39 +83,25 @@ public sealed class LockstepCheck : IDisposable
         while (relays.Count > KeptRelays) relays.Dequeue();
     }
 
-    /// <summary>A die value was applied on this board (its own or a relayed one).</summary>
-    public void NoteValue() => valueSinceCheckpoint = true;
-
     /// <summary>
-    /// Player <paramref name="playerIndex"/> left. The departure reaches every board in the same order as the other
-    /// relays, but boards reach their checkpoints on their own clocks, so one board may take its departure just
-    /// before a checkpoint and another just after: the two checkpoints around it are not held against anyone. A
-    /// turn this board had just given to the leaver is taken back (a board that heard first never gave it), and
-    /// the leaver's hashes are not compared any more.
+    /// Player <paramref name="playerIndex"/>'s departure took effect on this board. Every board applies a departure
+    /// at the same point of the turn, so the checkpoints around it are compared like any other; the leaver's own
+    /// hashes from then on are not compared any more.
     /// </summary>
     public void PlayerLeft(int playerIndex)
     {
         departed.Add(playerIndex);
         foreach (var list in pending.Values)
-            pendingCount -= list.RemoveAll(p => p.From == playerIndex);
-        if (reached > 0 && lastKind == CheckpointKind.Turn && lastTurn == playerIndex && !valueSinceCheckpoint)
         {
-            own[reached % KeptHashes] = default;
-            reached--;
-            levelManager.RetractCheckpoint();
-            NoteRelay("-- turn taken back");
+            var removed = list.RemoveAll(p => p.From == playerIndex);
+            pendingCount -= removed;
+            Dropped += removed;
         }
-        departures.Add((reached, reached + 1));
     }
-
-    private bool NearADeparture(int checkpoint) => departures.Any(d => checkpoint >= d.From && checkpoint <= d.To);
 
     private void OnCheckpoint(BoardCheckpoint c)
     {
         reached = c.Number;
-        lastKind = c.Kind;
-        lastTurn = c.Snapshot.WhichPlayerTurn;
-        valueSinceCheckpoint = false;
         if (c.Kind == CheckpointKind.Move) moves++;
         NoteRelay($"-- checkpoint {c.Kind} {BoardHash.Format(c.Hash)}");
         own[c.Number % KeptHashes] = (c.Number, moves, c.Hash);
@@ -175,11 +154,6 @@ public sealed class LockstepCheck : IDisposable
         }
         Compared++;
         if (mine.Hash == theirs) return;
-        if (NearADeparture(checkpoint))
-        {
-            ToleratedAtDepartures++;
-            return;
-        }
         Divergences++;
         if (Report is not null) return;
         FirstDivergence = checkpoint;

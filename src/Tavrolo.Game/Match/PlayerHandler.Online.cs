@@ -12,6 +12,8 @@ public sealed partial class PlayerHandler
 
     public void checkWhichTokenCanMoveOnline()
     {
+        // From here the board waits for the move, unless every token reports that it cannot move.
+        levelManager.onlinePhase = OnlineTurnPhase.WaitingForMove;
         var s = levelManager.Steps;
         anotherChance = s == 6;
         foreach (var t in tokens) t.checkingIfIcanMoveOnline(s);
@@ -26,6 +28,8 @@ public sealed partial class PlayerHandler
     /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>
     public void WhichTokenToMoveforMe(int n, string keyword)
     {
+        // Only the own box, in its own turn, once it looked at the value, and once per value.
+        if (!levelManager.MayMoveNow(this)) return;
         levelManager.NoteRelay($"own move {WhichBox} token {n} {keyword}");
         iMoved = true;
         Desk?.ResetTimerBarOnline();
@@ -50,7 +54,7 @@ public sealed partial class PlayerHandler
         TokenReached = false;
         if (keyword == "cantMove")
         {
-            if (CantMoveAnyTokens()) Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
+            if (CantMoveAnyTokens()) PassAfterThePause();
         }
         else
         {
@@ -68,6 +72,13 @@ public sealed partial class PlayerHandler
         bot.Enabled = false;
         Desk?.ResetTimerBarOnline();
         anotherChance = false;
+        PassAfterThePause();
+    }
+
+    /// <summary>Nothing to move: the turn passes after the pause.</summary>
+    private void PassAfterThePause()
+    {
+        levelManager.onlinePhase = OnlineTurnPhase.Playing;
         Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
     }
 
@@ -78,7 +89,7 @@ public sealed partial class PlayerHandler
         TokenReached = false;
         if (keyword == "cantMove")
         {
-            if (CantMoveAnyTokens()) Invoke(GiveChanceToNextPlayeronline, ChanceDelay);
+            if (CantMoveAnyTokens()) PassAfterThePause();
             return;
         }
         ApplyOnlineMove(n, keyword);
@@ -87,21 +98,28 @@ public sealed partial class PlayerHandler
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        StartMove(tokens[n - 1], keyword);
+        if (StartMove(tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
     }
 
     public void GivingAnotherChanceOnline()
     {
-        if (levelManager.GameOver) return;
+        var lm = levelManager;
+        if (lm.GameOver || lm.HoldTurnChoice(GivingAnotherChanceOnline)) return;
+        lm.ApplyDueDepartures();
+        if (lm.GameOver) return;
         TokenCantMoveCount = 0;
         TakeTurnOnline();
-        Relay?.CmdCheckWhichPlayerTurnServer(levelManager.whichPlayerTurn);
+        lm.AllowDiceRoll = false;
+        lm.onlinePhase = OnlineTurnPhase.WaitingForDie;
+        Relay?.CmdCheckWhichPlayerTurnServer(lm.whichPlayerTurn);
         Relay?.CmdStartChanceTimer();
+        lm.PumpRelays();
     }
 
     public void GiveChanceToNextPlayeronline()
     {
         var lm = levelManager;
+        if (lm.HoldTurnChoice(GiveChanceToNextPlayeronline)) return;
         Desk?.ForceTurnOffDiceAnimationOnline(lm.whichPlayerTurn);
         Desk?.StopBoxBlinking();
         lm.IsMyTurn = false;

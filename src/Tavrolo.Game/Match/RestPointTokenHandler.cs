@@ -131,6 +131,7 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
             return;
         if (levelManager.isOnline)
         {
+            if (!levelManager.MayMoveNow(leaving.PlayerHandler)) return;
             MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(Name, leaving.Name);
             return;
         }

@@ -52,11 +52,13 @@ public interface IOnlineBoard
     /// <summary>The server's chance timer ran out for this client's player.</summary>
     void ForcerollDiceOnline(int playerIndex);
 
-    /// <summary>The acting player's move, for the board's current player handler.</summary>
-    void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove);
+    /// <summary>The move of the player with index <paramref name="FromPlayerId"/> (the player object the broadcast
+    /// came on), for that player's box.</summary>
+    void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId);
 
-    /// <summary>A token taken out of the rest point named <paramref name="Respointname"/>.</summary>
-    void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName);
+    /// <summary>A token taken out of the rest point named <paramref name="Respointname"/> by the player with index
+    /// <paramref name="FromPlayerId"/>.</summary>
+    void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId);
 
     /// <summary>A player of the match left (its object stopped on this client).</summary>
     void OnDisconnectingOfPlayers(int playerIndex, long photoId);

@@ -154,10 +154,12 @@ public sealed partial class Player
 
     private void OnRpcBraodcastStepsOfDiceRolledOnserverToClients(int msg, int FromPlayerId) => Board?.BraodcastStepsOfDiceRolled(msg, FromPlayerId);
 
-    private void OnRpcWhichToMoveforAllClients(int tokennumber, string whereToMove) => Board?.WhichTokenToMoveforAllOtherClients(tokennumber, whereToMove);
+    // A broadcast runs on the copy of the sender's own player object: its seat names who moved.
+    private void OnRpcWhichToMoveforAllClients(int tokennumber, string whereToMove) =>
+        Board?.WhichTokenToMoveforAllOtherClients(tokennumber, whereToMove, playerIndex);
 
     private void OnRpcTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName) =>
-        Board?.TellServerToMoveTokenFromRestPoint(Respointname, tokenName);
+        Board?.TellServerToMoveTokenFromRestPoint(Respointname, tokenName, playerIndex);
 
     private void OnRpcChatRecieved(string ChatSpriteName, int _playerIndexid)
     {

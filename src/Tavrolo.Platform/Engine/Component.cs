@@ -24,6 +24,9 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
     public bool HasStarted { get; private set; }
+
+    /// <summary>Place in the order the engine's components came, which is the order of every frame's calls.</summary>
+    internal long Order { get; set; }
     public bool IsDestroyed { get; private set; }
 
     public bool Enabled
@@ -75,6 +78,7 @@ public abstract class Component
         var live = !IsDestroyed && enabled && owner is { ActiveInHierarchy: true } && awoken;
         if (live == isLive) return;
         isLive = live;
+        if (!HasStarted && owner is not null) owner.Engine.StartWaits(this, live);
         if (live) Run(OnEnable, nameof(OnEnable));
         else Run(OnDisable, nameof(OnDisable));
     }
@@ -82,6 +86,7 @@ public abstract class Component
     internal void InvokeStart()
     {
         HasStarted = true;
+        owner?.Engine.StartWaits(this, false);
         Run(Start, nameof(Start));
     }
 

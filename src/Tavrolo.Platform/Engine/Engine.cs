@@ -19,6 +19,12 @@ public sealed class Engine : IDisposable
 
     private readonly List<Component> componentBuffer = new();
     private readonly List<Component> liveComponents = new();
+    // The frame only walks the components it has work for: those that override Update or LateUpdate, and those
+    // that are active and enabled and have not started yet. All lists are in the order the components came.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> toStart = new();
+    private long nextOrder;
     private readonly Dictionary<Type, object> instances = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<SceneObject> pendingDestroy = new();
@@ -136,10 +142,10 @@ public sealed class Engine : IDisposable
             Scenes.ApplyPendingLoads();
             Input.Dispatch();
             StartPending();
-            ForEachLive(static c => c.InvokeUpdate(), "Update");
+            ForEachLive(updaters, static c => c.InvokeUpdate(), "Update");
             Routines.Step(RoutinePhase.Frame);
             DelayedCalls.Step();
-            ForEachLive(static c => c.InvokeLateUpdate(), "LateUpdate");
+            ForEachLive(lateUpdaters, static c => c.InvokeLateUpdate(), "LateUpdate");
             if (Render is { } render) Guard(render, "render");
             Routines.Step(RoutinePhase.EndOfFrame);
             FlushDestroyed();
@@ -178,16 +184,28 @@ public sealed class Engine : IDisposable
 
     private void StartPending()
     {
-        componentBuffer.Clear();
-        componentBuffer.AddRange(liveComponents);
-        foreach (var c in componentBuffer)
-            if (!c.HasStarted && c.IsActiveAndEnabled) c.InvokeStart();
+        // A Start may activate more objects: theirs run in this frame too, before any Update.
+        while (toStart.Count > 0)
+        {
+            componentBuffer.Clear();
+            componentBuffer.AddRange(toStart);
+            var started = 0;
+            foreach (var c in componentBuffer)
+            {
+                if (c.HasStarted || !c.IsActiveAndEnabled) continue;
+                c.InvokeStart();
+                started++;
+            }
+            if (started == 0) break;
+        }
     }
 
-    private void ForEachLive(Action<Component> call, string phase)
+    /// <summary>Call <paramref name="call"/> on every active and enabled component of <paramref name="list"/> in
+    /// order, starting first those that have not started (also those of no list, which only need their Start).</summary>
+    private void ForEachLive(List<Component> list, Action<Component> call, string phase)
     {
         componentBuffer.Clear();
-        componentBuffer.AddRange(liveComponents);
+        MergeInOrder(list, toStart, componentBuffer);
         foreach (var c in componentBuffer)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -198,14 +216,98 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private static void MergeInOrder(List<Component> a, List<Component> b, List<Component> into)
+    {
+        if (b.Count == 0)
+        {
+            into.AddRange(a);
+            return;
+        }
+        int i = 0, j = 0;
+        while (i < a.Count || j < b.Count)
+        {
+            if (j >= b.Count || (i < a.Count && a[i].Order < b[j].Order)) into.Add(a[i++]);
+            else if (i >= a.Count || b[j].Order < a[i].Order) into.Add(b[j++]);
+            else
+            {
+                into.Add(a[i++]);
+                j++;
+            }
+        }
+    }
+
     internal void Guard(Action action, string what)
     {
         try { action(); }
         catch (Exception e) { Log.Error($"{what} failed: {e}"); }
     }
 
-    internal void Register(Component component) => liveComponents.Add(component);
-    internal void Unregister(Component component) => liveComponents.Remove(component);
+    internal void Register(Component component)
+    {
+        component.Order = nextOrder++;
+        liveComponents.Add(component);
+        var (update, late) = FrameWork.Of(component.GetType());
+        if (update) updaters.Add(component);
+        if (late) lateUpdaters.Add(component);
+    }
+
+    internal void Unregister(Component component)
+    {
+        liveComponents.Remove(component);
+        RemoveInOrder(updaters, component);
+        RemoveInOrder(lateUpdaters, component);
+        RemoveInOrder(toStart, component);
+    }
+
+    /// <summary>The component became active and enabled, or started: whether it still waits for its Start.</summary>
+    internal void StartWaits(Component component, bool waits)
+    {
+        var i = IndexInOrder(toStart, component);
+        if (waits && i < 0) toStart.Insert(~i, component);
+        else if (!waits && i >= 0) toStart.RemoveAt(i);
+    }
+
+    /// <summary>Index of <paramref name="c"/> in a list kept in arrival order, or the complement of its place.</summary>
+    private static int IndexInOrder(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var order = list[mid].Order;
+            if (order == c.Order) return mid;
+            if (order < c.Order) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
+    private static void RemoveInOrder(List<Component> list, Component c)
+    {
+        var i = IndexInOrder(list, c);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    /// <summary>Which per-frame methods a component type overrides, found once per type.</summary>
+    private static class FrameWork
+    {
+        private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> known = new();
+
+        public static (bool Update, bool Late) Of(Type type) =>
+            known.GetOrAdd(type, static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+
+        private static bool Overrides(Type type, string name)
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                var m = t.GetMethod(name, flags, null, Type.EmptyTypes, null);
+                if (m is { IsVirtual: true } && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+            return false;
+        }
+    }
 
     internal void QueueDestroy(SceneObject obj)
     {

@@ -157,10 +157,10 @@ public sealed class BoardSnapshotTests
         Assert.DoesNotContain(trail.Recent, c => c.Kind == CheckpointKind.Turn);
     }
 
-    private static BoardHashTrail PlayComputerGame(int seed, out BoardRig rig)
+    private static BoardHashTrail PlayComputerGame(int seed, out BoardRig rig, float timeScale = 6)
     {
         rig = new BoardRig("computer", 4, seed, beforeStart: p => p.LevelManager.PlayerChanceTime = 1, start: false);
-        rig.Engine.Clock.TimeScale = 6;
+        rig.Engine.Clock.TimeScale = timeScale;
         var trail = new BoardHashTrail(rig.Lm, kept: 1);
         rig.Step();
         var lm = rig.Lm;
@@ -183,6 +183,20 @@ public sealed class BoardSnapshotTests
             // The move that ended the game comes to rest and is checked too.
             rigOne.RunFor(3);
             Assert.True(one.Last!.Snapshot.GameOver, one.Last.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_game_played_in_frames_five_times_longer_takes_the_same_course_and_every_step_of_every_walk()
+    {
+        // Frames of a tenth of a second of game time and of half a second (as a headless soak seat plays).
+        using var fine = PlayComputerGame(11, out var rigFine, timeScale: 6);
+        using var coarse = PlayComputerGame(11, out var rigCoarse, timeScale: 30);
+        using (rigFine) using (rigCoarse)
+        {
+            Assert.True(fine.Hashes.Count > 100, $"only {fine.Hashes.Count} checkpoints");
+            Assert.Equal(fine.Hashes, coarse.Hashes);
+            Assert.Equal(rigFine.Lm.JumpsPlayed, rigCoarse.Lm.JumpsPlayed);
         }
     }
 }

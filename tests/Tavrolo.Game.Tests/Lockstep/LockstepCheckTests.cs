@@ -115,7 +115,7 @@ public sealed class LockstepCheckTests
     }
 
     [Fact]
-    public void A_turn_given_to_a_player_who_then_leaves_is_taken_back_and_the_checkpoints_around_a_departure_are_not_held_against_anyone()
+    public void After_a_departure_the_leavers_hashes_are_not_compared_and_a_mismatch_around_it_counts_like_any_other()
     {
         using var rig = new BoardRig("local", 4);
         var link = new RecordingLink();
@@ -123,22 +123,16 @@ public sealed class LockstepCheckTests
         using var scope = rig.Engine.Enter();
         var lm = rig.Lm;
         lm.ChoosePlayerturnOffline();                       // the turn goes to player 2
-        Assert.Equal(2, lm.whichPlayerTurn);
-        var before = lm.CheckpointCount;
+        var at = lm.CheckpointCount;
+        check.Received(at + 1, 77, 2);                      // the leaver's hash, waiting for this board
         check.PlayerLeft(2);
-        Assert.Equal(before - 1, lm.CheckpointCount);       // as if the board had heard of the departure first
         lm.PlayersSkippped.Add(2);
-        check.Received(before, 99, 3);                      // another board, on the far side of the departure
-        lm.ChoosePlayerturnOffline();                       // the turn goes to player 3 under the same number
-        Assert.Equal(before, lm.CheckpointCount);
-        Assert.Equal(1, check.ToleratedAtDepartures);
-        Assert.Equal(0, check.Divergences);
-        check.Received(before + 5, 99, 2);                  // the leaver's hashes are not compared
-        Assert.Equal(1, check.Dropped);
-        lm.ChoosePlayerturnOffline();
-        lm.ChoosePlayerturnOffline();
-        check.Received(before + 2, 99, 3);                  // well after the departure a mismatch counts again
+        lm.ChoosePlayerturnOffline();                       // the turn goes to player 3
+        Assert.Equal(at + 1, lm.CheckpointCount);
+        check.Received(at + 5, 99, 2);
+        Assert.Equal(2, check.Dropped);                     // the held one and the late one
+        check.Received(at + 1, 99, 3);                      // right after the departure a mismatch counts
         Assert.Equal(1, check.Divergences);
-        Assert.Equal([(before + 2, 3)], link.Reports);
+        Assert.Equal([(at + 1, 3)], link.Reports);
     }
 }

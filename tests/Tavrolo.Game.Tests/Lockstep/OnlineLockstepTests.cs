@@ -23,10 +23,11 @@ public sealed class OnlineLockstepTests
             Games = 24,
             Sizes = [2, 3, 4],
             Concurrency = 24,
-            Threads = 6,
+            Threads = 4,
+            Servers = 2,
             LeaverEvery = 4,
             ChatEvery = 2,
-            Frame = 0.2f,
+            Frame = 0.5f,
             TimeGiven = 0.3f,
             Minutes = 10,
         });
@@ -78,7 +79,8 @@ public sealed class OnlineLockstepTests
         Assert.True(Run(() => moved && game.Seats.All(s => s.Lm!.moveStatus == MoveStatus.stop && s.Lm.TokenWhichgotkilled is null), 20000), "box1 never made a plain move");
         var at = lm.CheckpointCount;
         var token = lm.TokenToMove!.TokenNumber;
-        using (victim.Engine.Enter()) lm.WhichTokenToMoveforAllOtherClients(token, "normal");
+        // Straight to the box, past the board's relay order: the fault of a board that applies a relay twice.
+        using (victim.Engine.Enter()) lm.Boxes[0].WhichTokenToMoveforAllOtherClients(token, "normal");
 
         Assert.True(Run(() => server.Registry.desyncReports.Counted > 0 && lm.lockstep!.Report is not null, 2000), "no desync was reported");
         var check = lm.lockstep!;

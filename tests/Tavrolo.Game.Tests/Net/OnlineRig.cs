@@ -222,8 +222,8 @@ public sealed class RecordingBoard : IOnlineBoard
     public void CheckWhichPlayerTurn(int turn) => Calls.Add($"turn {turn}");
     public void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId) => Calls.Add($"dice {msg} {FromPlayerId}");
     public void ForcerollDiceOnline(int playerIndex) => Calls.Add($"force {playerIndex}");
-    public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove) => Calls.Add($"move {tokennumber} {whereToMove}");
-    public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName) => Calls.Add($"rest {Respointname} {tokenName}");
+    public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) => Calls.Add($"move {tokennumber} {whereToMove}");
+    public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId) => Calls.Add($"rest {Respointname} {tokenName}");
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId) => Calls.Add($"left {playerIndex} {photoId}");
 }
 

@@ -119,15 +119,6 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         return rig;
     }
 
-    /// <summary>A turn snapshot without box <paramref name="box"/>'s four token places and the skipped list.</summary>
-    private static string WithoutBox(string turn, int box)
-    {
-        var colon = turn.IndexOf(':');
-        var places = turn[(colon + 2)..].Split(" skipped ")[0].Split(',').ToList();
-        places.RemoveRange((box - 1) * 4, 4);
-        return turn[..colon] + ": " + string.Join(",", places);
-    }
-
     [Fact]
     public async Task Four_friends_join_by_id_and_invitation_and_when_one_leaves_mid_game_every_other_board_passes_the_same_turns()
     {
@@ -138,16 +129,17 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         rig[2].Rig.Do(() => rig[2].Manager!.StopClient());
         var left = rig[2];
         var rest = rig.Clients.Where(c => c != left).ToList();
-        Assert.True(rig.RunUntil(() => rest.All(c => c.Lm!.PlayersSkippped.Contains(3)), 3), "the others did not see the player leave");
+        // A departure takes effect at the next turn choice (at once when it was the leaver's turn).
+        Assert.True(rig.RunUntil(() => rest.All(c => c.Lm!.PlayersSkippped.Contains(3)), 30, () => rest[0].TouchLikeAPlayer()),
+            "the others did not see the player leave");
         var turnsAtLeave = rest.Select(c => c.Recorder.Turns.Count).Min();
         Assert.True(rig.RunUntil(() => rest.All(c => c.Recorder.Turns.Count >= turnsAtLeave + 30 || c.Lm!.GameOver), 600,
             () => rest[0].TouchLikeAPlayer()), "the game stopped after the player left");
         rig.RunFor(1f);
-        // The leaver's own tokens go home when its departure reaches each board, which need not be at the same
-        // point of a turn on every board; the turns and everyone else's tokens are the same everywhere.
+        // The departure takes effect at the same point of the turn on every board: the same turns, the same tokens.
         var shortest = rest.Min(c => c.Recorder.Turns.Count);
         foreach (var c in rest.Skip(1))
-            Assert.Equal(rest[0].Recorder.Turns.Take(shortest).Select(t => WithoutBox(t, 3)), c.Recorder.Turns.Take(shortest).Select(t => WithoutBox(t, 3)));
+            Assert.Equal(rest[0].Recorder.Turns.Take(shortest), c.Recorder.Turns.Take(shortest));
         Assert.DoesNotContain(rest[0].Recorder.Turns.Skip(turnsAtLeave + 2), t => t.StartsWith("turn 3:"));
 
         // The game server recorded the leaver's loss on the backend, once; nobody else lost anything for it.

@@ -154,6 +154,13 @@ public sealed class InvitationTests : IAsyncLifetime
             Assert.Equal(0, Invites(rig).PollsSent);
             rig.RunFor(0.2f);
             Assert.Equal(1, Invites(rig).PollsSent);
+            // The answer takes real time, which frames need not: once it is in, the cadence is counted in game time
+            // (a poll still waiting for its answer is not overtaken).
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                rig.Engine.Step(0); // hands the answer to the loop, no game time passing
+                return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= 1;
+            }, TimeSpan.FromSeconds(10)), "the first poll was not answered");
             rig.RunFor(4f);
             Assert.InRange(Invites(rig).PollsSent, 2, 3);
             Assert.False(rig.Find("FbLoignImgWarning").ActiveSelf);

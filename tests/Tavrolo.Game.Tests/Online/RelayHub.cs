@@ -123,13 +123,10 @@ public sealed class RelayHub
         });
 
         public void CmdWhichToMoveforAllClients(int tokenNumber, string keyword) =>
-            Queue(() => hub.ToAll(lm => lm.playerhandler?.WhichTokenToMoveforAllOtherClients(tokenNumber, keyword)));
+            Queue(() => hub.ToAll(lm => lm.WhichTokenToMoveforAllOtherClients(tokenNumber, keyword, Index)));
 
-        public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Queue(() => hub.ToAll(lm =>
-        {
-            foreach (var rest in lm.RestPoints)
-                if (rest.Name == restPointName) rest.DoAfterPressing(tokenName);
-        }));
+        public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) =>
+            Queue(() => hub.ToAll(lm => lm.TellServerToMoveTokenFromRestPoint(restPointName, tokenName, Index)));
     }
 
     /// <summary>Every token's place on a board, and the placements so far.</summary>

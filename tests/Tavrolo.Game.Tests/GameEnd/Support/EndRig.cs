@@ -80,7 +80,9 @@ public sealed class EndRig : IDisposable
         Turns.WinOrLooseHandling();
     });
 
-    public void Leave(int turn, long photoId = 0) => Do(() => Turns.OnDisconnectingOfPlayers(turn, photoId));
+    /// <summary>Turn number <paramref name="turn"/>'s departure takes effect (on a live board it waits for its point
+    /// of the turn; here the rules are driven by hand).</summary>
+    public void Leave(int turn, long photoId = 0) => Do(() => Turns.ApplyDeparture(turn, photoId));
 
     /// <summary>The turn number on each place's bar ("_" for an empty one), as "1,3,_,_".</summary>
     public string PlacesShown() => string.Join(",", Winner.playerPositions.Take(Turns.PlayersLimit).Select(p => p.IsFilled ? p.playerId.ToString() : "_"));

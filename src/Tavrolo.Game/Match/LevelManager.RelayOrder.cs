@@ -1,0 +1,324 @@
+namespace Tavrolo.Game.Match;
+
+/// <summary>Where an online board stands in the turn: what it waits for, or that it is busy on its own.</summary>
+public enum OnlineTurnPhase : byte
+{
+    /// <summary>Before the first turn choice.</summary>
+    Starting = 0,
+    /// <summary>The turn was given to <see cref="LevelManager.whichPlayerTurn"/>; its die value is awaited.</summary>
+    WaitingForDie = 1,
+    /// <summary>A value was applied; the box looks at it once the die has rolled for a moment.</summary>
+    LookingAtValue = 2,
+    /// <summary>The box looked at the value and has a token to move; the move is awaited.</summary>
+    WaitingForMove = 3,
+    /// <summary>A token walks, or the pause after a move or a "cantMove" runs; the turn choice follows.</summary>
+    Playing = 4,
+}
+
+/// <summary>
+/// The order in which an online board applies what the server relays. Every board receives the same stream from
+/// the server (dice, moves, rest-point moves and departures of one match, in the server's order) but reaches each
+/// point of the turn at its own pace. So a relay is held in an ordered queue and applied only when this board is
+/// ready for it: a die value once the board has given that player the turn, a move once the box of that player
+/// has looked at the value. A relay that cannot apply at a point where the board waits for the network (it names
+/// another player, or a move before a value) can never apply: every board drops it at the same point.
+///
+/// A departure must take effect at the same point of the turn on every board too, and it races with the acting
+/// client's own roll and move, which that client applies before the server has ordered them. The rule: once the
+/// relays before it are applied, a departure is looked at where the board next waits for the network. If the board
+/// waits for the leaver, the leaver's turn passes at once; otherwise it takes effect at the next turn choice (or
+/// at once when the leaver's departure leaves only this board's own player). The acting client, which may have
+/// acted before the departure reached it, waits at its turn choice for the echoes of its own roll and move, so it
+/// has heard of every departure the server ordered before them.
+/// </summary>
+public sealed partial class LevelManager
+{
+    /// <summary>Relays held until this board is ready for them; small, as the board is never far behind.</summary>
+    public const int MaxHeldRelays = 64;
+
+    private enum RelayKind : byte { Die, Move, RestPoint, Departure }
+
+    private readonly record struct HeldRelay(RelayKind Kind, int From, int Number, string Text, string Name, long PhotoId);
+
+    private readonly Queue<HeldRelay> heldRelays = new();
+    private readonly List<HeldRelay> dueDepartures = new();
+    private bool pumping, pumpAgain;
+    private Action? heldTurnChoice;
+
+    /// <summary>Where this board stands in the online turn.</summary>
+    public OnlineTurnPhase onlinePhase { get; internal set; }
+
+    /// <summary>Relays waiting for this board to reach their point of the turn.</summary>
+    public int HeldRelayCount => heldRelays.Count;
+
+    /// <summary>Relays (and departures) that arrived before this board had reached their point of the turn.</summary>
+    public int RelaysHeldBack { get; private set; }
+
+    /// <summary>Relays that could never apply and were dropped (the same ones on every board).</summary>
+    public int RelaysDropped { get; private set; }
+
+    /// <summary>Departures heard of that take effect at the next turn choice.</summary>
+    public int DueDepartureCount => dueDepartures.Count;
+
+    /// <summary>The board waits for the network: a die value or a move of the current player.</summary>
+    private bool WaitsForNetwork => onlinePhase is OnlineTurnPhase.WaitingForDie or OnlineTurnPhase.WaitingForMove;
+
+    /// <summary>This client's own box.</summary>
+    private PlayerHandler? OwnBox => BoxOfTurn(MyOnlinePlayerId);
+
+    private PlayerHandler? BoxOfTurn(int turn) => turn >= 1 && turn <= Players.Count ? Players[turn - 1] : null;
+
+    /// <summary>This client rolled or moved and the server's echo of it has not come back yet.</summary>
+    public bool OwnActionAwaitingEcho
+    {
+        get
+        {
+            if (DiceRolledForMe || OwnBox is { iMoved: true }) return true;
+            foreach (var rest in RestPoints)
+                if (rest.movedAlrready) return true;
+            return false;
+        }
+    }
+
+    /// <summary>It is this client's own turn and the board waits for its roll.</summary>
+    private bool MayRollNow => whichPlayerTurn == MyOnlinePlayerId && onlinePhase == OnlineTurnPhase.WaitingForDie
+        && !DiceRolledForMe && playerhandler is { } box && box == OwnBox && !GameOver;
+
+    /// <summary>It is this client's own turn and the board waits for its token choice.</summary>
+    internal bool MayMoveNow(PlayerHandler box) => !isOnline || (whichPlayerTurn == MyOnlinePlayerId
+        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnActionAwaitingEchoOfMove && !GameOver);
+
+    private bool OwnActionAwaitingEchoOfMove
+    {
+        get
+        {
+            if (OwnBox is { iMoved: true }) return true;
+            foreach (var rest in RestPoints)
+                if (rest.movedAlrready) return true;
+            return false;
+        }
+    }
+
+    private void Hold(HeldRelay relay)
+    {
+        if (heldRelays.Count >= MaxHeldRelays)
+        {
+            // Far more than a board is ever behind: the stream is not a game's any more. The oldest goes.
+            var lost = heldRelays.Dequeue();
+            RelaysDropped++;
+            Log.Warn($"too many relays held; dropped {Describe(lost)}");
+        }
+        heldRelays.Enqueue(relay);
+        PumpRelays();
+        // Still queued: this board had not reached the relay's point of the turn when it arrived.
+        if (heldRelays.Count > 0) RelaysHeldBack++;
+    }
+
+    /// <summary>Apply every held relay this board is ready for, in the order the server sent them.</summary>
+    public void PumpRelays()
+    {
+        if (!isOnline) return;
+        if (pumping)
+        {
+            pumpAgain = true;
+            return;
+        }
+        pumping = true;
+        try
+        {
+            do
+            {
+                pumpAgain = false;
+                while (StepRelays()) { }
+            } while (pumpAgain);
+        }
+        finally
+        {
+            pumping = false;
+        }
+    }
+
+    /// <summary>One step of the queue; false when nothing more can be done now.</summary>
+    private bool StepRelays()
+    {
+        if (heldTurnChoice is { } choice && !OwnActionAwaitingEcho)
+        {
+            heldTurnChoice = null;
+            choice();
+            return true;
+        }
+        if (WaitsForNetwork && dueDepartures.FindIndex(d => LeavesOnlyMe(d.From)) is var lone and >= 0)
+        {
+            var d = dueDepartures[lone];
+            dueDepartures.RemoveAt(lone);
+            ApplyDeparture(d.From, d.PhotoId);
+            return true;
+        }
+        if (GameOver && dueDepartures.Count > 0)
+        {
+            ApplyDueDepartures();
+            return true;
+        }
+        if (!heldRelays.TryPeek(out var r)) return false;
+        if (GameOver)
+        {
+            heldRelays.Dequeue();
+            if (r.Kind == RelayKind.Departure) ApplyDeparture(r.From, r.PhotoId);
+            return true;
+        }
+        if (r.Kind == RelayKind.Departure) return StepDeparture(r);
+        if (r.From == MyOnlinePlayerId)
+        {
+            heldRelays.Dequeue();
+            TakeOwnEcho(r);
+            return true;
+        }
+        if (ReadyFor(r))
+        {
+            heldRelays.Dequeue();
+            ApplyRelay(r);
+            return true;
+        }
+        if (!WaitsForNetwork) return false;
+        // The board waits and this relay is not what it waits for: it never will be.
+        heldRelays.Dequeue();
+        RelaysDropped++;
+        NoteRelay($"dropped {Describe(r)}");
+        Log.Warn($"a relay that does not fit the turn was dropped: {Describe(r)} (turn {whichPlayerTurn}, {onlinePhase})");
+        return true;
+    }
+
+    private bool ReadyFor(HeldRelay r)
+    {
+        if (r.From != whichPlayerTurn || BoxOfTurn(r.From) is not { } box || box != playerhandler) return false;
+        switch (r.Kind)
+        {
+            case RelayKind.Die:
+                return onlinePhase == OnlineTurnPhase.WaitingForDie && r.Number is >= 1 and <= 6;
+            case RelayKind.Move:
+                if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
+                if (r.Text == "cantMove") return true;
+                return r.Number is >= 1 and <= 4 && r.Text is "normal" or "insideHome" or "outOfSpawn" && !box.tokens[r.Number - 1].finished;
+            case RelayKind.RestPoint:
+                if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
+                foreach (var rest in RestPoints)
+                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private void ApplyRelay(HeldRelay r)
+    {
+        switch (r.Kind)
+        {
+            case RelayKind.Die:
+                NoteRelay($"die {r.Number} from {r.From}");
+                ApplyValueOnline(r.Number);
+                break;
+            case RelayKind.Move:
+                BoxOfTurn(r.From)?.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
+                break;
+            case RelayKind.RestPoint:
+                foreach (var rest in RestPoints)
+                    if (rest.Name == r.Name) rest.DoAfterPressing(r.Text);
+                break;
+        }
+    }
+
+    /// <summary>The echo of this client's own roll or move: it was applied when it was made; the echo only clears
+    /// the flag that ignores it. An echo this client is not waiting for changes nothing.</summary>
+    private void TakeOwnEcho(HeldRelay r)
+    {
+        switch (r.Kind)
+        {
+            case RelayKind.Die when DiceRolledForMe:
+                NoteRelay($"die {r.Number} from {r.From} (own echo)");
+                DiceRolledForMe = false;
+                return;
+            case RelayKind.Move when OwnBox is { iMoved: true } own:
+                own.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
+                return;
+            case RelayKind.RestPoint:
+                foreach (var rest in RestPoints)
+                {
+                    if (rest.Name != r.Name || !rest.movedAlrready) continue;
+                    rest.DoAfterPressing(r.Text);
+                    return;
+                }
+                break;
+        }
+        RelaysDropped++;
+        NoteRelay($"dropped own {Describe(r)} (not awaited)");
+    }
+
+    // ---- departures ------------------------------------------------------------------------------
+
+    /// <summary>A departure at the head of the queue: looked at where the board next waits for the network. A
+    /// board whose own roll or move is still out left that point by its own action: it waited for its own player.</summary>
+    private bool StepDeparture(HeldRelay d)
+    {
+        int waitedFor;
+        if (OwnActionAwaitingEcho) waitedFor = MyOnlinePlayerId;
+        else if (WaitsForNetwork) waitedFor = whichPlayerTurn;
+        else return false;
+        heldRelays.Dequeue();
+        if (!InPlay(d.From))
+        {
+            // Finished or gone already: the result stands; the panel shows the departure.
+            ApplyDeparture(d.From, d.PhotoId);
+            return true;
+        }
+        if (d.From == waitedFor || (LeavesOnlyMe(d.From) && WaitsForNetwork))
+        {
+            NoteRelay($"player {d.From} left: applied at once (turn {whichPlayerTurn}, {onlinePhase})");
+            ApplyDeparture(d.From, d.PhotoId);
+        }
+        else
+        {
+            NoteRelay($"player {d.From} left: due at the next turn choice");
+            dueDepartures.Add(d);
+        }
+        return true;
+    }
+
+    private bool InPlay(int turn) => turn >= 1 && turn <= PlayersLimit && !PlayersSkippped.Contains(turn);
+
+    /// <summary>Without this leaver only this board's own player would be left, and nobody has finished: no other
+    /// board plays or watches, so nobody's timing needs to agree.</summary>
+    private bool LeavesOnlyMe(int leaver)
+    {
+        if (!InPlay(MyOnlinePlayerId) || playerIdFinishedGame.Count > 0 || Places.Finishers.Count > 0) return false;
+        for (var t = 1; t <= PlayersLimit; t++)
+            if (t != leaver && t != MyOnlinePlayerId && InPlay(t)) return false;
+        return true;
+    }
+
+    /// <summary>Departures that were waiting for a turn choice take effect now, in the order they came.</summary>
+    internal void ApplyDueDepartures()
+    {
+        if (dueDepartures.Count == 0) return;
+        var due = dueDepartures.ToArray();
+        dueDepartures.Clear();
+        foreach (var d in due) ApplyDeparture(d.From, d.PhotoId);
+    }
+
+    /// <summary>The acting client's turn choice waits for the echoes of its own roll and move (see the class
+    /// summary); true when <paramref name="choice"/> was held and will run once they are in.</summary>
+    internal bool HoldTurnChoice(Action choice)
+    {
+        if (!isOnline || !OwnActionAwaitingEcho) return false;
+        heldTurnChoice = choice;
+        NoteRelay("turn choice waits for the own echo");
+        return true;
+    }
+
+    private static string Describe(HeldRelay r) => r.Kind switch
+    {
+        RelayKind.Die => $"die {r.Number} from {r.From}",
+        RelayKind.Move => $"move token {r.Number} {r.Text} from {r.From}",
+        RelayKind.RestPoint => $"rest point {r.Name} {r.Text} from {r.From}",
+        _ => $"departure of {r.From}",
+    };
+}

@@ -1,0 +1,172 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Net;
+using Tavrolo.Game.Scenes;
+using Tavrolo.Game.Tests.Net;
+using Tavrolo.Soak;
+
+namespace Tavrolo.Game.Tests.Lockstep;
+
+/// <summary>
+/// One online game of two to four whole boards over the real game server (<see cref="OnlineRig"/>) on loopback,
+/// every seat played by the server's forced turns, on manual clocks. One seat can be made to lag: on its lagging
+/// frames its network is not polled while its clock runs on, and what piled up arrives all at once afterwards, so
+/// the other boards pass the turn and roll before it has heard of it. Each board's hash is kept at every
+/// checkpoint (every move at rest and every turn choice) to compare the boards.
+/// </summary>
+public sealed class LaggedBoards : IDisposable
+{
+    public const float Frame = 0.1f;
+
+    private readonly OnlineRig rig;
+
+    public OnlineRig Rig => rig;
+    private int frame;
+    private (long Commands, long Messages) lost;
+
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f)
+    {
+        rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, MaxMatchPlayers = 4 });
+        for (var i = 0; i < players; i++)
+        {
+            var seat = new SoakSeat(seed * 1_000_003 + i, rig.Port, players, 4) { ChanceDelay = 0.15f };
+            Seats.Add(seat);
+            Hashes.Add(new List<ulong>());
+        }
+        if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
+        Do(Seats[0], p => p.HostGame(false));
+        if (!RunUntil(() => Seats[0].Local is { playerIndex: 1 } h && h.matchID.Length > 0, 300)) throw new InvalidOperationException("no match");
+        var id = Seats[0].Local!.matchID;
+        foreach (var s in Seats.Skip(1)) Do(s, p => p.JoinGameByInvite(id, "seat"));
+        if (!RunUntil(() => Seats.All(s => s.Local is { playerIndex: >= 1 } p && p.matchID == id), 300)) throw new InvalidOperationException("no join");
+        Do(Seats[0], p => p.BeginGame());
+        if (!RunUntil(() => Seats.All(s => s.Lm is not null), 300)) throw new InvalidOperationException("the boards did not load");
+        foreach (var s in Seats)
+        {
+            var hashes = Hashes[Seats.IndexOf(s)];
+            s.Lm!.Checkpoint += c =>
+            {
+                while (hashes.Count < c.Number - 1) hashes.Add(0);
+                if (hashes.Count >= c.Number) hashes[c.Number - 1] = c.Hash;
+                else hashes.Add(c.Hash);
+            };
+        }
+    }
+
+    public List<SoakSeat> Seats { get; } = new();
+
+    /// <summary>Each seat's hash at checkpoint 1, 2, … (checkpoint 1, the first turn choice, happens before the
+    /// recording starts and reads 0).</summary>
+    public List<List<ulong>> Hashes { get; } = new();
+
+    /// <summary>The seat (0-based) that lags, or -1.</summary>
+    public int LaggingSeat { get; set; } = -1;
+
+    /// <summary>The lagging seat is deaf for this many frames, then hears for as many.</summary>
+    public int LagFrames { get; set; } = 6;
+
+    private bool Lagging(int seat) => seat == LaggingSeat && frame / LagFrames % 2 == 0;
+
+    public LevelManager Lm(int seat) => Seats[seat].Lm!;
+
+    /// <summary>The seat (0-based) of the player with index <paramref name="playerIndex"/>.</summary>
+    public int SeatOf(int playerIndex) => Seats.FindIndex(s => s.Local?.playerIndex == playerIndex);
+
+    /// <summary>One frame of every engine; the network then settles for every seat that is not lagging.</summary>
+    public void Step()
+    {
+        frame++;
+        using (rig.Server.Enter()) rig.Server.Step(Frame);
+        for (var i = 0; i < Seats.Count; i++)
+        {
+            var s = Seats[i];
+            if (s.Engine.IsDisposed) continue;
+            // A deaf seat's network manager is off for the frame: its clock runs, nothing arrives.
+            using (s.Engine.Enter()) s.Manager.Enabled = !Lagging(i);
+            s.Engine.Step(Frame);
+        }
+        Settle();
+    }
+
+    /// <summary>Poll the server and every hearing seat, with no clock moving, until every message sent has arrived.
+    /// While a seat is deaf its messages cannot all arrive: then until nothing has moved for a moment.</summary>
+    private void Settle()
+    {
+        var deaf = Enumerable.Range(0, Seats.Count).Any(Lagging);
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var last = (-1L, -1L, -1L, -1L);
+        while (wall.ElapsedMilliseconds < 10_000)
+        {
+            using (rig.Server.Enter()) rig.NetServer.Poll();
+            long sent = 0, received = 0;
+            for (var i = 0; i < Seats.Count; i++)
+            {
+                var s = Seats[i];
+                if (s.Left || s.Engine.IsDisposed || s.Manager.Client is not { } client) continue;
+                if (!Lagging(i))
+                    using (s.Engine.Enter()) client.Poll();
+                sent += client.CommandsSent;
+                received += client.MessagesReceived;
+            }
+            var now = (rig.NetServer.MessagesReceived, rig.NetServer.Counters.MessagesSent, sent, received);
+            var gap = (now.Item1 - now.Item3, now.Item2 - now.Item4);
+            if (!deaf && gap == lost) return;
+            if (now != last)
+            {
+                last = now;
+                quiet.Restart();
+            }
+            else if (quiet.ElapsedMilliseconds > (deaf ? 5 : 500))
+            {
+                // Messages to and from a closed connection never arrive: from now on that gap is the settled state.
+                if (!deaf) lost = gap;
+                return;
+            }
+            Thread.Yield();
+        }
+    }
+
+    public bool RunUntil(Func<bool> done, int frames, Action? eachFrame = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            eachFrame?.Invoke();
+            Step();
+        }
+        return done();
+    }
+
+    /// <summary>The seat's player leaves: its connection closes.</summary>
+    public void Leave(int seat) => Seats[seat].Leave();
+
+    public static void Do(SoakSeat seat, Action<Player> action)
+    {
+        if (seat.Local is not { } p) return;
+        using var scope = seat.Engine.Enter();
+        action(p);
+    }
+
+    /// <summary>Checkpoints every seat in <paramref name="seats"/> has reached, from <paramref name="from"/> on.</summary>
+    public int CommonCheckpoints(IEnumerable<int> seats) => seats.Min(i => Hashes[i].Count);
+
+    /// <summary>The first checkpoint (1-based) from 2 on at which two of <paramref name="seats"/> differ, or 0.</summary>
+    public int FirstDifference(IReadOnlyList<int> seats)
+    {
+        var n = CommonCheckpoints(seats);
+        for (var k = 1; k < n; k++)
+            if (seats.Any(i => Hashes[i][k] != Hashes[seats[0]][k])) return k + 1;
+        return 0;
+    }
+
+    /// <summary>What each seat's board did last, for a failure message.</summary>
+    public string Trails() => string.Join("\n", Seats.Select((s, i) =>
+        $"seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}, {Hashes[i].Count} checkpoints, {s.Lm?.onlinePhase}): "
+        + string.Join(" | ", s.Lm?.lockstep?.RecentRelays ?? [])));
+
+    public void Dispose()
+    {
+        foreach (var s in Seats) s.Dispose();
+        rig.Dispose();
+    }
+}
