@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 
@@ -6,7 +7,8 @@ namespace Tavrolo.Backend.Bench;
 
 /// <summary>
 /// The backend under load, in a process of its own: this program started again with --serve, which hosts the
-/// backend on a free loopback port, prints its base URL and serves until its input closes.
+/// backend on a free loopback port, prints its base URL and serves until its input closes; asked over its input, it
+/// tells how many bytes it has allocated.
 /// </summary>
 internal sealed class BackendChild : IAsyncDisposable
 {
@@ -25,6 +27,18 @@ internal sealed class BackendChild : IAsyncDisposable
     public string BaseUrl { get; }
 
     public int ProcessId => process.Id;
+
+    private const string AllocatedQuestion = "allocated?";
+
+    /// <summary>Bytes the child's runtime has allocated since it started, asked over its input.</summary>
+    public async Task<long> AllocatedBytesAsync()
+    {
+        await process.StandardInput.WriteLineAsync(AllocatedQuestion);
+        await process.StandardInput.FlushAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var answer = await process.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the backend process ended");
+        return long.Parse(answer, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The child's resident memory now (VmRSS on Linux; the working set elsewhere).</summary>
     public long ResidentBytes()
@@ -91,7 +105,10 @@ internal sealed class BackendChild : IAsyncDisposable
         };
         await using var app = await BackendHost.StartAsync(options, CancellationToken.None);
         Console.WriteLine(ReadyPrefix + BackendHost.BaseUrl(app));
-        while (await Console.In.ReadLineAsync() is not null) { }
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == AllocatedQuestion) Console.WriteLine(GC.GetTotalAllocatedBytes(precise: true).ToString(CultureInfo.InvariantCulture));
+        }
         await app.StopAsync();
         return 0;
     }

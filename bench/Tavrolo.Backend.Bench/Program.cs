@@ -53,16 +53,23 @@ foreach (var (storage, connectionString) in storages)
             // Accounts of their own per endpoint: every sign-in issues a session and retires the oldest, which
             // would otherwise retire the tokens the uploads carry.
             var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: providerCheck);
+            var allocatedBefore = 0L;
             void Measuring()
             {
                 backendCpu?.Start();
                 databaseCpu?.Start();
+                allocatedBefore = backend.AllocatedBytesAsync().GetAwaiter().GetResult();
             }
 
             var result = settings.Wrk
                 ? await WrkLoad.RunAsync(backend.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
                 : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
-            result = result with { BackendCpuSeconds = backendCpu?.Elapsed(), DatabaseCpuSeconds = databaseCpu?.Elapsed() };
+            result = result with
+            {
+                BackendCpuSeconds = backendCpu?.Elapsed(),
+                DatabaseCpuSeconds = databaseCpu?.Elapsed(),
+                AllocatedBytes = await backend.AllocatedBytesAsync() - allocatedBefore,
+            };
             rows.Add(new ResultRow(storage, label, settings.Connections, result, backend.ResidentBytes()));
         }
         rows.Add(rows[^1] with { Endpoint = "(idle after load)", Result = null, ResidentBytes = backend.ResidentBytes() });
@@ -71,6 +78,9 @@ foreach (var (storage, connectionString) in storages)
 
 Console.WriteLine($"load generator: {(settings.Wrk ? "wrk" : "in-process")}; {Environment.ProcessorCount} cores; load average before: {LoadAverage.Before}, after: {LoadAverage.Now()}");
 ResultRow.Print(rows, Console.Out);
+Console.WriteLine();
+Console.WriteLine($"of floor: req/s as a share of the same storage's floor in this run. Targets (with wrk, {Target.Connections} connections, on an " +
+    "otherwise idle 8-core machine that wrk, the backend and PostgreSQL share): " + string.Join("; ", Target.All.Select(t => t.ToString())) + ".");
 return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
@@ -121,24 +131,51 @@ namespace Tavrolo.Backend.Bench
         }
     }
 
+    /// <summary>What a row must reach: at least so many requests per second and, where given, a 99th percentile below so many ms.</summary>
+    internal sealed record Target(string Storage, string Endpoint, double RequestsPerSecond, double? P99Ms)
+    {
+        public const int Connections = 64;
+
+        public static readonly Target[] All =
+        [
+            new("sqlite", "login.php (check)", 25_000, 5),
+            new("postgres", "login.php (check)", 30_000, 5),
+            // No slower than before the sign-in work: the lower end of the figures taken then.
+            new("sqlite", "updateusers.php", 77_000, null),
+            new("postgres", "updateusers.php", 36_000, null),
+        ];
+
+        public static Target? For(ResultRow row) => All.FirstOrDefault(t => t.Storage == row.Storage && t.Endpoint == row.Endpoint);
+
+        public string Verdict(LoadResult result, int connections) =>
+            connections != Connections ? "" :
+            result.RequestsPerSecond >= RequestsPerSecond && (P99Ms is not { } p99 || result.P99Ms < p99) ? "met" : "missed";
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{Storage} {Endpoint} >= {RequestsPerSecond:F0} req/s{(P99Ms is { } p99 ? $", p99 < {p99} ms" : "")}");
+    }
+
     internal sealed record ResultRow(string Storage, string Endpoint, int Connections, LoadResult? Result, long ResidentBytes)
     {
         public static void Print(IReadOnlyList<ResultRow> rows, TextWriter output)
         {
             output.WriteLine();
-            output.WriteLine("| storage  | endpoint                | conns |   req/s |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | backend RSS MB |");
-            output.WriteLine("|----------|-------------------------|------:|--------:|--------:|--------:|-------:|-------------------:|--------------:|---------------:|");
+            output.WriteLine("| storage  | endpoint                | conns |   req/s | of floor |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | alloc KB/req | backend RSS MB | target |");
+            output.WriteLine("|----------|-------------------------|------:|--------:|---------:|--------:|--------:|-------:|-------------------:|--------------:|-------------:|---------------:|-------:|");
             foreach (var row in rows)
             {
                 var r = row.Result;
+                var floor = rows.FirstOrDefault(f => f.Storage == row.Storage && f.Endpoint.EndsWith("(floor)", StringComparison.Ordinal))?.Result;
+                var ofFloor = r is null || floor is null ? "" : (100 * r.RequestsPerSecond / floor.RequestsPerSecond).ToString("F0", CultureInfo.InvariantCulture) + "%";
+                var verdict = r is null ? "" : Target.For(row)?.Verdict(r, row.Connections) ?? "";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {row.Storage,-8} | {row.Endpoint,-23} | {(r is null ? "" : row.Connections.ToString(CultureInfo.InvariantCulture)),5} | " +
-                    $"{(r is null ? "" : r.RequestsPerSecond.ToString("F0", CultureInfo.InvariantCulture)),7} | " +
+                    $"{(r is null ? "" : r.RequestsPerSecond.ToString("F0", CultureInfo.InvariantCulture)),7} | {ofFloor,8} | " +
                     $"{(r is null ? "" : r.P50Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.P99Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | " +
-                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | " +
-                    $"{row.ResidentBytes / (1024.0 * 1024.0),14:F1} |"));
+                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | {r?.KilobytesPerRequest ?? "",12} | " +
+                    $"{row.ResidentBytes / (1024.0 * 1024.0),14:F1} | {verdict,6} |"));
             }
         }
     }
@@ -151,6 +188,11 @@ namespace Tavrolo.Backend.Bench
         public double? BackendCpuSeconds { get; init; }
 
         public double? DatabaseCpuSeconds { get; init; }
+
+        /// <summary>Bytes the backend allocated while the figures were taken.</summary>
+        public long AllocatedBytes { get; init; }
+
+        public string KilobytesPerRequest => Requests > 0 ? (AllocatedBytes / 1024.0 / Requests).ToString("F1", CultureInfo.InvariantCulture) : "";
 
         public string MicrosecondsPerRequest(double? cpuSeconds) =>
             cpuSeconds is { } s && Requests > 0 ? (s * 1e6 / Requests).ToString("F0", CultureInfo.InvariantCulture) : "";

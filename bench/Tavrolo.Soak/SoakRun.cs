@@ -19,13 +19,21 @@ public static class SoakRun
         var threads = Math.Max(1, o.Threads);
         var count = Math.Clamp(o.Servers == 0 ? threads : o.Servers, 1, Math.Max(1, Math.Min(threads, o.Concurrency)));
         var worlds = new List<World>();
+        var perServerStart = new List<long>();
         try
         {
+            var before = GC.GetTotalMemory(true);
             for (var i = 0; i < count; i++)
+            {
                 worlds.Add(new World(new SoakServer(o.TimeGiven), Math.Max(1, threads / count),
                     o.Concurrency / count + (i < o.Concurrency % count ? 1 : 0)));
+                // Each server's own managed memory: what the heap grew by when it was made, and later what it
+                // shrinks by when it goes.
+                var now = GC.GetTotalMemory(true);
+                perServerStart.Add(now - before);
+                before = now;
+            }
             var wall = Stopwatch.StartNew();
-            GC.Collect();
             var memoryStart = GC.GetTotalMemory(true);
             var workingSetStart = Environment.WorkingSet;
             var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
@@ -53,14 +61,22 @@ public static class SoakRun
             tally.CpuSeconds = cpu;
             tally.ServerMemoryStart = memoryStart;
             tally.ProcessMemoryStart = workingSetStart;
-            GC.Collect();
             tally.ServerMemoryEnd = GC.GetTotalMemory(true);
             tally.ProcessMemoryEnd = Environment.WorkingSet;
+            running.Clear();
+            var last = tally.ServerMemoryEnd;
+            for (var i = 0; i < worlds.Count; i++)
+            {
+                worlds[i].Close();
+                var now = GC.GetTotalMemory(true);
+                tally.PerServerMemory.Add((perServerStart[i], last - now));
+                last = now;
+            }
             return tally;
         }
         finally
         {
-            foreach (var w in worlds) w.Server.Dispose();
+            foreach (var w in worlds) w.Close();
         }
     }
 
@@ -81,7 +97,15 @@ public static class SoakRun
     /// <summary>One game server and the games played over it, stepped by one thread (and its helpers).</summary>
     private sealed class World(SoakServer server, int threads, int concurrency)
     {
-        public SoakServer Server { get; } = server;
+        public SoakServer Server { get; private set; } = server;
+
+        /// <summary>Stop the server and let it go.</summary>
+        public void Close()
+        {
+            Server?.Dispose();
+            Server = null!;
+        }
+
         public SoakTally Tally { get; } = new();
         public volatile int Live;
         public Exception? Crash;

@@ -42,6 +42,8 @@ public sealed class SoakTally
     public long ServerStepTicks, SeatStepTicks, SettleTicks, AdvanceTicks;
     public long ServerPollTicks, SeatPollTicks, SeatPolls;
     public int Servers = 1;
+    /// <summary>Each server's own managed memory at the start (made, no game yet) and at the end (every game over).</summary>
+    public readonly List<(long Start, long End)> PerServerMemory = new();
     public readonly DieTally AllValues = new();
     public readonly DieTally FirstDraws = new();
     public readonly DieTally ReRolled = new();
@@ -134,7 +136,8 @@ public sealed class SoakTally
         Row("thread time per phase (all servers)", $"server frames {Ms(ServerStepTicks)}, seat frames {Ms(SeatStepTicks)}, network settling {Ms(SettleTicks)} (server polls {Ms(ServerPollTicks)}, {SeatPolls} seat polls {Ms(SeatPollTicks)}; {(Frames > 0 ? (double)SettleRounds / Frames : 0):F1} rounds a frame), games {Ms(AdvanceTicks)}");
         Row("seat frames", $"{SeatFrames} ({(SeatFrames > 0 ? SeatStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / SeatFrames : 0):F1} µs each)");
         Row("relayed messages per second", Seconds > 0 ? $"{ServerMessagesSent / Seconds:F0} sent, {ServerMessagesReceived / Seconds:F0} received" : "-");
-        Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB");
+        Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB (every seat gone at the end)");
+        Row("each server's managed memory start / end", PerServerMemory.Count == 0 ? "-" : string.Join(", ", PerServerMemory.Select(m => $"{m.Start / 1024.0:F0}/{m.End / 1024.0:F0} KB")));
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
         Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
         s.AppendLine();
