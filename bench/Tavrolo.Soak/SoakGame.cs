@@ -40,7 +40,11 @@ public sealed class SoakGame
         leaver = o.LeaverEvery > 0 && number % o.LeaverEvery == 0 ? random.Next(players) : -1;
         leaveAt = 20 + random.Next(200);
         for (var i = 0; i < players; i++) Seats.Add(new SoakSeat(o.Seed * 1_000_003 + number * 4 + i, port, players, 4) { ChanceDelay = o.Pause });
-        foreach (var s in Seats) s.DieAccepted = tally.AddDie;
+        foreach (var s in Seats)
+        {
+            s.DieAccepted = tally.AddDie;
+            s.DieDrawn = tally.AddDraw;
+        }
     }
 
     public int Number { get; }

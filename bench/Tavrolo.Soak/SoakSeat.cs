@@ -82,6 +82,7 @@ public sealed class SoakSeat : IDisposable
     public int Moves { get; private set; }
     public int Checkpoints => Lm?.CheckpointCount ?? 0;
     public Action<int, int>? DieAccepted;
+    public Action<int>? DieDrawn;
 
     private void SetUpBoard(BoardParts parts, float speedUp)
     {
@@ -96,6 +97,7 @@ public sealed class SoakSeat : IDisposable
         lm.TokenMoveSpeed *= speedUp;
         lm.DeadTokenGoingBackToSpawnPointMoveSpeed *= speedUp;
         lm.DieValueAccepted += (v, r) => DieAccepted?.Invoke(v, r);
+        lm.DieDrawn += v => DieDrawn?.Invoke(v);
         lm.Checkpoint += c => { if (c.Kind == CheckpointKind.Move) Moves++; };
     }
 

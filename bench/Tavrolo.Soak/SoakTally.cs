@@ -44,6 +44,7 @@ public sealed class SoakTally
     public int Servers = 1;
     /// <summary>Each server's own managed memory at the start (made, no game yet) and at the end (every game over).</summary>
     public readonly List<(long Start, long End)> PerServerMemory = new();
+    public readonly DieTally AllDraws = new();
     public readonly DieTally AllValues = new();
     public readonly DieTally FirstDraws = new();
     public readonly DieTally ReRolled = new();
@@ -89,6 +90,7 @@ public sealed class SoakTally
         ServerPollTicks += t.ServerPollTicks;
         SeatPollTicks += t.SeatPollTicks;
         SeatPolls += t.SeatPolls;
+        AllDraws.Add(t.AllDraws);
         AllValues.Add(t.AllValues);
         FirstDraws.Add(t.FirstDraws);
         ReRolled.Add(t.ReRolled);
@@ -105,6 +107,12 @@ public sealed class SoakTally
             AllValues.Add(value);
             (reRolls == 0 ? FirstDraws : ReRolled).Add(value);
         }
+    }
+
+    /// <summary>A value the die drew, whether the rules kept it or threw it away.</summary>
+    public void AddDraw(int value)
+    {
+        lock (AllDraws) AllDraws.Add(value);
     }
 
     private static string Ms(long ticks) => $"{ticks / (double)System.Diagnostics.Stopwatch.Frequency:F1} s";
@@ -141,10 +149,11 @@ public sealed class SoakTally
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
         Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
         s.AppendLine();
-        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom). The no-stack re-roll throws");
-        s.AppendLine("away a value that would stack two of a player's tokens, so even the first draws that stood lean away from");
-        s.AppendLine("such values: over many games every row's p falls to 0 by design, and only the draws thrown away as well");
-        s.AppendLine("would test the die itself.");
+        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect).");
+        s.AppendLine("Every draw, kept or thrown away, tests the die itself. The no-stack re-roll throws away a value that would");
+        s.AppendLine("stack two of a player's tokens, so the values that stood lean away from such values on purpose: over many");
+        s.AppendLine("games their p falls to 0 by design.");
+        s.AppendLine(AllDraws.Row("every draw of the die"));
         s.AppendLine(AllValues.Row("every relayed value"));
         s.AppendLine(FirstDraws.Row("first draw stood"));
         s.AppendLine(ReRolled.Row("accepted by a no-stack re-roll"));
