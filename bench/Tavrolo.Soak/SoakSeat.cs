@@ -73,6 +73,9 @@ public sealed class SoakSeat : IDisposable
     public Player? Local => Player.LocalPlayerOf(Engine);
     public bool Left { get; set; }
 
+    /// <summary>While deaf the seat's network manager is off: its clock runs, nothing arrives.</summary>
+    public bool Deaf { get; set; }
+
     /// <summary>The pause after every move, the same on every seat of a game.</summary>
     public float ChanceDelay { get; init; } = BoardTimings.ChanceDelay;
 
