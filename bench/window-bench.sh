@@ -83,5 +83,6 @@ for run in $(seq 1 "$runs"); do
   firsts="$firsts $(grep -o 'First frame drawn [0-9]* ms' "$out/first-$run/client.log" | grep -o '[0-9]*')"
 done
 echo "first frame of the sign-in screen (ms after start, one start at a time):$firsts"
+echo "where the last start's time went (ms after start): $(grep -o 'Start-up steps (ms after start): .*' "$out/first-$runs/client.log" | cut -d: -f2- | sed 's/^ //')"
 echo "targets: board <= 1.5 x floor, idle screen <= 1.2 x floor, resident memory < 150 MB, first frame < 500 ms"
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg); logs and last screenshots in $out"

@@ -40,13 +40,27 @@ public sealed class SoakGame
         leaver = o.LeaverEvery > 0 && number % o.LeaverEvery == 0 ? random.Next(players) : -1;
         leaveAt = 20 + random.Next(200);
         for (var i = 0; i < players; i++) Seats.Add(new SoakSeat(o.Seed * 1_000_003 + number * 4 + i, port, players, 4) { ChanceDelay = o.Pause });
-        foreach (var s in Seats) s.DieAccepted = tally.AddDie;
+        foreach (var s in Seats)
+        {
+            s.DieAccepted = tally.AddDie;
+            s.DieDrawn = tally.AddDraw;
+        }
     }
 
     public int Number { get; }
     public int Players { get; }
     public List<SoakSeat> Seats { get; } = new();
     public bool Done => phase == Phase.Done;
+
+    private long playedFrames;
+
+    /// <summary>Marks this frame's deaf seat (one seat of the game, deaf <paramref name="frames"/> frames out of
+    /// every 2 x <paramref name="frames"/> while the game is played); the others and every other phase hear.</summary>
+    public void ChooseDeaf(int frames)
+    {
+        var deafSeat = frames > 0 && phase == Phase.Playing && (playedFrames++ / frames) % 2 == 0 ? Number % Players : -1;
+        for (var i = 0; i < Seats.Count; i++) Seats[i].Deaf = i == deafSeat && !Seats[i].Left;
+    }
     public bool Stuck { get; private set; }
     public string? Failure { get; private set; }
 

@@ -54,6 +54,11 @@ public sealed record SoakOptions
     /// to a connection that has just closed never arrive).</summary>
     public int QuietMs { get; init; } = 50;
 
+    /// <summary>One seat of every game is deaf for this many frames, then hears for as many, while the game is
+    /// played (0: none): its clock runs on and nothing reaches it, so the other boards pass the turn and roll before
+    /// it has heard; what piled up arrives all at once.</summary>
+    public int DeafFrames { get; init; }
+
     public static SoakOptions Parse(string[] args)
     {
         var o = new SoakOptions();
@@ -77,6 +82,7 @@ public sealed record SoakOptions
                 "--pause" => o with { Pause = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
                 "--lag-every" => o with { LagEvery = int.Parse(Next()) },
                 "--quiet-ms" => o with { QuietMs = int.Parse(Next()) },
+                "--deaf-frames" => o with { DeafFrames = int.Parse(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -86,8 +92,8 @@ public sealed record SoakOptions
 
     public const string Usage = """
         Tavrolo soak: many online games at once over real game servers on loopback, every seat played by forced turns.
-        The soak of ten thousand four-player games (under 15 minutes on an 8-core machine):
-          dotnet run -c Release --project bench/Tavrolo.Soak -- --games 10000 --players 4 --threads 8
+        The soak of ten thousand four-player games with a deaf seat in each (under 15 minutes on an 8-core machine):
+          dotnet run -c Release --project bench/Tavrolo.Soak -- --games 10000 --players 4 --threads 8 --deaf-frames 4
           --games N          games to finish (default 100; 0 = until --minutes)
           --minutes M        wall-clock limit in minutes (default 15)
           --players 2,3,4    game sizes to cycle through (default 2,3,4)
@@ -104,5 +110,6 @@ public sealed record SoakOptions
           --pause S          the pause after every move, game seconds (default 0.15)
           --lag-every K      one frame in K does not wait for the network (default 0: none)
           --quiet-ms M       a frame stops waiting after M ms with no message moving (default 50)
+          --deaf-frames K    one seat of every game hears nothing for K frames, then hears for K (default 0: none)
         """;
 }

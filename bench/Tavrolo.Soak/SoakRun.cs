@@ -156,15 +156,16 @@ public static class SoakRun
     {
         var t0 = Stopwatch.GetTimestamp();
         var seats = live.SelectMany(g => g.Seats).Where(s => !s.Engine.IsDisposed).ToArray();
+        if (o.DeafFrames > 0) foreach (var g in live) g.ChooseDeaf(o.DeafFrames);
         var before = Counts(server, seats);
         server.Engine.Step(o.Frame);
         var t1 = Stopwatch.GetTimestamp();
         if (parallel.MaxDegreeOfParallelism == 1) foreach (var s in seats) StepSeat(s, o.Frame);
         else Parallel.ForEach(seats, parallel, s => StepSeat(s, o.Frame));
         var t2 = Stopwatch.GetTimestamp();
-        // Messages to a connection that has just closed never arrive: only then may a frame end on a quiet network
-        // short of every message; otherwise it waits for all of them, however busy the machine is.
-        var closing = seats.Any(s => s.Left);
+        // Messages to a connection that has just closed, or to a deaf seat, do not arrive in this frame: only then
+        // may a frame end on a quiet network short of every message; otherwise it waits for all of them.
+        var closing = seats.Any(s => s.Left || s.Deaf);
         var rounds = settle ? Settle(server, seats, parallel, before, closing ? o.QuietMs : MaxWaitMs, tally) : 0;
         var t3 = Stopwatch.GetTimestamp();
         foreach (var g in live) g.Advance(o.Frame);
@@ -213,7 +214,7 @@ public static class SoakRun
             waiting.Clear();
             foreach (var s in seats)
             {
-                if (s.Left || s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) continue;
+                if (s.Left || s.Deaf || s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) continue;
                 if (client.LocalObject is not { } me || client.State != NetClientState.Connected
                     || server.Net.MessagesSentTo(me.NetId) > client.MessagesReceived) waiting.Add(s);
             }
@@ -237,6 +238,8 @@ public static class SoakRun
 
     private static void StepSeat(SoakSeat s, float frame)
     {
+        if (s.Manager.Enabled == s.Deaf)
+            using (s.Engine.Enter()) s.Manager.Enabled = !s.Deaf;
         s.Engine.Step(frame);
         // What the frame sent goes out now (the settling reads what comes back).
         s.Manager.Client?.Flush();

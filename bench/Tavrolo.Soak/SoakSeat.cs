@@ -73,6 +73,9 @@ public sealed class SoakSeat : IDisposable
     public Player? Local => Player.LocalPlayerOf(Engine);
     public bool Left { get; set; }
 
+    /// <summary>While deaf the seat's network manager is off: its clock runs, nothing arrives.</summary>
+    public bool Deaf { get; set; }
+
     /// <summary>The pause after every move, the same on every seat of a game.</summary>
     public float ChanceDelay { get; init; } = BoardTimings.ChanceDelay;
 
@@ -82,6 +85,7 @@ public sealed class SoakSeat : IDisposable
     public int Moves { get; private set; }
     public int Checkpoints => Lm?.CheckpointCount ?? 0;
     public Action<int, int>? DieAccepted;
+    public Action<int>? DieDrawn;
 
     private void SetUpBoard(BoardParts parts, float speedUp)
     {
@@ -96,6 +100,7 @@ public sealed class SoakSeat : IDisposable
         lm.TokenMoveSpeed *= speedUp;
         lm.DeadTokenGoingBackToSpawnPointMoveSpeed *= speedUp;
         lm.DieValueAccepted += (v, r) => DieAccepted?.Invoke(v, r);
+        lm.DieDrawn += v => DieDrawn?.Invoke(v);
         lm.Checkpoint += c => { if (c.Kind == CheckpointKind.Move) Moves++; };
     }
 

@@ -44,6 +44,7 @@ public sealed class SoakTally
     public int Servers = 1;
     /// <summary>Each server's own managed memory at the start (made, no game yet) and at the end (every game over).</summary>
     public readonly List<(long Start, long End)> PerServerMemory = new();
+    public readonly DieTally AllDraws = new();
     public readonly DieTally AllValues = new();
     public readonly DieTally FirstDraws = new();
     public readonly DieTally ReRolled = new();
@@ -89,6 +90,7 @@ public sealed class SoakTally
         ServerPollTicks += t.ServerPollTicks;
         SeatPollTicks += t.SeatPollTicks;
         SeatPolls += t.SeatPolls;
+        AllDraws.Add(t.AllDraws);
         AllValues.Add(t.AllValues);
         FirstDraws.Add(t.FirstDraws);
         ReRolled.Add(t.ReRolled);
@@ -107,6 +109,12 @@ public sealed class SoakTally
         }
     }
 
+    /// <summary>A value the die drew, whether the rules kept it or threw it away.</summary>
+    public void AddDraw(int value)
+    {
+        lock (AllDraws) AllDraws.Add(value);
+    }
+
     private static string Ms(long ticks) => $"{ticks / (double)System.Diagnostics.Stopwatch.Frequency:F1} s";
 
     public string Table()
@@ -121,8 +129,8 @@ public sealed class SoakTally
         Row("divergences", $"{Divergences} in {GamesWithDivergence} games");
         Row("desync reports counted on the server", $"{DesyncReportsCounted} (refused repeats {DesyncReportsRefused})");
         Row("hashes dropped (too late or too early)", DroppedHashes);
-        Row("relays held until their point of the turn", RelaysHeldBack);
-        Row("relays dropped (fit no point of the turn)", RelaysDropped);
+        Row("relays held for their point of the turn", RelaysHeldBack);
+        Row("relays dropped (fit no point of a turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
         Row("chat and emoji sent", ChatsSent);
@@ -141,7 +149,11 @@ public sealed class SoakTally
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
         Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
         s.AppendLine();
-        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect)");
+        s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect).");
+        s.AppendLine("Every draw, kept or thrown away, tests the die itself. The no-stack re-roll throws away a value that would");
+        s.AppendLine("stack two of a player's tokens, so the values that stood lean away from such values on purpose: over many");
+        s.AppendLine("games their p falls to 0 by design.");
+        s.AppendLine(AllDraws.Row("every draw of the die"));
         s.AppendLine(AllValues.Row("every relayed value"));
         s.AppendLine(FirstDraws.Row("first draw stood"));
         s.AppendLine(ReRolled.Row("accepted by a no-stack re-roll"));

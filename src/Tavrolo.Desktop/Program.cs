@@ -1,6 +1,8 @@
 using Tavrolo.Desktop;
 using Tavrolo.Desktop.Hosting;
 
+StartupTimeline.Mark("runtime up");
+
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine(AppSettings.Usage);

@@ -68,3 +68,30 @@ public class FontFallbackTests
         Assert.True(face.LineEms > 1.2f, "Noto CJK fits more than an em into a size: its letters are scaled up to match");
     }
 }
+
+/// <summary>The glyphs rasterised while the window opens: the first screen's, from the fonts its texts need.</summary>
+public class FontPreparationTests
+{
+    private const int Latin = 0, Cjk = 1, Emoji = 2;
+
+    [Fact]
+    public void Latin_texts_rasterise_the_starting_letters_and_leave_the_other_fonts_unread()
+    {
+        using var fonts = new FontSet(new Tavrolo.Platform.Log(new Tavrolo.Platform.MemoryLogSink()));
+        fonts.Prepare([("Play as Guest", false), ("Tavrolo", true)]);
+        Assert.True(fonts.PreparedGlyphs(false, Latin) > 100, "the regular face holds the starting letters");
+        Assert.True(fonts.PreparedGlyphs(true, Latin) > 100, "so does the bold face");
+        Assert.Null(fonts.PreparedGlyphs(false, Cjk));
+        Assert.Null(fonts.PreparedGlyphs(false, Emoji));
+    }
+
+    [Fact]
+    public void A_name_in_another_script_reads_its_font_then_and_rasterises_just_its_characters()
+    {
+        using var fonts = new FontSet(new Tavrolo.Platform.Log(new Tavrolo.Platform.MemoryLogSink()));
+        fonts.Prepare([("李小龍 🎲", false)]);
+        Assert.Equal(3, fonts.PreparedGlyphs(false, Cjk));
+        Assert.Equal(1, fonts.PreparedGlyphs(false, Emoji));
+        Assert.Null(fonts.PreparedGlyphs(true, Cjk)); // no bold text asked for it
+    }
+}

@@ -84,6 +84,27 @@ public class WindowProcessTests
         }
     }
 
+    [Fact]
+    public void The_first_frame_put_together_while_the_window_opens_shows_what_a_first_frame_stepped_in_the_window_shows()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDir();
+        using var xvfb = VirtualDisplay.Start();
+        string[] common = ["--embedded", "false", "--backend-url", "http://127.0.0.1:9/", "--width", "540", "--height", "960", "--frames", "1"];
+        // A plain start steps its first frame beside the opening window; a scripted one steps every frame in it.
+        var plain = Path.Combine(data.Path, "plain.png");
+        var started = Run([.. common, "--data-dir", Path.Combine(data.Path, "plain"), "--screenshot", plain], xvfb.Display);
+        var scripted = Path.Combine(data.Path, "scripted.png");
+        var script = Path.Combine(data.Path, "script.txt");
+        File.WriteAllText(script, $"at 1 screenshot {scripted}\n");
+        var stepped = Run([.. common, "--data-dir", Path.Combine(data.Path, "scripted"), "--script", script], xvfb.Display);
+        Assert.Equal((0, 0), (started.ExitCode, stepped.ExitCode));
+        var log = File.ReadAllText(Path.Combine(data.Path, "plain", "client.log"));
+        Assert.Contains("pictures painted", log);
+        Assert.Contains("first frame stepped", log);
+        Assert.Equal(File.ReadAllBytes(scripted), File.ReadAllBytes(plain));
+    }
+
     private static ProcessStartInfo Start(string[] args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

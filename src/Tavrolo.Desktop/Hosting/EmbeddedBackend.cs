@@ -27,7 +27,10 @@ public sealed class EmbeddedBackend : IDisposable
     private readonly string? folder;
     private string serviceKey = "";
     private readonly Stopwatch sinceWatch = Stopwatch.StartNew();
-    private WebApplication? hosted;
+    // Not the web application's own type: a field of it would load the web framework's assemblies into every
+    // copy of the game, the ones that host no backend too.
+    private IAsyncDisposable? hosted;
+    private Func<Task>? stopHosted;
     private FileStream? hostLock;
 
     private EmbeddedBackend(string baseUrl, string? folder, Log log)
@@ -130,6 +133,7 @@ public sealed class EmbeddedBackend : IDisposable
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;
+            stopHosted = () => app.StopAsync();
             var url = BackendHost.BaseUrl(app);
             WriteAddress(folder!, url);
             log.Info($"Embedded backend serving at {url} with its data in {folder}");
@@ -200,10 +204,12 @@ public sealed class EmbeddedBackend : IDisposable
     public void Dispose()
     {
         var app = hosted;
+        var stop = stopHosted;
         hosted = null;
+        stopHosted = null;
         if (app is not null)
         {
-            app.StopAsync().GetAwaiter().GetResult();
+            stop?.Invoke().GetAwaiter().GetResult();
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         ReleaseLock();

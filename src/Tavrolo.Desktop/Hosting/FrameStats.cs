@@ -62,6 +62,4 @@ internal sealed class FrameStats
             + $"buffer swaps {presentMs / sorted.Length:F3} ms per frame; asleep {100 * sleptMs / loopMs:F0}% of {loopMs / 1000:F1} s; "
             + $"CPU from frame {WarmFrames} on: {CpuSinceWarm()}";
     }
-
-    public static TimeSpan SinceProcessStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
 }

@@ -35,9 +35,13 @@ public sealed class FontFallback
         {
             looked[index] = true;
             files[index] = candidates[index].Select(FontFile.Load).FirstOrDefault(f => f is not null);
+            Hosting.StartupTimeline.Mark($"read {System.IO.Path.GetFileName(files[index]?.Path)}");
         }
         return files[index];
     }
+
+    /// <summary>Whether the font at an index has been looked for on disk.</summary>
+    internal bool IsRead(int index) => looked[index];
 
     /// <summary>The index of the font that draws the character, <see cref="Box"/> or <see cref="Invisible"/>.</summary>
     public int FontFor(int codepoint)

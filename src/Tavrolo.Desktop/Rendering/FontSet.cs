@@ -69,19 +69,53 @@ public sealed class FontSet : IDisposable
 
     private readonly Style regular;
     private readonly Style bold;
+    private readonly Log log;
+    private bool looked;
 
+    /// <summary>Reads no font yet: the first text, or <see cref="Prepare"/>, does.</summary>
     public FontSet(Log log)
     {
+        this.log = log;
         regular = new Style(new FontFallback(Candidates(false)), log);
         bold = new Style(new FontFallback(Candidates(true)), log);
-        if (regular.Fallback.File(0) is null) log.Warn("No system font found; labels use raylib's built-in font.");
     }
 
     public bool IsSystemFont => regular.Fallback.File(0) is not null;
 
+    /// <summary>
+    /// Rasterises the glyphs of these texts, and the Latin letters every style starts with, into atlases ready for
+    /// their textures. The fonts a text needs are read from disk now, the others when a text first needs them.
+    /// Main thread or not: nothing may draw or measure meanwhile (it runs while the window opens).
+    /// </summary>
+    public void Prepare(IEnumerable<(string Text, bool Bold)> texts)
+    {
+        LookForFonts();
+        foreach (var (text, isBold) in texts) (isBold ? bold : regular).Runs(text);
+        regular.Prepare();
+        bold.Prepare();
+    }
+
+    /// <summary>Lets go of atlases rasterised ahead that no text has drawn with (they are made again when one does).</summary>
+    public void ReleasePrepared()
+    {
+        regular.ReleasePrepared();
+        bold.ReleasePrepared();
+    }
+
+    /// <summary>Glyphs rasterised for a font of a style and waiting for their texture; null when its file is not read.</summary>
+    internal int? PreparedGlyphs(bool isBold, int font) => (isBold ? bold : regular).PreparedGlyphs(font);
+
+    private void LookForFonts()
+    {
+        if (looked) return;
+        looked = true;
+        if (!IsSystemFont) log.Warn("No system font found; labels use raylib's built-in font.");
+    }
+
     /// <summary>The width of one line of text in pixels.</summary>
     public float Measure(string text, bool isBold, float size, float spacing)
     {
+        LookForFonts();
         var style = isBold ? bold : regular;
         var width = 0f;
         var first = true;
@@ -98,6 +132,7 @@ public sealed class FontSet : IDisposable
     /// <summary>Draws one line of text with its top left corner at the position, turned by the rotation (degrees).</summary>
     public void Draw(string text, bool isBold, Vector2 position, float rotation, float size, float spacing, RColor color)
     {
+        LookForFonts();
         var style = isBold ? bold : regular;
         var (s, c) = MathF.SinCos(rotation * MathF.PI / 180f);
         var along = new Vector2(c, s);
@@ -151,6 +186,7 @@ public sealed class FontSet : IDisposable
         private readonly Log log;
         private readonly HashSet<int>[] wanted;
         private readonly Font?[] fonts;
+        private readonly GlyphAtlas?[] pending;
         private readonly bool[] stale;
         private readonly Dictionary<string, List<(int, string)>> runCache = new();
 
@@ -160,6 +196,7 @@ public sealed class FontSet : IDisposable
             this.log = log;
             wanted = Enumerable.Range(0, fallback.Count).Select(i => i == 0 ? StartingSet() : new HashSet<int>()).ToArray();
             fonts = new Font?[fallback.Count];
+            pending = new GlyphAtlas?[fallback.Count];
             stale = new bool[fallback.Count];
         }
 
@@ -193,41 +230,72 @@ public sealed class FontSet : IDisposable
             return runs;
         }
 
+        public void ReleasePrepared()
+        {
+            for (var i = 0; i < pending.Length; i++)
+            {
+                if (pending[i] is not { } atlas) continue;
+                atlas.Dispose();
+                pending[i] = null;
+                if (fonts[i] is null) continue;
+                stale[i] = true; // the characters asked for since the loaded atlas was made are still wanted
+            }
+        }
+
+        public int? PreparedGlyphs(int font) => Fallback.IsRead(font) ? pending[font]?.Count ?? 0 : null;
+
+        /// <summary>Builds the atlases of the fonts with characters not rasterised yet, for <see cref="Font"/> to upload.</summary>
+        public void Prepare()
+        {
+            for (var i = 0; i < fonts.Length; i++)
+            {
+                if (wanted[i].Count == 0 || (fonts[i] is not null && !stale[i]) || (pending[i] is not null && !stale[i])) continue;
+                if (Fallback.File(i) is not { } file) continue;
+                pending[i]?.Dispose();
+                pending[i] = Rasterise(file, wanted[i]);
+                stale[i] = false;
+            }
+        }
+
         public Font Font(int index)
         {
             if (Fallback.File(index) is not { } file) return Raylib.GetFontDefault();
-            if (fonts[index] is { } loaded && !stale[index]) return loaded;
+            if (fonts[index] is { } loaded && !stale[index] && pending[index] is null) return loaded;
+            var atlas = !stale[index] && pending[index] is { } ready ? ready : Rasterise(file, wanted[index]);
+            if (atlas != pending[index]) pending[index]?.Dispose();
+            pending[index] = null;
             stale[index] = false;
-            var font = Rasterise(file, wanted[index]);
+            Font font;
+            if (atlas is null)
+            {
+                log.Warn($"Font {file.Path} could not be rasterised; its characters use raylib's font.");
+                font = Raylib.GetFontDefault();
+            }
+            else
+            {
+                font = atlas.Upload();
+            }
             if (fonts[index] is { } old)
             {
                 // Labels already queued this frame still point at the old atlas: draw them before it goes.
                 Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadFont(old);
+                if (old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
             }
             fonts[index] = font;
             return font;
         }
 
-        private Font Rasterise(FontFile file, HashSet<int> codepoints)
-        {
-            var font = GlyphAtlas.Build(file.Data, BaseSize, codepoints.ToArray());
-            if (font is null)
-            {
-                log.Warn($"Font {file.Path} could not be rasterised; its characters use raylib's font.");
-                return Raylib.GetFontDefault();
-            }
-            var loaded = font.Value;
-            Raylib.GenTextureMipmaps(ref loaded.Texture);
-            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-            return loaded;
-        }
+        private static GlyphAtlas? Rasterise(FontFile file, HashSet<int> codepoints) =>
+            GlyphAtlas.Build(file.Data, BaseSize, codepoints.ToArray());
 
-        /// <summary>Latin letters with their accents, general punctuation and the signs the game shows: one atlas at start.</summary>
+        /// <summary>
+        /// The letters of most names written in Latin script (Latin-1 and Latin Extended-A), general punctuation and
+        /// the signs the game shows: an atlas of 1024 x 1024 at start. Rarer letters join it when a text needs them.
+        /// </summary>
         private static HashSet<int> StartingSet()
         {
             var set = new HashSet<int>();
-            for (var c = 32; c < 0x250; c++) set.Add(c);
+            for (var c = 32; c < 0x180; c++) set.Add(c);
             for (var c = 0x2010; c < 0x2030; c++) set.Add(c);
             set.UnionWith([0x20B9, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x00D7]);
             return set;
@@ -238,6 +306,7 @@ public sealed class FontSet : IDisposable
             var defaultId = Raylib.GetFontDefault().Texture.Id;
             foreach (var f in fonts)
                 if (f is { } font && font.Texture.Id != defaultId) Raylib.UnloadFont(font);
+            foreach (var atlas in pending) atlas?.Dispose();
         }
     }
 }

@@ -3,15 +3,33 @@ using Raylib_cs;
 namespace Tavrolo.Desktop.Rendering;
 
 /// <summary>
-/// Rasterises a font's glyphs for a set of characters into one texture. The packing is our own: raylib's guesses
-/// the atlas size from the glyphs' widths and loses glyphs when a few wide ones (Chinese characters) come alone.
+/// A font's glyphs for a set of characters rasterised into one atlas with its smaller levels, on any thread; the
+/// main thread makes the font's texture of it (<see cref="Upload"/>). The packing is our own: raylib's guesses the
+/// atlas size from the glyphs' widths and loses glyphs when a few wide ones (Chinese characters) come alone.
 /// </summary>
-public static unsafe class GlyphAtlas
+public sealed unsafe class GlyphAtlas : IDisposable
 {
     private const int Padding = 4;
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private MipChain? levels;
 
-    /// <summary>A raylib font owning its glyphs, rectangles and texture (freed by UnloadFont), or null.</summary>
-    public static Font? Build(byte[] data, int baseSize, int[] codepoints)
+    private GlyphAtlas(int baseSize, int count, GlyphInfo* glyphs, Rectangle* recs, MipChain levels)
+    {
+        BaseSize = baseSize;
+        Count = count;
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.levels = levels;
+    }
+
+    public int BaseSize { get; }
+    public int Count { get; }
+    public int Width => levels?.Width ?? 0;
+    public int Height => levels?.Height ?? 0;
+
+    /// <summary>The glyphs of the characters packed into an atlas, or null when the font data cannot be read.</summary>
+    public static GlyphAtlas? Build(byte[] data, int baseSize, int[] codepoints)
     {
         if (codepoints.Length == 0) codepoints = [' '];
         GlyphInfo* glyphs;
@@ -29,11 +47,12 @@ public static unsafe class GlyphAtlas
         height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(height, 1));
 
         // Grey-alpha pixels: white, with the glyph's coverage as alpha, as raylib's own atlases are.
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (var i = 0; i < width * height; i++)
+        var levels = MipChain.Blank(width, height, 2);
+        var pixels = levels.Top;
+        for (var i = 0; i < pixels.Length; i += 2)
         {
-            pixels[i * 2] = 255;
-            pixels[i * 2 + 1] = 0;
+            pixels[i] = 255;
+            pixels[i + 1] = 0;
         }
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         int x = Padding, y = Padding;
@@ -52,20 +71,47 @@ public static unsafe class GlyphAtlas
                     pixels[((y + row) * width + x + col) * 2 + 1] = source[row * image.Width + col];
             recs[i] = new Rectangle(x, y, image.Width, image.Height);
             x += image.Width + 2 * Padding;
+            // The atlas holds the glyph's pixels now; its size and offsets stay for laying text out.
+            Raylib.UnloadImage(image);
+            image.Data = null;
         }
 
-        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return new Font
+        levels.MakeLevels();
+        return new GlyphAtlas(baseSize, count, glyphs, recs, levels);
+    }
+
+    /// <summary>
+    /// The raylib font of the atlas (main thread), owning its glyphs, rectangles and texture (freed by UnloadFont);
+    /// the atlas's own pixels are let go.
+    /// </summary>
+    public Font Upload()
+    {
+        if (levels is null) throw new ObjectDisposedException(nameof(GlyphAtlas));
+        var font = new Font
         {
-            BaseSize = baseSize,
-            GlyphCount = count,
+            BaseSize = BaseSize,
+            GlyphCount = Count,
             GlyphPadding = Padding,
-            Texture = texture,
+            Texture = levels.Upload(PixelFormat.UncompressedGrayAlpha),
             Recs = recs,
             Glyphs = glyphs,
         };
+        levels.Dispose();
+        levels = null;
+        glyphs = null;
+        recs = null;
+        return font;
+    }
+
+    /// <summary>Frees an atlas that was never uploaded.</summary>
+    public void Dispose()
+    {
+        levels?.Dispose();
+        levels = null;
+        if (glyphs != null) Raylib.UnloadFontData(glyphs, Count);
+        if (recs != null) Raylib.MemFree(recs);
+        glyphs = null;
+        recs = null;
     }
 
     private static int RowsNeeded(GlyphInfo* glyphs, int count, int width)

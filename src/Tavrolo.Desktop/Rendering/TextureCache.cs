@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavrolo.Platform;
 
@@ -7,7 +6,7 @@ namespace Tavrolo.Desktop.Rendering;
 /// <summary>Pictures rasterised once and kept as textures; textures unused for a while are released.</summary>
 public sealed class TextureCache : IDisposable
 {
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, RgbaImage> prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, MipChain> prepared = new(ReferenceEqualityComparer.Instance);
     private const long EvictAfterFrames = 1800;
     private readonly Dictionary<Picture, (Texture2D Texture, long LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> stale = new();
@@ -27,8 +26,8 @@ public sealed class TextureCache : IDisposable
             textures[picture] = (entry.Texture, frame);
             return entry.Texture;
         }
-        var texture = Upload(prepared.TryRemove(picture, out var painted) ? painted : picture.Rasterise());
-        picture.ReleasePaintedPixels();
+        using var levels = prepared.TryRemove(picture, out var painted) ? painted : Levels(picture);
+        var texture = levels.Upload(PixelFormat.UncompressedR8G8B8A8);
         Rasterised++;
         textures[picture] = (texture, frame);
         return texture;
@@ -36,40 +35,46 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Paints the pictures side by side on the machine's cores, ready for <see cref="Get"/>: a screen that opens with
-    /// many new pictures (the first one, a themed board) shows them all at once, soon.
+    /// many new pictures (the first one, a themed board) shows them all at once, soon. The first few get their
+    /// smaller levels made here too; the others when they become textures, so that the levels of a whole board
+    /// are never held at once beside its pixels. Safe on another thread while nothing draws (the window opening).
     /// </summary>
     public void Prepare(IReadOnlyList<Picture> pictures)
     {
-        if (pictures.Count < 2) return;
-        Parallel.ForEach(pictures, picture => prepared[picture] = picture.Rasterise());
+        var missing = pictures.Where(p => !prepared.ContainsKey(p) && !textures.ContainsKey(p)).ToList();
+        var budget = LevelsMadeAhead;
+        var ahead = new HashSet<Picture>(ReferenceEqualityComparer.Instance);
+        foreach (var picture in missing)
+        {
+            var bytes = (long)picture.Width * picture.Height * 4 * 4 / 3;
+            if (bytes > budget) break;
+            budget -= bytes;
+            ahead.Add(picture);
+        }
+        Parallel.ForEach(missing, picture =>
+        {
+            if (ahead.Contains(picture)) prepared[picture] = Levels(picture);
+            else picture.Rasterise();
+        });
     }
 
-    public static Texture2D Upload(RgbaImage pixels)
+    /// <summary>The bytes of smaller levels <see cref="Prepare"/> makes ahead: a first screen's, not a board's.</summary>
+    private const long LevelsMadeAhead = 8 << 20;
+
+    /// <summary>The picture's pixels and their smaller levels; painted pixels are let go, the texture keeps them.</summary>
+    private static MipChain Levels(Picture picture)
     {
-        var handle = GCHandle.Alloc(pixels.Pixels, GCHandleType.Pinned);
-        try
-        {
-            Texture2D texture;
-            unsafe
-            {
-                var image = new Raylib_cs.Image
-                {
-                    Data = (void*)handle.AddrOfPinnedObject(),
-                    Width = pixels.Width,
-                    Height = pixels.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return texture;
-        }
-        finally
-        {
-            handle.Free();
-        }
+        var pixels = picture.Rasterise();
+        var levels = MipChain.Build(pixels.Pixels, pixels.Width, pixels.Height, 4);
+        picture.ReleasePaintedPixels();
+        return levels;
+    }
+
+    /// <summary>Lets go of pictures painted ahead that were not drawn (they are painted again when they are).</summary>
+    public void ReleasePrepared()
+    {
+        foreach (var (picture, levels) in prepared)
+            if (prepared.TryRemove(picture, out _)) levels.Dispose();
     }
 
     /// <summary>Called once a frame: releases textures whose pictures have not been drawn for a while.</summary>
@@ -91,5 +96,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var (_, entry) in textures) Raylib.UnloadTexture(entry.Texture);
         textures.Clear();
+        foreach (var (_, levels) in prepared) levels.Dispose();
+        prepared.Clear();
     }
 }

@@ -75,6 +75,41 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws every frame, changed or not (for screenshots taken at given frames).</summary>
     public bool AlwaysDraw { get; set; }
 
+    /// <summary>
+    /// Rasterises what a frame of the engine's screens would show, before any frame is drawn: its pictures with their
+    /// smaller levels, and its labels' glyphs with the Latin letters every font starts with. The frame then only
+    /// makes textures of them. Meant for another thread while the window opens: nothing may draw meanwhile.
+    /// </summary>
+    public void Prepare(Engine engine, Letterbox letterbox)
+    {
+        var shown = new List<DrawnItem>();
+        DrawnItems.Collect(engine, letterbox, shown);
+        var pictures = new List<Picture>();
+        var texts = new List<(string, bool)>();
+        foreach (var item in shown)
+        {
+            if (item.Graphic is PImage { Picture: { } picture } && !textures.Holds(picture) && !pictures.Contains(picture)) pictures.Add(picture);
+            else if (item.Graphic is Text text) texts.Add((text.Content, text.Bold));
+        }
+        textures.Prepare(pictures);
+        Hosting.StartupTimeline.Mark($"{pictures.Count} pictures painted");
+        PrepareFonts(texts);
+    }
+
+    /// <summary>Rasterises the glyphs of these texts (and the letters every font starts with); see <see cref="Prepare"/>.</summary>
+    public void PrepareFonts(IEnumerable<(string Text, bool Bold)> texts)
+    {
+        fonts.Prepare(texts);
+        Hosting.StartupTimeline.Mark("glyphs rasterised");
+    }
+
+    /// <summary>Lets go of what was rasterised ahead and not drawn: called once the first frame is up.</summary>
+    public void ReleasePrepared()
+    {
+        textures.ReleasePrepared();
+        fonts.ReleasePrepared();
+    }
+
     /// <summary>Called before each engine step: a step that does not reach the renderer has drawn nothing.</summary>
     public void NewFrame() => Drew = false;
 

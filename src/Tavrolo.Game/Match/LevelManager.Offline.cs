@@ -145,7 +145,7 @@ public sealed partial class LevelManager
     {
         yield return Wait.Seconds(BoardTimings.RollWait);
         rolling = false;
-        rollingDiceOffline(Engine.Random.Next(1, 7));
+        rollingDiceOffline(ThrowDie());
     }
 
     /// <summary>Throw away values that would put two of the box's tokens on one plain waypoint.</summary>
@@ -169,11 +169,11 @@ public sealed partial class LevelManager
     /// <summary>A fresh value; a draw equal to the first value thrown away is drawn once more.</summary>
     public int ReDraw(List<int> avoid)
     {
-        var a = Engine.Random.Next(1, 7);
+        var a = ThrowDie();
         if (avoid.Count > 0 && a == avoid[0])
         {
             avoid.Add(a);
-            a = Engine.Random.Next(1, 7);
+            a = ThrowDie();
         }
         return a;
     }

@@ -146,7 +146,7 @@ public sealed partial class LevelManager
     {
         PumpRelays();
         if (!AllowDiceRoll || !MayRollNow) return;
-        rollingDiceOnline(Engine.Random.Next(1, 7));
+        rollingDiceOnline(ThrowDie());
     }
 
     /// <summary>The acting client's value, with the same no-stack re-roll as offline; sound and vibration come
@@ -226,7 +226,7 @@ public sealed partial class LevelManager
         if (AllowDiceRoll && MayRollNow)
         {
             ForcedTurnsPlayed++;
-            var value = Engine.Random.Next(1, 7);
+            var value = ThrowDie();
             box.bot.chancetaken = false;
             box.bot.Enabled = true;
             rollingDiceOnline(value);

@@ -69,16 +69,7 @@ public sealed partial class LevelManager
     private PlayerHandler? BoxOfTurn(int turn) => turn >= 1 && turn <= Players.Count ? Players[turn - 1] : null;
 
     /// <summary>This client rolled or moved and the server's echo of it has not come back yet.</summary>
-    public bool OwnActionAwaitingEcho
-    {
-        get
-        {
-            if (DiceRolledForMe || OwnBox is { iMoved: true }) return true;
-            foreach (var rest in RestPoints)
-                if (rest.movedAlrready) return true;
-            return false;
-        }
-    }
+    public bool OwnActionAwaitingEcho => DiceRolledForMe || OwnMoveAwaitingEcho;
 
     /// <summary>It is this client's own turn and the board waits for its roll.</summary>
     private bool MayRollNow => whichPlayerTurn == MyOnlinePlayerId && onlinePhase == OnlineTurnPhase.WaitingForDie
@@ -86,9 +77,10 @@ public sealed partial class LevelManager
 
     /// <summary>It is this client's own turn and the board waits for its token choice.</summary>
     internal bool MayMoveNow(PlayerHandler box) => !isOnline || (whichPlayerTurn == MyOnlinePlayerId
-        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnActionAwaitingEchoOfMove && !GameOver);
+        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho && !GameOver);
 
-    private bool OwnActionAwaitingEchoOfMove
+    /// <summary>This client moved a token (or took one out of a rest point) and awaits the echo.</summary>
+    private bool OwnMoveAwaitingEcho
     {
         get
         {

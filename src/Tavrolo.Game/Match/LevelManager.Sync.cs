@@ -27,6 +27,18 @@ public sealed partial class LevelManager
     /// re-roll threw away before it (the re-roll skews the values on purpose; a soak counts them apart).</summary>
     public event Action<int, int>? DieValueAccepted;
 
+    /// <summary>Raised on the rolling client for every value the die draws, those the no-stack re-roll throws away
+    /// included: these alone are the die itself, free of the rules' choices.</summary>
+    public event Action<int>? DieDrawn;
+
+    /// <summary>One throw of the die, 1 to 6, told to whoever counts them.</summary>
+    private int ThrowDie()
+    {
+        var value = Engine.Random.Next(1, 7);
+        DieDrawn?.Invoke(value);
+        return value;
+    }
+
     /// <summary>Forced turns of the server's chance timer that this board played for its own player.</summary>
     public int ForcedTurnsPlayed { get; private set; }
 

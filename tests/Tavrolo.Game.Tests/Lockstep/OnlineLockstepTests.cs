@@ -27,6 +27,8 @@ public sealed class OnlineLockstepTests
             Servers = 2,
             LeaverEvery = 4,
             ChatEvery = 2,
+            // One seat of every game goes deaf now and then, so the others pass the turn and roll before it hears.
+            DeafFrames = 4,
             Frame = 0.5f,
             TimeGiven = 0.3f,
             Minutes = 10,
@@ -42,6 +44,7 @@ public sealed class OnlineLockstepTests
         Assert.True(t.Compared > 24 * 50, table);
         Assert.True(t.ForcedTurns > 24 * 50, table);
         Assert.True(t.ChatsSent > 0, table);
+        Assert.True(t.RelaysHeldBack > 24 * 10, table);
         Assert.True(t.ClientErrors == 0 && t.ServerErrors == 0, table);
     }
 
