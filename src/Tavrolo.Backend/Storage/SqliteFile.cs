@@ -16,8 +16,13 @@ internal sealed class SqliteFile : IDisposable
     private const int MaxIdleReaders = 64;
     private const int MaxBatch = 256;
     private const int CheckpointPauseMs = 10;
-    // About 40 MB of WAL: far above what the checkpoint thread lets pile up, so only reached if it cannot run.
-    private const int WriterCheckpointPages = 10_000;
+    // About 160 MB of WAL: from here on the writer starts the WAL again from its beginning (see RestartWalIfDue). Each
+    // restart holds the writer for a checkpoint's wait for the disk, so they are kept rare; the file keeps its size.
+    private const int RestartWalFrames = 40_000;
+    // About 400 MB: far above where the WAL is started again, so only reached if the checkpoint thread cannot run.
+    private const int WriterCheckpointPages = 100_000;
+    // A restart waits for a moment without queued writes, but not longer than this.
+    private const long RestartWaitMs = 50;
 
     private readonly string _connectionString;
     private readonly string _threadName;
@@ -30,6 +35,8 @@ internal sealed class SqliteFile : IDisposable
     private Thread? _checkpointThread;
     private CachingSqliteConnection? _writer;
     private volatile bool _disposed;
+    // Set by the checkpoint thread, taken by the writer: the WAL is long and was just copied into the file.
+    private long _restartDueSince;
 
     /// <param name="threadName">Names the writer and checkpoint threads, e.g. "Tavrolo SQLite".</param>
     public SqliteFile(string filePath, string threadName)
@@ -202,7 +209,12 @@ internal sealed class SqliteFile : IDisposable
                     connection ??= Connect();
                     using var checkpoint = connection.CreateCommand();
                     checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    checkpoint.ExecuteNonQuery();
+                    using var result = checkpoint.ExecuteReader();
+                    // busy, frames in the WAL, frames copied into the file
+                    if (result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) >= RestartWalFrames && result.GetInt64(2) == result.GetInt64(1))
+                    {
+                        Interlocked.CompareExchange(ref _restartDueSince, Environment.TickCount64, 0);
+                    }
                 }
                 catch (SqliteException)
                 {
@@ -239,6 +251,38 @@ internal sealed class SqliteFile : IDisposable
 
             RunBatch(batch);
             batch.Clear();
+            RestartWalIfDue();
+        }
+    }
+
+    /// <summary>
+    /// SQLite starts the WAL again from its beginning only when a write begins while every frame in it has been copied
+    /// into the file. Under steady writes the checkpoint thread never gets there: the writer commits again while it
+    /// copies. So when the WAL is long and was just copied, the writer itself copies the few frames committed since,
+    /// between two groups and preferably while nothing waits for it; the next group then starts the WAL again.
+    /// Without this the WAL only ever ends at the writer's own checkpoint inside a commit, which copies and waits for
+    /// the disk while every queued write waits, and is tried again commit after commit while readers are still in the
+    /// WAL.
+    /// </summary>
+    private void RestartWalIfDue()
+    {
+        var since = Interlocked.Read(ref _restartDueSince);
+        if (since == 0 || (_writeQueue.Count > 0 && Environment.TickCount64 - since < RestartWaitMs))
+        {
+            return;
+        }
+
+        Interlocked.Exchange(ref _restartDueSince, 0);
+        try
+        {
+            _writer ??= ConnectWriter();
+            using var checkpoint = _writer.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            checkpoint.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or failing now: the checkpoint thread asks again, and the writer's own checkpoint stays as a net.
         }
     }
 
