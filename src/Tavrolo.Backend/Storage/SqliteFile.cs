@@ -85,8 +85,8 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// Queues a unit of writing work for the writer thread. It runs inside a savepoint of the group's transaction, so a
-    /// unit that throws is undone alone; the task completes after the group's commit.
+    /// Queues a unit of writing work for the writer thread. It runs in the group's transaction; a unit that throws is
+    /// undone alone (see <see cref="RunBatch"/>), and the task completes after the group's commit.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> work, CancellationToken ct)
     {
@@ -235,8 +235,8 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// The one writer: takes whatever writes are queued (up to <see cref="MaxBatch"/>) and commits them together, each
-    /// inside a savepoint so that one failing write is undone alone. A write is answered only after its commit.
+    /// The one writer: takes whatever writes are queued (up to <see cref="MaxBatch"/>) and commits them together, so
+    /// that one failing write is undone alone (see <see cref="RunBatch"/>). A write is answered only after its commit.
     /// </summary>
     private void WriteLoop()
     {
@@ -294,14 +294,17 @@ internal sealed class SqliteFile : IDisposable
     /// </summary>
     private void RunBatch(List<WriteJob> batch)
     {
-        if (!RunTogether(batch))
+        if (!RunGroup(batch, savepoints: false))
         {
-            RunApart(batch);
+            RunGroup(batch, savepoints: true);
         }
     }
 
-    /// <summary>The group in one transaction without savepoints; false (nothing kept, nothing answered) if a write threw.</summary>
-    private bool RunTogether(List<WriteJob> batch)
+    /// <summary>
+    /// The group in one transaction, each write inside a savepoint of its own or not. False (nothing kept, nothing
+    /// answered) when a write threw without savepoints in a group of more than one.
+    /// </summary>
+    private bool RunGroup(List<WriteJob> batch, bool savepoints)
     {
         var done = new List<WriteJob>(batch.Count);
         try
@@ -315,9 +318,25 @@ internal sealed class SqliteFile : IDisposable
                     continue;
                 }
 
+                if (savepoints)
+                {
+                    Statement(tx, "SAVEPOINT unit");
+                }
+
                 try
                 {
                     job.Run(_writer, tx);
+                    if (savepoints)
+                    {
+                        Statement(tx, "RELEASE unit");
+                    }
+                }
+                catch (Exception e) when (savepoints)
+                {
+                    Statement(tx, "ROLLBACK TO unit");
+                    Statement(tx, "RELEASE unit");
+                    job.Fail(e);
+                    continue;
                 }
                 catch (Exception) when (batch.Count > 1)
                 {
@@ -350,50 +369,6 @@ internal sealed class SqliteFile : IDisposable
         }
 
         return true;
-    }
-
-    private void RunApart(List<WriteJob> batch)
-    {
-        var done = new List<WriteJob>(batch.Count);
-        try
-        {
-            _writer ??= ConnectWriter();
-            using var tx = _writer.BeginTransaction();
-            foreach (var job in batch)
-            {
-                if (job.TryCancel())
-                {
-                    continue;
-                }
-
-                Statement(tx, "SAVEPOINT unit");
-                try
-                {
-                    job.Run(_writer, tx);
-                    Statement(tx, "RELEASE unit");
-                    done.Add(job);
-                }
-                catch (Exception e)
-                {
-                    Statement(tx, "ROLLBACK TO unit");
-                    Statement(tx, "RELEASE unit");
-                    job.Fail(e);
-                }
-            }
-
-            tx.Commit();
-            _checkpointDue.Set();
-        }
-        catch (Exception e)
-        {
-            FailGroup(batch, e);
-            return;
-        }
-
-        foreach (var job in done)
-        {
-            job.Complete();
-        }
     }
 
     /// <summary>The transaction (or the connection) failed: nothing of the group is kept. A fresh connection serves the next.</summary>
