@@ -41,6 +41,8 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Prepare(IReadOnlyList<Picture> pictures)
     {
+        // Called with every drawn frame, nearly always with nothing new: no lists or sets made for it then.
+        if (pictures.Count == 0) return;
         var missing = pictures.Where(p => !prepared.ContainsKey(p) && !textures.ContainsKey(p)).ToList();
         var budget = LevelsMadeAhead;
         var ahead = new HashSet<Picture>(ReferenceEqualityComparer.Instance);

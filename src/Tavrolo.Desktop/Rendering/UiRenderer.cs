@@ -27,6 +27,7 @@ public sealed class UiRenderer : IDisposable
     private SubBufferPresenter? presenter;
     private bool presenterOpened;
     private IReadOnlyList<PixelRect> shownParts = [];
+    private readonly PixelRect[] wholeWindow = new PixelRect[1];
     private int showHeight;
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
@@ -194,8 +195,16 @@ public sealed class UiRenderer : IDisposable
         // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more, and so
         // does a frame once a second: what the window system lost of the window (uncovered by another) is shown again.
         var wholeDue = System.Diagnostics.Stopwatch.GetElapsedTime(lastWholeShown, now).TotalSeconds >= RefreshSeconds;
-        shownParts = parts is { Count: > 0 } && !wholeDue ? parts : [new PixelRect(0, 0, screenW, screenH)];
-        if (parts is not { Count: > 0 } || wholeDue) lastWholeShown = now;
+        if (parts is { Count: > 0 } && !wholeDue)
+        {
+            shownParts = parts;
+        }
+        else
+        {
+            wholeWindow[0] = new PixelRect(0, 0, screenW, screenH);
+            shownParts = wholeWindow;
+            lastWholeShown = now;
+        }
         showHeight = screenH;
         Raylib.BeginDrawing();
         if (parts is null)
