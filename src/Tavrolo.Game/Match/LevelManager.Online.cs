@@ -115,9 +115,16 @@ public sealed partial class LevelManager
     {
         HomeEnterWp = box.homeEnterwp;
         box.TakeTurnOnline();
+        if (TurnIndicator is not null) TurnIndicator.Content = box.Name + " Turn";
+        AwaitDieOnline();
+    }
+
+    /// <summary>The turn was given (to the next player, or once more to the same): this board waits for that
+    /// player's value, asks the server to confirm the turn and start its timer, and applies what is already held.</summary>
+    internal void AwaitDieOnline()
+    {
         AllowDiceRoll = false;
         onlinePhase = OnlineTurnPhase.WaitingForDie;
-        if (TurnIndicator is not null) TurnIndicator.Content = box.Name + " Turn";
         onlineRelay?.CmdCheckWhichPlayerTurnServer(whichPlayerTurn);
         onlineRelay?.CmdStartChanceTimer();
         PumpRelays();

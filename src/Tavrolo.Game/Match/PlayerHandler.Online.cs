@@ -109,11 +109,7 @@ public sealed partial class PlayerHandler
         if (lm.GameOver) return;
         TokenCantMoveCount = 0;
         TakeTurnOnline();
-        lm.AllowDiceRoll = false;
-        lm.onlinePhase = OnlineTurnPhase.WaitingForDie;
-        Relay?.CmdCheckWhichPlayerTurnServer(lm.whichPlayerTurn);
-        Relay?.CmdStartChanceTimer();
-        lm.PumpRelays();
+        lm.AwaitDieOnline();
     }
 
     public void GiveChanceToNextPlayeronline()
