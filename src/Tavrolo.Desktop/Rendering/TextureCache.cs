@@ -26,7 +26,12 @@ public sealed class TextureCache : IDisposable
             textures[picture] = (entry.Texture, frame);
             return entry.Texture;
         }
-        using var levels = prepared.TryRemove(picture, out var painted) ? painted : Levels(picture);
+        using var levels = prepared.TryRemove(picture, out var painted) ? painted : MipChain.Paint(picture);
+        return Upload(picture, levels);
+    }
+
+    private Texture2D Upload(Picture picture, MipChain levels)
+    {
         var texture = levels.Upload(PixelFormat.UncompressedR8G8B8A8);
         Rasterised++;
         textures[picture] = (texture, frame);
@@ -34,43 +39,85 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Paints the pictures side by side on the machine's cores, ready for <see cref="Get"/>: a screen that opens with
-    /// many new pictures (the first one, a themed board) shows them all at once, soon. The first few get their
-    /// smaller levels made here too; the others when they become textures, so that the levels of a whole board
-    /// are never held at once beside its pixels. Safe on another thread while nothing draws (the window opening).
+    /// Paints the pictures with their smaller levels side by side on the machine's cores, ready for <see cref="Get"/>:
+    /// a screen that opens with a few new pictures (the first one) shows them all at once, soon. Only as many as fit
+    /// in <see cref="LevelsMadeAhead"/> bytes: the others are painted when they are first drawn (<see cref="Load"/>).
+    /// Safe on another thread while nothing draws (the window opening).
     /// </summary>
     public void Prepare(IReadOnlyList<Picture> pictures)
     {
-        // Called with every drawn frame, nearly always with nothing new: no lists or sets made for it then.
-        if (pictures.Count == 0) return;
-        var missing = pictures.Where(p => !prepared.ContainsKey(p) && !textures.ContainsKey(p)).ToList();
         var budget = LevelsMadeAhead;
-        var ahead = new HashSet<Picture>(ReferenceEqualityComparer.Instance);
-        foreach (var picture in missing)
+        var ahead = new List<Picture>();
+        foreach (var picture in pictures)
         {
-            var bytes = (long)picture.Width * picture.Height * 4 * 4 / 3;
+            if (prepared.ContainsKey(picture) || textures.ContainsKey(picture)) continue;
+            var bytes = Bytes(picture);
             if (bytes > budget) break;
             budget -= bytes;
             ahead.Add(picture);
         }
-        Parallel.ForEach(missing, picture =>
-        {
-            if (ahead.Contains(picture)) prepared[picture] = Levels(picture);
-            else picture.Rasterise();
-        });
+        Parallel.ForEach(ahead, picture => prepared[picture] = MipChain.Paint(picture));
     }
 
-    /// <summary>The bytes of smaller levels <see cref="Prepare"/> makes ahead: a first screen's, not a board's.</summary>
+    /// <summary>
+    /// Makes textures of the pictures a frame is about to draw (main thread): painted side by side on the machine's
+    /// cores a batch at a time and uploaded batch by batch, so that a screen of many new pictures (a themed board)
+    /// never holds more than <see cref="LoadBatchBytes"/> of painted pixels beside its textures.
+    /// </summary>
+    public void Load(IReadOnlyList<Picture> pictures)
+    {
+        // Called with every drawn frame, nearly always with nothing new: no lists made for it then.
+        if (pictures.Count == 0) return;
+        var batch = new List<Picture>();
+        long bytes = 0;
+        foreach (var picture in pictures)
+        {
+            if (textures.ContainsKey(picture) || batch.Contains(picture)) continue;
+            if (prepared.TryRemove(picture, out var painted))
+            {
+                using (painted) Upload(picture, painted);
+                continue;
+            }
+            var size = Bytes(picture);
+            if (batch.Count > 0 && bytes + size > LoadBatchBytes)
+            {
+                LoadBatch(batch);
+                batch.Clear();
+                bytes = 0;
+            }
+            batch.Add(picture);
+            bytes += size;
+        }
+        LoadBatch(batch);
+    }
+
+    private void LoadBatch(List<Picture> batch)
+    {
+        if (batch.Count == 0) return;
+        var chains = new MipChain?[batch.Count];
+        try
+        {
+            Parallel.For(0, batch.Count, i => chains[i] = MipChain.Paint(batch[i]));
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Upload(batch[i], chains[i]!);
+                chains[i]!.Dispose();
+            }
+        }
+        finally
+        {
+            foreach (var chain in chains) chain?.Dispose();
+        }
+    }
+
+    /// <summary>The bytes of a picture's pixels with their smaller levels.</summary>
+    private static long Bytes(Picture picture) => (long)picture.Width * picture.Height * 4 * 4 / 3;
+
+    /// <summary>The bytes of levels <see cref="Prepare"/> makes ahead: a first screen's, not a board's.</summary>
     private const long LevelsMadeAhead = 8 << 20;
 
-    /// <summary>The picture's pixels and their smaller levels; painted pixels are let go, the texture keeps them.</summary>
-    private static MipChain Levels(Picture picture)
-    {
-        var pixels = picture.Rasterise();
-        var levels = MipChain.Build(pixels.Pixels, pixels.Width, pixels.Height, 4);
-        picture.ReleasePaintedPixels();
-        return levels;
-    }
+    /// <summary>The painted bytes <see cref="Load"/> holds at once before they become textures.</summary>
+    private const long LoadBatchBytes = 8 << 20;
 
     /// <summary>Lets go of pictures painted ahead that were not drawn (they are painted again when they are).</summary>
     public void ReleasePrepared()

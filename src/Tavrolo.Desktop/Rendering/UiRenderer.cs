@@ -290,17 +290,17 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The pictures this frame needs that are not textures yet are painted side by side.</summary>
+    /// <summary>The pictures this frame needs that are not textures yet are painted side by side and uploaded.</summary>
     private void PaintMissingPictures()
     {
         unpainted.Clear();
         foreach (var item in items)
         {
-            if (item.Graphic is PImage { Picture: { IsRasterised: false } picture } && !textures.Holds(picture) && !unpainted.Contains(picture))
+            if (item.Graphic is PImage { Picture: { } picture } && !textures.Holds(picture) && !unpainted.Contains(picture))
                 unpainted.Add(picture);
         }
 
-        textures.Prepare(unpainted);
+        textures.Load(unpainted);
     }
 
     // ---- images ----------------------------------------------------------------------------------------

@@ -41,12 +41,18 @@ public sealed class Picture
     public bool IsRasterised => raster is not null;
 
     /// <summary>
-    /// Lets go of painted pixels once a host holds them elsewhere (a texture); they are painted again if asked
-    /// for. Decoded pixels are the picture itself and are kept.
+    /// Paints the picture into memory the caller owns (<see cref="Width"/> x <see cref="Height"/> straight RGBA
+    /// pixels, cleared to transparent), keeping no pixels of its own; decoded or already painted pixels are copied.
     /// </summary>
-    public void ReleasePaintedPixels()
+    public void PaintInto(Memory<byte> pixels)
     {
-        if (Painter is not null) raster = null;
+        if (pixels.Length != Width * Height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        if (raster is { } kept)
+        {
+            kept.Pixels.CopyTo(pixels.Span);
+            return;
+        }
+        Painter?.Invoke(new PixelCanvas(Width, Height, pixels));
     }
 
     public override string ToString() => Name;

@@ -8,15 +8,41 @@ namespace Tavrolo.Platform;
 /// </summary>
 public sealed class PixelCanvas : ICanvas
 {
-    public PixelCanvas(int width, int height) => Image = new RgbaImage(width, height);
+    private readonly RgbaImage? image;
+    private readonly Memory<byte> memory;
 
-    public RgbaImage Image { get; }
-    public int Width => Image.Width;
-    public int Height => Image.Height;
+    public PixelCanvas(int width, int height)
+    {
+        image = new RgbaImage(width, height);
+        memory = image.Pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>
+    /// A canvas painting into memory the caller owns (a host's texture buffer), straight RGBA rows from the top,
+    /// cleared to transparent beforehand; no image of its own is kept.
+    /// </summary>
+    public PixelCanvas(int width, int height, Memory<byte> pixels)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        memory = pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The pixels painted, for a canvas made with its own image.</summary>
+    public RgbaImage Image => image ?? throw new InvalidOperationException("this canvas paints into its caller's memory");
+
+    /// <summary>The pixels painted so far, straight RGBA rows from the top.</summary>
+    public Span<byte> Pixels => memory.Span;
+
+    public int Width { get; }
+    public int Height { get; }
 
     public void Clear(Color color)
     {
-        var p = Image.Pixels;
+        var p = memory.Span;
         for (var i = 0; i < p.Length; i += 4)
         {
             p[i] = color.R; p[i + 1] = color.G; p[i + 2] = color.B; p[i + 3] = color.A;
@@ -96,10 +122,11 @@ public sealed class PixelCanvas : ICanvas
     {
         int x0 = Math.Max(0, (int)MathF.Floor(x)), x1 = Math.Min(Width, (int)MathF.Ceiling(x + width));
         int y0 = Math.Max(0, (int)MathF.Floor(y)), y1 = Math.Min(Height, (int)MathF.Ceiling(y + height));
+        var p = memory.Span;
         for (var py = y0; py < y1; py++)
         {
             var c = Color.Lerp(top, bottom, height <= 1 ? 0 : (py + 0.5f - y) / height);
-            for (var px = x0; px < x1; px++) Blend(px, py, c, 1f);
+            for (var px = x0; px < x1; px++) Blend(p, px, py, c, 1f);
         }
     }
 
@@ -110,18 +137,18 @@ public sealed class PixelCanvas : ICanvas
         if (color.A == 0) return;
         int x0 = Math.Max(0, (int)MathF.Floor(minX) - 1), x1 = Math.Min(Width, (int)MathF.Ceiling(maxX) + 1);
         int y0 = Math.Max(0, (int)MathF.Floor(minY) - 1), y1 = Math.Min(Height, (int)MathF.Ceiling(maxY) + 1);
+        var p = memory.Span;
         for (var py = y0; py < y1; py++)
         for (var px = x0; px < x1; px++)
         {
             var d = distance(new Vector2(px + 0.5f, py + 0.5f));
             var coverage = Math.Clamp(0.5f - d, 0f, 1f);
-            if (coverage > 0) Blend(px, py, color, coverage);
+            if (coverage > 0) Blend(p, px, py, color, coverage);
         }
     }
 
-    private void Blend(int x, int y, Color c, float coverage)
+    private void Blend(Span<byte> p, int x, int y, Color c, float coverage)
     {
-        var p = Image.Pixels;
         var i = (y * Width + x) * 4;
         var sa = c.A / 255f * coverage;
         var da = p[i + 3] / 255f;
