@@ -63,16 +63,18 @@ public sealed unsafe class MipChain : IDisposable
     public static MipChain Blank(int width, int height, int bytesPerPixel) => new(width, height, bytesPerPixel);
 
     /// <summary>
-    /// The chain of a picture painted straight into its largest level (any thread): the picture keeps no pixels,
-    /// and nothing painted stays behind on the managed heap once the chain is uploaded and disposed.
+    /// The chain of a picture painted straight into its largest level at <paramref name="scale"/> pixels a unit
+    /// (any thread): the picture keeps no pixels, and nothing painted stays behind on the managed heap once the
+    /// chain is uploaded and disposed.
     /// </summary>
-    public static MipChain Paint(Picture picture)
+    public static MipChain Paint(Picture picture, float scale = 1)
     {
-        var chain = new MipChain(picture.Width, picture.Height, 4);
+        var (width, height) = picture.PixelSize(scale);
+        var chain = new MipChain(width, height, 4);
         try
         {
             using var top = new TopLevel(chain);
-            picture.PaintInto(top.Memory);
+            picture.PaintInto(top.Memory, scale);
             chain.MakeLevels();
             return chain;
         }

@@ -134,7 +134,7 @@ public static class GuestFaces
             c.Line(mid - eyeDx + s * 0.055f, eyeY, mid + eyeDx - s * 0.055f, eyeY, s * 0.012f, dark);
         }
 
-        if (c is PixelCanvas canvas) KeepInsideCircle(canvas.Pixels, canvas.Width, canvas.Height, mid);
+        if (c is PixelCanvas canvas) KeepInsideCircle(canvas.Pixels, canvas.PixelWidth, canvas.PixelHeight, mid * canvas.Scale);
     }
 
     /// <summary>The shoulders reach past the round badge; everything outside the circle is cut away.</summary>
