@@ -38,7 +38,7 @@ public abstract partial class SqlBackendStore
     protected virtual bool HasSingleWriter => false;
 
     // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
-    public async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
+    public virtual async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
     {
         if (HasSingleWriter)
         {
