@@ -15,7 +15,7 @@ namespace Tavrolo.Backend.Storage;
 /// locks; a group first locks all its accounts in id order, so groups of several backends on one database cannot
 /// deadlock. Every request of a group was in flight at the same time, so answering them as if run in any order is
 /// sound; the order kept is arrival among one account's writes of one kind (the last upload wins, the newest sessions
-/// stay). A group that fails is sent again request by request, so a failing request fails alone.
+/// stay). A group the database refuses is sent again request by request, so a request at fault fails alone.
 /// </remarks>
 internal sealed class PostgresWriteGroups : IAsyncDisposable
 {
@@ -105,9 +105,11 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         {
             Commit(group, ref connection);
         }
-        catch (Exception) when (group.Count > 1)
+        catch (PostgresException) when (group.Count > 1)
         {
-            // Nothing of the group was kept: each request again on its own, so only the one at fault fails.
+            // The database refused a statement, and nothing of the group was kept: each request again on its own, so
+            // only the one at fault fails. Any other failure (the server unreachable, the connection lost) would only
+            // be met again, once per request.
             foreach (var write in group)
             {
                 try
