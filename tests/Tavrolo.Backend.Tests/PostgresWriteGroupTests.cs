@@ -106,6 +106,21 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         Assert.Null(await _store.FindSessionHolderAsync(SessionTokens.Hash("ann-2"), CancellationToken.None));
     }
 
+    [PostgresFact]
+    public async Task Two_backends_on_one_database_signing_in_one_account_at_once_leave_exactly_its_newest_eight()
+    {
+        await using var other = new PostgresBackendStore(_connectionString, writers: 4);
+        var signIns = Enumerable.Range(0, 160)
+            .Select(n => (n % 2 == 0 ? _store : other).SignInAsync("100001", Session($"both-{n}"), SessionTokens.SessionsPerAccount, CancellationToken.None))
+            .ToArray();
+        Assert.All(await Task.WhenAll(signIns), a => Assert.Equal("100001", a!.Id));
+
+        await using var connection = new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await using var count = new NpgsqlCommand("SELECT count(*) FROM sessions WHERE account_id = '100001'", connection);
+        Assert.Equal(SessionTokens.SessionsPerAccount, Convert.ToInt32(await count.ExecuteScalarAsync()));
+    }
+
     /// <summary>
     /// Locks a third account's row, so that the writer's group with a sign-in of it waits; what <paramref name="queue"/>
     /// sends meanwhile queues behind it and goes as the next group once the lock is let go.
