@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Npgsql;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
@@ -119,6 +121,43 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         await connection.OpenAsync();
         await using var count = new NpgsqlCommand("SELECT count(*) FROM sessions WHERE account_id = '100001'", connection);
         Assert.Equal(SessionTokens.SessionsPerAccount, Convert.ToInt32(await count.ExecuteScalarAsync()));
+    }
+
+    [Fact]
+    public async Task Every_request_of_a_group_fails_when_the_server_does_not_answer()
+    {
+        // A server that takes connections and never says a word: each group waits for its connection to time out.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            while (true)
+            {
+                held.Add(await silent.AcceptTcpClientAsync());
+            }
+        });
+        await using (var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1))
+        {
+            // The first sign-in holds the writer; the rest queue behind it and fail together as the next group.
+            var writes = new List<Task>
+            {
+                store.SignInAsync("100001", Session("silent-1"), SessionTokens.SessionsPerAccount, CancellationToken.None),
+            };
+            await Task.Delay(100);
+            writes.Add(store.SignInAsync("100001", Session("silent-2"), SessionTokens.SessionsPerAccount, CancellationToken.None));
+            writes.Add(store.SetBalanceAsHolderAsync("100001", SessionTokens.Hash("silent-2"), 5, 0, CancellationToken.None));
+            writes.Add(store.SignInAsync("100002", Session("silent-3"), SessionTokens.SessionsPerAccount, CancellationToken.None));
+            foreach (var write in writes)
+            {
+                await Assert.ThrowsAsync<NpgsqlException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
+            }
+        }
+
+        silent.Stop();
+        await Assert.ThrowsAnyAsync<Exception>(() => accepting);
+        held.ForEach(c => c.Dispose());
     }
 
     /// <summary>

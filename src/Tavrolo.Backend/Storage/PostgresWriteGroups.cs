@@ -129,7 +129,11 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         }
         catch (Exception e)
         {
-            group[0].Fail(e);
+            foreach (var write in group)
+            {
+                write.Fail(e);
+            }
+
             return;
         }
 
