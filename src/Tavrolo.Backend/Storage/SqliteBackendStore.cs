@@ -10,12 +10,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
 {
     public const string FileName = "tavrolo.db";
 
+    /// <summary>The name of the store's writer thread, as processor-time tools see it.</summary>
+    public const string WriterThreadName = "SQLite writer";
+
     private readonly SqliteFile _file;
 
     public SqliteBackendStore(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
-        _file = new SqliteFile(Path.Combine(dataFolder, FileName), "Tavrolo SQLite");
+        _file = new SqliteFile(Path.Combine(dataFolder, FileName), "SQLite");
     }
 
     public string FilePath => _file.FilePath;

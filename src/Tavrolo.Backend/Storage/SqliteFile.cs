@@ -38,7 +38,8 @@ internal sealed class SqliteFile : IDisposable
     // Set by the checkpoint thread, taken by the writer: the WAL is long and was just copied into the file.
     private long _restartDueSince;
 
-    /// <param name="threadName">Names the writer and checkpoint threads, e.g. "Tavrolo SQLite".</param>
+    /// <param name="threadName">Names the writer and checkpoint threads, e.g. "SQLite" for "SQLite writer". Short: Linux
+    /// keeps 15 characters of a thread's name, and tools that tell the writer's processor time apart go by them.</param>
     public SqliteFile(string filePath, string threadName)
     {
         FilePath = filePath;
