@@ -18,9 +18,9 @@ internal sealed class SqliteFile : IDisposable
     private const int CheckpointPauseMs = 10;
     // About 160 MB of WAL: from here on the writer starts the WAL again from its beginning (see RestartWalIfDue). Each
     // restart holds the writer for a checkpoint's wait for the disk, so they are kept rare; the file keeps its size.
-    private const int RestartWalFrames = 40_000;
+    private const int RestartWalFrames = 100_000;
     // About 400 MB: far above where the WAL is started again, so only reached if the checkpoint thread cannot run.
-    private const int WriterCheckpointPages = 100_000;
+    private const int WriterCheckpointPages = 250_000;
     // A restart waits for a moment without queued writes, but not longer than this.
     private const long RestartWaitMs = 50;
 
