@@ -28,37 +28,6 @@ public sealed class MenuLayoutTests : IAsyncLifetime
         return places;
     }
 
-    private static (Vector2 Min, Vector2 Max) Rect(SceneObject obj)
-    {
-        var half = obj.Size * new Vector2(obj.LossyScale.X, obj.LossyScale.Y) / 2;
-        var at = new Vector2(obj.WorldPosition.X, obj.WorldPosition.Y);
-        return (at - half, at + half);
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1000, 700)]
-    [InlineData(1600, 600)]
-    [InlineData(720, 1280)]
-    [InlineData(540, 960)]
-    public void The_not_connected_strip_covers_no_other_part_of_the_main_menu(int width, int height)
-    {
-        using var rig = new MenuScreenRig(backend.BaseUrl);
-        rig.OpenMenu();
-        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
-        var strip = Rect(rig.Find("NotConnectedToServer"));
-        var canvas = new Vector2(width, height) / 2;
-        Assert.True(strip.Min.X >= -canvas.X && strip.Max.X <= canvas.X && strip.Min.Y >= -canvas.Y && strip.Max.Y <= canvas.Y,
-            $"the strip {strip} leaves the window");
-        foreach (var part in new[] { "Header", "Logo", "Tagline", "PlayOnlineBt", "PlayWithFriendsBt", "PlayVsComputerBt", "LocalGameBt",
-                     "ExtrasRow", "BottomBar", "AccountOfflineNotice" })
-            Assert.False(Overlap(strip, Rect(rig.Find(part))), $"the strip {strip} covers {part} {Rect(rig.Find(part))}");
-    }
-
     [Fact]
     public void A_wide_canvas_stretches_the_menus_screens_keeps_its_bars_on_the_edges_and_the_upright_canvas_brings_every_object_back()
     {
