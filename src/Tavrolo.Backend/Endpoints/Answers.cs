@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tavrolo.Backend.Security;
 
 namespace Tavrolo.Backend.Endpoints;
@@ -7,9 +8,16 @@ public static class Answers
 {
     private const string PlainText = "text/plain; charset=utf-8";
 
+    private const string Json = "application/json; charset=utf-8";
+
+    // The options the web stack's own JSON answers use.
+    private static readonly JsonSerializerOptions WebJson = new(JsonSerializerDefaults.Web);
+
     public static IResult Text(string text) => Results.Text(text, PlainText);
 
-    public static IResult Records<T>(IEnumerable<T> records) => Results.Json(records.ToArray());
+    /// <remarks>The records are a few short fields: written into one buffer at once and sent, they cost a sign-in a
+    /// fraction of what the streaming serializer takes for them.</remarks>
+    public static IResult Records<T>(IEnumerable<T> records) => Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(records.ToArray(), WebJson), Json);
 
     public static IResult Unauthorized() => Results.Text("unauthorized", PlainText, statusCode: StatusCodes.Status401Unauthorized);
 
