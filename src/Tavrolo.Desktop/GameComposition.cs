@@ -9,9 +9,11 @@ public static class GameComposition
 {
     public static void ComposeClient(Engine engine, AppSettings settings)
     {
-        var backend = EmbeddedBackend.Resolve(settings, engine.Log);
+        // One key for the embedded backend and game server of this copy, read from its file once.
+        var serviceKey = LocalServiceKey.Once(settings, engine.Log);
+        var backend = EmbeddedBackend.Resolve(settings, engine.Log, serviceKey);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
-        if (EmbeddedGameServer.Start(settings, engine, backend.BaseUrl) is { } gameServer) engine.Services.Set(gameServer); // likewise
+        if (EmbeddedGameServer.Start(settings, engine, backend.BaseUrl, serviceKey) is { } gameServer) engine.Services.Set(gameServer); // likewise
         // This machine has no app store and no phone notifications: our own stand-ins take their place.
         engine.Services.Set<IPurchaseService>(new StandInPurchaseService());
         engine.Services.Set<ILocalNotifications>(new FileNotificationService(

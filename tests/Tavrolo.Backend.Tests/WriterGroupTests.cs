@@ -10,6 +10,9 @@ public sealed class WriterGroupTests
 {
     public enum Outcome { Kept, Fails, GivenUp }
 
+    /// <summary>How long a write may take to be answered: a write the writer never answers fails the test.</summary>
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(20);
+
     public static TheoryData<Outcome[]> Groups => new()
     {
         { [Outcome.Fails] },
@@ -26,13 +29,13 @@ public sealed class WriterGroupTests
         var folder = TempFolder.Create();
         using (var file = new SqliteFile(Path.Combine(folder, "group.db"), "test writer"))
         {
-            await file.WriteAsync((db, tx, ct) => ExecAsync(db, tx, "CREATE TABLE marks (n INTEGER NOT NULL)"), CancellationToken.None);
+            await file.WriteAsync((db, tx, ct) => ExecAsync(db, tx, "CREATE TABLE marks (n INTEGER NOT NULL)"), CancellationToken.None).WaitAsync(Answer);
 
             // The writer is held inside one write while the group queues behind it, so the group is committed together.
             using var hold = new ManualResetEventSlim();
             var holding = file.WriteAsync((db, tx, ct) =>
             {
-                hold.Wait(TimeSpan.FromSeconds(10));
+                hold.Wait(Answer);
                 return Task.FromResult(0);
             }, CancellationToken.None);
             using var givenUp = new CancellationTokenSource();
@@ -45,20 +48,20 @@ public sealed class WriterGroupTests
             }, outcome == Outcome.GivenUp ? givenUp.Token : CancellationToken.None)).ToArray();
             await givenUp.CancelAsync();
             hold.Set();
-            await holding;
+            await holding.WaitAsync(Answer);
 
             for (var n = 0; n < group.Length; n++)
             {
                 switch (group[n])
                 {
                     case Outcome.Kept:
-                        Assert.Equal(n, await writes[n]);
+                        Assert.Equal(n, await writes[n].WaitAsync(Answer));
                         break;
                     case Outcome.Fails:
-                        Assert.Equal($"write {n} fails", (await Assert.ThrowsAsync<InvalidOperationException>(() => writes[n])).Message);
+                        Assert.Equal($"write {n} fails", (await Assert.ThrowsAsync<InvalidOperationException>(() => writes[n].WaitAsync(Answer))).Message);
                         break;
                     case Outcome.GivenUp:
-                        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[n]);
+                        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[n].WaitAsync(Answer));
                         break;
                 }
             }
@@ -72,7 +75,7 @@ public sealed class WriterGroupTests
                 var found = new List<int>();
                 while (await reader.ReadAsync(ct)) found.Add(reader.GetInt32(0));
                 return found;
-            }, CancellationToken.None);
+            }, CancellationToken.None).WaitAsync(Answer);
             Assert.Equal(Enumerable.Range(0, group.Length).Where(n => group[n] == Outcome.Kept), marks);
         }
 

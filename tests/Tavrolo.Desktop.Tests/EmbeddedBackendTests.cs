@@ -50,6 +50,11 @@ public class EmbeddedBackendTests
             using var signIn = await Post(http, second.BaseUrl + "ludo/guestlogin.php", token, ("guestid", guestId));
             Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
             Assert.Contains("1000", await signIn.Content.ReadAsStringAsync());
+            // The backend taken over knows this machine's key too: the game server's departures are still recorded.
+            var key = LocalServiceKey.ReadOrCreate(backendDir);
+            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
+            using var departure = await Departure(http, second.BaseUrl, key, ticket);
+            Assert.Equal(HttpStatusCode.OK, departure.StatusCode);
         }
         finally
         {

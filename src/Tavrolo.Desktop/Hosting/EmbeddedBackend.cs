@@ -25,7 +25,7 @@ public sealed class EmbeddedBackend : IDisposable
 
     private readonly Log log;
     private readonly string? folder;
-    private string serviceKey = "";
+    private Lazy<string>? serviceKey;
     private readonly Stopwatch sinceWatch = Stopwatch.StartNew();
     // Not the web application's own type: a field of it would load the web framework's assemblies into every
     // copy of the game, the ones that host no backend too.
@@ -52,7 +52,7 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>Where the embedded backend keeps its database when no setting names a folder.</summary>
     public static string DefaultFolder() => Path.Combine(AppSettings.DefaultDataDir(), "backend");
 
-    public static EmbeddedBackend Resolve(AppSettings settings, Log log)
+    public static EmbeddedBackend Resolve(AppSettings settings, Log log, Lazy<string>? serviceKey = null)
     {
         if (settings.BackendUrl is { } configured)
             return new EmbeddedBackend(configured.EndsWith('/') ? configured : configured + "/", null, log);
@@ -61,20 +61,22 @@ public sealed class EmbeddedBackend : IDisposable
 
         var folder = Path.GetFullPath(settings.BackendDataDir ?? DefaultFolder());
         Directory.CreateDirectory(folder);
+        // Looked up only when this copy hosts the backend, now or when it takes it over.
+        serviceKey ??= LocalServiceKey.Once(settings, log);
         if (TryTakeLock(folder) is not { } held)
         {
             var address = ReadAddress(folder) ?? preferred;
             log.Info($"Using the backend of another copy of the game at {address} (data in {folder})");
-            return new EmbeddedBackend(address, folder, log);
+            return new EmbeddedBackend(address, folder, log) { serviceKey = serviceKey };
         }
         if (settings.BackendPort != 0 && PortInUse(settings.BackendPort))
         {
             // Something not started by a copy of the game serves there (a standalone backend): use it.
             held.Dispose();
             log.Info($"Using the backend that answers at {preferred}");
-            return new EmbeddedBackend(preferred, folder, log);
+            return new EmbeddedBackend(preferred, folder, log) { serviceKey = serviceKey };
         }
-        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = LocalServiceKey.Resolve(settings, log) };
+        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = serviceKey };
         var url = backend.Host(settings.BackendPort) ?? backend.Host(0);
         if (url is null)
         {
@@ -128,7 +130,7 @@ public sealed class EmbeddedBackend : IDisposable
                 Urls = urls,
                 DataFolder = folder!,
                 StopsOnSignals = false,
-                ServiceKey = serviceKey,
+                ServiceKey = serviceKey?.Value ?? "",
                 SocialStandInDialog = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();

@@ -29,13 +29,13 @@ public sealed class EmbeddedGameServer : IDisposable
     private Thread? watcher;
     private volatile bool clientConnected;
 
-    private EmbeddedGameServer(AppSettings settings, Engine client, string backendBaseUrl)
+    private EmbeddedGameServer(AppSettings settings, Engine client, string backendBaseUrl, Lazy<string>? serviceKey)
     {
         this.settings = settings;
         this.client = client;
         this.backendBaseUrl = backendBaseUrl;
         log = client.Log;
-        serviceKey = LocalServiceKey.Resolve(settings, log);
+        this.serviceKey = (serviceKey ?? LocalServiceKey.Once(settings, log)).Value;
     }
 
     /// <summary>True while a server engine runs in this process.</summary>
@@ -47,10 +47,10 @@ public sealed class EmbeddedGameServer : IDisposable
 
     /// <summary>Hosts or watches the game server of this machine; a departure from a begun match is reported to the
     /// backend at <paramref name="backendBaseUrl"/> (the one the client uses).</summary>
-    public static EmbeddedGameServer? Start(AppSettings settings, Engine client, string backendBaseUrl = "")
+    public static EmbeddedGameServer? Start(AppSettings settings, Engine client, string backendBaseUrl = "", Lazy<string>? serviceKey = null)
     {
         if (!Applies(settings)) return null;
-        var server = new EmbeddedGameServer(settings, client, backendBaseUrl);
+        var server = new EmbeddedGameServer(settings, client, backendBaseUrl, serviceKey);
         if (!server.Answers()) server.TryHost();
         server.watcher = new Thread(server.Watch) { IsBackground = true, Name = "game server watch" };
         server.watcher.Start();

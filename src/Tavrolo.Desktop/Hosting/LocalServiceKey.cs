@@ -14,6 +14,10 @@ public static class LocalServiceKey
     public const string FileName = "service.key";
     private const int KeyBytes = 32;
 
+    /// <summary>The key of <see cref="Resolve"/>, looked up the first time it is asked for and then kept: the embedded
+    /// backend and game server of one copy share it, and the file is read once.</summary>
+    public static Lazy<string> Once(AppSettings settings, Log log) => new(() => Resolve(settings, log));
+
     /// <summary>The configured key; else, for the embedded services, this machine's key; else none.</summary>
     public static string Resolve(AppSettings settings, Log log)
     {

@@ -147,7 +147,8 @@ public sealed partial class WebRequest
     }
 
     /// <summary>Clears the user's own invitation record once it has been seen.</summary>
-    public void ResetInvite(string id, string msg) => StartRoutine(SetInviteStatus(id, msg, "0", "0", "0"));
+    /// <returns>The upload, running until its answer is in.</returns>
+    public Routine? ResetInvite(string id, string msg) => StartRoutine(SetInviteStatus(id, msg, "0", "0", "0"));
 
     private IEnumerator SetInviteStatus(string fbid, string msg, string invitefrom, string lobbyid, string SenderID) =>
         // A reset names no sender; it acts for the invited user himself.

@@ -1,3 +1,6 @@
+using Tavrolo.Net;
+using Tavrolo.Platform;
+
 namespace Tavrolo.Game.Match;
 
 /// <summary>Where an online board stands in the turn: what it waits for, or that it is busy on its own.</summary>
@@ -30,17 +33,32 @@ public enum OnlineTurnPhase : byte
 /// at once when the leaver's departure leaves only this board's own player). The acting client, which may have
 /// acted before the departure reached it, waits at its turn choice for the echoes of its own roll and move, so it
 /// has heard of every departure the server ordered before them.
+///
+/// A board never throws a held relay away because others came after it: how much a board holds when a relay
+/// arrives depends on how far behind it is, so such a choice would differ between boards and part them. A player
+/// who floods relays out of turn costs memory only: each of them is dropped at the point where every board waits
+/// for another player. The server lets a connection send a burst of 60 commands and 20 a second after that, so
+/// <see cref="MaxHeldRelaysPerSender"/> relays of one player take well over a minute of lag to pile up. A board
+/// that still reaches that many has lost the stream: it leaves the game with a notice, and the others see it go as
+/// any departure, at the same point of the turn.
 /// </summary>
 public sealed partial class LevelManager
 {
-    /// <summary>Relays held until this board is ready for them; small, as the board is never far behind.</summary>
-    public const int MaxHeldRelays = 64;
+    /// <summary>Relays of one player held until this board is ready for them: at the server's default limits
+    /// (a burst of 60 commands, then 20 a second) a flood takes about a hundred seconds to fill it, while honest
+    /// play holds a few relays per turn this board is behind.</summary>
+    public const int MaxHeldRelaysPerSender = 2048;
+
+    /// <summary>The limit this board holds to (<see cref="MaxHeldRelaysPerSender"/>; tests make it small).</summary>
+    internal int HeldRelaysPerSenderLimit { get; set; } = MaxHeldRelaysPerSender;
 
     private enum RelayKind : byte { Die, Move, RestPoint, Departure }
 
     private readonly record struct HeldRelay(RelayKind Kind, int From, int Number, string Text, string Name, long PhotoId);
 
     private readonly Queue<HeldRelay> heldRelays = new();
+    private readonly Dictionary<int, int> heldPerSender = new();
+    private RateLimitedLog? dropLog;
     private readonly List<HeldRelay> dueDepartures = new();
     private bool pumping, pumpAgain;
     private Action? heldTurnChoice;
@@ -56,6 +74,16 @@ public sealed partial class LevelManager
 
     /// <summary>Relays that could never apply and were dropped (the same ones on every board).</summary>
     public int RelaysDropped { get; private set; }
+
+    /// <summary>Relays refused because this board had already lost the stream (see <see cref="StreamBroken"/>).</summary>
+    public int RelaysRefused { get; private set; }
+
+    /// <summary>One player's held relays reached <see cref="HeldRelaysPerSenderLimit"/>: this board can no longer
+    /// follow the game and leaves it.</summary>
+    public bool StreamBroken { get; private set; }
+
+    /// <summary>The notice that this board fell too far behind the game and left it.</summary>
+    public SceneObject? OutOfStepPanel;
 
     /// <summary>Departures heard of that take effect at the next turn choice.</summary>
     public int DueDepartureCount => dueDepartures.Count;
@@ -93,17 +121,52 @@ public sealed partial class LevelManager
 
     private void Hold(HeldRelay relay)
     {
-        if (heldRelays.Count >= MaxHeldRelays)
+        if (StreamBroken)
         {
-            // Far more than a board is ever behind: the stream is not a game's any more. The oldest goes.
-            var lost = heldRelays.Dequeue();
-            RelaysDropped++;
-            Log.Warn($"too many relays held; dropped {Describe(lost)}");
+            RelaysRefused++;
+            return;
         }
+        var held = heldPerSender.GetValueOrDefault(relay.From);
+        if (held >= HeldRelaysPerSenderLimit)
+        {
+            BreakStream(relay.From);
+            return;
+        }
+        heldPerSender[relay.From] = held + 1;
         heldRelays.Enqueue(relay);
         PumpRelays();
         // Still queued: this board had not reached the relay's point of the turn when it arrived.
         if (heldRelays.Count > 0) RelaysHeldBack++;
+    }
+
+    /// <summary>The relay at the head of the queue leaves it.</summary>
+    private void TakeHead()
+    {
+        var r = heldRelays.Dequeue();
+        var n = heldPerSender.GetValueOrDefault(r.From);
+        if (n <= 1) heldPerSender.Remove(r.From);
+        else heldPerSender[r.From] = n - 1;
+    }
+
+    /// <summary>Player <paramref name="sender"/> has more relays waiting here than the server lets anyone send in a
+    /// long lag. Throwing some away would leave this board out of step with the others without a word, so it stops
+    /// following the game and leaves it; the others see an ordinary departure.</summary>
+    private void BreakStream(int sender)
+    {
+        StreamBroken = true;
+        RelaysRefused += 1 + heldRelays.Count;
+        heldRelays.Clear();
+        heldPerSender.Clear();
+        dueDepartures.Clear();
+        heldTurnChoice = null;
+        NoteRelay($"stream broken: over {HeldRelaysPerSenderLimit} relays of player {sender} held");
+        Log.Warn($"Player {sender} sent more than {HeldRelaysPerSenderLimit} relays before this board could reach them; "
+            + "this board can no longer follow the game and leaves it.");
+        // This notice stands in for the one of a lost connection: the connection is closed on purpose.
+        connectionLost = true;
+        OutOfStepPanel?.SetActive(true);
+        ServerLink.StopClient();
+        Invoke(DisconnectFromGame, ConnectionLostSeconds);
     }
 
     /// <summary>Apply every held relay this board is ready for, in the order the server sent them.</summary>
@@ -154,29 +217,33 @@ public sealed partial class LevelManager
         if (!heldRelays.TryPeek(out var r)) return false;
         if (GameOver)
         {
-            heldRelays.Dequeue();
+            TakeHead();
             if (r.Kind == RelayKind.Departure) ApplyDeparture(r.From, r.PhotoId);
             return true;
         }
         if (r.Kind == RelayKind.Departure) return StepDeparture(r);
         if (r.From == MyOnlinePlayerId)
         {
-            heldRelays.Dequeue();
+            TakeHead();
             TakeOwnEcho(r);
             return true;
         }
         if (ReadyFor(r))
         {
-            heldRelays.Dequeue();
+            TakeHead();
             ApplyRelay(r);
             return true;
         }
-        if (!WaitsForNetwork) return false;
+        // A board whose own roll or move is still out left the point where it waited for its own player by its own
+        // action; the other boards judge what comes before that echo at that point, so it does too.
+        if (!WaitsForNetwork && !OwnActionAwaitingEcho) return false;
         // The board waits and this relay is not what it waits for: it never will be.
-        heldRelays.Dequeue();
+        TakeHead();
         RelaysDropped++;
         NoteRelay($"dropped {Describe(r)}");
-        Log.Warn($"a relay that does not fit the turn was dropped: {Describe(r)} (turn {whichPlayerTurn}, {onlinePhase})");
+        // A flood would write a line for every relay: one line, then a summary now and then.
+        dropLog ??= new RateLimitedLog(Log, () => Engine.Clock.UnscaledTime);
+        dropLog.Warn($"dropped from {r.From}", $"a relay that does not fit the turn was dropped: {Describe(r)} (turn {whichPlayerTurn}, {onlinePhase})");
         return true;
     }
 
@@ -255,7 +322,7 @@ public sealed partial class LevelManager
         if (OwnActionAwaitingEcho) waitedFor = MyOnlinePlayerId;
         else if (WaitsForNetwork) waitedFor = whichPlayerTurn;
         else return false;
-        heldRelays.Dequeue();
+        TakeHead();
         if (!InPlay(d.From))
         {
             // Finished or gone already: the result stands; the panel shows the departure.

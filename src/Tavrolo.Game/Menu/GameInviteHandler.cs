@@ -48,7 +48,7 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
     private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
     private bool Connected => Menu?.IsConnectedToserver() ?? false;
     private IPreferenceStore? Prefs => Engine.Services.TryGet<IPreferenceStore>();
-    private Routine? poll;
+    private Routine? poll, reset;
 
     /// <summary>Polls sent to the backend so far.</summary>
     public int PollsSent { get; private set; }
@@ -94,8 +94,9 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
     public void CheckGameInvite()
     {
         if (Prefs?.GetString(PrefKeys.WhichLogin) != "facebook" || Profile is not { Fbid.Length: > 0 } profile) return;
-        // One poll at a time: a slow answer is not overtaken by the next poll.
-        if (poll is { IsRunning: true }) return;
+        // One poll at a time: a slow answer is not overtaken by the next poll. Nor is the clearing of an invitation
+        // found: a poll that overtook it would find that invitation again and take it for a new one.
+        if (poll is { IsRunning: true } || reset is { IsRunning: true }) return;
         if (WebRequest.instance is not { } client) return;
         PollsSent++;
         poll = client.CheckForInvite(profile.Fbid);
@@ -114,7 +115,7 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         _MatchIdFromInviteSender = matchId;
         if (Profile is not { } profile) return;
         if (profile.IgnoredfirstInvite) StartRoutine(ShowInvite(inviter, inviterId));
-        WebRequest.instance?.ResetInvite(profile.Fbid, "no");
+        reset = WebRequest.instance?.ResetInvite(profile.Fbid, "no");
         profile.IgnoredfirstInvite = true;
     }
 

@@ -66,6 +66,10 @@ public static partial class BoardScene
             "The game server cannot be reached. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
         lm.ConnectionLostPanel = lost;
 
+        var outOfStep = Dialog(parts.Screen, "OutOfStepPanel", "Left the game",
+            "This board fell too far behind the other players to follow the game. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
+        lm.OutOfStepPanel = outOfStep;
+
         var kicked = Dialog(parts.Screen, "KickedDcPanel", "You were away",
             "You were idle too long and have left the match.", ("Main menu", PanelArt.GreenButton, lm.MainMenuAfterKicked));
         lm.KickedDcPanel = kicked;

@@ -1,4 +1,5 @@
 using Tavrolo.Game.Match;
+using Tavrolo.Net;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.Net;
@@ -110,7 +111,9 @@ public sealed class LaggedBoards : IDisposable
             }
             var now = (rig.NetServer.MessagesReceived, rig.NetServer.Counters.MessagesSent, sent, received);
             var gap = (now.Item1 - now.Item3, now.Item2 - now.Item4);
-            if (!deaf && gap == lost) return;
+            // A connection still being made takes real time, however fast the frames go.
+            var connecting = Seats.Any(s => !s.Left && !s.Engine.IsDisposed && s.Manager.Client?.State == NetClientState.Connecting);
+            if (!deaf && gap == lost && !connecting) return;
             if (now != last)
             {
                 last = now;

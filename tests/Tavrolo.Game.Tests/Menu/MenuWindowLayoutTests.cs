@@ -77,6 +77,30 @@ public class MenuWindowLayoutTests
         AssertInsideAndApart(after, 540, 960);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 700)]
+    [InlineData(1600, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    public async Task The_not_connected_strip_covers_no_other_part_of_the_main_menu(float width, float height)
+    {
+        await using var backend = await MenuScreenBackend.StartAsync();
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
+        var strip = Box(rig.Find("NotConnectedToServer"));
+        Assert.True(strip.X >= -width / 2 && strip.Z <= width / 2 && strip.Y >= -height / 2 && strip.W <= height / 2, $"the strip {strip} leaves the window");
+        // The offline card can show with it.
+        foreach (var part in new[] { "Header", "Logo", "Tagline", "PlayOnlineBt", "PlayWithFriendsBt", "PlayVsComputerBt", "LocalGameBt",
+                     "ExtrasRow", "BottomBar", "AccountOfflineNotice" })
+        {
+            var other = Box(rig.Find(part));
+            Assert.False(strip.X < other.Z && other.X < strip.Z && strip.Y < other.W && other.Y < strip.W, $"the strip {strip} covers {part} {other}");
+        }
+    }
+
     [Fact]
     public async Task The_menu_header_keeps_the_name_at_a_readable_size_in_a_wide_window()
     {
@@ -107,14 +131,17 @@ public class MenuWindowLayoutTests
     private static void Collect(SceneObject obj, List<(SceneObject, Vector4)> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (obj.GetComponent<Button>() is not null || obj.GetComponent<InputField>() is not null)
-        {
-            var scale = obj.LossyScale;
-            var half = new Vector2(MathF.Abs(obj.Size.X * scale.X), MathF.Abs(obj.Size.Y * scale.Y)) / 2;
-            var at = new Vector2(obj.WorldPosition.X, obj.WorldPosition.Y);
-            into.Add((obj, new Vector4(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y)));
-        }
+        if (obj.GetComponent<Button>() is not null || obj.GetComponent<InputField>() is not null) into.Add((obj, Box(obj)));
         foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    /// <summary>Where an object is drawn in the window: left, bottom, right, top.</summary>
+    private static Vector4 Box(SceneObject obj)
+    {
+        var scale = obj.LossyScale;
+        var half = new Vector2(MathF.Abs(obj.Size.X * scale.X), MathF.Abs(obj.Size.Y * scale.Y)) / 2;
+        var at = new Vector2(obj.WorldPosition.X, obj.WorldPosition.Y);
+        return new Vector4(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y);
     }
 
     private static bool IsUnder(SceneObject obj, SceneObject ancestor)

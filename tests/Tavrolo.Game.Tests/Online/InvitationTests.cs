@@ -1,4 +1,5 @@
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Tests.Account.Support;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Tests.Menu;
@@ -73,13 +74,26 @@ public sealed class InvitationTests : IAsyncLifetime
             var anaRow = Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == ana.FbId);
             Assert.Equal("Ana", anaRow.Name!.Content);
 
+            // The guest's clearing of the invitation it finds first is kept back: until it is answered, no poll goes
+            // out that could find that invitation again and show it.
+            var net = new GatedHttp(guestRig.Client.Http);
+            guestRig.Engine.Services.Set<IHttpService>(net);
+            net.HoldNext(BackendPaths.SetInviteStatus);
             InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
             var received = Invites(guestRig).GameinviteRecievedPanel!;
             guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
-            guestRig.RunFor(2.5f);
+            Assert.Equal(1, net.Kept);
+            var polls = Invites(guestRig).PollsSent;
+            guestRig.RunFor(4.5f);
+            Assert.Equal(polls, Invites(guestRig).PollsSent);
             Assert.False(received.ActiveSelf);
             // The stale invitation is consumed by the guest's own upload; its answer comes in real time.
+            var answered = guestRig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus);
+            net.Release(BackendPaths.SetInviteStatus);
             guestRig.Client.Until(() => guestRig.Client.Http.DeliveredTo(BackendPaths.SetInviteStatus) >= 1, "the stale invitation consumed");
+            // The polls go on, and find nothing.
+            guestRig.Client.Until(() => guestRig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) > answered, "a poll after the invitation was consumed");
+            Assert.False(received.ActiveSelf);
             using var read = new HttpRequestMessage(HttpMethod.Post, "ludo/checkinvitestatus.php")
             {
                 Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", bo.FbId)]),

@@ -47,7 +47,6 @@ public static class MainMenuScreen
             var s = 0.8f * MathF.Min(1f, h / 720f);
             Pin(header, new Vector2(0, -85 * s), s); // 10 below the top edge, as designed
             Pin(bar, new Vector2(0, 60 * s), s);
-            Pin(notConnected, new Vector2(0, -160 * s - 42 * s), s);
             var top = h / 2 - 160 * s;
             var bottom = -h / 2 + 120 * s;
             var middle = (top + bottom) / 2;
@@ -59,6 +58,13 @@ public static class MainMenuScreen
             Put(tagline, new Vector2(-column, top - 150 * k), k);
             Put(extras, new Vector2(-column, bottom + 100 * k), k);
             Pin(offline, new Vector2(-column, -160 * s - 110 * k), k);
+            // The not-connected strip in the left column, between the tagline (or the offline card, which may show
+            // with it) and the extras: under the header it would cover the logo and the first play button. Smaller
+            // where that room is short.
+            var above = MathF.Min(top - 150 * k - tagline.Size.Y * k / 2, top - 110 * k - offline.SceneObject.Size.Y * k / 2);
+            var below = bottom + 100 * k + extras.Size.Y * k / 2;
+            var fit = (above - below - 8) / notConnected.SceneObject.Size.Y;
+            Pin(notConnected, new Vector2(-column, (above + below) / 2 - h / 2), MathF.Max(0.3f, MathF.Min(fit, MathF.Min(s, side / 700f))));
 
             const float Step = 128;
             var b = MathF.Min(1f, MathF.Min(side / 560f, (top - bottom) / (4 * Step)));
@@ -160,9 +166,10 @@ public static class MainMenuScreen
     /// </summary>
     private static void NotConnectedNotice(SceneObject root, MenuScreenHandler handler)
     {
-        var notConnected = Ui.Panel(root, "NotConnectedToServer", new Vector2(0, 464), new Vector2(680, 76), MenuArt.Warning).Anchored(Top);
-        Ui.Label(notConnected, "Text", "Not connected to the game server", new Vector2(-40, 0), new Vector2(560, 70), 30, Color.White, bold: true);
-        Ui.Button(notConnected, "CloseBt", "X", new Vector2(300, 0), new Vector2(64, 64), MenuArt.Look(MenuButtonStyle.Small),
+        // Between the header and the logo, touching neither.
+        var notConnected = Ui.Panel(root, "NotConnectedToServer", new Vector2(0, 445), new Vector2(680, 64), MenuArt.Warning).Anchored(Top);
+        Ui.Label(notConnected, "Text", "Not connected to the game server", new Vector2(-40, 0), new Vector2(560, 60), 30, Color.White, bold: true);
+        Ui.Button(notConnected, "CloseBt", "X", new Vector2(300, 0), new Vector2(56, 56), MenuArt.Look(MenuButtonStyle.Small),
             handler.HideNotConnectedToServer, fontSize: 30);
         notConnected.SetActive(false);
         handler.NotConnectedToServer = notConnected;
