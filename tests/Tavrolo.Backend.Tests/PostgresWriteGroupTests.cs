@@ -40,7 +40,6 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         if (_schema.Length > 0)
         {
             await _store.DisposeAsync();
-            NpgsqlConnection.ClearAllPools();
             await TestBackend.DropSchemaAsync(_schema);
         }
     }
