@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tavrolo.Backend.Security;
 
 namespace Tavrolo.Backend.Endpoints;
@@ -9,7 +10,14 @@ public static class Answers
 
     public static IResult Text(string text) => Results.Text(text, PlainText);
 
-    public static IResult Records<T>(IEnumerable<T> records) => Results.Json(records.ToArray());
+    private const string JsonText = "application/json; charset=utf-8";
+
+    /// <summary>A JSON array of records, each an object of named fields.</summary>
+    public static IResult Records(IEnumerable<JsonObject> records) => Json(new JsonArray([.. records]));
+
+    /// <summary>A JSON answer written from its nodes, so every field's name stands as the endpoint spells it.</summary>
+    public static IResult Json(JsonNode node, int statusCode = StatusCodes.Status200OK) =>
+        Results.Text(node.ToJsonString(), JsonText, statusCode: statusCode);
 
     public static IResult Unauthorized() => Results.Text("unauthorized", PlainText, statusCode: StatusCodes.Status401Unauthorized);
 
