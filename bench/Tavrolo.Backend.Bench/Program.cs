@@ -47,6 +47,8 @@ foreach (var (storage, connectionString) in storages)
         await using var backend = await BackendChild.StartAsync(storage, schema?.ConnectionString, providerCheck);
         using var load = new LoadGenerator(backend.BaseUrl, settings.Connections);
         var backendCpu = CpuTime.Of(backend.ProcessId);
+        // The SQLite store's one writer: every write waits for it, so its share of a second is how close it is to the limit.
+        var writerCpu = storage == "sqlite" ? CpuTime.OfThreads(backend.ProcessId, Tavrolo.Backend.Storage.SqliteBackendStore.WriterThreadName) : null;
         var databaseCpu = schema is null ? null : await schema.ServerProcessAsync() is { } server ? CpuTime.OfTree(server) : null;
         foreach (var (label, endpoint, _) in runs.Where(r => r.ProviderCheck == providerCheck && settings.Measures(storage, r.Label)))
         {
@@ -57,6 +59,7 @@ foreach (var (storage, connectionString) in storages)
             void Measuring()
             {
                 backendCpu?.Start();
+                writerCpu?.Start();
                 databaseCpu?.Start();
                 allocatedBefore = backend.AllocatedBytesAsync().GetAwaiter().GetResult();
             }
@@ -67,6 +70,7 @@ foreach (var (storage, connectionString) in storages)
             result = result with
             {
                 BackendCpuSeconds = backendCpu?.Elapsed(),
+                WriterCpuSeconds = writerCpu?.Elapsed(),
                 DatabaseCpuSeconds = databaseCpu?.Elapsed(),
                 AllocatedBytes = await backend.AllocatedBytesAsync() - allocatedBefore,
             };
@@ -160,8 +164,8 @@ namespace Tavrolo.Backend.Bench
         public static void Print(IReadOnlyList<ResultRow> rows, TextWriter output)
         {
             output.WriteLine();
-            output.WriteLine("| storage  | endpoint                | conns |   req/s | of floor |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | alloc KB/req | backend RSS MB | target |");
-            output.WriteLine("|----------|-------------------------|------:|--------:|---------:|--------:|--------:|-------:|-------------------:|--------------:|-------------:|---------------:|-------:|");
+            output.WriteLine("| storage  | endpoint                | conns |   req/s | of floor |  p50 ms |  p99 ms | errors | backend CPU us/req | writer us/req | writer busy | db CPU us/req | alloc KB/req | backend RSS MB | target |");
+            output.WriteLine("|----------|-------------------------|------:|--------:|---------:|--------:|--------:|-------:|-------------------:|--------------:|------------:|--------------:|-------------:|---------------:|-------:|");
             foreach (var row in rows)
             {
                 var r = row.Result;
@@ -174,7 +178,8 @@ namespace Tavrolo.Backend.Bench
                     $"{(r is null ? "" : r.P50Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.P99Ms.ToString("F2", CultureInfo.InvariantCulture)),7} | " +
                     $"{(r is null ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),6} | " +
-                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | {r?.KilobytesPerRequest ?? "",12} | " +
+                    $"{r?.MicrosecondsPerRequest(r.BackendCpuSeconds) ?? "",18} | {r?.MicrosecondsPerRequest(r.WriterCpuSeconds) ?? "",13} | " +
+                    $"{r?.ShareOfTime(r.WriterCpuSeconds) ?? "",11} | {r?.MicrosecondsPerRequest(r.DatabaseCpuSeconds) ?? "",13} | {r?.KilobytesPerRequest ?? "",12} | " +
                     $"{row.ResidentBytes / (1024.0 * 1024.0),14:F1} | {verdict,6} |"));
             }
         }
@@ -188,6 +193,13 @@ namespace Tavrolo.Backend.Bench
         public double? BackendCpuSeconds { get; init; }
 
         public double? DatabaseCpuSeconds { get; init; }
+
+        /// <summary>Processor time of the SQLite writer thread.</summary>
+        public double? WriterCpuSeconds { get; init; }
+
+        /// <summary>The share of the measured time that <paramref name="cpuSeconds"/> covers, e.g. "73%".</summary>
+        public string ShareOfTime(double? cpuSeconds) =>
+            cpuSeconds is { } s && Seconds > 0 ? (100 * s / Seconds).ToString("F0", CultureInfo.InvariantCulture) + "%" : "";
 
         /// <summary>Bytes the backend allocated while the figures were taken.</summary>
         public long AllocatedBytes { get; init; }

@@ -1,4 +1,6 @@
+using System.Net;
 using Microsoft.Data.Sqlite;
+using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 using Tavrolo.Backend.Tests.Support;
 
@@ -30,6 +32,49 @@ public sealed class MigrationTests
         Assert.Equal(store.LatestSchemaVersion, await store.SchemaVersionAsync(CancellationToken.None));
         Assert.Equal("wal", await ScalarAsync(folder, "PRAGMA journal_mode"));
     }
+
+    [Fact]
+    public async Task Sessions_of_a_file_from_before_the_short_token_keys_still_sign_in_and_are_trimmed_oldest_first()
+    {
+        var folder = TempFolder.Create();
+        await using (var earlier = new SqliteBackendStore(folder))
+        {
+            await earlier.MigrateAsync(4, CancellationToken.None);
+        }
+
+        // Eight sessions as the earlier release kept them (hexadecimal hashes, ids from its sequence), a ninth account's
+        // session, and a hash that no token ever had.
+        var tokens = Enumerable.Range(0, SessionTokens.SessionsPerAccount).Select(i => $"old-token-{i}").ToList();
+        await ExecAsync(folder,
+            "INSERT INTO accounts (id, kind, name, email, gold, rupee, score, reservation_date, created_at) VALUES " +
+            "('707', 0, 'Old Timer', 'o@example.org', 4321, 2.5, 0, '', '2025-01-01'), " +
+            "('708', 0, 'Neighbour', 'n@example.org', 10, 0, 0, '', '2025-01-01')");
+        // Ids far apart and out of the insertion order: the trim must go by id, as before.
+        var ids = new[] { 40, 10, 70, 20, 80, 30, 50, 60 };
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            await ExecAsync(folder, $"INSERT INTO sessions (id, token_hash, account_id, created_at) VALUES ({ids[i]}, '{SessionTokens.Hash(tokens[i])}', '707', '2025-01-01')");
+        }
+
+        await ExecAsync(folder, $"INSERT INTO sessions (token_hash, account_id, created_at) VALUES ('{SessionTokens.Hash("neighbour")}', '708', '2025-01-01')");
+        await ExecAsync(folder, "INSERT INTO sessions (token_hash, account_id, created_at) VALUES ('not a hash', '708', '2025-01-01')");
+
+        await using var backend = await TestBackend.StartAsync(dataFolder: folder);
+        Assert.All(await Task.WhenAll(tokens.Append("neighbour").Select(t => UploadStatusAsync(backend, t == "neighbour" ? "708" : "707", t))),
+            s => Assert.Equal(HttpStatusCode.OK, s));
+
+        var signIn = await backend.PostAsync("ludo/login.php", ("loginfbid", "707"));
+        Assert.Equal(1234, signIn.Single().GetProperty("gold").GetInt64());
+        var statuses = await Task.WhenAll(tokens.Append(signIn.SessionToken!).Select(t => UploadStatusAsync(backend, "707", t)));
+        // The session of id 10, the lowest, went; the new one came after id 80.
+        Assert.Equal(HttpStatusCode.Unauthorized, statuses[1]);
+        Assert.Equal(SessionTokens.SessionsPerAccount, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(HttpStatusCode.OK, await UploadStatusAsync(backend, "708", "neighbour"));
+        Assert.Equal(2L, await ScalarAsync(folder, "SELECT COUNT(*) FROM sessions WHERE account_id = '708' OR id > 80"));
+    }
+
+    private static async Task<HttpStatusCode> UploadStatusAsync(TestBackend backend, string fbid, string token) =>
+        (await backend.PostAsync("ludo/updateusers.php", token, ("fbid", fbid), ("gold", "1234"), ("rupee", "1.5"))).Status;
 
     [Fact]
     public async Task File_of_a_newer_schema_is_refused_rather_than_misread()

@@ -59,4 +59,21 @@ public class MipChainTests
         Assert.Equal([35, 55], chain.Level(1).ToArray());
         Assert.Equal([45], chain.Level(2).ToArray());
     }
+
+    [Fact]
+    public void A_picture_painted_straight_into_a_chain_has_the_pixels_and_levels_of_its_own_painting()
+    {
+        var picture = new Tavrolo.Platform.Picture("p", 37, 21, c =>
+        {
+            c.Clear(Tavrolo.Platform.Color.Clear);
+            c.FillCircle(18, 10, 9, Tavrolo.Platform.Color.Red);
+            c.FillRoundedRect(2, 2, 20, 12, 4, Tavrolo.Platform.Color.White.WithAlpha(0.5f));
+        });
+        using var painted = MipChain.Paint(picture);
+        Assert.False(picture.IsRasterised);
+        var own = picture.Rasterise();
+        using var built = MipChain.Build(own.Pixels, own.Width, own.Height, 4);
+        Assert.Equal(built.Levels, painted.Levels);
+        for (var level = 0; level < built.Levels; level++) Assert.Equal(built.Level(level).ToArray(), painted.Level(level).ToArray());
+    }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavrolo.Backend.Security;
 
@@ -8,16 +10,26 @@ public static class Answers
 {
     private const string PlainText = "text/plain; charset=utf-8";
 
-    public static IResult Text(string text) => Results.Text(text, PlainText);
+    private const string JsonType = "application/json; charset=utf-8";
 
-    private const string JsonText = "application/json; charset=utf-8";
+    public static IResult Text(string text) => Results.Text(text, PlainText);
 
     /// <summary>A JSON array of records, each an object of named fields.</summary>
     public static IResult Records(IEnumerable<JsonObject> records) => Json(new JsonArray([.. records]));
 
     /// <summary>A JSON answer written from its nodes, so every field's name stands as the endpoint spells it.</summary>
-    public static IResult Json(JsonNode node, int statusCode = StatusCodes.Status200OK) =>
-        Results.Text(node.ToJsonString(), JsonText, statusCode: statusCode);
+    /// <remarks>The answers are a few short fields: written into one buffer at once and sent, they cost a sign-in a
+    /// fraction of what the streaming serializer takes for them.</remarks>
+    public static IResult Json(JsonNode node, int statusCode = StatusCodes.Status200OK)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            node.WriteTo(writer);
+        }
+
+        return Results.Text(buffer.WrittenSpan, JsonType, statusCode);
+    }
 
     public static IResult Unauthorized() => Results.Text("unauthorized", PlainText, statusCode: StatusCodes.Status401Unauthorized);
 

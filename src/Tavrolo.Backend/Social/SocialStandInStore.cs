@@ -37,7 +37,7 @@ public sealed class SocialStandInStore : IDisposable
     public SocialStandInStore(string dataFolder, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(dataFolder);
-        file = new SqliteFile(Path.Combine(dataFolder, FileName), "Tavrolo social stand-in");
+        file = new SqliteFile(Path.Combine(dataFolder, FileName), "Social");
         this.clock = clock ?? TimeProvider.System;
         try
         {

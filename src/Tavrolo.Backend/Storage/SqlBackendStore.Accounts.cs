@@ -61,7 +61,7 @@ public abstract partial class SqlBackendStore
         await ExecAsync(
             "UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id " +
             "AND EXISTS (SELECT 1 FROM sessions WHERE token_hash = @hash AND account_id = @id)", ct,
-            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", tokenHash)) > 0;
+            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", SessionKey(tokenHash))) > 0;
 
     public Task<bool> SetScoreAsync(string id, long score, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>

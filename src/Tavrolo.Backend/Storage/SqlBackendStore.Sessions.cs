@@ -21,6 +21,9 @@ public abstract partial class SqlBackendStore
         "SELECT @hash, @account, @at WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account); " +
         TrimSessionsSql;
 
+    // With a single writer the account was just read, and accounts are never removed: the session goes in unchecked.
+    private const string AddSessionToAccountReadSql = InsertSessionSql + "; " + TrimSessionsSql;
+
     // The account is read and given the new session in one round trip and one transaction. Where writers run side by
     // side, the account's row is locked first, so two sign-ins of one account trim in turn.
     private string SignInSql => _signInSql ??=
@@ -40,13 +43,14 @@ public abstract partial class SqlBackendStore
     // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
     public async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
     {
+        // The values are made here, on the request's thread: what the writer does, every other write waits for.
+        var args = SessionArgs(accountId, session, keep);
         if (HasSingleWriter)
         {
             var account = await FindAccountAsync(accountId, ct);
             if (account is not null)
             {
-                await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionIfAccountSql, ct, SessionArgs(accountId, session, keep)),
-                    atomic: !BatchIsAtomic, ct);
+                await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionToAccountReadSql, ct, args), atomic: !BatchIsAtomic, ct);
             }
 
             return account;
@@ -54,7 +58,7 @@ public abstract partial class SqlBackendStore
 
         return await WriteAsync(async (connection, tx, ct) =>
         {
-            await using var command = Command(connection, tx, SignInSql, SessionArgs(accountId, session, keep));
+            await using var command = Command(connection, tx, SignInSql, args);
             await using var reader = await command.ExecuteReaderAsync(ct);
             var account = await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
             // Runs the session statements (and surfaces their errors) before the answer is given.
@@ -69,13 +73,16 @@ public abstract partial class SqlBackendStore
     public async Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ConnectionUse.Read, ct);
-        return await Scalar(lease.Connection, null, "SELECT account_id FROM sessions WHERE token_hash = @hash", ct, ("@hash", tokenHash)) as string;
+        return await Scalar(lease.Connection, null, "SELECT account_id FROM sessions WHERE token_hash = @hash", ct, ("@hash", SessionKey(tokenHash))) as string;
     }
 
-    private static Task<int> InsertSessionAsync(DbConnection connection, DbTransaction? tx, string accountId, NewSession session, CancellationToken ct) =>
-        Exec(connection, tx, InsertSessionSql, ct,
-            ("@hash", session.TokenHash), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")));
+    /// <summary>A session's token hash (hexadecimal) as its database keeps it: the text itself unless a store keeps it shorter.</summary>
+    private protected virtual object SessionKey(string tokenHash) => tokenHash;
 
-    private static (string Name, object? Value)[] SessionArgs(string accountId, NewSession session, int keep) =>
-        [("@hash", session.TokenHash), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")), ("@keep", (long)keep)];
+    private Task<int> InsertSessionAsync(DbConnection connection, DbTransaction? tx, string accountId, NewSession session, CancellationToken ct) =>
+        Exec(connection, tx, InsertSessionSql, ct,
+            ("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")));
+
+    private (string Name, object? Value)[] SessionArgs(string accountId, NewSession session, int keep) =>
+        [("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")), ("@keep", (long)keep)];
 }

@@ -10,12 +10,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
 {
     public const string FileName = "tavrolo.db";
 
+    /// <summary>The name of the store's writer thread, as processor-time tools see it.</summary>
+    public const string WriterThreadName = "SQLite writer";
+
     private readonly SqliteFile _file;
 
     public SqliteBackendStore(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
-        _file = new SqliteFile(Path.Combine(dataFolder, FileName), "Tavrolo SQLite");
+        _file = new SqliteFile(Path.Combine(dataFolder, FileName), "SQLite");
     }
 
     public string FilePath => _file.FilePath;
@@ -54,7 +57,23 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(4, """
             CREATE TABLE departures (match_id TEXT NOT NULL, userid TEXT NOT NULL, PRIMARY KEY (match_id, userid));
             """),
+        // Sessions are written on every sign-in, all by the one writer, so each costs every other write its time. The
+        // token hash is kept as its 32 bytes instead of 64 hexadecimal characters (a smaller index, fewer pages written
+        // per sign-in), and the id without AUTOINCREMENT, which kept a sequence row up to date on every insert: the
+        // newest session always has the highest id, so a new id is never below a kept one and the trim's order holds.
+        // A stored hash that is not hexadecimal matched no token ever handed out and is not carried over.
+        new(5, """
+            CREATE TABLE sessions_5 (
+                id INTEGER PRIMARY KEY, token_hash BLOB NOT NULL UNIQUE, account_id TEXT NOT NULL, created_at TEXT NOT NULL);
+            INSERT INTO sessions_5 (id, token_hash, account_id, created_at)
+                SELECT id, unhex(token_hash), account_id, created_at FROM sessions WHERE unhex(token_hash) IS NOT NULL ORDER BY id;
+            DROP TABLE sessions;
+            ALTER TABLE sessions_5 RENAME TO sessions;
+            CREATE INDEX sessions_account ON sessions (account_id, id);
+            """),
     ];
+
+    private protected override object SessionKey(string tokenHash) => Convert.FromHexString(tokenHash);
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
     {

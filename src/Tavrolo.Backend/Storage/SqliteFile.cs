@@ -16,11 +16,13 @@ internal sealed class SqliteFile : IDisposable
     private const int MaxIdleReaders = 64;
     private const int MaxBatch = 256;
     private const int CheckpointPauseMs = 10;
-    // About 160 MB of WAL: from here on the writer starts the WAL again from its beginning (see RestartWalIfDue). Each
-    // restart holds the writer for a checkpoint's wait for the disk, so they are kept rare; the file keeps its size.
-    private const int RestartWalFrames = 40_000;
-    // About 400 MB: far above where the WAL is started again, so only reached if the checkpoint thread cannot run.
-    private const int WriterCheckpointPages = 100_000;
+    // About 400 MB of WAL: from here on the writer starts the WAL again from its beginning (see RestartWalIfDue). Each
+    // restart holds the writer for a checkpoint's two waits for the disk (5-20 ms, every write waiting meanwhile), so
+    // they are kept rare: under steady sign-ins about one a second. The file keeps its size; only steady load makes it
+    // this long, since with a pause in the writes a checkpoint copies everything and the next write starts it again.
+    private const int RestartWalFrames = 100_000;
+    // About 1 GB: far above where the WAL is started again, so only reached if the checkpoint thread cannot run.
+    private const int WriterCheckpointPages = 250_000;
     // A restart waits for a moment without queued writes, but not longer than this.
     private const long RestartWaitMs = 50;
 
@@ -38,7 +40,8 @@ internal sealed class SqliteFile : IDisposable
     // Set by the checkpoint thread, taken by the writer: the WAL is long and was just copied into the file.
     private long _restartDueSince;
 
-    /// <param name="threadName">Names the writer and checkpoint threads, e.g. "Tavrolo SQLite".</param>
+    /// <param name="threadName">Names the writer and checkpoint threads, e.g. "SQLite" for "SQLite writer". Short: Linux
+    /// keeps 15 characters of a thread's name, and tools that tell the writer's processor time apart go by them.</param>
     public SqliteFile(string filePath, string threadName)
     {
         FilePath = filePath;

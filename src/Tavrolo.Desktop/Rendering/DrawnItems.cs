@@ -48,6 +48,16 @@ internal static class DrawnItems
         });
     }
 
+    /// <summary>The size an image's object is drawn at on screen, in pixels (folded by its x and y angles).</summary>
+    public static (float W, float H) ScreenSize(SceneObject obj, Letterbox box)
+    {
+        var scale = obj.LossyScale;
+        var fold = obj.WorldEulerAngles;
+        var fx = MathF.Abs(MathF.Cos(fold.Y * MathF.PI / 180f));
+        var fy = MathF.Abs(MathF.Cos(fold.X * MathF.PI / 180f));
+        return (MathF.Abs(obj.Size.X * scale.X) * fx * box.Scale, MathF.Abs(obj.Size.Y * scale.Y) * fy * box.Scale);
+    }
+
     /// <summary>Whether an input field shows its caret on this label now: it blinks with the unscaled clock.</summary>
     public static bool CaretShown(SceneObject obj, Text text, Engine engine)
     {

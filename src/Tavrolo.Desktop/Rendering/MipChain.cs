@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tavrolo.Platform;
 
 namespace Tavrolo.Desktop.Rendering;
 
@@ -27,7 +29,7 @@ public sealed unsafe class MipChain : IDisposable
             length += (long)w * h * bytesPerPixel;
         }
         Length = length;
-        data = (byte*)NativeMemory.Alloc((nuint)length);
+        data = Pages.Take(length);
     }
 
     public int Width { get; }
@@ -54,8 +56,34 @@ public sealed unsafe class MipChain : IDisposable
         return chain;
     }
 
-    /// <summary>A chain whose largest level the caller fills in (<see cref="Top"/>) before <see cref="MakeLevels"/>.</summary>
+    /// <summary>
+    /// A chain whose largest level the caller fills in (<see cref="Top"/>, all zero to begin with) before
+    /// <see cref="MakeLevels"/>.
+    /// </summary>
     public static MipChain Blank(int width, int height, int bytesPerPixel) => new(width, height, bytesPerPixel);
+
+    /// <summary>
+    /// The chain of a picture painted straight into its largest level at <paramref name="scale"/> pixels a unit
+    /// (any thread): the picture keeps no pixels, and nothing painted stays behind on the managed heap once the
+    /// chain is uploaded and disposed.
+    /// </summary>
+    public static MipChain Paint(Picture picture, float scale = 1)
+    {
+        var (width, height) = picture.PixelSize(scale);
+        var chain = new MipChain(width, height, 4);
+        try
+        {
+            using var top = new TopLevel(chain);
+            picture.PaintInto(top.Memory, scale);
+            chain.MakeLevels();
+            return chain;
+        }
+        catch
+        {
+            chain.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>The largest level's pixels, rows from the top.</summary>
     public Span<byte> Top => data == null ? throw new ObjectDisposedException(nameof(MipChain)) : new Span<byte>(data, Width * Height * BytesPerPixel);
@@ -146,7 +174,43 @@ public sealed unsafe class MipChain : IDisposable
     public void Dispose()
     {
         if (data == null) return;
-        NativeMemory.Free(data);
+        Pages.Give(data, Length);
         data = null;
+    }
+
+    /// <summary>The largest level as memory a painter can hold while it paints (only while the chain lives).</summary>
+    private sealed class TopLevel(MipChain chain) : MemoryManager<byte>
+    {
+        public override Span<byte> GetSpan() => chain.Top;
+        public override MemoryHandle Pin(int elementIndex = 0) => new(chain.data + elementIndex);
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
+    }
+
+    /// <summary>
+    /// Zeroed memory for levels. On Linux whole pages straight from the system, handed back whole when the chain is
+    /// disposed: the C heap would keep a picture's worth of pages after a large one is freed and lend them to the
+    /// next, smaller one, so the painting of a board would leave its high-water mark resident.
+    /// </summary>
+    private static class Pages
+    {
+        private const int ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
+
+        public static byte* Take(long length)
+        {
+            if (!OperatingSystem.IsLinux()) return (byte*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length));
+            var at = mmap(0, (nuint)Math.Max(1, length), ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
+            if (at == -1) throw new OutOfMemoryException($"no memory for a texture of {length} bytes");
+            return (byte*)at;
+        }
+
+        public static void Give(byte* data, long length)
+        {
+            if (!OperatingSystem.IsLinux()) NativeMemory.Free(data);
+            else munmap((nint)data, (nuint)Math.Max(1, length));
+        }
+
+        [DllImport("libc", SetLastError = true)] private static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+        [DllImport("libc", SetLastError = true)] private static extern int munmap(nint addr, nuint length);
     }
 }

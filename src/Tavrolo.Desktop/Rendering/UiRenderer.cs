@@ -18,7 +18,7 @@ public sealed class UiRenderer : IDisposable
     private const double RefreshSeconds = 1.0;
     private readonly TextureCache textures = new();
     private readonly List<DrawnItem> items = new();
-    private readonly List<Picture> unpainted = new();
+    private readonly List<(Picture Picture, float Scale)> unpainted = new();
     private readonly StaticLayerRule layerRule = new();
     private readonly StillLayer layer = new();
     private readonly DirtyRegions dirty = new();
@@ -85,13 +85,14 @@ public sealed class UiRenderer : IDisposable
     {
         var shown = new List<DrawnItem>();
         DrawnItems.Collect(engine, letterbox, shown);
-        var pictures = new List<Picture>();
+        var pictures = new List<(Picture, float)>();
         var texts = new List<(string, bool)>();
         foreach (var item in shown)
         {
-            if (item.Graphic is PImage { Picture: { } picture } && !textures.Holds(picture) && !pictures.Contains(picture)) pictures.Add(picture);
+            if (item.Graphic is PImage { Picture: { } picture }) Want(pictures, picture, PaintScale(item.Object, picture, letterbox));
             else if (item.Graphic is Text text) texts.Add((text.Content, text.Bold));
         }
+        textures.Window = letterbox.Scale;
         textures.Prepare(pictures);
         Hosting.StartupTimeline.Mark($"{pictures.Count} pictures painted");
         PrepareFonts(texts);
@@ -290,17 +291,48 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The pictures this frame needs that are not textures yet are painted side by side.</summary>
+    /// <summary>
+    /// The pictures this frame needs that are not textures yet, or whose textures were painted smaller than they are
+    /// drawn now, are painted side by side and uploaded. A texture painted again larger makes the whole frame and
+    /// the still layer draw anew, since what they hold of its items was drawn from the smaller one.
+    /// </summary>
     private void PaintMissingPictures()
     {
         unpainted.Clear();
+        textures.Window = box.Scale;
         foreach (var item in items)
         {
-            if (item.Graphic is PImage { Picture: { IsRasterised: false } picture } && !textures.Holds(picture) && !unpainted.Contains(picture))
-                unpainted.Add(picture);
+            if (item.Graphic is PImage { Picture: { } picture } && item.Object is { } obj)
+            {
+                var scale = PaintScale(obj, picture, box);
+                if (!textures.Covers(picture, scale)) Want(unpainted, picture, textures.Next(picture, scale, box.Scale));
+            }
         }
 
-        textures.Prepare(unpainted);
+        if (textures.Load(unpainted) > 0)
+        {
+            layerDirty.Invalidate();
+            dirty.Invalidate();
+        }
+    }
+
+    /// <summary>The scale a picture is painted at for an item drawn at the letterbox's scale.</summary>
+    private static float PaintScale(SceneObject obj, Picture picture, Letterbox letterbox)
+    {
+        var (w, h) = DrawnItems.ScreenSize(obj, letterbox);
+        return PaintScales.For(picture, w, h);
+    }
+
+    /// <summary>Adds the picture to the list at the largest scale any of its items asks for.</summary>
+    private static void Want(List<(Picture Picture, float Scale)> wanted, Picture picture, float scale)
+    {
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            if (!ReferenceEquals(wanted[i].Picture, picture)) continue;
+            if (scale > wanted[i].Scale) wanted[i] = (picture, scale);
+            return;
+        }
+        wanted.Add((picture, scale));
     }
 
     // ---- images ----------------------------------------------------------------------------------------
@@ -321,18 +353,20 @@ public sealed class UiRenderer : IDisposable
             DrawFilledRect(image, pivot, origin, w, h, rotation, tint);
             return;
         }
-        var texture = textures.Get(picture);
+        var texture = textures.Get(picture, PaintScales.For(picture, w, h), out var painted);
+        // The picture's own size in texels: a texture painted smaller may round its last row and column up.
+        var (tw, th) = picture.Scalable ? (picture.Width * painted, picture.Height * painted) : (texture.Width, texture.Height);
         if (image.ClipToCircle)
         {
-            DrawInCircle(texture, pivot + SceneObjectTurn(new Vector2(w / 2, h / 2) - origin, rotation), MathF.Min(w, h) / 2, tint);
+            DrawInCircle(texture, tw, th, pivot + SceneObjectTurn(new Vector2(w / 2, h / 2) - origin, rotation), MathF.Min(w, h) / 2, tint);
             return;
         }
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var source = new Rectangle(0, 0, tw, th);
         var dest = new Rectangle(pivot.X, pivot.Y, w, h);
         if (image.PreserveAspect)
         {
-            var fit = MathF.Min(w / texture.Width, h / texture.Height);
-            var (fw, fh) = (texture.Width * fit, texture.Height * fit);
+            var fit = MathF.Min(w / tw, h / th);
+            var (fw, fh) = (tw * fit, th * fit);
             origin -= new Vector2((w - fw) / 2, (h - fh) / 2);
             (dest.Width, dest.Height) = (fw, fh);
         }
@@ -341,11 +375,11 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>The texture's centre square, cropped to a disc of the given radius: a photo in a round frame.</summary>
-    private static void DrawInCircle(Texture2D texture, Vector2 centre, float radius, PColor tint)
+    private static void DrawInCircle(Texture2D texture, float width, float height, Vector2 centre, float radius, PColor tint)
     {
         const int Segments = 48;
-        var side = MathF.Min(texture.Width, texture.Height);
-        var (u0, v0) = ((texture.Width - side) / 2f / texture.Width, (texture.Height - side) / 2f / texture.Height);
+        var side = MathF.Min(width, height);
+        var (u0, v0) = ((width - side) / 2f / texture.Width, (height - side) / 2f / texture.Height);
         var (du, dv) = (side / texture.Width, side / texture.Height);
         // The texture after Begin: a change of drawing mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
@@ -420,14 +454,7 @@ public sealed class UiRenderer : IDisposable
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
-    private (float W, float H) ScreenSize(SceneObject obj)
-    {
-        var scale = obj.LossyScale;
-        var fold = obj.WorldEulerAngles;
-        var fx = MathF.Abs(MathF.Cos(fold.Y * MathF.PI / 180f));
-        var fy = MathF.Abs(MathF.Cos(fold.X * MathF.PI / 180f));
-        return (MathF.Abs(obj.Size.X * scale.X) * fx * box.Scale, MathF.Abs(obj.Size.Y * scale.Y) * fy * box.Scale);
-    }
+    private (float W, float H) ScreenSize(SceneObject obj) => DrawnItems.ScreenSize(obj, box);
 
     private static PColor Tint(SceneObject obj, Graphic graphic) => DrawnItems.Tint(obj, graphic);
 

@@ -40,13 +40,32 @@ public sealed class Picture
 
     public bool IsRasterised => raster is not null;
 
+    /// <summary>Whether the picture can be painted at another size than its own (decoded pixels cannot).</summary>
+    public bool Scalable => Painter is not null;
+
+    /// <summary>The pixels of a picture of this many units painted at <paramref name="scale"/> pixels a unit.</summary>
+    public static (int Width, int Height) PixelSize(int width, int height, float scale) =>
+        scale == 1 ? (width, height)
+            : (Math.Max(1, (int)MathF.Ceiling(width * scale - 0.01f)), Math.Max(1, (int)MathF.Ceiling(height * scale - 0.01f)));
+
+    /// <summary>The pixels of the picture painted at <paramref name="scale"/> (1 for decoded pictures, whatever asked).</summary>
+    public (int Width, int Height) PixelSize(float scale) => PixelSize(Width, Height, Scalable ? scale : 1);
+
     /// <summary>
-    /// Lets go of painted pixels once a host holds them elsewhere (a texture); they are painted again if asked
-    /// for. Decoded pixels are the picture itself and are kept.
+    /// Paints the picture into memory the caller owns (<see cref="PixelSize(float)"/> straight RGBA pixels, cleared
+    /// to transparent) at <paramref name="scale"/> pixels a unit, keeping no pixels of its own; decoded or already
+    /// painted pixels are copied as they are.
     /// </summary>
-    public void ReleasePaintedPixels()
+    public void PaintInto(Memory<byte> pixels, float scale = 1)
     {
-        if (Painter is not null) raster = null;
+        var (w, h) = PixelSize(scale);
+        if (pixels.Length != w * h * 4) throw new ArgumentException("pixel buffer does not match the size");
+        if (!Scalable || (scale == 1 && raster is not null))
+        {
+            Rasterise().Pixels.CopyTo(pixels.Span);
+            return;
+        }
+        Painter!.Invoke(new PixelCanvas(Width, Height, pixels, scale));
     }
 
     public override string ToString() => Name;

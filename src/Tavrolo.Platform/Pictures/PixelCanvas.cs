@@ -8,15 +8,56 @@ namespace Tavrolo.Platform;
 /// </summary>
 public sealed class PixelCanvas : ICanvas
 {
-    public PixelCanvas(int width, int height) => Image = new RgbaImage(width, height);
+    private readonly RgbaImage? image;
+    private readonly Memory<byte> memory;
+    // Pixels per unit of the painter's coordinates, and the pixels painted.
+    private readonly float scale = 1;
+    private readonly int pixelWidth, pixelHeight;
 
-    public RgbaImage Image { get; }
-    public int Width => Image.Width;
-    public int Height => Image.Height;
+    public PixelCanvas(int width, int height)
+    {
+        image = new RgbaImage(width, height);
+        memory = image.Pixels;
+        Width = pixelWidth = width;
+        Height = pixelHeight = height;
+    }
+
+    /// <summary>
+    /// A canvas painting into memory the caller owns (a host's texture buffer), straight RGBA rows from the top,
+    /// cleared to transparent beforehand; no image of its own is kept. The painter draws on a canvas of
+    /// <paramref name="width"/> x <paramref name="height"/> units as ever; each unit is <paramref name="scale"/>
+    /// pixels (<see cref="Picture.PixelSize"/>), so a picture shown smaller than it was designed is painted at the
+    /// size it is shown, its edges smoothed at that size.
+    /// </summary>
+    public PixelCanvas(int width, int height, Memory<byte> pixels, float scale = 1)
+    {
+        if (!(scale > 0)) throw new ArgumentOutOfRangeException(nameof(scale));
+        (pixelWidth, pixelHeight) = Picture.PixelSize(width, height, scale);
+        if (pixels.Length != pixelWidth * pixelHeight * 4) throw new ArgumentException("pixel buffer does not match the size");
+        memory = pixels;
+        Width = width;
+        Height = height;
+        this.scale = scale;
+    }
+
+    /// <summary>The pixels painted, for a canvas made with its own image.</summary>
+    public RgbaImage Image => image ?? throw new InvalidOperationException("this canvas paints into its caller's memory");
+
+    /// <summary>The pixels painted so far, straight RGBA rows from the top (<see cref="PixelWidth"/> a row).</summary>
+    public Span<byte> Pixels => memory.Span;
+
+    public int PixelWidth => pixelWidth;
+    public int PixelHeight => pixelHeight;
+
+    /// <summary>Pixels per unit of the painter's coordinates.</summary>
+    public float Scale => scale;
+
+    public int Width { get; }
+    public int Height { get; }
 
     public void Clear(Color color)
     {
-        var p = Image.Pixels;
+        var p = memory.Span;
         for (var i = 0; i < p.Length; i += 4)
         {
             p[i] = color.R; p[i + 1] = color.G; p[i + 2] = color.B; p[i + 3] = color.A;
@@ -94,12 +135,14 @@ public sealed class PixelCanvas : ICanvas
 
     public void FillGradient(float x, float y, float width, float height, Color top, Color bottom)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(x)), x1 = Math.Min(Width, (int)MathF.Ceiling(x + width));
-        int y0 = Math.Max(0, (int)MathF.Floor(y)), y1 = Math.Min(Height, (int)MathF.Ceiling(y + height));
+        var k = scale;
+        int x0 = Math.Max(0, (int)MathF.Floor(x * k)), x1 = Math.Min(pixelWidth, (int)MathF.Ceiling((x + width) * k));
+        int y0 = Math.Max(0, (int)MathF.Floor(y * k)), y1 = Math.Min(pixelHeight, (int)MathF.Ceiling((y + height) * k));
+        var p = memory.Span;
         for (var py = y0; py < y1; py++)
         {
-            var c = Color.Lerp(top, bottom, height <= 1 ? 0 : (py + 0.5f - y) / height);
-            for (var px = x0; px < x1; px++) Blend(px, py, c, 1f);
+            var c = Color.Lerp(top, bottom, height * k <= 1 ? 0 : ((py + 0.5f) / k - y) / height);
+            for (var px = x0; px < x1; px++) Blend(p, px, py, c, 1f);
         }
     }
 
@@ -108,21 +151,23 @@ public sealed class PixelCanvas : ICanvas
     private void Shade(float minX, float minY, float maxX, float maxY, Color color, Func<Vector2, float> distance)
     {
         if (color.A == 0) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(minX) - 1), x1 = Math.Min(Width, (int)MathF.Ceiling(maxX) + 1);
-        int y0 = Math.Max(0, (int)MathF.Floor(minY) - 1), y1 = Math.Min(Height, (int)MathF.Ceiling(maxY) + 1);
+        var k = scale;
+        int x0 = Math.Max(0, (int)MathF.Floor(minX * k) - 1), x1 = Math.Min(pixelWidth, (int)MathF.Ceiling(maxX * k) + 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(minY * k) - 1), y1 = Math.Min(pixelHeight, (int)MathF.Ceiling(maxY * k) + 1);
+        var p = memory.Span;
         for (var py = y0; py < y1; py++)
         for (var px = x0; px < x1; px++)
         {
-            var d = distance(new Vector2(px + 0.5f, py + 0.5f));
+            // The distance in the painter's units, then in pixels: edges are smoothed over one pixel at any scale.
+            var d = k == 1 ? distance(new Vector2(px + 0.5f, py + 0.5f)) : distance(new Vector2(px + 0.5f, py + 0.5f) / k) * k;
             var coverage = Math.Clamp(0.5f - d, 0f, 1f);
-            if (coverage > 0) Blend(px, py, color, coverage);
+            if (coverage > 0) Blend(p, px, py, color, coverage);
         }
     }
 
-    private void Blend(int x, int y, Color c, float coverage)
+    private void Blend(Span<byte> p, int x, int y, Color c, float coverage)
     {
-        var p = Image.Pixels;
-        var i = (y * Width + x) * 4;
+        var i = (y * pixelWidth + x) * 4;
         var sa = c.A / 255f * coverage;
         var da = p[i + 3] / 255f;
         var oa = sa + da * (1 - sa);

@@ -134,21 +134,21 @@ public static class GuestFaces
             c.Line(mid - eyeDx + s * 0.055f, eyeY, mid + eyeDx - s * 0.055f, eyeY, s * 0.012f, dark);
         }
 
-        if (c is PixelCanvas pixels) KeepInsideCircle(pixels.Image, mid);
+        if (c is PixelCanvas canvas) KeepInsideCircle(canvas.Pixels, canvas.PixelWidth, canvas.PixelHeight, mid * canvas.Scale);
     }
 
     /// <summary>The shoulders reach past the round badge; everything outside the circle is cut away.</summary>
-    private static void KeepInsideCircle(RgbaImage image, float radius)
+    private static void KeepInsideCircle(Span<byte> pixels, int width, int height, float radius)
     {
-        for (var y = 0; y < image.Height; y++)
-        for (var x = 0; x < image.Width; x++)
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
         {
             var dx = x + 0.5f - radius;
             var dy = y + 0.5f - radius;
             var coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
             if (coverage >= 1f) continue;
-            var i = (y * image.Width + x) * 4 + 3;
-            image.Pixels[i] = (byte)MathF.Round(image.Pixels[i] * coverage);
+            var i = (y * width + x) * 4 + 3;
+            pixels[i] = (byte)MathF.Round(pixels[i] * coverage);
         }
     }
 }
