@@ -9,9 +9,22 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // Any fixed number shared by all instances of this backend.
     private const long SchemaLockKey = 0x7461_7672_6f6c_6f;
 
+    // Groups in flight at once: enough to keep PostgreSQL busy while one group waits for its flush, few enough that
+    // the requests waiting together make large groups.
+    private const int Writers = 4;
+
+    private const int LargestGroup = 64;
+
     private readonly NpgsqlDataSource _dataSource;
+    private readonly PostgresWriteGroups _groups;
 
     public PostgresBackendStore(string connectionString)
+        : this(connectionString, Writers)
+    {
+    }
+
+    /// <param name="writers">How many groups of sign-ins and uploads may be in flight at once.</param>
+    internal PostgresBackendStore(string connectionString, int writers)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         var given = connectionString.Replace(" ", "", StringComparison.Ordinal);
@@ -29,6 +42,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
 
         _dataSource = builder.Build();
+        _groups = new PostgresWriteGroups(_dataSource, AccountColumns, ReadAccount, writers, LargestGroup);
     }
 
     protected override IReadOnlyList<SchemaStep> SchemaSteps { get; } =
@@ -67,6 +81,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
     ];
 
+    // Sign-ins and balance uploads come many at a time: they are committed in groups.
+    public override Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
+        _groups.SignInAsync(accountId, session, keep, ct);
+
+    public override Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
+        _groups.SetBalanceAsHolderAsync(id, tokenHash, gold, rupee, ct);
+
     protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct) =>
         new(this, await _dataSource.OpenConnectionAsync(ct), use);
 
@@ -95,6 +116,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        await _groups.DisposeAsync();
         await _dataSource.DisposeAsync();
         await base.DisposeAsync();
     }

@@ -4,7 +4,7 @@ namespace Tavrolo.Backend.Storage;
 
 public abstract partial class SqlBackendStore
 {
-    private const string AccountColumns = "id, kind, name, email, gold, rupee, score";
+    private protected const string AccountColumns = "id, kind, name, email, gold, rupee, score";
 
     public Task<long> ReserveGuestNumberAsync(string date, string secretHash, CancellationToken ct) =>
         // The database hands out the number, so concurrent reservations can never share one.
@@ -57,7 +57,7 @@ public abstract partial class SqlBackendStore
         await ExecAsync("UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id", ct,
             ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
 
-    public async Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
+    public virtual async Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
         await ExecAsync(
             "UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id " +
             "AND EXISTS (SELECT 1 FROM sessions WHERE token_hash = @hash AND account_id = @id)", ct,
@@ -78,6 +78,6 @@ public abstract partial class SqlBackendStore
             ("@id", account.Id), ("@kind", (long)account.Kind), ("@name", account.Name), ("@email", account.Email),
             ("@gold", account.Gold), ("@rupee", (double)account.Rupee), ("@score", account.Score), ("@date", date), ("@at", Now())) > 0;
 
-    private static Account ReadAccount(DbDataReader r) =>
+    private protected static Account ReadAccount(DbDataReader r) =>
         new(r.GetString(0), (AccountKind)Long(r, 1), Text(r, 2), Text(r, 3), Long(r, 4), (float)Convert.ToDouble(r.GetValue(5)), Long(r, 6));
 }

@@ -41,7 +41,7 @@ public abstract partial class SqlBackendStore
     protected virtual bool HasSingleWriter => false;
 
     // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
-    public async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
+    public virtual async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
     {
         // The values are made here, on the request's thread: what the writer does, every other write waits for.
         var args = SessionArgs(accountId, session, keep);

@@ -95,15 +95,20 @@ public sealed class TestBackend : IAsyncDisposable
         await _app.DisposeAsync();
         if (_postgresSchema is not null)
         {
-            await using var connection = new NpgsqlConnection(PostgresTestServer.ConnectionString);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_postgresSchema} CASCADE", connection);
-            await drop.ExecuteNonQueryAsync();
+            await DropSchemaAsync(_postgresSchema);
         }
     }
 
+    internal static async Task DropSchemaAsync(string schema)
+    {
+        await using var connection = new NpgsqlConnection(PostgresTestServer.ConnectionString);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Each backend gets its own schema, so tests on one server never see each other's rows.</summary>
-    private static async Task<(string Schema, string ConnectionString)> CreateSchemaAsync()
+    internal static async Task<(string Schema, string ConnectionString)> CreateSchemaAsync()
     {
         var server = PostgresTestServer.ConnectionString ?? throw new InvalidOperationException(PostgresTestServer.SkipReason);
         var schema = "tavrolo_test_" + Guid.NewGuid().ToString("N");

@@ -1,0 +1,363 @@
+using System.Collections.Concurrent;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>
+/// Sign-ins and balance uploads come many at a time; a few writers each send whatever has queued for them as one
+/// group: one batch of a few statements that take the whole group at once (arrays, not a statement per request), so
+/// the group costs one round trip, one transaction and one wait for the WAL flush. Each request is answered only once
+/// its group is committed.
+/// </summary>
+/// <remarks>
+/// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
+/// locks; a group first locks all its accounts in id order, so groups of several backends on one database cannot
+/// deadlock. Every request of a group was in flight at the same time, so answering them as if run in any order is
+/// sound; the order kept is arrival among one account's writes of one kind (the last upload wins, the newest sessions
+/// stay). A group the database refuses is sent again request by request, so a request at fault fails alone.
+/// </remarks>
+internal sealed class PostgresWriteGroups : IAsyncDisposable
+{
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly string _lockAccountsSql;
+    private readonly Func<NpgsqlDataReader, Account> _readAccount;
+    private readonly int _largestGroup;
+    private readonly BlockingCollection<Pending>[] _queues;
+    private readonly Thread[] _writers;
+    private long _sequence;
+
+    /// <param name="accountColumns">The columns <paramref name="readAccount"/> reads, in its order.</param>
+    public PostgresWriteGroups(NpgsqlDataSource dataSource, string accountColumns, Func<NpgsqlDataReader, Account> readAccount,
+        int writers, int largestGroup)
+    {
+        _dataSource = dataSource;
+        _lockAccountsSql = $"SELECT {accountColumns} FROM accounts WHERE id = ANY(@ids) ORDER BY id FOR UPDATE";
+        _readAccount = readAccount;
+        _largestGroup = largestGroup;
+        _queues = new BlockingCollection<Pending>[writers];
+        _writers = new Thread[writers];
+        for (var i = 0; i < writers; i++)
+        {
+            // A thread of its own, as the SQLite writer has: a group waits for nothing else the thread pool runs.
+            var queue = _queues[i] = new BlockingCollection<Pending>(new ConcurrentQueue<Pending>());
+            _writers[i] = new Thread(() => Write(queue)) { IsBackground = true, Name = $"PostgreSQL writer {i + 1}" };
+            _writers[i].Start();
+        }
+    }
+
+    /// <summary>The account, and only when it exists a new session for it, keeping its newest <paramref name="keep"/>.</summary>
+    public Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
+        Enqueue(new PendingSignIn(accountId, session, keep, ct));
+
+    /// <summary>Sets the balance only if <paramref name="tokenHash"/> is a session of that account.</summary>
+    public Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
+        Enqueue(new PendingBalance(id, tokenHash, gold, rupee, ct));
+
+    private Task<T> Enqueue<T>(Pending<T> write)
+    {
+        write.Sequence = Interlocked.Increment(ref _sequence);
+        var queue = _queues[(uint)StringComparer.Ordinal.GetHashCode(write.AccountId) % (uint)_queues.Length];
+        try
+        {
+            queue.Add(write);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresWriteGroups), "The store is closing; nothing more is written.");
+        }
+
+        return write.Done;
+    }
+
+    private void Write(BlockingCollection<Pending> queue)
+    {
+        var group = new List<Pending>(_largestGroup);
+        NpgsqlConnection? connection = null;
+        try
+        {
+            while (queue.TryTake(out var first, Timeout.Infinite))
+            {
+                for (var write = first; write is not null; write = group.Count < _largestGroup && queue.TryTake(out var next) ? next : null)
+                {
+                    if (!write.TryCancel())
+                    {
+                        group.Add(write);
+                    }
+                }
+
+                if (group.Count > 0)
+                {
+                    RunGroup(group, ref connection);
+                    group.Clear();
+                }
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private void RunGroup(List<Pending> group, ref NpgsqlConnection? connection)
+    {
+        try
+        {
+            Commit(group, ref connection);
+        }
+        catch (PostgresException) when (group.Count > 1)
+        {
+            // The database refused a statement, and nothing of the group was kept: each request again on its own, so
+            // only the one at fault fails. Any other failure (the server unreachable, the connection lost) would only
+            // be met again, once per request.
+            foreach (var write in group)
+            {
+                try
+                {
+                    Commit([write], ref connection);
+                }
+                catch (Exception e)
+                {
+                    write.Fail(e);
+                    continue;
+                }
+
+                write.Complete();
+            }
+
+            return;
+        }
+        catch (Exception e)
+        {
+            foreach (var write in group)
+            {
+                write.Fail(e);
+            }
+
+            return;
+        }
+
+        foreach (var write in group)
+        {
+            write.Complete();
+        }
+    }
+
+    /// <summary>
+    /// The group as one batch, in one implicit transaction: the accounts locked and read, the balances set, the
+    /// sessions added and trimmed. It is committed once the reader has read to its end without an error. A failure
+    /// leaves the writer's connection behind, so the next group starts on a sound one.
+    /// </summary>
+    private void Commit(IReadOnlyList<Pending> group, ref NpgsqlConnection? connection)
+    {
+        connection ??= _dataSource.OpenConnection();
+        try
+        {
+            Commit(group, connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            connection = null;
+            throw;
+        }
+    }
+
+    private void Commit(IReadOnlyList<Pending> group, NpgsqlConnection connection)
+    {
+        var signIns = new List<PendingSignIn>(group.Count);
+        var balances = new List<PendingBalance>();
+        foreach (var write in group.OrderBy(w => w.Sequence))
+        {
+            if (write is PendingSignIn signIn)
+            {
+                signIns.Add(signIn);
+            }
+            else
+            {
+                balances.Add((PendingBalance)write);
+            }
+        }
+
+        using var batch = connection.CreateBatch();
+        Add(batch, _lockAccountsSql, Array("ids", NpgsqlDbType.Text, group.Select(w => w.AccountId).Distinct(StringComparer.Ordinal).ToArray()));
+        if (balances.Count > 0)
+        {
+            Add(batch, SetBalancesSql,
+                Array("ids", NpgsqlDbType.Text, balances.Select(b => b.AccountId).ToArray()),
+                Array("hashes", NpgsqlDbType.Text, balances.Select(b => b.TokenHash).ToArray()),
+                Array("golds", NpgsqlDbType.Bigint, balances.Select(b => b.Gold).ToArray()),
+                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()));
+        }
+
+        if (signIns.Count > 0)
+        {
+            var accounts = Array("accounts", NpgsqlDbType.Text, signIns.Select(s => s.AccountId).ToArray());
+            Add(batch, AddSessionsSql, accounts,
+                Array("hashes", NpgsqlDbType.Text, signIns.Select(s => s.Session.TokenHash).ToArray()),
+                Array("ats", NpgsqlDbType.Text, signIns.Select(s => s.Session.CreatedAt.ToString("O")).ToArray()));
+            Add(batch, TrimSessionsSql, accounts.Clone(), Array("keeps", NpgsqlDbType.Bigint, signIns.Select(s => (long)s.Keep).ToArray()));
+        }
+
+        using var reader = batch.ExecuteReader();
+        var found = new Dictionary<string, Account>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            var account = _readAccount(reader);
+            found[account.Id] = account;
+        }
+
+        var held = new HashSet<long>();
+        if (balances.Count > 0)
+        {
+            reader.NextResult();
+            while (reader.Read())
+            {
+                held.Add(reader.GetInt64(0));
+            }
+        }
+
+        // Reads past the last statement to the end of the batch, where its transaction commits.
+        while (reader.NextResult())
+        {
+        }
+
+        reader.Dispose();
+
+        foreach (var signIn in signIns)
+        {
+            signIn.Result = found.GetValueOrDefault(signIn.AccountId);
+        }
+
+        for (var i = 0; i < balances.Count; i++)
+        {
+            balances[i].Result = held.Contains(i + 1);
+        }
+    }
+
+    // The uploads whose token is a session of their account; of several for one account the latest is the one kept.
+    // Answers the places (from 1) of the uploads that took effect.
+    private const string SetBalancesSql = """
+        WITH upload AS (
+            SELECT * FROM unnest(@ids::text[], @hashes::text[], @golds::bigint[], @rupees::double precision[])
+                WITH ORDINALITY AS u (id, hash, gold, rupee, n)),
+        held AS (
+            SELECT upload.* FROM upload
+            WHERE EXISTS (SELECT 1 FROM sessions WHERE token_hash = upload.hash AND account_id = upload.id)),
+        latest AS (SELECT DISTINCT ON (id) id, gold, rupee FROM held ORDER BY id, n DESC),
+        changed AS (
+            UPDATE accounts SET gold = latest.gold, rupee = latest.rupee FROM latest WHERE accounts.id = latest.id RETURNING accounts.id)
+        SELECT held.n FROM held WHERE held.id IN (SELECT id FROM changed)
+        """;
+
+    // Only an account that exists gets a session; sessions are numbered in the order the sign-ins came.
+    private const string AddSessionsSql = """
+        INSERT INTO sessions (token_hash, account_id, created_at)
+        SELECT u.hash, u.account, u.at FROM unnest(@accounts::text[], @hashes::text[], @ats::text[]) WITH ORDINALITY AS u (account, hash, at, n)
+        WHERE EXISTS (SELECT 1 FROM accounts WHERE id = u.account)
+        ORDER BY u.n
+        """;
+
+    // Each account loses as many of its oldest sessions beyond the newest keep as it gained, found by walking its
+    // (account_id, id) index down from the newest: the removed sessions that are not vacuumed yet are never read.
+    private const string TrimSessionsSql = """
+        DELETE FROM sessions WHERE id IN (
+            SELECT old.id
+            FROM (SELECT account, count(*) AS added, min(keep) AS keep FROM unnest(@accounts::text[], @keeps::bigint[]) AS u (account, keep)
+                  GROUP BY account) AS gained
+            CROSS JOIN LATERAL (
+                SELECT id FROM sessions WHERE account_id = gained.account ORDER BY id DESC LIMIT gained.added OFFSET gained.keep) AS old)
+        """;
+
+    private static void Add(NpgsqlBatch batch, string sql, params NpgsqlParameter[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        command.Parameters.AddRange(parameters);
+        batch.BatchCommands.Add(command);
+    }
+
+    private static NpgsqlParameter Array<T>(string name, NpgsqlDbType type, T[] values) =>
+        new(name, NpgsqlDbType.Array | type) { Value = values };
+
+    public ValueTask DisposeAsync()
+    {
+        foreach (var queue in _queues)
+        {
+            queue.CompleteAdding();
+        }
+
+        foreach (var writer in _writers)
+        {
+            writer.Join();
+        }
+
+        foreach (var queue in _queues)
+        {
+            queue.Dispose();
+        }
+
+        return ValueTask.CompletedTask;
+    }
+
+    private abstract class Pending
+    {
+        public abstract string AccountId { get; }
+
+        /// <summary>Order of arrival, kept among one account's writes.</summary>
+        public long Sequence { get; set; }
+
+        /// <summary>Gives up a write whose request went away before its group was sent.</summary>
+        public abstract bool TryCancel();
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private abstract class Pending<T>(CancellationToken ct) : Pending
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Done => _done.Task;
+
+        /// <summary>The answer, set when the group is read; given once the group is committed.</summary>
+        public T Result { get; set; } = default!;
+
+        public override bool TryCancel() => _done.Task.IsCanceled || (ct.IsCancellationRequested && _done.TrySetCanceled(ct));
+
+        public override void Complete() => _done.TrySetResult(Result);
+
+        public override void Fail(Exception e)
+        {
+            if (e is OperationCanceledException && ct.IsCancellationRequested)
+            {
+                _done.TrySetCanceled(ct);
+            }
+            else
+            {
+                _done.TrySetException(e);
+            }
+        }
+    }
+
+    private sealed class PendingSignIn(string accountId, NewSession session, int keep, CancellationToken ct) : Pending<Account?>(ct)
+    {
+        public override string AccountId => accountId;
+
+        public NewSession Session => session;
+
+        public int Keep => keep;
+    }
+
+    private sealed class PendingBalance(string id, string tokenHash, long gold, float rupee, CancellationToken ct) : Pending<bool>(ct)
+    {
+        public override string AccountId => id;
+
+        public string TokenHash => tokenHash;
+
+        public long Gold => gold;
+
+        public float Rupee => rupee;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
+using Tavrolo.Backend.Tests.Support;
+
+namespace Tavrolo.Backend.Tests;
+
+/// <summary>
+/// On PostgreSQL, sign-ins and balance uploads that wait together are committed as one group. Each must be answered
+/// as if it had run alone, and one that fails must not take the others with it.
+/// </summary>
+public sealed class PostgresWriteGroupTests : IAsyncLifetime
+{
+    private string _schema = "";
+    private PostgresBackendStore _store = null!;
+    private string _connectionString = "";
+
+    public async Task InitializeAsync()
+    {
+        if (PostgresTestServer.ConnectionString is null)
+        {
+            return;
+        }
+
+        (_schema, _connectionString) = await TestBackend.CreateSchemaAsync();
+        // One writer, so everything queued behind the held group below is sent as the next group.
+        _store = new PostgresBackendStore(_connectionString, writers: 1);
+        await _store.MigrateAsync(CancellationToken.None);
+        foreach (var id in new[] { "100001", "100002", "100009" })
+        {
+            Assert.True(await _store.RegisterSocialAsync(new Account(id, AccountKind.Social, "P" + id, "", 100, 0, 0),
+                new UserStatsRecord(id, "P" + id, 0, GameCounters.Zero, "", ThemeFlags.None), Session(id + "-first"), CancellationToken.None));
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_schema.Length > 0)
+        {
+            await _store.DisposeAsync();
+            NpgsqlConnection.ClearAllPools();
+            await TestBackend.DropSchemaAsync(_schema);
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_group_answers_each_sign_in_and_upload_as_if_it_ran_alone_in_the_order_they_came()
+    {
+        Task<bool>[] uploads = [];
+        Task<Account?>[] annSignIns = [];
+        Task<Account?> unknownSignIn = null!;
+        await HoldWriterAsync(() =>
+        {
+            uploads =
+            [
+                Upload("100002", "100002-first", 5),
+                Upload("100002", "someone-else", 99),
+                Upload("100002", "100002-first", 7),
+                Upload("999999", "100002-first", 11),
+            ];
+            // More sign-ins of one account in one group than it keeps sessions.
+            annSignIns = Enumerable.Range(1, 10).Select(n => SignIn("100001", $"ann-{n}")).ToArray();
+            unknownSignIn = SignIn("999999", "nobody-1");
+        });
+
+        var uploaded = await Task.WhenAll(uploads);
+        Assert.Equal(new[] { true, false, true, false }, uploaded);
+        Assert.Equal(7, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
+        Assert.All(await Task.WhenAll(annSignIns), a => Assert.Equal(("100001", 100L), (a!.Id, a.Gold)));
+        Assert.Null(await unknownSignIn);
+
+        // The newest eight of the account's eleven sessions stay; nothing was issued to the unknown id.
+        string[] tokens = ["100001-first", .. Enumerable.Range(1, 10).Select(n => $"ann-{n}"), "nobody-1"];
+        var holders = new List<string?>();
+        foreach (var token in tokens)
+        {
+            holders.Add(await _store.FindSessionHolderAsync(SessionTokens.Hash(token), CancellationToken.None));
+        }
+
+        Assert.Equal([null, null, null, .. Enumerable.Repeat("100001", 8), null], holders);
+    }
+
+    [PostgresFact]
+    public async Task A_request_that_fails_in_its_group_fails_alone_and_one_given_up_is_not_written()
+    {
+        using var givenUp = new CancellationTokenSource();
+        Task<Account?> clash = null!, fine = null!, cancelled = null!;
+        Task<bool> upload = null!;
+        await HoldWriterAsync(async () =>
+        {
+            // A session that is already another account's: the database refuses it, and with it the whole first try.
+            clash = SignIn("100001", "100002-first");
+            fine = SignIn("100001", "ann-1");
+            upload = Upload("100002", "100002-first", 3);
+            cancelled = _store.SignInAsync("100001", Session("ann-2"), SessionTokens.SessionsPerAccount, givenUp.Token);
+            await givenUp.CancelAsync();
+        });
+
+        Assert.Equal("23505", (await Assert.ThrowsAsync<PostgresException>(() => clash)).SqlState);
+        Assert.Equal("100001", (await fine)!.Id);
+        Assert.True(await upload);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
+        Assert.Equal(3, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
+        Assert.Equal("100002", await _store.FindSessionHolderAsync(SessionTokens.Hash("100002-first"), CancellationToken.None));
+        Assert.Equal("100001", await _store.FindSessionHolderAsync(SessionTokens.Hash("ann-1"), CancellationToken.None));
+        Assert.Null(await _store.FindSessionHolderAsync(SessionTokens.Hash("ann-2"), CancellationToken.None));
+    }
+
+    [PostgresFact]
+    public async Task Two_backends_on_one_database_signing_in_one_account_at_once_leave_exactly_its_newest_eight()
+    {
+        await using var other = new PostgresBackendStore(_connectionString, writers: 4);
+        var signIns = Enumerable.Range(0, 160)
+            .Select(n => (n % 2 == 0 ? _store : other).SignInAsync("100001", Session($"both-{n}"), SessionTokens.SessionsPerAccount, CancellationToken.None))
+            .ToArray();
+        Assert.All(await Task.WhenAll(signIns), a => Assert.Equal("100001", a!.Id));
+
+        await using var connection = new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await using var count = new NpgsqlCommand("SELECT count(*) FROM sessions WHERE account_id = '100001'", connection);
+        Assert.Equal(SessionTokens.SessionsPerAccount, Convert.ToInt32(await count.ExecuteScalarAsync()));
+    }
+
+    [Fact]
+    public async Task Every_request_of_a_group_fails_when_the_server_does_not_answer()
+    {
+        // A server that takes connections and never says a word: each group waits for its connection to time out.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            while (true)
+            {
+                held.Add(await silent.AcceptTcpClientAsync());
+            }
+        });
+        await using (var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1))
+        {
+            // The first sign-in holds the writer; the rest queue behind it and fail together as the next group.
+            var writes = new List<Task>
+            {
+                store.SignInAsync("100001", Session("silent-1"), SessionTokens.SessionsPerAccount, CancellationToken.None),
+            };
+            await Task.Delay(100);
+            writes.Add(store.SignInAsync("100001", Session("silent-2"), SessionTokens.SessionsPerAccount, CancellationToken.None));
+            writes.Add(store.SetBalanceAsHolderAsync("100001", SessionTokens.Hash("silent-2"), 5, 0, CancellationToken.None));
+            writes.Add(store.SignInAsync("100002", Session("silent-3"), SessionTokens.SessionsPerAccount, CancellationToken.None));
+            foreach (var write in writes)
+            {
+                await Assert.ThrowsAsync<NpgsqlException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
+            }
+        }
+
+        silent.Stop();
+        await Assert.ThrowsAnyAsync<Exception>(() => accepting);
+        held.ForEach(c => c.Dispose());
+    }
+
+    /// <summary>
+    /// Locks a third account's row, so that the writer's group with a sign-in of it waits; what <paramref name="queue"/>
+    /// sends meanwhile queues behind it and goes as the next group once the lock is let go.
+    /// </summary>
+    private async Task HoldWriterAsync(Func<Task> queue)
+    {
+        await using var holder = new NpgsqlConnection(_connectionString);
+        await holder.OpenAsync();
+        await using var tx = await holder.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("SELECT id FROM accounts WHERE id = '100009' FOR UPDATE", holder, tx))
+        {
+            await hold.ExecuteScalarAsync();
+        }
+
+        var held = SignIn("100009", "held-1");
+        // Queued only once the writer's group waits for this lock, so none of it can join that group.
+        await using (var waiting = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE pg_backend_pid() = ANY(pg_blocking_pids(pid))", holder, tx))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (Convert.ToInt64(await waiting.ExecuteScalarAsync()) == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the writer never reached the held account");
+                await Task.Delay(10);
+            }
+        }
+
+        await queue();
+        Assert.False(held.IsCompleted);
+        await tx.CommitAsync();
+        Assert.Equal("100009", (await held)!.Id);
+    }
+
+    private Task HoldWriterAsync(Action queue) => HoldWriterAsync(() =>
+    {
+        queue();
+        return Task.CompletedTask;
+    });
+
+    private Task<Account?> SignIn(string id, string token) =>
+        _store.SignInAsync(id, Session(token), SessionTokens.SessionsPerAccount, CancellationToken.None);
+
+    private Task<bool> Upload(string id, string token, long gold) =>
+        _store.SetBalanceAsHolderAsync(id, SessionTokens.Hash(token), gold, 1.5f, CancellationToken.None);
+
+    private static NewSession Session(string token) => new(SessionTokens.Hash(token), DateTimeOffset.UtcNow);
+}
