@@ -11,9 +11,11 @@ public static class GameComposition
     {
         // One key for the embedded backend and game server of this copy, read from its file once.
         var serviceKey = LocalServiceKey.Once(settings, engine.Log);
-        var backend = EmbeddedBackend.Resolve(settings, engine.Log, serviceKey);
+        // Both start beside the first frame. What the game asks the backend before it listens waits for it.
+        var backend = EmbeddedBackend.Begin(settings, engine.Log, serviceKey);
         engine.Services.Set(backend); // disposed with the engine: an embedded backend stops with the window
-        if (EmbeddedGameServer.Start(settings, engine, backend.BaseUrl, serviceKey) is { } gameServer) engine.Services.Set(gameServer); // likewise
+        engine.Services.Set<IHttpService>(new BackendStartGate(HttpClientService.Of(engine), backend.BaseUrl, backend.Ready));
+        if (EmbeddedGameServer.Begin(settings, engine, backend.BaseUrl, backend.Ready, serviceKey) is { } gameServer) engine.Services.Set(gameServer); // likewise
         // This machine has no app store and no phone notifications: our own stand-ins take their place.
         engine.Services.Set<IPurchaseService>(new StandInPurchaseService());
         engine.Services.Set<ILocalNotifications>(new FileNotificationService(
