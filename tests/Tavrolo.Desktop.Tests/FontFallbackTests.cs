@@ -94,4 +94,16 @@ public class FontPreparationTests
         Assert.Equal(1, fonts.PreparedGlyphs(false, Emoji));
         Assert.Null(fonts.PreparedGlyphs(true, Cjk)); // no bold text asked for it
     }
+
+    [Fact]
+    public void A_letter_outside_the_starting_set_joins_the_latin_atlas_when_a_text_needs_it()
+    {
+        using var fonts = new FontSet(new Tavrolo.Platform.Log(new Tavrolo.Platform.MemoryLogSink()));
+        fonts.Prepare([("Play as Guest", false)]);
+        var start = fonts.PreparedGlyphs(false, Latin);
+        // Two letters the atlas starts without, one it has: the atlas is built again with the two.
+        fonts.Prepare([("Zoë Łukasz", false)]);
+        Assert.Equal(start + 2, fonts.PreparedGlyphs(false, Latin));
+        Assert.Null(fonts.PreparedGlyphs(false, Cjk));
+    }
 }

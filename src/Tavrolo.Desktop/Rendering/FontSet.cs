@@ -289,13 +289,15 @@ public sealed class FontSet : IDisposable
             GlyphAtlas.Build(file.Data, BaseSize, codepoints.ToArray());
 
         /// <summary>
-        /// The letters of most names written in Latin script (Latin-1 and Latin Extended-A), general punctuation and
-        /// the signs the game shows: an atlas of 1024 x 1024 at start. Rarer letters join it when a text needs them.
+        /// The printable ASCII letters, general punctuation and the signs the game shows: an atlas of 1024 x 512 at
+        /// start (with Latin-1 and Latin Extended-A it took 1024 x 1024, twice the memory, for letters most sessions
+        /// never show). Other letters join it when a text first needs them; the atlas is built again then, in a few
+        /// milliseconds.
         /// </summary>
         private static HashSet<int> StartingSet()
         {
             var set = new HashSet<int>();
-            for (var c = 32; c < 0x180; c++) set.Add(c);
+            for (var c = 32; c < 0x7F; c++) set.Add(c);
             for (var c = 0x2010; c < 0x2030; c++) set.Add(c);
             set.UnionWith([0x20B9, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x00D7]);
             return set;
