@@ -5,6 +5,8 @@
 # on them alike. Prints CPU use (user + system time over wall time, in % of one core, the software renderer's
 # threads included), the ratio to the floor and the largest resident memory; then the game's time to its first
 # frame, from starts of the sign-in screen one at a time (started together, the three would slow each other's start).
+# The game is measured as a player gets it, the published build (`dotnet publish -c Release src/Tavrolo.Desktop`,
+# native code compiled ahead of time), and the floor is published the same way, so .NET's own share of both is alike.
 #   bench/window-bench.sh [frames] [quick-game] [runs] [width] [height]   (window 540 x 960 unless given)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,10 +18,10 @@ height="${5:-960}"
 size=(--width "$width" --height "$height")
 screen="$((width > 1280 ? width : 1280))x$((height > 1024 ? height : 1024))x24"
 out="$(mktemp -d)"
-dotnet build -c Release src/Tavrolo.Desktop -v q -nologo >/dev/null
-dotnet build -c Release bench/Tavrolo.WindowFloor -v q -nologo >/dev/null
-bin="src/Tavrolo.Desktop/bin/Release/net10.0/Tavrolo"
-floor="bench/Tavrolo.WindowFloor/bin/Release/net10.0/Tavrolo.WindowFloor"
+dotnet publish -c Release src/Tavrolo.Desktop -v q -nologo -o "$out/game" >/dev/null
+dotnet publish -c Release bench/Tavrolo.WindowFloor -v q -nologo -o "$out/floor" >/dev/null
+bin="$out/game/Tavrolo"
+floor="$out/floor/Tavrolo.WindowFloor"
 backend="${BACKEND_URL:-http://127.0.0.1:9/}"
 
 measure() { # name command...: runs it under Xvfb and /usr/bin/time

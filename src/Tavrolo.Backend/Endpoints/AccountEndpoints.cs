@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
@@ -47,7 +48,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new { fbid = account.Id, name = account.Name, email = account.Email, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
+        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
     }
 
     private static async Task<IResult> RegisterSocialAsync(HttpContext http, IBackendStore store, ISocialTokenVerifier verifier,
@@ -141,7 +142,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new { guestid = account.Id, gold = account.Gold, rupee = account.Rupee, score = account.Score }]);
+        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
     }
 
     /// <summary>The statistics record an account is created with.</summary>

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tavrolo.Backend.Security;
 
 namespace Tavrolo.Backend.Endpoints;
@@ -8,16 +10,26 @@ public static class Answers
 {
     private const string PlainText = "text/plain; charset=utf-8";
 
-    private const string Json = "application/json; charset=utf-8";
-
-    // The options the web stack's own JSON answers use.
-    private static readonly JsonSerializerOptions WebJson = new(JsonSerializerDefaults.Web);
+    private const string JsonType = "application/json; charset=utf-8";
 
     public static IResult Text(string text) => Results.Text(text, PlainText);
 
-    /// <remarks>The records are a few short fields: written into one buffer at once and sent, they cost a sign-in a
+    /// <summary>A JSON array of records, each an object of named fields.</summary>
+    public static IResult Records(IEnumerable<JsonObject> records) => Json(new JsonArray([.. records]));
+
+    /// <summary>A JSON answer written from its nodes, so every field's name stands as the endpoint spells it.</summary>
+    /// <remarks>The answers are a few short fields: written into one buffer at once and sent, they cost a sign-in a
     /// fraction of what the streaming serializer takes for them.</remarks>
-    public static IResult Records<T>(IEnumerable<T> records) => Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(records.ToArray(), WebJson), Json);
+    public static IResult Json(JsonNode node, int statusCode = StatusCodes.Status200OK)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            node.WriteTo(writer);
+        }
+
+        return Results.Text(buffer.WrittenSpan, JsonType, statusCode);
+    }
 
     public static IResult Unauthorized() => Results.Text("unauthorized", PlainText, statusCode: StatusCodes.Status401Unauthorized);
 

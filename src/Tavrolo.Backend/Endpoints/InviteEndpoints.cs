@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 
@@ -20,8 +21,8 @@ public static class InviteEndpoints
 
             var invite = await store.FindInviteAsync(userId, ct);
             return invite is null
-                ? Answers.Records(Array.Empty<object>())
-                : Answers.Records([new { invitepending = invite.InvitePending, lobbyid = invite.LobbyId, invitefrom = invite.InviteFrom, invitesenderid = invite.InviteSenderId }]);
+                ? Answers.Records([])
+                : Answers.Records([new JsonObject { ["invitepending"] = invite.InvitePending, ["lobbyid"] = invite.LobbyId, ["invitefrom"] = invite.InviteFrom, ["invitesenderid"] = invite.InviteSenderId }]);
         });
 
         ludo.MapPost("ludo/setinvitestatus.php", SetAsync);

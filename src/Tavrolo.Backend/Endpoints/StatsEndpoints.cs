@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
@@ -14,7 +15,7 @@ public static class StatsEndpoints
         ludo.MapPost("ludo/downloaduserstats.php", DownloadAsync);
         ludo.MapPost("ludo/updateuserstats.php", AddToCountersAsync);
         ludo.MapPost("ludo/getrank.php", async (IBackendStore store, BackendOptions options, CancellationToken ct) =>
-            Answers.Records((await store.TopRankAsync(options.LeaderboardSize, ct)).Select(p => new { userid = p.UserId, name = p.Name, score = p.Score })));
+            Answers.Records((await store.TopRankAsync(options.LeaderboardSize, ct)).Select(p => new JsonObject { ["userid"] = p.UserId, ["name"] = p.Name, ["score"] = p.Score })));
         ludo.MapPost("ludo/themePurchased.php", SetThemesAsync);
         ludo.MapPost("ludo/updateUpiId.php", SetUpiIdAsync);
     }
@@ -51,7 +52,7 @@ public static class StatsEndpoints
         var stats = await store.FindStatsAsync(userId, ct);
         if (stats is null)
         {
-            return Answers.Records(Array.Empty<object>());
+            return Answers.Records([]);
         }
 
         // The payout identifier is the holder's own: anyone else gets an empty text in its place.
@@ -59,12 +60,12 @@ public static class StatsEndpoints
 
         var c = stats.Counters;
         var t = stats.Themes;
-        return Answers.Records([new
+        return Answers.Records([new JsonObject
         {
-            userid = stats.UserId, name = stats.Name, score = stats.Score,
-            wincom = c.Wincom, losecom = c.Losecom, winon = c.Winon, loseon = c.Loseon, killon = c.Killon, killedon = c.Killedon,
-            upiid = upiId,
-            jungletheme = t.Jungle, spacetheme = t.Space, egypttheme = t.Egypt, marinetheme = t.Marine, wintertheme = t.Winter,
+            ["userid"] = stats.UserId, ["name"] = stats.Name, ["score"] = stats.Score,
+            ["wincom"] = c.Wincom, ["losecom"] = c.Losecom, ["winon"] = c.Winon, ["loseon"] = c.Loseon, ["killon"] = c.Killon, ["killedon"] = c.Killedon,
+            ["upiid"] = upiId,
+            ["jungletheme"] = t.Jungle, ["spacetheme"] = t.Space, ["egypttheme"] = t.Egypt, ["marinetheme"] = t.Marine, ["wintertheme"] = t.Winter,
         }]);
     }
 

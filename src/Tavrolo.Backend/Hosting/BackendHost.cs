@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -50,10 +51,20 @@ public static class BackendHost
         return address.TrimEnd('/') + options.NormalizedBasePath() + "/";
     }
 
+    /// <summary>
+    /// Whether this program can keep the backend's data on PostgreSQL. The game, whose own backend always keeps it
+    /// in SQLite, turns it off, and its native build then leaves the PostgreSQL client out.
+    /// </summary>
+    [FeatureSwitchDefinition(PostgresStorageSwitch)]
+    public static bool PostgresStorage => !AppContext.TryGetSwitch(PostgresStorageSwitch, out var on) || on;
+
+    public const string PostgresStorageSwitch = "Tavrolo.Backend.PostgresStorage";
+
     public static IBackendStore OpenStore(BackendOptions options) => options.Storage switch
     {
-        StorageKind.Postgres => new PostgresBackendStore(
+        StorageKind.Postgres when PostgresStorage => new PostgresBackendStore(
             options.PostgresConnectionString ?? throw new InvalidOperationException("PostgreSQL storage needs a connection string.")),
+        StorageKind.Postgres => throw new NotSupportedException("This program keeps the backend's data in SQLite only."),
         _ => new SqliteBackendStore(options.DataFolder),
     };
 

@@ -39,7 +39,7 @@ public static class SocialStandInEndpoints
         }
 
         var accounts = await store.AccountsAsync(ct);
-        return Results.Json(accounts.Select(a => new { id = a.Id, name = a.Name }).ToArray());
+        return Answers.Records(accounts.Select(a => new JsonObject { ["id"] = a.Id, ["name"] = a.Name }));
     }
 
     private static async Task<IResult> SignInAsync(HttpContext http, SocialStandInStore store, BackendOptions options, ILoggerFactory logs,
@@ -77,12 +77,12 @@ public static class SocialStandInEndpoints
 
         log.LogInformation("Stand-in sign-in of social account {Id}", account.Id);
         http.Response.Headers.CacheControl = "no-store";
-        return Results.Json(new
+        return Answers.Json(new JsonObject
         {
-            id = account.Id,
-            name = account.Name,
-            access_token = token,
-            expires_in = (long)SocialStandInStore.TokenLifetime.TotalSeconds,
+            ["id"] = account.Id,
+            ["name"] = account.Name,
+            ["access_token"] = token,
+            ["expires_in"] = (long)SocialStandInStore.TokenLifetime.TotalSeconds,
         });
     }
 
@@ -163,7 +163,7 @@ public static class SocialStandInEndpoints
         var data = new JsonArray();
         foreach (var friend in friends)
         {
-            data.Add(new JsonObject { ["name"] = friend.Name, ["id"] = friend.Id });
+            data.Add((JsonNode)new JsonObject { ["name"] = friend.Name, ["id"] = friend.Id });
         }
 
         return new JsonObject { ["data"] = data, ["summary"] = new JsonObject { ["total_count"] = friends.Count } };
@@ -221,7 +221,7 @@ public static class SocialStandInEndpoints
     private static IResult Refused() =>
         Results.Text("the sign-in stand-in's dialog is not served here", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
 
-    private static IResult InvalidToken() => Results.Json(
-        new { error = new { message = "Invalid OAuth access token.", type = "OAuthException", code = 190 } },
+    private static IResult InvalidToken() => Answers.Json(
+        new JsonObject { ["error"] = new JsonObject { ["message"] = "Invalid OAuth access token.", ["type"] = "OAuthException", ["code"] = 190 } },
         statusCode: StatusCodes.Status401Unauthorized);
 }

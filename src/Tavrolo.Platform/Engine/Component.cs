@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavrolo.Platform;
@@ -9,9 +10,15 @@ namespace Tavrolo.Platform;
 /// being so), Start (once, before its first Update), Update and LateUpdate (every frame while active and enabled),
 /// OnDestroy (once). Delayed calls and routines die with the component; routines also stop when the object
 /// becomes inactive.
+/// The engine looks once per class for the frame methods it overrides, so the methods of every component class
+/// are kept in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(LookedUp)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes LookedUp =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabled = true;
     private bool awoken;
     private bool isLive; // OnEnable has run without a matching OnDisable

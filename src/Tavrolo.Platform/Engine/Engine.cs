@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tavrolo.Platform;
 
@@ -293,10 +294,15 @@ public sealed class Engine : IDisposable
     {
         private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> known = new();
 
-        public static (bool Update, bool Late) Of(Type type) =>
-            known.GetOrAdd(type, static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        public static (bool Update, bool Late) Of([DynamicallyAccessedMembers(Component.LookedUp)] Type type)
+        {
+            if (known.TryGetValue(type, out var found)) return found;
+            return known.GetOrAdd(type, (Overrides(type, "Update"), Overrides(type, "LateUpdate")));
+        }
 
-        private static bool Overrides(Type type, string name)
+        // Every class on the way up is a component, whose methods are kept for this look-up (see Component).
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base classes are components too.")]
+        private static bool Overrides([DynamicallyAccessedMembers(Component.LookedUp)] Type type, string name)
         {
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
                 | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tavrolo.Platform;
 
@@ -40,7 +41,7 @@ public interface ILocalNotifications
 /// notice. Every change fires what is due first, so cancelling never swallows a reminder whose time has come.
 /// The file is replaced atomically; one that cannot be read is kept aside as ".corrupt" and the service starts empty.
 /// </summary>
-public sealed class FileNotificationService : ILocalNotifications
+public sealed partial class FileNotificationService : ILocalNotifications
 {
     private readonly string path;
     private readonly IDeviceClock clock;
@@ -135,14 +136,17 @@ public sealed class FileNotificationService : ILocalNotifications
         public List<HeldNotification> Displayed { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    /// <summary>The file's form, written by code made at build time (the same names and layout as ever).</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(State))]
+    private sealed partial class StateJson : JsonSerializerContext;
 
     private void Load()
     {
         if (!File.Exists(path)) return;
         try
         {
-            var loaded = JsonSerializer.Deserialize<State>(File.ReadAllText(path), Json) ?? throw new JsonException("empty");
+            var loaded = JsonSerializer.Deserialize(File.ReadAllText(path), StateJson.Default.State) ?? throw new JsonException("empty");
             if (loaded.Scheduled is null || loaded.Displayed is null) throw new JsonException("a list is missing");
             if (loaded.Scheduled.Concat(loaded.Displayed).Any(n => n is null || n.Title is null || n.Text is null || n.ChannelId is null))
                 throw new JsonException("a notification is incomplete");
@@ -170,7 +174,7 @@ public sealed class FileNotificationService : ILocalNotifications
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(state, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(state, StateJson.Default.State));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
