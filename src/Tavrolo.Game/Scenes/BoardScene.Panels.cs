@@ -67,7 +67,7 @@ public static partial class BoardScene
         lm.ConnectionLostPanel = lost;
 
         var outOfStep = Dialog(parts.Screen, "OutOfStepPanel", "Left the game",
-            "This board fell too far behind the other players to follow the game. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
+            "This board fell too far behind the game. Back to the menu...", ("Main menu", PanelArt.GreenButton, lm.DisconnectFromGame));
         lm.OutOfStepPanel = outOfStep;
 
         var kicked = Dialog(parts.Screen, "KickedDcPanel", "You were away",
