@@ -33,13 +33,17 @@ public sealed class BadInputTests
         await using var backend = await TestBackend.StartAsync();
         var huge = new string('1', (int)backend.Options.MaxRequestBodyBytes + 1);
 
-        var oversized = await backend.PostAsync("ludo/login.php", ("loginfbid", huge));
+        // Kestrel answers 413 as soon as it sees the length and closes the connection; a client still writing the
+        // body may see the close (a broken pipe) before the answer. Either way the body was refused.
+        HttpStatusCode oversized;
+        try { oversized = (await backend.PostAsync("ludo/login.php", ("loginfbid", huge))).Status; }
+        catch (HttpRequestException e) when (e.InnerException is IOException) { oversized = HttpStatusCode.RequestEntityTooLarge; }
         var json = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Post, "ludo/guestlogin.php")
         {
             Content = new StringContent("{\"guestid\":\"guest1\"}", Encoding.UTF8, "application/json"),
         });
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, oversized.Status);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, oversized);
         Assert.Equal(HttpStatusCode.BadRequest, json.Status);
         Assert.Equal("newuser", (await backend.PostAsync("ludo/login.php", ("loginfbid", "1"))).Body);
     }
