@@ -115,6 +115,108 @@ public class EmbeddedBackendTests
         }
     }
 
+    /// <summary>Steps the engine until the answer is in (the deadline only guards against a hang).</summary>
+    private static HttpResult Await(Engine engine, Func<HttpResult?> answer)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (answer() is null && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            engine.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        return answer() ?? throw new TimeoutException("no answer arrived");
+    }
+
+    [Fact]
+    public void A_request_made_while_the_backend_starts_waits_for_it_and_goes_to_the_address_it_serves_at()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-gate").FullName;
+        using var engine = new Engine(new EngineOptions { LogSink = new MemoryLogSink(), DataPath = root });
+        var log = new Log(new MemoryLogSink());
+        var starting = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Any free port will do: the address asked for is not where the backend will serve.
+        const string askedFor = "http://127.0.0.1:0/";
+        var gate = new BackendStartGate(new HttpClientService(engine), askedFor, starting.Task);
+        try
+        {
+            HttpResult? early = null;
+            gate.Send(HttpRequestSpec.Get(askedFor + "ludo/getdate.php"), r => early = r);
+            for (var i = 0; i < 10; i++) engine.Step(1f / 60f);
+            Assert.Null(early); // held, not sent to a port nothing listens on
+
+            using var backend = EmbeddedBackend.Resolve(Copy(Path.Combine(root, "one"), Path.Combine(root, "backend")), log);
+            Assert.True(backend.IsHostedHere);
+            starting.SetResult(backend.BaseUrl);
+            var answer = Await(engine, () => early);
+            Assert.True(answer.Succeeded, answer.Error);
+            Assert.NotEmpty(answer.Text);
+
+            // Once it serves, requests go straight to it.
+            HttpResult? later = null;
+            gate.Send(HttpRequestSpec.Get(askedFor + "ludo/getdate.php"), r => later = r);
+            Assert.True(Await(engine, () => later).Succeeded);
+        }
+        finally
+        {
+            gate.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_backend_started_in_the_background_answers_the_request_made_at_once()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-gate").FullName;
+        using var engine = new Engine(new EngineOptions { LogSink = new MemoryLogSink(), DataPath = root });
+        var log = new Log(new MemoryLogSink());
+        try
+        {
+            using var backend = EmbeddedBackend.Begin(Copy(Path.Combine(root, "one"), Path.Combine(root, "backend")), log);
+            var address = backend.BaseUrl;
+            using var gate = new BackendStartGate(new HttpClientService(engine), address, backend.Ready);
+            HttpResult? answer = null;
+            gate.Send(HttpRequestSpec.PostForm(address + "ludo/registerGuestUser.php", [KeyValuePair.Create("date", "")]), r => answer = r);
+            Assert.True(Await(engine, () => answer).Succeeded);
+            Assert.True(backend.IsHostedHere);
+            Assert.Equal(await backend.Ready, backend.BaseUrl);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_backend_that_cannot_start_says_so_and_the_waiting_requests_fail_as_with_no_backend()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-gate").FullName;
+        var backendDir = Path.Combine(root, "backend");
+        Directory.CreateDirectory(backendDir);
+        // A database file that is no database: the backend cannot open its data.
+        File.WriteAllText(Path.Combine(backendDir, Tavrolo.Backend.Storage.SqliteBackendStore.FileName), new string('x', 4096));
+        var sink = new MemoryLogSink();
+        using var engine = new Engine(new EngineOptions { LogSink = new MemoryLogSink(), DataPath = root });
+        try
+        {
+            using var backend = EmbeddedBackend.Begin(Copy(Path.Combine(root, "one"), backendDir), new Log(sink));
+            var address = backend.BaseUrl;
+            using var gate = new BackendStartGate(new HttpClientService(engine), address, backend.Ready);
+            HttpResult? answer = null;
+            gate.Send(HttpRequestSpec.Get(address + "ludo/getdate.php"), r => answer = r);
+            var result = Await(engine, () => answer);
+            Assert.False(result.Completed);
+            Assert.Null(await backend.Ready);
+            Assert.False(backend.IsHostedHere);
+            Assert.True(sink.Contains("No backend could be started; accounts and balances are not saved this run.", LogLevel.Error));
+            // The host lock came free: another copy may start the backend.
+            using var again = new FileStream(Path.Combine(backendDir, EmbeddedBackend.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static Task<HttpResponseMessage> Departure(HttpClient http, string baseUrl, string key, string ticket)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/serverdeparture.php")

@@ -57,11 +57,12 @@ public class WindowProcessTests
             string? backendUrl = null;
             var seen = new List<string>();
             var framed = false;
-            while (!framed && lines.TryTake(out var line, TimeSpan.FromSeconds(60)))
+            // The backend starts beside the first frame: either may be logged first.
+            while (!(framed && backendUrl is not null) && lines.TryTake(out var line, TimeSpan.FromSeconds(60)))
             {
                 seen.Add(line);
                 if (Regex.Match(line, @"Embedded backend serving at (\S+)") is { Success: true } m) backendUrl = m.Groups[1].Value;
-                framed = line.Contains("First frame drawn");
+                framed |= line.Contains("First frame drawn");
             }
             Assert.True(framed && backendUrl is not null, "the window did not start: " + string.Join("\n", seen));
             using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))

@@ -32,16 +32,28 @@ public sealed class EmbeddedBackend : IDisposable
     private IAsyncDisposable? hosted;
     private Func<Task>? stopHosted;
     private FileStream? hostLock;
+    private Task<string?> ready;
 
     private EmbeddedBackend(string baseUrl, string? folder, Log log)
     {
         BaseUrl = baseUrl;
         this.folder = folder;
         this.log = log;
+        ready = Task.FromResult<string?>(baseUrl);
     }
 
-    /// <summary>The URL that "ludo/..." paths are appended to, ending in '/'. It stays the same on a takeover.</summary>
+    /// <summary>
+    /// The URL that "ludo/..." paths are appended to, ending in '/'. It stays the same on a takeover. While a backend
+    /// started by <see cref="Begin"/> is still starting, it is the address asked for (port 0 when any free one will
+    /// do); <see cref="Ready"/> gives the one it serves at.
+    /// </summary>
     public string BaseUrl { get; private set; }
+
+    /// <summary>
+    /// Completes when the backend answers: with the URL it serves at, or with null when none could be started here
+    /// (the requests then go to <see cref="BaseUrl"/> and fail as they would with no backend).
+    /// </summary>
+    public Task<string?> Ready => ready;
 
     /// <summary>Whether this copy runs the backend now.</summary>
     public bool IsHostedHere => hosted is not null;
@@ -52,7 +64,19 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>Where the embedded backend keeps its database when no setting names a folder.</summary>
     public static string DefaultFolder() => Path.Combine(AppSettings.DefaultDataDir(), "backend");
 
+    /// <summary>Finds or starts the backend and returns once it serves (or could not be started).</summary>
     public static EmbeddedBackend Resolve(AppSettings settings, Log log, Lazy<string>? serviceKey = null)
+    {
+        var backend = Begin(settings, log, serviceKey);
+        backend.Ready.GetAwaiter().GetResult();
+        return backend;
+    }
+
+    /// <summary>
+    /// Finds the backend, and when this copy is to host it, starts it in the background: the window need not wait
+    /// for the web framework to come up. Whether this copy hosts (the host lock) is settled before it returns.
+    /// </summary>
+    public static EmbeddedBackend Begin(AppSettings settings, Log log, Lazy<string>? serviceKey = null)
     {
         if (settings.BackendUrl is { } configured)
             return new EmbeddedBackend(configured.EndsWith('/') ? configured : configured + "/", null, log);
@@ -77,21 +101,36 @@ public sealed class EmbeddedBackend : IDisposable
             return new EmbeddedBackend(preferred, folder, log) { serviceKey = serviceKey };
         }
         var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = serviceKey };
-        var url = backend.Host(settings.BackendPort) ?? backend.Host(0);
+        backend.ready = Task.Run(() => backend.StartHere(settings.BackendPort));
+        return backend;
+    }
+
+    private string? StartHere(int port)
+    {
+        string? url;
+        try
+        {
+            url = Host(port) ?? Host(0);
+        }
+        catch (Exception e)
+        {
+            log.Warn($"Embedded backend failed to start: {e.Message}");
+            url = null;
+        }
         if (url is null)
         {
             log.Error("No backend could be started; accounts and balances are not saved this run.");
-            backend.ReleaseLock();
-            return backend;
+            ReleaseLock();
+            return null;
         }
-        backend.BaseUrl = url;
-        return backend;
+        BaseUrl = url;
+        return url;
     }
 
     /// <summary>Called every frame: every two seconds a copy that uses another copy's backend checks it is still there.</summary>
     public void Watch()
     {
-        if (sinceWatch.Elapsed < WatchInterval) return;
+        if (!ready.IsCompleted || sinceWatch.Elapsed < WatchInterval) return;
         sinceWatch.Restart();
         TakeOverIfHostGone();
     }
@@ -102,6 +141,7 @@ public sealed class EmbeddedBackend : IDisposable
     /// </summary>
     public bool TakeOverIfHostGone()
     {
+        if (!ready.IsCompleted) return false; // still starting here
         if (hosted is not null) return true;
         if (folder is null) return false;
         if (TryTakeLock(folder) is not { } held) return false;
@@ -205,6 +245,8 @@ public sealed class EmbeddedBackend : IDisposable
 
     public void Dispose()
     {
+        // A start under way finishes first, so that what it started is stopped.
+        ((IAsyncResult)ready).AsyncWaitHandle.WaitOne();
         var app = hosted;
         var stop = stopHosted;
         hosted = null;

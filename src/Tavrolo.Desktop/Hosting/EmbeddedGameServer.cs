@@ -19,7 +19,7 @@ public sealed class EmbeddedGameServer : IDisposable
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(600);
 
     private readonly AppSettings settings;
-    private readonly string backendBaseUrl;
+    private string backendBaseUrl;
     private readonly string serviceKey;
     private readonly Log log;
     private readonly Engine client;
@@ -53,6 +53,36 @@ public sealed class EmbeddedGameServer : IDisposable
         var server = new EmbeddedGameServer(settings, client, backendBaseUrl, serviceKey);
         if (!server.Answers()) server.TryHost();
         server.watcher = new Thread(server.Watch) { IsBackground = true, Name = "game server watch" };
+        server.watcher.Start();
+        return server;
+    }
+
+    /// <summary>
+    /// Like <see cref="Start(AppSettings, Engine, string, Lazy{string})"/>, but returns at once: the look for a server
+    /// and the start of one happen on the watch thread, the start once the backend is up (<paramref name="backend"/>
+    /// gives its address, or null for none; departures are then reported to <paramref name="backendBaseUrl"/>). The
+    /// client's connection watchdog keeps trying until the server answers.
+    /// </summary>
+    public static EmbeddedGameServer? Begin(AppSettings settings, Engine client, string backendBaseUrl, Task<string?> backend, Lazy<string>? serviceKey = null)
+    {
+        if (!Applies(settings)) return null;
+        var server = new EmbeddedGameServer(settings, client, backendBaseUrl, serviceKey);
+        server.watcher = new Thread(() =>
+        {
+            if (!server.Answers())
+            {
+                try
+                {
+                    if (backend.GetAwaiter().GetResult() is { } served) server.backendBaseUrl = served;
+                }
+                catch (Exception e)
+                {
+                    server.log.Warn($"The backend's start failed before the game server's: {e.Message}");
+                }
+                server.TryHost();
+            }
+            server.Watch();
+        }) { IsBackground = true, Name = "game server watch" };
         server.watcher.Start();
         return server;
     }
