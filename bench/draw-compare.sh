@@ -5,6 +5,7 @@
 #   bench/draw-compare.sh [quick-game] [width] [height] [frames] [seed]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/game-script.sh
 game="${1:-computer:4}"
 width="${2:-540}"
 height="${3:-960}"
@@ -15,14 +16,7 @@ dotnet build -c Release src/Tavrolo.Desktop -v q -nologo >/dev/null
 bin="src/Tavrolo.Desktop/bin/Release/net10.0/Tavrolo"
 run() { # name parts?
   mkdir -p "$out/$1"
-  cat >"$out/$1.script" <<SCRIPT
-at 30 to $frames every 10 tap DiceOffline
-at 35 to $frames every 10 tap box1token1
-at 36 to $frames every 10 tap box2token1
-at 37 to $frames every 10 tap box3token1
-at 38 to $frames every 10 tap box4token1
-at 61 to $frames every 97 screenshot $out/$1/shot-{frame}.png
-SCRIPT
+  game_script "$out/$1.script" "$frames" "$out/$1"
   TAVROLO_Window__DrawChangedParts="$2" xvfb-run -a -s "-screen 0 2000x2000x24" "$bin" --data-dir "$out/$1-data" \
     --backend-url http://127.0.0.1:9/ --embedded false --width "$width" --height "$height" --seed "$seed" \
     --quick-game "$game" --script "$out/$1.script" --frames "$frames" >/dev/null 2>&1

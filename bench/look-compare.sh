@@ -5,6 +5,7 @@
 #   bench/look-compare.sh [commit] [width] [height] [frames] [themes]   (main, 540 x 960, 700 frames, all six)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/game-script.sh
 ref="${1:-main}"
 width="${2:-540}"
 height="${3:-960}"
@@ -18,18 +19,8 @@ declare -A bins=([this]="src/Tavrolo.Desktop/bin/Release/net10.0/Tavrolo" [ref]=
 run() { # build name quick-game...
   local build="$1" name="$2"; shift 2
   mkdir -p "$out/$build/$name"
-  if [ $# -gt 0 ]; then
-    cat >"$out/$build/$name.script" <<SCRIPT
-at 30 to $frames every 10 tap DiceOffline
-at 35 to $frames every 10 tap box1token1
-at 36 to $frames every 10 tap box2token1
-at 37 to $frames every 10 tap box3token1
-at 38 to $frames every 10 tap box4token1
-at 61 to $frames every 97 screenshot $out/$build/$name/shot-{frame}.png
-SCRIPT
-  else
-    echo "at 61 to $frames every 97 screenshot $out/$build/$name/shot-{frame}.png" >"$out/$build/$name.script"
-  fi
+  if [ $# -gt 0 ]; then game_script "$out/$build/$name.script" "$frames" "$out/$build/$name"
+  else game_script "$out/$build/$name.script" "$frames" "$out/$build/$name" screenshots-only; fi
   xvfb-run -a -s "-screen 0 2000x2000x24" "${bins[$build]}" --data-dir "$out/$build/$name-data" \
     --backend-url http://127.0.0.1:9/ --embedded false --width "$width" --height "$height" --seed 11 \
     "$@" --script "$out/$build/$name.script" --frames "$frames" >/dev/null 2>&1

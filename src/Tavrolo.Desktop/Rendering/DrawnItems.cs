@@ -130,10 +130,7 @@ internal static class DrawnItems
         var turned = MathF.Abs(MathF.IEEERemainder(obj.WorldRotation, 360f)) > 1e-3f;
         if (turned || image.FillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) || image.PreserveAspect)
             return BitConverter.SingleToUInt32Bits(fill);
-        var scale = obj.LossyScale;
-        var fold = obj.WorldEulerAngles;
-        var w = MathF.Abs(obj.Size.X * scale.X) * MathF.Abs(MathF.Cos(fold.Y * MathF.PI / 180f)) * box.Scale;
-        var h = MathF.Abs(obj.Size.Y * scale.Y) * MathF.Abs(MathF.Cos(fold.X * MathF.PI / 180f)) * box.Scale;
+        var (w, h) = ScreenSize(obj, box);
         var pivot = box.ToScreen(new System.Numerics.Vector2(obj.WorldPosition.X, obj.WorldPosition.Y));
         // Upright: the edge runs along a column (or a row) of pixels.
         var (left, top) = (pivot.X - obj.Pivot.X * w, pivot.Y - (1 - obj.Pivot.Y) * h);

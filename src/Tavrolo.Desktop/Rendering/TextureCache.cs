@@ -19,8 +19,6 @@ public sealed class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
-    public bool Holds(Picture picture) => textures.ContainsKey(picture);
-
     /// <summary>Whether the picture's texture serves a drawing at <paramref name="scale"/> (see <see cref="PaintScales"/>).</summary>
     internal bool Covers(Picture picture, float scale) => scales.Covers(picture, scale);
 

@@ -158,13 +158,13 @@ public sealed class UiRenderer : IDisposable
         var inLayer = plan.Layer;
         var layerDrawn = false;
         IReadOnlyList<PixelRect>? layerParts = null;
+        var fits = layer.Fits(screenW, screenH);
         if (inLayer.Count == 0) layerDirty.Invalidate();
-        else if (plan.Redraw || wholeNext || !layer.Fits(screenW, screenH))
+        else if (plan.Redraw || wholeNext || !fits)
         {
             // Only where items joined, left or changed: the rest of the layer holds what it held.
             layerItems.Clear();
             foreach (var i in inLayer) layerItems.Add(items[i]);
-            var fits = layer.Fits(screenW, screenH);
             layerParts = layerDirty.Plan(layerItems, letterbox, screenW, screenH, whole: !fits);
             layer.Begin(screenW, screenH);
             if (layerParts is null)
