@@ -115,7 +115,7 @@ public sealed class SoakTally
         lock (AllDraws) AllDraws.Add(value);
     }
 
-    private static string Ms(long ticks) => $"{ticks / (double)System.Diagnostics.Stopwatch.Frequency:F1} s";
+    private static string Secs(long ticks) => $"{ticks / (double)System.Diagnostics.Stopwatch.Frequency:F1} s";
 
     public string Table()
     {
@@ -141,7 +141,7 @@ public sealed class SoakTally
         Row("wall time", $"{Seconds:F1} s ({Frames} frames, {(Seconds > 0 ? GamesFinished / Seconds : 0):F2} games finished a second)");
         Row("processor time", $"{CpuSeconds:F1} s ({(GamesFinished > 0 ? CpuSeconds / GamesFinished * 1000 : 0):F0} ms a game finished, {(Seconds > 0 ? CpuSeconds / Seconds : 0):F1} cores busy)");
         Row("game servers (one thread each)", Servers);
-        Row("thread time per phase (all servers)", $"server frames {Ms(ServerStepTicks)}, seat frames {Ms(SeatStepTicks)}, network settling {Ms(SettleTicks)} (server polls {Ms(ServerPollTicks)}, {SeatPolls} seat polls {Ms(SeatPollTicks)}; {(Frames > 0 ? (double)SettleRounds / Frames : 0):F1} rounds a frame), games {Ms(AdvanceTicks)}");
+        Row("thread time per phase (all servers)", $"server frames {Secs(ServerStepTicks)}, seat frames {Secs(SeatStepTicks)}, network settling {Secs(SettleTicks)} (server polls {Secs(ServerPollTicks)}, {SeatPolls} seat polls {Secs(SeatPollTicks)}; {(Frames > 0 ? (double)SettleRounds / Frames : 0):F1} rounds a frame), games {Secs(AdvanceTicks)}");
         Row("seat frames", $"{SeatFrames} ({(SeatFrames > 0 ? SeatStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / SeatFrames : 0):F1} µs each)");
         Row("relayed messages per second", Seconds > 0 ? $"{ServerMessagesSent / Seconds:F0} sent, {ServerMessagesReceived / Seconds:F0} received" : "-");
         Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB (every seat gone at the end)");

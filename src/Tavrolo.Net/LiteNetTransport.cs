@@ -276,14 +276,16 @@ public sealed class LiteNetTransport : ITransport
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private long last;
 
-        public float SinceLap => (float)((watch.ElapsedTicks - last) * 1000.0 / Stopwatch.Frequency);
+        public float SinceLap => MsSinceLast(watch.ElapsedTicks);
 
         public float Lap()
         {
             var now = watch.ElapsedTicks;
-            var ms = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
+            var ms = MsSinceLast(now);
             last = now;
             return ms;
         }
+
+        private float MsSinceLast(long now) => (float)((now - last) * 1000.0 / Stopwatch.Frequency);
     }
 }

@@ -254,7 +254,7 @@ public sealed class Engine : IDisposable
 
     internal void Unregister(Component component)
     {
-        liveComponents.Remove(component);
+        RemoveInOrder(liveComponents, component);
         RemoveInOrder(updaters, component);
         RemoveInOrder(lateUpdaters, component);
         RemoveInOrder(toStart, component);

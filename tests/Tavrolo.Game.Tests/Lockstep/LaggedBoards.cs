@@ -150,7 +150,7 @@ public sealed class LaggedBoards : IDisposable
         action(p);
     }
 
-    /// <summary>Checkpoints every seat in <paramref name="seats"/> has reached, from <paramref name="from"/> on.</summary>
+    /// <summary>Checkpoints every seat in <paramref name="seats"/> has reached.</summary>
     public int CommonCheckpoints(IEnumerable<int> seats) => seats.Min(i => Hashes[i].Count);
 
     /// <summary>The first checkpoint (1-based) from 2 on at which two of <paramref name="seats"/> differ, or 0.</summary>
