@@ -109,8 +109,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override bool BatchIsAtomic => true;
 
-    protected override string RowLockClause => " FOR UPDATE";
-
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));
 

@@ -8,66 +8,32 @@ public abstract partial class SqlBackendStore
         "INSERT INTO sessions (token_hash, account_id, created_at) VALUES (@hash, @account, @at)";
 
     // A sign-in adds one session to at most keep, so the one past the newest keep goes, found by walking the
-    // (account_id, id) index down from the newest and taken by its id (sign-ins of one account run in turn, below).
+    // (account_id, id) index down from the newest and taken by its id (sign-ins run in turn on the one writer).
     // Only keep + 1 entries are read: a range delete (id <= the oldest kept) also read every removed session that
     // PostgreSQL had not vacuumed away yet, so each sign-in of an account got slower than the one before.
     private const string TrimSessionsSql =
         "DELETE FROM sessions WHERE id = " +
         "(SELECT id FROM sessions WHERE account_id = @account ORDER BY id DESC LIMIT 1 OFFSET @keep)";
 
-    // Only an account that exists gets a session, checked in the same statement that adds it.
-    private const string AddSessionIfAccountSql =
-        "INSERT INTO sessions (token_hash, account_id, created_at) " +
-        "SELECT @hash, @account, @at WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account); " +
-        TrimSessionsSql;
-
-    // With a single writer the account was just read, and accounts are never removed: the session goes in unchecked.
+    // The account was just read, and accounts are never removed: the session goes in unchecked.
     private const string AddSessionToAccountReadSql = InsertSessionSql + "; " + TrimSessionsSql;
 
-    // The account is read and given the new session in one round trip and one transaction. Where writers run side by
-    // side, the account's row is locked first, so two sign-ins of one account trim in turn.
-    private string SignInSql => _signInSql ??=
-        $"SELECT {AccountColumns} FROM accounts WHERE id = @account{RowLockClause}; " + AddSessionIfAccountSql;
-
-    private string? _signInSql;
-
-    /// <summary>Appended to a SELECT that must hold its rows until the transaction ends (" FOR UPDATE"); empty with one writer.</summary>
-    protected virtual string RowLockClause => "";
-
     /// <summary>
-    /// With a single writer, all that a write does holds up every other write, so a sign-in reads the account
-    /// beforehand on a reader connection and leaves the writer only the session; an unknown id never reaches the writer.
+    /// The form for a single writer, where all that a write does holds up every other write: the account is read
+    /// beforehand on a reader connection and the writer is left only the session; an unknown id never reaches the
+    /// writer. A store whose writers run side by side gives sign-ins its own form.
     /// </summary>
-    protected virtual bool HasSingleWriter => false;
-
-    // PostgreSQL runs a statement batch as one transaction by itself; SQLite commits statement by statement.
     public virtual async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
     {
         // The values are made here, on the request's thread: what the writer does, every other write waits for.
         var args = SessionArgs(accountId, session, keep);
-        if (HasSingleWriter)
+        var account = await FindAccountAsync(accountId, ct);
+        if (account is not null)
         {
-            var account = await FindAccountAsync(accountId, ct);
-            if (account is not null)
-            {
-                await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionToAccountReadSql, ct, args), atomic: !BatchIsAtomic, ct);
-            }
-
-            return account;
+            await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionToAccountReadSql, ct, args), atomic: !BatchIsAtomic, ct);
         }
 
-        return await WriteAsync(async (connection, tx, ct) =>
-        {
-            await using var command = Command(connection, tx, SignInSql, args);
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            var account = await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
-            // Runs the session statements (and surfaces their errors) before the answer is given.
-            while (await reader.NextResultAsync(ct))
-            {
-            }
-
-            return account;
-        }, atomic: !BatchIsAtomic, ct);
+        return account;
     }
 
     public async Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct)

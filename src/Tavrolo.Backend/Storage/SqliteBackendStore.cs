@@ -82,8 +82,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return ValueTask.FromResult(new ConnectionLease(this, connection, use));
     }
 
-    protected override bool HasSingleWriter => true;
-
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use)
     {
         if (use == ConnectionUse.Read)
