@@ -32,6 +32,9 @@ public sealed class TurnWatch
     private readonly double startedAt;
     private double? askedAt;
 
+    /// <summary>The members awaited beyond the wait when the open question was asked: only they can be removed.</summary>
+    private readonly List<int> overdue = new();
+
     public TurnWatch(double now) => startedAt = now;
 
     /// <summary>A question is open: answers are being collected.</summary>
@@ -70,9 +73,9 @@ public sealed class TurnWatch
             if (now - asked < answerSeconds) return (Verdict.None, 0);
             askedAt = null;
             var removed = -1;
-            foreach (var x in members)
+            foreach (var x in overdue)
             {
-                if (AwaitedSince(x, members) is null || Of(x).ActedAt >= asked) continue;
+                if (!members.Contains(x) || AwaitedSince(x, members) is null || Of(x).ActedAt >= asked) continue;
                 int named = 0, other = 0;
                 foreach (var m in members)
                     if (Of(m).Vote is { } v)
@@ -82,26 +85,19 @@ public sealed class TurnWatch
                     }
                 if (named > other) removed = x;
             }
-            // Everyone gets a whole new wait before the next question.
-            foreach (var m in members)
-            {
-                var s = Of(m);
-                s.Vote = null;
-                s.QuietSince = now;
-            }
+            // Those asked about get a whole new wait before the next question; the others' waits go on.
+            foreach (var x in overdue) Of(x).QuietSince = now;
+            overdue.Clear();
+            foreach (var m in members) Of(m).Vote = null;
             return removed >= 0 ? (Verdict.Remove, removed) : (Verdict.None, 0);
         }
         foreach (var x in members)
-        {
-            if (AwaitedSince(x, members) is not { } since) continue;
-            var s = Of(x);
-            var quiet = Math.Max(since, Math.Max(s.ActedAt, s.QuietSince));
-            if (now - quiet < waitSeconds) continue;
-            askedAt = now;
-            foreach (var m in members) Of(m).Vote = null;
-            return (Verdict.Ask, x);
-        }
-        return (Verdict.None, 0);
+            if (AwaitedSince(x, members) is { } since && now - Math.Max(since, Math.Max(Of(x).ActedAt, Of(x).QuietSince)) >= waitSeconds)
+                overdue.Add(x);
+        if (overdue.Count == 0) return (Verdict.None, 0);
+        askedAt = now;
+        foreach (var m in members) Of(m).Vote = null;
+        return (Verdict.Ask, overdue[0]);
     }
 
     /// <summary>When the wait for <paramref name="x"/> began: the earliest of the other members' present claims of
