@@ -38,8 +38,9 @@ public sealed class MatchMaker : Component
     public float turnGraceSeconds = GameServerSettings.DefaultTurnGraceSeconds;
     public float answerSeconds = GameServerSettings.DefaultAnswerSeconds;
 
-    /// <summary>Members removed for never playing their own turn.</summary>
-    public int silentMembersRemoved;
+    /// <summary>Times every member of a match was asked whose turn its board waits for, and members removed for
+    /// never playing their own turn.</summary>
+    public int silenceQuestions, silentMembersRemoved;
 
     protected override void Awake()
     {
@@ -211,6 +212,7 @@ public sealed class MatchMaker : Component
         {
             if (verdict == TurnWatch.Verdict.Ask)
             {
+                silenceQuestions++;
                 Log.Info($"Match {match.matchID} has waited for player {seat} beyond the turn's time: every member is asked.");
                 foreach (var p in match.players) p.TargetRpcForceTakeChance();
             }
