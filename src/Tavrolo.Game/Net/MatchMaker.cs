@@ -189,6 +189,8 @@ public sealed class MatchMaker : Component
         }
     }
 
+    private const double WatchEverySeconds = 0.25;
+    private double lastWatched = double.NegativeInfinity;
     private readonly List<int> seats = new();
     private readonly List<(Match Match, TurnWatch.Verdict Verdict, int Seat)> verdicts = new();
 
@@ -198,6 +200,9 @@ public sealed class MatchMaker : Component
     protected override void Update()
     {
         var now = Clock.Time;
+        // The rule counts whole seconds: four looks a second are plenty, however many matches there are.
+        if (now - lastWatched < WatchEverySeconds) return;
+        lastWatched = now;
         var wait = turnSeconds + turnGraceSeconds;
         foreach (var match in matches)
         {
