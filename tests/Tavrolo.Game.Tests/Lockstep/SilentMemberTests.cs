@@ -76,15 +76,16 @@ public sealed class SilentMemberTests
     [Fact]
     public void Members_who_always_take_the_whole_turn_while_a_board_lags_are_never_removed()
     {
-        // Every seat plays only when the server forces its turn, the slowest honest play there is, with a grace of a
-        // second over the turn's time, and one board deaf for half a second at a time.
-        using var g = new LaggedBoards(3, seed: 5, timeGiven: 5f, turnGrace: 1f) { LaggingSeat = 1, LagFrames = 5 };
+        // Every seat plays only when the server forces its turn, the slowest honest play there is, and one board is
+        // deaf for half a second at a time. The grace of 3 s over the turn's time covers the lag and the walk after a
+        // move (a captured token's way home takes up to 6 s on these boards) but not a whole turn and its walk.
+        using var g = new LaggedBoards(3, seed: 5, timeGiven: 5f, turnGrace: 3f) { LaggingSeat = 1, LagFrames = 5 };
         var all = Enumerable.Range(0, 3).ToList();
-        g.RunUntil(() => all.Any(i => g.Seats[i].Lm?.GameOver != false) || g.CommonCheckpoints(all) > 60, 6000);
+        g.RunUntil(() => all.Any(i => g.Seats[i].Lm?.GameOver != false) || g.CommonCheckpoints(all) > 100, 8000);
         Assert.Equal(0, g.Rig.Registry.silentMembersRemoved);
         Assert.Equal(0, g.Rig.Registry.silenceQuestions);
         Assert.Equal(3, MembersOnServer(g));
-        AssertSameBoards(g, all, 60);
+        AssertSameBoards(g, all, 100);
         Assert.True(all.All(i => g.Lm(i).ForcedTurnsPlayed > 3), "the turns were not forced");
     }
 
