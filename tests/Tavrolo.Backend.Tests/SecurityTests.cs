@@ -102,7 +102,7 @@ public sealed class SecurityTests
         Assert.DoesNotContain(stored, content => content.Contains(token, StringComparison.Ordinal));
         await using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
         await connection.OpenAsync();
-        await using var command = new SqliteCommand("SELECT lower(hex(token_hash)) FROM sessions WHERE account_id = @id", connection);
+        await using var command = new SqliteCommand("SELECT lower(hex(sessions)) FROM accounts WHERE id = @id", connection);
         command.Parameters.AddWithValue("@id", Victim);
         Assert.Equal(SessionTokens.Hash(token), await command.ExecuteScalarAsync());
     }
