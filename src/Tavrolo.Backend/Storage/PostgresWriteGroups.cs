@@ -185,17 +185,19 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         {
             Add(batch, SetBalancesSql,
                 Array("ids", NpgsqlDbType.Text, balances.Select(b => b.AccountId).ToArray()),
-                Array("hashes", NpgsqlDbType.Bytea, balances.Select(b => Convert.FromHexString(b.TokenHash)).ToArray()),
+                Array("hashes", NpgsqlDbType.Bytea, balances.Select(b => b.TokenHash).ToArray()),
                 Array("golds", NpgsqlDbType.Bigint, balances.Select(b => b.Gold).ToArray()),
-                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()));
+                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()),
+                Array("accounts", NpgsqlDbType.Text, Accounts(balances)));
         }
 
         if (signIns.Count > 0)
         {
             Add(batch, _addSessionsSql,
-                Array("accounts", NpgsqlDbType.Text, signIns.Select(s => s.AccountId).ToArray()),
-                Array("hashes", NpgsqlDbType.Bytea, signIns.Select(s => Convert.FromHexString(s.Session.TokenHash)).ToArray()),
-                Array("keeps", NpgsqlDbType.Integer, signIns.Select(s => s.Keep).ToArray()));
+                Array("signins", NpgsqlDbType.Text, signIns.Select(s => s.AccountId).ToArray()),
+                Array("hashes", NpgsqlDbType.Bytea, signIns.Select(s => s.TokenHash).ToArray()),
+                Array("keeps", NpgsqlDbType.Integer, signIns.Select(s => s.Keep).ToArray()),
+                Array("accounts", NpgsqlDbType.Text, Accounts(signIns)));
         }
 
         using var reader = batch.ExecuteReader();
@@ -239,29 +241,31 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     }
 
     // The uploads whose token is a session of their account; of several for one account the latest is the one kept.
-    // Answers the places (from 1) of the uploads that took effect. A sign-in of another backend that drops the token
-    // meanwhile leaves the same rows as if the upload had come just before it: neither changes what the other sets.
+    // Answers the places (from 1) of the uploads that took effect. The accounts are found by their index, in id order,
+    // and the token is checked on the row as locked: a sign-in of another backend that dropped it meanwhile is seen.
     private const string SetBalancesSql = """
         WITH upload AS (
             SELECT * FROM unnest(@ids::text[], @hashes::bytea[], @golds::bigint[], @rupees::double precision[])
                 WITH ORDINALITY AS u (id, hash, gold, rupee, n)),
-        held AS (
-            SELECT upload.* FROM upload JOIN accounts ON accounts.id = upload.id WHERE upload.hash = ANY(accounts.sessions)),
-        latest AS (SELECT DISTINCT ON (id) id, gold, rupee FROM held ORDER BY id, n DESC),
         changed AS (
-            UPDATE accounts SET gold = latest.gold, rupee = latest.rupee FROM latest WHERE accounts.id = latest.id RETURNING accounts.id)
-        SELECT held.n FROM held WHERE held.id IN (SELECT id FROM changed)
+            UPDATE accounts SET (gold, rupee) = (
+                SELECT upload.gold, upload.rupee FROM upload
+                WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions) ORDER BY upload.n DESC LIMIT 1)
+            WHERE accounts.id = ANY(@accounts::text[])
+                AND EXISTS (SELECT 1 FROM upload WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions))
+            RETURNING accounts.id, accounts.sessions)
+        SELECT upload.n FROM upload JOIN changed ON changed.id = upload.id WHERE upload.hash = ANY(changed.sessions)
         """;
 
-    // Each account that exists gets its new sessions in front, the latest sign-in first, and keeps its newest keep;
-    // the update locks the row, so a sign-in of another backend to the same account goes on from this one's sessions.
-    // Answers the accounts signed in to.
+    // Each account that exists gets its new sessions in front, the latest sign-in first, and keeps its newest keep.
+    // The accounts are found by their index, in id order; the update locks each row, so a sign-in of another backend
+    // to the same account goes on from this one's sessions. Answers the accounts signed in to.
     private static string AddSessionsSql(string accountColumns) => $"""
-        UPDATE accounts SET sessions = (gained.hashes || accounts.sessions)[1:gained.keep]
-        FROM (SELECT account, array_agg(hash ORDER BY n DESC) AS hashes, min(keep) AS keep
-              FROM unnest(@accounts::text[], @hashes::bytea[], @keeps::int[]) WITH ORDINALITY AS u (account, hash, keep, n)
-              GROUP BY account ORDER BY account) AS gained
-        WHERE accounts.id = gained.account
+        UPDATE accounts SET sessions = (
+            (SELECT array_agg(u.hash ORDER BY u.n DESC)
+             FROM unnest(@signins::text[], @hashes::bytea[]) WITH ORDINALITY AS u (account, hash, n) WHERE u.account = accounts.id)
+            || accounts.sessions)[1:(SELECT min(k.keep) FROM unnest(@signins::text[], @keeps::int[]) AS k (account, keep) WHERE k.account = accounts.id)]
+        WHERE accounts.id = ANY(@accounts::text[])
         RETURNING {string.Join(", ", accountColumns.Split(',', StringSplitOptions.TrimEntries).Select(c => "accounts." + c))}
         """;
 
@@ -272,6 +276,9 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         command.Parameters.AddRange(parameters);
         batch.BatchCommands.Add(command);
     }
+
+    // Each account once.
+    private static string[] Accounts(IEnumerable<Pending> writes) => writes.Select(w => w.AccountId).Distinct(StringComparer.Ordinal).ToArray();
 
     private static NpgsqlParameter Array<T>(string name, NpgsqlDbType type, T[] values) =>
         new(name, NpgsqlDbType.Array | type) { Value = values };
@@ -341,7 +348,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     {
         public override string AccountId => accountId;
 
-        public NewSession Session => session;
+        public byte[] TokenHash { get; } = Convert.FromHexString(session.TokenHash);
 
         public int Keep => keep;
     }
@@ -350,7 +357,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     {
         public override string AccountId => id;
 
-        public string TokenHash => tokenHash;
+        public byte[] TokenHash { get; } = Convert.FromHexString(tokenHash);
 
         public long Gold => gold;
 
