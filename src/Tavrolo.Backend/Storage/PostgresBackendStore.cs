@@ -94,9 +94,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
     ];
 
-    private protected override string AddSessionSql =>
-        "UPDATE accounts SET sessions = (ARRAY[@hash::bytea] || sessions)[1:@keep::int] WHERE id = @account";
-
     private protected override string HoldsSessionSql => "@hash::bytea = ANY(sessions)";
 
     private protected override object FirstSessions(byte[] hash) => new[] { hash };
@@ -126,8 +123,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use) => connection.DisposeAsync();
-
-    protected override bool BatchIsAtomic => true;
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));

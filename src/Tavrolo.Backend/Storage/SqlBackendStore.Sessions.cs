@@ -13,23 +13,8 @@ public abstract partial class SqlBackendStore
     /// <summary>The size of one session's token hash as stored (SHA-256).</summary>
     private protected const int SessionHashBytes = 32;
 
-    /// <summary>
-    /// The form for a single writer, where all that a write does holds up every other write: the account is read
-    /// beforehand on a reader connection and the writer is left only the new session; an unknown id never reaches the
-    /// writer. A store whose writers run side by side gives sign-ins its own form.
-    /// </summary>
-    public virtual async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
-    {
-        // The values are made here, on the request's thread: what the writer does, every other write waits for.
-        (string, object?)[] args = [("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@keep", (long)keep)];
-        var account = await FindAccountAsync(accountId, ct);
-        if (account is not null)
-        {
-            await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionSql, ct, args), atomic: !BatchIsAtomic, ct);
-        }
-
-        return account;
-    }
+    /// <summary>A sign-in: the account, and only when it exists a new session for it, keeping its newest <paramref name="keep"/>.</summary>
+    public abstract Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct);
 
     public async Task<bool> HoldsSessionAsync(string accountId, string tokenHash, CancellationToken ct)
     {
@@ -37,12 +22,6 @@ public abstract partial class SqlBackendStore
         return await Scalar(lease.Connection, null, $"SELECT 1 FROM accounts WHERE id = @id AND {HoldsSessionSql}", ct,
             ("@id", accountId), ("@hash", SessionKey(tokenHash))) is not null;
     }
-
-    /// <summary>
-    /// Puts the session <c>@hash</c> first in the sessions of account <c>@account</c> and keeps the newest
-    /// <c>@keep</c>.
-    /// </summary>
-    private protected abstract string AddSessionSql { get; }
 
     /// <summary>A condition on a row of <c>accounts</c>: <c>@hash</c> is one of its sessions.</summary>
     private protected abstract string HoldsSessionSql { get; }

@@ -84,8 +84,25 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     // SQLite joins text, not blobs: the hashes are joined as hexadecimal and turned back into bytes, then cut to the
     // newest @keep (substr counts the bytes of a blob).
-    private protected override string AddSessionSql =>
-        $"UPDATE accounts SET sessions = substr(unhex(hex(@hash) || hex(sessions)), 1, {SessionHashBytes} * @keep) WHERE id = @account";
+    private const string AddSessionSql =
+        "UPDATE accounts SET sessions = substr(unhex(hex(@hash) || hex(sessions)), 1, @bytes) WHERE id = @account";
+
+    /// <summary>
+    /// All that a write does holds up every other write on the one writer: the account is read beforehand on a reader
+    /// connection and the writer is left only the update of its sessions; an unknown id never reaches the writer.
+    /// </summary>
+    public override async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
+    {
+        // The values are made here, on the request's thread: what the writer does, every other write waits for.
+        (string, object?)[] args = [("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@bytes", (long)SessionHashBytes * keep)];
+        var account = await FindAccountAsync(accountId, ct);
+        if (account is not null)
+        {
+            await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionSql, ct, args), atomic: false, ct);
+        }
+
+        return account;
+    }
 
     // A hash found where a hash of the blob starts. Found elsewhere first (across two hashes), it would hide a real
     // match further on and the request be refused; it can never make a request pass that should not.
