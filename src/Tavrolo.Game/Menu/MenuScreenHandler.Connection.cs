@@ -37,7 +37,7 @@ public sealed partial class MenuScreenHandler
     /// device reports no network, or the menu's first attempt has had its time. A connection lost after that
     /// counts at once.
     /// </summary>
-    public bool ConnectionHadItsTime => !NetworkReachable || Clock.Time >= connectGraceEnds - GraceSlack;
+    private bool ConnectionHadItsTime => !NetworkReachable || Clock.Time >= connectGraceEnds - GraceSlack;
 
     // The watchdog's second check falls on the grace's end give or take the frames' float rounding.
     private const double GraceSlack = 1e-3;
