@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 using Tavrolo.Backend.Tests.Support;
@@ -70,7 +71,58 @@ public sealed class MigrationTests
         Assert.Equal(HttpStatusCode.Unauthorized, statuses[1]);
         Assert.Equal(SessionTokens.SessionsPerAccount, statuses.Count(s => s == HttpStatusCode.OK));
         Assert.Equal(HttpStatusCode.OK, await UploadStatusAsync(backend, "708", "neighbour"));
-        Assert.Equal(2L, await ScalarAsync(folder, "SELECT COUNT(*) FROM sessions WHERE account_id = '708' OR id > 80"));
+        // Each account keeps its sessions in its row now: the neighbour its one real hash, 707 its newest eight.
+        Assert.Equal(SessionTokens.Hash(signIn.SessionToken!), await ScalarAsync(folder, "SELECT lower(hex(substr(sessions, 1, 32))) FROM accounts WHERE id = '707'"));
+        Assert.Equal("256 32", await ScalarAsync(folder, "SELECT group_concat(length(sessions), ' ') FROM (SELECT sessions FROM accounts ORDER BY id)"));
+    }
+
+    [PostgresFact]
+    public async Task Sessions_of_a_database_from_before_sessions_in_the_account_row_still_count_newest_first()
+    {
+        var (schema, connectionString) = await TestBackend.CreateSchemaAsync();
+        try
+        {
+            await using (var earlier = new PostgresBackendStore(connectionString))
+            {
+                await earlier.MigrateAsync(4, CancellationToken.None);
+            }
+
+            await using (var connection = new NpgsqlConnection(connectionString))
+            {
+                await connection.OpenAsync();
+                // Ids out of the insertion order: the newest is the highest id. One stored hash no token ever had.
+                var sql = "INSERT INTO accounts (id, kind, name, email, gold, rupee, score, reservation_date, created_at) VALUES " +
+                    "('707', 0, 'Old Timer', '', 1, 0, 0, '', ''), ('708', 0, 'Neighbour', '', 1, 0, 0, '', ''), ('709', 0, 'Quiet', '', 1, 0, 0, '', ''); " +
+                    "INSERT INTO sessions (id, token_hash, account_id, created_at) VALUES " +
+                    $"(30, '{SessionTokens.Hash("old-a")}', '707', ''), (10, '{SessionTokens.Hash("old-b")}', '707', ''), " +
+                    $"(20, '{SessionTokens.Hash("neighbour")}', '708', ''), (40, 'not a hash', '708', '')";
+                await using var insert = new NpgsqlCommand(sql, connection);
+                await insert.ExecuteNonQueryAsync();
+            }
+
+            await using var store = new PostgresBackendStore(connectionString);
+            await store.MigrateAsync(CancellationToken.None);
+            foreach (var (id, token) in new[] { ("707", "old-a"), ("707", "old-b"), ("708", "neighbour") })
+            {
+                Assert.True(await store.HoldsSessionAsync(id, SessionTokens.Hash(token), CancellationToken.None), token);
+            }
+
+            Assert.False(await store.HoldsSessionAsync("708", SessionTokens.Hash("old-a"), CancellationToken.None));
+            // Keeping two, a new sign-in drops the older of the two carried over (the lower id), not the newer.
+            Assert.NotNull(await store.SignInAsync("707", new NewSession(SessionTokens.Hash("new"), DateTimeOffset.UtcNow), 2, CancellationToken.None));
+            Assert.Equal(new[] { true, true, false }, new[]
+            {
+                await store.HoldsSessionAsync("707", SessionTokens.Hash("new"), CancellationToken.None),
+                await store.HoldsSessionAsync("707", SessionTokens.Hash("old-a"), CancellationToken.None),
+                await store.HoldsSessionAsync("707", SessionTokens.Hash("old-b"), CancellationToken.None),
+            });
+            Assert.NotNull(await store.SignInAsync("709", new NewSession(SessionTokens.Hash("quiet"), DateTimeOffset.UtcNow), 8, CancellationToken.None));
+            Assert.True(await store.HoldsSessionAsync("709", SessionTokens.Hash("quiet"), CancellationToken.None));
+        }
+        finally
+        {
+            await TestBackend.DropSchemaAsync(schema);
+        }
     }
 
     private static async Task<HttpStatusCode> UploadStatusAsync(TestBackend backend, string fbid, string token) =>

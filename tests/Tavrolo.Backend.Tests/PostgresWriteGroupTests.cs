@@ -72,13 +72,13 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
 
         // The newest eight of the account's eleven sessions stay; nothing was issued to the unknown id.
         string[] tokens = ["100001-first", .. Enumerable.Range(1, 10).Select(n => $"ann-{n}"), "nobody-1"];
-        var holders = new List<string?>();
+        var held = new List<bool>();
         foreach (var token in tokens)
         {
-            holders.Add(await _store.FindSessionHolderAsync(SessionTokens.Hash(token), CancellationToken.None));
+            held.Add(await _store.HoldsSessionAsync(token == "nobody-1" ? "999999" : "100001", SessionTokens.Hash(token), CancellationToken.None));
         }
 
-        Assert.Equal([null, null, null, .. Enumerable.Repeat("100001", 8), null], holders);
+        Assert.Equal([false, false, false, .. Enumerable.Repeat(true, 8), false], held);
     }
 
     [PostgresFact]
@@ -89,22 +89,22 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         Task<bool> upload = null!;
         await HoldWriterAsync(async () =>
         {
-            // A session that is already another account's: the database refuses it, and with it the whole first try.
-            clash = SignIn("100001", "100002-first");
+            // An id the database cannot store as text: it refuses it, and with it the whole first try.
+            clash = SignIn("1000\u00001", "ann-0");
             fine = SignIn("100001", "ann-1");
             upload = Upload("100002", "100002-first", 3);
             cancelled = _store.SignInAsync("100001", Session("ann-2"), SessionTokens.SessionsPerAccount, givenUp.Token);
             await givenUp.CancelAsync();
         });
 
-        Assert.Equal("23505", (await Assert.ThrowsAsync<PostgresException>(() => clash)).SqlState);
+        Assert.Equal("22021", (await Assert.ThrowsAsync<PostgresException>(() => clash)).SqlState);
         Assert.Equal("100001", (await fine)!.Id);
         Assert.True(await upload);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
         Assert.Equal(3, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
-        Assert.Equal("100002", await _store.FindSessionHolderAsync(SessionTokens.Hash("100002-first"), CancellationToken.None));
-        Assert.Equal("100001", await _store.FindSessionHolderAsync(SessionTokens.Hash("ann-1"), CancellationToken.None));
-        Assert.Null(await _store.FindSessionHolderAsync(SessionTokens.Hash("ann-2"), CancellationToken.None));
+        Assert.True(await _store.HoldsSessionAsync("100002", SessionTokens.Hash("100002-first"), CancellationToken.None));
+        Assert.True(await _store.HoldsSessionAsync("100001", SessionTokens.Hash("ann-1"), CancellationToken.None));
+        Assert.False(await _store.HoldsSessionAsync("100001", SessionTokens.Hash("ann-2"), CancellationToken.None));
     }
 
     [PostgresFact]
@@ -118,7 +118,7 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
 
         await using var connection = new NpgsqlConnection(_connectionString);
         await connection.OpenAsync();
-        await using var count = new NpgsqlCommand("SELECT count(*) FROM sessions WHERE account_id = '100001'", connection);
+        await using var count = new NpgsqlCommand("SELECT cardinality(sessions) FROM accounts WHERE id = '100001'", connection);
         Assert.Equal(SessionTokens.SessionsPerAccount, Convert.ToInt32(await count.ExecuteScalarAsync()));
     }
 

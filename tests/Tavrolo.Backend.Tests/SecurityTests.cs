@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
 using Tavrolo.Backend.Tests.Support;
 
 namespace Tavrolo.Backend.Tests;
@@ -102,9 +103,36 @@ public sealed class SecurityTests
         Assert.DoesNotContain(stored, content => content.Contains(token, StringComparison.Ordinal));
         await using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
         await connection.OpenAsync();
-        await using var command = new SqliteCommand("SELECT lower(hex(token_hash)) FROM sessions WHERE account_id = @id", connection);
+        await using var command = new SqliteCommand("SELECT lower(hex(sessions)) FROM accounts WHERE id = @id", connection);
         command.Parameters.AddWithValue("@id", Victim);
         Assert.Equal(SessionTokens.Hash(token), await command.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task A_token_hash_counts_only_where_a_stored_hash_starts()
+    {
+        var folder = TempFolder.Create();
+        await using var store = new SqliteBackendStore(folder);
+        await store.MigrateAsync(CancellationToken.None);
+        var hash = SessionTokens.Hash("straddled");
+        Assert.True(await store.RegisterSocialAsync(new Account(Victim, AccountKind.Social, "Asha", "", 10, 0, 0),
+            new UserStatsRecord(Victim, "Asha", 0, GameCounters.Zero, "", ThemeFlags.None),
+            new NewSession(SessionTokens.Hash("first"), DateTimeOffset.UtcNow), CancellationToken.None));
+
+        // Two stored hashes whose bytes, read across the boundary between them, spell the token's hash.
+        var straddling = new byte[16].Concat(Convert.FromHexString(hash)).Concat(new byte[16]).ToArray();
+        await using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = new SqliteCommand("UPDATE accounts SET sessions = @sessions WHERE id = @id", connection);
+            command.Parameters.AddWithValue("@sessions", straddling);
+            command.Parameters.AddWithValue("@id", Victim);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        Assert.False(await store.HoldsSessionAsync(Victim, hash, CancellationToken.None));
+        Assert.False(await store.SetBalanceAsHolderAsync(Victim, hash, 999, 0, CancellationToken.None));
+        Assert.Equal(10, (await store.FindAccountAsync(Victim, CancellationToken.None))!.Gold);
     }
 
     [Fact]

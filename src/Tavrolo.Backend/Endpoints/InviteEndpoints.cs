@@ -41,9 +41,8 @@ public static class InviteEndpoints
             InviteFrom: form.Text("invitefrom"),
             LobbyId: form.Text("lobbyid"),
             InviteSenderId: form.Text("invitesenderid"));
-        var bearer = await holder.FindAsync(http.Request, ct);
         var namesNoSender = invite.InviteSenderId is "0" or "";
-        if (bearer is null || (bearer != invite.InviteSenderId && !(bearer == invite.Fbid && namesNoSender)))
+        if (!await holder.HoldsAsync(http.Request, namesNoSender ? invite.Fbid : invite.InviteSenderId, ct))
         {
             return Answers.Unauthorized();
         }

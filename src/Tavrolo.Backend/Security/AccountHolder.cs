@@ -2,14 +2,10 @@ using Tavrolo.Backend.Storage;
 
 namespace Tavrolo.Backend.Security;
 
-/// <summary>Finds whose session token a request carries in its Authorization: Bearer header.</summary>
+/// <summary>Checks that a request's Authorization: Bearer header carries a session token of the account it names.</summary>
 public sealed class AccountHolder(IBackendStore store)
 {
     private const string Scheme = "Bearer ";
-
-    /// <summary>The account id the bearer token belongs to, or null without a valid token.</summary>
-    public async Task<string?> FindAsync(HttpRequest request, CancellationToken ct) =>
-        TokenHash(request) is { } hash ? await store.FindSessionHolderAsync(hash, ct) : null;
 
     /// <summary>The stored form of the bearer token the request carries, or null without one.</summary>
     public static string? TokenHash(HttpRequest request)
@@ -25,5 +21,5 @@ public sealed class AccountHolder(IBackendStore store)
     }
 
     public async Task<bool> HoldsAsync(HttpRequest request, string accountId, CancellationToken ct) =>
-        await FindAsync(request, ct) == accountId;
+        TokenHash(request) is { } hash && await store.HoldsSessionAsync(accountId, hash, ct);
 }

@@ -31,7 +31,8 @@ public interface IBackendStore : IAsyncDisposable
     /// </summary>
     Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct);
 
-    Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct);
+    /// <summary>Whether <paramref name="tokenHash"/> is one of the sessions of account <paramref name="accountId"/>.</summary>
+    Task<bool> HoldsSessionAsync(string accountId, string tokenHash, CancellationToken ct);
 
     /// <summary>Creates the record of an existing account: <see cref="StatsCreation.NoAccount"/> when there is no
     /// account of that id, <see cref="StatsCreation.Exists"/> (nothing changed) when it has a record already.</summary>

@@ -79,7 +79,24 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(4, """
             CREATE TABLE departures (match_id TEXT NOT NULL, userid TEXT NOT NULL, PRIMARY KEY (match_id, userid));
             """),
+        // Each account keeps its sessions in its own row, the token hashes as bytes, newest first: a sign-in is one
+        // update of the row it locks anyway (and, with no index on the column, one that stays on its page), instead of
+        // a session added, the oldest removed and both kept in three indexes. The session's time of creation was never
+        // read and is not carried over; a stored hash that is not hexadecimal matched no token ever handed out.
+        new(5, """
+            ALTER TABLE accounts ADD COLUMN sessions BYTEA[] NOT NULL DEFAULT '{}';
+            UPDATE accounts SET sessions = kept.hashes
+            FROM (SELECT account_id, array_agg(decode(token_hash, 'hex') ORDER BY id DESC) AS hashes FROM sessions
+                  WHERE token_hash ~ '^([0-9a-fA-F]{2})+$' GROUP BY account_id) AS kept
+            WHERE accounts.id = kept.account_id;
+            DROP TABLE sessions;
+            ALTER TABLE accounts SET (fillfactor = 80);
+            """),
     ];
+
+    private protected override string HoldsSessionSql => "@hash::bytea = ANY(sessions)";
+
+    private protected override object FirstSessions(byte[] hash) => new[] { hash };
 
     // Sign-ins and balance uploads come many at a time: they are committed in groups.
     public override Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
@@ -106,8 +123,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     protected internal override ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use) => connection.DisposeAsync();
-
-    protected override bool BatchIsAtomic => true;
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));

@@ -12,15 +12,17 @@ namespace Tavrolo.Backend.Storage;
 /// </summary>
 /// <remarks>
 /// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
-/// locks; a group first locks all its accounts in id order, so groups of several backends on one database cannot
-/// deadlock. Every request of a group was in flight at the same time, so answering them as if run in any order is
-/// sound; the order kept is arrival among one account's writes of one kind (the last upload wins, the newest sessions
-/// stay). A group the database refuses is sent again request by request, so a request at fault fails alone.
+/// locks. Groups of several backends on one database may: each statement goes through its accounts in id order, and
+/// should two groups still lock in crossing order (one's uploads and the other's sign-ins), the database refuses one
+/// of them, which is then sent request by request like any refused group. Every request of a group was in flight at
+/// the same time, so answering them as if run in any order is sound; the order kept is arrival among one account's
+/// writes of one kind (the last upload wins, the newest sessions stay). A group the database refuses is sent again
+/// request by request, so a request at fault fails alone.
 /// </remarks>
 internal sealed class PostgresWriteGroups : IAsyncDisposable
 {
     private readonly NpgsqlDataSource _dataSource;
-    private readonly string _lockAccountsSql;
+    private readonly string _addSessionsSql;
     private readonly Func<NpgsqlDataReader, Account> _readAccount;
     private readonly int _largestGroup;
     private readonly BlockingCollection<Pending>[] _queues;
@@ -32,7 +34,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         int writers, int largestGroup)
     {
         _dataSource = dataSource;
-        _lockAccountsSql = $"SELECT {accountColumns} FROM accounts WHERE id = ANY(@ids) ORDER BY id FOR UPDATE";
+        _addSessionsSql = AddSessionsSql(accountColumns);
         _readAccount = readAccount;
         _largestGroup = largestGroup;
         _queues = new BlockingCollection<Pending>[writers];
@@ -144,9 +146,9 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     }
 
     /// <summary>
-    /// The group as one batch, in one implicit transaction: the accounts locked and read, the balances set, the
-    /// sessions added and trimmed. It is committed once the reader has read to its end without an error. A failure
-    /// leaves the writer's connection behind, so the next group starts on a sound one.
+    /// The group as one batch, in one implicit transaction: the balances set, the sessions added and trimmed, the
+    /// accounts signed in to read back. It is committed once the reader has read to its end without an error. A
+    /// failure leaves the writer's connection behind, so the next group starts on a sound one.
     /// </summary>
     private void Commit(IReadOnlyList<Pending> group, ref NpgsqlConnection? connection)
     {
@@ -180,40 +182,44 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         }
 
         using var batch = connection.CreateBatch();
-        Add(batch, _lockAccountsSql, Array("ids", NpgsqlDbType.Text, group.Select(w => w.AccountId).Distinct(StringComparer.Ordinal).ToArray()));
         if (balances.Count > 0)
         {
             Add(batch, SetBalancesSql,
                 Array("ids", NpgsqlDbType.Text, balances.Select(b => b.AccountId).ToArray()),
-                Array("hashes", NpgsqlDbType.Text, balances.Select(b => b.TokenHash).ToArray()),
+                Array("hashes", NpgsqlDbType.Bytea, balances.Select(b => b.TokenHash).ToArray()),
                 Array("golds", NpgsqlDbType.Bigint, balances.Select(b => b.Gold).ToArray()),
-                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()));
+                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()),
+                Array("accounts", NpgsqlDbType.Text, Accounts(balances)));
         }
 
         if (signIns.Count > 0)
         {
-            var accounts = Array("accounts", NpgsqlDbType.Text, signIns.Select(s => s.AccountId).ToArray());
-            Add(batch, AddSessionsSql, accounts,
-                Array("hashes", NpgsqlDbType.Text, signIns.Select(s => s.Session.TokenHash).ToArray()),
-                Array("ats", NpgsqlDbType.Text, signIns.Select(s => s.Session.CreatedAt.ToString("O")).ToArray()));
-            Add(batch, TrimSessionsSql, accounts.Clone(), Array("keeps", NpgsqlDbType.Bigint, signIns.Select(s => (long)s.Keep).ToArray()));
+            Add(batch, _addSessionsSql,
+                Array("signins", NpgsqlDbType.Text, signIns.Select(s => s.AccountId).ToArray()),
+                Array("hashes", NpgsqlDbType.Bytea, signIns.Select(s => s.TokenHash).ToArray()),
+                Array("keeps", NpgsqlDbType.Integer, signIns.Select(s => s.Keep).ToArray()),
+                Array("accounts", NpgsqlDbType.Text, Accounts(signIns)));
         }
 
         using var reader = batch.ExecuteReader();
-        var found = new Dictionary<string, Account>(StringComparer.Ordinal);
-        while (reader.Read())
-        {
-            var account = _readAccount(reader);
-            found[account.Id] = account;
-        }
-
         var held = new HashSet<long>();
         if (balances.Count > 0)
         {
-            reader.NextResult();
             while (reader.Read())
             {
                 held.Add(reader.GetInt64(0));
+            }
+
+            reader.NextResult();
+        }
+
+        var found = new Dictionary<string, Account>(StringComparer.Ordinal);
+        if (signIns.Count > 0)
+        {
+            while (reader.Read())
+            {
+                var account = _readAccount(reader);
+                found[account.Id] = account;
             }
         }
 
@@ -236,37 +242,32 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     }
 
     // The uploads whose token is a session of their account; of several for one account the latest is the one kept.
-    // Answers the places (from 1) of the uploads that took effect.
+    // Answers the places (from 1) of the uploads that took effect. The accounts are found by their index, in id order,
+    // and the token is checked on the row as locked: a sign-in of another backend that dropped it meanwhile is seen.
     private const string SetBalancesSql = """
         WITH upload AS (
-            SELECT * FROM unnest(@ids::text[], @hashes::text[], @golds::bigint[], @rupees::double precision[])
+            SELECT * FROM unnest(@ids::text[], @hashes::bytea[], @golds::bigint[], @rupees::double precision[])
                 WITH ORDINALITY AS u (id, hash, gold, rupee, n)),
-        held AS (
-            SELECT upload.* FROM upload
-            WHERE EXISTS (SELECT 1 FROM sessions WHERE token_hash = upload.hash AND account_id = upload.id)),
-        latest AS (SELECT DISTINCT ON (id) id, gold, rupee FROM held ORDER BY id, n DESC),
         changed AS (
-            UPDATE accounts SET gold = latest.gold, rupee = latest.rupee FROM latest WHERE accounts.id = latest.id RETURNING accounts.id)
-        SELECT held.n FROM held WHERE held.id IN (SELECT id FROM changed)
+            UPDATE accounts SET (gold, rupee) = (
+                SELECT upload.gold, upload.rupee FROM upload
+                WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions) ORDER BY upload.n DESC LIMIT 1)
+            WHERE accounts.id = ANY(@accounts::text[])
+                AND EXISTS (SELECT 1 FROM upload WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions))
+            RETURNING accounts.id, accounts.sessions)
+        SELECT upload.n FROM upload JOIN changed ON changed.id = upload.id WHERE upload.hash = ANY(changed.sessions)
         """;
 
-    // Only an account that exists gets a session; sessions are numbered in the order the sign-ins came.
-    private const string AddSessionsSql = """
-        INSERT INTO sessions (token_hash, account_id, created_at)
-        SELECT u.hash, u.account, u.at FROM unnest(@accounts::text[], @hashes::text[], @ats::text[]) WITH ORDINALITY AS u (account, hash, at, n)
-        WHERE EXISTS (SELECT 1 FROM accounts WHERE id = u.account)
-        ORDER BY u.n
-        """;
-
-    // Each account loses as many of its oldest sessions beyond the newest keep as it gained, found by walking its
-    // (account_id, id) index down from the newest: the removed sessions that are not vacuumed yet are never read.
-    private const string TrimSessionsSql = """
-        DELETE FROM sessions WHERE id IN (
-            SELECT old.id
-            FROM (SELECT account, count(*) AS added, min(keep) AS keep FROM unnest(@accounts::text[], @keeps::bigint[]) AS u (account, keep)
-                  GROUP BY account) AS gained
-            CROSS JOIN LATERAL (
-                SELECT id FROM sessions WHERE account_id = gained.account ORDER BY id DESC LIMIT gained.added OFFSET gained.keep) AS old)
+    // Each account that exists gets its new sessions in front, the latest sign-in first, and keeps its newest keep.
+    // The accounts are found by their index, in id order; the update locks each row, so a sign-in of another backend
+    // to the same account goes on from this one's sessions. Answers the accounts signed in to.
+    private static string AddSessionsSql(string accountColumns) => $"""
+        UPDATE accounts SET sessions = (
+            (SELECT array_agg(u.hash ORDER BY u.n DESC)
+             FROM unnest(@signins::text[], @hashes::bytea[]) WITH ORDINALITY AS u (account, hash, n) WHERE u.account = accounts.id)
+            || accounts.sessions)[1:(SELECT min(k.keep) FROM unnest(@signins::text[], @keeps::int[]) AS k (account, keep) WHERE k.account = accounts.id)]
+        WHERE accounts.id = ANY(@accounts::text[])
+        RETURNING {string.Join(", ", accountColumns.Split(',', StringSplitOptions.TrimEntries).Select(c => "accounts." + c))}
         """;
 
     private static void Add(NpgsqlBatch batch, string sql, params NpgsqlParameter[] parameters)
@@ -276,6 +277,9 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         command.Parameters.AddRange(parameters);
         batch.BatchCommands.Add(command);
     }
+
+    // Each account once.
+    private static string[] Accounts(IEnumerable<Pending> writes) => writes.Select(w => w.AccountId).Distinct(StringComparer.Ordinal).ToArray();
 
     private static NpgsqlParameter Array<T>(string name, NpgsqlDbType type, T[] values) =>
         new(name, NpgsqlDbType.Array | type) { Value = values };
@@ -345,7 +349,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     {
         public override string AccountId => accountId;
 
-        public NewSession Session => session;
+        public byte[] TokenHash { get; } = Convert.FromHexString(session.TokenHash);
 
         public int Keep => keep;
     }
@@ -354,7 +358,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     {
         public override string AccountId => id;
 
-        public string TokenHash => tokenHash;
+        public byte[] TokenHash { get; } = Convert.FromHexString(tokenHash);
 
         public long Gold => gold;
 

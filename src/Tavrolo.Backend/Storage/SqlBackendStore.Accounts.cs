@@ -27,26 +27,24 @@ public abstract partial class SqlBackendStore
                 return GuestRegistration.NotThisReservation;
             }
 
-            if (!await InsertAccountAsync(connection, tx, guest, date, ct))
+            if (!await InsertAccountAsync(connection, tx, guest, date, session, ct))
             {
                 return GuestRegistration.AlreadyRegistered;
             }
 
             await InsertStatsAsync(connection, tx, stats, ct);
-            await InsertSessionAsync(connection, tx, guest.Id, session, ct);
             return GuestRegistration.Registered;
         }, atomic: true, ct);
 
     public Task<bool> RegisterSocialAsync(Account account, UserStatsRecord stats, NewSession session, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
-            if (!await InsertAccountAsync(connection, tx, account, "", ct))
+            if (!await InsertAccountAsync(connection, tx, account, "", session, ct))
             {
                 return false;
             }
 
             await InsertStatsAsync(connection, tx, stats, ct);
-            await InsertSessionAsync(connection, tx, account.Id, session, ct);
             return true;
         }, atomic: true, ct);
 
@@ -58,9 +56,7 @@ public abstract partial class SqlBackendStore
             ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
 
     public virtual async Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
-        await ExecAsync(
-            "UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id " +
-            "AND EXISTS (SELECT 1 FROM sessions WHERE token_hash = @hash AND account_id = @id)", ct,
+        await ExecAsync($"UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id AND {HoldsSessionSql}", ct,
             ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", SessionKey(tokenHash))) > 0;
 
     public Task<bool> SetScoreAsync(string id, long score, CancellationToken ct) =>
@@ -71,12 +67,15 @@ public abstract partial class SqlBackendStore
             return changed > 0;
         }, atomic: true, ct);
 
-    private static async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction? tx, Account account, string date, CancellationToken ct) =>
+    /// <summary>A new account with <paramref name="session"/> as its only session.</summary>
+    private async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction? tx, Account account, string date, NewSession session,
+        CancellationToken ct) =>
         await Exec(connection, tx,
-            $"INSERT INTO accounts ({AccountColumns}, reservation_date, created_at) " +
-            "VALUES (@id, @kind, @name, @email, @gold, @rupee, @score, @date, @at) ON CONFLICT (id) DO NOTHING", ct,
+            $"INSERT INTO accounts ({AccountColumns}, reservation_date, created_at, sessions) " +
+            "VALUES (@id, @kind, @name, @email, @gold, @rupee, @score, @date, @at, @sessions) ON CONFLICT (id) DO NOTHING", ct,
             ("@id", account.Id), ("@kind", (long)account.Kind), ("@name", account.Name), ("@email", account.Email),
-            ("@gold", account.Gold), ("@rupee", (double)account.Rupee), ("@score", account.Score), ("@date", date), ("@at", Now())) > 0;
+            ("@gold", account.Gold), ("@rupee", (double)account.Rupee), ("@score", account.Score), ("@date", date), ("@at", Now()),
+            ("@sessions", FirstSessions(SessionKey(session.TokenHash)))) > 0;
 
     private protected static Account ReadAccount(DbDataReader r) =>
         new(r.GetString(0), (AccountKind)Long(r, 1), Text(r, 2), Text(r, 3), Long(r, 4), (float)Convert.ToDouble(r.GetValue(5)), Long(r, 6));

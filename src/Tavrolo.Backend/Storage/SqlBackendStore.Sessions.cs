@@ -2,53 +2,33 @@ using System.Data.Common;
 
 namespace Tavrolo.Backend.Storage;
 
+/// <remarks>
+/// An account keeps its sessions in its own row (column <c>sessions</c>): the hashes of its newest tokens, newest
+/// first. A sign-in is then one update of one row, which the account's read already found, instead of a session row
+/// added, an old one removed and both kept in two indexes; every request that shows a token also names its account,
+/// so no index over all hashes is needed.
+/// </remarks>
 public abstract partial class SqlBackendStore
 {
-    private const string InsertSessionSql =
-        "INSERT INTO sessions (token_hash, account_id, created_at) VALUES (@hash, @account, @at)";
+    /// <summary>The size of one session's token hash as stored (SHA-256).</summary>
+    private protected const int SessionHashBytes = 32;
 
-    // A sign-in adds one session to at most keep, so the one past the newest keep goes, found by walking the
-    // (account_id, id) index down from the newest and taken by its id (sign-ins run in turn on the one writer).
-    // Only keep + 1 entries are read: a range delete (id <= the oldest kept) also read every removed session that
-    // PostgreSQL had not vacuumed away yet, so each sign-in of an account got slower than the one before.
-    private const string TrimSessionsSql =
-        "DELETE FROM sessions WHERE id = " +
-        "(SELECT id FROM sessions WHERE account_id = @account ORDER BY id DESC LIMIT 1 OFFSET @keep)";
+    /// <summary>A sign-in: the account, and only when it exists a new session for it, keeping its newest <paramref name="keep"/>.</summary>
+    public abstract Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct);
 
-    // The account was just read, and accounts are never removed: the session goes in unchecked.
-    private const string AddSessionToAccountReadSql = InsertSessionSql + "; " + TrimSessionsSql;
-
-    /// <summary>
-    /// The form for a single writer, where all that a write does holds up every other write: the account is read
-    /// beforehand on a reader connection and the writer is left only the session; an unknown id never reaches the
-    /// writer. A store whose writers run side by side gives sign-ins its own form.
-    /// </summary>
-    public virtual async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
-    {
-        // The values are made here, on the request's thread: what the writer does, every other write waits for.
-        var args = SessionArgs(accountId, session, keep);
-        var account = await FindAccountAsync(accountId, ct);
-        if (account is not null)
-        {
-            await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionToAccountReadSql, ct, args), atomic: !BatchIsAtomic, ct);
-        }
-
-        return account;
-    }
-
-    public async Task<string?> FindSessionHolderAsync(string tokenHash, CancellationToken ct)
+    public async Task<bool> HoldsSessionAsync(string accountId, string tokenHash, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ConnectionUse.Read, ct);
-        return await Scalar(lease.Connection, null, "SELECT account_id FROM sessions WHERE token_hash = @hash", ct, ("@hash", SessionKey(tokenHash))) as string;
+        return await Scalar(lease.Connection, null, $"SELECT 1 FROM accounts WHERE id = @id AND {HoldsSessionSql}", ct,
+            ("@id", accountId), ("@hash", SessionKey(tokenHash))) is not null;
     }
 
-    /// <summary>A session's token hash (hexadecimal) as its database keeps it: the text itself unless a store keeps it shorter.</summary>
-    private protected virtual object SessionKey(string tokenHash) => tokenHash;
+    /// <summary>A condition on a row of <c>accounts</c>: <c>@hash</c> is one of its sessions.</summary>
+    private protected abstract string HoldsSessionSql { get; }
 
-    private Task<int> InsertSessionAsync(DbConnection connection, DbTransaction? tx, string accountId, NewSession session, CancellationToken ct) =>
-        Exec(connection, tx, InsertSessionSql, ct,
-            ("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")));
+    /// <summary>The value of <c>accounts.sessions</c> for an account whose only session is <paramref name="hash"/>.</summary>
+    private protected abstract object FirstSessions(byte[] hash);
 
-    private (string Name, object? Value)[] SessionArgs(string accountId, NewSession session, int keep) =>
-        [("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@at", session.CreatedAt.ToString("O")), ("@keep", (long)keep)];
+    /// <summary>A session's token hash (hexadecimal) as the database keeps it: its bytes.</summary>
+    private protected static byte[] SessionKey(string tokenHash) => Convert.FromHexString(tokenHash);
 }

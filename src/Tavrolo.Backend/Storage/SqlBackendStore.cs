@@ -25,12 +25,6 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>Takes back a connection lent by <see cref="OpenAsync"/>.</summary>
     protected internal abstract ValueTask GiveBackAsync(DbConnection connection, ConnectionUse use);
 
-    /// <summary>
-    /// Whether the statements of one command run as one transaction by themselves (PostgreSQL runs a batch in an
-    /// implicit transaction; SQLite commits each statement on its own).
-    /// </summary>
-    protected virtual bool BatchIsAtomic => false;
-
     /// <summary>Work that must happen outside any transaction before the schema is touched.</summary>
     protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 

@@ -71,9 +71,44 @@ public sealed class SqliteBackendStore : SqlBackendStore
             ALTER TABLE sessions_5 RENAME TO sessions;
             CREATE INDEX sessions_account ON sessions (account_id, id);
             """),
+        // Each account keeps its sessions in its own row, as one blob of token hashes, newest first: a sign-in updates
+        // one row instead of adding a session, removing the oldest and keeping both in two indexes (about a third of
+        // the pages written per sign-in). The session's time of creation was never read and is not carried over.
+        new(6, """
+            ALTER TABLE accounts ADD COLUMN sessions BLOB NOT NULL DEFAULT x'';
+            UPDATE accounts SET sessions = coalesce(
+                (SELECT unhex(group_concat(hex(token_hash), '' ORDER BY id DESC)) FROM sessions WHERE account_id = accounts.id), x'');
+            DROP TABLE sessions;
+            """),
     ];
 
-    private protected override object SessionKey(string tokenHash) => Convert.FromHexString(tokenHash);
+    // SQLite joins text, not blobs: the hashes are joined as hexadecimal and turned back into bytes, then cut to the
+    // newest @keep (substr counts the bytes of a blob).
+    private const string AddSessionSql =
+        "UPDATE accounts SET sessions = substr(unhex(hex(@hash) || hex(sessions)), 1, @bytes) WHERE id = @account";
+
+    /// <summary>
+    /// All that a write does holds up every other write on the one writer: the account is read beforehand on a reader
+    /// connection and the writer is left only the update of its sessions; an unknown id never reaches the writer.
+    /// </summary>
+    public override async Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct)
+    {
+        // The values are made here, on the request's thread: what the writer does, every other write waits for.
+        (string, object?)[] args = [("@hash", SessionKey(session.TokenHash)), ("@account", accountId), ("@bytes", (long)SessionHashBytes * keep)];
+        var account = await FindAccountAsync(accountId, ct);
+        if (account is not null)
+        {
+            await WriteAsync((connection, tx, ct) => Exec(connection, tx, AddSessionSql, ct, args), atomic: false, ct);
+        }
+
+        return account;
+    }
+
+    // A hash found where a hash of the blob starts. Found elsewhere first (across two hashes), it would hide a real
+    // match further on and the request be refused; it can never make a request pass that should not.
+    private protected override string HoldsSessionSql => $"instr(sessions, @hash) % {SessionHashBytes} = 1";
+
+    private protected override object FirstSessions(byte[] hash) => hash;
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
     {
