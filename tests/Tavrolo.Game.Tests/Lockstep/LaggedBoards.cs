@@ -168,6 +168,17 @@ public sealed class LaggedBoards : IDisposable
         return 0;
     }
 
+    /// <summary>The boards of <paramref name="seats"/> have at least <paramref name="atLeast"/> checkpoints in common,
+    /// equal at every one, and none of them saw a divergence.</summary>
+    public void AssertSameBoards(IReadOnlyList<int> seats, int atLeast)
+    {
+        var common = CommonCheckpoints(seats);
+        Assert.True(common >= atLeast, $"only {common} checkpoints in common\n{Trails()}");
+        var first = FirstDifference(seats);
+        Assert.True(first == 0, $"the boards part at checkpoint {first}\n{Trails()}");
+        Assert.All(seats, i => Assert.Equal(0, Lm(i).lockstep!.Divergences));
+    }
+
     /// <summary>What each seat's board did last, for a failure message.</summary>
     public string Trails() => string.Join("\n", Seats.Select((s, i) =>
         $"seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}, {Hashes[i].Count} checkpoints, {s.Lm?.onlinePhase}): "

@@ -10,15 +10,6 @@ public sealed class SilentMemberTests
 {
     private static int[] Others(LaggedBoards g, int seat) => Enumerable.Range(0, g.Seats.Count).Where(i => i != seat).ToArray();
 
-    private static void AssertSameBoards(LaggedBoards g, IReadOnlyList<int> seats, int atLeast)
-    {
-        var common = g.CommonCheckpoints(seats);
-        Assert.True(common >= atLeast, $"only {common} checkpoints in common\n{g.Trails()}");
-        var first = g.FirstDifference(seats);
-        Assert.True(first == 0, $"the boards part at checkpoint {first}\n{g.Trails()}");
-        Assert.All(seats, i => Assert.Equal(0, g.Lm(i).lockstep!.Divergences));
-    }
-
     private static int MembersOnServer(LaggedBoards g) => g.Rig.Registry.matches.Single().players.Count;
 
     /// <summary>While the seat is silent, the hostile's own words: whenever the server asks, it answers that it waits
@@ -66,7 +57,7 @@ public sealed class SilentMemberTests
         Assert.True(g.Rig.ServerLog.Contains($"waited for player {silent} beyond"), "the server never asked about the silent member");
         var at = g.CommonCheckpoints(rest);
         g.RunUntil(() => rest.All(i => g.Lm(i).GameOver) || g.CommonCheckpoints(rest) > at + 100, 20_000);
-        AssertSameBoards(g, rest, at + (players > 2 ? 20 : 0));
+        g.AssertSameBoards(rest, at + (players > 2 ? 20 : 0));
         if (players == 2) Assert.True(g.Lm(rest[0]).GameOver, "the last player's game did not end");
         Assert.Equal(1, g.Rig.Registry.silentMembersRemoved);
         // The removed member's own board lost its connection, as with any dropped connection.
@@ -85,7 +76,7 @@ public sealed class SilentMemberTests
         Assert.Equal(0, g.Rig.Registry.silentMembersRemoved);
         Assert.Equal(0, g.Rig.Registry.silenceQuestions);
         Assert.Equal(3, MembersOnServer(g));
-        AssertSameBoards(g, all, 100);
+        g.AssertSameBoards(all, 100);
         Assert.True(all.All(i => g.Lm(i).ForcedTurnsPlayed > 3), "the turns were not forced");
     }
 
@@ -103,7 +94,7 @@ public sealed class SilentMemberTests
         Assert.Equal(1, g.Rig.Registry.silentMembersRemoved);
         var at = g.CommonCheckpoints(rest);
         g.RunUntil(() => rest.All(i => g.Lm(i).GameOver) || g.CommonCheckpoints(rest) > at + 100, 20_000, liar.Frame);
-        AssertSameBoards(g, rest, at + 20);
+        g.AssertSameBoards(rest, at + 20);
         Assert.Equal(1, g.Rig.Registry.silentMembersRemoved);
         Assert.Equal(2, MembersOnServer(g));
     }
