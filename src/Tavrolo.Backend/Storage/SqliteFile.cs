@@ -18,7 +18,7 @@ internal sealed class SqliteFile : IDisposable
     private const int CheckpointPauseMs = 10;
     // About 400 MB of WAL: from here on the writer starts the WAL again from its beginning (see RestartWalIfDue). Each
     // restart holds the writer for a checkpoint's two waits for the disk (5-20 ms, every write waiting meanwhile), so
-    // they are kept rare: under steady sign-ins about one a second. The file keeps its size; only steady load makes it
+    // they are kept rare (a sign-in writes about one page). The file keeps its size; only steady load makes it
     // this long, since with a pause in the writes a checkpoint copies everything and the next write starts it again.
     private const int RestartWalFrames = 100_000;
     // About 1 GB: far above where the WAL is started again, so only reached if the checkpoint thread cannot run.
