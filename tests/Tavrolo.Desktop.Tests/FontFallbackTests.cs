@@ -49,6 +49,15 @@ public class FontFallbackTests
     }
 
     [Fact]
+    public void A_cut_label_ends_in_the_ellipsis_character_where_a_font_has_it_and_in_three_full_stops_where_none_does()
+    {
+        Assert.Equal(TextFit.Ellipsis, new FontFallback(FontSet.Candidates(bold: false)).Ellipsis);
+        Assert.Equal(TextFit.Ellipsis, new FontFallback(FontSet.Candidates(bold: true)).Ellipsis);
+        // No system font: raylib's own font, which has no ellipsis character, draws the labels.
+        Assert.Equal(TextFit.PlainEllipsis, new FontFallback([["/no/such/font.ttf"]]).Ellipsis);
+    }
+
+    [Fact]
     public void A_font_that_is_missing_on_this_machine_is_passed_over()
     {
         var fallback = new FontFallback([["/no/such/font.ttf"], [.. FontSet.Candidates(false).First()]]);

@@ -23,6 +23,17 @@ public class TextFitTests
         Assert.True(Measure(line, size) <= PanelNameWidth);
     }
 
+    [Fact]
+    public void A_font_without_the_ellipsis_character_ends_a_long_name_in_three_full_stops_within_the_width()
+    {
+        var (size, lines) = TextFit.Fit("Bartholomew Featherstonehaugh-Smythe the Third", PanelNameWidth, PanelNameHeight, PanelNameSize,
+            TextFit.MinimumSize(PanelNameSize, 1), shrink: true, wrap: false, Measure, TextFit.PlainEllipsis);
+        var line = Assert.Single(lines);
+        Assert.EndsWith("...", line);
+        Assert.DoesNotContain(TextFit.Ellipsis, line);
+        Assert.True(Measure(line, size) <= PanelNameWidth);
+    }
+
     [Theory]
     [InlineData("Asha", 30f, 30f)] // fits at its own size
     [InlineData("Asha Verma-Ray", 20f, 24f)] // shrinks a little and fits whole

@@ -51,9 +51,8 @@ public sealed class EmbeddedGameServer : IDisposable
     {
         if (!Applies(settings)) return null;
         var server = new EmbeddedGameServer(settings, client, backendBaseUrl, serviceKey);
-        if (!server.Answers()) server.TryHost();
-        server.watcher = new Thread(server.Watch) { IsBackground = true, Name = "game server watch" };
-        server.watcher.Start();
+        server.HostUnlessOneAnswers(backend: null);
+        server.StartWatching(server.Watch);
         return server;
     }
 
@@ -67,24 +66,37 @@ public sealed class EmbeddedGameServer : IDisposable
     {
         if (!Applies(settings)) return null;
         var server = new EmbeddedGameServer(settings, client, backendBaseUrl, serviceKey);
-        server.watcher = new Thread(() =>
+        server.StartWatching(() =>
         {
-            if (!server.Answers())
-            {
-                try
-                {
-                    if (backend.GetAwaiter().GetResult() is { } served) server.backendBaseUrl = served;
-                }
-                catch (Exception e)
-                {
-                    server.log.Warn($"The backend's start failed before the game server's: {e.Message}");
-                }
-                server.TryHost();
-            }
+            server.HostUnlessOneAnswers(backend);
             server.Watch();
-        }) { IsBackground = true, Name = "game server watch" };
-        server.watcher.Start();
+        });
         return server;
+    }
+
+    /// <summary>Hosts a server here unless one answers already; the one hosted here reports departures to the backend
+    /// that <paramref name="backend"/> gives, once it is up (the address given at creation when it gives none).</summary>
+    private void HostUnlessOneAnswers(Task<string?>? backend)
+    {
+        if (Answers()) return;
+        if (backend is not null)
+        {
+            try
+            {
+                if (backend.GetAwaiter().GetResult() is { } served) backendBaseUrl = served;
+            }
+            catch (Exception e)
+            {
+                log.Warn($"The backend's start failed before the game server's: {e.Message}");
+            }
+        }
+        TryHost();
+    }
+
+    private void StartWatching(ThreadStart body)
+    {
+        watcher = new Thread(body) { IsBackground = true, Name = "game server watch" };
+        watcher.Start();
     }
 
     private bool Answers() =>

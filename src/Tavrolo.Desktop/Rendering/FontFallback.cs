@@ -55,6 +55,12 @@ public sealed class FontFallback
         return found;
     }
 
+    /// <summary>What ends a text cut short: the one-character ellipsis where a font draws it, three full stops where
+    /// none does (no system font at all, when raylib's own font draws every label, or none with that character).</summary>
+    public string Ellipsis => File(0) is not null && FontFor(EllipsisCodepoint) >= 0 ? TextFit.Ellipsis : TextFit.PlainEllipsis;
+
+    private const int EllipsisCodepoint = 0x2026;
+
     /// <summary>The text cut into runs of one font each.</summary>
     public List<(int Font, string Text)> Runs(string text)
     {

@@ -112,6 +112,13 @@ public sealed class FontSet : IDisposable
         if (!IsSystemFont) log.Warn("No system font found; labels use raylib's built-in font.");
     }
 
+    /// <summary>What ends a label of this style that is cut short.</summary>
+    public string EllipsisFor(bool isBold)
+    {
+        LookForFonts();
+        return (isBold ? bold : regular).Fallback.Ellipsis;
+    }
+
     /// <summary>The width of one line of text in pixels.</summary>
     public float Measure(string text, bool isBold, float size, float spacing)
     {

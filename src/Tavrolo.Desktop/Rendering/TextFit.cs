@@ -8,6 +8,9 @@ public static class TextFit
 {
     public const string Ellipsis = "…";
 
+    /// <summary>The ellipsis drawn by a font that lacks the one-character form.</summary>
+    public const string PlainEllipsis = "...";
+
     /// <summary>The smallest size, in canvas units, that a shrinking label goes down to (a smaller font size stays as it is).</summary>
     public const float ReadableSize = 18f;
 
@@ -19,8 +22,9 @@ public static class TextFit
         MathF.Max(fontSize * 0.5f * unitsPerCanvasUnit, MathF.Min(fontSize, ReadableSize) * unitsPerCanvasUnit);
 
     /// <param name="measure">The width of a line at a size.</param>
+    /// <param name="ellipsis">What ends a cut line: <see cref="Ellipsis"/>, or <see cref="PlainEllipsis"/> where the font lacks it.</param>
     public static (float Size, List<string> Lines) Fit(string content, float width, float height, float size, float minimumSize,
-        bool shrink, bool wrap, Func<string, float, float> measure)
+        bool shrink, bool wrap, Func<string, float, float> measure, string ellipsis = Ellipsis)
     {
         List<string> lines;
         while (true)
@@ -41,21 +45,21 @@ public static class TextFit
         for (var i = 0; i < lines.Count; i++)
         {
             var s = size;
-            lines[i] = Ellipsize(lines[i], width, l => measure(l, s), force: cut && i == lines.Count - 1);
+            lines[i] = Ellipsize(lines[i], width, l => measure(l, s), force: cut && i == lines.Count - 1, ellipsis);
         }
         return (size, lines);
     }
 
     /// <summary>The line shortened by whole characters so that it and an ellipsis fit the width.</summary>
-    public static string Ellipsize(string line, float width, Func<string, float> measure, bool force = false)
+    public static string Ellipsize(string line, float width, Func<string, float> measure, bool force = false, string ellipsis = Ellipsis)
     {
         if (!force && measure(line) <= width + 0.5f) return line;
         var info = new System.Globalization.StringInfo(line);
         for (var n = info.LengthInTextElements - (force ? 0 : 1); n > 0; n--)
         {
-            var candidate = info.SubstringByTextElements(0, n).TrimEnd() + Ellipsis;
+            var candidate = info.SubstringByTextElements(0, n).TrimEnd() + ellipsis;
             if (measure(candidate) <= width + 0.5f) return candidate;
         }
-        return Ellipsis;
+        return ellipsis;
     }
 }

@@ -184,9 +184,7 @@ public sealed class WinCanvasPanel : Component
         Ui.Label(obj, "PlaceText", place switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => "4th" }, new Vector2(x0 + 50, 0), new Vector2(64, 50), 24, Color.Hex("#1b263b"), bold: true);
         Ui.Picture(obj, "PhotoFrame", new Vector2(x0 + 150, 0), new Vector2(104, 104), BoxInfoArt.PhotoFrame);
         bar.Dp = Ui.Picture(obj, "Dp", new Vector2(x0 + 150, 0), new Vector2(94, 94), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>();
-        bar.NameText = Ui.Label(obj, "NameText", "", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, bold: true);
-        bar.NameText.Alignment = TextAnchor.MiddleLeft;
-        bar.NameText.Wrap = false;
+        bar.NameText = Ui.NameLabel(obj, "NameText", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
         bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 275, -30), new Vector2(120, 36), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
         bar.WonMark = Ui.Picture(obj, "WonMark", new Vector2(x0 + 395, -30), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;

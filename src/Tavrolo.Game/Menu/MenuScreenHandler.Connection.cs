@@ -23,9 +23,26 @@ public sealed partial class MenuScreenHandler
 
     private bool NetworkReachable => Device?.IsNetworkReachable ?? false;
 
+    /// <summary>How long the menu's first connection attempt has before the menu may say it failed: one period of
+    /// the watchdog, whose second check is the first that can show the notice.</summary>
+    public const float ConnectGraceSeconds = ConnectionCheckSeconds;
+
+    private double connectGraceEnds;
 
     /// <summary>Connected to the game server and the device reports a network.</summary>
     public bool IsConnectedToserver() => networkManager is { IsClientConnected: true } && NetworkReachable;
+
+    /// <summary>
+    /// Whether not being connected now means the connection failed or was lost, rather than still coming up: the
+    /// device reports no network, or the menu's first attempt has had its time. A connection lost after that
+    /// counts at once.
+    /// </summary>
+    public bool ConnectionHadItsTime => !NetworkReachable || Clock.Time >= connectGraceEnds - GraceSlack;
+
+    // The watchdog's second check falls on the grace's end give or take the frames' float rounding.
+    private const double GraceSlack = 1e-3;
+
+    private void StartConnectGrace() => connectGraceEnds = Clock.Time + ConnectGraceSeconds;
 
     private void StartConnectionWatchdog()
     {
@@ -37,12 +54,9 @@ public sealed partial class MenuScreenHandler
     {
         while (KeepCheckingForConnection)
         {
-            if (networkManager is not { IsClientConnected: true })
-            {
-                networkManager?.StartClient();
-                ShowNotConnectedToServer();
-            }
-            else HideNotConnectedToServer(); // the first check runs before any connection can be up
+            if (networkManager is not { IsClientConnected: true }) networkManager?.StartClient();
+            if (IsConnectedToserver()) HideNotConnectedToServer();
+            else if (ConnectionHadItsTime) ShowNotConnectedToServer();
             yield return Wait.Seconds(ConnectionCheckSeconds);
         }
         watchdog = null;

@@ -1,5 +1,6 @@
-using Tavrolo.Game.Net;
+using System.Collections;
 using System.Globalization;
+using Tavrolo.Game.Net;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
 using Tavrolo.Game.Scenes;
@@ -90,6 +91,7 @@ public sealed partial class MenuScreenHandler
     partial void AwakeScreens()
     {
         networkManager = OnlineSeams.ServerLink(Engine);
+        StartConnectGrace();
         StartConnectionWatchdog();
         var profile = UserInfo.instance;
         var gold = profile?.Gold ?? 0;
@@ -148,6 +150,12 @@ public sealed partial class MenuScreenHandler
         if (Engine.IsBatchMode) return;
         if (!IsConnectedToserver())
         {
+            if (!ConnectionHadItsTime)
+            {
+                // The connection may still be coming up: the gift waits for it, and says it failed only once it has.
+                giftWaitsForConnection ??= StartRoutine(GiftOnceConnected());
+                return;
+            }
             ShowNotConnectedToServer();
             return;
         }
@@ -181,6 +189,18 @@ public sealed partial class MenuScreenHandler
 
     /// <summary>True while the gift of the day waits for the account's balance to load.</summary>
     public bool giftWaitsForAccount;
+
+    private Routine? giftWaitsForConnection;
+
+    /// <summary>True while the gift of the day waits for the menu's first connection attempt.</summary>
+    public bool GiftWaitsForConnection => giftWaitsForConnection is { IsRunning: true };
+
+    private IEnumerator GiftOnceConnected()
+    {
+        yield return Wait.Until(() => IsConnectedToserver() || ConnectionHadItsTime);
+        giftWaitsForConnection = null;
+        GiveDailyCoin();
+    }
 
     /// <summary>The signed-in account's gold, with the unchanged rupee balance, through the one upload path; false
     /// (nothing sent) when nobody is signed in or the balance has not loaded.</summary>

@@ -52,6 +52,16 @@ public static class Ui
         return text;
     }
 
+    /// <summary>A player's name: one line that shrinks down to the readable size and then ends in an ellipsis, so a
+    /// long name stays inside its rectangle and never runs into what stands beside it.</summary>
+    public static Text NameLabel(SceneObject? parent, string name, Vector2 position, Vector2 size, float fontSize = 28, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var text = Label(parent, name, "", position, size, fontSize, color, alignment, bold);
+        text.Wrap = false;
+        return text;
+    }
+
     /// <summary>
     /// A button with a centred one-line label (its "Label" child) and, when given, a <paramref name="badge"/> at its left end.
     /// <paramref name="onClick"/> is added to its actions; <paramref name="fontSize"/> overrides the look's.
@@ -86,7 +96,7 @@ public static class Ui
         var inner = size - look.Inset;
         field.Placeholder = Label(obj, "Placeholder", placeholder, Vector2.Zero, inner, look.FontSize, look.PlaceholderColor, TextAnchor.MiddleLeft);
         field.TextDisplay = Label(obj, "Text", "", Vector2.Zero, inner, look.FontSize, look.TextColor, TextAnchor.MiddleLeft);
-        if (look.SingleLine) field.TextDisplay.Wrap = false;
+        if (look.SingleLine) field.TextDisplay.Wrap = field.Placeholder.Wrap = false;
         return field;
     }
 

@@ -40,12 +40,14 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends to a file and forwards to another sink (the console).</summary>
+/// <summary>Appends to a file and forwards to another sink (the console). Once closed it only forwards: a thread
+/// still finishing its work while the program closes may log a last line, and that must not end the program.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
     private readonly ILogSink? next;
+    private bool closed;
 
     public FileLogSink(string path, ILogSink? next = null)
     {
@@ -56,13 +58,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Label(level)} {line}");
+        lock (gate)
+            if (!closed) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Label(level)} {line}");
         next?.Write(level, line);
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
     }
 }
 

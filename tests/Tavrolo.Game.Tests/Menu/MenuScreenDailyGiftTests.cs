@@ -127,6 +127,31 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal(2500, await backend.GuestGoldAsync(guestId, token));
     }
 
+    [Theory]
+    [InlineData(0.1f)]  // before the gift's own time
+    [InlineData(1.0f)]  // after it, within the grace
+    [InlineData(1.95f)] // just before the grace ends
+    public async Task A_connection_that_comes_up_within_the_grace_shows_no_notice_and_the_gift_is_given(float upAfter)
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(gold: 500);
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: false);
+        rig.SignInGuest(guestId, token, gold: 500);
+        var opened = rig.Engine.Clock.Time;
+        var menu = rig.OpenMenu();
+        var noticeSeen = false;
+        for (var frame = 0; frame < 60 * 6; frame++)
+        {
+            if (rig.Engine.Clock.Time - opened >= upAfter) rig.Link.PretendConnected = true;
+            rig.Step();
+            noticeSeen |= menu.NotConnectedToServer!.ActiveSelf;
+        }
+        Assert.False(noticeSeen, "the not-connected notice showed while the connection came up");
+        Assert.False(menu.GiftWaitsForConnection);
+        Assert.Equal(2500, rig.Profile.Gold);
+        Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCoinGivenDate));
+        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
+    }
+
     [Fact]
     public void A_network_outage_counts_as_not_connected()
     {
@@ -147,7 +172,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
     {
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: false);
         var menu = rig.OpenMenu();
-        rig.RunFor(0.5f);
+        rig.RunFor(MenuScreenHandler.ConnectGraceSeconds + 0.1f);
         Assert.True(menu.NotConnectedToServer!.ActiveSelf);
 
         rig.Tap(menu.NotConnectedToServer.Find("CloseBt")!);

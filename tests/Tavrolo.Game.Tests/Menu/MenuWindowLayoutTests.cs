@@ -101,16 +101,37 @@ public class MenuWindowLayoutTests
         }
     }
 
-    [Fact]
-    public async Task The_menu_header_keeps_the_name_at_a_readable_size_in_a_wide_window()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    public async Task The_name_in_the_menu_header_has_a_place_of_its_own_clear_of_the_headers_other_items_at_a_size_that_reads(float width, float height)
     {
         await using var backend = await MenuScreenBackend.StartAsync();
         using var rig = new MenuScreenRig(backend.BaseUrl);
-        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(1280, 720));
+        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
         rig.OpenMenu();
+        rig.Client.Do(() => rig.Menu.MyNameText!.Content = "Bartholomew Featherstonehaugh-Smythe III");
+        rig.Step();
 
-        var name = rig.Menu.MyNameText!;
-        Assert.True(name.FontSize * name.SceneObject.LossyScale.Y >= 24f, $"the name is {name.FontSize * name.SceneObject.LossyScale.Y} px");
+        // A long name is drawn inside its rectangle (shrunk, then cut with an ellipsis), so that rectangle is what
+        // must stay clear: of the photo, the edit and leaderboard controls and the gold.
+        var name = rig.Menu.MyNameText!.SceneObject;
+        var header = rig.Find("Header");
+        var own = Box(name);
+        Assert.True(own.X >= Box(header).X && own.Z <= Box(header).Z, $"the name {own} leaves the header {Box(header)}");
+        foreach (var item in header.Children.Where(c => c != name && c.ActiveInHierarchy))
+        {
+            var other = Box(item);
+            var overlap = own.X < other.Z - 0.5f && own.Z > other.X + 0.5f && own.Y < other.W - 0.5f && own.W > other.Y + 0.5f;
+            Assert.False(overlap, $"the name {own} overlaps {item.Name} {other} in {width}x{height}");
+        }
+        // A wide window keeps the header at a size where the name reads, not shrunk into the design column.
+        var text = rig.Menu.MyNameText!;
+        if (width > height)
+            Assert.True(text.FontSize * name.LossyScale.Y >= 24f, $"the name is {text.FontSize * name.LossyScale.Y} px in {width}x{height}");
     }
 
     private static void AssertInsideAndApart(List<(SceneObject Obj, Vector4 Box)> controls, float width, float height)

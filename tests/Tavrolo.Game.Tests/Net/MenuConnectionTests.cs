@@ -34,20 +34,29 @@ public sealed class MenuConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_menus_watchdog_connects_and_the_notice_goes_once_connected()
+    public void With_the_server_there_the_watchdog_connects_and_the_notice_never_shows()
     {
         using var server = new OnlineRig(0);
         using var rig = new MenuScreenRig(backend.BaseUrl, gameServerPort: server.Port);
         var menu = rig.OpenMenu();
-        Assert.True(menu.NotConnectedToServer!.ActiveSelf); // the first check, before any answer can be there
-        StepUntil(server, rig, () => Player.LocalPlayerOf(rig.Engine) is not null);
+        var noticeSeen = menu.NotConnectedToServer!.ActiveSelf;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Player.LocalPlayerOf(rig.Engine) is null && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            StepBoth(server, rig, OnlineRig.Frame);
+            noticeSeen |= menu.NotConnectedToServer.ActiveSelf;
+        }
+        Assert.NotNull(Player.LocalPlayerOf(rig.Engine));
         Assert.Equal(1, server.NetServer.ConnectionCount);
         Assert.True(menu.IsConnectedToserver());
-        Assert.NotNull(Player.LocalPlayerOf(rig.Engine));
-        StepBoth(server, rig, MenuScreenHandler.ConnectionCheckSeconds + 0.1f);
-        Assert.False(menu.NotConnectedToServer.ActiveSelf);
-        // Two seconds later the delayed start finds the connection up: still one connection.
-        StepBoth(server, rig, 2.5f);
+        // Past the grace and two more checks, frame by frame: the notice never showed, and the delayed start two
+        // seconds in found the connection up (still one connection).
+        for (var t = 0f; t < MenuScreenHandler.ConnectGraceSeconds + 2 * MenuScreenHandler.ConnectionCheckSeconds; t += OnlineRig.Frame)
+        {
+            StepBoth(server, rig, OnlineRig.Frame);
+            noticeSeen |= menu.NotConnectedToServer.ActiveSelf;
+        }
+        Assert.False(noticeSeen, "the not-connected notice showed while the connection came up");
         Assert.Equal(1, server.NetServer.ConnectionCount);
     }
 
@@ -77,14 +86,23 @@ public sealed class MenuConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void No_server_no_connection_and_the_menu_keeps_trying()
+    public void No_server_no_connection_the_notice_shows_once_the_first_attempt_had_its_time_and_the_menu_keeps_trying()
     {
         int port;
         using (var probe = new System.Net.Sockets.UdpClient(0)) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         using var rig = new MenuScreenRig(backend.BaseUrl, gameServerPort: port);
+        var opened = rig.Engine.Clock.Time;
         var menu = rig.OpenMenu();
-        rig.RunFor(5f);
+        var notice = menu.NotConnectedToServer!;
+        var firstShown = double.NaN;
+        for (var frame = 0; frame < 60 * 5; frame++)
+        {
+            rig.Step();
+            if (double.IsNaN(firstShown) && notice.ActiveSelf) firstShown = rig.Engine.Clock.Time - opened;
+        }
         Assert.False(menu.IsConnectedToserver());
-        Assert.True(menu.NotConnectedToServer!.ActiveSelf);
+        Assert.True(notice.ActiveSelf);
+        // Shown at the watchdog's second check, when the grace ends: not before, and not a check later.
+        Assert.InRange(firstShown, MenuScreenHandler.ConnectGraceSeconds - 0.02, MenuScreenHandler.ConnectGraceSeconds + 0.1);
     }
 }

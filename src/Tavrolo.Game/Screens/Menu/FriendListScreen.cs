@@ -29,7 +29,7 @@ public static class FriendListScreen
             photo.GetComponent<Image>()!.PreserveAspect = true;
             photo.GetComponent<Image>()!.RaycastTarget = false;
             info.ProfilePic = photo.GetComponent<Image>();
-            info.Name = Ui.Label(row, "Name", "", new Vector2(-20, 0), new Vector2(300, 60), 30, MenuArt.Ink, TextAnchor.MiddleLeft);
+            info.Name = Ui.NameLabel(row, "Name", new Vector2(-20, 0), new Vector2(300, 60), 30, MenuArt.Ink, TextAnchor.MiddleLeft);
             Ui.Button(row, "SendInviteBt", "Invite", new Vector2(200, 0), new Vector2(150, 70), MenuArt.Look(MenuButtonStyle.Green), fontSize: 30).AddListener(info.SendInvite);
             return info;
         };

@@ -17,8 +17,7 @@ public static class InvitePanels
         var dp = Ui.Panel(ring, "DpInAnimatedInvitePanel", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto).GetComponent<Image>()!;
         dp.PreserveAspect = true;
         invites.DpInAnimatedInvitePanel = dp;
-        invites.ChallengerNameInAnimatedInvitePaneltext = Ui.Label(received, "ChallengerNameInAnimatedInvitePaneltext", "", new Vector2(60, 75), new Vector2(440, 56), 36, MenuArt.Ink, TextAnchor.MiddleLeft);
-        invites.ChallengerNameInAnimatedInvitePaneltext.Bold = true;
+        invites.ChallengerNameInAnimatedInvitePaneltext = Ui.NameLabel(received, "ChallengerNameInAnimatedInvitePaneltext", new Vector2(60, 75), new Vector2(440, 56), 36, MenuArt.Ink, TextAnchor.MiddleLeft, bold: true);
         Ui.Label(received, "Invites", "invites you to a match", new Vector2(60, 25), new Vector2(440, 44), 28, MenuArt.Ink, TextAnchor.MiddleLeft);
         invites.RequestMatchId = Ui.Label(received, "RequestMatchId", "", new Vector2(60, -20), new Vector2(440, 44), 28, Color.Hex("#2c63c9"), TextAnchor.MiddleLeft);
         Ui.Button(received, "AcceptInviteBt", "Accept", new Vector2(-120, -95), new Vector2(220, 86), MenuArt.Look(MenuButtonStyle.Green), fontSize: 34).AddListener(invites.AcceptInvite);

@@ -30,9 +30,8 @@ public static class LeaderboardScreen
         leaderboard.DpOFirstRankPlayer.ClipToCircle = true;
         Ui.Label(first, "FirstCaption", "Number 1", new Vector2(60, 50), new Vector2(380, 44), 28, StandingArt.Gold, TextAnchor.MiddleLeft,
             bold: true);
-        leaderboard.NameOfFirstRankPlayer = Ui.Label(first, "NameOfFirstRankPlayer", "", new Vector2(60, 2), new Vector2(380, 56), 40,
+        leaderboard.NameOfFirstRankPlayer = Ui.NameLabel(first, "NameOfFirstRankPlayer", new Vector2(60, 2), new Vector2(380, 56), 40,
             Color.White, TextAnchor.MiddleLeft, bold: true);
-        leaderboard.NameOfFirstRankPlayer.Wrap = false;
         leaderboard.ScoreOfirstRankPlayer = Ui.Label(first, "ScoreOfirstRankPlayer", "", new Vector2(60, -50), new Vector2(380, 48), 32,
             StandingArt.Pale, TextAnchor.MiddleLeft);
         var firstOwn = Ui.Label(first, "FirstRankOwnMark", "You", new Vector2(265, -62), new Vector2(90, 44), 28, StandingArt.Gold, bold: true);
@@ -84,8 +83,7 @@ public static class LeaderboardScreen
         var ring = Ui.Picture(plate, "PhotoFrame", new Vector2(-180, 0), new Vector2(72, 72), MenuArt.PhotoRing).SceneObject;
         row.dp = Ui.Picture(ring, "dp", Vector2.Zero, new Vector2(62, 62), MenuArt.NoPhoto, preserveAspect: true);
         row.dp.ClipToCircle = true;
-        row.NameText = Ui.Label(plate, "NameText", "", new Vector2(20, 0), new Vector2(300, 60), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
-        row.NameText.Wrap = false;
+        row.NameText = Ui.NameLabel(plate, "NameText", new Vector2(20, 0), new Vector2(300, 60), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
         row.ScoreText = Ui.Label(plate, "ScoreText", "", new Vector2(240, 0), new Vector2(120, 60), 32, StandingArt.Gold, TextAnchor.MiddleRight,
             bold: true);
         row.ScoreText.Wrap = false;

@@ -97,9 +97,8 @@ public static class MainMenuScreen
         handler.DpOnMainMenu = Ui.Picture(photoFrame, "DpOnMainMenu", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto, preserveAspect: true);
         handler.DpOnMainMenu.ClipToCircle = true; // photos sit inside the round frame
 
-        handler.MyNameText = Ui.Label(header, "MyNameText", "", new Vector2(-40, 28), new Vector2(280, 56), 34, Color.White,
+        handler.MyNameText = Ui.NameLabel(header, "MyNameText", new Vector2(-40, 28), new Vector2(280, 56), 34, Color.White,
             TextAnchor.MiddleLeft, bold: true);
-        handler.MyNameText.Wrap = false; // one line at a readable size, an ellipsis where a long name does not fit
 
         // Guests edit their name and face; a Facebook account takes both from Facebook.
         var edit = Add(controls, Ui.Button(header, "EditProfileBt", "Edit profile", new Vector2(-100, -34), new Vector2(180, 54),

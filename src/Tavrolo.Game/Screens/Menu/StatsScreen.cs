@@ -24,9 +24,8 @@ public static class StatsScreen
         var ring = Ui.Panel(card, "PhotoFrame", new Vector2(-220, 20), new Vector2(170, 170), MenuArt.PhotoRing);
         stats.StatsDp = Ui.Picture(ring, "StatsDp", Vector2.Zero, new Vector2(148, 148), MenuArt.NoPhoto, preserveAspect: true);
         stats.StatsDp.ClipToCircle = true;
-        stats.UserNameStatusText = Ui.Label(card, "UserNameStatusText", "", new Vector2(90, 80), new Vector2(420, 64), 42, MenuArt.Ink,
+        stats.UserNameStatusText = Ui.NameLabel(card, "UserNameStatusText", new Vector2(90, 80), new Vector2(420, 64), 42, MenuArt.Ink,
             TextAnchor.MiddleLeft, bold: true);
-        stats.UserNameStatusText.Wrap = false;
         Ui.Label(card, "ScoreCaption", "Score", new Vector2(-25, 15), new Vector2(190, 50), 32, MenuArt.Ink, TextAnchor.MiddleLeft);
         stats.ScoreTextStatus = Ui.Label(card, "ScoreTextStatus", "0", new Vector2(180, 15), new Vector2(220, 50), 36, MenuArt.Ink,
             TextAnchor.MiddleLeft, bold: true);

@@ -110,9 +110,7 @@ public static class VersusScreen
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         entry.Dp = image;
-        var name = Ui.Label(obj, "Nametext", "", new Vector2(0, -88), new Vector2(230, 50), 30, MenuArt.Ink);
-        name.Bold = true;
-        entry.Nametext = name;
+        entry.Nametext = Ui.NameLabel(obj, "Nametext", new Vector2(0, -88), new Vector2(230, 50), 30, MenuArt.Ink, bold: true);
         return entry;
     }
 }
