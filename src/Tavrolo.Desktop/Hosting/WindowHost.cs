@@ -270,17 +270,9 @@ public static class WindowHost
     private static bool SaveScreenshot(string path, Log log)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var saved = Raylib.ExportImage(image, path);
-            if (saved) log.Info($"Screenshot saved to {path}");
-            else log.Error($"Screenshot could not be saved to {path}");
-            return saved;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var saved = ScreenCapture.Save(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (saved) log.Info($"Screenshot saved to {path}");
+        else log.Error($"Screenshot could not be saved to {path}");
+        return saved;
     }
 }

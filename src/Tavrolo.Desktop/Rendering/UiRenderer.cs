@@ -238,7 +238,9 @@ public sealed class UiRenderer : IDisposable
         }
         else
         {
-            Raylib.ClearBackground(Bars);
+            // Painted over rather than cleared: a clear clears the window's depth buffer too, which flat drawing
+            // never reads, and keeps its memory in use.
+            Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Bars);
             var (x, y, w, h) = box.CanvasRect;
             Raylib.DrawRectangle((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), RColor.Black);
         }
