@@ -50,7 +50,7 @@ internal sealed class LoadClient : ILiteNetEventListener
     {
         if (!manager.StartInManualMode(0)) { Failed = true; return; }
         var data = new NetDataWriter();
-        data.Put(System.Text.Encoding.UTF8.GetBytes("tavrolo/1"));
+        data.Put(System.Text.Encoding.UTF8.GetBytes($"{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Name}/{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Version}"));
         peer = manager.Connect("127.0.0.1", port, data);
         if (peer is null) Failed = true;
     }

@@ -142,6 +142,8 @@ public static class SoakRun
             tally.MatchesLeft = Server.Registry.matches.Count;
             tally.DesyncReportsCounted = Server.Registry.desyncReports.Counted;
             tally.DesyncReportsRefused = Server.Registry.desyncReports.Refused;
+            tally.SilenceQuestions = Server.Registry.silenceQuestions;
+            tally.SilentMembersRemoved = Server.Registry.silentMembersRemoved;
             tally.ServerMessagesSent = Server.Net.Counters.MessagesSent;
             tally.ServerMessagesReceived = Server.Net.MessagesReceived;
             tally.ServerRefusals = Server.Net.Counters.Refusals.Values.Sum();

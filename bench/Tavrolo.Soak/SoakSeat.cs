@@ -40,7 +40,8 @@ public sealed class TailLog : ILogSink
 /// </summary>
 public sealed class SoakSeat : IDisposable
 {
-    public SoakSeat(int seed, int port, int players, float frameSpeedUp)
+    /// <param name="transport">The seat's transport; hand-polled LiteNetLib when none is given.</param>
+    public SoakSeat(int seed, int port, int players, float frameSpeedUp, ITransport? transport = null)
     {
         Players = players;
         Engine = HeadlessServices.CreateEngine(seed);
@@ -60,7 +61,7 @@ public sealed class SoakSeat : IDisposable
         menu.FriendOnlineMode = true;
         Manager = new SceneObject(MenuSceneNetwork.ObjectName).AddComponent<GameNetworkManager>();
         // The soak polls every connection itself, every frame and while the network settles.
-        Manager.Transport = new LiteNetTransport { HandPolled = true };
+        Manager.Transport = transport ?? new LiteNetTransport { HandPolled = true };
         Manager.StartClient();
     }
 

@@ -23,6 +23,8 @@ public sealed class SoakTally
     public long ClientErrors;
     public int DesyncReportsCounted;
     public int DesyncReportsRefused;
+    public int SilenceQuestions;
+    public int SilentMembersRemoved;
     public int MatchesLeft;
     public long ServerMessagesSent;
     public long ServerMessagesReceived;
@@ -73,6 +75,8 @@ public sealed class SoakTally
         ClientErrors += t.ClientErrors;
         DesyncReportsCounted += t.DesyncReportsCounted;
         DesyncReportsRefused += t.DesyncReportsRefused;
+        SilenceQuestions += t.SilenceQuestions;
+        SilentMembersRemoved += t.SilentMembersRemoved;
         MatchesLeft += t.MatchesLeft;
         ServerMessagesSent += t.ServerMessagesSent;
         ServerMessagesReceived += t.ServerMessagesReceived;
@@ -133,6 +137,7 @@ public sealed class SoakTally
         Row("relays dropped (fit no point of a turn)", RelaysDropped);
         Row("forced turns", ForcedTurns);
         Row("departures", Departures);
+        Row("removed for never playing their turn", $"{SilentMembersRemoved} (questions asked {SilenceQuestions})");
         Row("chat and emoji sent", ChatsSent);
         Row("client errors logged", ClientErrors);
         Row("server errors logged", ServerErrors);

@@ -82,6 +82,13 @@ public abstract class NetBehaviour : Component
         if (IsServer) Server?.RefuseInput(this, reason);
     }
 
+    /// <summary>On the server: end this object's connection as if it had dropped; the object stops on the server and
+    /// on every client that saw it.</summary>
+    protected void DropConnection(string reason)
+    {
+        if (IsServer) Server?.Disconnect(this, reason);
+    }
+
     // ---- sending ---------------------------------------------------------------------------------------
 
     public void Send(NetCall call)

@@ -136,6 +136,7 @@ public sealed class AppSettings
         return d with
         {
             TimeGiven = (float)Number(c, "Server:TurnSeconds", d.TimeGiven, 0.1),
+            TurnGraceSeconds = (float)Number(c, "Server:TurnGraceSeconds", d.TurnGraceSeconds, 0),
             MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
             OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
             Limits = d.Limits with

@@ -222,14 +222,20 @@ public sealed partial class LevelManager
     }
 
     /// <summary>The server's chance timer ran out for this client's player: roll for it, or let the computer choose
-    /// the token when the die was rolled; nothing when it is not this client's own turn (the timers of the others
-    /// run out too, and a board that lags may still be in the turn before).</summary>
+    /// the token when the die was rolled. When it is not this client's own turn (the timers of the others run out
+    /// too, a board that lags may still be in the turn before, and the server asks every board when the game has
+    /// waited too long for one player) the board only answers whose turn it waits for.</summary>
     public void ForcerollDiceOnline(int from)
     {
         NoteRelay($"forced turn for {from}");
         if (GameOver) return;
         PumpRelays();
-        if (from != MyOnlinePlayerId || whichPlayerTurn != MyOnlinePlayerId || playerhandler is not { } box || box != OwnBox) return;
+        if (whichPlayerTurn != MyOnlinePlayerId)
+        {
+            onlineRelay?.CmdAwaitedTurn(whichPlayerTurn);
+            return;
+        }
+        if (from != MyOnlinePlayerId || playerhandler is not { } box || box != OwnBox) return;
         if (AllowDiceRoll && MayRollNow)
         {
             ForcedTurnsPlayed++;

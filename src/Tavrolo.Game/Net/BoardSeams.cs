@@ -13,6 +13,9 @@ public interface IOnlineTurnRelay
 
     /// <summary>The acting client's die value, relayed with its own player index.</summary>
     void rollDiceOnline(int step, int FromPlayerId);
+
+    /// <summary>The answer to a forced turn that is not this board's own: the turn this board waits for.</summary>
+    void CmdAwaitedTurn(int turn);
 }
 
 /// <summary>

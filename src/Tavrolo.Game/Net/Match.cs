@@ -14,6 +14,9 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
+    /// <summary>Server side, from the begin on: the watch for a member who never plays his own turn.</summary>
+    public TurnWatch? turnWatch;
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Net;
@@ -29,7 +30,26 @@ public sealed class MatchMaker : Component
     /// <summary>Members at which a match joined by ID or by the search is full.</summary>
     public int OnlineMatchMakingPlayerLimit = DefaultOnlineMatchMakingPlayerLimit;
 
-    protected override void Awake() => Engine.SetInstance(this);
+    /// <summary>Length of a turn before the server forces it (the players' chance timer).</summary>
+    public float turnSeconds = 20.5f;
+
+    /// <summary>What a member the match waits for is given beyond the turn's time, for lag, before every member is
+    /// asked; and how long the answers are waited for (see <see cref="TurnWatch"/>).</summary>
+    public float turnGraceSeconds = GameServerSettings.DefaultTurnGraceSeconds;
+    public float answerSeconds = GameServerSettings.DefaultAnswerSeconds;
+
+    /// <summary>Times every member of a match was asked whose turn its board waits for, and members removed for
+    /// never playing their own turn.</summary>
+    public int silenceQuestions, silentMembersRemoved;
+
+    protected override void Awake()
+    {
+        Engine.SetInstance(this);
+        if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
+        turnSeconds = options.Server.TimeGiven;
+        turnGraceSeconds = options.Server.TurnGraceSeconds;
+        answerSeconds = options.Server.AnswerSeconds;
+    }
 
     protected override void OnDestroy()
     {
@@ -133,6 +153,7 @@ public sealed class MatchMaker : Component
     {
         if (Find(matchID) is not { } match) return;
         match.inMatch = true;
+        match.turnWatch = new TurnWatch(Clock.Time);
         foreach (var p in match.players.ToList()) p.StartGame();
     }
 
@@ -166,5 +187,47 @@ public sealed class MatchMaker : Component
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
         }
+    }
+
+    private const double WatchEverySeconds = 0.25;
+    private double lastWatched = double.NegativeInfinity;
+    private readonly List<int> seats = new();
+    private readonly List<(Match Match, TurnWatch.Verdict Verdict, int Seat)> verdicts = new();
+
+    /// <summary>The watch over every begun match: asks when a member the match waits for stays silent, and removes
+    /// him, as if his connection had dropped, when the answers say so. Acted on after the walk over the matches,
+    /// since a removal can end a match.</summary>
+    protected override void Update()
+    {
+        var now = Clock.Time;
+        // The rule counts whole seconds: four looks a second are plenty, however many matches there are.
+        if (now - lastWatched < WatchEverySeconds) return;
+        lastWatched = now;
+        var wait = turnSeconds + turnGraceSeconds;
+        foreach (var match in matches)
+        {
+            if (match.turnWatch is not { } watch || match.players.Count < 2) continue;
+            seats.Clear();
+            foreach (var p in match.players) seats.Add(p.playerIndex);
+            var (verdict, seat) = watch.Step(seats, now, wait, answerSeconds);
+            if (verdict != TurnWatch.Verdict.None) verdicts.Add((match, verdict, seat));
+        }
+        if (verdicts.Count == 0) return;
+        foreach (var (match, verdict, seat) in verdicts)
+        {
+            if (verdict == TurnWatch.Verdict.Ask)
+            {
+                silenceQuestions++;
+                Log.Info($"Match {match.matchID} has waited for player {seat} beyond the turn's time: every member is asked.");
+                foreach (var p in match.players) p.TargetRpcForceTakeChance();
+            }
+            else if (match.players.FirstOrDefault(p => p.playerIndex == seat) is { } silent)
+            {
+                silentMembersRemoved++;
+                Log.Warn($"Player {seat} of match {match.matchID} never played his turn: removed, and the others play on.");
+                silent.RemoveFromServer("did not play his turn");
+            }
+        }
+        verdicts.Clear();
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class Player
     private NetCall<string, int> rpcChatRecieved = null!;
     private NetCall<string, int> cmdSendEmojiToServer = null!;
     private NetCall<string, int> rpcEmojiRecieved = null!;
+    private NetCall<int> cmdAwaitedTurn = null!;
 
     private void DeclareRelays(NetSchema s)
     {
@@ -42,6 +43,7 @@ public sealed partial class Player
         rpcChatRecieved = s.Call<string, int>("RpcChatRecieved", CallKind.Broadcast, OnRpcChatRecieved, names);
         cmdSendEmojiToServer = s.Call<string, int>("CmdSendEmojiToServer", CallKind.Command, OnCmdSendEmojiToServer, names);
         rpcEmojiRecieved = s.Call<string, int>("RpcEmojiRecieved", CallKind.Broadcast, OnRpcEmojiRecieved, names);
+        cmdAwaitedTurn = s.Call<int>("CmdAwaitedTurn", CallKind.Command, OnCmdAwaitedTurn);
     }
 
     // ---- the board's side: what it sends ---------------------------------------------------------------
@@ -72,9 +74,29 @@ public sealed partial class Player
     public void CmdSendEmojiToServer(string Btname, int _playerIndexid) => Send(cmdSendEmojiToServer, Btname, _playerIndexid);
     public void RpcEmojiRecieved(string Btname, int _playerIndexid) => Send(rpcEmojiRecieved, Btname, _playerIndexid);
 
+    /// <summary>A board's answer to a forced turn that is not its own: the turn it waits for.</summary>
+    public void CmdAwaitedTurn(int turn) => Send(cmdAwaitedTurn, turn);
+
     // ---- server side -----------------------------------------------------------------------------------
 
-    private void OnCmdCheckWhichPlayerTurnServer(int turn) => TargetRpcCheckWhichPlayerTurnServer(turn);
+    private void OnCmdCheckWhichPlayerTurnServer(int turn)
+    {
+        TurnWatchOfMatch?.Claimed(playerIndex, turn, Clock.Time);
+        TargetRpcCheckWhichPlayerTurnServer(turn);
+    }
+
+    private void OnCmdAwaitedTurn(int turn) => TurnWatchOfMatch?.Answered(playerIndex, turn);
+
+    /// <summary>Server side: the watch of the begun match this player is a member of, or null.</summary>
+    private TurnWatch? TurnWatchOfMatch =>
+        currentMatch is { inMatch: true, turnWatch: { } watch } m && m.matchID == matchID && m.players.Contains(this) ? watch : null;
+
+    /// <summary>This player rolled or moved: the match no longer waits for him at this point of his turn.</summary>
+    private void Acted() => TurnWatchOfMatch?.Acted(playerIndex, Clock.Time);
+
+    /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
+    /// leave the game.</summary>
+    public void RemoveFromServer(string reason) => DropConnection(reason);
 
     private void OnCmdStartChanceTimer()
     {
@@ -97,13 +119,21 @@ public sealed partial class Player
             Refuse("another player's index");
             return;
         }
+        Acted();
         RpcBraodcastStepsOfDiceRolledOnserverToClients(step, FromPlayerId);
     }
 
-    private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove) => RpcWhichToMoveforAllClients(tokennumber, whereToMove);
+    private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove)
+    {
+        Acted();
+        RpcWhichToMoveforAllClients(tokennumber, whereToMove);
+    }
 
-    private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName) =>
+    private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
+    {
+        Acted();
         RpcTellServerToMoveTokenFromRestPoint(Respointname, tokenName);
+    }
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
     {

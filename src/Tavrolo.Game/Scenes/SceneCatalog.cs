@@ -48,6 +48,16 @@ public sealed record GameServerSettings
     public int OnlineMatchMakingPlayerLimit { get; init; } = Net.MatchMaker.DefaultOnlineMatchMakingPlayerLimit;
     public float TimeGiven { get; init; } = 20.5f;
 
+    public const float DefaultTurnGraceSeconds = 10f;
+    public const float DefaultAnswerSeconds = 5f;
+
+    /// <summary>Beyond <see cref="TimeGiven"/>, what a member the match waits for is given for lag before the other
+    /// members are asked whether he holds up the game (setting "Server:TurnGraceSeconds").</summary>
+    public float TurnGraceSeconds { get; init; } = DefaultTurnGraceSeconds;
+
+    /// <summary>How long the server waits for the members' answers before it removes a member who never plays.</summary>
+    public float AnswerSeconds { get; init; } = DefaultAnswerSeconds;
+
     /// <summary>The secret shared with the backend (setting "Service:Key"; never built in, never logged): with it the
     /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>
     public string ServiceKey { get; init; } = "";

@@ -24,13 +24,15 @@ public sealed class LaggedBoards : IDisposable
     private int frame;
     private (long Commands, long Messages) lost;
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f)
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
     {
-        rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, MaxMatchPlayers = 4 });
+        rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });
         for (var i = 0; i < players; i++)
         {
-            var seat = new SoakSeat(seed * 1_000_003 + i, rig.Port, players, 4) { ChanceDelay = 0.15f };
+            var transport = new SilenceableTransport(new LiteNetTransport { HandPolled = true });
+            var seat = new SoakSeat(seed * 1_000_003 + i, rig.Port, players, 4, transport) { ChanceDelay = 0.15f };
             Seats.Add(seat);
+            Transports.Add(transport);
             Hashes.Add(new List<ulong>());
         }
         if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
@@ -54,6 +56,9 @@ public sealed class LaggedBoards : IDisposable
     }
 
     public List<SoakSeat> Seats { get; } = new();
+
+    /// <summary>Each seat's transport, which can be silenced.</summary>
+    public List<SilenceableTransport> Transports { get; } = new();
 
     /// <summary>Each seat's hash at checkpoint 1, 2, … (checkpoint 1, the first turn choice, happens before the
     /// recording starts and reads 0).</summary>
@@ -106,7 +111,8 @@ public sealed class LaggedBoards : IDisposable
                 if (s.Left || s.Engine.IsDisposed || s.Manager.Client is not { } client) continue;
                 if (!Lagging(i))
                     using (s.Engine.Enter()) client.Poll();
-                sent += client.CommandsSent;
+                // What a silenced seat threw away never arrives: it was never sent.
+                sent += client.CommandsSent - Transports[i].Dropped;
                 received += client.MessagesReceived;
             }
             var now = (rig.NetServer.MessagesReceived, rig.NetServer.Counters.MessagesSent, sent, received);
@@ -160,6 +166,17 @@ public sealed class LaggedBoards : IDisposable
         for (var k = 1; k < n; k++)
             if (seats.Any(i => Hashes[i][k] != Hashes[seats[0]][k])) return k + 1;
         return 0;
+    }
+
+    /// <summary>The boards of <paramref name="seats"/> have at least <paramref name="atLeast"/> checkpoints in common,
+    /// equal at every one, and none of them saw a divergence.</summary>
+    public void AssertSameBoards(IReadOnlyList<int> seats, int atLeast)
+    {
+        var common = CommonCheckpoints(seats);
+        Assert.True(common >= atLeast, $"only {common} checkpoints in common\n{Trails()}");
+        var first = FirstDifference(seats);
+        Assert.True(first == 0, $"the boards part at checkpoint {first}\n{Trails()}");
+        Assert.All(seats, i => Assert.Equal(0, Lm(i).lockstep!.Divergences));
     }
 
     /// <summary>What each seat's board did last, for a failure message.</summary>

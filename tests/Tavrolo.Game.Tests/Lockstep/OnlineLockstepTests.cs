@@ -41,6 +41,8 @@ public sealed class OnlineLockstepTests
         Assert.Equal(0, t.DesyncReportsCounted);
         Assert.Equal(0, t.MatchesLeft);
         Assert.InRange(t.Departures, 3, 6);
+        // Deaf seats and forced turns never look like a member who does not play.
+        Assert.True(t.SilentMembersRemoved == 0, table);
         Assert.True(t.Compared > 24 * 50, table);
         Assert.True(t.ForcedTurns > 24 * 50, table);
         Assert.True(t.ChatsSent > 0, table);

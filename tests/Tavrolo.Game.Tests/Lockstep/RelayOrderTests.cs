@@ -7,15 +7,6 @@ namespace Tavrolo.Game.Tests.Lockstep;
 [Collection(SoakCollection.Name)]
 public sealed class RelayOrderTests
 {
-    private static void AssertSameBoards(LaggedBoards g, IReadOnlyList<int> seats, int atLeast)
-    {
-        var common = g.CommonCheckpoints(seats);
-        Assert.True(common >= atLeast, $"only {common} checkpoints in common\n{g.Trails()}");
-        var first = g.FirstDifference(seats);
-        Assert.True(first == 0, $"the boards part at checkpoint {first}\n{g.Trails()}");
-        Assert.All(seats, i => Assert.Equal(0, g.Lm(i).lockstep!.Divergences));
-    }
-
     [Theory]
     [InlineData(4, 0, 1)]
     [InlineData(4, 2, 2)]
@@ -26,7 +17,7 @@ public sealed class RelayOrderTests
         using var g = new LaggedBoards(players, seed) { LaggingSeat = lagging, LagFrames = 5 };
         var all = Enumerable.Range(0, players).ToList();
         g.RunUntil(() => g.Seats.Any(s => s.Lm!.GameOver) || g.CommonCheckpoints(all) > 200, 20_000);
-        AssertSameBoards(g, all, 100);
+        g.AssertSameBoards(all, 100);
         // The lag was real: the deaf board held relays it heard before it had reached their point of the turn.
         Assert.True(g.Lm(lagging).RelaysHeldBack >= 5, $"only {g.Lm(lagging).RelaysHeldBack} relays were held back");
         Assert.All(all, i => Assert.Equal(0, g.Lm(i).RelaysDropped));
@@ -47,7 +38,7 @@ public sealed class RelayOrderTests
         Assert.True(g.RunUntil(() => rest.All(i => g.Lm(i).PlayersSkippped.Contains(2)), 2000), "the departure never took effect\n" + g.Trails());
         var at = g.CommonCheckpoints(rest);
         g.RunUntil(() => g.CommonCheckpoints(rest) > at + 100 || rest.Any(i => g.Lm(i).GameOver), 20_000);
-        AssertSameBoards(g, rest, at + 20);
+        g.AssertSameBoards(rest, at + 20);
         Assert.DoesNotContain(rest, i => g.Lm(i).DueDepartureCount > 0);
     }
 
@@ -65,7 +56,7 @@ public sealed class RelayOrderTests
         var at = g.CommonCheckpoints(rest);
         Assert.True(g.RunUntil(() => g.CommonCheckpoints(rest) > at + 60 || rest.Any(i => g.Lm(i).GameOver), 20_000),
             "a board stalled after the departure\n" + g.Trails());
-        AssertSameBoards(g, rest, at + 20);
+        g.AssertSameBoards(rest, at + 20);
         Assert.All(rest, i => Assert.Equal(0, g.Lm(i).HeldRelayCount > 8 ? 1 : 0));
     }
 
@@ -80,7 +71,7 @@ public sealed class RelayOrderTests
         LaggedBoards.Do(g.Seats[third], p => p.CmdRollDiceOnsver(4, 3));
         var at = g.CommonCheckpoints(all);
         Assert.True(g.RunUntil(() => g.CommonCheckpoints(all) > at + 60 || all.Any(i => g.Lm(i).GameOver), 20_000), "a board stalled\n" + g.Trails());
-        AssertSameBoards(g, all, at + 20);
+        g.AssertSameBoards(all, at + 20);
         Assert.All(all, i => Assert.Equal(1, g.Lm(i).RelaysDropped));
     }
 
@@ -104,7 +95,7 @@ public sealed class RelayOrderTests
         Assert.Equal(forced, g.Lm(third).ForcedTurnsPlayed);
         var at = g.CommonCheckpoints(all);
         g.RunUntil(() => g.CommonCheckpoints(all) > at + 40 || all.Any(i => g.Lm(i).GameOver), 20_000);
-        AssertSameBoards(g, all, at + 10);
+        g.AssertSameBoards(all, at + 10);
         Assert.All(all, i => Assert.Equal(0, g.Lm(i).RelaysDropped));
     }
 }

@@ -18,8 +18,9 @@ public sealed class HostileInputTests
         public bool Connected, Closed;
         public string CloseReason = "";
 
-        public RawPeer(int port, string handshake = "tavrolo/1") =>
-            connection = new LiteNetTransport().Connect("127.0.0.1", port, System.Text.Encoding.UTF8.GetBytes(handshake));
+        public RawPeer(int port, string? handshake = null) =>
+            connection = new LiteNetTransport().Connect("127.0.0.1", port, System.Text.Encoding.UTF8.GetBytes(
+                handshake ?? $"{GameNetworkManager.GameProtocol.Name}/{GameNetworkManager.GameProtocol.Version}"));
 
         public void Poll()
         {
@@ -194,7 +195,7 @@ public sealed class HostileInputTests
             peer.Poll();
             return peer.Closed;
         }));
-        Assert.Contains("expected tavrolo version 1, got 'tavrolo/0'", peer.CloseReason);
+        Assert.Contains($"expected tavrolo version {GameNetworkManager.GameProtocol.Version}, got 'tavrolo/0'", peer.CloseReason);
         Assert.Contains(rig.ServerLog.Lines, l => l.Line.Contains("Refused a client") && l.Line.Contains("tavrolo/0"));
         Assert.Equal(1, rig.NetServer.Counters.HandshakesRefused);
         Assert.Equal(0, rig.NetServer.ConnectionCount);

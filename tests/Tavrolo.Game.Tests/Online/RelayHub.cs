@@ -127,6 +127,9 @@ public sealed class RelayHub
 
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) =>
             Queue(() => hub.ToAll(lm => lm.TellServerToMoveTokenFromRestPoint(restPointName, tokenName, Index)));
+
+        /// <summary>This stand-in server keeps no watch over silent players: the answer goes nowhere.</summary>
+        public void CmdAwaitedTurn(int turn) { }
     }
 
     /// <summary>Every token's place on a board, and the placements so far.</summary>
