@@ -92,7 +92,7 @@ public sealed partial class Player
         currentMatch is { inMatch: true, turnWatch: { } watch } m && m.matchID == matchID && m.players.Contains(this) ? watch : null;
 
     /// <summary>This player rolled or moved: the match no longer waits for him at this point of his turn.</summary>
-    private void Acted() => TurnWatchOfMatch?.Acted(playerIndex, Clock.Time);
+    private void Acted(bool roll) => TurnWatchOfMatch?.Acted(playerIndex, roll, Clock.Time);
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>
@@ -119,19 +119,19 @@ public sealed partial class Player
             Refuse("another player's index");
             return;
         }
-        Acted();
+        Acted(roll: true);
         RpcBraodcastStepsOfDiceRolledOnserverToClients(step, FromPlayerId);
     }
 
     private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove)
     {
-        Acted();
+        Acted(roll: false);
         RpcWhichToMoveforAllClients(tokennumber, whereToMove);
     }
 
     private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
     {
-        Acted();
+        Acted(roll: false);
         RpcTellServerToMoveTokenFromRestPoint(Respointname, tokenName);
     }
 

@@ -26,6 +26,9 @@ public sealed class TurnWatch
         public double ActedAt = since;
         public double QuietSince = since;
         public int? Vote;
+
+        /// <summary>A roll and a move of this member already counted since another member last claimed his turn.</summary>
+        public bool Rolled, Moved;
     }
 
     private readonly Dictionary<int, Seat> seats = new();
@@ -53,10 +56,22 @@ public sealed class TurnWatch
         s.Claim = turn;
         s.ClaimedAt = now;
         if (askedAt is not null) s.Vote = turn;
+        // Another board gives him the turn (again): one roll and one move of his count anew. His own claims do not,
+        // or he could keep his wait from running out with claims and rolls alone.
+        if (turn != seat && seats.TryGetValue(turn, out var awaited)) awaited.Rolled = awaited.Moved = false;
     }
 
-    /// <summary><paramref name="seat"/> rolled or moved.</summary>
-    public void Acted(int seat, double now) => Of(seat).ActedAt = now;
+    /// <summary><paramref name="seat"/> rolled (<paramref name="roll"/>) or moved. Only the first roll and the first
+    /// move since another member claimed his turn count: rolls or moves sent again and again, which no board can
+    /// apply, do not keep him from being asked about.</summary>
+    public void Acted(int seat, bool roll, double now)
+    {
+        var s = Of(seat);
+        if (roll ? s.Rolled : s.Moved) return;
+        if (roll) s.Rolled = true;
+        else s.Moved = true;
+        s.ActedAt = now;
+    }
 
     /// <summary>The board of <paramref name="seat"/> answers that it waits for <paramref name="turn"/>; heard only
     /// while a question is open.</summary>

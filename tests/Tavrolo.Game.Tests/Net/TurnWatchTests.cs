@@ -8,7 +8,7 @@ public sealed class TurnWatchTests
 {
     private const double Wait = 30, Answer = 5;
 
-    /// <summary>Plays a script of lines such as "0 claim 1 2" (at 0 s seat 1 claims turn 2), "3 act 2",
+    /// <summary>Plays a script of lines such as "0 claim 1 2" (at 0 s seat 1 claims turn 2), "3 roll 2", "5 move 2",
     /// "40 answer 1 2"; the watch is stepped every second, and every verdict is written as "at ask 2" / "at remove 2".</summary>
     private static List<string> Run(int[] members, double until, params string[] script)
     {
@@ -26,7 +26,8 @@ public sealed class TurnWatchTests
                 switch (kind)
                 {
                     case "claim": watch.Claimed(p[0], p[1], now); break;
-                    case "act": watch.Acted(p[0], now); break;
+                    case "roll": watch.Acted(p[0], roll: true, now); break;
+                    case "move": watch.Acted(p[0], roll: false, now); break;
                     case "answer": watch.Answered(p[0], p[1]); break;
                 }
             }
@@ -46,11 +47,11 @@ public sealed class TurnWatchTests
         },
         {
             "two players, the one whose turn it is rolls at 20 s and moves at 45 s: never asked",
-            [1, 2], ["0 claim 1 2", "0 claim 2 2", "20 act 2", "45 act 2", "48 claim 1 1", "48 claim 2 1", "50 act 1", "60 act 1"], []
+            [1, 2], ["0 claim 1 2", "0 claim 2 2", "20 roll 2", "45 move 2", "48 claim 1 1", "48 claim 2 1", "50 roll 1", "60 move 1"], []
         },
         {
             "two players, the one asked rolls in answer and then moves: not removed",
-            [1, 2], ["0 claim 1 2", "31 answer 1 2", "31 act 2", "40 act 2", "42 claim 1 1", "42 claim 2 1", "45 act 1", "60 act 1"], ["30 ask 2"]
+            [1, 2], ["0 claim 1 2", "31 answer 1 2", "31 roll 2", "40 move 2", "42 claim 1 1", "42 claim 2 1", "45 roll 1", "60 move 1"], ["30 ask 2"]
         },
         {
             "two players, a liar claims the other's turn in his own: the other's answer makes a tie and nobody is removed",
@@ -67,7 +68,7 @@ public sealed class TurnWatchTests
         },
         {
             "three players, one frozen since turn 1's start: a question about player 1 removes nobody, and player 3 is removed only once his own turn has waited",
-            [1, 2, 3], ["0 claim 3 1", "0 claim 1 1", "0 claim 2 1", "5 act 1", "10 claim 1 2", "10 claim 2 2", "20 act 2", "25 claim 1 3", "25 claim 2 3",
+            [1, 2, 3], ["0 claim 3 1", "0 claim 1 1", "0 claim 2 1", "5 roll 1", "10 claim 1 2", "10 claim 2 2", "20 roll 2", "25 claim 1 3", "25 claim 2 3",
                 "36 answer 1 3", "36 answer 2 3", "56 answer 1 3", "56 answer 2 3"],
             ["35 ask 1", "55 ask 3", "60 remove 3"]
         },
@@ -83,6 +84,14 @@ public sealed class TurnWatchTests
         {
             "an answer that comes before the question, or after its time, does not count",
             [1, 2], ["0 claim 1 2", "29 answer 1 2", "36 answer 1 2"], ["30 ask 2", "65 ask 2"]
+        },
+        {
+            "rolls sent again and again count once: the silent player is asked about a wait after his first",
+            [1, 2], ["0 claim 1 2", "10 roll 2", "25 roll 2", "39 roll 2", "41 answer 1 2", "42 roll 2"], ["40 ask 2", "45 remove 2"]
+        },
+        {
+            "another chance: the other board gives him the turn again, and his next roll and move count anew",
+            [1, 2], ["0 claim 1 2", "5 roll 2", "10 move 2", "15 claim 1 2", "40 roll 2", "45 move 2", "48 claim 1 1", "48 claim 2 1", "50 roll 1", "55 move 1"], []
         },
         {
             "a claim of a seat that is no member, or of nobody, awaits nobody",
