@@ -31,7 +31,7 @@ public sealed class MatchMaker : Component
     public int OnlineMatchMakingPlayerLimit = DefaultOnlineMatchMakingPlayerLimit;
 
     /// <summary>Length of a turn before the server forces it (the players' chance timer).</summary>
-    public float turnSeconds = 20.5f;
+    public float turnSeconds = GameServerSettings.DefaultTimeGiven;
 
     /// <summary>What a member the match waits for is given beyond the turn's time, for lag, before every member is
     /// asked; and how long the answers are waited for (see <see cref="TurnWatch"/>).</summary>

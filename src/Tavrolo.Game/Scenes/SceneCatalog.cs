@@ -46,7 +46,11 @@ public sealed record GameServerSettings
     public int Port { get; init; } = DefaultPort;
     public int MaxMatchPlayers { get; init; } = Net.MatchMaker.DefaultMaxMatchPlayers;
     public int OnlineMatchMakingPlayerLimit { get; init; } = Net.MatchMaker.DefaultOnlineMatchMakingPlayerLimit;
-    public float TimeGiven { get; init; } = 20.5f;
+
+    /// <summary>Length of a player's turn before the server forces it (the chance timer).</summary>
+    public const float DefaultTimeGiven = 20.5f;
+
+    public float TimeGiven { get; init; } = DefaultTimeGiven;
 
     public const float DefaultTurnGraceSeconds = 10f;
     public const float DefaultAnswerSeconds = 5f;

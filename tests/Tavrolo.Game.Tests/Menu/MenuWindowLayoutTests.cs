@@ -16,9 +16,7 @@ public class MenuWindowLayoutTests
     public async Task Every_control_of_the_main_menu_is_inside_the_window_and_clear_of_the_others(float width, float height)
     {
         await using var backend = await MenuScreenBackend.StartAsync();
-        using var rig = new MenuScreenRig(backend.BaseUrl);
-        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
-        rig.OpenMenu();
+        using var rig = MenuIn(backend, width, height);
 
         var controls = new List<(SceneObject Obj, Vector4 Box)>();
         foreach (var root in rig.MenuScene.Roots) Collect(root, controls);
@@ -40,9 +38,7 @@ public class MenuWindowLayoutTests
         await using var backend = await MenuScreenBackend.StartAsync();
         foreach (var (width, height) in new[] { (1280f, 720f), (1728f, 720f), (960f, 720f), (720f, 1280f), (540f, 960f) })
         {
-            using var rig = new MenuScreenRig(backend.BaseUrl);
-            ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
-            rig.OpenMenu();
+            using var rig = MenuIn(backend, width, height);
             foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
             foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
             rig.Step();
@@ -110,9 +106,7 @@ public class MenuWindowLayoutTests
     public async Task The_name_in_the_menu_header_has_a_place_of_its_own_clear_of_the_headers_other_items_at_a_size_that_reads(float width, float height)
     {
         await using var backend = await MenuScreenBackend.StartAsync();
-        using var rig = new MenuScreenRig(backend.BaseUrl);
-        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
-        rig.OpenMenu();
+        using var rig = MenuIn(backend, width, height);
         rig.Client.Do(() => rig.Menu.MyNameText!.Content = "Bartholomew Featherstonehaugh-Smythe III");
         rig.Step();
 
@@ -132,6 +126,15 @@ public class MenuWindowLayoutTests
         var text = rig.Menu.MyNameText!;
         if (width > height)
             Assert.True(text.FontSize * name.LossyScale.Y >= 24f, $"the name is {text.FontSize * name.LossyScale.Y} px in {width}x{height}");
+    }
+
+    /// <summary>The main menu opened in a window of the given size.</summary>
+    private static MenuScreenRig MenuIn(MenuScreenBackend backend, float width, float height)
+    {
+        var rig = new MenuScreenRig(backend.BaseUrl);
+        ScreenCanvas.Of(rig.Engine).Resize(new Vector2(width, height));
+        rig.OpenMenu();
+        return rig;
     }
 
     private static void AssertInsideAndApart(List<(SceneObject Obj, Vector4 Box)> controls, float width, float height)
