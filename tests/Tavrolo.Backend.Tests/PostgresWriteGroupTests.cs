@@ -58,6 +58,8 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
                 Upload("100002", "someone-else", 99),
                 Upload("100002", "100002-first", 7),
                 Upload("999999", "100002-first", 11),
+                // Another account's token, and the only upload for its account: nothing changes.
+                Upload("100009", "100002-first", 13),
             ];
             // More sign-ins of one account in one group than it keeps sessions.
             annSignIns = Enumerable.Range(1, 10).Select(n => SignIn("100001", $"ann-{n}")).ToArray();
@@ -65,8 +67,9 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         });
 
         var uploaded = await Task.WhenAll(uploads);
-        Assert.Equal(new[] { true, false, true, false }, uploaded);
+        Assert.Equal(new[] { true, false, true, false, false }, uploaded);
         Assert.Equal(7, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
+        Assert.Equal(100, (await _store.FindAccountAsync("100009", CancellationToken.None))!.Gold);
         Assert.All(await Task.WhenAll(annSignIns), a => Assert.Equal(("100001", 100L), (a!.Id, a.Gold)));
         Assert.Null(await unknownSignIn);
 
