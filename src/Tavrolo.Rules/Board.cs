@@ -18,14 +18,9 @@ public static class Board
     public const int QuarterLength = TrackLength / Boxes;
 
     /// <summary>The last track square a box's token stands on before it turns into its home column.</summary>
-    public static int HomeEntry(int box) => box switch
-    {
-        1 => 51,
-        2 => 12,
-        3 => 25,
-        4 => 38,
-        _ => throw new ArgumentOutOfRangeException(nameof(box)),
-    };
+    public static int HomeEntry(int box) => HomeEntries[box - 1];
+
+    private static ReadOnlySpan<byte> HomeEntries => [51, 12, 25, 38];
 
     /// <summary>The square a token is put on when it leaves spawn.</summary>
     public static int StartIndex(int box) => QuarterLength * (box - 1) + 1;

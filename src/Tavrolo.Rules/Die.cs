@@ -9,11 +9,18 @@ public struct DieGenerator
 {
     public ulong State;
 
-    public DieGenerator(ulong seed) => State = seed;
+    /// <summary>A generator from a seed. The seed is mixed first: SplitMix64 walks its state in fixed strides, so seeds a
+    /// stride or a few apart would otherwise play the same throws shifted by a few.</summary>
+    public DieGenerator(ulong seed) => State = Mix(seed ^ 0x6A09E667F3BCC909UL);
 
     public ulong Next()
     {
-        var z = State += 0x9E3779B97F4A7C15UL;
+        State += 0x9E3779B97F4A7C15UL;
+        return Mix(State);
+    }
+
+    private static ulong Mix(ulong z)
+    {
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

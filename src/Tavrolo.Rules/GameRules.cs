@@ -116,6 +116,13 @@ public static class GameRules
         var box = s.CurrentBox;
         if (box == 0) return false;
         var b0 = (box - 1) * Board.TokensPerBox;
+        // Which track squares hold the box's own tokens and which hold others'; home squares hold only its own.
+        var own = s.trackOf[box - 1];
+        ulong others = 0;
+        for (var b = 0; b < Board.Boxes; b++)
+            if (b != box - 1) others |= s.trackOf[b];
+        int home = s.homeOf[box - 1];
+        if (own == 0 && home == 0) return false;
         for (var k = 0; k < Board.TokensPerBox; k++)
         {
             var i = b0 + k;
@@ -123,7 +130,15 @@ public static class GameRules
             if (p is Place.Spawn or Place.Finished) continue;
             if (p == Place.Home && (steps == 6 || steps > s.stepsLeft[i])) continue;
             if (!RouteRule.TryDestination(box, p, s.index[i], s.crossed[i] != 0, steps, out var d)) continue;
-            if (d.IsRest || d.IsFinish) continue;
+            if (d.IsFinish) continue;
+            if (d.Kind == SquareKind.Home)
+            {
+                if ((home & (1 << d.Index)) != 0) return true;
+                continue;
+            }
+            if (Board.IsRest(d.Index) || ((own >> d.Index) & 1) == 0) continue;
+            // The box holds the square: it stacks unless another box's token was there first.
+            if (((others >> d.Index) & 1) == 0) return true;
             var first = FirstOn(in s, box, d);
             if (first >= 0 && first / Board.TokensPerBox == box - 1) return true;
         }
@@ -163,7 +178,8 @@ public static class GameRules
         s.steps = (byte)value;
         s.anotherTurn = value == 6;
         if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.DieAccepted, turn: s.turn, value: value, count: reRolls));
-        if (MovableMask(in s) != 0)
+        s.movable = (byte)ComputeMovable(in s);
+        if (s.movable != 0)
         {
             s.phase = Phase.AwaitMove;
             return;
@@ -177,7 +193,9 @@ public static class GameRules
     // ---- legal moves --------------------------------------------------------------------------
 
     /// <summary>The current box's tokens that can move with the value, as bits (bit k for token k+1); 0 outside a choice.</summary>
-    public static int MovableMask(in GameState s)
+    public static int MovableMask(in GameState s) => s.phase == Phase.AwaitMove && !s.gameOver ? s.movable : 0;
+
+    private static int ComputeMovable(in GameState s)
     {
         var box = s.CurrentBox;
         if (box == 0 || s.gameOver) return 0;
@@ -246,6 +264,14 @@ public static class GameRules
         return true;
     }
 
+    private static bool AnyOpponentOn(in GameState s, int box, int square)
+    {
+        ulong others = 0;
+        for (var b = 0; b < Board.Boxes; b++)
+            if (b != box - 1) others |= s.trackOf[b];
+        return ((others >> square) & 1) != 0;
+    }
+
     /// <summary>The token (0-15) of another box that arrived first on track square <paramref name="square"/>, or −1.</summary>
     private static int FirstOpponentOn(in GameState s, int box, int square)
     {
@@ -295,11 +321,14 @@ public static class GameRules
         }
 
         s.phase = Phase.Settled;
+        s.movable = 0;
+        s.Vacate(i);
         if (from == Place.Spawn)
         {
             s.place[i] = (byte)Place.Track;
             s.index[i] = d.Index;
             s.arrival[i] = ++s.arrivalClock;
+            s.Occupy(i);
             if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.StoppedOnRestPoint, box, token, s.turn, square: d));
             return Refusal.None;
         }
@@ -313,6 +342,7 @@ public static class GameRules
             if (d.Index == Board.FinishIndex)
             {
                 s.place[i] = (byte)Place.Finished;
+                s.index[i] = 0;
                 s.anotherTurn = true;
                 if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.Finished, box, token, s.turn, square: d));
                 if (s.TokensLeft(box) == 0)
@@ -321,7 +351,11 @@ public static class GameRules
                     s.anotherTurn = false;
                 }
             }
-            else s.place[i] = (byte)Place.Home;
+            else
+            {
+                s.place[i] = (byte)Place.Home;
+                s.Occupy(i);
+            }
             return Refusal.None;
         }
 
@@ -330,14 +364,17 @@ public static class GameRules
         {
             s.index[i] = d.Index;
             s.arrival[i] = ++s.arrivalClock;
+            s.Occupy(i);
             if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.StoppedOnRestPoint, box, token, s.turn, square: d));
             return Refusal.None;
         }
-        var victim = FirstOpponentOn(in s, box, d.Index);
+        var victim = AnyOpponentOn(in s, box, d.Index) ? FirstOpponentOn(in s, box, d.Index) : -1;
         s.index[i] = d.Index;
         s.arrival[i] = ++s.arrivalClock;
+        s.Occupy(i);
         if (victim >= 0)
         {
+            s.Vacate(victim);
             s.place[victim] = (byte)Place.Spawn;
             s.index[victim] = 0;
             s.crossed[victim] = 0;
@@ -415,6 +452,7 @@ public static class GameRules
                 continue;
             }
             s.turn = (byte)(s.nextTurn + 1);
+            s.box = (byte)Board.BoxOfTurn(n, s.turn);
             s.nextTurn++;
             if (s.IsSkipped(s.turn)) continue;
             return true;
@@ -451,6 +489,7 @@ public static class GameRules
         for (var i = b0; i < b0 + Board.TokensPerBox; i++)
         {
             // Out of play for good; the steps it had left in its home column stay as they were.
+            s.Vacate(i);
             s.place[i] = (byte)Place.Finished;
             s.index[i] = 0;
             s.crossed[i] = 0;

@@ -29,6 +29,12 @@ internal struct TokenStamps
 }
 
 [InlineArray(Board.Boxes)]
+internal struct FourMasks
+{
+    private ulong element;
+}
+
+[InlineArray(Board.Boxes)]
 internal struct FourBytes
 {
     private byte element;
@@ -58,6 +64,12 @@ public struct GameState
     internal Phase phase;
     internal bool gameOver;
     internal bool anotherTurn;
+    // Derived, kept for speed: the current box and, while a token is to be chosen, the tokens that can move.
+    internal byte box;
+    internal byte movable;
+    // Per box: the track squares (bit = index) and home squares its tokens stand on.
+    internal FourMasks trackOf;
+    internal FourBytes homeOf;
     internal DieGenerator die;
 
     /// <summary>Number of players: 2, 3 or 4.</summary>
@@ -70,7 +82,7 @@ public struct GameState
     public readonly int NextTurn => nextTurn;
 
     /// <summary>The box of the player whose turn it is.</summary>
-    public readonly int CurrentBox => Board.BoxOfTurn(players, turn);
+    public readonly int CurrentBox => box;
 
     /// <summary>The value being played (the last one that stood; 0 before the first roll).</summary>
     public readonly int Steps => steps;
@@ -124,6 +136,28 @@ public struct GameState
         for (var k = 0; k < Board.TokensPerBox; k++)
             if (place[b + k] != (byte)Place.Finished) n++;
         return n;
+    }
+
+    /// <summary>Token <paramref name="i"/> (0-15) leaves its square: its box's mark there goes unless another of the
+    /// box's tokens stays on it. Called before the token's place changes.</summary>
+    internal void Vacate(int i)
+    {
+        var p = (Place)place[i];
+        if (p is not (Place.Track or Place.Home)) return;
+        var b = i / Board.TokensPerBox;
+        var b0 = b * Board.TokensPerBox;
+        for (var j = b0; j < b0 + Board.TokensPerBox; j++)
+            if (j != i && place[j] == (byte)p && index[j] == index[i]) return;
+        if (p == Place.Track) trackOf[b] &= ~(1UL << index[i]);
+        else homeOf[b] &= (byte)~(1 << index[i]);
+    }
+
+    /// <summary>Token <paramref name="i"/> now stands where its place says: its box marks the square.</summary>
+    internal void Occupy(int i)
+    {
+        var b = i / Board.TokensPerBox;
+        if (place[i] == (byte)Place.Track) trackOf[b] |= 1UL << index[i];
+        else if (place[i] == (byte)Place.Home) homeOf[b] |= (byte)(1 << index[i]);
     }
 
     /// <summary>The order of arrival of a token on its present square (lower came first); tokens in spawn have none.</summary>
