@@ -12,12 +12,19 @@ public sealed partial class LevelManager
 {
     private bool rolling;
 
+    /// <summary>How the computer boxes of a computer game choose their moves (the set-up screen's choice).</summary>
+    public ComputerLevel ComputerLevel;
+
     private void StartOffline()
     {
-        if (MenuScreenHandler.instance?.localOrComptuterHandler is { RupeeTimerGame: true })
+        if (MenuScreenHandler.instance?.localOrComptuterHandler is { } setup)
         {
-            Clock?.SetActive(true);
-            startTimer = true;
+            ComputerLevel = setup.ComputerLevel;
+            if (setup.RupeeTimerGame)
+            {
+                Clock?.SetActive(true);
+                startTimer = true;
+            }
         }
         DisableDiceTouchOnAllBoxesOffline();
         BuildPlayers();
@@ -103,6 +110,7 @@ public sealed partial class LevelManager
         foreach (var b in computers)
         {
             var bot = Boxes[b - 1].bot;
+            bot.Level = ComputerLevel;
             bot.Enabled = true;
             bot.chancetaken = false;
         }
