@@ -195,6 +195,8 @@ public static class GameRules
     /// <summary>The current box's tokens that can move with the value, as bits (bit k for token k+1); 0 outside a choice.</summary>
     public static int MovableMask(in GameState s) => s.phase == Phase.AwaitMove && !s.gameOver ? s.movable : 0;
 
+    internal static int ComputeMovableFor(in GameState s) => ComputeMovable(in s);
+
     private static int ComputeMovable(in GameState s)
     {
         var box = s.CurrentBox;

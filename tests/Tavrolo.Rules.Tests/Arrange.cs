@@ -11,32 +11,11 @@ internal static class Arrange
     public static GameState Position(int players, int turn, IEnumerable<Put> tokens, params int[] skipped)
     {
         var s = GameRules.NewGame(players, seed: 7);
-        foreach (var t in skipped) s.skipped[s.skippedCount++] = (byte)t;
-        foreach (var p in tokens)
-        {
-            var i = Board.Slot(p.Box, p.Token);
-            s.Vacate(i);
-            s.place[i] = (byte)p.Place;
-            s.index[i] = (byte)(p.Place is Place.Track or Place.Home ? p.Index : 0);
-            s.crossed[i] = (p.Crossed ?? DefaultCrossed(p)) ? (byte)1 : (byte)0;
-            s.stepsLeft[i] = p.Place == Place.Home ? (byte)(Board.FinishIndex - p.Index) : (byte)0;
-            s.arrival[i] = ++s.arrivalClock;
-            s.Occupy(i);
-        }
-        s.turn = (byte)turn;
-        s.box = (byte)Board.BoxOfTurn(players, turn);
-        s.nextTurn = (byte)turn;
+        foreach (var t in skipped) GameSetup.Skip(ref s, t);
+        foreach (var p in tokens) GameSetup.PutToken(ref s, p.Box, p.Token, p.Place, p.Index, p.Crossed);
+        GameSetup.SetTurn(ref s, turn, turn);
         return s;
     }
-
-    /// <summary>The wrap mark a token on that square carries on its one lap: box 1 from its entry on, the others
-    /// once past 51 (any square up to their entry); always in the home column and on the finish.</summary>
-    private static bool DefaultCrossed(Put p) => p.Place switch
-    {
-        Place.Track => p.Box == 1 ? p.Index == Board.LastTrackIndex : p.Index <= Board.HomeEntry(p.Box),
-        Place.Home or Place.Finished => true,
-        _ => false,
-    };
 
     public static Put T(int box, int token, int index, bool? crossed = null) => new(box, token, Place.Track, index, crossed);
     public static Put H(int box, int token, int index) => new(box, token, Place.Home, index);

@@ -44,7 +44,7 @@ public sealed class DieTests
             if (second != 3 || third == 3) continue;
             found++;
             var s = position;
-            s.die = new DieGenerator(seed);
+            GameSetup.SetDieState(ref s, new DieGenerator(seed).State);
             var events = new EventList();
             Assert.Equal(Refusal.None, GameRules.RollStartingWith(ref s, 3, ref events));
             var throws = events.Events.Where(e => e.Kind == RuleEventKind.DieThrown).Select(e => e.Value).ToArray();

@@ -67,7 +67,7 @@ public sealed class TurnAndPlaceTests
     public void A_player_with_every_token_home_takes_the_next_place_from_the_top(Finish c)
     {
         var s = Position(c.Players, c.Turn, c.Tokens, c.SkippedBefore);
-        for (var p = 0; p < c.PlacesBefore.Length; p++) s.places[p] = (byte)c.PlacesBefore[p];
+        for (var p = 0; p < c.PlacesBefore.Length; p++) GameSetup.SetPlace(ref s, p + 1, c.PlacesBefore[p]);
         Accept(ref s, 1);
         var events = Move(ref s, 4);
         Assert.Equal(c.Places, Enumerable.Range(1, c.Players).Select(s.TurnAtPlace).ToArray());
