@@ -38,7 +38,8 @@ public sealed class Token : Component, IPointerHandler
     /// <summary>Where the rules have the token.</summary>
     public Tavrolo.Rules.TokenState RuleState => levelManager.TokenStateOf(PlayerHandler.BoxNumber, TokenNumber);
 
-    public bool InsideSpawnLocation => RuleState.Place == Tavrolo.Rules.Place.Spawn;
+    /// <summary>In spawn, or back in spawn out of the game (its player left).</summary>
+    public bool InsideSpawnLocation => RuleState is { Place: Tavrolo.Rules.Place.Spawn } or { Place: Tavrolo.Rules.Place.Finished, LimitCrossed: false };
 
     /// <summary>In its home column, or finished at its end.</summary>
     public bool InsideHomeEnd => RuleState is { Place: Tavrolo.Rules.Place.Home } or { Place: Tavrolo.Rules.Place.Finished, LimitCrossed: true };
