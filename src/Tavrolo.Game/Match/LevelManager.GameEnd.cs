@@ -53,6 +53,10 @@ public sealed partial class LevelManager
 
     // ---- a player finishes -------------------------------------------------------------------------
 
+    /// <summary>The current box brought its last token home with the move the rules played last: the places they
+    /// gave are shown.</summary>
+    public void WinOrLooseHandling() => ShowFinish(RuleEvents.Events);
+
     /// <summary>The places the rules gave with a finish (<paramref name="events"/> of the move), shown: the box that
     /// brought its last token home takes the next place from the top, and with one player left that one takes the
     /// free place and the game is over.</summary>

@@ -2,6 +2,7 @@ using Tavrolo.Platform;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Match;
 
@@ -14,7 +15,7 @@ public sealed class PlayerTurnTests
         rig.PlaceOnTrack(rig.Token(1, 1), 20);
         rig.PlaceOnTrack(rig.Token(1, 2), 30);
         rig.Accept(3);
-        Assert.Equal(2, rig.Box(1).TokenCantMoveCount);
+        Assert.Equal(0b0011, rig.Lm.MovableTokens(rig.Box(1)));
         rig.RunFor(1);
         Assert.Null(rig.Lm.TokenToMove);
         Assert.True(rig.Token(1, 1).AllowUseThisToken && rig.Token(1, 2).AllowUseThisToken);
@@ -53,7 +54,7 @@ public sealed class PlayerTurnTests
         using var rig = new BoardRig("local", 4);
         rig.Accept(5);
         Assert.Equal("Cant Move", rig.Box(1).Cantmoveindicator!.Content);
-        Assert.Equal(0, rig.Box(1).TokenCantMoveCount);
+        Assert.Equal(R.Phase.Settled, rig.Lm.RuleState.Phase);
         rig.RunFor(rig.Lm.ChanceDelay - 0.05f);
         Assert.Equal(1, rig.Lm.whichPlayerTurn);
         rig.RunFor(0.1f);
@@ -123,7 +124,11 @@ public sealed class PlayerTurnTests
         using var rig = new BoardRig("computer", 2);
         using (rig.Engine.Enter())
         {
-            rig.Lm.Nextturn = 1;
+            rig.Stage((ref R.GameState s) =>
+            {
+                R.GameSetup.SetTurn(ref s, 1, 1);
+                R.GameSetup.SetValue(ref s, 3, R.Phase.Settled);
+            });
             rig.Box(1).GiveChanceToNextPlayerOffline();
         }
         Assert.Equal(3, rig.Lm.playerhandler!.BoxNumber);
@@ -146,9 +151,14 @@ public sealed class PlayerTurnTests
         for (var i = 0; i < draws; i++)
         {
             rig.Engine.Random = new Random(1000 + i);
+            for (var n = 1; n <= 3; n++) rig.PlaceInSpawn(rig.Token(1, n));
             rig.PlaceOnTrack(rig.Token(1, 4), 20);
+            rig.Stage((ref R.GameState s) =>
+            {
+                R.GameSetup.SetTurn(ref s, 1, 1);
+                R.GameSetup.SetValue(ref s, 6, R.Phase.AwaitMove);
+            });
             foreach (var t in box.tokens) t.AllowUseThisToken = true;
-            rig.Lm.Steps = 6;
             bot.chancetaken = false;
             bot.movingByBot();
             var chosen = rig.Lm.TokenToMove!;
@@ -157,7 +167,7 @@ public sealed class PlayerTurnTests
             rig.Lm.moveStatus = MoveStatus.stop;
             rig.Lm.moveWaypoints.Clear();
             rig.Lm.TokenToMove = null;
-            foreach (var t in box.tokens) { t.ResetMe(); t.IsOnRestPoint = false; }
+            foreach (var t in box.tokens) t.ResetMe();
         }
         var expected = draws / 4.0;
         var chi = counts.Sum(c => (c - expected) * (c - expected) / expected);
