@@ -19,7 +19,7 @@ public sealed partial class LevelManager
     public R.EventList RuleEvents { get; } = new();
 
     /// <summary>Whether the rules have a game on this board (the number of players is 2 to 4).</summary>
-    public bool HasRuleGame => RuleLog is not null;
+    public bool HasRuleGame => RuleState.Players != 0;
 
     /// <summary>The first seed of the die; a test may set it before the board starts to play a chosen game.</summary>
     public ulong? GameSeed;

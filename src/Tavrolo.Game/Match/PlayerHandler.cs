@@ -71,14 +71,15 @@ public sealed partial class PlayerHandler : Component
         _ => null,
     };
 
-    /// <summary>Token k onto slot k, which becomes the slot it returns to. Tokens out of spawn stay where they are.</summary>
+    /// <summary>Token k onto slot k, which becomes the slot it returns to. Tokens out of spawn stay where they are
+    /// (before the game starts every token is in spawn).</summary>
     public void ResetPositionOfTokenss()
     {
         foreach (var t in tokens)
         {
             if (SpawnSlot(t.TokenNumber) is not { } slot) continue;
             t.MyInsideSpawnPosition = slot;
-            if (t.InsideSpawnLocation) t.HoldBy(slot);
+            if (!levelManager.HasRuleGame || t.InsideSpawnLocation) t.HoldBy(slot);
         }
     }
 

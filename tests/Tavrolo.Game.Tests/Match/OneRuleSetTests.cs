@@ -73,6 +73,7 @@ public sealed class OneRuleSetTests
         Assert.Empty(SceneReading.Differences(rig.Lm));
 
         var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed);
+        Assert.True(board.Count(c => c.Kind == CheckpointKind.Move) > 40 * players, $"only {board.Count} checkpoints");
         var first = Enumerable.Range(0, Math.Min(board.Count, rules.Count)).FirstOrDefault(i => board[i] != rules[i], -1);
         Assert.True(first < 0 && board.Count == rules.Count,
             first >= 0
