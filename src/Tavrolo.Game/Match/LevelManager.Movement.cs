@@ -40,6 +40,9 @@ public sealed partial class LevelManager
     /// <summary>What the rules did with the move being shown: its walk and what happened where it ended.</summary>
     private readonly List<R.RuleEvent> moveEvents = new();
 
+    /// <summary>A move the rules played is still walking to its square.</summary>
+    private bool MoveBeingShown => moveEvents.Count > 0;
+
     /// <summary>
     /// The rules play the move of <paramref name="token"/> (its box's turn, the value that stands); the token then
     /// walks its path. False when the rules refuse the move: nothing changes.

@@ -36,8 +36,9 @@ public sealed partial class LevelManager
     /// <summary>The die value being played (the last one that stood).</summary>
     public int Steps => RuleState.Steps;
 
-    /// <summary>The game is over (a player won, the others left, or the clock ran out).</summary>
-    public bool GameOver => RuleState.GameOver;
+    /// <summary>The game is over (a player won, the others left, or the clock ran out). A game won by a move is over
+    /// on the board once that move has been shown: its token has reached the finish.</summary>
+    public bool GameOver => RuleState.GameOver && !MoveBeingShown;
 
     /// <summary>Turn numbers out of the turn order (finished or left), in the order they went out.</summary>
     public IReadOnlyList<int> PlayersSkippped

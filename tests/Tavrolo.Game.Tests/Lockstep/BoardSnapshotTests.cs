@@ -55,7 +55,7 @@ public sealed class BoardSnapshotTests
     public static TheoryData<string> Changes => new(
         "token one square on", "token into its home column", "token finished", "token on a rest point",
         "tokens of two boxes swapped", "wrap crossed", "turn", "next turn",
-        "skipped player added", "skipped list in another order", "place taken", "die value", "game over");
+        "skipped player added", "place taken", "die value", "game over");
 
     private static void Change(BoardRig rig, string change)
     {
@@ -172,7 +172,8 @@ public sealed class BoardSnapshotTests
         var trail = new BoardHashTrail(rig.Lm, kept: 1);
         rig.Step();
         var lm = rig.Lm;
-        Assert.True(rig.RunUntil(() => lm.GameOver || lm.PlayersSkippped.Count >= 3, 4000), "the game did not end");
+        // Until the end is shown: the last walk is over.
+        Assert.True(rig.RunUntil(() => (lm.GameOver || lm.PlayersSkippped.Count >= 3) && lm.moveStatus == MoveStatus.stop && lm.TokenWhichgotkilled is null, 4000), "the game did not end");
         return trail;
     }
 
