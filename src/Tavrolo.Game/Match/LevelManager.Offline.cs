@@ -191,7 +191,7 @@ public sealed partial class LevelManager
 
     protected override void Update()
     {
-        if (!startTimer || GameOver) return;
+        if (!startTimer || RuleState.GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
         // The last frame overshoots zero; the clock shows zero rather than a negative time.
         if (TimeGiven < ZeroTime) TimeGiven = ZeroTime;

@@ -33,7 +33,8 @@ public sealed class OnlineRuleSetTests
     {
         using var g = new LaggedBoards(players, seed);
         var all = Enumerable.Range(0, players).ToList();
-        Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm?.GameOver != false), 30_000) && all.All(i => g.Seats[i].Lm is not null),
+        // Until every board has shown the end: the last move has come to rest.
+        Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm is { GameOver: true, moveStatus: MoveStatus.stop }), 30_000),
             $"the game did not finish\n{g.Trails()}");
         var rules = CheckpointsOf(g.Lm(0).RuleLog!);
         foreach (var i in all)

@@ -174,6 +174,28 @@ public sealed class PlayerTurnTests
         Assert.True(chi < 16.27, $"chi-square {chi:F2} for {string.Join(",", counts)}"); // 3 degrees of freedom, p = 0.001
     }
 
+    [Theory]
+    // box1's tokens on the track ("token:square"), an opponent of box2 on a square (or -1), die -> Hard's choice
+    [InlineData("1:20 2:40", 23, 3, 1)]   // the capture
+    [InlineData("1:20 2:40", 43, 3, 2)]   // the other capture
+    [InlineData("1:49 2:11", -1, 4, 1)]   // into the home column, out of reach
+    public void A_hard_computer_plays_the_move_the_rules_search_finds(string own, int opponent, int die, int expected)
+    {
+        using var rig = new BoardRig("computer", 4);
+        foreach (var p in own.Split(' ').Select(x => x.Split(':').Select(int.Parse).ToArray()))
+            rig.PlaceOnTrack(rig.Token(1, p[0]), p[1]);
+        if (opponent >= 0) rig.PlaceOnTrack(rig.Token(2, 1), opponent);
+        rig.Accept(die);
+        var bot = rig.Box(1).bot;
+        using var scope = rig.Engine.Enter();
+        var searched = new R.StrongPlayer().Choose(in rig.Lm.RuleState);
+        bot.Level = Tavrolo.Game.Menu.ComputerLevel.Hard;
+        bot.chancetaken = false;
+        bot.movingByBot();
+        Assert.Equal(expected, searched);
+        Assert.Equal(expected, rig.Lm.TokenToMove?.TokenNumber);
+    }
+
     [Fact]
     public void A_second_choice_for_the_same_value_does_nothing()
     {
