@@ -153,8 +153,7 @@ public sealed partial class LevelManager
     /// <summary>The end of three and four players: over once at most one player is still in the game.</summary>
     public void checkIfGameEnds()
     {
-        var n = PlayersLimit;
-        if (n < 3 || PlayersSkippped.Count < n - 1) return;
+        if (PlayersLimit < 3 || !RuleState.GameOver) return;
         if (isOnline) WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
         OpenWinnerPanel();
     }

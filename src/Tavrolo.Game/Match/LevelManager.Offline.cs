@@ -41,14 +41,15 @@ public sealed partial class LevelManager
         foreach (var box in BoxesInPlay(PlayersLimit)) Players.Add(Boxes[box - 1]);
     }
 
-    /// <summary>Box numbers in play in turn order: 2 → box1, box3; 3 → box1 to box3; 4 → all; otherwise none.</summary>
-    public static int[] BoxesInPlay(int players) => players switch
+    /// <summary>Box numbers in play in turn order, as the rules seat them: 2 → box1, box3; 3 → box1 to box3; 4 → all;
+    /// otherwise none.</summary>
+    public static int[] BoxesInPlay(int players)
     {
-        2 => [1, 3],
-        3 => [1, 2, 3],
-        4 => [1, 2, 3, 4],
-        _ => [],
-    };
+        var boxes = R.Board.BoxesInPlay(players);
+        var list = new int[boxes.Length];
+        for (var i = 0; i < list.Length; i++) list[i] = boxes[i];
+        return list;
+    }
 
     /// <summary>Takes the balances and the score this game starts from, and whether they were loaded.</summary>
     public void ReadProfileBalances()
