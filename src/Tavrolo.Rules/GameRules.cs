@@ -304,23 +304,11 @@ public static class GameRules
         var box = s.CurrentBox;
         var i = Board.Slot(box, token);
         var from = (Place)s.place[i];
-        Square d;
-        bool crossed, insideHome;
-        byte left;
-        if (events.Wanted)
-        {
-            RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route);
+        RouteRule.TryMove(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var d, out var crossed);
+        if (events.Wanted && RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route))
             events.Add(new RuleEvent(in route, box, token, s.turn));
-            d = route.Destination;
-            crossed = route.LimitCrossed;
-            insideHome = route.InsideHome;
-            left = route.StepsLeftToEnd;
-        }
-        else
-        {
-            RouteRule.TryDestination(box, from, s.index[i], s.crossed[i] != 0, s.steps, out d);
-            DestinationMarks(box, from, s.index[i], s.crossed[i] != 0, s.steps, d, out crossed, out insideHome, out left);
-        }
+        var insideHome = d.Kind == SquareKind.Home;
+        var left = insideHome ? (byte)(Board.FinishIndex - d.Index) : (byte)0;
 
         s.phase = Phase.Settled;
         s.movable = 0;
@@ -388,19 +376,6 @@ public static class GameRules
                     s.turn, square: d));
         }
         return Refusal.None;
-    }
-
-    /// <summary>The marks a move leaves on the token, from its destination alone (the hot path skips the path).</summary>
-    private static void DestinationMarks(int box, Place from, int index, bool crossedBefore, int steps, Square d,
-        out bool crossed, out bool insideHome, out byte left)
-    {
-        insideHome = d.Kind == SquareKind.Home;
-        left = insideHome ? (byte)(Board.FinishIndex - d.Index) : (byte)0;
-        if (from == Place.Home) { crossed = true; return; }
-        if (from == Place.Spawn) { crossed = false; return; }
-        if (crossedBefore || insideHome) { crossed = true; return; }
-        // Box 1 crosses on reaching its entry (51); the others when they wrap past 51 to 0.
-        crossed = box == 1 ? index + steps >= Board.LastTrackIndex : index + steps > Board.LastTrackIndex;
     }
 
     // ---- after the pause ----------------------------------------------------------------------
