@@ -36,16 +36,24 @@ public static class GameRules
     public const int MaxReRolls = 64;
 
     /// <summary>A new game of <paramref name="players"/> (2, 3 or 4) whose die starts from <paramref name="seed"/>;
-    /// the first turn is given to turn number 1.</summary>
-    public static GameState NewGame(int players, ulong seed)
+    /// the first turn is given to turn number 1. Throws for another number of players (see <see cref="TryNewGame"/>).</summary>
+    public static GameState NewGame(int players, ulong seed) =>
+        TryNewGame(players, seed, out var s)
+            ? s
+            : throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+
+    /// <summary>A new game, or false for a number of players other than 2, 3 or 4 (a count from outside).</summary>
+    public static bool TryNewGame(int players, ulong seed, out GameState state)
     {
-        if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+        state = default;
+        if (players is < 2 or > 4) return false;
         var s = new GameState { players = (byte)players, die = new DieGenerator(seed) };
         for (var i = 0; i < Board.TokenCount; i++) s.place[i] = (byte)Place.Spawn;
         var none = new NoEvents();
         ChooseNextPlayer(ref s, ref none);
         s.phase = Phase.AwaitRoll;
-        return s;
+        state = s;
+        return true;
     }
 
     // ---- the die ------------------------------------------------------------------------------
