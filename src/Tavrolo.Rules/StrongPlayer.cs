@@ -112,8 +112,9 @@ public sealed class StrongPlayer
     /// <summary>The worth of a settled position to <paramref name="box"/>.</summary>
     public double Worth(in GameState s, int box)
     {
-        if (s.GameOver || s.TokensLeft(box) == 0)
-            return s.PlaceOf(Board.TurnOfBox(s.Players, box)) == 1 ? 1e6 : -1e6;
+        // Placed: done, and the higher the place the better (places are taken from the top in finishing order).
+        var place = s.PlaceOf(Board.TurnOfBox(s.Players, box));
+        if (place > 0) return 1e6 - 1e5 * place;
         var score = 0.0;
         for (var b = 1; b <= Board.Boxes; b++)
         {
