@@ -212,17 +212,15 @@ public static class GameRules
         var b0 = (box - 1) * Board.TokensPerBox;
         var mask = 0;
         var steps = s.steps;
+        var entry = Board.HomeEntry(box);
         for (var k = 0; k < Board.TokensPerBox; k++)
         {
             var i = b0 + k;
-            var movable = (Place)s.place[i] switch
-            {
-                Place.Spawn => steps == 6,
-                // A token past its wrap never stands beyond its home entry; one that did could not move.
-                Place.Track => s.crossed[i] == 0 || s.index[i] <= Board.HomeEntry(box),
-                Place.Home => steps < 6 && steps <= s.stepsLeft[i],
-                _ => false,
-            };
+            var p = (Place)s.place[i];
+            // A token past its wrap never stands beyond its home entry; one that did could not move.
+            var movable = p == Place.Track ? s.crossed[i] == 0 || s.index[i] <= entry
+                : p == Place.Spawn ? steps == 6
+                : p == Place.Home && steps < 6 && steps <= s.stepsLeft[i];
             if (movable) mask |= 1 << k;
         }
         return mask;
