@@ -120,12 +120,3 @@ public sealed class EventList : IRuleEvents
     public void Clear() => events.Clear();
     public override string ToString() => string.Join("; ", events);
 }
-
-/// <summary>A struct handle on an <see cref="EventList"/> (the rules take their sink by reference).</summary>
-public struct EventListSink : IRuleEvents
-{
-    public EventList List;
-    public EventListSink(EventList list) => List = list;
-    public readonly void Add(in RuleEvent e) => List?.Add(e);
-    public readonly bool Wanted => List is not null;
-}

@@ -36,16 +36,24 @@ public static class GameRules
     public const int MaxReRolls = 64;
 
     /// <summary>A new game of <paramref name="players"/> (2, 3 or 4) whose die starts from <paramref name="seed"/>;
-    /// the first turn is given to turn number 1.</summary>
-    public static GameState NewGame(int players, ulong seed)
+    /// the first turn is given to turn number 1. Throws for another number of players (see <see cref="TryNewGame"/>).</summary>
+    public static GameState NewGame(int players, ulong seed) =>
+        TryNewGame(players, seed, out var s)
+            ? s
+            : throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+
+    /// <summary>A new game, or false for a number of players other than 2, 3 or 4 (a count from outside).</summary>
+    public static bool TryNewGame(int players, ulong seed, out GameState state)
     {
-        if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+        state = default;
+        if (players is < 2 or > 4) return false;
         var s = new GameState { players = (byte)players, die = new DieGenerator(seed) };
         for (var i = 0; i < Board.TokenCount; i++) s.place[i] = (byte)Place.Spawn;
         var none = new NoEvents();
         ChooseNextPlayer(ref s, ref none);
         s.phase = Phase.AwaitRoll;
-        return s;
+        state = s;
+        return true;
     }
 
     // ---- the die ------------------------------------------------------------------------------
@@ -204,17 +212,15 @@ public static class GameRules
         var b0 = (box - 1) * Board.TokensPerBox;
         var mask = 0;
         var steps = s.steps;
+        var entry = Board.HomeEntry(box);
         for (var k = 0; k < Board.TokensPerBox; k++)
         {
             var i = b0 + k;
-            var movable = (Place)s.place[i] switch
-            {
-                Place.Spawn => steps == 6,
-                // A token past its wrap never stands beyond its home entry; one that did could not move.
-                Place.Track => s.crossed[i] == 0 || s.index[i] <= Board.HomeEntry(box),
-                Place.Home => steps < 6 && steps <= s.stepsLeft[i],
-                _ => false,
-            };
+            var p = (Place)s.place[i];
+            // A token past its wrap never stands beyond its home entry; one that did could not move.
+            var movable = p == Place.Track ? s.crossed[i] == 0 || s.index[i] <= entry
+                : p == Place.Spawn ? steps == 6
+                : p == Place.Home && steps < 6 && steps <= s.stepsLeft[i];
             if (movable) mask |= 1 << k;
         }
         return mask;
@@ -304,23 +310,11 @@ public static class GameRules
         var box = s.CurrentBox;
         var i = Board.Slot(box, token);
         var from = (Place)s.place[i];
-        Square d;
-        bool crossed, insideHome;
-        byte left;
-        if (events.Wanted)
-        {
-            RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route);
+        RouteRule.TryMove(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var d, out var crossed);
+        if (events.Wanted && RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route))
             events.Add(new RuleEvent(in route, box, token, s.turn));
-            d = route.Destination;
-            crossed = route.LimitCrossed;
-            insideHome = route.InsideHome;
-            left = route.StepsLeftToEnd;
-        }
-        else
-        {
-            RouteRule.TryDestination(box, from, s.index[i], s.crossed[i] != 0, s.steps, out d);
-            DestinationMarks(box, from, s.index[i], s.crossed[i] != 0, s.steps, d, out crossed, out insideHome, out left);
-        }
+        var insideHome = d.Kind == SquareKind.Home;
+        var left = insideHome ? (byte)(Board.FinishIndex - d.Index) : (byte)0;
 
         s.phase = Phase.Settled;
         s.movable = 0;
@@ -388,19 +382,6 @@ public static class GameRules
                     s.turn, square: d));
         }
         return Refusal.None;
-    }
-
-    /// <summary>The marks a move leaves on the token, from its destination alone (the hot path skips the path).</summary>
-    private static void DestinationMarks(int box, Place from, int index, bool crossedBefore, int steps, Square d,
-        out bool crossed, out bool insideHome, out byte left)
-    {
-        insideHome = d.Kind == SquareKind.Home;
-        left = insideHome ? (byte)(Board.FinishIndex - d.Index) : (byte)0;
-        if (from == Place.Home) { crossed = true; return; }
-        if (from == Place.Spawn) { crossed = false; return; }
-        if (crossedBefore || insideHome) { crossed = true; return; }
-        // Box 1 crosses on reaching its entry (51); the others when they wrap past 51 to 0.
-        crossed = box == 1 ? index + steps >= Board.LastTrackIndex : index + steps > Board.LastTrackIndex;
     }
 
     // ---- after the pause ----------------------------------------------------------------------

@@ -84,15 +84,25 @@ public static class RouteRule
         _ => false,
     };
 
-    /// <summary>The destination only, without the path: false when the token cannot move. The hot path of every roll.</summary>
-    public static bool TryDestination(int box, Place place, int index, bool limitCrossed, int steps, out Square destination)
+    /// <summary>Where a move ends; false when the token cannot move.</summary>
+    public static bool TryDestination(int box, Place place, int index, bool limitCrossed, int steps, out Square destination) =>
+        TryMove(box, place, index, limitCrossed, steps, out destination, out _);
+
+    /// <summary>
+    /// The rule itself: where a move of <paramref name="steps"/> ends and the token's wrap mark after it; false when
+    /// the token cannot move. The path and the steps left follow from these (<see cref="TryRoute"/>).
+    /// </summary>
+    public static bool TryMove(int box, Place place, int index, bool limitCrossed, int steps, out Square destination,
+        out bool crossedAfter)
     {
         destination = default;
+        crossedAfter = limitCrossed;
         switch (place)
         {
             case Place.Spawn:
                 if (steps != 6) return false;
                 destination = Square.Track(Board.StartIndex(box));
+                crossedAfter = false;
                 return true;
             case Place.Track:
             {
@@ -100,21 +110,29 @@ public static class RouteRule
                 var t = index + steps;
                 if (!limitCrossed)
                 {
-                    if (box == 1)
+                    if (box != 1)
                     {
-                        if (t <= Board.LastTrackIndex) { destination = Square.Track(t); return true; }
-                        // Box 1 passes its entry (51) in this very move.
-                    }
-                    else
-                    {
-                        destination = Square.Track(t <= Board.LastTrackIndex ? t : t - Board.TrackLength);
+                        // The others wrap from 51 to 0, and only then may turn home.
+                        if (t <= Board.LastTrackIndex) destination = Square.Track(t);
+                        else
+                        {
+                            destination = Square.Track(t - Board.TrackLength);
+                            crossedAfter = true;
+                        }
                         return true;
                     }
+                    // Box 1's entry is 51: reaching it marks the token, passing it turns home in the same move.
+                    if (t < Board.LastTrackIndex)
+                    {
+                        destination = Square.Track(t);
+                        return true;
+                    }
+                    crossedAfter = true;
                 }
                 var entry = Board.HomeEntry(box);
                 if (index > entry) return false;
-                if (t <= entry) { destination = Square.Track(t); return true; }
-                destination = Square.Home(t - entry - 1);
+                // Landing exactly on the entry keeps the token on the track.
+                destination = t <= entry ? Square.Track(t) : Square.Home(t - entry - 1);
                 return true;
             }
             case Place.Home:
@@ -130,71 +148,34 @@ public static class RouteRule
         }
     }
 
-    /// <summary>The whole route of a move; false when the token cannot move.</summary>
+    /// <summary>The whole route of a move, each square it passes; false when the token cannot move.</summary>
     public static bool TryRoute(int box, Place place, int index, bool limitCrossed, int steps, out Route route)
     {
         route = default;
-        switch (place)
-        {
-            case Place.Spawn:
-                if (steps != 6) return false;
-                route.Add(Square.Spawn);
-                route.Add(Square.Track(Board.StartIndex(box)));
-                return true;
-            case Place.Track:
-            {
-                if (steps is < 1 or > 6 || (uint)index > Board.LastTrackIndex) return false;
-                var t = index + steps;
-                if (!limitCrossed)
-                {
-                    if (box == 1)
-                    {
-                        if (t < Board.LastTrackIndex) return Run(ref route, index, t, crossed: false);
-                        if (t == Board.LastTrackIndex) return Run(ref route, index, t, crossed: true);
-                        return TowardsHome(ref route, box, index, t);
-                    }
-                    if (t <= Board.LastTrackIndex) return Run(ref route, index, t, crossed: false);
-                    for (var i = index; i <= Board.LastTrackIndex; i++) route.Add(Square.Track(i));
-                    for (var i = 0; i <= t - Board.TrackLength; i++) route.Add(Square.Track(i));
-                    route.LimitCrossed = true;
-                    return true;
-                }
-                return TowardsHome(ref route, box, index, t);
-            }
-            case Place.Home:
-            {
-                if (steps is < 1 or >= 6) return false;
-                var end = index + steps;
-                if (end > Board.FinishIndex) return false;
-                for (var h = index; h <= end; h++) route.Add(Square.Home(h));
-                route.LimitCrossed = true;
-                route.InsideHome = true;
-                route.StepsLeftToEnd = (byte)(Board.FinishIndex - end);
-                return true;
-            }
-            default:
-                return false;
-        }
-    }
-
-    private static bool Run(ref Route route, int from, int to, bool crossed)
-    {
-        for (var i = from; i <= to; i++) route.Add(Square.Track(i));
+        if (!TryMove(box, place, index, limitCrossed, steps, out var d, out var crossed)) return false;
         route.LimitCrossed = crossed;
-        return true;
-    }
-
-    private static bool TowardsHome(ref Route route, int box, int index, int t)
-    {
+        if (d.Kind == SquareKind.Home)
+        {
+            route.InsideHome = true;
+            route.StepsLeftToEnd = (byte)(Board.FinishIndex - d.Index);
+        }
+        if (place == Place.Spawn)
+        {
+            route.Add(Square.Spawn);
+            route.Add(d);
+            return true;
+        }
+        // Square by square along the track, turning into the column after the entry when the move ends there.
+        var at = place == Place.Home ? Square.Home(index) : Square.Track(index);
+        route.Add(at);
         var entry = Board.HomeEntry(box);
-        if (index > entry) return false;
-        route.LimitCrossed = true;
-        if (t <= entry) return Run(ref route, index, t, crossed: true);
-        for (var i = index; i <= entry; i++) route.Add(Square.Track(i));
-        var into = t - entry; // 1 to 6 squares of the column
-        for (var h = 0; h < into; h++) route.Add(Square.Home(h));
-        route.InsideHome = true;
-        route.StepsLeftToEnd = (byte)(Board.HomeLength - into);
+        while (at != d)
+        {
+            at = at.Kind == SquareKind.Home ? Square.Home(at.Index + 1)
+                : d.Kind == SquareKind.Home && at.Index == entry ? Square.Home(0)
+                : Square.Track((at.Index + 1) % Board.TrackLength);
+            route.Add(at);
+        }
         return true;
     }
 }

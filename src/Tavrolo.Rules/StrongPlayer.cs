@@ -4,15 +4,15 @@ namespace Tavrolo.Rules;
 public sealed record StrongWeights
 {
     /// <summary>Per step a token of one's own has come.</summary>
-    public double Progress { get; init; } = 1.0;
+    public double Progress { get; init; } = 0.5;
     /// <summary>Per token out of spawn.</summary>
     public double OutOfSpawn { get; init; } = 8.0;
     /// <summary>Per token safe in the home column or finished.</summary>
-    public double Safe { get; init; } = 10.0;
+    public double Safe { get; init; } = 5.0;
     /// <summary>Per token finished, on top.</summary>
     public double Finished { get; init; } = 6.0;
     /// <summary>Per token on a rest point.</summary>
-    public double OnRestPoint { get; init; } = 4.0;
+    public double OnRestPoint { get; init; } = 2.0;
     /// <summary>What a threatened token stands to lose is its progress plus this, times the chance of the hit.</summary>
     public double ThreatBase { get; init; } = 12.0;
     /// <summary>Chance that one opponent token a given distance behind hits in its next turn.</summary>
@@ -27,14 +27,55 @@ public sealed record StrongWeights
 /// A computer player that thinks: it tries every move the value allows on a copy of the state and keeps the one
 /// whose position is worth most, counting the progress of its tokens, their safety, the chance that an opponent
 /// token behind one of them hits it in the next turn, the opponents' progress and another roll. The search is
-/// one move deep with the opponents' replies weighed by their chances, a few microseconds a move, and
+/// an expectimax: after a move that rolls again it averages, over the values the die can show, the best move with
+/// each; the opponents' next turn is weighed by the chance of each hit. A few microseconds a move, and
 /// deterministic: the same state gives the same choice.
 /// </summary>
 public sealed class StrongPlayer
 {
     private readonly StrongWeights w;
 
-    public StrongPlayer(StrongWeights? weights = null) => w = weights ?? new StrongWeights();
+    private readonly bool lookAhead;
+
+    public StrongPlayer(StrongWeights? weights = null, bool lookAhead = true)
+    {
+        w = weights ?? new StrongWeights();
+        this.lookAhead = lookAhead;
+    }
+
+    /// <summary>The worth of a position where the same player rolls again: the mean over the values the die can show
+    /// (those the no-stack re-roll throws away left out) of the best move with each.</summary>
+    private double ExtraRollWorth(in GameState settled, int box)
+    {
+        var s = settled;
+        var none = new NoEvents();
+        GameRules.Continue(ref s, ref none);
+        var sum = 0.0;
+        var outcomes = 0;
+        for (var v = 1; v <= 6; v++)
+        {
+            if (GameRules.StackingValue(in s, v)) continue;
+            var rolled = s;
+            GameRules.AcceptValue(ref rolled, v, ref none);
+            outcomes++;
+            if (rolled.Phase != Phase.AwaitMove)
+            {
+                sum += Worth(in rolled, box);
+                continue;
+            }
+            var best = double.NegativeInfinity;
+            var mask = GameRules.MovableMask(in rolled);
+            for (var k = 0; k < Board.TokensPerBox; k++)
+            {
+                if ((mask & (1 << k)) == 0) continue;
+                var next = rolled;
+                GameRules.Move(ref next, k + 1, ref none);
+                best = Math.Max(best, Worth(in next, box));
+            }
+            sum += best;
+        }
+        return outcomes == 0 ? Worth(in settled, box) : sum / outcomes;
+    }
 
     /// <summary>The token to move (1 to 4), or 0 when the state waits for no choice.</summary>
     public int Choose(in GameState s)
@@ -58,7 +99,7 @@ public sealed class StrongPlayer
             tried[triedCount++] = key;
             var next = s;
             if (GameRules.Move(ref next, k + 1, ref none) != Refusal.None) continue;
-            var score = Worth(in next, box);
+            var score = lookAhead && next.AnotherTurn && !next.GameOver ? ExtraRollWorth(in next, box) : Worth(in next, box);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -71,8 +112,9 @@ public sealed class StrongPlayer
     /// <summary>The worth of a settled position to <paramref name="box"/>.</summary>
     public double Worth(in GameState s, int box)
     {
-        if (s.GameOver || s.TokensLeft(box) == 0)
-            return s.PlaceOf(Board.TurnOfBox(s.Players, box)) == 1 ? 1e6 : -1e6;
+        // Placed: done, and the higher the place the better (places are taken from the top in finishing order).
+        var place = s.PlaceOf(Board.TurnOfBox(s.Players, box));
+        if (place > 0) return 1e6 - 1e5 * place;
         var score = 0.0;
         for (var b = 1; b <= Board.Boxes; b++)
         {

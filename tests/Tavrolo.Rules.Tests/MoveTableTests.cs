@@ -49,6 +49,9 @@ public sealed class MoveTableTests
             "spawn T14", "Walked,StoppedOnRestPoint", true, (2, 1, "R14"), (1, 1, "R14")),
         new("the box's last token home: it is placed, no other roll", 4, 1,
             [F(1, 1), F(1, 2), F(1, 3), H(1, 4, 4)], 1, [4], 4, "H4 H5", "Walked,Finished,Placed", false, (1, 4, "F")),
+        new("a six that brings the box's last token home gives no other roll", 4, 1,
+            [F(1, 1), F(1, 2), F(1, 3), T(1, 4, 51)], 6, [4], 4, "T51 H0 H1 H2 H3 H4 H5", "Walked,EnteredHome,Finished,Placed",
+            false, (1, 4, "F")),
         new("in a game of two, turn 2 is box3", 2, 2, [T(3, 1, 30), T(1, 1, 33)], 3, [1], 1, "T30 T31 T32 T33",
             "Walked,Captured", true, (3, 1, "T33"), (1, 1, "S")),
     };

@@ -5,6 +5,22 @@ namespace Tavrolo.Rules.Tests;
 /// <summary>The turn order, players who are out, the places and the end of a game.</summary>
 public sealed class TurnAndPlaceTests
 {
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    [InlineData(5, false)]
+    [InlineData(-1, false)]
+    public void A_game_has_two_to_four_players_and_the_first_turn_is_turn_one(int players, bool allowed)
+    {
+        Assert.Equal(allowed, GameRules.TryNewGame(players, 1, out var s));
+        if (!allowed) return;
+        Assert.Equal((1, 1, Phase.AwaitRoll), (s.Turn, s.NextTurn, s.Phase));
+        for (var b = 1; b <= 4; b++)
+            for (var t = 1; t <= 4; t++) Assert.Equal(Place.Spawn, s.Token(b, t).Place);
+    }
+
     /// <summary>Turn numbers given one after the other when nobody can move, from turn 1.</summary>
     public static TheoryData<string, int, int[], int[]> Orders => new()
     {
