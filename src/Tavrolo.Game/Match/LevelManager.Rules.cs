@@ -45,11 +45,18 @@ public sealed partial class LevelManager
     {
         get
         {
-            var list = new int[RuleState.SkippedCount];
-            for (var k = 0; k < list.Length; k++) list[k] = RuleState.SkippedAt(k);
-            return list;
+            // A copy of the rules' list, made again only when that list has changed.
+            var n = RuleState.SkippedCount;
+            var same = skippedView.Length == n;
+            for (var k = 0; same && k < n; k++) same = skippedView[k] == RuleState.SkippedAt(k);
+            if (same) return skippedView;
+            var list = new int[n];
+            for (var k = 0; k < n; k++) list[k] = RuleState.SkippedAt(k);
+            return skippedView = list;
         }
     }
+
+    private int[] skippedView = [];
 
     /// <summary>Starts the rule game of <see cref="PlayersLimit"/> players: the first turn goes to turn number 1.</summary>
     private void StartRules()
