@@ -27,8 +27,11 @@ public sealed class OnlineRuleSetTests
 
     [Theory]
     [InlineData(2, 5)]
+    [InlineData(2, 8)]
     [InlineData(3, 6)]
+    [InlineData(3, 9)]
     [InlineData(4, 7)]
+    [InlineData(4, 10)]
     public void Every_board_of_an_online_game_holds_the_position_the_rules_reach_from_one_boards_log(int players, int seed)
     {
         using var g = new LaggedBoards(players, seed);

@@ -7,7 +7,7 @@ namespace Tavrolo.Game.Tests.Match;
 /// <summary>
 /// One rule set: a whole board, stepped frame by frame with its walks, pauses and timers, plays the same game as the
 /// rules alone given the same seed and the same random players, with equal hashes after every move and every turn
-/// choice; and at every move at rest the scene shows each token where the rules have it.
+/// choice; and at every one of them the scene shows each token where the rules have it.
 /// </summary>
 public sealed class OneRuleSetTests
 {
@@ -42,7 +42,7 @@ public sealed class OneRuleSetTests
     {
         var games = new TheoryData<int, int>();
         foreach (var players in new[] { 2, 3, 4 })
-            for (var seed = 1; seed <= 4; seed++) games.Add(players, seed);
+            for (var seed = 1; seed <= 8; seed++) games.Add(players, seed);
         return games;
     }
 
@@ -62,8 +62,8 @@ public sealed class OneRuleSetTests
             {
                 board.Add((c.Kind, c.Hash));
                 Assert.Equal(c.Hash, lm.RuleState.PositionHash);
-                if (c.Kind == CheckpointKind.Move && misplaced.Count == 0)
-                    misplaced.AddRange(SceneReading.Differences(lm).Select(d => $"after move {board.Count(x => x.Kind == CheckpointKind.Move)}: {d}"));
+                if (misplaced.Count == 0)
+                    misplaced.AddRange(SceneReading.Differences(lm).Select(d => $"at checkpoint {board.Count} ({c.Kind}): {d}"));
             };
         });
         rig.Engine.Clock.TimeScale = 6;
