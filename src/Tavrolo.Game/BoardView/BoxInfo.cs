@@ -74,6 +74,11 @@ public sealed partial class BoxInfo : Component
 
     public SceneObject? TimeBar;
     public Image? GreenBoxBarBox;
+
+    /// <summary>The seconds left of the turn, on the timer bar.</summary>
+    public Text? TimeBarSeconds;
+    private int shownSeconds = -1;
+
     public float time;
     public float speed;
     public bool startTimerOnline;
@@ -182,6 +187,7 @@ public sealed partial class BoxInfo : Component
     {
         if (online) startTimerOnline = true;
         else startTimerOffline = true;
+        ShowSeconds();
         TimeBar?.SetActive(true);
     }
 
@@ -193,7 +199,20 @@ public sealed partial class BoxInfo : Component
         if (GreenBoxBarBox is not null) GreenBoxBarBox.FillAmount = 1f;
         time = TurnTime;
         if (time > 0) speed = 1f / time;
+        ShowSeconds();
         TimeBar?.SetActive(false);
+    }
+
+    /// <summary>Whole seconds left, as a player counts them down: 20 at the start of a 20-second turn, 1 in its
+    /// last second, 0 once it ran out.</summary>
+    public static int SecondsLeft(float time) => time <= 0 ? 0 : (int)MathF.Ceiling(time - 0.0001f);
+
+    private void ShowSeconds()
+    {
+        var seconds = SecondsLeft(time);
+        if (seconds == shownSeconds || TimeBarSeconds is null) return;
+        shownSeconds = seconds;
+        TimeBarSeconds.Content = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // After the frame's other updates, so a turn started or reset in this frame is seen in this frame.
@@ -222,6 +241,7 @@ public sealed partial class BoxInfo : Component
         time -= dt;
         var fill = time * speed;
         if (GreenBoxBarBox is not null) GreenBoxBarBox.FillAmount = fill;
+        ShowSeconds();
         return fill <= 0;
     }
 

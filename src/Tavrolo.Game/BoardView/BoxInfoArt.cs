@@ -102,6 +102,13 @@ public static class BoxInfoArt
         c.FillGradient(0, 0, c.Width, c.Height, BarGreen.Lighter(0.25f), BarGreen.Darker(0.2f));
     });
 
+    /// <summary>A dark round badge with a light rim, for the seconds left on the timer bar.</summary>
+    public static Picture SecondsBadge => Cached("panel_bar_seconds", 38, 38, c =>
+    {
+        c.FillCircle(19, 19, 19, Color.Hex("#e8eef8"));
+        c.FillCircle(19, 19, 16, Color.Hex("#0b1020"));
+    });
+
     /// <summary>The winner ribbon with a crown.</summary>
     public static Picture WonRibbon => Cached("panel_won", 120, 40, c =>
     {

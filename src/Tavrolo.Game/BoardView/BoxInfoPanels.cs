@@ -64,6 +64,7 @@ public static class BoxPanels
         var timeBar = Ui.Picture(left, "TimeBar", Vector2.Zero, new Vector2(20, 112), BoxInfoArt.BarBack).SceneObject;
         var fill = Ui.Picture(timeBar, "GreenBoxBarBox", Vector2.Zero, new Vector2(14, 106), BoxInfoArt.BarFill).SceneObject.GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Vertical;
+        var seconds = SecondsBadge(timeBar);
         timeBar.SetActive(false);
 
         var leftObj = Ui.Picture(root, "LeftObj", Vector2.Zero, PanelSize, BoxInfoArt.LeftShade).SceneObject;
@@ -89,6 +90,7 @@ public static class BoxPanels
         info.OtherThemeBlinkable = other;
         info.TimeBar = timeBar;
         info.GreenBoxBarBox = fill;
+        info.TimeBarSeconds = seconds;
         info.WonObj = won;
         info.LeftObj = leftObj;
         info.LeftOrLostText = leftText;
@@ -110,6 +112,15 @@ public static class BoxPanels
         other.SetActive(false);
         info.SelectBubble(up: true);
         return info;
+    }
+
+    /// <summary>The seconds left, in a round badge over the middle of the timer bar.</summary>
+    private static Text SecondsBadge(SceneObject timeBar)
+    {
+        var badge = Ui.Picture(timeBar, "TimeBarSecondsBadge", Vector2.Zero, new Vector2(38, 38), BoxInfoArt.SecondsBadge).SceneObject;
+        var text = Ui.Label(badge, "TimeBarSeconds", "", Vector2.Zero, new Vector2(32, 30), 22, Color.White, bold: true);
+        text.Wrap = false;
+        return text;
     }
 
     private static SceneObject Die(SceneObject root, string name)

@@ -35,6 +35,13 @@ public sealed class ColorChanger : Component
     public List<List<Image>> ThemeBoxesTokens = new();
     public List<Image?> PlayerInfoBoxes = new();
 
+    /// <summary>The colour box 1 was given (green until a colour was laid out).</summary>
+    public SelectedColor Box1Colour { get; private set; } = SelectedColor.Green;
+
+    /// <summary>The colour box <paramref name="box"/> (1 to 4) shows on this board.</summary>
+    public SelectedColor ColourOfBox(int box) =>
+        box is >= 1 and <= 4 ? ColorCycle.FromBox1(Box1Colour)[box - 1] : SelectedColor.notSelected;
+
     /// <summary>The user's chosen colour, from the menu's mode record (Green when no menu is loaded).</summary>
     public SelectedColor ChosenColor => MenuScreenHandler.instance?.selectedColor ?? SelectedColor.Green;
 
@@ -86,6 +93,7 @@ public sealed class ColorChanger : Component
     private void LayOut(SelectedColor box1)
     {
         if (themeAssets is not { } set) return;
+        Box1Colour = box1;
         switch (box1)
         {
             case SelectedColor.Green: set.box1Green(); break;

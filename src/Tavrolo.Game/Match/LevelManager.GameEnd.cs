@@ -287,6 +287,7 @@ public sealed partial class LevelManager
             return;
         }
         lockstep?.PlayerLeft(playerIndex);
+        matchLog?.Left(playerIndex);
         var nobodyFinished = playerIdFinishedGame.Count == 0 && Places.Finishers.Count == 0;
         var leaversTurn = whichPlayerTurn == playerIndex;
         if (ApplyRule(R.Choice.Leave(playerIndex)) != R.Refusal.None) return;

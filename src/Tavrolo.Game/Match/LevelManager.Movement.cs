@@ -40,6 +40,21 @@ public sealed partial class LevelManager
     /// <summary>What the rules did with the move being shown: its walk and what happened where it ended.</summary>
     private readonly List<R.RuleEvent> moveEvents = new();
 
+    /// <summary>Raised when the rules have played a move and its token sets off.</summary>
+    public event Action<PlayedMove>? MoveBegun;
+
+    /// <summary>Raised when a walk ends on its square, with the mover's box and what the rules did with the move
+    /// (the events are only valid during the call).</summary>
+    public event Action<int, IReadOnlyList<R.RuleEvent>>? MoveLanded;
+
+    /// <summary>Raised when a box has looked at the value and none of its tokens can move.</summary>
+    public event Action<int>? NothingToMove;
+
+    internal void TellNothingToMove(int box) => NothingToMove?.Invoke(box);
+
+    /// <summary>A move that stood: whose turn (turn number) and box, the die value and the token.</summary>
+    public readonly record struct PlayedMove(int Turn, int Box, int Value, int Token);
+
     /// <summary>A move the rules played is still walking to its square.</summary>
     private bool MoveBeingShown => moveEvents.Count > 0;
 
@@ -58,6 +73,7 @@ public sealed partial class LevelManager
         }
         moveEvents.Clear();
         moveEvents.AddRange(RuleEvents.Events);
+        MoveBegun?.Invoke(new PlayedMove(whichPlayerTurn, token.PlayerHandler.BoxNumber, Steps, token.TokenNumber));
         var path = new List<SceneObject>();
         if (LastEvent(R.RuleEventKind.Walked) is { } walked)
         {
@@ -190,6 +206,7 @@ public sealed partial class LevelManager
             killStatus = KillStatus.killed;
             captureWaypoint = w;
         }
+        MoveLanded?.Invoke(token.PlayerHandler.BoxNumber, moveEvents);
         moveEvents.Clear();
     }
 

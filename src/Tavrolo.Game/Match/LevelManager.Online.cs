@@ -31,6 +31,7 @@ public sealed partial class LevelManager
     protected override void OnDestroy()
     {
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
+        EndMatchLog("the board closed before the game was over");
     }
 
     /// <summary>Online, each client records its own user's side of a capture: the capturer's client "killon",
@@ -78,6 +79,7 @@ public sealed partial class LevelManager
     {
         WatchConnection();
         if (!isOnline || !GameOver || gameOverShown) return;
+        EndMatchLog("game over");
         if (Player.LocalPlayerOf(Engine) is not { } me) return;
         gameOverShown = true;
         me.CmdGameOver();

@@ -45,6 +45,21 @@ public sealed partial class LevelManager
     {
         if (lockstep is not null || onlineRelay is not IBoardHashLink link) return;
         lockstep = new LockstepCheck(this, MyOnlinePlayerId, link.MatchId, link, Engine.Log);
+        matchLog = new MatchLog(this, link.MatchId, lockstep, Engine.Log);
+        var members = new List<(int, string)>();
+        for (var turn = 1; turn <= PlayersLimit; turn++) members.Add((turn, multiplayerManager?.PanelOfTurn(turn)?.ShownName ?? ""));
+        matchLog.Begin(MyOnlinePlayerId, members);
+    }
+
+    /// <summary>The online match's lines in the client's log; null offline.</summary>
+    public MatchLog? matchLog;
+
+    /// <summary>The match's last line in the log, once.</summary>
+    private void EndMatchLog(string how)
+    {
+        if (matchLog is null) return;
+        matchLog.End(how);
+        matchLog.Dispose();
     }
 
     /// <summary>Remember a relay this board applied, for a desync report.</summary>

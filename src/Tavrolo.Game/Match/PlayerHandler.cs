@@ -152,6 +152,7 @@ public sealed partial class PlayerHandler : Component
     private void NothingToMove()
     {
         if (Cantmoveindicator is not null) Cantmoveindicator.Content = CantMoveText;
+        levelManager.TellNothingToMove(BoxNumber);
     }
 
     // ---- move requests ---------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Match;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
@@ -154,6 +155,8 @@ public sealed class MatchMaker : Component
         if (Find(matchID) is not { } match) return;
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
+        match.begunAt = Clock.Time;
+        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
         foreach (var p in match.players.ToList()) p.StartGame();
     }
 
@@ -173,7 +176,9 @@ public sealed class MatchMaker : Component
     {
         if (Find(matchID) is not { } match) return;
         var begun = match.inMatch;
-        match.players.Remove(player);
+        var removed = match.players.Remove(player);
+        if (begun && removed)
+            Log.Info($"Match {match.matchID}: player {player.playerIndex} \"{MatchLog.Clean(player.Nickname)}\" left after {Seconds(match)} s; {match.players.Count} remain");
         bool full;
         if (begun) full = true;
         else
@@ -186,8 +191,23 @@ public sealed class MatchMaker : Component
         {
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
+            if (begun) Log.Info($"Match {match.matchID} ends after {Seconds(match)} s: every member has left{(match.endSeen ? " after the game was over" : " before the game was over")}");
         }
     }
+
+    /// <summary>A board of the match saw the game end: the first report is logged.</summary>
+    public void GameOverSeen(Match match, Player by)
+    {
+        if (match.endSeen) return;
+        match.endSeen = true;
+        Log.Info($"Match {match.matchID}: the game is over on player {by.playerIndex}'s board after {Seconds(match)} s");
+    }
+
+    private static string Members(Match match) =>
+        string.Join(", ", match.players.Select(p => $"{p.playerIndex} \"{MatchLog.Clean(p.Nickname)}\""));
+
+    private string Seconds(Match match) =>
+        Math.Max(0, Clock.Time - match.begunAt).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     private const double WatchEverySeconds = 0.25;
     private double lastWatched = double.NegativeInfinity;

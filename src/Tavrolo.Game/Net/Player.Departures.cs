@@ -42,6 +42,7 @@ public sealed partial class Player
     private void OnCmdGameOver()
     {
         if (MatchMaker.instance?.matches.FirstOrDefault(m => m.matchID == matchID) is not { inMatch: true } match) return;
+        MatchMaker.instance?.GameOverSeen(match, this);
         foreach (var p in match.players)
             if (p != this) p.endSeenByAnother = true;
     }

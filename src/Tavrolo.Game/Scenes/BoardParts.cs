@@ -49,6 +49,8 @@ public sealed class BoardParts
     public required Text[] CantMoveIndicators;
 
     public required Text TurnIndicator;                        // "TurnIndicator"
+    public required Text TurnOfPlayer;
+    public BoardToast? Toast;                                  // "BoardToast": the board's notice                         // "TurnOfPlayer" beside it: "Name's turn"
     public required SceneObject Clock;                         // "Clock" (hidden) with "ClockTimeText"
     public required Text ClockTimeText;
     public required SceneObject YouranOutOfCanvasPanel;        // hidden

@@ -38,7 +38,7 @@ public static partial class BoardScene
             var controlY = -(top - 56);
             return new BoardArrangement(true, boardSide / BoardGeometry.Size,
                 [new(-column, panelY), new(column, panelY), new(column, -panelY), new(-column, -panelY)], panelScale,
-                new Vector2(-column, top - 48), MathF.Min(1f, (side - 2 * Margin) / 420f), new Vector2(column, top - 48),
+                new Vector2(-column, top - 48), MathF.Min(1f, (side - 2 * Margin) / TurnIndicatorWidth), new Vector2(column, top - 48),
                 new Vector2(-column, controlY), new Vector2(column, controlY), MathF.Min(1f, panelScale * 1.2f));
         }
         var u = DesignColumn.ScaleFor(canvas);

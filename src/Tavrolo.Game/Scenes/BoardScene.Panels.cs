@@ -76,7 +76,40 @@ public static partial class BoardScene
         parts.KickedDcPanel = kicked;
 
         new SceneObject("AutokickIdle", parts.Screen).AddComponent<AutokickIdle>();
+
+        ComposeNews(parts, [warning, lost, outOfStep, kicked, parts.WinCanvasPanel, parts.YouranOutOfCanvasPanel]);
     }
+
+    /// <summary>The name of the player on turn beside the turn label, and the board's notice in the middle of the
+    /// board, under every dialog of the board.</summary>
+    private static void ComposeNews(BoardParts parts, SceneObject?[] dialogs)
+    {
+        var lm = parts.LevelManager;
+        var turn = parts.TurnIndicator.SceneObject.AddComponent<TurnLabel>();
+        turn.Board = lm;
+        turn.Label = parts.TurnOfPlayer;
+
+        var holder = new SceneObject("BoardToast", parts.BoardRoot);
+        var toast = holder.AddComponent<BoardToast>();
+        var plate = Ui.Panel(holder, "ToastPlate", Vector2.Zero, ToastSize, PanelArt.ToastPlate, Color.White.WithAlpha(0.86f), catchesTouches: false);
+        var stripe = Ui.Picture(plate, "ToastStripe", new Vector2(-ToastSize.X / 2 + 10, 0), new Vector2(12, ToastSize.Y - 16), PanelArt.ToastStripe);
+        var label = Ui.NameLabel(plate, "ToastText", Vector2.Zero, new Vector2(ToastSize.X - 56, ToastSize.Y - 12), 30, bold: true);
+        label.Outline = Color.Hex("#0b1020");
+        plate.SetActive(false);
+        toast.Plate = plate;
+        toast.Label = label;
+        toast.Stripe = stripe;
+        foreach (var d in dialogs)
+            if (d is not null) toast.Covers.Add(d);
+        parts.Toast = toast;
+
+        var news = holder.AddComponent<BoardNews>();
+        news.Toast = toast;
+        news.Attach(lm);
+    }
+
+    /// <summary>The board's notice: wide enough for two names, over the middle of the board.</summary>
+    public static readonly Vector2 ToastSize = new(600, 72);
 
     /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
     /// ring on each panel's die.</summary>
@@ -137,6 +170,14 @@ public static partial class BoardScene
             c.FillRoundedRect(3, 3, c.Width - 6, c.Height - 6, 28, Color.Hex("#1f2a40"));
             c.StrokeRoundedRect(3, 3, c.Width - 6, c.Height - 6, 28, 3, Color.Hex("#46587a"));
         });
+
+        public static readonly Picture ToastPlate = new("toast_plate", 600, 72, c =>
+        {
+            c.FillRoundedRect(0, 0, c.Width, c.Height, 20, Color.Hex("#0b1020"));
+            c.StrokeRoundedRect(2, 2, c.Width - 4, c.Height - 4, 18, 2, Color.Hex("#46587a"));
+        });
+
+        public static readonly Picture ToastStripe = new("toast_stripe", 12, 56, c => c.FillRoundedRect(0, 0, c.Width, c.Height, 6, Color.White));
 
         public static readonly Picture GreenButton = Plain("button_green", Color.Hex("#2fb36a"), Color.Hex("#1e7a46"));
         public static readonly Picture RedButton = Plain("button_red", Color.Hex("#e5484d"), Color.Hex("#a8262b"));

@@ -16,6 +16,9 @@ namespace Tavrolo.Game.Scenes;
 /// </summary>
 public static partial class BoardScene
 {
+    /// <summary>Width of the turn label with the player's name beside it.</summary>
+    public const float TurnIndicatorWidth = 460;
+
     /// <summary>Centre of the board on the canvas.</summary>
     public static readonly Vector3 BoardCentre = Vector3.Zero;
 
@@ -163,8 +166,14 @@ public static partial class BoardScene
 
         // The top band holds the advert strip (down to y 560), then the turn label and the clock of timed games,
         // above the top panels (from y 478).
-        var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 532, 0), new Vector2(420, 44), 32);
+        // The turn label keeps its own words at its right end, small; the player's name and colour lead beside it.
+        var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 532, 0), new Vector2(TurnIndicatorWidth, 44), 22);
         turnIndicator.Outline = Color.Hex("#0b1020"); // readable on the light themes (Winter's blue, Egypt's sand)
+        turnIndicator.Alignment = TextAnchor.MiddleRight;
+        turnIndicator.Color = Color.Hex("#c9d6ea");
+        var turnOfPlayer = Ui.NameLabel(turnIndicator.SceneObject, "TurnOfPlayer", new Vector2(-60, 0), new Vector2(340, 44), 30,
+            alignment: TextAnchor.MiddleRight, bold: true);
+        turnOfPlayer.Outline = Color.Hex("#0b1020");
         var clock = new SceneObject("Clock", screen) { LocalPosition = new Vector3(0, 494, 0), Size = new Vector2(240, 32) };
         var clockText = Label(clock, "ClockTimeText", Vector3.Zero, new Vector2(240, 32), 26);
         clockText.Content = BoardTimings.TimedGame.ToString();
@@ -180,6 +189,8 @@ public static partial class BoardScene
             cantMove[b - 1] = Label(places[PlaceHint(b) - 1], "Cantmoveindicator", new Vector3(0, 0, 0), new Vector2(200, 40), 30);
             cantMove[b - 1].Color = Color.Hex("#ff6b6b");
             cantMove[b - 1].Outline = Color.Black;
+            // The board's notice tells that a player cannot move; the label keeps its text, unseen.
+            cantMove[b - 1].SceneObject.SetActive(false);
             boxes[b - 1].Cantmoveindicator = cantMove[b - 1];
         }
 
@@ -191,7 +202,7 @@ public static partial class BoardScene
             LevelManager = lm, MultiplayerManager = mm, Places = places,
             BackGroundLight = light, BackGroundDark = dark, DiceSpawnImg = diceSpawn, OtherThemesBlinkable = blinkable,
             PlayerLeftGame = left, PlayerWonGame = won, CantMoveIndicators = cantMove,
-            TurnIndicator = turnIndicator, Clock = clock, ClockTimeText = clockText, YouranOutOfCanvasPanel = timeUp,
+            TurnIndicator = turnIndicator, TurnOfPlayer = turnOfPlayer, Clock = clock, ClockTimeText = clockText, YouranOutOfCanvasPanel = timeUp,
         };
 
         ComposeTheme(parts);
