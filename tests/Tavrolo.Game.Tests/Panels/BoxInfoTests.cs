@@ -148,6 +148,28 @@ public sealed class BoxInfoTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_counts_the_whole_seconds_left_down_to_zero_and_a_reset_shows_the_whole_turn_again()
+    {
+        var seen = new List<string>();
+        rig.Do(() => Box1.StartTimer(online: false));
+        for (var i = 0; i < 130; i++)
+        {
+            var shown = Box1.TimeBarSeconds!.Content;
+            if (seen.Count == 0 || seen[^1] != shown) seen.Add(shown);
+            rig.Step();
+        }
+        Assert.Equal(["2", "1", "0"], seen);
+        rig.Do(Box1.ResetTimer);
+        Assert.Equal("2", Box1.TimeBarSeconds!.Content);
+        // 0.9 s into the turn the second second is still running; past 1 s only one is left.
+        rig.Do(() => Box1.StartTimer(online: true));
+        rig.RunFor(0.9f);
+        Assert.Equal("2", Box1.TimeBarSeconds.Content);
+        rig.RunFor(0.2f);
+        Assert.Equal("1", Box1.TimeBarSeconds.Content);
+    }
+
+    [Fact]
     public void A_reset_fills_the_bar_and_hides_it()
     {
         rig.Do(() => Box1.StartTimer(online: true));
