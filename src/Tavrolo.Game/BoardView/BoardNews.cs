@@ -10,9 +10,15 @@ public static class BoardNewsText
 {
     public const string CantMove = "Can't move";
 
-    public static string Capture(string mover, string victim) => $"{mover} sent {victim}'s token home";
+    /// <summary>The name of the user's own panel in a game against the computer.</summary>
+    public const string You = "You";
 
-    public static string Rest(string mover) => $"{mover}'s token is safe on a rest point";
+    public static string Capture(string mover, string victim) =>
+        $"{mover} sent {(victim == You ? "your" : Possessive(victim))} token home";
+
+    public static string Rest(string mover) => $"{Possessive(mover)} token is safe on a rest point";
+
+    private static string Possessive(string name) => name == You ? "Your" : $"{name}'s";
 
     public static string Finish(string mover) => $"{mover} brought a token to the finish";
 
@@ -21,7 +27,7 @@ public static class BoardNewsText
     public static string NothingToMove(string player) => $"{player}: {CantMove}";
 
     /// <summary>"<paramref name="name"/>'s turn", or "Your turn" for the panel of the user called "You".</summary>
-    public static string Turn(string name) => name == "You" ? "Your turn" : $"{name}'s turn";
+    public static string Turn(string name) => $"{Possessive(name)} turn";
 
     /// <summary>What a move that ended its walk is worth telling, or null for a plain move. A token coming out of
     /// spawn onto its own start square is no news, nor is a rest inside the home column.</summary>
@@ -81,6 +87,7 @@ public sealed class BoardToast : Component
     public const float ShortestWhenOthersWait = 1.2f;
     public const float FadeSeconds = 0.25f;
     public const int MaxWaiting = 3;
+    public const float PlateAlpha = 0.8f;
 
     /// <summary>The plate that is shown and hidden, its text and the stripe in the player's colour.</summary>
     public SceneObject? Plate;
@@ -165,7 +172,7 @@ public sealed class BoardToast : Component
             return;
         }
         var alpha = Math.Clamp((until - shownFor) / FadeSeconds, 0f, 1f);
-        if (Plate?.GetComponent<Image>() is { } plate) plate.Color = plate.Color.WithAlpha(0.86f * alpha);
+        if (Plate?.GetComponent<Image>() is { } plate) plate.Color = plate.Color.WithAlpha(PlateAlpha * alpha);
         if (Label is not null) Label.Color = Label.Color.WithAlpha(alpha);
         if (Stripe is not null) Stripe.Color = Stripe.Color.WithAlpha(alpha);
     }

@@ -91,7 +91,7 @@ public static partial class BoardScene
 
         var holder = new SceneObject("BoardToast", parts.BoardRoot);
         var toast = holder.AddComponent<BoardToast>();
-        var plate = Ui.Panel(holder, "ToastPlate", Vector2.Zero, ToastSize, PanelArt.ToastPlate, Color.White.WithAlpha(0.86f), catchesTouches: false);
+        var plate = Ui.Panel(holder, "ToastPlate", Vector2.Zero, ToastSize, PanelArt.ToastPlate, Color.White.WithAlpha(BoardToast.PlateAlpha), catchesTouches: false);
         var stripe = Ui.Picture(plate, "ToastStripe", new Vector2(-ToastSize.X / 2 + 10, 0), new Vector2(12, ToastSize.Y - 16), PanelArt.ToastStripe);
         var label = Ui.NameLabel(plate, "ToastText", Vector2.Zero, new Vector2(ToastSize.X - 56, ToastSize.Y - 12), 30, bold: true);
         label.Outline = Color.Hex("#0b1020");
@@ -109,7 +109,7 @@ public static partial class BoardScene
     }
 
     /// <summary>The board's notice: wide enough for two names, over the middle of the board.</summary>
-    public static readonly Vector2 ToastSize = new(600, 72);
+    public static readonly Vector2 ToastSize = new(560, 66);
 
     /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
     /// ring on each panel's die.</summary>
@@ -171,13 +171,13 @@ public static partial class BoardScene
             c.StrokeRoundedRect(3, 3, c.Width - 6, c.Height - 6, 28, 3, Color.Hex("#46587a"));
         });
 
-        public static readonly Picture ToastPlate = new("toast_plate", 600, 72, c =>
+        public static readonly Picture ToastPlate = new("toast_plate", 560, 66, c =>
         {
             c.FillRoundedRect(0, 0, c.Width, c.Height, 20, Color.Hex("#0b1020"));
             c.StrokeRoundedRect(2, 2, c.Width - 4, c.Height - 4, 18, 2, Color.Hex("#46587a"));
         });
 
-        public static readonly Picture ToastStripe = new("toast_stripe", 12, 56, c => c.FillRoundedRect(0, 0, c.Width, c.Height, 6, Color.White));
+        public static readonly Picture ToastStripe = new("toast_stripe", 12, 50, c => c.FillRoundedRect(0, 0, c.Width, c.Height, 6, Color.White));
 
         public static readonly Picture GreenButton = Plain("button_green", Color.Hex("#2fb36a"), Color.Hex("#1e7a46"));
         public static readonly Picture RedButton = Plain("button_red", Color.Hex("#e5484d"), Color.Hex("#a8262b"));

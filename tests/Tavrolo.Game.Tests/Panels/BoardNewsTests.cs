@@ -75,6 +75,16 @@ public sealed class BoardNewsTests
         Assert.Null(toast.Showing);
     }
 
+    [Theory]
+    [InlineData("You", "kiran", "You sent kiran's token home", "Your token is safe on a rest point", "Your turn")]
+    [InlineData("kiran", "You", "kiran sent your token home", "kiran's token is safe on a rest point", "kiran's turn")]
+    public void The_user_of_a_computer_game_is_told_in_the_second_person(string mover, string victim, string capture, string rest, string turn)
+    {
+        Assert.Equal(capture, BoardNewsText.Capture(mover, victim));
+        Assert.Equal(rest, BoardNewsText.Rest(mover));
+        Assert.Equal(turn, BoardNewsText.Turn(mover));
+    }
+
     [Fact]
     public void Notices_queue_behind_the_one_shown_the_same_one_again_shows_afresh_and_none_shows_over_a_dialog()
     {
