@@ -25,6 +25,7 @@ public sealed class MenuOnlineRig : IDisposable
     {
         ServerLog = new MemoryLogSink();
         Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
+        AnswerWait.Install(Server);
         Server.Services.Set(new GameStartOptions
         {
             BackendBaseUrl = backendUrl,
@@ -51,8 +52,9 @@ public sealed class MenuOnlineRig : IDisposable
 
     public void Step()
     {
+        var before = CommandCounts();
         foreach (var e in Engines) e.Step(Frame);
-        Settle();
+        Settle(before);
     }
 
     public void RunFor(float seconds)
@@ -94,25 +96,47 @@ public sealed class MenuOnlineRig : IDisposable
         }
     }
 
-    /// <summary>Poll every engine with no time passing until every message sent has arrived.</summary>
-    public void Settle()
+    /// <summary>How long nothing may move before <see cref="Settle"/> takes what is missing as lost (the messages of
+    /// a connection that closed on the way). Only a dropped connection gets here, so it may be generous.</summary>
+    public const int QuietMilliseconds = 500;
+
+    /// <summary>Commands the server has received, and commands the clients still connected have sent.</summary>
+    private (long ServerReceived, long ClientsSent) CommandCounts() =>
+        (ServerManager.Server!.MessagesReceived, LiveClients().Sum(c => c.CommandsSent));
+
+    private IEnumerable<Tavrolo.Net.NetClient> LiveClients() =>
+        Clients.Where(c => !c.Engine.IsDisposed && c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!);
+
+    /// <summary>Poll every engine with no time passing until the server has every command sent in this frame and
+    /// every client still connected has every message the server sent it; a client that has left waits for
+    /// nothing. Only when nothing moves for <see cref="QuietMilliseconds"/> is the rest taken as lost.</summary>
+    private void Settle((long ServerReceived, long ClientsSent) before)
     {
         var server = ServerManager.Server!;
         var quietSince = Stopwatch.StartNew();
-        var last = (-1L, -1L, -1L, -1L);
+        var last = (-1L, -1L, -1L);
         var wall = Stopwatch.StartNew();
-        while (wall.ElapsedMilliseconds < 5000)
+        while (wall.ElapsedMilliseconds < 15_000)
         {
             foreach (var e in Engines) e.Step(0);
-            var live = Clients.Where(c => c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!).ToList();
-            var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.CommandsSent), live.Sum(c => c.MessagesReceived));
-            if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && live.All(c => c.State != Tavrolo.Net.NetClientState.Connecting)) return;
+            var now = CommandCounts();
+            var waiting = now.ServerReceived - before.ServerReceived < now.ClientsSent - before.ClientsSent;
+            long received = 0;
+            foreach (var c in LiveClients())
+            {
+                received += c.MessagesReceived;
+                if (c.State == Tavrolo.Net.NetClientState.Connecting
+                    || c.State == Tavrolo.Net.NetClientState.Connected && (c.LocalObject is not { } me || server.MessagesSentTo(me.NetId) > c.MessagesReceived))
+                    waiting = true;
+            }
+            if (!waiting) return;
+            var state = (now.ServerReceived, now.ClientsSent, received);
             if (state != last)
             {
                 last = state;
                 quietSince.Restart();
             }
-            else if (quietSince.ElapsedMilliseconds > 50) return;
+            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds) return;
             Thread.Sleep(0);
         }
     }
