@@ -52,9 +52,8 @@ public sealed class MenuOnlineRig : IDisposable
 
     public void Step()
     {
-        var before = CommandCounts();
         foreach (var e in Engines) e.Step(Frame);
-        Settle(before);
+        Settle();
     }
 
     public void RunFor(float seconds)
@@ -100,17 +99,25 @@ public sealed class MenuOnlineRig : IDisposable
     /// a connection that closed on the way). Only a dropped connection gets here, so it may be generous.</summary>
     public const int QuietMilliseconds = 500;
 
-    /// <summary>Commands the server has received, and commands the clients still connected have sent.</summary>
-    private (long ServerReceived, long ClientsSent) CommandCounts() =>
-        (ServerManager.Server!.MessagesReceived, LiveClients().Sum(c => c.CommandsSent));
-
     private IEnumerable<Tavrolo.Net.NetClient> LiveClients() =>
         Clients.Where(c => !c.Engine.IsDisposed && c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!);
 
-    /// <summary>Poll every engine with no time passing until the server has every command sent in this frame and
-    /// every client still connected has every message the server sent it; a client that has left waits for
+    /// <summary>The server has every command the client sent and the client every message the server sent it; also
+    /// when the server has closed the client's connection.</summary>
+    private bool Settled(Tavrolo.Net.NetClient client)
+    {
+        var server = ServerManager.Server!;
+        if (client.State == Tavrolo.Net.NetClientState.Connecting) return false;
+        if (client.State != Tavrolo.Net.NetClientState.Connected) return true;
+        if (client.LocalObject is not { } me) return false;
+        if (!server.Objects.Any(o => o.NetId == me.NetId)) return true;
+        return server.MessagesSentTo(me.NetId) <= client.MessagesReceived && server.MessagesReceivedFrom(me.NetId) >= client.CommandsSent;
+    }
+
+    /// <summary>Poll every engine with no time passing until the server has every command each client still
+    /// connected sent and each of those clients every message the server sent it; a client that has left waits for
     /// nothing. Only when nothing moves for <see cref="QuietMilliseconds"/> is the rest taken as lost.</summary>
-    private void Settle((long ServerReceived, long ClientsSent) before)
+    public void Settle()
     {
         var server = ServerManager.Server!;
         var quietSince = Stopwatch.StartNew();
@@ -119,18 +126,9 @@ public sealed class MenuOnlineRig : IDisposable
         while (wall.ElapsedMilliseconds < 15_000)
         {
             foreach (var e in Engines) e.Step(0);
-            var now = CommandCounts();
-            var waiting = now.ServerReceived - before.ServerReceived < now.ClientsSent - before.ClientsSent;
-            long received = 0;
-            foreach (var c in LiveClients())
-            {
-                received += c.MessagesReceived;
-                if (c.State == Tavrolo.Net.NetClientState.Connecting
-                    || c.State == Tavrolo.Net.NetClientState.Connected && (c.LocalObject is not { } me || server.MessagesSentTo(me.NetId) > c.MessagesReceived))
-                    waiting = true;
-            }
-            if (!waiting) return;
-            var state = (now.ServerReceived, now.ClientsSent, received);
+            var live = LiveClients().ToList();
+            if (live.All(Settled)) return;
+            var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.MessagesReceived));
             if (state != last)
             {
                 last = state;
