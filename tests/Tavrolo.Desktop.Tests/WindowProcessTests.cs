@@ -91,7 +91,7 @@ public class WindowProcessTests
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
         using var xvfb = VirtualDisplay.Start();
-        string[] common = ["--embedded", "false", "--backend-url", "http://127.0.0.1:9/", "--width", "540", "--height", "960", "--frames", "1"];
+        string[] common = ["--embedded", "false", "--backend-url", RefusingPort.Url, "--width", "540", "--height", "960", "--frames", "1"];
         // A plain start steps its first frame beside the opening window; a scripted one steps every frame in it.
         var plain = Path.Combine(data.Path, "plain.png");
         var started = Run([.. common, "--data-dir", Path.Combine(data.Path, "plain"), "--screenshot", plain], xvfb.Display);
