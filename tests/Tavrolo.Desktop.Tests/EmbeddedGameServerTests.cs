@@ -40,7 +40,7 @@ public sealed class EmbeddedGameServerTests
                 engineB.Step(1f / 60f); // answers the watcher's question about the client's connection
                 Thread.Sleep(20);
             }
-            Assert.True(second.IsHostingHere);
+            Assert.True(second.IsHostingHere, "the second copy did not take over the game server within 40 s of the first closing");
         }
     }
 

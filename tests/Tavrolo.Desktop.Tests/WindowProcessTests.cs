@@ -128,7 +128,8 @@ public class WindowProcessTests
             Assert.Fail("the program did not exit");
         }
         process.WaitForExit();
-        return (process.ExitCode, error.GetAwaiter().GetResult());
+        Assert.True(error.Wait(TimeSpan.FromSeconds(30)), "the program's error output did not end after it exited");
+        return (process.ExitCode, error.Result);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
