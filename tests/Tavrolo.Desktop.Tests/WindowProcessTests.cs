@@ -45,7 +45,8 @@ public class WindowProcessTests
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
         using var xvfb = VirtualDisplay.Start();
-        var start = Start(["--data-dir", data.Path, "--backend-data-dir", Path.Combine(data.Path, "shared"), "--backend-port", "0"], xvfb.Display);
+        var start = Start(["--data-dir", data.Path, "--backend-data-dir", Path.Combine(data.Path, "shared"), "--backend-port", "0",
+            "--server-port", Ports.FreeUdpPort().ToString()], xvfb.Display);
         using var process = Process.Start(start)!;
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
@@ -69,7 +70,12 @@ public class WindowProcessTests
                 Assert.True((await http.GetAsync(backendUrl + "ludo/getdate.php")).IsSuccessStatusCode);
 
             Assert.Equal(0, Kill(process.Id, signal));
-            await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            var exited = process.WaitForExitAsync();
+            if (await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(30))) != exited)
+            {
+                var logged = File.Exists(Path.Combine(data.Path, "client.log")) ? File.ReadAllText(Path.Combine(data.Path, "client.log")) : "(no client.log)";
+                Assert.Fail($"the program did not exit within 30 s of the signal; it logged:\n{logged}\nand wrote:\n{string.Join("\n", lines)}");
+            }
             Assert.Equal(0, process.ExitCode);
             var log = File.ReadAllText(Path.Combine(data.Path, "client.log"));
             Assert.Contains("closing the window", log);
@@ -91,7 +97,7 @@ public class WindowProcessTests
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
         using var xvfb = VirtualDisplay.Start();
-        string[] common = ["--embedded", "false", "--backend-url", RefusingPort.Url, "--width", "540", "--height", "960", "--frames", "1"];
+        string[] common = ["--embedded", "false", "--backend-url", Ports.RefusingUrl, "--width", "540", "--height", "960", "--frames", "1"];
         // A plain start steps its first frame beside the opening window; a scripted one steps every frame in it.
         var plain = Path.Combine(data.Path, "plain.png");
         var started = Run([.. common, "--data-dir", Path.Combine(data.Path, "plain"), "--screenshot", plain], xvfb.Display);
