@@ -115,12 +115,28 @@ public class WindowProcessTests
     private static ProcessStartInfo Start(string[] args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (CtrlCIgnoredHere())
+        {
+            // Run as a background job, these tests ignore Ctrl+C, and a program started from them inherits that, as
+            // it rightly keeps it (so does one started with nohup): it is started with Ctrl+C as a terminal gives it.
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Program);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         return start;
+    }
+
+    /// <summary>Whether this process ignores SIGINT (the mask of ignored signals in /proc, SIGINT being bit 1).</summary>
+    private static bool CtrlCIgnoredHere()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/env")) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
     }
 
     private static (int ExitCode, string Error) Run(string[] args, string? display)
