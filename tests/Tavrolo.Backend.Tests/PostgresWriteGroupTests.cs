@@ -139,10 +139,8 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
                 held.Add(await silent.AcceptTcpClientAsync());
             }
         });
-        // GSS encryption off: Npgsql 10 tries it first, and its fallback without it opens a second socket that now
-        // and then ignores the connection timeout, so an open against a silent server would wait forever.
         var store = new PostgresBackendStore(
-            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false;GSS Encryption Mode=Disable", writers: 1);
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1);
         var checkedAll = false;
         try
         {
