@@ -122,6 +122,7 @@ public sealed class LaggedBoards : IDisposable
         {
             using (rig.Server.Enter()) rig.NetServer.Poll();
             var waiting = false;
+            var connecting = false;
             long received = 0;
             for (var i = 0; i < Seats.Count; i++)
             {
@@ -129,6 +130,7 @@ public sealed class LaggedBoards : IDisposable
                 using (Seats[i].Engine.Enter()) client.Poll();
                 received += client.MessagesReceived;
                 // A connection still being made takes real time, however fast the frames go.
+                connecting |= client.State == NetClientState.Connecting;
                 if (client.State == NetClientState.Connecting || client.State == NetClientState.Connected && !Settled(client, Transports[i]))
                     waiting = true;
             }
@@ -139,7 +141,8 @@ public sealed class LaggedBoards : IDisposable
                 last = state;
                 quiet.Restart();
             }
-            else if (quiet.ElapsedMilliseconds > QuietMilliseconds) return;
+            // A connection still being made takes real time, however fast the frames go: it is waited for whole.
+            else if (quiet.ElapsedMilliseconds > QuietMilliseconds && !connecting) return;
             Thread.Yield();
         }
     }

@@ -128,13 +128,15 @@ public sealed class MenuOnlineRig : IDisposable
             foreach (var e in Engines) e.Step(0);
             var live = LiveClients().ToList();
             if (live.All(Settled)) return;
+            // A connection still being made takes real time, however fast the frames go: it is waited for whole.
+            var connecting = live.Any(c => c.State == Tavrolo.Net.NetClientState.Connecting);
             var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.MessagesReceived));
             if (state != last)
             {
                 last = state;
                 quietSince.Restart();
             }
-            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds) return;
+            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds && !connecting) return;
             Thread.Sleep(0);
         }
     }
