@@ -19,6 +19,21 @@ public static class BackendHost
     /// </summary>
     public static async Task<WebApplication> StartAsync(BackendOptions options, CancellationToken ct)
     {
+        if (options.SocialStandInOnly)
+        {
+            var standIn = BuildStandIn(options);
+            try
+            {
+                await standIn.StartAsync(ct);
+                return standIn;
+            }
+            catch
+            {
+                await standIn.DisposeAsync();
+                throw;
+            }
+        }
+
         var store = OpenStore(options);
         WebApplication? app = null;
         try
@@ -76,7 +91,51 @@ public static class BackendHost
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
+    /// <summary>The social sign-in stand-in alone, with its own file in the data folder, for instances that share it.</summary>
+    private static WebApplication BuildStandIn(BackendOptions options)
+    {
+        var builder = NewBuilder(options);
+        SocialStandIn.Register(builder.Services, options);
+        builder.Services.AddHealthChecks();
+        var app = builder.Build();
+        ForwardedClients.Use(app, options);
+        app.UseMiddleware<BadRequestHandling>();
+        app.MapHealthChecks("/healthz");
+        var basePath = options.NormalizedBasePath();
+        SocialStandIn.Map(app.MapGroup(basePath.Length == 0 ? "/" : basePath), options);
+        return app;
+    }
+
     private static WebApplication Build(BackendOptions options, IBackendStore store)
+    {
+        var builder = NewBuilder(options);
+        builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton(_ => (IOperationsStore)store);
+        SocialStandIn.Register(builder.Services, options);
+        builder.Services.AddSingleton<SessionLife>();
+        builder.Services.AddSingleton<AccountHolder>();
+        builder.Services.AddSingleton<AddressLimits>();
+        builder.Services.AddHostedService<Sweeper>();
+        Health.Register(builder.Services);
+
+        var app = builder.Build();
+        ForwardedClients.Use(app, options);
+        app.UseMiddleware<BadRequestHandling>();
+        Health.Map(app);
+        var basePath = options.NormalizedBasePath();
+        var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
+        AccountEndpoints.Map(ludo);
+        SessionEndpoints.Map(ludo);
+        BalanceEndpoints.Map(ludo);
+        StatsEndpoints.Map(ludo);
+        InviteEndpoints.Map(ludo);
+        PhotoEndpoints.Map(ludo);
+        DepartureEndpoints.Map(ludo);
+        SocialStandIn.Map(ludo, options);
+        return app;
+    }
+
+    private static WebApplicationBuilder NewBuilder(BackendOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -108,30 +167,7 @@ public static class BackendHost
 
         builder.Services.AddSingleton(options);
         if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(_ => store);
-        builder.Services.AddSingleton(_ => (IOperationsStore)store);
-        SocialStandIn.Register(builder.Services, options);
         builder.Services.AddSingleton(options.Clock);
-        builder.Services.AddSingleton<SessionLife>();
-        builder.Services.AddSingleton<AccountHolder>();
-        builder.Services.AddSingleton<AddressLimits>();
-        builder.Services.AddHostedService<Sweeper>();
-        Health.Register(builder.Services);
-
-        var app = builder.Build();
-        ForwardedClients.Use(app, options);
-        app.UseMiddleware<BadRequestHandling>();
-        Health.Map(app);
-        var basePath = options.NormalizedBasePath();
-        var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
-        AccountEndpoints.Map(ludo);
-        SessionEndpoints.Map(ludo);
-        BalanceEndpoints.Map(ludo);
-        StatsEndpoints.Map(ludo);
-        InviteEndpoints.Map(ludo);
-        PhotoEndpoints.Map(ludo);
-        DepartureEndpoints.Map(ludo);
-        SocialStandIn.Map(ludo);
-        return app;
+        return builder;
     }
 }
