@@ -110,7 +110,8 @@ public static class BackendHost
     {
         var builder = NewBuilder(options);
         builder.Services.AddSingleton(_ => store);
-        builder.Services.AddSingleton(_ => (IOperationsStore)store);
+        // The same store: given as an instance, so that only the registration above disposes it.
+        builder.Services.AddSingleton((IOperationsStore)store);
         SocialStandIn.Register(builder.Services, options);
         builder.Services.AddSingleton<SessionLife>();
         builder.Services.AddSingleton<AccountHolder>();
