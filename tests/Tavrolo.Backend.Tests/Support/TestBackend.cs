@@ -29,7 +29,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartAsync(
         StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null,
-        int guestReservationsPerWindow = 0, string serviceKey = "")
+        int guestReservationsPerWindow = 0, string serviceKey = "", Func<BackendOptions, BackendOptions>? tune = null)
     {
         string? schema = null;
         string? connectionString = null;
@@ -56,6 +56,7 @@ public sealed class TestBackend : IAsyncDisposable
             ConfigureLogging = _ => { },
             ServiceKey = serviceKey,
         };
+        options = tune?.Invoke(options) ?? options;
         var app = await BackendHost.StartAsync(options, CancellationToken.None);
         return new TestBackend(app, options, schema);
     }
