@@ -26,7 +26,7 @@ public sealed class ProviderTokenVerifier : ISocialTokenVerifier, IDisposable
     private readonly ConcurrentDictionary<string, Passed> remembered = new(StringComparer.Ordinal);
     private readonly Lock forgetting = new();
     private long endings;
-    private long feedReadAt = long.MinValue; // Stopwatch timestamp of the last complete read of the list
+    private long feedReadAt; // Stopwatch timestamp of the last complete read of the list; 0 before the first
 
     public ProviderTokenVerifier(string providerUrl, TimeProvider clock, ILogger log)
     {
@@ -96,7 +96,7 @@ public sealed class ProviderTokenVerifier : ISocialTokenVerifier, IDisposable
         return true;
     }
 
-    private bool FeedIsFresh => Stopwatch.GetElapsedTime(Interlocked.Read(ref feedReadAt)) < FeedFreshFor;
+    private bool FeedIsFresh => Interlocked.Read(ref feedReadAt) is var at && at != 0 && Stopwatch.GetElapsedTime(at) < FeedFreshFor;
 
     /// <summary>Forgets the checks of these tokens (or all of them), then notes the list as read now.</summary>
     internal void Ended(IEnumerable<string>? hashes)
