@@ -24,12 +24,12 @@ public static class AccountEndpoints
         ludo.MapGet("ludo/getdate.php", (TimeProvider clock) =>
             Answers.Text(clock.GetUtcNow().ToString(DateFormat, CultureInfo.InvariantCulture)));
         const string tooManySignIns = "too many sign-ins; try again later";
-        AddressLimits.Limit(ludo.MapPost("ludo/login.php", SignInSocialAsync), AddressLimits.SignIns, tooManySignIns);
-        AddressLimits.Limit(ludo.MapPost("ludo/register.php", RegisterSocialAsync), AddressLimits.SignIns, tooManySignIns);
-        AddressLimits.Limit(ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync), AddressLimits.GuestReservations,
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/login.php", SignInSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/register.php", RegisterSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync), AddressLimits.GuestReservations,
             "too many guest reservations; try again later");
         ludo.MapPost("ludo/registeringGuestUser.php", RegisterGuestAsync);
-        AddressLimits.Limit(ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync), AddressLimits.SignIns, tooManySignIns);
     }
 
     private static async Task<IResult> SignInSocialAsync(

@@ -24,9 +24,10 @@ public sealed class AddressLimits(IOperationsStore store, BackendOptions options
     /// <summary>Requests refused by a limit since the process started.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
-    /// <summary>Puts the limit of <paramref name="bucket"/> on the endpoint: beyond it, 429 with <paramref name="refusal"/>.</summary>
-    public static RouteHandlerBuilder Limit(RouteHandlerBuilder endpoint, string bucket, string refusal) =>
-        endpoint.AddEndpointFilter(async (context, next) =>
+    /// <summary>Puts the limit of <paramref name="bucket"/> on the endpoint: beyond it, 429 with <paramref name="refusal"/>.
+    /// A limit turned off costs the endpoint nothing.</summary>
+    public static RouteHandlerBuilder Limit(IEndpointRouteBuilder routes, RouteHandlerBuilder endpoint, string bucket, string refusal) =>
+        LimitOf(routes.ServiceProvider.GetRequiredService<BackendOptions>(), bucket).Limit <= 0 ? endpoint : endpoint.AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
             var limits = http.RequestServices.GetRequiredService<AddressLimits>();
@@ -40,9 +41,7 @@ public sealed class AddressLimits(IOperationsStore store, BackendOptions options
 
     public async Task<bool> AllowAsync(string bucket, HttpContext http, CancellationToken ct)
     {
-        var (limit, window) = bucket == GuestReservations
-            ? (options.GuestReservationsPerWindow, options.GuestReservationWindow)
-            : (options.SignInsPerWindow, options.SignInWindow);
+        var (limit, window) = LimitOf(options, bucket);
         if (limit <= 0)
         {
             return true;
@@ -64,6 +63,10 @@ public sealed class AddressLimits(IOperationsStore store, BackendOptions options
         log.LogInformation("Refused {Bucket} for {Address}: over {Limit} in the window", bucket, address, limit);
         return false;
     }
+
+    private static (int Limit, TimeSpan Window) LimitOf(BackendOptions options, string bucket) => bucket == GuestReservations
+        ? (options.GuestReservationsPerWindow, options.GuestReservationWindow)
+        : (options.SignInsPerWindow, options.SignInWindow);
 
     private long CountHere(string bucket, string address, long start)
     {
