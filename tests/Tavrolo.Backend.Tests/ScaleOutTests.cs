@@ -69,6 +69,36 @@ public sealed class ScaleOutTests
     }
 
     [PostgresFact]
+    public async Task A_token_pushed_out_by_newer_ones_is_refused_everywhere_and_a_provider_outage_is_no_wrong_token()
+    {
+        await using var cluster = await TestCluster.StartAsync();
+        var (fbid, oldest) = await cluster.SocialSignInAsync("Bina", "bina@example.org");
+        var registered = await SocialAsync(cluster.Instances[0], "ludo/register.php", fbid, oldest,
+            ("loginname", "Bina"), ("email", "bina@example.org"), ("logingold", "1000"));
+        Assert.Equal(HttpStatusCode.OK, registered.Status);
+        foreach (var instance in cluster.Instances)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await SocialAsync(instance, "ludo/login.php", fbid, oldest)).Status);
+        }
+
+        // The provider keeps eight tokens of an account: the ninth sign-in there ends the first.
+        var newest = oldest;
+        for (var i = 0; i < 8; i++) newest = (await cluster.SocialSignInAsync("Bina", "bina@example.org")).Token;
+        foreach (var (instance, n) in cluster.Instances.Select((x, i) => (x, i)))
+        {
+            await WaitUntilAsync(async () => (await SocialAsync(instance, "ludo/login.php", fbid, oldest)).Status == HttpStatusCode.Unauthorized,
+                TimeSpan.FromSeconds(10), $"instance {n} to refuse the pushed-out token");
+            Assert.Equal(HttpStatusCode.OK, (await SocialAsync(instance, "ludo/login.php", fbid, newest)).Status);
+        }
+
+        // Without the provider a token no instance has checked cannot be told genuine or not: 503, not "wrong crudentials".
+        var (other, unchecked_) = await cluster.SocialSignInAsync("Chen", "chen@example.org");
+        await cluster.StopStandInAsync();
+        var answer = await SocialAsync(cluster.Instances[1], "ludo/login.php", other, unchecked_);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "the social provider does not answer"), (answer.Status, answer.Body));
+    }
+
+    [PostgresFact]
     public async Task Guest_reservations_and_sign_ins_are_limited_per_client_across_instances()
     {
         await using var cluster = await TestCluster.StartAsync(tune: o => o with

@@ -60,14 +60,24 @@ public sealed class ProviderTokenVerifier : ISocialTokenVerifier, IDisposable
         }
 
         var endingsBefore = Interlocked.Read(ref endings);
-        using var response = await http.GetAsync("social/debug_token?input_token=" + Uri.EscapeDataString(token), ct);
-        if (!response.IsSuccessStatusCode)
+        JsonNode? data;
+        try
         {
-            log.LogWarning("The social provider answered {Status} to a token check", (int)response.StatusCode);
-            return false;
+            using var response = await http.GetAsync("social/debug_token?input_token=" + Uri.EscapeDataString(token), ct);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"status {(int)response.StatusCode}");
+            }
+
+            data = JsonNode.Parse(await response.Content.ReadAsStringAsync(ct))?["data"];
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException && !ct.IsCancellationRequested)
+        {
+            // Not the caller's fault: the sign-in is answered as one that could not be checked, not as a wrong token.
+            log.LogWarning("The social provider could not check a token: {Reason}", e.Message);
+            throw new ProviderUnavailableException();
         }
 
-        var data = JsonNode.Parse(await response.Content.ReadAsStringAsync(ct))?["data"];
         if (data?["is_valid"]?.GetValue<bool>() != true || data["user_id"]?.GetValue<string>() is not { } owner)
         {
             return false;
@@ -124,6 +134,9 @@ public sealed class ProviderTokenVerifier : ISocialTokenVerifier, IDisposable
 
     private sealed record Passed(string AccountId, DateTimeOffset Until);
 }
+
+/// <summary>The social provider could not be asked; the sign-in is answered 503.</summary>
+public sealed class ProviderUnavailableException() : Exception("the social provider does not answer");
 
 /// <summary>Reads the provider's list of ended tokens several times a second and makes the verifier forget them.</summary>
 public sealed class ProviderRevocations(ProviderTokenVerifier verifier, ILogger<ProviderRevocations> log) : BackgroundService

@@ -81,6 +81,15 @@ public sealed class TestCluster : IAsyncDisposable
         return (json.RootElement.GetProperty("id").GetString()!, json.RootElement.GetProperty("access_token").GetString()!);
     }
 
+    /// <summary>Takes the social sign-in stand-in away, as an outage of the provider.</summary>
+    public async Task StopStandInAsync()
+    {
+        standInStopped = true;
+        await standIn.StopAsync();
+    }
+
+    private bool standInStopped;
+
     public async ValueTask DisposeAsync()
     {
         foreach (var instance in Instances)
@@ -89,7 +98,7 @@ public sealed class TestCluster : IAsyncDisposable
         }
 
         StandInHttp.Dispose();
-        await standIn.StopAsync();
+        if (!standInStopped) await standIn.StopAsync();
         await standIn.DisposeAsync();
         await Relay.DisposeAsync();
         await TestBackend.DropSchemaAsync(schema);
