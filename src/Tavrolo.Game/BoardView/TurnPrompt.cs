@@ -21,6 +21,15 @@ public sealed class TurnPrompt : Component
     public static string PromptFor(bool localGame, string name) =>
         localGame && name.Length > 0 ? $"{name}'s turn" : YourTurn;
 
+    /// <summary>Whether box <paramref name="b"/> is played by a person at this device: every box of a local game,
+    /// the user's box against the computer (the computer's boxes stay the computer's while their tokens move), and
+    /// this device's own player online.</summary>
+    private static bool PlayedHere(LevelManager lm, int b)
+    {
+        if (lm.isOnline) return lm.MyOnlinePlayerId == b;
+        return lm.multiplayerManager is not { OfflineBots: true } || !LevelManager.ComputerBoxes(lm.PlayersLimit).Contains(b);
+    }
+
     protected override void Update()
     {
         var lm = Board;
@@ -31,7 +40,7 @@ public sealed class TurnPrompt : Component
         {
             var box = lm.Boxes[b - 1];
             var onTurn = !lm.GameOver && box is not null && lm.playerhandler == box && lm.whichPlayerTurn == b
-                         && !box.bot.Enabled && (!lm.isOnline || lm.MyOnlinePlayerId == b);
+                         && !box.bot.Enabled && PlayedHere(lm, b);
             if (Prompts[b - 1] is { } prompt)
             {
                 if (prompt.SceneObject.ActiveSelf != onTurn) prompt.SceneObject.SetActive(onTurn);
