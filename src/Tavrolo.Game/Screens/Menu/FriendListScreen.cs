@@ -34,6 +34,7 @@ public static class FriendListScreen
             return info;
         };
         Ui.Button(card, "CloseFrndListBt", "Close", new Vector2(0, -390), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Small), fontSize: 36).AddListener(invites.CloseFrndList);
+        panel.AddComponent<EscapeCloses>().Close = invites.CloseFrndList;
         panel.SetActive(false);
     }
 }

@@ -137,14 +137,19 @@ public static class StoreScreen
             () => store.confirmationBuyingTheme("yes"), fontSize: 36);
         Ui.Button(card, "NoBt", "No", new Vector2(120, -105), new Vector2(200, 84), MenuArt.Look(MenuButtonStyle.Red),
             () => store.confirmationBuyingTheme("no"), fontSize: 36);
+        sure.AddComponent<EscapeCloses>().Close = () => store.confirmationBuyingTheme("no");
+        sure.EnterPresses(card.Find("YesBt")!.GetComponent<Button>()!);
         sure.SetActive(false);
         store.AreyouSurePanel = sure;
 
-        var bought = Ui.Panel(overlays, "PurchasedPanel", new Vector2(0, 40), new Vector2(520, 420), MenuArt.Card(520, 420), catchesTouches: false);
+        // The card takes the taps on it (a tap puts it away) rather than letting them through to the store beneath.
+        var bought = Ui.Panel(overlays, "PurchasedPanel", new Vector2(0, 40), new Vector2(520, 420), MenuArt.Card(520, 420));
+        bought.AddComponent<Button>().AddListener(store.HidePurchased);
         store.PurchasedAnimation = bought.AddComponent<PopAnimation>();
         Ui.Label(bought, "Title", "Purchased!", new Vector2(0, 160), new Vector2(460, 64), 44, MenuArt.Ink, bold: true);
-        store.PurchasedImgInPurcahsedPanel = Ui.Picture(bought, "PurchasedImgInPurcahsedPanel", new Vector2(0, -30), new Vector2(230), null,
+        store.PurchasedImgInPurcahsedPanel = Ui.Picture(bought, "PurchasedImgInPurcahsedPanel", new Vector2(0, 0), new Vector2(200), null,
             preserveAspect: true);
+        store.PurchasedWhatText = Ui.Label(bought, "What", "", new Vector2(0, -150), new Vector2(480, 56), 36, MenuArt.Ink, bold: true);
         bought.SetActive(false);
         store.PurchasedPanel = bought;
         (store.coins10000Sprite, store.coins25000Sprite, store.coins50000Sprite, store.coins100000Sprite, store.coins500000Sprite,
@@ -171,6 +176,8 @@ public static class StoreScreen
         dialog.PayLabel = payButton.SceneObject.Find("Label")!.GetComponent<Text>();
         Ui.Button(card, "CancelPaymentBt", "Cancel", new Vector2(0, -185), new Vector2(300, 76), MenuArt.Look(MenuButtonStyle.Small), dialog.Cancel,
             fontSize: 32);
+        pay.AddComponent<EscapeCloses>().Close = dialog.Cancel;
+        pay.EnterPresses(payButton);
         pay.SetActive(false);
     }
 }
