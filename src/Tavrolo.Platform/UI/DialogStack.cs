@@ -63,3 +63,19 @@ internal static class DialogStack
         return top;
     }
 }
+
+/// <summary>
+/// A passing notice ("Purchased!", the daily gift, a warning strip) that goes as soon as a dialog opens after it: a
+/// notice never covers a dialog the player has to answer.
+/// </summary>
+public sealed class NoticeGivesWay : Component
+{
+    private long shownAt;
+
+    protected override void OnEnable() => shownAt = DialogStack.Next(Engine);
+
+    protected override void Update()
+    {
+        if (DialogStack.Top(Engine) is { } top && top.ShownAt > shownAt) SceneObject.SetActive(false);
+    }
+}

@@ -145,6 +145,7 @@ public static class StoreScreen
         // The card takes the taps on it (a tap puts it away) rather than letting them through to the store beneath.
         var bought = Ui.Panel(overlays, "PurchasedPanel", new Vector2(0, 40), new Vector2(520, 420), MenuArt.Card(520, 420));
         bought.AddComponent<Button>().AddListener(store.HidePurchased);
+        bought.AddComponent<NoticeGivesWay>();
         store.PurchasedAnimation = bought.AddComponent<PopAnimation>();
         Ui.Label(bought, "Title", "Purchased!", new Vector2(0, 160), new Vector2(460, 64), 44, MenuArt.Ink, bold: true);
         store.PurchasedImgInPurcahsedPanel = Ui.Picture(bought, "PurchasedImgInPurcahsedPanel", new Vector2(0, 0), new Vector2(200), null,
