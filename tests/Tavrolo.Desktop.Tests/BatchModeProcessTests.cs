@@ -82,6 +82,39 @@ public class BatchModeProcessTests
         }
     }
 
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_written_is_named_and_ends_the_start_without_a_stack_trace()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-unwritable").FullName;
+        var blocker = Path.Combine(root, "a-file");
+        File.WriteAllText(blocker, ""); // a folder inside a file can never be made
+        var dataDir = Path.Combine(blocker, "data");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"), "-batchmode", "--data-dir", dataDir, "--server-port", "0" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        try
+        {
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "did not stop");
+            Assert.Equal(Tavrolo.Backend.Hosting.WritableFolder.ExitCode, process.ExitCode);
+            var error = await stderr;
+            Assert.Contains($"{dataDir} cannot be written", error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 }
