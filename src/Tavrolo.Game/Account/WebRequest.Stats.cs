@@ -179,12 +179,16 @@ public sealed partial class WebRequest
 
     /// <summary>Stores the payout identifier, as a task of the caller; the confirmation runs only on the exact
     /// answer "upiid updated".</summary>
-    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback) =>
+    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback, Action? refused = null) =>
         Request(new BackendCall(nameof(SubmitUpiID), BackendPaths.UpdateUpiId, BackendForms.UpdateUpiId(userid, upiid), userid), result =>
         {
             var answer = result.Text;
             if (answer == "upiid updated") UpiIdUpdatedCallback();
-            else Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+            else
+            {
+                Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+                refused?.Invoke();
+            }
             return null;
         });
 }

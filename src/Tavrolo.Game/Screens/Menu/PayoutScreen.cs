@@ -26,7 +26,7 @@ public static class PayoutScreen
 
         Ui.Label(card, "NewCaption", "New UPI id", new Vector2(0, -20), new Vector2(560, 44), 28, MenuArt.Muted, TextAnchor.MiddleLeft);
         payout.UpiInPutField = Ui.Field(card, "UpiInPutField", "name@bank", new Vector2(0, -80), new Vector2(560, 80),
-            MenuArt.Field with { Box = (w, h) => MenuArt.Card(w, h), Inset = new Vector2(40, 20), SingleLine = true }, InputContent.Email,
+            MenuArt.Field with { Box = (w, h) => MenuArt.Card(w, h), Inset = new Vector2(40, 20), SingleLine = true }, InputContent.Standard,
             UpiIdForm.MaxLength);
         payout.FormMessage = Ui.Label(card, "FormMessage", "", new Vector2(0, -160), new Vector2(580, 70), 26, StandingArt.Refusal);
 
