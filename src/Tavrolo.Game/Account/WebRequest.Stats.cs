@@ -96,6 +96,8 @@ public sealed partial class WebRequest
                 continue;
             }
             var (score, name, userid) = (record.Text("score"), record.Text("name"), record.Text("userid"));
+            // The player's own row shows the name he goes by now, a rename on this device included.
+            if (Profile is { DisplayName.Length: > 0 } me && userid.Length > 0 && userid == me.AccountId) name = me.DisplayName;
             yield return null;
             if (i == 0)
             {

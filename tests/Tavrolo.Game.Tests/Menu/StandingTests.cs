@@ -52,7 +52,8 @@ public sealed class StandingTests : IAsyncLifetime
         Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
         var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
             r.Find("OwnMark")!.ActiveSelf)).ToList();
-        Assert.Equal([("2", "Mira", "700", false), ("3", me, "300", true), ("4", "Mira Too", "100", false)], shown);
+        // The own row goes by the name the player chose on this device, not the one the record was made with.
+        Assert.Equal([("2", "Mira", "700", false), ("3", "Me", "300", true), ("4", "Mira Too", "100", false)], shown);
         Assert.Equal("You are number 3", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
         var asked = rig.Client.Http.FormsTo(BackendPaths.DownloadPhoto).Select(f => f.Single(kv => kv.Key == "photoid").Value);
         Assert.Equal(new[] { fbHigh, fbLow }.Order(), asked.Order());
