@@ -157,6 +157,8 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         GameinviteRecievedPanel?.SetActive(false);
         InviteJoinPanel?.SetActive(true);
         SetText(CoinsInInviteJoinPanel, Profile?.Gold ?? 0);
+        // The panel opens with the menu's colour marked as the choice.
+        SetupChoices.ChooseAgain(Menu?.selectedColor ?? SelectedColor.Green, GreenTokenSelectd, YellowTokenSelectd, RedTokenSelectd, BlueTokenSelectd);
     }
 
     public void CloseInviteJoinPanel()

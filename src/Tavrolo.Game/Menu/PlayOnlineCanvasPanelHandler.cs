@@ -104,7 +104,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         }
         onlineScreen1?.SetActive(false);
         OnlineScreen2?.SetActive(true);
-        HighlightColour(null);
+        ChooseMenusColour();
         MatchMode = "coin";
         if (Menu is { } menu) menu.gameType = GameType.gold;
     }
@@ -132,7 +132,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         if (Profile is { } profile) profile.InRupeeMenuWatchingAdPlayOnline = true;
         onlineScreen1?.SetActive(false);
         OnlineScreen2?.SetActive(true);
-        HighlightColour(null);
+        ChooseMenusColour();
         MatchMode = "rupees";
         if (Menu is { } menu) menu.gameType = GameType.rupee;
     }
@@ -161,6 +161,10 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         colorss = SetupChoices.Choose(Menu, mine, board, shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
         ChoseColor = name;
     }
+
+    /// <summary>The set-up opens with the menu's colour (green unless another was chosen) marked as the choice.</summary>
+    private void ChooseMenusColour() =>
+        SetupChoices.ChooseAgain(Menu?.selectedColor ?? SelectedColor.Green, GreenTokenSelectd, YellowTokenSelectd, RedTokenSelectd, BlueTokenSelectd);
 
     private void HighlightColour(SceneObject? shadow) =>
         SetupChoices.Highlight(shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
