@@ -39,6 +39,15 @@ public sealed class InvitationTests : IAsyncLifetime
         return (rig, ScriptedLobbyPlayer.Create(rig.Engine, 0, name, local: true));
     }
 
+    /// <summary>Until <paramref name="polls"/> polls have their answers in, no game time passing (an answer takes
+    /// real time, within ten seconds).</summary>
+    private static void UntilPollsAnswered(MenuScreenRig rig, int polls, string what) =>
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            rig.Engine.Step(0); // hands the answer to the loop
+            return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= polls;
+        }, TimeSpan.FromSeconds(10)), what + " was not answered");
+
     private static GameInviteHandler Invites(MenuScreenRig rig) => (GameInviteHandler)rig.Engine.Instance<IInvitationHandler>()!;
 
     /// <summary>The host waits in its friends' match with this ID and invites the friend from its friend list.</summary>
@@ -125,7 +134,7 @@ public sealed class InvitationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_invitation_of_a_run_sent_after_the_menu_opened_is_shown()
+    public async Task The_first_invitation_of_a_run_sent_after_the_menu_opened_shows_and_later_ones_wait_on_the_backend_meanwhile()
     {
         var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
         var (rig, _) = FacebookMenu(bo, "Bo");
@@ -134,28 +143,8 @@ public sealed class InvitationTests : IAsyncLifetime
             var invites = Invites(rig);
             Assert.False(rig.Profile.IgnoredfirstInvite);
             // The poll as the menu opened found nothing waiting; the next one finds an invitation sent since.
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                rig.Engine.Step(0);
-                return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= 1;
-            }, TimeSpan.FromSeconds(10)), "the poll as the menu opened was not answered");
+            UntilPollsAnswered(rig, 1, "the poll as the menu opened");
             rig.RunFor(GameInviteHandler.PollSeconds + 0.1f);
-            rig.Client.Do(() => invites.CheckInviteStatus(["yes", "AAAAA", "Ana", "123"]));
-            rig.Step();
-            Assert.True(invites.GameinviteRecievedPanel!.ActiveSelf);
-            Assert.Equal("Ana", invites.ChallengerNameInAnimatedInvitePaneltext!.Content);
-        }
-    }
-
-    [Fact]
-    public async Task While_an_invitation_is_on_screen_later_ones_are_ignored_and_left_on_the_backend()
-    {
-        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
-        var (rig, _) = FacebookMenu(bo, "Bo");
-        using (rig)
-        {
-            var invites = Invites(rig);
-            rig.Profile.IgnoredfirstInvite = true;
             rig.Client.Do(() => invites.CheckInviteStatus(["yes", "AAAAA", "Ana", "123"]));
             rig.Step();
             Assert.True(invites.GameinviteRecievedPanel!.ActiveSelf);
@@ -193,22 +182,14 @@ public sealed class InvitationTests : IAsyncLifetime
         using (rig)
         {
             Assert.Equal(1, Invites(rig).PollsSent);
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                rig.Engine.Step(0);
-                return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= 1;
-            }, TimeSpan.FromSeconds(10)), "the poll as the menu opened was not answered");
+            UntilPollsAnswered(rig, 1, "the poll as the menu opened");
             rig.RunFor(1.9f);
             Assert.Equal(1, Invites(rig).PollsSent);
             rig.RunFor(0.2f);
             Assert.Equal(2, Invites(rig).PollsSent);
             // The answer takes real time, which frames need not: once it is in, the cadence is counted in game time
             // (a poll still waiting for its answer is not overtaken).
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                rig.Engine.Step(0); // hands the answer to the loop, no game time passing
-                return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= 2;
-            }, TimeSpan.FromSeconds(10)), "the poll at two seconds was not answered");
+            UntilPollsAnswered(rig, 2, "the poll at two seconds");
             rig.RunFor(4f);
             Assert.InRange(Invites(rig).PollsSent, 3, 4);
             Assert.False(rig.Find("FbLoignImgWarning").ActiveSelf);
