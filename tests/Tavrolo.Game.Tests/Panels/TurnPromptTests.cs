@@ -43,6 +43,14 @@ public class TurnPromptTests
         Assert.True(Prompt(rig, 1).ActiveSelf);
         Assert.Equal("李小龍 😀's turn", Prompt(rig, 1).GetComponent<Text>()!.Content);
         Assert.False(Prompt(rig, 3).ActiveSelf);
+
+        // With two players the second turn is box 3's: its player is prompted there.
+        rig.SetTurn(2, 1);
+        using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(3));
+        rig.Step();
+        Assert.True(Prompt(rig, 3).ActiveSelf);
+        Assert.Equal("Asha's turn", Prompt(rig, 3).GetComponent<Text>()!.Content);
+        Assert.False(Prompt(rig, 1).ActiveSelf);
     }
 
     [Fact]
@@ -52,11 +60,8 @@ public class TurnPromptTests
         for (var b = 2; b <= 4; b++) rig.PlaceOnTrack(rig.Token(b, 1), 2 + 13 * (b - 1)); // a token out, so any roll moves
         for (var b = 2; b <= 4; b++)
         {
-            using (rig.Engine.Enter())
-            {
-                rig.Lm.whichPlayerTurn = b;
-                rig.Lm.ChosenPlayerTurnOffline(rig.Box(b));
-            }
+            rig.SetTurn(b, b % 4 + 1); // with four players turn b is box b
+            using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(b));
             // The computer rolls, moves a token (its own control off while the token walks) and passes the turn on.
             var moved = false;
             for (var frame = 0; frame < 60 * 10 && rig.Lm.whichPlayerTurn == b; frame++)
