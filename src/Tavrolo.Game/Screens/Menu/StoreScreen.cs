@@ -38,6 +38,7 @@ public static class StoreScreen
         store.ThemeMenuTab = ThemesTab(screen, store);
         Notices(overlays, store);
         PaymentDialog(overlays, purchases);
+        GridAcrossTheWidth(screen, store.CoinsMenuTab, store.ThemeMenuTab);
 
         screen.SetActive(false);
         holder.SetActive(true);
@@ -59,6 +60,38 @@ public static class StoreScreen
 
     /// <summary>Where card <paramref name="i"/> of a tab's two-column grid sits.</summary>
     private static Vector2 Cell(int i) => new(i % 2 == 0 ? -170 : 170, 300 - i / 2 * 300);
+
+    /// <summary>In a wide window the tabs stand on the left, one over the other, and each tab's cards fill a grid of
+    /// three columns across the rest of the width at their upright size.</summary>
+    private static void GridAcrossTheWidth(SceneObject screen, SceneObject coins, SceneObject themes)
+    {
+        var coinsBt = screen.Find("CoinsBt")!;
+        var themeBt = screen.Find("ThemeBt")!;
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            const float tabsWidth = 260;
+            var k = MathF.Min(1f, MathF.Min((canvas.X - tabsWidth - 40) / 1020, (canvas.Y - bar - 30) / 600));
+            var middle = -bar / 2;
+            var gridX = -canvas.X / 2 + tabsWidth + (canvas.X - tabsWidth) / 2;
+            var tabsX = -canvas.X / 2 + tabsWidth / 2 + 10;
+            wide.Put(coinsBt, new Vector2(tabsX, middle + 70), 0.75f);
+            wide.Put(themeBt, new Vector2(tabsX, middle - 20), 0.75f);
+            foreach (var tab in new[] { coins, themes })
+            {
+                wide.Put(tab, new Vector2(gridX, middle), k);
+                var cards = tab.Children.Where(c => c.Name != "Note").ToList();
+                for (var i = 0; i < cards.Count; i++) wide.Put(cards[i], new Vector2((i % 3 - 1) * 340, 150 - i / 3 * 300));
+                if (tab.Find("Note") is { } note)
+                {
+                    // Under the tabs, in the tab group's units.
+                    var at = (new Vector2(tabsX, middle - 140) - new Vector2(gridX, middle)) / k;
+                    wide.Put(note, at, 1f / k);
+                    note.Size = new Vector2(tabsWidth, 120);
+                }
+            }
+        }, coins, themes);
+    }
 
     private static SceneObject CoinsTab(SceneObject screen, StoreHandler store, StorePurchases purchases)
     {
@@ -171,6 +204,8 @@ public static class StoreScreen
         dialog.PayLabel = payButton.SceneObject.Find("Label")!.GetComponent<Text>();
         Ui.Button(card, "CancelPaymentBt", "Cancel", new Vector2(0, -185), new Vector2(300, 76), MenuArt.Look(MenuButtonStyle.Small), dialog.Cancel,
             fontSize: 32);
+        // In a wide window the card stands in the middle at its upright size, as far as the height allows.
+        WideScreen.For(pay, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 470)), card);
         pay.SetActive(false);
     }
 }
