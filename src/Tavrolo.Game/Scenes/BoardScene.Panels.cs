@@ -57,6 +57,9 @@ public static partial class BoardScene
         var warning = Dialog(parts.Screen, "DisconenctWarningPanel", "Leave this game?",
             "The game goes on without you.", ("Leave", PanelArt.RedButton, lm.DisconnectFromGame), ("Stay", PanelArt.GreenButton, lm.CloseDisconnectWarning));
         lm.DisconenctWarningPanel = warning;
+        var question = warning.AddComponent<LeaveQuestion>();
+        question.levelManager = lm;
+        question.Body = warning.Find("Card")?.Find("Body")?.GetComponent<Text>();
         parts.DisconenctWarningPanel = warning;
         // Esc on the board asks before leaving; Esc on that question stays.
         parts.Screen.AddComponent<EscapeCloses>().Close = lm.ShowDisconnectWarning;

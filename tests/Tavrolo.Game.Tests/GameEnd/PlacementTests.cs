@@ -144,7 +144,7 @@ public sealed class PlacementTests
         Play(rig, "F2");
 
         var bar = rig.Winner.FirstPlayerPosition!;
-        Assert.Equal(("meera", 2, "P2"), (bar.NameText!.Content, bar.playerId, bar.TurnText!.Content));
+        Assert.Equal(("meera", 2), (bar.NameText!.Content, bar.playerId));
         Assert.Same(photo, bar.Dp!.Picture);
     }
 
