@@ -52,6 +52,8 @@ public static partial class BoardScene
     {
         var screen = parts.Screen;
         var leave = screen.Find("LeaveGameBt");
+        var mute = screen.Find("MuteBt");
+        var speed = screen.Find("SpeedBt");
         var chat = parts.Chaticon?.GetComponent<ChatControler>()?.ChatBt?.SceneObject;
         screen.AddComponent<LayoutStep>().Arrange = canvas =>
         {
@@ -64,6 +66,8 @@ public static partial class BoardScene
             Place(parts.TurnIndicator.SceneObject, a.TurnIndicator, a.TurnIndicatorScale);
             Place(parts.Clock, a.Clock, a.TurnIndicatorScale);
             if (leave is not null) Place(leave, a.Leave, a.ControlScale);
+            if (mute is not null) Place(mute, a.Leave + new Vector2(PlayControlStep * a.ControlScale, 0), a.ControlScale);
+            if (speed is not null) Place(speed, a.Leave + new Vector2(2 * PlayControlStep * a.ControlScale, 0), a.ControlScale);
             if (chat is not null) Place(chat, a.Chat, a.ControlScale);
         };
     }
