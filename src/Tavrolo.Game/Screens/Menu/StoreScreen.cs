@@ -170,6 +170,7 @@ public static class StoreScreen
             () => store.confirmationBuyingTheme("yes"), fontSize: 36);
         Ui.Button(card, "NoBt", "No", new Vector2(120, -105), new Vector2(200, 84), MenuArt.Look(MenuButtonStyle.Red),
             () => store.confirmationBuyingTheme("no"), fontSize: 36);
+        WideScreen.For(sure, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 340)), card);
         sure.SetActive(false);
         store.AreyouSurePanel = sure;
 
