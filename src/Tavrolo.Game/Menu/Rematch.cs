@@ -1,20 +1,27 @@
+using System.Collections;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Menu;
 
 /// <summary>
-/// "Play again" from the winner panel: the set-up of the game just played (local or against the computer, the
-/// player count, the colour, the typed names and the entry fee), kept while the board is left for a fresh menu,
-/// which then starts the same game again through its own set-up screen, so the fee is charged and checked as at
-/// the first start.
+/// "Play again" from the winner panel: the set-up of the game just played (local, against the computer or a public
+/// online coins match; the player count, the colour, the typed names and the entry fee), kept while the board is
+/// left for a fresh menu, which then starts the same game again through its own set-up screen, so the fee is
+/// charged and checked as at the first start. An online match searches again once the menu is connected.
 /// </summary>
-public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, int Fee, int Prize, IReadOnlyList<string> Names)
+public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, int Fee, int Prize, IReadOnlyList<string> Names, bool Online = false)
 {
+    /// <summary>How long a fresh menu waits for the game server before searching again; then it says it is not
+    /// connected, as the Play control would.</summary>
+    public const float ConnectSeconds = 10f;
+
     /// <summary>The game the menu under a board set up, or null when it cannot be played again from the winner panel
     /// (an online match, or a timed rupee game, which opens only through its advert).</summary>
     public static Rematch? Of(MenuScreenHandler? menu)
     {
+        if (menu is { OnlineMode: true, FriendOnlineMode: false, gameType: GameType.gold })
+            return new Rematch(false, 2, menu.selectedColor, menu.GoldToLoose, menu.GoldToWinner, [], Online: true);
         if (menu is null || menu.AnyOnlineMode || !(menu.OfflineBotMode || menu.OfflineLocalPlayerMode)) return null;
         var setup = menu.localOrComptuterHandler;
         if (setup?.RupeeTimerGame == true || (menu.OfflineBotMode && menu.gameType != GameType.gold)) return null;
@@ -40,6 +47,12 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
     /// <summary>Starts the game on a fresh menu's set-up screen, as the player would with its controls.</summary>
     public void Begin(localOrComptuterHandler setup)
     {
+        if (Online)
+        {
+            if (setup.Engine.Instance<PlayOnlineCanvasPanelHandler>() is { IsDestroyed: false } online && MenuScreenHandler.instance is { } menu)
+                online.StartRoutine(SearchAgain(online, menu));
+            return;
+        }
         if (Computer)
         {
             setup.EnableCompterCanvas();
@@ -57,6 +70,31 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
             if (fields[i] is { } field && i < Names.Count) field.Text = Names[i];
         Choose(setup);
         setup.LocalGameStart();
+    }
+
+    /// <summary>Once the fresh menu is connected: the online set-up with the same colour and fee, and Play.</summary>
+    private IEnumerator SearchAgain(PlayOnlineCanvasPanelHandler online, MenuScreenHandler menu)
+    {
+        for (var waited = 0f; !menu.IsConnectedToserver(); waited += online.Clock.DeltaTime)
+        {
+            if (waited >= ConnectSeconds)
+            {
+                menu.ShowNotConnectedToServer();
+                yield break;
+            }
+            yield return null;
+        }
+        online.EnablePlayOnlineCanvas();
+        online.CoinMatchSelected();
+        online.ChooseFee(Fee);
+        switch (Colour)
+        {
+            case SelectedColor.yellow: online.YellowTokenSelectd(); break;
+            case SelectedColor.blue: online.BlueTokenSelectd(); break;
+            case SelectedColor.red: online.RedTokenSelectd(); break;
+            default: online.GreenTokenSelectd(); break;
+        }
+        online.PlayPressed();
     }
 
     private void Choose(localOrComptuterHandler setup)
