@@ -65,6 +65,7 @@ public static class StatsScreen
             wide.Reshape(counters, counterSize, MenuArt.Card);
             wide.Put(counters, new Vector2(rightX, middle), k);
             wide.Put(counters.Find("Title")!, new Vector2(0, 250));
+            counters.Find("Title")!.Size = new Vector2(counterSize.X - 40, 56);
             string[] tiles = ["winComTile", "looseComTile", "winOnTile", "looseOnTile", "killOnTile", "killedOnTile"];
             for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 120 - i / 2 * 170));
         }, counters);

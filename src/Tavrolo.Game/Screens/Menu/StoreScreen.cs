@@ -61,34 +61,34 @@ public static class StoreScreen
     /// <summary>Where card <paramref name="i"/> of a tab's two-column grid sits.</summary>
     private static Vector2 Cell(int i) => new(i % 2 == 0 ? -170 : 170, 300 - i / 2 * 300);
 
-    /// <summary>In a wide window the tabs stand on the left, one over the other, and each tab's cards fill a grid of
-    /// three columns across the rest of the width at their upright size.</summary>
+    /// <summary>In a wide window the tabs stand in the title row, either side of the title, and each tab's cards fill
+    /// a grid of three columns across the width at their upright size, the note under it.</summary>
     private static void GridAcrossTheWidth(SceneObject screen, SceneObject coins, SceneObject themes)
     {
         var coinsBt = screen.Find("CoinsBt")!;
         var themeBt = screen.Find("ThemeBt")!;
+        const float step = 290; // a card is 280 tall
         WideScreen.For(screen, (wide, canvas) =>
         {
             var bar = WideScreen.BarHeight(canvas.Y);
-            const float tabsWidth = 260;
-            var k = MathF.Min(1f, MathF.Min((canvas.X - tabsWidth - 40) / 1020, (canvas.Y - bar - 30) / 600));
-            var middle = -bar / 2;
-            var gridX = -canvas.X / 2 + tabsWidth + (canvas.X - tabsWidth) / 2;
-            var tabsX = -canvas.X / 2 + tabsWidth / 2 + 10;
-            wide.Put(coinsBt, new Vector2(tabsX, middle + 70), 0.75f);
-            wide.Put(themeBt, new Vector2(tabsX, middle - 20), 0.75f);
+            var barHalf = 360 * WideScreen.BarScale(canvas.Y);
+            var room = canvas.X / 2 - barHalf - 20;
+            var t = MathF.Min(1f, MathF.Min(room / 300, bar / 92));
+            var row = canvas.Y / 2 - bar / 2;
+            var tabX = barHalf + 10 + room / 2;
+            wide.Put(coinsBt, new Vector2(-tabX, row), t);
+            wide.Put(themeBt, new Vector2(tabX, row), t);
+            const float noteHeight = 44;
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 40) / 1020, (canvas.Y - bar - noteHeight - 20) / (step + 280)));
+            var top = canvas.Y / 2 - bar - 5;
+            var gridY = top - (step + 280) / 2 * k;
             foreach (var tab in new[] { coins, themes })
             {
-                wide.Put(tab, new Vector2(gridX, middle), k);
+                wide.Put(tab, new Vector2(0, gridY), k);
                 var cards = tab.Children.Where(c => c.Name != "Note").ToList();
-                for (var i = 0; i < cards.Count; i++) wide.Put(cards[i], new Vector2((i % 3 - 1) * 340, 150 - i / 3 * 300));
+                for (var i = 0; i < cards.Count; i++) wide.Put(cards[i], new Vector2((i % 3 - 1) * 340, step / 2 - i / 3 * step));
                 if (tab.Find("Note") is { } note)
-                {
-                    // Under the tabs, in the tab group's units.
-                    var at = (new Vector2(tabsX, middle - 140) - new Vector2(gridX, middle)) / k;
-                    wide.Put(note, at, 1f / k);
-                    note.Size = new Vector2(tabsWidth, 120);
-                }
+                    wide.Put(note, new Vector2(0, (-canvas.Y / 2 + noteHeight / 2 + 2 - gridY) / k), 1f / k);
             }
         }, coins, themes);
     }

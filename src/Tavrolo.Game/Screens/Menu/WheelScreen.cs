@@ -92,7 +92,7 @@ public static class WheelScreen
         {
             var bar = WideScreen.BarHeight(canvas.Y);
             const float low = -230, high = 395; // the stand's foot and the pointer's tip, in the wheel's group
-            var k = MathF.Min(1f, (canvas.Y - bar - 30) / (high - low));
+            var k = MathF.Min(1f, MathF.Min((canvas.Y - bar - 30) / (high - low), (canvas.X / 2 - 30) / WheelArt.WheelSize));
             var middle = (canvas.Y / 2 - bar - canvas.Y / 2) / 2;
             var left = -canvas.X / 4 - 10;
             var right = canvas.X / 4 + 10;
@@ -103,8 +103,10 @@ public static class WheelScreen
             wide.Put(spin, beside, 1f / k);
             wide.Put(next, beside, 1f / k);
             wide.Put(hint, new Vector2(right, canvas.Y / 2 - bar - 50));
-            foreach (var card in results) wide.Put(card, new Vector2(right, middle - 30));
-        }, objects);
+            hint.Size = new Vector2(MathF.Min(600, canvas.X / 2 - 40), hint.Size.Y);
+            var cardScale = MathF.Min(1f, (canvas.X / 2 - 30) / 560);
+            foreach (var card in results) wide.Put(card, new Vector2(MathF.Min(right, canvas.X / 2 - 10 - 280 * cardScale), middle - 30), cardScale);
+        }, objects, hint);
     }
 
     private static SceneObject ResultCard(SceneObject screen, string name, string title)
