@@ -27,7 +27,7 @@ public sealed class WinCanvasPanel : Component
     public Text? WinnerTitle;
     public Button? HomeButton;
 
-    /// <summary>Starts the same game again (local and computer games); hidden where that cannot be done.</summary>
+    /// <summary>Starts the same game again (local, computer and public coins games); hidden where that cannot be done.</summary>
     public Button? PlayAgainButton;
 
     /// <summary>The board whose end this panel shows.</summary>
