@@ -39,13 +39,7 @@ public class MenuWindowLayoutTests
         foreach (var (width, height) in new[] { (1280f, 720f), (1728f, 720f), (960f, 720f), (720f, 1280f), (540f, 960f) })
         {
             using var rig = MenuIn(backend, width, height);
-            foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
-            foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
-            rig.Step();
-
-            var screen = rig.Find(show.Split(',')[0]);
-            var controls = new List<(SceneObject Obj, Vector4 Box)>();
-            Collect(screen, controls);
+            var (screen, controls) = Showing(rig, show, hide);
             Assert.NotEmpty(controls);
             AssertInsideAndApart(controls, width, height);
             if (width > height)
@@ -92,12 +86,7 @@ public class MenuWindowLayoutTests
         foreach (var (width, height) in new[] { (720f, 1280f), (1280f, 720f), (1728f, 720f), (960f, 720f) })
         {
             using var rig = MenuIn(backend, width, height);
-            foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
-            foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
-            rig.Step();
-            var screen = rig.Find(show.Split(',')[0]);
-            var controls = new List<(SceneObject Obj, Vector4 Box)>();
-            Collect(screen, controls);
+            var (screen, controls) = Showing(rig, show, hide);
             AssertInsideAndApart(controls, width, height);
 
             // Every text: inside the window, and in a window of 16:9 or wider at least as large as upright (but for the
@@ -118,6 +107,19 @@ public class MenuWindowLayoutTests
                     Assert.True(px >= designed * 0.95f, $"{path} is {px} px in {width}x{height}, {designed} px upright");
             }
         }
+    }
+
+    /// <summary>Shows the objects named in <paramref name="show"/> (the first is the screen), hides those in
+    /// <paramref name="hide"/>, runs a frame and returns the screen with its controls.</summary>
+    private static (SceneObject Screen, List<(SceneObject Obj, Vector4 Box)> Controls) Showing(MenuScreenRig rig, string show, string hide)
+    {
+        foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
+        foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
+        rig.Step();
+        var screen = rig.Find(show.Split(',')[0]);
+        var controls = new List<(SceneObject Obj, Vector4 Box)>();
+        Collect(screen, controls);
+        return (screen, controls);
     }
 
     private static string PathOf(SceneObject obj, SceneObject top)
