@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrolo.Game.Ads;
 using Tavrolo.Game.BoardView;
 using Tavrolo.Platform;
 
@@ -44,15 +45,24 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
 
     private sealed record Pending(Rematch Game);
 
-    /// <summary>Starts the game on a fresh menu's set-up screen, as the player would with its controls.</summary>
-    public void Begin(localOrComptuterHandler setup)
+    /// <summary>Starts the game on a fresh menu's set-up screen, as the player would with its controls, once the
+    /// advert shown on leaving the board has been closed (the new game's first turn must not run under it).</summary>
+    public void Begin(localOrComptuterHandler setup) => setup.StartRoutine(AfterAdverts(setup));
+
+    private IEnumerator AfterAdverts(localOrComptuterHandler setup)
     {
-        if (Online)
+        while (setup.Engine.FindAll<RewardedAdOverlay>().Any(o => !o.IsDestroyed && o.IsActiveAndEnabled)) yield return null;
+        if (!Online)
         {
-            if (setup.Engine.Instance<PlayOnlineCanvasPanelHandler>() is { IsDestroyed: false } online && MenuScreenHandler.instance is { } menu)
-                online.StartRoutine(SearchAgain(online, menu));
-            return;
+            StartHere(setup);
+            yield break;
         }
+        if (setup.Engine.Instance<PlayOnlineCanvasPanelHandler>() is { IsDestroyed: false } online && MenuScreenHandler.instance is { } menu)
+            online.StartRoutine(SearchAgain(online, menu));
+    }
+
+    private void StartHere(localOrComptuterHandler setup)
+    {
         if (Computer)
         {
             setup.EnableCompterCanvas();

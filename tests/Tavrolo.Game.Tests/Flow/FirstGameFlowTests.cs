@@ -169,6 +169,11 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
 
         var firstBoard = device.Turns;
         device.Tap("PlayAgainBt");
+        // Leaving the board shows its advert; the game played again waits for it, so no turn runs under it.
+        device.Until(() => device.FindActive("AdClose") is not null && !device.InScene(BuildIndex.Board), "the advert over the fresh menu");
+        device.RunFor(1f);
+        Assert.False(device.InScene(BuildIndex.Board), "the game played again started under the advert");
+        device.Tap("AdClose");
         device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0 } board && board != firstBoard, "the board played again");
         Assert.True(firstBoard.IsDestroyed);
         Assert.Equal((2, true, SelectedColor.blue, 190), (device.Turns.PlayersLimit, device.Menu.OfflineBotMode, device.Menu.selectedColor,
