@@ -11,7 +11,8 @@ namespace Tavrolo.Game.Menu;
 /// left for a fresh menu, which then starts the same game again through its own set-up screen, so the fee is
 /// charged and checked as at the first start. An online match searches again once the menu is connected.
 /// </summary>
-public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, int Fee, int Prize, IReadOnlyList<string> Names, bool Online = false)
+public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, int Fee, int Prize, IReadOnlyList<string> Names, bool Online = false,
+    ComputerLevel Level = ComputerLevel.Easy)
 {
     /// <summary>How long a fresh menu waits for the game server before searching again; then it says it is not
     /// connected, as the Play control would.</summary>
@@ -29,7 +30,8 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
         var players = Math.Clamp(menu.OfflineLocalPlayersCount, 2, 4);
         var fee = menu.OfflineBotMode && setup is localOrComptuterHandler screen ? screen.entryFee : 0;
         var names = Enumerable.Range(1, 4).Select(f => setup?.PlayerNameField(f) ?? "").ToArray();
-        return new Rematch(menu.OfflineBotMode, players, menu.selectedColor, fee, menu.OfflineBotMode ? menu.GoldToWinner : 0, names);
+        return new Rematch(menu.OfflineBotMode, players, menu.selectedColor, fee, menu.OfflineBotMode ? menu.GoldToWinner : 0, names,
+            Level: setup?.ComputerLevel ?? ComputerLevel.Easy);
     }
 
     /// <summary>Keeps <paramref name="rematch"/> for the next menu of <paramref name="engine"/>.</summary>
@@ -69,6 +71,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
             setup.ClickedOnCoinsPlayVsComputer();
             setup.clicked(Players == 4 ? "4p" : "2p");
             setup.ChooseFee(Fee, Prize);
+            setup.ChooseComputerLevel(Level);
             Choose(setup);
             setup.StartComputerVsPlay();
             return;
