@@ -129,7 +129,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(24, true)] // with these draws the user wins
+    [InlineData(1, true)] // with these draws the user wins
     [InlineData(21, false)] // and here the computer does
     public async Task A_paid_computer_game_says_what_leaving_costs_what_each_won_or_lost_and_plays_again_with_the_same_set_up_and_fee(int seed,
         bool userWins)
