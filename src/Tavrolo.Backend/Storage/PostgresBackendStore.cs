@@ -92,7 +92,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
             DROP TABLE sessions;
             ALTER TABLE accounts SET (fillfactor = 80);
             """),
+        // When a session was last in use, what a request ID booked, and what each address used, for every instance.
+        new(6, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BYTEA", StringComparison.Ordinal)),
     ];
+
+    public override bool SharedByInstances => true;
+
+    private protected override string EndSessionSql => "UPDATE accounts SET sessions = array_remove(sessions, @hash::bytea)";
 
     private protected override string HoldsSessionSql => "@hash::bytea = ANY(sessions)";
 
