@@ -173,6 +173,9 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
 
     public void RemovingCoinsFromEntryFee() => SetFee(OnlineFees.Down(entryFee));
 
+    /// <summary>Chooses the rung of <paramref name="fee"/> (the lowest when the ladder has no such fee).</summary>
+    public void ChooseFee(int fee) => SetFee(OnlineFees.Ladder.Any(r => r.Fee == fee) ? OnlineFees.Ladder.First(r => r.Fee == fee) : OnlineFees.Lowest);
+
     private void SetFee(FeeRung rung)
     {
         entryFee = rung.Fee;

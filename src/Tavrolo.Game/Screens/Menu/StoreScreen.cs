@@ -38,6 +38,7 @@ public static class StoreScreen
         store.ThemeMenuTab = ThemesTab(screen, store);
         Notices(overlays, store);
         PaymentDialog(overlays, purchases);
+        GridAcrossTheWidth(screen, store.CoinsMenuTab, store.ThemeMenuTab);
 
         screen.SetActive(false);
         holder.SetActive(true);
@@ -59,6 +60,38 @@ public static class StoreScreen
 
     /// <summary>Where card <paramref name="i"/> of a tab's two-column grid sits.</summary>
     private static Vector2 Cell(int i) => new(i % 2 == 0 ? -170 : 170, 300 - i / 2 * 300);
+
+    /// <summary>In a wide window the tabs stand in the title row, either side of the title, and each tab's cards fill
+    /// a grid of three columns across the width at their upright size, the note under it.</summary>
+    private static void GridAcrossTheWidth(SceneObject screen, SceneObject coins, SceneObject themes)
+    {
+        var coinsBt = screen.Find("CoinsBt")!;
+        var themeBt = screen.Find("ThemeBt")!;
+        const float step = 290; // a card is 280 tall
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var barHalf = 360 * WideScreen.BarScale(canvas.Y);
+            var room = canvas.X / 2 - barHalf - 20;
+            var t = MathF.Min(1f, MathF.Min(room / 300, bar / 92));
+            var row = canvas.Y / 2 - bar / 2;
+            var tabX = barHalf + 10 + room / 2;
+            wide.Put(coinsBt, new Vector2(-tabX, row), t);
+            wide.Put(themeBt, new Vector2(tabX, row), t);
+            const float noteHeight = 44;
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 40) / 1020, (canvas.Y - bar - noteHeight - 20) / (step + 280)));
+            var top = canvas.Y / 2 - bar - 5;
+            var gridY = top - (step + 280) / 2 * k;
+            foreach (var tab in new[] { coins, themes })
+            {
+                wide.Put(tab, new Vector2(0, gridY), k);
+                var cards = tab.Children.Where(c => c.Name != "Note").ToList();
+                for (var i = 0; i < cards.Count; i++) wide.Put(cards[i], new Vector2((i % 3 - 1) * 340, step / 2 - i / 3 * step));
+                if (tab.Find("Note") is { } note)
+                    wide.Put(note, new Vector2(0, (-canvas.Y / 2 + noteHeight / 2 + 2 - gridY) / k), 1f / k);
+            }
+        }, coins, themes);
+    }
 
     private static SceneObject CoinsTab(SceneObject screen, StoreHandler store, StorePurchases purchases)
     {
@@ -139,6 +172,7 @@ public static class StoreScreen
             () => store.confirmationBuyingTheme("no"), fontSize: 36);
         sure.AddComponent<EscapeCloses>().Close = () => store.confirmationBuyingTheme("no");
         sure.EnterPresses(card.Find("YesBt")!.GetComponent<Button>()!);
+        WideScreen.For(sure, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 340)), card);
         sure.SetActive(false);
         store.AreyouSurePanel = sure;
 
@@ -179,6 +213,8 @@ public static class StoreScreen
             fontSize: 32);
         pay.AddComponent<EscapeCloses>().Close = dialog.Cancel;
         pay.EnterPresses(payButton);
+        // In a wide window the card stands in the middle at its upright size, as far as the height allows.
+        WideScreen.For(pay, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 470)), card);
         pay.SetActive(false);
     }
 }
