@@ -112,6 +112,22 @@ public class WindowProcessTests
         Assert.Equal(File.ReadAllBytes(scripted), File.ReadAllBytes(plain));
     }
 
+    [Fact]
+    public void Growing_and_turning_the_window_on_a_board_drawn_in_parts_keeps_the_program_running()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDir();
+        using var xvfb = VirtualDisplay.Start();
+        var script = Path.Combine(data.Path, "resize.txt");
+        var shot = Path.Combine(data.Path, "after.png");
+        File.WriteAllText(script, $"at 20 resize 720x1280\nat 40 resize 1280x720\nat 50 resize 1920x1080\nat 60 resize 720x1280\nat 90 screenshot {shot}\n");
+        var run = Run(["--data-dir", data.Path, "--embedded", "false", "--backend-url", "http://127.0.0.1:9/", "--width", "1000", "--height", "600",
+            "--quick-game", "computer:4", "--script", script, "--frames", "100"], xvfb.Display);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Error}");
+        Assert.DoesNotContain("X Error", run.Error);
+        Assert.True(File.Exists(shot), "the frame after the last resize was not shown");
+    }
+
     private static ProcessStartInfo Start(string[] args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
