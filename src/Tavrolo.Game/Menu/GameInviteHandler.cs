@@ -71,7 +71,7 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
             return;
         }
         FbLoignImgWarning?.SetActive(false);
-        Invoke(DownloadFrndList, FriendListDelay);
+        StartRoutine(FriendListOnceSignInKnown());
         CheckGameInvite(); // at once: what it finds was waiting before the menu opened
         InvokeRepeating(CheckGameInvite, PollSeconds, PollSeconds);
     }
@@ -84,6 +84,20 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
     }
 
     public void CloseFrndList() => FrndListPanel?.SetActive(false);
+
+    /// <summary>
+    /// The friend list is asked for a moment after the menu opens, and not before the social login knows whether
+    /// the user is signed in: a remembered sign-in is checked with the provider as the game starts, and on a slow
+    /// link that answer can come after the menu has opened; until it has, every request to the provider is refused
+    /// as not signed in, and the list would never come.
+    /// </summary>
+    private IEnumerator FriendListOnceSignInKnown()
+    {
+        yield return Wait.Seconds(FriendListDelay);
+        if (Engine.Services.TryGet<ISocialLogin>() is { IsInitialized: false } social)
+            yield return Wait.Until(() => social.IsInitialized);
+        DownloadFrndList();
+    }
 
     public void DownloadFrndList()
     {

@@ -17,7 +17,7 @@ public sealed class InvitationTests : IAsyncLifetime
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
     private (MenuScreenRig Rig, ScriptedLobbyPlayer Me) FacebookMenu((string FbId, string AccessToken, string Token) account, string name,
-        int gold = 3000)
+        int gold = 3000, Action<MenuScreenRig>? beforeSignIn = null)
     {
         var rig = new MenuScreenRig(backend.BaseUrl, connected: true, prefs: p =>
         {
@@ -25,6 +25,7 @@ public sealed class InvitationTests : IAsyncLifetime
             p.SetString(SocialLoginHttp.AccessTokenKey, account.AccessToken);
             p.SetString(SocialLoginHttp.PermissionsKey, "email,user_friends");
         });
+        beforeSignIn?.Invoke(rig);
         var social = new SocialLoginHttp(rig.Engine, backend.BaseUrl);
         rig.Engine.Services.Set<ISocialLogin>(social);
         rig.Client.Do(() => social.Init(() => { }));
@@ -65,6 +66,35 @@ public sealed class InvitationTests : IAsyncLifetime
         host.Tap(row.SceneObject.Find("SendInviteBt")!);
         host.Client.Until(() => host.Client.Http.SentTo(BackendPaths.SetInviteStatus) > sent && host.Client.Http.Delivered > 0, "the invitation");
         host.RunFor(0.5f);
+    }
+
+    [Fact]
+    public async Task On_a_slow_link_the_friend_list_is_asked_for_once_the_remembered_sign_in_has_been_checked()
+    {
+        var ana = await backend.RegisterFacebookAsync(gold: 3000, name: "Ana", scope: "email,user_friends");
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo", scope: "email,user_friends");
+        const string check = "social/me?fields=id";
+        GatedHttp? net = null;
+        var (rig, _) = FacebookMenu(ana, "Ana", beforeSignIn: r =>
+        {
+            net = new GatedHttp(r.Client.Http);
+            r.Engine.Services.Set<IHttpService>(net);
+            net.HoldNext(check);
+        });
+        using (rig)
+        {
+            var friends = new Uri(new Uri(backend.BaseUrl), "social" + Tavrolo.Game.Login.FacebookScript.FriendsQuery).ToString();
+            var rows = Invites(rig).ParentTtoSpawnOn!;
+            // The check's answer is still on its way well after the moment the list is due.
+            rig.RunFor(GameInviteHandler.FriendListDelay + 3f);
+            Assert.Equal(1, net!.Kept);
+            Assert.Equal(0, rig.Client.Http.SentTo(friends));
+            net.Release(check);
+            rig.Client.Until(() => rows.GetComponentsInChildren<FrndInfo>().Any(), "the friend list once the sign-in was checked");
+            Assert.Equal(bo.FbId, rows.GetComponentsInChildren<FrndInfo>().Single().Id);
+            rig.RunFor(3f);
+            Assert.Equal(1, rig.Client.Http.SentTo(friends));
+        }
     }
 
     [Fact]
