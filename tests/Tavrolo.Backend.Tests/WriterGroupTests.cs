@@ -94,6 +94,39 @@ public sealed class WriterGroupTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public async Task A_writer_stuck_in_a_write_does_not_hold_the_close_of_the_file()
+    {
+        var folder = TempFolder.Create();
+        var file = new SqliteFile(Path.Combine(folder, "stuck.db"), "test writer") { StopWait = TimeSpan.FromMilliseconds(200) };
+        using var gate = new ManualResetEventSlim(false);
+        using var entered = new ManualResetEventSlim(false);
+        // A write that never returns while the gate is shut, as one waiting on a disk that no longer answers.
+        var stuck = file.WriteAsync((_, _, _) =>
+        {
+            entered.Set();
+            gate.Wait();
+            return Task.FromResult(0);
+        }, CancellationToken.None);
+        try
+        {
+            Assert.True(entered.Wait(Answer), "the writer never began the write");
+            var closing = Task.Run(file.Dispose);
+            Assert.True(await Task.WhenAny(closing, Task.Delay(Answer)) == closing,
+                $"closing the file was still held by the stuck writer after {Answer.TotalSeconds:0} s");
+            await closing;
+            Assert.False(stuck.IsCompleted);
+        }
+        finally
+        {
+            gate.Set();
+        }
+
+        // Let go, the writer ends its write and stops by itself.
+        Assert.Equal(0, await Answered(stuck, "the write once let go"));
+        SqliteConnection.ClearAllPools();
+    }
+
     /// <summary>The write's outcome, or a failure that names it when the writer never answers it.</summary>
     private static async Task<T> Answered<T>(Task<T> write, string what)
     {

@@ -29,6 +29,9 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     private readonly Thread[] _writers;
     private long _sequence;
 
+    /// <summary>How long closing waits for each writer to finish its queue.</summary>
+    public TimeSpan StopWait { get; set; } = WriterStop.DefaultWait;
+
     /// <param name="accountColumns">The columns <paramref name="readAccount"/> reads, in its order.</param>
     public PostgresWriteGroups(NpgsqlDataSource dataSource, string accountColumns, Func<NpgsqlDataReader, Account> readAccount,
         int writers, int largestGroup)
@@ -291,14 +294,20 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
             queue.CompleteAdding();
         }
 
-        foreach (var writer in _writers)
+        var stopped = true;
+        for (var i = 0; i < _writers.Length; i++)
         {
-            writer.Join();
+            var queue = _queues[i];
+            stopped &= WriterStop.Join(_writers[i], StopWait, () => $"writing a group to PostgreSQL, {queue.Count} more queued");
         }
 
-        foreach (var queue in _queues)
+        if (stopped)
         {
-            queue.Dispose();
+            // A writer still running keeps its queue: it goes with the process.
+            foreach (var queue in _queues)
+            {
+                queue.Dispose();
+            }
         }
 
         return ValueTask.CompletedTask;

@@ -58,6 +58,12 @@ internal sealed class SqliteFile : IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>How long <see cref="Dispose"/> waits for the writer to finish the queued writes.</summary>
+    public TimeSpan StopWait { get; set; } = WriterStop.DefaultWait;
+
+    // What the writer is at, for the report of a writer that does not stop.
+    private volatile string _writerDoing = "waiting for writes";
+
     /// <summary>A reader connection: an idle one, or a new one. Hand it back with <see cref="GiveBack"/>.</summary>
     public CachingSqliteConnection Borrow()
     {
@@ -148,13 +154,19 @@ internal sealed class SqliteFile : IDisposable
             writer = _writerThread;
         }
 
-        writer?.Join();
+        var stopped = writer is null || WriterStop.Join(writer, StopWait, () => $"{_writerDoing}, {_writeQueue.Count} more queued");
         _checkpointDue.Set();
-        _checkpointThread?.Join();
+        if (_checkpointThread is { } checkpoint)
+            stopped &= WriterStop.Join(checkpoint, StopWait, () => "checkpointing");
+        CloseIdleReaders();
+        if (!stopped)
+        {
+            // A thread still running keeps its connection and its queue and signal: they go with the process.
+            return;
+        }
+
         _writer?.Dispose();
         _writer = null;
-        CloseIdleReaders();
-
         _writeQueue.Dispose();
         _checkpointDue.Dispose();
     }
@@ -252,9 +264,12 @@ internal sealed class SqliteFile : IDisposable
                 batch.Add(next);
             }
 
+            _writerDoing = $"committing a group of {batch.Count} writes";
             RunBatch(batch);
             batch.Clear();
+            _writerDoing = "restarting the write-ahead log";
             RestartWalIfDue();
+            _writerDoing = "waiting for writes";
         }
     }
 
