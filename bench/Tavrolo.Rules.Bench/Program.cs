@@ -281,37 +281,21 @@ public static class Simulate
         }
     }
 
-    /// <summary>A whole game of four strong players; its moves.</summary>
-    public static int StrongOnlyGame(StrongPlayer strong, ulong seed, Variant variant)
-    {
-        var s = GameRules.NewGame(4, seed, variant);
-        var none = new NoEvents();
-        var moves = 0;
-        while (s.Phase != Phase.Over)
-        {
-            switch (s.Phase)
-            {
-                case Phase.AwaitRoll:
-                    GameRules.Roll(ref s, ref none);
-                    break;
-                case Phase.AwaitMove:
-                    GameRules.Move(ref s, strong.Choose(in s), ref none);
-                    moves++;
-                    break;
-                default:
-                    GameRules.Continue(ref s, ref none);
-                    break;
-            }
-        }
-        return moves;
-    }
-
     /// <summary>A whole game of the strong player in <paramref name="seat"/> against random players; the winner's turn
     /// number. Each of the strong player's choices is timed into <paramref name="times"/>.</summary>
     public static int StrongGame(StrongPlayer strong, int seat, ulong seed, List<long>? times = null, List<long>? cpu = null,
-        Variant variant = Variant.Classic)
+        Variant variant = Variant.Classic) => StrongGameMoves(strong, seat, seed, times, cpu, variant).Winner;
+
+    /// <summary>A whole game of four strong players; its moves.</summary>
+    public static int StrongOnlyGame(StrongPlayer strong, ulong seed, Variant variant) =>
+        StrongGameMoves(strong, seat: 0, seed, null, null, variant).Moves;
+
+    /// <summary>The game of <see cref="StrongGame"/> (seat 0: the strong player in every seat); the winner and the moves.</summary>
+    private static (int Winner, int Moves) StrongGameMoves(StrongPlayer strong, int seat, ulong seed, List<long>? times,
+        List<long>? cpu, Variant variant)
     {
         var s = GameRules.NewGame(4, seed, variant);
+        var moves = 0;
         var bots = new RandomPlayer[4];
         for (var k = 0; k < 4; k++) bots[k] = new RandomPlayer(seed * 4 + (ulong)k + 1);
         var none = new NoEvents();
@@ -324,7 +308,8 @@ public static class Simulate
                     break;
                 case Phase.AwaitMove:
                     int token;
-                    if (s.Turn == seat)
+                    if (seat == 0) token = strong.Choose(in s);
+                    else if (s.Turn == seat)
                     {
                         var clock = cpu is not null && ThreadClock.Available;
                         var cpuStart = clock ? ThreadClock.Nanoseconds() : 0;
@@ -335,12 +320,13 @@ public static class Simulate
                     }
                     else token = bots[s.Turn - 1].Choose(in s);
                     GameRules.Move(ref s, token, ref none);
+                    moves++;
                     break;
                 default:
                     GameRules.Continue(ref s, ref none);
                     break;
             }
         }
-        return s.TurnAtPlace(1);
+        return (s.TurnAtPlace(1), moves);
     }
 }
