@@ -74,6 +74,11 @@ public sealed class LiteNetTransport : ITransport
             try { return "refused: " + Encoding.UTF8.GetString(extra.GetRemainingBytesSpan()); }
             catch (ArgumentException) { return "refused"; }
         }
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } why)
+        {
+            try { return "closed by the other side: " + Encoding.UTF8.GetString(why.GetRemainingBytesSpan()); }
+            catch (ArgumentException) { return "closed by the other side"; }
+        }
         return info.Reason switch
         {
             DisconnectReason.RemoteConnectionClose => "closed by the other side",

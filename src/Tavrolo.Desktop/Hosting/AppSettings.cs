@@ -143,6 +143,7 @@ public sealed class AppSettings
             {
                 CommandsPerSecond = Number(c, "Server:CommandsPerSecond", d.Limits.CommandsPerSecond, 1),
                 CommandBurst = Number(c, "Server:CommandBurst", d.Limits.CommandBurst, 1),
+                ConnectionsPerAddress = Int(c, "Server:ConnectionsPerAddress", d.Limits.ConnectionsPerAddress, min: 1),
             },
         };
     }

@@ -51,9 +51,13 @@ public sealed class LobbyTests : IAsyncLifetime
             rig.Menu.OnlineMode = true;
             rig.Client.Do(() => lobby.HostSuccess(true, "K3M9Q"));
             Assert.Equal("K3M9Q", lobby.matchIDText!.Content);
-            Assert.True(lobby.beginGameButton!.ActiveSelf);
+            // Alone, the host has no begin control, and a begin asked of the lobby sends nothing.
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            rig.Client.Do(lobby.BeginGame);
+            Assert.Empty(me.Sent);
             var other = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Ana", local: false);
             rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(other));
+            Assert.True(lobby.beginGameButton!.ActiveSelf);
             rig.RunFor(0.6f);
             Assert.DoesNotContain("sync", me.Sent);
             rig.RunFor(0.2f);
