@@ -163,6 +163,8 @@ namespace Tavrolo.Net.Bench
             };
             start.Environment["TAVROLO_Server__CommandsPerSecond"] = "1000000";
             start.Environment["TAVROLO_Server__CommandBurst"] = "1000000";
+            // Every simulated client comes from this machine.
+            start.Environment["TAVROLO_Server__ConnectionsPerAddress"] = "1000000";
             start.Environment["DOTNET_gcServer"] = "0";
             var process = Process.Start(start)!;
             var listening = new ManualResetEventSlim();

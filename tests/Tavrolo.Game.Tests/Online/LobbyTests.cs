@@ -180,5 +180,33 @@ public sealed class LobbyTests : IAsyncLifetime
             Assert.True(rig.Menu.IsWatchdogRunning);
         }
     }
-}
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_match_closed_by_its_host_leaving_searches_again_in_public_and_leaves_the_versus_panel_with_friends(bool friends)
+    {
+        var (rig, lobby, me) = await MenuWithPlayer(2);
+        using (rig)
+        {
+            rig.Menu.OnlineMode = !friends;
+            rig.Menu.FriendOnlineMode = friends;
+            rig.Client.Do(() => rig.Menu.versusPanel!.SetActive(true));
+            rig.Client.Do(() => lobby.JoinSuccess(true, "K3M9Q"));
+            Assert.Single(lobby.Entries);
+            rig.Client.Do(lobby.MatchClosed);
+            Assert.Empty(lobby.Entries);
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            if (friends)
+            {
+                Assert.False(rig.Menu.versusPanel!.ActiveSelf);
+                Assert.True(rig.Menu.IsWatchdogRunning);
+            }
+            else
+            {
+                Assert.Equal(["searchorhost"], me.Sent);
+                Assert.True(rig.Menu.versusPanel!.ActiveSelf);
+            }
+        }
+    }
+}
