@@ -27,7 +27,26 @@ internal sealed class Calls
 /// One simulated player: a raw connection in LiteNetLib's manual mode (no threads of its own; its worker polls
 /// it) that speaks the game's wire as a lockstep client would: turn confirm, chance timer, die, move, chat.
 /// </summary>
-internal sealed class LoadClient : ILiteNetEventListener
+/// <summary>One simulated connection, polled by its worker.</summary>
+internal interface ILoadPeer
+{
+    bool Connected { get; }
+    void Connect(int port);
+    void Receive();
+    void Flush();
+    void Stop();
+}
+
+/// <summary>Four simulated connections that play together, and what they saw.</summary>
+internal interface ILoadGroup
+{
+    IReadOnlyList<ILoadPeer> Peers { get; }
+    LoadStats Stats { get; }
+    bool Playing { get; }
+    void Tick(long now);
+}
+
+internal sealed class LoadClient : ILiteNetEventListener, ILoadPeer
 {
     private readonly LoadMatch match;
     private readonly LiteNetManager manager;
@@ -36,7 +55,8 @@ internal sealed class LoadClient : ILiteNetEventListener
     private long lastUpdate = Stopwatch.GetTimestamp();
     public uint NetId;
     public int PlayerIndex;
-    public bool Connected, Failed;
+    public bool Connected { get; private set; }
+    public bool Failed;
     public readonly int Seat;
 
     public LoadClient(LoadMatch match, int seat)
@@ -129,14 +149,14 @@ internal sealed class LoadStats
 /// turn after turn every client confirms the turn and starts its timer, the acting client rolls, and when its own
 /// roll comes back it reports the move (and now and then a chat picture); the move's echo ends the turn.
 /// </summary>
-internal sealed class LoadMatch
+internal sealed class LoadMatch : ILoadGroup
 {
     private readonly Calls calls;
     private readonly string id;
     private readonly double pacedTurnSeconds;
     private readonly Random random;
     public readonly LoadClient[] Clients;
-    public readonly LoadStats Stats;
+    public LoadStats Stats { get; }
     private int joined;
     private int turn = 1;
     private long rolledAt;
@@ -158,6 +178,7 @@ internal sealed class LoadMatch
     }
 
     public bool Playing => joined == 4;
+    public IReadOnlyList<ILoadPeer> Peers => Clients;
 
     public void ClientReady(LoadClient c)
     {
