@@ -46,34 +46,18 @@ internal interface ILoadGroup
     void Tick(long now);
 }
 
-internal sealed class LoadClient : ILiteNetEventListener, ILoadPeer
+/// <summary>A connection in LiteNetLib's manual mode (no threads of its own): its worker polls it and flushes it.</summary>
+internal abstract class ManualConnection : ILoadPeer
 {
-    private readonly LoadMatch match;
-    private readonly LiteNetManager manager;
-    private readonly NetWriter writer = new();
-    private LiteNetPeer? peer;
+    protected readonly LiteNetManager manager;
     private long lastUpdate = Stopwatch.GetTimestamp();
-    public uint NetId;
-    public int PlayerIndex;
-    public bool Connected { get; private set; }
-    public bool Failed;
-    public readonly int Seat;
 
-    public LoadClient(LoadMatch match, int seat)
-    {
-        this.match = match;
-        Seat = seat;
-        manager = new LiteNetManager(this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
-    }
+    /// <summary>The connection listens to its own events: a subclass is the manager's listener.</summary>
+    protected ManualConnection() =>
+        manager = new LiteNetManager((ILiteNetEventListener)this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
 
-    public void Connect(int port)
-    {
-        if (!manager.StartInManualMode(0)) { Failed = true; return; }
-        var data = new NetDataWriter();
-        data.Put(System.Text.Encoding.UTF8.GetBytes($"{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Name}/{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Version}"));
-        peer = manager.Connect("127.0.0.1", port, data);
-        if (peer is null) Failed = true;
-    }
+    public abstract bool Connected { get; }
+    public abstract void Connect(int port);
 
     public void Receive() => manager.PollEvents();
 
@@ -85,6 +69,34 @@ internal sealed class LoadClient : ILiteNetEventListener, ILoadPeer
     }
 
     public void Stop() => manager.Stop(false);
+}
+
+internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
+{
+    private readonly LoadMatch match;
+    private readonly NetWriter writer = new();
+    private LiteNetPeer? peer;
+    public uint NetId;
+    public int PlayerIndex;
+    private bool connected;
+    public override bool Connected => connected;
+    public bool Failed;
+    public readonly int Seat;
+
+    public LoadClient(LoadMatch match, int seat)
+    {
+        this.match = match;
+        Seat = seat;
+    }
+
+    public override void Connect(int port)
+    {
+        if (!manager.StartInManualMode(0)) { Failed = true; return; }
+        var data = new NetDataWriter();
+        data.Put(System.Text.Encoding.UTF8.GetBytes($"{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Name}/{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Version}"));
+        peer = manager.Connect("127.0.0.1", port, data);
+        if (peer is null) Failed = true;
+    }
 
     public void Command(int call, Action<NetWriter>? args = null)
     {
@@ -109,7 +121,7 @@ internal sealed class LoadClient : ILiteNetEventListener, ILoadPeer
             if (r.Byte() == 1) NetId = id;
             if (NetId != 0 && !Connected)
             {
-                Connected = true;
+                connected = true;
                 match.ClientReady(this);
             }
             return;
@@ -125,7 +137,7 @@ internal sealed class LoadClient : ILiteNetEventListener, ILoadPeer
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (Connected) match.Stats.Dropped++;
-        Connected = false;
+        connected = false;
         Failed = true;
     }
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

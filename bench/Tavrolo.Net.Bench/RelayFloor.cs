@@ -78,41 +78,28 @@ internal sealed class RelayServer : ILiteNetEventListener
 }
 
 /// <summary>One client of the floor: a raw connection in LiteNetLib's manual mode, polled by its worker.</summary>
-internal sealed class RelayClient : ILiteNetEventListener, ILoadPeer
+internal sealed class RelayClient : ManualConnection, ILiteNetEventListener
 {
     private readonly RelayGroup group;
-    private readonly LiteNetManager manager;
     private LiteNetPeer? peer;
-    private long lastUpdate = Stopwatch.GetTimestamp();
     private readonly byte[] message = new byte[16];
     public readonly int Seat;
-    public bool Connected { get; private set; }
+    private bool connected;
+    public override bool Connected => connected;
 
     public RelayClient(RelayGroup group, int seat)
     {
         this.group = group;
         Seat = seat;
-        manager = new LiteNetManager(this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
     }
 
-    public void Connect(int port)
+    public override void Connect(int port)
     {
         if (!manager.StartInManualMode(0)) return;
         var data = new NetDataWriter();
         data.Put(group.Number);
         peer = manager.Connect("127.0.0.1", port, data);
     }
-
-    public void Receive() => manager.PollEvents();
-
-    public void Flush()
-    {
-        var now = Stopwatch.GetTimestamp();
-        manager.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
-        lastUpdate = now;
-    }
-
-    public void Stop() => manager.Stop(false);
 
     /// <summary>Sends the group's next message: when it was sent, who sent it, its number.</summary>
     public void Send(int number)
@@ -127,7 +114,7 @@ internal sealed class RelayClient : ILiteNetEventListener, ILoadPeer
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
-        Connected = true;
+        connected = true;
         group.ClientReady();
     }
 
@@ -142,7 +129,7 @@ internal sealed class RelayClient : ILiteNetEventListener, ILoadPeer
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (Connected) group.Stats.Dropped++;
-        Connected = false;
+        connected = false;
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -345,6 +345,15 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     public void DisconnectGame()
     {
+        OutOfTheMatch();
+        localPlayer?.DisconnectGame();
+        lobbyMenu?.SetActive(false);
+    }
+
+    /// <summary>This client is in no match any more: its own entry, the scheduled exchange and begin, and the begin
+    /// control go; the controls come back.</summary>
+    private void OutOfTheMatch()
+    {
         if (localPlayerLobbyUI is not null)
         {
             if (localPlayerLobbyUI.GetComponent<UIPlayer>() is { } own) entries.Remove(own);
@@ -354,8 +363,6 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
         if (Menu is { } menu) menu.IsMatchStarted = false;
-        localPlayer?.DisconnectGame();
-        lobbyMenu?.SetActive(false);
         UnlockControls();
         hosting = false;
         beginGameButton?.SetActive(false);
@@ -369,18 +376,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     /// public search starts again; a friends' match is left, as with the leave control.</summary>
     public void MatchClosed()
     {
-        if (localPlayerLobbyUI is not null)
-        {
-            if (localPlayerLobbyUI.GetComponent<UIPlayer>() is { } own) entries.Remove(own);
-            localPlayerLobbyUI.Destroy();
-            localPlayerLobbyUI = null;
-        }
-        CancelInvoke(SyncronizeNameAndDp);
-        CancelInvoke(BeginGame);
-        hosting = false;
-        beginGameButton?.SetActive(false);
-        UnlockControls();
-        if (Menu is { } menu) menu.IsMatchStarted = false;
+        OutOfTheMatch();
         if (Menu is { OnlineMode: true, FriendOnlineMode: false })
         {
             SearchingPanelInVersusPanel?.SetActive(true);
