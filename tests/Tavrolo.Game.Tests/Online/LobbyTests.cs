@@ -209,4 +209,26 @@ public sealed class LobbyTests : IAsyncLifetime
             }
         }
     }
+
+    [Fact]
+    public async Task A_public_begin_whose_second_member_left_waits_for_the_next_and_then_begins()
+    {
+        var (rig, lobby, me) = await MenuWithPlayer(1);
+        using (rig)
+        {
+            rig.Menu.OnlineMode = true;
+            rig.Client.Do(() => lobby.HostSuccess(true, "K3M9Q"));
+            var first = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Ana", local: false);
+            rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(first));
+            rig.RunFor(1f);
+            rig.Client.Do(() => lobby.RemovePlayerUI(first));
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            rig.RunFor(8f);
+            Assert.DoesNotContain("begin", me.Sent);
+            var next = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Bo", local: false);
+            rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(next));
+            rig.RunFor(8.5f);
+            Assert.Equal(["sync", "sync", "begin"], me.Sent);
+        }
+    }
 }
