@@ -193,7 +193,12 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public void BeginGame()
     {
         entries.RemoveAll(e => e.IsDestroyed);
-        if (entries.Count < MatchMaker.MinMembersToBegin) return;
+        if (entries.Count < MatchMaker.MinMembersToBegin)
+        {
+            // The second member left before the public begin: the next to come schedules it again.
+            if (Menu is { } menu) menu.IsMatchStarted = false;
+            return;
+        }
         localPlayer?.BeginGame();
     }
 
