@@ -9,7 +9,7 @@ if (args.Length == 2 && args[0] == "--serve-relay") return RelayServer.Serve(int
 // number of clients in groups of four against a raw relay on LiteNetLib (the floor). Not a test: it prints a table.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Net.Bench -- [--clients 1000,10000] [--seconds 20]
-//       [--mode full,paced] [--workers 8] [--paced-turn 2.0] [--servers floor,game]
+//       [--mode full,paced] [--workers 8] [--paced-turn 2.0] [--servers floor,game] [--server-sockets 4]
 
 var clients = Arg("--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
@@ -17,12 +17,14 @@ var modes = Arg("--mode", "paced,full").Split(',');
 var workers = int.Parse(Arg("--workers", Math.Max(2, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture)));
 var pacedTurn = double.Parse(Arg("--paced-turn", "2.0"), CultureInfo.InvariantCulture);
 var servers = Arg("--servers", "floor,game").Split(',');
+ServerProcess.serverSockets = int.Parse(Arg("--server-sockets", "4"), CultureInfo.InvariantCulture);
 
 Console.WriteLine($"Game server load: {Environment.ProcessorCount} cores, {workers} client workers, {seconds:0} s measured per row, "
     + $"paced turn {pacedTurn:0.0} s per match.");
 Console.WriteLine();
 Console.WriteLine("The floor relays a 16-byte message of each group's member to the other three; its latency is from the send to");
 Console.WriteLine("the next member's receipt. The game server's is a die value's round trip to its roller, in a match of four.");
+Console.WriteLine($"The game server opens {ServerProcess.serverSockets} sockets on its port (Server:Sockets); the floor one.");
 Console.WriteLine($"Load average at the start: {LoadAverage()}.");
 Console.WriteLine();
 Console.WriteLine("| clients | mode | server | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms | load avg |");
@@ -167,6 +169,9 @@ namespace Tavrolo.Net.Bench
             this.dataDir = dataDir;
         }
 
+        /// <summary>The game server's sockets on its port (the setting Server:Sockets).</summary>
+        public static int serverSockets = 4;
+
         public static ServerProcess Start(int port, bool floor)
         {
             var dataDir = Directory.CreateTempSubdirectory("tavrolo-netbench").FullName;
@@ -183,6 +188,7 @@ namespace Tavrolo.Net.Bench
             // Every simulated client comes from this machine.
             start.Environment["TAVROLO_Server__ConnectionsPerAddress"] = "1000000";
             start.Environment["DOTNET_gcServer"] = "0";
+            start.Environment["TAVROLO_Server__Sockets"] = serverSockets.ToString(CultureInfo.InvariantCulture);
             if (floor)
             {
                 start.ArgumentList.Clear();

@@ -34,6 +34,7 @@ public sealed class GameNetworkManager : NetworkManager, IGameServerLink
                 Port = options.Server.Port;
                 ListenAddress = options.Server.ListenAddress;
                 ServerLimits = options.Server.Limits;
+                if (options.Server.Sockets > 1) Transport = new LiteNetTransport { Sockets = options.Server.Sockets };
                 timeGiven = options.Server.TimeGiven;
             }
         }

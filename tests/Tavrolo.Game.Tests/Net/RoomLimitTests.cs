@@ -204,4 +204,23 @@ public sealed class RoomLimitTests
         Assert.True(rig.RunUntil(() => third.Local is not null, 15), "a freed place was not given to a new connection");
         Assert.Equal(2, rig.NetServer.ConnectionCount);
     }
+
+    [Fact]
+    public void A_server_on_several_sockets_of_one_port_carries_its_matches()
+    {
+        using var rig = new OnlineRig(8, new GameServerSettings { Sockets = 3 });
+        // Two matches of four: every member sees the other three, whichever socket his packets reach.
+        for (var m = 0; m < 2; m++)
+        {
+            var id = Host(rig, 4 * m, publicMatch: false);
+            for (var i = 1; i < 4; i++) rig[4 * m + i].Do(p => p.JoinGameByInvite(id, "member"));
+            rig.Step();
+            Assert.All(Enumerable.Range(4 * m, 4), i => Assert.Equal(3, rig[i].Others.Count()));
+        }
+        Assert.Equal(8, rig.NetServer.ConnectionCount);
+        rig[5].Manager.StopClient();
+        Assert.True(rig.RunUntil(() => rig.NetServer.ConnectionCount == 7), "a connection that left stayed");
+        Assert.All(new[] { 4, 6, 7 }, i => Assert.Equal(2, rig[i].Others.Count()));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(3, rig[i].Others.Count()));
+    }
 }
