@@ -84,11 +84,12 @@ namespace Tavrolo.Net.Bench
             var relayed = (perWorker.Sum(w => w.Stats.Relayed) - relayed0) / elapsed;
             var turns = (perWorker.Sum(w => w.Stats.Turns) - turns0) / elapsed;
             var connected = perWorker.Sum(w => w.Connected);
+            var dropped = perWorker.Select(w => w.Stats).Distinct().Sum(st => st.Dropped);
             foreach (var w in perWorker) w.Stop();
             var latencies = perWorker.SelectMany(w => w.Latencies()).Order().ToArray();
             var loopMs = perWorker.Average(w => w.LoopMs);
             string P(double q) => latencies.Length == 0 ? "-" : latencies[(int)Math.Min(latencies.Length - 1, q * latencies.Length)].ToString("0.00", CultureInfo.InvariantCulture);
-            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {(floor ? "floor (raw relay)" : "game server")} | {connected:N0} | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
+            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {(floor ? "floor (raw relay)" : "game server")} | {connected:N0} ({dropped} dropped) | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
         }
 
         private static readonly LoadStats[] workerStats = Enumerable.Range(0, 64).Select(_ => new LoadStats()).ToArray();
