@@ -8,22 +8,22 @@ public static class BalanceEndpoints
 {
     public static void Map(IEndpointRouteBuilder ludo)
     {
-        ludo.MapPost("ludo/updateusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        ludo.MapPost("ludo/updateusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var fbid = form.SocialId("fbid");
             var gold = form.NonNegativeInt64("gold");
             var rupee = form.NonNegativeRupee("rupee");
-            return await SetBalanceAsync(http, store, holder, fbid, gold, rupee, ct);
+            return await SetBalanceAsync(http, store, holder, life, fbid, gold, rupee, ct);
         });
 
-        ludo.MapPost("ludo/updateguestusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        ludo.MapPost("ludo/updateguestusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var guestId = form.GuestId("guestid");
             var gold = form.NonNegativeInt32("gold");
             var rupee = form.NonNegativeRupee("rupee");
-            return await SetBalanceAsync(http, store, holder, guestId, gold, rupee, ct);
+            return await SetBalanceAsync(http, store, holder, life, guestId, gold, rupee, ct);
         });
 
         ludo.MapPost("ludo/updatescore.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
@@ -44,12 +44,27 @@ public static class BalanceEndpoints
     /// The holder check and the change are one statement; only when nothing changed is it worked out why, so the
     /// answer is the one the separate checks give: 401 for anyone but the holder, 404 for a holder without an account.
     /// </summary>
+    /// <remarks>A fresh session goes straight to the change (the frequent case, committed in groups); an older one is
+    /// first checked for its age and idle time. An upload with a request ID is booked once.</remarks>
     private static async Task<IResult> SetBalanceAsync(
-        HttpContext http, IBackendStore store, AccountHolder holder, string id, long gold, float rupee, CancellationToken ct)
+        HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, string id, long gold, float rupee, CancellationToken ct)
     {
-        if (AccountHolder.TokenHash(http.Request) is { } hash && await store.SetBalanceAsHolderAsync(id, hash, gold, rupee, ct))
+        var requestId = RequestIds.Of(http.Request);
+        if (AccountHolder.Token(http.Request) is { } token && (life.IsFresh(token) || await holder.HoldsAsync(http.Request, id, ct)))
         {
-            return Answers.Text("user updated");
+            var hash = SessionTokens.Hash(token);
+            if (requestId is not null && store is IOperationsStore once)
+            {
+                var now = life.Now;
+                if (await once.SetBalanceAsHolderOnceAsync(id, hash, requestId, gold, rupee, now, ct) != OnceOutcome.Refused)
+                {
+                    return Answers.Text("user updated");
+                }
+            }
+            else if (await store.SetBalanceAsHolderAsync(id, hash, gold, rupee, ct))
+            {
+                return Answers.Text("user updated");
+            }
         }
 
         return await holder.HoldsAsync(http.Request, id, ct) ? Answers.NotFound("no such user") : Answers.Unauthorized();

@@ -69,14 +69,21 @@ public static class StatsEndpoints
         }]);
     }
 
-    private static async Task<IResult> AddToCountersAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
+    /// <summary>An event with a request ID is booked once: a repeat after a lost answer gets the same answer and adds nothing.</summary>
+    private static async Task<IResult> AddToCountersAsync(HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
         var increments = ReadEvent(form);
+        var requestId = RequestIds.Of(http.Request);
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();
+        }
+
+        if (requestId is not null && store is IOperationsStore once)
+        {
+            return await once.AddToCountersOnceAsync(userId, requestId, increments, life.Now, ct) == OnceOutcome.Refused ? NoStats() : Answers.Text("stats updated");
         }
 
         return await store.AddToCountersAsync(userId, increments, ct) ? Answers.Text("stats updated") : NoStats();

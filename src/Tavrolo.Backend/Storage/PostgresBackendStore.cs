@@ -41,6 +41,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
             builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
 
+        // Npgsql first tries GSS encryption, and its fallback without it can open a second socket that ignores the
+        // connection timeout, so against a server that takes the connection and never answers, an open (and every
+        // write queued behind it) could wait for good. Off, unless the string says otherwise.
+        if (!given.Contains("GssEncryptionMode", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.GssEncryptionMode = GssEncryptionMode.Disable;
+        }
+
         _dataSource = builder.Build();
         _groups = new PostgresWriteGroups(_dataSource, AccountColumns, ReadAccount, writers, LargestGroup);
     }
@@ -92,7 +100,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
             DROP TABLE sessions;
             ALTER TABLE accounts SET (fillfactor = 80);
             """),
+        // When a session was last in use, what a request ID booked, and what each address used, for every instance.
+        new(6, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BYTEA", StringComparison.Ordinal)),
     ];
+
+    public override bool SharedByInstances => true;
+
+    private protected override string EndSessionSql => "UPDATE accounts SET sessions = array_remove(sessions, @hash::bytea)";
 
     private protected override string HoldsSessionSql => "@hash::bytea = ANY(sessions)";
 

@@ -80,7 +80,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 (SELECT unhex(group_concat(hex(token_hash), '' ORDER BY id DESC)) FROM sessions WHERE account_id = accounts.id), x'');
             DROP TABLE sessions;
             """),
+        // When a session was last in use, and what a request ID booked.
+        new(7, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BLOB", StringComparison.Ordinal)),
     ];
+
+    /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
+    public override bool SharedByInstances => false;
+
+    // The hash's 32 bytes cut out of the blob (joined as hexadecimal, as in the sign-in).
+    private protected override string EndSessionSql =>
+        $"UPDATE accounts SET sessions = unhex(hex(substr(sessions, 1, instr(sessions, @hash) - 1)) || hex(substr(sessions, instr(sessions, @hash) + {SessionHashBytes})))";
 
     // SQLite joins text, not blobs: the hashes are joined as hexadecimal and turned back into bytes, then cut to the
     // newest @keep (substr counts the bytes of a blob).

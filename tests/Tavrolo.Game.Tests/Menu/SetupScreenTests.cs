@@ -202,6 +202,32 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.False(rig.Profile.InRupeeMenuWatchingAdPlayOnline);
     }
 
+    [Fact]
+    public void The_online_set_up_opens_with_the_menus_colour_marked_and_the_friends_panel_marks_its_open_tab()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        rig.Tap("PlayOnlineBt");
+        rig.Tap("CoinMatchBt");
+        var online = rig.Engine.Instance<PlayOnlineCanvasPanelHandler>()!;
+        Assert.True(online.GreentokenShadow!.ActiveSelf);
+        Assert.False(online.RedTokenShadow!.ActiveSelf);
+        Assert.Equal("green", online.ChoseColor);
+        rig.Tap(online.RedTokenShadow.Parent!); // the red token's control
+        Assert.True(online.RedTokenShadow.ActiveSelf);
+        Assert.False(online.GreentokenShadow.ActiveSelf);
+        Assert.Equal(SelectedColor.red, rig.Menu.selectedColor);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Tap("PlayWithFriendsBt");
+        Color Tab(string name) => rig.Find(name).GetComponent<Button>()!.TargetGraphic!.Color;
+        Assert.Equal((SetupChoices.Marked, SetupChoices.Unmarked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+        rig.Tap("JoinTabBt");
+        Assert.Equal((SetupChoices.Unmarked, SetupChoices.Marked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+    }
+
     [Theory]
     [InlineData(101, true)]
     [InlineData(100, false)] // gold equal to the fee: refused
@@ -242,6 +268,39 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
         Assert.Equal(0, rig.Profile.Gold);
         Assert.DoesNotContain(stub.Seen, r => r.Path == "/ludo/updateguestusers.php"); // nothing charged at the backend
+    }
+
+    [Theory]
+    // stored choice, control tapped (or none) -> level the board's computers play at, stored afterwards
+    [InlineData(null, null, ComputerLevel.Easy, 0)]
+    [InlineData(null, "HardComputerBt", ComputerLevel.Hard, 1)]
+    [InlineData(1, null, ComputerLevel.Hard, 1)]
+    [InlineData(1, "EasyComputerBt", ComputerLevel.Easy, 0)]
+    [InlineData(7, null, ComputerLevel.Easy, 7)]
+    public void The_computer_opponent_chosen_is_remembered_and_plays_the_computer_boxes(int? stored, string? tap, ComputerLevel level, int storedAfter)
+    {
+        using var rig = OpenMenu(gold: 0, prefs: p =>
+        {
+            if (stored is { } v) p.SetInt(PrefKeys.ComputerLevel, v);
+        });
+        rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        var setup = Setup(rig);
+        if (tap is not null) rig.Tap(tap);
+        // The chosen control is marked, the other is not.
+        var hard = setup.HardComputerBt!.TargetGraphic!.Color == setup.MarkedCountColor;
+        var easy = setup.EasyComputerBt!.TargetGraphic!.Color == setup.MarkedCountColor;
+        Assert.Equal((level == ComputerLevel.Hard, level == ComputerLevel.Easy), (hard, easy));
+        rig.Tap("FourpBtInComputerVsPlay");
+        rig.Tap("StartComputerVsPlayBt");
+        rig.RunFor(0.3f);
+
+        Assert.True(BoardLoaded(rig));
+        Assert.Equal(storedAfter, rig.Prefs.GetInt(PrefKeys.ComputerLevel));
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal(level, lm.ComputerLevel);
+        Assert.All(new[] { 2, 3, 4 }, b => Assert.Equal(level, lm.Boxes[b - 1].bot.Level));
     }
 
     [Fact]

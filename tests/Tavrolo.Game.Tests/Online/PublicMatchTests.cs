@@ -123,8 +123,9 @@ public sealed class ConnectionLostTests : IAsyncLifetime
         Assert.Null(lost.Engine.Scenes.Get(Tavrolo.Game.Scenes.BuildIndex.Board));
         Assert.NotNull(lost.Engine.Instance<MenuScreenHandler>());
         Assert.Equal(2500, lost.Profile.Gold);
-        await Task.Delay(500);
+        // Half a second more, and a frame after it: each frame begins once every answer to the frames before is in.
         rig.RunFor(0.5f);
+        rig.Step();
         Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token)); // the fee once, no prize for dropping out
         // The other player's board goes on to its end: the leaver is out, and it has won.
         Assert.True(rig[0].Lm!.GameOver);
