@@ -152,13 +152,14 @@ public static class GameRules
             if (b != box - 1) others |= s.trackOf[b];
         int home = s.homeOf[box - 1];
         if (own == 0 && home == 0) return false;
+        var mayEnter = MayEnterHome(in s, box);
         for (var k = 0; k < Board.TokensPerBox; k++)
         {
             var i = b0 + k;
             var p = (Place)s.place[i];
             if (p is Place.Spawn or Place.Finished) continue;
             if (p == Place.Home && (steps == 6 || steps > s.stepsLeft[i])) continue;
-            if (!RouteRule.TryMove(box, p, s.index[i], s.crossed[i] != 0, steps, MayEnterHome(in s, box), out var d, out _))
+            if (!RouteRule.TryMove(box, p, s.index[i], s.crossed[i] != 0, steps, mayEnter, out var d, out _))
                 continue;
             if (d.IsFinish) continue;
             if (d.Kind == SquareKind.Home)
@@ -298,9 +299,11 @@ public static class GameRules
 
     private static bool AnyOpponentOn(in GameState s, int box, int square)
     {
+        // In two against two the partner's tokens are no opponents.
+        var partner = s.variant == Variant.Teams ? Board.Partner(box) - 1 : box - 1;
         ulong others = 0;
         for (var b = 0; b < Board.Boxes; b++)
-            if (b != box - 1 && !IsPartner(in s, box, b + 1)) others |= s.trackOf[b];
+            if (b != box - 1 && b != partner) others |= s.trackOf[b];
         return ((others >> square) & 1) != 0;
     }
 
