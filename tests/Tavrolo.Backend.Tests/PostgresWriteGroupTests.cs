@@ -173,6 +173,38 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         held.ForEach(c => c.Dispose());
     }
 
+    [Fact]
+    public async Task A_writer_stuck_on_a_server_that_never_answers_does_not_hold_the_close_of_the_store()
+    {
+        // A server that takes the connection and never says a word, and a connection timeout far longer than any close.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1024;Pooling=false", writers: 1)
+        {
+            WriterStopWait = TimeSpan.FromMilliseconds(200),
+        };
+        TcpClient? held = null;
+        try
+        {
+            var write = store.SignInAsync("100001", Session("stuck-1"), SessionTokens.SessionsPerAccount, CancellationToken.None);
+            var accepted = silent.AcceptTcpClientAsync();
+            Assert.True(await Task.WhenAny(accepted, Task.Delay(TimeSpan.FromSeconds(20))) == accepted, "the writer never connected");
+            held = await accepted;
+            var closing = Task.Run(() => store.DisposeAsync().AsTask());
+            Assert.True(await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(20))) == closing,
+                "closing the store was still held by the stuck writer after 20 s");
+            await closing;
+            Assert.False(write.IsCompleted);
+        }
+        finally
+        {
+            // The dropped connection lets the writer go.
+            held?.Dispose();
+            silent.Stop();
+        }
+    }
+
     /// <summary>
     /// Locks a third account's row, so that the writer's group with a sign-in of it waits; what <paramref name="queue"/>
     /// sends meanwhile queues behind it and goes as the next group once the lock is let go.

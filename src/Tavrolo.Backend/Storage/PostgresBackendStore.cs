@@ -141,6 +141,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Scalar(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", SchemaLockKey));
 
+    /// <summary>How long closing waits for each writer thread to finish its queue.</summary>
+    internal TimeSpan WriterStopWait
+    {
+        get => _groups.StopWait;
+        set => _groups.StopWait = value;
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await _groups.DisposeAsync();
