@@ -111,11 +111,14 @@ public sealed class WriterGroupTests
         try
         {
             Assert.True(entered.Wait(Answer), "the writer never began the write");
+            var behind = file.WriteAsync((_, _, _) => Task.FromResult(1), CancellationToken.None);
             var closing = Task.Run(file.Dispose);
             Assert.True(await Task.WhenAny(closing, Task.Delay(Answer)) == closing,
                 $"closing the file was still held by the stuck writer after {Answer.TotalSeconds:0} s");
             await closing;
             Assert.False(stuck.IsCompleted);
+            // The write queued behind it is refused, not left waiting.
+            await Assert.ThrowsAsync<ObjectDisposedException>(() => Answered(behind, "the write queued behind the stuck one"));
         }
         finally
         {

@@ -303,10 +303,21 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
 
         if (stopped)
         {
-            // A writer still running keeps its queue: it goes with the process.
             foreach (var queue in _queues)
             {
                 queue.Dispose();
+            }
+        }
+        else
+        {
+            // The writes still queued behind a stuck writer are refused rather than left unanswered; a writer still
+            // running keeps its queue, which goes with the process.
+            foreach (var queue in _queues)
+            {
+                while (queue.TryTake(out var left))
+                {
+                    left.Fail(new ObjectDisposedException(nameof(PostgresWriteGroups), "The store closed before this write was made."));
+                }
             }
         }
 

@@ -161,7 +161,13 @@ internal sealed class SqliteFile : IDisposable
         CloseIdleReaders();
         if (!stopped)
         {
-            // A thread still running keeps its connection and its queue and signal: they go with the process.
+            // The writes still queued behind the stuck one are refused rather than left unanswered. A thread still
+            // running keeps its connection and its queue and signal: they go with the process.
+            while (_writeQueue.TryTake(out var left))
+            {
+                left.Fail(new ObjectDisposedException(nameof(SqliteFile), "The store closed before this write was made."));
+            }
+
             return;
         }
 
