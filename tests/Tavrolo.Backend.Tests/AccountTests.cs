@@ -29,7 +29,8 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.OK, signIn.Status);
         var account = signIn.Single();
         Assert.Equal(1000, account.GetProperty("gold").GetInt64());
-        Assert.Equal(0, account.GetProperty("score").GetInt64());
+        // One score: the statistics record's, which the ledger books.
+        Assert.Equal(20, account.GetProperty("score").GetInt64());
         Assert.Equal(0, account.GetProperty("rupee").GetSingle());
         Assert.NotNull(signIn.SessionToken);
         Assert.NotEqual(registration.SessionToken, signIn.SessionToken);

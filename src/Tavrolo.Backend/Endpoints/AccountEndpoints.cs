@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -48,7 +49,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     private static async Task<IResult> RegisterSocialAsync(HttpContext http, IBackendStore store, ISocialTokenVerifier verifier,
@@ -142,7 +143,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     /// <summary>The statistics record an account is created with.</summary>

@@ -93,4 +93,13 @@ public sealed class Form(IFormCollection fields)
         var id = Text(name);
         return AccountIds.IsSocialId(id) || AccountIds.IsGuestId(id) ? id : throw new BadFieldException($"malformed field {name}");
     }
+
+    /// <summary>An event's own name (a game, an advert grant, a transaction): 1 to 64 of letters, digits, '-' and '_'.</summary>
+    public string Token(string name)
+    {
+        var value = Text(name, 64);
+        return value.Length > 0 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? value
+            : throw new BadFieldException($"malformed field {name}");
+    }
 }

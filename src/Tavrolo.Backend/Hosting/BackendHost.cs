@@ -109,7 +109,11 @@ public static class BackendHost
         if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(_ => store);
         SocialStandIn.Register(builder.Services, options);
-        builder.Services.AddSingleton(TimeProvider.System);
+        var clock = options.Clock ?? TimeProvider.System;
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(new MatchTickets(MatchTickets.LoadKey(options.MatchTicketKey, options.DataFolder), clock, options.MatchTicketLifetime));
+        builder.Services.AddSingleton<StaleMatchRefunds>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<StaleMatchRefunds>());
         builder.Services.AddSingleton<AccountHolder>();
         GuestReservationLimit.Register(builder.Services, options);
 
@@ -124,6 +128,7 @@ public static class BackendHost
         InviteEndpoints.Map(ludo);
         PhotoEndpoints.Map(ludo);
         DepartureEndpoints.Map(ludo);
+        LedgerEndpoints.Map(ludo);
         SocialStandIn.Map(ludo);
         return app;
     }

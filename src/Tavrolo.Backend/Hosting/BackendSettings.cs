@@ -42,6 +42,11 @@ public static class BackendSettings
             GuestReservationWindow = section.GetValue("GuestReservationWindow", defaults.GuestReservationWindow),
             SocialStandInDialog = section.GetValue("SocialStandInDialog", defaults.SocialStandInDialog),
             MaxPhotoSide = section.GetValue("MaxPhotoSide", defaults.MaxPhotoSide),
+            MatchTicketKey = section["MatchTicketKey"] ?? "",
+            MatchTicketLifetime = section.GetValue("MatchTicketLifetime", defaults.MatchTicketLifetime),
+            MatchRefundAfter = section.GetValue("MatchRefundAfter", defaults.MatchRefundAfter),
+            AdvertRewardsPerDay = section.GetValue("AdvertRewardsPerDay", defaults.AdvertRewardsPerDay),
+            StoreStandIn = section.GetValue("StoreStandIn", defaults.StoreStandIn),
         };
 
         if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))

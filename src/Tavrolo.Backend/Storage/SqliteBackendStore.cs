@@ -17,7 +17,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public SqliteBackendStore(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         _file = new SqliteFile(Path.Combine(dataFolder, FileName), "SQLite");
     }
 
@@ -80,6 +79,31 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 (SELECT unhex(group_concat(hex(token_hash), '' ORDER BY id DESC)) FROM sessions WHERE account_id = accounts.id), x'');
             DROP TABLE sessions;
             """),
+        // Every change of gold, rupees or score is a row of the ledger, booked once per event (its kind and the
+        // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
+        // as whole paise; the old float column is no longer read. The balances and scores held so far open each
+        // account's ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
+        // are what fees, prizes, refunds and coin packs rest on.
+        new(7, """
+            ALTER TABLE accounts ADD COLUMN paise INTEGER NOT NULL DEFAULT 0;
+            UPDATE accounts SET paise = CAST(round(rupee * 100) AS INTEGER);
+            CREATE TABLE ledger (
+                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, kind TEXT NOT NULL, event TEXT NOT NULL,
+                gold INTEGER NOT NULL, paise INTEGER NOT NULL, score INTEGER NOT NULL, note TEXT NOT NULL, at TEXT NOT NULL,
+                UNIQUE (account_id, kind, event));
+            CREATE INDEX ledger_account ON ledger (account_id, id);
+            INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at)
+                SELECT a.id, 'opening', '', a.gold, a.paise, coalesce(s.score, 0), '', a.created_at
+                FROM accounts a LEFT JOIN user_stats s ON s.userid = a.id;
+            CREATE TABLE matches (
+                match_id TEXT PRIMARY KEY, fee INTEGER NOT NULL, rupee_game INTEGER NOT NULL, players INTEGER NOT NULL,
+                begun_at INTEGER NOT NULL, ended INTEGER NOT NULL);
+            CREATE INDEX matches_open ON matches (ended, begun_at);
+            CREATE TABLE match_entries (match_id TEXT NOT NULL, account_id TEXT NOT NULL, paid INTEGER NOT NULL,
+                PRIMARY KEY (match_id, account_id));
+            CREATE TABLE store_transactions (
+                transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
+            """),
     ];
 
     // SQLite joins text, not blobs: the hashes are joined as hexadecimal and turned back into bytes, then cut to the
@@ -109,6 +133,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private protected override string HoldsSessionSql => $"instr(sessions, @hash) % {SessionHashBytes} = 1";
 
     private protected override object FirstSessions(byte[] hash) => hash;
+
+    // The one writer keeps every booking's reads and writes together; there is nothing to lock.
+    private protected override string LockAccountSql => "";
+
+    private protected override string LockMatchSql => "";
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
     {
