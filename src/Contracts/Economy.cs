@@ -5,7 +5,7 @@ namespace Tavrolo.Contracts;
 /// gift, the advert reward, the fee ladders, the wheel's bands, the coin packs and the themes' prices. Gold and
 /// score are whole units; rupees are whole paise.
 /// </summary>
-public static class Economy
+internal static class Economy
 {
     public const long DailyGift = 2000;
     public const long AdvertReward = 2000;

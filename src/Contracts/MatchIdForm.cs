@@ -1,7 +1,7 @@
 namespace Tavrolo.Contracts;
 
 /// <summary>The form of a match ID (and so of a lobby ID in an invitation): five of A-Z and 0-9.</summary>
-public static class MatchIdForm
+internal static class MatchIdForm
 {
     public const int Length = 5;
 

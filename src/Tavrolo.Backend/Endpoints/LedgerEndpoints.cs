@@ -68,10 +68,13 @@ public static class LedgerEndpoints
         return Answer(booking);
     }
 
-    private static async Task<IResult> WheelAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct)
+    private static async Task<IResult> WheelAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock,
+        BackendOptions options, CancellationToken ct)
     {
         if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
-        var booking = await store.SpinWheelAsync(asked.UserId, Day(clock), () => RandomNumberGenerator.GetInt32(Economy.WheelBands.Count), ct);
+        var draw = options.WheelDraw ?? RandomNumberGenerator.GetInt32;
+        var bands = Economy.WheelBands.Count;
+        var booking = await store.SpinWheelAsync(asked.UserId, Day(clock), () => Math.Clamp(draw(bands), 0, bands - 1), ct);
         var answer = AnswerRecord(booking);
         if (booking.Movement is { } spin)
         {

@@ -49,6 +49,10 @@ public sealed record BackendOptions
     /// it on; a backend serving real players verifies the real store's receipts instead.</summary>
     public bool StoreStandIn { get; init; }
 
+    /// <summary>Where the fortune wheel's bands are drawn from: a number from 0 to below the count given; null draws
+    /// from the system's cryptographic random numbers.</summary>
+    public Func<int, int>? WheelDraw { get; init; }
+
     /// <summary>The clock of the backend's days, tickets and refunds; null is the system's.</summary>
     public TimeProvider? Clock { get; init; }
 

@@ -177,7 +177,11 @@ public abstract partial class SqlBackendStore
 
     // ---- matches the game servers report -------------------------------------------------------------------------
 
-    /// <summary>A match begun: each member's fee taken, once per match; a member who holds too little is refused.</summary>
+    /// <summary>
+    /// A match begun: each member's fee taken, once per member and match; a member who holds too little is refused and
+    /// plays for no prize. Reported again (a repeat, or a member whose ticket came late), only members not seen before
+    /// are charged, at the fee of the first report; a match that ended takes no one.
+    /// </summary>
     public Task<MatchBeginOutcome> BeginMatchAsync(MatchBegin begin, long nowMs, CancellationToken ct) =>
         WriteAsync(async (c, tx, ct) =>
         {
@@ -186,11 +190,16 @@ public abstract partial class SqlBackendStore
                 "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended) VALUES (@m, @fee, @rupee, @players, @at, 0) " +
                 "ON CONFLICT (match_id) DO NOTHING", ct,
                 ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs)) > 0;
-            if (!first) return new MatchBeginOutcome(true, [], []);
+            var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
+                r => ((long Fee, long Ended)?)(Long(r, 0), Long(r, 1)), ct, ("@m", begin.MatchId));
+            if (match is not { Ended: 0 } m || m.Fee != begin.Fee) return new MatchBeginOutcome(true, [], []);
             var charged = new List<string>();
             var refused = new List<string>();
             foreach (var member in members)
             {
+                if (await Scalar(c, tx, "SELECT 1 FROM match_entries WHERE match_id = @m AND account_id = @id", ct,
+                        ("@m", begin.MatchId), ("@id", member)) is not null)
+                    continue;
                 var booking = await BookInAsync(c, tx,
                     new Movement(member, MovementKind.EntryFee, begin.MatchId, -begin.Fee, 0, 0, begin.MatchId), ct);
                 if (booking.Outcome == BookingOutcome.NoAccount)
@@ -199,12 +208,12 @@ public abstract partial class SqlBackendStore
                     continue;
                 }
 
-                await Exec(c, tx, "INSERT INTO match_entries (match_id, account_id, paid) VALUES (@m, @id, @paid) ON CONFLICT DO NOTHING", ct,
+                await Exec(c, tx, "INSERT INTO match_entries (match_id, account_id, paid) VALUES (@m, @id, @paid)", ct,
                     ("@m", begin.MatchId), ("@id", member), ("@paid", booking.Booked ? 1L : 0L));
                 (booking.Booked ? charged : refused).Add(member);
             }
 
-            return new MatchBeginOutcome(false, charged, refused);
+            return new MatchBeginOutcome(!first && charged.Count + refused.Count == 0, charged, refused);
         }, atomic: true, ct);
 
     /// <summary>

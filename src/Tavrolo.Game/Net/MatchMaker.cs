@@ -154,6 +154,7 @@ public sealed class MatchMaker : Component
         if (Find(matchID) is not { } match) return;
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
+        MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList()) p.StartGame();
     }
 
