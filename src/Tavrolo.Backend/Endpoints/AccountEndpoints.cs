@@ -56,7 +56,7 @@ public static class AccountEndpoints
         TimeProvider clock, BackendOptions options, ILogger<AccountLog> log, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
-        var name = form.Text("loginname");
+        var name = form.Name("loginname");
         var fbid = form.SocialId("loginfbid");
         var email = form.Text("email");
         form.Int32("logingold"); // read for its form only: a new account gets the backend's own starting gold

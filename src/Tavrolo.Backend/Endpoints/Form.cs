@@ -102,4 +102,12 @@ public sealed class Form(IFormCollection fields)
             ? value
             : throw new BadFieldException($"malformed field {name}");
     }
+
+    /// <summary>A name to keep and show: cleaned of control and format characters and of runs of combining marks, and
+    /// refused when nothing is left.</summary>
+    public string Name(string name)
+    {
+        var cleaned = Tavrolo.Contracts.NameForm.Clean(Text(name));
+        return cleaned.Length > 0 ? cleaned : throw new BadFieldException($"malformed field {name}: a name is needed");
+    }
 }

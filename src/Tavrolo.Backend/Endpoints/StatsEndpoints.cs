@@ -29,7 +29,7 @@ public static class StatsEndpoints
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var name = form.Text("name");
+        var name = form.Name("name");
         form.Int32("score");
         ReadEvent(form);
         return await store.CreateStatsAsync(AccountEndpoints.StartingStats(options, userId, name), ct) switch

@@ -40,7 +40,7 @@ public interface IBackendStore : IAsyncDisposable
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);
 
     Task<InviteRecord?> FindInviteAsync(string fbid, CancellationToken ct);
-    Task SetInviteAsync(InviteRecord invite, CancellationToken ct);
+    Task<bool> SetInviteAsync(InviteRecord invite, long nowMs, long staleBeforeMs, CancellationToken ct);
 
     Task SavePhotoAsync(Photo photo, CancellationToken ct);
 

@@ -83,7 +83,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
         // as whole paise; the old float column is no longer read. The balances and scores held so far open each
         // account's ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
-        // are what fees, prizes, refunds and coin packs rest on.
+        // are what fees, prizes, refunds and coin packs rest on. An invitation keeps when it was sent, so that a pending
+        // one is replaced only by its sender until it is old.
         new(7, """
             ALTER TABLE accounts ADD COLUMN paise INTEGER NOT NULL DEFAULT 0;
             UPDATE accounts SET paise = CAST(round(rupee * 100) AS INTEGER);
@@ -101,6 +102,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             CREATE INDEX matches_open ON matches (ended, begun_at);
             CREATE TABLE match_entries (match_id TEXT NOT NULL, account_id TEXT NOT NULL, paid INTEGER NOT NULL,
                 PRIMARY KEY (match_id, account_id));
+            ALTER TABLE invites ADD COLUMN sent_at INTEGER NOT NULL DEFAULT 0;
             CREATE TABLE store_transactions (
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),

@@ -76,7 +76,8 @@ public sealed partial class WebRequest
     /// <summary>Raised on the main loop when the profile took new figures from the backend.</summary>
     public event Action? FiguresArrived;
 
-    /// <summary>The client's outbox, kept in the preference store (on disk).</summary>
+    /// <summary>The client's outbox, kept in the preference store (on disk). Its letters go in the order they were made:
+    /// a prize rests on the fee booked before it.</summary>
     public Outbox Outbox => outbox ??= MakeOutbox();
 
     private Outbox MakeOutbox()
@@ -84,7 +85,7 @@ public sealed partial class WebRequest
         var box = new Outbox(() => Prefs.GetString(PrefKeys.Outbox), text => Prefs.SetString(PrefKeys.Outbox, text), () => Http,
             () => BackendBaseUrl, account => Sessions.Authorization(account) is { } auth
                 ? new Dictionary<string, string> { [auth.Key] = auth.Value }
-                : new Dictionary<string, string>(), Log);
+                : new Dictionary<string, string>(), Log, inOrder: true);
         box.Delivered += (letter, result) => LetterAnswered(letter, result.Text);
         box.Refused += (letter, _) => LetterAnswered(letter, "");
         return box;
@@ -195,6 +196,20 @@ public sealed partial class WebRequest
         if (!answered) done(null);
     }
 
+    private bool figuresDue;
+
+    /// <summary>An online match has begun: its fee and prize are booked from the game server's reports, and the next
+    /// menu asks for the figures.</summary>
+    public void FiguresDueAfterMatch() => figuresDue = true;
+
+    /// <summary>Whether the figures are due (an online match was played since they were last asked for); clears it.</summary>
+    public bool TakeFiguresDue()
+    {
+        var due = figuresDue;
+        figuresDue = false;
+        return due;
+    }
+
     /// <summary>Asks for the account's figures as the ledger holds them (after a match, whose fee and prize the game
     /// server reported).</summary>
     public void RefreshFigures()
@@ -207,23 +222,30 @@ public sealed partial class WebRequest
         }));
     }
 
-    /// <summary>The account's latest movements, newest first; <paramref name="done"/> gets none when no answer came.</summary>
-    public void GetLedger(Action<IReadOnlyList<LedgerMovement>> done)
+    /// <summary>The account's latest movements, newest first; <paramref name="done"/> gets null when no answer came.</summary>
+    public void GetLedger(Action<IReadOnlyList<LedgerMovement>?> done)
     {
         if (Profile?.Account is not { } account)
         {
-            done([]);
+            done(null);
             return;
         }
 
-        StartRoutine(Request(new BackendCall(nameof(GetLedger), LedgerPath, [new("userid", account.Id)], account.Id), result =>
+        StartRoutine(LedgerRoutine(account.Id, done));
+    }
+
+    private IEnumerator LedgerRoutine(string accountId, Action<IReadOnlyList<LedgerMovement>?> done)
+    {
+        IReadOnlyList<LedgerMovement>? lines = null;
+        yield return Request(new BackendCall(nameof(GetLedger), LedgerPath, [new("userid", accountId)], accountId), result =>
         {
-            var lines = new List<LedgerMovement>();
+            var read = new List<LedgerMovement>();
             if (JsonRecords.TryParse(result.Text, out var records))
                 foreach (var r in records)
-                    if (r is not null) lines.Add(new LedgerMovement(r.Text("kind"), r.Text("note"), r.Long("gold"), r.Float("rupee"), r.Long("score")));
-            done(lines);
+                    if (r is not null) read.Add(new LedgerMovement(r.Text("kind"), r.Text("note"), r.Long("gold"), r.Float("rupee"), r.Long("score")));
+            lines = read;
             return null;
-        }));
+        });
+        done(lines);
     }
 }

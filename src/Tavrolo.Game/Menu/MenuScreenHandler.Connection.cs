@@ -90,6 +90,7 @@ public sealed partial class MenuScreenHandler
         // shown meanwhile is what it books, and the backend's own comes back after the match.
         profile.Gold = (int)Math.Max(0L, (long)profile.Gold - GoldToLoose);
         ShowGold(profile.Gold);
+        WebRequest.instance?.FiguresDueAfterMatch();
     }
 
     /// <summary>The versus panel's leave control: the lobby's player entries go back into the panel.</summary>

@@ -109,9 +109,17 @@ public sealed partial class MenuScreenHandler
         {
             figuresClient = client;
             client.FiguresArrived += OnFiguresArrived;
-            if (profile is { AccountLoaded: true }) client.RefreshFigures();
+            if (profile is { AccountLoaded: true } && client.TakeFiguresDue())
+            {
+                client.RefreshFigures();
+                // The game server's end report may reach the backend a moment after this menu asks.
+                Invoke(client.RefreshFigures, FiguresAgainSeconds);
+            }
         }
     }
+
+    /// <summary>After a match, the figures are asked for again this long after the menu opened.</summary>
+    public const float FiguresAgainSeconds = 5f;
 
     private WebRequest? figuresClient;
 

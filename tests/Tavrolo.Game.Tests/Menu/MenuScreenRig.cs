@@ -50,15 +50,9 @@ public sealed class MenuScreenBackend : IAsyncDisposable
 
     private IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
 
-    /// <summary>Brings an account to <paramref name="gold"/> and the statistics score to <paramref name="score"/> with
-    /// a fixture's booking (no request can set figures).</summary>
-    public async Task SetFiguresAsync(string accountId, int gold, int? score = null)
-    {
-        var now = await Store.FindBalanceAsync(accountId, CancellationToken.None) ?? throw new InvalidOperationException("no account " + accountId);
-        var booking = await Store.BookAsync(new Movement(accountId, "fixture", Guid.NewGuid().ToString("N"), gold - now.Gold, 0,
-            score is { } s ? s - now.Score : 0), CancellationToken.None);
-        if (!booking.Booked) throw new InvalidOperationException($"the fixture's booking was {booking.Outcome}");
-    }
+    /// <summary>Brings an account to the figures given with a fixture's booking (no request can set figures).</summary>
+    public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
+        LedgerFixture.SetAsync(app, accountId, gold, score, paise);
 
     /// <summary>Sets a statistics record's counters straight in the file (reported results are what moves them).</summary>
     private async Task SetCountersAsync(string userId, int[] counters)
@@ -266,6 +260,9 @@ public sealed class MenuScreenRig : IDisposable
     }
 
     /// <summary>Uploads of balances that have reached the main loop.</summary>
+    /// <summary>Daily gifts asked of the backend (and answered).</summary>
+    public int GiftClaims => Client.Http.DeliveredOf("dailygift.php");
+
     public int BalanceUploads => Client.Http.DeliveredOf("updateguestusers.php") + Client.Http.DeliveredOf("updateusers.php");
 
     /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>

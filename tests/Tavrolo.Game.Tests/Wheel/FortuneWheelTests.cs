@@ -80,7 +80,7 @@ public sealed class FortuneWheelTests : IAsyncLifetime
 
         // One request, the spin, which the backend booked with its prize.
         rig.RunFor(1f);
-        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(1, rig.Client.Http.DeliveredOf("spinwheel.php"));
         Assert.Equal(1000 + prize, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -97,7 +97,7 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.False(rig.Find("congratulationsCanvas").ActiveSelf);
         Assert.Equal(1000, rig.Profile.Gold);
         rig.RunFor(1f);
-        Assert.Equal(delivered + 1, rig.Client.Http.Delivered); // the spin's own request, nothing more
+        Assert.Equal(1, rig.Client.Http.DeliveredOf("spinwheel.php")); // the spin's own request
     }
 
     [Fact]

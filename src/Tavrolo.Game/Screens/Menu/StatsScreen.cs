@@ -49,12 +49,34 @@ public static class StatsScreen
             openLeaderboard, fontSize: 30);
         Ui.Button(ways, "PayoutBt", "Payout", new Vector2(220, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Green), openPayout,
             fontSize: 30);
+        Ui.Button(screen, "StatsMovementsBt", "Latest movements", new Vector2(0, -520), new Vector2(420, 90), MenuArt.Look(MenuButtonStyle.Blue),
+            stats.ShowMovements, fontSize: 30);
+        ComposeMovements(screen, stats);
 
         screen.SetActive(false);
         stats.UserStatsPanel = screen;
         handler.UserStatsPanel = screen;
         handler.userStatsHandler = stats;
         return stats;
+    }
+
+    /// <summary>The latest movements of gold, rupees and score, newest first, over the statistics panel.</summary>
+    private static void ComposeMovements(SceneObject statsScreen, UserStatsHandler stats)
+    {
+        var panel = MenuScreens.FullScreen(statsScreen, "MovementsPanel", MenuArt.Background);
+        MenuScreens.TitleBar(panel, "Latest movements", "MovementsBackBt", stats.CloseMovements);
+        var card = Ui.Panel(panel, "MovementsCard", new Vector2(0, -50), new Vector2(660, 1060), MenuArt.Card(660, 1060));
+        stats.MovementsNote = Ui.Label(card, "MovementsNote", "", new Vector2(0, 0), new Vector2(600, 60), 30, MenuArt.Ink);
+        const float rowHeight = 50;
+        for (var i = 0; i < UserStatsHandler.MovementRows; i++)
+        {
+            var y = 500 - rowHeight / 2 - 10 - i * rowHeight;
+            stats.Movements.Add(Ui.Label(card, "Movement" + i, "", new Vector2(0, y), new Vector2(600, rowHeight), 28, MenuArt.Ink,
+                TextAnchor.MiddleLeft));
+        }
+
+        panel.SetActive(false);
+        stats.MovementsPanel = panel;
     }
 
     /// <summary>A tile with a big number over its caption; returns the number's label.</summary>
