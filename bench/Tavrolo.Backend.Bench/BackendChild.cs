@@ -97,6 +97,8 @@ internal sealed class BackendChild : IAsyncDisposable
             Storage = storage,
             // The load comes from one address; the reservation limit would refuse it after a few numbers.
             GuestReservationsPerWindow = 0,
+            // Every booking of the load is a grant of its own: no daily cap.
+            AdvertRewardsPerDay = 0,
             SocialStandInDialog = true,
             PostgresConnectionString = Environment.GetEnvironmentVariable("TAVROLO_BENCH_CHILD_POSTGRES"),
             // Without the check the load may sign in with made-up social ids; with it, the stand-in's own ids and tokens.

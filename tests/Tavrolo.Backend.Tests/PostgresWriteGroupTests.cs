@@ -120,7 +120,11 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         {
             while (true)
             {
-                held.Add(await silent.AcceptTcpClientAsync());
+                var connection = await silent.AcceptTcpClientAsync();
+                held.Add(connection);
+                // It drops what it never answered after a while: the client library's own timeout misses the wait for
+                // its first byte now and then, and a writer left waiting on it would hold the store's closing forever.
+                _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
             }
         });
         await using (var store = new PostgresBackendStore(

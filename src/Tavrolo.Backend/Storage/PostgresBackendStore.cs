@@ -94,8 +94,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
         // Every change of gold, rupees or score is a row of the ledger, booked once per event (its kind and the
         // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
-        // as whole paise; the old float column is no longer read. The balances and scores held so far open each
-        // account's ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
+        // as whole paise; the old float column is no longer read. One score: the statistics record's, which the
+        // account row keeps beside its balance from here on. The balances and scores held so far open each account's
+        // ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
         // are what fees, prizes, refunds and coin packs rest on. An invitation keeps when it was sent, so that a pending
         // one is replaced only by its sender until it is old.
         new(7, """
@@ -106,9 +107,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 gold BIGINT NOT NULL, paise BIGINT NOT NULL, score BIGINT NOT NULL, note TEXT NOT NULL, at TEXT NOT NULL,
                 UNIQUE (account_id, kind, event));
             CREATE INDEX ledger_account ON ledger (account_id, id);
+            UPDATE accounts SET score = coalesce((SELECT s.score FROM user_stats s WHERE s.userid = accounts.id), score);
             INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at)
-                SELECT a.id, 'opening', '', a.gold, a.paise, coalesce(s.score, 0), '', a.created_at
-                FROM accounts a LEFT JOIN user_stats s ON s.userid = a.id;
+                SELECT id, 'opening', '', gold, paise, score, '', created_at FROM accounts;
             CREATE TABLE matches (
                 match_id TEXT PRIMARY KEY, fee BIGINT NOT NULL, rupee_game BIGINT NOT NULL, players BIGINT NOT NULL,
                 begun_at BIGINT NOT NULL, ended BIGINT NOT NULL);
@@ -127,7 +128,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     // A booking reads the account's figures and writes them back: the row stays locked in between, so two bookings
     // of one account (from any backend on this database) take turns.
-    private protected override string LockAccountSql => " FOR UPDATE OF a";
+    private protected override string LockAccountSql => " FOR UPDATE";
 
     private protected override string LockMatchSql => " FOR UPDATE";
 

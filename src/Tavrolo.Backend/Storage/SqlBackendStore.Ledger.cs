@@ -8,7 +8,8 @@ namespace Tavrolo.Backend.Storage;
 /// and event, in the same transaction as the account's figures (so reading an account stays one row). A booking first
 /// takes the account's row (locked on PostgreSQL; SQLite has its one writer), checks that no figure goes below zero or
 /// past the largest number, then adds the row; a row already there means the event was booked before, and nothing
-/// changes. The score lives on the account and on its statistics record; both hold the ledger's sum.
+/// changes. The score lives on the account and on its statistics record; both hold the ledger's sum, and the account's
+/// is the one a booking reads.
 /// </remarks>
 public abstract partial class SqlBackendStore
 {
@@ -17,8 +18,9 @@ public abstract partial class SqlBackendStore
 
     private protected abstract string LockMatchSql { get; }
 
-    private const string BalanceSql =
-        "SELECT a.gold, a.paise, coalesce(s.score, a.score) FROM accounts a LEFT JOIN user_stats s ON s.userid = a.id WHERE a.id = @id";
+    // The account row holds all three figures (the score also on the statistics record, written with it), so a booking
+    // reads and locks one row; a join would read the other table's row from before the lock was granted.
+    private const string BalanceSql = "SELECT gold, paise, score FROM accounts WHERE id = @id";
 
     public async Task<Balance?> FindBalanceAsync(string accountId, CancellationToken ct)
     {
