@@ -29,6 +29,8 @@ public sealed partial class WebRequest
 
     private IEnumerator DownloadStats(string userid)
     {
+        // Asked from a screen's start: sent on the next frame, once every screen of the menu has started.
+        yield return null;
         yield return Request(new BackendCall(nameof(GetuserStats), BackendPaths.DownloadUserStats, BackendForms.DownloadUserStats(userid), userid),
             result => CreateUserStatsRoutine(userid, result.Text));
     }
