@@ -40,6 +40,10 @@ public static class PrefKeys
     /// 5 egypt, 6 winter; 0 when none was chosen.</summary>
     public const string EnabledTheme = "enabledtheme";
 
+    /// <summary>Integer, default 0. The computer opponent chosen for games against the computer: 0 "Easy" (a random
+    /// choice among the movable tokens), 1 "Hard" (a search over the next moves); any other value reads as 0.</summary>
+    public const string ComputerLevel = "ComputerLevel";
+
     /// <summary>Integer, default 0. 1 when music is switched off.</summary>
     public const string IsMusicOn = "IsMusicOn";
 

@@ -27,18 +27,17 @@ public static class BoardLayout
         (0, 7),
     ];
 
-    private static readonly int[] HomeEntries = [51, 12, 25, 38];
-
-    public static int HomeEntry(int box) => HomeEntries[box - 1];
+    /// <summary>The box's home entry, as the rules have it.</summary>
+    public static int HomeEntry(int box) => Tavrolo.Rules.Board.HomeEntry(box);
 
     /// <summary>The waypoint a token is put on when it leaves spawn: the second cell of the box's quarter.</summary>
-    public static int StartIndex(int box) => QuarterLength * (box - 1) + 1;
+    public static int StartIndex(int box) => Tavrolo.Rules.Board.StartIndex(box);
 
     /// <summary>Rest points: every box's start and the square eight steps further on.</summary>
     public static IReadOnlyList<int> RestIndices { get; } =
-        Enumerable.Range(1, Boxes).SelectMany(b => new[] { StartIndex(b), StartIndex(b) + 8 }).Order().ToArray();
+        Enumerable.Range(0, RouteRule.TrackLength).Where(Tavrolo.Rules.Board.IsRest).ToArray();
 
-    public static bool IsRestIndex(int index) => RestIndices.Contains(index);
+    public static bool IsRestIndex(int index) => Tavrolo.Rules.Board.IsRest(index);
 
     public static string TrackName(int index) => $"wp{index}";
     public static string HomeName(int box, int homeIndex) =>

@@ -33,9 +33,9 @@ public readonly record struct TokenSnapshot(TokenPlace Place, int Index, bool Li
 }
 
 /// <summary>
-/// The rule state of a board as a plain value: the sixteen tokens (box1 token1 first, box4 token4 last), the turn
-/// and the next turn, the skipped turn numbers in the order they were added, who holds each place, the die value
-/// and whether the game is over. Two boards in the same position give the same bytes and the same
+/// The position of a board's rule state as a plain value: the sixteen tokens (box1 token1 first, box4 token4 last),
+/// the turn and the next turn, the skipped turn numbers in the order they were added, who holds each place, the die
+/// value and whether the game is over. Two boards in the same position give the same bytes and the same
 /// <see cref="Hash"/> on every machine and every run, however they got there. The order in which tokens arrived on
 /// a shared rest point is left out: it is not the position, and a relayed move names its token.
 /// </summary>
@@ -76,55 +76,33 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
 
     public TokenSnapshot Token(int box, int token) => tokens[(box - 1) * 4 + token - 1];
 
-    /// <summary>Read the board of <paramref name="lm"/> as it stands now.</summary>
-    public static BoardSnapshot Read(LevelManager lm)
+    /// <summary>The board of <paramref name="lm"/> as its rules have it now.</summary>
+    public static BoardSnapshot Read(LevelManager lm) => Of(lm.RuleState);
+
+    /// <summary>The snapshot of a rule state: its hash is the state's <see cref="Tavrolo.Rules.GameState.PositionHash"/>.</summary>
+    public static BoardSnapshot Of(in Tavrolo.Rules.GameState state)
     {
         var list = new TokenSnapshot[TokenCount];
         for (var b = 1; b <= 4; b++)
-        {
-            var box = lm.Boxes[b - 1];
             for (var n = 1; n <= 4; n++)
-            {
-                var t = box?.tokens[n - 1];
-                list[(b - 1) * 4 + n - 1] = t is null ? default : ReadToken(lm, t);
-            }
-        }
-        var placeCount = Math.Clamp(lm.PlayersLimit, 0, 4);
+                list[(b - 1) * 4 + n - 1] = ReadToken(state.Token(b, n), n);
+        var placeCount = Math.Clamp(state.Players, 0, 4);
         var placeList = new int[placeCount];
-        for (var p = 1; p <= placeCount; p++) placeList[p - 1] = lm.Places.TurnAt(p);
-        return new BoardSnapshot(list, lm.PlayersLimit, lm.whichPlayerTurn, lm.Nextturn, lm.PlayersSkippped, placeList,
-            lm.Steps, lm.GameOver);
+        for (var p = 1; p <= placeCount; p++) placeList[p - 1] = state.TurnAtPlace(p);
+        var skippedList = new int[state.SkippedCount];
+        for (var k = 0; k < skippedList.Length; k++) skippedList[k] = state.SkippedAt(k);
+        return new BoardSnapshot(list, state.Players, state.Turn, state.NextTurn, skippedList, placeList, state.Steps, state.GameOver);
     }
 
-    private static TokenSnapshot ReadToken(LevelManager lm, Token t)
+    private static TokenSnapshot ReadToken(Tavrolo.Rules.TokenState t, int tokenNumber) => t.Place switch
     {
-        var crossed = t.LimitCrossed;
-        var left = t.StepsLeftToEnd;
-        if (t.finished) return new(TokenPlace.Finished, 0, crossed, left);
-        if (t == lm.TokenWhichgotkilled || (t == lm.TokenToMove && lm.moveStatus != MoveStatus.stop))
-            return new(TokenPlace.OnItsWay, 0, crossed, left);
-        var box = t.PlayerHandler;
-        if (t.InsideSpawnLocation)
-        {
-            for (var s = 1; s <= 4; s++)
-                if (box.SpawnSlot(s) is { } slot && slot == t.Holder) return new(TokenPlace.Spawn, s, crossed, left);
-            return new(TokenPlace.Nowhere, 0, crossed, left);
-        }
-        if (t.IsOnRestPoint && lm.RestPointHolding(t) is { } rest)
-        {
-            var i = lm.TrackIndexOf(rest.Name);
-            if (i >= 0) return new(TokenPlace.RestPoint, i, crossed, left);
-            var h = lm.HomeIndexOf(box.BoxNumber, rest.Name);
-            return h >= 0 ? new(TokenPlace.Home, h, crossed, left) : new(TokenPlace.Nowhere, 0, crossed, left);
-        }
-        if (t.InsideHomeEnd)
-        {
-            var h = lm.HomeIndexOf(box.BoxNumber, t.Holder?.Name);
-            return h >= 0 ? new(TokenPlace.Home, h, crossed, left) : new(TokenPlace.Nowhere, 0, crossed, left);
-        }
-        var track = lm.TrackIndexOf(t.Holder?.Name);
-        return track >= 0 ? new(TokenPlace.Track, track, crossed, left) : new(TokenPlace.Nowhere, 0, crossed, left);
-    }
+        // A token in spawn stands on its own slot.
+        Tavrolo.Rules.Place.Spawn => new(TokenPlace.Spawn, tokenNumber, t.LimitCrossed, t.StepsLeftToEnd),
+        Tavrolo.Rules.Place.Track => new(t.OnRestPoint ? TokenPlace.RestPoint : TokenPlace.Track, t.Index, t.LimitCrossed, t.StepsLeftToEnd),
+        Tavrolo.Rules.Place.Home => new(TokenPlace.Home, t.Index, t.LimitCrossed, t.StepsLeftToEnd),
+        Tavrolo.Rules.Place.Finished => new(TokenPlace.Finished, 0, t.LimitCrossed, t.StepsLeftToEnd),
+        _ => new(TokenPlace.Nowhere, 0, t.LimitCrossed, t.StepsLeftToEnd),
+    };
 
     /// <summary>The canonical byte form: fixed order, one byte per small number, lengths before lists.</summary>
     public ReadOnlySpan<byte> CanonicalBytes() => bytes ??= Encode();

@@ -6,6 +6,7 @@ using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Match;
 
@@ -52,37 +53,65 @@ public sealed partial class LevelManager
 
     // ---- a player finishes -------------------------------------------------------------------------
 
-    /// <summary>The current box brought its last token home.</summary>
-    public void WinOrLooseHandling() => WinOrLooseHandling(whichPlayerTurn);
+    /// <summary>The current box brought its last token home with the move the rules played last: the places they
+    /// gave are shown.</summary>
+    public void WinOrLooseHandling() => ShowFinish(RuleEvents.Events);
 
-    /// <summary>Turn number <paramref name="finisher"/> is out of the game with all its tokens home (or is the
-    /// last one left): it takes the next place from the top.</summary>
-    public void WinOrLooseHandling(int finisher)
+    /// <summary>The places the rules gave with a finish (<paramref name="events"/> of the move), shown: the box that
+    /// brought its last token home takes the next place from the top, and with one player left that one takes the
+    /// free place and the game is over.</summary>
+    private void ShowFinish(IReadOnlyList<R.RuleEvent> events)
     {
         var n = PlayersLimit;
-        if (finisher < 1 || finisher > n || PlayersSkippped.Contains(finisher)) return;
-        PlayersSkippped.Add(finisher);
-        if (n >= 3)
+        var finisher = 0;
+        var first = false;
+        foreach (var e in events)
         {
-            PlayersFinishedGame++;
-            playerIdFinishedGame.Add(finisher);
+            if (e.Kind != R.RuleEventKind.Placed) continue;
+            if (finisher == 0)
+            {
+                finisher = e.Turn;
+                if (n >= 3)
+                {
+                    PlayersFinishedGame++;
+                    playerIdFinishedGame.Add(finisher);
+                }
+                first = e.Value == 1;
+                Places.Record(e.Value, e.Turn, finished: true);
+                FillPlace(e.Value, e.Turn);
+                if (first) MarkWinner(finisher);
+                continue;
+            }
+            // The last one still playing takes the free place: the game is decided.
+            Places.Record(e.Value, e.Turn, finished: true);
+            FillPlace(e.Value, e.Turn);
         }
-        var place = Places.TakeTop(finisher);
-        var first = place == 1;
-        FillPlace(place, finisher);
-        if (first) MarkWinner(finisher);
-
-        // The last one still playing takes the free place: the game is decided.
-        if (Places.Unplaced(PlayersSkippped) is [var last])
-        {
-            FillPlace(Places.TakeTop(last), last);
-            GameOver = true;
-        }
-        if (n == 2) GameOver = true;
-
+        if (finisher == 0) return;
         if (isOnline && first && n is 2 or 4) ReportFirstFinish(finisher);
         if (n == 2) CheckIfIWonn(finisher);
         else checkIfGameEnds();
+    }
+
+    /// <summary>Turn number <paramref name="last"/> is the last one left after departures: its place, shown as a
+    /// finish.</summary>
+    private void ShowLastOneLeft(IReadOnlyList<R.RuleEvent> events, int leaver)
+    {
+        var n = PlayersLimit;
+        foreach (var e in events)
+        {
+            if (e.Kind != R.RuleEventKind.Placed || e.Turn == leaver) continue;
+            if (n >= 3)
+            {
+                PlayersFinishedGame++;
+                playerIdFinishedGame.Add(e.Turn);
+            }
+            Places.Record(e.Value, e.Turn, finished: true);
+            FillPlace(e.Value, e.Turn);
+            var first = e.Value == 1;
+            if (first) MarkWinner(e.Turn);
+            if (isOnline && first && n is 2 or 4) ReportFirstFinish(e.Turn);
+        }
+        checkIfGameEnds();
     }
 
     /// <summary>Online, when the first player finishes a two- or four-player game: each client reports for its own user.</summary>
@@ -112,16 +141,13 @@ public sealed partial class LevelManager
                 WinCanvasPanel?.Wontext?.SetActive(true);
             }
         }
-        GameOver = true;
         OpenWinnerPanel();
     }
 
-    /// <summary>The end check of three and four players: over once at most one player is still in the game.</summary>
+    /// <summary>The end of three and four players: over once at most one player is still in the game.</summary>
     public void checkIfGameEnds()
     {
-        var n = PlayersLimit;
-        if (n < 3 || PlayersSkippped.Count < n - 1) return;
-        GameOver = true;
+        if (PlayersLimit < 3 || !RuleState.GameOver) return;
         if (isOnline) WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
         OpenWinnerPanel();
     }
@@ -241,30 +267,39 @@ public sealed partial class LevelManager
     internal void ApplyDeparture(int playerIndex, long photoId)
     {
         if (!isOnline) return;
-        if (playerIndex >= 1 && playerIndex <= PlayersLimit && !PlayersSkippped.Contains(playerIndex) && !GameOver) lockstep?.PlayerLeft(playerIndex);
         var n = PlayersLimit;
-        if (playerIndex < 1 || playerIndex > n || PlayersSkippped.Contains(playerIndex)) return;
+        if (playerIndex < 1 || playerIndex > n || RuleState.IsSkipped(playerIndex)) return;
         if (GameOver)
         {
             // The result stands; players leave a finished game to go back to the menu.
             MarkLeaver(playerIndex);
             return;
         }
+        lockstep?.PlayerLeft(playerIndex);
         var nobodyFinished = playerIdFinishedGame.Count == 0 && Places.Finishers.Count == 0;
-        PlayersSkippped.Add(playerIndex);
+        var leaversTurn = whichPlayerTurn == playerIndex;
+        if (ApplyRule(R.Choice.Leave(playerIndex)) != R.Refusal.None) return;
+        var events = RuleEvents.Events.ToArray();
         SendTokensHome(playerIndex);
         MarkLeaver(playerIndex);
-        FillPlace(Places.TakeBottom(playerIndex), playerIndex);
+        foreach (var e in events)
+        {
+            if (e.Kind != R.RuleEventKind.Placed || e.Turn != playerIndex) continue;
+            Places.Record(e.Value, e.Turn, finished: false);
+            FillPlace(e.Value, e.Turn);
+        }
 
         if (n == 2)
         {
-            GameOver = true;
             AllowDiceRoll = false;
             IsMyTurn = false;
-            var winner = Places.Unplaced(PlayersSkippped).FirstOrDefault();
+            var winner = 0;
+            foreach (var e in events)
+                if (e.Kind == R.RuleEventKind.Placed && e.Turn != playerIndex) winner = e.Turn;
             if (winner > 0)
             {
-                FillPlace(Places.TakeTop(winner), winner);
+                Places.Record(1, winner, finished: true);
+                FillPlace(1, winner);
                 MarkWinner(winner);
                 if (winner == MyOnlinePlayerId) updateInGameStats(UserStats.winon);
             }
@@ -274,31 +309,35 @@ public sealed partial class LevelManager
             return;
         }
 
-        if (PlayersSkippped.Count >= n - 1)
+        if (GameOver)
         {
-            if (whichPlayerTurn == playerIndex)
+            if (leaversTurn)
             {
                 AllowDiceRoll = false;
                 IsMyTurn = false;
             }
-            if (Places.Unplaced(PlayersSkippped) is [var last]) WinOrLooseHandling(last);
-            GameOver = true;
+            ShowLastOneLeft(events, playerIndex);
             Desk?.StopBoxBlinkingAll();
             OpenWinnerPanel();
             return;
         }
-        if (whichPlayerTurn == playerIndex)
+        if (leaversTurn)
         {
             AllowDiceRoll = false;
             IsMyTurn = false;
             Desk?.ForceTurnOffDiceAnimationOnline(playerIndex);
             Desk?.ResetTimerBarOnline();
-            ChoosePlayerturnOnline();
+            // The rules passed the leaver's turn on.
+            if (Array.Exists(events, e => e.Kind == R.RuleEventKind.TurnGiven) && BoxOfTurn(whichPlayerTurn) is { } next)
+            {
+                ReachCheckpoint(CheckpointKind.Turn);
+                ChosenPlayerTurnOnline(next);
+            }
         }
         if (whichPlayerTurn == MyOnlinePlayerId) CheckDcPlayerGameStat(playerIndex, photoId);
     }
 
-    /// <summary>A leaver's tokens go back to spawn and are out of the game.</summary>
+    /// <summary>A leaver's tokens go back to their spawn slots, out of the game.</summary>
     private void SendTokensHome(int turn)
     {
         var box = MultiplayerManager.BoxOfTurn(PlayersLimit, turn);
@@ -308,7 +347,6 @@ public sealed partial class LevelManager
         foreach (var token in handler.tokens)
         {
             if (token is null) continue;
-            token.finished = true;
             token.DisableTouchOnToken();
             token.SetTouch(false);
         }
@@ -437,7 +475,11 @@ public sealed class Standings
     }
 
     public int Players { get; }
+
+    /// <summary>Turn numbers placed from the top (they finished, or were the last one left), in order.</summary>
     public IReadOnlyList<int> Finishers => finishers;
+
+    /// <summary>Turn numbers placed from the bottom (they left), in order.</summary>
     public IReadOnlyList<int> Leavers => leavers;
 
     /// <summary>The turn number at place 1 to n, 0 while free.</summary>
@@ -446,32 +488,11 @@ public sealed class Standings
     /// <summary>The place of a turn number, 0 when it has none.</summary>
     public int PlaceOf(int turn) => Array.IndexOf(turnAtPlace, turn) + 1;
 
-    /// <summary>The highest free place for <paramref name="turn"/>; 0 when it has a place already or none is free.</summary>
-    public int TakeTop(int turn) => Take(turn, fromTop: true);
-
-    /// <summary>The lowest free place for <paramref name="turn"/>; 0 when it has a place already or none is free.</summary>
-    public int TakeBottom(int turn) => Take(turn, fromTop: false);
-
-    private int Take(int turn, bool fromTop)
+    /// <summary>Notes the place the rules gave <paramref name="turn"/>; a place or a turn already noted is kept.</summary>
+    public void Record(int place, int turn, bool finished)
     {
-        if (turn < 1 || turn > turnAtPlace.Length || PlaceOf(turn) > 0) return 0;
-        for (var k = 0; k < turnAtPlace.Length; k++)
-        {
-            var i = fromTop ? k : turnAtPlace.Length - 1 - k;
-            if (turnAtPlace[i] != 0) continue;
-            turnAtPlace[i] = turn;
-            (fromTop ? finishers : leavers).Add(turn);
-            return i + 1;
-        }
-        return 0;
-    }
-
-    /// <summary>Turn numbers 1 to n that are neither out of the turn order nor placed.</summary>
-    public List<int> Unplaced(IReadOnlyCollection<int> outOfTurnOrder)
-    {
-        var left = new List<int>();
-        for (var t = 1; t <= turnAtPlace.Length; t++)
-            if (!outOfTurnOrder.Contains(t) && PlaceOf(t) == 0) left.Add(t);
-        return left;
+        if (place < 1 || place > turnAtPlace.Length || turn < 1 || turnAtPlace[place - 1] != 0 || PlaceOf(turn) > 0) return;
+        turnAtPlace[place - 1] = turn;
+        (finished ? finishers : leavers).Add(turn);
     }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Match;
 
-/// <summary>The walk of a chosen token along its path, the rules of the square it ends on, and the captured token's
-/// walk home. One token moves at a time.</summary>
+/// <summary>The walk of a chosen token along the path the rules gave it, what they decided on the square it ends on,
+/// and the captured token's walk home. One token moves at a time.</summary>
 public sealed partial class LevelManager
 {
     /// <summary>Distance in board units at which a walking token counts as arrived.</summary>
@@ -36,53 +37,45 @@ public sealed partial class LevelManager
 
     private void ClearPendingPath() => moveWaypoints.Clear();
 
-    /// <summary>Build the path of <see cref="TokenToMove"/> and start its walk: "outOfSpawn", "outOfhome" (on the track)
-    /// or "insideHome" (in its home column).</summary>
-    public void MoveToken(string where)
+    /// <summary>What the rules did with the move being shown: its walk and what happened where it ended.</summary>
+    private readonly List<R.RuleEvent> moveEvents = new();
+
+    /// <summary>A move the rules played is still walking to its square.</summary>
+    private bool MoveBeingShown => moveEvents.Count > 0;
+
+    /// <summary>
+    /// The rules play the move of <paramref name="token"/> (its box's turn, the value that stands); the token then
+    /// walks its path. False when the rules refuse the move: nothing changes.
+    /// </summary>
+    internal bool BeginMove(Token token)
     {
-        if (TokenToMove is not { } token) return;
+        if (token.PlayerHandler.BoxNumber != RuleState.CurrentBox || RuleState.Phase != R.Phase.AwaitMove) return false;
+        var refusal = ApplyRule(R.Choice.Move(token.TokenNumber));
+        if (refusal != R.Refusal.None)
+        {
+            Log.Warn($"{token.Name} may not move with {Steps}: {refusal}");
+            return false;
+        }
+        moveEvents.Clear();
+        moveEvents.AddRange(RuleEvents.Events);
+        var path = new List<SceneObject>();
+        if (LastEvent(R.RuleEventKind.Walked) is { } walked)
+        {
+            // The walk starts where the token is shown now.
+            if (token.Holder is { } here) path.Add(here);
+            for (var i = 1; i < walked.PathLength; i++)
+                if (SquareObject(token, walked.PathAt(i)) is { } w) path.Add(w);
+        }
+        if (LastEvent(R.RuleEventKind.Captured) is { } captured && TokenOf(captured.Box, captured.Token) is { } victim)
+            TokenWhichgotkilled = victim;
+        // Out of the rest point it stood on.
+        if (RestPointHolding(token) is { } rest)
+        {
+            token.HoldBy(rest.SceneObject);
+            rest.MoveTokensOutOfRestPoint(token);
+        }
+        TokenToMove = token;
         DestinationWpIndex = 1;
-        var box = token.PlayerHandler;
-        List<SceneObject>? path = null;
-        switch (where)
-        {
-            case "outOfSpawn":
-                if (token.Holder is { } here && box.HouseOutOfSpawnPoint is { } start) path = [here, start];
-                break;
-            case "outOfhome":
-            {
-                var i = TrackIndexOf(token.Holder?.Name);
-                if (i < 0) break;
-                var plan = RouteRule.OnTrack(box.BoxNumber, i, token.LimitCrossed, box.homeEnterwp, Steps);
-                if (plan is null) break;
-                path = ResolvePath(token, plan);
-                if (path is null) break;
-                token.LimitCrossed = plan.LimitCrossed;
-                if (plan.InsideHome)
-                {
-                    token.InsideHomeEnd = true;
-                    token.StepsLeftToEnd = plan.StepsLeftToEnd;
-                }
-                break;
-            }
-            case "insideHome":
-            {
-                var h = HomeIndexOf(box.BoxNumber, token.Holder?.Name);
-                if (h < 0) break;
-                var plan = RouteRule.InHome(h, Steps);
-                if (plan is null) break;
-                path = ResolvePath(token, plan);
-                if (path is not null) token.StepsLeftToEnd = plan.StepsLeftToEnd;
-                break;
-            }
-            default:
-                return;
-        }
-        if (path is null)
-        {
-            Log.Warn($"no path for {token.Name} ({where}, {Steps}) from '{token.Holder?.Name}'");
-            return;
-        }
         moveWaypoints = path;
         // Walk above every square.
         var left = token.Holder;
@@ -90,17 +83,17 @@ public sealed partial class LevelManager
         Match.Waypoints.LayOutPlain(left);
         token.SceneObject.LocalScale = Vector3.One;
         moveStatus = MoveStatus.start;
+        return true;
     }
 
-    private List<SceneObject>? ResolvePath(Token token, RoutePlan plan)
+    private Token? TokenOf(int box, int token) =>
+        box is >= 1 and <= 4 && token is >= 1 and <= 4 && Boxes[box - 1] is { } handler ? handler.tokens[token - 1] : null;
+
+    private bool MoveDid(R.RuleEventKind kind)
     {
-        var path = new List<SceneObject>(plan.Path.Count);
-        foreach (var spot in plan.Path)
-        {
-            if (Resolve(token, spot) is not { } w) return null;
-            path.Add(w);
-        }
-        return path;
+        foreach (var e in moveEvents)
+            if (e.Kind == kind) return true;
+        return false;
     }
 
     /// <summary>The movement step, after the frame's other updates.</summary>
@@ -170,39 +163,34 @@ public sealed partial class LevelManager
     /// <summary>The square the present walk ended on.</summary>
     private SceneObject? lastWaypoint;
 
+    /// <summary>The walk ended on <paramref name="w"/>: what the rules decided there is shown.</summary>
     private void ApplyEndRules(Token token, SceneObject w)
     {
         lastWaypoint = w;
         captureWaypoint = null;
-        if (w.Tag == WaypointTags.Rest)
+        var acting = !isOnline || IsActingClient;
+        if (MoveDid(R.RuleEventKind.StoppedOnRestPoint))
         {
-            if (!token.InsideHomeEnd && (!isOnline || IsActingClient)) PlaySound(OnRestSound);
+            if (!token.InsideHomeEnd && acting) PlaySound(OnRestSound);
             IsOnRestPoint = true;
             RestpointToknCurrentlyOn = w;
-            token.IsOnRestPoint = true;
             ClearPendingPath();
         }
-        else if (w.Tag == WaypointTags.Finish)
+        else if (MoveDid(R.RuleEventKind.Finished))
         {
-            if (!isOnline || IsActingClient) PlaySound(FinishSound);
+            if (acting) PlaySound(FinishSound);
             IsOnRestPoint = true;
-            token.PlayerHandler.anotherChance = true;
             RestpointToknCurrentlyOn = w;
-            token.Finished();
             ClearPendingPath();
+            ShowFinish(moveEvents);
         }
-        else
+        else if (MoveDid(R.RuleEventKind.Captured) && TokenWhichgotkilled is not null)
         {
-            foreach (var other in Match.Waypoints.TokensOn(w).ToList())
-            {
-                if (other == token || other.SceneObject.Tag == token.SceneObject.Tag) continue;
-                if (!isOnline || IsActingClient) PlaySound(killSound);
-                TokenWhichgotkilled = other;
-                killStatus = KillStatus.killed;
-                captureWaypoint = w;
-                break;
-            }
+            if (acting) PlaySound(killSound);
+            killStatus = KillStatus.killed;
+            captureWaypoint = w;
         }
+        moveEvents.Clear();
     }
 
     /// <summary>Online, whether this client is the one whose turn it is.</summary>
@@ -245,7 +233,6 @@ public sealed partial class LevelManager
         Match.Waypoints.LayOutPlain(square);
         killStatus = KillStatus.reached;
         var capturer = TokenToMove?.PlayerHandler ?? playerhandler;
-        if (capturer is not null) capturer.anotherChance = true;
         ReturningSpawnWaypoints = null;
         ReturnWaypointsready = false;
         ReturningSpawnWaypointsNumber = 1;

@@ -2,6 +2,7 @@ using System.Collections;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Match;
 
@@ -9,26 +10,26 @@ namespace Tavrolo.Game.Match;
 /// clock of a timed game.</summary>
 public sealed partial class LevelManager
 {
-    /// <summary>
-    /// Redraws a value may get before the last draw stands. With four tokens whose gaps cover 1 to 6 every value
-    /// stacks, and the re-roll would never end; when some value does not stack, a draw misses all of them 64 times
-    /// running with a chance below one in a hundred thousand, and the redraws cost no time, so the bound only ever
-    /// decides the hopeless case.
-    /// </summary>
-    public const int MaxReRolls = 64;
-
     private bool rolling;
+
+    /// <summary>How the computer boxes of a computer game choose their moves (the set-up screen's choice).</summary>
+    public ComputerLevel ComputerLevel;
 
     private void StartOffline()
     {
-        if (MenuScreenHandler.instance?.localOrComptuterHandler is { RupeeTimerGame: true })
+        if (MenuScreenHandler.instance?.localOrComptuterHandler is { } setup)
         {
-            Clock?.SetActive(true);
-            startTimer = true;
+            ComputerLevel = setup.ComputerLevel;
+            if (setup.RupeeTimerGame)
+            {
+                Clock?.SetActive(true);
+                startTimer = true;
+            }
         }
         DisableDiceTouchOnAllBoxesOffline();
         BuildPlayers();
-        ChoosePlayerturnOffline();
+        StartRules();
+        if (HasRuleGame) FirstTurnOffline();
         ReadProfileBalances();
         HideTokensNotInPlay();
     }
@@ -40,14 +41,15 @@ public sealed partial class LevelManager
         foreach (var box in BoxesInPlay(PlayersLimit)) Players.Add(Boxes[box - 1]);
     }
 
-    /// <summary>Box numbers in play in turn order: 2 → box1, box3; 3 → box1 to box3; 4 → all; otherwise none.</summary>
-    public static int[] BoxesInPlay(int players) => players switch
+    /// <summary>Box numbers in play in turn order, as the rules seat them: 2 → box1, box3; 3 → box1 to box3; 4 → all;
+    /// otherwise none.</summary>
+    public static int[] BoxesInPlay(int players)
     {
-        2 => [1, 3],
-        3 => [1, 2, 3],
-        4 => [1, 2, 3, 4],
-        _ => [],
-    };
+        var boxes = R.Board.BoxesInPlay(players);
+        var list = new int[boxes.Length];
+        for (var i = 0; i < list.Length; i++) list[i] = boxes[i];
+        return list;
+    }
 
     /// <summary>Takes the balances and the score this game starts from, and whether they were loaded.</summary>
     public void ReadProfileBalances()
@@ -71,35 +73,19 @@ public sealed partial class LevelManager
 
     // ---- turn choice ---------------------------------------------------------------------------
 
-    public void ChoosePlayerturnOffline()
+    /// <summary>The first turn, given by the rules when the game starts.</summary>
+    private void FirstTurnOffline()
     {
-        if (NextPlayerInTurn() is { } box) ChosenPlayerTurnOffline(box);
+        ReachCheckpoint(CheckpointKind.Turn);
+        if (BoxOfTurn(whichPlayerTurn) is { } box) ChosenPlayerTurnOffline(box);
     }
 
-    /// <summary>Moves the turn on to the next player not skipped, or null when there is none (game over, no
-    /// players, or everyone skipped).</summary>
-    private PlayerHandler? NextPlayerInTurn()
+    /// <summary>The pause after a move is over: the rules pass the turn or give the same player another roll.</summary>
+    public void ChoosePlayerturnOffline()
     {
-        // One lap over every position at most: a list where every player is skipped must not spin for ever.
-        for (var guard = 0; guard <= 2 * Math.Max(1, Players.Count) + 1; guard++)
-        {
-            if (GameOver) return null;
-            ActivePlayers = Players.Count;
-            var n = ActivePlayers;
-            if (n is < 2 or > 4) return null;
-            if (Nextturn < 0 || Nextturn >= n)
-            {
-                Nextturn = 0;
-                continue;
-            }
-            currentTurn = Nextturn;
-            whichPlayerTurn = Nextturn + 1;
-            Nextturn++;
-            if (PlayersSkippped.Contains(whichPlayerTurn)) continue;
-            ReachCheckpoint(CheckpointKind.Turn);
-            return Players[currentTurn];
-        }
-        return null;
+        if (!ContinueTurn(out var toNext) || BoxOfTurn(whichPlayerTurn) is not { } box) return;
+        if (toNext) ChosenPlayerTurnOffline(box);
+        else box.GivenAnotherChanceOffline();
     }
 
     public void ChosenPlayerTurnOffline(PlayerHandler box)
@@ -125,6 +111,7 @@ public sealed partial class LevelManager
         foreach (var b in computers)
         {
             var bot = Boxes[b - 1].bot;
+            bot.Level = ComputerLevel;
             bot.Enabled = true;
             bot.chancetaken = false;
         }
@@ -145,44 +132,33 @@ public sealed partial class LevelManager
     {
         yield return Wait.Seconds(BoardTimings.RollWait);
         rolling = false;
-        rollingDiceOffline(ThrowDie());
+        RollOffline(R.Choice.Roll);
     }
 
-    /// <summary>Throw away values that would put two of the box's tokens on one plain waypoint.</summary>
-    public void rollingDiceOffline(int steps)
+    /// <summary>Plays a roll whose first throw showed <paramref name="steps"/>: the rules throw again while the value
+    /// would put two of the box's tokens on one plain square.</summary>
+    public void rollingDiceOffline(int steps) => RollOffline(R.Choice.RollStartingWith(steps));
+
+    private void RollOffline(R.Choice roll)
     {
-        for (var reRolls = 0; ; reRolls++)
-        {
-            if (!AllowDiceRoll || playerhandler is not { } box) return;
-            Steps = steps;
-            if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
-            {
-                box.tokenStackAvoidSteps.Clear();
-                DieValueAccepted?.Invoke(steps, reRolls);
-                DiceRolledOffline(steps);
-                return;
-            }
-            steps = ReDraw(box.tokenStackAvoidSteps);
-        }
+        if (!AllowDiceRoll || playerhandler is null) return;
+        if (ApplyRule(roll) != R.Refusal.None) return;
+        if (LastEvent(R.RuleEventKind.DieAccepted) is { } accepted) DieValueAccepted?.Invoke(accepted.Value, accepted.Count);
+        ShowValueOffline();
     }
 
-    /// <summary>A fresh value; a draw equal to the first value thrown away is drawn once more.</summary>
-    public int ReDraw(List<int> avoid)
-    {
-        var a = ThrowDie();
-        if (avoid.Count > 0 && a == avoid[0])
-        {
-            avoid.Add(a);
-            a = ThrowDie();
-        }
-        return a;
-    }
-
+    /// <summary>A value that stands as it is (no re-roll), shown and looked at.</summary>
     public void DiceRolledOffline(int steps)
     {
+        if (playerhandler is null || ApplyRule(R.Choice.Accept(steps)) != R.Refusal.None) return;
+        ShowValueOffline();
+    }
+
+    /// <summary>Shows the value that stands and lets the box look at it.</summary>
+    private void ShowValueOffline()
+    {
         ClearPendingPath();
-        Steps = steps;
-        var face = DiceFace(steps);
+        var face = DiceFace(Steps);
         foreach (var die in DicesOffline) die.Picture = face;
         IsMyTurn = true;
         playerhandler?.checkWhichTokenCanMoveOffline();
@@ -216,7 +192,7 @@ public sealed partial class LevelManager
 
     protected override void Update()
     {
-        if (!startTimer || GameOver) return;
+        if (!startTimer || RuleState.GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
         // The last frame overshoots zero; the clock shows zero rather than a negative time.
         if (TimeGiven < ZeroTime) TimeGiven = ZeroTime;
@@ -225,7 +201,7 @@ public sealed partial class LevelManager
         if (TimeGiven <= ZeroTime)
         {
             YouranOutOfCanvasPanel?.SetActive(true);
-            GameOver = true;
+            ApplyRule(R.Choice.TimeUp);
         }
     }
 }

@@ -3,6 +3,7 @@ using Tavrolo.Game.Account;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Net;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Match;
 
@@ -95,20 +96,26 @@ public sealed partial class LevelManager
         }
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();
-        currentTurn = 0;
-        Nextturn = 0;
         BuildPlayers();
+        StartRules();
         StartLockstepCheck();
-        ChoosePlayerturnOnline();
+        if (HasRuleGame)
+        {
+            ReachCheckpoint(CheckpointKind.Turn);
+            if (BoxOfTurn(whichPlayerTurn) is { } first) ChosenPlayerTurnOnline(first);
+        }
         if (UserInfo.instance is { } profile) CurrentScore = profile.score;
         HideTokensNotInPlay();
     }
 
+    /// <summary>The pause after a move is over: the rules pass the turn or give the same player another roll.</summary>
     public void ChoosePlayerturnOnline()
     {
         // Departures heard of during the turn that ends here take effect before the next player is chosen.
         ApplyDueDepartures();
-        if (NextPlayerInTurn() is { } box) ChosenPlayerTurnOnline(box);
+        if (!ContinueTurn(out var toNext) || BoxOfTurn(whichPlayerTurn) is not { } box) return;
+        if (toNext) ChosenPlayerTurnOnline(box);
+        else box.GivenAnotherChanceOnline();
     }
 
     private void ChosenPlayerTurnOnline(PlayerHandler box)
@@ -148,43 +155,41 @@ public sealed partial class LevelManager
         multiplayerManager?.StartToBlinkAndEnableTimeBar(turn);
     }
 
-    /// <summary>The online die's control: draw a value at once (no animation wait online).</summary>
+    /// <summary>The online die's control: the rules draw a value at once (no animation wait online).</summary>
     public void rollDiceOnline()
     {
         PumpRelays();
-        if (!AllowDiceRoll || !MayRollNow) return;
-        rollingDiceOnline(ThrowDie());
+        RollOnline(R.Choice.Roll);
     }
 
-    /// <summary>The acting client's value, with the same no-stack re-roll as offline; sound and vibration come
-    /// with every value drawn.</summary>
-    public void rollingDiceOnline(int steps)
+    /// <summary>The acting client's roll whose first throw showed <paramref name="steps"/>, with the same no-stack
+    /// re-roll as offline.</summary>
+    public void rollingDiceOnline(int steps) => RollOnline(R.Choice.RollStartingWith(steps));
+
+    /// <summary>The acting client's roll; sound and vibration come with every value drawn. The value that stands is
+    /// applied here and sent to the others.</summary>
+    private void RollOnline(R.Choice roll)
     {
-        for (var reRolls = 0; ; reRolls++)
+        if (!AllowDiceRoll || !MayRollNow || playerhandler is null) return;
+        if (ApplyRule(roll) != R.Refusal.None) return;
+        foreach (var e in RuleEvents.Events)
         {
-            if (!AllowDiceRoll || !MayRollNow || playerhandler is not { } box) return;
+            if (e.Kind != R.RuleEventKind.DieThrown) continue;
             PlaySound(DiceRollSound);
             if (VibrationOn) Engine.Services.TryGet<IDevice>()?.Vibrate();
-            Steps = steps;
-            if (!box.checkIfTokenStacking() || reRolls >= MaxReRolls)
-            {
-                box.tokenStackAvoidSteps.Clear();
-                DieValueAccepted?.Invoke(steps, reRolls);
-                rollDiceOnserver(steps);
-                return;
-            }
-            steps = ReDraw(box.tokenStackAvoidSteps);
         }
+        if (LastEvent(R.RuleEventKind.DieAccepted) is { } accepted) DieValueAccepted?.Invoke(accepted.Value, accepted.Count);
+        rollDiceOnserver(Steps);
     }
 
     /// <summary>Applies the value here first, then sends it to the server for the other clients.</summary>
     public void rollDiceOnserver(int step)
     {
         if (!AllowDiceRoll || !MayRollNow) return;
+        if (RuleState.Phase == R.Phase.AwaitRoll && ApplyRule(R.Choice.Accept(step)) != R.Refusal.None) return;
         AllowDiceRoll = false;
-        Steps = step;
-        StepsOfDiceRolledTomeFirst(step);
-        onlineRelay?.rollDiceOnline(step, MyOnlinePlayerId);
+        StepsOfDiceRolledTomeFirst(Steps);
+        onlineRelay?.rollDiceOnline(Steps, MyOnlinePlayerId);
     }
 
     /// <summary>The roller's own value, applied before it goes out; its echo is then ignored once.</summary>
@@ -200,11 +205,12 @@ public sealed partial class LevelManager
     /// <see cref="DiceRolledForMe"/>.</summary>
     public void BraodcastStepsOfDiceRolled(int steps, int from) => Hold(new HeldRelay(RelayKind.Die, from, steps, "", "", 0));
 
+    /// <summary>A value that stands for the current player; the roller applied it to the rules already.</summary>
     private void ApplyValueOnline(int steps)
     {
+        if (RuleState.Phase == R.Phase.AwaitRoll && ApplyRule(R.Choice.Accept(steps)) != R.Refusal.None) return;
         onlinePhase = OnlineTurnPhase.LookingAtValue;
         ClearPendingPath();
-        Steps = steps;
         var face = DiceFace(steps);
         foreach (var die in Dice) die.Picture = face;
         StartRoutine(HandleDiceStepsReceivedOnline());
@@ -239,10 +245,9 @@ public sealed partial class LevelManager
         if (AllowDiceRoll && MayRollNow)
         {
             ForcedTurnsPlayed++;
-            var value = ThrowDie();
             box.bot.chancetaken = false;
             box.bot.Enabled = true;
-            rollingDiceOnline(value);
+            RollOnline(R.Choice.Roll);
         }
         else if (IsMyTurn && onlinePhase == OnlineTurnPhase.LookingAtValue)
         {

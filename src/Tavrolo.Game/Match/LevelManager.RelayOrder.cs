@@ -257,16 +257,19 @@ public sealed partial class LevelManager
             case RelayKind.Move:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 if (r.Text == "cantMove") return true;
-                return r.Number is >= 1 and <= 4 && r.Text is "normal" or "insideHome" or "outOfSpawn" && !box.tokens[r.Number - 1].finished;
+                // Only a move the rules allow, named as the token's move from where it stands.
+                return r.Number is >= 1 and <= 4 && MayMoveToken(box, box.tokens[r.Number - 1]) && r.Text == box.tokens[r.Number - 1].MoveKeyword();
             case RelayKind.RestPoint:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 foreach (var rest in RestPoints)
-                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box)) return true;
+                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box && MayMoveToken(box, t))) return true;
                 return false;
             default:
                 return false;
         }
     }
+
+    private bool MayMoveToken(PlayerHandler box, Token token) => (MovableTokens(box) & (1 << (token.TokenNumber - 1))) != 0;
 
     private void ApplyRelay(HeldRelay r)
     {

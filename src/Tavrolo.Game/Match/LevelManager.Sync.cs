@@ -31,14 +31,6 @@ public sealed partial class LevelManager
     /// included: these alone are the die itself, free of the rules' choices.</summary>
     public event Action<int>? DieDrawn;
 
-    /// <summary>One throw of the die, 1 to 6, told to whoever counts them.</summary>
-    private int ThrowDie()
-    {
-        var value = Engine.Random.Next(1, 7);
-        DieDrawn?.Invoke(value);
-        return value;
-    }
-
     /// <summary>Forced turns of the server's chance timer that this board played for its own player.</summary>
     public int ForcedTurnsPlayed { get; private set; }
 

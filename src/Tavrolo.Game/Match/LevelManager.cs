@@ -7,8 +7,10 @@ namespace Tavrolo.Game.Match;
 
 /// <summary>
 /// The turn engine of a board: the track, home columns and return paths, the rest points, the turn order, the die
-/// and the walk of the token being moved. It is switched on by the scene set-up once the mode is known, and
-/// starts the game in its start step. Offline and online operations are twins (suffixes Offline and Online).
+/// and the walk of the token being moved. It holds the game's rule state and asks the rules for every decision; it
+/// shows what they decided. It is switched on by the scene set-up once the mode is known, and starts the game in
+/// its start step. Offline and online operations are twins (suffixes Offline and Online) that differ only in how
+/// a roll or a move reaches the board.
 /// </summary>
 public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBoxTurnEngine, IOnlineBoard
 {
@@ -50,16 +52,10 @@ public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBo
     public int PlayersLimit;
     public List<PlayerHandler> Players = new();
     public int ActivePlayers;
-    public int currentTurn;
-    public int Nextturn;
-    public int whichPlayerTurn;
-    public List<int> PlayersSkippped = new();
     public PlayerHandler? playerhandler;
     public int HomeEnterWp;
-    public int Steps;
     public bool AllowDiceRoll;
     public bool IsMyTurn;
-    public bool GameOver;
     public float ChanceDelay = BoardTimings.ChanceDelay;
     public int PlayerChanceTime = BoardTimings.PlayerChanceTime;
     public TimeSpan TimeGiven = BoardTimings.TimedGame;
@@ -175,44 +171,12 @@ public sealed partial class LevelManager : Component, Tavrolo.Game.BoardView.IBo
         return null;
     }
 
-    /// <summary>Where a token stands as the route rule sees it; null when it stands nowhere the rule knows.</summary>
-    public Spot? SpotOf(Token token)
+    /// <summary>The object of square <paramref name="square"/> on the way of <paramref name="token"/>: its spawn slot,
+    /// a track waypoint or a waypoint of its box's home column; null when the board has no such square.</summary>
+    public SceneObject? SquareObject(Token token, Tavrolo.Rules.Square square) => square.Kind switch
     {
-        if (token.InsideSpawnLocation) return Spot.Spawn;
-        var holder = token.IsOnRestPoint && RestPointHolding(token) is { } rest ? rest.SceneObject : token.Holder;
-        if (token.InsideHomeEnd)
-        {
-            var h = HomeIndexOf(token.PlayerHandler.BoxNumber, holder?.Name);
-            return h < 0 ? null : Spot.Home(h);
-        }
-        var i = TrackIndexOf(holder?.Name);
-        return i < 0 ? null : Spot.Track(i);
-    }
-
-    /// <summary>The route of <paramref name="token"/> with die value <paramref name="steps"/>, or null.</summary>
-    public RoutePlan? PlanFor(Token token, int steps)
-    {
-        var box = token.PlayerHandler.BoxNumber;
-        if (SpotOf(token) is not { } spot) return null;
-        return spot.Kind switch
-        {
-            SpotKind.Spawn => RouteRule.FromSpawn(TrackIndexOf(token.PlayerHandler.HouseOutOfSpawnPoint?.Name), steps),
-            SpotKind.Track => RouteRule.OnTrack(box, spot.Index, token.LimitCrossed, token.PlayerHandler.homeEnterwp, steps),
-            _ => RouteRule.InHome(spot.Index, steps),
-        };
-    }
-
-    public SceneObject? Resolve(Token token, Spot spot) => spot.Kind switch
-    {
-        SpotKind.Spawn => token.MyInsideSpawnPosition,
-        SpotKind.Track => spot.Index >= 0 && spot.Index < Waypoints.Count ? Waypoints[spot.Index] : null,
-        _ => HomeColumn(token.PlayerHandler.BoxNumber) is var h && spot.Index >= 0 && spot.Index < h.Count ? h[spot.Index] : null,
+        Tavrolo.Rules.SquareKind.Spawn => token.MyInsideSpawnPosition,
+        Tavrolo.Rules.SquareKind.Track => square.Index >= 0 && square.Index < Waypoints.Count ? Waypoints[square.Index] : null,
+        _ => HomeColumn(token.PlayerHandler.BoxNumber) is var h && square.Index >= 0 && square.Index < h.Count ? h[square.Index] : null,
     };
-
-    /// <summary>The waypoint a move of <paramref name="token"/> would end on (the stacking test reads it).</summary>
-    public SceneObject? DestinationOf(Token token, int steps)
-    {
-        if (token.InsideHomeEnd && (steps == 6 || steps > token.StepsLeftToEnd)) return null;
-        return PlanFor(token, steps) is { } plan ? Resolve(token, plan.Destination) : null;
-    }
 }

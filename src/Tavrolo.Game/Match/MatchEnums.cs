@@ -17,16 +17,6 @@ public enum KillStatus
     killed = 3,
 }
 
-/// <summary>What a token's move with the present die value would lead to; only <see cref="stack"/> has an effect.</summary>
-public enum CanDoStatus
-{
-    kill = 0,
-    rest = 1,
-    finish = 2,
-    stack = 3,
-    normal = 4,
-}
-
 /// <summary>Where a token stands, as the route rule sees it.</summary>
 public enum SpotKind
 {

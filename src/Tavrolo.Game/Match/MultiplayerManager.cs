@@ -87,11 +87,7 @@ public sealed partial class MultiplayerManager : Component
 
     /// <summary>The box that plays turn number <paramref name="turn"/> with <paramref name="players"/> in the game; 0
     /// for a turn outside the table.</summary>
-    public static int BoxOfTurn(int players, int turn)
-    {
-        var boxes = LevelManager.BoxesInPlay(players);
-        return turn >= 1 && turn <= boxes.Length ? boxes[turn - 1] : 0;
-    }
+    public static int BoxOfTurn(int players, int turn) => Tavrolo.Rules.Board.BoxOfTurn(players, turn);
 
     /// <summary>The panel of a turn number, or null when the turn is outside the table.</summary>
     public BoxInfo? PanelOfTurn(int turn) => PanelOfBox(BoxOfTurn(levelManager.PlayersLimit, turn));

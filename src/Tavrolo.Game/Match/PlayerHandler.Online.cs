@@ -12,17 +12,24 @@ public sealed partial class PlayerHandler
 
     public void checkWhichTokenCanMoveOnline()
     {
-        // From here the board waits for the move, unless every token reports that it cannot move.
+        // From here the board waits for the move, unless no token can move.
         levelManager.onlinePhase = OnlineTurnPhase.WaitingForMove;
-        var s = levelManager.Steps;
-        anotherChance = s == 6;
-        foreach (var t in tokens) t.checkingIfIcanMoveOnline(s);
+        if (ShowMovableTokens(online: true) == 0)
+        {
+            // Every client sees this for itself and passes the turn itself.
+            NothingToMove();
+            Relay?.CmdChanceTaken();
+            bot.Enabled = false;
+            Desk?.ResetTimerBarOnline();
+            PassAfterThePause();
+            return;
+        }
         if (bot.Enabled)
         {
             bot.WhichtokencanIMove();
             return;
         }
-        if (s < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+        if (levelManager.Steps < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
     }
 
     /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>
@@ -41,7 +48,8 @@ public sealed partial class PlayerHandler
         Relay?.CmdWhichToMoveforAllClients(n, keyword);
     }
 
-    /// <summary>The relayed copy of a move; the acting client ignores its own echo.</summary>
+    /// <summary>The relayed copy of a move; the acting client ignores its own echo. A relayed "cantMove" changes
+    /// nothing: every board sees for itself when no token can move.</summary>
     public void WhichTokenToMoveforAllOtherClients(int n, string keyword)
     {
         levelManager.NoteRelay($"move {WhichBox} token {n} {keyword}{(iMoved ? " (own echo)" : "")}");
@@ -50,29 +58,11 @@ public sealed partial class PlayerHandler
             iMoved = false;
             return;
         }
+        if (keyword == "cantMove") return;
         Desk?.ResetTimerBarOnline();
         TokenReached = false;
-        if (keyword == "cantMove")
-        {
-            if (CantMoveAnyTokens()) PassAfterThePause();
-        }
-        else
-        {
-            ApplyOnlineMove(n, keyword);
-            DisabletouchOnAllTokens();
-        }
-        iMoved = false;
-    }
-
-    /// <summary>A "cantMove" report of a token's online check; every client counts for itself.</summary>
-    public void MovetokenOnline(int n, string keyword)
-    {
-        if (keyword != "cantMove" || !CantMoveAnyTokens()) return;
-        Relay?.CmdChanceTaken();
-        bot.Enabled = false;
-        Desk?.ResetTimerBarOnline();
-        anotherChance = false;
-        PassAfterThePause();
+        ApplyOnlineMove(n, keyword);
+        DisabletouchOnAllTokens();
     }
 
     /// <summary>Nothing to move: the turn passes after the pause.</summary>
@@ -87,11 +77,6 @@ public sealed partial class PlayerHandler
     {
         Desk?.ResetTimerBarOnline();
         TokenReached = false;
-        if (keyword == "cantMove")
-        {
-            if (CantMoveAnyTokens()) PassAfterThePause();
-            return;
-        }
         ApplyOnlineMove(n, keyword);
     }
 
@@ -101,15 +86,19 @@ public sealed partial class PlayerHandler
         if (StartMove(tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
     }
 
+    /// <summary>The pause after a move that earned another roll is over.</summary>
     public void GivingAnotherChanceOnline()
     {
         var lm = levelManager;
         if (lm.GameOver || lm.HoldTurnChoice(GivingAnotherChanceOnline)) return;
-        lm.ApplyDueDepartures();
-        if (lm.GameOver) return;
-        TokenCantMoveCount = 0;
+        lm.ChoosePlayerturnOnline();
+    }
+
+    /// <summary>The rules gave this box another roll: every board waits for its value.</summary>
+    internal void GivenAnotherChanceOnline()
+    {
         TakeTurnOnline();
-        lm.AwaitDieOnline();
+        levelManager.AwaitDieOnline();
     }
 
     public void GiveChanceToNextPlayeronline()
@@ -121,7 +110,6 @@ public sealed partial class PlayerHandler
         lm.IsMyTurn = false;
         lm.DisableDiceTouchOnAllBoxes();
         if (Cantmoveindicator is not null) Cantmoveindicator.Content = "";
-        TokenCantMoveCount = 0;
         lm.ChoosePlayerturnOnline();
     }
 }

@@ -3,9 +3,9 @@ using Tavrolo.Platform;
 namespace Tavrolo.Game.Match;
 
 /// <summary>
-/// One box's side of a turn: it takes the turn from the turn engine, looks at the die value with its tokens,
-/// counts the tokens that cannot move, moves a lone movable token by itself, hands a chosen token to the mover and,
-/// once the move is complete, rolls again or passes the turn after <see cref="ChanceDelay"/>.
+/// One box's side of a turn: it takes the turn from the turn engine, shows which of its tokens the rules let move
+/// with the die value, moves a lone movable token by itself, hands a chosen token to the mover and, once the move
+/// is complete, rolls again or passes the turn after <see cref="ChanceDelay"/>, as the rules decide.
 /// </summary>
 public sealed partial class PlayerHandler : Component
 {
@@ -19,12 +19,7 @@ public sealed partial class PlayerHandler : Component
     public SceneObject? Spawnpoint4;
     public SceneObject? HouseOutOfSpawnPoint;
     public int homeEnterwp;
-    public int CurrentTokenLeft = 4;
-    public int TokenCantMoveCount;
-    public bool anotherChance;
     public bool TokenReached;
-    public List<int> tokenStackAvoidSteps = new();
-    public bool stackFound;
     public bool iMoved;
     public float ChanceDelay;
     public Bot bot = null!;
@@ -37,6 +32,12 @@ public sealed partial class PlayerHandler : Component
 
     /// <summary>Box number 1 to 4.</summary>
     public int BoxNumber => WhichBox.Length == 4 && WhichBox.StartsWith("box") ? WhichBox[3] - '0' : 0;
+
+    /// <summary>The box's tokens not finished, by the rules.</summary>
+    public int CurrentTokenLeft => BoxNumber is >= 1 and <= 4 ? levelManager.RuleState.TokensLeft(BoxNumber) : 0;
+
+    /// <summary>Whether the move being played gives this box another roll (a six, a capture, a finish but the last).</summary>
+    public bool anotherChance => levelManager.RuleState.AnotherTurn && levelManager.RuleState.CurrentBox == BoxNumber;
 
     private MultiplayerManager? Desk => levelManager.multiplayerManager;
 
@@ -70,14 +71,15 @@ public sealed partial class PlayerHandler : Component
         _ => null,
     };
 
-    /// <summary>Token k onto slot k, which becomes the slot it returns to. Tokens out of spawn stay where they are.</summary>
+    /// <summary>Token k onto slot k, which becomes the slot it returns to. Tokens out of spawn stay where they are
+    /// (before the game starts every token is in spawn).</summary>
     public void ResetPositionOfTokenss()
     {
         foreach (var t in tokens)
         {
             if (SpawnSlot(t.TokenNumber) is not { } slot) continue;
             t.MyInsideSpawnPosition = slot;
-            if (t.InsideSpawnLocation) t.HoldBy(slot);
+            if (!levelManager.HasRuleGame || t.InsideSpawnLocation) t.HoldBy(slot);
         }
     }
 
@@ -93,10 +95,6 @@ public sealed partial class PlayerHandler : Component
             var square = t.Holder;
             t.HoldBy(slot);
             Waypoints.LayOutPlain(square);
-            t.InsideSpawnLocation = true;
-            t.InsideHomeEnd = false;
-            t.LimitCrossed = false;
-            t.IsOnRestPoint = false;
         }
     }
 
@@ -113,15 +111,29 @@ public sealed partial class PlayerHandler : Component
 
     public void checkWhichTokenCanMoveOffline()
     {
-        var s = levelManager.Steps;
-        anotherChance = s == 6;
-        foreach (var t in tokens) t.checkingIfIcanMoveOffline(s);
+        var movable = ShowMovableTokens(online: false);
+        if (movable == 0)
+        {
+            NothingToMove();
+            bot.Enabled = false;
+            Desk?.ResetTimerBarOffline();
+            Invoke(GiveChanceToNextPlayerOffline, ChanceDelay);
+            return;
+        }
         if (bot.Enabled)
         {
             bot.WhichtokencanIMove();
             return;
         }
-        if (s < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+        if (levelManager.Steps < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+    }
+
+    /// <summary>Marks the tokens the rules let move with the value that stands; the movable ones as bits.</summary>
+    private int ShowMovableTokens(bool online)
+    {
+        var movable = levelManager.MovableTokens(this);
+        foreach (var t in tokens) t.ShowMovable((movable & (1 << (t.TokenNumber - 1))) != 0, online);
+        return movable;
     }
 
     private System.Collections.IEnumerator CheckIfOnlyOneTokenIsMovable()
@@ -136,32 +148,19 @@ public sealed partial class PlayerHandler : Component
         else only.Clicked();
     }
 
-    /// <summary>One more token reported that it cannot move; true when every unfinished token has.</summary>
-    public bool CantMoveAnyTokens()
+    /// <summary>No token can move with the value: the box says so.</summary>
+    private void NothingToMove()
     {
-        TokenCantMoveCount++;
-        if (TokenCantMoveCount != CurrentTokenLeft) return false;
-        TokenCantMoveCount = 0;
         if (Cantmoveindicator is not null) Cantmoveindicator.Content = CantMoveText;
-        return true;
     }
 
     // ---- move requests ---------------------------------------------------------------------------
 
+    /// <summary>The chosen token's move. "cantMove" is no request: the rules tell when nothing can move.</summary>
     public void MovetokenOffline(int n, string keyword)
     {
         TokenReached = false;
-        var token = n is >= 1 and <= 4 ? tokens[n - 1] : null;
-        if (keyword == "cantMove")
-        {
-            if (!CantMoveAnyTokens()) return;
-            bot.Enabled = false;
-            Desk?.ResetTimerBarOffline();
-            anotherChance = false;
-            Invoke(GiveChanceToNextPlayerOffline, ChanceDelay);
-            return;
-        }
-        if (token is not null && !StartMove(token, keyword)) return;
+        if (n is < 1 or > 4 || !StartMove(tokens[n - 1], keyword)) return;
         Desk?.ResetTimerBarOffline();
         bot.Enabled = false;
         DisabletouchOnAllTokens();
@@ -169,31 +168,14 @@ public sealed partial class PlayerHandler : Component
 
     /// <summary>
     /// Sets the chosen token walking by the move's keyword: "normal" along the track, "insideHome" up the home
-    /// column, "outOfSpawn" onto the start square. False for any other keyword: nothing moves.
+    /// column, "outOfSpawn" onto the start square. False when the keyword does not fit where the token stands or the
+    /// rules refuse the move: nothing moves.
     /// </summary>
     private bool StartMove(Token token, string keyword)
     {
-        var lm = levelManager;
-        switch (keyword)
-        {
-            case "normal":
-                lm.TokenToMove = token;
-                lm.MoveToken("outOfhome");
-                ChanceTaken();
-                return true;
-            case "insideHome":
-                lm.TokenToMove = token;
-                lm.MoveToken("insideHome");
-                ChanceTaken();
-                return true;
-            case "outOfSpawn":
-                lm.TokenToMove = token;
-                lm.MoveToken("outOfSpawn");
-                token.InsideSpawnLocation = false;
-                return true;
-            default:
-                return false;
-        }
+        if (keyword != token.MoveKeyword() || !levelManager.BeginMove(token)) return false;
+        if (keyword != "outOfSpawn") ChanceTaken();
+        return true;
     }
 
     /// <summary>Take the touch away from every token of the box.</summary>
@@ -229,7 +211,6 @@ public sealed partial class PlayerHandler : Component
         var online = levelManager.isOnline;
         if (anotherChance)
         {
-            anotherChance = false;
             bot.chancetaken = false;
             Invoke(online ? GivingAnotherChanceOnline : GivingAnotherChanceOffline, ChanceDelay);
         }
@@ -239,12 +220,18 @@ public sealed partial class PlayerHandler : Component
         }
     }
 
+    /// <summary>The pause after a move that earned another roll is over.</summary>
     public void GivingAnotherChanceOffline()
     {
-        var lm = levelManager;
         // A game that ended during the pause (the clock ran out) gives no further roll.
-        if (lm.GameOver) return;
-        TokenCantMoveCount = 0;
+        if (levelManager.GameOver) return;
+        levelManager.ChoosePlayerturnOffline();
+    }
+
+    /// <summary>The rules gave this box another roll.</summary>
+    internal void GivenAnotherChanceOffline()
+    {
+        var lm = levelManager;
         TakeTurnOffline();
         lm.IsMyTurn = true;
         lm.AllowDiceRoll = true;
@@ -259,34 +246,6 @@ public sealed partial class PlayerHandler : Component
         lm.IsMyTurn = false;
         lm.DisableDiceTouchOnAllBoxesOffline();
         if (Cantmoveindicator is not null) Cantmoveindicator.Content = "";
-        TokenCantMoveCount = 0;
         lm.ChoosePlayerturnOffline();
-    }
-
-    /// <summary>A token reached the finish; with the last one the box has finished the game.</summary>
-    public void RemoveToken()
-    {
-        CurrentTokenLeft--;
-        if (CurrentTokenLeft > 0) return;
-        levelManager.WinOrLooseHandling();
-        anotherChance = false;
-    }
-}
-
-public sealed partial class PlayerHandler
-{
-    /// <summary>Whether the present die value would put a token of this box on a plain waypoint that already holds one
-    /// of the box's tokens; each such token adds the value to <see cref="tokenStackAvoidSteps"/>.</summary>
-    public bool checkIfTokenStacking()
-    {
-        foreach (var t in tokens)
-        {
-            if (t.checkingDoStatus() != CanDoStatus.stack) continue;
-            tokenStackAvoidSteps.Add(levelManager.Steps);
-            stackFound = true;
-        }
-        if (!stackFound) return false;
-        stackFound = false;
-        return true;
     }
 }

@@ -6,8 +6,8 @@ namespace Tavrolo.Game.Match;
 
 /// <summary>
 /// Holds the tokens standing on a rest point (or on a finish) and lays them out side by side at reduced size.
-/// The player touches the rest point, not a token on it; the handler picks which token leaves: the first of the
-/// current player's choosable tokens in arrival order.
+/// The player touches the rest point, not a token on it; the rules say which token leaves: the current player's
+/// token that arrived there first.
 /// </summary>
 public sealed class RestPointTokenHandler : Component, IPointerHandler
 {
@@ -122,10 +122,13 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
     public void OnPressed()
     {
         if (TokensOnMe.Count == 0) return;
-        Token? leaving = null;
+        Token? choosable = null;
         foreach (var t in TokensOnMe)
-            if (t.AllowUseThisToken && t.IsOnRestPoint) { leaving = t; break; }
-        if (leaving is null) return;
+            if (t.AllowUseThisToken && t.IsOnRestPoint) { choosable = t; break; }
+        if (choosable is null) return;
+        // The rules say which of the box's tokens here leaves: the one that came first.
+        var n = Tavrolo.Rules.GameRules.ChosenThroughRestPoint(in levelManager.RuleState, choosable.TokenNumber);
+        var leaving = n is >= 1 and <= 4 ? choosable.PlayerHandler.tokens[n - 1] : choosable;
         // The computer's tokens in a computer game leave only by the computer's own choice.
         if (levelManager.multiplayerManager is { OfflineBots: true } && leaving.PlayerHandler.bot.Enabled && !FromComputer)
             return;
@@ -167,13 +170,9 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
     private void MoveNamedTokenOut(string tokenName)
     {
         if (levelManager.playerhandler is not { } box) return;
+        // The token leaves this square when its walk starts.
         foreach (var t in box.tokens)
-        {
-            if (t.Name != tokenName || !TokensOnMe.Contains(t)) continue;
-            t.HoldBy(SceneObject);
-            MoveTokensOutOfRestPoint(t);
-            t.clickedWhenOnRestPointForMe();
-        }
+            if (t.Name == tokenName && TokensOnMe.Contains(t)) t.clickedWhenOnRestPointForMe();
     }
 
     public void MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(string restPointName, string tokenName)
@@ -189,7 +188,6 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
 
     public void MoveTokensOutOfRestPoint(Token token)
     {
-        token.IsOnRestPoint = false;
         token.SetTouch(true);
         token.SetPictureTouchable(true);
         token.SceneObject.LocalScale = Vector3.One;

@@ -1,3 +1,5 @@
+using Core = Tavrolo.Rules;
+
 namespace Tavrolo.Game.Match;
 
 /// <summary>The path of one move and the marks it leaves on the token.</summary>
@@ -7,15 +9,16 @@ public sealed record RoutePlan(IReadOnlyList<Spot> Path, bool LimitCrossed, bool
 }
 
 /// <summary>
-/// Which waypoints a token passes for a die value. Box 1's home entry is the last track index, so box 1 turns home
-/// when a move reaches it; the other boxes first wrap from 51 to 0. A plan's path starts where the token stands.
+/// Which waypoints a token passes for a die value, in the board's terms (<see cref="Spot"/> lists). The rule itself
+/// is the rule core's (<see cref="Core.RouteRule"/>); this only turns its answer into a list of spots. A plan's path
+/// starts where the token stands.
 /// </summary>
 public static class RouteRule
 {
-    public const int TrackLength = 52;
-    public const int HomeLength = 6;
-    public const int LastTrackIndex = TrackLength - 1;
-    public const int FinishIndex = HomeLength - 1;
+    public const int TrackLength = Core.Board.TrackLength;
+    public const int HomeLength = Core.Board.HomeLength;
+    public const int LastTrackIndex = Core.Board.LastTrackIndex;
+    public const int FinishIndex = Core.Board.FinishIndex;
 
     /// <summary>Leaving spawn: only a six, and it is used up by the one step onto the start waypoint.</summary>
     public static RoutePlan? FromSpawn(int startIndex, int steps) =>
@@ -24,61 +27,32 @@ public static class RouteRule
             : null;
 
     /// <summary>A move from track index <paramref name="index"/> of box <paramref name="box"/> (1 to 4) with home entry
-    /// <paramref name="homeEntry"/>; null for a die value or index out of range.</summary>
+    /// <paramref name="homeEntry"/>; null for a die value or index out of range, or a home entry that is not the box's
+    /// on this board.</summary>
     public static RoutePlan? OnTrack(int box, int index, bool limitCrossed, int homeEntry, int steps)
     {
-        if (steps is < 1 or > 6 || index is < 0 or > LastTrackIndex || box is < 1 or > 4) return null;
-        var t = index + steps;
-        if (!limitCrossed)
-        {
-            if (box == 1)
-            {
-                if (t <= LastTrackIndex - 1) return new RoutePlan(TrackRun(index, t), false, false, 0);
-                if (t == LastTrackIndex) return new RoutePlan(TrackRun(index, t), true, false, 0);
-                return TowardsHome(index, homeEntry, t);
-            }
-            if (t <= LastTrackIndex) return new RoutePlan(TrackRun(index, t), false, false, 0);
-            var wrapped = TrackRun(index, LastTrackIndex);
-            wrapped.AddRange(TrackRun(0, t - TrackLength));
-            return new RoutePlan(wrapped, true, false, 0);
-        }
-        return TowardsHome(index, homeEntry, t);
+        if (box is < 1 or > 4 || homeEntry != Core.Board.HomeEntry(box)) return null;
+        return Core.RouteRule.TryRoute(box, Core.Place.Track, index, limitCrossed, steps, out var route) ? Plan(route) : null;
     }
 
     /// <summary>A move inside the home column from home index <paramref name="homeIndex"/>: never a six, never past the finish.</summary>
-    public static RoutePlan? InHome(int homeIndex, int steps)
-    {
-        if (homeIndex is < 0 or > FinishIndex || steps is < 1 or >= 6) return null;
-        var end = homeIndex + steps;
-        if (end > FinishIndex) return null;
-        var path = new List<Spot>(steps + 1);
-        for (var h = homeIndex; h <= end; h++) path.Add(Spot.Home(h));
-        return new RoutePlan(path, true, true, FinishIndex - end);
-    }
+    public static RoutePlan? InHome(int homeIndex, int steps) =>
+        homeIndex is >= 0 and <= FinishIndex && Core.RouteRule.TryRoute(1, Core.Place.Home, homeIndex, true, steps, out var route)
+            ? Plan(route)
+            : null;
 
     /// <summary>Whether a token can move at all with <paramref name="steps"/>.</summary>
     public static bool CanMove(bool inSpawn, bool inHome, bool finished, int stepsLeftToEnd, int steps)
     {
-        if (finished) return false;
-        if (inSpawn) return steps == 6;
-        if (inHome) return steps < 6 && steps <= stepsLeftToEnd;
-        return steps is >= 1 and <= 6;
+        var place = finished ? Core.Place.Finished : inSpawn ? Core.Place.Spawn : inHome ? Core.Place.Home : Core.Place.Track;
+        return Core.RouteRule.CanMove(place, stepsLeftToEnd, steps);
     }
 
-    private static RoutePlan? TowardsHome(int index, int homeEntry, int t)
+    private static RoutePlan Plan(in Core.Route route)
     {
-        if (index > homeEntry) return null;
-        if (t <= homeEntry) return new RoutePlan(TrackRun(index, t), true, false, 0);
-        var path = TrackRun(index, homeEntry);
-        var into = t - homeEntry; // 1 to 6 waypoints of the column
-        for (var h = 0; h < into && h < HomeLength; h++) path.Add(Spot.Home(h));
-        return new RoutePlan(path, true, true, HomeLength - into);
-    }
-
-    private static List<Spot> TrackRun(int from, int to)
-    {
-        var path = new List<Spot>(Math.Max(1, to - from + 1));
-        for (var i = from; i <= to; i++) path.Add(Spot.Track(i));
-        return path;
+        var path = new List<Spot>(route.Length);
+        foreach (var sq in route.Path)
+            path.Add(sq.Kind == Core.SquareKind.Home ? Spot.Home(sq.Index) : Spot.Track(sq.Index));
+        return new RoutePlan(path, route.LimitCrossed, route.InsideHome, route.StepsLeftToEnd);
     }
 }

@@ -4,20 +4,14 @@ using Tavrolo.Platform;
 namespace Tavrolo.Game.Match;
 
 /// <summary>
-/// One of a box's four tokens: where it is (spawn, track, home column, finished), whether it may be chosen now,
-/// and its touch. The token stands on a waypoint by being held by it (the waypoint's object is its parent); the
-/// waypoint's name is how the turn engine finds where it is.
+/// One of a box's four tokens on the screen: whether it may be chosen now, and its touch. Where it is (spawn, track,
+/// home column, finished) is the rules' word; the token is shown standing on that square by being held by its
+/// waypoint (the waypoint's object is its parent), or walking there.
 /// </summary>
 public sealed class Token : Component, IPointerHandler
 {
     public int TokenNumber;
     public PlayerHandler PlayerHandler = null!;
-    public bool InsideSpawnLocation = true;
-    public bool InsideHomeEnd;
-    public bool finished;
-    public int StepsLeftToEnd;
-    public bool LimitCrossed;
-    public bool IsOnRestPoint;
     public bool AllowUseThisToken;
     public SceneObject? MyInsideSpawnPosition;
 
@@ -40,6 +34,22 @@ public sealed class Token : Component, IPointerHandler
 
     /// <summary>The object that holds the token: a waypoint, a spawn slot or a rest-point slot.</summary>
     public SceneObject? Holder => SceneObject.Parent;
+
+    /// <summary>Where the rules have the token.</summary>
+    public Tavrolo.Rules.TokenState RuleState => levelManager.TokenStateOf(PlayerHandler.BoxNumber, TokenNumber);
+
+    /// <summary>In spawn, or back in spawn out of the game (its player left).</summary>
+    public bool InsideSpawnLocation => RuleState is { Place: Tavrolo.Rules.Place.Spawn } or { Place: Tavrolo.Rules.Place.Finished, LimitCrossed: false };
+
+    /// <summary>In its home column, or finished at its end.</summary>
+    public bool InsideHomeEnd => RuleState is { Place: Tavrolo.Rules.Place.Home } or { Place: Tavrolo.Rules.Place.Finished, LimitCrossed: true };
+
+    public bool finished => RuleState.Place == Tavrolo.Rules.Place.Finished;
+    public int StepsLeftToEnd => RuleState.StepsLeftToEnd;
+    public bool LimitCrossed => RuleState.LimitCrossed;
+
+    /// <summary>On a rest point, where it is chosen through the rest point.</summary>
+    public bool IsOnRestPoint => RuleState.OnRestPoint;
 
     // A token keeps facing the player however the board is turned.
     protected override void LateUpdate() => SceneObject.WorldRotation = 0;
@@ -69,7 +79,6 @@ public sealed class Token : Component, IPointerHandler
     /// <summary>The token leaves the rest point that held it (the rest point chose it).</summary>
     public void clickedWhenOnRestPointForMe()
     {
-        IsOnRestPoint = false;
         levelManager.IsMyTurn = false;
         var keyword = MoveKeyword();
         if (levelManager.isOnline) PlayerHandler.WhichTokenToMoveforMeWhenOnRetPointOnline(TokenNumber, keyword);
@@ -78,7 +87,8 @@ public sealed class Token : Component, IPointerHandler
         levelManager.IsMyTurn = false;
     }
 
-    private string MoveKeyword() => InsideSpawnLocation ? "outOfSpawn" : InsideHomeEnd ? "insideHome" : "normal";
+    /// <summary>The keyword of this token's move from where it stands.</summary>
+    public string MoveKeyword() => InsideSpawnLocation ? "outOfSpawn" : InsideHomeEnd ? "insideHome" : "normal";
 
     private void SendMove(string keyword)
     {
@@ -88,29 +98,22 @@ public sealed class Token : Component, IPointerHandler
 
     // ---- movability ------------------------------------------------------------------------------
 
-    public void checkingIfIcanMoveOffline(int steps) => CheckIfICanMove(steps, online: false);
-
-    public void checkingIfIcanMoveOnline(int steps) => CheckIfICanMove(steps, online: true);
-
-    private void CheckIfICanMove(int steps, bool online)
+    /// <summary>Shows whether the rules let this token move with the value that stands.</summary>
+    public void ShowMovable(bool canMove, bool online)
     {
         if (finished) return;
         var lm = levelManager;
-        var canMove = RouteRule.CanMove(InsideSpawnLocation, InsideHomeEnd, finished, StepsLeftToEnd, steps);
-        // A six, or a token in its home column, leaves the die with the box while it chooses.
-        var fullForm = steps == 6 || InsideHomeEnd;
         if (!canMove)
         {
             DisableTouchOnToken();
             SetTouch(false);
-            if (online) PlayerHandler.MovetokenOnline(TokenNumber, "cantMove");
-            else PlayerHandler.MovetokenOffline(TokenNumber, "cantMove");
             return;
         }
         if (lm.IsMyTurn)
         {
             AllowUseThisToken = true;
-            if (fullForm)
+            // A six, or a token in its home column, leaves the die with the box while it chooses.
+            if (lm.Steps == 6 || InsideHomeEnd)
             {
                 if (online) lm.multiplayerManager?.SelectPlayerToAllowDiceRollOnline(lm.whichPlayerTurn);
                 else lm.multiplayerManager?.SelectPlayerToAllowDiceRollOffline(lm.whichPlayerTurn);
@@ -124,34 +127,11 @@ public sealed class Token : Component, IPointerHandler
     // The computer's tokens in a computer game are not for the player's fingers.
     private bool PlayedByComputer => PlayerHandler.bot is { Enabled: true } && levelManager.multiplayerManager is { OfflineBots: true };
 
-    /// <summary>What this token's move with the present die value would lead to (the no-stack re-roll reads it).</summary>
-    public CanDoStatus checkingDoStatus()
-    {
-        if (finished || InsideSpawnLocation) return CanDoStatus.normal;
-        var destination = levelManager.DestinationOf(this, levelManager.Steps);
-        if (destination is null) return CanDoStatus.normal;
-        if (destination.Tag is WaypointTags.Rest or WaypointTags.Finish) return CanDoStatus.normal;
-        var first = Waypoints.TokensOn(destination).FirstOrDefault();
-        if (first is null) return CanDoStatus.normal;
-        return first.SceneObject.Tag == SceneObject.Tag ? CanDoStatus.stack : CanDoStatus.kill;
-    }
+    // ---- on the screen ---------------------------------------------------------------------------
 
-    // ---- state changes ---------------------------------------------------------------------------
-
-    public void Finished()
-    {
-        PlayerHandler.RemoveToken();
-        finished = true;
-    }
-
-    /// <summary>Back to spawn after a capture: on the spawn slot, on no waypoint.</summary>
+    /// <summary>Back on its spawn slot after a capture.</summary>
     public void ResetMe()
     {
-        InsideHomeEnd = false;
-        InsideSpawnLocation = true;
-        LimitCrossed = false;
-        StepsLeftToEnd = 0;
-        IsOnRestPoint = false;
         if (MyInsideSpawnPosition is { } slot) HoldBy(slot);
     }
 

@@ -1,8 +1,8 @@
 namespace Tavrolo.Game.Menu;
 
 /// <summary>
-/// What the board reads from the local and computer set-up screen: the typed names and whether the computer game
-/// is a timed rupee game. The set-up screen implements it; quick starts use <see cref="FixedLocalGameSetup"/>.
+/// What the board reads from the local and computer set-up screen: the typed names, whether the computer game
+/// is a timed rupee game and how the computer plays. The set-up screen implements it; quick starts use <see cref="FixedLocalGameSetup"/>.
 /// </summary>
 public interface ILocalGameSetup
 {
@@ -10,6 +10,18 @@ public interface ILocalGameSetup
     string PlayerNameField(int field);
 
     bool RupeeTimerGame { get; }
+
+    /// <summary>How the computer plays in a game against the computer.</summary>
+    ComputerLevel ComputerLevel { get; }
+}
+
+/// <summary>The computer opponents of the set-up screen.</summary>
+public enum ComputerLevel : byte
+{
+    /// <summary>Picks one of the movable tokens at random.</summary>
+    Easy = 0,
+    /// <summary>Searches the next moves and the die's answers for the best one.</summary>
+    Hard = 1,
 }
 
 /// <summary>A set-up with fixed names, for starts that skip the set-up screen.</summary>
@@ -20,6 +32,8 @@ public sealed class FixedLocalGameSetup : ILocalGameSetup
     public FixedLocalGameSetup(params string[] names) => this.names = names;
 
     public bool RupeeTimerGame { get; init; }
+
+    public ComputerLevel ComputerLevel { get; init; }
 
     public string PlayerNameField(int field) => field >= 1 && field <= names.Length ? names[field - 1] ?? "" : "";
 }

@@ -104,6 +104,21 @@ public sealed partial class localOrComptuterHandler
         }
     }
 
+    /// <summary>The computer opponent chosen on Screen2; remembered for the next game.</summary>
+    public void ChooseComputerLevel(ComputerLevel level)
+    {
+        if (!Enum.IsDefined(level)) return;
+        ComputerLevel = level;
+        Prefs.SetInt(PrefKeys.ComputerLevel, (int)level);
+        MarkComputerLevel();
+    }
+
+    private void MarkComputerLevel()
+    {
+        Mark(EasyComputerBt, ComputerLevel == ComputerLevel.Easy);
+        Mark(HardComputerBt, ComputerLevel == ComputerLevel.Hard);
+    }
+
     public void SetTwoPlayerComputer() => playersVersusComputer = 2;
 
     public void SetFourPlayersComputer() => playersVersusComputer = 4;

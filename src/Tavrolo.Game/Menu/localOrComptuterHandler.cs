@@ -62,6 +62,8 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
     public Text? CoinsTextInComputerVsPlayScreen1, RupeeTextInComputerVsPlayScreen1, NumofGamePlayChances;
     public List<Button> RupeeBts = new();
     public Button? TwopBtInComputerVsPlay, FourpBtInComputerVsPlay;
+    /// <summary>The choice of the computer opponent on Screen2: "Easy" and "Hard".</summary>
+    public Button? EasyComputerBt, HardComputerBt;
     public Text? entryCoinInText, WinnercoinText, CoinsTextInComputerVsPlayScreen2;
     public SceneObject? GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow;
     public SceneObject? NotEnoughCoins, NointernetConnectionObjInVsCompSCreen2, RsGameInfo;
@@ -69,6 +71,15 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
     public SceneObject? AccountNotLoadedNotice;
     /// <summary>The note on Screen2 that the game to start runs against the clock.</summary>
     public SceneObject? RupeeTimerNote;
+
+    private ComputerLevel? computerLevel;
+
+    /// <summary>How the computer plays: the player's last choice, kept in the preferences ("Easy" until one is made).</summary>
+    public ComputerLevel ComputerLevel
+    {
+        get => computerLevel ??= Prefs.GetInt(PrefKeys.ComputerLevel) == (int)ComputerLevel.Hard ? ComputerLevel.Hard : ComputerLevel.Easy;
+        private set => computerLevel = value;
+    }
 
     private UserInfo? Profile => UserInfo.instance;
     private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } set ? set : MenuScreenHandler.instance;
@@ -91,6 +102,7 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
     {
         if (Menu is { } menu && menu.localOrComptuterHandler is null) menu.localOrComptuterHandler = this;
         ShowFee();
+        MarkComputerLevel();
         if (Profile is not { } profile) return;
         if (profile.InRupeeMenuWatchingAdPlayVsComputer)
         {

@@ -6,15 +6,17 @@ namespace Tavrolo.Game.Scenes;
 
 /// <summary>
 /// Starts a board straight from the command line, bypassing the menus: "local:4", "computer:2", optionally with a
-/// colour and a theme ("computer:4:red:Space"). A stand-in menu controller carries the mode record the board reads.
+/// colour, a theme and the computer's strength ("computer:4:red:Space:hard"). A stand-in menu controller carries the
+/// mode record the board reads.
 /// </summary>
 public static class QuickGame
 {
     /// <summary>The mode a quick-start text asks for.</summary>
-    public sealed record Choice(bool Computer, int Players, SelectedColor Colour, SelectedTheme Theme);
+    public sealed record Choice(bool Computer, int Players, SelectedColor Colour, SelectedTheme Theme,
+        ComputerLevel Level = ComputerLevel.Easy);
 
     /// <summary>Reads a quick-start text; parts that are missing or not understood keep their defaults
-    /// (a local game of four, green, the default theme), and the problems are listed.</summary>
+    /// (a local game of four, green, the default theme, an easy computer), and the problems are listed.</summary>
     public static Choice Parse(string? text, List<string>? problems = null)
     {
         var parts = (text ?? "").Split(':', StringSplitOptions.TrimEntries);
@@ -55,14 +57,25 @@ public static class QuickGame
                 ? t
                 : Problem(problems, $"unknown theme '{parts[3]}'", SelectedTheme.DefaultTheme);
         }
-        if (parts.Length > 4) problems?.Add($"'{string.Join(':', parts[4..])}' after the theme is not understood");
-        return new Choice(computer, players, colour, theme);
+        var level = ComputerLevel.Easy;
+        if (parts.Length > 4)
+        {
+            level = parts[4].ToLowerInvariant() switch
+            {
+                "easy" => ComputerLevel.Easy,
+                "hard" => ComputerLevel.Hard,
+                _ => Problem(problems, $"unknown computer strength '{parts[4]}'", ComputerLevel.Easy),
+            };
+        }
+        if (parts.Length > 5) problems?.Add($"'{string.Join(':', parts[5..])}' after the computer's strength is not understood");
+        return new Choice(computer, players, colour, theme, level);
     }
 
     /// <summary>The quick-start texts that are understood, for a refusal message.</summary>
     public const string ValidValues =
         "local:2, local:3, local:4, computer:2 or computer:4, optionally followed by a colour (green, yellow, blue, red) "
-        + "and a theme (Default, Marine, Space, Jungle, Winter, Egypt), e.g. computer:4:red:Space";
+        + "a theme (Default, Marine, Space, Jungle, Winter, Egypt) and the computer's strength (easy, hard), "
+        + "e.g. computer:4:red:Space:hard";
 
     private static T Problem<T>(List<string>? problems, string message, T fallback)
     {
@@ -84,7 +97,7 @@ public static class QuickGame
         menu.selectedColor = choice.Colour;
         menu.selectedTheme = choice.Theme;
         menu.GoldToWinner = 0;
-        menu.localOrComptuterHandler = new FixedLocalGameSetup();
+        menu.localOrComptuterHandler = new FixedLocalGameSetup { ComputerLevel = choice.Level };
         engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
     }
 }

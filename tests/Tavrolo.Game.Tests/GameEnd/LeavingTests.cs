@@ -7,6 +7,7 @@ using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.GameEnd.Support;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.GameEnd;
 
@@ -46,9 +47,9 @@ public sealed class LeavingTests
         Assert.All(rig.Box(1).tokens, t => Assert.True(t.finished && t.InsideSpawnLocation && t.Holder == t.MyInsideSpawnPosition));
         Assert.False(rig.Lm.GameOver);
 
-        // The turn order passes over the leaver from now on.
-        rig.Lm.whichPlayerTurn = 4;
-        rig.Lm.Nextturn = 4;
+        // The turn order passes over the leaver from now on: player 4's move is over and the turn passes.
+        rig.SetTurn(4, 4);
+        rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.Settled));
         rig.Lm.ChoosePlayerturnOnline();
         Assert.Equal(2, rig.Lm.whichPlayerTurn);
     }

@@ -165,17 +165,21 @@ public sealed class PlacementTests
     }
 
     [Fact]
-    public void Standings_take_places_from_both_ends()
+    public void Standings_note_each_place_the_rules_give_once()
     {
         var s = new Standings(4);
 
-        Assert.Equal(4, s.TakeBottom(2));
-        Assert.Equal(1, s.TakeTop(3));
-        Assert.Equal(0, s.TakeTop(3));
-        Assert.Equal(3, s.TakeBottom(1));
-        Assert.Equal(2, s.TakeTop(4));
-        Assert.Equal(0, s.TakeTop(5));
-        Assert.Equal([3], s.Finishers.Take(1));
-        Assert.Empty(s.Unplaced([]));
+        s.Record(4, 2, finished: false);
+        s.Record(1, 3, finished: true);
+        s.Record(2, 3, finished: true);   // a turn already placed keeps its place
+        s.Record(4, 1, finished: false);  // a place already taken keeps its turn
+        s.Record(3, 1, finished: false);
+        s.Record(2, 4, finished: true);
+        s.Record(5, 4, finished: true);   // no such place
+
+        Assert.Equal([3, 4, 1, 2], Enumerable.Range(1, 4).Select(s.TurnAt));
+        Assert.Equal([3, 4], s.Finishers);
+        Assert.Equal([2, 1], s.Leavers);
+        Assert.Equal(0, s.PlaceOf(5));
     }
 }

@@ -1,6 +1,8 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
+using R = Tavrolo.Rules;
+
 namespace Tavrolo.Game.Tests.Lockstep;
 
 public sealed class BoardSnapshotTests
@@ -52,8 +54,8 @@ public sealed class BoardSnapshotTests
 
     public static TheoryData<string> Changes => new(
         "token one square on", "token into its home column", "token finished", "token on a rest point",
-        "tokens of two boxes swapped", "token in another spawn slot", "wrap crossed", "turn", "next turn",
-        "skipped player added", "skipped list in another order", "place taken", "die value", "game over");
+        "tokens of two boxes swapped", "wrap crossed", "turn", "next turn",
+        "skipped player added", "place taken", "die value", "game over");
 
     private static void Change(BoardRig rig, string change)
     {
@@ -69,33 +71,39 @@ public sealed class BoardSnapshotTests
                 rig.PlaceOnTrack(rig.Token(1, 1), 30);
                 rig.PlaceOnTrack(rig.Token(3, 1), 20);
                 break;
-            case "token in another spawn slot":
-                rig.Token(2, 1).HoldBy(rig.Box(2).Spawnpoint2!);
-                rig.Token(2, 2).HoldBy(rig.Box(2).Spawnpoint1!);
-                break;
-            case "wrap crossed": rig.Token(3, 1).LimitCrossed = true; break;
-            case "turn": lm.whichPlayerTurn = 3; break;
-            case "next turn": lm.Nextturn = 3; break;
-            case "skipped player added": lm.PlayersSkippped.Add(2); break;
-            case "skipped list in another order": lm.PlayersSkippped.Reverse(); break;
-            case "place taken": lm.Places.TakeTop(4); break;
-            case "die value": lm.Steps = 5; break;
-            case "game over": lm.GameOver = true; break;
+            case "wrap crossed": rig.PlaceOnTrack(rig.Token(3, 1), 30, limitCrossed: true); break;
+            case "turn": rig.SetTurn(3, 1); break;
+            case "next turn": rig.SetTurn(1, 3); break;
+            case "skipped player added": rig.Stage((ref R.GameState s) => R.GameSetup.Skip(ref s, 3)); break;
+            case "place taken": rig.Stage((ref R.GameState s) => R.GameSetup.SetPlace(ref s, 1, 4)); break;
+            case "die value": rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 5, R.Phase.AwaitRoll)); break;
+            case "game over": rig.Stage((ref R.GameState s) => R.GameSetup.SetGameOver(ref s)); break;
             default: throw new ArgumentException(change);
         }
     }
 
-    private static BoardRig BaseBoard()
+    private static BoardRig BaseBoard(params int[] skipped)
     {
         var rig = new BoardRig("local", 4);
         rig.PlaceOnTrack(rig.Token(1, 1), 20);
         rig.PlaceOnTrack(rig.Token(3, 1), 30);
         using var scope = rig.Engine.Enter();
-        rig.Lm.PlayersSkippped.AddRange([2, 4]);
-        rig.Lm.whichPlayerTurn = 1;
-        rig.Lm.Nextturn = 1;
-        rig.Lm.Steps = 3;
+        rig.Stage((ref R.GameState s) =>
+        {
+            foreach (var t in skipped.Length > 0 ? skipped : [2, 4]) R.GameSetup.Skip(ref s, t);
+            R.GameSetup.SetTurn(ref s, 1, 1);
+            R.GameSetup.SetValue(ref s, 3, R.Phase.AwaitRoll);
+        });
         return rig;
+    }
+
+    [Fact]
+    public void The_order_of_the_skipped_list_is_part_of_the_position()
+    {
+        using var one = BaseBoard(2, 4);
+        using var other = BaseBoard(4, 2);
+        Assert.NotEqual(Snap(one).Hash, Snap(other).Hash);
+        Assert.NotEqual(Snap(one).ToString(), Snap(other).ToString());
     }
 
     [Theory]
@@ -164,7 +172,8 @@ public sealed class BoardSnapshotTests
         var trail = new BoardHashTrail(rig.Lm, kept: 1);
         rig.Step();
         var lm = rig.Lm;
-        Assert.True(rig.RunUntil(() => lm.GameOver || lm.PlayersSkippped.Count >= 3, 4000), "the game did not end");
+        // Until the end is shown: the last walk is over.
+        Assert.True(rig.RunUntil(() => (lm.GameOver || lm.PlayersSkippped.Count >= 3) && lm.moveStatus == MoveStatus.stop && lm.TokenWhichgotkilled is null, 4000), "the game did not end");
         return trail;
     }
 

@@ -1,6 +1,8 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
+using R = Tavrolo.Rules;
+
 namespace Tavrolo.Game.Tests.Lockstep;
 
 /// <summary>The sync check compares one board's hashes with another's. Two computer games with one seed are the
@@ -122,11 +124,16 @@ public sealed class LockstepCheckTests
         using var check = new LockstepCheck(rig.Lm, 1, "AB3CD", link, rig.Engine.Log);
         using var scope = rig.Engine.Enter();
         var lm = rig.Lm;
+        rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.Settled));
         lm.ChoosePlayerturnOffline();                       // the turn goes to player 2
         var at = lm.CheckpointCount;
         check.Received(at + 1, 77, 2);                      // the leaver's hash, waiting for this board
         check.PlayerLeft(2);
-        lm.PlayersSkippped.Add(2);
+        rig.Stage((ref R.GameState s) =>
+        {
+            R.GameSetup.Skip(ref s, 2);
+            R.GameSetup.SetValue(ref s, 3, R.Phase.Settled);
+        });
         lm.ChoosePlayerturnOffline();                       // the turn goes to player 3
         Assert.Equal(at + 1, lm.CheckpointCount);
         check.Received(at + 5, 99, 2);

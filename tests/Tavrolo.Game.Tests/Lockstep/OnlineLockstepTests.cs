@@ -53,7 +53,7 @@ public sealed class OnlineLockstepTests
     private static int InSpawn(BoardSnapshot s, int box) => Enumerable.Range(1, 4).Count(n => s.Token(box, n).Place == TokenPlace.Spawn);
 
     [Fact]
-    public void A_move_relay_applied_twice_on_one_board_is_reported_on_that_move_and_counted_by_the_server()
+    public void A_move_relay_applied_twice_is_refused_and_a_board_gone_wrong_is_reported_at_its_next_checkpoint_and_counted_by_the_server()
     {
         var o = new SoakOptions { Frame = 0.1f, TimeGiven = 0.3f, ChatEvery = 0, LeaverEvery = 0 };
         var tally = new SoakTally();
@@ -84,13 +84,26 @@ public sealed class OnlineLockstepTests
         Assert.True(Run(() => moved && game.Seats.All(s => s.Lm!.moveStatus == MoveStatus.stop && s.Lm.TokenWhichgotkilled is null), 20000), "box1 never made a plain move");
         var at = lm.CheckpointCount;
         var token = lm.TokenToMove!.TokenNumber;
-        // Straight to the box, past the board's relay order: the fault of a board that applies a relay twice.
+        var before = lm.RuleState.PositionHash;
+        // Straight to the box, past the board's relay order: the rules refuse a move applied twice.
         using (victim.Engine.Enter()) lm.Boxes[0].WhichTokenToMoveforAllOtherClients(token, "normal");
+        Assert.Equal(before, lm.RuleState.PositionHash);
+        Assert.Equal(MoveStatus.stop, lm.moveStatus);
+        // A board whose position is changed behind the rules' back (the fault of a broken board): the moved token
+        // stands one square further on.
+        using (victim.Engine.Enter())
+        {
+            var s = lm.RuleState;
+            var t = s.Token(1, token);
+            Tavrolo.Rules.GameSetup.PutToken(ref s, 1, token, t.Place, (t.Index + 1) % Tavrolo.Rules.Board.TrackLength, t.LimitCrossed);
+            lm.SetRuleState(s);
+        }
 
         Assert.True(Run(() => server.Registry.desyncReports.Counted > 0 && lm.lockstep!.Report is not null, 2000), "no desync was reported");
         var check = lm.lockstep!;
         Assert.True(at + 1 == check.FirstDivergence, $"injected after #{at}: {check.Report}");
         Assert.Contains($"at checkpoint {at + 1}", check.Report);
+        Assert.Contains($"own board at #{at + 1}: ", check.Report);
         Assert.Contains($"move box1 token {token} normal", check.Report);
         Assert.Contains(game.Seats[0].Local!.matchID, check.Report);
         // The others hear the victim only at its own turns: they notice later, never earlier.

@@ -11,7 +11,7 @@ public sealed class RelayOrderTests
     [InlineData(4, 0, 1)]
     [InlineData(4, 2, 2)]
     [InlineData(3, 1, 3)]
-    [InlineData(2, 1, 4)]
+    [InlineData(2, 1, 5)]
     public void A_board_that_hears_the_relays_late_applies_each_at_its_own_point_and_reaches_the_same_positions(int players, int lagging, int seed)
     {
         using var g = new LaggedBoards(players, seed) { LaggingSeat = lagging, LagFrames = 5 };

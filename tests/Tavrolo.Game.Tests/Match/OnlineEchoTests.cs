@@ -2,6 +2,8 @@ using Tavrolo.Game.Net;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 
+using R = Tavrolo.Rules;
+
 namespace Tavrolo.Game.Tests.Match;
 
 /// <summary>The acting client of an online game applies its own choice at once and ignores the echo of it.</summary>
@@ -29,7 +31,7 @@ public sealed class OnlineEchoTests
         lm.isOnline = true;
         lm.onlineRelay = relay;
         lm.MyOnlinePlayerId = 1;
-        lm.Steps = steps;
+        rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, steps, R.Phase.AwaitMove));
         lm.IsMyTurn = true;
         rig.Box(1).checkWhichTokenCanMoveOnline();
         return (rig, relay);
@@ -88,7 +90,7 @@ public sealed class OnlineEchoTests
         {
             rig.Lm.isOnline = true;
             rig.Lm.MyOnlinePlayerId = 2;
-            rig.Lm.Steps = 5;
+            rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 5, R.Phase.AwaitMove));
             rig.Box(1).WhichTokenToMoveforAllOtherClients(3, "normal");
         }
         Assert.True(rig.RunUntil(() => rig.Token(1, 3).Holder == rig.Track(46), 5));

@@ -2,6 +2,7 @@ using Tavrolo.Platform;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Match;
 
@@ -14,7 +15,7 @@ public sealed class PlayerTurnTests
         rig.PlaceOnTrack(rig.Token(1, 1), 20);
         rig.PlaceOnTrack(rig.Token(1, 2), 30);
         rig.Accept(3);
-        Assert.Equal(2, rig.Box(1).TokenCantMoveCount);
+        Assert.Equal(0b0011, rig.Lm.MovableTokens(rig.Box(1)));
         rig.RunFor(1);
         Assert.Null(rig.Lm.TokenToMove);
         Assert.True(rig.Token(1, 1).AllowUseThisToken && rig.Token(1, 2).AllowUseThisToken);
@@ -53,7 +54,7 @@ public sealed class PlayerTurnTests
         using var rig = new BoardRig("local", 4);
         rig.Accept(5);
         Assert.Equal("Cant Move", rig.Box(1).Cantmoveindicator!.Content);
-        Assert.Equal(0, rig.Box(1).TokenCantMoveCount);
+        Assert.Equal(R.Phase.Settled, rig.Lm.RuleState.Phase);
         rig.RunFor(rig.Lm.ChanceDelay - 0.05f);
         Assert.Equal(1, rig.Lm.whichPlayerTurn);
         rig.RunFor(0.1f);
@@ -123,7 +124,11 @@ public sealed class PlayerTurnTests
         using var rig = new BoardRig("computer", 2);
         using (rig.Engine.Enter())
         {
-            rig.Lm.Nextturn = 1;
+            rig.Stage((ref R.GameState s) =>
+            {
+                R.GameSetup.SetTurn(ref s, 1, 1);
+                R.GameSetup.SetValue(ref s, 3, R.Phase.Settled);
+            });
             rig.Box(1).GiveChanceToNextPlayerOffline();
         }
         Assert.Equal(3, rig.Lm.playerhandler!.BoxNumber);
@@ -146,9 +151,14 @@ public sealed class PlayerTurnTests
         for (var i = 0; i < draws; i++)
         {
             rig.Engine.Random = new Random(1000 + i);
+            for (var n = 1; n <= 3; n++) rig.PlaceInSpawn(rig.Token(1, n));
             rig.PlaceOnTrack(rig.Token(1, 4), 20);
+            rig.Stage((ref R.GameState s) =>
+            {
+                R.GameSetup.SetTurn(ref s, 1, 1);
+                R.GameSetup.SetValue(ref s, 6, R.Phase.AwaitMove);
+            });
             foreach (var t in box.tokens) t.AllowUseThisToken = true;
-            rig.Lm.Steps = 6;
             bot.chancetaken = false;
             bot.movingByBot();
             var chosen = rig.Lm.TokenToMove!;
@@ -157,11 +167,33 @@ public sealed class PlayerTurnTests
             rig.Lm.moveStatus = MoveStatus.stop;
             rig.Lm.moveWaypoints.Clear();
             rig.Lm.TokenToMove = null;
-            foreach (var t in box.tokens) { t.ResetMe(); t.IsOnRestPoint = false; }
+            foreach (var t in box.tokens) t.ResetMe();
         }
         var expected = draws / 4.0;
         var chi = counts.Sum(c => (c - expected) * (c - expected) / expected);
         Assert.True(chi < 16.27, $"chi-square {chi:F2} for {string.Join(",", counts)}"); // 3 degrees of freedom, p = 0.001
+    }
+
+    [Theory]
+    // box1's tokens on the track ("token:square"), an opponent of box2 on a square (or -1), die -> Hard's choice
+    [InlineData("1:20 2:40", 23, 3, 1)]   // the capture
+    [InlineData("1:20 2:40", 43, 3, 2)]   // the other capture
+    [InlineData("1:49 2:11", -1, 4, 1)]   // into the home column, out of reach
+    public void A_hard_computer_plays_the_move_the_rules_search_finds(string own, int opponent, int die, int expected)
+    {
+        using var rig = new BoardRig("computer", 4);
+        foreach (var p in own.Split(' ').Select(x => x.Split(':').Select(int.Parse).ToArray()))
+            rig.PlaceOnTrack(rig.Token(1, p[0]), p[1]);
+        if (opponent >= 0) rig.PlaceOnTrack(rig.Token(2, 1), opponent);
+        rig.Accept(die);
+        var bot = rig.Box(1).bot;
+        using var scope = rig.Engine.Enter();
+        var searched = new R.StrongPlayer().Choose(in rig.Lm.RuleState);
+        bot.Level = Tavrolo.Game.Menu.ComputerLevel.Hard;
+        bot.chancetaken = false;
+        bot.movingByBot();
+        Assert.Equal(expected, searched);
+        Assert.Equal(expected, rig.Lm.TokenToMove?.TokenNumber);
     }
 
     [Fact]

@@ -9,19 +9,21 @@ namespace Tavrolo.Game.Tests.Match;
 public sealed class QuickGameTests
 {
     [Theory]
-    // text -> computer, players, colour, theme, problems
-    [InlineData("local:4", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 0)]
-    [InlineData("computer:2", true, 2, SelectedColor.Green, SelectedTheme.DefaultTheme, 0)]
-    [InlineData("computer:4:red:Space", true, 4, SelectedColor.red, SelectedTheme.SpaceTheme, 0)]
-    [InlineData("local:3:blue:winter", false, 3, SelectedColor.blue, SelectedTheme.WinterTheme, 0)]
-    [InlineData("computer:3", true, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 1)]
-    [InlineData("local:9:pink:Mars", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 3)]
-    [InlineData("chess", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, 1)]
-    public void The_quick_start_text_names_mode_players_colour_and_theme(string text, bool computer, int players,
-        SelectedColor colour, SelectedTheme theme, int problems)
+    // text -> computer, players, colour, theme, computer's strength, problems
+    [InlineData("local:4", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, ComputerLevel.Easy, 0)]
+    [InlineData("computer:2", true, 2, SelectedColor.Green, SelectedTheme.DefaultTheme, ComputerLevel.Easy, 0)]
+    [InlineData("computer:4:red:Space", true, 4, SelectedColor.red, SelectedTheme.SpaceTheme, ComputerLevel.Easy, 0)]
+    [InlineData("local:3:blue:winter", false, 3, SelectedColor.blue, SelectedTheme.WinterTheme, ComputerLevel.Easy, 0)]
+    [InlineData("computer:3", true, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, ComputerLevel.Easy, 1)]
+    [InlineData("local:9:pink:Mars", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, ComputerLevel.Easy, 3)]
+    [InlineData("chess", false, 4, SelectedColor.Green, SelectedTheme.DefaultTheme, ComputerLevel.Easy, 1)]
+    [InlineData("computer:4:red:Space:HARD", true, 4, SelectedColor.red, SelectedTheme.SpaceTheme, ComputerLevel.Hard, 0)]
+    [InlineData("computer:2:red:Space:clever:x", true, 2, SelectedColor.red, SelectedTheme.SpaceTheme, ComputerLevel.Easy, 2)]
+    public void The_quick_start_text_names_mode_players_colour_theme_and_the_computers_strength(string text, bool computer, int players,
+        SelectedColor colour, SelectedTheme theme, ComputerLevel level, int problems)
     {
         var found = new List<string>();
-        Assert.Equal(new QuickGame.Choice(computer, players, colour, theme), QuickGame.Parse(text, found));
+        Assert.Equal(new QuickGame.Choice(computer, players, colour, theme, level), QuickGame.Parse(text, found));
         Assert.Equal(problems, found.Count);
     }
 

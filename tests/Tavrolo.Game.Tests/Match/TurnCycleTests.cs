@@ -1,5 +1,6 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Match;
 
@@ -17,11 +18,16 @@ public sealed class TurnCycleTests
         using var rig = new BoardRig("local", players);
         using var scope = rig.Engine.Enter();
         var lm = rig.Lm;
-        lm.PlayersSkippped.AddRange(skipped.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
-        lm.Nextturn = nextturn;
+        rig.Stage((ref R.GameState s) =>
+        {
+            foreach (var t in skipped.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)) R.GameSetup.Skip(ref s, t);
+            R.GameSetup.SetTurn(ref s, 1, nextturn);
+        });
         var seen = new List<int>();
         foreach (var _ in expected.Split(' '))
         {
+            // A move without another roll is over.
+            rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.Settled));
             lm.ChoosePlayerturnOffline();
             seen.Add(lm.whichPlayerTurn);
         }
@@ -33,7 +39,12 @@ public sealed class TurnCycleTests
     {
         using var rig = new BoardRig("local", 2);
         using var scope = rig.Engine.Enter();
-        rig.Lm.PlayersSkippped.AddRange([1, 2]);
+        rig.Stage((ref R.GameState s) =>
+        {
+            R.GameSetup.Skip(ref s, 1);
+            R.GameSetup.Skip(ref s, 2);
+            R.GameSetup.SetValue(ref s, 3, R.Phase.Settled);
+        });
         rig.Lm.AllowDiceRoll = false;
         rig.Lm.ChoosePlayerturnOffline();
         Assert.False(rig.Lm.AllowDiceRoll);
@@ -55,8 +66,15 @@ public sealed class TurnCycleTests
     [Fact]
     public void A_roll_takes_0_6_s_plays_its_sound_once_and_shows_the_face_on_every_offline_die()
     {
-        using var rig = new BoardRig("local", 4);
-        rig.Engine.Random = new ScriptedRandom(4);
+        // A game whose die shows 4 first.
+        var seed = Enumerable.Range(0, 200).Select(i => (ulong)i).First(sd =>
+        {
+            var s = R.GameRules.NewGame(4, sd);
+            var none = new R.NoEvents();
+            R.GameRules.Roll(ref s, ref none);
+            return s.Steps == 4;
+        });
+        using var rig = new BoardRig("local", 4, beforeStart: p => p.LevelManager.GameSeed = seed);
         var die = rig.Mm.Box1PlayerInfo!.DiceOffline!;
         rig.Engine.Input.Tap(die);
         rig.Engine.Input.Tap(die);
@@ -84,35 +102,32 @@ public sealed class TurnCycleTests
         Assert.False(rig.Mm.Box1PlayerInfo!.DiceAnimated!.ActiveSelf);
     }
 
+    /// <summary>Rolls with a first throw of <paramref name="first"/>: every value the die drew, and the draws the
+    /// re-roll threw away before the value that stood.</summary>
+    private static (List<int> Drawn, int ThrownAway) Roll(BoardRig rig, int first)
+    {
+        var drawn = new List<int>();
+        var thrownAway = -1;
+        rig.Lm.DieDrawn += drawn.Add;
+        rig.Lm.DieValueAccepted += (_, n) => thrownAway = n;
+        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(first);
+        return (drawn, thrownAway);
+    }
+
     [Fact]
     public void A_value_that_would_stack_two_own_tokens_is_redrawn()
     {
         using var rig = new BoardRig("local", 4);
         rig.PlaceOnTrack(rig.Token(1, 1), 10);
         rig.PlaceOnTrack(rig.Token(1, 2), 13);
-        // 3 stacks; the redraw gives 3 again (the first value thrown away), so it is drawn once more: 4.
-        var random = new ScriptedRandom(3, 4);
-        rig.Engine.Random = random;
-        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(3);
-        Assert.Equal(4, rig.Lm.Steps);
-        Assert.Equal(2, random.Draws);
-        Assert.Empty(rig.Box(1).tokenStackAvoidSteps);
+        var (drawn, thrownAway) = Roll(rig, 3);
+        // Only 3 stacks: it is thrown away, and the value that stands is another one.
+        Assert.NotEqual(3, rig.Lm.Steps);
+        Assert.True(thrownAway >= 1);
+        Assert.Equal(3, drawn[0]);
+        Assert.Equal(rig.Lm.Steps, drawn[^1]);
         Assert.False(rig.Lm.AllowDiceRoll);
-    }
-
-    [Theory]
-    // the avoid list, scripted draws -> value, list afterwards
-    [InlineData("3", "3 5", 5, "3 3")]
-    [InlineData("3", "3 3", 3, "3 3")]
-    [InlineData("3", "2 3", 2, "3")]
-    [InlineData("", "4", 4, "")]
-    public void A_redraw_equal_to_the_first_thrown_away_value_is_drawn_once_more(string avoid, string draws, int value, string after)
-    {
-        using var rig = new BoardRig("local", 4);
-        var list = avoid.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
-        rig.Engine.Random = new ScriptedRandom(draws.Split(' ').Select(int.Parse).ToArray());
-        using (rig.Engine.Enter()) Assert.Equal(value, rig.Lm.ReDraw(list));
-        Assert.Equal(after, string.Join(" ", list));
+        Assert.Equal(R.Phase.AwaitMove, rig.Lm.RuleState.Phase);
     }
 
     [Fact]
@@ -124,17 +139,17 @@ public sealed class TurnCycleTests
         rig.PlaceOnTrack(rig.Token(1, 2), 3);
         rig.PlaceOnTrack(rig.Token(1, 3), 6);
         rig.PlaceOnTrack(rig.Token(1, 4), 8);
-        var random = new ScriptedRandom();
-        rig.Engine.Random = random;
-        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(1);
+        var (drawn, thrownAway) = Roll(rig, 1);
         Assert.False(rig.Lm.AllowDiceRoll);
-        Assert.InRange(random.Draws, LevelManager.MaxReRolls, 2 * LevelManager.MaxReRolls);
+        Assert.Equal(R.GameRules.MaxReRolls, thrownAway);
+        Assert.InRange(drawn.Count, R.GameRules.MaxReRolls + 1, 2 * R.GameRules.MaxReRolls + 1);
+        Assert.Equal(rig.Lm.Steps, drawn[^1]);
     }
 
     [Theory]
-    [InlineData(true, 0)]  // onto a rest point: tokens of a box may share it, the value stands
-    [InlineData(false, 1)] // from a rest point onto a plain square holding an own token: redrawn
-    public void The_stacking_test_counts_rest_points_as_free_and_looks_at_tokens_resting_on_them(bool ontoRest, int redraws)
+    [InlineData(true)]  // onto a rest point: tokens of a box may share it, the value stands
+    [InlineData(false)] // from a rest point onto a plain square holding an own token: redrawn
+    public void The_stacking_test_counts_rest_points_as_free_and_looks_at_tokens_resting_on_them(bool ontoRest)
     {
         using var rig = new BoardRig("local", 4);
         var rest = Enumerable.Range(5, 40).First(i => rig.Track(i).GetComponent<RestPointTokenHandler>() is not null
@@ -149,11 +164,17 @@ public sealed class TurnCycleTests
             rig.PlaceOnTrack(rig.Token(1, 1), rest);
             rig.PlaceOnTrack(rig.Token(1, 2), rest + 3);
         }
-        var random = new ScriptedRandom(4);
-        rig.Engine.Random = random;
-        using (rig.Engine.Enter()) rig.Lm.rollingDiceOffline(3);
-        Assert.Equal(redraws, random.Draws);
-        Assert.Equal(redraws == 0 ? 3 : 4, rig.Lm.Steps);
+        var (_, thrownAway) = Roll(rig, 3);
+        if (ontoRest)
+        {
+            Assert.Equal(0, thrownAway);
+            Assert.Equal(3, rig.Lm.Steps);
+        }
+        else
+        {
+            Assert.True(thrownAway >= 1);
+            Assert.NotEqual(3, rig.Lm.Steps);
+        }
     }
 
     [Fact]
@@ -163,11 +184,11 @@ public sealed class TurnCycleTests
         rig.PlaceOnTrack(rig.Token(2, 1), 13);
         rig.PlaceOnTrack(rig.Token(1, 2), 13);
         rig.PlaceOnTrack(rig.Token(1, 1), 10);
-        using var scope = rig.Engine.Enter();
-        rig.Lm.Steps = 3;
-        Assert.Equal(CanDoStatus.kill, rig.Token(1, 1).checkingDoStatus());
-        rig.Lm.Steps = 4;
-        Assert.Equal(CanDoStatus.normal, rig.Token(1, 1).checkingDoStatus());
+        // Square 13's first token is box2's: a 3 captures it rather than stacking on box1's own token.
+        var (_, thrownAway) = Roll(rig, 3);
+        Assert.Equal(0, thrownAway);
+        Assert.True(R.GameRules.TryPlan(in rig.Lm.RuleState, 1, out var plan));
+        Assert.Equal((2, 1), (plan.CapturedBox, plan.CapturedToken));
     }
 
     [Fact]

@@ -244,6 +244,39 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.DoesNotContain(stub.Seen, r => r.Path == "/ludo/updateguestusers.php"); // nothing charged at the backend
     }
 
+    [Theory]
+    // stored choice, control tapped (or none) -> level the board's computers play at, stored afterwards
+    [InlineData(null, null, ComputerLevel.Easy, 0)]
+    [InlineData(null, "HardComputerBt", ComputerLevel.Hard, 1)]
+    [InlineData(1, null, ComputerLevel.Hard, 1)]
+    [InlineData(1, "EasyComputerBt", ComputerLevel.Easy, 0)]
+    [InlineData(7, null, ComputerLevel.Easy, 7)]
+    public void The_computer_opponent_chosen_is_remembered_and_plays_the_computer_boxes(int? stored, string? tap, ComputerLevel level, int storedAfter)
+    {
+        using var rig = OpenMenu(gold: 0, prefs: p =>
+        {
+            if (stored is { } v) p.SetInt(PrefKeys.ComputerLevel, v);
+        });
+        rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        var setup = Setup(rig);
+        if (tap is not null) rig.Tap(tap);
+        // The chosen control is marked, the other is not.
+        var hard = setup.HardComputerBt!.TargetGraphic!.Color == setup.MarkedCountColor;
+        var easy = setup.EasyComputerBt!.TargetGraphic!.Color == setup.MarkedCountColor;
+        Assert.Equal((level == ComputerLevel.Hard, level == ComputerLevel.Easy), (hard, easy));
+        rig.Tap("FourpBtInComputerVsPlay");
+        rig.Tap("StartComputerVsPlayBt");
+        rig.RunFor(0.3f);
+
+        Assert.True(BoardLoaded(rig));
+        Assert.Equal(storedAfter, rig.Prefs.GetInt(PrefKeys.ComputerLevel));
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal(level, lm.ComputerLevel);
+        Assert.All(new[] { 2, 3, 4 }, b => Assert.Equal(level, lm.Boxes[b - 1].bot.Level));
+    }
+
     [Fact]
     public void A_paid_computer_game_uses_a_chance_and_books_its_fee_under_the_games_own_id()
     {

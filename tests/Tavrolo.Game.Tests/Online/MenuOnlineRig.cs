@@ -263,7 +263,7 @@ public sealed class TurnRecorder(OnlineMenuClient client) : IOnlineTurnRelay
         var list = new List<string>();
         foreach (var box in parts.Tokens)
             foreach (var t in box)
-                list.Add(t.finished ? "F" : t.InsideSpawnLocation ? "S" : lm.SpotOf(t) is { } s ? $"{s.Kind}{s.Index}" : t.Holder?.Name ?? "?");
+                list.Add(Tavrolo.Game.Tests.Match.Support.SceneReading.Shown(lm, t));
         return string.Join(",", list) + " skipped " + string.Join("/", lm.PlayersSkippped);
     }
 }

@@ -140,7 +140,7 @@ public sealed class RelayHub
             for (var n = 1; n <= 4; n++)
             {
                 var t = rig.Token(b, n);
-                parts.Add(t.finished ? "F" : t.InsideSpawnLocation ? "S" : rig.Lm.SpotOf(t) is { } s ? $"{s.Kind}{s.Index}" : t.Holder?.Name ?? "?");
+                parts.Add(Tavrolo.Game.Tests.Match.Support.SceneReading.Shown(rig.Lm, t));
             }
         return string.Join(",", parts);
     }

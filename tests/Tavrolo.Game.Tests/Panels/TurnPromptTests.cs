@@ -26,7 +26,7 @@ public class TurnPromptTests
 
         using (rig.Engine.Enter())
         {
-            rig.Lm.whichPlayerTurn = 3;
+            rig.SetTurn(2, 2);
             rig.Lm.ChosenPlayerTurnOffline(rig.Box(3)); // the computer's turn
         }
         rig.Step();

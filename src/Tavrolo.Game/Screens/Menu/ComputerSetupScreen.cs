@@ -45,42 +45,48 @@ public static class ComputerSetupScreen
     {
         var screen = TitledScreen(panel, "Screen2", "Game Set-up", "Screen2BackBt", setup.CloseScreen2ComputerPlay);
         setup.CoinsTextInComputerVsPlayScreen2 = MenuScreens.BalancePill(screen, "CoinsPill", "CoinsTextInComputerVsPlayScreen2", MenuArt.Coin, new Vector2(0, 440));
-        var card = Ui.Panel(screen, "Card", new Vector2(0, -90), new Vector2(660, 900), MenuArt.Card(660, 900));
+        var card = Ui.Panel(screen, "Card", new Vector2(0, -120), new Vector2(660, 960), MenuArt.Card(660, 960));
 
-        Ui.Label(card, "PlayersLabel", "Players", new Vector2(0, 390), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
-        setup.TwopBtInComputerVsPlay = Ui.Button(card, "TwopBtInComputerVsPlay", "1 vs 1", new Vector2(-140, 305), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        Ui.Label(card, "PlayersLabel", "Players", new Vector2(0, 420), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
+        setup.TwopBtInComputerVsPlay = Ui.Button(card, "TwopBtInComputerVsPlay", "1 vs 1", new Vector2(-140, 340), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
         setup.TwopBtInComputerVsPlay.AddListener(() => setup.clicked("2p"));
-        setup.FourpBtInComputerVsPlay = Ui.Button(card, "FourpBtInComputerVsPlay", "1 vs 3", new Vector2(140, 305), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        setup.FourpBtInComputerVsPlay = Ui.Button(card, "FourpBtInComputerVsPlay", "1 vs 3", new Vector2(140, 340), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
         setup.FourpBtInComputerVsPlay.AddListener(() => setup.clicked("4p"));
 
-        Ui.Label(card, "ColourLabel", "Your colour", new Vector2(0, 190), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
-        setup.GreentokenShadow = ColourChoice(card, "Green", SetupArt.Green, -225, setup.GreenTokenSelectd);
-        setup.YellowTokenShadow = ColourChoice(card, "Yellow", SetupArt.Yellow, -75, setup.YellowTokenSelectd);
-        setup.RedTokenShadow = ColourChoice(card, "Red", SetupArt.Red, 75, setup.RedTokenSelectd);
-        setup.BlueTokenShadow = ColourChoice(card, "Blue", SetupArt.Blue, 225, setup.BlueTokenSelectd);
+        Ui.Label(card, "ComputerLabel", "Computer", new Vector2(0, 235), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
+        setup.EasyComputerBt = Ui.Button(card, "EasyComputerBt", "Easy", new Vector2(-140, 155), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        setup.EasyComputerBt.AddListener(() => setup.ChooseComputerLevel(ComputerLevel.Easy));
+        setup.HardComputerBt = Ui.Button(card, "HardComputerBt", "Hard", new Vector2(140, 155), new Vector2(240, 96), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        setup.HardComputerBt.AddListener(() => setup.ChooseComputerLevel(ComputerLevel.Hard));
+
+        Ui.Label(card, "ColourLabel", "Your colour", new Vector2(0, 50), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
+        setup.GreentokenShadow = ColourChoice(card, "Green", SetupArt.Green, -225, setup.GreenTokenSelectd, ColourRow);
+        setup.YellowTokenShadow = ColourChoice(card, "Yellow", SetupArt.Yellow, -75, setup.YellowTokenSelectd, ColourRow);
+        setup.RedTokenShadow = ColourChoice(card, "Red", SetupArt.Red, 75, setup.RedTokenSelectd, ColourRow);
+        setup.BlueTokenShadow = ColourChoice(card, "Blue", SetupArt.Blue, 225, setup.BlueTokenSelectd, ColourRow);
         // Until a colour is clicked the board takes the menu's default, green.
         setup.GreentokenShadow.SetActive(true);
 
-        Ui.Label(card, "FeeLabel", "Entry fee", new Vector2(-150, -20), new Vector2(260, 50), 32, MenuArt.Ink).Bold = true;
-        Ui.Button(card, "RemovingCoinsFromEntryFeeBt", "-", new Vector2(-260, -100), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Red), fontSize: 48)
+        Ui.Label(card, "FeeLabel", "Entry fee", new Vector2(-150, -145), new Vector2(260, 50), 32, MenuArt.Ink).Bold = true;
+        Ui.Button(card, "RemovingCoinsFromEntryFeeBt", "-", new Vector2(-260, -220), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Red), fontSize: 48)
             .AddListener(setup.RemovingCoinsFromEntryFee);
-        var fee = Ui.Panel(card, "EntryFee", new Vector2(-150, -100), new Vector2(140, 80), SetupArt.Amount);
+        var fee = Ui.Panel(card, "EntryFee", new Vector2(-150, -220), new Vector2(140, 80), SetupArt.Amount);
         setup.entryCoinInText = Ui.Label(fee, "entryCoinInText", "50", Vector2.Zero, new Vector2(130, 70), 36, Color.White);
         setup.entryCoinInText.Bold = true;
-        Ui.Button(card, "AddingMoreCoinInEntryFeeBt", "+", new Vector2(-40, -100), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Green), fontSize: 48)
+        Ui.Button(card, "AddingMoreCoinInEntryFeeBt", "+", new Vector2(-40, -220), new Vector2(80, 80), MenuArt.Look(MenuButtonStyle.Green), fontSize: 48)
             .AddListener(setup.AddingMoreCoinInEntryFee);
 
-        Ui.Label(card, "PrizeLabel", "Prize", new Vector2(170, -20), new Vector2(240, 50), 32, MenuArt.Ink).Bold = true;
-        var prize = Ui.Panel(card, "Prize", new Vector2(170, -100), new Vector2(200, 80), SetupArt.Amount);
+        Ui.Label(card, "PrizeLabel", "Prize", new Vector2(170, -145), new Vector2(240, 50), 32, MenuArt.Ink).Bold = true;
+        var prize = Ui.Panel(card, "Prize", new Vector2(170, -220), new Vector2(200, 80), SetupArt.Amount);
         Ui.Panel(prize, "Coin", new Vector2(-70, 0), new Vector2(46, 46), MenuArt.Coin).GetComponent<Image>()!.RaycastTarget = false;
         setup.WinnercoinText = Ui.Label(prize, "WinnercoinText", "0", new Vector2(20, 0), new Vector2(140, 70), 36, Color.White);
         setup.WinnercoinText.Bold = true;
 
-        var timed = Ui.Label(card, "RupeeTimerNote", "Timed game: 8:00 on the clock", new Vector2(0, -215), new Vector2(600, 50), 30, Color.Hex("#c1121f"));
+        var timed = Ui.Label(card, "RupeeTimerNote", "Timed game: 8:00 on the clock", new Vector2(0, -310), new Vector2(600, 50), 30, Color.Hex("#c1121f"));
         setup.RupeeTimerNote = timed.SceneObject;
         timed.SceneObject.SetActive(false);
 
-        var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -350), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -400), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         play.AddListener(setup.StartComputerVsPlay);
         screen.EnterPresses(play);
         UsesTheWidth(screen, card);
@@ -105,14 +111,15 @@ public static class ComputerSetupScreen
     /// the right, the balance at the end of the title row.</summary>
     private static void UsesTheWidth(SceneObject screen, SceneObject card)
     {
-        var left = new[] { "PlayersLabel", "TwopBtInComputerVsPlay", "FourpBtInComputerVsPlay", "ColourLabel", "GreenTokenBt", "YellowTokenBt", "RedTokenBt", "BlueTokenBt" }
+        var left = new[] { "PlayersLabel", "TwopBtInComputerVsPlay", "FourpBtInComputerVsPlay", "ComputerLabel", "EasyComputerBt", "HardComputerBt",
+                "ColourLabel", "GreenTokenBt", "YellowTokenBt", "RedTokenBt", "BlueTokenBt" }
             .Select(n => card.Find(n)!).ToArray();
         var right = new[] { "FeeLabel", "RemovingCoinsFromEntryFeeBt", "EntryFee", "AddingMoreCoinInEntryFeeBt", "PrizeLabel", "Prize", "RupeeTimerNote", "StartComputerVsPlayBt" }
             .Select(n => card.Find(n)!).ToArray();
         var designed = left.Concat(right).ToDictionary(o => o, o => new Vector2(o.LocalPosition.X, o.LocalPosition.Y));
         WideScreen.For(screen, (wide, canvas) =>
         {
-            var size = new Vector2(1320, 600);
+            var size = new Vector2(1320, 640);
             var bar = WideScreen.BarHeight(canvas.Y);
             var t = WideScreen.BarScale(canvas.Y);
             wide.Put(screen.Find("CoinsPill")!, new Vector2(canvas.X / 2 - 20 - 130 * t, canvas.Y / 2 - 65 * t), t);
@@ -120,16 +127,19 @@ public static class ComputerSetupScreen
             wide.Reshape(card, size, MenuArt.Card);
             wide.Put(card, new Vector2(0, -bar / 2), k);
             // The upright card's halves, moved: its top half to the left, its middle to the right.
-            foreach (var part in left) wide.Put(part, designed[part] + new Vector2(-330, -160));
-            foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 180));
+            foreach (var part in left) wide.Put(part, designed[part] + new Vector2(-330, -150));
+            foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 300));
             wide.Put(card.Find("StartComputerVsPlayBt")!, new Vector2(330, -170));
             wide.Put(card.Find("RupeeTimerNote")!, new Vector2(330, -40));
         }, card);
     }
 
-    internal static SceneObject ColourChoice(SceneObject card, string colour, Color tint, float x, Action select)
+    /// <summary>The height of the colour choices on the computer game's card.</summary>
+    private const float ColourRow = -45;
+
+    internal static SceneObject ColourChoice(SceneObject card, string colour, Color tint, float x, Action select, float y = 90)
     {
-        var obj = new SceneObject(colour + "TokenBt", card) { Size = new Vector2(130, 130), LocalPosition = new Vector3(x, 90, 0) };
+        var obj = new SceneObject(colour + "TokenBt", card) { Size = new Vector2(130, 130), LocalPosition = new Vector3(x, y, 0) };
         obj.AddComponent<Image>().Color = Color.Clear;
         obj.AddComponent<Button>().AddListener(select);
         var shadow = Ui.Panel(obj, colour + "TokenShadow", Vector2.Zero, new Vector2(136, 136), MenuArt.SelectionRing);

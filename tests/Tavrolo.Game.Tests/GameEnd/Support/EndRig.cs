@@ -3,6 +3,7 @@ using Tavrolo.Game.BoardView;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.GameEnd.Support;
 
@@ -32,6 +33,7 @@ public sealed class EndRig : IDisposable
             Turns = board.AddComponent<LevelManager>();
             Turns.Enabled = false; // the rules are driven by hand
             Turns.PlayersLimit = players;
+            Turns.SetRuleState(R.GameRules.NewGame(players, 5));
             Turns.isOnline = online;
             Desk = board.AddComponent<MultiplayerManager>();
             Desk.Enabled = false;
@@ -73,10 +75,18 @@ public sealed class EndRig : IDisposable
         using (Engine.Enter()) act();
     }
 
-    /// <summary>Turn number <paramref name="turn"/> brings its last token home on its own turn.</summary>
+    /// <summary>Turn number <paramref name="turn"/> brings its last token home on its own turn: three of its tokens
+    /// are finished, the last walks the one step from its home column to the finish.</summary>
     public void Finish(int turn) => Do(() =>
     {
-        Turns.whichPlayerTurn = turn;
+        var s = Turns.RuleState;
+        var box = R.Board.BoxOfTurn(s.Players, turn);
+        for (var t = 1; t <= 3; t++) R.GameSetup.PutToken(ref s, box, t, R.Place.Finished);
+        R.GameSetup.PutToken(ref s, box, 4, R.Place.Home, R.Board.FinishIndex - 1);
+        R.GameSetup.SetTurn(ref s, turn, turn);
+        R.GameSetup.SetValue(ref s, 1, R.Phase.AwaitMove);
+        Turns.SetRuleState(s);
+        Assert.Equal(R.Refusal.None, Turns.ApplyRule(R.Choice.Move(4)));
         Turns.WinOrLooseHandling();
     });
 

@@ -2,12 +2,15 @@ using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
+using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Match.Support;
 
 /// <summary>A board scene on a headless engine, as a quick game would start it, stepped on the manual clock.</summary>
 public sealed class BoardRig : IDisposable
 {
+    public delegate void StateEdit(ref R.GameState state);
+
     public const float Frame = 1f / 60f;
 
     public Engine Engine { get; }
@@ -64,44 +67,60 @@ public sealed class BoardRig : IDisposable
     /// <summary>Until the engine waits for the current player's choice or roll, or nothing moves.</summary>
     public bool Idle => Lm.moveStatus == MoveStatus.stop && Lm.TokenWhichgotkilled is null;
 
+    /// <summary>Changes the board's rule state in place (a position staged for a test).</summary>
+    public void Stage(StateEdit edit)
+    {
+        var state = Lm.RuleState;
+        edit(ref state);
+        Lm.SetRuleState(state);
+    }
+
     /// <summary>Put a token on track index <paramref name="index"/> (a rest square holds it in its slots).</summary>
     public void PlaceOnTrack(Token t, int index, bool limitCrossed = false)
     {
         using var scope = Engine.Enter();
-        t.InsideSpawnLocation = false;
-        t.InsideHomeEnd = false;
-        t.LimitCrossed = limitCrossed;
+        LeaveRestPoint(t);
+        Stage((ref R.GameState s) => R.GameSetup.PutToken(ref s, t.PlayerHandler.BoxNumber, t.TokenNumber, R.Place.Track, index, limitCrossed));
         var wp = Track(index);
-        if (wp.GetComponent<RestPointTokenHandler>() is { } rest)
-        {
-            t.IsOnRestPoint = true;
-            t.HoldBy(wp);
-            rest.AddTokens(t);
-        }
-        else t.HoldBy(wp);
+        t.HoldBy(wp);
+        wp.GetComponent<RestPointTokenHandler>()?.AddTokens(t);
     }
 
     public void PlaceInHome(Token t, int homeIndex)
     {
         using var scope = Engine.Enter();
-        t.InsideSpawnLocation = false;
-        t.InsideHomeEnd = true;
-        t.LimitCrossed = true;
-        t.StepsLeftToEnd = RouteRule.FinishIndex - homeIndex;
+        LeaveRestPoint(t);
+        Stage((ref R.GameState s) => R.GameSetup.PutToken(ref s, t.PlayerHandler.BoxNumber, t.TokenNumber, R.Place.Home, homeIndex));
         t.HoldBy(Home(t.PlayerHandler.BoxNumber, homeIndex));
     }
 
     public void Finish(Token t)
     {
         using var scope = Engine.Enter();
-        t.InsideSpawnLocation = false;
-        t.InsideHomeEnd = true;
-        t.LimitCrossed = true;
-        t.StepsLeftToEnd = 0;
-        t.finished = true;
-        t.PlayerHandler.CurrentTokenLeft--;
-        t.IsOnRestPoint = true;
+        LeaveRestPoint(t);
+        Stage((ref R.GameState s) => R.GameSetup.PutToken(ref s, t.PlayerHandler.BoxNumber, t.TokenNumber, R.Place.Finished));
         Parts.Finishes[t.PlayerHandler.BoxNumber - 1].AddTokens(t);
+    }
+
+    /// <summary>Back on its spawn slot.</summary>
+    public void PlaceInSpawn(Token t)
+    {
+        using var scope = Engine.Enter();
+        LeaveRestPoint(t);
+        Stage((ref R.GameState s) => R.GameSetup.PutToken(ref s, t.PlayerHandler.BoxNumber, t.TokenNumber, R.Place.Spawn));
+        t.ResetMe();
+    }
+
+    private void LeaveRestPoint(Token t)
+    {
+        if (Lm.RestPointHolding(t) is { } rest) rest.MoveTokensOutOfRestPoint(t);
+    }
+
+    /// <summary>Whose turn it is (turn number) and the position of the next one in the turn order.</summary>
+    public void SetTurn(int turn, int nextTurn)
+    {
+        using var scope = Engine.Enter();
+        Stage((ref R.GameState s) => R.GameSetup.SetTurn(ref s, turn, nextTurn));
     }
 
     /// <summary>Play a die value for the current box as if the die had shown it (no re-roll).</summary>

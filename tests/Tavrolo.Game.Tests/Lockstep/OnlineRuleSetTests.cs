@@ -1,0 +1,54 @@
+using Tavrolo.Game.Match;
+using R = Tavrolo.Rules;
+
+namespace Tavrolo.Game.Tests.Lockstep;
+
+/// <summary>One rule set online: whole boards over the real game server play a game whose every position the rules
+/// alone reach again from one board's log (its own rolls by its seed, the others' values as they were relayed), with
+/// equal hashes on every board at every move and every turn choice.</summary>
+[Collection(SoakCollection.Name)]
+public sealed class OnlineRuleSetTests
+{
+    /// <summary>The hash at every checkpoint of the game <paramref name="log"/> describes, played by the rules alone:
+    /// the first turn, every move, and every call that gave the turn to the next player.</summary>
+    private static List<ulong> CheckpointsOf(R.GameLog log)
+    {
+        var s = log.Start();
+        var trail = new List<ulong> { s.PositionHash };
+        var events = new R.EventList();
+        foreach (var choice in log.Choices)
+        {
+            events.Clear();
+            Assert.Equal(R.Refusal.None, choice.ApplyTo(ref s, ref events));
+            if (choice.Kind == R.ChoiceKind.Move || events.Events.Any(e => e.Kind == R.RuleEventKind.TurnGiven)) trail.Add(s.PositionHash);
+        }
+        return trail;
+    }
+
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(2, 8)]
+    [InlineData(3, 6)]
+    [InlineData(3, 9)]
+    [InlineData(4, 7)]
+    [InlineData(4, 10)]
+    public void Every_board_of_an_online_game_holds_the_position_the_rules_reach_from_one_boards_log(int players, int seed)
+    {
+        using var g = new LaggedBoards(players, seed);
+        var all = Enumerable.Range(0, players).ToList();
+        // Until every board has shown the end: the last move has come to rest.
+        Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm is { GameOver: true, moveStatus: MoveStatus.stop }), 30_000),
+            $"the game did not finish\n{g.Trails()}");
+        var rules = CheckpointsOf(g.Lm(0).RuleLog!);
+        foreach (var i in all)
+        {
+            var board = g.Hashes[i];
+            // Checkpoint 1, the first turn choice, came before the recording started.
+            var first = Enumerable.Range(1, Math.Min(board.Count, rules.Count) - 1).FirstOrDefault(k => board[k] != rules[k], -1);
+            Assert.True(first < 0, $"seat {i} differs from the rules at checkpoint {first + 1}\n{g.Trails()}");
+            Assert.Equal(rules.Count, board.Count);
+            Assert.Equal(0, g.Lm(i).lockstep!.Divergences);
+        }
+        Assert.True(rules.Count > 50, $"only {rules.Count} checkpoints");
+    }
+}
