@@ -347,4 +347,19 @@ public sealed class LedgerTests
             Assert.True(mode == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file}: {mode}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_credit_past_the_largest_figure_is_refused_and_changes_nothing(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(id, gold: long.MaxValue - 1000 - 1999);
+
+        var gift = await AskAsync(backend, "ludo/dailygift.php", id, token);
+
+        Assert.Equal(("refused", long.MaxValue - 1999), (gift.GetProperty("outcome").GetString(), Of(gift).Gold));
+        Assert.Equal(long.MaxValue - 1999, (await FiguresAsync(backend, id, token)).Gold);
+        Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
+    }
 }

@@ -22,6 +22,13 @@ public abstract partial class SqlBackendStore
     // reads and locks one row; a join would read the other table's row from before the lock was granted.
     private const string BalanceSql = "SELECT gold, paise, score FROM accounts WHERE id = @id";
 
+    /// <summary>A condition on an account row: adding @gold, @paise and @score leaves each figure at zero or above and
+    /// within the largest 64-bit number (written so that the check itself never overflows).</summary>
+    internal const string FiguresStayInRange =
+        "gold >= -@gold AND paise >= -@paise AND score >= -@score " +
+        "AND (@gold <= 0 OR gold <= 9223372036854775807 - @gold) AND (@paise <= 0 OR paise <= 9223372036854775807 - @paise) " +
+        "AND (@score <= 0 OR score <= 9223372036854775807 - @score)";
+
     public async Task<Balance?> FindBalanceAsync(string accountId, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ConnectionUse.Read, ct);
@@ -29,7 +36,7 @@ public abstract partial class SqlBackendStore
     }
 
     /// <summary>Books one movement by itself.</summary>
-    public Task<Booking> BookAsync(Movement movement, CancellationToken ct) =>
+    public virtual Task<Booking> BookAsync(Movement movement, CancellationToken ct) =>
         WriteAsync((c, tx, ct) => BookInAsync(c, tx, movement, ct), atomic: true, ct);
 
     /// <summary>The newest <paramref name="count"/> movements of an account, newest first.</summary>
@@ -95,7 +102,7 @@ public abstract partial class SqlBackendStore
 
     /// <summary>One rewarded advert's grant, at most <paramref name="perDay"/> a day (0: no cap).</summary>
     public Task<Booking> GrantAdvertAsync(string accountId, string day, string grantId, long gold, int perDay, CancellationToken ct) =>
-        WriteAsync(async (c, tx, ct) =>
+        perDay <= 0 ? BookAsync(new Movement(accountId, MovementKind.Advert, day + "#" + grantId, gold, 0, 0), ct) : WriteAsync(async (c, tx, ct) =>
         {
             if (await BalanceInAsync(c, tx, accountId, LockAccountSql, ct) is not { } before) return new Booking(BookingOutcome.NoAccount, null);
             if (perDay > 0)

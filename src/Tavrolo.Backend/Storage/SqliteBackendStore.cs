@@ -137,6 +137,45 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private protected override object FirstSessions(byte[] hash) => hash;
 
+    // A movement by itself in two statements on the writer: the ledger row added only when the account holds enough (and
+    // no figure would pass the largest number: SQLite would go on in floating point) and the event is new, then the figures updated only when it was (changes() is that of the insert). Only a movement
+    // that is not booked reads the figures again, to answer why.
+    private const string BookRowSql =
+        "INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at) " +
+        "SELECT @id, @kind, @event, @gold, @paise, @score, @note, @at FROM accounts " +
+        "WHERE id = @id AND " + SqlBackendStore.FiguresStayInRange + " ON CONFLICT (account_id, kind, event) DO NOTHING";
+
+    private const string BookFiguresSql =
+        "UPDATE accounts SET gold = gold + @gold, paise = paise + @paise, score = score + @score WHERE id = @id AND changes() > 0 " +
+        "RETURNING gold, paise, score";
+
+    public override Task<Booking> BookAsync(Movement m, CancellationToken ct)
+    {
+        // Made here, on the request's thread: what the writer does, every other write waits for.
+        (string, object?)[] row = [("@id", m.AccountId), ("@kind", m.Kind), ("@event", m.Event), ("@gold", m.Gold), ("@paise", m.Paise),
+            ("@score", m.Score), ("@note", m.Note), ("@at", Now())];
+        (string, object?)[] figures = [("@id", m.AccountId), ("@gold", m.Gold), ("@paise", m.Paise), ("@score", m.Score)];
+        return WriteAsync(async (c, tx, ct) =>
+        {
+            if (await Exec(c, tx, BookRowSql, ct, row) > 0)
+            {
+                await using var command = Command(c, tx, BookFiguresSql, figures);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                if (await reader.ReadAsync(ct))
+                {
+                    var after = new Balance(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+                    await reader.DisposeAsync();
+                    if (m.Score != 0)
+                        await Exec(c, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", after.Score), ("@id", m.AccountId));
+                    return new Booking(BookingOutcome.Booked, after, m);
+                }
+            }
+
+            // Not booked: an event booked before, too little held (or too much), or no account; told apart by the book.
+            return await BookInAsync(c, tx, m, ct);
+        }, atomic: true, ct);
+    }
+
     // The one writer keeps every booking's reads and writes together; there is nothing to lock.
     private protected override string LockAccountSql => "";
 
