@@ -13,11 +13,10 @@ namespace Tavrolo.Backend.Storage;
 /// <remarks>
 /// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
 /// locks. Groups of several backends on one database may: each statement goes through its accounts in id order, and
-/// should two groups still lock in crossing order (one's uploads and the other's sign-ins), the database refuses one
-/// of them, which is then sent request by request like any refused group. Every request of a group was in flight at
-/// the same time, so answering them as if run in any order is sound; the order kept is arrival among one account's
-/// writes of one kind (the last upload wins, the newest sessions stay). A group the database refuses is sent again
-/// request by request, so a request at fault fails alone.
+/// should two groups still lock in crossing order, the database refuses one of them, which is then sent request by
+/// request like any refused group. Every request of a group was in flight at the same time, so answering them as if
+/// run in any order is sound; the order kept is arrival among one account's sign-ins (the newest sessions stay). A
+/// group the database refuses is sent again request by request, so a request at fault fails alone.
 /// </remarks>
 internal sealed class PostgresWriteGroups : IAsyncDisposable
 {
