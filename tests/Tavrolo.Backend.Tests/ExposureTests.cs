@@ -47,7 +47,7 @@ public sealed class ExposureTests
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
             answers.Select(a => a.Status));
         Assert.Null(answers[2].ReservationSecret);
-        Assert.True(GuestReservationLimit.Refused >= 2);
+        Assert.Equal("too many guest reservations; try again later", answers[3].Body);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class InviteTests
     public async Task A_pending_invitation_is_replaced_or_cleared_only_by_its_sender_and_names_a_match_id(StorageKind storage)
     {
         var clock = new ManualClock(new DateTimeOffset(2027, 1, 4, 10, 0, 0, TimeSpan.Zero));
-        await using var backend = await TestBackend.StartAsync(storage, adjust: o => o with { Clock = clock });
+        await using var backend = await TestBackend.StartAsync(storage, tune: o => o with { Clock = clock });
         var hostToken = await Players.NewSocialAsync(backend, "111", "Host");
         var friendToken = await Players.NewSocialAsync(backend, "222", "Friend");
         var otherToken = await Players.NewSocialAsync(backend, "333", "Other");

@@ -11,7 +11,7 @@ public sealed class LedgerTests
     private static readonly DateTimeOffset Monday = new(2027, 1, 4, 10, 0, 0, TimeSpan.Zero);
 
     private static Task<TestBackend> StartAsync(StorageKind storage, ManualClock? clock = null) =>
-        TestBackend.StartAsync(storage, serviceKey: ServiceKey, adjust: o => o with { Clock = clock ?? new ManualClock(Monday) });
+        TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { Clock = clock ?? new ManualClock(Monday) });
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
@@ -252,7 +252,7 @@ public sealed class LedgerTests
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
     public async Task The_ledgers_sum_equals_the_balance_after_a_concurrent_run_of_every_event_kind(StorageKind storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey, adjust: o => o with { AdvertRewardsPerDay = 3 });
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { AdvertRewardsPerDay = 3 });
         var players = new List<(string Id, string Token)>();
         for (var i = 0; i < 4; i++) players.Add(await Players.NewGuestAsync(backend));
         foreach (var (id, _) in players) await backend.BookAsync(id, gold: 100_000);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
 using Tavrolo.Contracts;
@@ -23,11 +24,13 @@ public static class AccountEndpoints
     {
         ludo.MapGet("ludo/getdate.php", (TimeProvider clock) =>
             Answers.Text(clock.GetUtcNow().ToString(DateFormat, CultureInfo.InvariantCulture)));
-        ludo.MapPost("ludo/login.php", SignInSocialAsync);
-        ludo.MapPost("ludo/register.php", RegisterSocialAsync);
-        ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync).RequireRateLimiting(Hosting.GuestReservationLimit.Policy);
+        const string tooManySignIns = "too many sign-ins; try again later";
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/login.php", SignInSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/register.php", RegisterSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync), AddressLimits.GuestReservations,
+            "too many guest reservations; try again later");
         ludo.MapPost("ludo/registeringGuestUser.php", RegisterGuestAsync);
-        ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync), AddressLimits.SignIns, tooManySignIns);
     }
 
     private static async Task<IResult> SignInSocialAsync(
@@ -124,13 +127,14 @@ public static class AccountEndpoints
         return Answers.Text("guest registered");
     }
 
-    /// <summary>A returning guest proves itself with the token it was given at registration, and gets a fresh one.</summary>
+    /// <summary>A returning guest proves itself with a token it was given (at registration or a later sign-in, also one
+    /// that expired since), and gets a fresh one.</summary>
     private static async Task<IResult> SignInGuestAsync(
         HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var guestId = form.GuestId("guestid");
-        if (!await holder.HoldsAsync(http.Request, guestId, ct))
+        if (!await holder.HoldsKeptSessionAsync(http.Request, guestId, ct))
         {
             return Answers.Unauthorized();
         }

@@ -46,6 +46,8 @@ public static class BalanceEndpoints
     public static async Task<IResult> AnswerAsync(HttpContext http, IBackendStore store, AccountHolder holder, string id, string text,
         CancellationToken ct)
     {
+        // A request ID is still read for its form: a repeat changes nothing, as every upload does.
+        RequestIds.Of(http.Request);
         if (!await holder.HoldsAsync(http.Request, id, ct)) return Answers.Unauthorized();
         if (await store.FindBalanceAsync(id, ct) is not { } balance) return Answers.NotFound("no such user");
         http.Response.Headers[FiguresHeader] = FiguresText(balance);

@@ -78,6 +78,7 @@ public static class StatsEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
         ReadEvent(form);
+        RequestIds.Of(http.Request); // read for its form only
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();

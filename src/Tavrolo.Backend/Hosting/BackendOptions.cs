@@ -53,9 +53,6 @@ public sealed record BackendOptions
     /// from the system's cryptographic random numbers.</summary>
     public Func<int, int>? WheelDraw { get; init; }
 
-    /// <summary>The clock of the backend's days, tickets and refunds; null is the system's.</summary>
-    public TimeProvider? Clock { get; init; }
-
     /// <summary>Gold of every new account, whatever the registration asks for.</summary>
     public int NewUserGold { get; init; } = 1000;
 
@@ -74,6 +71,38 @@ public sealed record BackendOptions
     /// <summary>Serves the social sign-in stand-in's password-less dialog and its list of known accounts (still to
     /// callers on this machine only). On in the backend the game embeds; off in a standalone backend unless set.</summary>
     public bool SocialStandInDialog { get; init; }
+
+    /// <summary>A session not used for this long ends.</summary>
+    public TimeSpan SessionIdle { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>A session ends this long after its sign-in, however much it is used.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(180);
+
+    /// <summary>Sign-ins (social, guest) one client address may try per <see cref="SignInWindow"/> (429 beyond), counted
+    /// across every instance on one PostgreSQL; 0 turns the limit off (for load tests from one address).</summary>
+    public int SignInsPerWindow { get; init; } = 300;
+
+    public TimeSpan SignInWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Addresses of the proxies whose X-Forwarded-For names the client; from anyone else the header is ignored.</summary>
+    public IReadOnlyList<string> KnownProxies { get; init; } = [];
+
+    /// <summary>Networks (e.g. "10.0.0.0/8") of such proxies.</summary>
+    public IReadOnlyList<string> KnownNetworks { get; init; } = [];
+
+    /// <summary>
+    /// Base URL of the social sign-in provider that every instance asks about access tokens (e.g. a stand-in run with
+    /// --social-standin, "http://10.0.0.5:5090/"). Empty: the backend hosts the stand-in itself, in this process.
+    /// </summary>
+    public string SocialProviderUrl { get; init; } = "";
+
+    /// <summary>Serve only the social sign-in stand-in (its own data, in <see cref="DataFolder"/>), for the instances of a
+    /// backend that share it.</summary>
+    public bool SocialStandInOnly { get; init; }
+
+    /// <summary>The clock of sessions, limits and dates, of the ledger's days, tickets and refunds; the system's unless a
+    /// test steps its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Largest width and height of a stored profile photo.</summary>
     public int MaxPhotoSide { get; init; } = 1024;

@@ -92,6 +92,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             DROP TABLE sessions;
             ALTER TABLE accounts SET (fillfactor = 80);
             """),
+        // When a session was last in use, what a request ID booked, and what each address used, for every instance.
+        new(6, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BYTEA", StringComparison.Ordinal)),
         // Every change of gold, rupees or score is a row of the ledger, booked once per event (its kind and the
         // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
         // as whole paise; the old float column is no longer read. One score: the statistics record's, which the
@@ -121,6 +123,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
     ];
+
+    public override bool SharedByInstances => true;
+
+    private protected override string EndSessionSql => "UPDATE accounts SET sessions = array_remove(sessions, @hash::bytea)";
 
     private protected override string HoldsSessionSql => "@hash::bytea = ANY(sessions)";
 

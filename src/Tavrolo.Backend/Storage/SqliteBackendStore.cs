@@ -79,6 +79,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 (SELECT unhex(group_concat(hex(token_hash), '' ORDER BY id DESC)) FROM sessions WHERE account_id = accounts.id), x'');
             DROP TABLE sessions;
             """),
+        // When a session was last in use, and what a request ID booked.
+        new(7, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BLOB", StringComparison.Ordinal)),
         // Every change of gold, rupees or score is a row of the ledger, booked once per event (its kind and the
         // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
         // as whole paise; the old float column is no longer read. One score: the statistics record's, which the
@@ -86,7 +88,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
         // are what fees, prizes, refunds and coin packs rest on. An invitation keeps when it was sent, so that a pending
         // one is replaced only by its sender until it is old.
-        new(7, """
+        new(8, """
             ALTER TABLE accounts ADD COLUMN paise INTEGER NOT NULL DEFAULT 0;
             UPDATE accounts SET paise = CAST(round(rupee * 100) AS INTEGER);
             CREATE TABLE ledger (
@@ -108,6 +110,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
     ];
+
+    /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
+    public override bool SharedByInstances => false;
+
+    // The hash's 32 bytes cut out of the blob (joined as hexadecimal, as in the sign-in).
+    private protected override string EndSessionSql =>
+        $"UPDATE accounts SET sessions = unhex(hex(substr(sessions, 1, instr(sessions, @hash) - 1)) || hex(substr(sessions, instr(sessions, @hash) + {SessionHashBytes})))";
 
     // SQLite joins text, not blobs: the hashes are joined as hexadecimal and turned back into bytes, then cut to the
     // newest @keep (substr counts the bytes of a blob).

@@ -1,11 +1,18 @@
 namespace Tavrolo.Backend.Tests.Support;
 
-/// <summary>A clock the test moves by hand: the backend's days, ticket lifetimes and refunds follow it.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+/// <summary>A clock that moves only when the test moves it.</summary>
+public sealed class ManualClock : TimeProvider
 {
-    private DateTimeOffset _now = start;
+    private DateTimeOffset now = new(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => _now;
+    public ManualClock()
+    {
+    }
 
-    public void Advance(TimeSpan by) => _now += by;
+    /// <summary>A clock standing at <paramref name="start"/>.</summary>
+    public ManualClock(DateTimeOffset start) => now = start;
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
 }

@@ -43,7 +43,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartAsync(
         StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null,
-        int guestReservationsPerWindow = 0, string serviceKey = "", Func<BackendOptions, BackendOptions>? adjust = null)
+        int guestReservationsPerWindow = 0, string serviceKey = "", Func<BackendOptions, BackendOptions>? tune = null)
     {
         string? schema = null;
         string? connectionString = null;
@@ -63,16 +63,22 @@ public sealed class TestBackend : IAsyncDisposable
             // Most tests reserve many numbers from one address; the limit has its own tests.
             GuestReservationsPerWindow = guestReservationsPerWindow,
             GuestReservationWindow = TimeSpan.FromHours(1),
+            SignInsPerWindow = 0, // likewise for sign-ins
+
             // These tests sign in social accounts without a provider; the provider check has its own tests.
             SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
             ServiceKey = serviceKey,
             StoreStandIn = true, // as the game embeds it
         };
-        if (adjust is not null) options = adjust(options);
+        options = tune?.Invoke(options) ?? options;
         var app = await BackendHost.StartAsync(options, CancellationToken.None);
         return new TestBackend(app, options, schema);
     }
+
+    /// <summary>A backend of exactly these options, e.g. one of several instances sharing one schema that the caller drops.</summary>
+    public static async Task<TestBackend> StartAsync(BackendOptions options) =>
+        new(await BackendHost.StartAsync(options with { ConfigureLogging = options.ConfigureLogging ?? (_ => { }) }, CancellationToken.None), options, null);
 
     public Task<Answer> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) }, token);

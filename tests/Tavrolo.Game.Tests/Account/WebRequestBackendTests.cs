@@ -99,6 +99,41 @@ public sealed class WebRequestBackendTests
 
     [Theory]
     [MemberData(nameof(RealBackend.Storages), MemberType = typeof(RealBackend))]
+    public async Task A_session_that_expired_is_renewed_by_itself_and_a_forgotten_one_ends_at_the_backend(StorageKind storage)
+    {
+        var clock = new SteppedClock();
+        await using var backend = await RealBackend.StartAsync(storage, clock);
+        using var rig = new ClientRig(backend.BaseUrl).Started();
+        var guestId = rig.NewGuest();
+        var first = rig.Prefs.GetString(PrefKeys.GuestSessionToken);
+
+        // Unused for longer than the idle time: the upload is refused once, the client signs in again and sends it again.
+        clock.Advance(TimeSpan.FromDays(31));
+        var seen = rig.Http.Delivered;
+        rig.Do(() => rig.Client.updateGUESTUsersWithUsingCouritine(guestId, 4321, 2.5f));
+        rig.UntilDelivered(seen + 3);
+        var renewed = rig.Prefs.GetString(PrefKeys.GuestSessionToken);
+        Assert.NotEqual(first, renewed);
+        Assert.False(rig.Log.Contains("failed", LogLevel.Warning));
+        rig.Profile.Gold = 0;
+        rig.Do(() => rig.Client.LoginGuest(guestId));
+        rig.UntilDelivered(seen + 4);
+        Assert.Equal((4321, 2.5f), (rig.Profile.Gold, rig.Profile.Rupee));
+
+        // The device forgets its guest: the session it held ends at the backend, and its token is gone here.
+        var held = rig.Prefs.GetString(PrefKeys.GuestSessionToken);
+        seen = rig.Http.Delivered;
+        rig.Do(() => rig.Client.EndSession(guestId));
+        rig.UntilDelivered(seen + 1);
+        Assert.Equal("", rig.Prefs.GetString(PrefKeys.GuestSessionToken));
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(backend.BaseUrl) };
+        using var again = new HttpRequestMessage(HttpMethod.Post, "ludo/guestlogin.php") { Content = new FormUrlEncodedContent([new("guestid", guestId)]) };
+        again.Headers.Authorization = new("Bearer", held);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.SendAsync(again)).StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(RealBackend.Storages), MemberType = typeof(RealBackend))]
     public async Task A_write_without_the_holders_token_is_refused_and_only_logged(StorageKind storage)
     {
         await using var backend = await RealBackend.StartAsync(storage);
