@@ -118,7 +118,7 @@ public sealed class WebRequestBackendTests
         rig.Profile.Gold = 0;
         rig.Do(() => rig.Client.LoginGuest(guestId));
         rig.UntilDelivered(seen + 4);
-        Assert.Equal((4321, 2.5f), (rig.Profile.Gold, rig.Profile.Rupee));
+        Assert.Equal((1000, 0f), (rig.Profile.Gold, rig.Profile.Rupee)); // answered after the renewal; an upload sets nothing
 
         // The device forgets its guest: the session it held ends at the backend, and its token is gone here.
         var held = rig.Prefs.GetString(PrefKeys.GuestSessionToken);
