@@ -20,6 +20,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         public bool Closing;
         public bool Lagging;
         public long Sent;
+        public long Received;
     }
 
     private readonly ITransport transport;
@@ -61,6 +62,10 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
 
     /// <summary>Messages sent so far to the connection whose object is <paramref name="netId"/> (0 when none is).</summary>
     public long MessagesSentTo(uint netId) => byObject.TryGetValue(netId, out var c) ? c.Sent : 0;
+
+    /// <summary>Messages that arrived so far from the connection whose object is <paramref name="netId"/>, run or
+    /// refused (0 when none is).</summary>
+    public long MessagesReceivedFrom(uint netId) => byObject.TryGetValue(netId, out var c) ? c.Received : 0;
 
     /// <summary>Every message that arrived from a connection, whether it was run or refused.</summary>
     public long MessagesReceived { get; private set; }
@@ -157,7 +162,9 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     {
         MessagesReceived++;
         unflushed = true; // acknowledgements go out with the next transport update too
-        if (!byPeer.TryGetValue(peer, out var c) || c.Closing) return;
+        if (!byPeer.TryGetValue(peer, out var c)) return;
+        c.Received++;
+        if (c.Closing) return;
         if (message.Length > Limits.MaxMessageBytes)
         {
             Refuse(c, "too long", $"a message of {message.Length} bytes");

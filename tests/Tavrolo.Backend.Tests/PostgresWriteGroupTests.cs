@@ -127,8 +127,10 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
                 _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
             }
         });
-        await using (var store = new PostgresBackendStore(
-            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1))
+        var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1);
+        var checkedAll = false;
+        try
         {
             // The first sign-in holds the writer; the rest queue behind it and fail together as the next group.
             var writes = new List<Task>
@@ -142,6 +144,15 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
             {
                 await Assert.ThrowsAsync<NpgsqlException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
             }
+            checkedAll = true;
+        }
+        finally
+        {
+            // Closing waits for the writer: one caught in an open that never ends fails the test here instead of
+            // holding it (a failure above is the one reported).
+            var closing = Task.Run(() => store.DisposeAsync().AsTask());
+            if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(20))) != closing && checkedAll)
+                throw new TimeoutException("The writer did not finish within 20 s of closing the store.");
         }
 
         silent.Stop();

@@ -60,18 +60,18 @@ public sealed class StatsTests
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
-    public async Task Leaderboard_is_ordered_by_score_with_ties_in_a_stable_order_and_limited(StorageKind storage)
+    public async Task Leaderboard_is_ordered_by_score_with_ties_by_name_as_read_and_in_a_stable_order(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
-        foreach (var (id, score) in new[] { ("300", 50), ("100", 90), ("200", 50), ("400", 10) })
+        foreach (var (id, score, name) in new[] { ("300", 50, "guest10"), ("100", 90, "P100"), ("200", 50, "guest2"), ("500", 50, "Guest3"), ("400", 10, "P400") })
         {
-            await Players.NewSocialAsync(backend, id, "P" + id);
+            await Players.NewSocialAsync(backend, id, name);
             await backend.BookAsync(id, score: score - 20);
         }
 
         var first = (await backend.PostAsync("ludo/getrank.php")).Records();
-        Assert.Equal(["100", "200", "300", "400"], first.Select(r => r.GetProperty("userid").GetString()));
-        Assert.Equal([90, 50, 50, 10], first.Select(r => r.GetProperty("score").GetInt64()));
+        Assert.Equal(["100", "200", "500", "300", "400"], first.Select(r => r.GetProperty("userid").GetString()));
+        Assert.Equal([90, 50, 50, 50, 10], first.Select(r => r.GetProperty("score").GetInt64()));
         Assert.Equal("P100", first[0].GetProperty("name").GetString());
         Assert.Equal(first.Select(r => r.GetRawText()), (await backend.PostAsync("ludo/getrank.php")).Records().Select(r => r.GetRawText()));
     }

@@ -63,6 +63,33 @@ public class EmbeddedBackendTests
     }
 
     [Fact]
+    public async Task A_port_held_by_something_that_does_not_answer_gets_a_backend_of_its_own_on_another_port()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-silent-port").FullName;
+        using var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0); // takes connections, never answers
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var settings = AppSettings.Parse(["--data-dir", Path.Combine(root, "one"), "--backend-data-dir", Path.Combine(root, "backend"),
+            "--backend-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], NoEnvironment);
+        var log = new Log(new MemoryLogSink());
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        try
+        {
+            using var backend = EmbeddedBackend.Begin(settings, log);
+            var url = await backend.Ready.WaitAsync(TimeSpan.FromSeconds(30)); // fails with a timeout: the backend never settled
+            Assert.NotNull(url);
+            Assert.True(backend.IsHostedHere);
+            Assert.NotEqual(port, new Uri(backend.BaseUrl).Port);
+            using var clock = await http.GetAsync(backend.BaseUrl + "ludo/getdate.php");
+            Assert.Equal(HttpStatusCode.OK, clock.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Without_a_key_setting_the_embedded_backend_and_game_server_share_this_machines_private_key()
     {
         var root = Directory.CreateTempSubdirectory("tavrolo-key").FullName;

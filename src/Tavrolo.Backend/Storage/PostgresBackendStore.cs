@@ -41,6 +41,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
             builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
 
+        // Npgsql first tries GSS encryption, and its fallback without it can open a second socket that ignores the
+        // connection timeout, so against a server that takes the connection and never answers, an open (and every
+        // write queued behind it) could wait for good. Off, unless the string says otherwise.
+        if (!given.Contains("GssEncryptionMode", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.GssEncryptionMode = GssEncryptionMode.Disable;
+        }
+
         _dataSource = builder.Build();
         _groups = new PostgresWriteGroups(_dataSource, AccountColumns, ReadAccount, writers, LargestGroup);
     }

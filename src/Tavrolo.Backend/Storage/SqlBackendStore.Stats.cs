@@ -65,7 +65,8 @@ public abstract partial class SqlBackendStore
             ranked.Add(new RankedPlayer(reader.GetString(0), Text(reader, 1), Long(reader, 2)));
         }
 
-        return ranked;
+        // Equal scores read in the order a person expects: guest2 before guest10.
+        return ranked.OrderByDescending(p => p.Score).ThenBy(p => p.Name, NaturalOrder.Instance).ThenBy(p => p.UserId, NaturalOrder.Instance).ToList();
     }
 
     private static UserStatsRecord ReadStats(DbDataReader r) =>

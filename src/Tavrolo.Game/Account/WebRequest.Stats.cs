@@ -92,6 +92,8 @@ public sealed partial class WebRequest
                 continue;
             }
             var (score, name, userid) = (record.Text("score"), record.Text("name"), record.Text("userid"));
+            // The player's own row shows the name he goes by now, a rename on this device included.
+            if (Profile is { DisplayName.Length: > 0 } me && userid.Length > 0 && userid == me.AccountId) name = me.DisplayName;
             yield return null;
             if (i == 0)
             {
@@ -175,12 +177,16 @@ public sealed partial class WebRequest
 
     /// <summary>Stores the payout identifier, as a task of the caller; the confirmation runs only on the exact
     /// answer "upiid updated".</summary>
-    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback) =>
+    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback, Action? refused = null) =>
         Request(new BackendCall(nameof(SubmitUpiID), BackendPaths.UpdateUpiId, BackendForms.UpdateUpiId(userid, upiid), userid), result =>
         {
             var answer = result.Text;
             if (answer == "upiid updated") UpiIdUpdatedCallback();
-            else Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+            else
+            {
+                Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+                refused?.Invoke();
+            }
             return null;
         });
 }

@@ -101,14 +101,7 @@ public sealed partial class LevelManager
     /// box4 with four.</summary>
     public void turnOnBotOfflineBotMode()
     {
-        int[] computers = PlayersLimit switch
-        {
-            2 => [3],
-            4 => [2, 3, 4],
-            3 => [2, 3],
-            _ => [],
-        };
-        foreach (var b in computers)
+        foreach (var b in ComputerBoxes(PlayersLimit))
         {
             var bot = Boxes[b - 1].bot;
             bot.Level = ComputerLevel;
@@ -116,6 +109,15 @@ public sealed partial class LevelManager
             bot.chancetaken = false;
         }
     }
+
+    /// <summary>The boxes the computer plays in a computer game of <paramref name="players"/>; the user has box 1.</summary>
+    public static int[] ComputerBoxes(int players) => players switch
+    {
+        2 => [3],
+        4 => [2, 3, 4],
+        3 => [2, 3],
+        _ => [],
+    };
 
     // ---- the roll ------------------------------------------------------------------------------
 

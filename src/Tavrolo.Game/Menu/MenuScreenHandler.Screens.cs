@@ -18,8 +18,8 @@ public sealed partial class MenuScreenHandler
     /// <summary>What the menu reads when the gift of the day was given but the counter was never stored.</summary>
     public const int AdvertsLeftWhenUnknown = 2;
     public const float DailyGiftDelay = 0.2f;
-    public const float AddingCoinsPanelSeconds = 0.4f;
-    public const float GetCoinsPanelSeconds = 6f;
+    public const float AddingCoinsPanelSeconds = 2.5f;
+    public const float GetCoinsPanelSeconds = 3f;
 
     /// <summary>Size of the daily coin gift.</summary>
     public int DailyCoins = (int)Tavrolo.Contracts.Economy.DailyGift;

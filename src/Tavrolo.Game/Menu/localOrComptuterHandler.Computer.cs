@@ -160,6 +160,15 @@ public sealed partial class localOrComptuterHandler
         if (Menu is { } menu) menu.GoldToWinner = winnerAmount;
     }
 
+    /// <summary>Sets the fee and the prize it plays for directly (a game played again keeps its rung).</summary>
+    public void ChooseFee(int fee, int prize)
+    {
+        entryFee = fee;
+        winnerAmount = prize;
+        ShowFee();
+        if (Menu is { } menu) menu.GoldToWinner = prize;
+    }
+
     // ---- the day's chances -------------------------------------------------------------------------------
 
     public void CheckIficanPlayRsGameToday()

@@ -26,6 +26,37 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
     }
 
     [Fact]
+    public void In_a_landscape_window_the_advert_is_whole_in_view_and_esc_closes_it_without_a_reward_or_the_quit_question()
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
+        rig.Prefs.SetInt(PrefKeys.GetCoinsVideoAdLeftToWatch, 3);
+        var menu = rig.OpenMenu();
+        var wide = new System.Numerics.Vector2(1280, 720);
+        rig.Client.Do(() => Tavrolo.Platform.ScreenCanvas.Of(rig.Engine).Resize(wide));
+        rig.RunFor(0.6f); // the advert loads in 0.5 s
+        rig.Tap("GetCoinsBt");
+        var overlay = rig.Engine.FindFirst<RewardedAdOverlay>() ?? throw new InvalidOperationException("no advert on screen");
+        rig.Step();
+
+        foreach (var part in new[] { "AdClose", "AdCountdown", "AdHint", "AdTag", "AdCard" })
+        {
+            var obj = overlay.SceneObject.Find(part)!;
+            var half = obj.Size * new System.Numerics.Vector2(obj.LossyScale.X, obj.LossyScale.Y) / 2;
+            Assert.True(obj.WorldPosition.Y + half.Y <= wide.Y / 2 && obj.WorldPosition.Y - half.Y >= -wide.Y / 2
+                        && obj.WorldPosition.X + half.X <= wide.X / 2 && obj.WorldPosition.X - half.X >= -wide.X / 2,
+                $"{part} at {obj.WorldPosition} ({half * 2}) runs off the {wide} window");
+        }
+
+        var left = menu.GetCoinsVideoAdLeftToWatch;
+        rig.Engine.Input.PressKey(Tavrolo.Platform.Key.Escape);
+        rig.Step();
+        Assert.Null(rig.Engine.FindFirst<RewardedAdOverlay>());
+        Assert.False(overlay.RewardEarned);
+        Assert.Equal(left, menu.GetCoinsVideoAdLeftToWatch);
+        Assert.False(rig.Find("gameQuitPanel").ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task Three_adverts_count_down_to_zero_and_only_the_third_pays_two_thousand_gold()
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);

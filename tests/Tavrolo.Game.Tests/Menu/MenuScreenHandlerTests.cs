@@ -307,6 +307,28 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.Equal((0, 1), (play, send));
     }
 
+    [Theory]
+    [InlineData("PhotoFrame,PayoutBt", "UpiIdPanel", "UserStatsPanel")]
+    [InlineData("PlayWithFriendsBt,ShowFriendListBt", "FrndListPanel", "FrndhotJoinPanel")]
+    public void Esc_closes_the_dialog_on_top_first_and_then_the_screen_beneath_it(string taps, string dialog, string screen)
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        foreach (var name in taps.Split(',')) rig.Tap(name);
+        // A dialog the player could not open through its control (no friends' service here) is opened as it would be.
+        if (!rig.Find(dialog).ActiveSelf) rig.Find(dialog).SetActive(true);
+        Assert.True(rig.Find(screen).ActiveInHierarchy, $"{screen} did not open");
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(dialog).ActiveInHierarchy, $"Esc left {dialog} open");
+        Assert.True(rig.Find(screen).ActiveInHierarchy, $"Esc closed {screen} behind {dialog}");
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(screen).ActiveInHierarchy, $"a second Esc left {screen} open");
+    }
+
     private static WebRequest? WebRequestOf(MenuScreenRig rig) => rig.Engine.Instance<WebRequest>() is { IsDestroyed: false } c ? c : null;
 
     [Theory]

@@ -202,6 +202,32 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.False(rig.Profile.InRupeeMenuWatchingAdPlayOnline);
     }
 
+    [Fact]
+    public void The_online_set_up_opens_with_the_menus_colour_marked_and_the_friends_panel_marks_its_open_tab()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        rig.Tap("PlayOnlineBt");
+        rig.Tap("CoinMatchBt");
+        var online = rig.Engine.Instance<PlayOnlineCanvasPanelHandler>()!;
+        Assert.True(online.GreentokenShadow!.ActiveSelf);
+        Assert.False(online.RedTokenShadow!.ActiveSelf);
+        Assert.Equal("green", online.ChoseColor);
+        rig.Tap(online.RedTokenShadow.Parent!); // the red token's control
+        Assert.True(online.RedTokenShadow.ActiveSelf);
+        Assert.False(online.GreentokenShadow.ActiveSelf);
+        Assert.Equal(SelectedColor.red, rig.Menu.selectedColor);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Tap("PlayWithFriendsBt");
+        Color Tab(string name) => rig.Find(name).GetComponent<Button>()!.TargetGraphic!.Color;
+        Assert.Equal((SetupChoices.Marked, SetupChoices.Unmarked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+        rig.Tap("JoinTabBt");
+        Assert.Equal((SetupChoices.Unmarked, SetupChoices.Marked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+    }
+
     [Theory]
     [InlineData(101, true)]
     [InlineData(100, false)] // gold equal to the fee: refused

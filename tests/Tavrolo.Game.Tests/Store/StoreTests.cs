@@ -148,8 +148,15 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal(28_000, await backend.GuestGoldAsync(guestId, token));
     }
 
+    /// <summary>The app store turns the payment down (a declined card): its dialog goes, the payment fails.</summary>
+    private static void Decline(MenuScreenRig rig) => rig.Client.Do(() =>
+    {
+        rig.Find("PaymentDialog").SetActive(false);
+        AppStore(rig).FailPending(PurchaseFailureReason.PaymentDeclined);
+    });
+
     [Fact]
-    public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
+    public async Task A_cancelled_payment_credits_nothing_and_says_nothing_failed_and_a_declined_one_says_so_for_three_seconds()
     {
         var (rig, _, _) = await GuestInStore(gold: 3000);
         using var _r = rig;
@@ -158,18 +165,64 @@ public sealed class StoreTests : IAsyncLifetime
 
         rig.Tap("Pack999Bt");
         rig.Tap("CancelPaymentBt");
-
         Assert.False(rig.Find("PaymentDialog").ActiveSelf);
-        Assert.Equal(3000, rig.Profile.Gold);
-        Assert.True(store.PurchaseFailedObj!.ActiveSelf);
+        Assert.False(store.PurchaseFailedObj!.ActiveSelf);
         Assert.False(store.PurchasedPanel!.ActiveSelf);
+
+        // Esc on the payment dialog cancels the payment, not the store beneath it.
+        rig.Tap("Pack999Bt");
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find("PaymentDialog").ActiveSelf);
+        Assert.True(rig.Find(StoreScreen.ScreenName).ActiveSelf);
+        Assert.Null(AppStore(rig).Pending);
+        Assert.False(store.PurchaseFailedObj.ActiveSelf);
+
+        rig.Tap("Pack999Bt");
+        Decline(rig);
+        Assert.True(store.PurchaseFailedObj.ActiveSelf);
         rig.RunFor(2.9f);
-        rig.Tap("Pack999Bt"); // a second failure shows it again without a second timer
-        rig.Tap("CancelPaymentBt");
+        rig.Tap("Pack999Bt"); // a second failure shows it again for its full time
+        Decline(rig);
+        rig.RunFor(2.9f);
+        Assert.True(store.PurchaseFailedObj.ActiveSelf);
         rig.RunFor(0.2f);
         Assert.False(store.PurchaseFailedObj.ActiveSelf);
         Assert.Equal(3000, rig.Profile.Gold);
         Assert.Equal(delivered, rig.Client.Http.Delivered);
+    }
+
+    [Fact]
+    public async Task The_purchased_notice_says_what_was_bought_stays_on_its_tab_and_never_covers_the_buy_question()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 100_000);
+        using var _r = rig;
+        var store = StoreOf(rig);
+
+        rig.Tap("Pack249Bt");
+        rig.Engine.Input.PressKey(Key.Enter); // Enter pays, as the dialog's main button
+        rig.Step();
+        Assert.True(store.PurchasedPanel!.ActiveSelf);
+        Assert.Equal("100,000 coins", store.PurchasedWhatText!.Content);
+        rig.Tap("ThemeBt");
+        Assert.False(store.PurchasedPanel.ActiveSelf);
+
+        rig.Tap("PurchaseBtOnJungle");
+        rig.Tap("YesBt");
+        Assert.True(store.PurchasedPanel.ActiveSelf);
+        Assert.Equal("Jungle theme", store.PurchasedWhatText.Content);
+        rig.Tap("PurchaseBtOnSpace");
+        Assert.True(store.AreyouSurePanel!.ActiveSelf);
+        Assert.False(store.PurchasedPanel.ActiveSelf);
+
+        // Esc answers the question "No" and leaves the store open; the next Esc leaves the store.
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(store.AreyouSurePanel.ActiveSelf);
+        Assert.True(rig.Find(StoreScreen.ScreenName).ActiveSelf);
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(StoreScreen.ScreenName).ActiveSelf);
     }
 
     [Fact]

@@ -84,6 +84,45 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.Equal(1000 + prize, await backend.GuestGoldAsync(guestId, token));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task While_the_wheel_turns_spin_takes_no_tap_and_esc_waits_for_the_result(bool wide)
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000);
+        using var _r = rig;
+        if (wide) rig.Client.Do(() => ScreenCanvas.Of(rig.Engine).Resize(new System.Numerics.Vector2(1280, 720)));
+        var wheel = WheelOf(rig);
+        var screen = rig.Find(WheelScreen.ScreenName);
+        var spin = rig.Find("SpinBt").GetComponent<Button>()!;
+
+        rig.Tap("SpinWheelBt");
+        wheel.targetangle = 164;
+        Assert.True(spin.Interactable);
+        rig.Tap("SpinBt");
+        Assert.False(spin.Interactable);
+        rig.RunFor(1f);
+        Assert.False(spin.Interactable);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.True(screen.ActiveSelf, "Esc in mid-spin closed the wheel");
+        rig.Tap(screen.Find("BackBt")!);
+        Assert.True(screen.ActiveSelf, "Back in mid-spin closed the wheel");
+        Assert.True(wheel.spinning);
+
+        rig.RunFor(5f + 0.6f);
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(1100, rig.Profile.Gold);
+        // Beside the result a wide window keeps the wheel where it stopped; upright the result takes its place.
+        Assert.Equal(wide, rig.Find("WheelObjects").ActiveSelf);
+        Assert.Equal(164f + 1080f, wheel.wheel!.LocalRotation);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(screen.ActiveSelf, "Esc after the spin left the wheel open");
+    }
+
     [Fact]
     public async Task Landing_on_nothing_shows_better_luck_and_pays_nothing()
     {

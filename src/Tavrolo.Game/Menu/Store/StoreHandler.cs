@@ -13,7 +13,7 @@ namespace Tavrolo.Game.Menu;
 /// </summary>
 public sealed class StoreHandler : Component
 {
-    public const float PurchasedSeconds = 4f;
+    public const float PurchasedSeconds = 2.5f;
     public const float NoticeSeconds = 3f;
     public const float ApplyThemeDelay = 0.5f;
 
@@ -36,6 +36,8 @@ public sealed class StoreHandler : Component
     public Text? AreyouSureText;
     public SceneObject? PurchasedPanel;
     public Image? PurchasedImgInPurcahsedPanel;
+    /// <summary>What the purchase brought: "10,000 coins", "Jungle theme".</summary>
+    public Text? PurchasedWhatText;
     public PopAnimation? PurchasedAnimation;
     public SceneObject? NotEnoughCoins;
     public SceneObject? PurchaseFailedObj;
@@ -83,7 +85,11 @@ public sealed class StoreHandler : Component
         ShowGold();
     }
 
-    public void DisableStorePanel() => Storepanel?.SetActive(false);
+    public void DisableStorePanel()
+    {
+        HideNotices();
+        Storepanel?.SetActive(false);
+    }
 
     public void EnableCoinsMenu() => ShowTab(coins: true);
 
@@ -91,6 +97,7 @@ public sealed class StoreHandler : Component
 
     private void ShowTab(bool coins)
     {
+        HideNotices(); // a notice belongs to the tab it was about
         CoinsMenuTab?.SetActive(coins);
         ThemeMenuTab?.SetActive(!coins);
         CoinsBtUnPressed?.SetActive(!coins);
@@ -112,6 +119,7 @@ public sealed class StoreHandler : Component
         SelectedThemeType = theme.Theme;
         if (AreyouSureText is not null)
             AreyouSureText.Content = string.Format(CultureInfo.InvariantCulture, "Buy the {0} theme for {1:N0} gold?", theme.Title, theme.Price);
+        HideNotices(); // a notice never covers the question
         AreyouSurePanel?.SetActive(true);
     }
 
@@ -144,10 +152,10 @@ public sealed class StoreHandler : Component
             return;
         }
         // The backend checks the price, takes the gold and sets the flag together; the store shows what it answers.
-        client.BuyTheme(item.Name, answer => ThemeAnswered(theme, answer));
+        client.BuyTheme(item.Name, answer => ThemeAnswered(theme, item.Title + " theme", answer));
     }
 
-    private void ThemeAnswered(Theme theme, LedgerAnswer? answer)
+    private void ThemeAnswered(Theme theme, string title, LedgerAnswer? answer)
     {
         if (IsDestroyed) return;
         ShowGold();
@@ -158,7 +166,7 @@ public sealed class StoreHandler : Component
             return;
         }
         if (UserInfo.instance is { } profile) StoreCatalog.SetOwned(profile, theme);
-        if (answer.Booked) ShowPurchased(ThemeSprite(theme));
+        if (answer.Booked) ShowPurchased(ThemeSprite(theme), title);
         BuyControlOf(theme)?.SetActive(false);
         ShowEnableControls();
     }
@@ -208,7 +216,7 @@ public sealed class StoreHandler : Component
 
     private void CreditPack(int pack, Picture? picture)
     {
-        ShowPurchased(picture);
+        ShowPurchased(picture, StoreCatalog.CoinPacks[pack].Product.Title);
         // The store's confirmation names the transaction; the backend books its gold once, and the figure shown is
         // the one it answers with.
         if (WebRequest.instance?.BuyCoinPack(StoreCatalog.CoinPacks[pack].ProductId, _ => { if (!IsDestroyed) ShowGold(); }) != true)
@@ -220,9 +228,11 @@ public sealed class StoreHandler : Component
 
     // ---- notices ----------------------------------------------------------------------------------------
 
-    private void ShowPurchased(Picture? picture)
+    private void ShowPurchased(Picture? picture, string what)
     {
+        HideNotices();
         if (PurchasedImgInPurcahsedPanel is not null && picture is not null) PurchasedImgInPurcahsedPanel.Picture = picture;
+        if (PurchasedWhatText is not null) PurchasedWhatText.Content = what;
         if (PurchasedPanel is null) return;
         PurchasedPanel.SetActive(true);
         PurchasedAnimation?.Play();
@@ -230,15 +240,31 @@ public sealed class StoreHandler : Component
         Invoke(HidePurchased, PurchasedSeconds);
     }
 
-    private void HidePurchased() => PurchasedPanel?.SetActive(false);
+    /// <summary>Hides the "Purchased!" card; a tap on it does too.</summary>
+    public void HidePurchased()
+    {
+        CancelInvoke(HidePurchased);
+        PurchasedPanel?.SetActive(false);
+    }
 
-    /// <summary>Re-shows a notice (restarting its look); only one hide is ever pending.</summary>
+    /// <summary>Every notice goes: one notice at a time, and none over a dialog or on another tab.</summary>
+    private void HideNotices()
+    {
+        HidePurchased();
+        CancelInvoke(HideNotEnoughCoins);
+        CancelInvoke(HidePurchaseFailed);
+        HideNotEnoughCoins();
+        HidePurchaseFailed();
+    }
+
+    /// <summary>Re-shows a notice (restarting its look) for its full time; only one hide is ever pending.</summary>
     private void ShowNotice(SceneObject? notice, ref bool hidePending, Action hide)
     {
         if (notice is null) return;
+        HidePurchased();
         notice.SetActive(false);
         notice.SetActive(true);
-        if (hidePending) return;
+        if (hidePending) CancelInvoke(hide);
         hidePending = true;
         Invoke(hide, NoticeSeconds);
     }

@@ -49,6 +49,12 @@ public sealed class FortuneWheelHandler : Component
     public SceneObject? oneMoreSpinCanvas;
     public SceneObject? BetterLuckNextTimeCanvas;
 
+    /// <summary>The SPIN control: it takes no taps while the wheel turns.</summary>
+    public Button? SpinButton;
+
+    /// <summary>Set by a wide layout: the result stands beside the wheel, which stays in sight where it stopped.</summary>
+    public bool KeepWheelInSight;
+
     private Routine? motion;
 
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
@@ -81,6 +87,7 @@ public sealed class FortuneWheelHandler : Component
 
     protected override void Update()
     {
+        if (SpinButton is not null) SpinButton.Interactable = !spinning;
         if (!SpinnedAlready) return;
         currenttime -= TimeSpan.FromSeconds(Clock.DeltaTime);
         if (currenttime <= TimeSpan.Zero && !spinning && !Spinagain) NewDayCheck();
@@ -121,14 +128,39 @@ public sealed class FortuneWheelHandler : Component
         // A won extra spin closed unused is still this visit's: its panel comes back instead of the countdown.
         if (Spinagain && !spinning && !IsInvoking(AfterWheelStopped))
         {
-            WheelObjects?.SetActive(false);
+            WheelObjects?.SetActive(KeepWheelInSight);
+            SpinButton?.SceneObject.SetActive(false);
             oneMoreSpinCanvas?.SetActive(true);
             return;
         }
         WheelObjects?.SetActive(true);
+        SpinButton?.SceneObject.SetActive(true);
         if (!SpinnedAlready) return;
         NextDaySpinCanvas?.SetActive(true);
         showWheelCanvas = true;
+    }
+
+    /// <summary>The layout's choice for the window's shape: beside a result (wide) the wheel stays in sight; over
+    /// it (upright) the result takes the wheel's place.</summary>
+    public void SetWheelInSight(bool inSight)
+    {
+        if (KeepWheelInSight == inSight) return;
+        KeepWheelInSight = inSight;
+        if (!ResultShown) return;
+        WheelObjects?.SetActive(inSight);
+        SpinButton?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether one of the result cards is up.</summary>
+    public bool ResultShown =>
+        (congratulationsCanvas?.ActiveSelf ?? false) || (oneMoreSpinCanvas?.ActiveSelf ?? false) || (BetterLuckNextTimeCanvas?.ActiveSelf ?? false);
+
+    /// <summary>Back or Esc: while the wheel turns the screen waits for it to stop and show what it gave; after
+    /// that it closes as <see cref="DisableWheel"/> does.</summary>
+    public void Back()
+    {
+        if (spinning || IsInvoking(AfterWheelStopped)) return;
+        DisableWheel();
     }
 
     public void DisableWheel()
@@ -187,6 +219,8 @@ public sealed class FortuneWheelHandler : Component
             return;
         }
         targetangle = angle;
+        spinning = true;
+        if (SpinButton is not null) SpinButton.Interactable = false;
         motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), 3f * SpinDuration, payOut: true));
         if (SettingHandler.SoundAllowed(Engine)) Invoke(PlaySound, SoundDelay);
     }
@@ -266,7 +300,8 @@ public sealed class FortuneWheelHandler : Component
     public void AfterWheelStopped()
     {
         showWheelCanvas = true;
-        WheelObjects?.SetActive(false);
+        if (KeepWheelInSight) SpinButton?.SceneObject.SetActive(false);
+        else WheelObjects?.SetActive(false);
         if (!ShowOneMoreSpinCanvas && !ShowBetterLuckNextTimeCanvas)
         {
             congratulationsCanvas?.SetActive(true);
@@ -277,7 +312,7 @@ public sealed class FortuneWheelHandler : Component
             oneMoreSpinCanvas?.SetActive(true);
             ShowOneMoreSpinCanvas = false;
             congratulationsCanvas?.SetActive(false);
-            if (wheel is not null) wheel.LocalRotation = 0;
+            if (wheel is not null && !KeepWheelInSight) wheel.LocalRotation = 0;
         }
         if (ShowBetterLuckNextTimeCanvas)
         {
@@ -296,6 +331,7 @@ public sealed class FortuneWheelHandler : Component
         BetterLuckNextTimeCanvas?.SetActive(false);
         oneMoreSpinCanvas?.SetActive(false);
         WheelObjects?.SetActive(true);
+        SpinButton?.SceneObject.SetActive(true);
         NextDaySpinCanvas?.SetActive(false);
         if (wheel is not null) wheel.LocalRotation = 0;
         targetangle = DrawTargetAngle();

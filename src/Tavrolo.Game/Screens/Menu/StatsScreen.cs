@@ -53,6 +53,25 @@ public static class StatsScreen
             stats.ShowMovements, fontSize: 30);
         ComposeMovements(screen, stats);
 
+        // In a wide window: the user's card and the ways on at the left, the counters two by two at the right, all at
+        // their upright size.
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var counterSize = new Vector2(460, 600);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / (660 + 40 + counterSize.X), (canvas.Y - bar - 20) / counterSize.Y));
+            var middle = -bar / 2;
+            var leftX = -(40 + counterSize.X) / 2 * k;
+            var rightX = (660 + 40) / 2f * k;
+            wide.Put(card, new Vector2(leftX, middle + 70 * k), k);
+            wide.Put(ways, new Vector2(leftX, middle - 150 * k), k);
+            wide.Reshape(counters, counterSize, MenuArt.Card);
+            wide.Put(counters, new Vector2(rightX, middle), k);
+            wide.Put(counters.Find("Title")!, new Vector2(0, 250));
+            counters.Find("Title")!.Size = new Vector2(counterSize.X - 40, 56);
+            string[] tiles = ["winComTile", "looseComTile", "winOnTile", "looseOnTile", "killOnTile", "killedOnTile"];
+            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 120 - i / 2 * 170));
+        }, counters);
         screen.SetActive(false);
         stats.UserStatsPanel = screen;
         handler.UserStatsPanel = screen;
