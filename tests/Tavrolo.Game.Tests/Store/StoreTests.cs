@@ -209,7 +209,7 @@ public sealed class StoreTests : IAsyncLifetime
 
         rig.Tap("PurchaseBtOnJungle");
         rig.Tap("YesBt");
-        Assert.True(store.PurchasedPanel.ActiveSelf);
+        rig.Client.Until(() => store.PurchasedPanel.ActiveSelf, "the theme bought on the backend");
         Assert.Equal("Jungle theme", store.PurchasedWhatText.Content);
         rig.Tap("PurchaseBtOnSpace");
         Assert.True(store.AreyouSurePanel!.ActiveSelf);

@@ -97,9 +97,11 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         var spin = rig.Find("SpinBt").GetComponent<Button>()!;
 
         rig.Tap("SpinWheelBt");
-        wheel.targetangle = 164;
+        backend.NextWheelStop = 164;
         Assert.True(spin.Interactable);
         rig.Tap("SpinBt");
+        rig.Client.Until(() => wheel.spinning, "the backend's answer to the spin");
+        rig.Step();
         Assert.False(spin.Interactable);
         rig.RunFor(1f);
         Assert.False(spin.Interactable);

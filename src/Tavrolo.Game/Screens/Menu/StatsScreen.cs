@@ -49,7 +49,8 @@ public static class StatsScreen
             openLeaderboard, fontSize: 30);
         Ui.Button(ways, "PayoutBt", "Payout", new Vector2(220, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Green), openPayout,
             fontSize: 30);
-        Ui.Button(screen, "StatsMovementsBt", "Latest movements", new Vector2(0, -520), new Vector2(420, 90), MenuArt.Look(MenuButtonStyle.Blue),
+        // Below the three, in the same group, so that it moves with them in a wide window.
+        Ui.Button(ways, "StatsMovementsBt", "Latest movements", new Vector2(0, -115), new Vector2(420, 90), MenuArt.Look(MenuButtonStyle.Blue),
             stats.ShowMovements, fontSize: 30);
         ComposeMovements(screen, stats);
 
