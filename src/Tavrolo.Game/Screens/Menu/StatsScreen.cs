@@ -64,8 +64,8 @@ public static class StatsScreen
             var middle = -bar / 2;
             var leftX = -(40 + counterSize.X) / 2 * k;
             var rightX = (660 + 40) / 2f * k;
-            wide.Put(card, new Vector2(leftX, middle + 70 * k), k);
-            wide.Put(ways, new Vector2(leftX, middle - 150 * k), k);
+            wide.Put(card, new Vector2(leftX, middle + 110 * k), k);
+            wide.Put(ways, new Vector2(leftX, middle - 110 * k), k);
             wide.Reshape(counters, counterSize, MenuArt.Card);
             wide.Put(counters, new Vector2(rightX, middle), k);
             wide.Put(counters.Find("Title")!, new Vector2(0, 250));
