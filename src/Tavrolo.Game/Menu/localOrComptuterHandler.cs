@@ -36,6 +36,7 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
         {
             rupeeTimerGame = value;
             RupeeTimerNote?.SetActive(value);
+            foreach (var part in TimedGameHides) part.SetActive(!value);
         }
     }
 

@@ -271,6 +271,58 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Theory]
+    // screen, rule-set control tapped (or none) -> the rules the board plays and the line under the choice
+    [InlineData("local", null, Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    [InlineData("local", "LocalQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
+    [InlineData("computer", "ComputerMasterVariantBt", Tavrolo.Rules.Variant.Master, "Capture once before any token may go home")]
+    [InlineData("computer", "ComputerQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
+    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string? tap,
+        Tavrolo.Rules.Variant variant, string line)
+    {
+        using var rig = OpenMenu(gold: 500);
+        rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        var setup = Setup(rig);
+        var prefix = screen == "local" ? "Local" : "Computer";
+        if (screen == "local") rig.Tap("LocalGameBt");
+        else
+        {
+            rig.Tap("PlayVsComputerBt");
+            rig.Tap("CoinsPlayVsComputerBt");
+        }
+        if (tap is not null) rig.Tap(tap);
+        foreach (var v in localOrComptuterHandler.OfferedVariants)
+        {
+            var button = rig.Find(prefix + v + "VariantBt").GetComponent<Button>()!;
+            Assert.Equal(v == variant, button.TargetGraphic!.Color == setup.MarkedCountColor);
+        }
+        Assert.Equal(line, rig.Find(prefix + "VariantLine").GetComponent<Text>()!.Content);
+        rig.Tap(screen == "local" ? "LocalPlayBt" : "StartComputerVsPlayBt");
+        rig.RunFor(0.3f);
+
+        Assert.True(BoardLoaded(rig));
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal(variant, lm.RuleState.Variant);
+        Assert.Equal(variant, lm.RuleLog!.Variant);
+    }
+
+    [Fact]
+    public void The_timed_rupee_game_hides_the_rule_set_and_is_played_by_the_classic_rules()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("ComputerQuickVariantBt");
+        Assert.Equal(Tavrolo.Rules.Variant.Quick, setup.Variant);
+        setup.RupeeTimerGame = true;
+        Assert.All(setup.TimedGameHides, part => Assert.False(part.ActiveSelf));
+        Assert.Equal(Tavrolo.Rules.Variant.Classic, setup.Variant);
+        setup.RupeeTimerGame = false;
+        Assert.All(setup.TimedGameHides, part => Assert.True(part.ActiveSelf));
+        Assert.Equal(Tavrolo.Rules.Variant.Quick, setup.Variant);
+    }
+
+    [Theory]
     // stored choice, control tapped (or none) -> level the board's computers play at, stored afterwards
     [InlineData(null, null, ComputerLevel.Easy, 0)]
     [InlineData(null, "HardComputerBt", ComputerLevel.Hard, 1)]

@@ -196,6 +196,7 @@ public sealed class RecordingLobby(string myName) : IOnlineLobby
     public void SearchGame() => Calls.Add("start search");
     public void ManagePlayersUiInUIPlayerParent() => Calls.Add("relay");
     public void HideForBeginGame() => Calls.Add("begin");
+    public void MatchClosed() => Calls.Add("closed");
 
     public ILobbyPlayerEntry? SpawnPlayerUIPrefab(Player player)
     {
