@@ -50,11 +50,10 @@ public class EmbeddedBackendTests
             using var signIn = await Post(http, second.BaseUrl + "ludo/guestlogin.php", token, ("guestid", guestId));
             Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
             Assert.Contains("1000", await signIn.Content.ReadAsStringAsync());
-            // The backend taken over knows this machine's key too: the game server's departures are still recorded.
+            // The backend taken over knows this machine's key too: the game server's reports still pass its check.
             var key = LocalServiceKey.ReadOrCreate(backendDir);
-            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
-            using var departure = await Departure(http, second.BaseUrl, key, ticket);
-            Assert.Equal(HttpStatusCode.OK, departure.StatusCode);
+            using var report = await MatchEnd(http, second.BaseUrl, key);
+            Assert.Equal(HttpStatusCode.NotFound, report.StatusCode); // "match never begun": past the key's check
         }
         finally
         {
@@ -108,10 +107,9 @@ public class EmbeddedBackendTests
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 
-            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
-            using var accepted = await Departure(http, backend.BaseUrl, key, ticket);
-            Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
-            using var wrongKey = await Departure(http, backend.BaseUrl, key + "x", ticket);
+            using var accepted = await MatchEnd(http, backend.BaseUrl, key);
+            Assert.Equal(HttpStatusCode.NotFound, accepted.StatusCode); // "match never begun": past the key's check
+            using var wrongKey = await MatchEnd(http, backend.BaseUrl, key + "x");
             Assert.Equal(HttpStatusCode.Unauthorized, wrongKey.StatusCode);
         }
         finally
@@ -244,11 +242,12 @@ public class EmbeddedBackendTests
         }
     }
 
-    private static Task<HttpResponseMessage> Departure(HttpClient http, string baseUrl, string key, string ticket)
+    /// <summary>A game server's end report of a match the backend never saw begin.</summary>
+    private static Task<HttpResponseMessage> MatchEnd(HttpClient http, string baseUrl, string key)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/serverdeparture.php")
+        var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/matchended.php")
         {
-            Content = new FormUrlEncodedContent([KeyValuePair.Create("ticket", ticket), KeyValuePair.Create("matchid", "AB12C")]),
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("winner", ""), KeyValuePair.Create("losers", "")]),
         };
         request.Headers.Add("X-Service-Key", key);
         return http.SendAsync(request);

@@ -46,6 +46,22 @@ internal sealed class SqliteFile : IDisposable
     {
         FilePath = filePath;
         _threadName = threadName;
+        // Every account's data: the folder and the file (and SQLite's companions, made with the file's rights) are
+        // their owner's only. An empty file is an empty database to SQLite.
+        Security.OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        if (!File.Exists(filePath))
+        {
+            try
+            {
+                Security.OwnerOnlyFiles.WriteNew(filePath, []);
+            }
+            catch (IOException) when (File.Exists(filePath))
+            {
+                // Made meanwhile by another process on this folder.
+            }
+        }
+
+        Security.OwnerOnlyFiles.Narrow(filePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,

@@ -200,6 +200,7 @@ public sealed class EmbeddedBackend : IDisposable
                 StopsOnSignals = false,
                 ServiceKey = serviceKey?.Value ?? "",
                 SocialStandInDialog = true,
+                StoreStandIn = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;

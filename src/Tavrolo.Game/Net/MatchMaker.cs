@@ -204,6 +204,7 @@ public sealed class MatchMaker : Component
         }
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
+        MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList()) p.StartGame();
         return true;
     }

@@ -120,7 +120,6 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                     profile.BothPhotoId = id;
                 WebRequest.instance?.GetuserStats(profile.AccountId);
-                RequestMatchTicket(profile.AccountId);
                 OnLogggedInWithFacebook?.Invoke();
                 break;
             case "guest":
@@ -130,28 +129,42 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                     guestImage.Picture = face;
                 WhichLogin = "guest";
                 WebRequest.instance?.GetuserStats(profile.AccountId);
-                RequestMatchTicket(profile.AccountId);
                 break;
         }
     }
 
     // ---- match ticket -----------------------------------------------------------------------------------
 
-    /// <summary>The backend's ticket for this client's account, shown to the game server once per player object.</summary>
+    /// <summary>The backend's ticket for this client's account and its match, shown to the game server once per
+    /// player object and match: the server reports the match with it, and the backend books the fee and the prize.</summary>
     public string matchTicket = "";
+    private string ticketMatch = "";
     private Player? ticketShownTo;
-
-    private void RequestMatchTicket(string userid)
-    {
-        if (userid.Length == 0 || WebRequest.instance is not { } client) return;
-        StartRoutine(client.GetMatchTicket(userid, ticket => matchTicket = ticket));
-    }
 
     protected override void Update()
     {
-        if (matchTicket.Length == 0 || Player.LocalPlayerOf(Engine) is not { } me || me == ticketShownTo) return;
+        if (Player.LocalPlayerOf(Engine) is not { } me || !MatchIds.IsValid(me.matchID)) return;
+        if (ticketMatch != me.matchID)
+        {
+            RequestMatchTicket(me.matchID);
+            return;
+        }
+        if (matchTicket.Length == 0 || me == ticketShownTo) return;
         ticketShownTo = me;
         me.CmdShowMatchTicket(matchTicket);
+    }
+
+    private void RequestMatchTicket(string matchId)
+    {
+        ticketMatch = matchId;
+        matchTicket = "";
+        ticketShownTo = null;
+        if (UserInfo.instance?.AccountId is not { Length: > 0 } userid || WebRequest.instance is not { } client) return;
+        var fee = MenuScreenHandler.instance?.GoldToLoose ?? 0;
+        StartRoutine(client.GetMatchTicket(userid, matchId, fee, ticket =>
+        {
+            if (ticketMatch == matchId) matchTicket = ticket;
+        }));
     }
 
     // ---- requests ---------------------------------------------------------------------------------------

@@ -64,8 +64,7 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
         rig.SignInGuest(guestId, token, gold: 1000);
         var menu = rig.OpenMenu();
         rig.RunFor(3f); // the day's gift: 3000 gold, three adverts to watch
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
-        Assert.Equal(3000, rig.Profile.Gold);
+        rig.Client.Until(() => rig.GiftClaims == 1 && rig.Profile.Gold == 3000, "the gift's booking");
 
         var counts = new List<string>();
         var golds = new List<int>();
@@ -75,16 +74,18 @@ public sealed class MenuScreenAdvertTests : IAsyncLifetime
             counts.Add(menu.GetCoinsVideoAdLeftToWatchText!.Content);
             golds.Add(rig.Profile.Gold);
         }
+        // The third advert's grant is booked by the backend, whose figure the menu then shows.
+        rig.Client.Until(() => rig.Profile.Gold == 5000 && rig.Client.Http.DeliveredOf("advertreward.php") == 1, "the reward's booking");
+        rig.Step();
 
         Assert.Equal(["2", "1", "0"], counts);
-        Assert.Equal([3000, 3000, 5000], golds);
+        Assert.Equal([3000, 3000], golds.Take(2));
         Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.GetCoinsVideoAdLeftToWatch));
         Assert.Equal("5000", rig.GoldText);
         Assert.True(menu.GetCoinsCanvasPanel!.ActiveSelf);
         rig.RunFor(6f);
         Assert.False(menu.GetCoinsCanvasPanel.ActiveSelf);
 
-        rig.Client.Until(() => rig.BalanceUploads == 2, "the reward's upload");
         Assert.Equal(5000, await backend.GuestGoldAsync(guestId, token));
 
         // A fourth tap does nothing: no advert, no gold.

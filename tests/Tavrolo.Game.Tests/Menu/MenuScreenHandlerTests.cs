@@ -148,9 +148,9 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, 2500)]   // the fee is taken and uploaded
+    [InlineData(true, 2500)]   // the fee is shown taken; the game server's report books it
     [InlineData(false, 3000)]  // no network: no fee at all
-    public async Task An_online_match_takes_its_entry_fee_only_with_a_network(bool reachable, int expectedGold)
+    public async Task An_online_match_shows_its_entry_fee_only_with_a_network_and_the_client_books_none(bool reachable, int expectedGold)
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 3000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
@@ -167,16 +167,16 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.False(rig.Find(MenuScene.RootName).ActiveSelf);
         Assert.False(menu.versusPanel!.ActiveSelf);
         Assert.Same(menu.SceneObject, menu.UiplayerParentInVersusPanel!.Parent);
-        if (reachable) rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
-        else rig.RunFor(1f);
-        Assert.Equal(expectedGold, await backend.GuestGoldAsync(guestId, token));
+        rig.RunFor(1f);
+        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(3000, await backend.GuestGoldAsync(guestId, token));
 
         rig.Client.Do(menu.OnDisconenct);
         Assert.Same(menu.versusPanel, menu.UiplayerParentInVersusPanel.Parent);
     }
 
     [Fact]
-    public async Task A_facebook_users_entry_fee_goes_to_the_facebook_account_of_the_profile()
+    public async Task A_facebook_users_entry_fee_is_shown_on_the_facebook_account_of_the_profile()
     {
         var (fbid, accessToken, token) = await backend.RegisterFacebookAsync(gold: 4000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
@@ -192,10 +192,11 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         menu.GoldToLoose = 1000;
 
         rig.Client.Do(menu.OnBeginMatch);
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
+        rig.RunFor(1f);
 
         Assert.Equal(3000, rig.Profile.Gold);
-        Assert.Equal(3000, await backend.FacebookGoldAsync(fbid, accessToken));
+        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(4000, await backend.FacebookGoldAsync(fbid, accessToken)); // booked from the game server's report
     }
 
     [Theory]

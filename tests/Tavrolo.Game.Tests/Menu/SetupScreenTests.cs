@@ -356,7 +356,7 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_paid_computer_game_uses_a_chance_and_uploads_the_charged_balance()
+    public void A_paid_computer_game_uses_a_chance_and_books_its_fee_under_the_games_own_id()
     {
         using var rig = OpenMenu(gold: 300, prefs: p =>
         {
@@ -377,9 +377,10 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.Equal(250, rig.Profile.Gold);
         Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCompRupeeGamePlayedDate));
-        var upload = stub.Last("ludo/updateguestusers.php");
-        Assert.Equal("guestid=guest7&gold=250&rupee=12.5", upload.Body);
-        Assert.Equal("Bearer guest-token", upload.Authorization);
+        var fee = stub.Last("ludo/computerfee.php");
+        Assert.Equal($"userid=guest7&gameid={rig.Menu.ComputerGameId}&fee=50&gametype=0", fee.Body);
+        Assert.Matches("^[0-9a-f]{32}$", rig.Menu.ComputerGameId);
+        Assert.Equal("Bearer guest-token", fee.Authorization);
     }
 
     [Fact]

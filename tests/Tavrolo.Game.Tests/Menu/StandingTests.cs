@@ -160,8 +160,11 @@ public sealed class StandingTests : IAsyncLifetime
     {
         var (rig, guestId, token) = await SignedInGuest();
         using var _r = rig;
+        await backend.SetFiguresAsync(guestId, paise: 1250);
         rig.Profile.Rupee = 12.5f;
         rig.OpenMenu();
+        rig.Client.Until(() => rig.Client.Http.DeliveredOf("dailygift.php") == 1 || rig.Prefs.GetString(PrefKeys.LastCoinGivenDate).Length > 0, "the menu's gift");
+        rig.RunFor(0.5f);
         rig.Tap("PhotoFrame");
         rig.Tap("PayoutBt");
         Assert.Equal("12.5", TextOf(rig.Find("UpiIdPanel"), "RupeeInText"));

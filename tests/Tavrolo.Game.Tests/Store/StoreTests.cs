@@ -64,8 +64,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.True(rig.Find("PaymentDialog").ActiveSelf);
         Assert.Equal(3000, rig.Profile.Gold); // nothing before the payment
         rig.Tap("PayBt");
+        // The store's confirmation, then the booking: the gold shown is what the backend answers.
+        rig.Client.Until(() => rig.Profile.Gold == 3000 + gold, "the backend's figures");
 
-        Assert.Equal(3000 + gold, rig.Profile.Gold);
         Assert.Equal((3000 + gold).ToString(), store.goldcoinText!.Content);
         Assert.Equal((3000 + gold).ToString(), rig.GoldText);
         Assert.True(store.PurchasedPanel!.ActiveSelf);
@@ -77,11 +78,10 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Client.Do(dialog.Pay);
         rig.RunFor(4.1f);
         Assert.False(store.PurchasedPanel.ActiveSelf);
-        rig.Client.UntilDelivered(delivered + 1);
         rig.OpenMenu();
         rig.RunFor(1f);
         Assert.Equal(3000 + gold, rig.Profile.Gold);
-        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(delivered + 2, rig.Client.Http.Delivered);
         Assert.Equal(3000 + gold, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -96,7 +96,7 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("Pack49Bt");
         rig.Tap("PayBt");
 
-        Assert.Equal(20_000, rig.Profile.Gold);
+        rig.Client.Until(() => rig.Profile.Gold == 20_000 && rig.Client.Client.Outbox.Count == 0, "both packs booked");
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.True(rig.Find("PaymentDialog").ActiveSelf);
         rig.Tap("PayBt");
 
-        Assert.Equal(10_000, rig.Profile.Gold);
+        rig.Client.Until(() => rig.Profile.Gold == 10_000, "the pack booked");
     }
 
     [Fact]
@@ -139,10 +139,9 @@ public sealed class StoreTests : IAsyncLifetime
         });
         rig.Step();
 
-        Assert.Equal(28_000, rig.Profile.Gold);
         Assert.Empty(purchases.Waiting);
         Assert.Empty(AppStore(rig).Unconfirmed);
-        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
+        rig.Client.Until(() => rig.Profile.Gold == 28_000 && rig.Client.Client.Outbox.Count == 0, "the pack booked");
         rig.OpenMenu();
         rig.RunFor(1f);
         Assert.Equal(28_000, rig.Profile.Gold);
@@ -210,7 +209,7 @@ public sealed class StoreTests : IAsyncLifetime
 
         rig.Tap("PurchaseBtOnJungle");
         rig.Tap("YesBt");
-        Assert.True(store.PurchasedPanel.ActiveSelf);
+        rig.Client.Until(() => store.PurchasedPanel.ActiveSelf, "the theme bought on the backend");
         Assert.Equal("Jungle theme", store.PurchasedWhatText.Content);
         rig.Tap("PurchaseBtOnSpace");
         Assert.True(store.AreyouSurePanel!.ActiveSelf);
@@ -239,8 +238,9 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("PurchaseBtOnJungle");
         Assert.True(store.AreyouSurePanel!.ActiveSelf);
         rig.Tap("YesBt");
+        rig.Client.Until(() => rig.Profile.Gold == 0 && rig.Client.Client.Outbox.Count == 0, "the theme bought on the backend");
+        rig.Step();
 
-        Assert.Equal(0, rig.Profile.Gold);
         Assert.Equal("0", store.goldcoinText!.Content);
         Assert.Equal("0", rig.GoldText);
         Assert.Equal(1, rig.Profile.jungleTheme);
@@ -252,7 +252,7 @@ public sealed class StoreTests : IAsyncLifetime
         // Bought, not made active.
         Assert.Equal(SelectedTheme.DefaultTheme, rig.Menu.selectedTheme);
 
-        rig.Client.UntilDelivered(delivered + 2);
+        Assert.Equal(delivered + 1, rig.Client.Http.Delivered); // one request: the purchase, which took the gold and set the flag
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
@@ -309,6 +309,8 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("ThemeBt");
         rig.Tap("PurchaseBtOnWinter");
         rig.Tap("YesBt");
+        rig.Client.Until(() => rig.Profile.winterTheme == 1, "the theme bought on the backend");
+        rig.Step();
         rig.Tap("EnableWinterBt");
         Assert.True(rig.Find("ActiveWinter").ActiveSelf);
         Assert.False(rig.Find("ActiveClassic").ActiveSelf);

@@ -151,12 +151,23 @@ public sealed class StoreHandler : Component
             ShowNotice(NotEnoughCoins, ref IsNotEnoughcoinsShowing, HideNotEnoughCoins);
             return;
         }
-        ShowPurchased(ThemeSprite(theme), item.Title + " theme");
-        BuyControlOf(theme)?.SetActive(false);
-        client.UploadThemePurchased((int)theme, "theme bought");
-        client.UploadBalance(profile.Gold - item.Price, profile.Rupee, "theme bought");
+        // The backend checks the price, takes the gold and sets the flag together; the store shows what it answers.
+        client.BuyTheme(item.Name, answer => ThemeAnswered(theme, item.Title + " theme", answer));
+    }
+
+    private void ThemeAnswered(Theme theme, string title, LedgerAnswer? answer)
+    {
+        if (IsDestroyed) return;
         ShowGold();
-        StoreCatalog.SetOwned(profile, theme);
+        if (answer is null) return;
+        if (answer.Outcome == "refused")
+        {
+            ShowNotice(NotEnoughCoins, ref IsNotEnoughcoinsShowing, HideNotEnoughCoins);
+            return;
+        }
+        if (UserInfo.instance is { } profile) StoreCatalog.SetOwned(profile, theme);
+        if (answer.Booked) ShowPurchased(ThemeSprite(theme), title);
+        BuyControlOf(theme)?.SetActive(false);
         ShowEnableControls();
     }
 
@@ -206,10 +217,10 @@ public sealed class StoreHandler : Component
     private void CreditPack(int pack, Picture? picture)
     {
         ShowPurchased(picture, StoreCatalog.CoinPacks[pack].Product.Title);
-        if (UserInfo.instance is not { } profile) return;
-        var gold = (int)Math.Clamp((long)profile.Gold + StoreCatalog.CoinPacks[pack].Gold, int.MinValue, int.MaxValue);
-        // The upload sets the profile's gold; without an account to send for, the gold is still the player's here.
-        if (Menu?.UploadGold(profile, gold, "coin pack") != true) profile.Gold = gold;
+        // The store's confirmation names the transaction; the backend books its gold once, and the figure shown is
+        // the one it answers with.
+        if (WebRequest.instance?.BuyCoinPack(StoreCatalog.CoinPacks[pack].ProductId, _ => { if (!IsDestroyed) ShowGold(); }) != true)
+            Log.Warn("A coin pack was paid for while nobody is signed in: nothing booked.");
         ShowGold();
     }
 

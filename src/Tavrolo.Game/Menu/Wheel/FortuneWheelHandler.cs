@@ -7,8 +7,8 @@ namespace Tavrolo.Game.Menu;
 
 /// <summary>
 /// The menu's daily fortune wheel: one spin per local calendar day while connected to the game server. A spin turns
-/// three whole turns plus a stop angle drawn from <see cref="TargetAngles"/>, slows with the double ease, and pays by
-/// the stop angle (<see cref="WheelRules"/>): gold, nothing, or one more spin. After the day's spin the wheel counts
+/// three whole turns plus the stop angle the backend drew (from the bands of <see cref="WheelRules"/>), slows with the
+/// double ease, and pays by the stop angle: gold (booked by the backend with the spin), nothing, or one more spin. After the day's spin the wheel counts
 /// down to local midnight; when the count reaches zero on a new day, the new day's spin is offered at once.
 /// </summary>
 public sealed class FortuneWheelHandler : Component
@@ -68,8 +68,6 @@ public sealed class FortuneWheelHandler : Component
     protected override void Awake()
     {
         audioSource ??= Engine.Services.TryGet<IAudioService>();
-        watchedProfile = UserInfo.instance;
-        if (watchedProfile is not null) watchedProfile.PartLoaded += OnPartLoaded;
         spinning = false;
         targetangle = DrawTargetAngle();
         ReadToday(LocalNow);
@@ -176,7 +174,13 @@ public sealed class FortuneWheelHandler : Component
         ShowBetterLuckNextTimeCanvas = false;
     }
 
-    /// <summary>The day's spin, once; a request while a spin runs or after the day's spin is ignored.</summary>
+    /// <summary>True while the backend is asked where the day's spin stops.</summary>
+    public bool askingForSpin;
+
+    /// <summary>
+    /// The day's spin, once; a request while a spin runs or after the day's spin is ignored. The backend draws the
+    /// band, once per account and its day (one more after a band that gives one), and the wheel stops there.
+    /// </summary>
     public void SpinWheel()
     {
         if (!Connected)
@@ -184,9 +188,37 @@ public sealed class FortuneWheelHandler : Component
             DisableWheel();
             return;
         }
-        if (SpinnedAlready) return;
+        if (SpinnedAlready || askingForSpin) return;
+        if (WebRequest.instance is not { } client)
+        {
+            Log.Warn("The wheel cannot spin: there is no backend client.");
+            return;
+        }
+        askingForSpin = true;
+        StartRoutine(client.SpinWheel(Spun));
+    }
+
+    private void Spun(LedgerAnswer? answer)
+    {
+        askingForSpin = false;
+        if (IsDestroyed) return;
+        if (answer is null)
+        {
+            Log.Warn("The backend did not answer the spin: the wheel stays.");
+            return;
+        }
         SpinnedAlready = true;
-        Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        if (!Spinagain) Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        if (!answer.Booked || answer.Angle is not { } angle)
+        {
+            // Spun already today (on another device): the countdown, no spin.
+            Spinagain = false;
+            Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+            NextDaySpinCanvas?.SetActive(true);
+            showWheelCanvas = true;
+            return;
+        }
+        targetangle = angle;
         spinning = true;
         if (SpinButton is not null) SpinButton.Interactable = false;
         motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), 3f * SpinDuration, payOut: true));
@@ -226,6 +258,7 @@ public sealed class FortuneWheelHandler : Component
             yield break;
         }
         SpinnedAlready = true;
+        Spinagain = false;
         PayOut();
         if (!Spinagain) Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
         Invoke(AfterWheelStopped, ResultDelay);
@@ -257,39 +290,11 @@ public sealed class FortuneWheelHandler : Component
         }
     }
 
-    /// <summary>Gold goes to a guest or Facebook account only; any other sign-in kind sees the prize and gets nothing.</summary>
+    /// <summary>The prize was booked by the backend with the spin; the gold shown now is the figure it answered with.</summary>
     private void CreditGold(int prize)
     {
-        var kind = Prefs.GetString(PrefKeys.WhichLogin);
-        if (kind is not ("guest" or "facebook")) return;
-        if (UserInfo.instance is not { } profile) return;
-        if (!profile.AccountLoaded)
-        {
-            // A prize added to a balance that has not arrived would be replaced by the real one: it waits.
-            prizeWaiting += prize;
-            Log.Info($"The wheel's {prize} gold waits until the account has loaded.");
-            return;
-        }
-        var gold = (int)Math.Clamp((long)profile.Gold + prize, int.MinValue, int.MaxValue);
-        if (Menu?.UploadGold(profile, gold, "fortune wheel") != true) profile.Gold = gold;
-        Menu?.ShowGold(gold);
-    }
-
-    /// <summary>Gold won while the account had not loaded; paid when it loads.</summary>
-    public int prizeWaiting;
-    private UserInfo? watchedProfile;
-
-    private void OnPartLoaded(ProfilePart part)
-    {
-        if (prizeWaiting == 0 || UserInfo.instance is not { AccountLoaded: true }) return;
-        var prize = prizeWaiting;
-        prizeWaiting = 0;
-        CreditGold(prize);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (watchedProfile is not null) watchedProfile.PartLoaded -= OnPartLoaded;
+        Log.Info($"The wheel paid {prize} gold.");
+        Menu?.ShowGold(UserInfo.instance?.Gold ?? 0);
     }
 
     public void AfterWheelStopped()
