@@ -178,7 +178,7 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
             var accepted = silent.AcceptTcpClientAsync();
             Assert.True(await Task.WhenAny(accepted, Task.Delay(TimeSpan.FromSeconds(20))) == accepted, "the writer never connected");
             held = await accepted;
-            var behind = store.SetBalanceAsHolderAsync("100001", SessionTokens.Hash("stuck-1"), 5, 0, CancellationToken.None);
+            var behind = store.SignInAsync("100002", Session("stuck-2"), SessionTokens.SessionsPerAccount, CancellationToken.None);
             var closing = Task.Run(() => store.DisposeAsync().AsTask());
             Assert.True(await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(20))) == closing,
                 "closing the store was still held by the stuck writer after 20 s");
