@@ -55,7 +55,9 @@ internal sealed class BackendChild : IAsyncDisposable
 
     /// <param name="providerCheck">true: social sign-ins are checked against the built-in stand-in, as the backend
     /// starts by default; false: every social token is accepted.</param>
-    public static async Task<BackendChild> StartAsync(string storage, string? connectionString, bool providerCheck)
+    /// <param name="providerUrl">The social stand-in running on its own (a child started with storage "standin"), or null
+    /// for the one built in.</param>
+    public static async Task<BackendChild> StartAsync(string storage, string? connectionString, bool providerCheck, string? providerUrl = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-backend-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -73,6 +75,7 @@ internal sealed class BackendChild : IAsyncDisposable
         start.ArgumentList.Add(storage);
         start.ArgumentList.Add(folder);
         start.ArgumentList.Add(providerCheck ? "check" : "accept");
+        if (providerUrl is not null) start.ArgumentList.Add(providerUrl);
         // The connection string travels in the environment, not on a command line other users can list.
         if (connectionString is not null) start.Environment["TAVROLO_BENCH_CHILD_POSTGRES"] = connectionString;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the backend process did not start");
@@ -90,6 +93,7 @@ internal sealed class BackendChild : IAsyncDisposable
     public static async Task<int> ServeAsync(string[] args)
     {
         var storage = args.Length > 0 && args[0] == "postgres" ? StorageKind.Postgres : StorageKind.Sqlite;
+        var standIn = args.Length > 0 && args[0] == "standin";
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -97,6 +101,11 @@ internal sealed class BackendChild : IAsyncDisposable
             Storage = storage,
             // The load comes from one address; the reservation limit would refuse it after a few numbers.
             GuestReservationsPerWindow = 0,
+            SignInsPerWindow = 0, // likewise the sign-in limit
+            SocialStandInOnly = standIn,
+            SocialProviderUrl = args.Length > 3 ? args[3] : "",
+            // Every booking of the load is a grant of its own: no daily cap.
+            AdvertRewardsPerDay = 0,
             SocialStandInDialog = true,
             PostgresConnectionString = Environment.GetEnvironmentVariable("TAVROLO_BENCH_CHILD_POSTGRES"),
             // Without the check the load may sign in with made-up social ids; with it, the stand-in's own ids and tokens.

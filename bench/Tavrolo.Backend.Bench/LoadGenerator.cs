@@ -18,6 +18,8 @@ internal sealed class LoadGenerator : IDisposable
     public const string Login = "ludo/login.php";
     public const string UpdateUsers = "ludo/updateusers.php";
     public const string GetDate = "ludo/getdate.php";
+    /// <summary>A booking of the ledger: one rewarded advert's grant, a new one per request (the bench's backend sets no cap).</summary>
+    public const string AdvertReward = "ludo/advertreward.php";
     private const string AccessTokenHeader = "X-Social-Access-Token";
 
     private readonly HttpClient http;
@@ -42,8 +44,9 @@ internal sealed class LoadGenerator : IDisposable
     /// "newuser", then registration and statistics record, which the backend already made with the account). With
     /// <paramref name="viaStandIn"/> each first signs in at the built-in social stand-in, whose id and access token
     /// the game's sign-in then carries.</summary>
-    public async Task<IReadOnlyList<BenchAccount>> RegisterAccountsAsync(int count, bool viaStandIn)
+    public async Task<IReadOnlyList<BenchAccount>> RegisterAccountsAsync(int count, bool viaStandIn, string? standInUrl = null)
     {
+        using var standIn = standInUrl is null ? null : new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(standInUrl) };
         var accounts = new BenchAccount[count];
         var prefix = Random.Shared.Next(100_000, 999_999).ToString(CultureInfo.InvariantCulture);
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(connections, 16) }, async (i, ct) =>
@@ -52,7 +55,7 @@ internal sealed class LoadGenerator : IDisposable
             string? accessToken = null;
             if (viaStandIn)
             {
-                using var social = await http.SendAsync(Form("social/dialog/signin", null,
+                using var social = await (standIn ?? http).SendAsync(Form("social/dialog/signin", null,
                     ("name", "Bench " + i), ("email", $"bench{prefix}-{i}@example.org"), ("scope", "email,user_friends")), ct);
                 social.EnsureSuccessStatusCode();
                 using var json = JsonDocument.Parse(await social.Content.ReadAsStringAsync(ct));
@@ -103,6 +106,8 @@ internal sealed class LoadGenerator : IDisposable
                 {
                     Login => Form(Login, null, ("loginfbid", account.Fbid)),
                     GetDate => new HttpRequestMessage(HttpMethod.Get, GetDate),
+                    AdvertReward => Form(AdvertReward, account.Token, ("userid", account.Fbid),
+                        ("grantid", string.Create(CultureInfo.InvariantCulture, $"g{w}x{n}"))),
                     _ => Form(UpdateUsers, account.Token, ("fbid", account.Fbid), ("gold", (1000 + n).ToString(CultureInfo.InvariantCulture)), ("rupee", "12.5")),
                 };
                 if (endpoint == Login && account.AccessToken is not null) request.Headers.Add(AccessTokenHeader, account.AccessToken);

@@ -8,19 +8,21 @@ using Tavrolo.Backend.Bench;
 // is its own and the load generator's is not counted.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
-//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT]
+//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT] [--scale-out]
 //
 // --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
 // compete with the backend's and cap the figures well below what the backend serves.
 // Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set. --only measures the rows
 // whose storage or endpoint contains each comma-separated part of TEXT (e.g. "postgres,(check)"), for profiling one.
+// --scale-out (with PostgreSQL) adds rows "pg 1 fwd" and "pg 3 fwd": one and three instances on one database behind
+// one round-robin forwarder, sharing a social stand-in that runs on its own.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
 _ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out]");
     return 2;
 }
 
@@ -36,6 +38,7 @@ var runs = new (string Label, string Endpoint, bool ProviderCheck)[]
     ("getdate.php (floor)", LoadGenerator.GetDate, true),
     ("login.php (check)", LoadGenerator.Login, true),
     ("updateusers.php", LoadGenerator.UpdateUsers, true),
+    ("advertreward.php (booking)", LoadGenerator.AdvertReward, true),
     ("login.php (no check)", LoadGenerator.Login, false),
 };
 foreach (var (storage, connectionString) in storages)
@@ -80,17 +83,85 @@ foreach (var (storage, connectionString) in storages)
     }
 }
 
+// Scale-out: one and three instances on one PostgreSQL, each behind the same round-robin forwarder, with the social
+// stand-in on its own that all instances check tokens with, measured one after the other in this run.
+if (settings.ScaleOut && settings.PostgresConnectionString is { } shared)
+{
+    foreach (var instances in new[] { 1, 3 })
+    {
+        var storage = $"pg {instances} fwd";
+        if (!settings.Measures(storage, "login.php (check)") && !settings.Measures(storage, "updateusers.php")) continue;
+        await using var schema = await BenchSchema.CreateAsync(shared);
+        await using var standIn = await BackendChild.StartAsync("standin", null, providerCheck: true);
+        var children = new List<BackendChild>();
+        try
+        {
+            foreach (var _ in Enumerable.Range(0, instances))
+                children.Add(await BackendChild.StartAsync("postgres", schema.ConnectionString, providerCheck: true, providerUrl: standIn.BaseUrl));
+            await using var forwarder = new TcpForwarder(children.Select(c => c.BaseUrl));
+            using var load = new LoadGenerator(forwarder.BaseUrl, settings.Connections);
+            var cpus = children.Select(c => CpuTime.Of(c.ProcessId)).OfType<CpuTime>().ToList();
+            var databaseCpu = await schema.ServerProcessAsync() is { } server ? CpuTime.OfTree(server) : null;
+            foreach (var (label, endpoint) in new[] { ("login.php (check)", LoadGenerator.Login), ("updateusers.php", LoadGenerator.UpdateUsers) })
+            {
+                if (!settings.Measures(storage, label)) continue;
+                var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: true, standInUrl: standIn.BaseUrl);
+                void Measuring()
+                {
+                    cpus.ForEach(c => c.Start());
+                    databaseCpu?.Start();
+                }
+
+                var result = settings.Wrk
+                    ? await WrkLoad.RunAsync(forwarder.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
+                    : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
+                result = result with { BackendCpuSeconds = cpus.Sum(c => c.Elapsed()), DatabaseCpuSeconds = databaseCpu?.Elapsed() };
+                rows.Add(new ResultRow(storage, label, settings.Connections, result, children.Sum(c => c.ResidentBytes())));
+            }
+        }
+        finally
+        {
+            foreach (var child in children) await child.DisposeAsync();
+        }
+    }
+}
+
 Console.WriteLine($"load generator: {(settings.Wrk ? "wrk" : "in-process")}; {Environment.ProcessorCount} cores; load average before: {LoadAverage.Before}, after: {LoadAverage.Now()}");
 ResultRow.Print(rows, Console.Out);
 Console.WriteLine();
+foreach (var label in new[] { "login.php (check)", "updateusers.php" })
+{
+    if (rows.FirstOrDefault(r => r.Storage == "pg 1 fwd" && r.Endpoint == label)?.Result is { } one
+        && rows.FirstOrDefault(r => r.Storage == "pg 3 fwd" && r.Endpoint == label)?.Result is { } three)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scale-out {label}: three instances {three.RequestsPerSecond:F0} req/s, one {one.RequestsPerSecond:F0} req/s, {three.RequestsPerSecond / one.RequestsPerSecond:F2}x (target 2.5x where the cores allow)"));
+    }
+}
+Console.WriteLine();
 Console.WriteLine($"of floor: req/s as a share of the same storage's floor in this run. Targets (with wrk, {Target.Connections} connections, on an " +
     "otherwise idle 8-core machine that wrk, the backend and PostgreSQL share): " + string.Join("; ", Target.All.Select(t => t.ToString())) + ".");
+// A booking of the ledger against the balance upload measured beside it: processor time per request of the backend
+// (and of PostgreSQL, when it runs here), as a ratio.
+foreach (var storage in storages.Select(s => s.Name))
+{
+    static double? PerRequest(ResultRow? row, Func<LoadResult, double?> cpu) =>
+        row?.Result is { Requests: > 0 } r && cpu(r) is { } seconds ? seconds / r.Requests : null;
+    var booking = rows.FirstOrDefault(r => r.Storage == storage && r.Endpoint == "advertreward.php (booking)");
+    var upload = rows.FirstOrDefault(r => r.Storage == storage && r.Endpoint == "updateusers.php");
+    if (PerRequest(booking, r => r.BackendCpuSeconds) is not { } b || PerRequest(upload, r => r.BackendCpuSeconds) is not { } u) continue;
+    var line = FormattableString.Invariant($"{storage}: a booking costs {b / u:0.00}x the backend CPU per request of updateusers.php");
+    if (PerRequest(booking, r => r.DatabaseCpuSeconds) is { } bd && PerRequest(upload, r => r.DatabaseCpuSeconds) is { } ud)
+        line += FormattableString.Invariant($", {(b + bd) / (u + ud):0.00}x with PostgreSQL's");
+    Console.WriteLine(line + " (target <= 1.3x).");
+}
+
 return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
 {
     internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk,
-        string? Only)
+        string? Only, bool ScaleOut = false)
     {
         /// <summary>Whether the row is measured: every comma-separated part of --only is in its storage or endpoint.</summary>
         public bool Measures(string storage, string label) =>
@@ -105,6 +176,7 @@ namespace Tavrolo.Backend.Bench
             var postgres = Environment.GetEnvironmentVariable("TAVROLO_BENCH_POSTGRES");
             var wrk = false;
             string? only = null;
+            var scaleOut = false;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -114,6 +186,9 @@ namespace Tavrolo.Backend.Bench
                     case "--connections" when int.TryParse(value, out connections) && connections > 0:
                     case "--accounts" when int.TryParse(value, out accounts) && accounts > 0:
                         i++;
+                        break;
+                    case "--scale-out":
+                        scaleOut = true;
                         break;
                     case "--wrk" when WrkLoad.Available():
                         wrk = true;
@@ -131,7 +206,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut);
         }
     }
 

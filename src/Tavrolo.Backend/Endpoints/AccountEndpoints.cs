@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -22,11 +24,13 @@ public static class AccountEndpoints
     {
         ludo.MapGet("ludo/getdate.php", (TimeProvider clock) =>
             Answers.Text(clock.GetUtcNow().ToString(DateFormat, CultureInfo.InvariantCulture)));
-        ludo.MapPost("ludo/login.php", SignInSocialAsync);
-        ludo.MapPost("ludo/register.php", RegisterSocialAsync);
-        ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync).RequireRateLimiting(Hosting.GuestReservationLimit.Policy);
+        const string tooManySignIns = "too many sign-ins; try again later";
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/login.php", SignInSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/register.php", RegisterSocialAsync), AddressLimits.SignIns, tooManySignIns);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/registerGuestUser.php", ReserveGuestAsync), AddressLimits.GuestReservations,
+            "too many guest reservations; try again later");
         ludo.MapPost("ludo/registeringGuestUser.php", RegisterGuestAsync);
-        ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync);
+        AddressLimits.Limit(ludo, ludo.MapPost("ludo/guestlogin.php", SignInGuestAsync), AddressLimits.SignIns, tooManySignIns);
     }
 
     private static async Task<IResult> SignInSocialAsync(
@@ -48,14 +52,14 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     private static async Task<IResult> RegisterSocialAsync(HttpContext http, IBackendStore store, ISocialTokenVerifier verifier,
         TimeProvider clock, BackendOptions options, ILogger<AccountLog> log, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
-        var name = form.Text("loginname");
+        var name = form.Name("loginname");
         var fbid = form.SocialId("loginfbid");
         var email = form.Text("email");
         form.Int32("logingold"); // read for its form only: a new account gets the backend's own starting gold
@@ -123,13 +127,14 @@ public static class AccountEndpoints
         return Answers.Text("guest registered");
     }
 
-    /// <summary>A returning guest proves itself with the token it was given at registration, and gets a fresh one.</summary>
+    /// <summary>A returning guest proves itself with a token it was given (at registration or a later sign-in, also one
+    /// that expired since), and gets a fresh one.</summary>
     private static async Task<IResult> SignInGuestAsync(
         HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var guestId = form.GuestId("guestid");
-        if (!await holder.HoldsAsync(http.Request, guestId, ct))
+        if (!await holder.HoldsKeptSessionAsync(http.Request, guestId, ct))
         {
             return Answers.Unauthorized();
         }
@@ -142,7 +147,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     /// <summary>The statistics record an account is created with.</summary>

@@ -1,6 +1,7 @@
 namespace Tavrolo.Backend.Endpoints;
 
-/// <summary>Turns unreadable requests into short 4xx texts instead of 500s.</summary>
+/// <summary>Turns unreadable requests into short 4xx texts instead of 500s, and a sign-in the social provider could not
+/// check into 503.</summary>
 public sealed class BadRequestHandling(RequestDelegate next, ILogger<BadRequestHandling> log)
 {
     public async Task InvokeAsync(HttpContext http)
@@ -12,6 +13,10 @@ public sealed class BadRequestHandling(RequestDelegate next, ILogger<BadRequestH
         catch (BadFieldException e)
         {
             await RefuseAsync(http, StatusCodes.Status400BadRequest, e.Message);
+        }
+        catch (Social.ProviderUnavailableException e)
+        {
+            await RefuseAsync(http, StatusCodes.Status503ServiceUnavailable, e.Message);
         }
         catch (BadHttpRequestException e)
         {

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Tavrolo.Backend.Endpoints;
+using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Social;
 using Tavrolo.Backend.Storage;
@@ -18,6 +19,21 @@ public static class BackendHost
     /// </summary>
     public static async Task<WebApplication> StartAsync(BackendOptions options, CancellationToken ct)
     {
+        if (options.SocialStandInOnly)
+        {
+            var standIn = BuildStandIn(options);
+            try
+            {
+                await standIn.StartAsync(ct);
+                return standIn;
+            }
+            catch
+            {
+                await standIn.DisposeAsync();
+                throw;
+            }
+        }
+
         var store = OpenStore(options);
         WebApplication? app = null;
         try
@@ -75,7 +91,57 @@ public static class BackendHost
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
+    /// <summary>The social sign-in stand-in alone, with its own file in the data folder, for instances that share it.</summary>
+    private static WebApplication BuildStandIn(BackendOptions options)
+    {
+        var builder = NewBuilder(options);
+        SocialStandIn.Register(builder.Services, options);
+        builder.Services.AddHealthChecks();
+        var app = builder.Build();
+        ForwardedClients.Use(app, options);
+        app.UseMiddleware<BadRequestHandling>();
+        app.MapHealthChecks("/healthz");
+        var basePath = options.NormalizedBasePath();
+        SocialStandIn.Map(app.MapGroup(basePath.Length == 0 ? "/" : basePath), options);
+        return app;
+    }
+
     private static WebApplication Build(BackendOptions options, IBackendStore store)
+    {
+        var builder = NewBuilder(options);
+        builder.Services.AddSingleton(_ => store);
+        // The same store: given as an instance, so that only the registration above disposes it.
+        builder.Services.AddSingleton((IOperationsStore)store);
+        SocialStandIn.Register(builder.Services, options);
+        builder.Services.AddSingleton<SessionLife>();
+        builder.Services.AddSingleton<AccountHolder>();
+        builder.Services.AddSingleton<AddressLimits>();
+        builder.Services.AddHostedService<Sweeper>();
+        builder.Services.AddSingleton(new MatchTickets(MatchTickets.LoadKey(options.MatchTicketKey, options.DataFolder), options.Clock,
+            options.MatchTicketLifetime));
+        builder.Services.AddSingleton<StaleMatchRefunds>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<StaleMatchRefunds>());
+        Health.Register(builder.Services);
+
+        var app = builder.Build();
+        ForwardedClients.Use(app, options);
+        app.UseMiddleware<BadRequestHandling>();
+        Health.Map(app);
+        var basePath = options.NormalizedBasePath();
+        var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
+        AccountEndpoints.Map(ludo);
+        SessionEndpoints.Map(ludo);
+        BalanceEndpoints.Map(ludo);
+        StatsEndpoints.Map(ludo);
+        InviteEndpoints.Map(ludo);
+        PhotoEndpoints.Map(ludo);
+        DepartureEndpoints.Map(ludo);
+        LedgerEndpoints.Map(ludo);
+        SocialStandIn.Map(ludo, options);
+        return app;
+    }
+
+    private static WebApplicationBuilder NewBuilder(BackendOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -107,24 +173,7 @@ public static class BackendHost
 
         builder.Services.AddSingleton(options);
         if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(_ => store);
-        SocialStandIn.Register(builder.Services, options);
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<AccountHolder>();
-        GuestReservationLimit.Register(builder.Services, options);
-
-        var app = builder.Build();
-        app.UseMiddleware<BadRequestHandling>();
-        app.UseRateLimiter();
-        var basePath = options.NormalizedBasePath();
-        var ludo = app.MapGroup(basePath.Length == 0 ? "/" : basePath);
-        AccountEndpoints.Map(ludo);
-        BalanceEndpoints.Map(ludo);
-        StatsEndpoints.Map(ludo);
-        InviteEndpoints.Map(ludo);
-        PhotoEndpoints.Map(ludo);
-        DepartureEndpoints.Map(ludo);
-        SocialStandIn.Map(ludo);
-        return app;
+        builder.Services.AddSingleton(options.Clock);
+        return builder;
     }
 }

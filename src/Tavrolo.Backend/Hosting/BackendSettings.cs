@@ -12,6 +12,7 @@ public static class BackendSettings
         ["--connection-string"] = "Backend:ConnectionString",
         ["--data-folder"] = "Backend:DataFolder",
         ["--base-path"] = "Backend:BasePath",
+        ["--social-provider-url"] = "Backend:SocialProviderUrl",
     };
 
     public static BackendOptions Read(IConfiguration configuration)
@@ -42,6 +43,19 @@ public static class BackendSettings
             GuestReservationWindow = section.GetValue("GuestReservationWindow", defaults.GuestReservationWindow),
             SocialStandInDialog = section.GetValue("SocialStandInDialog", defaults.SocialStandInDialog),
             MaxPhotoSide = section.GetValue("MaxPhotoSide", defaults.MaxPhotoSide),
+            SessionIdle = section.GetValue("SessionIdle", defaults.SessionIdle),
+            SessionLifetime = section.GetValue("SessionLifetime", defaults.SessionLifetime),
+            SignInsPerWindow = section.GetValue("SignInsPerWindow", defaults.SignInsPerWindow),
+            SignInWindow = section.GetValue("SignInWindow", defaults.SignInWindow),
+            KnownProxies = List(section["KnownProxies"]),
+            KnownNetworks = List(section["KnownNetworks"]),
+            SocialProviderUrl = section["SocialProviderUrl"] ?? defaults.SocialProviderUrl,
+            SocialStandInOnly = section.GetValue("SocialStandInOnly", defaults.SocialStandInOnly),
+            MatchTicketKey = section["MatchTicketKey"] ?? "",
+            MatchTicketLifetime = section.GetValue("MatchTicketLifetime", defaults.MatchTicketLifetime),
+            MatchRefundAfter = section.GetValue("MatchRefundAfter", defaults.MatchRefundAfter),
+            AdvertRewardsPerDay = section.GetValue("AdvertRewardsPerDay", defaults.AdvertRewardsPerDay),
+            StoreStandIn = section.GetValue("StoreStandIn", defaults.StoreStandIn),
         };
 
         if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))
@@ -51,4 +65,8 @@ public static class BackendSettings
 
         return options;
     }
+
+    /// <summary>A list setting as one text, separated by ',' or ';'.</summary>
+    private static string[] List(string? text) =>
+        (text ?? "").Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

@@ -12,7 +12,18 @@ public static class SocialStandIn
     /// </summary>
     public static void Register(IServiceCollection services, BackendOptions options)
     {
+        if (options.SocialTokenVerifier is null && options.SocialProviderUrl.Length > 0 && !options.SocialStandInOnly)
+        {
+            // The stand-in runs on its own, shared by every instance: tokens are checked with it over HTTP.
+            services.AddSingleton(sp => new ProviderTokenVerifier(options.SocialProviderUrl, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ProviderTokenVerifier).FullName!)));
+            services.AddSingleton<ISocialTokenVerifier>(sp => sp.GetRequiredService<ProviderTokenVerifier>());
+            services.AddHostedService<ProviderRevocations>();
+            return;
+        }
+
         services.AddSingleton(sp => new SocialStandInStore(options.DataFolder, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<RevocationFeed>();
         if (options.SocialTokenVerifier is { } own)
         {
             services.AddSingleton(own);
@@ -23,5 +34,12 @@ public static class SocialStandIn
         }
     }
 
-    public static void Map(IEndpointRouteBuilder routes) => SocialStandInEndpoints.Map(routes);
+    /// <summary>The stand-in's endpoints, unless it runs on its own elsewhere.</summary>
+    public static void Map(IEndpointRouteBuilder routes, BackendOptions options)
+    {
+        if (options.SocialStandInOnly || options.SocialProviderUrl.Length == 0 || options.SocialTokenVerifier is not null)
+        {
+            SocialStandInEndpoints.Map(routes);
+        }
+    }
 }

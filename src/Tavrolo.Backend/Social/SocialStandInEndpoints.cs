@@ -28,6 +28,37 @@ public static class SocialStandInEndpoints
         routes.MapGet(Prefix + "me", MeAsync);
         routes.MapGet(Prefix + "me/picture", PictureAsync);
         routes.MapGet(Prefix + "me/friends", FriendsAsync);
+        routes.MapGet(Prefix + "debug_token", DebugTokenAsync);
+        RevocationFeed.Map(routes);
+    }
+
+    /// <summary>
+    /// The check a backend makes of an access token, as with a real provider: {"data":{"is_valid","user_id","expires_at"}}.
+    /// Only the token's holder can learn anything from it, and what it marks (the account plays the game) is what
+    /// the holder's sign-in to the game means.
+    /// </summary>
+    private static async Task<IResult> DebugTokenAsync(HttpContext http, SocialStandInStore store, CancellationToken ct)
+    {
+        var token = http.Request.Query["input_token"].ToString();
+        http.Response.Headers.CacheControl = "no-store";
+        if (await store.FindGrantAsync(token, ct) is not { } grant)
+        {
+            return Answers.Json(new JsonObject { ["data"] = new JsonObject { ["is_valid"] = false } });
+        }
+
+        if (!grant.PlaysGame)
+        {
+            await store.MarkPlaysGameAsync(grant.Account.Id, ct);
+        }
+
+        return Answers.Json(new JsonObject
+        {
+            ["data"] = new JsonObject
+            {
+                ["is_valid"] = true, ["user_id"] = grant.Account.Id, ["expires_at"] = grant.ExpiresAt.ToUnixTimeSeconds(),
+                ["scopes"] = new JsonArray([.. grant.Scopes.Order(StringComparer.Ordinal).Select(s => (JsonNode)s)]),
+            },
+        });
     }
 
     /// <summary>Display names only: the list is shown to whoever sits at this machine.</summary>
@@ -211,12 +242,40 @@ public static class SocialStandInEndpoints
         return token.Length == 0 ? null : token;
     }
 
-    /// <summary>The password-less dialog: served by the game's own embedded backend, or where a setting turns it on,
-    /// and even then only to callers on this machine.</summary>
-    private static bool DialogServed(HttpContext http, BackendOptions options) => options.SocialStandInDialog && FromThisMachine(http);
+    /// <summary>
+    /// The password-less dialog: served by the game's own embedded backend, or where a setting turns it on, and even
+    /// then only to callers on this machine that also name this machine (a page whose name a DNS trick points here
+    /// still shows its own name in Host), and never to a page of another site (a browser says so in Origin and
+    /// Sec-Fetch-Site; the game's own requests carry neither).
+    /// </summary>
+    private static bool DialogServed(HttpContext http, BackendOptions options) =>
+        options.SocialStandInDialog && FromThisMachine(http) && IsLoopbackName(http.Request.Host.Host) && !FromAnotherSite(http.Request);
 
     private static bool FromThisMachine(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
+
+    private static bool IsLoopbackName(string host) =>
+        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
+
+    private static bool FromAnotherSite(HttpRequest request)
+    {
+        var site = request.Headers["Sec-Fetch-Site"].ToString();
+        if (site.Length > 0 && site is not ("same-origin" or "none"))
+        {
+            return true;
+        }
+
+        var origin = request.Headers.Origin.ToString();
+        if (origin.Length == 0)
+        {
+            return false;
+        }
+
+        // A page of this very dialog's origin, or nothing at all that can be read as one: refused.
+        return !Uri.TryCreate(origin, UriKind.Absolute, out var from) || !IsLoopbackName(from.Host)
+            || !string.Equals(from.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
 
     private static IResult Refused() =>
         Results.Text("the sign-in stand-in's dialog is not served here", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);

@@ -17,6 +17,8 @@ public static class BackendForms
 
     public static IReadOnlyList<KeyValuePair<string, string>> GuestLogin(string guestid) => [F("guestid", guestid)];
 
+    public static IReadOnlyList<KeyValuePair<string, string>> Logout(string userid) => [F("userid", userid)];
+
     public static IReadOnlyList<KeyValuePair<string, string>> UpdateUsers(string fbid, long gold, float rupee) =>
         [F("fbid", fbid), F("gold", WireFormat.Int(gold)), F("rupee", WireFormat.Rupee(rupee))];
 

@@ -9,6 +9,7 @@ public static class BackendPaths
     public const string RegisterGuestUser = "ludo/registerGuestUser.php";
     public const string RegisteringGuestUser = "ludo/registeringGuestUser.php";
     public const string GuestLogin = "ludo/guestlogin.php";
+    public const string Logout = "ludo/logout.php";
     public const string UpdateUsers = "ludo/updateusers.php";
     public const string UpdateGuestUsers = "ludo/updateguestusers.php";
     public const string UpdateScore = "ludo/updatescore.php";

@@ -42,6 +42,19 @@ public sealed partial class WebRequest
         var exchange = Send(call);
         yield return Wait.Until(() => exchange.Arrived);
         var result = exchange.Result!;
+        if (SessionExpired(call, result))
+        {
+            // The session ended by time: sign in again without touching the profile, then send the request once more.
+            Log.Info($"{call.Name}: the session expired; signing in again.");
+            var renewed = new Exchange();
+            yield return Renew(call.AccountId!, renewed);
+            if (renewed.Result is { Succeeded: true })
+            {
+                exchange = Send(call);
+                yield return Wait.Until(() => exchange.Arrived);
+                result = exchange.Result!;
+            }
+        }
         if (!result.Succeeded)
         {
             if (result.Completed && result.Status == call.ExpectedStatus) Log.Info($"{call.Name}: {Shorten(result.Text)}");
@@ -55,6 +68,37 @@ public sealed partial class WebRequest
             yield break;
         }
         if (onSuccess(result) is { } next) yield return next;
+    }
+
+    /// <summary>The backend's answer to a session that ended by its age or idle time (the account's own, still kept).</summary>
+    private static bool SessionExpired(BackendCall call, HttpResult result) =>
+        result is { Completed: true, Status: 401 } && !string.IsNullOrEmpty(call.AccountId) && !IsSignIn(call.Path)
+        && result.Header("WWW-Authenticate") is { } challenge && challenge.Contains("session expired", StringComparison.Ordinal);
+
+    private static bool IsSignIn(string path) => path is BackendPaths.Login or BackendPaths.GuestLogin or BackendPaths.Register
+        or BackendPaths.RegisteringGuestUser or BackendPaths.Logout;
+
+    /// <summary>
+    /// A fresh session for the account, kept in place of the ended one: a guest shows the ended session itself, a
+    /// Facebook account the provider's access token of this sign-in. The answer's balances are not applied: the
+    /// profile holds the newer ones.
+    /// </summary>
+    private IEnumerator Renew(string accountId, Exchange into)
+    {
+        var guest = accountId.StartsWith("guest", StringComparison.Ordinal);
+        var call = guest
+            ? new BackendCall("session renewal", BackendPaths.GuestLogin, BackendForms.GuestLogin(accountId), accountId)
+            : new BackendCall("session renewal", BackendPaths.Login, BackendForms.Login(accountId), accountId, SendsSocialToken: true);
+        var exchange = Send(call);
+        yield return Wait.Until(() => exchange.Arrived);
+        into.Result = exchange.Result;
+        if (exchange.Result!.Succeeded && exchange.Result.Header(SessionTokens.IssueHeader) is { Length: > 0 })
+        {
+            KeepSessionToken(call, exchange.Result);
+            yield break;
+        }
+        into.Result = new HttpResult { Completed = false, Error = "no new session" };
+        LogFailure(call, exchange.Result);
     }
 
     private void KeepSessionToken(BackendCall call, HttpResult result)

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Account;
@@ -74,4 +75,24 @@ public sealed partial class WebRequest : Component
 
     /// <summary>Clears the guest account's session token, for when the device forgets its guest account.</summary>
     public void ForgetGuestSession() => Prefs.SetString(PrefKeys.GuestSessionToken, "");
+
+    /// <summary>
+    /// Ends the account's session at the backend (a sign-out, or a device that forgets its sign-in) and forgets its
+    /// token here at once, whatever the answer: a token that is no longer kept cannot act for anyone from here.
+    /// </summary>
+    public void EndSession(string accountId)
+    {
+        if (string.IsNullOrEmpty(accountId) || Sessions.KeyFor(accountId) is not { } key || Prefs.GetString(key).Length == 0) return;
+        var call = new BackendCall(nameof(EndSession), BackendPaths.Logout, BackendForms.Logout(accountId), accountId);
+        var exchange = Send(call);
+        Prefs.SetString(key, "");
+        StartRoutine(LogAnswer(call, exchange));
+    }
+
+    private IEnumerator LogAnswer(BackendCall call, Exchange exchange)
+    {
+        yield return Wait.Until(() => exchange.Arrived);
+        if (exchange.Result!.Succeeded) Log.Info($"{call.Name}: {Shorten(exchange.Result.Text)}");
+        else LogFailure(call, exchange.Result);
+    }
 }

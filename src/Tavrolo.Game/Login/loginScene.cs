@@ -263,6 +263,12 @@ public sealed class loginScene : Component, IGuestIdPanel
     /// <summary>Forgets the sign-in saved on this device. The accounts stay at the backend.</summary>
     public void EraseAllUserSaveData()
     {
+        // The backend sessions this device held end too, so a copy of its saved tokens is worth nothing.
+        if (WebRequest.instance is { } client)
+        {
+            client.EndSession(Prefs.GetString(PrefKeys.GuestId));
+            if (Engine.Instance<UserInfo>() is { Fbid.Length: > 0 } profile) client.EndSession(profile.Fbid);
+        }
         Prefs.SetInt(PrefKeys.GuestPhotoId, 0);
         Prefs.SetString(PrefKeys.GuestId, "");
         Prefs.SetString(PrefKeys.WhichLogin, "");

@@ -23,6 +23,9 @@ public sealed partial class MenuScreenHandler
     public void OnFbLogOutBtClick()
     {
         Prefs.SetInt(PrefKeys.EnabledTheme, 0);
+        // The Facebook account's backend session ends with the sign-out. (A guest keeps its session: it is what lets
+        // the device come back to the same guest account.)
+        if (UserInfo.instance is { Fbid.Length: > 0 } profile) WebRequest.instance?.EndSession(profile.Fbid);
         FacebookScript.LogOutOfFacebook(Engine);
         Prefs.SetString(PrefKeys.WhichLogin, "");
         Prefs.SetInt(PrefKeys.IsLoggedInWithFacebook, 0);

@@ -2,7 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using System.Net.Http.Headers;
 using Npgsql;
 using Tavrolo.Backend.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
 
 namespace Tavrolo.Backend.Tests.Support;
 
@@ -23,13 +25,25 @@ public sealed class TestBackend : IAsyncDisposable
 
     public BackendOptions Options { get; }
 
+    /// <summary>The backend's own store, for fixtures that need figures no request may set (a score, a balance).</summary>
+    public IBackendStore Store => _app.Services.GetRequiredService<IBackendStore>();
+
+    public T Service<T>() where T : notnull => _app.Services.GetRequiredService<T>();
+
+    /// <summary>Books a fixture's movement: figures a test starts from, as an event of its own.</summary>
+    public async Task BookAsync(string accountId, long gold = 0, long paise = 0, long score = 0)
+    {
+        var booking = await Store.BookAsync(new Movement(accountId, "fixture", Guid.NewGuid().ToString("N"), gold, paise, score), CancellationToken.None);
+        Assert.True(booking.Booked, $"the fixture's booking for {accountId} was {booking.Outcome}");
+    }
+
     public string BaseUrl { get; }
 
     public HttpClient Http { get; }
 
     public static async Task<TestBackend> StartAsync(
         StorageKind storage = StorageKind.Sqlite, string? dataFolder = null, string basePath = "", ISocialTokenVerifier? verifier = null,
-        int guestReservationsPerWindow = 0, string serviceKey = "")
+        int guestReservationsPerWindow = 0, string serviceKey = "", Func<BackendOptions, BackendOptions>? tune = null)
     {
         string? schema = null;
         string? connectionString = null;
@@ -49,14 +63,22 @@ public sealed class TestBackend : IAsyncDisposable
             // Most tests reserve many numbers from one address; the limit has its own tests.
             GuestReservationsPerWindow = guestReservationsPerWindow,
             GuestReservationWindow = TimeSpan.FromHours(1),
+            SignInsPerWindow = 0, // likewise for sign-ins
+
             // These tests sign in social accounts without a provider; the provider check has its own tests.
             SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
             ServiceKey = serviceKey,
+            StoreStandIn = true, // as the game embeds it
         };
+        options = tune?.Invoke(options) ?? options;
         var app = await BackendHost.StartAsync(options, CancellationToken.None);
         return new TestBackend(app, options, schema);
     }
+
+    /// <summary>A backend of exactly these options, e.g. one of several instances sharing one schema that the caller drops.</summary>
+    public static async Task<TestBackend> StartAsync(BackendOptions options) =>
+        new(await BackendHost.StartAsync(options with { ConfigureLogging = options.ConfigureLogging ?? (_ => { }) }, CancellationToken.None), options, null);
 
     public Task<Answer> PostAsync(string path, string? token, params (string Name, string Value)[] fields) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) }, token);

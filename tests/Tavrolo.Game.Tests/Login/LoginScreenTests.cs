@@ -52,7 +52,8 @@ public sealed class LoginScreenTests : IAsyncLifetime
         device.RunFor(0.5f);
 
         Assert.Equal(["new log In With Facebook 0"], device.Facebook.StatusHistory);
-        Assert.Equal("new log In With Facebook 0", device.Facebook.console!.Content);
+        // The trace of the sign-in steps is not a line on the player's screen.
+        Assert.DoesNotContain(device.Engine.FindAll<Text>(), t => t.IsActiveAndEnabled && t.Content.Contains("Facebook "));
         Assert.True(device.Object("FbLoginButton").ActiveInHierarchy);
         Assert.True(device.Object("GuestLoginButton").ActiveInHierarchy);
         Assert.False(device.InMenu);
@@ -273,6 +274,7 @@ public sealed class LoginScreenTests : IAsyncLifetime
 
         using var again = new LoginDevice(backend.BaseUrl, prefs);
         again.Press("EraseButton");
+        again.Until(() => again.Log.Contains("EndSession: logged out", LogLevel.Info), "the backend to end the erased guest's session");
         Assert.Equal("", prefs.GetString(PrefKeys.GuestId));
         Assert.Equal("", prefs.GetString(PrefKeys.WhichLogin));
         Assert.Equal(0, prefs.GetInt(PrefKeys.GuestPhotoId));
@@ -281,7 +283,9 @@ public sealed class LoginScreenTests : IAsyncLifetime
 
         Assert.NotEqual(oldId, newId);
         Assert.Equal(newId, again.Profile.DisplayName);
-        Assert.Equal(200, (await backend.PostAsync("ludo/guestlogin.php", oldToken, ("guestid", oldId))).Status);
+        // The old account stays at the backend, but the session this device held ended with the erase.
+        Assert.Equal(401, (await backend.PostAsync("ludo/guestlogin.php", oldToken, ("guestid", oldId))).Status);
+        Assert.Contains($"\"{oldId}\"", (await backend.PostAsync("ludo/getrank.php", null)).Body);
         Assert.Equal(200, (await backend.PostAsync("ludo/guestlogin.php", prefs.GetString(PrefKeys.GuestSessionToken), ("guestid", newId))).Status);
     }
 

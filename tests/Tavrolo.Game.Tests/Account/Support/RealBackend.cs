@@ -39,7 +39,7 @@ public sealed class RealBackend : IAsyncDisposable
         }
     }
 
-    public static async Task<RealBackend> StartAsync(StorageKind storage)
+    public static async Task<RealBackend> StartAsync(StorageKind storage, TimeProvider? clock = null)
     {
         string? schema = null, connectionString = null;
         if (storage == StorageKind.Postgres)
@@ -59,12 +59,14 @@ public sealed class RealBackend : IAsyncDisposable
         var app = await BackendHost.StartAsync(new BackendOptions
         {
             SocialStandInDialog = true, // as the game embeds it
+            StoreStandIn = true,
             GuestReservationsPerWindow = 0, // many devices of these tests share one address
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             Storage = storage,
             PostgresConnectionString = connectionString,
             ConfigureLogging = _ => { },
+            Clock = clock ?? TimeProvider.System,
         }, CancellationToken.None);
         return new RealBackend(app, folder, schema);
     }
@@ -115,4 +117,14 @@ public sealed class RealBackend : IAsyncDisposable
             return null;
         }
     }
+}
+
+/// <summary>The backend's clock, moved only by the test.</summary>
+public sealed class SteppedClock : TimeProvider
+{
+    private DateTimeOffset now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
 }
