@@ -26,6 +26,9 @@ public sealed class WinCanvasPanel : Component
     public Text? WinnerTitle;
     public Button? HomeButton;
 
+    /// <summary>Online: whether every roll of the match checked out against the server's revealed seed.</summary>
+    public Text? DiceVerdictText;
+
     /// <summary>The card that holds everything; it is as tall as the bars of the game need.</summary>
     public SceneObject? Card;
     public SceneObject? Crown;
@@ -73,6 +76,7 @@ public sealed class WinCanvasPanel : Component
         for (var i = 0; i < playerPositions.Count; i++)
             playerPositions[i].SceneObject.LocalPosition = new Vector3(0, top - BarsTop - BarSize.Y / 2 - i * BarStep, 0);
         if (HomeButton is not null) HomeButton.SceneObject.LocalPosition = new Vector3(0, -top + 70, 0);
+        if (DiceVerdictText is not null) DiceVerdictText.SceneObject.LocalPosition = new Vector3(0, -top - 36, 0);
     }
 
     private const float BarsTop = 190, BarStep = 165, BelowBars = 120;
@@ -96,6 +100,15 @@ public sealed class WinCanvasPanel : Component
     }
 
     public void Open() => SceneObject.SetActive(true);
+
+    /// <summary>Shows the outcome of the dice check under the card ("Every roll checked", or the first roll that
+    /// does not match).</summary>
+    public void ShowDiceVerdict(string verdict)
+    {
+        if (DiceVerdictText is null) return;
+        DiceVerdictText.Content = verdict;
+        DiceVerdictText.SceneObject.SetActive(true);
+    }
 
     /// <summary>The panel's title for the player on the first place.</summary>
     public static string TitleFor(string? winnerName) => winnerName switch
@@ -154,6 +167,9 @@ public sealed class WinCanvasPanel : Component
         panel.HomeButton = home.AddComponent<Button>();
         Ui.Label(home, "Label", "Main menu", Vector2.Zero, new Vector2(260, 60), 32, Color.White, bold: true);
         if (levelManager is not null) panel.HomeButton.AddListener(levelManager.DisconnectFromGame);
+
+        panel.DiceVerdictText = Ui.Label(card, "DiceVerdict", "", Vector2.Zero, new Vector2(620, 40), 24, Color.White);
+        panel.DiceVerdictText.SceneObject.SetActive(false);
 
         panel.Crown = Ui.Picture(card, "Crown", Vector2.Zero, new Vector2(150, 112), BoxInfoArt.CrownPicture).SceneObject;
         panel.LayOut(4);

@@ -17,6 +17,9 @@ public sealed class Match
     /// <summary>Server side, from the begin on: the watch for a member who never plays his own turn.</summary>
     public TurnWatch? turnWatch;
 
+    /// <summary>Server side, from the begin on: the referee that holds the rules, the dice and the log.</summary>
+    public RefereedMatch? referee;
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

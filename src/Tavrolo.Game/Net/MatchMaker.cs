@@ -38,6 +38,10 @@ public sealed class MatchMaker : Component
     public float turnGraceSeconds = GameServerSettings.DefaultTurnGraceSeconds;
     public float answerSeconds = GameServerSettings.DefaultAnswerSeconds;
 
+    /// <summary>Where each begun match's secret dice seed comes from: a secure random source; a test may make the
+    /// dice of its games repeatable.</summary>
+    public Func<byte[]> newDiceSeed = Tavrolo.Rules.FairDice.NewSeed;
+
     /// <summary>Times every member of a match was asked whose turn its board waits for, and members removed for
     /// never playing their own turn.</summary>
     public int silenceQuestions, silentMembersRemoved;
@@ -151,10 +155,18 @@ public sealed class MatchMaker : Component
 
     public void BeginGame(string matchID)
     {
-        if (Find(matchID) is not { } match) return;
+        // A begun match begins once: a second begin would reset its rules and dice.
+        if (Find(matchID) is not { inMatch: false } match) return;
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
-        foreach (var p in match.players.ToList()) p.StartGame();
+        // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
+        if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed());
+        else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
+        foreach (var p in match.players.ToList())
+        {
+            if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
+            p.StartGame();
+        }
     }
 
     public void synchronizeNameAndDp(string matchID)
@@ -173,7 +185,9 @@ public sealed class MatchMaker : Component
     {
         if (Find(matchID) is not { } match) return;
         var begun = match.inMatch;
-        match.players.Remove(player);
+        var wasMember = match.players.Remove(player);
+        // The leaver's seat goes out of play; what the rules do next reaches the members still in.
+        if (begun && wasMember) match.referee?.Leave(player.playerIndex);
         bool full;
         if (begun) full = true;
         else
