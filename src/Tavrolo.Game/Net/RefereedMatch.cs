@@ -118,12 +118,28 @@ public sealed class RefereedMatch
         return true;
     }
 
-    /// <summary>A member left (or was removed): his seat goes out of play.</summary>
+    /// <summary>A member left (or was removed): his seat goes out of play at the point where every board takes it.
+    /// A board that waits for the leaver passes his turn at once; otherwise his departure takes effect at the next
+    /// turn choice, so a move already under way still meets his tokens (and may capture one); and at once when it
+    /// leaves a single player in the game.</summary>
     public void Leave(int seat)
     {
-        if (!IsSeat(seat)) return;
-        session.Leave(seat);
+        var s = session.State;
+        if (!IsSeat(seat) || s.GameOver || s.IsSkipped(seat) || pendingLeaves.Contains(seat)) return;
+        pendingLeaves.Add(seat);
+        var inPlay = 0;
+        for (var turn = 1; turn <= s.Players; turn++)
+            if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
+        if (s.Turn == seat || inPlay <= 1) ApplyLeaves();
         Settle();
+    }
+
+    private readonly List<int> pendingLeaves = new();
+
+    private void ApplyLeaves()
+    {
+        foreach (var seat in pendingLeaves) session.Leave(seat);
+        pendingLeaves.Clear();
     }
 
     private bool MayMove(int seat, int token)
@@ -159,7 +175,12 @@ public sealed class RefereedMatch
     /// revealed when the match is over.</summary>
     private void Settle()
     {
-        if (session.State.Phase == Phase.Settled) session.Continue();
+        if (session.State.Phase == Phase.Settled)
+        {
+            // Departures heard of during the turn that ends here take effect before the next player is chosen.
+            ApplyLeaves();
+            if (session.State.Phase == Phase.Settled) session.Continue();
+        }
         if (!session.State.GameOver || Revealed) return;
         Revealed = true;
         joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
