@@ -104,6 +104,8 @@ internal sealed class BackendChild : IAsyncDisposable
             SignInsPerWindow = 0, // likewise the sign-in limit
             SocialStandInOnly = standIn,
             SocialProviderUrl = args.Length > 3 ? args[3] : "",
+            // Every booking of the load is a grant of its own: no daily cap.
+            AdvertRewardsPerDay = 0,
             SocialStandInDialog = true,
             PostgresConnectionString = Environment.GetEnvironmentVariable("TAVROLO_BENCH_CHILD_POSTGRES"),
             // Without the check the load may sign in with made-up social ids; with it, the stand-in's own ids and tokens.

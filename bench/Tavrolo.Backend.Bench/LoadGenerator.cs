@@ -18,6 +18,8 @@ internal sealed class LoadGenerator : IDisposable
     public const string Login = "ludo/login.php";
     public const string UpdateUsers = "ludo/updateusers.php";
     public const string GetDate = "ludo/getdate.php";
+    /// <summary>A booking of the ledger: one rewarded advert's grant, a new one per request (the bench's backend sets no cap).</summary>
+    public const string AdvertReward = "ludo/advertreward.php";
     private const string AccessTokenHeader = "X-Social-Access-Token";
 
     private readonly HttpClient http;
@@ -104,6 +106,8 @@ internal sealed class LoadGenerator : IDisposable
                 {
                     Login => Form(Login, null, ("loginfbid", account.Fbid)),
                     GetDate => new HttpRequestMessage(HttpMethod.Get, GetDate),
+                    AdvertReward => Form(AdvertReward, account.Token, ("userid", account.Fbid),
+                        ("grantid", string.Create(CultureInfo.InvariantCulture, $"g{w}x{n}"))),
                     _ => Form(UpdateUsers, account.Token, ("fbid", account.Fbid), ("gold", (1000 + n).ToString(CultureInfo.InvariantCulture)), ("rupee", "12.5")),
                 };
                 if (endpoint == Login && account.AccessToken is not null) request.Headers.Add(AccessTokenHeader, account.AccessToken);

@@ -38,6 +38,7 @@ var runs = new (string Label, string Endpoint, bool ProviderCheck)[]
     ("getdate.php (floor)", LoadGenerator.GetDate, true),
     ("login.php (check)", LoadGenerator.Login, true),
     ("updateusers.php", LoadGenerator.UpdateUsers, true),
+    ("advertreward.php (booking)", LoadGenerator.AdvertReward, true),
     ("login.php (no check)", LoadGenerator.Login, false),
 };
 foreach (var (storage, connectionString) in storages)
@@ -140,6 +141,21 @@ foreach (var label in new[] { "login.php (check)", "updateusers.php" })
 Console.WriteLine();
 Console.WriteLine($"of floor: req/s as a share of the same storage's floor in this run. Targets (with wrk, {Target.Connections} connections, on an " +
     "otherwise idle 8-core machine that wrk, the backend and PostgreSQL share): " + string.Join("; ", Target.All.Select(t => t.ToString())) + ".");
+// A booking of the ledger against the balance upload measured beside it: processor time per request of the backend
+// (and of PostgreSQL, when it runs here), as a ratio.
+foreach (var storage in storages.Select(s => s.Name))
+{
+    static double? PerRequest(ResultRow? row, Func<LoadResult, double?> cpu) =>
+        row?.Result is { Requests: > 0 } r && cpu(r) is { } seconds ? seconds / r.Requests : null;
+    var booking = rows.FirstOrDefault(r => r.Storage == storage && r.Endpoint == "advertreward.php (booking)");
+    var upload = rows.FirstOrDefault(r => r.Storage == storage && r.Endpoint == "updateusers.php");
+    if (PerRequest(booking, r => r.BackendCpuSeconds) is not { } b || PerRequest(upload, r => r.BackendCpuSeconds) is not { } u) continue;
+    var line = FormattableString.Invariant($"{storage}: a booking costs {b / u:0.00}x the backend CPU per request of updateusers.php");
+    if (PerRequest(booking, r => r.DatabaseCpuSeconds) is { } bd && PerRequest(upload, r => r.DatabaseCpuSeconds) is { } ud)
+        line += FormattableString.Invariant($", {(b + bd) / (u + ud):0.00}x with PostgreSQL's");
+    Console.WriteLine(line + " (target <= 1.3x).");
+}
+
 return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench

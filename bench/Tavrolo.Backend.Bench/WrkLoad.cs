@@ -65,7 +65,8 @@ internal static class WrkLoad
         lua.Append(CultureInfo.InvariantCulture, $$"""
             }
             local path, endpoint, n = "{{path}}", "{{endpoint}}", 0
-            function init(args) n = math.random(0, #accounts - 1) end
+            local seed = 0
+            function init(args) n = math.random(0, #accounts - 1); seed = math.random(0, 2147483647) end
             function request()
               n = n + 1
               local a = accounts[(n % #accounts) + 1]
@@ -75,6 +76,9 @@ internal static class WrkLoad
               elseif endpoint == "{{LoadGenerator.Login}}" then
                 if a[3] ~= "" then form["X-Social-Access-Token"] = a[3] end
                 return wrk.format("POST", path, form, "loginfbid=" .. a[1])
+              elseif endpoint == "{{LoadGenerator.AdvertReward}}" then
+                form["Authorization"] = "Bearer " .. a[2]
+                return wrk.format("POST", path, form, "userid=" .. a[1] .. "&grantid=g" .. seed .. "x" .. n)
               else
                 form["Authorization"] = "Bearer " .. a[2]
                 return wrk.format("POST", path, form, "fbid=" .. a[1] .. "&gold=" .. (1000 + n) .. "&rupee=12.5")

@@ -27,33 +27,37 @@ internal sealed class Calls
 /// One simulated player: a raw connection in LiteNetLib's manual mode (no threads of its own; its worker polls
 /// it) that speaks the game's wire as a lockstep client would: turn confirm, chance timer, die, move, chat.
 /// </summary>
-internal sealed class LoadClient : ILiteNetEventListener
+/// <summary>One simulated connection, polled by its worker.</summary>
+internal interface ILoadPeer
 {
-    private readonly LoadMatch match;
-    private readonly LiteNetManager manager;
-    private readonly NetWriter writer = new();
-    private LiteNetPeer? peer;
+    bool Connected { get; }
+    void Connect(int port);
+    void Receive();
+    void Flush();
+    void Stop();
+}
+
+/// <summary>Four simulated connections that play together, and what they saw.</summary>
+internal interface ILoadGroup
+{
+    IReadOnlyList<ILoadPeer> Peers { get; }
+    LoadStats Stats { get; }
+    bool Playing { get; }
+    void Tick(long now);
+}
+
+/// <summary>A connection in LiteNetLib's manual mode (no threads of its own): its worker polls it and flushes it.</summary>
+internal abstract class ManualConnection : ILoadPeer
+{
+    protected readonly LiteNetManager manager;
     private long lastUpdate = Stopwatch.GetTimestamp();
-    public uint NetId;
-    public int PlayerIndex;
-    public bool Connected, Failed;
-    public readonly int Seat;
 
-    public LoadClient(LoadMatch match, int seat)
-    {
-        this.match = match;
-        Seat = seat;
-        manager = new LiteNetManager(this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
-    }
+    /// <summary>The connection listens to its own events: a subclass is the manager's listener.</summary>
+    protected ManualConnection() =>
+        manager = new LiteNetManager((ILiteNetEventListener)this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
 
-    public void Connect(int port)
-    {
-        if (!manager.StartInManualMode(0)) { Failed = true; return; }
-        var data = new NetDataWriter();
-        data.Put(System.Text.Encoding.UTF8.GetBytes($"{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Name}/{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Version}"));
-        peer = manager.Connect("127.0.0.1", port, data);
-        if (peer is null) Failed = true;
-    }
+    public abstract bool Connected { get; }
+    public abstract void Connect(int port);
 
     public void Receive() => manager.PollEvents();
 
@@ -65,6 +69,34 @@ internal sealed class LoadClient : ILiteNetEventListener
     }
 
     public void Stop() => manager.Stop(false);
+}
+
+internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
+{
+    private readonly LoadMatch match;
+    private readonly NetWriter writer = new();
+    private LiteNetPeer? peer;
+    public uint NetId;
+    public int PlayerIndex;
+    private bool connected;
+    public override bool Connected => connected;
+    public bool Failed;
+    public readonly int Seat;
+
+    public LoadClient(LoadMatch match, int seat)
+    {
+        this.match = match;
+        Seat = seat;
+    }
+
+    public override void Connect(int port)
+    {
+        if (!manager.StartInManualMode(0)) { Failed = true; return; }
+        var data = new NetDataWriter();
+        data.Put(System.Text.Encoding.UTF8.GetBytes($"{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Name}/{Tavrolo.Game.Net.GameNetworkManager.GameProtocol.Version}"));
+        peer = manager.Connect("127.0.0.1", port, data);
+        if (peer is null) Failed = true;
+    }
 
     public void Command(int call, Action<NetWriter>? args = null)
     {
@@ -89,7 +121,7 @@ internal sealed class LoadClient : ILiteNetEventListener
             if (r.Byte() == 1) NetId = id;
             if (NetId != 0 && !Connected)
             {
-                Connected = true;
+                connected = true;
                 match.ClientReady(this);
             }
             return;
@@ -105,7 +137,7 @@ internal sealed class LoadClient : ILiteNetEventListener
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (Connected) match.Stats.Dropped++;
-        Connected = false;
+        connected = false;
         Failed = true;
     }
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -129,14 +161,14 @@ internal sealed class LoadStats
 /// turn after turn every client confirms the turn and starts its timer, the acting client rolls, and when its own
 /// roll comes back it reports the move (and now and then a chat picture); the move's echo ends the turn.
 /// </summary>
-internal sealed class LoadMatch
+internal sealed class LoadMatch : ILoadGroup
 {
     private readonly Calls calls;
     private readonly string id;
     private readonly double pacedTurnSeconds;
     private readonly Random random;
     public readonly LoadClient[] Clients;
-    public readonly LoadStats Stats;
+    public LoadStats Stats { get; }
     private int joined;
     private int turn = 1;
     private long rolledAt;
@@ -158,6 +190,7 @@ internal sealed class LoadMatch
     }
 
     public bool Playing => joined == 4;
+    public IReadOnlyList<ILoadPeer> Peers => Clients;
 
     public void ClientReady(LoadClient c)
     {

@@ -2,29 +2,47 @@ using System.Diagnostics;
 using System.Globalization;
 using Tavrolo.Net.Bench;
 
+if (args.Length == 2 && args[0] == "--serve-relay") return RelayServer.Serve(int.Parse(args[1], CultureInfo.InvariantCulture));
+
 // Load generator for the game server: N simulated clients on loopback in matches of four, each acting as a lockstep
-// client, against the real headless server in its own process. Not a test: it prints a table.
+// client, against the real headless server in its own process; and, in the same run beside each row, the same
+// number of clients in groups of four against a raw relay on LiteNetLib (the floor). Not a test: it prints a table.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Net.Bench -- [--clients 1000,10000] [--seconds 20]
-//       [--mode full,paced] [--workers 8] [--paced-turn 2.0]
+//       [--mode full,paced] [--workers 8] [--paced-turn 2.0] [--servers floor,game] [--server-sockets 4]
 
 var clients = Arg("--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
 var seconds = double.Parse(Arg("--seconds", "20"), CultureInfo.InvariantCulture);
 var modes = Arg("--mode", "paced,full").Split(',');
 var workers = int.Parse(Arg("--workers", Math.Max(2, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture)));
 var pacedTurn = double.Parse(Arg("--paced-turn", "2.0"), CultureInfo.InvariantCulture);
+var servers = Arg("--servers", "floor,game").Split(',');
+ServerProcess.serverSockets = int.Parse(Arg("--server-sockets", "4"), CultureInfo.InvariantCulture);
 
 Console.WriteLine($"Game server load: {Environment.ProcessorCount} cores, {workers} client workers, {seconds:0} s measured per row, "
     + $"paced turn {pacedTurn:0.0} s per match.");
 Console.WriteLine();
-Console.WriteLine("| clients | mode | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms |");
-Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("The floor relays a 16-byte message of each group's member to the other three; its latency is from the send to");
+Console.WriteLine("the next member's receipt. The game server's is a die value's round trip to its roller, in a match of four.");
+Console.WriteLine($"The game server opens {ServerProcess.serverSockets} sockets on its port (Server:Sockets); the floor one.");
+Console.WriteLine($"Load average at the start: {LoadAverage()}.");
+Console.WriteLine();
+Console.WriteLine("| clients | mode | server | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms | load avg |");
+Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 var calls = new Calls();
 foreach (var n in clients)
 foreach (var mode in modes)
+foreach (var kind in servers)
 {
-    var row = Run.Once(n, mode == "paced" ? pacedTurn : 0, seconds, workers, calls);
-    Console.WriteLine(row);
+    var row = Run.Once(n, mode == "paced" ? pacedTurn : 0, seconds, workers, calls, floor: kind == "floor");
+    Console.WriteLine(row + $" {LoadAverage()} |");
+}
+return 0;
+
+static string LoadAverage()
+{
+    try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+    catch (IOException) { return "-"; }
 }
 
 string Arg(string name, string fallback)
@@ -37,13 +55,13 @@ namespace Tavrolo.Net.Bench
 {
     internal static class Run
     {
-        public static string Once(int n, double pacedTurn, double seconds, int workerCount, Calls calls)
+        public static string Once(int n, double pacedTurn, double seconds, int workerCount, Calls calls, bool floor)
         {
             var port = FreePort();
-            using var server = ServerProcess.Start(port);
-            var matches = Enumerable.Range(0, n / 4).Select(i => (Match: i, Stats: new LoadStats())).ToList();
+            using var server = ServerProcess.Start(port, floor);
             var perWorker = Enumerable.Range(0, workerCount)
-                .Select(w => new Worker(matches.Where(m => m.Match % workerCount == w).Select(m => new LoadMatch(m.Match + 1, calls, StatsOf(w), pacedTurn)).ToList(), port))
+                .Select(w => new Worker(Enumerable.Range(0, n / 4).Where(m => m % workerCount == w)
+                    .Select(m => floor ? (ILoadGroup)new RelayGroup(m + 1, StatsOf(w), pacedTurn) : new LoadMatch(m + 1, calls, StatsOf(w), pacedTurn)).ToList(), port))
                 .ToList();
             LoadStats StatsOf(int w) => workerStats[w];
             foreach (var w in perWorker) w.Start();
@@ -66,11 +84,12 @@ namespace Tavrolo.Net.Bench
             var relayed = (perWorker.Sum(w => w.Stats.Relayed) - relayed0) / elapsed;
             var turns = (perWorker.Sum(w => w.Stats.Turns) - turns0) / elapsed;
             var connected = perWorker.Sum(w => w.Connected);
+            var dropped = perWorker.Select(w => w.Stats).Distinct().Sum(st => st.Dropped);
             foreach (var w in perWorker) w.Stop();
             var latencies = perWorker.SelectMany(w => w.Latencies()).Order().ToArray();
             var loopMs = perWorker.Average(w => w.LoopMs);
             string P(double q) => latencies.Length == 0 ? "-" : latencies[(int)Math.Min(latencies.Length - 1, q * latencies.Length)].ToString("0.00", CultureInfo.InvariantCulture);
-            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {connected:N0} | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
+            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {(floor ? "floor (raw relay)" : "game server")} | {connected:N0} ({dropped} dropped) | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
         }
 
         private static readonly LoadStats[] workerStats = Enumerable.Range(0, 64).Select(_ => new LoadStats()).ToArray();
@@ -85,7 +104,7 @@ namespace Tavrolo.Net.Bench
     /// <summary>One thread that drives its share of the clients: receive all, let the matches act, send all.</summary>
     internal sealed class Worker
     {
-        private readonly List<LoadMatch> matches;
+        private readonly List<ILoadGroup> matches;
         private readonly int port;
         private readonly Thread thread;
         private volatile bool stop;
@@ -95,7 +114,7 @@ namespace Tavrolo.Net.Bench
         /// <summary>The mean time of one pass over this worker's clients: a floor under the latencies measured.</summary>
         public double LoopMs { get; private set; }
 
-        public Worker(List<LoadMatch> matches, int port)
+        public Worker(List<ILoadGroup> matches, int port)
         {
             this.matches = matches;
             this.port = port;
@@ -105,7 +124,7 @@ namespace Tavrolo.Net.Bench
         }
 
         public int Playing => matches.Count(m => m.Playing);
-        public int Connected => matches.Sum(m => m.Clients.Count(c => c.Connected));
+        public int Connected => matches.Sum(m => m.Peers.Count(c => c.Connected));
 
         public void Start() => thread.Start();
 
@@ -113,14 +132,14 @@ namespace Tavrolo.Net.Bench
         {
             stop = true;
             thread.Join();
-            foreach (var c in matches.SelectMany(m => m.Clients)) c.Stop();
+            foreach (var c in matches.SelectMany(m => m.Peers)) c.Stop();
         }
 
         public IEnumerable<double> Latencies() => Stats.LatenciesMs;
 
         private void Loop()
         {
-            var all = matches.SelectMany(m => m.Clients).ToList();
+            var all = matches.SelectMany(m => m.Peers).ToList();
             var toConnect = 0;
             var loops = 0L;
             var clock = Stopwatch.StartNew();
@@ -151,22 +170,34 @@ namespace Tavrolo.Net.Bench
             this.dataDir = dataDir;
         }
 
-        public static ServerProcess Start(int port)
+        /// <summary>The game server's sockets on its port (the setting Server:Sockets).</summary>
+        public static int serverSockets = 4;
+
+        public static ServerProcess Start(int port, bool floor)
         {
             var dataDir = Directory.CreateTempSubdirectory("tavrolo-netbench").FullName;
+            var portText = port.ToString(CultureInfo.InvariantCulture);
             var start = new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"), "-batchmode", "--data-dir", dataDir, "--server-port", port.ToString(CultureInfo.InvariantCulture) },
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"), "-batchmode", "--data-dir", dataDir, "--server-port", portText },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
             start.Environment["TAVROLO_Server__CommandsPerSecond"] = "1000000";
             start.Environment["TAVROLO_Server__CommandBurst"] = "1000000";
+            // Every simulated client comes from this machine.
+            start.Environment["TAVROLO_Server__ConnectionsPerAddress"] = "1000000";
             start.Environment["DOTNET_gcServer"] = "0";
+            start.Environment["TAVROLO_Server__Sockets"] = serverSockets.ToString(CultureInfo.InvariantCulture);
+            if (floor)
+            {
+                start.ArgumentList.Clear();
+                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrolo.Net.Bench.dll"), "--serve-relay", portText }) start.ArgumentList.Add(a);
+            }
             var process = Process.Start(start)!;
             var listening = new ManualResetEventSlim();
-            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Game server listening") == true) listening.Set(); };
+            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains(floor ? "Relay floor listening" : "Game server listening") == true) listening.Set(); };
             process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();

@@ -6,19 +6,22 @@ namespace Tavrolo.Rules.Bench;
 
 /// <summary>
 /// Whole four-player games on the rule core alone: (a) four random players on one thread, games a second and bytes
-/// allocated; (b) the strong player against three random ones, its win rate and the time it takes a move.
+/// allocated; (b) the strong player against three random ones, its win rate and the time it takes a move; (c) the
+/// moves a game takes by each rule set, the quick game's against the classic one's.
 /// </summary>
 public static class Program
 {
     private const double GamesPerSecondTarget = 20_000;
     private const double WinRateTarget = 0.70;
     private const double MoveMillisecondsTarget = 20;
+    private const double QuickMovesRatioTarget = 1.0 / 3;
 
     public static int Main(string[] args)
     {
         var rounds = 5;
         var roundSeconds = 1.0;
         var strongGames = 10_000;
+        var variantGames = 4_000;
         var threads = Math.Min(4, Environment.ProcessorCount);
         for (var i = 0; i + 1 < args.Length; i++)
         {
@@ -28,12 +31,14 @@ public static class Program
                 case "--round-seconds": roundSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--strong-games": strongGames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--variant-games": variantGames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
             }
         }
         Console.WriteLine($"Rule core benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         var randomMet = RandomGames(rounds, roundSeconds);
         var strongMet = StrongGames(strongGames, threads);
-        return randomMet && strongMet ? 0 : 1;
+        var variantsMet = VariantGames(variantGames);
+        return randomMet && strongMet && variantsMet ? 0 : 1;
     }
 
     // ---- (a) random players -------------------------------------------------------------------
@@ -99,6 +104,56 @@ public static class Program
         {
             return "unknown";
         }
+    }
+
+    // ---- (c) the rule sets ----------------------------------------------------------------------
+
+    private static bool VariantGames(int games)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(c) moves a four-player game takes by each rule set, {games} games of four random players each (same seeds)");
+        var perGame = new Dictionary<Variant, double>();
+        var strong = new StrongPlayer();
+        foreach (var v in new[] { Variant.Classic, Variant.Teams, Variant.Quick, Variant.Master })
+        {
+            long moves = 0, rolls = 0;
+            var sw = Stopwatch.StartNew();
+            for (var g = 0; g < games; g++)
+            {
+                var (m, n) = Simulate.RandomGame(4, 0xBADC0DEUL + (ulong)g, v);
+                moves += m;
+                rolls += n;
+            }
+            sw.Stop();
+            perGame[v] = moves / (double)games;
+            // The strong player in every seat in turn against three random ones (in two against two: its side wins).
+            var wins = 0;
+            var strongGames = Math.Min(games, 1000);
+            for (var g = 0; g < strongGames; g++)
+            {
+                var seat = g % 4 + 1;
+                var first = Simulate.StrongGame(strong, seat, 0xFACEUL + (ulong)g, variant: v);
+                if (first == seat || (v == Variant.Teams && first == Board.Partner(seat))) wins++;
+            }
+            var share = v == Variant.Teams ? "50%" : "25%";
+            Console.WriteLine($"    {v.Name(),-8} {perGame[v],6:0.0} moves, {rolls / (double)games,6:0.0} rolls a game; " +
+                $"{games / sw.Elapsed.TotalSeconds,7:0} games/s; strong player wins {wins / (double)strongGames:P1} of {strongGames} (chance {share})");
+        }
+        var ratio = perGame[Variant.Quick] / perGame[Variant.Classic];
+        // Players who think waste fewer moves: the same figure with four strong players.
+        var strongGamesEach = Math.Min(games, 500);
+        var strongMoves = new Dictionary<Variant, double>();
+        foreach (var v in new[] { Variant.Classic, Variant.Quick })
+        {
+            long m = 0;
+            for (var g = 0; g < strongGamesEach; g++) m += Simulate.StrongOnlyGame(strong, 0xD1CEUL + (ulong)g, v);
+            strongMoves[v] = m / (double)strongGamesEach;
+        }
+        Console.WriteLine($"    four strong players, {strongGamesEach} games: classic {strongMoves[Variant.Classic]:0.0} moves, quick " +
+            $"{strongMoves[Variant.Quick]:0.0} moves a game ({strongMoves[Variant.Quick] / strongMoves[Variant.Classic]:0.000} of the moves)");
+        var met = ratio <= QuickMovesRatioTarget;
+        Console.WriteLine($"    quick against classic: {ratio:0.000} of the moves; target <= {QuickMovesRatioTarget:0.000}: {(met ? "met" : "not met")}");
+        return met;
     }
 
     // ---- (b) the strong player ----------------------------------------------------------------
@@ -189,9 +244,9 @@ internal static class ThreadClock
 public static class Simulate
 {
     /// <summary>A whole game of random players; its moves and rolls.</summary>
-    public static (int Moves, int Rolls) RandomGame(int players, ulong seed)
+    public static (int Moves, int Rolls) RandomGame(int players, ulong seed, Variant variant = Variant.Classic)
     {
-        var s = GameRules.NewGame(players, seed);
+        var s = GameRules.NewGame(players, seed, variant);
         var b1 = new RandomPlayer(seed * 4 + 1);
         var b2 = new RandomPlayer(seed * 4 + 2);
         var b3 = new RandomPlayer(seed * 4 + 3);
@@ -228,9 +283,19 @@ public static class Simulate
 
     /// <summary>A whole game of the strong player in <paramref name="seat"/> against random players; the winner's turn
     /// number. Each of the strong player's choices is timed into <paramref name="times"/>.</summary>
-    public static int StrongGame(StrongPlayer strong, int seat, ulong seed, List<long>? times = null, List<long>? cpu = null)
+    public static int StrongGame(StrongPlayer strong, int seat, ulong seed, List<long>? times = null, List<long>? cpu = null,
+        Variant variant = Variant.Classic) => StrongGameMoves(strong, seat, seed, times, cpu, variant).Winner;
+
+    /// <summary>A whole game of four strong players; its moves.</summary>
+    public static int StrongOnlyGame(StrongPlayer strong, ulong seed, Variant variant) =>
+        StrongGameMoves(strong, seat: 0, seed, null, null, variant).Moves;
+
+    /// <summary>The game of <see cref="StrongGame"/> (seat 0: the strong player in every seat); the winner and the moves.</summary>
+    private static (int Winner, int Moves) StrongGameMoves(StrongPlayer strong, int seat, ulong seed, List<long>? times,
+        List<long>? cpu, Variant variant)
     {
-        var s = GameRules.NewGame(4, seed);
+        var s = GameRules.NewGame(4, seed, variant);
+        var moves = 0;
         var bots = new RandomPlayer[4];
         for (var k = 0; k < 4; k++) bots[k] = new RandomPlayer(seed * 4 + (ulong)k + 1);
         var none = new NoEvents();
@@ -243,7 +308,8 @@ public static class Simulate
                     break;
                 case Phase.AwaitMove:
                     int token;
-                    if (s.Turn == seat)
+                    if (seat == 0) token = strong.Choose(in s);
+                    else if (s.Turn == seat)
                     {
                         var clock = cpu is not null && ThreadClock.Available;
                         var cpuStart = clock ? ThreadClock.Nanoseconds() : 0;
@@ -254,12 +320,13 @@ public static class Simulate
                     }
                     else token = bots[s.Turn - 1].Choose(in s);
                     GameRules.Move(ref s, token, ref none);
+                    moves++;
                     break;
                 default:
                     GameRules.Continue(ref s, ref none);
                     break;
             }
         }
-        return s.TurnAtPlace(1);
+        return (s.TurnAtPlace(1), moves);
     }
 }

@@ -38,12 +38,14 @@ public static class SoakRun
             var workingSetStart = Environment.WorkingSet;
             var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var plan = new Plan(o, wall, TimeSpan.FromMinutes(o.Minutes));
+            var tally0 = new SoakTally();
             var running = worlds.Select(w => new Thread(() => w.Run(o, plan)) { Name = "soak world", IsBackground = true }).ToList();
             foreach (var t in running) t.Start();
             var lastReport = wall.Elapsed;
             while (running.Any(t => t.IsAlive))
             {
                 running.First(t => t.IsAlive).Join(200);
+                SampleHeap(tally0);
                 if (progress is null || wall.Elapsed - lastReport <= TimeSpan.FromSeconds(10)) continue;
                 lastReport = wall.Elapsed;
                 progress.WriteLine($"{wall.Elapsed.TotalSeconds,6:F0} s: {worlds.Sum(w => w.Tally.GamesFinished)} finished, {worlds.Sum(w => w.Live)} in play, {worlds.Sum(w => w.Tally.Divergences)} divergences, {worlds.Sum(w => w.Tally.GamesFailed)} failed");
@@ -57,6 +59,8 @@ public static class SoakRun
                 tally.Add(w.Tally);
             }
             tally.Servers = count;
+            tally.PeakLiveHeap = tally0.PeakLiveHeap;
+            tally.PeakCommitted = tally0.PeakCommitted;
             tally.Seconds = seconds;
             tally.CpuSeconds = cpu;
             tally.ServerMemoryStart = memoryStart;
@@ -64,6 +68,7 @@ public static class SoakRun
             tally.ServerMemoryEnd = GC.GetTotalMemory(true);
             tally.ProcessMemoryEnd = Environment.WorkingSet;
             running.Clear();
+            ProcessFigures(tally);
             var last = tally.ServerMemoryEnd;
             for (var i = 0; i < worlds.Count; i++)
             {
@@ -78,6 +83,36 @@ public static class SoakRun
         {
             foreach (var w in worlds) w.Close();
         }
+    }
+
+    /// <summary>The largest heap left by a collection while the games play (what the live games hold), and the most
+    /// the collector had committed.</summary>
+    private static void SampleHeap(SoakTally t)
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        t.PeakLiveHeap = Math.Max(t.PeakLiveHeap, info.HeapSizeBytes - info.FragmentedBytes);
+        t.PeakCommitted = Math.Max(t.PeakCommitted, info.TotalCommittedBytes);
+    }
+
+    /// <summary>The figures that say what holds the process's memory once the games are over.</summary>
+    private static void ProcessFigures(SoakTally tally)
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        tally.GcCommittedEnd = info.TotalCommittedBytes;
+        tally.GcHeapEnd = info.HeapSizeBytes;
+        tally.GcMode = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        tally.PeakWorkingSet = self.PeakWorkingSet64;
+        tally.ThreadsEnd = self.Threads.Count;
+        try { tally.OpenDescriptorsEnd = Directory.GetFiles("/proc/self/fd").Length; }
+        catch (IOException) { tally.OpenDescriptorsEnd = -1; }
+        catch (UnauthorizedAccessException) { tally.OpenDescriptorsEnd = -1; }
+        // What the collector keeps committed for the heaps it no longer needs is not held by anything of the game:
+        // once it is handed back, what the process still holds is.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        tally.GcCommittedGivenBack = GC.GetGCMemoryInfo(GCKind.Any).TotalCommittedBytes;
+        self.Refresh();
+        tally.WorkingSetGivenBack = self.WorkingSet64;
     }
 
     /// <summary>What all worlds share: the next game's number and the clock.</summary>

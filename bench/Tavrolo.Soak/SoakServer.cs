@@ -26,7 +26,9 @@ public sealed class SoakServer : IDisposable
                 // way home alone can take half a minute of game time, far more than at a window's frame rate, and the
                 // turn time is short. The watch for a member who never plays is given that walk as its grace.
                 TurnGraceSeconds = SoakGrace,
-                // Every connection of the soak comes from this machine; the per-connection limits stay as shipped.
+                // Every connection of the soak comes from this machine: the cap per address is lifted, the
+                // per-connection limits stay as shipped.
+                Limits = new NetServerLimits { ConnectionsPerAddress = int.MaxValue },
             },
         });
         using var scope = Engine.Enter();

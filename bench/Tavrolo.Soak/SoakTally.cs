@@ -43,6 +43,12 @@ public sealed class SoakTally
     public long ServerMemoryEnd;
     public long ProcessMemoryStart;
     public long ProcessMemoryEnd;
+
+    /// <summary>Where the process's memory is at the end: what the collector holds committed (live and free), the
+    /// peak working set, threads and open descriptors (sockets not closed would show here).</summary>
+    public long GcCommittedEnd, GcHeapEnd, PeakWorkingSet, PeakLiveHeap, PeakCommitted, GcCommittedGivenBack, WorkingSetGivenBack;
+    public int ThreadsEnd, OpenDescriptorsEnd;
+    public string GcMode = "";
     public long Frames;
     public long SeatFrames;
     public long SettleRounds;
@@ -162,7 +168,10 @@ public sealed class SoakTally
         Row("managed heap start / end (one process)", $"{ServerMemoryStart / 1048576.0:F1} MB / {ServerMemoryEnd / 1048576.0:F1} MB (every seat gone at the end)");
         Row("each server's managed memory start / end", PerServerMemory.Count == 0 ? "-" : string.Join(", ", PerServerMemory.Select(m => $"{m.Start / 1024.0:F0}/{m.End / 1024.0:F0} KB")));
         Row("server connections start / end", $"{ServerObjectsStart} / {ServerObjectsEnd}");
-        Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB");
+        Row("process working set start / end", $"{ProcessMemoryStart / 1048576.0:F1} MB / {ProcessMemoryEnd / 1048576.0:F1} MB (peak {PeakWorkingSet / 1048576.0:F1} MB)");
+        Row("collector while playing", $"largest heap after a collection {PeakLiveHeap / 1048576.0:F1} MB (the boards in play), most committed {PeakCommitted / 1048576.0:F1} MB");
+        Row("at the end", $"collector ({GcMode}) holds {GcCommittedEnd / 1048576.0:F1} MB committed for a heap of {GcHeapEnd / 1048576.0:F1} MB; {ThreadsEnd} threads, {OpenDescriptorsEnd} open descriptors");
+        Row("once the collector gave back its free memory", $"{GcCommittedGivenBack / 1048576.0:F1} MB committed, working set {WorkingSetGivenBack / 1048576.0:F1} MB");
         s.AppendLine();
         s.AppendLine("die values (share of 1..6, chi-square against a fair die, 5 degrees of freedom; p < 0.001 would be suspect).");
         s.AppendLine("Every draw, kept or thrown away, tests the die itself. The no-stack re-roll throws away a value that would");

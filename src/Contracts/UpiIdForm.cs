@@ -16,6 +16,7 @@ public static class UpiIdForm
     {
         if (upiId.Length == 0) return "Enter your UPI id, for example name@bank.";
         if (upiId.Length > MaxLength) return $"A UPI id has at most {MaxLength} characters.";
+        if (upiId.Any(char.IsWhiteSpace)) return "A UPI id has no spaces: name@bank.";
         var at = upiId.IndexOf('@');
         if (at < 0 || at != upiId.LastIndexOf('@')) return "A UPI id has one @ between your name and your bank: name@bank.";
         var name = upiId.AsSpan(0, at);

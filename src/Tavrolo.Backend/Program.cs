@@ -17,6 +17,13 @@ var options = BackendSettings.Read(configuration) with
     ConfigureLogging = logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(),
 };
 
+if (options.Storage == StorageKind.Sqlite && WritableFolder.Problem(options.DataFolder, "data folder (--data-folder)") is { } problem)
+{
+    Console.Error.WriteLine(problem);
+    return WritableFolder.ExitCode;
+}
+
 await using var app = await BackendHost.StartAsync(options, CancellationToken.None);
 app.Logger.LogInformation("Tavrolo backend serving at {BaseUrl} on {Storage}", BackendHost.BaseUrl(app), options.Storage);
 await app.WaitForShutdownAsync();
+return 0;

@@ -1,3 +1,4 @@
+using Tavrolo.Backend.Hosting;
 using Tavrolo.Desktop;
 using Tavrolo.Desktop.Hosting;
 
@@ -19,6 +20,17 @@ catch (ArgumentException e)
     // A command line that is not understood is a usage error: nothing starts.
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+
+// Preferences, logs and the embedded backend's database need their folders: a start that cannot keep them says which.
+var folders = new List<(string Folder, string What)> { (settings.DataDir, "data folder (--data-dir)") };
+if (!settings.BatchMode && settings.EmbeddedServices && settings.BackendUrl is null)
+    folders.Add((settings.BackendDataDir ?? EmbeddedBackend.DefaultFolder(), "backend's data folder (--backend-data-dir)"));
+foreach (var (folder, what) in folders)
+{
+    if (WritableFolder.Problem(folder, what) is not { } problem) continue;
+    Console.Error.WriteLine(problem);
+    return WritableFolder.ExitCode;
 }
 
 return settings.BatchMode

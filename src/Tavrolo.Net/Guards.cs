@@ -59,6 +59,12 @@ public sealed record NetServerLimits
 
     /// <summary>Messages waiting to go out to one connection before it is dropped as not keeping up.</summary>
     public int MaxPendingMessages { get; init; } = 4096;
+
+    /// <summary>Connections held at once from one address (players behind one router share theirs); more are
+    /// refused at the handshake.</summary>
+    public int ConnectionsPerAddress { get; init; } = DefaultConnectionsPerAddress;
+
+    public const int DefaultConnectionsPerAddress = 16;
 }
 
 /// <summary>What the server has refused and why, for logs, tests and the operator.</summary>
@@ -74,6 +80,13 @@ public sealed class NetCounters
     public long DisconnectedForMalformed { get; internal set; }
     public long DisconnectedForFlooding { get; internal set; }
     public long DisconnectedForBacklog { get; internal set; }
+
+    private long refusedForAddress;
+
+    /// <summary>Connections refused because their address already held as many as it may.</summary>
+    public long RefusedForAddress => Interlocked.Read(ref refusedForAddress);
+
+    internal void AddressFull() => Interlocked.Increment(ref refusedForAddress);
 
     /// <summary>Refused messages by reason ("truncated", "unknown call", "not its own object", ...).</summary>
     public IReadOnlyDictionary<string, long> Refusals => refusals;

@@ -19,8 +19,14 @@ public sealed class LiteNetTransport : ITransport
     /// than the games; a poll then also keeps the connection alive, so it must come often.</summary>
     public bool HandPolled { get; init; }
 
+    /// <summary>Sockets the listener opens on its one port (Linux shares the peers out among them by their
+    /// addresses), each with its own network threads: the work of many connections spreads over several cores.
+    /// 1: one socket. Not with <see cref="HandPolled"/>.</summary>
+    public int Sockets { get; init; } = 1;
+
     public IServerTransport Listen(string address, int port)
     {
+        if (Sockets > 1 && !HandPolled) return SharedPortServer.Start(address, port, Sockets, DisconnectTimeoutMs);
         var server = new Server { HandPolled = HandPolled };
         var manager = new LiteNetManager(server)
         {
@@ -73,6 +79,11 @@ public sealed class LiteNetTransport : ITransport
         {
             try { return "refused: " + Encoding.UTF8.GetString(extra.GetRemainingBytesSpan()); }
             catch (ArgumentException) { return "refused"; }
+        }
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } why)
+        {
+            try { return "closed by the other side: " + Encoding.UTF8.GetString(why.GetRemainingBytesSpan()); }
+            catch (ArgumentException) { return "closed by the other side"; }
         }
         return info.Reason switch
         {
@@ -187,6 +198,136 @@ public sealed class LiteNetTransport : ITransport
         void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
         void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
         void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+
+    /// <summary>A listener of several sockets on one port: each socket is a LiteNetLib manager with its own
+    /// threads; a connection stays on the socket its first packet reached. Its number for the caller is its
+    /// manager's peer id and the socket's index, woven together.</summary>
+    private sealed class SharedPortServer : IServerTransport
+    {
+        private sealed class Socket(SharedPortServer owner, int index) : ILiteNetEventListener
+        {
+            public readonly int Index = index;
+            public LiteNetManager Manager = null!;
+            public bool Dirty;
+
+            private int IdOf(LiteNetPeer peer) => peer.Id * owner.sockets.Length + Index;
+
+            void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+            {
+                var handler = owner.events;
+                var refusal = handler is null ? "not ready" : handler.CheckHandshake(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint.ToString());
+                if (refusal is null) request.Accept();
+                else request.Reject(Encoding.UTF8.GetBytes(refusal));
+            }
+
+            void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+            {
+                var id = IdOf(peer);
+                owner.peers[id] = (peer, this);
+                Dirty = true;
+                owner.events?.Connected(id, peer.ToString() ?? "");
+            }
+
+            void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+            {
+                var id = IdOf(peer);
+                if (!owner.peers.Remove(id)) return;
+                owner.events?.Disconnected(id, Describe(info));
+            }
+
+            void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+            {
+                var id = IdOf(peer);
+                if (!owner.peers.ContainsKey(id)) return;
+                Dirty = true;
+                owner.events?.Received(id, reader.GetRemainingBytesSpan());
+            }
+
+            void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+            void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+            void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+            void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+            void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        }
+
+        private readonly Socket[] sockets;
+        private readonly Dictionary<int, (LiteNetPeer Peer, Socket Socket)> peers = new();
+        private volatile IServerTransportEvents? events;
+
+        private SharedPortServer(int count)
+        {
+            sockets = new Socket[count];
+            for (var i = 0; i < count; i++) sockets[i] = new Socket(this, i);
+        }
+
+        public static SharedPortServer Start(string address, int port, int count, int disconnectTimeoutMs)
+        {
+            var server = new SharedPortServer(count);
+            var ip = IPAddress.Parse(address);
+            try
+            {
+                foreach (var s in server.sockets)
+                {
+                    s.Manager = new LiteNetManager(s) { DisconnectTimeout = disconnectTimeoutMs, AutoRecycle = true, ReuseAddress = true };
+                    // The first socket takes the port (any free one for 0); the others share it.
+                    var at = s.Index == 0 ? port : server.Port;
+                    var started = ip.AddressFamily == AddressFamily.InterNetworkV6
+                        ? s.Manager.Start(IPAddress.None, ip, at)
+                        : s.Manager.Start(ip, IPAddress.IPv6None, at);
+                    if (!started) throw new TransportException($"cannot listen on {address}:{at}: the port is taken or not allowed");
+                }
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                server.Dispose();
+                throw new TransportException($"cannot listen on {address}:{port}: {e.Message}", e);
+            }
+            catch (TransportException)
+            {
+                server.Dispose();
+                throw;
+            }
+            return server;
+        }
+
+        public int Port => sockets[0].Manager.LocalPort;
+
+        public void Poll(IServerTransportEvents e)
+        {
+            events = e;
+            foreach (var s in sockets) s.Manager.PollEvents();
+        }
+
+        public void Flush()
+        {
+            foreach (var s in sockets)
+            {
+                if (!s.Dirty) continue;
+                s.Dirty = false;
+                s.Manager.TriggerUpdate();
+            }
+        }
+
+        public void Send(int peer, ReadOnlySpan<byte> message)
+        {
+            if (!peers.TryGetValue(peer, out var p)) return;
+            p.Peer.Send(message, DeliveryMethod.ReliableOrdered);
+            p.Socket.Dirty = true;
+        }
+
+        public void Disconnect(int peer, string reason)
+        {
+            if (peers.TryGetValue(peer, out var p)) p.Socket.Manager.DisconnectPeer(p.Peer, Encoding.UTF8.GetBytes(reason));
+        }
+
+        public int PendingMessages(int peer) =>
+            peers.TryGetValue(peer, out var p) ? p.Peer.GetPacketsCountInReliableQueue(true) : 0;
+
+        public void Dispose()
+        {
+            foreach (var s in sockets) s.Manager?.Stop(true);
+        }
     }
 
     private sealed class Client : IClientTransport, ILiteNetEventListener

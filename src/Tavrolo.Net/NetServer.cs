@@ -10,16 +10,18 @@ namespace Tavrolo.Net;
 /// </summary>
 public sealed class NetServer : IServerTransportEvents, IDisposable
 {
-    private sealed class Connection(int peer, string remote, NetBehaviour obj, double now, NetServerLimits limits)
+    private sealed class Connection(int peer, string remote, string address, NetBehaviour obj, double now, NetServerLimits limits)
     {
         public readonly int Peer = peer;
         public readonly string Remote = remote;
+        public readonly string Address = address;
         public readonly NetBehaviour Object = obj;
         public TokenBucket Commands = new(limits.CommandBurst, now);
         public TokenBucket Bad = new(limits.BadMessageBurst, now);
         public bool Closing;
         public bool Lagging;
         public long Sent;
+        public long Received;
     }
 
     private readonly ITransport transport;
@@ -36,6 +38,8 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     private IServerTransport? listener;
     private readonly List<Connection> lagging = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> refusedHandshakes = new();
+    // Connections held per address; read at the handshake, which may run on the transport's thread.
+    private readonly Dictionary<string, int> perAddress = new();
     private uint nextNetId = 1;
     private bool unflushed;
 
@@ -61,6 +65,10 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
 
     /// <summary>Messages sent so far to the connection whose object is <paramref name="netId"/> (0 when none is).</summary>
     public long MessagesSentTo(uint netId) => byObject.TryGetValue(netId, out var c) ? c.Sent : 0;
+
+    /// <summary>Messages that arrived so far from the connection whose object is <paramref name="netId"/>, run or
+    /// refused (0 when none is).</summary>
+    public long MessagesReceivedFrom(uint netId) => byObject.TryGetValue(netId, out var c) ? c.Received : 0;
 
     /// <summary>Every message that arrived from a connection, whether it was run or refused.</summary>
     public long MessagesReceived { get; private set; }
@@ -121,17 +129,71 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     string? IServerTransportEvents.CheckHandshake(ReadOnlySpan<byte> handshake, string remote)
     {
         var refusal = protocol.Check(handshake);
+        if (refusal is null && AddressIsFull(AddressOf(remote)))
+        {
+            Counters.AddressFull();
+            refusal = AddressFullReason;
+        }
         if (refusal is null) return null;
         refusedHandshakes.Enqueue($"Refused a client at {remote}: {refusal}.");
         return refusal;
     }
 
+    public const string AddressFullReason = "too many connections from this address";
+
+    /// <summary>The address part of a remote end point ("1.2.3.4:5678", "[::1]:5678"); an IPv4 address seen through
+    /// IPv6 counts as itself.</summary>
+    internal static string AddressOf(string remote)
+    {
+        if (!System.Net.IPEndPoint.TryParse(remote, out var endPoint)) return remote;
+        var ip = endPoint.Address;
+        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    }
+
+    private bool AddressIsFull(string address)
+    {
+        lock (perAddress) return perAddress.GetValueOrDefault(address) >= Limits.ConnectionsPerAddress;
+    }
+
+    /// <summary>Counts a connection of <paramref name="address"/> in, unless it already holds as many as it may
+    /// (handshakes that passed the check together can still bring one too many).</summary>
+    private bool TakeAddressPlace(string address)
+    {
+        lock (perAddress)
+        {
+            var held = perAddress.GetValueOrDefault(address);
+            if (held >= Limits.ConnectionsPerAddress) return false;
+            perAddress[address] = held + 1;
+            return true;
+        }
+    }
+
+    private void FreeAddressPlace(string address)
+    {
+        lock (perAddress)
+        {
+            if (!perAddress.TryGetValue(address, out var held)) return;
+            if (held <= 1) perAddress.Remove(address);
+            else perAddress[address] = held - 1;
+        }
+    }
+
     void IServerTransportEvents.Connected(int peer, string remote)
     {
+        var address = AddressOf(remote);
+        if (!TakeAddressPlace(address))
+        {
+            Counters.AddressFull();
+            Counters.HandshakesRefused++;
+            rateLimited.Warn("handshake", $"Refused a client at {remote}: {AddressFullReason}.");
+            listener?.Disconnect(peer, AddressFullReason);
+            return;
+        }
         NetBehaviour obj;
         try { obj = spawn(); }
         catch (Exception e)
         {
+            FreeAddressPlace(address);
             log.Error($"Making the object of a new connection failed: {e}");
             listener?.Disconnect(peer, "server error");
             return;
@@ -140,7 +202,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         obj.IsServer = true;
         obj.Server = this;
         _ = obj.Schema;
-        var c = new Connection(peer, remote, obj, now(), Limits);
+        var c = new Connection(peer, remote, address, obj, now(), Limits);
         byPeer[peer] = c;
         byObject[obj.NetId] = c;
         Counters.ConnectionsAccepted++;
@@ -157,7 +219,9 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
     {
         MessagesReceived++;
         unflushed = true; // acknowledgements go out with the next transport update too
-        if (!byPeer.TryGetValue(peer, out var c) || c.Closing) return;
+        if (!byPeer.TryGetValue(peer, out var c)) return;
+        c.Received++;
+        if (c.Closing) return;
         if (message.Length > Limits.MaxMessageBytes)
         {
             Refuse(c, "too long", $"a message of {message.Length} bytes");
@@ -242,6 +306,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         }
         byPeer.Remove(c.Peer);
         byObject.Remove(obj.NetId);
+        FreeAddressPlace(c.Address);
         if (tellPeer) listener?.Disconnect(c.Peer, reason);
         obj.Server = null;
         if (!obj.IsDestroyed) obj.SceneObject.Destroy();

@@ -58,6 +58,9 @@ public static class Board
         return 0;
     }
 
+    /// <summary>The partner of <paramref name="box"/> in a game of two against two: the box opposite (1 and 3, 2 and 4).</summary>
+    public static int Partner(int box) => (box + 1) % Boxes + 1;
+
     /// <summary>Index 0 to 15 of token <paramref name="token"/> (1 to 4) of <paramref name="box"/> (1 to 4).</summary>
     public static int Slot(int box, int token) => (box - 1) * TokensPerBox + token - 1;
 }

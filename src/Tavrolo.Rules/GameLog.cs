@@ -66,7 +66,8 @@ public readonly record struct LogRefusal(int Index, Choice Choice, Refusal Reaso
 /// <summary>
 /// A game as the seed of its die, its number of players and the list of choices made in it. The rules rebuild every
 /// position from it; a log with a choice the rules refuse is refused at that choice. Its text form is one line:
-/// "tavrolo-game 1 players 4 seed 0123456789abcdef: R M1 C R C …".
+/// "tavrolo-game 1 players 4 seed 0123456789abcdef: R M1 C R C …"; a game by another rule set than the classic one
+/// names it after the seed ("… seed 0123456789abcdef variant quick: …").
 /// </summary>
 public sealed class GameLog
 {
@@ -76,21 +77,25 @@ public sealed class GameLog
 
     private readonly List<Choice> choices = new();
 
-    public GameLog(int players, ulong seed)
+    public GameLog(int players, ulong seed, Variant variant = Variant.Classic)
     {
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+        if (!variant.Allows(players))
+            throw new ArgumentOutOfRangeException(nameof(variant), variant, $"a {variant.Name()} game cannot have {players} players");
         Players = players;
         Seed = seed;
+        Variant = variant;
     }
 
     public int Players { get; }
+    public Variant Variant { get; }
     public ulong Seed { get; }
     public IReadOnlyList<Choice> Choices => choices;
 
     public void Add(Choice choice) => choices.Add(choice);
 
     /// <summary>The state the game starts from.</summary>
-    public GameState Start() => GameRules.NewGame(Players, Seed);
+    public GameState Start() => GameRules.NewGame(Players, Seed, Variant);
 
     /// <summary>Plays the whole log; the refusal is null when every choice was allowed. <paramref name="afterEach"/>
     /// sees the state after every choice that was applied (its index first).</summary>
@@ -127,7 +132,9 @@ public sealed class GameLog
     {
         var b = new StringBuilder();
         b.Append(Magic).Append(' ').Append(FormVersion).Append(" players ").Append(Players)
-            .Append(" seed ").Append(Seed.ToString("x16", CultureInfo.InvariantCulture)).Append(':');
+            .Append(" seed ").Append(Seed.ToString("x16", CultureInfo.InvariantCulture));
+        if (Variant != Variant.Classic) b.Append(" variant ").Append(Variant.Name());
+        b.Append(':');
         foreach (var c in choices) b.Append(' ').Append(c);
         return b.ToString();
     }
@@ -140,9 +147,16 @@ public sealed class GameLog
         var colon = text.IndexOf(':');
         if (colon < 0) { error = "no ':' after the header"; return false; }
         var head = text[..colon].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (head.Length != 6 || head[0] != Magic || head[2] != "players" || head[4] != "seed")
+        if (head.Length is not (6 or 8) || head[0] != Magic || head[2] != "players" || head[4] != "seed"
+            || (head.Length == 8 && head[6] != "variant"))
         {
-            error = "the header is not 'tavrolo-game 1 players N seed HEX'";
+            error = "the header is not 'tavrolo-game 1 players N seed HEX [variant NAME]'";
+            return false;
+        }
+        var variant = Variant.Classic;
+        if (head.Length == 8 && !Variants.TryParse(head[7], out variant))
+        {
+            error = $"'{(head[7].Length > 12 ? head[7][..12] + "…" : head[7])}' is not a variant";
             return false;
         }
         if (head[1] != FormVersion.ToString(CultureInfo.InvariantCulture)) { error = $"form version {head[1]} is not known"; return false; }
@@ -156,7 +170,12 @@ public sealed class GameLog
             error = $"'{head[5]}' is not a 64-bit hex seed";
             return false;
         }
-        var result = new GameLog(players, seed);
+        if (!variant.Allows(players))
+        {
+            error = $"a {variant.Name()} game cannot have {players} players";
+            return false;
+        }
+        var result = new GameLog(players, seed, variant);
         var words = text[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length > MaxChoices) { error = $"more than {MaxChoices} choices"; return false; }
         for (var k = 0; k < words.Length; k++)

@@ -37,18 +37,39 @@ public static class GameRules
 
     /// <summary>A new game of <paramref name="players"/> (2, 3 or 4) whose die starts from <paramref name="seed"/>;
     /// the first turn is given to turn number 1. Throws for another number of players (see <see cref="TryNewGame"/>).</summary>
-    public static GameState NewGame(int players, ulong seed) =>
-        TryNewGame(players, seed, out var s)
+    public static GameState NewGame(int players, ulong seed) => NewGame(players, seed, Variant.Classic);
+
+    /// <summary>A new game by the rules of <paramref name="variant"/>; throws for a number of players the variant does
+    /// not allow (the game of two against two needs four).</summary>
+    public static GameState NewGame(int players, ulong seed, Variant variant) =>
+        TryNewGame(players, seed, variant, out var s)
             ? s
-            : throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+            : throw new ArgumentOutOfRangeException(nameof(players), players, $"a {variant.Name()} game cannot have {players} players");
 
     /// <summary>A new game, or false for a number of players other than 2, 3 or 4 (a count from outside).</summary>
-    public static bool TryNewGame(int players, ulong seed, out GameState state)
+    public static bool TryNewGame(int players, ulong seed, out GameState state) =>
+        TryNewGame(players, seed, Variant.Classic, out state);
+
+    /// <summary>A new game by the rules of <paramref name="variant"/>, or false for a variant not known or a number of
+    /// players it does not allow (both may come from outside).</summary>
+    public static bool TryNewGame(int players, ulong seed, Variant variant, out GameState state)
     {
         state = default;
-        if (players is < 2 or > 4) return false;
-        var s = new GameState { players = (byte)players, die = new DieGenerator(seed) };
+        if (!variant.Allows(players)) return false;
+        var s = new GameState { players = (byte)players, die = new DieGenerator(seed), variant = variant };
         for (var i = 0; i < Board.TokenCount; i++) s.place[i] = (byte)Place.Spawn;
+        if (variant == Variant.Quick)
+        {
+            // Every player's first token starts on its start square.
+            foreach (var b in Board.BoxesInPlay(players))
+            {
+                var i = Board.Slot(b, 1);
+                s.place[i] = (byte)Place.Track;
+                s.index[i] = (byte)Board.StartIndex(b);
+                s.arrival[i] = ++s.arrivalClock;
+                s.Occupy(i);
+            }
+        }
         var none = new NoEvents();
         ChooseNextPlayer(ref s, ref none);
         s.phase = Phase.AwaitRoll;
@@ -131,13 +152,15 @@ public static class GameRules
             if (b != box - 1) others |= s.trackOf[b];
         int home = s.homeOf[box - 1];
         if (own == 0 && home == 0) return false;
+        var mayEnter = MayEnterHome(in s, box);
         for (var k = 0; k < Board.TokensPerBox; k++)
         {
             var i = b0 + k;
             var p = (Place)s.place[i];
             if (p is Place.Spawn or Place.Finished) continue;
             if (p == Place.Home && (steps == 6 || steps > s.stepsLeft[i])) continue;
-            if (!RouteRule.TryDestination(box, p, s.index[i], s.crossed[i] != 0, steps, out var d)) continue;
+            if (!RouteRule.TryMove(box, p, s.index[i], s.crossed[i] != 0, steps, mayEnter, out var d, out _))
+                continue;
             if (d.IsFinish) continue;
             if (d.Kind == SquareKind.Home)
             {
@@ -145,10 +168,11 @@ public static class GameRules
                 continue;
             }
             if (Board.IsRest(d.Index) || ((own >> d.Index) & 1) == 0) continue;
-            // The box holds the square: it stacks unless another box's token was there first.
+            // The box holds the square: it stacks unless an opponent's token was there first (a partner's is no opponent).
             if (((others >> d.Index) & 1) == 0) return true;
             var first = FirstOn(in s, box, d);
-            if (first >= 0 && first / Board.TokensPerBox == box - 1) return true;
+            if (first >= 0 && (first / Board.TokensPerBox == box - 1 || IsPartner(in s, box, first / Board.TokensPerBox + 1)))
+                return true;
         }
         return false;
     }
@@ -263,7 +287,8 @@ public static class GameRules
             return false;
         var i = Board.Slot(box, token);
         var from = (Place)s.place[i];
-        if (!RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route)) return false;
+        if (!RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, MayEnterHome(in s, box), out var route))
+            return false;
         var d = route.Destination;
         var victim = -1;
         if (!d.IsRest && !d.IsFinish && d.Kind == SquareKind.Track) victim = FirstOpponentOn(in s, box, d.Index);
@@ -274,11 +299,20 @@ public static class GameRules
 
     private static bool AnyOpponentOn(in GameState s, int box, int square)
     {
+        // In two against two the partner's tokens are no opponents.
+        var partner = s.variant == Variant.Teams ? Board.Partner(box) - 1 : box - 1;
         ulong others = 0;
         for (var b = 0; b < Board.Boxes; b++)
-            if (b != box - 1) others |= s.trackOf[b];
+            if (b != box - 1 && b != partner) others |= s.trackOf[b];
         return ((others >> square) & 1) != 0;
     }
+
+    /// <summary>Whether <paramref name="other"/> plays on the side of <paramref name="box"/> (two against two only).</summary>
+    private static bool IsPartner(in GameState s, int box, int other) => s.variant == Variant.Teams && other == Board.Partner(box);
+
+    /// <summary>Whether the tokens of <paramref name="box"/> may turn into their home column: always, but in the master
+    /// game only once the box's player has captured.</summary>
+    internal static bool MayEnterHome(in GameState s, int box) => s.variant != Variant.Master || s.HasCaptured(box);
 
     /// <summary>The token (0-15) of another box that arrived first on track square <paramref name="square"/>, or −1.</summary>
     private static int FirstOpponentOn(in GameState s, int box, int square)
@@ -286,9 +320,11 @@ public static class GameRules
         var best = -1;
         var bestStamp = int.MaxValue;
         var own = box - 1;
+        var partner = s.variant == Variant.Teams ? Board.Partner(box) - 1 : own;
         for (var j = 0; j < Board.TokenCount; j++)
         {
-            if (s.place[j] != (byte)Place.Track || s.index[j] != square || j / Board.TokensPerBox == own) continue;
+            if (s.place[j] != (byte)Place.Track || s.index[j] != square || j / Board.TokensPerBox == own
+                || j / Board.TokensPerBox == partner) continue;
             if (s.arrival[j] >= bestStamp) continue;
             best = j;
             bestStamp = s.arrival[j];
@@ -310,8 +346,9 @@ public static class GameRules
         var box = s.CurrentBox;
         var i = Board.Slot(box, token);
         var from = (Place)s.place[i];
-        RouteRule.TryMove(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var d, out var crossed);
-        if (events.Wanted && RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, out var route))
+        var mayEnter = MayEnterHome(in s, box);
+        RouteRule.TryMove(box, from, s.index[i], s.crossed[i] != 0, s.steps, mayEnter, out var d, out var crossed);
+        if (events.Wanted && RouteRule.TryRoute(box, from, s.index[i], s.crossed[i] != 0, s.steps, mayEnter, out var route))
             events.Add(new RuleEvent(in route, box, token, s.turn));
         var insideHome = d.Kind == SquareKind.Home;
         var left = insideHome ? (byte)(Board.FinishIndex - d.Index) : (byte)0;
@@ -341,10 +378,30 @@ public static class GameRules
                 s.index[i] = 0;
                 s.anotherTurn = true;
                 if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.Finished, box, token, s.turn, square: d));
-                if (s.TokensLeft(box) == 0)
+                switch (s.variant)
                 {
-                    PlayerFinished(ref s, s.turn, ref events);
-                    s.anotherTurn = false;
+                    case Variant.Quick:
+                        if (Board.TokensPerBox - s.TokensLeft(box) >= QuickTokensHome)
+                        {
+                            PlaceAllFrom(ref s, s.turn, ref events);
+                            s.anotherTurn = false;
+                        }
+                        break;
+                    case Variant.Teams:
+                        // A player whose own four are home goes on for his partner (the finish still rolls again).
+                        if (s.TokensLeft(box) == 0 && s.TokensLeft(Board.Partner(box)) == 0)
+                        {
+                            TeamWon(ref s, ref events);
+                            s.anotherTurn = false;
+                        }
+                        break;
+                    default:
+                        if (s.TokensLeft(box) == 0)
+                        {
+                            PlayerFinished(ref s, s.turn, ref events);
+                            s.anotherTurn = false;
+                        }
+                        break;
                 }
             }
             else
@@ -370,6 +427,7 @@ public static class GameRules
         s.Occupy(i);
         if (victim >= 0)
         {
+            if (s.variant != Variant.Classic) s.capturedBy |= (byte)(1 << (box - 1));
             s.Vacate(victim);
             s.place[victim] = (byte)Place.Spawn;
             s.index[victim] = 0;
@@ -401,6 +459,7 @@ public static class GameRules
         {
             s.anotherTurn = false;
             s.phase = Phase.AwaitRoll;
+            s.box = (byte)MoverBox(in s, s.turn);
             if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.ExtraTurn, turn: s.turn));
             return Refusal.None;
         }
@@ -435,7 +494,7 @@ public static class GameRules
                 continue;
             }
             s.turn = (byte)(s.nextTurn + 1);
-            s.box = (byte)Board.BoxOfTurn(n, s.turn);
+            s.box = (byte)MoverBox(in s, s.turn);
             s.nextTurn++;
             if (s.IsSkipped(s.turn)) continue;
             return true;
@@ -443,7 +502,90 @@ public static class GameRules
         return false;
     }
 
+    /// <summary>The box whose tokens turn number <paramref name="turn"/> moves: its own, or in the game of two against
+    /// two its partner's once its own four are home.</summary>
+    internal static int MoverBox(in GameState s, int turn)
+    {
+        var box = Board.BoxOfTurn(s.players, turn);
+        return s.variant == Variant.Teams && box != 0 && s.TokensLeft(box) == 0 ? Board.Partner(box) : box;
+    }
+
     // ---- the end ------------------------------------------------------------------------------
+
+    /// <summary>Tokens home that end a quick game.</summary>
+    public const int QuickTokensHome = 2;
+
+    /// <summary>The steps the tokens of <paramref name="box"/> still have to go to the finish, all four together (a token
+    /// in spawn counts the step onto its start).</summary>
+    public static int StepsToGo(in GameState s, int box)
+    {
+        var total = 0;
+        var entry = Board.HomeEntry(box);
+        for (var i = Board.Slot(box, 1); i <= Board.Slot(box, Board.TokensPerBox); i++)
+        {
+            total += (Place)s.place[i] switch
+            {
+                Place.Spawn => Board.TrackLength + Board.HomeLength - 1,
+                Place.Track => (entry - s.index[i] + Board.TrackLength) % Board.TrackLength + Board.HomeLength,
+                Place.Home => Board.FinishIndex - s.index[i],
+                _ => 0,
+            };
+        }
+        return total;
+    }
+
+    /// <summary>Whether turn <paramref name="a"/> stands before turn <paramref name="b"/>: more tokens home, then fewer steps
+    /// to go, then the earlier turn.</summary>
+    private static bool StandsBefore(in GameState s, int a, int b)
+    {
+        var boxA = Board.BoxOfTurn(s.players, a);
+        var boxB = Board.BoxOfTurn(s.players, b);
+        var homeA = Board.TokensPerBox - s.TokensLeft(boxA);
+        var homeB = Board.TokensPerBox - s.TokensLeft(boxB);
+        if (homeA != homeB) return homeA > homeB;
+        var goA = StepsToGo(in s, boxA);
+        var goB = StepsToGo(in s, boxB);
+        return goA != goB ? goA < goB : a < b;
+    }
+
+    /// <summary>Turn <paramref name="first"/> takes the top free place, the others still in the game follow by their
+    /// standing, and the game is over.</summary>
+    private static void PlaceAllFrom<E>(ref GameState s, int first, ref E events) where E : IRuleEvents
+    {
+        TakePlace(ref s, first, fromTop: true, ref events);
+        PlaceTheRest(ref s, ref events);
+        EndGame(ref s, ref events);
+    }
+
+    /// <summary>The players still in the game and without a place take the free places from the top by standing.</summary>
+    private static void PlaceTheRest<E>(ref GameState s, ref E events) where E : IRuleEvents
+    {
+        while (true)
+        {
+            var next = 0;
+            for (var t = 1; t <= s.players; t++)
+            {
+                if (s.IsSkipped(t) || s.PlaceOf(t) > 0) continue;
+                if (next == 0 || StandsBefore(in s, t, next)) next = t;
+            }
+            if (next == 0) return;
+            TakePlace(ref s, next, fromTop: true, ref events);
+        }
+    }
+
+    /// <summary>The team of the current turn has all eight tokens home: the partner whose own four came home first takes
+    /// first place, the other second; the other team follows by standing; the game is over.</summary>
+    private static void TeamWon<E>(ref GameState s, ref E events) where E : IRuleEvents
+    {
+        var own = Board.BoxOfTurn(s.players, s.turn);
+        var partnerTurn = Board.TurnOfBox(s.players, Board.Partner(own));
+        // Moving the partner's tokens means one's own were home first.
+        var first = s.box != own ? s.turn : partnerTurn;
+        TakePlace(ref s, first, fromTop: true, ref events);
+        TakePlace(ref s, first == s.turn ? partnerTurn : s.turn, fromTop: true, ref events);
+        PlaceTheRest(ref s, ref events);
+        EndGame(ref s, ref events);
+    }
 
     /// <summary>Turn <paramref name="finisher"/> brought its last token home: it is out of the turn order and takes the
     /// next place from the top; when only one player is left, that one takes the free place and the game is over.</summary>
@@ -480,6 +622,15 @@ public static class GameRules
         }
         if (events.Wanted) events.Add(new RuleEvent(RuleEventKind.Left, box, turn: leaver));
         TakePlace(ref s, leaver, fromTop: false, ref events);
+        if (s.variant == Variant.Teams)
+        {
+            // A team cannot play on with one player: the leaver's partner takes the place above him, the other team
+            // wins by standing.
+            TakePlace(ref s, Board.TurnOfBox(s.players, Board.Partner(box)), fromTop: false, ref events);
+            PlaceTheRest(ref s, ref events);
+            EndGame(ref s, ref events);
+            return Refusal.None;
+        }
         if (s.players == 2)
         {
             if (LastOneLeft(in s) is var winner and > 0) TakePlace(ref s, winner, fromTop: true, ref events);

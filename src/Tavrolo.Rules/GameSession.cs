@@ -9,9 +9,9 @@ public sealed class GameSession
     private GameState state;
     private readonly EventList events = new();
 
-    public GameSession(int players, ulong seed)
+    public GameSession(int players, ulong seed, Variant variant = Variant.Classic)
     {
-        Log = new GameLog(players, seed);
+        Log = new GameLog(players, seed, variant);
         state = Log.Start();
     }
 

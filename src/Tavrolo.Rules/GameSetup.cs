@@ -28,7 +28,7 @@ public static class GameSetup
         s.index[i] = (byte)(place is Place.Track or Place.Home ? index : 0);
         var crossed = limitCrossed ?? place switch
         {
-            Place.Track => box == 1 ? index == Board.LastTrackIndex : index <= Board.HomeEntry(box),
+            Place.Track => RouteRule.LapMark(box, index),
             Place.Home or Place.Finished => true,
             _ => false,
         };
@@ -47,7 +47,7 @@ public static class GameSetup
         if (nextTurn < 0 || nextTurn > s.players) throw new ArgumentOutOfRangeException(nameof(nextTurn), nextTurn, "0 to players");
         s.turn = (byte)turn;
         s.nextTurn = (byte)nextTurn;
-        s.box = (byte)Board.BoxOfTurn(s.players, turn);
+        s.box = (byte)GameRules.MoverBox(in s, turn);
         s.phase = s.gameOver ? Phase.Over : Phase.AwaitRoll;
         s.anotherTurn = false;
         s.movable = 0;
@@ -89,6 +89,15 @@ public static class GameSetup
 
     /// <summary>Whether the present move gives the same player another roll (meaningful while settled).</summary>
     public static void SetAnotherTurn(ref GameState s, bool anotherTurn) => s.anotherTurn = anotherTurn;
+
+    /// <summary>Marks the player of <paramref name="box"/> as one who has captured (or not).</summary>
+    public static void SetCaptured(ref GameState s, int box, bool captured = true)
+    {
+        if (box is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(box), box, "box 1 to 4");
+        var bit = (byte)(1 << (box - 1));
+        s.capturedBy = captured ? (byte)(s.capturedBy | bit) : (byte)(s.capturedBy & ~bit);
+        Refresh(ref s);
+    }
 
     /// <summary>Ends the game.</summary>
     public static void SetGameOver(ref GameState s)

@@ -71,9 +71,19 @@ public struct GameState
     internal FourMasks trackOf;
     internal FourBytes homeOf;
     internal DieGenerator die;
+    internal Variant variant;
+    // Bit per box (bit 0 = box1): the box's player has captured at least once (kept in the master game).
+    internal byte capturedBy;
 
     /// <summary>Number of players: 2, 3 or 4.</summary>
     public readonly int Players => players;
+
+    /// <summary>The rule set of the game.</summary>
+    public readonly Variant Variant => variant;
+
+    /// <summary>Whether the player of <paramref name="box"/> has captured at least once (counted in the master game,
+    /// where it opens the home column).</summary>
+    public readonly bool HasCaptured(int box) => box is >= 1 and <= Board.Boxes && (capturedBy & (1 << (box - 1))) != 0;
 
     /// <summary>Turn number (1-based) of the player whose turn it is.</summary>
     public readonly int Turn => turn;
@@ -81,7 +91,8 @@ public struct GameState
     /// <summary>0-based position in the turn order of the player who comes next (it wraps to 0 past the last).</summary>
     public readonly int NextTurn => nextTurn;
 
-    /// <summary>The box of the player whose turn it is.</summary>
+    /// <summary>The box whose tokens the player whose turn it is moves: his own, or in the game of two against two his
+    /// partner's once his own four are home.</summary>
     public readonly int CurrentBox => box;
 
     /// <summary>The value being played (the last one that stood; 0 before the first roll).</summary>
@@ -207,7 +218,8 @@ public struct GameState
     /// <summary>The canonical bytes of the position: form version 1; per token its place (1 spawn, 2 track, 3 rest
     /// point, 4 home column, 5 finished), index (spawn slot = token number, track square, home square; 0 finished),
     /// wrap mark and steps left; then players, turn, next turn, the skipped list and the places (each with its length
-    /// first), the die value and game over, one byte each.</summary>
+    /// first), the die value and game over, one byte each. A game by another rule set than the classic one adds its
+    /// variant and the boxes that have captured (a bit each), so the classic bytes stay as they are.</summary>
     public readonly byte[] PositionBytes()
     {
         var w = new ByteWriter(new List<byte>(96));
@@ -252,12 +264,16 @@ public struct GameState
         for (var k = 0; k < players; k++) w.Add(places[k]);
         w.Add(steps);
         w.Add(gameOver ? (byte)1 : (byte)0);
+        if (variant == Variant.Classic) return;
+        w.Add((byte)variant);
+        w.Add(capturedBy);
     }
 
     /// <summary>One readable line, for logs and desync reports.</summary>
     public override readonly string ToString()
     {
         var s = new StringBuilder();
+        if (variant != Variant.Classic) s.Append(variant.Name()).Append(' ');
         s.Append("turn ").Append(turn).Append(" next ").Append(nextTurn).Append(" of ").Append(players);
         s.Append(" die ").Append(steps).Append(' ').Append(phase).Append(gameOver ? " over" : "");
         s.Append(" skipped [");

@@ -148,11 +148,38 @@ public static class RouteRule
         }
     }
 
+    /// <summary>
+    /// The move of a token that may not turn into its home column yet (the master game before its player's first
+    /// capture): on the track it goes on round, past its entry, and carries the wrap mark a token on that square has on
+    /// its lap; anywhere else the move is the usual one.
+    /// </summary>
+    public static bool TryMove(int box, Place place, int index, bool limitCrossed, int steps, bool mayEnterHome,
+        out Square destination, out bool crossedAfter)
+    {
+        if (mayEnterHome || place != Place.Track)
+            return TryMove(box, place, index, limitCrossed, steps, out destination, out crossedAfter);
+        destination = default;
+        crossedAfter = limitCrossed;
+        if (steps is < 1 or > 6 || (uint)index > Board.LastTrackIndex) return false;
+        var t = (index + steps) % Board.TrackLength;
+        destination = Square.Track(t);
+        crossedAfter = LapMark(box, t);
+        return true;
+    }
+
+    /// <summary>The wrap mark of a token of <paramref name="box"/> on track square <paramref name="index"/> on its lap:
+    /// box1 only on its entry (51), the others on the squares from 0 up to their entry.</summary>
+    public static bool LapMark(int box, int index) => box == 1 ? index == Board.LastTrackIndex : index <= Board.HomeEntry(box);
+
     /// <summary>The whole route of a move, each square it passes; false when the token cannot move.</summary>
-    public static bool TryRoute(int box, Place place, int index, bool limitCrossed, int steps, out Route route)
+    public static bool TryRoute(int box, Place place, int index, bool limitCrossed, int steps, out Route route) =>
+        TryRoute(box, place, index, limitCrossed, steps, mayEnterHome: true, out route);
+
+    /// <summary>The whole route of a move, each square it passes, for a token that may or may not turn home yet.</summary>
+    public static bool TryRoute(int box, Place place, int index, bool limitCrossed, int steps, bool mayEnterHome, out Route route)
     {
         route = default;
-        if (!TryMove(box, place, index, limitCrossed, steps, out var d, out var crossed)) return false;
+        if (!TryMove(box, place, index, limitCrossed, steps, mayEnterHome, out var d, out var crossed)) return false;
         route.LimitCrossed = crossed;
         if (d.Kind == SquareKind.Home)
         {

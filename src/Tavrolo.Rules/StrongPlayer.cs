@@ -21,6 +21,8 @@ public sealed record StrongWeights
     public double OpponentProgress { get; init; } = 0.35;
     /// <summary>The worth of rolling again.</summary>
     public double ExtraTurn { get; init; } = 6.0;
+    /// <summary>In the master game, the worth of a first capture (it opens the home column).</summary>
+    public double FirstCapture { get; init; } = 30.0;
 }
 
 /// <summary>
@@ -119,11 +121,13 @@ public sealed class StrongPlayer
         for (var b = 1; b <= Board.Boxes; b++)
         {
             if (!s.BoxPlays(b) || (b != box && s.IsSkipped(Board.TurnOfBox(s.Players, b)))) continue;
+            // In the game of two against two the partner's tokens count as one's own.
+            var side = Friendly(in s, box, b);
             for (var t = 1; t <= Board.TokensPerBox; t++)
             {
                 var i = Board.Slot(b, t);
                 var progress = Progress(in s, b, i);
-                if (b != box)
+                if (!side)
                 {
                     score -= w.OpponentProgress * progress;
                     continue;
@@ -135,12 +139,16 @@ public sealed class StrongPlayer
                 if (p == Place.Finished) score += w.Finished;
                 if (p != Place.Track) continue;
                 if (Board.IsRest(s.index[i])) score += w.OnRestPoint;
-                else score -= Threat(in s, box, s.index[i]) * (progress + w.ThreatBase);
+                else score -= Threat(in s, b, s.index[i]) * (progress + w.ThreatBase);
             }
         }
+        if (s.Variant == Variant.Master && s.HasCaptured(box)) score += w.FirstCapture;
         if (s.AnotherTurn) score += w.ExtraTurn;
         return score;
     }
+
+    private static bool Friendly(in GameState s, int box, int other) =>
+        other == box || (s.Variant == Variant.Teams && other == Board.Partner(box));
 
     /// <summary>Steps a token has come: 0 in spawn, 1 on its start, 57 on the finish.</summary>
     private static int Progress(in GameState s, int box, int i) => (Place)s.place[i] switch
@@ -158,14 +166,15 @@ public sealed class StrongPlayer
         var safe = 1.0;
         for (var b = 1; b <= Board.Boxes; b++)
         {
-            if (b == box || !s.BoxPlays(b)) continue;
+            if (Friendly(in s, box, b) || !s.BoxPlays(b)) continue;
             for (var t = 1; t <= Board.TokensPerBox; t++)
             {
                 var i = Board.Slot(b, t);
                 if (s.place[i] != (byte)Place.Track) continue;
                 var distance = (square - s.index[i] + Board.TrackLength) % Board.TrackLength;
                 if (distance is < 1 or > 6) continue;
-                if (!RouteRule.TryDestination(b, Place.Track, s.index[i], s.crossed[i] != 0, distance, out var d)
+                if (!RouteRule.TryMove(b, Place.Track, s.index[i], s.crossed[i] != 0, distance, GameRules.MayEnterHome(in s, b),
+                        out var d, out _)
                     || d.Kind != SquareKind.Track || d.Index != square) continue;
                 safe *= 1 - w.HitChance;
             }

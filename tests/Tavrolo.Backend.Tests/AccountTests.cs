@@ -29,7 +29,8 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.OK, signIn.Status);
         var account = signIn.Single();
         Assert.Equal(1000, account.GetProperty("gold").GetInt64());
-        Assert.Equal(0, account.GetProperty("score").GetInt64());
+        // One score: the statistics record's, which the ledger books.
+        Assert.Equal(20, account.GetProperty("score").GetInt64());
         Assert.Equal(0, account.GetProperty("rupee").GetSingle());
         Assert.NotNull(signIn.SessionToken);
         Assert.NotEqual(registration.SessionToken, signIn.SessionToken);
@@ -89,5 +90,34 @@ public sealed class AccountTests
 
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
         Assert.Equal(64, answers.Select(a => a.Body).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("Asha\u202Eahs", "Ashaahs")] // a bidirectional override
+    [InlineData("As\u200Bha\u200D\uFEFF", "Asha")] // zero-width characters
+    [InlineData("A\u0007sha\n", "Asha")] // control characters
+    [InlineData("Zoe\u0301\u0301\u0301\u0301\u0301\u0301", "Zoe\u0301\u0301")] // a run of combining marks
+    [InlineData("Nguy\u1EC5n \u0915\u094D\u0937", "Nguy\u1EC5n \u0915\u094D\u0937")] // names of real scripts stay
+    public async Task A_name_is_kept_without_control_and_format_characters_or_runs_of_marks(string sent, string kept)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var registered = await backend.PostAsync("ludo/register.php",
+            ("loginname", System.Text.RegularExpressions.Regex.Unescape(sent)), ("loginfbid", "8080"), ("email", "a@example.org"), ("logingold", "1000"));
+        Assert.Equal(HttpStatusCode.OK, registered.Status);
+        var account = (await backend.PostAsync("ludo/login.php", ("loginfbid", "8080"))).Single();
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(kept), account.GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("\u200B\u202E\u0301")]
+    public async Task A_name_with_nothing_left_is_refused(string sent)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var registered = await backend.PostAsync("ludo/register.php",
+            ("loginname", System.Text.RegularExpressions.Regex.Unescape(sent)), ("loginfbid", "8081"), ("email", "a@example.org"), ("logingold", "1000"));
+        Assert.Equal(HttpStatusCode.BadRequest, registered.Status);
+        Assert.Equal("newuser", (await backend.PostAsync("ludo/login.php", ("loginfbid", "8081"))).Body);
     }
 }

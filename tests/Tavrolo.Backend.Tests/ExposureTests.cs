@@ -107,7 +107,7 @@ public sealed class ExposureTests
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
         var guest = (await backend.PostAsync("ludo/guestlogin.php", guestToken, ("guestid", guestId))).Single();
-        Assert.Equal((1000, 0f, 0), (guest.GetProperty("gold").GetInt64(), guest.GetProperty("rupee").GetSingle(), guest.GetProperty("score").GetInt64()));
+        Assert.Equal((1000, 0f, 20), (guest.GetProperty("gold").GetInt64(), guest.GetProperty("rupee").GetSingle(), guest.GetProperty("score").GetInt64()));
         var social = (await backend.PostAsync("ludo/login.php", ("loginfbid", "5550200"))).Single();
         Assert.Equal((1000, 0f), (social.GetProperty("gold").GetInt64(), social.GetProperty("rupee").GetSingle()));
         var stats = (await backend.PostAsync("ludo/downloaduserstats.php", guestToken, ("userid", guestId))).Single();
@@ -116,7 +116,7 @@ public sealed class ExposureTests
     }
 
     [Fact]
-    public async Task One_event_adds_one_to_its_counter()
+    public async Task An_uploaded_event_is_answered_and_adds_nothing()
     {
         await using var backend = await TestBackend.StartAsync();
         var (guestId, token) = await Players.NewGuestAsync(backend);
@@ -124,7 +124,7 @@ public sealed class ExposureTests
             ("userid", guestId), ("wincom", "0"), ("losecom", "0"), ("winon", "1"), ("loseon", "0"), ("killon", "0"), ("killedon", "0"));
         Assert.Equal(HttpStatusCode.OK, sent.Status);
         var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", guestId))).Single();
-        Assert.Equal(1, stats.GetProperty("winon").GetInt64());
+        Assert.Equal(0, stats.GetProperty("winon").GetInt64());
     }
 
     [Fact]

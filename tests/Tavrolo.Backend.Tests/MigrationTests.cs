@@ -65,7 +65,9 @@ public sealed class MigrationTests
             s => Assert.Equal(HttpStatusCode.OK, s));
 
         var signIn = await backend.PostAsync("ludo/login.php", ("loginfbid", "707"));
-        Assert.Equal(4321, signIn.Single().GetProperty("gold").GetInt64()); // the ended sessions changed nothing
+        // The balance held before the ledger opens it, to the paisa; the uploads since changed nothing.
+        Assert.Equal((4321, "2.5"), (signIn.Single().GetProperty("gold").GetInt64(), signIn.Single().GetProperty("rupee").GetRawText()));
+        Assert.Equal(await backend.Store.LedgerSumAsync("707", CancellationToken.None), await backend.Store.FindBalanceAsync("707", CancellationToken.None));
         var statuses = await Task.WhenAll(tokens.Append(signIn.SessionToken!).Select(t => UploadStatusAsync(backend, "707", t)));
         // The session of id 10, the lowest, went; the new one came after id 80.
         Assert.Equal(HttpStatusCode.Unauthorized, statuses[1]);

@@ -8,7 +8,7 @@ using Tavrolo.Backend.Tests.Support;
 namespace Tavrolo.Backend.Tests;
 
 /// <summary>
-/// On PostgreSQL, sign-ins and balance uploads that wait together are committed as one group. Each must be answered
+/// On PostgreSQL, sign-ins that wait together are committed as one group. Each must be answered
 /// as if it had run alone, and one that fails must not take the others with it.
 /// </summary>
 public sealed class PostgresWriteGroupTests : IAsyncLifetime
@@ -45,31 +45,17 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
     }
 
     [PostgresFact]
-    public async Task A_group_answers_each_sign_in_and_upload_as_if_it_ran_alone_in_the_order_they_came()
+    public async Task A_group_answers_each_sign_in_as_if_it_ran_alone_in_the_order_they_came()
     {
-        Task<bool>[] uploads = [];
         Task<Account?>[] annSignIns = [];
         Task<Account?> unknownSignIn = null!;
         await HoldWriterAsync(() =>
         {
-            uploads =
-            [
-                Upload("100002", "100002-first", 5),
-                Upload("100002", "someone-else", 99),
-                Upload("100002", "100002-first", 7),
-                Upload("999999", "100002-first", 11),
-                // Another account's token, and the only upload for its account: nothing changes.
-                Upload("100009", "100002-first", 13),
-            ];
             // More sign-ins of one account in one group than it keeps sessions.
             annSignIns = Enumerable.Range(1, 10).Select(n => SignIn("100001", $"ann-{n}")).ToArray();
             unknownSignIn = SignIn("999999", "nobody-1");
         });
 
-        var uploaded = await Task.WhenAll(uploads);
-        Assert.Equal(new[] { true, false, true, false, false }, uploaded);
-        Assert.Equal(7, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
-        Assert.Equal(100, (await _store.FindAccountAsync("100009", CancellationToken.None))!.Gold);
         Assert.All(await Task.WhenAll(annSignIns), a => Assert.Equal(("100001", 100L), (a!.Id, a.Gold)));
         Assert.Null(await unknownSignIn);
 
@@ -88,24 +74,22 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
     public async Task A_request_that_fails_in_its_group_fails_alone_and_one_given_up_is_not_written()
     {
         using var givenUp = new CancellationTokenSource();
-        Task<Account?> clash = null!, fine = null!, cancelled = null!;
-        Task<bool> upload = null!;
+        Task<Account?> clash = null!, fine = null!, cancelled = null!, upload = null!;
         await HoldWriterAsync(async () =>
         {
             // An id the database cannot store as text: it refuses it, and with it the whole first try.
             clash = SignIn("1000\u00001", "ann-0");
             fine = SignIn("100001", "ann-1");
-            upload = Upload("100002", "100002-first", 3);
+            upload = SignIn("100002", "bo-1");
             cancelled = _store.SignInAsync("100001", Session("ann-2"), SessionTokens.SessionsPerAccount, givenUp.Token);
             await givenUp.CancelAsync();
         });
 
         Assert.Equal("22021", (await Assert.ThrowsAsync<PostgresException>(() => clash)).SqlState);
         Assert.Equal("100001", (await fine)!.Id);
-        Assert.True(await upload);
+        Assert.Equal("100002", (await upload)!.Id);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
-        Assert.Equal(3, (await _store.FindAccountAsync("100002", CancellationToken.None))!.Gold);
-        Assert.True(await _store.HoldsSessionAsync("100002", SessionTokens.Hash("100002-first"), CancellationToken.None));
+        Assert.True(await _store.HoldsSessionAsync("100002", SessionTokens.Hash("bo-1"), CancellationToken.None));
         Assert.True(await _store.HoldsSessionAsync("100001", SessionTokens.Hash("ann-1"), CancellationToken.None));
         Assert.False(await _store.HoldsSessionAsync("100001", SessionTokens.Hash("ann-2"), CancellationToken.None));
     }
@@ -136,11 +120,17 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         {
             while (true)
             {
-                held.Add(await silent.AcceptTcpClientAsync());
+                var connection = await silent.AcceptTcpClientAsync();
+                held.Add(connection);
+                // It drops what it never answered after a while: the client library's own timeout misses the wait for
+                // its first byte now and then, and a writer left waiting on it would hold the store's closing forever.
+                _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
             }
         });
-        await using (var store = new PostgresBackendStore(
-            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1))
+        var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1;Pooling=false", writers: 1);
+        var checkedAll = false;
+        try
         {
             // The first sign-in holds the writer; the rest queue behind it and fail together as the next group.
             var writes = new List<Task>
@@ -149,17 +139,60 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
             };
             await Task.Delay(100);
             writes.Add(store.SignInAsync("100001", Session("silent-2"), SessionTokens.SessionsPerAccount, CancellationToken.None));
-            writes.Add(store.SetBalanceAsHolderAsync("100001", SessionTokens.Hash("silent-2"), 5, 0, CancellationToken.None));
             writes.Add(store.SignInAsync("100002", Session("silent-3"), SessionTokens.SessionsPerAccount, CancellationToken.None));
             foreach (var write in writes)
             {
                 await Assert.ThrowsAsync<NpgsqlException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
             }
+            checkedAll = true;
+        }
+        finally
+        {
+            // Closing waits for the writer: one caught in an open that never ends fails the test here instead of
+            // holding it (a failure above is the one reported).
+            var closing = Task.Run(() => store.DisposeAsync().AsTask());
+            if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(20))) != closing && checkedAll)
+                throw new TimeoutException("The writer did not finish within 20 s of closing the store.");
         }
 
         silent.Stop();
         await Assert.ThrowsAnyAsync<Exception>(() => accepting);
         held.ForEach(c => c.Dispose());
+    }
+
+    [Fact]
+    public async Task A_writer_stuck_on_a_server_that_never_answers_does_not_hold_the_close_of_the_store()
+    {
+        // A server that takes the connection and never says a word, and a connection timeout far longer than any close.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var store = new PostgresBackendStore(
+            $"Host=127.0.0.1;Port={((IPEndPoint)silent.LocalEndpoint).Port};Username=nobody;Timeout=1024;Pooling=false", writers: 1)
+        {
+            WriterStopWait = TimeSpan.FromMilliseconds(200),
+        };
+        TcpClient? held = null;
+        try
+        {
+            var write = store.SignInAsync("100001", Session("stuck-1"), SessionTokens.SessionsPerAccount, CancellationToken.None);
+            var accepted = silent.AcceptTcpClientAsync();
+            Assert.True(await Task.WhenAny(accepted, Task.Delay(TimeSpan.FromSeconds(20))) == accepted, "the writer never connected");
+            held = await accepted;
+            var behind = store.SignInAsync("100002", Session("stuck-2"), SessionTokens.SessionsPerAccount, CancellationToken.None);
+            var closing = Task.Run(() => store.DisposeAsync().AsTask());
+            Assert.True(await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(20))) == closing,
+                "closing the store was still held by the stuck writer after 20 s");
+            await closing;
+            Assert.False(write.IsCompleted);
+            // The write queued behind it is refused, not left waiting.
+            await Assert.ThrowsAsync<ObjectDisposedException>(() => behind.WaitAsync(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            // The dropped connection lets the writer go.
+            held?.Dispose();
+            silent.Stop();
+        }
     }
 
     /// <summary>
@@ -202,9 +235,6 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
 
     private Task<Account?> SignIn(string id, string token) =>
         _store.SignInAsync(id, Session(token), SessionTokens.SessionsPerAccount, CancellationToken.None);
-
-    private Task<bool> Upload(string id, string token, long gold) =>
-        _store.SetBalanceAsHolderAsync(id, SessionTokens.Hash(token), gold, 1.5f, CancellationToken.None);
 
     private static NewSession Session(string token) => new(SessionTokens.Hash(token), DateTimeOffset.UtcNow);
 }

@@ -178,7 +178,7 @@ public sealed class ScaleOutTests
         // The guest's only credential is its session: the sign-in takes the ended one for a fresh one.
         var again = await c.PostAsync("ludo/guestlogin.php", token, ("guestid", guestId));
         Assert.Equal(HttpStatusCode.OK, again.Status);
-        Assert.Equal(5, again.Single().GetProperty("gold").GetInt32());
+        Assert.Equal(1000, again.Single().GetProperty("gold").GetInt32()); // the account as it was (an upload sets nothing)
         Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("ludo/updateguestusers.php", again.SessionToken, ("guestid", guestId), ("gold", "6"), ("rupee", "0"))).Status);
 
         // However busy, a session ends 180 days after its sign-in.
@@ -197,7 +197,7 @@ public sealed class ScaleOutTests
     }
 
     [PostgresFact]
-    public async Task A_repeated_increment_or_upload_with_one_request_id_is_booked_once()
+    public async Task An_increment_or_upload_with_a_request_id_changes_nothing_and_a_malformed_id_is_refused()
     {
         await using var cluster = await TestCluster.StartAsync();
         var (a, b, c) = (cluster.Instances[0], cluster.Instances[1], cluster.Instances[2]);
@@ -210,20 +210,21 @@ public sealed class ScaleOutTests
             return await instance.SendAsync(request, token);
         }
 
-        // The same event sent three times (the answer lost twice), each time to another instance, two at once.
+        // The same event sent three times (the answer lost twice), each time to another instance, two at once: answered
+        // as before, and counted by none (the counters follow the game servers' reports).
         (string, string)[] win = [("userid", guestId), .. Event(1)];
         var repeats = await Task.WhenAll(Send(a, "ludo/updateuserstats.php", "win-1", win), Send(b, "ludo/updateuserstats.php", "win-1", win));
         Assert.All(repeats, r => Assert.Equal((HttpStatusCode.OK, "stats updated"), (r.Status, r.Body)));
         Assert.Equal("stats updated", (await Send(c, "ludo/updateuserstats.php", "win-1", win)).Body);
         Assert.Equal("stats updated", (await Send(c, "ludo/updateuserstats.php", "win-2", win)).Body);
         var stats = await a.PostAsync("ludo/downloaduserstats.php", token, ("userid", guestId));
-        Assert.Equal(2, stats.Single().GetProperty("wincom").GetInt32());
+        Assert.Equal(0, stats.Single().GetProperty("wincom").GetInt32());
 
-        // An upload repeated after a newer one is answered as before and does not bring the old balance back.
+        // Uploads repeated or not are answered as before and set nothing.
         Assert.Equal("user updated", (await Send(a, "ludo/updateguestusers.php", "up-1", ("guestid", guestId), ("gold", "100"), ("rupee", "0"))).Body);
         Assert.Equal("user updated", (await Send(b, "ludo/updateguestusers.php", "up-2", ("guestid", guestId), ("gold", "200"), ("rupee", "0"))).Body);
         Assert.Equal("user updated", (await Send(c, "ludo/updateguestusers.php", "up-1", ("guestid", guestId), ("gold", "100"), ("rupee", "0"))).Body);
-        Assert.Equal(200, (await b.PostAsync("ludo/guestlogin.php", token, ("guestid", guestId))).Single().GetProperty("gold").GetInt32());
+        Assert.Equal(1000, (await b.PostAsync("ludo/guestlogin.php", token, ("guestid", guestId))).Single().GetProperty("gold").GetInt32());
 
         // An ID that is not one is refused before anything is booked.
         Assert.Equal(HttpStatusCode.BadRequest, (await Send(a, "ludo/updateuserstats.php", "no spaces", win)).Status);

@@ -77,7 +77,7 @@ public sealed class SecurityTests
     {
         await using var backend = await TestBackend.StartAsync();
         var token = await Players.NewSocialAsync(backend, Victim);
-        await backend.PostAsync("ludo/updatescore.php", token, ("userid", Victim), ("score", "75"));
+        await backend.BookAsync(Victim, score: 55);
 
         var again = await backend.PostAsync("ludo/createuserstats.php",
             ("userid", Victim), ("name", "Thief"), ("score", "20"), ("wincom", "0"), ("losecom", "0"),
@@ -131,7 +131,6 @@ public sealed class SecurityTests
         }
 
         Assert.False(await store.HoldsSessionAsync(Victim, hash, CancellationToken.None));
-        Assert.False(await store.SetBalanceAsHolderAsync(Victim, hash, 999, 0, CancellationToken.None));
         Assert.Equal(10, (await store.FindAccountAsync(Victim, CancellationToken.None))!.Gold);
     }
 

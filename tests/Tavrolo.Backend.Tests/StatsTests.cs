@@ -11,7 +11,7 @@ public sealed class StatsTests
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
-    public async Task New_record_starts_at_20_and_each_event_adds_to_its_counter(StorageKind storage)
+    public async Task New_record_starts_at_20_and_neither_uploaded_events_nor_theme_flags_change_it(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
         var (guestId, token) = await Players.NewGuestAsync(backend, score: 5);
@@ -22,50 +22,31 @@ public sealed class StatsTests
         Assert.All(Counters.Concat(Themes), key => Assert.Equal(0, fresh.GetProperty(key).GetInt64()));
         Assert.Equal("", fresh.GetProperty("upiid").GetString());
 
-        // One event per counter, the kill counter twice: each upload adds, none replaces.
-        var events = Enumerable.Range(0, Counters.Length).Append(4);
-        foreach (var counter in events)
+        // Counters follow reported results and themes are bought with gold: the old uploads are answered as before.
+        foreach (var counter in Enumerable.Range(0, Counters.Length))
         {
             var fields = Counters.Select((name, i) => (name, i == counter ? "1" : "0")).Prepend(("userid", guestId)).ToArray();
             Assert.Equal("stats updated", (await backend.PostAsync("ludo/updateuserstats.php", token, fields)).Body);
         }
 
+        var flags = Themes.Select(name => (name, "1")).Prepend(("userid", guestId)).ToArray();
+        Assert.Equal("themes updated", (await backend.PostAsync("ludo/themePurchased.php", token, flags)).Body);
+
         var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", guestId))).Single();
-        Assert.Equal([1, 1, 1, 1, 2, 1], Counters.Select(c => stats.GetProperty(c).GetInt64()));
+        Assert.Equal(fresh.GetRawText(), stats.GetRawText());
     }
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
-    public async Task Concurrent_events_are_all_counted(StorageKind storage)
-    {
-        await using var backend = await TestBackend.StartAsync(storage);
-        var token = await Players.NewSocialAsync(backend, "4040");
-        var win = Counters.Select(name => (name, name == "winon" ? "1" : "0")).Prepend(("userid", "4040")).ToArray();
-
-        var answers = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => backend.PostAsync("ludo/updateuserstats.php", token, win)));
-
-        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
-        Assert.Equal(32, (await backend.PostAsync("ludo/downloaduserstats.php", ("userid", "4040"))).Single().GetProperty("winon").GetInt64());
-    }
-
-    [Theory]
-    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
-    public async Task Theme_flags_are_replaced_and_the_payout_identifier_confirmed_exactly(StorageKind storage)
+    public async Task The_payout_identifier_is_confirmed_exactly_and_shown_to_its_holder_only(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
         var token = await Players.NewSocialAsync(backend, "777001");
-
-        foreach (var flags in new[] { "11000", "00101" })
-        {
-            var fields = Themes.Select((name, i) => (name, flags[i].ToString())).Prepend(("userid", "777001")).ToArray();
-            Assert.Equal(HttpStatusCode.OK, (await backend.PostAsync("ludo/themePurchased.php", token, fields)).Status);
-        }
 
         var upi = await backend.PostAsync("ludo/updateUpiId.php", token, ("userid", "777001"), ("upiid", "asha@upi"));
         Assert.Equal("upiid updated", upi.Body);
 
         var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", "777001"))).Single();
-        Assert.Equal("00101", string.Concat(Themes.Select(t => stats.GetProperty(t).GetInt64())));
         Assert.Equal("asha@upi", stats.GetProperty("upiid").GetString());
 
         // Anyone else reading the record gets it without the payout identifier.
@@ -74,24 +55,23 @@ public sealed class StatsTests
         {
             var seen = (await backend.PostAsync("ludo/downloaduserstats.php", reader, ("userid", "777001"))).Single();
             Assert.Equal("", seen.GetProperty("upiid").GetString());
-            Assert.Equal("00101", string.Concat(Themes.Select(t => seen.GetProperty(t).GetInt64())));
         }
     }
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
-    public async Task Leaderboard_is_ordered_by_score_with_ties_in_a_stable_order_and_limited(StorageKind storage)
+    public async Task Leaderboard_is_ordered_by_score_with_ties_by_name_as_read_and_in_a_stable_order(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
-        foreach (var (id, score) in new[] { ("300", 50), ("100", 90), ("200", 50), ("400", 10) })
+        foreach (var (id, score, name) in new[] { ("300", 50, "guest10"), ("100", 90, "P100"), ("200", 50, "guest2"), ("500", 50, "Guest3"), ("400", 10, "P400") })
         {
-            var token = await Players.NewSocialAsync(backend, id, "P" + id);
-            await backend.PostAsync("ludo/updatescore.php", token, ("userid", id), ("score", score.ToString()));
+            await Players.NewSocialAsync(backend, id, name);
+            await backend.BookAsync(id, score: score - 20);
         }
 
         var first = (await backend.PostAsync("ludo/getrank.php")).Records();
-        Assert.Equal(["100", "200", "300", "400"], first.Select(r => r.GetProperty("userid").GetString()));
-        Assert.Equal([90, 50, 50, 10], first.Select(r => r.GetProperty("score").GetInt64()));
+        Assert.Equal(["100", "200", "500", "300", "400"], first.Select(r => r.GetProperty("userid").GetString()));
+        Assert.Equal([90, 50, 50, 50, 10], first.Select(r => r.GetProperty("score").GetInt64()));
         Assert.Equal("P100", first[0].GetProperty("name").GetString());
         Assert.Equal(first.Select(r => r.GetRawText()), (await backend.PostAsync("ludo/getrank.php")).Records().Select(r => r.GetRawText()));
     }

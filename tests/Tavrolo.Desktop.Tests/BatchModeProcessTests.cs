@@ -52,19 +52,13 @@ public class BatchModeProcessTests
         }
     }
 
-    [Fact]
-    public async Task A_taken_port_ends_the_server_with_a_clear_message_and_a_failure_code()
+    /// <summary>Runs the program headless to its end (within a minute): its exit code and what it wrote to stderr.</summary>
+    private static async Task<(int ExitCode, string Error)> RunBatch(params string[] args)
     {
-        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
-        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
-        var dataDir = Directory.CreateTempSubdirectory("tavrolo-batch").FullName;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"), "-batchmode", "--data-dir", dataDir, "--server-port", port.ToString() },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrolo.dll"));
+        start.ArgumentList.Add("-batchmode");
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
         try
@@ -72,13 +66,49 @@ public class BatchModeProcessTests
             var stderr = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             Assert.True(process.WaitForExit(60_000), "did not stop");
-            Assert.NotEqual(0, process.ExitCode);
-            Assert.Contains($"cannot listen on 0.0.0.0:{port}", await stderr);
+            return (process.ExitCode, await stderr);
         }
         finally
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_taken_port_ends_the_server_with_a_clear_message_and_a_failure_code()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var dataDir = Directory.CreateTempSubdirectory("tavrolo-batch").FullName;
+        try
+        {
+            var (code, error) = await RunBatch("--data-dir", dataDir, "--server-port", port.ToString());
+            Assert.NotEqual(0, code);
+            Assert.Contains($"cannot listen on 0.0.0.0:{port}", error);
+        }
+        finally
+        {
             Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_written_is_named_and_ends_the_start_without_a_stack_trace()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-unwritable").FullName;
+        var blocker = Path.Combine(root, "a-file");
+        File.WriteAllText(blocker, ""); // a folder inside a file can never be made
+        var dataDir = Path.Combine(blocker, "data");
+        try
+        {
+            var (code, error) = await RunBatch("--data-dir", dataDir, "--server-port", "0");
+            Assert.Equal(Tavrolo.Backend.Hosting.WritableFolder.ExitCode, code);
+            Assert.Contains($"{dataDir} cannot be written", error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
         }
     }
 

@@ -50,15 +50,41 @@ public class EmbeddedBackendTests
             using var signIn = await Post(http, second.BaseUrl + "ludo/guestlogin.php", token, ("guestid", guestId));
             Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
             Assert.Contains("1000", await signIn.Content.ReadAsStringAsync());
-            // The backend taken over knows this machine's key too: the game server's departures are still recorded.
+            // The backend taken over knows this machine's key too: the game server's reports still pass its check.
             var key = LocalServiceKey.ReadOrCreate(backendDir);
-            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
-            using var departure = await Departure(http, second.BaseUrl, key, ticket);
-            Assert.Equal(HttpStatusCode.OK, departure.StatusCode);
+            using var report = await MatchEnd(http, second.BaseUrl, key);
+            Assert.Equal(HttpStatusCode.NotFound, report.StatusCode); // "match never begun": past the key's check
         }
         finally
         {
             second?.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_port_held_by_something_that_does_not_answer_gets_a_backend_of_its_own_on_another_port()
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-silent-port").FullName;
+        using var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0); // takes connections, never answers
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var settings = AppSettings.Parse(["--data-dir", Path.Combine(root, "one"), "--backend-data-dir", Path.Combine(root, "backend"),
+            "--backend-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], NoEnvironment);
+        var log = new Log(new MemoryLogSink());
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        try
+        {
+            using var backend = EmbeddedBackend.Begin(settings, log);
+            var url = await backend.Ready.WaitAsync(TimeSpan.FromSeconds(30)); // fails with a timeout: the backend never settled
+            Assert.NotNull(url);
+            Assert.True(backend.IsHostedHere);
+            Assert.NotEqual(port, new Uri(backend.BaseUrl).Port);
+            using var clock = await http.GetAsync(backend.BaseUrl + "ludo/getdate.php");
+            Assert.Equal(HttpStatusCode.OK, clock.StatusCode);
+        }
+        finally
+        {
             Directory.Delete(root, recursive: true);
         }
     }
@@ -81,10 +107,9 @@ public class EmbeddedBackendTests
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 
-            var ticket = "guest7." + Tavrolo.Backend.Endpoints.DepartureEndpoints.Sign(key, "guest7");
-            using var accepted = await Departure(http, backend.BaseUrl, key, ticket);
-            Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
-            using var wrongKey = await Departure(http, backend.BaseUrl, key + "x", ticket);
+            using var accepted = await MatchEnd(http, backend.BaseUrl, key);
+            Assert.Equal(HttpStatusCode.NotFound, accepted.StatusCode); // "match never begun": past the key's check
+            using var wrongKey = await MatchEnd(http, backend.BaseUrl, key + "x");
             Assert.Equal(HttpStatusCode.Unauthorized, wrongKey.StatusCode);
         }
         finally
@@ -217,11 +242,12 @@ public class EmbeddedBackendTests
         }
     }
 
-    private static Task<HttpResponseMessage> Departure(HttpClient http, string baseUrl, string key, string ticket)
+    /// <summary>A game server's end report of a match the backend never saw begin.</summary>
+    private static Task<HttpResponseMessage> MatchEnd(HttpClient http, string baseUrl, string key)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/serverdeparture.php")
+        var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/matchended.php")
         {
-            Content = new FormUrlEncodedContent([KeyValuePair.Create("ticket", ticket), KeyValuePair.Create("matchid", "AB12C")]),
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("winner", ""), KeyValuePair.Create("losers", "")]),
         };
         request.Headers.Add("X-Service-Key", key);
         return http.SendAsync(request);

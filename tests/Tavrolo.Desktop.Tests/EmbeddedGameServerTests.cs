@@ -6,12 +6,6 @@ namespace Tavrolo.Desktop.Tests;
 /// <summary>The game server a plain start brings up inside the window's process, and the copy that takes over.</summary>
 public sealed class EmbeddedGameServerTests
 {
-    private static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     private static (AppSettings, Engine) Copy(int port)
     {
         var dir = Directory.CreateTempSubdirectory("tavrolo-embedded").FullName;
@@ -22,7 +16,7 @@ public sealed class EmbeddedGameServerTests
     [Fact]
     public void The_first_copy_hosts_the_second_joins_and_takes_over_when_the_first_closes()
     {
-        var port = FreeUdpPort();
+        var port = Ports.FreeUdpPort();
         var (settingsA, engineA) = Copy(port);
         var (settingsB, engineB) = Copy(port);
         using (engineA)
@@ -40,7 +34,7 @@ public sealed class EmbeddedGameServerTests
                 engineB.Step(1f / 60f); // answers the watcher's question about the client's connection
                 Thread.Sleep(20);
             }
-            Assert.True(second.IsHostingHere);
+            Assert.True(second.IsHostingHere, "the second copy did not take over the game server within 40 s of the first closing");
         }
     }
 

@@ -82,6 +82,8 @@ public class ScriptedInputTests
     [InlineData("at 10 key 3", "unknown key")]
     [InlineData("at 10 timescale fast", "timescale takes")]
     [InlineData("at 10 timescale -1", "timescale takes")]
+    [InlineData("at 10 resize 720", "resize takes")]
+    [InlineData("at 10 resize 50x9000", "resize takes")]
     [InlineData("at 10 to 5 every 1 tap X", "last frame after the first")]
     [InlineData("at 10 to 50 tap X", "every N")]
     [InlineData("at 10 to 50 every 5 screenshot /tmp/a.png", "needs {frame}")]

@@ -45,7 +45,8 @@ public class WindowProcessTests
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
         using var xvfb = VirtualDisplay.Start();
-        var start = Start(["--data-dir", data.Path, "--backend-data-dir", Path.Combine(data.Path, "shared"), "--backend-port", "0"], xvfb.Display);
+        var start = Start(["--data-dir", data.Path, "--backend-data-dir", Path.Combine(data.Path, "shared"), "--backend-port", "0",
+            "--server-port", Ports.FreeUdpPort().ToString()], xvfb.Display);
         using var process = Process.Start(start)!;
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
@@ -69,7 +70,12 @@ public class WindowProcessTests
                 Assert.True((await http.GetAsync(backendUrl + "ludo/getdate.php")).IsSuccessStatusCode);
 
             Assert.Equal(0, Kill(process.Id, signal));
-            await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            var exited = process.WaitForExitAsync();
+            if (await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(30))) != exited)
+            {
+                var logged = File.Exists(Path.Combine(data.Path, "client.log")) ? File.ReadAllText(Path.Combine(data.Path, "client.log")) : "(no client.log)";
+                Assert.Fail($"the program did not exit within 30 s of the signal; it logged:\n{logged}\nand wrote:\n{string.Join("\n", lines)}");
+            }
             Assert.Equal(0, process.ExitCode);
             var log = File.ReadAllText(Path.Combine(data.Path, "client.log"));
             Assert.Contains("closing the window", log);
@@ -91,7 +97,7 @@ public class WindowProcessTests
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
         using var xvfb = VirtualDisplay.Start();
-        string[] common = ["--embedded", "false", "--backend-url", "http://127.0.0.1:9/", "--width", "540", "--height", "960", "--frames", "1"];
+        string[] common = ["--embedded", "false", "--backend-url", Ports.RefusingUrl, "--width", "540", "--height", "960", "--frames", "1"];
         // A plain start steps its first frame beside the opening window; a scripted one steps every frame in it.
         var plain = Path.Combine(data.Path, "plain.png");
         var started = Run([.. common, "--data-dir", Path.Combine(data.Path, "plain"), "--screenshot", plain], xvfb.Display);
@@ -106,15 +112,47 @@ public class WindowProcessTests
         Assert.Equal(File.ReadAllBytes(scripted), File.ReadAllBytes(plain));
     }
 
+    [Fact]
+    public void Growing_and_turning_the_window_on_a_board_drawn_in_parts_keeps_the_program_running()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDir();
+        using var xvfb = VirtualDisplay.Start();
+        var script = Path.Combine(data.Path, "resize.txt");
+        var shot = Path.Combine(data.Path, "after.png");
+        File.WriteAllText(script, $"at 20 resize 720x1280\nat 40 resize 1280x720\nat 50 resize 1920x1080\nat 60 resize 720x1280\nat 90 screenshot {shot}\n");
+        var run = Run(["--data-dir", data.Path, "--embedded", "false", "--backend-url", "http://127.0.0.1:9/", "--width", "1000", "--height", "600",
+            "--quick-game", "computer:4", "--script", script, "--frames", "100"], xvfb.Display);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Error}");
+        Assert.DoesNotContain("X Error", run.Error);
+        Assert.True(File.Exists(shot), "the frame after the last resize was not shown");
+    }
+
     private static ProcessStartInfo Start(string[] args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (CtrlCIgnoredHere())
+        {
+            // Run as a background job, these tests ignore Ctrl+C, and a program started from them inherits that, as
+            // it rightly keeps it (so does one started with nohup): it is started with Ctrl+C as a terminal gives it.
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Program);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         return start;
+    }
+
+    /// <summary>Whether this process ignores SIGINT (the mask of ignored signals in /proc, SIGINT being bit 1).</summary>
+    private static bool CtrlCIgnoredHere()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/env")) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
     }
 
     private static (int ExitCode, string Error) Run(string[] args, string? display)
@@ -128,7 +166,8 @@ public class WindowProcessTests
             Assert.Fail("the program did not exit");
         }
         process.WaitForExit();
-        return (process.ExitCode, error.GetAwaiter().GetResult());
+        Assert.True(error.Wait(TimeSpan.FromSeconds(30)), "the program's error output did not end after it exited");
+        return (process.ExitCode, error.Result);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]

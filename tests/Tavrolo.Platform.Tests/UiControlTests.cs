@@ -249,4 +249,47 @@ public class UiControlTests
         engine.Step(Dt);
         Assert.Equal(2, closed.Count);
     }
+
+    [Fact]
+    public void The_panel_shown_last_answers_esc_and_enter_whichever_was_made_first_and_a_notice_gives_way_to_a_later_dialog()
+    {
+        using var engine = Engines.Create();
+        var log = new List<string>();
+        var dialog = new SceneObject("Dialog"); // made first, shown later: over the screen
+        dialog.AddComponent<EscapeCloses>().Close = () => { log.Add("dialog"); dialog.SetActive(false); };
+        var ok = new SceneObject("Ok", dialog).AddComponent<Button>();
+        ok.AddListener(() => log.Add("ok"));
+        dialog.AddComponent<EnterSubmits>().Buttons.Add(ok);
+        dialog.SetActive(false);
+        var screen = new SceneObject("Screen");
+        screen.AddComponent<EscapeCloses>().Close = () => { log.Add("screen"); screen.SetActive(false); };
+        var form = new SceneObject("Form", screen); // a form of the screen: Enter on it, Esc still the screen's
+        var play = new SceneObject("Play", form).AddComponent<Button>();
+        play.AddListener(() => log.Add("play"));
+        form.AddComponent<EnterSubmits>().Buttons.Add(play);
+        var notice = new SceneObject("Notice");
+        notice.AddComponent<NoticeGivesWay>();
+        engine.Step(Dt);
+
+        engine.Input.PressKey(Key.Enter);
+        engine.Step(Dt);
+        Assert.Equal(["play"], log);
+        Assert.True(notice.ActiveSelf); // nothing opened after it
+
+        dialog.SetActive(true);
+        engine.Step(Dt);
+        Assert.False(notice.ActiveSelf);
+        engine.Input.PressKey(Key.Enter);
+        engine.Step(Dt);
+        engine.Input.PressKey(Key.Escape);
+        engine.Step(Dt);
+        Assert.Equal(["play", "ok", "dialog"], log);
+        notice.SetActive(true); // shown over the open screen, a notice stays
+        engine.Step(Dt);
+        Assert.True(notice.ActiveSelf);
+
+        engine.Input.PressKey(Key.Escape);
+        engine.Step(Dt);
+        Assert.Equal(["play", "ok", "dialog", "screen"], log);
+    }
 }

@@ -8,9 +8,14 @@ internal static class Arrange
 {
     /// <summary>Players, whose turn it is, the tokens away from spawn (in the order they arrived), and the turn numbers
     /// already out. The position waits for the roll.</summary>
-    public static GameState Position(int players, int turn, IEnumerable<Put> tokens, params int[] skipped)
+    public static GameState Position(int players, int turn, IEnumerable<Put> tokens, params int[] skipped) =>
+        Position(Variant.Classic, players, turn, tokens, skipped);
+
+    /// <summary>The same, for a game by the rules of <paramref name="variant"/> (its own start left as it is where no
+    /// token is put).</summary>
+    public static GameState Position(Variant variant, int players, int turn, IEnumerable<Put> tokens, params int[] skipped)
     {
-        var s = GameRules.NewGame(players, seed: 7);
+        var s = GameRules.NewGame(players, seed: 7, variant);
         foreach (var t in skipped) GameSetup.Skip(ref s, t);
         foreach (var p in tokens) GameSetup.PutToken(ref s, p.Box, p.Token, p.Place, p.Index, p.Crossed);
         GameSetup.SetTurn(ref s, turn, turn);

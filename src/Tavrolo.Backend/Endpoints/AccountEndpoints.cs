@@ -4,6 +4,7 @@ using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -51,14 +52,14 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["fbid"] = account.Id, ["name"] = account.Name, ["email"] = account.Email, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     private static async Task<IResult> RegisterSocialAsync(HttpContext http, IBackendStore store, ISocialTokenVerifier verifier,
         TimeProvider clock, BackendOptions options, ILogger<AccountLog> log, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
-        var name = form.Text("loginname");
+        var name = form.Name("loginname");
         var fbid = form.SocialId("loginfbid");
         var email = form.Text("email");
         form.Int32("logingold"); // read for its form only: a new account gets the backend's own starting gold
@@ -146,7 +147,7 @@ public static class AccountEndpoints
         }
 
         Answers.IssueSession(http.Response, token);
-        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = account.Rupee, ["score"] = account.Score }]);
+        return Answers.Records([new JsonObject { ["guestid"] = account.Id, ["gold"] = account.Gold, ["rupee"] = Economy.Rupees(account.Paise), ["score"] = account.Score }]);
     }
 
     /// <summary>The statistics record an account is created with.</summary>

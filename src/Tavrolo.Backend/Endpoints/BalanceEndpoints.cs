@@ -1,72 +1,59 @@
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
-/// <summary>Uploads of complete balances and scores; the client is the authority, the last upload wins.</summary>
+/// <summary>
+/// The old uploads of complete balances and scores. A balance changes only by an event the ledger booked, so an
+/// upload changes nothing: it is still read and checked as before, and answered as before, and the answer carries the
+/// figures the ledger holds in the header <see cref="FiguresHeader"/> ("gold=1000; rupee=12.5; score=20").
+/// </summary>
 public static class BalanceEndpoints
 {
+    public const string FiguresHeader = "X-Ledger-Balance";
+
     public static void Map(IEndpointRouteBuilder ludo)
     {
-        ludo.MapPost("ludo/updateusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct) =>
+        ludo.MapPost("ludo/updateusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var fbid = form.SocialId("fbid");
-            var gold = form.NonNegativeInt64("gold");
-            var rupee = form.NonNegativeRupee("rupee");
-            return await SetBalanceAsync(http, store, holder, life, fbid, gold, rupee, ct);
+            form.NonNegativeInt64("gold");
+            form.NonNegativeRupee("rupee");
+            return await AnswerAsync(http, store, holder, fbid, "user updated", ct);
         });
 
-        ludo.MapPost("ludo/updateguestusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct) =>
+        ludo.MapPost("ludo/updateguestusers.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var guestId = form.GuestId("guestid");
-            var gold = form.NonNegativeInt32("gold");
-            var rupee = form.NonNegativeRupee("rupee");
-            return await SetBalanceAsync(http, store, holder, life, guestId, gold, rupee, ct);
+            form.NonNegativeInt32("gold");
+            form.NonNegativeRupee("rupee");
+            return await AnswerAsync(http, store, holder, guestId, "user updated", ct);
         });
 
         ludo.MapPost("ludo/updatescore.php", async (HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
         {
             var form = await Form.ReadAsync(http.Request, ct);
             var userId = form.AccountId("userid");
-            var score = form.NonNegativeInt32("score");
-            if (!await holder.HoldsAsync(http.Request, userId, ct))
-            {
-                return Answers.Unauthorized();
-            }
-
-            return await store.SetScoreAsync(userId, score, ct) ? Answers.Text("score updated") : Answers.NotFound("no such user");
+            form.NonNegativeInt32("score");
+            return await AnswerAsync(http, store, holder, userId, "score updated", ct);
         });
     }
 
-    /// <summary>
-    /// The holder check and the change are one statement; only when nothing changed is it worked out why, so the
-    /// answer is the one the separate checks give: 401 for anyone but the holder, 404 for a holder without an account.
-    /// </summary>
-    /// <remarks>A fresh session goes straight to the change (the frequent case, committed in groups); an older one is
-    /// first checked for its age and idle time. An upload with a request ID is booked once.</remarks>
-    private static async Task<IResult> SetBalanceAsync(
-        HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, string id, long gold, float rupee, CancellationToken ct)
+    /// <summary>401 for anyone but the holder, 404 for a holder without an account, else the old answer with the figures.</summary>
+    public static async Task<IResult> AnswerAsync(HttpContext http, IBackendStore store, AccountHolder holder, string id, string text,
+        CancellationToken ct)
     {
-        var requestId = RequestIds.Of(http.Request);
-        if (AccountHolder.Token(http.Request) is { } token && (life.IsFresh(token) || await holder.HoldsAsync(http.Request, id, ct)))
-        {
-            var hash = SessionTokens.Hash(token);
-            if (requestId is not null && store is IOperationsStore once)
-            {
-                var now = life.Now;
-                if (await once.SetBalanceAsHolderOnceAsync(id, hash, requestId, gold, rupee, now, ct) != OnceOutcome.Refused)
-                {
-                    return Answers.Text("user updated");
-                }
-            }
-            else if (await store.SetBalanceAsHolderAsync(id, hash, gold, rupee, ct))
-            {
-                return Answers.Text("user updated");
-            }
-        }
-
-        return await holder.HoldsAsync(http.Request, id, ct) ? Answers.NotFound("no such user") : Answers.Unauthorized();
+        // A request ID is still read for its form: a repeat changes nothing, as every upload does.
+        RequestIds.Of(http.Request);
+        if (!await holder.HoldsAsync(http.Request, id, ct)) return Answers.Unauthorized();
+        if (await store.FindBalanceAsync(id, ct) is not { } balance) return Answers.NotFound("no such user");
+        http.Response.Headers[FiguresHeader] = FiguresText(balance);
+        return Answers.Text(text);
     }
+
+    public static string FiguresText(Balance balance) =>
+        FormattableString.Invariant($"gold={balance.Gold}; rupee={Economy.Rupees(balance.Paise)}; score={balance.Score}");
 }

@@ -93,4 +93,21 @@ public sealed class Form(IFormCollection fields)
         var id = Text(name);
         return AccountIds.IsSocialId(id) || AccountIds.IsGuestId(id) ? id : throw new BadFieldException($"malformed field {name}");
     }
+
+    /// <summary>An event's own name (a game, an advert grant, a transaction): 1 to 64 of letters, digits, '-' and '_'.</summary>
+    public string Token(string name)
+    {
+        var value = Text(name, 64);
+        return value.Length > 0 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? value
+            : throw new BadFieldException($"malformed field {name}");
+    }
+
+    /// <summary>A name to keep and show: cleaned of control and format characters and of runs of combining marks, and
+    /// refused when nothing is left.</summary>
+    public string Name(string name)
+    {
+        var cleaned = Tavrolo.Contracts.NameForm.Clean(Text(name));
+        return cleaned.Length > 0 ? cleaned : throw new BadFieldException($"malformed field {name}: a name is needed");
+    }
 }

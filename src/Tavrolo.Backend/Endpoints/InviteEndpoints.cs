@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 
 namespace Tavrolo.Backend.Endpoints;
 
@@ -30,9 +31,14 @@ public static class InviteEndpoints
 
     /// <summary>
     /// An invitation may only be written in the bearer's own name (the bearer holds the named sender);
-    /// the invited user may also clear his own record, naming no sender, as the reset after seeing it does.
+    /// the invited user may also clear his own record, naming no sender, as the reset after seeing it does. A pending
+    /// invitation is replaced or cleared only by its sender (or by the invited user's reset) until it is
+    /// <see cref="PendingFor"/> old.
     /// </summary>
-    private static async Task<IResult> SetAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
+    /// <summary>How long a pending invitation holds before another sender may replace it.</summary>
+    public static readonly TimeSpan PendingFor = TimeSpan.FromMinutes(10);
+
+    private static async Task<IResult> SetAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var invite = new InviteRecord(
@@ -42,6 +48,12 @@ public static class InviteEndpoints
             LobbyId: form.Text("lobbyid"),
             InviteSenderId: form.Text("invitesenderid"));
         var namesNoSender = invite.InviteSenderId is "0" or "";
+        // An invitation names the match to join: a match ID's form, or "0" where it names none (the reset).
+        if (!(MatchIdForm.IsValid(invite.LobbyId) || (invite.InvitePending != "yes" && invite.LobbyId is "0" or "")))
+        {
+            throw new BadFieldException("malformed field lobbyid");
+        }
+
         if (!await holder.HoldsAsync(http.Request, namesNoSender ? invite.Fbid : invite.InviteSenderId, ct))
         {
             return Answers.Unauthorized();
@@ -59,7 +71,9 @@ public static class InviteEndpoints
             invite = invite with { InviteFrom = sender.Name };
         }
 
-        await store.SetInviteAsync(invite, ct);
-        return Answers.Text("invite updated");
+        var now = clock.GetUtcNow();
+        return await store.SetInviteAsync(invite, now.ToUnixTimeMilliseconds(), now.Subtract(PendingFor).ToUnixTimeMilliseconds(), ct)
+            ? Answers.Text("invite updated")
+            : Answers.Conflict("another invitation is pending");
     }
 }

@@ -29,7 +29,7 @@ public static class StatsEndpoints
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var name = form.Text("name");
+        var name = form.Name("name");
         form.Int32("score");
         ReadEvent(form);
         return await store.CreateStatsAsync(AccountEndpoints.StartingStats(options, userId, name), ct) switch
@@ -69,38 +69,37 @@ public static class StatsEndpoints
         }]);
     }
 
-    /// <summary>An event with a request ID is booked once: a repeat after a lost answer gets the same answer and adds nothing.</summary>
-    private static async Task<IResult> AddToCountersAsync(HttpContext http, IBackendStore store, AccountHolder holder, SessionLife life, CancellationToken ct)
+    /// <summary>
+    /// The counters follow the match results the game servers report (and a won game against the computer whose prize
+    /// was booked); a client's own word adds nothing. The event is still read and checked, and answered as before.
+    /// </summary>
+    private static async Task<IResult> AddToCountersAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var increments = ReadEvent(form);
-        var requestId = RequestIds.Of(http.Request);
+        ReadEvent(form);
+        RequestIds.Of(http.Request); // read for its form only
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();
         }
 
-        if (requestId is not null && store is IOperationsStore once)
-        {
-            return await once.AddToCountersOnceAsync(userId, requestId, increments, life.Now, ct) == OnceOutcome.Refused ? NoStats() : Answers.Text("stats updated");
-        }
-
-        return await store.AddToCountersAsync(userId, increments, ct) ? Answers.Text("stats updated") : NoStats();
+        return await store.FindStatsAsync(userId, ct) is null ? NoStats() : Answers.Text("stats updated");
     }
 
+    /// <summary>A theme is bought on <c>ludo/buytheme.php</c>, which takes its price; the flags sent here change nothing.</summary>
     private static async Task<IResult> SetThemesAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var themes = new ThemeFlags(
+        _ = new ThemeFlags(
             form.Flag("jungletheme"), form.Flag("spacetheme"), form.Flag("egypttheme"), form.Flag("marinetheme"), form.Flag("wintertheme"));
         if (!await holder.HoldsAsync(http.Request, userId, ct))
         {
             return Answers.Unauthorized();
         }
 
-        return await store.SetThemesAsync(userId, themes, ct) ? Answers.Text("themes updated") : NoStats();
+        return await store.FindStatsAsync(userId, ct) is null ? NoStats() : Answers.Text("themes updated");
     }
 
     private static async Task<IResult> SetUpiIdAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)

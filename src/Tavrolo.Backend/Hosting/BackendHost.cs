@@ -117,6 +117,10 @@ public static class BackendHost
         builder.Services.AddSingleton<AccountHolder>();
         builder.Services.AddSingleton<AddressLimits>();
         builder.Services.AddHostedService<Sweeper>();
+        builder.Services.AddSingleton(new MatchTickets(MatchTickets.LoadKey(options.MatchTicketKey, options.DataFolder), options.Clock,
+            options.MatchTicketLifetime));
+        builder.Services.AddSingleton<StaleMatchRefunds>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<StaleMatchRefunds>());
         Health.Register(builder.Services);
 
         var app = builder.Build();
@@ -132,6 +136,7 @@ public static class BackendHost
         InviteEndpoints.Map(ludo);
         PhotoEndpoints.Map(ludo);
         DepartureEndpoints.Map(ludo);
+        LedgerEndpoints.Map(ludo);
         SocialStandIn.Map(ludo, options);
         return app;
     }

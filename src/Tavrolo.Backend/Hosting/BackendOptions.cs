@@ -31,6 +31,28 @@ public sealed record BackendOptions
     /// backend issues no tickets and takes no departure reports.
     /// </summary>
     public string ServiceKey { get; init; } = "";
+    /// <summary>The key match tickets are signed with (setting "Backend:MatchTicketKey", never logged). Empty: a key of the
+    /// backend's own, made on first start in <c>match-ticket.key</c> in the data folder. Backends that share one
+    /// database must share it.</summary>
+    public string MatchTicketKey { get; init; } = "";
+
+    /// <summary>How long a match ticket may be shown at a match's begin.</summary>
+    public TimeSpan MatchTicketLifetime { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A match reported begun and never ended refunds its fees after this long.</summary>
+    public TimeSpan MatchRefundAfter { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Rewarded advert grants one account gets per backend day; 0 turns the cap off (load tests).</summary>
+    public int AdvertRewardsPerDay { get; init; } = 1;
+
+    /// <summary>Serves the stand-in app store's confirmation of coin pack purchases. The game's embedded backend turns
+    /// it on; a backend serving real players verifies the real store's receipts instead.</summary>
+    public bool StoreStandIn { get; init; }
+
+    /// <summary>Where the fortune wheel's bands are drawn from: a number from 0 to below the count given; null draws
+    /// from the system's cryptographic random numbers.</summary>
+    public Func<int, int>? WheelDraw { get; init; }
+
     /// <summary>Gold of every new account, whatever the registration asks for.</summary>
     public int NewUserGold { get; init; } = 1000;
 
@@ -78,7 +100,8 @@ public sealed record BackendOptions
     /// backend that share it.</summary>
     public bool SocialStandInOnly { get; init; }
 
-    /// <summary>The clock of sessions, limits and dates; the system's unless a test steps its own.</summary>
+    /// <summary>The clock of sessions, limits and dates, of the ledger's days, tickets and refunds; the system's unless a
+    /// test steps its own.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Largest width and height of a stored profile photo.</summary>

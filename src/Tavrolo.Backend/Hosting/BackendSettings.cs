@@ -51,6 +51,11 @@ public static class BackendSettings
             KnownNetworks = List(section["KnownNetworks"]),
             SocialProviderUrl = section["SocialProviderUrl"] ?? defaults.SocialProviderUrl,
             SocialStandInOnly = section.GetValue("SocialStandInOnly", defaults.SocialStandInOnly),
+            MatchTicketKey = section["MatchTicketKey"] ?? "",
+            MatchTicketLifetime = section.GetValue("MatchTicketLifetime", defaults.MatchTicketLifetime),
+            MatchRefundAfter = section.GetValue("MatchRefundAfter", defaults.MatchRefundAfter),
+            AdvertRewardsPerDay = section.GetValue("AdvertRewardsPerDay", defaults.AdvertRewardsPerDay),
+            StoreStandIn = section.GetValue("StoreStandIn", defaults.StoreStandIn),
         };
 
         if (options.Storage == StorageKind.Postgres && string.IsNullOrWhiteSpace(options.PostgresConnectionString))

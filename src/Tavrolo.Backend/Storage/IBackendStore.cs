@@ -1,8 +1,8 @@
 namespace Tavrolo.Backend.Storage;
 
 /// <summary>
-/// Everything the backend keeps. Balances and scores are replaced, counters are added to,
-/// theme flags and invitation fields are replaced. Creating an account also records its first session,
+/// Everything the backend keeps. Balances and scores change only through the ledger, counters grow by reported
+/// results, invitation fields are replaced. Creating an account also records its first session,
 /// in one step, so an account never exists without a way for its holder to prove it.
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
@@ -20,12 +20,6 @@ public interface IBackendStore : IAsyncDisposable
     /// the id is already registered.</summary>
     Task<bool> RegisterSocialAsync(Account account, UserStatsRecord stats, NewSession session, CancellationToken ct);
     Task<Account?> FindAccountAsync(string id, CancellationToken ct);
-    Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct);
-    /// <summary>Sets the balance only if <paramref name="tokenHash"/> is a session of that account; false when nothing changed.</summary>
-    Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct);
-    /// <summary>Sets the total score on the account and on its statistics record, whichever exist.</summary>
-    Task<bool> SetScoreAsync(string id, long score, CancellationToken ct);
-
     /// <summary>
     /// A sign-in: the account, and only when it exists a new session for it, keeping the newest <paramref name="keep"/>.
     /// </summary>
@@ -38,17 +32,31 @@ public interface IBackendStore : IAsyncDisposable
     /// account of that id, <see cref="StatsCreation.Exists"/> (nothing changed) when it has a record already.</summary>
     Task<StatsCreation> CreateStatsAsync(UserStatsRecord stats, CancellationToken ct);
     Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct);
-    Task<bool> AddToCountersAsync(string userId, GameCounters increments, CancellationToken ct);
-    /// <summary>Adds one online loss to <paramref name="userId"/> for leaving <paramref name="matchId"/>, once per
-    /// match; false when that departure was already recorded or the user has no statistics.</summary>
+    /// <summary>Adds one online loss to <paramref name="userId"/> for leaving <paramref name="matchId"/>, a begun match
+    /// he is a member of, once; false when that departure was already recorded, the match is not under way or the user
+    /// has no statistics.</summary>
     Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct);
-    Task<bool> SetThemesAsync(string userId, ThemeFlags themes, CancellationToken ct);
     Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);
 
     Task<InviteRecord?> FindInviteAsync(string fbid, CancellationToken ct);
-    Task SetInviteAsync(InviteRecord invite, CancellationToken ct);
+    Task<bool> SetInviteAsync(InviteRecord invite, long nowMs, long staleBeforeMs, CancellationToken ct);
 
     Task SavePhotoAsync(Photo photo, CancellationToken ct);
+
+    // ---- the ledger: every change of gold, paise or score, once per event (see SqlBackendStore.Ledger) ----
+    Task<Balance?> FindBalanceAsync(string accountId, CancellationToken ct);
+    Task<Booking> BookAsync(Movement movement, CancellationToken ct);
+    Task<IReadOnlyList<LedgerLine>> LedgerAsync(string accountId, int count, CancellationToken ct);
+    Task<Balance> LedgerSumAsync(string accountId, CancellationToken ct);
+    Task<Booking> SpinWheelAsync(string accountId, string day, Func<int> draw, CancellationToken ct);
+    Task<Booking> GrantAdvertAsync(string accountId, string day, string grantId, long gold, int perDay, CancellationToken ct);
+    Task<bool> ConfirmStoreTransactionAsync(string transactionId, string accountId, string productId, CancellationToken ct);
+    Task<Booking> BookCoinPackAsync(string accountId, string transactionId, string productId, long gold, CancellationToken ct);
+    Task<Booking> BuyThemeAsync(string accountId, string theme, long price, CancellationToken ct);
+    Task<Booking> BookComputerPrizeAsync(string accountId, string gameId, CancellationToken ct);
+    Task<MatchBeginOutcome> BeginMatchAsync(MatchBegin begin, long nowMs, CancellationToken ct);
+    Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
+    Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);
     Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
 }

@@ -1,7 +1,7 @@
 namespace Tavrolo.Backend.Storage;
 
 /// <summary>What an operator's instance needs from the database beside the game's data: readiness, the life of
-/// sessions, counts shared by every instance, and the writes that a repeated request must not book twice.</summary>
+/// sessions and counts shared by every instance.</summary>
 public interface IOperationsStore
 {
     /// <summary>Whether several backend instances may share this database (what they count must then live in it).</summary>
@@ -23,26 +23,7 @@ public interface IOperationsStore
     /// <paramref name="windowStart"/> (Unix seconds), and answers the count so far, this one included.</summary>
     Task<long> CountAddressUseAsync(string bucket, string address, long windowStart, CancellationToken ct);
 
-    /// <summary>Adds the event to the counters unless the account's request <paramref name="requestId"/> was booked
-    /// already; the booking and the change are one transaction.</summary>
-    Task<OnceOutcome> AddToCountersOnceAsync(string userId, string requestId, GameCounters increments, long unixSeconds, CancellationToken ct);
-
-    /// <summary>Sets the balance if <paramref name="tokenHash"/> is a session of the account, unless the account's request
-    /// <paramref name="requestId"/> was booked already.</summary>
-    Task<OnceOutcome> SetBalanceAsHolderOnceAsync(string id, string tokenHash, string requestId, long gold, float rupee, long unixSeconds,
-        CancellationToken ct);
-
     /// <summary>Removes what can no longer matter: sessions' use notes last seen before <paramref name="sessionsSeenBefore"/>,
     /// request IDs booked before <paramref name="requestsBefore"/>, address counts of windows before <paramref name="windowsBefore"/>.</summary>
     Task SweepAsync(long sessionsSeenBefore, long requestsBefore, long windowsBefore, CancellationToken ct);
-}
-
-public enum OnceOutcome
-{
-    /// <summary>Booked now.</summary>
-    Done = 0,
-    /// <summary>The same request was booked before; nothing changed now.</summary>
-    Repeat = 1,
-    /// <summary>Nothing to book it on (no record, or not the holder); nothing changed.</summary>
-    Refused = 2,
 }

@@ -5,7 +5,7 @@ using NpgsqlTypes;
 namespace Tavrolo.Backend.Storage;
 
 /// <summary>
-/// Sign-ins and balance uploads come many at a time; a few writers each send whatever has queued for them as one
+/// Sign-ins come many at a time; a few writers each send whatever has queued for them as one
 /// group: one batch of a few statements that take the whole group at once (arrays, not a statement per request), so
 /// the group costs one round trip, one transaction and one wait for the WAL flush. Each request is answered only once
 /// its group is committed.
@@ -13,11 +13,10 @@ namespace Tavrolo.Backend.Storage;
 /// <remarks>
 /// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
 /// locks. Groups of several backends on one database may: each statement goes through its accounts in id order, and
-/// should two groups still lock in crossing order (one's uploads and the other's sign-ins), the database refuses one
-/// of them, which is then sent request by request like any refused group. Every request of a group was in flight at
-/// the same time, so answering them as if run in any order is sound; the order kept is arrival among one account's
-/// writes of one kind (the last upload wins, the newest sessions stay). A group the database refuses is sent again
-/// request by request, so a request at fault fails alone.
+/// should two groups still lock in crossing order, the database refuses one of them, which is then sent request by
+/// request like any refused group. Every request of a group was in flight at the same time, so answering them as if
+/// run in any order is sound; the order kept is arrival among one account's sign-ins (the newest sessions stay). A
+/// group the database refuses is sent again request by request, so a request at fault fails alone.
 /// </remarks>
 internal sealed class PostgresWriteGroups : IAsyncDisposable
 {
@@ -28,6 +27,9 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     private readonly BlockingCollection<Pending>[] _queues;
     private readonly Thread[] _writers;
     private long _sequence;
+
+    /// <summary>How long closing waits for each writer to finish its queue.</summary>
+    public TimeSpan StopWait { get; set; } = WriterStop.DefaultWait;
 
     /// <param name="accountColumns">The columns <paramref name="readAccount"/> reads, in its order.</param>
     public PostgresWriteGroups(NpgsqlDataSource dataSource, string accountColumns, Func<NpgsqlDataReader, Account> readAccount,
@@ -51,10 +53,6 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     /// <summary>The account, and only when it exists a new session for it, keeping its newest <paramref name="keep"/>.</summary>
     public Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
         Enqueue(new PendingSignIn(accountId, session, keep, ct));
-
-    /// <summary>Sets the balance only if <paramref name="tokenHash"/> is a session of that account.</summary>
-    public Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
-        Enqueue(new PendingBalance(id, tokenHash, gold, rupee, ct));
 
     private Task<T> Enqueue<T>(Pending<T> write)
     {
@@ -146,8 +144,8 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     }
 
     /// <summary>
-    /// The group as one batch, in one implicit transaction: the balances set, the sessions added and trimmed, the
-    /// accounts signed in to read back. It is committed once the reader has read to its end without an error. A
+    /// The group as one batch, in one implicit transaction: the sessions added and trimmed, the accounts signed in
+    /// to read back. It is committed once the reader has read to its end without an error. A
     /// failure leaves the writer's connection behind, so the next group starts on a sound one.
     /// </summary>
     private void Commit(IReadOnlyList<Pending> group, ref NpgsqlConnection? connection)
@@ -167,31 +165,8 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
 
     private void Commit(IReadOnlyList<Pending> group, NpgsqlConnection connection)
     {
-        var signIns = new List<PendingSignIn>(group.Count);
-        var balances = new List<PendingBalance>();
-        foreach (var write in group.OrderBy(w => w.Sequence))
-        {
-            if (write is PendingSignIn signIn)
-            {
-                signIns.Add(signIn);
-            }
-            else
-            {
-                balances.Add((PendingBalance)write);
-            }
-        }
-
+        var signIns = group.OrderBy(w => w.Sequence).Cast<PendingSignIn>().ToList();
         using var batch = connection.CreateBatch();
-        if (balances.Count > 0)
-        {
-            Add(batch, SetBalancesSql,
-                Array("ids", NpgsqlDbType.Text, balances.Select(b => b.AccountId).ToArray()),
-                Array("hashes", NpgsqlDbType.Bytea, balances.Select(b => b.TokenHash).ToArray()),
-                Array("golds", NpgsqlDbType.Bigint, balances.Select(b => b.Gold).ToArray()),
-                Array("rupees", NpgsqlDbType.Double, balances.Select(b => (double)b.Rupee).ToArray()),
-                Array("accounts", NpgsqlDbType.Text, Accounts(balances)));
-        }
-
         if (signIns.Count > 0)
         {
             Add(batch, _addSessionsSql,
@@ -202,17 +177,6 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         }
 
         using var reader = batch.ExecuteReader();
-        var held = new HashSet<long>();
-        if (balances.Count > 0)
-        {
-            while (reader.Read())
-            {
-                held.Add(reader.GetInt64(0));
-            }
-
-            reader.NextResult();
-        }
-
         var found = new Dictionary<string, Account>(StringComparer.Ordinal);
         if (signIns.Count > 0)
         {
@@ -234,29 +198,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         {
             signIn.Result = found.GetValueOrDefault(signIn.AccountId);
         }
-
-        for (var i = 0; i < balances.Count; i++)
-        {
-            balances[i].Result = held.Contains(i + 1);
-        }
     }
-
-    // The uploads whose token is a session of their account; of several for one account the latest is the one kept.
-    // Answers the places (from 1) of the uploads that took effect. The accounts are found by their index, in id order,
-    // and the token is checked on the row as locked: a sign-in of another backend that dropped it meanwhile is seen.
-    private const string SetBalancesSql = """
-        WITH upload AS (
-            SELECT * FROM unnest(@ids::text[], @hashes::bytea[], @golds::bigint[], @rupees::double precision[])
-                WITH ORDINALITY AS u (id, hash, gold, rupee, n)),
-        changed AS (
-            UPDATE accounts SET (gold, rupee) = (
-                SELECT upload.gold, upload.rupee FROM upload
-                WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions) ORDER BY upload.n DESC LIMIT 1)
-            WHERE accounts.id = ANY(@accounts::text[])
-                AND EXISTS (SELECT 1 FROM upload WHERE upload.id = accounts.id AND upload.hash = ANY(accounts.sessions))
-            RETURNING accounts.id, accounts.sessions)
-        SELECT upload.n FROM upload JOIN changed ON changed.id = upload.id WHERE upload.hash = ANY(changed.sessions)
-        """;
 
     // Each account that exists gets its new sessions in front, the latest sign-in first, and keeps its newest keep.
     // The accounts are found by their index, in id order; the update locks each row, so a sign-in of another backend
@@ -291,14 +233,31 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
             queue.CompleteAdding();
         }
 
-        foreach (var writer in _writers)
+        var stopped = true;
+        for (var i = 0; i < _writers.Length; i++)
         {
-            writer.Join();
+            var queue = _queues[i];
+            stopped &= WriterStop.Join(_writers[i], StopWait, () => $"writing a group to PostgreSQL, {queue.Count} more queued");
         }
 
-        foreach (var queue in _queues)
+        if (stopped)
         {
-            queue.Dispose();
+            foreach (var queue in _queues)
+            {
+                queue.Dispose();
+            }
+        }
+        else
+        {
+            // The writes still queued behind a stuck writer are refused rather than left unanswered; a writer still
+            // running keeps its queue, which goes with the process.
+            foreach (var queue in _queues)
+            {
+                while (queue.TryTake(out var left))
+                {
+                    left.Fail(new ObjectDisposedException(nameof(PostgresWriteGroups), "The store closed before this write was made."));
+                }
+            }
         }
 
         return ValueTask.CompletedTask;
@@ -352,16 +311,5 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         public byte[] TokenHash { get; } = Convert.FromHexString(session.TokenHash);
 
         public int Keep => keep;
-    }
-
-    private sealed class PendingBalance(string id, string tokenHash, long gold, float rupee, CancellationToken ct) : Pending<bool>(ct)
-    {
-        public override string AccountId => id;
-
-        public byte[] TokenHash { get; } = Convert.FromHexString(tokenHash);
-
-        public long Gold => gold;
-
-        public float Rupee => rupee;
     }
 }

@@ -1,7 +1,8 @@
 namespace Tavrolo.Backend.Storage;
 
 /// <summary>A signed-in account: a social account keyed by its social id, or a guest keyed by "guest" and its number.</summary>
-public sealed record Account(string Id, AccountKind Kind, string Name, string Email, long Gold, float Rupee, long Score);
+/// <summary>A signed-in account; rupees are whole paise.</summary>
+public sealed record Account(string Id, AccountKind Kind, string Name, string Email, long Gold, long Paise, long Score);
 
 public enum AccountKind
 {

@@ -4,7 +4,7 @@ namespace Tavrolo.Backend.Storage;
 
 public abstract partial class SqlBackendStore
 {
-    private protected const string AccountColumns = "id, kind, name, email, gold, rupee, score";
+    private protected const string AccountColumns = "id, kind, name, email, gold, paise, score";
 
     public Task<long> ReserveGuestNumberAsync(string date, string secretHash, CancellationToken ct) =>
         // The database hands out the number, so concurrent reservations can never share one.
@@ -33,6 +33,7 @@ public abstract partial class SqlBackendStore
             }
 
             await InsertStatsAsync(connection, tx, stats, ct);
+            await InsertRegistrationGrantAsync(connection, tx, guest, stats, ct);
             return GuestRegistration.Registered;
         }, atomic: true, ct);
 
@@ -45,38 +46,35 @@ public abstract partial class SqlBackendStore
             }
 
             await InsertStatsAsync(connection, tx, stats, ct);
+            await InsertRegistrationGrantAsync(connection, tx, account, stats, ct);
             return true;
         }, atomic: true, ct);
 
     public Task<Account?> FindAccountAsync(string id, CancellationToken ct) =>
         ReadOneAsync($"SELECT {AccountColumns} FROM accounts WHERE id = @id", ReadAccount, ct, ("@id", id));
 
-    public async Task<bool> SetBalanceAsync(string id, long gold, float rupee, CancellationToken ct) =>
-        await ExecAsync("UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id", ct,
-            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id)) > 0;
-
-    public virtual async Task<bool> SetBalanceAsHolderAsync(string id, string tokenHash, long gold, float rupee, CancellationToken ct) =>
-        await ExecAsync($"UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id AND {HoldsSessionSql}", ct,
-            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", SessionKey(tokenHash))) > 0;
-
-    public Task<bool> SetScoreAsync(string id, long score, CancellationToken ct) =>
-        WriteAsync(async (connection, tx, ct) =>
-        {
-            var changed = await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", score), ("@id", id));
-            changed += await Exec(connection, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", score), ("@id", id));
-            return changed > 0;
-        }, atomic: true, ct);
-
     /// <summary>A new account with <paramref name="session"/> as its only session.</summary>
     private async Task<bool> InsertAccountAsync(DbConnection connection, DbTransaction? tx, Account account, string date, NewSession session,
         CancellationToken ct) =>
         await Exec(connection, tx,
-            $"INSERT INTO accounts ({AccountColumns}, reservation_date, created_at, sessions) " +
-            "VALUES (@id, @kind, @name, @email, @gold, @rupee, @score, @date, @at, @sessions) ON CONFLICT (id) DO NOTHING", ct,
+            $"INSERT INTO accounts ({AccountColumns}, rupee, reservation_date, created_at, sessions) " +
+            "VALUES (@id, @kind, @name, @email, @gold, @paise, @score, 0, @date, @at, @sessions) ON CONFLICT (id) DO NOTHING", ct,
             ("@id", account.Id), ("@kind", (long)account.Kind), ("@name", account.Name), ("@email", account.Email),
-            ("@gold", account.Gold), ("@rupee", (double)account.Rupee), ("@score", account.Score), ("@date", date), ("@at", Now()),
+            ("@gold", account.Gold), ("@paise", account.Paise), ("@score", account.Score), ("@date", date), ("@at", Now()),
             ("@sessions", FirstSessions(SessionKey(session.TokenHash)))) > 0;
 
+    /// <summary>The ledger row of a new account's starting gold and score (the score its statistics record starts with,
+    /// which the account's own score is set to as well).</summary>
+    private static async Task InsertRegistrationGrantAsync(DbConnection connection, DbTransaction? tx, Account account, UserStatsRecord stats,
+        CancellationToken ct)
+    {
+        await Exec(connection, tx,
+            "INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at) VALUES (@id, @kind, '', @gold, @paise, @score, '', @at)", ct,
+            ("@id", account.Id), ("@kind", MovementKind.Registration), ("@gold", account.Gold), ("@paise", account.Paise), ("@score", stats.Score),
+            ("@at", Now()));
+        await Exec(connection, tx, "UPDATE accounts SET score = @score WHERE id = @id", ct, ("@score", stats.Score), ("@id", account.Id));
+    }
+
     private protected static Account ReadAccount(DbDataReader r) =>
-        new(r.GetString(0), (AccountKind)Long(r, 1), Text(r, 2), Text(r, 3), Long(r, 4), (float)Convert.ToDouble(r.GetValue(5)), Long(r, 6));
+        new(r.GetString(0), (AccountKind)Long(r, 1), Text(r, 2), Text(r, 3), Long(r, 4), Long(r, 5), Long(r, 6));
 }

@@ -49,19 +49,6 @@ public abstract partial class SqlBackendStore : IOperationsStore
             RETURNING uses
             """, ct, ("@bucket", bucket), ("@address", address), ("@window", windowStart))), atomic: false, ct);
 
-    public Task<OnceOutcome> AddToCountersOnceAsync(string userId, string requestId, GameCounters c, long unixSeconds, CancellationToken ct) =>
-        OnceAsync(userId, requestId, unixSeconds, (connection, tx, ct) => Exec(connection, tx,
-            "UPDATE user_stats SET wincom = wincom + @wincom, losecom = losecom + @losecom, winon = winon + @winon, " +
-            "loseon = loseon + @loseon, killon = killon + @killon, killedon = killedon + @killedon WHERE userid = @userid", ct,
-            ("@wincom", c.Wincom), ("@losecom", c.Losecom), ("@winon", c.Winon),
-            ("@loseon", c.Loseon), ("@killon", c.Killon), ("@killedon", c.Killedon), ("@userid", userId)), ct);
-
-    public Task<OnceOutcome> SetBalanceAsHolderOnceAsync(string id, string tokenHash, string requestId, long gold, float rupee, long unixSeconds,
-        CancellationToken ct) =>
-        OnceAsync(id, requestId, unixSeconds, (connection, tx, ct) => Exec(connection, tx,
-            $"UPDATE accounts SET gold = @gold, rupee = @rupee WHERE id = @id AND {HoldsSessionSql}", ct,
-            ("@gold", gold), ("@rupee", (double)rupee), ("@id", id), ("@hash", SessionKey(tokenHash))), ct);
-
     public Task SweepAsync(long sessionsSeenBefore, long requestsBefore, long windowsBefore, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
@@ -70,32 +57,6 @@ public abstract partial class SqlBackendStore : IOperationsStore
             await Exec(connection, tx, "DELETE FROM address_uses WHERE window_start < @before", ct, ("@before", windowsBefore));
             return 0;
         }, atomic: false, ct);
-
-    /// <summary>
-    /// The request's ID is booked first: a second request with the same ID, at the same moment on another instance, waits
-    /// for the first one's commit on the key and then finds it booked. A change that finds nothing to change takes the
-    /// booking back, so a later repeat (after the record exists) is not taken for done.
-    /// </summary>
-    private Task<OnceOutcome> OnceAsync(string accountId, string requestId, long unixSeconds,
-        Func<DbConnection, DbTransaction?, CancellationToken, Task<int>> change, CancellationToken ct) =>
-        WriteAsync(async (connection, tx, ct) =>
-        {
-            (string, object?)[] key = [("@account", accountId), ("@request", requestId), ("@at", unixSeconds)];
-            if (await Exec(connection, tx,
-                    "INSERT INTO request_ids (account_id, request_id, booked_at) VALUES (@account, @request, @at) ON CONFLICT (account_id, request_id) DO NOTHING",
-                    ct, key) == 0)
-            {
-                return OnceOutcome.Repeat;
-            }
-
-            if (await change(connection, tx, ct) > 0)
-            {
-                return OnceOutcome.Done;
-            }
-
-            await Exec(connection, tx, "DELETE FROM request_ids WHERE account_id = @account AND request_id = @request", ct, key);
-            return OnceOutcome.Refused;
-        }, atomic: true, ct);
 
     /// <summary>The tables of this file's operations, the same in both databases.</summary>
     private protected const string OperationsSchemaSql = """

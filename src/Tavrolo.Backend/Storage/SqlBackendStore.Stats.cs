@@ -33,29 +33,20 @@ public abstract partial class SqlBackendStore
     public Task<UserStatsRecord?> FindStatsAsync(string userId, CancellationToken ct) =>
         ReadOneAsync($"SELECT {StatsColumns} FROM user_stats WHERE userid = @userid", ReadStats, ct, ("@userid", userId));
 
-    public async Task<bool> AddToCountersAsync(string userId, GameCounters c, CancellationToken ct) =>
-        await ExecAsync(
-            "UPDATE user_stats SET wincom = wincom + @wincom, losecom = losecom + @losecom, winon = winon + @winon, " +
-            "loseon = loseon + @loseon, killon = killon + @killon, killedon = killedon + @killedon WHERE userid = @userid", ct,
-            ("@wincom", c.Wincom), ("@losecom", c.Losecom), ("@winon", c.Winon),
-            ("@loseon", c.Loseon), ("@killon", c.Killon), ("@killedon", c.Killedon), ("@userid", userId)) > 0;
-
     public Task<bool> RecordDepartureLossAsync(string userId, string matchId, CancellationToken ct) =>
         WriteAsync(async (connection, tx, ct) =>
         {
+            // Only a member of a match under way: one that ended counted its members already.
+            var member = await Scalar(connection, tx,
+                "SELECT 1 FROM match_entries e JOIN matches m ON m.match_id = e.match_id WHERE e.match_id = @match AND e.account_id = @userid AND m.ended = 0",
+                ct, ("@match", matchId), ("@userid", userId));
+            if (member is null) return false;
             var first = await Exec(connection, tx,
                 "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
                 ("@match", matchId), ("@userid", userId)) > 0;
             if (!first) return false;
             return await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
         }, atomic: true, ct);
-
-    public async Task<bool> SetThemesAsync(string userId, ThemeFlags t, CancellationToken ct) =>
-        await ExecAsync(
-            "UPDATE user_stats SET jungletheme = @jungle, spacetheme = @space, egypttheme = @egypt, " +
-            "marinetheme = @marine, wintertheme = @winter WHERE userid = @userid", ct,
-            ("@jungle", (long)t.Jungle), ("@space", (long)t.Space), ("@egypt", (long)t.Egypt),
-            ("@marine", (long)t.Marine), ("@winter", (long)t.Winter), ("@userid", userId)) > 0;
 
     public async Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct) =>
         await ExecAsync("UPDATE user_stats SET upiid = @upiid WHERE userid = @userid", ct, ("@upiid", upiId), ("@userid", userId)) > 0;
@@ -74,7 +65,8 @@ public abstract partial class SqlBackendStore
             ranked.Add(new RankedPlayer(reader.GetString(0), Text(reader, 1), Long(reader, 2)));
         }
 
-        return ranked;
+        // Equal scores read in the order a person expects: guest2 before guest10.
+        return ranked.OrderByDescending(p => p.Score).ThenBy(p => p.Name, NaturalOrder.Instance).ThenBy(p => p.UserId, NaturalOrder.Instance).ToList();
     }
 
     private static UserStatsRecord ReadStats(DbDataReader r) =>

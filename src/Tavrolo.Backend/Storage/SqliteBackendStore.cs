@@ -17,7 +17,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public SqliteBackendStore(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         _file = new SqliteFile(Path.Combine(dataFolder, FileName), "SQLite");
     }
 
@@ -82,6 +81,34 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
         // When a session was last in use, and what a request ID booked.
         new(7, OperationsSchemaSql.Replace("BYTEA_OR_BLOB", "BLOB", StringComparison.Ordinal)),
+        // Every change of gold, rupees or score is a row of the ledger, booked once per event (its kind and the
+        // event it rests on are unique per account) in the same transaction as the account's balance. Rupees are kept
+        // as whole paise; the old float column is no longer read. One score: the statistics record's, which the
+        // account row keeps beside its balance from here on. The balances and scores held so far open each account's
+        // ledger. Matches reported begun, their members, and the stand-in store's confirmed transactions
+        // are what fees, prizes, refunds and coin packs rest on. An invitation keeps when it was sent, so that a pending
+        // one is replaced only by its sender until it is old.
+        new(8, """
+            ALTER TABLE accounts ADD COLUMN paise INTEGER NOT NULL DEFAULT 0;
+            UPDATE accounts SET paise = CAST(round(rupee * 100) AS INTEGER);
+            CREATE TABLE ledger (
+                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, kind TEXT NOT NULL, event TEXT NOT NULL,
+                gold INTEGER NOT NULL, paise INTEGER NOT NULL, score INTEGER NOT NULL, note TEXT NOT NULL, at TEXT NOT NULL,
+                UNIQUE (account_id, kind, event));
+            CREATE INDEX ledger_account ON ledger (account_id, id);
+            UPDATE accounts SET score = coalesce((SELECT s.score FROM user_stats s WHERE s.userid = accounts.id), score);
+            INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at)
+                SELECT id, 'opening', '', gold, paise, score, '', created_at FROM accounts;
+            CREATE TABLE matches (
+                match_id TEXT PRIMARY KEY, fee INTEGER NOT NULL, rupee_game INTEGER NOT NULL, players INTEGER NOT NULL,
+                begun_at INTEGER NOT NULL, ended INTEGER NOT NULL);
+            CREATE INDEX matches_open ON matches (ended, begun_at);
+            CREATE TABLE match_entries (match_id TEXT NOT NULL, account_id TEXT NOT NULL, paid INTEGER NOT NULL,
+                PRIMARY KEY (match_id, account_id));
+            ALTER TABLE invites ADD COLUMN sent_at INTEGER NOT NULL DEFAULT 0;
+            CREATE TABLE store_transactions (
+                transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
+            """),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
@@ -118,6 +145,50 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private protected override string HoldsSessionSql => $"instr(sessions, @hash) % {SessionHashBytes} = 1";
 
     private protected override object FirstSessions(byte[] hash) => hash;
+
+    // A movement by itself in two statements on the writer: the ledger row added only when the account holds enough (and
+    // no figure would pass the largest number: SQLite would go on in floating point) and the event is new, then the figures updated only when it was (changes() is that of the insert). Only a movement
+    // that is not booked reads the figures again, to answer why.
+    private const string BookRowSql =
+        "INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at) " +
+        "SELECT @id, @kind, @event, @gold, @paise, @score, @note, @at FROM accounts " +
+        "WHERE id = @id AND " + SqlBackendStore.FiguresStayInRange + " ON CONFLICT (account_id, kind, event) DO NOTHING";
+
+    private const string BookFiguresSql =
+        "UPDATE accounts SET gold = gold + @gold, paise = paise + @paise, score = score + @score WHERE id = @id AND changes() > 0 " +
+        "RETURNING gold, paise, score";
+
+    public override Task<Booking> BookAsync(Movement m, CancellationToken ct)
+    {
+        // Made here, on the request's thread: what the writer does, every other write waits for.
+        (string, object?)[] row = [("@id", m.AccountId), ("@kind", m.Kind), ("@event", m.Event), ("@gold", m.Gold), ("@paise", m.Paise),
+            ("@score", m.Score), ("@note", m.Note), ("@at", Now())];
+        (string, object?)[] figures = [("@id", m.AccountId), ("@gold", m.Gold), ("@paise", m.Paise), ("@score", m.Score)];
+        return WriteAsync(async (c, tx, ct) =>
+        {
+            if (await Exec(c, tx, BookRowSql, ct, row) > 0)
+            {
+                await using var command = Command(c, tx, BookFiguresSql, figures);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                if (await reader.ReadAsync(ct))
+                {
+                    var after = new Balance(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+                    await reader.DisposeAsync();
+                    if (m.Score != 0)
+                        await Exec(c, tx, "UPDATE user_stats SET score = @score WHERE userid = @id", ct, ("@score", after.Score), ("@id", m.AccountId));
+                    return new Booking(BookingOutcome.Booked, after, m);
+                }
+            }
+
+            // Not booked: an event booked before, too little held (or too much), or no account; told apart by the book.
+            return await BookInAsync(c, tx, m, ct);
+        }, atomic: true, ct);
+    }
+
+    // The one writer keeps every booking's reads and writes together; there is nothing to lock.
+    private protected override string LockAccountSql => "";
+
+    private protected override string LockMatchSql => "";
 
     protected override ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct)
     {

@@ -46,6 +46,22 @@ internal sealed class SqliteFile : IDisposable
     {
         FilePath = filePath;
         _threadName = threadName;
+        // Every account's data: the folder and the file (and SQLite's companions, made with the file's rights) are
+        // their owner's only. An empty file is an empty database to SQLite.
+        Security.OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        if (!File.Exists(filePath))
+        {
+            try
+            {
+                Security.OwnerOnlyFiles.WriteNew(filePath, []);
+            }
+            catch (IOException) when (File.Exists(filePath))
+            {
+                // Made meanwhile by another process on this folder.
+            }
+        }
+
+        Security.OwnerOnlyFiles.Narrow(filePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -57,6 +73,12 @@ internal sealed class SqliteFile : IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>How long <see cref="Dispose"/> waits for the writer to finish the queued writes.</summary>
+    public TimeSpan StopWait { get; set; } = WriterStop.DefaultWait;
+
+    // What the writer is at, for the report of a writer that does not stop.
+    private volatile string _writerDoing = "waiting for writes";
 
     /// <summary>A reader connection: an idle one, or a new one. Hand it back with <see cref="GiveBack"/>.</summary>
     public CachingSqliteConnection Borrow()
@@ -148,13 +170,25 @@ internal sealed class SqliteFile : IDisposable
             writer = _writerThread;
         }
 
-        writer?.Join();
+        var stopped = writer is null || WriterStop.Join(writer, StopWait, () => $"{_writerDoing}, {_writeQueue.Count} more queued");
         _checkpointDue.Set();
-        _checkpointThread?.Join();
+        if (_checkpointThread is { } checkpoint)
+            stopped &= WriterStop.Join(checkpoint, StopWait, () => "checkpointing");
+        CloseIdleReaders();
+        if (!stopped)
+        {
+            // The writes still queued behind the stuck one are refused rather than left unanswered. A thread still
+            // running keeps its connection and its queue and signal: they go with the process.
+            while (_writeQueue.TryTake(out var left))
+            {
+                left.Fail(new ObjectDisposedException(nameof(SqliteFile), "The store closed before this write was made."));
+            }
+
+            return;
+        }
+
         _writer?.Dispose();
         _writer = null;
-        CloseIdleReaders();
-
         _writeQueue.Dispose();
         _checkpointDue.Dispose();
     }
@@ -252,9 +286,12 @@ internal sealed class SqliteFile : IDisposable
                 batch.Add(next);
             }
 
+            _writerDoing = $"committing a group of {batch.Count} writes";
             RunBatch(batch);
             batch.Clear();
+            _writerDoing = "restarting the write-ahead log";
             RestartWalIfDue();
+            _writerDoing = "waiting for writes";
         }
     }
 

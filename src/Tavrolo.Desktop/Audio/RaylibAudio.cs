@@ -19,12 +19,22 @@ public sealed class RaylibAudio : IAudioService, IDisposable
 
     private RaylibAudio(Log log) => this.log = log;
 
-    /// <summary>The audio device, or silence (logged) when the machine has none.</summary>
+    /// <summary>The audio device, or silence when the machine has none: said in one line, the search for a device
+    /// itself kept quiet.</summary>
     public static IAudioService Open(Log log)
     {
-        Raylib.InitAudioDevice();
+        AlsaMessages.Quiet();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
-        log.Warn("No audio device: sounds are off for this run.");
+        log.Warn("No sound device found: the game plays without sound.");
         return new SilentAudio();
     }
 

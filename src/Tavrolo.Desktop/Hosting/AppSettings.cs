@@ -139,10 +139,12 @@ public sealed class AppSettings
             TurnGraceSeconds = (float)Number(c, "Server:TurnGraceSeconds", d.TurnGraceSeconds, 0),
             MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
             OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
+            Sockets = Int(c, "Server:Sockets", d.Sockets, min: 1, max: 64),
             Limits = d.Limits with
             {
                 CommandsPerSecond = Number(c, "Server:CommandsPerSecond", d.Limits.CommandsPerSecond, 1),
                 CommandBurst = Number(c, "Server:CommandBurst", d.Limits.CommandBurst, 1),
+                ConnectionsPerAddress = Int(c, "Server:ConnectionsPerAddress", d.Limits.ConnectionsPerAddress, min: 1),
             },
         };
     }

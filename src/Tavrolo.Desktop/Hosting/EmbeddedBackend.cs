@@ -93,16 +93,44 @@ public sealed class EmbeddedBackend : IDisposable
             log.Info($"Using the backend of another copy of the game at {address} (data in {folder})");
             return new EmbeddedBackend(address, folder, log) { serviceKey = serviceKey };
         }
+        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = serviceKey };
         if (settings.BackendPort != 0 && PortInUse(settings.BackendPort))
         {
-            // Something not started by a copy of the game serves there (a standalone backend): use it.
-            held.Dispose();
-            log.Info($"Using the backend that answers at {preferred}");
-            return new EmbeddedBackend(preferred, folder, log) { serviceKey = serviceKey };
+            // Something not started by a copy of the game holds the port: a standalone backend is used as it is;
+            // anything else (another program, one that does not answer) leaves this copy to start its own elsewhere.
+            backend.ready = Task.Run(() =>
+            {
+                if (AnswersAsBackend(preferred))
+                {
+                    backend.ReleaseLock();
+                    log.Info($"Using the backend that answers at {preferred}");
+                    return preferred;
+                }
+                log.Warn($"Port {settings.BackendPort} is taken by something that is not a Tavrolo backend; starting the backend on another port.");
+                return backend.StartHere(0);
+            });
+            return backend;
         }
-        var backend = new EmbeddedBackend(preferred, folder, log) { hostLock = held, serviceKey = serviceKey };
         backend.ready = Task.Run(() => backend.StartHere(settings.BackendPort));
         return backend;
+    }
+
+    /// <summary>How long a program on the backend's port has to answer as one before this copy starts its own.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether a Tavrolo backend answers at <paramref name="baseUrl"/>: its clock, within <see cref="AnswerWait"/>.</summary>
+    private static bool AnswersAsBackend(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = AnswerWait };
+            using var answer = http.GetAsync(baseUrl + "ludo/getdate.php").GetAwaiter().GetResult();
+            return answer.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
     }
 
     private string? StartHere(int port)
@@ -172,6 +200,7 @@ public sealed class EmbeddedBackend : IDisposable
                 StopsOnSignals = false,
                 ServiceKey = serviceKey?.Value ?? "",
                 SocialStandInDialog = true,
+                StoreStandIn = true,
                 ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, CancellationToken.None).GetAwaiter().GetResult();
             hosted = app;

@@ -5,7 +5,7 @@ using Tavrolo.Platform;
 namespace Tavrolo.Desktop.Hosting;
 
 /// <summary>What a script line does.</summary>
-public enum ScriptAction { Tap, TapAt, Type, Key, Screenshot, TimeScale }
+public enum ScriptAction { Tap, TapAt, Type, Key, Screenshot, TimeScale, Resize }
 
 /// <summary>
 /// One line of an input script: from <see cref="Frame"/> (and, repeated, every <see cref="Every"/> frames up to
@@ -16,6 +16,7 @@ public sealed record ScriptStep(int Line, int Frame, ScriptAction Action, string
     public Vector2 Point { get; init; }
     public Key Key { get; init; }
     public float Scale { get; init; }
+    public (int Width, int Height) Size { get; init; }
 
     public bool Repeats => Every > 0;
 
@@ -33,6 +34,7 @@ public sealed record ScriptStep(int Line, int Frame, ScriptAction Action, string
 /// at 140 type "Asha"                  # text into the focused field
 /// at 150 key Enter
 /// at 160 timescale 4                  # game time runs four times as fast from here
+/// at 180 resize 720x1280              # the window takes this size, as a player dragging its corner
 /// at 200 screenshot /tmp/look/x.png   # once frame 200 is drawn
 /// at 300 to 9000 every 10 tap DiceOffline   # repeated; a target that is not there is skipped quietly
 /// at 1000 to 9000 every 1000 screenshot /tmp/look/game-{frame}.png
@@ -151,8 +153,15 @@ public static class ScriptedInput
                 if (!float.TryParse(arg.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0) || scale > 100)
                     throw Bad(number, "timescale takes a number from 0 to 100");
                 return step with { Action = ScriptAction.TimeScale, Scale = scale };
+            case "resize":
+                var wh = arg.Text.Split('x', 'X');
+                if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                    || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                    || width is < 100 or > 8192 || height is < 100 or > 8192)
+                    throw Bad(number, "resize takes a window size WIDTHxHEIGHT, each from 100 to 8192");
+                return step with { Action = ScriptAction.Resize, Size = (width, height) };
             default:
-                throw Bad(number, $"unknown action '{w[next].Text}' (tap, type, key, screenshot, timescale)");
+                throw Bad(number, $"unknown action '{w[next].Text}' (tap, type, key, screenshot, timescale, resize)");
         }
     }
 
@@ -215,6 +224,9 @@ public static class ScriptedInput
 /// <summary>Runs a parsed script against an engine, frame by frame, for the window host.</summary>
 public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Log log)
 {
+    /// <summary>Gives the window a new size (the window host's); without it a resize is logged and skipped.</summary>
+    public Action<int, int>? Resize { get; set; }
+
     /// <summary>The last frame any step needs.</summary>
     public int LastFrame => steps.Count == 0 ? 0 : steps.Max(s => s.Repeats ? s.Until : s.Frame);
 
@@ -244,6 +256,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Log log)
                     break;
                 case ScriptAction.TimeScale:
                     engine.Clock.TimeScale = s.Scale;
+                    break;
+                case ScriptAction.Resize:
+                    if (Resize is { } resize) resize(s.Size.Width, s.Size.Height);
+                    else log.Warn($"Script line {s.Line}: no window to resize.");
                     break;
             }
         }

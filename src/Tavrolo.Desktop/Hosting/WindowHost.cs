@@ -95,7 +95,7 @@ public static class WindowHost
         var renderer = launch.Renderer!;
         var audio = launch.Audio!;
         var device = launch.Device!;
-        var script = steps is null ? null : new ScriptRunner(steps, log);
+        var script = steps is null ? null : new ScriptRunner(steps, log) { Resize = Raylib.SetWindowSize };
         // A scripted run ends at --frames or after its last step; a plain screenshot run at --frames (default 60).
         int? lastFrame = script is not null ? settings.FrameLimit ?? Math.Max(1, script.LastFrame)
             : settings.ScreenshotPath is not null ? settings.ScreenshotFrames : null;

@@ -35,7 +35,9 @@ internal sealed unsafe class SubBufferPresenter
             var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, DefaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
-            return copy == 0 ? null : new SubBufferPresenter(display, drawable, copy);
+            if (copy == 0) return null;
+            XErrors.Survive();
+            return new SubBufferPresenter(display, drawable, copy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,6 +70,52 @@ internal sealed unsafe class SubBufferPresenter
         {
             return 0;
         }
+    }
+
+    /// <summary>
+    /// An X error is fatal by default: the library ends the program. A copy the server refuses (a part of a buffer it
+    /// is resizing) costs one frame's parts, not the game: the errors are counted and the first one is logged.
+    /// </summary>
+    private static class XErrors
+    {
+        private static bool installed;
+        private static int count;
+
+        public static void Survive()
+        {
+            if (installed) return;
+            try
+            {
+                _ = XSetErrorHandler(&OnError);
+                installed = true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        private static int OnError(nint display, XErrorEvent* error)
+        {
+            if (Interlocked.Increment(ref count) == 1)
+                Console.Error.WriteLine($"X error {error->ErrorCode} (request {error->RequestCode}.{error->MinorCode}) ignored; the window goes on.");
+            return 0;
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int> handler);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int Type;
+        public nint Display;
+        public nint ResourceId;
+        public nuint Serial;
+        public byte ErrorCode;
+        public byte RequestCode;
+        public byte MinorCode;
     }
 
     [DllImport(Gl)] private static extern nint glXGetCurrentDisplay();

@@ -29,6 +29,14 @@ public sealed class UiRenderer : IDisposable
     private IReadOnlyList<PixelRect> shownParts = [];
     private readonly PixelRect[] wholeWindow = new PixelRect[1];
     private int showHeight;
+    // After the window changes size the window system resizes the back buffer only as it gets to it; a part copied
+    // meanwhile lies outside the buffer it comes from, which the X server refuses with an error that ends the
+    // program. Until the size has held for a few frames, frames are drawn whole and swapped.
+    public const int SettleFrames = 4;
+    private (int Width, int Height) lastSize;
+    private int settling;
+    private bool swapThisFrame;
+    private bool swappedLast;
 
     /// <summary>Pictures rasterised into textures since the window opened.</summary>
     public long PicturesRasterised => textures.Rasterised;
@@ -155,6 +163,16 @@ public sealed class UiRenderer : IDisposable
         }
         PaintMissingPictures();
         var (screenW, screenH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if ((screenW, screenH) != lastSize)
+        {
+            settling = lastSize == default ? 0 : SettleFrames;
+            lastSize = (screenW, screenH);
+        }
+        swapThisFrame = settling > 0;
+        if (settling > 0) settling--;
+        // A swapped frame leaves the back buffer undefined: the first frame shown in parts after it starts whole.
+        if (swappedLast) dirty.Invalidate();
+        swappedLast = swapThisFrame;
         var inLayer = plan.Layer;
         var layerDrawn = false;
         IReadOnlyList<PixelRect>? layerParts = null;
@@ -192,7 +210,7 @@ public sealed class UiRenderer : IDisposable
         // Where the window keeps its back buffer, only the places that changed are drawn again.
         // The layer's new parts are shown too: a still item drawn into the layer can differ from the same item drawn
         // on screen by a rounding step of its blending, and the screen should show what a whole frame would.
-        var parts = presenter is null ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
+        var parts = presenter is null || swapThisFrame ? null : dirty.Plan(items, letterbox, screenW, screenH, whole: layerDrawn, also: layerParts);
         // A frame shown again unchanged (now and then, or for a screenshot) copies the whole window once more, and so
         // does a frame once a second: what the window system lost of the window (uncovered by another) is shown again.
         var wholeDue = System.Diagnostics.Stopwatch.GetElapsedTime(lastWholeShown, now).TotalSeconds >= RefreshSeconds;
@@ -270,7 +288,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Shows the frame begun by <see cref="Draw"/>: the parts drawn, or the whole frame swapped in.</summary>
     public void Present()
     {
-        if (presenter is null) Raylib.EndDrawing();
+        if (presenter is null || swapThisFrame) Raylib.EndDrawing();
         else presenter.Show(shownParts, showHeight);
     }
 

@@ -88,4 +88,7 @@ public static class PrefKeys
     /// issued at Facebook sign-in or registration. Sent as the bearer of every request acting for a Facebook id.
     /// Never logged or shown.</summary>
     public const string FacebookSessionToken = "facebooksessiontoken";
+
+    /// <summary>Requests to the backend not yet acknowledged (the outbox), as JSON; no secret is kept in it.</summary>
+    public const string Outbox = "outbox";
 }

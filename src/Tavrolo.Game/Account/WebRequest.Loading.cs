@@ -24,6 +24,7 @@ public sealed partial class WebRequest
     protected override void Update()
     {
         if (Engine.IsBatchMode || Profile is not { } profile) return;
+        PumpOutbox();
         if (profile.Account is not { } account)
         {
             if (Prefs.GetInt(PrefKeys.PendingGuest) == 1 && Prefs.GetString(PrefKeys.WhichLogin).Length == 0

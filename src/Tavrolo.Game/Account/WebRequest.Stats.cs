@@ -29,16 +29,14 @@ public sealed partial class WebRequest
 
     private IEnumerator DownloadStats(string userid)
     {
-        // A total still on its way would be read back as the old one and then built on: the record waits for it.
-        yield return Wait.Until(() => UploadsUnderway(userid) == 0);
-        var asked = (Score: UploadsMade(userid, UploadKind.Score), Themes: UploadsMade(userid, UploadKind.Themes));
+        // Asked from a screen's start: sent on the next frame, once every screen of the menu has started.
+        yield return null;
         yield return Request(new BackendCall(nameof(GetuserStats), BackendPaths.DownloadUserStats, BackendForms.DownloadUserStats(userid), userid),
-            result => CreateUserStatsRoutine(userid, result.Text, asked));
+            result => CreateUserStatsRoutine(userid, result.Text));
     }
 
-    /// <summary>Applies the record; a score or theme flags made on this device after the record was asked for are
-    /// newer than what it brings, and stay.</summary>
-    private IEnumerator CreateUserStatsRoutine(string userid, string answer, (int Score, int Themes) asked) =>
+    /// <summary>Applies the record: score, counters and theme flags are the backend's, as its ledger holds them.</summary>
+    private IEnumerator CreateUserStatsRoutine(string userid, string answer) =>
         ApplyRecords(nameof(GetuserStats), answer, (profile, record) =>
         {
             string[] counters =
@@ -53,12 +51,10 @@ public sealed partial class WebRequest
                 record.Int("jungletheme"), record.Int("spacetheme"), record.Int("egypttheme"),
                 record.Int("marinetheme"), record.Int("wintertheme"),
             ];
-            if (UploadsMade(userid, UploadKind.Score) == asked.Score) profile.score = score;
-            else Log.Info($"{nameof(GetuserStats)}: a newer score was made meanwhile; the record's is not taken.");
+            profile.score = score;
             if (upiId.Length > 0) profile.UpiId = upiId;
             profile.setStats(counters);
-            if (UploadsMade(userid, UploadKind.Themes) == asked.Themes) profile.SetPurchasedThemes(themes);
-            else Log.Info($"{nameof(GetuserStats)}: a theme was bought meanwhile; the record's flags are not taken.");
+            profile.SetPurchasedThemes(themes);
         }, profile => profile.MarkLoaded(userid, ProfilePart.Statistics));
 
     /// <summary>Reports one game event (its counter 1, the others 0), as a task of the caller.</summary>
@@ -96,6 +92,8 @@ public sealed partial class WebRequest
                 continue;
             }
             var (score, name, userid) = (record.Text("score"), record.Text("name"), record.Text("userid"));
+            // The player's own row shows the name he goes by now, a rename on this device included.
+            if (Profile is { DisplayName.Length: > 0 } me && userid.Length > 0 && userid == me.AccountId) name = me.DisplayName;
             yield return null;
             if (i == 0)
             {
@@ -179,12 +177,16 @@ public sealed partial class WebRequest
 
     /// <summary>Stores the payout identifier, as a task of the caller; the confirmation runs only on the exact
     /// answer "upiid updated".</summary>
-    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback) =>
+    public IEnumerator SubmitUpiID(string userid, string upiid, Action UpiIdUpdatedCallback, Action? refused = null) =>
         Request(new BackendCall(nameof(SubmitUpiID), BackendPaths.UpdateUpiId, BackendForms.UpdateUpiId(userid, upiid), userid), result =>
         {
             var answer = result.Text;
             if (answer == "upiid updated") UpiIdUpdatedCallback();
-            else Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+            else
+            {
+                Log.Info($"{nameof(SubmitUpiID)}: {Shorten(answer)}");
+                refused?.Invoke();
+            }
             return null;
         });
 }

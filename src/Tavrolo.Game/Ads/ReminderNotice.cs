@@ -23,16 +23,45 @@ public sealed class ReminderNotice : Component
     /// <summary>The reminders shown so far, oldest first (tests and the log read it).</summary>
     public List<HeldNotification> Shown { get; } = new();
 
+    public const string NotSavedTitle = "Settings not saved";
+
+    private JsonFilePreferenceStore? watchedPrefs;
+
     protected override void Start()
     {
+        // A preference that cannot be written is said here once; the game goes on with it kept until it closes.
+        if (Engine.Services.TryGet<IPreferenceStore>() is JsonFilePreferenceStore prefs)
+        {
+            watchedPrefs = prefs;
+            if (prefs.SaveProblem is { } problem) NotSaved(problem);
+            else prefs.SaveFailed += NotSaved;
+        }
         Check();
         InvokeRepeating(Check, CheckSeconds, CheckSeconds);
     }
 
+    protected override void OnDestroy()
+    {
+        if (watchedPrefs is not null) watchedPrefs.SaveFailed -= NotSaved;
+    }
+
+    private void NotSaved(string problem)
+    {
+        if (watchedPrefs is not null) watchedPrefs.SaveFailed -= NotSaved;
+        Say(NotSavedTitle, $"{problem}: changes last until the game closes.");
+    }
+
+    /// <summary>Shows a message of the game's own in the notice, after any reminder already waiting.</summary>
+    public void Say(string title, string text)
+    {
+        waiting.Enqueue(new HeldNotification(0, "game", title, text, DateTime.Now));
+        Check();
+    }
+
     public void Check()
     {
-        if (Engine.Services.TryGet<ILocalNotifications>() is not FileNotificationService service) return;
-        foreach (var fired in service.TakeFired()) waiting.Enqueue(fired);
+        if (Engine.Services.TryGet<ILocalNotifications>() is FileNotificationService service)
+            foreach (var fired in service.TakeFired()) waiting.Enqueue(fired);
         if (Panel is { ActiveSelf: true } || waiting.Count == 0) return;
         var next = waiting.Dequeue();
         Shown.Add(next);

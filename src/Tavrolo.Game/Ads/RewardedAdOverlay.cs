@@ -43,6 +43,10 @@ public sealed class RewardedAdOverlay : Component
         overlay.SecondsLeft = Math.Max(0, watchSeconds);
         overlay.PaysReward = paysReward;
         overlay.Build(root);
+        // Laid out now that it has its parts: in a landscape window the whole advert is scaled into view.
+        root.GetComponent<DesignColumn>()?.Arrange();
+        // Esc closes it as its Close control does: the player is never held by an advert.
+        root.AddComponent<EscapeCloses>().Close = overlay.Close;
         overlay.Refresh();
         return overlay;
     }

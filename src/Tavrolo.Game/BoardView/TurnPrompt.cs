@@ -21,17 +21,27 @@ public sealed class TurnPrompt : Component
     public static string PromptFor(bool localGame, string name) =>
         localGame && name.Length > 0 ? $"{name}'s turn" : YourTurn;
 
+    /// <summary>Whether box <paramref name="b"/> is played by a person at this device: every box of a local game,
+    /// the user's box against the computer (the computer's boxes stay the computer's while their tokens move), and
+    /// this device's own player online.</summary>
+    private static bool PlayedHere(LevelManager lm, int b)
+    {
+        if (lm.isOnline) return lm.MyOnlinePlayerId == lm.whichPlayerTurn; // both turn numbers
+        return lm.multiplayerManager is not { OfflineBots: true } || !LevelManager.ComputerBoxes(lm.PlayersLimit).Contains(b);
+    }
+
     protected override void Update()
     {
         var lm = Board;
         if (lm is null) return;
         var local = !lm.isOnline && lm.multiplayerManager is { OfflineBots: false };
         var pulse = 0.55f + 0.45f * MathF.Sin((float)(Engine.Clock.Time * Math.PI * 2 / 1.1));
+        var boxOfTurn = MultiplayerManager.BoxOfTurn(lm.PlayersLimit, lm.whichPlayerTurn); // with two players, turn 2 is box 3
         for (var b = 1; b <= 4; b++)
         {
             var box = lm.Boxes[b - 1];
-            var onTurn = !lm.GameOver && box is not null && lm.playerhandler == box && lm.whichPlayerTurn == b
-                         && !box.bot.Enabled && (!lm.isOnline || lm.MyOnlinePlayerId == b);
+            var onTurn = !lm.GameOver && box is not null && lm.playerhandler == box && boxOfTurn == b
+                         && !box.bot.Enabled && PlayedHere(lm, b);
             if (Prompts[b - 1] is { } prompt)
             {
                 if (prompt.SceneObject.ActiveSelf != onTurn) prompt.SceneObject.SetActive(onTurn);

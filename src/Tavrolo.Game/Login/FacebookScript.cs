@@ -35,8 +35,6 @@ public sealed class FacebookScript : Component
     public SceneObject? LoadingObj;
     public Text? FB_userName;
     public Image? FB_useerDp;
-    /// <summary>The status line.</summary>
-    public Text? console;
     public string imageUploadUrl = "";
     public string email = "";
     public string name = "";
@@ -83,8 +81,9 @@ public sealed class FacebookScript : Component
 
     public void ShowStatus(string text)
     {
+        // A developer's trace of the sign-in steps: kept and logged, never drawn on the player's screen.
         statusHistory.Add(text);
-        if (console is not null) console.Content = text;
+        Log.Info("Sign-in: " + text);
     }
 
     private string Flag => Prefs.GetInt(PrefKeys.IsLoggedInWithFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture);

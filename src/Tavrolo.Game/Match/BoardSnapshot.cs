@@ -35,7 +35,8 @@ public readonly record struct TokenSnapshot(TokenPlace Place, int Index, bool Li
 /// <summary>
 /// The position of a board's rule state as a plain value: the sixteen tokens (box1 token1 first, box4 token4 last),
 /// the turn and the next turn, the skipped turn numbers in the order they were added, who holds each place, the die
-/// value and whether the game is over. Two boards in the same position give the same bytes and the same
+/// value and whether the game is over; a game by another rule set than the classic one adds its variant and which
+/// boxes have captured. Two boards in the same position give the same bytes and the same
 /// <see cref="Hash"/> on every machine and every run, however they got there. The order in which tokens arrived on
 /// a shared rest point is left out: it is not the position, and a relayed move names its token.
 /// </summary>
@@ -49,7 +50,8 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
     private byte[]? bytes;
 
     public BoardSnapshot(IReadOnlyList<TokenSnapshot> tokens, int playersLimit, int whichPlayerTurn, int nextturn,
-        IReadOnlyList<int> skipped, IReadOnlyList<int> places, int steps, bool gameOver)
+        IReadOnlyList<int> skipped, IReadOnlyList<int> places, int steps, bool gameOver,
+        Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic, int capturedBy = 0)
     {
         if (tokens.Count != TokenCount) throw new ArgumentException($"a board has {TokenCount} tokens", nameof(tokens));
         this.tokens = tokens.ToArray();
@@ -60,6 +62,8 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
         Nextturn = nextturn;
         Steps = steps;
         GameOver = gameOver;
+        Variant = variant;
+        CapturedBy = capturedBy;
     }
 
     public IReadOnlyList<TokenSnapshot> Tokens => tokens;
@@ -73,6 +77,10 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
 
     public int Steps { get; }
     public bool GameOver { get; }
+    public Tavrolo.Rules.Variant Variant { get; }
+
+    /// <summary>A bit per box (bit 0 = box1) whose player has captured; kept by the rule sets other than the classic one.</summary>
+    public int CapturedBy { get; }
 
     public TokenSnapshot Token(int box, int token) => tokens[(box - 1) * 4 + token - 1];
 
@@ -91,7 +99,11 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
         for (var p = 1; p <= placeCount; p++) placeList[p - 1] = state.TurnAtPlace(p);
         var skippedList = new int[state.SkippedCount];
         for (var k = 0; k < skippedList.Length; k++) skippedList[k] = state.SkippedAt(k);
-        return new BoardSnapshot(list, state.Players, state.Turn, state.NextTurn, skippedList, placeList, state.Steps, state.GameOver);
+        var captured = 0;
+        for (var b = 1; b <= 4; b++)
+            if (state.HasCaptured(b)) captured |= 1 << (b - 1);
+        return new BoardSnapshot(list, state.Players, state.Turn, state.NextTurn, skippedList, placeList, state.Steps, state.GameOver,
+            state.Variant, captured);
     }
 
     private static TokenSnapshot ReadToken(Tavrolo.Rules.TokenState t, int tokenNumber) => t.Place switch
@@ -127,6 +139,11 @@ public sealed class BoardSnapshot : IEquatable<BoardSnapshot>
         foreach (var p in places) b.Add(Small(p));
         b.Add(Small(Steps));
         b.Add(GameOver ? (byte)1 : (byte)0);
+        if (Variant != Tavrolo.Rules.Variant.Classic)
+        {
+            b.Add((byte)Variant);
+            b.Add((byte)CapturedBy);
+        }
         return b.ToArray();
     }
 

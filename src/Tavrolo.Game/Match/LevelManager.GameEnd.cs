@@ -121,16 +121,10 @@ public sealed partial class LevelManager
         {
             updateInGameStats(UserStats.winon);
             WinParticles?.SetActive(true);
-            SendWinnersCredit();
             WinCanvasPanel?.MarkOwnBar(MyOnlinePlayerId);
             return;
         }
-        if (PlayersLimit == 2) SendLosersReport();
-        else
-        {
-            updateInGameStats(UserStats.loseon);
-            UploadScore(CurrentScore + ScoreTowinner);
-        }
+        updateInGameStats(UserStats.loseon);
     }
 
     // ---- end checks --------------------------------------------------------------------------------
@@ -234,26 +228,21 @@ public sealed partial class LevelManager
         var profile = UserInfo.instance;
         if (isOnline)
         {
-            if (turn != MyOnlinePlayerId || profile is null) return;
-            UploadScore(CurrentScore + ScoreTowinner);
-            if (menu?.gameType == GameType.rupee) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
-            else UploadBalance(CurrentGold + GoldToWinner, CurrentRupee);
+            // This board's word on who won goes to the game server, which reports the match's end with what the
+            // boards agree on; the backend books prize and score from that report, never from a client.
+            Player.LocalPlayerOf(Engine)?.CmdMatchResult(turn);
             return;
         }
         if (menu is null || !menu.OfflineBotMode || profile is null) return;
-        var timedRupeeGame = menu.localOrComptuterHandler?.RupeeTimerGame == true;
-        if (timedRupeeGame)
+        // The user is always turn number 1 against the computer. The prize rests on the fee booked for this game.
+        if (turn != 1 || menu.ComputerGameId.Length == 0) return;
+        if (!balancesKnownAtStart)
         {
-            // The user is always turn number 1 against the computer.
-            if (turn == 1) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
-            UploadScore(CurrentScore + TimedGameScore);
+            Log.Warn("The balances had not loaded when this game began: its prize is not claimed.");
             return;
         }
-        if (menu.gameType == GameType.gold && turn == 1 && menu.GoldToWinner > 0)
-        {
-            UploadBalance(CurrentGold + menu.GoldToWinner, CurrentRupee);
-            UploadScore(CurrentScore + ComputerWinScore);
-        }
+        if (WebRequest.instance?.ClaimComputerPrize(menu.ComputerGameId) != true)
+            Log.Warn("The computer game's prize was not claimed: nobody is signed in.");
     }
 
     // ---- a player leaves ---------------------------------------------------------------------------
@@ -418,48 +407,6 @@ public sealed partial class LevelManager
         var box = PlayersLimit == 2 ? (playerIndex == 1 ? 1 : 3) : playerIndex;
         if (PlayersLimit != 2 && (box < 1 || box > 4)) return "";
         return Desk?.PanelOfBox(box)?.ShownName ?? "";
-    }
-
-    private void SendWinnersCredit()
-    {
-        if (MenuScreenHandler.instance?.gameType == GameType.rupee) UploadBalance(CurrentGold, CurrentRupee + RupeeToWinner);
-        else UploadBalance(CurrentGold + GoldToWinner, CurrentRupee);
-        UploadScore(CurrentScore + ScoreTowinner);
-    }
-
-    private void SendLosersReport()
-    {
-        updateInGameStats(UserStats.loseon);
-        UploadBalance(CurrentGold, CurrentRupee);
-        UploadScore(CurrentScore + ScoreTowinner);
-    }
-
-    /// <summary>Uploads this user's whole balance and keeps the profile at the same values, so a later upload
-    /// starts from what the backend holds.</summary>
-    private void UploadBalance(int gold, float rupee)
-    {
-        if (!balancesKnownAtStart)
-        {
-            Log.Warn("The balances had not loaded when this game began: its gold and rupees are not credited.");
-            return;
-        }
-        if (WebRequest.instance is { } client && client.UploadBalance(gold, rupee, "game end")) return;
-        if (UserInfo.instance is { } profile)
-        {
-            profile.Gold = gold;
-            profile.Rupee = rupee;
-        }
-    }
-
-    private void UploadScore(int total)
-    {
-        if (!scoreKnownAtStart)
-        {
-            Log.Warn("The score had not loaded when this game began: its points are not credited.");
-            return;
-        }
-        if (WebRequest.instance is { } client && client.UploadScore(total, "game end")) return;
-        if (UserInfo.instance is { } profile) profile.score = total;
     }
 
     // ---- leaving and being kicked ------------------------------------------------------------------

@@ -17,9 +17,11 @@ public sealed partial class LevelManager
 
     private void StartOffline()
     {
+        var variant = R.Variant.Classic;
         if (MenuScreenHandler.instance?.localOrComptuterHandler is { } setup)
         {
             ComputerLevel = setup.ComputerLevel;
+            variant = setup.Variant;
             if (setup.RupeeTimerGame)
             {
                 Clock?.SetActive(true);
@@ -28,7 +30,8 @@ public sealed partial class LevelManager
         }
         DisableDiceTouchOnAllBoxesOffline();
         BuildPlayers();
-        StartRules();
+        StartRules(variant);
+        ShowTokensOutOfSpawn();
         if (HasRuleGame) FirstTurnOffline();
         ReadProfileBalances();
         HideTokensNotInPlay();
@@ -59,6 +62,22 @@ public sealed partial class LevelManager
         CurrentGold = user.Gold;
         CurrentRupee = user.Rupee;
         NoteWhatWasLoaded(user);
+    }
+
+    /// <summary>Tokens a game starts with on the track (the quick game's first tokens) stand on their squares.</summary>
+    private void ShowTokensOutOfSpawn()
+    {
+        if (!HasRuleGame) return;
+        foreach (var box in BoxesInPlay(PlayersLimit))
+        {
+            foreach (var t in Boxes[box - 1].tokens)
+            {
+                var at = RuleState.Token(box, t.TokenNumber);
+                if (at.Place != R.Place.Track || SquareObject(t, R.Square.Track(at.Index)) is not { } square) continue;
+                if (square.GetComponent<RestPointTokenHandler>() is { } rest) rest.AddTokens(t);
+                else t.HoldBy(square);
+            }
+        }
     }
 
     private void HideTokensNotInPlay()
@@ -101,14 +120,7 @@ public sealed partial class LevelManager
     /// box4 with four.</summary>
     public void turnOnBotOfflineBotMode()
     {
-        int[] computers = PlayersLimit switch
-        {
-            2 => [3],
-            4 => [2, 3, 4],
-            3 => [2, 3],
-            _ => [],
-        };
-        foreach (var b in computers)
+        foreach (var b in ComputerBoxes(PlayersLimit))
         {
             var bot = Boxes[b - 1].bot;
             bot.Level = ComputerLevel;
@@ -116,6 +128,15 @@ public sealed partial class LevelManager
             bot.chancetaken = false;
         }
     }
+
+    /// <summary>The boxes the computer plays in a computer game of <paramref name="players"/>; the user has box 1.</summary>
+    public static int[] ComputerBoxes(int players) => players switch
+    {
+        2 => [3],
+        4 => [2, 3, 4],
+        3 => [2, 3],
+        _ => [],
+    };
 
     // ---- the roll ------------------------------------------------------------------------------
 

@@ -58,12 +58,18 @@ public sealed partial class LevelManager
 
     private int[] skippedView = [];
 
-    /// <summary>Starts the rule game of <see cref="PlayersLimit"/> players: the first turn goes to turn number 1.</summary>
-    private void StartRules()
+    /// <summary>Starts the rule game of <see cref="PlayersLimit"/> players by the rules of <paramref name="variant"/>
+    /// (classic when it cannot have that many players): the first turn goes to turn number 1.</summary>
+    private void StartRules(R.Variant variant = R.Variant.Classic)
     {
         if (PlayersLimit is < 2 or > 4) return;
+        if (!R.Variants.Allows(variant, PlayersLimit))
+        {
+            Log.Warn($"A {R.Variants.Name(variant)} game cannot have {PlayersLimit} players; it is played by the classic rules.");
+            variant = R.Variant.Classic;
+        }
         var seed = GameSeed ?? (ulong)Engine.Random.NextInt64();
-        RuleLog = new R.GameLog(PlayersLimit, seed);
+        RuleLog = new R.GameLog(PlayersLimit, seed, variant);
         RuleState = RuleLog.Start();
         RuleEvents.Clear();
     }

@@ -21,6 +21,7 @@ public sealed class PlayerPosition : Component
     /// <summary>The place this bar shows (1 to 4).</summary>
     public int Place;
 
+    /// <summary>The line under the name: what the player won or lost, written when the panel opens.</summary>
     public Text? TurnText;
     public SceneObject? WonMark;
     public SceneObject? GoldBadge;
@@ -40,7 +41,7 @@ public sealed class PlayerPosition : Component
         playerId = turnNumber;
         if (NameText is not null) NameText.Content = name ?? "";
         if (Dp is not null && panel?.dp?.Picture is { } photo) Dp.Picture = photo;
-        if (TurnText is not null) TurnText.Content = $"P{turnNumber}";
+        if (TurnText is not null) TurnText.Content = "";
         WonMark?.SetActive(isFirstPositionBar);
         if (isFirstPositionBar) setWinner(turnNumber);
     }

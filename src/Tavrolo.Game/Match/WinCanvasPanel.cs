@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Menu;
 using Tavrolo.Game.Screens;
 using Tavrolo.Platform;
 
@@ -28,6 +29,12 @@ public sealed class WinCanvasPanel : Component
 
     /// <summary>Online: whether every roll of the match checked out against the server's revealed seed.</summary>
     public Text? DiceVerdictText;
+
+    /// <summary>Starts the same game again (local, computer and public coins games); hidden where that cannot be done.</summary>
+    public Button? PlayAgainButton;
+
+    /// <summary>The board whose end this panel shows.</summary>
+    public LevelManager? levelManager;
 
     /// <summary>The card that holds everything; it is as tall as the bars of the game need.</summary>
     public SceneObject? Card;
@@ -75,8 +82,43 @@ public sealed class WinCanvasPanel : Component
         if (Wontext is not null) Wontext.LocalPosition = new Vector3(0, top - 155, 0);
         for (var i = 0; i < playerPositions.Count; i++)
             playerPositions[i].SceneObject.LocalPosition = new Vector3(0, top - BarsTop - BarSize.Y / 2 - i * BarStep, 0);
-        if (HomeButton is not null) HomeButton.SceneObject.LocalPosition = new Vector3(0, -top + 70, 0);
+        PlaceButtons(-top + 70);
         if (DiceVerdictText is not null) DiceVerdictText.SceneObject.LocalPosition = new Vector3(0, -top - 36, 0);
+    }
+
+    private void PlaceButtons(float y)
+    {
+        var again = PlayAgainButton?.SceneObject.ActiveSelf == true;
+        if (HomeButton is not null) HomeButton.SceneObject.LocalPosition = new Vector3(again ? 150 : 0, y, 0);
+        if (PlayAgainButton is not null) PlayAgainButton.SceneObject.LocalPosition = new Vector3(-150, y, 0);
+    }
+
+    protected override void OnEnable() => ShowStakes();
+
+    /// <summary>Writes under every filled bar what its player won or lost, and offers "Play again" where the same
+    /// game can be set up again.</summary>
+    public void ShowStakes()
+    {
+        var menu = MenuScreenHandler.instance;
+        var board = levelManager;
+        var stakes = GameStakes.Of(board, menu);
+        var own = board is null ? 0 : board.isOnline ? board.MyOnlinePlayerId : stakes.Kind == GameKind.Computer ? 1 : 0;
+        var leavers = board?.Places.Leavers ?? [];
+        foreach (var bar in playerPositions)
+        {
+            if (bar.TurnText is null) continue;
+            bar.TurnText.Content = bar.IsFilled ? stakes.OutcomeFor(bar.Place, bar.playerId, own, leavers.Contains(bar.playerId)) : "";
+        }
+        PlayAgainButton?.SceneObject.SetActive(Rematch.Of(menu) is not null);
+        if (HomeButton is not null) PlaceButtons(HomeButton.SceneObject.LocalPosition.Y);
+    }
+
+    /// <summary>"Play again": the same set-up and fee, started from a fresh menu.</summary>
+    public void PlayAgain()
+    {
+        if (Rematch.Of(MenuScreenHandler.instance) is not { } again) return;
+        Rematch.Keep(Engine, again);
+        levelManager?.DisconnectFromGame();
     }
 
     private const float BarsTop = 190, BarStep = 165, BelowBars = 120;
@@ -132,6 +174,7 @@ public sealed class WinCanvasPanel : Component
         var root = Ui.Panel(parent, "WinCanvasPanel", Vector2.Zero, parent?.Size ?? ScreenCanvas.Of(Engine.Current).Size,
             color: Color.Black.WithAlpha(0.6f)).Stretched();
         var panel = root.AddComponent<WinCanvasPanel>();
+        panel.levelManager = levelManager;
 
         var card = new SceneObject("Card", root) { Size = CardSize };
         card.AddComponent<Image>();
@@ -162,11 +205,18 @@ public sealed class WinCanvasPanel : Component
         panel.YellowWinnerBar = Ui.Picture(card, "YellowWinnerBar", Vector2.Zero, BarSize + new Vector2(12, 12), WinArt.OwnBarMark).SceneObject;
         panel.YellowWinnerBar.SetActive(false);
 
-        var home = Ui.Picture(card, "HomeButton", Vector2.Zero, new Vector2(300, 84), WinArt.HomeButton).SceneObject;
+        var home = Ui.Picture(card, "HomeButton", Vector2.Zero, new Vector2(270, 84), WinArt.MenuButton).SceneObject;
         home.GetComponent<Image>()!.RaycastTarget = true;
         panel.HomeButton = home.AddComponent<Button>();
-        Ui.Label(home, "Label", "Main menu", Vector2.Zero, new Vector2(260, 60), 32, Color.White, bold: true);
+        Ui.Label(home, "Label", "Main menu", Vector2.Zero, new Vector2(240, 60), 32, Color.White, bold: true);
         if (levelManager is not null) panel.HomeButton.AddListener(levelManager.DisconnectFromGame);
+        var again = Ui.Picture(card, "PlayAgainBt", Vector2.Zero, new Vector2(270, 84), WinArt.HomeButton).SceneObject;
+        again.GetComponent<Image>()!.RaycastTarget = true;
+        panel.PlayAgainButton = again.AddComponent<Button>();
+        Ui.Label(again, "Label", "Play again", Vector2.Zero, new Vector2(240, 60), 32, Color.White, bold: true);
+        panel.PlayAgainButton.AddListener(panel.PlayAgain);
+        again.SetActive(false);
+        root.EnterPresses(panel.PlayAgainButton, panel.HomeButton);
 
         panel.DiceVerdictText = Ui.Label(card, "DiceVerdict", "", Vector2.Zero, new Vector2(620, 40), 24, Color.White);
         panel.DiceVerdictText.SceneObject.SetActive(false);
@@ -201,9 +251,9 @@ public sealed class WinCanvasPanel : Component
         Ui.Picture(obj, "PhotoFrame", new Vector2(x0 + 150, 0), new Vector2(104, 104), BoxInfoArt.PhotoFrame);
         bar.Dp = Ui.Picture(obj, "Dp", new Vector2(x0 + 150, 0), new Vector2(94, 94), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>();
         bar.NameText = Ui.NameLabel(obj, "NameText", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
-        bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 275, -30), new Vector2(120, 36), 24, Color.Hex("#c9d6ea"), bold: true);
+        bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 330, -26), new Vector2(230, 40), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
-        bar.WonMark = Ui.Picture(obj, "WonMark", new Vector2(x0 + 395, -30), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
+        bar.WonMark = Ui.Picture(obj, "WonMark", new Vector2(x0 + 150, -52), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
         Ui.Label(bar.WonMark, "WonText", "WON", new Vector2(14, 0), new Vector2(80, 30), 22, Color.Hex("#4a2c00"), bold: true);
         bar.WonMark.SetActive(false);
         if (place == 1)
@@ -316,10 +366,16 @@ internal static class WinArt
         c.StrokeRoundedRect(3, 3, c.Width - 6, c.Height - 6, 30, 7, Color.Hex("#ffe066"));
     });
 
-    public static readonly Picture HomeButton = new("win_home", 300, 84, c =>
+    public static readonly Picture HomeButton = new("win_home", 270, 84, c =>
     {
         c.FillRoundedRect(0, 4, c.Width, c.Height - 4, 40, Color.Hex("#1e7a46"));
         c.FillRoundedRect(0, 0, c.Width, c.Height - 6, 40, Color.Hex("#2fb36a"));
+    });
+
+    public static readonly Picture MenuButton = new("win_menu", 270, 84, c =>
+    {
+        c.FillRoundedRect(0, 4, c.Width, c.Height - 4, 40, Color.Hex("#26324d"));
+        c.FillRoundedRect(0, 0, c.Width, c.Height - 6, 40, Color.Hex("#3d4f75"));
     });
 
     public static readonly Picture BadgePlate = new("win_badge", 110, 110, c =>

@@ -22,10 +22,7 @@ public static class ComputerFees
     /// <summary>The rupee game's lowest fee: its down step stops here.</summary>
     public const int RupeeFloor = 500;
 
-    public static readonly IReadOnlyList<FeeRung> Ladder =
-    [
-        new(0, 0), new(50, 90), new(100, 190), new(500, 1000), new(1000, 2000), new(5000, 10000),
-    ];
+    public static readonly IReadOnlyList<FeeRung> Ladder = Tavrolo.Contracts.Economy.ComputerLadder.Select(r => new FeeRung(r.Fee, r.Prize)).ToList();
 
     /// <summary>The rung of <paramref name="fee"/>, or null when the fee is not on the ladder.</summary>
     public static FeeRung? RungOf(int fee)
@@ -104,10 +101,7 @@ public static class ComputerGameAllowance
 /// <summary>The fee ladder of online matches, public and friends' alike (fee and prize in gold).</summary>
 public static class OnlineFees
 {
-    public static readonly IReadOnlyList<FeeRung> Ladder =
-    [
-        new(500, 900), new(1000, 1900), new(5000, 10000), new(10000, 20000), new(50000, 100000),
-    ];
+    public static readonly IReadOnlyList<FeeRung> Ladder = Tavrolo.Contracts.Economy.OnlineLadder.Select(r => new FeeRung(r.Fee, r.Prize)).ToList();
 
     public static FeeRung Lowest => Ladder[0];
 

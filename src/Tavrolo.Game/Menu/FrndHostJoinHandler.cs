@@ -54,6 +54,7 @@ public sealed class FrndHostJoinHandler : Component
         if (!Connected) return;
         SetText(GoldCoinsText, Profile?.Gold ?? 0);
         FrndhotJoinPanel?.SetActive(true);
+        MarkTab();
         SetCreating(OnlineFees.Lowest);
         SetJoining(OnlineFees.Lowest);
         if (Menu is { } menu) menu.GoldToLoose = OnlineFees.Lowest.Fee;
@@ -68,17 +69,25 @@ public sealed class FrndHostJoinHandler : Component
         JoinPanel?.SetActive(false);
     }
 
+    /// <summary>The tabs that open the create and the join card; the open card's tab is marked.</summary>
+    public Button? CreateTabButton, JoinTabButton;
+
     public void EnableCreatePanel()
     {
         CreatePanel?.SetActive(true);
         JoinPanel?.SetActive(false);
+        MarkTab();
     }
 
     public void EnableJoinPanel()
     {
         CreatePanel?.SetActive(false);
         JoinPanel?.SetActive(true);
+        MarkTab();
     }
+
+    private void MarkTab() =>
+        SetupChoices.Mark(JoinPanel is { ActiveSelf: true } ? JoinTabButton : CreateTabButton, CreateTabButton, JoinTabButton);
 
     // ---- fees -------------------------------------------------------------------------------------------
 

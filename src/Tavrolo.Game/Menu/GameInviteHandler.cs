@@ -11,8 +11,9 @@ namespace Tavrolo.Game.Menu;
 
 /// <summary>
 /// Invitations between social friends: the friend list, the poll of the backend for an invitation to the user
-/// every 2 s, the received-invitation panel and joining the inviter's match. The first pending invitation found
-/// after the game starts is taken as stale: it is cleared on the backend without being shown. Guests see why
+/// as the menu opens and every 2 s after, the received-invitation panel and joining the inviter's match. An
+/// invitation that was already waiting when the game's first menu opened (found by its first poll) is taken as
+/// stale: it is cleared on the backend without being shown; one sent after that always shows. Guests see why
 /// invitations are not for them and never poll. One per menu.
 /// </summary>
 public sealed class GameInviteHandler : Component, IInvitationHandler
@@ -70,7 +71,8 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
             return;
         }
         FbLoignImgWarning?.SetActive(false);
-        Invoke(DownloadFrndList, FriendListDelay);
+        StartRoutine(FriendListOnceSignInKnown());
+        CheckGameInvite(); // at once: what it finds was waiting before the menu opened
         InvokeRepeating(CheckGameInvite, PollSeconds, PollSeconds);
     }
 
@@ -82,6 +84,20 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
     }
 
     public void CloseFrndList() => FrndListPanel?.SetActive(false);
+
+    /// <summary>
+    /// The friend list is asked for a moment after the menu opens, and not before the social login knows whether
+    /// the user is signed in: a remembered sign-in is checked with the provider as the game starts, and on a slow
+    /// link that answer can come after the menu has opened; until it has, every request to the provider is refused
+    /// as not signed in, and the list would never come.
+    /// </summary>
+    private IEnumerator FriendListOnceSignInKnown()
+    {
+        yield return Wait.Seconds(FriendListDelay);
+        if (Engine.Services.TryGet<ISocialLogin>() is { IsInitialized: false } social)
+            yield return Wait.Until(() => social.IsInitialized);
+        DownloadFrndList();
+    }
 
     public void DownloadFrndList()
     {
@@ -98,6 +114,8 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         // found: a poll that overtook it would find that invitation again and take it for a new one.
         if (poll is { IsRunning: true } || reset is { IsRunning: true }) return;
         if (WebRequest.instance is not { } client) return;
+        // The first poll of the run has been answered: from now on every invitation found was sent after it.
+        if (PollsSent > 0) profile.IgnoredfirstInvite = true;
         PollsSent++;
         poll = client.CheckForInvite(profile.Fbid);
     }
@@ -114,7 +132,10 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         if (RequestMatchId is not null) RequestMatchId.Content = matchId;
         _MatchIdFromInviteSender = matchId;
         if (Profile is not { } profile) return;
-        if (profile.IgnoredfirstInvite) StartRoutine(ShowInvite(inviter, inviterId));
+        // Only the answer to the first poll of the run can hold a stale invitation (polls never overlap).
+        var stale = !profile.IgnoredfirstInvite && PollsSent == 1;
+        if (stale) Log.Info($"An invitation from {inviter} was waiting before the menu opened: cleared unseen.");
+        else StartRoutine(ShowInvite(inviter, inviterId));
         reset = WebRequest.instance?.ResetInvite(profile.Fbid, "no");
         profile.IgnoredfirstInvite = true;
     }
@@ -150,6 +171,8 @@ public sealed class GameInviteHandler : Component, IInvitationHandler
         GameinviteRecievedPanel?.SetActive(false);
         InviteJoinPanel?.SetActive(true);
         SetText(CoinsInInviteJoinPanel, Profile?.Gold ?? 0);
+        // The panel opens with the menu's colour marked as the choice.
+        SetupChoices.ChooseAgain(Menu?.selectedColor ?? SelectedColor.Green, GreenTokenSelectd, YellowTokenSelectd, RedTokenSelectd, BlueTokenSelectd);
     }
 
     public void CloseInviteJoinPanel()
@@ -242,7 +265,12 @@ public sealed class FrndInfo : Component, IFriendRow
     /// <summary>The friend's name label (the row's object name stays <see cref="Component.Name"/>).</summary>
     public new Text? Name;
     public Image? ProfilePic;
+    /// <summary>The invite control's label: "Invite", and "Invited" for a while once an invitation has gone out.</summary>
+    public Text? InviteLabel;
     public GameInviteHandler? gameInviteHandler;
+
+    public const string InviteText = "Invite", InvitedText = "Invited";
+    public const float InvitedSeconds = 5f;
     public FrndHostJoinHandler? frndHostJoinHandler;
 
     public void setInfo(string name, string id) => SetInfo(name, id);
@@ -258,10 +286,21 @@ public sealed class FrndInfo : Component, IFriendRow
     {
         if (gameInviteHandler?.versusPanel is { ActiveInHierarchy: true })
         {
-            if (UserInfo.instance is { } me) WebRequest.instance?.SendInvite(Id, "yes", me.Fbid);
+            if (UserInfo.instance is { } me && WebRequest.instance is { } client)
+            {
+                client.SendInvite(Id, "yes", me.Fbid);
+                if (InviteLabel is not null) InviteLabel.Content = InvitedText;
+                CancelInvoke(ShowInvite);
+                Invoke(ShowInvite, InvitedSeconds);
+            }
             return;
         }
         gameInviteHandler?.CloseFrndList();
         frndHostJoinHandler?.EnableFrndhotJoinPanel();
+    }
+
+    private void ShowInvite()
+    {
+        if (InviteLabel is not null) InviteLabel.Content = InviteText;
     }
 }

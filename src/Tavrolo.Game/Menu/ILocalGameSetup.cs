@@ -2,7 +2,7 @@ namespace Tavrolo.Game.Menu;
 
 /// <summary>
 /// What the board reads from the local and computer set-up screen: the typed names, whether the computer game
-/// is a timed rupee game and how the computer plays. The set-up screen implements it; quick starts use <see cref="FixedLocalGameSetup"/>.
+/// is a timed rupee game, how the computer plays and the rule set. The set-up screen implements it; quick starts use <see cref="FixedLocalGameSetup"/>.
 /// </summary>
 public interface ILocalGameSetup
 {
@@ -13,6 +13,9 @@ public interface ILocalGameSetup
 
     /// <summary>How the computer plays in a game against the computer.</summary>
     ComputerLevel ComputerLevel { get; }
+
+    /// <summary>The rule set of the game (classic unless chosen).</summary>
+    Tavrolo.Rules.Variant Variant => Tavrolo.Rules.Variant.Classic;
 }
 
 /// <summary>The computer opponents of the set-up screen.</summary>
@@ -34,6 +37,8 @@ public sealed class FixedLocalGameSetup : ILocalGameSetup
     public bool RupeeTimerGame { get; init; }
 
     public ComputerLevel ComputerLevel { get; init; }
+
+    public Tavrolo.Rules.Variant Variant { get; init; }
 
     public string PlayerNameField(int field) => field >= 1 && field <= names.Length ? names[field - 1] ?? "" : "";
 }

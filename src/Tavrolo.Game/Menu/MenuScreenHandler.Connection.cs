@@ -72,7 +72,7 @@ public sealed partial class MenuScreenHandler
 
     /// <summary>
     /// The server has begun the online match: hide the menu, keep the lobby's player entries alive for the board,
-    /// and take the entry fee (only with a network, and only for a known sign-in kind).
+    /// and show the entry fee taken (only with a network, and only for a signed-in account).
     /// </summary>
     public void OnBeginMatch()
     {
@@ -85,9 +85,12 @@ public sealed partial class MenuScreenHandler
             Log.Info("Online match begins without a network: no entry fee taken.");
             return;
         }
-        if (UserInfo.instance is not { } profile) return;
-        if (WebRequest.instance?.UploadBalance(profile.Gold - GoldToLoose, profile.Rupee, "online entry fee") != true) return;
+        if (UserInfo.instance is not { AccountLoaded: true } profile) return;
+        // The game server reports the match begun and the backend books the fee from the match ticket; the figure
+        // shown meanwhile is what it books, and the backend's own comes back after the match.
+        profile.Gold = (int)Math.Max(0L, (long)profile.Gold - GoldToLoose);
         ShowGold(profile.Gold);
+        WebRequest.instance?.FiguresDueAfterMatch();
     }
 
     /// <summary>The versus panel's leave control: the lobby's player entries go back into the panel.</summary>

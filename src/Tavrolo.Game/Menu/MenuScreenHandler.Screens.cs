@@ -13,16 +13,16 @@ namespace Tavrolo.Game.Menu;
 // needs the mode record) skips what it lacks.
 public sealed partial class MenuScreenHandler
 {
-    public const int AdvertCoinReward = 2000;
-    public const int AdvertsPerReward = 3;
+    public const int AdvertCoinReward = (int)Tavrolo.Contracts.Economy.AdvertReward;
+    public const int AdvertsPerReward = Tavrolo.Contracts.Economy.AdvertsPerReward;
     /// <summary>What the menu reads when the gift of the day was given but the counter was never stored.</summary>
     public const int AdvertsLeftWhenUnknown = 2;
     public const float DailyGiftDelay = 0.2f;
-    public const float AddingCoinsPanelSeconds = 0.4f;
-    public const float GetCoinsPanelSeconds = 6f;
+    public const float AddingCoinsPanelSeconds = 2.5f;
+    public const float GetCoinsPanelSeconds = 3f;
 
     /// <summary>Size of the daily coin gift.</summary>
-    public int DailyCoins = 2000;
+    public int DailyCoins = (int)Tavrolo.Contracts.Economy.DailyGift;
     /// <summary>The gold balance after the daily gift, worked out when the menu is created.</summary>
     public int NewCoins;
     /// <summary>The value shown while the gold text counts up.</summary>
@@ -104,9 +104,35 @@ public sealed partial class MenuScreenHandler
         EnableOrDisableFbLogButtons();
         WatchAccount(profile);
         Invoke(GiveDailyCoin, DailyGiftDelay);
+        // Back from a match: its fee and prize were booked from the game server's reports; the figures are the ledger's.
+        if (WebRequest.instance is { } client)
+        {
+            figuresClient = client;
+            client.FiguresArrived += OnFiguresArrived;
+            if (profile is { AccountLoaded: true } && client.TakeFiguresDue())
+            {
+                client.RefreshFigures();
+                // The game server's end report may reach the backend a moment after this menu asks.
+                Invoke(client.RefreshFigures, FiguresAgainSeconds);
+            }
+        }
     }
 
-    partial void DestroyScreens() => StopWatchingAccount();
+    /// <summary>After a match, the figures are asked for again this long after the menu opened.</summary>
+    public const float FiguresAgainSeconds = 5f;
+
+    private WebRequest? figuresClient;
+
+    private void OnFiguresArrived()
+    {
+        if (!StartCoinCount && UserInfo.instance is { } profile) ShowGold(profile.Gold);
+    }
+
+    partial void DestroyScreens()
+    {
+        StopWatchingAccount();
+        if (figuresClient is not null) figuresClient.FiguresArrived -= OnFiguresArrived;
+    }
 
     private AdmobVideoAd? Adverts => rewardedVideoAdScene is { IsDestroyed: false } set ? set : AdmobVideoAd.instance;
 
@@ -183,8 +209,22 @@ public sealed partial class MenuScreenHandler
         NewCoins = AddGold(loaded.Gold, DailyCoins);
         showAddingCoinspanel();
         StartCoinCount = true;
-        if (WebRequest.instance is not { } client || !client.UploadBalance(NewCoins, loaded.Rupee, "daily gift"))
-            loaded.Gold = NewCoins;
+        // The backend books the gift once per its own day and answers with the gold it holds, which the count ends at.
+        if (WebRequest.instance?.ClaimDailyGift(todayDate, GiftAnswered) != true)
+            Log.Warn("The daily gift could not be asked for: nobody is signed in.");
+    }
+
+    private void GiftAnswered(LedgerAnswer? answer)
+    {
+        if (answer is { Booked: true })
+        {
+            NewCoins = (int)Math.Clamp(answer.Gold, 0, int.MaxValue);
+            return;
+        }
+
+        // Given already today (on another device), or refused: the figure is the backend's, with no count.
+        StartCoinCount = false;
+        ShowGold(UserInfo.instance?.Gold ?? 0);
     }
 
     /// <summary>True while the gift of the day waits for the account's balance to load.</summary>
@@ -201,11 +241,6 @@ public sealed partial class MenuScreenHandler
         giftWaitsForConnection = null;
         GiveDailyCoin();
     }
-
-    /// <summary>The signed-in account's gold, with the unchanged rupee balance, through the one upload path; false
-    /// (nothing sent) when nobody is signed in or the balance has not loaded.</summary>
-    internal bool UploadGold(UserInfo profile, int gold, string reason = "menu") =>
-        WebRequest.instance?.UploadBalance(gold, profile.Rupee, reason) == true;
 
     public void showAddingCoinspanel()
     {
@@ -262,9 +297,9 @@ public sealed partial class MenuScreenHandler
             Invoke(DisableGetcoinCanvasPanel, GetCoinsPanelSeconds);
         }
         if (UserInfo.instance is not { } profile) return;
-        var gold = AddGold(profile.Gold, AdvertCoinReward);
-        if (WebRequest.instance?.UploadBalance(gold, profile.Rupee, "advert coin reward") != true)
-            Log.Warn("The advert coin reward was not credited: the account has not loaded.");
+        // One grant per reward; the backend caps a day's grants and answers with the gold it holds.
+        if (WebRequest.instance?.GrantAdvertReward(_ => ShowGold(UserInfo.instance?.Gold ?? 0)) != true)
+            Log.Warn("The advert coin reward was not asked for: nobody is signed in.");
         ShowGold(profile.Gold);
     }
 

@@ -26,6 +26,9 @@ public sealed partial class MenuScreenHandler : Component
     public int OfflineLocalPlayersCount;
 
     public int GoldToWinner = DefaultGoldToWinner;
+    /// <summary>The id of the paid game against the computer under way (its fee and prize are booked for it); empty
+    /// for a free game.</summary>
+    public string ComputerGameId = "";
     public int GoldToLoose;
     public GameType gameType = GameType.gold;
     public SelectedColor selectedColor = SelectedColor.Green;

@@ -104,7 +104,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         }
         onlineScreen1?.SetActive(false);
         OnlineScreen2?.SetActive(true);
-        HighlightColour(null);
+        ChooseMenusColour();
         MatchMode = "coin";
         if (Menu is { } menu) menu.gameType = GameType.gold;
     }
@@ -132,7 +132,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         if (Profile is { } profile) profile.InRupeeMenuWatchingAdPlayOnline = true;
         onlineScreen1?.SetActive(false);
         OnlineScreen2?.SetActive(true);
-        HighlightColour(null);
+        ChooseMenusColour();
         MatchMode = "rupees";
         if (Menu is { } menu) menu.gameType = GameType.rupee;
     }
@@ -162,12 +162,19 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         ChoseColor = name;
     }
 
+    /// <summary>The set-up opens with the menu's colour (green unless another was chosen) marked as the choice.</summary>
+    private void ChooseMenusColour() =>
+        SetupChoices.ChooseAgain(Menu?.selectedColor ?? SelectedColor.Green, GreenTokenSelectd, YellowTokenSelectd, RedTokenSelectd, BlueTokenSelectd);
+
     private void HighlightColour(SceneObject? shadow) =>
         SetupChoices.Highlight(shadow, GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow);
 
     public void AddingMoreCoinInEntryFee() => SetFee(OnlineFees.Up(entryFee));
 
     public void RemovingCoinsFromEntryFee() => SetFee(OnlineFees.Down(entryFee));
+
+    /// <summary>Chooses the rung of <paramref name="fee"/> (the lowest when the ladder has no such fee).</summary>
+    public void ChooseFee(int fee) => SetFee(OnlineFees.Ladder.Any(r => r.Fee == fee) ? OnlineFees.Ladder.First(r => r.Fee == fee) : OnlineFees.Lowest);
 
     private void SetFee(FeeRung rung)
     {

@@ -160,6 +160,15 @@ public sealed partial class localOrComptuterHandler
         if (Menu is { } menu) menu.GoldToWinner = winnerAmount;
     }
 
+    /// <summary>Sets the fee and the prize it plays for directly (a game played again keeps its rung).</summary>
+    public void ChooseFee(int fee, int prize)
+    {
+        entryFee = fee;
+        winnerAmount = prize;
+        ShowFee();
+        if (Menu is { } menu) menu.GoldToWinner = prize;
+    }
+
     // ---- the day's chances -------------------------------------------------------------------------------
 
     public void CheckIficanPlayRsGameToday()
@@ -197,20 +206,29 @@ public sealed partial class localOrComptuterHandler
         }
         DisableLocalCanvasPanel();
         menu.OfflineBotMode = true;
+        menu.ComputerGameId = "";
         menu.StartLocalGame(playersVersusComputer);
         ComputerCanvasPanel?.SetActive(false);
         if (paid) ChargeFee(fee);
     }
 
-    /// <summary>A paid game uses one of the day's chances and is charged: uploaded first, then taken locally.</summary>
+    /// <summary>
+    /// A paid game uses one of the day's chances and is charged: the backend books the fee for this game's own id (its
+    /// prize, if won, rests on that one fee), and the figure shown is what it books until its answer comes.
+    /// </summary>
     private void ChargeFee(int fee)
     {
         NumOfComRupeeGamesLeftForToday = ComputerGameAllowance.AfterPaidGame(NumOfComRupeeGamesLeftForToday);
         Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, NumOfComRupeeGamesLeftForToday);
         Prefs.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
-        if (Profile is not { } profile) return;
-        if (WebRequest.instance?.UploadBalance(profile.Gold - fee, profile.Rupee, "computer game entry fee") != true)
-            Log.Warn("The computer game's entry fee was not charged.");
+        if (Profile is not { AccountLoaded: true } profile || Menu is not { } menu) return;
+        menu.ComputerGameId = Guid.NewGuid().ToString("N");
+        if (WebRequest.instance?.BookComputerFee(menu.ComputerGameId, fee, RupeeTimerGame) != true)
+        {
+            Log.Warn("The computer game's entry fee was not charged: nobody is signed in.");
+            return;
+        }
+        profile.Gold = (int)Math.Max(0L, (long)profile.Gold - fee);
     }
 
     // ---- texts ------------------------------------------------------------------------------------------

@@ -36,6 +36,7 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
         {
             rupeeTimerGame = value;
             RupeeTimerNote?.SetActive(value);
+            foreach (var part in TimedGameHides) part.SetActive(!value);
         }
     }
 
@@ -103,6 +104,12 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
         if (Menu is { } menu && menu.localOrComptuterHandler is null) menu.localOrComptuterHandler = this;
         ShowFee();
         MarkComputerLevel();
+        // "Play again" on the winner panel left the board for this menu: the same game starts at once.
+        if (Rematch.Take(Engine) is { } again)
+        {
+            again.Begin(this);
+            return;
+        }
         if (Profile is not { } profile) return;
         if (profile.InRupeeMenuWatchingAdPlayVsComputer)
         {

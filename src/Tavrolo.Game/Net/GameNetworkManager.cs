@@ -10,7 +10,7 @@ namespace Tavrolo.Game.Net;
 /// </summary>
 public sealed class GameNetworkManager : NetworkManager, IGameServerLink
 {
-    public static readonly NetProtocol GameProtocol = new("tavrolo", 2);
+    public static readonly NetProtocol GameProtocol = new("tavrolo", 3);
 
     /// <summary>Length of a player's turn on the server.</summary>
     public float timeGiven = 20.5f;
@@ -34,6 +34,7 @@ public sealed class GameNetworkManager : NetworkManager, IGameServerLink
                 Port = options.Server.Port;
                 ListenAddress = options.Server.ListenAddress;
                 ServerLimits = options.Server.Limits;
+                if (options.Server.Sockets > 1) Transport = new LiteNetTransport { Sockets = options.Server.Sockets };
                 timeGiven = options.Server.TimeGiven;
             }
         }

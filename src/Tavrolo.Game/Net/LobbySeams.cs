@@ -29,6 +29,9 @@ public interface IOnlineLobby
 
     /// <summary>The match begins: the lobby's own object is switched off.</summary>
     void HideForBeginGame();
+
+    /// <summary>The match this client was in is gone before its begin (its host left).</summary>
+    void MatchClosed();
 }
 
 /// <summary>One player's entry in the lobby.</summary>

@@ -12,6 +12,12 @@ public sealed class MatchMaker : Component
     public const int DefaultMaxMatchPlayers = 12;
     public const int DefaultOnlineMatchMakingPlayerLimit = 2;
 
+    /// <summary>The board has four boxes: no match holds more members, whatever the limits say.</summary>
+    public const int MaxMembers = 4;
+
+    /// <summary>A match begins only with at least this many members.</summary>
+    public const int MinMembersToBegin = 2;
+
     /// <summary>The registry of the engine whose frame runs (the server's); null on clients.</summary>
     public static MatchMaker? instance => Engine.CurrentOrNull?.Instance<MatchMaker>();
 
@@ -46,6 +52,14 @@ public sealed class MatchMaker : Component
     /// never playing their own turn.</summary>
     public int silenceQuestions, silentMembersRemoved;
 
+    /// <summary>Requests refused by the registry's rules: a host, join or search by a connection that is already a
+    /// member of a live match; a begin by anyone but the host, or with fewer than two members; and matches closed
+    /// because their host left before the begin.</summary>
+    public int refusedSecondMatch, refusedBegins, closedByHostLeaving;
+
+    /// <summary>Connections dropped for sending too many wrong match IDs.</summary>
+    public int disconnectedForWrongIds;
+
     protected override void Awake()
     {
         Engine.SetInstance(this);
@@ -69,13 +83,33 @@ public sealed class MatchMaker : Component
 
     private Match? Find(string matchID)
     {
+        if (!matchIDs.Contains(matchID)) return null;
         foreach (var m in matches) if (m.matchID == matchID) return m;
         return null;
+    }
+
+    /// <summary>Whether a match of this ID is live (a join that names another ID is a wrong guess).</summary>
+    public bool IsLive(string matchID) => matchIDs.Contains(matchID);
+
+    /// <summary>The live match <paramref name="player"/> is a member of, or null.</summary>
+    public Match? MatchOf(Player player) =>
+        player.currentMatch is { } m && m.players.Contains(player) && Find(m.matchID) == m ? m : null;
+
+    /// <summary>A connection holds at most one match: a player who is already a member of one (open or begun)
+    /// hosts, joins and searches nothing more until he leaves it. The refusal is counted, and leaves his seat and
+    /// his match as they are.</summary>
+    public bool InAnotherMatch(Player player)
+    {
+        if (MatchOf(player) is null) return false;
+        refusedSecondMatch++;
+        return true;
     }
 
     // The out index is the player's own field: every outcome writes it (-1 on failure).
     public bool HostGame(string matchID, Player player, bool publicMatch, out int playerIndex)
     {
+        playerIndex = -1;
+        if (InAnotherMatch(player)) return false;
         var hosted = Host(matchID, player, publicMatch, out playerIndex);
         player.playerIndex = playerIndex;
         return hosted;
@@ -95,17 +129,23 @@ public sealed class MatchMaker : Component
         return true;
     }
 
-    public bool JoinGame(string matchID, Player player, out int playerIndex) =>
-        Join(matchID, player, out playerIndex, name: null);
+    public bool JoinGame(string matchID, Player player, out int playerIndex)
+    {
+        playerIndex = -1;
+        return !InAnotherMatch(player) && Join(matchID, player, out playerIndex, name: null);
+    }
 
-    public bool JoinGameByInvting(string matchID, Player player, out int playerIndex, string name) =>
-        Join(matchID, player, out playerIndex, name);
+    public bool JoinGameByInvting(string matchID, Player player, out int playerIndex, string name)
+    {
+        playerIndex = -1;
+        return !InAnotherMatch(player) && Join(matchID, player, out playerIndex, name);
+    }
 
     private bool Join(string matchID, Player player, out int playerIndex, string? name)
     {
         playerIndex = -1;
-        var match = matchIDs.Contains(matchID) ? Find(matchID) : null;
-        if (match is null || match.inMatch || match.matchFull)
+        var match = Find(matchID);
+        if (match is null || match.inMatch || match.matchFull || match.players.Count >= MaxMembers)
         {
             player.playerIndex = -1;
             return false;
@@ -117,7 +157,9 @@ public sealed class MatchMaker : Component
         player.playerIndex = playerIndex;
         if (name is not null) player.Nickname = name;
         player.TargetAddMeToLobbyList();
-        if (match.players.Count == (name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers)) match.matchFull = true;
+        // Full at the limit of the way in, or at the board's four, whichever comes first: a join by ID after
+        // invitations may pass the limit of two, and stops there.
+        if (match.players.Count >= Math.Min(name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers, MaxMembers)) match.matchFull = true;
         return true;
     }
 
@@ -142,10 +184,11 @@ public sealed class MatchMaker : Component
     {
         playerIndex = -1;
         matchID = "";
+        if (InAnotherMatch(player)) return false;
         foreach (var m in matches.ToList())
         {
             if (m.inMatch || m.matchFull || !m.publicMatch) continue;
-            if (!JoinGame(m.matchID, player, out playerIndex)) continue;
+            if (!Join(m.matchID, player, out playerIndex, name: null)) continue;
             matchID = m.matchID;
             return true;
         }
@@ -153,20 +196,40 @@ public sealed class MatchMaker : Component
         return false;
     }
 
-    public void BeginGame(string matchID)
+    /// <summary>Begins the match of that ID: not a match of one (a begun board without opponents would take the
+    /// fee and record a loss), nor one already begun.</summary>
+    public bool BeginGame(string matchID)
     {
-        // A begun match begins once: a second begin would reset its rules and dice.
-        if (Find(matchID) is not { inMatch: false } match) return;
+        if (Find(matchID) is not { } match) return false;
+        if (match.inMatch || match.players.Count < MinMembersToBegin)
+        {
+            refusedBegins++;
+            return false;
+        }
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
         // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
         if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed());
         else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
+        MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
         {
             if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
             p.StartGame();
         }
+        return true;
+    }
+
+    /// <summary>The begin command of <paramref name="player"/>: only the host of a live match, a member with index
+    /// 1, begins it. A refusal answers nothing; the caller counts it.</summary>
+    public bool BeginGameOf(Player player)
+    {
+        if (MatchOf(player) is not { } match || match.players[0] != player)
+        {
+            refusedBegins++;
+            return false;
+        }
+        return BeginGame(match.matchID);
     }
 
     public void synchronizeNameAndDp(string matchID)
@@ -185,9 +248,17 @@ public sealed class MatchMaker : Component
     {
         if (Find(matchID) is not { } match) return;
         var begun = match.inMatch;
-        var wasMember = match.players.Remove(player);
+        var wasHost = match.players.Count > 0 && match.players[0] == player;
+        if (!match.players.Remove(player)) return;
         // The leaver's seat goes out of play; what the rules do next reaches the members still in.
-        if (begun && wasMember) match.referee?.Leave(player.playerIndex);
+        if (begun) match.referee?.Leave(player.playerIndex);
+        if (!begun && wasHost)
+        {
+            // Nobody is left to begin it: the match goes, and its other members are told, so that no search
+            // lands in a match that can never begin.
+            Close(match);
+            return;
+        }
         bool full;
         if (begun) full = true;
         else
@@ -201,6 +272,16 @@ public sealed class MatchMaker : Component
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
         }
+    }
+
+    private void Close(Match match)
+    {
+        closedByHostLeaving++;
+        matches.Remove(match);
+        matchIDs.Remove(match.matchID);
+        var left = match.players.ToList();
+        match.players.Clear();
+        foreach (var p in left) p.MatchClosed();
     }
 
     private const double WatchEverySeconds = 0.25;

@@ -5,18 +5,17 @@ using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Net;
 
-// The loss of a player who leaves a begun match, reported by the server: each client shows the server its match
-// ticket (signed by the backend for the client's own account); a departure from a begun match that no other member
-// has seen end is sent to the backend with the service key, which only game servers hold.
+// The server's side of the paid matches: each client shows the server its match ticket (signed by the backend for the
+// client's own account and this match), each board says who won, and the server reports the match begun, ended and
+// each departure from a begun match that no other member has seen end, through MatchReports.
 public sealed partial class Player
 {
-    /// <summary>Longest match ticket accepted: an account id, a dot and a 64-digit signature.</summary>
+    /// <summary>Longest match ticket accepted: an account id, a match id, a fee, an expiry and a 64-digit signature.</summary>
     public const int MaxTicketLength = 160;
-
-    public const string DeparturePath = "ludo/serverdeparture.php";
 
     private NetCall<string> cmdShowMatchTicket = null!;
     private NetCall cmdGameOver = null!;
+    private NetCall<int> cmdMatchResult = null!;
 
     /// <summary>Server side: the ticket this player showed, or empty.</summary>
     public string matchTicket = "";
@@ -29,40 +28,45 @@ public sealed partial class Player
     {
         cmdShowMatchTicket = s.Call<string>("CmdShowMatchTicket", CallKind.Command, OnCmdShowMatchTicket, MaxTicketLength);
         cmdGameOver = s.Call("CmdGameOver", CallKind.Command, OnCmdGameOver);
+        cmdMatchResult = s.Call<int>("CmdMatchResult", CallKind.Command, OnCmdMatchResult);
     }
 
-    /// <summary>Shows the server this client's match ticket (the lobby sends it once per player object).</summary>
+    /// <summary>Shows the server this client's match ticket.</summary>
     public void CmdShowMatchTicket(string ticket) => Send(cmdShowMatchTicket, ticket);
 
     /// <summary>This client's board has seen the game end (the board sends it once).</summary>
     public void CmdGameOver() => Send(cmdGameOver);
 
-    private void OnCmdShowMatchTicket(string ticket) => matchTicket = ticket ?? "";
+    /// <summary>This client's board says the seat <paramref name="winnerSeat"/> took the first place (sent once).</summary>
+    public void CmdMatchResult(int winnerSeat) => Send(cmdMatchResult, winnerSeat);
+
+    private Match? BegunMatch => MatchMaker.instance?.matches.FirstOrDefault(m => m.matchID == matchID) is { inMatch: true } match ? match : null;
+
+    private void OnCmdShowMatchTicket(string ticket)
+    {
+        matchTicket = ticket ?? "";
+        if (matchTicket.Length > 0 && BegunMatch is not null) MatchReports.Of(Engine)?.TicketShown(matchID, playerIndex, matchTicket);
+    }
 
     private void OnCmdGameOver()
     {
-        if (MatchMaker.instance?.matches.FirstOrDefault(m => m.matchID == matchID) is not { inMatch: true } match) return;
+        if (BegunMatch is not { } match) return;
         foreach (var p in match.players)
             if (p != this) p.endSeenByAnother = true;
     }
 
-    /// <summary>Server side, as the player leaves: a departure from a begun match that no other member has seen end
-    /// goes to the backend as this player's loss.</summary>
+    private void OnCmdMatchResult(int winnerSeat)
+    {
+        if (winnerSeat is < 1 or > 4 || BegunMatch is not { } match) return;
+        MatchReports.Of(Engine)?.WinnerSaid(match, playerIndex, winnerSeat);
+    }
+
+    /// <summary>Server side, as the player leaves a begun match: his departure (when no other member has seen his game
+    /// end) and, once everyone left has said who won, the match's end.</summary>
     private void ReportDeparture()
     {
-        if (!IsServer || matchTicket.Length == 0 || endSeenByAnother) return;
-        if (MatchMaker.instance?.matches.FirstOrDefault(m => m.matchID == matchID) is not { inMatch: true }) return;
-        if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
-        if (options.Server.ServiceKey.Length == 0 || options.BackendBaseUrl.Length == 0) return;
-        var url = options.BackendBaseUrl.TrimEnd('/') + "/" + DeparturePath;
-        var id = matchID;
-        HttpClientService.Of(Engine).Send(
-            HttpRequestSpec.PostForm(url, [new("ticket", matchTicket), new("matchid", id)],
-                new Dictionary<string, string> { ["X-Service-Key"] = options.Server.ServiceKey }),
-            result =>
-            {
-                if (result.Succeeded) Log.Info($"Departure from match {id} reported: {result.Text}");
-                else Log.Warn($"Departure from match {id} not reported (status {result.Status.ToString(CultureInfo.InvariantCulture)}).");
-            });
+        if (!IsServer || BegunMatch is not { } match) return;
+        MatchReports.Of(Engine)?.MemberLeft(matchID, playerIndex, matchTicket, reportLoss: !endSeenByAnother,
+            match.players.Select(p => p.playerIndex).ToList());
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class Player
     private NetCall targetRpcBeginGame = null!;
     private NetCall cmdDisconnectGame = null!;
     private NetCall rpcDisconnectGame = null!;
+    private NetCall targetRpcMatchClosed = null!;
 
     private void DeclareLobbyCalls(NetSchema s)
     {
@@ -55,6 +56,7 @@ public sealed partial class Player
         targetRpcBeginGame = s.Call("TargetRpcBeginGame", CallKind.Target, OnTargetRpcBeginGame);
         cmdDisconnectGame = s.Call("CmdDisconnectGame", CallKind.Command, OnCmdDisconnectGame);
         rpcDisconnectGame = s.Call("RpcDisconnectGame", CallKind.Broadcast, OnRpcDisconnectGame);
+        targetRpcMatchClosed = s.Call("TargetRpcMatchClosed", CallKind.Target, OnTargetRpcMatchClosed);
     }
 
     private IOnlineLobby? Lobby => OnlineSeams.Lobby(Engine);
@@ -121,11 +123,29 @@ public sealed partial class Player
     public void TargetRpcBeginGame() => Send(targetRpcBeginGame);
     public void CmdDisconnectGame() => Send(cmdDisconnectGame);
     public void RpcDisconnectGame() => Send(rpcDisconnectGame);
+    public void TargetRpcMatchClosed() => Send(targetRpcMatchClosed);
 
     // ---- the calls: server side ------------------------------------------------------------------------
 
+    /// <summary>Server side: a member of a live match asks to host, join or search another. He is refused, and
+    /// his seat and match ID stay as they are (his leave must find the match he is in).</summary>
+    private bool RefusedAsMember()
+    {
+        if (MatchMaker.instance is not { } registry || !registry.InAnotherMatch(this)) return false;
+        Refuse("already in a match");
+        return true;
+    }
+
+    /// <summary>Server side: the live match this player is a member of, or null.</summary>
+    private Match? OwnMatch => MatchMaker.instance?.MatchOf(this);
+
     private void OnCmdHostGame(string _matchID, bool publicMatch)
     {
+        if (RefusedAsMember())
+        {
+            TargetRpcHostGame(false, _matchID, -1);
+            return;
+        }
         matchID = _matchID;
         if (!MatchIds.IsValid(_matchID))
         {
@@ -154,15 +174,54 @@ public sealed partial class Player
     {
         // The invitation's ID arrives with the name's bound: a longer one is refused without being kept.
         if (_matchID.Length > MatchIds.Length) _matchID = "";
+        if (RefusedAsMember())
+        {
+            TargetRpcJoinGame(false, _matchID, -1);
+            return;
+        }
         matchID = _matchID;
         var joined = false;
         var index = -1;
-        if (!MatchIds.IsValid(_matchID)) Refuse("bad match ID");
-        else if (MatchMaker.instance is { } registry)
+        var registry = MatchMaker.instance;
+        var wrong = !MatchIds.IsValid(_matchID) || registry?.IsLive(_matchID) != true;
+        if (!wrong && registry is not null)
             joined = name is null ? registry.JoinGame(_matchID, this, out index) : registry.JoinGameByInvting(_matchID, this, out index, name);
         playerIndex = joined ? index : -1;
         if (joined) VisibilityId = _matchID.ToGuid();
         TargetRpcJoinGame(joined, _matchID, joined ? index : -1);
+        if (wrong) WrongMatchId();
+    }
+
+    /// <summary>Wrong match IDs a connection may send within <see cref="WrongIdWindowSeconds"/>; the last of them
+    /// drops it. An ID names a friends' match: guessing must cost something.</summary>
+    public const int WrongIdsAllowed = 5;
+    public const double WrongIdWindowSeconds = 60;
+
+    private readonly Queue<double> wrongIds = new();
+
+    private void WrongMatchId()
+    {
+        if (!IsServer) return;
+        Refuse("wrong match ID");
+        var now = Clock.Time;
+        while (wrongIds.Count > 0 && now - wrongIds.Peek() >= WrongIdWindowSeconds) wrongIds.Dequeue();
+        wrongIds.Enqueue(now);
+        if (wrongIds.Count < WrongIdsAllowed) return;
+        wrongIds.Clear();
+        if (MatchMaker.instance is { } registry) registry.disconnectedForWrongIds++;
+        Log.Warn($"Dropped a connection after {WrongIdsAllowed} wrong match IDs within {WrongIdWindowSeconds:0} seconds.");
+        DropConnection("too many wrong match IDs");
+    }
+
+    /// <summary>Server side: the match this player was in is gone (its host left before the begin): he is in no
+    /// match any more, sees nobody, and his client is told.</summary>
+    public void MatchClosed()
+    {
+        playerIndex = -1;
+        currentMatch = null;
+        // No identifier: he sees nobody (the empty ID's would show him every other player who left a match).
+        VisibilityId = null;
+        TargetRpcMatchClosed();
     }
 
     private void OnCmdSearchOrHost()
@@ -173,6 +232,11 @@ public sealed partial class Player
 
     private void OnCmdSearchGame()
     {
+        if (RefusedAsMember())
+        {
+            TargetRpcSearchGame(false, "", -1);
+            return;
+        }
         if (MatchMaker.instance is { } registry && registry.SearchGame(this, out var index, out var id))
         {
             playerIndex = index;
@@ -187,7 +251,11 @@ public sealed partial class Player
         }
     }
 
-    private void OnCmdSyncronizeNameDP() => MatchMaker.instance?.synchronizeNameAndDp(matchID);
+    // The name exchanges reach the match the sender is a member of, not one his ID merely names.
+    private void OnCmdSyncronizeNameDP()
+    {
+        if (OwnMatch is { } m) MatchMaker.instance?.synchronizeNameAndDp(m.matchID);
+    }
 
     private void OnCmdSendingMsgtoServerToupdatenameAndPhotoId(string nickNameVarr, long photoIdvarr)
     {
@@ -195,7 +263,10 @@ public sealed partial class Player
         Nickname = nickNameVarr;
     }
 
-    private void OnCmdSyncronizeNameDPInviteGame() => MatchMaker.instance?.synchronizeNameAndDpInviteGame(matchID);
+    private void OnCmdSyncronizeNameDPInviteGame()
+    {
+        if (OwnMatch is { } m) MatchMaker.instance?.synchronizeNameAndDpInviteGame(m.matchID);
+    }
 
     private void OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(string nickNameVarr, long photoIdvarr)
     {
@@ -205,7 +276,10 @@ public sealed partial class Player
         Nickname = nickNameVarr;
     }
 
-    private void OnCmdBeginGame() => MatchMaker.instance?.BeginGame(matchID);
+    private void OnCmdBeginGame()
+    {
+        if (MatchMaker.instance is { } registry && !registry.BeginGameOf(this)) Refuse("begin refused");
+    }
 
     private void OnCmdDisconnectGame() => ServerDisconnect();
 
@@ -264,4 +338,10 @@ public sealed partial class Player
     }
 
     private void OnRpcDisconnectGame() => ClientDisconnect();
+
+    private void OnTargetRpcMatchClosed()
+    {
+        playerIndex = -1;
+        Lobby?.MatchClosed();
+    }
 }

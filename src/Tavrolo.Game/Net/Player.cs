@@ -110,7 +110,8 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     public void ServerDisconnect()
     {
         ReportDeparture();
-        MatchMaker.instance?.PlayerDisconnected(this, matchID);
+        // The match he is a member of; his ID may name another that refused him.
+        MatchMaker.instance?.PlayerDisconnected(this, MatchMaker.instance.MatchOf(this)?.matchID ?? matchID);
         if (Engine.Scenes.Active.BuildIndex != 0) RpcDisconnectGame();
         VisibilityId = "".ToGuid();
     }

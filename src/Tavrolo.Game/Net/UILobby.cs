@@ -87,6 +87,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     ILobbyPlayerEntry? IOnlineLobby.SpawnPlayerUIPrefab(Player player) => SpawnPlayerUIPrefab(player);
 
+    void IOnlineLobby.MatchClosed() => MatchClosed();
+
     void IOnlineLobby.HideForBeginGame()
     {
         searching = false;
@@ -118,7 +120,6 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                 if (long.TryParse(profile.Fbid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                     profile.BothPhotoId = id;
                 WebRequest.instance?.GetuserStats(profile.AccountId);
-                RequestMatchTicket(profile.AccountId);
                 OnLogggedInWithFacebook?.Invoke();
                 break;
             case "guest":
@@ -128,28 +129,42 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
                     guestImage.Picture = face;
                 WhichLogin = "guest";
                 WebRequest.instance?.GetuserStats(profile.AccountId);
-                RequestMatchTicket(profile.AccountId);
                 break;
         }
     }
 
     // ---- match ticket -----------------------------------------------------------------------------------
 
-    /// <summary>The backend's ticket for this client's account, shown to the game server once per player object.</summary>
+    /// <summary>The backend's ticket for this client's account and its match, shown to the game server once per
+    /// player object and match: the server reports the match with it, and the backend books the fee and the prize.</summary>
     public string matchTicket = "";
+    private string ticketMatch = "";
     private Player? ticketShownTo;
-
-    private void RequestMatchTicket(string userid)
-    {
-        if (userid.Length == 0 || WebRequest.instance is not { } client) return;
-        StartRoutine(client.GetMatchTicket(userid, ticket => matchTicket = ticket));
-    }
 
     protected override void Update()
     {
-        if (matchTicket.Length == 0 || Player.LocalPlayerOf(Engine) is not { } me || me == ticketShownTo) return;
+        if (Player.LocalPlayerOf(Engine) is not { } me || !MatchIds.IsValid(me.matchID)) return;
+        if (ticketMatch != me.matchID)
+        {
+            RequestMatchTicket(me.matchID);
+            return;
+        }
+        if (matchTicket.Length == 0 || me == ticketShownTo) return;
         ticketShownTo = me;
         me.CmdShowMatchTicket(matchTicket);
+    }
+
+    private void RequestMatchTicket(string matchId)
+    {
+        ticketMatch = matchId;
+        matchTicket = "";
+        ticketShownTo = null;
+        if (UserInfo.instance?.AccountId is not { Length: > 0 } userid || WebRequest.instance is not { } client) return;
+        var fee = MenuScreenHandler.instance?.GoldToLoose ?? 0;
+        StartRoutine(client.GetMatchTicket(userid, matchId, fee, ticket =>
+        {
+            if (ticketMatch == matchId) matchTicket = ticket;
+        }));
     }
 
     // ---- requests ---------------------------------------------------------------------------------------
@@ -186,7 +201,19 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     public void CancelSearchGame() => searching = false;
 
-    public void BeginGame() => localPlayer?.BeginGame();
+    /// <summary>A match begins with two members at least: alone, the begin control does nothing (the server
+    /// refuses it too).</summary>
+    public void BeginGame()
+    {
+        entries.RemoveAll(e => e.IsDestroyed);
+        if (entries.Count < MatchMaker.MinMembersToBegin)
+        {
+            // The second member left before the public begin: the next to come schedules it again.
+            if (Menu is { } menu) menu.IsMatchStarted = false;
+            return;
+        }
+        localPlayer?.BeginGame();
+    }
 
     public void SyncronizeNameAndDp() => localPlayer?.SyncronizeNameDP();
 
@@ -225,8 +252,14 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         }
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
-        beginGameButton?.SetActive(true);
+        hosting = true;
+        ShowBeginControl();
     }
+
+    /// <summary>This client hosts the match it is in: its begin control shows once a second member is in.</summary>
+    private bool hosting;
+
+    private void ShowBeginControl() => beginGameButton?.SetActive(hosting && entries.Count >= MatchMaker.MinMembersToBegin);
 
     public void JoinSuccess(bool success, string matchID)
     {
@@ -239,6 +272,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         connectmenu?.SetActive(false);
         searchmenu?.SetActive(false);
         lobbyMenu?.SetActive(true);
+        hosting = false;
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
         Menu?.OnJoinedGame?.Invoke();
@@ -297,6 +331,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         // Seats can change while players come and go: keep the entries in the order of their players' seats.
         entries.Sort((a, b) => a.PlayerIndex.CompareTo(b.PlayerIndex));
         var n = entries.Count;
+        ShowBeginControl();
         if (n is < 1 or > 4) return;
         for (var i = 0; i < n; i++)
         {
@@ -328,6 +363,15 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     public void DisconnectGame()
     {
+        OutOfTheMatch();
+        localPlayer?.DisconnectGame();
+        lobbyMenu?.SetActive(false);
+    }
+
+    /// <summary>This client is in no match any more: its own entry, the scheduled exchange and begin, and the begin
+    /// control go; the controls come back.</summary>
+    private void OutOfTheMatch()
+    {
         if (localPlayerLobbyUI is not null)
         {
             if (localPlayerLobbyUI.GetComponent<UIPlayer>() is { } own) entries.Remove(own);
@@ -337,10 +381,27 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
         if (Menu is { } menu) menu.IsMatchStarted = false;
-        localPlayer?.DisconnectGame();
-        lobbyMenu?.SetActive(false);
         UnlockControls();
+        hosting = false;
         beginGameButton?.SetActive(false);
+    }
+
+    /// <summary>Run when the match this client joined is gone before its begin (its host left), in a friends'
+    /// match; the screen that asked shows its notice and leaves the versus panel.</summary>
+    public Action? OnMatchClosed;
+
+    /// <summary>The server closed the match (its host left before the begin): this client is in no match. A
+    /// public search starts again; a friends' match is left, as with the leave control.</summary>
+    public void MatchClosed()
+    {
+        OutOfTheMatch();
+        if (Menu is { OnlineMode: true, FriendOnlineMode: false })
+        {
+            SearchingPanelInVersusPanel?.SetActive(true);
+            SearchOrHost();
+            return;
+        }
+        OnMatchClosed?.Invoke();
     }
 
     public void FriendsMatchEnable() => FriendHostOrJoinPanel?.SetActive(true);

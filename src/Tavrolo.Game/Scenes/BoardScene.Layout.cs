@@ -52,6 +52,8 @@ public static partial class BoardScene
     {
         var screen = parts.Screen;
         var leave = screen.Find("LeaveGameBt");
+        var mute = screen.Find("MuteBt");
+        var speed = screen.Find("SpeedBt");
         var chat = parts.Chaticon?.GetComponent<ChatControler>()?.ChatBt?.SceneObject;
         screen.AddComponent<LayoutStep>().Arrange = canvas =>
         {
@@ -63,7 +65,13 @@ public static partial class BoardScene
             for (var p = 0; p < 4; p++) Place(parts.Places[p], a.Places[p], a.PanelScale);
             Place(parts.TurnIndicator.SceneObject, a.TurnIndicator, a.TurnIndicatorScale);
             Place(parts.Clock, a.Clock, a.TurnIndicatorScale);
-            if (leave is not null) Place(leave, a.Leave, a.ControlScale);
+            // The leave control, then the mute and the speed switches: upright from the corner inwards, in a wide
+            // window centred in the column beside the board.
+            var step = new Vector2(PlayControlStep * a.ControlScale, 0);
+            var first = a.Wide ? a.Leave - step : a.Leave;
+            if (leave is not null) Place(leave, first, a.ControlScale);
+            if (mute is not null) Place(mute, first + step, a.ControlScale);
+            if (speed is not null) Place(speed, first + 2 * step, a.ControlScale);
             if (chat is not null) Place(chat, a.Chat, a.ControlScale);
         };
     }

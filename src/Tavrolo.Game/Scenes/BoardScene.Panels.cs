@@ -28,6 +28,8 @@ public static partial class BoardScene
         Ui.Button(parts.Screen, "LeaveGameBt", "", new Vector2(LeaveButtonPosition.X, LeaveButtonPosition.Y), new Vector2(72, 72),
             PanelArt.Look(PanelArt.LeaveIcon), lm.ShowDisconnectWarning);
 
+        ComposePlayControls(parts);
+
         var chat = ChatControler.Create(parts.Screen, parts.Panels, lm);
         chat.ChatBt!.SceneObject.LocalPosition = ChatButtonPosition;
         chat.ChatBt.SceneObject.Size = new Vector2(80, 80);
@@ -57,6 +59,9 @@ public static partial class BoardScene
         var warning = Dialog(parts.Screen, "DisconenctWarningPanel", "Leave this game?",
             "The game goes on without you.", ("Leave", PanelArt.RedButton, lm.DisconnectFromGame), ("Stay", PanelArt.GreenButton, lm.CloseDisconnectWarning));
         lm.DisconenctWarningPanel = warning;
+        var question = warning.AddComponent<LeaveQuestion>();
+        question.levelManager = lm;
+        question.Body = warning.Find("Card")?.Find("Body")?.GetComponent<Text>();
         parts.DisconenctWarningPanel = warning;
         // Esc on the board asks before leaving; Esc on that question stays.
         parts.Screen.AddComponent<EscapeCloses>().Close = lm.ShowDisconnectWarning;
@@ -76,6 +81,23 @@ public static partial class BoardScene
         parts.KickedDcPanel = kicked;
 
         new SceneObject("AutokickIdle", parts.Screen).AddComponent<AutokickIdle>();
+    }
+
+    /// <summary>How far the mute and the speed switches stand to the right of the leave control.</summary>
+    public const float PlayControlStep = 88;
+
+    /// <summary>The mute switch and, against the computer, the speed switch, beside the leave control.</summary>
+    private static void ComposePlayControls(BoardParts parts)
+    {
+        var controls = new SceneObject("PlayControls", parts.Screen).AddComponent<PlayControls>();
+        controls.SpeedOffered = Tavrolo.Game.Menu.MenuScreenHandler.instance is { OfflineBotMode: true, AnyOnlineMode: false };
+        var at = new Vector2(LeaveButtonPosition.X, LeaveButtonPosition.Y);
+        controls.MuteButton = Ui.Button(parts.Screen, "MuteBt", "", at + new Vector2(PlayControlStep, 0), new Vector2(72, 72),
+            PanelArt.Look(PlayControls.Plate), controls.ToggleMute);
+        controls.MuteIcon = Ui.Picture(controls.MuteButton.SceneObject, "Icon", Vector2.Zero, new Vector2(46, 58), null);
+        controls.SpeedButton = Ui.Button(parts.Screen, "SpeedBt", "1x", at + new Vector2(2 * PlayControlStep, 0), new Vector2(72, 72),
+            PanelArt.Look(PlayControls.Plate), controls.ToggleSpeed, fontSize: 30);
+        controls.SpeedLabel = controls.SpeedButton.SceneObject.Find("Label")!.GetComponent<Text>();
     }
 
     /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the

@@ -62,7 +62,6 @@ public static class LoginScene
         guest.GuestLoginBt = guestButton.SceneObject;
 
         Ui.Button(clientOnly, "EraseButton", "Erase saved sign-in", new Vector2(0, -520), new Vector2(330, 56), LoginArt.Look(Color.White.WithAlpha(0.12f), Color.Hex("#c9d6ea")), screen.EraseAllUserSaveData, fontSize: 22);
-        facebook.console = Ui.Label(clientOnly, "Status", "", new Vector2(0, -590), new Vector2(680, 40), 22, Color.Hex("#9fb0c8"));
 
         GuestLoginPanel.Compose(clientOnly, screen, guest);
         screen.LoadingPanel = LoadingPanel.Compose("LoadingPanel", clientOnly, screen, "Signing you in...");

@@ -6,14 +6,14 @@ namespace Tavrolo.Game.Scenes;
 
 /// <summary>
 /// Starts a board straight from the command line, bypassing the menus: "local:4", "computer:2", optionally with a
-/// colour, a theme and the computer's strength ("computer:4:red:Space:hard"). A stand-in menu controller carries the
+/// colour, a theme, the computer's strength and the rule set ("computer:4:red:Space:hard:quick"). A stand-in menu controller carries the
 /// mode record the board reads.
 /// </summary>
 public static class QuickGame
 {
     /// <summary>The mode a quick-start text asks for.</summary>
     public sealed record Choice(bool Computer, int Players, SelectedColor Colour, SelectedTheme Theme,
-        ComputerLevel Level = ComputerLevel.Easy);
+        ComputerLevel Level = ComputerLevel.Easy, Tavrolo.Rules.Variant Variant = Tavrolo.Rules.Variant.Classic);
 
     /// <summary>Reads a quick-start text; parts that are missing or not understood keep their defaults
     /// (a local game of four, green, the default theme, an easy computer), and the problems are listed.</summary>
@@ -67,15 +67,25 @@ public static class QuickGame
                 _ => Problem(problems, $"unknown computer strength '{parts[4]}'", ComputerLevel.Easy),
             };
         }
-        if (parts.Length > 5) problems?.Add($"'{string.Join(':', parts[5..])}' after the computer's strength is not understood");
-        return new Choice(computer, players, colour, theme, level);
+        var variant = Tavrolo.Rules.Variant.Classic;
+        if (parts.Length > 5)
+        {
+            // The board plays two against two only once it can hand a finished player his partner's tokens.
+            if (!Tavrolo.Rules.Variants.TryParse(parts[5], out variant) || variant == Tavrolo.Rules.Variant.Teams)
+            {
+                problems?.Add($"unknown rule set '{parts[5]}' (classic, quick or master)");
+                variant = Tavrolo.Rules.Variant.Classic;
+            }
+        }
+        if (parts.Length > 6) problems?.Add($"'{string.Join(':', parts[6..])}' after the rule set is not understood");
+        return new Choice(computer, players, colour, theme, level, variant);
     }
 
     /// <summary>The quick-start texts that are understood, for a refusal message.</summary>
     public const string ValidValues =
         "local:2, local:3, local:4, computer:2 or computer:4, optionally followed by a colour (green, yellow, blue, red) "
-        + "a theme (Default, Marine, Space, Jungle, Winter, Egypt) and the computer's strength (easy, hard), "
-        + "e.g. computer:4:red:Space:hard";
+        + "a theme (Default, Marine, Space, Jungle, Winter, Egypt), the computer's strength (easy, hard) and the rule set "
+        + "(classic, quick, master), e.g. computer:4:red:Space:hard:quick";
 
     private static T Problem<T>(List<string>? problems, string message, T fallback)
     {
@@ -97,7 +107,7 @@ public static class QuickGame
         menu.selectedColor = choice.Colour;
         menu.selectedTheme = choice.Theme;
         menu.GoldToWinner = 0;
-        menu.localOrComptuterHandler = new FixedLocalGameSetup { ComputerLevel = choice.Level };
+        menu.localOrComptuterHandler = new FixedLocalGameSetup { ComputerLevel = choice.Level, Variant = choice.Variant };
         engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
     }
 }

@@ -66,6 +66,10 @@ public sealed record GameServerSettings
     /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>
     public string ServiceKey { get; init; } = "";
     public Tavrolo.Net.NetServerLimits Limits { get; init; } = new();
+
+    /// <summary>Sockets the server opens on its port, each with its own network threads (setting "Server:Sockets";
+    /// Linux only shares a port out among several). 1: one.</summary>
+    public int Sockets { get; init; } = 1;
 }
 
 /// <summary>Registers every scene's builder with an engine and loads the first scene.</summary>

@@ -65,6 +65,10 @@ public sealed class Engine : IDisposable
     /// message need not wait a whole frame; hosts call <see cref="RunBetweenFrames"/>.</summary>
     public event Action? BetweenFrames;
 
+    /// <summary>Called at the start of every frame in which time passes, before the clock moves: a host that steps
+    /// the clock by hand (a test) holds time here while an answer from outside is still on its way.</summary>
+    public Action? BeforeTimePasses { get; set; }
+
     /// <summary>Run the <see cref="BetweenFrames"/> work on this thread with the engine current; not inside a frame.</summary>
     public void RunBetweenFrames()
     {
@@ -134,6 +138,7 @@ public sealed class Engine : IDisposable
     public void Step(float deltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(Engine));
+        if (deltaSeconds > 0) BeforeTimePasses?.Invoke();
         using var scope = Enter();
         inFrame = true;
         try

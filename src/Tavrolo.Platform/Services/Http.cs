@@ -75,12 +75,25 @@ public sealed class HttpClientService : IHttpService, IDisposable
         return created;
     }
 
+    private int inFlight;
+
+    /// <summary>Transfers begun whose answers are not yet handed to the main loop.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     public void Send(HttpRequestSpec request, Action<HttpResult> onDone)
     {
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            var result = await Transfer(request).ConfigureAwait(false);
-            engine.Post(() => onDone(result));
+            try
+            {
+                var result = await Transfer(request).ConfigureAwait(false);
+                engine.Post(() => onDone(result));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
         });
     }
 

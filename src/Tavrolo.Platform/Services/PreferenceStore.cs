@@ -71,6 +71,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     public string FilePath => path;
 
+    /// <summary>Why the first change that could not be written failed; null while every change has been saved.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised once, at the first change that cannot be written, with the reason.</summary>
+    public event Action<string>? SaveFailed;
+
     private void Load()
     {
         if (!File.Exists(path)) return;
@@ -118,6 +124,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"Preferences could not be saved to {path}: {e.Message}");
+            if (SaveProblem is not null) return;
+            SaveProblem = $"{path} cannot be written ({e.Message})";
+            SaveFailed?.Invoke(SaveProblem);
         }
     }
 }

@@ -2,7 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using System.Net.Http.Headers;
 using Npgsql;
 using Tavrolo.Backend.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Tavrolo.Backend.Security;
+using Tavrolo.Backend.Storage;
 
 namespace Tavrolo.Backend.Tests.Support;
 
@@ -22,6 +24,18 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     public BackendOptions Options { get; }
+
+    /// <summary>The backend's own store, for fixtures that need figures no request may set (a score, a balance).</summary>
+    public IBackendStore Store => _app.Services.GetRequiredService<IBackendStore>();
+
+    public T Service<T>() where T : notnull => _app.Services.GetRequiredService<T>();
+
+    /// <summary>Books a fixture's movement: figures a test starts from, as an event of its own.</summary>
+    public async Task BookAsync(string accountId, long gold = 0, long paise = 0, long score = 0)
+    {
+        var booking = await Store.BookAsync(new Movement(accountId, "fixture", Guid.NewGuid().ToString("N"), gold, paise, score), CancellationToken.None);
+        Assert.True(booking.Booked, $"the fixture's booking for {accountId} was {booking.Outcome}");
+    }
 
     public string BaseUrl { get; }
 
@@ -55,6 +69,7 @@ public sealed class TestBackend : IAsyncDisposable
             SocialTokenVerifier = verifier ?? new AcceptingSocialTokenVerifier(),
             ConfigureLogging = _ => { },
             ServiceKey = serviceKey,
+            StoreStandIn = true, // as the game embeds it
         };
         options = tune?.Invoke(options) ?? options;
         var app = await BackendHost.StartAsync(options, CancellationToken.None);

@@ -28,15 +28,16 @@ public sealed class WebRequestBackendTests
         Assert.Equal(["0", "0", "0", "0", "0", "0"],
             new[] { rig.Profile.winCom, rig.Profile.loseCom, rig.Profile.winOn, rig.Profile.loseOn, rig.Profile.killOn, rig.Profile.killedOn });
 
-        // Signing in again reads the account record, which starts at the backend's own score, not the one sent.
+        // Signing in again reads the account record, which starts at the backend's own score (its statistics
+        // record's, which the ledger books), not the one sent.
         rig.Do(() => rig.Client.LoginGuest(guestId));
         rig.UntilDelivered(6);
-        Assert.Equal(0, rig.Profile.score);
+        Assert.Equal(20, rig.Profile.score);
     }
 
     [Theory]
     [MemberData(nameof(RealBackend.Storages), MemberType = typeof(RealBackend))]
-    public async Task Rupee_balances_of_100_and_12_5_come_back_as_sent(StorageKind storage)
+    public async Task A_balance_upload_is_answered_and_the_sign_in_brings_back_the_ledgers_figures(StorageKind storage)
     {
         await using var backend = await RealBackend.StartAsync(storage);
         using var rig = new ClientRig(backend.BaseUrl).Started();
@@ -52,7 +53,7 @@ public sealed class WebRequestBackendTests
             rig.Do(() => rig.Client.LoginGuest(guestId));
             rig.UntilDelivered(seen + 2);
 
-            Assert.Equal((gold, rupee), (rig.Profile.Gold, rig.Profile.Rupee));
+            Assert.Equal((1000, 0f), (rig.Profile.Gold, rig.Profile.Rupee));
         }
         Assert.False(rig.Log.Contains("failed", LogLevel.Warning));
     }
@@ -84,7 +85,7 @@ public sealed class WebRequestBackendTests
         });
         rig.UntilDelivered(7);
 
-        Assert.Equal((2500, 12.5f, 20), (rig.Profile.Gold, rig.Profile.Rupee, rig.Profile.score));
+        Assert.Equal((1000, 0f, 20), (rig.Profile.Gold, rig.Profile.Rupee, rig.Profile.score)); // the upload set nothing
         Assert.False(rig.Log.Contains("failed", LogLevel.Warning));
 
         // Without the provider's token the sign-in is refused and changes nothing.
@@ -93,7 +94,7 @@ public sealed class WebRequestBackendTests
         rig.UntilDelivered(8);
         rig.Step();
         Assert.True(rig.Log.Contains("(ludo/login.php) failed with status 401", LogLevel.Warning));
-        Assert.Equal(2500, rig.Profile.Gold);
+        Assert.Equal(1000, rig.Profile.Gold);
     }
 
     [Theory]
@@ -117,7 +118,7 @@ public sealed class WebRequestBackendTests
         rig.Profile.Gold = 0;
         rig.Do(() => rig.Client.LoginGuest(guestId));
         rig.UntilDelivered(seen + 4);
-        Assert.Equal((4321, 2.5f), (rig.Profile.Gold, rig.Profile.Rupee));
+        Assert.Equal((1000, 0f), (rig.Profile.Gold, rig.Profile.Rupee)); // answered after the renewal; an upload sets nothing
 
         // The device forgets its guest: the session it held ends at the backend, and its token is gone here.
         var held = rig.Prefs.GetString(PrefKeys.GuestSessionToken);
@@ -158,7 +159,7 @@ public sealed class WebRequestBackendTests
 
         holder.Do(() => holder.Client.LoginGuest(guestId));
         holder.UntilDelivered(5);
-        Assert.Equal((1000, 0f, 0), (holder.Profile.Gold, holder.Profile.Rupee, holder.Profile.score));
+        Assert.Equal((1000, 0f, 20), (holder.Profile.Gold, holder.Profile.Rupee, holder.Profile.score));
     }
 
     [Theory]

@@ -128,6 +128,62 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
         Assert.DoesNotContain(device.Log.Lines, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(1, true)] // with these draws the user wins
+    [InlineData(21, false)] // and here the computer does
+    public async Task A_paid_computer_game_says_what_leaving_costs_what_each_won_or_lost_and_plays_again_with_the_same_set_up_and_fee(int seed,
+        bool userWins)
+    {
+        using var device = new FlowDevice(backend.BaseUrl, seed);
+        var guestId = SignInAsNewGuest(device, face: 5);
+        var gold = await MenuAfterSignIn(device, guestId);
+        device.Tap("PlayVsComputerBt");
+        device.Tap("CoinsPlayVsComputerBt");
+        device.Tap("TwopBtInComputerVsPlay");
+        device.Tap("BlueTokenBt");
+        device.Tap("AddingMoreCoinInEntryFeeBt");
+        device.Tap("AddingMoreCoinInEntryFeeBt");
+        Assert.Equal(("100", "190"), (device.TextOf("entryCoinInText"), device.TextOf("WinnercoinText")));
+        device.Tap("StartComputerVsPlayBt");
+        device.Until(() => device.InScene(BuildIndex.Board) && device.Live<LevelManager>() is { whichPlayerTurn: > 0 }, "the board");
+        Assert.Equal(gold - 100, device.Profile.Gold);
+
+        // The question before leaving says the fee stays paid; staying goes on with the game.
+        device.Tap("LeaveGameBt");
+        Assert.Equal("This game ends here. Your entry fee of 100 coins is kept.",
+            device.Object("DisconenctWarningPanel").Find("Card")!.Find("Body")!.GetComponent<Text>()!.Content);
+        device.Tap("StayBt");
+        Assert.Null(device.FindActive("DisconenctWarningPanel"));
+
+        device.PlayToTheEnd(turn => turn == 1);
+        device.Until(() => WinnerPanel(device).IsOpen, "the winner panel");
+        var panel = WinnerPanel(device);
+        Assert.Equal(userWins, panel.FirstPlayerPosition!.playerId == 1);
+        var own = panel.playerPositions.Single(p => p.playerId == 1);
+        var computer = panel.playerPositions.Single(p => p.playerId == 2);
+        Assert.Equal(guestId, own.NameText!.Content);
+        Assert.Equal(userWins ? "Won 190 coins" : "Lost the 100 coins fee", own.TurnText!.Content);
+        Assert.Equal(userWins ? "No coins lost" : "Won the game", computer.TurnText!.Content);
+        var afterGame = gold - 100 + (userWins ? 190 : 0);
+        Assert.Equal(afterGame, await SettledBackendGold(device, guestId, afterGame));
+
+        var firstBoard = device.Turns;
+        device.Tap("PlayAgainBt");
+        // Leaving the board shows its advert; the game played again waits for it, so no turn runs under it.
+        device.Until(() => device.FindActive("AdClose") is not null && !device.InScene(BuildIndex.Board), "the advert over the fresh menu");
+        device.RunFor(1f);
+        Assert.False(device.InScene(BuildIndex.Board), "the game played again started under the advert");
+        device.Tap("AdClose");
+        device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0 } board && board != firstBoard, "the board played again");
+        Assert.True(firstBoard.IsDestroyed);
+        Assert.Equal((2, true, SelectedColor.blue, 190), (device.Turns.PlayersLimit, device.Menu.OfflineBotMode, device.Menu.selectedColor,
+            device.Menu.GoldToWinner));
+        Assert.EndsWith("/blue", device.Turns.Boxes[0].tokens[0].picture!.Picture!.Name);
+        Assert.Equal(afterGame - 100, device.Profile.Gold);
+        Assert.Equal(afterGame - 100, await SettledBackendGold(device, guestId, afterGame - 100));
+        Assert.DoesNotContain(device.Log.Lines, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public async Task A_local_game_for_three_runs_to_its_end_and_returns_to_the_menu_with_the_gold_unchanged()
     {

@@ -21,7 +21,7 @@ public sealed class FlowDevice : IDisposable
     {
         Engine = HeadlessServices.CreateEngine(seed);
         Log = (MemoryLogSink)Engine.Log.Sink;
-        Engine.Services.Set<IHttpService>(new HttpClientService(Engine));
+        AnswerWait.Install(Engine);
         // No game server runs in this test; the menu is told it is connected, so the paid fees are offered.
         Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set(new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });

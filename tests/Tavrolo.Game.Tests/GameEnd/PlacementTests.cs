@@ -135,6 +135,28 @@ public sealed class PlacementTests
     }
 
     [Fact]
+    public void Online_the_bars_say_what_each_player_won_or_lost_of_the_fee_and_the_prize()
+    {
+        using var rig = new EndRig(4, online: true);
+        rig.Do(() =>
+        {
+            rig.Menu.GoldToLoose = 1000;
+            rig.Turns.GoldToWinner = 1900;
+            rig.Turns.MyOnlinePlayerId = 3;
+        });
+
+        Play(rig, "L2 F1 F3");
+
+        Assert.True(rig.Winner.IsOpen);
+        var said = rig.Winner.playerPositions.ToDictionary(p => p.playerId, p => p.TurnText!.Content);
+        Assert.Equal("Won 1,900 coins", said[1]);
+        Assert.Equal("Left: the 1,000 coins fee is lost", said[2]);
+        Assert.Equal("Lost the 1,000 coins fee", said[3]);
+        Assert.Equal("Lost the 1,000 coins fee", said[4]);
+        Assert.True(rig.Winner.PlayAgainButton!.SceneObject.ActiveSelf); // a public coins match searches again
+    }
+
+    [Fact]
     public void The_bars_copy_name_photo_and_turn_number_of_the_panel()
     {
         using var rig = new EndRig(3);
@@ -144,7 +166,7 @@ public sealed class PlacementTests
         Play(rig, "F2");
 
         var bar = rig.Winner.FirstPlayerPosition!;
-        Assert.Equal(("meera", 2, "P2"), (bar.NameText!.Content, bar.playerId, bar.TurnText!.Content));
+        Assert.Equal(("meera", 2), (bar.NameText!.Content, bar.playerId));
         Assert.Same(photo, bar.Dp!.Picture);
     }
 

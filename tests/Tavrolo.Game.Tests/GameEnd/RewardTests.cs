@@ -14,9 +14,10 @@ public sealed class RewardTests
 
     private sealed record Outcome(int Gold, float Rupee, int Score /* points won */, string WinOn, string LoseOn, IReadOnlyList<string> Sent);
 
-    /// <summary>A signed-in guest plays one game; the events (by turn number) run on its board; the backend's
-    /// record is then read back.</summary>
-    private static async Task<Outcome> Play(Action<EndRig> setUp, int players, bool online, bool computer, string events, int myIndex = 1)
+    /// <summary>A signed-in guest plays one game (a paid computer game with its fee booked first, under its game id);
+    /// the events (by turn number) run on its board; the backend's record is then read back.</summary>
+    private static async Task<Outcome> Play(Action<EndRig> setUp, int players, bool online, bool computer, string events, int myIndex = 1,
+        int fee = 0, bool rupeeGame = false)
     {
         await using var backend = await RealBackend.StartAsync(StorageKind.Sqlite);
         using var client = new ClientRig(backend.BaseUrl).Started();
@@ -31,14 +32,19 @@ public sealed class RewardTests
         rig.Turns.MyOnlinePlayerId = myIndex;
         rig.Do(rig.Turns.ReadProfileBalances);
         rig.Do(() => setUp(rig));
+        if (fee > 0)
+        {
+            rig.Do(() => rig.Menu.ComputerGameId = "game-" + guestId);
+            client.Do(() => client.Client.BookComputerFee("game-" + guestId, fee, rupeeGame));
+        }
         foreach (var e in events.Split(' '))
         {
             if (e[0] == 'F') rig.Finish(e[1] - '0');
             else rig.Leave(e[1] - '0');
         }
         client.Step();
-        client.Until(() => http.Pending == 0, "the game's uploads");
-        // The menu's own download of the statistics record is no upload of the game's.
+        client.Until(() => http.Pending == 0 && client.Client.Outbox.Count == 0, "the game's requests");
+        // The menu's own download of the statistics record is no request of the game's.
         var sent = http.Paths.Where(path => path != "downloaduserstats.php").ToList();
 
         // The account record first (balances and score), then the statistics record (counters; it has a score too).
@@ -70,21 +76,22 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public async Task The_user_beating_the_computer_gets_the_prize_and_ten_points()
+    public async Task The_user_beating_the_computer_gets_the_prize_of_the_fee_booked_for_the_game_and_ten_points()
     {
-        var o = await Play(r => GoldGame(r, 900), players: 2, online: false, computer: true, "F1");
+        // The prize shown is not what is paid: the backend pays the rung of the one fee booked for this game.
+        var o = await Play(r => GoldGame(r, 900_000), players: 2, online: false, computer: true, "F1", fee: 500);
 
-        Assert.Equal((StartGold + 900, 0f, 10), (o.Gold, o.Rupee, o.Score));
-        Assert.Equal(["updateguestusers.php", "updatescore.php"], o.Sent);
+        Assert.Equal((StartGold - 500 + 1000, 0f, 10), (o.Gold, o.Rupee, o.Score));
+        Assert.Equal(["computerfee.php", "computerprize.php"], o.Sent);
     }
 
     [Fact]
-    public async Task The_computer_winning_sends_nothing()
+    public async Task The_computer_winning_claims_nothing_and_the_fee_stays_taken()
     {
-        var o = await Play(r => GoldGame(r, 900), players: 4, online: false, computer: true, "F2 F3 F4");
+        var o = await Play(r => GoldGame(r, 190), players: 4, online: false, computer: true, "F2 F3 F4", fee: 100);
 
-        Assert.Equal((StartGold, 0), (o.Gold, o.Score));
-        Assert.Empty(o.Sent);
+        Assert.Equal((StartGold - 100, 0), (o.Gold, o.Score));
+        Assert.Equal(["computerfee.php"], o.Sent);
     }
 
     [Fact]
@@ -97,13 +104,13 @@ public sealed class RewardTests
     }
 
     [Theory]
-    [InlineData("F1", LevelManagerValues.Rupee)]
-    [InlineData("F2", 0f)]
-    public async Task A_timed_rupee_game_pays_the_winning_user_and_scores_thirty_either_way(string events, float rupee)
+    [InlineData("F1", LevelManagerValues.Rupee, 30)]
+    [InlineData("F2", 0f, 0)]
+    public async Task A_timed_rupee_game_pays_the_winning_user_its_rupees_and_thirty_points(string events, float rupee, int score)
     {
-        var o = await Play(TimedRupeeGame, players: 2, online: false, computer: true, events);
+        var o = await Play(TimedRupeeGame, players: 2, online: false, computer: true, events, fee: 500, rupeeGame: true);
 
-        Assert.Equal((StartGold, rupee, 30), (o.Gold, o.Rupee, o.Score));
+        Assert.Equal((StartGold - 500, rupee, score), (o.Gold, o.Rupee, o.Score));
     }
 
     [Fact]
@@ -115,52 +122,22 @@ public sealed class RewardTests
         Assert.Equal((StartGold, 0), (o.Gold, o.Score));
     }
 
-    [Fact]
-    public async Task Two_players_online_the_winner_records_a_win_and_takes_the_prize()
-    {
-        var o = await Play(r => GoldGame(r, 700), players: 2, online: true, computer: false, "F1", myIndex: 1);
-
-        Assert.Equal((StartGold + 700, 20, "1", "0"), (o.Gold, o.Score, o.WinOn, o.LoseOn));
-        Assert.Contains("updateuserstats.php", o.Sent);
-    }
-
-    [Fact]
-    public async Task Two_players_online_the_loser_records_a_loss_and_its_unchanged_balance()
-    {
-        var o = await Play(r => GoldGame(r, 700), players: 2, online: true, computer: false, "F1", myIndex: 2);
-
-        Assert.Equal((StartGold, 20, "0", "1"), (o.Gold, o.Score, o.WinOn, o.LoseOn));
-        Assert.Contains("updateguestusers.php", o.Sent);
-    }
-
-    [Fact]
-    public async Task Two_players_online_the_one_who_stays_wins_when_the_other_leaves()
-    {
-        var o = await Play(r => GoldGame(r, 700), players: 2, online: true, computer: false, "L2", myIndex: 1);
-
-        Assert.Equal((StartGold + 700, 20, "1", "0"), (o.Gold, o.Score, o.WinOn, o.LoseOn));
-        // The leaver's loss is its own client's to report: nothing is sent for another account.
-        Assert.Single(o.Sent, "updateuserstats.php");
-    }
-
-    [Fact]
-    public async Task Three_players_online_the_rupee_winner_is_paid_by_the_first_place()
-    {
-        var o = await Play(r => r.Menu.gameType = GameType.rupee, players: 3, online: true, computer: false, "F2 F1", myIndex: 2);
-
-        Assert.Equal((StartGold, LevelManagerValues.Rupee, 20, "0", "0"), (o.Gold, o.Rupee, o.Score, o.WinOn, o.LoseOn));
-    }
-
     [Theory]
-    // own index, events -> gold, score, winon, loseon
-    [InlineData(3, "F3", StartGold + 500, 20, "1", "0")]
-    [InlineData(1, "F3", StartGold, 20, "0", "1")]
-    [InlineData(4, "L1 L2 L3", StartGold + 500, 20, "1", "0")]
-    public async Task Four_players_online_the_first_finisher_wins_and_the_others_record_a_loss(int me, string events, int gold, int score, string winOn, string loseOn)
+    // players, own index, events
+    [InlineData(2, 1, "F1")]
+    [InlineData(2, 2, "F1")]
+    [InlineData(2, 1, "L2")]
+    [InlineData(3, 2, "F2 F1")]
+    [InlineData(4, 3, "F3")]
+    [InlineData(4, 1, "F3")]
+    [InlineData(4, 4, "L1 L2 L3")]
+    public async Task An_online_games_end_moves_no_money_and_no_score_from_the_client(int players, int me, string events)
     {
-        var o = await Play(r => GoldGame(r, 500), players: 4, online: true, computer: false, events, myIndex: me);
+        // Fee, prize, score and counters come from the game server's reports of the match.
+        var o = await Play(r => GoldGame(r, 700), players, online: true, computer: false, events, myIndex: me);
 
-        Assert.Equal((gold, score, winOn, loseOn), (o.Gold, o.Score, o.WinOn, o.LoseOn));
+        Assert.Equal((StartGold, 0f, 0, "0", "0"), (o.Gold, o.Rupee, o.Score, o.WinOn, o.LoseOn));
+        Assert.All(o.Sent, path => Assert.Equal("updateuserstats.php", path));
     }
 }
 

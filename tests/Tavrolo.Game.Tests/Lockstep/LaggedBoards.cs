@@ -22,7 +22,6 @@ public sealed class LaggedBoards : IDisposable
 
     public OnlineRig Rig => rig;
     private int frame;
-    private (long Commands, long Messages) lost;
 
     public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
     {
@@ -101,44 +100,57 @@ public sealed class LaggedBoards : IDisposable
         Settle();
     }
 
-    /// <summary>Poll the server and every hearing seat, with no clock moving, until every message sent has arrived.
-    /// While a seat is deaf its messages cannot all arrive: then until nothing has moved for a moment.</summary>
+    /// <summary>How long nothing may move before <see cref="Settle"/> takes what is missing as lost (the messages of
+    /// a connection that closed on the way).</summary>
+    public const int QuietMilliseconds = 500;
+
+    private NetClient? ClientOf(int seat) =>
+        Seats[seat] is { Left: false } s && !s.Engine.IsDisposed && s.Manager.Client is { } client ? client : null;
+
+    /// <summary>The server has every command the seat sent (less what a silenced transport threw away: that was
+    /// never sent) and the seat every message the server sent it; also when the server has closed its connection.</summary>
+    private bool Settled(NetClient client, SilenceableTransport transport)
+    {
+        if (client.LocalObject is not { } me) return false;
+        if (!rig.NetServer.Objects.Any(o => o.NetId == me.NetId)) return true;
+        return rig.NetServer.MessagesSentTo(me.NetId) <= client.MessagesReceived
+            && rig.NetServer.MessagesReceivedFrom(me.NetId) >= client.CommandsSent - transport.Dropped;
+    }
+
+    /// <summary>Poll the server and every hearing seat, with no clock moving, until the server has every command the
+    /// hearing seats sent in this frame and every hearing seat has every message the server sent it. A deaf seat
+    /// waits for nothing, nor does a seat whose connection the server closed. Only when nothing moves for
+    /// <see cref="QuietMilliseconds"/> is the rest taken as lost.</summary>
     private void Settle()
     {
-        var deaf = Enumerable.Range(0, Seats.Count).Any(Lagging);
         var quiet = System.Diagnostics.Stopwatch.StartNew();
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var last = (-1L, -1L, -1L, -1L);
+        var last = (-1L, -1L, -1L);
         while (wall.ElapsedMilliseconds < 10_000)
         {
             using (rig.Server.Enter()) rig.NetServer.Poll();
-            long sent = 0, received = 0;
+            var waiting = false;
+            var connecting = false;
+            long received = 0;
             for (var i = 0; i < Seats.Count; i++)
             {
-                var s = Seats[i];
-                if (s.Left || s.Engine.IsDisposed || s.Manager.Client is not { } client) continue;
-                if (!Lagging(i))
-                    using (s.Engine.Enter()) client.Poll();
-                // What a silenced seat threw away never arrives: it was never sent.
-                sent += client.CommandsSent - Transports[i].Dropped;
+                if (Lagging(i) || ClientOf(i) is not { } client) continue;
+                using (Seats[i].Engine.Enter()) client.Poll();
                 received += client.MessagesReceived;
+                // A connection still being made takes real time, however fast the frames go.
+                connecting |= client.State == NetClientState.Connecting;
+                if (client.State == NetClientState.Connecting || client.State == NetClientState.Connected && !Settled(client, Transports[i]))
+                    waiting = true;
             }
-            var now = (rig.NetServer.MessagesReceived, rig.NetServer.Counters.MessagesSent, sent, received);
-            var gap = (now.Item1 - now.Item3, now.Item2 - now.Item4);
-            // A connection still being made takes real time, however fast the frames go.
-            var connecting = Seats.Any(s => !s.Left && !s.Engine.IsDisposed && s.Manager.Client?.State == NetClientState.Connecting);
-            if (!deaf && gap == lost && !connecting) return;
-            if (now != last)
+            if (!waiting) return;
+            var state = (rig.NetServer.MessagesReceived, rig.NetServer.Counters.MessagesSent, received);
+            if (state != last)
             {
-                last = now;
+                last = state;
                 quiet.Restart();
             }
-            else if (quiet.ElapsedMilliseconds > (deaf ? 5 : 500))
-            {
-                // Messages to and from a closed connection never arrive: from now on that gap is the settled state.
-                if (!deaf) lost = gap;
-                return;
-            }
+            // A connection still being made takes real time, however fast the frames go: it is waited for whole.
+            else if (quiet.ElapsedMilliseconds > QuietMilliseconds && !connecting) return;
             Thread.Yield();
         }
     }

@@ -52,7 +52,8 @@ public sealed class LoginScreenTests : IAsyncLifetime
         device.RunFor(0.5f);
 
         Assert.Equal(["new log In With Facebook 0"], device.Facebook.StatusHistory);
-        Assert.Equal("new log In With Facebook 0", device.Facebook.console!.Content);
+        // The trace of the sign-in steps is not a line on the player's screen.
+        Assert.DoesNotContain(device.Engine.FindAll<Text>(), t => t.IsActiveAndEnabled && t.Content.Contains("Facebook "));
         Assert.True(device.Object("FbLoginButton").ActiveInHierarchy);
         Assert.True(device.Object("GuestLoginButton").ActiveInHierarchy);
         Assert.False(device.InMenu);

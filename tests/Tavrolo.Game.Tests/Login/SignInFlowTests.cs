@@ -118,7 +118,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             first.UntilMenu();
             fbid = first.Profile.Fbid;
             var token = first.Prefs.GetString(PrefKeys.FacebookSessionToken);
-            Assert.Equal(200, (await backend.PostAsync("ludo/updateusers.php", token, ("fbid", fbid), ("gold", "2500"), ("rupee", "12.5"))).Status);
+            await backend.SetFiguresAsync(fbid, gold: 2500, paise: 1250);
         }
 
         using var second = new LoginDevice(backend.BaseUrl);
@@ -175,8 +175,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             prefs = first.Prefs;
         }
         var token = prefs.GetString(PrefKeys.GuestSessionToken);
-        Assert.Equal(200, (await backend.PostAsync("ludo/updateguestusers.php", token, ("guestid", guestId), ("gold", "3333"), ("rupee", "4.5"))).Status);
-        Assert.Equal(200, (await backend.PostAsync("ludo/updatescore.php", token, ("userid", guestId), ("score", "77"))).Status);
+        await backend.SetFiguresAsync(guestId, gold: 3333, score: 77, paise: 450);
 
         using var again = new LoginDevice(backend.BaseUrl, prefs);
         again.Until(() => again.Profile.Gold == 3333, "the guest's gold");

@@ -1,3 +1,4 @@
+using Tavrolo.Game.Menu;
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 using R = Tavrolo.Rules;
@@ -13,9 +14,10 @@ public sealed class OneRuleSetTests
 {
     /// <summary>The rules alone: the first turn, then roll, move (a random player per box, seeded as the board's
     /// computer players are) and continue, until the game is over. Kind and hash of every checkpoint.</summary>
-    public static List<(CheckpointKind Kind, ulong Hash)> PlayedByTheRules(int players, ulong seed)
+    public static List<(CheckpointKind Kind, ulong Hash)> PlayedByTheRules(int players, ulong seed,
+        R.Variant variant = R.Variant.Classic)
     {
-        var s = R.GameRules.NewGame(players, seed);
+        var s = R.GameRules.NewGame(players, seed, variant);
         var choosers = new R.RandomPlayer[5];
         for (var b = 1; b <= 4; b++) choosers[b] = new R.RandomPlayer(Bot.SeedFor(seed, b));
         var trail = new List<(CheckpointKind, ulong)> { (CheckpointKind.Turn, s.PositionHash) };
@@ -48,12 +50,23 @@ public sealed class OneRuleSetTests
 
     [Theory]
     [MemberData(nameof(Games))]
-    public void A_board_of_computer_players_plays_the_rules_own_game_move_for_move(int players, int seed)
+    public void A_board_of_computer_players_plays_the_rules_own_game_move_for_move(int players, int seed) =>
+        PlaysTheRulesOwnGame(players, seed, R.Variant.Classic);
+
+    [Theory]
+    [InlineData(4, 3, R.Variant.Quick)]
+    [InlineData(2, 4, R.Variant.Quick)]
+    [InlineData(4, 5, R.Variant.Master)]
+    [InlineData(3, 6, R.Variant.Master)]
+    public void A_board_plays_the_quick_and_the_master_game_as_the_rules_do(int players, int seed, R.Variant variant) =>
+        PlaysTheRulesOwnGame(players, seed, variant);
+
+    private static void PlaysTheRulesOwnGame(int players, int seed, R.Variant variant)
     {
         var board = new List<(CheckpointKind Kind, ulong Hash)>();
         var misplaced = new List<string>();
         LevelManager? lm = null;
-        using var rig = new BoardRig("computer", players, seed, beforeStart: p =>
+        using var rig = new BoardRig("computer", players, seed, setup: new FixedLocalGameSetup { Variant = variant }, beforeStart: p =>
         {
             lm = p.LevelManager;
             // The player's own box is played by its timer's forced turns.
@@ -67,13 +80,16 @@ public sealed class OneRuleSetTests
             };
         });
         rig.Engine.Clock.TimeScale = 6;
-        Assert.True(rig.RunUntil(() => rig.Lm.GameOver && rig.Idle, maxSeconds: 20_000), $"the board's game of {players} did not end");
+        Assert.True(rig.RunUntil(() => rig.Lm.GameOver && rig.Idle, maxSeconds: 20_000), $"the board's game of {players} did not end: {rig.Lm.RuleState}; {string.Join(" / ", rig.Errors.Take(3))}");
         Assert.Empty(rig.Errors);
         Assert.Empty(misplaced);
         Assert.Empty(SceneReading.Differences(rig.Lm));
 
-        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed);
-        Assert.True(board.Count(c => c.Kind == CheckpointKind.Move) > 40 * players, $"only {board.Count} checkpoints");
+        Assert.Equal(variant, rig.Lm.RuleState.Variant);
+        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed, variant);
+        Assert.True(board.Count(c => c.Kind == CheckpointKind.Move) > (variant == R.Variant.Quick ? 15 : 40) * players,
+            $"only {board.Count} checkpoints");
+        Assert.Equal(Enumerable.Range(1, players), Enumerable.Range(1, players).Select(rig.Lm.RuleState.TurnAtPlace).Order());
         var first = Enumerable.Range(0, Math.Min(board.Count, rules.Count)).FirstOrDefault(i => board[i] != rules[i], -1);
         Assert.True(first < 0 && board.Count == rules.Count,
             first >= 0

@@ -27,6 +27,19 @@ public sealed class QuickGameTests
         Assert.Equal(problems, found.Count);
     }
 
+    [Theory]
+    [InlineData("computer:4:red:Space:hard:quick", Tavrolo.Rules.Variant.Quick, 0)]
+    [InlineData("local:3:blue:Default:easy:MASTER", Tavrolo.Rules.Variant.Master, 0)]
+    [InlineData("local:4:blue:Default:easy:classic", Tavrolo.Rules.Variant.Classic, 0)]
+    [InlineData("local:4:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
+    [InlineData("local:4:blue:Default:easy:blitz:x", Tavrolo.Rules.Variant.Classic, 2)]
+    public void The_quick_start_text_may_name_the_rule_set_last(string text, Tavrolo.Rules.Variant variant, int problems)
+    {
+        var found = new List<string>();
+        Assert.Equal(variant, QuickGame.Parse(text, found).Variant);
+        Assert.Equal(problems, found.Count);
+    }
+
     [Fact]
     public void A_quick_game_loads_the_board_over_a_stand_in_menu_and_plays()
     {

@@ -38,6 +38,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
             panelSeen |= menu.AddingCoinsPanel!.ActiveSelf;
             shown.Add(int.Parse(rig.GoldText));
         }
+        rig.Client.Until(() => rig.GiftClaims == 1, "the gift's booking");
 
         Assert.Equal(3000, rig.Profile.Gold);
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCoinGivenDate));
@@ -51,7 +52,6 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal(shown.OrderBy(g => g), shown); // never goes down
         Assert.DoesNotContain(shown, g => g > 3000);
 
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
         Assert.Equal(3000, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -61,12 +61,14 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
     [InlineData(int.MaxValue - 500, int.MaxValue)] // held at the largest balance, never wrapped round
     public async Task The_count_up_ends_exactly_on_the_new_balance_whatever_the_balance(int gold, int expected)
     {
-        var (guestId, token) = await backend.RegisterGuestAsync(gold: 1000);
+        var (guestId, token) = await backend.RegisterGuestAsync(gold: gold);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
         rig.SignInGuest(guestId, token, gold);
 
         var menu = rig.OpenMenu();
         rig.RunFor(4f);
+        rig.Client.Until(() => rig.GiftClaims == 1, "the gift's booking");
+        rig.RunFor(0.1f);
 
         Assert.False(menu.StartCoinCount);
         Assert.Equal(expected, rig.Profile.Gold);
@@ -93,7 +95,7 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         Assert.Equal("1000", rig.GoldText);
         Assert.Equal(expected, menu.GetCoinsVideoAdLeftToWatchText!.Content);
         Assert.False(menu.StartCoinCount);
-        Assert.Equal(0, rig.BalanceUploads); // nothing uploaded
+        Assert.Equal(0, rig.GiftClaims); // nothing asked for
         Assert.Equal(1000, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -119,11 +121,12 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         rig.Link.PretendConnected = true;
         rig.OpenMenu();
         rig.RunFor(3f);
+        rig.Client.Until(() => rig.GiftClaims == 1, "the gift's booking");
+        rig.RunFor(0.1f);
 
         Assert.Equal(2500, rig.Profile.Gold);
         Assert.Equal("2500", rig.GoldText);
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCoinGivenDate));
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
         Assert.Equal(2500, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -147,9 +150,9 @@ public sealed class MenuScreenDailyGiftTests : IAsyncLifetime
         }
         Assert.False(noticeSeen, "the not-connected notice showed while the connection came up");
         Assert.False(menu.GiftWaitsForConnection);
+        rig.Client.Until(() => rig.GiftClaims == 1, "the gift's booking");
         Assert.Equal(2500, rig.Profile.Gold);
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCoinGivenDate));
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
     }
 
     [Fact]

@@ -148,9 +148,9 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, 2500)]   // the fee is taken and uploaded
+    [InlineData(true, 2500)]   // the fee is shown taken; the game server's report books it
     [InlineData(false, 3000)]  // no network: no fee at all
-    public async Task An_online_match_takes_its_entry_fee_only_with_a_network(bool reachable, int expectedGold)
+    public async Task An_online_match_shows_its_entry_fee_only_with_a_network_and_the_client_books_none(bool reachable, int expectedGold)
     {
         var (guestId, token) = await backend.RegisterGuestAsync(gold: 3000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
@@ -167,16 +167,16 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         Assert.False(rig.Find(MenuScene.RootName).ActiveSelf);
         Assert.False(menu.versusPanel!.ActiveSelf);
         Assert.Same(menu.SceneObject, menu.UiplayerParentInVersusPanel!.Parent);
-        if (reachable) rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
-        else rig.RunFor(1f);
-        Assert.Equal(expectedGold, await backend.GuestGoldAsync(guestId, token));
+        rig.RunFor(1f);
+        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(3000, await backend.GuestGoldAsync(guestId, token));
 
         rig.Client.Do(menu.OnDisconenct);
         Assert.Same(menu.versusPanel, menu.UiplayerParentInVersusPanel.Parent);
     }
 
     [Fact]
-    public async Task A_facebook_users_entry_fee_goes_to_the_facebook_account_of_the_profile()
+    public async Task A_facebook_users_entry_fee_is_shown_on_the_facebook_account_of_the_profile()
     {
         var (fbid, accessToken, token) = await backend.RegisterFacebookAsync(gold: 4000);
         using var rig = new MenuScreenRig(backend.BaseUrl, connected: true);
@@ -192,10 +192,11 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         menu.GoldToLoose = 1000;
 
         rig.Client.Do(menu.OnBeginMatch);
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the fee's upload");
+        rig.RunFor(1f);
 
         Assert.Equal(3000, rig.Profile.Gold);
-        Assert.Equal(3000, await backend.FacebookGoldAsync(fbid, accessToken));
+        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(4000, await backend.FacebookGoldAsync(fbid, accessToken)); // booked from the game server's report
     }
 
     [Theory]
@@ -304,6 +305,28 @@ public sealed class MenuScreenHandlerTests : IAsyncLifetime
         rig.Step();
 
         Assert.Equal((0, 1), (play, send));
+    }
+
+    [Theory]
+    [InlineData("PhotoFrame,PayoutBt", "UpiIdPanel", "UserStatsPanel")]
+    [InlineData("PlayWithFriendsBt,ShowFriendListBt", "FrndListPanel", "FrndhotJoinPanel")]
+    public void Esc_closes_the_dialog_on_top_first_and_then_the_screen_beneath_it(string taps, string dialog, string screen)
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        foreach (var name in taps.Split(',')) rig.Tap(name);
+        // A dialog the player could not open through its control (no friends' service here) is opened as it would be.
+        if (!rig.Find(dialog).ActiveSelf) rig.Find(dialog).SetActive(true);
+        Assert.True(rig.Find(screen).ActiveInHierarchy, $"{screen} did not open");
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(dialog).ActiveInHierarchy, $"Esc left {dialog} open");
+        Assert.True(rig.Find(screen).ActiveInHierarchy, $"Esc closed {screen} behind {dialog}");
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(screen).ActiveInHierarchy, $"a second Esc left {screen} open");
     }
 
     private static WebRequest? WebRequestOf(MenuScreenRig rig) => rig.Engine.Instance<WebRequest>() is { IsDestroyed: false } c ? c : null;

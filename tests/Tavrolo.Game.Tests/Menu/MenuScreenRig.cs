@@ -2,7 +2,9 @@ using Tavrolo.Game.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Storage;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Ads;
 using Tavrolo.Game.Menu;
@@ -12,14 +14,25 @@ using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Tests.Menu;
 
+/// <summary>The backend's clock in a test: the system's, moved on by whole days when the test's device passes midnight.</summary>
+public sealed class BackendClock : TimeProvider
+{
+    private TimeSpan ahead;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + ahead;
+
+    public void Advance(TimeSpan by) => ahead += by;
+}
+
 /// <summary>The game's backend on 127.0.0.1 over a fresh SQLite folder, with a plain HTTP client for checks.</summary>
 public sealed class MenuScreenBackend : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly string folder;
 
-    private MenuScreenBackend(WebApplication app, string folder)
+    private MenuScreenBackend(WebApplication app, string folder, BackendClock clock)
     {
+        Clock = clock;
         this.app = app;
         this.folder = folder;
         BaseUrl = BackendHost.BaseUrl(app);
@@ -29,19 +42,54 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
 
+    /// <summary>The backend's clock, which its days go by; it runs with real time from where it is set.</summary>
+    public BackendClock Clock { get; }
+
+    /// <summary>Where the backend's next wheel spins stop (a stop angle of the wheel); 0 draws at random.</summary>
+    public int NextWheelStop { get; set; }
+
+    private IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
+
+    /// <summary>Brings an account to the figures given with a fixture's booking (no request can set figures).</summary>
+    public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
+        LedgerFixture.SetAsync(app, accountId, gold, score, paise);
+
+    /// <summary>Sets a statistics record's counters straight in the file (reported results are what moves them).</summary>
+    private async Task SetCountersAsync(string userId, int[] counters)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
+        await connection.OpenAsync();
+        string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
+        for (var c = 0; c < keys.Length && c < counters.Length; c++)
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"UPDATE user_stats SET {keys[c]} = @n WHERE userid = @id";
+            command.Parameters.AddWithValue("@n", counters[c]);
+            command.Parameters.AddWithValue("@id", userId);
+            await command.ExecuteNonQueryAsync();
+        }
+    }
+
     public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        MenuScreenBackend? made = null;
+        var clock = new BackendClock();
         var app = await BackendHost.StartAsync(new BackendOptions
         {
             SocialStandInDialog = true, // as the game embeds it
+            StoreStandIn = true,
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,
             ConfigureLogging = _ => { },
             ServiceKey = serviceKey,
+            Clock = clock,
+            WheelDraw = n => made is { NextWheelStop: > 0 } m
+                ? WheelRules.TargetAngles.ToList().IndexOf(m.NextWheelStop)
+                : Random.Shared.Next(n),
         }, CancellationToken.None);
-        return new MenuScreenBackend(app, folder);
+        return made = new MenuScreenBackend(app, folder, clock);
     }
 
     /// <summary>Registers a guest account with <paramref name="gold"/>; returns its id and session token.</summary>
@@ -52,8 +100,8 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         var registered = await PostAsync("ludo/registeringGuestUser.php", null, null, number.Secret,
             ("guestid", guestId), ("date", "2026-12-23 10:00:00"), ("gold", "1000"), ("score", "0"));
         var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
-        // A new account starts with the backend's own gold; the balance the test asks for is then uploaded.
-        await PostAsync("ludo/updateguestusers.php", token, ("guestid", guestId), ("gold", gold.ToString()), ("rupee", "0"));
+        // A new account starts with the backend's own gold; the balance the test asks for is a fixture's booking.
+        await SetFiguresAsync(guestId, gold);
         return (guestId, token);
     }
 
@@ -70,7 +118,7 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         var registered = await PostAsync("ludo/register.php", null, accessToken,
             ("loginname", name), ("loginfbid", fbid), ("email", "mira@example.org"), ("logingold", "1000"));
         var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
-        await PostAsync("ludo/updateusers.php", token, ("fbid", fbid), ("gold", gold.ToString()), ("rupee", "0"));
+        await SetFiguresAsync(fbid, gold);
         return (fbid, accessToken, token);
     }
 
@@ -98,11 +146,10 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     /// one it was registered with.</summary>
     public async Task CreateStatsAsync(string userId, string token, int score, params int[] counters)
     {
-        await PostAsync("ludo/updatescore.php", token, ("userid", userId), ("score", score.ToString()));
-        string[] keys = ["wincom", "losecom", "winon", "loseon", "killon", "killedon"];
-        for (var c = 0; c < keys.Length && c < counters.Length; c++)
-        for (var n = 0; n < counters[c]; n++)
-            await PostAsync("ludo/updateuserstats.php", token, keys.Select((k, i) => (k, i == c ? "1" : "0")).Prepend(("userid", userId)).ToArray());
+        await ThemeFlagsAsync(userId, token);
+        var gold = (await Store.FindBalanceAsync(userId, CancellationToken.None))!.Gold;
+        await SetFiguresAsync(userId, (int)gold, score);
+        await SetCountersAsync(userId, counters);
     }
 
     /// <summary>The payout identifier the backend holds for an account.</summary>
@@ -213,6 +260,9 @@ public sealed class MenuScreenRig : IDisposable
     }
 
     /// <summary>Uploads of balances that have reached the main loop.</summary>
+    /// <summary>Daily gifts asked of the backend (and answered).</summary>
+    public int GiftClaims => Client.Http.DeliveredOf("dailygift.php");
+
     public int BalanceUploads => Client.Http.DeliveredOf("updateguestusers.php") + Client.Http.DeliveredOf("updateusers.php");
 
     /// <summary>Loads the menu scene alone (a fresh menu) and runs its first frame.</summary>

@@ -39,13 +39,7 @@ public class MenuWindowLayoutTests
         foreach (var (width, height) in new[] { (1280f, 720f), (1728f, 720f), (960f, 720f), (720f, 1280f), (540f, 960f) })
         {
             using var rig = MenuIn(backend, width, height);
-            foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
-            foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
-            rig.Step();
-
-            var screen = rig.Find(show.Split(',')[0]);
-            var controls = new List<(SceneObject Obj, Vector4 Box)>();
-            Collect(screen, controls);
+            var (screen, controls) = Showing(rig, show, hide);
             Assert.NotEmpty(controls);
             AssertInsideAndApart(controls, width, height);
             if (width > height)
@@ -71,6 +65,68 @@ public class MenuWindowLayoutTests
         var after = new List<(SceneObject Obj, Vector4 Box)>();
         Collect(turned.Find(show.Split(',')[0]), after);
         AssertInsideAndApart(after, 540, 960);
+    }
+
+    [Theory]
+    [InlineData("StoreScreen", "")]
+    [InlineData("StoreScreen,ThemeMenuTab", "CoinsMenuTab,EnableJungleBt,EnableSpaceBt,EnableEgyptBt,EnableMarineBt,EnableWinterBt")]
+    [InlineData("SpinWheelScreen", "")]
+    [InlineData("SpinWheelScreen,congratulationsCanvas", "SpinBt")]
+    [InlineData("SettingCanvasPanel", "")]
+    [InlineData("ShareScreen", "")]
+    [InlineData("UserStatsPanel", "")]
+    [InlineData("GuestUserEditPanel", "")]
+    [InlineData("UpiIdPanel", "updatedSuccessfuly")]
+    [InlineData("PaymentDialog", "")]
+    [InlineData("AreyouSurePanel", "")]
+    public async Task A_wide_window_shows_a_screen_whole_with_its_controls_apart_and_its_text_as_large_as_upright(string show, string hide)
+    {
+        await using var backend = await MenuScreenBackend.StartAsync();
+        Dictionary<string, float> upright = new();
+        foreach (var (width, height) in new[] { (720f, 1280f), (1280f, 720f), (1728f, 720f), (960f, 720f) })
+        {
+            using var rig = MenuIn(backend, width, height);
+            var (screen, controls) = Showing(rig, show, hide);
+            AssertInsideAndApart(controls, width, height);
+
+            // Every text: inside the window, and in a window of 16:9 or wider at least as large as upright (but for the
+            // title row, which every screen shares and keeps low there).
+            var texts = screen.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy && !IsUnder(t.SceneObject, screen.Find("wheel")!))
+                .ToList();
+            Assert.NotEmpty(texts);
+            foreach (var text in texts)
+            {
+                var path = PathOf(text.SceneObject, screen);
+                var box = Box(text.SceneObject);
+                Assert.True(box.X >= -width / 2 - 0.5f && box.Z <= width / 2 + 0.5f && box.Y >= -height / 2 - 0.5f && box.W <= height / 2 + 0.5f,
+                    $"{path} {box} is outside the {width}x{height} window");
+                var px = text.FontSize * text.SceneObject.LossyScale.Y;
+                if (path.StartsWith("TitleBar/", StringComparison.Ordinal)) continue;
+                if (width < height) upright[path] = px;
+                else if (width >= height * 16 / 9 - 1 && upright.TryGetValue(path, out var designed))
+                    Assert.True(px >= designed * 0.95f, $"{path} is {px} px in {width}x{height}, {designed} px upright");
+            }
+        }
+    }
+
+    /// <summary>Shows the objects named in <paramref name="show"/> (the first is the screen), hides those in
+    /// <paramref name="hide"/>, runs a frame and returns the screen with its controls.</summary>
+    private static (SceneObject Screen, List<(SceneObject Obj, Vector4 Box)> Controls) Showing(MenuScreenRig rig, string show, string hide)
+    {
+        foreach (var name in show.Split(',')) rig.Find(name).SetActive(true);
+        foreach (var name in hide.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Find(name).SetActive(false);
+        rig.Step();
+        var screen = rig.Find(show.Split(',')[0]);
+        var controls = new List<(SceneObject Obj, Vector4 Box)>();
+        Collect(screen, controls);
+        return (screen, controls);
+    }
+
+    private static string PathOf(SceneObject obj, SceneObject top)
+    {
+        var path = obj.Name;
+        for (var p = obj.Parent; p is not null && p != top; p = p.Parent) path = p.Name + "/" + path;
+        return path;
     }
 
     [Theory]

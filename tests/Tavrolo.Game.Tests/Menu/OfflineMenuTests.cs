@@ -47,7 +47,7 @@ public sealed class OfflineMenuTests : IAsyncLifetime
         rig.Tap("LocalPlayBt");
         rig.Step();
         Assert.True(rig.Engine.Scenes.IsLoadedIndex(BuildIndex.Board));
-        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(0, rig.GiftClaims);
         Assert.Equal(1000, await backend.GuestGoldAsync(guestId, token));
 
         // The server answers again: the background sign-in loads the account, the menu fills in, the gift is given
@@ -55,9 +55,8 @@ public sealed class OfflineMenuTests : IAsyncLifetime
         rig.OpenMenu();
         net.Heal("ludo/guestlogin.php");
         rig.Client.Until(() => rig.Profile.AccountLoaded, "the background sign-in");
-        rig.Client.Until(() => rig.BalanceUploads == 1, "the gift's upload");
+        rig.Client.Until(() => rig.GiftClaims == 1 && rig.Profile.Gold == 3000, "the gift's booking");
         Assert.False(rig.Menu.AccountOfflineNotice!.ActiveSelf);
-        Assert.Equal(3000, rig.Profile.Gold);
         Assert.Equal(3000, await backend.GuestGoldAsync(guestId, token));
         Assert.True(rig.Client.Client.BackgroundSignIns >= 1);
     }
@@ -85,6 +84,6 @@ public sealed class OfflineMenuTests : IAsyncLifetime
         rig.Tap("StartComputerVsPlayBt");
         rig.Step();
         Assert.True(rig.Engine.Scenes.IsLoadedIndex(BuildIndex.Board));
-        Assert.Equal(0, rig.BalanceUploads);
+        Assert.Equal(0, rig.Client.Http.DeliveredOf("computerfee.php"));
     }
 }

@@ -202,6 +202,32 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.False(rig.Profile.InRupeeMenuWatchingAdPlayOnline);
     }
 
+    [Fact]
+    public void The_online_set_up_opens_with_the_menus_colour_marked_and_the_friends_panel_marks_its_open_tab()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        rig.Tap("PlayOnlineBt");
+        rig.Tap("CoinMatchBt");
+        var online = rig.Engine.Instance<PlayOnlineCanvasPanelHandler>()!;
+        Assert.True(online.GreentokenShadow!.ActiveSelf);
+        Assert.False(online.RedTokenShadow!.ActiveSelf);
+        Assert.Equal("green", online.ChoseColor);
+        rig.Tap(online.RedTokenShadow.Parent!); // the red token's control
+        Assert.True(online.RedTokenShadow.ActiveSelf);
+        Assert.False(online.GreentokenShadow.ActiveSelf);
+        Assert.Equal(SelectedColor.red, rig.Menu.selectedColor);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        rig.Tap("PlayWithFriendsBt");
+        Color Tab(string name) => rig.Find(name).GetComponent<Button>()!.TargetGraphic!.Color;
+        Assert.Equal((SetupChoices.Marked, SetupChoices.Unmarked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+        rig.Tap("JoinTabBt");
+        Assert.Equal((SetupChoices.Unmarked, SetupChoices.Marked), (Tab("CreateTabBt"), Tab("JoinTabBt")));
+    }
+
     [Theory]
     [InlineData(101, true)]
     [InlineData(100, false)] // gold equal to the fee: refused
@@ -245,6 +271,58 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Theory]
+    // screen, rule-set control tapped (or none) -> the rules the board plays and the line under the choice
+    [InlineData("local", null, Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    [InlineData("local", "LocalQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
+    [InlineData("computer", "ComputerMasterVariantBt", Tavrolo.Rules.Variant.Master, "Capture once before any token may go home")]
+    [InlineData("computer", "ComputerQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
+    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string? tap,
+        Tavrolo.Rules.Variant variant, string line)
+    {
+        using var rig = OpenMenu(gold: 500);
+        rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+        var setup = Setup(rig);
+        var prefix = screen == "local" ? "Local" : "Computer";
+        if (screen == "local") rig.Tap("LocalGameBt");
+        else
+        {
+            rig.Tap("PlayVsComputerBt");
+            rig.Tap("CoinsPlayVsComputerBt");
+        }
+        if (tap is not null) rig.Tap(tap);
+        foreach (var v in localOrComptuterHandler.OfferedVariants)
+        {
+            var button = rig.Find(prefix + v + "VariantBt").GetComponent<Button>()!;
+            Assert.Equal(v == variant, button.TargetGraphic!.Color == setup.MarkedCountColor);
+        }
+        Assert.Equal(line, rig.Find(prefix + "VariantLine").GetComponent<Text>()!.Content);
+        rig.Tap(screen == "local" ? "LocalPlayBt" : "StartComputerVsPlayBt");
+        rig.RunFor(0.3f);
+
+        Assert.True(BoardLoaded(rig));
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal(variant, lm.RuleState.Variant);
+        Assert.Equal(variant, lm.RuleLog!.Variant);
+    }
+
+    [Fact]
+    public void The_timed_rupee_game_hides_the_rule_set_and_is_played_by_the_classic_rules()
+    {
+        using var rig = OpenMenu(gold: 5000);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("ComputerQuickVariantBt");
+        Assert.Equal(Tavrolo.Rules.Variant.Quick, setup.Variant);
+        setup.RupeeTimerGame = true;
+        Assert.All(setup.TimedGameHides, part => Assert.False(part.ActiveSelf));
+        Assert.Equal(Tavrolo.Rules.Variant.Classic, setup.Variant);
+        setup.RupeeTimerGame = false;
+        Assert.All(setup.TimedGameHides, part => Assert.True(part.ActiveSelf));
+        Assert.Equal(Tavrolo.Rules.Variant.Quick, setup.Variant);
+    }
+
+    [Theory]
     // stored choice, control tapped (or none) -> level the board's computers play at, stored afterwards
     [InlineData(null, null, ComputerLevel.Easy, 0)]
     [InlineData(null, "HardComputerBt", ComputerLevel.Hard, 1)]
@@ -278,7 +356,7 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_paid_computer_game_uses_a_chance_and_uploads_the_charged_balance()
+    public void A_paid_computer_game_uses_a_chance_and_books_its_fee_under_the_games_own_id()
     {
         using var rig = OpenMenu(gold: 300, prefs: p =>
         {
@@ -299,9 +377,10 @@ public sealed class SetupScreenTests : IAsyncLifetime
         Assert.Equal(250, rig.Profile.Gold);
         Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
         Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCompRupeeGamePlayedDate));
-        var upload = stub.Last("ludo/updateguestusers.php");
-        Assert.Equal("guestid=guest7&gold=250&rupee=12.5", upload.Body);
-        Assert.Equal("Bearer guest-token", upload.Authorization);
+        var fee = stub.Last("ludo/computerfee.php");
+        Assert.Equal($"userid=guest7&gameid={rig.Menu.ComputerGameId}&fee=50&gametype=0", fee.Body);
+        Assert.Matches("^[0-9a-f]{32}$", rig.Menu.ComputerGameId);
+        Assert.Equal("Bearer guest-token", fee.Authorization);
     }
 
     [Fact]

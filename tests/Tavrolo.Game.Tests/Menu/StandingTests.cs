@@ -52,7 +52,8 @@ public sealed class StandingTests : IAsyncLifetime
         Assert.False(slot.Find("FirstRankOwnMark")!.ActiveSelf);
         var shown = rows.Children.Select(r => (TextOf(r, "rankpositionText"), TextOf(r, "NameText"), TextOf(r, "ScoreText"),
             r.Find("OwnMark")!.ActiveSelf)).ToList();
-        Assert.Equal([("2", "Mira", "700", false), ("3", me, "300", true), ("4", "Mira Too", "100", false)], shown);
+        // The own row goes by the name the player chose on this device, not the one the record was made with.
+        Assert.Equal([("2", "Mira", "700", false), ("3", "Me", "300", true), ("4", "Mira Too", "100", false)], shown);
         Assert.Equal("You are number 3", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
         var asked = rig.Client.Http.FormsTo(BackendPaths.DownloadPhoto).Select(f => f.Single(kv => kv.Key == "photoid").Value);
         Assert.Equal(new[] { fbHigh, fbLow }.Order(), asked.Order());
@@ -159,8 +160,11 @@ public sealed class StandingTests : IAsyncLifetime
     {
         var (rig, guestId, token) = await SignedInGuest();
         using var _r = rig;
+        await backend.SetFiguresAsync(guestId, paise: 1250);
         rig.Profile.Rupee = 12.5f;
         rig.OpenMenu();
+        rig.Client.Until(() => rig.Client.Http.DeliveredOf("dailygift.php") == 1 || rig.Prefs.GetString(PrefKeys.LastCoinGivenDate).Length > 0, "the menu's gift");
+        rig.RunFor(0.5f);
         rig.Tap("PhotoFrame");
         rig.Tap("PayoutBt");
         Assert.Equal("12.5", TextOf(rig.Find("UpiIdPanel"), "RupeeInText"));
@@ -173,14 +177,30 @@ public sealed class StandingTests : IAsyncLifetime
 
         Assert.Equal(stored, await backend.UpiIdAsync(guestId, token));
         Assert.Equal("", TextOf(rig.Find("UpiIdPanel"), "FormMessage"));
+        Assert.Equal(stored, TextOf(rig.Find("UpiIdPanel"), "CurrentUpiIDText")); // the record shows what was saved
+        Assert.Equal(stored, rig.Find("UpiInPutField").GetComponent<InputField>()!.Text);
         rig.RunFor(EnterUpiId.ConfirmationSeconds - 0.1f);
         Assert.True(done.ActiveSelf);
         rig.RunFor(0.2f);
         Assert.False(done.ActiveSelf);
+
+        // Shown again, the payout keeps the saved id on record; a refusal right after a save is not hidden by it.
+        rig.Tap("CloseUpiIdBt");
+        rig.Tap("PayoutBt");
+        Assert.Equal(stored, TextOf(rig.Find("UpiIdPanel"), "CurrentUpiIDText"));
+        rig.Find("UpiInPutField").GetComponent<InputField>()!.Text = stored;
+        rig.Tap("SubmitUpiIdBt");
+        rig.Client.Until(() => done.ActiveSelf, "the second confirmation");
+        rig.Find("UpiInPutField").GetComponent<InputField>()!.Text = "bad";
+        rig.Engine.Input.PressKey(Key.Enter);
+        rig.Step();
+        Assert.False(done.ActiveSelf);
+        Assert.Contains("one @", TextOf(rig.Find("UpiIdPanel"), "FormMessage"));
     }
 
     [Theory]
-    [InlineData("", "")]
+    [InlineData("", "Enter your UPI id")]
+    [InlineData("my name@okbank", "no spaces")]
     [InlineData("asha", "one @")]
     [InlineData("a@okaxis", "at least 2")]
     [InlineData("asha@1bank", "starts with a letter")]
@@ -194,13 +214,14 @@ public sealed class StandingTests : IAsyncLifetime
         rig.Tap("PhotoFrame");
         rig.Tap("PayoutBt");
 
-        rig.Find("UpiInPutField").GetComponent<InputField>()!.Text = typed;
-        rig.Tap("SubmitUpiIdBt");
+        rig.Tap("UpiInPutField");
+        rig.Engine.Input.TypeText(typed); // typed as a player types it, through the field's own filter
+        rig.Step();
+        rig.Engine.Input.PressKey(Key.Enter);
         rig.RunFor(0.5f);
 
         Assert.Equal(0, rig.Client.Http.SentTo(BackendPaths.UpdateUpiId));
-        var message = TextOf(rig.Find("UpiIdPanel"), "FormMessage");
-        if (said.Length == 0) Assert.Equal("", message); // an empty field does nothing at all
-        else Assert.Contains(said, message);
+        Assert.Contains(said, TextOf(rig.Find("UpiIdPanel"), "FormMessage"));
+        Assert.Equal(typed, rig.Find("UpiInPutField").GetComponent<InputField>()!.Text); // kept as typed
     }
 }

@@ -18,6 +18,9 @@ public sealed class HostileInputTests
         public bool Connected, Closed;
         public string CloseReason = "";
 
+        /// <summary>Neither connected nor refused yet.</summary>
+        public bool Connecting => !Connected && !Closed;
+
         public RawPeer(int port, string? handshake = null) =>
             connection = new LiteNetTransport().Connect("127.0.0.1", port, System.Text.Encoding.UTF8.GetBytes(
                 handshake ?? $"{GameNetworkManager.GameProtocol.Name}/{GameNetworkManager.GameProtocol.Version}"));
@@ -73,7 +76,7 @@ public sealed class HostileInputTests
     {
         var peer = new RawPeer(rig.Port);
         // The rig waits for this peer's messages as for its own clients'.
-        rig.OtherPeers.Add((() => peer.Sent, () => peer.Received, peer.Poll));
+        rig.OtherPeers.Add((() => peer.Sent, () => peer.Received, () => peer.Connecting, peer.Poll));
         Assert.True(rig.RunUntil(() =>
         {
             peer.Poll();
@@ -193,6 +196,7 @@ public sealed class HostileInputTests
     {
         using var rig = new OnlineRig(0);
         using var peer = new RawPeer(rig.Port, "tavrolo/0");
+        rig.OtherPeers.Add((() => peer.Sent, () => peer.Received, () => peer.Connecting, peer.Poll));
         Assert.True(rig.RunUntil(() =>
         {
             peer.Poll();

@@ -65,9 +65,11 @@ public sealed class MatchMakerTests
     [Theory]
     [InlineData("", "nomatch")]
     [InlineData("host AAAAA p1 priv", "full")]
-    [InlineData("host AAAAA p1 pub; begin AAAAA", "full")]
+    [InlineData("host AAAAA p1 pub; begin AAAAA", "search")]
+    [InlineData("host AAAAA p1 pub; join AAAAA p2; leave p2; begin AAAAA", "search")]
+    [InlineData("host AAAAA p1 priv; invite AAAAA p2; begin AAAAA", "full")]
     [InlineData("host AAAAA p1 pub; join AAAAA p2", "full")]
-    [InlineData("host AAAAA p1 priv; host BBBBB p2 pub; begin BBBBB; host CCCCC p3 pub", "search")]
+    [InlineData("host AAAAA p1 priv; host BBBBB p2 pub; invite BBBBB p4; begin BBBBB; host CCCCC p3 pub", "search")]
     public void Matchmaking_decision(string script, string expected)
     {
         using var r = new Registry();
@@ -82,17 +84,32 @@ public sealed class MatchMakerTests
     [InlineData("join ZZZZZ p1", "False/-1", "")]
     [InlineData("host AAAAA p1 pub; join AAAAA p2", "True/1 True/2", "AAAAA pub full p1=1 p2=2")]
     [InlineData("host AAAAA p1 priv; join AAAAA p2; join AAAAA p3", "True/1 True/2 False/-1", "AAAAA priv full p1=1 p2=2")]
-    [InlineData("host AAAAA p1 pub; begin AAAAA; join AAAAA p2", "True/1 False/-1", "AAAAA pub begun p1=1")]
+    [InlineData("host AAAAA p1 pub; invite AAAAA p3; begin AAAAA; join AAAAA p2", "True/1 True/2 False/-1", "AAAAA pub begun p1=1 p3=2")]
+    // A match of one does not begin.
+    [InlineData("host AAAAA p1 priv; begin AAAAA; invite AAAAA p2", "True/1 True/2", "AAAAA priv open p1=1 p2=2")]
+    // At most four members, however they came in: a join by ID after invitations passes its limit of two and stops
+    // at four.
+    [InlineData("host AAAAA p1 priv; invite AAAAA p2; invite AAAAA p3; join AAAAA p4; invite AAAAA p5; join AAAAA p6",
+        "True/1 True/2 True/3 True/4 False/-1 False/-1", "AAAAA priv full p1=1 p2=2 p3=3 p4=4")]
+    // One match per player: a member hosts, joins and searches nothing more.
+    [InlineData("host AAAAA p1 pub; host BBBBB p1 pub; host CCCCC p2 priv; join CCCCC p1; search p1",
+        "True/1 False/-1 True/1 False/-1 False/-1/", "AAAAA pub open p1=1 | CCCCC priv open p2=1")]
+    [InlineData("host AAAAA p1 priv; invite AAAAA p2; host BBBBB p2 pub; invite AAAAA p2", "True/1 True/2 False/-1 False/-1", "AAAAA priv open p1=1 p2=2")]
     [InlineData("host AAAAA p1 priv; invite AAAAA p2; invite AAAAA p3", "True/1 True/2 True/3", "AAAAA priv open p1=1 p2=2 p3=3")]
     // The search: the first to arrive fills the open match; the second fails; private and begun matches are skipped.
     [InlineData("host AAAAA p1 pub; search p2; search p3", "True/1 True/2/AAAAA False/-1/", "AAAAA pub full p1=1 p2=2")]
-    [InlineData("host AAAAA p1 priv; host BBBBB p2 pub; begin BBBBB; host CCCCC p3 pub; search p4",
-        "True/1 True/1 True/1 True/2/CCCCC", "AAAAA priv open p1=1 | BBBBB pub begun p2=1 | CCCCC pub full p3=1 p4=2")]
+    [InlineData("host AAAAA p1 priv; host BBBBB p2 pub; invite BBBBB p5; begin BBBBB; host CCCCC p3 pub; search p4",
+        "True/1 True/1 True/2 True/1 True/2/CCCCC", "AAAAA priv open p1=1 | BBBBB pub begun p2=1 p5=2 | CCCCC pub full p3=1 p4=2")]
     // Leaving: before the begin the others move up and the match reopens; after it, indexes stay and it is closed.
     [InlineData("host AAAAA p1 priv; invite AAAAA p2; invite AAAAA p3; leave p2", "True/1 True/2 True/3", "AAAAA priv open p1=1 p3=2")]
     [InlineData("host AAAAA p1 priv; invite AAAAA p2; invite AAAAA p3; begin AAAAA; leave p2", "True/1 True/2 True/3", "AAAAA priv begun-full p1=1 p3=3")]
     [InlineData("host AAAAA p1 pub; search p2; leave p2", "True/1 True/2/AAAAA", "AAAAA pub open p1=1")]
     [InlineData("host AAAAA p1 pub; leave p1; host AAAAA p2 priv", "True/1 True/1", "AAAAA priv open p2=1")]
+    // The host leaving before the begin closes the match: nobody could begin it, and no search may land in it.
+    [InlineData("host AAAAA p1 pub; search p2; leave p1; search p3", "True/1 True/2/AAAAA False/-1/", "")]
+    [InlineData("host AAAAA p1 priv; invite AAAAA p2; invite AAAAA p3; leave p1; host AAAAA p2 pub", "True/1 True/2 True/3 True/1", "AAAAA pub open p2=1")]
+    // A leave by a player who is not a member changes nothing, even in a full match.
+    [InlineData("host AAAAA p1 pub; join AAAAA p2; join AAAAA p3; leave p3", "True/1 True/2 False/-1", "AAAAA pub full p1=1 p2=2")]
     // A leave from a match the player is not in changes nothing; an ID that is not live does nothing.
     [InlineData("host AAAAA p1 pub; host BBBBB p2 pub; leave p2; begin ZZZZZ", "True/1 True/1", "AAAAA pub open p1=1")]
     public void Registry_cases(string script, string results, string state)

@@ -15,11 +15,20 @@ public sealed class MenuConnectionTests : IAsyncLifetime
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
     // The menu's client is not one of the rig's, so the rig cannot wait for its messages: frames are stepped
-    // with a moment between them for the loopback packets.
+    // with a moment between them for the loopback packets, and while the menu's connection is being made (real
+    // time, however fast the frames go) no clock moves until it is made or refused.
     private static void StepBoth(OnlineRig server, MenuScreenRig menu, float seconds)
     {
         for (var t = 0f; t < seconds; t += OnlineRig.Frame)
         {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while ((menu.Engine.Instance<IGameServerLink>() as GameNetworkManager)?.Client?.State == Tavrolo.Net.NetClientState.Connecting)
+            {
+                Assert.True(wall.Elapsed < TimeSpan.FromSeconds(30), "the menu's connection was neither made nor refused");
+                menu.Engine.Step(0);
+                server.Server.Step(0);
+                Thread.Sleep(1);
+            }
             menu.Step();
             server.Server.Step(OnlineRig.Frame);
             Thread.Sleep(1);

@@ -118,6 +118,10 @@ public sealed class OnlineLobbyTests
         var id = rig[0].Local!.matchID;
         if (kind == "join-begun")
         {
+            rig.AddClient().Connect();
+            rig.RunUntil(() => rig[2].Local is not null);
+            rig[2].Do(p => p.JoinGameByInvite(id, "third"));
+            rig.Step();
             rig[0].Do(p => p.BeginGame());
             rig.Step();
         }
@@ -133,7 +137,7 @@ public sealed class OnlineLobbyTests
         Assert.NotEqual(2, rig[1].Local!.playerIndex);
         if (kind != "join-lowercase") Assert.Equal(-1, rig[1].Local!.playerIndex);
         Assert.Single(rig.Registry.matches);
-        Assert.Single(rig.Registry.matches.Single().players);
+        Assert.Equal(kind == "join-begun" ? 2 : 1, rig.Registry.matches.Single().players.Count);
     }
 
     [Fact]

@@ -93,9 +93,9 @@ public sealed class OnlineRig : IDisposable
         return condition();
     }
 
-    /// <summary>Connections of a test's own making (a raw peer): their sends and receipts, and a poll, so that
-    /// <see cref="Settle"/> waits for their messages too.</summary>
-    public List<(Func<long> Sent, Func<long> Received, Action Poll)> OtherPeers { get; } = new();
+    /// <summary>Connections of a test's own making (a raw peer): their sends and receipts, whether the connection is
+    /// still being made, and a poll, so that <see cref="Settle"/> waits for them too.</summary>
+    public List<(Func<long> Sent, Func<long> Received, Func<bool> Connecting, Action Poll)> OtherPeers { get; } = new();
 
     /// <summary>How long nothing may move before <see cref="Settle"/> gives up waiting for messages that will
     /// never arrive (those of a dropped connection). Generous: on a busy machine a packet can take a while.</summary>
@@ -115,13 +115,15 @@ public sealed class OnlineRig : IDisposable
             var live = Clients.Where(c => c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager.Client!).ToList();
             var state = (NetServer.MessagesReceived, NetServer.Counters.MessagesSent,
                 live.Sum(c => c.CommandsSent) + OtherPeers.Sum(p => p.Sent()), live.Sum(c => c.MessagesReceived) + OtherPeers.Sum(p => p.Received()));
-            if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && Clients.All(c => c.Manager.Client?.State != NetClientState.Connecting)) return;
+            // A connection still being made takes real time, however fast the frames go: it is waited for whole.
+            var connecting = Clients.Any(c => c.Manager.Client?.State == NetClientState.Connecting) || OtherPeers.Any(p => p.Connecting());
+            if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && !connecting) return;
             if (state != last)
             {
                 last = state;
                 quietSince.Restart();
             }
-            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds) return;
+            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds && !connecting) return;
             Thread.Sleep(0);
         }
     }
@@ -220,6 +222,7 @@ public sealed class RecordingLobby(string myName) : IOnlineLobby
     public void SearchGame() => Calls.Add("start search");
     public void ManagePlayersUiInUIPlayerParent() => Calls.Add("relay");
     public void HideForBeginGame() => Calls.Add("begin");
+    public void MatchClosed() => Calls.Add("closed");
 
     public ILobbyPlayerEntry? SpawnPlayerUIPrefab(Player player)
     {

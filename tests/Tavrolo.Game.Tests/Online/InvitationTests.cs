@@ -17,7 +17,7 @@ public sealed class InvitationTests : IAsyncLifetime
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
     private (MenuScreenRig Rig, ScriptedLobbyPlayer Me) FacebookMenu((string FbId, string AccessToken, string Token) account, string name,
-        int gold = 3000)
+        int gold = 3000, Action<MenuScreenRig>? beforeSignIn = null)
     {
         var rig = new MenuScreenRig(backend.BaseUrl, connected: true, prefs: p =>
         {
@@ -25,6 +25,7 @@ public sealed class InvitationTests : IAsyncLifetime
             p.SetString(SocialLoginHttp.AccessTokenKey, account.AccessToken);
             p.SetString(SocialLoginHttp.PermissionsKey, "email,user_friends");
         });
+        beforeSignIn?.Invoke(rig);
         var social = new SocialLoginHttp(rig.Engine, backend.BaseUrl);
         rig.Engine.Services.Set<ISocialLogin>(social);
         rig.Client.Do(() => social.Init(() => { }));
@@ -38,6 +39,15 @@ public sealed class InvitationTests : IAsyncLifetime
         rig.OpenMenu();
         return (rig, ScriptedLobbyPlayer.Create(rig.Engine, 0, name, local: true));
     }
+
+    /// <summary>Until <paramref name="polls"/> polls have their answers in, no game time passing (an answer takes
+    /// real time, within ten seconds).</summary>
+    private static void UntilPollsAnswered(MenuScreenRig rig, int polls, string what) =>
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            rig.Engine.Step(0); // hands the answer to the loop
+            return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= polls;
+        }, TimeSpan.FromSeconds(10)), what + " was not answered");
 
     private static GameInviteHandler Invites(MenuScreenRig rig) => (GameInviteHandler)rig.Engine.Instance<IInvitationHandler>()!;
 
@@ -59,27 +69,58 @@ public sealed class InvitationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_invitation_is_taken_as_stale_and_a_second_one_is_shown_and_joins_the_inviters_match()
+    public async Task On_a_slow_link_the_friend_list_is_asked_for_once_the_remembered_sign_in_has_been_checked()
+    {
+        var ana = await backend.RegisterFacebookAsync(gold: 3000, name: "Ana", scope: "email,user_friends");
+        var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo", scope: "email,user_friends");
+        const string check = "social/me?fields=id";
+        GatedHttp? net = null;
+        var (rig, _) = FacebookMenu(ana, "Ana", beforeSignIn: r =>
+        {
+            net = new GatedHttp(r.Client.Http);
+            r.Engine.Services.Set<IHttpService>(net);
+            net.HoldNext(check);
+        });
+        using (rig)
+        {
+            var friends = new Uri(new Uri(backend.BaseUrl), "social" + Tavrolo.Game.Login.FacebookScript.FriendsQuery).ToString();
+            var rows = Invites(rig).ParentTtoSpawnOn!;
+            // The check's answer is still on its way well after the moment the list is due.
+            rig.RunFor(GameInviteHandler.FriendListDelay + 3f);
+            Assert.Equal(1, net!.Kept);
+            Assert.Equal(0, rig.Client.Http.SentTo(friends));
+            net.Release(check);
+            rig.Client.Until(() => rows.GetComponentsInChildren<FrndInfo>().Any(), "the friend list once the sign-in was checked");
+            Assert.Equal(bo.FbId, rows.GetComponentsInChildren<FrndInfo>().Single().Id);
+            rig.RunFor(3f);
+            Assert.Equal(1, rig.Client.Http.SentTo(friends));
+        }
+    }
+
+    [Fact]
+    public async Task An_invitation_waiting_before_the_first_menu_is_taken_as_stale_and_one_sent_after_it_is_shown_and_joins_the_inviters_match()
     {
         var ana = await backend.RegisterFacebookAsync(gold: 3000, name: "Ana", scope: "email,user_friends");
         var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo", scope: "email,user_friends");
         var (hostRig, _) = FacebookMenu(ana, "Ana");
-        var (guestRig, bosPlayer) = FacebookMenu(bo, "Bo");
         using (hostRig)
-        using (guestRig)
         {
             // The friend lists come 1.5 s after the menu, from the social sign-in's "/me/friends".
             hostRig.Client.Until(() => Invites(hostRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Any(), "Ana's friend list");
-            guestRig.Client.Until(() => Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Any(), "Bo's friend list");
-            var anaRow = Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == ana.FbId);
-            Assert.Equal("Ana", anaRow.Name!.Content);
+            // Ana invites Bo before Bo's game has started; her row says it went out.
+            InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
+            var boRow = Invites(hostRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == bo.FbId);
+            Assert.Equal(FrndInfo.InvitedText, boRow.InviteLabel!.Content);
+            hostRig.RunFor(FrndInfo.InvitedSeconds);
+            Assert.Equal(FrndInfo.InviteText, boRow.InviteLabel.Content);
 
+            var (guestRig, bosPlayer) = FacebookMenu(bo, "Bo");
+            using var _g = guestRig;
             // The guest's clearing of the invitation it finds first is kept back: until it is answered, no poll goes
             // out that could find that invitation again and show it.
             var net = new GatedHttp(guestRig.Client.Http);
             guestRig.Engine.Services.Set<IHttpService>(net);
             net.HoldNext(BackendPaths.SetInviteStatus);
-            InviteFromMatch(hostRig, "K3M9Q", bo.FbId);
             var received = Invites(guestRig).GameinviteRecievedPanel!;
             guestRig.Client.Until(() => guestRig.Profile.IgnoredfirstInvite, "the first poll that finds the invitation");
             Assert.Equal(1, net.Kept);
@@ -87,6 +128,9 @@ public sealed class InvitationTests : IAsyncLifetime
             guestRig.RunFor(4.5f);
             Assert.Equal(polls, Invites(guestRig).PollsSent);
             Assert.False(received.ActiveSelf);
+            guestRig.Client.Until(() => Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Any(), "Bo's friend list");
+            var anaRow = Invites(guestRig).ParentTtoSpawnOn!.GetComponentsInChildren<FrndInfo>().Single(f => f.Id == ana.FbId);
+            Assert.Equal("Ana", anaRow.Name!.Content);
             // The stale invitation is consumed by the guest's own upload; its answer comes in real time.
             var answered = guestRig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus);
             net.Release(BackendPaths.SetInviteStatus);
@@ -120,14 +164,17 @@ public sealed class InvitationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task While_an_invitation_is_on_screen_later_ones_are_ignored_and_left_on_the_backend()
+    public async Task The_first_invitation_of_a_run_sent_after_the_menu_opened_shows_and_later_ones_wait_on_the_backend_meanwhile()
     {
         var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
         var (rig, _) = FacebookMenu(bo, "Bo");
         using (rig)
         {
             var invites = Invites(rig);
-            rig.Profile.IgnoredfirstInvite = true;
+            Assert.False(rig.Profile.IgnoredfirstInvite);
+            // The poll as the menu opened found nothing waiting; the next one finds an invitation sent since.
+            UntilPollsAnswered(rig, 1, "the poll as the menu opened");
+            rig.RunFor(GameInviteHandler.PollSeconds + 0.1f);
             rig.Client.Do(() => invites.CheckInviteStatus(["yes", "AAAAA", "Ana", "123"]));
             rig.Step();
             Assert.True(invites.GameinviteRecievedPanel!.ActiveSelf);
@@ -158,25 +205,23 @@ public sealed class InvitationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_signed_in_user_polls_every_two_seconds_from_two_seconds_after_the_menu()
+    public async Task A_signed_in_user_polls_as_the_menu_opens_and_every_two_seconds_from_two_seconds_after_it()
     {
         var bo = await backend.RegisterFacebookAsync(gold: 3000, name: "Bo");
         var (rig, _) = FacebookMenu(bo, "Bo");
         using (rig)
         {
-            rig.RunFor(1.9f);
-            Assert.Equal(0, Invites(rig).PollsSent);
-            rig.RunFor(0.2f);
             Assert.Equal(1, Invites(rig).PollsSent);
+            UntilPollsAnswered(rig, 1, "the poll as the menu opened");
+            rig.RunFor(1.9f);
+            Assert.Equal(1, Invites(rig).PollsSent);
+            rig.RunFor(0.2f);
+            Assert.Equal(2, Invites(rig).PollsSent);
             // The answer takes real time, which frames need not: once it is in, the cadence is counted in game time
             // (a poll still waiting for its answer is not overtaken).
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                rig.Engine.Step(0); // hands the answer to the loop, no game time passing
-                return rig.Client.Http.DeliveredTo(BackendPaths.CheckInviteStatus) >= 1;
-            }, TimeSpan.FromSeconds(10)), "the first poll was not answered");
+            UntilPollsAnswered(rig, 2, "the poll at two seconds");
             rig.RunFor(4f);
-            Assert.InRange(Invites(rig).PollsSent, 2, 3);
+            Assert.InRange(Invites(rig).PollsSent, 3, 4);
             Assert.False(rig.Find("FbLoignImgWarning").ActiveSelf);
         }
     }

@@ -51,9 +51,13 @@ public sealed class LobbyTests : IAsyncLifetime
             rig.Menu.OnlineMode = true;
             rig.Client.Do(() => lobby.HostSuccess(true, "K3M9Q"));
             Assert.Equal("K3M9Q", lobby.matchIDText!.Content);
-            Assert.True(lobby.beginGameButton!.ActiveSelf);
+            // Alone, the host has no begin control, and a begin asked of the lobby sends nothing.
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            rig.Client.Do(lobby.BeginGame);
+            Assert.Empty(me.Sent);
             var other = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Ana", local: false);
             rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(other));
+            Assert.True(lobby.beginGameButton!.ActiveSelf);
             rig.RunFor(0.6f);
             Assert.DoesNotContain("sync", me.Sent);
             rig.RunFor(0.2f);
@@ -176,5 +180,55 @@ public sealed class LobbyTests : IAsyncLifetime
             Assert.True(rig.Menu.IsWatchdogRunning);
         }
     }
-}
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_match_closed_by_its_host_leaving_searches_again_in_public_and_leaves_the_versus_panel_with_friends(bool friends)
+    {
+        var (rig, lobby, me) = await MenuWithPlayer(2);
+        using (rig)
+        {
+            rig.Menu.OnlineMode = !friends;
+            rig.Menu.FriendOnlineMode = friends;
+            rig.Client.Do(() => rig.Menu.versusPanel!.SetActive(true));
+            rig.Client.Do(() => lobby.JoinSuccess(true, "K3M9Q"));
+            Assert.Single(lobby.Entries);
+            rig.Client.Do(lobby.MatchClosed);
+            Assert.Empty(lobby.Entries);
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            if (friends)
+            {
+                Assert.False(rig.Menu.versusPanel!.ActiveSelf);
+                Assert.True(rig.Menu.IsWatchdogRunning);
+            }
+            else
+            {
+                Assert.Equal(["searchorhost"], me.Sent);
+                Assert.True(rig.Menu.versusPanel!.ActiveSelf);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_public_begin_whose_second_member_left_waits_for_the_next_and_then_begins()
+    {
+        var (rig, lobby, me) = await MenuWithPlayer(1);
+        using (rig)
+        {
+            rig.Menu.OnlineMode = true;
+            rig.Client.Do(() => lobby.HostSuccess(true, "K3M9Q"));
+            var first = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Ana", local: false);
+            rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(first));
+            rig.RunFor(1f);
+            rig.Client.Do(() => lobby.RemovePlayerUI(first));
+            Assert.False(lobby.beginGameButton!.ActiveSelf);
+            rig.RunFor(8f);
+            Assert.DoesNotContain("begin", me.Sent);
+            var next = ScriptedLobbyPlayer.Create(rig.Engine, 2, "Bo", local: false);
+            rig.Client.Do(() => lobby.SpawnPlayerUIPrefab(next));
+            rig.RunFor(8.5f);
+            Assert.Equal(["sync", "sync", "begin"], me.Sent);
+        }
+    }
+}

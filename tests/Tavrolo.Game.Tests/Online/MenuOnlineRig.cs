@@ -25,6 +25,7 @@ public sealed class MenuOnlineRig : IDisposable
     {
         ServerLog = new MemoryLogSink();
         Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
+        AnswerWait.Install(Server);
         Server.Services.Set(new GameStartOptions
         {
             BackendBaseUrl = backendUrl,
@@ -94,25 +95,48 @@ public sealed class MenuOnlineRig : IDisposable
         }
     }
 
-    /// <summary>Poll every engine with no time passing until every message sent has arrived.</summary>
+    /// <summary>How long nothing may move before <see cref="Settle"/> takes what is missing as lost (the messages of
+    /// a connection that closed on the way). Only a dropped connection gets here, so it may be generous.</summary>
+    public const int QuietMilliseconds = 500;
+
+    private IEnumerable<Tavrolo.Net.NetClient> LiveClients() =>
+        Clients.Where(c => !c.Engine.IsDisposed && c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!);
+
+    /// <summary>The server has every command the client sent and the client every message the server sent it; also
+    /// when the server has closed the client's connection.</summary>
+    private bool Settled(Tavrolo.Net.NetClient client)
+    {
+        var server = ServerManager.Server!;
+        if (client.State == Tavrolo.Net.NetClientState.Connecting) return false;
+        if (client.State != Tavrolo.Net.NetClientState.Connected) return true;
+        if (client.LocalObject is not { } me) return false;
+        if (!server.Objects.Any(o => o.NetId == me.NetId)) return true;
+        return server.MessagesSentTo(me.NetId) <= client.MessagesReceived && server.MessagesReceivedFrom(me.NetId) >= client.CommandsSent;
+    }
+
+    /// <summary>Poll every engine with no time passing until the server has every command each client still
+    /// connected sent and each of those clients every message the server sent it; a client that has left waits for
+    /// nothing. Only when nothing moves for <see cref="QuietMilliseconds"/> is the rest taken as lost.</summary>
     public void Settle()
     {
         var server = ServerManager.Server!;
         var quietSince = Stopwatch.StartNew();
-        var last = (-1L, -1L, -1L, -1L);
+        var last = (-1L, -1L, -1L);
         var wall = Stopwatch.StartNew();
-        while (wall.ElapsedMilliseconds < 5000)
+        while (wall.ElapsedMilliseconds < 15_000)
         {
             foreach (var e in Engines) e.Step(0);
-            var live = Clients.Where(c => c.Manager is { IsDestroyed: false, Client: not null }).Select(c => c.Manager!.Client!).ToList();
-            var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.CommandsSent), live.Sum(c => c.MessagesReceived));
-            if (state.Item1 == state.Item3 && state.Item2 == state.Item4 && live.All(c => c.State != Tavrolo.Net.NetClientState.Connecting)) return;
+            var live = LiveClients().ToList();
+            if (live.All(Settled)) return;
+            // A connection still being made takes real time, however fast the frames go: it is waited for whole.
+            var connecting = live.Any(c => c.State == Tavrolo.Net.NetClientState.Connecting);
+            var state = (server.MessagesReceived, server.Counters.MessagesSent, live.Sum(c => c.MessagesReceived));
             if (state != last)
             {
                 last = state;
                 quietSince.Restart();
             }
-            else if (quietSince.ElapsedMilliseconds > 50) return;
+            else if (quietSince.ElapsedMilliseconds > QuietMilliseconds && !connecting) return;
             Thread.Sleep(0);
         }
     }

@@ -49,6 +49,30 @@ public sealed class OnlineSetupTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Play_again_after_a_coins_match_searches_with_the_same_fee_and_colour_once_the_fresh_menu_is_connected(bool connected)
+    {
+        var (guestId, token) = await backend.RegisterGuestAsync(3000);
+        using var rig = new MenuScreenRig(backend.BaseUrl, connected);
+        rig.SignInGuest(guestId, token, 3000);
+        rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
+        Rematch.Keep(rig.Engine, new Rematch(false, 2, Tavrolo.Game.BoardView.SelectedColor.red, 1000, 1900, [], Online: true));
+        rig.OpenMenu();
+        rig.RunFor(Rematch.ConnectSeconds + 1f);
+
+        Assert.Equal(connected, rig.Menu.versusPanel!.ActiveSelf);
+        Assert.Equal(!connected, rig.Menu.NotConnectedToServer!.ActiveSelf);
+        if (!connected) return;
+        var online = rig.Engine.Instance<PlayOnlineCanvasPanelHandler>()!;
+        Assert.Equal((1000, 1900), (rig.Menu.GoldToLoose, rig.Menu.GoldToWinner));
+        Assert.Equal(1000, online.entryFee);
+        Assert.Equal(Tavrolo.Game.BoardView.SelectedColor.red, rig.Menu.selectedColor);
+        Assert.True(rig.Menu.OnlineMode);
+        Assert.Null(Rematch.Take(rig.Engine)); // used once
+    }
+
     [Fact]
     public async Task The_coin_match_needs_the_smallest_fee_and_the_fee_steps_stop_at_both_ends()
     {

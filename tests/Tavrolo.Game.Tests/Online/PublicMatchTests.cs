@@ -95,7 +95,9 @@ public sealed class ConnectionLostTests : IAsyncLifetime
 {
     private MenuScreenBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    private const string ServiceKey = "lost-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
@@ -104,7 +106,7 @@ public sealed class ConnectionLostTests : IAsyncLifetime
     {
         var a = await backend.RegisterGuestAsync(gold: 3000);
         var b = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2);
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
         rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bo");
         foreach (var c in rig.Clients) c.OpenMenu();
@@ -123,9 +125,11 @@ public sealed class ConnectionLostTests : IAsyncLifetime
         Assert.Null(lost.Engine.Scenes.Get(Tavrolo.Game.Scenes.BuildIndex.Board));
         Assert.NotNull(lost.Engine.Instance<MenuScreenHandler>());
         Assert.Equal(2500, lost.Profile.Gold);
-        await Task.Delay(500);
+        // The fee once, booked from the game server's report of the begin; no prize for dropping out.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (await backend.GuestGoldAsync(b.GuestId, b.Token) != 2500 && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.RunFor(0.1f);
         rig.RunFor(0.5f);
-        Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token)); // the fee once, no prize for dropping out
+        Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token));
         // The other player's board goes on to its end: the leaver is out, and it has won.
         Assert.True(rig[0].Lm!.GameOver);
         Assert.False(rig[0].Find("ConnectionLostPanel").ActiveSelf);

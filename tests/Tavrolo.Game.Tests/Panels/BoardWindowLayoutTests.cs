@@ -32,6 +32,8 @@ public class BoardWindowLayoutTests
         for (var b = 1; b <= 4; b++)
             pieces.Add(($"panel {b}", Rect.Of(screen.Find($"Box{b}PlayerInfo")!.Find("DarkBlinkBox")!)));
         pieces.Add(("leave", Rect.Of(screen.Find("LeaveGameBt")!)));
+        pieces.Add(("mute", Rect.Of(screen.Find("MuteBt")!)));
+        pieces.Add(("speed", Rect.Of(screen.Find("SpeedBt")!)));
 
         var window = new Rect(-width / 2, -height / 2, width / 2, height / 2);
         foreach (var (name, box) in pieces) Assert.True(window.Contains(box), $"{name} {box} is outside the {width}x{height} window");

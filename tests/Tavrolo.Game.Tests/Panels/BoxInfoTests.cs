@@ -31,6 +31,23 @@ public sealed class BoxInfoTests : IDisposable
     }
 
     [Fact]
+    public void Every_panels_name_lies_clear_of_its_photo_and_its_die()
+    {
+        static (float Left, float Right) Span(SceneObject o) =>
+            (o.WorldPosition.X - o.Size.X * MathF.Abs(o.LossyScale.X) / 2, o.WorldPosition.X + o.Size.X * MathF.Abs(o.LossyScale.X) / 2);
+        for (var b = 1; b <= 4; b++)
+        {
+            var panel = rig.Panel(b).SceneObject;
+            var name = Span(panel.Find("NameText")!);
+            foreach (var other in new[] { "PhotoFrame", "DiceSpawn" })
+            {
+                var part = Span(panel.Find(other)!);
+                Assert.True(name.Right <= part.Left || name.Left >= part.Right, $"box {b}: the name {name} runs into the {other} {part}");
+            }
+        }
+    }
+
+    [Fact]
     public void Starting_to_blink_again_keeps_one_routine_with_one_rhythm()
     {
         var start = rig.Engine.Clock.Time;

@@ -1,4 +1,5 @@
 using Tavrolo.Game.BoardView;
+using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
@@ -42,5 +43,37 @@ public class TurnPromptTests
         Assert.True(Prompt(rig, 1).ActiveSelf);
         Assert.Equal("李小龍 😀's turn", Prompt(rig, 1).GetComponent<Text>()!.Content);
         Assert.False(Prompt(rig, 3).ActiveSelf);
+
+        // With two players the second turn is box 3's: its player is prompted there.
+        rig.SetTurn(2, 1);
+        using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(3));
+        rig.Step();
+        Assert.True(Prompt(rig, 3).ActiveSelf);
+        Assert.Equal("Asha's turn", Prompt(rig, 3).GetComponent<Text>()!.Content);
+        Assert.False(Prompt(rig, 1).ActiveSelf);
+    }
+
+    [Fact]
+    public void In_a_four_player_computer_game_no_computer_panel_says_your_turn_while_its_token_moves()
+    {
+        using var rig = new BoardRig("computer", players: 4);
+        for (var b = 2; b <= 4; b++) rig.PlaceOnTrack(rig.Token(b, 1), 2 + 13 * (b - 1)); // a token out, so any roll moves
+        for (var b = 2; b <= 4; b++)
+        {
+            rig.SetTurn(b, b % 4 + 1); // with four players turn b is box b
+            using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(b));
+            // The computer rolls, moves a token (its own control off while the token walks) and passes the turn on.
+            var moved = false;
+            for (var frame = 0; frame < 60 * 10 && rig.Lm.whichPlayerTurn == b; frame++)
+            {
+                rig.Step();
+                moved |= rig.Lm.moveStatus != MoveStatus.stop;
+                for (var other = 2; other <= 4; other++)
+                    Assert.False(Prompt(rig, other).ActiveSelf, $"box {other} said \"{TurnPrompt.YourTurn}\" on box {b}'s turn, frame {frame}");
+            }
+            Assert.NotEqual(b, rig.Lm.whichPlayerTurn);
+            Assert.True(moved, $"no computer token moved on box {b}'s turn");
+        }
+        Assert.Empty(rig.Errors);
     }
 }

@@ -176,4 +176,33 @@ public sealed class ReminderTests : IAsyncLifetime, IDisposable
         Assert.Equal(["Play Win and earn!"], notice.Shown.Select(n => n.Title));
         Assert.True(notice.Panel!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_preference_that_cannot_be_written_is_said_on_screen_once_and_kept_for_the_run()
+    {
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, ""); // the preferences' folder is a file: nothing can be written there
+        using var engine = HeadlessServices.CreateEngine();
+        var prefs = new JsonFilePreferenceStore(Path.Combine(blocker, "preferences.json"), engine.Log);
+        engine.Services.Set<IPreferenceStore>(prefs);
+        ReminderNotice notice;
+        using (engine.Enter()) notice = ReminderNoticeScreen.Compose();
+        engine.Step(1f / 60f);
+        Assert.Empty(notice.Shown);
+
+        prefs.SetInt(PrefKeys.EnabledTheme, 3);
+        prefs.SetString(PrefKeys.DisplayName, "Asha");
+        engine.Step(1f / 60f);
+
+        var shown = Assert.Single(notice.Shown);
+        Assert.Equal(ReminderNotice.NotSavedTitle, shown.Title);
+        Assert.Contains(blocker, notice.BodyText!.Content);
+        Assert.True(notice.Panel!.ActiveInHierarchy);
+        Assert.Equal(3, prefs.GetInt(PrefKeys.EnabledTheme));
+        engine.RunFor(ReminderNotice.ShowSeconds + 0.1f);
+        prefs.SetInt(PrefKeys.EnabledTheme, 4);
+        engine.RunFor(2f);
+        Assert.Single(notice.Shown);
+    }
 }

@@ -64,8 +64,9 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.True(rig.Find("PaymentDialog").ActiveSelf);
         Assert.Equal(3000, rig.Profile.Gold); // nothing before the payment
         rig.Tap("PayBt");
+        // The store's confirmation, then the booking: the gold shown is what the backend answers.
+        rig.Client.Until(() => rig.Profile.Gold == 3000 + gold, "the backend's figures");
 
-        Assert.Equal(3000 + gold, rig.Profile.Gold);
         Assert.Equal((3000 + gold).ToString(), store.goldcoinText!.Content);
         Assert.Equal((3000 + gold).ToString(), rig.GoldText);
         Assert.True(store.PurchasedPanel!.ActiveSelf);
@@ -77,11 +78,10 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Client.Do(dialog.Pay);
         rig.RunFor(4.1f);
         Assert.False(store.PurchasedPanel.ActiveSelf);
-        rig.Client.UntilDelivered(delivered + 1);
         rig.OpenMenu();
         rig.RunFor(1f);
         Assert.Equal(3000 + gold, rig.Profile.Gold);
-        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(delivered + 2, rig.Client.Http.Delivered);
         Assert.Equal(3000 + gold, await backend.GuestGoldAsync(guestId, token));
     }
 
@@ -96,7 +96,7 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("Pack49Bt");
         rig.Tap("PayBt");
 
-        Assert.Equal(20_000, rig.Profile.Gold);
+        rig.Client.Until(() => rig.Profile.Gold == 20_000 && rig.Client.Client.Outbox.Count == 0, "both packs booked");
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.True(rig.Find("PaymentDialog").ActiveSelf);
         rig.Tap("PayBt");
 
-        Assert.Equal(10_000, rig.Profile.Gold);
+        rig.Client.Until(() => rig.Profile.Gold == 10_000, "the pack booked");
     }
 
     [Fact]
@@ -139,18 +139,24 @@ public sealed class StoreTests : IAsyncLifetime
         });
         rig.Step();
 
-        Assert.Equal(28_000, rig.Profile.Gold);
         Assert.Empty(purchases.Waiting);
         Assert.Empty(AppStore(rig).Unconfirmed);
-        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
+        rig.Client.Until(() => rig.Profile.Gold == 28_000 && rig.Client.Client.Outbox.Count == 0, "the pack booked");
         rig.OpenMenu();
         rig.RunFor(1f);
         Assert.Equal(28_000, rig.Profile.Gold);
         Assert.Equal(28_000, await backend.GuestGoldAsync(guestId, token));
     }
 
+    /// <summary>The app store turns the payment down (a declined card): its dialog goes, the payment fails.</summary>
+    private static void Decline(MenuScreenRig rig) => rig.Client.Do(() =>
+    {
+        rig.Find("PaymentDialog").SetActive(false);
+        AppStore(rig).FailPending(PurchaseFailureReason.PaymentDeclined);
+    });
+
     [Fact]
-    public async Task A_cancelled_payment_credits_nothing_and_shows_the_failed_notice_for_three_seconds()
+    public async Task A_cancelled_payment_credits_nothing_and_says_nothing_failed_and_a_declined_one_says_so_for_three_seconds()
     {
         var (rig, _, _) = await GuestInStore(gold: 3000);
         using var _r = rig;
@@ -159,18 +165,64 @@ public sealed class StoreTests : IAsyncLifetime
 
         rig.Tap("Pack999Bt");
         rig.Tap("CancelPaymentBt");
-
         Assert.False(rig.Find("PaymentDialog").ActiveSelf);
-        Assert.Equal(3000, rig.Profile.Gold);
-        Assert.True(store.PurchaseFailedObj!.ActiveSelf);
+        Assert.False(store.PurchaseFailedObj!.ActiveSelf);
         Assert.False(store.PurchasedPanel!.ActiveSelf);
+
+        // Esc on the payment dialog cancels the payment, not the store beneath it.
+        rig.Tap("Pack999Bt");
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find("PaymentDialog").ActiveSelf);
+        Assert.True(rig.Find(StoreScreen.ScreenName).ActiveSelf);
+        Assert.Null(AppStore(rig).Pending);
+        Assert.False(store.PurchaseFailedObj.ActiveSelf);
+
+        rig.Tap("Pack999Bt");
+        Decline(rig);
+        Assert.True(store.PurchaseFailedObj.ActiveSelf);
         rig.RunFor(2.9f);
-        rig.Tap("Pack999Bt"); // a second failure shows it again without a second timer
-        rig.Tap("CancelPaymentBt");
+        rig.Tap("Pack999Bt"); // a second failure shows it again for its full time
+        Decline(rig);
+        rig.RunFor(2.9f);
+        Assert.True(store.PurchaseFailedObj.ActiveSelf);
         rig.RunFor(0.2f);
         Assert.False(store.PurchaseFailedObj.ActiveSelf);
         Assert.Equal(3000, rig.Profile.Gold);
         Assert.Equal(delivered, rig.Client.Http.Delivered);
+    }
+
+    [Fact]
+    public async Task The_purchased_notice_says_what_was_bought_stays_on_its_tab_and_never_covers_the_buy_question()
+    {
+        var (rig, _, _) = await GuestInStore(gold: 100_000);
+        using var _r = rig;
+        var store = StoreOf(rig);
+
+        rig.Tap("Pack249Bt");
+        rig.Engine.Input.PressKey(Key.Enter); // Enter pays, as the dialog's main button
+        rig.Step();
+        Assert.True(store.PurchasedPanel!.ActiveSelf);
+        Assert.Equal("100,000 coins", store.PurchasedWhatText!.Content);
+        rig.Tap("ThemeBt");
+        Assert.False(store.PurchasedPanel.ActiveSelf);
+
+        rig.Tap("PurchaseBtOnJungle");
+        rig.Tap("YesBt");
+        rig.Client.Until(() => store.PurchasedPanel.ActiveSelf, "the theme bought on the backend");
+        Assert.Equal("Jungle theme", store.PurchasedWhatText.Content);
+        rig.Tap("PurchaseBtOnSpace");
+        Assert.True(store.AreyouSurePanel!.ActiveSelf);
+        Assert.False(store.PurchasedPanel.ActiveSelf);
+
+        // Esc answers the question "No" and leaves the store open; the next Esc leaves the store.
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(store.AreyouSurePanel.ActiveSelf);
+        Assert.True(rig.Find(StoreScreen.ScreenName).ActiveSelf);
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(rig.Find(StoreScreen.ScreenName).ActiveSelf);
     }
 
     [Fact]
@@ -186,8 +238,9 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("PurchaseBtOnJungle");
         Assert.True(store.AreyouSurePanel!.ActiveSelf);
         rig.Tap("YesBt");
+        rig.Client.Until(() => rig.Profile.Gold == 0 && rig.Client.Client.Outbox.Count == 0, "the theme bought on the backend");
+        rig.Step();
 
-        Assert.Equal(0, rig.Profile.Gold);
         Assert.Equal("0", store.goldcoinText!.Content);
         Assert.Equal("0", rig.GoldText);
         Assert.Equal(1, rig.Profile.jungleTheme);
@@ -199,7 +252,7 @@ public sealed class StoreTests : IAsyncLifetime
         // Bought, not made active.
         Assert.Equal(SelectedTheme.DefaultTheme, rig.Menu.selectedTheme);
 
-        rig.Client.UntilDelivered(delivered + 2);
+        Assert.Equal(delivered + 1, rig.Client.Http.Delivered); // one request: the purchase, which took the gold and set the flag
         Assert.Equal(0, await backend.GuestGoldAsync(guestId, token));
         Assert.Equal(new[] { 1, 0, 0, 0, 0 }, await backend.ThemeFlagsAsync(guestId, token));
 
@@ -256,6 +309,8 @@ public sealed class StoreTests : IAsyncLifetime
         rig.Tap("ThemeBt");
         rig.Tap("PurchaseBtOnWinter");
         rig.Tap("YesBt");
+        rig.Client.Until(() => rig.Profile.winterTheme == 1, "the theme bought on the backend");
+        rig.Step();
         rig.Tap("EnableWinterBt");
         Assert.True(rig.Find("ActiveWinter").ActiveSelf);
         Assert.False(rig.Find("ActiveClassic").ActiveSelf);

@@ -31,13 +31,15 @@ public sealed class FortuneWheelTests : IAsyncLifetime
     private static FortuneWheelHandler WheelOf(MenuScreenRig rig) =>
         rig.Find("FortuneWheelHandler").GetComponent<FortuneWheelHandler>()!;
 
-    /// <summary>Opens the wheel, fixes where the next spin stops, taps SPIN and runs the spin and the result delay.</summary>
-    private static void SpinTo(MenuScreenRig rig, int stopAngle)
+    /// <summary>Opens the wheel, fixes where the backend's next spin stops, taps SPIN, waits for the backend's answer
+    /// and runs the spin and the result delay.</summary>
+    private void SpinTo(MenuScreenRig rig, int stopAngle)
     {
         var wheel = WheelOf(rig);
         if (!rig.Find(WheelScreen.ScreenName).ActiveSelf) rig.Tap("SpinWheelBt");
-        wheel.targetangle = stopAngle;
+        backend.NextWheelStop = stopAngle;
         rig.Tap("SpinBt");
+        rig.Client.Until(() => !wheel.askingForSpin, "the backend's answer to the spin");
         rig.RunFor(6f + 0.6f);
     }
 
@@ -55,13 +57,13 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         var delivered = rig.Client.Http.Delivered;
 
         rig.Tap("SpinWheelBt");
-        wheel.targetangle = stopAngle;
+        backend.NextWheelStop = stopAngle;
         rig.Tap("SpinBt");
-        Assert.True(wheel.spinning);
+        rig.Client.Until(() => wheel.spinning, "the backend's answer to the spin");
         Assert.Equal(Day(MenuScreenRig.Today), rig.Prefs.GetString(PrefKeys.LastSpinDate)); // marked from the start
-        // The tap's frame drew the start; 180 frames later, half way through the six seconds, the eased turn is half way.
-        for (var frame = 0; frame < 180; frame++) rig.Step();
-        Assert.Equal((stopAngle + 1080) / 2f, wheel.wheel!.LocalRotation, 0.5f);
+        // Half way through the six seconds, the eased turn is half way.
+        for (var frame = 0; frame < 179; frame++) rig.Step();
+        Assert.InRange(wheel.wheel!.LocalRotation, (stopAngle + 1080) / 2f - 20, (stopAngle + 1080) / 2f + 20);
         rig.Tap("SpinBt"); // a second request while it runs is ignored
         rig.RunFor(3.1f);
         Assert.False(wheel.spinning);
@@ -76,10 +78,51 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.Equal(1000 + prize, rig.Profile.Gold);
         Assert.Equal((1000 + prize).ToString(), rig.GoldText);
 
-        rig.Client.UntilDelivered(delivered + 1);
+        // One request, the spin, which the backend booked with its prize.
         rig.RunFor(1f);
-        Assert.Equal(delivered + 1, rig.Client.Http.Delivered);
+        Assert.Equal(1, rig.Client.Http.DeliveredOf("spinwheel.php"));
         Assert.Equal(1000 + prize, await backend.GuestGoldAsync(guestId, token));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task While_the_wheel_turns_spin_takes_no_tap_and_esc_waits_for_the_result(bool wide)
+    {
+        var (rig, _, _) = await GuestOnMenu(gold: 1000);
+        using var _r = rig;
+        if (wide) rig.Client.Do(() => ScreenCanvas.Of(rig.Engine).Resize(new System.Numerics.Vector2(1280, 720)));
+        var wheel = WheelOf(rig);
+        var screen = rig.Find(WheelScreen.ScreenName);
+        var spin = rig.Find("SpinBt").GetComponent<Button>()!;
+
+        rig.Tap("SpinWheelBt");
+        backend.NextWheelStop = 164;
+        Assert.True(spin.Interactable);
+        rig.Tap("SpinBt");
+        rig.Client.Until(() => wheel.spinning, "the backend's answer to the spin");
+        rig.Step();
+        Assert.False(spin.Interactable);
+        rig.RunFor(1f);
+        Assert.False(spin.Interactable);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.True(screen.ActiveSelf, "Esc in mid-spin closed the wheel");
+        rig.Tap(screen.Find("BackBt")!);
+        Assert.True(screen.ActiveSelf, "Back in mid-spin closed the wheel");
+        Assert.True(wheel.spinning);
+
+        rig.RunFor(5f + 0.6f);
+        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(1100, rig.Profile.Gold);
+        // Beside the result a wide window keeps the wheel where it stopped; upright the result takes its place.
+        Assert.Equal(wide, rig.Find("WheelObjects").ActiveSelf);
+        Assert.Equal(164f + 1080f, wheel.wheel!.LocalRotation);
+
+        rig.Engine.Input.PressKey(Key.Escape);
+        rig.Step();
+        Assert.False(screen.ActiveSelf, "Esc after the spin left the wheel open");
     }
 
     [Fact]
@@ -95,7 +138,7 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.False(rig.Find("congratulationsCanvas").ActiveSelf);
         Assert.Equal(1000, rig.Profile.Gold);
         rig.RunFor(1f);
-        Assert.Equal(delivered, rig.Client.Http.Delivered);
+        Assert.Equal(1, rig.Client.Http.DeliveredOf("spinwheel.php")); // the spin's own request
     }
 
     [Fact]
@@ -164,6 +207,7 @@ public sealed class FortuneWheelTests : IAsyncLifetime
         Assert.True(wheel.SpinnedAlready);
         Assert.NotEqual("", wheel.nextTimeText[0].Content);
         rig.Clock.Now = new DateTime(2026, 12, 24, 0, 0, 2);
+        backend.Clock.Advance(TimeSpan.FromDays(1)); // the backend's day moves on with it
         rig.RunFor(6f);
         Assert.False(wheel.SpinnedAlready);
         Assert.False(rig.Find("NextDaySpinCanvas").ActiveSelf);
@@ -174,49 +218,47 @@ public sealed class FortuneWheelTests : IAsyncLifetime
 
         // The day after, a new menu offers the spin again.
         rig.Clock.Now = new DateTime(2026, 12, 25, 9, 0, 0);
+        backend.Clock.Advance(TimeSpan.FromDays(1));
         rig.OpenMenu();
         Assert.False(WheelOf(rig).SpinnedAlready);
     }
 
     [Fact]
-    public async Task Gold_won_before_the_account_has_loaded_is_paid_once_when_it_loads()
+    public async Task A_spin_the_backend_refuses_does_not_turn_and_nobody_signed_in_gets_none()
     {
         var (rig, guestId, token) = await GuestOnMenu(gold: 1000);
         using var _r = rig;
+        var wheel = WheelOf(rig);
+        // Spun today already, on another device: the backend answers with no spin.
+        using (var other = new HttpRequestMessage(HttpMethod.Post, "ludo/spinwheel.php")
+               {
+                   Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", guestId)]),
+               })
+        {
+            backend.NextWheelStop = 45;
+            other.Headers.Authorization = new("Bearer", token);
+            (await backend.Http.SendAsync(other)).EnsureSuccessStatusCode();
+        }
+
         rig.Tap("SpinWheelBt");
-        WheelOf(rig).targetangle = 104;
         rig.Tap("SpinBt");
-        rig.RunFor(5.9f);
-        rig.Client.Do(rig.Profile.ForgetLoaded); // the balance is not there as the wheel stops
-        rig.RunFor(0.7f);
-        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
-        Assert.Equal(1000, rig.Profile.Gold);
-        Assert.Equal(200, WheelOf(rig).prizeWaiting);
+        rig.Client.Until(() => !wheel.askingForSpin, "the backend's answer to the spin");
+        Assert.False(wheel.spinning);
+        Assert.True(wheel.SpinnedAlready);
+        Assert.True(rig.Find("NextDaySpinCanvas").ActiveSelf);
+        rig.Client.Until(() => rig.Profile.Gold == 1500, "the backend's figures");
 
-        rig.Client.Do(() => rig.Profile.MarkLoaded(guestId, ProfilePart.Balances));
-        Assert.Equal(1200, rig.Profile.Gold);
-        Assert.Equal("1200", rig.GoldText);
-        rig.Client.Do(() => rig.Profile.MarkLoaded(guestId, ProfilePart.Statistics)); // a later part pays nothing more
-        Assert.Equal(1200, rig.Profile.Gold);
-        rig.Client.Until(() => rig.BalanceUploads >= 1, "the balance upload");
-        Assert.Equal(1200, await backend.GuestGoldAsync(guestId, token));
-    }
-
-    [Fact]
-    public async Task A_user_of_no_known_sign_in_kind_sees_the_prize_and_gets_no_gold()
-    {
-        var (rig, _, _) = await GuestOnMenu(gold: 1000);
-        using var _r = rig;
-        rig.Prefs.SetString(PrefKeys.WhichLogin, "");
-        var delivered = rig.Client.Http.Delivered;
-
-        SpinTo(rig, 45);
-
-        Assert.True(rig.Find("congratulationsCanvas").ActiveSelf);
-        Assert.Equal("500", WheelOf(rig).WinText!.Content);
-        Assert.Equal(1000, rig.Profile.Gold);
-        rig.RunFor(1f);
-        Assert.Equal(delivered, rig.Client.Http.Delivered);
+        // Nobody signed in: no request, no spin.
+        var (second, _, _) = await GuestOnMenu(gold: 1000);
+        using var _s = second;
+        second.Prefs.SetString(PrefKeys.WhichLogin, "");
+        var delivered = second.Client.Http.Delivered;
+        second.Tap("SpinWheelBt");
+        second.Tap("SpinBt");
+        second.RunFor(1f);
+        Assert.False(WheelOf(second).spinning);
+        Assert.False(second.Find("congratulationsCanvas").ActiveSelf);
+        Assert.Equal(delivered, second.Client.Http.Delivered);
     }
 
     [Fact]

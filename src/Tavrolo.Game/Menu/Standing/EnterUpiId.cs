@@ -30,19 +30,42 @@ public sealed class EnterUpiId : Component
 
     public void DisableUpiIdPAnel() => UpiIdPanel?.SetActive(false);
 
+    public const string NotSaved = "Your UPI id could not be saved. Try again later.";
+
     public void SubmitUpiId()
     {
-        // Spaces around a pasted identifier are not part of it.
+        // Spaces around a pasted identifier are not part of it: the field shows what is sent. Any other fault is
+        // said, never mended unseen.
         var typed = UpiInPutField?.Text.Trim() ?? "";
-        if (typed.Length == 0) return;
+        if (UpiInPutField is not null && UpiInPutField.Text != typed) UpiInPutField.Text = typed;
         if (UpiIdForm.Problem(typed) is { } problem)
         {
-            if (FormMessage is not null) FormMessage.Content = problem;
+            Say(problem);
             return;
         }
-        if (FormMessage is not null) FormMessage.Content = "";
-        if (UserInfo.instance?.Account is not { } account || WebRequest.instance is not { } client) return;
-        StartRoutine(client.SubmitUpiID(account.Id, typed, ShowupdatedSuccessfuly));
+        Say("");
+        if (UserInfo.instance?.Account is not { } account || WebRequest.instance is not { } client)
+        {
+            Say(NotSaved);
+            return;
+        }
+        StartRoutine(client.SubmitUpiID(account.Id, typed, () => Saved(typed), () => Say(NotSaved)));
+    }
+
+    private void Saved(string upiId)
+    {
+        if (UserInfo.instance is { } profile) profile.UpiId = upiId;
+        if (CurrentUpiIDText is not null) CurrentUpiIDText.Content = upiId;
+        ShowupdatedSuccessfuly();
+    }
+
+    /// <summary>A refusal in the message line; it takes the place of the confirmation, which would cover it.</summary>
+    private void Say(string message)
+    {
+        if (FormMessage is not null) FormMessage.Content = message;
+        if (message.Length == 0 || updatedSuccessfuly is null) return;
+        CancelInvoke(HideConfirmation);
+        updatedSuccessfuly.SetActive(false);
     }
 
     /// <summary>Shows the confirmation for three seconds from its first showing; a second one does not extend it.</summary>
@@ -50,6 +73,8 @@ public sealed class EnterUpiId : Component
     {
         if (updatedSuccessfuly is null) return;
         updatedSuccessfuly.SetActive(true);
-        Invoke(() => updatedSuccessfuly.SetActive(false), ConfirmationSeconds);
+        Invoke(HideConfirmation, ConfirmationSeconds);
     }
+
+    private void HideConfirmation() => updatedSuccessfuly?.SetActive(false);
 }

@@ -20,6 +20,14 @@ public sealed class UserStatsHandler : Component
     public Text? RupeeTextInStatusPanel;
     public Image? MainMenuDp, StatsDp;
 
+    /// <summary>Movements the panel of the latest movements lists.</summary>
+    public const int MovementRows = 20;
+
+    /// <summary>The panel of the latest movements, its rows (newest first) and its note (loading, none yet).</summary>
+    public SceneObject? MovementsPanel;
+    public List<Text> Movements = new();
+    public Text? MovementsNote;
+
     private static UserInfo? Profile => UserInfo.instance;
 
     protected override void Start()
@@ -66,6 +74,35 @@ public sealed class UserStatsHandler : Component
     }
 
     public void CloseStatsPanel() => UserStatsPanel?.SetActive(false);
+
+    /// <summary>Opens the latest movements of the account, as the backend's ledger lists them.</summary>
+    public void ShowMovements()
+    {
+        MovementsPanel?.SetActive(true);
+        foreach (var row in Movements) row.Content = "";
+        if (WebRequest.instance is not { } client || Profile?.Account is null)
+        {
+            Set(MovementsNote, "Sign in to see your movements.");
+            return;
+        }
+        Set(MovementsNote, "Loading...");
+        client.GetLedger(ShowMovements);
+    }
+
+    private void ShowMovements(IReadOnlyList<LedgerMovement>? lines)
+    {
+        if (IsDestroyed) return;
+        if (lines is null)
+        {
+            Set(MovementsNote, "The movements could not be loaded. Try again later.");
+            return;
+        }
+        Set(MovementsNote, lines.Count == 0 ? "No movements yet." : "");
+        for (var i = 0; i < Movements.Count; i++) Movements[i].Content = i < lines.Count ? lines[i].Text : "";
+        ShowBalances();
+    }
+
+    public void CloseMovements() => MovementsPanel?.SetActive(false);
 
     private void ShowBalances()
     {

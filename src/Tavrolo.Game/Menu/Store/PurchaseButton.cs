@@ -127,6 +127,7 @@ public sealed class StorePurchases : Component, IPurchaseListener
     public void OnPurchaseFailed(string productId, PurchaseFailureReason reason)
     {
         Log.Info($"Purchase of '{productId}' failed: {reason}.");
+        if (reason == PurchaseFailureReason.UserCancelled) return; // the player said no: nothing failed
         var control = buttons.FirstOrDefault(b => !b.IsDestroyed && b.productId == productId);
         if (control?.onPurchaseFailed is { } failed) failed();
     }

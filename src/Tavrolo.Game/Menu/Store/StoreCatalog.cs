@@ -22,26 +22,21 @@ public sealed record GoldTheme(Theme Theme, string Name, int Price, string Title
 public static class StoreCatalog
 {
     public static readonly IReadOnlyList<CoinPack> CoinPacks =
-    [
-        new("tavrolo.coins.10000", 49, 10_000),
-        new("tavrolo.coins.25000", 99, 25_000),
-        new("tavrolo.coins.50000", 149, 50_000),
-        new("tavrolo.coins.100000", 249, 100_000),
-        new("tavrolo.coins.500000", 999, 500_000),
-        new("tavrolo.coins.1000000", 1499, 1_000_000),
-    ];
+        Tavrolo.Contracts.Economy.CoinPacks.Select(p => new CoinPack(p.ProductId, p.PriceRupees, p.Gold)).ToList();
 
     public static IReadOnlyList<StoreProduct> Products { get; } = CoinPacks.Select(p => p.Product).ToList();
 
     /// <summary>The five themes for gold, in the order the store lists them.</summary>
     public static readonly IReadOnlyList<GoldTheme> GoldThemes =
     [
-        new(Theme.Jungle, "jungle", 50_000, "Jungle"),
-        new(Theme.Space, "space", 100_000, "Space"),
-        new(Theme.Egypt, "egypt", 200_000, "Egypt"),
-        new(Theme.Marine, "marine", 300_000, "Marine"),
-        new(Theme.Winter, "winter", 500_000, "Winter"),
+        new(Theme.Jungle, "jungle", PriceOf("jungle"), "Jungle"),
+        new(Theme.Space, "space", PriceOf("space"), "Space"),
+        new(Theme.Egypt, "egypt", PriceOf("egypt"), "Egypt"),
+        new(Theme.Marine, "marine", PriceOf("marine"), "Marine"),
+        new(Theme.Winter, "winter", PriceOf("winter"), "Winter"),
     ];
+
+    private static int PriceOf(string name) => Tavrolo.Contracts.Economy.Themes.First(t => t.Name == name).Price;
 
     public static GoldTheme? GoldThemeNamed(string name) => GoldThemes.FirstOrDefault(t => t.Name == name);
 

@@ -13,7 +13,7 @@ namespace Tavrolo.Game.Menu;
 /// </summary>
 public sealed class StoreHandler : Component
 {
-    public const float PurchasedSeconds = 4f;
+    public const float PurchasedSeconds = 2.5f;
     public const float NoticeSeconds = 3f;
     public const float ApplyThemeDelay = 0.5f;
 
@@ -36,6 +36,8 @@ public sealed class StoreHandler : Component
     public Text? AreyouSureText;
     public SceneObject? PurchasedPanel;
     public Image? PurchasedImgInPurcahsedPanel;
+    /// <summary>What the purchase brought: "10,000 coins", "Jungle theme".</summary>
+    public Text? PurchasedWhatText;
     public PopAnimation? PurchasedAnimation;
     public SceneObject? NotEnoughCoins;
     public SceneObject? PurchaseFailedObj;
@@ -83,7 +85,11 @@ public sealed class StoreHandler : Component
         ShowGold();
     }
 
-    public void DisableStorePanel() => Storepanel?.SetActive(false);
+    public void DisableStorePanel()
+    {
+        HideNotices();
+        Storepanel?.SetActive(false);
+    }
 
     public void EnableCoinsMenu() => ShowTab(coins: true);
 
@@ -91,6 +97,7 @@ public sealed class StoreHandler : Component
 
     private void ShowTab(bool coins)
     {
+        HideNotices(); // a notice belongs to the tab it was about
         CoinsMenuTab?.SetActive(coins);
         ThemeMenuTab?.SetActive(!coins);
         CoinsBtUnPressed?.SetActive(!coins);
@@ -112,6 +119,7 @@ public sealed class StoreHandler : Component
         SelectedThemeType = theme.Theme;
         if (AreyouSureText is not null)
             AreyouSureText.Content = string.Format(CultureInfo.InvariantCulture, "Buy the {0} theme for {1:N0} gold?", theme.Title, theme.Price);
+        HideNotices(); // a notice never covers the question
         AreyouSurePanel?.SetActive(true);
     }
 
@@ -143,12 +151,23 @@ public sealed class StoreHandler : Component
             ShowNotice(NotEnoughCoins, ref IsNotEnoughcoinsShowing, HideNotEnoughCoins);
             return;
         }
-        ShowPurchased(ThemeSprite(theme));
-        BuyControlOf(theme)?.SetActive(false);
-        client.UploadThemePurchased((int)theme, "theme bought");
-        client.UploadBalance(profile.Gold - item.Price, profile.Rupee, "theme bought");
+        // The backend checks the price, takes the gold and sets the flag together; the store shows what it answers.
+        client.BuyTheme(item.Name, answer => ThemeAnswered(theme, item.Title + " theme", answer));
+    }
+
+    private void ThemeAnswered(Theme theme, string title, LedgerAnswer? answer)
+    {
+        if (IsDestroyed) return;
         ShowGold();
-        StoreCatalog.SetOwned(profile, theme);
+        if (answer is null) return;
+        if (answer.Outcome == "refused")
+        {
+            ShowNotice(NotEnoughCoins, ref IsNotEnoughcoinsShowing, HideNotEnoughCoins);
+            return;
+        }
+        if (UserInfo.instance is { } profile) StoreCatalog.SetOwned(profile, theme);
+        if (answer.Booked) ShowPurchased(ThemeSprite(theme), title);
+        BuyControlOf(theme)?.SetActive(false);
         ShowEnableControls();
     }
 
@@ -197,11 +216,11 @@ public sealed class StoreHandler : Component
 
     private void CreditPack(int pack, Picture? picture)
     {
-        ShowPurchased(picture);
-        if (UserInfo.instance is not { } profile) return;
-        var gold = (int)Math.Clamp((long)profile.Gold + StoreCatalog.CoinPacks[pack].Gold, int.MinValue, int.MaxValue);
-        // The upload sets the profile's gold; without an account to send for, the gold is still the player's here.
-        if (Menu?.UploadGold(profile, gold, "coin pack") != true) profile.Gold = gold;
+        ShowPurchased(picture, StoreCatalog.CoinPacks[pack].Product.Title);
+        // The store's confirmation names the transaction; the backend books its gold once, and the figure shown is
+        // the one it answers with.
+        if (WebRequest.instance?.BuyCoinPack(StoreCatalog.CoinPacks[pack].ProductId, _ => { if (!IsDestroyed) ShowGold(); }) != true)
+            Log.Warn("A coin pack was paid for while nobody is signed in: nothing booked.");
         ShowGold();
     }
 
@@ -209,9 +228,11 @@ public sealed class StoreHandler : Component
 
     // ---- notices ----------------------------------------------------------------------------------------
 
-    private void ShowPurchased(Picture? picture)
+    private void ShowPurchased(Picture? picture, string what)
     {
+        HideNotices();
         if (PurchasedImgInPurcahsedPanel is not null && picture is not null) PurchasedImgInPurcahsedPanel.Picture = picture;
+        if (PurchasedWhatText is not null) PurchasedWhatText.Content = what;
         if (PurchasedPanel is null) return;
         PurchasedPanel.SetActive(true);
         PurchasedAnimation?.Play();
@@ -219,15 +240,31 @@ public sealed class StoreHandler : Component
         Invoke(HidePurchased, PurchasedSeconds);
     }
 
-    private void HidePurchased() => PurchasedPanel?.SetActive(false);
+    /// <summary>Hides the "Purchased!" card; a tap on it does too.</summary>
+    public void HidePurchased()
+    {
+        CancelInvoke(HidePurchased);
+        PurchasedPanel?.SetActive(false);
+    }
 
-    /// <summary>Re-shows a notice (restarting its look); only one hide is ever pending.</summary>
+    /// <summary>Every notice goes: one notice at a time, and none over a dialog or on another tab.</summary>
+    private void HideNotices()
+    {
+        HidePurchased();
+        CancelInvoke(HideNotEnoughCoins);
+        CancelInvoke(HidePurchaseFailed);
+        HideNotEnoughCoins();
+        HidePurchaseFailed();
+    }
+
+    /// <summary>Re-shows a notice (restarting its look) for its full time; only one hide is ever pending.</summary>
     private void ShowNotice(SceneObject? notice, ref bool hidePending, Action hide)
     {
         if (notice is null) return;
+        HidePurchased();
         notice.SetActive(false);
         notice.SetActive(true);
-        if (hidePending) return;
+        if (hidePending) CancelInvoke(hide);
         hidePending = true;
         Invoke(hide, NoticeSeconds);
     }

@@ -7,8 +7,8 @@ namespace Tavrolo.Game.Menu;
 
 /// <summary>
 /// The menu's daily fortune wheel: one spin per local calendar day while connected to the game server. A spin turns
-/// three whole turns plus a stop angle drawn from <see cref="TargetAngles"/>, slows with the double ease, and pays by
-/// the stop angle (<see cref="WheelRules"/>): gold, nothing, or one more spin. After the day's spin the wheel counts
+/// three whole turns plus the stop angle the backend drew (from the bands of <see cref="WheelRules"/>), slows with the
+/// double ease, and pays by the stop angle: gold (booked by the backend with the spin), nothing, or one more spin. After the day's spin the wheel counts
 /// down to local midnight; when the count reaches zero on a new day, the new day's spin is offered at once.
 /// </summary>
 public sealed class FortuneWheelHandler : Component
@@ -49,6 +49,12 @@ public sealed class FortuneWheelHandler : Component
     public SceneObject? oneMoreSpinCanvas;
     public SceneObject? BetterLuckNextTimeCanvas;
 
+    /// <summary>The SPIN control: it takes no taps while the wheel turns.</summary>
+    public Button? SpinButton;
+
+    /// <summary>Set by a wide layout: the result stands beside the wheel, which stays in sight where it stopped.</summary>
+    public bool KeepWheelInSight;
+
     private Routine? motion;
 
     private IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
@@ -62,8 +68,6 @@ public sealed class FortuneWheelHandler : Component
     protected override void Awake()
     {
         audioSource ??= Engine.Services.TryGet<IAudioService>();
-        watchedProfile = UserInfo.instance;
-        if (watchedProfile is not null) watchedProfile.PartLoaded += OnPartLoaded;
         spinning = false;
         targetangle = DrawTargetAngle();
         ReadToday(LocalNow);
@@ -83,6 +87,7 @@ public sealed class FortuneWheelHandler : Component
 
     protected override void Update()
     {
+        if (SpinButton is not null) SpinButton.Interactable = !spinning;
         if (!SpinnedAlready) return;
         currenttime -= TimeSpan.FromSeconds(Clock.DeltaTime);
         if (currenttime <= TimeSpan.Zero && !spinning && !Spinagain) NewDayCheck();
@@ -123,14 +128,39 @@ public sealed class FortuneWheelHandler : Component
         // A won extra spin closed unused is still this visit's: its panel comes back instead of the countdown.
         if (Spinagain && !spinning && !IsInvoking(AfterWheelStopped))
         {
-            WheelObjects?.SetActive(false);
+            WheelObjects?.SetActive(KeepWheelInSight);
+            SpinButton?.SceneObject.SetActive(false);
             oneMoreSpinCanvas?.SetActive(true);
             return;
         }
         WheelObjects?.SetActive(true);
+        SpinButton?.SceneObject.SetActive(true);
         if (!SpinnedAlready) return;
         NextDaySpinCanvas?.SetActive(true);
         showWheelCanvas = true;
+    }
+
+    /// <summary>The layout's choice for the window's shape: beside a result (wide) the wheel stays in sight; over
+    /// it (upright) the result takes the wheel's place.</summary>
+    public void SetWheelInSight(bool inSight)
+    {
+        if (KeepWheelInSight == inSight) return;
+        KeepWheelInSight = inSight;
+        if (!ResultShown) return;
+        WheelObjects?.SetActive(inSight);
+        SpinButton?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether one of the result cards is up.</summary>
+    public bool ResultShown =>
+        (congratulationsCanvas?.ActiveSelf ?? false) || (oneMoreSpinCanvas?.ActiveSelf ?? false) || (BetterLuckNextTimeCanvas?.ActiveSelf ?? false);
+
+    /// <summary>Back or Esc: while the wheel turns the screen waits for it to stop and show what it gave; after
+    /// that it closes as <see cref="DisableWheel"/> does.</summary>
+    public void Back()
+    {
+        if (spinning || IsInvoking(AfterWheelStopped)) return;
+        DisableWheel();
     }
 
     public void DisableWheel()
@@ -144,7 +174,13 @@ public sealed class FortuneWheelHandler : Component
         ShowBetterLuckNextTimeCanvas = false;
     }
 
-    /// <summary>The day's spin, once; a request while a spin runs or after the day's spin is ignored.</summary>
+    /// <summary>True while the backend is asked where the day's spin stops.</summary>
+    public bool askingForSpin;
+
+    /// <summary>
+    /// The day's spin, once; a request while a spin runs or after the day's spin is ignored. The backend draws the
+    /// band, once per account and its day (one more after a band that gives one), and the wheel stops there.
+    /// </summary>
     public void SpinWheel()
     {
         if (!Connected)
@@ -152,9 +188,39 @@ public sealed class FortuneWheelHandler : Component
             DisableWheel();
             return;
         }
-        if (SpinnedAlready) return;
+        if (SpinnedAlready || askingForSpin) return;
+        if (WebRequest.instance is not { } client)
+        {
+            Log.Warn("The wheel cannot spin: there is no backend client.");
+            return;
+        }
+        askingForSpin = true;
+        StartRoutine(client.SpinWheel(Spun));
+    }
+
+    private void Spun(LedgerAnswer? answer)
+    {
+        askingForSpin = false;
+        if (IsDestroyed) return;
+        if (answer is null)
+        {
+            Log.Warn("The backend did not answer the spin: the wheel stays.");
+            return;
+        }
         SpinnedAlready = true;
-        Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        if (!Spinagain) Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+        if (!answer.Booked || answer.Angle is not { } angle)
+        {
+            // Spun already today (on another device): the countdown, no spin.
+            Spinagain = false;
+            Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
+            NextDaySpinCanvas?.SetActive(true);
+            showWheelCanvas = true;
+            return;
+        }
+        targetangle = angle;
+        spinning = true;
+        if (SpinButton is not null) SpinButton.Interactable = false;
         motion = StartRoutine(Spin(currentAngle, WheelRules.EndAngle(targetangle), 3f * SpinDuration, payOut: true));
         if (SettingHandler.SoundAllowed(Engine)) Invoke(PlaySound, SoundDelay);
     }
@@ -192,6 +258,7 @@ public sealed class FortuneWheelHandler : Component
             yield break;
         }
         SpinnedAlready = true;
+        Spinagain = false;
         PayOut();
         if (!Spinagain) Prefs.SetString(PrefKeys.LastSpinDate, todayDate);
         Invoke(AfterWheelStopped, ResultDelay);
@@ -223,45 +290,18 @@ public sealed class FortuneWheelHandler : Component
         }
     }
 
-    /// <summary>Gold goes to a guest or Facebook account only; any other sign-in kind sees the prize and gets nothing.</summary>
+    /// <summary>The prize was booked by the backend with the spin; the gold shown now is the figure it answered with.</summary>
     private void CreditGold(int prize)
     {
-        var kind = Prefs.GetString(PrefKeys.WhichLogin);
-        if (kind is not ("guest" or "facebook")) return;
-        if (UserInfo.instance is not { } profile) return;
-        if (!profile.AccountLoaded)
-        {
-            // A prize added to a balance that has not arrived would be replaced by the real one: it waits.
-            prizeWaiting += prize;
-            Log.Info($"The wheel's {prize} gold waits until the account has loaded.");
-            return;
-        }
-        var gold = (int)Math.Clamp((long)profile.Gold + prize, int.MinValue, int.MaxValue);
-        if (Menu?.UploadGold(profile, gold, "fortune wheel") != true) profile.Gold = gold;
-        Menu?.ShowGold(gold);
-    }
-
-    /// <summary>Gold won while the account had not loaded; paid when it loads.</summary>
-    public int prizeWaiting;
-    private UserInfo? watchedProfile;
-
-    private void OnPartLoaded(ProfilePart part)
-    {
-        if (prizeWaiting == 0 || UserInfo.instance is not { AccountLoaded: true }) return;
-        var prize = prizeWaiting;
-        prizeWaiting = 0;
-        CreditGold(prize);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (watchedProfile is not null) watchedProfile.PartLoaded -= OnPartLoaded;
+        Log.Info($"The wheel paid {prize} gold.");
+        Menu?.ShowGold(UserInfo.instance?.Gold ?? 0);
     }
 
     public void AfterWheelStopped()
     {
         showWheelCanvas = true;
-        WheelObjects?.SetActive(false);
+        if (KeepWheelInSight) SpinButton?.SceneObject.SetActive(false);
+        else WheelObjects?.SetActive(false);
         if (!ShowOneMoreSpinCanvas && !ShowBetterLuckNextTimeCanvas)
         {
             congratulationsCanvas?.SetActive(true);
@@ -272,7 +312,7 @@ public sealed class FortuneWheelHandler : Component
             oneMoreSpinCanvas?.SetActive(true);
             ShowOneMoreSpinCanvas = false;
             congratulationsCanvas?.SetActive(false);
-            if (wheel is not null) wheel.LocalRotation = 0;
+            if (wheel is not null && !KeepWheelInSight) wheel.LocalRotation = 0;
         }
         if (ShowBetterLuckNextTimeCanvas)
         {
@@ -291,6 +331,7 @@ public sealed class FortuneWheelHandler : Component
         BetterLuckNextTimeCanvas?.SetActive(false);
         oneMoreSpinCanvas?.SetActive(false);
         WheelObjects?.SetActive(true);
+        SpinButton?.SceneObject.SetActive(true);
         NextDaySpinCanvas?.SetActive(false);
         if (wheel is not null) wheel.LocalRotation = 0;
         targetangle = DrawTargetAngle();

@@ -29,7 +29,11 @@ public readonly record struct WheelSegment(int StopAngle, float From, float To, 
 public static class WheelRules
 {
     /// <summary>The seven stop angles in degrees, each drawn with equal chance.</summary>
-    public static readonly IReadOnlyList<int> TargetAngles = [45, 104, 164, 224, 284, 314, 345];
+    public static readonly IReadOnlyList<int> TargetAngles = Tavrolo.Contracts.Economy.WheelBands.Select(b => b.StopAngle).ToList();
+
+    // Where each band of the wheel's picture starts and ends, in the order of its stop angles.
+    private static readonly (float From, float To)[] Spans =
+        [(15f, 74.5f), (74.5f, 134f), (134f, 194f), (194f, 254f), (254f, 299f), (299f, 329.5f), (329.5f, 375f)];
 
     /// <summary>Whole turns before the stop angle.</summary>
     public const int FullTurns = 3;
@@ -38,16 +42,8 @@ public static class WheelRules
     /// The segments in angle order. Each band runs from halfway after the previous stop angle to halfway before the
     /// next, so every stop angle sits well inside its own segment; the last band wraps past 360 to 15.
     /// </summary>
-    public static readonly IReadOnlyList<WheelSegment> Segments =
-    [
-        new(45, 15f, 74.5f, WheelPrizeKind.Gold, 500),
-        new(104, 74.5f, 134f, WheelPrizeKind.Gold, 200),
-        new(164, 134f, 194f, WheelPrizeKind.Gold, 100),
-        new(224, 194f, 254f, WheelPrizeKind.Gold, 50),
-        new(284, 254f, 299f, WheelPrizeKind.Gold, 10),
-        new(314, 299f, 329.5f, WheelPrizeKind.Nothing, 0),
-        new(345, 329.5f, 375f, WheelPrizeKind.OneMoreSpin, 0),
-    ];
+    public static readonly IReadOnlyList<WheelSegment> Segments = Tavrolo.Contracts.Economy.WheelBands
+        .Select((band, i) => new WheelSegment(band.StopAngle, Spans[i].From, Spans[i].To, (WheelPrizeKind)(int)band.Kind, band.Gold)).ToList();
 
     /// <summary>The segment the wheel shows at <paramref name="angle"/> degrees of turn (any number of turns).</summary>
     public static WheelSegment SegmentAt(float angle)

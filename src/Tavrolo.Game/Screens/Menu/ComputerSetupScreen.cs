@@ -86,7 +86,11 @@ public static class ComputerSetupScreen
         setup.RupeeTimerNote = timed.SceneObject;
         timed.SceneObject.SetActive(false);
 
-        var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -400), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        // The rule set, where the timed game's note stands (the timed game has the classic rules).
+        var (rules, rulesLine) = VariantChooser.Add(card, "Computer", new Vector2(0, -302), setup, rowHeight: 52);
+        setup.TimedGameHides.Add(rules);
+        setup.TimedGameHides.Add(rulesLine);
+        var play = Ui.Button(card, "StartComputerVsPlayBt", "Play", new Vector2(0, -424), new Vector2(320, 96), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         play.AddListener(setup.StartComputerVsPlay);
         screen.EnterPresses(play);
         UsesTheWidth(screen, card);
@@ -131,6 +135,8 @@ public static class ComputerSetupScreen
             foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 300));
             wide.Put(card.Find("StartComputerVsPlayBt")!, new Vector2(330, -170));
             wide.Put(card.Find("RupeeTimerNote")!, new Vector2(330, -40));
+            wide.Put(card.Find("ComputerVariantRow")!, new Vector2(330, -15));
+            wide.Put(card.Find("ComputerVariantLine")!, new Vector2(330, -67));
         }, card);
     }
 

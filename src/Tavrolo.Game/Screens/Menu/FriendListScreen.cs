@@ -30,10 +30,14 @@ public static class FriendListScreen
             photo.GetComponent<Image>()!.RaycastTarget = false;
             info.ProfilePic = photo.GetComponent<Image>();
             info.Name = Ui.NameLabel(row, "Name", new Vector2(-20, 0), new Vector2(300, 60), 30, MenuArt.Ink, TextAnchor.MiddleLeft);
-            Ui.Button(row, "SendInviteBt", "Invite", new Vector2(200, 0), new Vector2(150, 70), MenuArt.Look(MenuButtonStyle.Green), fontSize: 30).AddListener(info.SendInvite);
+            var invite = Ui.Button(row, "SendInviteBt", FrndInfo.InviteText, new Vector2(200, 0), new Vector2(150, 70), MenuArt.Look(MenuButtonStyle.Green),
+                fontSize: 30);
+            invite.AddListener(info.SendInvite);
+            info.InviteLabel = invite.SceneObject.Find("Label")!.GetComponent<Text>();
             return info;
         };
         Ui.Button(card, "CloseFrndListBt", "Close", new Vector2(0, -390), new Vector2(240, 90), MenuArt.Look(MenuButtonStyle.Small), fontSize: 36).AddListener(invites.CloseFrndList);
+        panel.AddComponent<EscapeCloses>().Close = invites.CloseFrndList;
         panel.SetActive(false);
     }
 }

@@ -15,8 +15,10 @@ public static class FriendsScreen
         MenuScreens.TitleBar(panel, "Play with Friends", "FriendsBackBt", friends.DisableFrndhotJoinPanel);
         friends.FrndhotJoinPanel = panel;
         friends.GoldCoinsText = MenuScreens.BalancePill(panel, "CoinsPill", "GoldCoinsText", MenuArt.Coin, new Vector2(0, 440));
-        Ui.Button(panel, "CreateTabBt", "Create", new Vector2(-160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38).AddListener(friends.EnableCreatePanel);
-        Ui.Button(panel, "JoinTabBt", "Join", new Vector2(160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38).AddListener(friends.EnableJoinPanel);
+        friends.CreateTabButton = Ui.Button(panel, "CreateTabBt", "Create", new Vector2(-160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        friends.CreateTabButton.AddListener(friends.EnableCreatePanel);
+        friends.JoinTabButton = Ui.Button(panel, "JoinTabBt", "Join", new Vector2(160, 330), new Vector2(300, 90), MenuArt.Look(MenuButtonStyle.Purple), fontSize: 38);
+        friends.JoinTabButton.AddListener(friends.EnableJoinPanel);
 
         var create = Ui.Panel(panel, "CreatePanel", new Vector2(0, -60), new Vector2(660, 640), MenuArt.Card(660, 640));
         friends.CreatePanel = create;

@@ -52,6 +52,21 @@ public static class GuestEditorScreen
         // Enter saves, Esc closes, as the two buttons do.
         editor.EnterPresses(save);
         editor.AddComponent<EscapeCloses>().Close = handler.CloseGuestUserEditPanel;
+        // In a wide window the name and the buttons stand on the left of a wide card, the faces on the right.
+        WideScreen.For(editor, (wide, canvas) =>
+        {
+            var size = new Vector2(1160, 620);
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, Vector2.Zero, MathF.Min(1f, MathF.Min((canvas.X - 40) / size.X, (canvas.Y - 40) / size.Y)));
+            wide.Put(card.Find("Title")!, new Vector2(-290, 240));
+            wide.Put(previewFrame, new Vector2(-470, 90));
+            wide.Put(card.Find("NameLabel")!, new Vector2(-200, 145));
+            wide.Put(input.SceneObject, new Vector2(-200, 85));
+            wide.Put(card.Find("FacesLabel")!, new Vector2(290, 270));
+            wide.Put(grid, new Vector2(290, -25), 0.95f);
+            wide.Put(save.SceneObject, new Vector2(-420, -200));
+            wide.Put(card.Find("CloseBt")!, new Vector2(-160, -200));
+        }, card);
         editor.SetActive(false);
         handler.GuestUserEditPanel = editor;
     }

@@ -30,7 +30,7 @@ public static class LocalSetupScreen
         var panel = MenuScreens.FullScreen(root, "LocalCanvasPanel", MenuArt.Background);
         MenuScreens.TitleBar(panel, "Local Game", "LocalBackBt", setup.DisableLocalCanvasPanel);
         setup.LocalCanvasPanel = panel;
-        var card = Ui.Panel(panel, "Card", new Vector2(0, -40), new Vector2(660, 960), MenuArt.Card(660, 960));
+        var card = Ui.Panel(panel, "Card", new Vector2(0, -60), new Vector2(660, 1100), MenuArt.Card(660, 1100));
 
         Ui.Label(card, "PlayersLabel", "Players", new Vector2(0, 415), new Vector2(600, 50), 34, MenuArt.Ink).Bold = true;
         (setup.Player2pBtImg, setup.Colored2P, setup.Polarized2p) = CountButton(card, "Player2pBt", 2, -200, setup);
@@ -49,7 +49,8 @@ public static class LocalSetupScreen
         setup.player3rdBox.SetActive(false);
         setup.player4thBox.SetActive(false);
 
-        var play = Ui.Button(card, "LocalPlayBt", "Play", new Vector2(0, -380), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
+        VariantChooser.Add(card, "Local", new Vector2(0, -300), setup);
+        var play = Ui.Button(card, "LocalPlayBt", "Play", new Vector2(0, -465), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         play.AddListener(setup.LocalGameStart);
         panel.EnterPresses(play);
         UsesTheWidth(panel, card);
@@ -70,7 +71,9 @@ public static class LocalSetupScreen
             wide.Put(card, new Vector2(0, -bar / 2), k);
             wide.Put(card.Find("PlayersLabel")!, new Vector2(-330, 210));
             for (var i = 0; i < counts.Length; i++) wide.Put(counts[i], new Vector2(-530 + 200 * i, 105));
-            wide.Put(card.Find("LocalPlayBt")!, new Vector2(-330, -150));
+            wide.Put(card.Find("LocalPlayBt")!, new Vector2(-330, -185));
+            wide.Put(card.Find("LocalVariantRow")!, new Vector2(-330, -5));
+            wide.Put(card.Find("LocalVariantLine")!, new Vector2(-330, -63));
             wide.Put(card.Find("NamesLabel")!, new Vector2(330, 240));
             for (var i = 0; i < rows.Length; i++) wide.Put(rows[i], new Vector2(330, 150 - 105 * i));
         }, card);

@@ -40,6 +40,7 @@ public static class MenuScreens
     {
         var notice = Ui.Panel(parent, name, new Vector2(0, y), new Vector2(680, 76), MenuArt.Warning, catchesTouches: false);
         Ui.Label(notice, "Text", text, Vector2.Zero, new Vector2(640, 70), 32, Color.White, bold: true);
+        notice.AddComponent<NoticeGivesWay>();
         notice.SetActive(false);
         return notice;
     }

@@ -26,7 +26,7 @@ public static class PayoutScreen
 
         Ui.Label(card, "NewCaption", "New UPI id", new Vector2(0, -20), new Vector2(560, 44), 28, MenuArt.Muted, TextAnchor.MiddleLeft);
         payout.UpiInPutField = Ui.Field(card, "UpiInPutField", "name@bank", new Vector2(0, -80), new Vector2(560, 80),
-            MenuArt.Field with { Box = (w, h) => MenuArt.Card(w, h), Inset = new Vector2(40, 20), SingleLine = true }, InputContent.Email,
+            MenuArt.Field with { Box = (w, h) => MenuArt.Card(w, h), Inset = new Vector2(40, 20), SingleLine = true }, InputContent.Standard,
             UpiIdForm.MaxLength);
         payout.FormMessage = Ui.Label(card, "FormMessage", "", new Vector2(0, -160), new Vector2(580, 70), 26, StandingArt.Refusal);
 
@@ -41,6 +41,21 @@ public static class PayoutScreen
         done.SetActive(false);
         payout.updatedSuccessfuly = done;
 
+        // In a wide window: the balance and the id on record on the left of a wide card, the new id and the
+        // buttons on the right, at their upright size.
+        WideScreen.For(panel, (wide, canvas) =>
+        {
+            var size = new Vector2(1160, 480);
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, Vector2.Zero, MathF.Min(1f, MathF.Min((canvas.X - 40) / size.X, (canvas.Y - 40) / size.Y)));
+            (string Name, float X, float Y)[] places =
+            [
+                ("Title", -290, 175), ("RupeePill", -290, 90), ("Explain", -290, 10), ("OnRecordCaption", -270, -70),
+                ("CurrentUpiIDText", -270, -115), ("NewCaption", 290, 175), ("UpiInPutField", 290, 115), ("FormMessage", 290, 35),
+                ("updatedSuccessfuly", 290, 35), ("SubmitUpiIdBt", 150, -120), ("CloseUpiIdBt", 430, -120),
+            ];
+            foreach (var (name, x, y) in places) wide.Put(card.Find(name)!, new Vector2(x, y));
+        }, card);
         panel.EnterPresses(send);
         panel.AddComponent<EscapeCloses>().Close = payout.DisableUpiIdPAnel;
         panel.SetActive(false);

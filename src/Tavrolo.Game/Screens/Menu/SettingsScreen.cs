@@ -28,6 +28,16 @@ public static class SettingsScreen
         (settings.VibrationOnBt, settings.VibrationOffBt) = Switch(card, "Vibration", "Vibration", -70, settings.VirtaionBtPressed);
         (settings.NotificationOnBt, settings.NotificationOffBt) = Switch(card, "Notification", "Daily reminders", -210,
             settings.NotificationBtPressed);
+        // In a wide window the four switches stand two by two on a wide card, at their upright size.
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var size = new Vector2(1240, 340);
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, new Vector2(0, -bar / 2), MathF.Min(1f, (canvas.X - 30) / size.X));
+            string[] rows = ["MusicRow", "SoundRow", "VibrationRow", "NotificationRow"];
+            for (var i = 0; i < rows.Length; i++) wide.Put(card.Find(rows[i])!, new Vector2(i % 2 == 0 ? -305 : 305, i < 2 ? 75 : -75));
+        }, card);
         screen.SetActive(false);
         settings.SettingCanvasPanel = screen;
 

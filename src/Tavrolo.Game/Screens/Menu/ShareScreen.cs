@@ -49,6 +49,15 @@ public static class ShareScreen
         notice.SetActive(false);
         share.SharedNotice = notice;
 
+        // In a wide window the invitation stands on the left and the links on the right, at their upright size.
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var k = MathF.Min(1f, (canvas.X - 40) / 1240);
+            wide.Reshape(card, new Vector2(600, 380), MenuArt.Card);
+            wide.Put(card, new Vector2(-315 * k, -bar / 2), k);
+            wide.Put(links, new Vector2(315 * k, -bar / 2 - 40 * k), k);
+        }, card);
         screen.SetActive(false);
         MenuScreens.Opens(parts.Controls["ShareBt"], screen);
         return share;

@@ -49,12 +49,54 @@ public static class StatsScreen
             openLeaderboard, fontSize: 30);
         Ui.Button(ways, "PayoutBt", "Payout", new Vector2(220, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Green), openPayout,
             fontSize: 30);
+        // Below the three, in the same group, so that it moves with them in a wide window.
+        Ui.Button(ways, "StatsMovementsBt", "Latest movements", new Vector2(0, -115), new Vector2(420, 90), MenuArt.Look(MenuButtonStyle.Blue),
+            stats.ShowMovements, fontSize: 30);
+        ComposeMovements(screen, stats);
 
+        // In a wide window: the user's card and the ways on at the left, the counters two by two at the right, all at
+        // their upright size.
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var counterSize = new Vector2(460, 600);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / (660 + 40 + counterSize.X), (canvas.Y - bar - 20) / counterSize.Y));
+            var middle = -bar / 2;
+            var leftX = -(40 + counterSize.X) / 2 * k;
+            var rightX = (660 + 40) / 2f * k;
+            wide.Put(card, new Vector2(leftX, middle + 110 * k), k);
+            wide.Put(ways, new Vector2(leftX, middle - 110 * k), k);
+            wide.Reshape(counters, counterSize, MenuArt.Card);
+            wide.Put(counters, new Vector2(rightX, middle), k);
+            wide.Put(counters.Find("Title")!, new Vector2(0, 250));
+            counters.Find("Title")!.Size = new Vector2(counterSize.X - 40, 56);
+            string[] tiles = ["winComTile", "looseComTile", "winOnTile", "looseOnTile", "killOnTile", "killedOnTile"];
+            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 120 - i / 2 * 170));
+        }, counters);
         screen.SetActive(false);
         stats.UserStatsPanel = screen;
         handler.UserStatsPanel = screen;
         handler.userStatsHandler = stats;
         return stats;
+    }
+
+    /// <summary>The latest movements of gold, rupees and score, newest first, over the statistics panel.</summary>
+    private static void ComposeMovements(SceneObject statsScreen, UserStatsHandler stats)
+    {
+        var panel = MenuScreens.FullScreen(statsScreen, "MovementsPanel", MenuArt.Background);
+        MenuScreens.TitleBar(panel, "Latest movements", "MovementsBackBt", stats.CloseMovements);
+        var card = Ui.Panel(panel, "MovementsCard", new Vector2(0, -50), new Vector2(660, 1060), MenuArt.Card(660, 1060));
+        stats.MovementsNote = Ui.Label(card, "MovementsNote", "", new Vector2(0, 0), new Vector2(600, 60), 30, MenuArt.Ink);
+        const float rowHeight = 50;
+        for (var i = 0; i < UserStatsHandler.MovementRows; i++)
+        {
+            var y = 500 - rowHeight / 2 - 10 - i * rowHeight;
+            stats.Movements.Add(Ui.Label(card, "Movement" + i, "", new Vector2(0, y), new Vector2(600, rowHeight), 28, MenuArt.Ink,
+                TextAnchor.MiddleLeft));
+        }
+
+        panel.SetActive(false);
+        stats.MovementsPanel = panel;
     }
 
     /// <summary>A tile with a big number over its caption; returns the number's label.</summary>

@@ -38,6 +38,7 @@ public static class StoreScreen
         store.ThemeMenuTab = ThemesTab(screen, store);
         Notices(overlays, store);
         PaymentDialog(overlays, purchases);
+        GridAcrossTheWidth(screen, store.CoinsMenuTab, store.ThemeMenuTab);
 
         screen.SetActive(false);
         holder.SetActive(true);
@@ -59,6 +60,38 @@ public static class StoreScreen
 
     /// <summary>Where card <paramref name="i"/> of a tab's two-column grid sits.</summary>
     private static Vector2 Cell(int i) => new(i % 2 == 0 ? -170 : 170, 300 - i / 2 * 300);
+
+    /// <summary>In a wide window the tabs stand in the title row, either side of the title, and each tab's cards fill
+    /// a grid of three columns across the width at their upright size, the note under it.</summary>
+    private static void GridAcrossTheWidth(SceneObject screen, SceneObject coins, SceneObject themes)
+    {
+        var coinsBt = screen.Find("CoinsBt")!;
+        var themeBt = screen.Find("ThemeBt")!;
+        const float step = 290; // a card is 280 tall
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var barHalf = 360 * WideScreen.BarScale(canvas.Y);
+            var room = canvas.X / 2 - barHalf - 20;
+            var t = MathF.Min(1f, MathF.Min(room / 300, bar / 92));
+            var row = canvas.Y / 2 - bar / 2;
+            var tabX = barHalf + 10 + room / 2;
+            wide.Put(coinsBt, new Vector2(-tabX, row), t);
+            wide.Put(themeBt, new Vector2(tabX, row), t);
+            const float noteHeight = 44;
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 40) / 1020, (canvas.Y - bar - noteHeight - 20) / (step + 280)));
+            var top = canvas.Y / 2 - bar - 5;
+            var gridY = top - (step + 280) / 2 * k;
+            foreach (var tab in new[] { coins, themes })
+            {
+                wide.Put(tab, new Vector2(0, gridY), k);
+                var cards = tab.Children.Where(c => c.Name != "Note").ToList();
+                for (var i = 0; i < cards.Count; i++) wide.Put(cards[i], new Vector2((i % 3 - 1) * 340, step / 2 - i / 3 * step));
+                if (tab.Find("Note") is { } note)
+                    wide.Put(note, new Vector2(0, (-canvas.Y / 2 + noteHeight / 2 + 2 - gridY) / k), 1f / k);
+            }
+        }, coins, themes);
+    }
 
     private static SceneObject CoinsTab(SceneObject screen, StoreHandler store, StorePurchases purchases)
     {
@@ -137,14 +170,21 @@ public static class StoreScreen
             () => store.confirmationBuyingTheme("yes"), fontSize: 36);
         Ui.Button(card, "NoBt", "No", new Vector2(120, -105), new Vector2(200, 84), MenuArt.Look(MenuButtonStyle.Red),
             () => store.confirmationBuyingTheme("no"), fontSize: 36);
+        sure.AddComponent<EscapeCloses>().Close = () => store.confirmationBuyingTheme("no");
+        sure.EnterPresses(card.Find("YesBt")!.GetComponent<Button>()!);
+        WideScreen.For(sure, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 340)), card);
         sure.SetActive(false);
         store.AreyouSurePanel = sure;
 
-        var bought = Ui.Panel(overlays, "PurchasedPanel", new Vector2(0, 40), new Vector2(520, 420), MenuArt.Card(520, 420), catchesTouches: false);
+        // The card takes the taps on it (a tap puts it away) rather than letting them through to the store beneath.
+        var bought = Ui.Panel(overlays, "PurchasedPanel", new Vector2(0, 40), new Vector2(520, 420), MenuArt.Card(520, 420));
+        bought.AddComponent<Button>().AddListener(store.HidePurchased);
+        bought.AddComponent<NoticeGivesWay>();
         store.PurchasedAnimation = bought.AddComponent<PopAnimation>();
         Ui.Label(bought, "Title", "Purchased!", new Vector2(0, 160), new Vector2(460, 64), 44, MenuArt.Ink, bold: true);
-        store.PurchasedImgInPurcahsedPanel = Ui.Picture(bought, "PurchasedImgInPurcahsedPanel", new Vector2(0, -30), new Vector2(230), null,
+        store.PurchasedImgInPurcahsedPanel = Ui.Picture(bought, "PurchasedImgInPurcahsedPanel", new Vector2(0, 0), new Vector2(200), null,
             preserveAspect: true);
+        store.PurchasedWhatText = Ui.Label(bought, "What", "", new Vector2(0, -150), new Vector2(480, 56), 36, MenuArt.Ink, bold: true);
         bought.SetActive(false);
         store.PurchasedPanel = bought;
         (store.coins10000Sprite, store.coins25000Sprite, store.coins50000Sprite, store.coins100000Sprite, store.coins500000Sprite,
@@ -171,6 +211,10 @@ public static class StoreScreen
         dialog.PayLabel = payButton.SceneObject.Find("Label")!.GetComponent<Text>();
         Ui.Button(card, "CancelPaymentBt", "Cancel", new Vector2(0, -185), new Vector2(300, 76), MenuArt.Look(MenuButtonStyle.Small), dialog.Cancel,
             fontSize: 32);
+        pay.AddComponent<EscapeCloses>().Close = dialog.Cancel;
+        pay.EnterPresses(payButton);
+        // In a wide window the card stands in the middle at its upright size, as far as the height allows.
+        WideScreen.For(pay, (wide, canvas) => wide.Put(card, Vector2.Zero, MathF.Min(1f, (canvas.Y - 40) / 470)), card);
         pay.SetActive(false);
     }
 }

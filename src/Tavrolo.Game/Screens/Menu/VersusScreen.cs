@@ -86,7 +86,7 @@ public static class VersusScreen
         lobby.beginGameButton = begin.SceneObject;
 
         var leave = Ui.Button(card, "LeaveBt", "Leave", new Vector2(140, -440), new Vector2(250, 96), MenuArt.Look(MenuButtonStyle.Red), fontSize: 40);
-        leave.AddListener(() =>
+        void Leave()
         {
             lobby.CancelSearchGame();
             lobby.DisconnectGame();
@@ -94,7 +94,10 @@ public static class VersusScreen
             versus.SetActive(false);
             friends.WaitingForHostVsPanel?.SetActive(false);
             handler.LeaveOnlineSetup();
-        });
+        }
+        leave.AddListener(Leave);
+        // A friends' match whose host left before the begin is gone: the versus panel closes as on leaving.
+        lobby.OnMatchClosed = Leave;
         return versus;
     }
 

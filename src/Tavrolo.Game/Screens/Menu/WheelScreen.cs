@@ -24,8 +24,8 @@ public static class WheelScreen
 
         var screen = MenuScreens.FullScreen(root, ScreenName, MenuArt.Background);
         wheel.SpinWheelCanvas = screen;
-        MenuScreens.TitleBar(screen, "Spin Wheel", "BackBt", wheel.DisableWheel, titleX: 40, titleSize: 48);
-        Ui.Label(screen, "Hint", "One free spin every day", new Vector2(0, 450), new Vector2(600, 56), 32, Color.Hex("#dce6ff"));
+        MenuScreens.TitleBar(screen, "Spin Wheel", "BackBt", wheel.Back, titleX: 40, titleSize: 48);
+        var hint = Ui.Label(screen, "Hint", "One free spin every day", new Vector2(0, 450), new Vector2(600, 56), 32, Color.Hex("#dce6ff"));
 
         var objects = Ui.Group(screen, "WheelObjects", new Vector2(0, -10), new Vector2(720, 900));
         wheel.WheelObjects = objects;
@@ -35,7 +35,7 @@ public static class WheelScreen
         AddSegmentLabels(face);
         Ui.Picture(face, "Hub", Vector2.Zero, new Vector2(110), WheelArt.Hub);
         Ui.Picture(objects, "Pointer", new Vector2(0, 100 + WheelArt.WheelSize / 2f - 10), new Vector2(70, 90), WheelArt.Pointer);
-        Ui.Button(objects, "SpinBt", "SPIN", new Vector2(0, -300), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), wheel.SpinWheel,
+        wheel.SpinButton = Ui.Button(objects, "SpinBt", "SPIN", new Vector2(0, -300), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), wheel.SpinWheel,
             fontSize: 50);
 
         // After the day's spin the countdown covers the spin control.
@@ -69,6 +69,7 @@ public static class WheelScreen
             fontSize: 38);
         wheel.BetterLuckNextTimeCanvas = betterLuck;
 
+        BesideTheWheel(screen, wheel, hint.SceneObject, objects, next, congrats, oneMore, betterLuck);
         screen.SetActive(false);
         holder.SetActive(true);
         // Without the game server the wheel stays shut and the menu says why.
@@ -78,6 +79,34 @@ public static class WheelScreen
             wheel.EnableWheel();
         });
         return wheel;
+    }
+
+    /// <summary>In a wide window the wheel stands on the left at full height and stays in sight where it stopped;
+    /// the hint, the spin control (or the countdown) and the result cards stand on the right at their upright size.</summary>
+    private static void BesideTheWheel(SceneObject screen, FortuneWheelHandler wheel, SceneObject hint, SceneObject objects, SceneObject next,
+        params SceneObject[] results)
+    {
+        var spin = wheel.SpinButton!.SceneObject;
+        Ui.OnLayout(screen, canvas => wheel.SetWheelInSight(WideScreen.IsWide(canvas)));
+        WideScreen.For(screen, (wide, canvas) =>
+        {
+            var bar = WideScreen.BarHeight(canvas.Y);
+            const float low = -230, high = 395; // the stand's foot and the pointer's tip, in the wheel's group
+            var k = MathF.Min(1f, MathF.Min((canvas.Y - bar - 30) / (high - low), (canvas.X / 2 - 30) / WheelArt.WheelSize));
+            var middle = (canvas.Y / 2 - bar - canvas.Y / 2) / 2;
+            var left = -canvas.X / 4 - 10;
+            var right = canvas.X / 4 + 10;
+            var at = new Vector2(left, middle - (low + high) / 2 * k);
+            wide.Put(objects, at, k);
+            // The spin control and the countdown belong to the group: placed in its units, at the upright size.
+            var beside = (new Vector2(right, middle - 40) - at) / k;
+            wide.Put(spin, beside, 1f / k);
+            wide.Put(next, beside, 1f / k);
+            wide.Put(hint, new Vector2(right, canvas.Y / 2 - bar - 50));
+            hint.Size = new Vector2(MathF.Min(600, canvas.X / 2 - 40), hint.Size.Y);
+            var cardScale = MathF.Min(1f, (canvas.X / 2 - 30) / 560);
+            foreach (var card in results) wide.Put(card, new Vector2(MathF.Min(right, canvas.X / 2 - 10 - 280 * cardScale), middle - 30), cardScale);
+        }, objects, hint);
     }
 
     private static SceneObject ResultCard(SceneObject screen, string name, string title)

@@ -83,7 +83,7 @@ public sealed class ClientRig : IDisposable
         Engine = HeadlessServices.CreateEngine(seed: 7);
         if (store is not null) Engine.Services.Set(store);
         Log = (MemoryLogSink)Engine.Log.Sink;
-        Http = new CountingHttp(new HttpClientService(Engine));
+        Http = new CountingHttp(AnswerWait.Install(Engine));
         Engine.Services.Set<IHttpService>(Http);
         Prefs = Engine.Services.Get<IPreferenceStore>();
         prefs?.Invoke(Prefs);

@@ -59,6 +59,7 @@ public sealed class RealBackend : IAsyncDisposable
         var app = await BackendHost.StartAsync(new BackendOptions
         {
             SocialStandInDialog = true, // as the game embeds it
+            StoreStandIn = true,
             GuestReservationsPerWindow = 0, // many devices of these tests share one address
             Urls = "http://127.0.0.1:0",
             DataFolder = folder,

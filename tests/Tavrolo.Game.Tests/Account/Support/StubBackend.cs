@@ -66,15 +66,17 @@ public sealed class StubBackend : IAsyncDisposable
         return stub;
     }
 
-    /// <summary>A loopback URL on which nothing listens, so every connection is refused.</summary>
-    public static string RefusingUrl()
+    /// <summary>A port taken from the system and kept bound, but never listened on, for as long as the tests run:
+    /// every connection to it is refused, and no other program or test can come to listen there.</summary>
+    private static readonly Lazy<Socket> refusing = new(() =>
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    /// <summary>A loopback URL on which nothing listens, so every connection is refused.</summary>
+    public static string RefusingUrl() => $"http://127.0.0.1:{((IPEndPoint)refusing.Value.LocalEndPoint!).Port}/";
 
     public async ValueTask DisposeAsync()
     {

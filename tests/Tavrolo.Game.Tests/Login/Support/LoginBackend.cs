@@ -34,6 +34,10 @@ public sealed class LoginBackend : IAsyncDisposable
         return new LoginBackend(app, folder);
     }
 
+    /// <summary>Brings an account to the figures given with a fixture's booking (no request can set figures).</summary>
+    public Task SetFiguresAsync(string accountId, long? gold = null, long? score = null, long? paise = null) =>
+        Tavrolo.Game.Tests.Account.Support.LedgerFixture.SetAsync(app, accountId, gold, score, paise);
+
     /// <summary>POST a form straight to the backend, as another client would.</summary>
     public async Task<(int Status, string Body, string? Session)> PostAsync(string path, string? bearer, params (string Name, string Value)[] fields)
     {

@@ -71,7 +71,7 @@ public sealed class LoginDevice : IDisposable
         if (prefs is not null) Engine.Services.Set(prefs);
         Prefs = Engine.Services.Get<IPreferenceStore>();
         setUp?.Invoke(Prefs);
-        Http = new WatchedHttp(new HttpClientService(Engine));
+        Http = new WatchedHttp(AnswerWait.Install(Engine));
         Engine.Services.Set<IHttpService>(Http);
         SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
         using (Engine.Enter()) Engine.Scenes.Load(BuildIndex.Login);

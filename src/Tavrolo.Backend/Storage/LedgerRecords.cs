@@ -1,0 +1,64 @@
+namespace Tavrolo.Backend.Storage;
+
+/// <summary>What a ledger row rests on. The text is what the ledger keeps in its <c>kind</c> column.</summary>
+public static class MovementKind
+{
+    public const string Opening = "opening";
+    public const string Registration = "registration";
+    public const string DailyGift = "gift";
+    public const string Wheel = "wheel";
+    public const string Advert = "advert";
+    public const string EntryFee = "fee";
+    public const string Prize = "prize";
+    public const string Refund = "refund";
+    public const string Purchase = "purchase";
+    public const string Theme = "theme";
+    public const string MatchScore = "score";
+}
+
+/// <summary>
+/// One change of an account's gold, paise and score, and the event it rests on: booked at most once per account,
+/// kind and event. <paramref name="Note"/> is what the player is shown beside it (a match ID, a theme's name).
+/// </summary>
+public sealed record Movement(string AccountId, string Kind, string Event, long Gold, long Paise, long Score, string Note = "");
+
+/// <summary>An account's figures as the ledger holds them.</summary>
+public sealed record Balance(long Gold, long Paise, long Score);
+
+public enum BookingOutcome
+{
+    Booked = 0,
+    /// <summary>This event was booked before; nothing changed.</summary>
+    AlreadyBooked = 1,
+    /// <summary>The account holds too little for the debit (or the credit would overflow); nothing changed.</summary>
+    Refused = 2,
+    /// <summary>No account of that id; nothing changed.</summary>
+    NoAccount = 3,
+    /// <summary>What the event rests on is not there (no confirmed transaction, no booked fee...); nothing changed.</summary>
+    NotBacked = 4,
+}
+
+/// <summary>What a booking did, with the account's figures after it (null when there is no account).</summary>
+public sealed record Booking(BookingOutcome Outcome, Balance? Balance, Movement? Movement = null)
+{
+    public bool Booked => Outcome == BookingOutcome.Booked;
+}
+
+/// <summary>A row of the ledger as the player sees it.</summary>
+public sealed record LedgerLine(string Kind, string Note, long Gold, long Paise, long Score, string At);
+
+/// <summary>A match reported begun by a game server: its fee, whether it plays for rupees, and its members' tickets.</summary>
+public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadOnlyList<string> AccountIds);
+
+/// <summary>What a begin report booked: the members charged, and those refused (too little gold, or no account).</summary>
+public sealed record MatchBeginOutcome(bool AlreadyReported, IReadOnlyList<string> Charged, IReadOnlyList<string> Refused);
+
+/// <summary>The end of a match as the game server reports it: the winner (empty when none is agreed) and the losers.</summary>
+public sealed record MatchEnd(string MatchId, string Winner, IReadOnlyList<string> Losers);
+
+public enum MatchEndOutcome
+{
+    Booked = 0,
+    AlreadyEnded = 1,
+    NotBegun = 2,
+}

@@ -1,0 +1,365 @@
+using System.Net;
+using Tavrolo.Backend.Hosting;
+using Tavrolo.Backend.Tests.Support;
+using static Tavrolo.Backend.Tests.Support.Events;
+
+namespace Tavrolo.Backend.Tests;
+
+/// <summary>Every change of gold, rupees or score is an event the backend checked, booked once, and the figures the ledger sums to.</summary>
+public sealed class LedgerTests
+{
+    private static readonly DateTimeOffset Monday = new(2027, 1, 4, 10, 0, 0, TimeSpan.Zero);
+
+    private static Task<TestBackend> StartAsync(StorageKind storage, ManualClock? clock = null) =>
+        TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { Clock = clock ?? new ManualClock(Monday) });
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Each_event_is_booked_once_and_refused_the_second_time(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await StartAsync(storage, clock);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+
+        // (event, what to ask, gold it adds the first time)
+        var pack = (await backend.PostAsync("ludo/standinstore.php", token, ("userid", id), ("productid", "tavrolo.coins.10000"))).Body;
+        var othersPack = (await backend.PostAsync("ludo/standinstore.php", otherToken, ("userid", otherId), ("productid", "tavrolo.coins.10000"))).Body;
+        Assert.Equal(-50, (await AskAsync(backend, "ludo/computerfee.php", id, token, ("gameid", "g-1"), ("fee", "50"), ("gametype", "0"))).GetProperty("amount").GetInt64());
+        var events = new (string Path, (string, string)[] Fields, long Gold)[]
+        {
+            ("ludo/dailygift.php", [], 2000),
+            ("ludo/advertreward.php", [("grantid", "advert-1")], 2000),
+            ("ludo/buycoins.php", [("productid", "tavrolo.coins.10000"), ("transactionid", pack)], 10_000),
+            ("ludo/computerprize.php", [("gameid", "g-1")], 90),
+        };
+        foreach (var (path, fields, gold) in events)
+        {
+            var before = await FiguresAsync(backend, id, token);
+            var first = await AskAsync(backend, path, id, token, fields);
+            var second = await AskAsync(backend, path, id, token, fields);
+            Assert.True(Booked(first), path);
+            Assert.Equal(before.Gold + gold, Of(first).Gold);
+            Assert.False(Booked(second), path);
+            Assert.Equal(Of(first), Of(second));
+        }
+
+        // Past the advert cap, a new grant is refused; another account's transaction, one never confirmed and a
+        // game without a fee back nothing.
+        var held = (await FiguresAsync(backend, id, token)).Gold;
+        Assert.Equal("refused", (await AskAsync(backend, "ludo/advertreward.php", id, token, ("grantid", "advert-2"))).GetProperty("outcome").GetString());
+        Assert.Equal("not backed", (await AskAsync(backend, "ludo/buycoins.php", id, token, ("productid", "tavrolo.coins.10000"), ("transactionid", othersPack))).GetProperty("outcome").GetString());
+        Assert.Equal("not backed", (await AskAsync(backend, "ludo/buycoins.php", id, token, ("productid", "tavrolo.coins.10000"), ("transactionid", "made-up"))).GetProperty("outcome").GetString());
+        Assert.Equal("not backed", (await AskAsync(backend, "ludo/computerprize.php", id, token, ("gameid", "g-2"))).GetProperty("outcome").GetString());
+        Assert.Equal(held, (await FiguresAsync(backend, id, token)).Gold);
+
+        // The wheel: one spin a day, and one more only after a band that gives one.
+        var spins = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            var spin = await AskAsync(backend, "ludo/spinwheel.php", id, token);
+            if (!Booked(spin)) break;
+            spins.Add(spin.GetProperty("angle").GetInt32() + (spin.GetProperty("amount").GetInt64() > 0 ? "+" : ""));
+        }
+
+        Assert.NotEmpty(spins);
+        Assert.All(spins.SkipLast(1), s => Assert.Equal("345", s));
+        Assert.NotEqual("345", spins[^1]);
+
+        // The next backend day, the gift and the wheel come again.
+        clock.Advance(TimeSpan.FromDays(1));
+        Assert.True(Booked(await AskAsync(backend, "ludo/dailygift.php", id, token)));
+        Assert.True(Booked(await AskAsync(backend, "ludo/spinwheel.php", id, token)));
+
+        // A match's prize: booked from the game server's end report, once.
+        var matchGold = (await FiguresAsync(backend, otherId, otherToken)).Gold;
+        var (a, b) = (await TicketAsync(backend, id, token, "MATCH"), await TicketAsync(backend, otherId, otherToken, "MATCH"));
+        Assert.Equal(HttpStatusCode.OK, (await BegunAsync(backend, "MATCH", a, b)).Status);
+        Assert.Equal("already begun", (await BegunAsync(backend, "MATCH", a, b)).Body);
+        Assert.Equal("match ended", (await EndedAsync(backend, "MATCH", b, a)).Body);
+        Assert.Equal("already ended", (await EndedAsync(backend, "MATCH", b, a)).Body);
+        Assert.Equal(new Figures(matchGold - 500 + 900, "0", 20 + 20), await FiguresAsync(backend, otherId, otherToken));
+        var ledger = (await backend.PostAsync("ludo/ledger.php", otherToken, ("userid", otherId))).Records();
+        Assert.Equal(["prize MATCH 900", "fee MATCH -500"], ledger.Take(2).Select(l =>
+            $"{l.GetProperty("kind").GetString()} {l.GetProperty("note").GetString()} {l.GetProperty("gold").GetInt64()}"));
+
+        foreach (var account in new[] { id, otherId })
+        {
+            var sum = await backend.Store.LedgerSumAsync(account, CancellationToken.None);
+            Assert.Equal(sum, await backend.Store.FindBalanceAsync(account, CancellationToken.None));
+        }
+    }
+
+    public static TheoryData<StorageKind, string, string> Uploads
+    {
+        get
+        {
+            var data = new TheoryData<StorageKind, string, string>();
+            foreach (var storage in PostgresTestServer.ConnectionString is null ? [StorageKind.Sqlite] : new[] { StorageKind.Sqlite, StorageKind.Postgres })
+            {
+                data.Add(storage, "ludo/updateusers.php", "fbid={social}&gold=1001000&rupee=0");
+                data.Add(storage, "ludo/updateusers.php", "fbid={social}&gold=9223372036854775807&rupee=100000");
+                data.Add(storage, "ludo/updateguestusers.php", "guestid={guest}&gold=1001000&rupee=100000");
+                data.Add(storage, "ludo/updatescore.php", "userid={guest}&score=2000000000");
+                data.Add(storage, "ludo/updatescore.php", "userid={social}&score=2000000000");
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Uploads))]
+    public async Task An_upload_with_nothing_behind_it_changes_nothing_and_is_answered_with_the_ledgers_figures(StorageKind storage, string path, string template)
+    {
+        {
+            await using var backend = await StartAsync(storage);
+            var socialToken = await Players.NewSocialAsync(backend, "5550300");
+            var (guestId, guestToken) = await Players.NewGuestAsync(backend);
+            var token = template.Contains("{social}") ? socialToken : guestToken;
+            var id = template.Contains("{social}") ? "5550300" : guestId;
+            await backend.BookAsync(id, gold: -300, paise: 1250);
+            var before = await FiguresAsync(backend, id, token);
+            var fields = template.Replace("{social}", "5550300").Replace("{guest}", guestId)
+                .Split('&').Select(f => f.Split('=')).Select(kv => (kv[0], kv[1])).ToArray();
+
+            var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))) };
+            request.Headers.Authorization = new("Bearer", token);
+            using var response = await backend.Http.SendAsync(request);
+
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(new Figures(700, "12.5", 20), before);
+            Assert.Equal("gold=700; rupee=12.5; score=20", response.Headers.GetValues("X-Ledger-Balance").Single());
+            Assert.Equal(before, await FiguresAsync(backend, id, token));
+            var rank = (await backend.PostAsync("ludo/getrank.php")).Records();
+            Assert.All(rank, r => Assert.Equal(20, r.GetProperty("score").GetInt64()));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_fee_is_not_undone_by_an_upload_and_rupees_keep_every_paisa(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var token = await Players.NewSocialAsync(backend, "5550400");
+        Assert.True(Booked(await AskAsync(backend, "ludo/computerfee.php", "5550400", token, ("gameid", "g-9"), ("fee", "500"), ("gametype", "1"))));
+        Assert.Equal(HttpStatusCode.OK, (await backend.PostAsync("ludo/updateusers.php", token, ("fbid", "5550400"), ("gold", "1000"), ("rupee", "0"))).Status);
+        Assert.Equal(500, (await FiguresAsync(backend, "5550400", token)).Gold);
+
+        // 16,777,217.01 rupees: past what a 32-bit float holds, to the paisa; the rupee game's prize adds 10 rupees.
+        await backend.BookAsync("5550400", paise: 1_677_721_701);
+        Assert.True(Booked(await AskAsync(backend, "ludo/computerprize.php", "5550400", token, ("gameid", "g-9"))));
+        Assert.Equal("16777227.01", (await FiguresAsync(backend, "5550400", token)).Rupee);
+        Assert.Equal("16777227.01", (await backend.PostAsync("ludo/login.php", ("loginfbid", "5550400"))).Single().GetProperty("rupee").GetRawText());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_theme_is_bought_with_exactly_enough_gold_and_refused_with_one_too_little(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (rich, richToken) = await Players.NewGuestAsync(backend);
+        var (poor, poorToken) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(rich, gold: 50_000 - 1000);
+        await backend.BookAsync(poor, gold: 50_000 - 1000 - 1);
+
+        var bought = await AskAsync(backend, "ludo/buytheme.php", rich, richToken, ("theme", "jungle"));
+        var refused = await AskAsync(backend, "ludo/buytheme.php", poor, poorToken, ("theme", "jungle"));
+        var again = await AskAsync(backend, "ludo/buytheme.php", rich, richToken, ("theme", "jungle"));
+
+        Assert.Equal(("booked", 0L), (bought.GetProperty("outcome").GetString(), Of(bought).Gold));
+        Assert.Equal(("refused", 49_999L), (refused.GetProperty("outcome").GetString(), Of(refused).Gold));
+        Assert.Equal(("already booked", 0L), (again.GetProperty("outcome").GetString(), Of(again).Gold));
+        Assert.Equal(1, (await backend.PostAsync("ludo/downloaduserstats.php", richToken, ("userid", rich))).Single().GetProperty("jungletheme").GetInt32());
+        Assert.Equal(0, (await backend.PostAsync("ludo/downloaduserstats.php", poorToken, ("userid", poor))).Single().GetProperty("jungletheme").GetInt32());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_ticket_for_another_match_or_made_from_the_service_key_records_nothing(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await StartAsync(storage, clock);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        var ticket = await TicketAsync(backend, id, token, "FIRST");
+        var other = await TicketAsync(backend, otherId, otherToken, "FIRST");
+        // What the old tickets were: the account signed with the service key alone.
+        var fromServiceKey = id + "." + Convert.ToHexString(System.Security.Cryptography.HMACSHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(ServiceKey), System.Text.Encoding.UTF8.GetBytes("match-ticket:" + id)));
+        var forged = string.Join('.', ticket.Split('.')[..4]) + "." + other.Split('.')[4];
+        var before = await FiguresAsync(backend, id, token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await BegunAsync(backend, "SECND", ticket)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await BegunAsync(backend, "FIRST", fromServiceKey, forged)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReportAsync(backend, "ludo/matchbegun.php", "wrong-key", ("matchid", "FIRST"), ("tickets", ticket))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReportAsync(backend, "ludo/serverdeparture.php", ServiceKey, ("matchid", "SECND"), ("ticket", ticket))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReportAsync(backend, "ludo/serverdeparture.php", ServiceKey, ("matchid", "FIRST"), ("ticket", fromServiceKey))).Status);
+        clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal(HttpStatusCode.BadRequest, (await BegunAsync(backend, "FIRST", ticket)).Status);
+
+        Assert.Equal(before, await FiguresAsync(backend, id, token));
+        Assert.Equal(0, (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", id))).Single().GetProperty("loseon").GetInt64());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_leavers_loss_is_recorded_once_and_not_again_at_the_end(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        var (a, b) = (await TicketAsync(backend, id, token, "LEAVE"), await TicketAsync(backend, otherId, otherToken, "LEAVE"));
+        var departure = ("ludo/serverdeparture.php", ServiceKey, new[] { ("matchid", "LEAVE"), ("ticket", a) });
+        Assert.Equal("nothing recorded", (await ReportAsync(backend, departure.Item1, departure.Item2, departure.Item3)).Body);
+        await BegunAsync(backend, "LEAVE", a, b);
+
+        Assert.Equal("loss recorded", (await ReportAsync(backend, departure.Item1, departure.Item2, departure.Item3)).Body);
+        Assert.Equal("nothing recorded", (await ReportAsync(backend, departure.Item1, departure.Item2, departure.Item3)).Body);
+        await EndedAsync(backend, "LEAVE", b, a);
+
+        var stats = (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", id))).Single();
+        Assert.Equal((1, 0), (stats.GetProperty("loseon").GetInt64(), stats.GetProperty("winon").GetInt64()));
+        Assert.Equal(1, (await backend.PostAsync("ludo/downloaduserstats.php", otherToken, ("userid", otherId))).Single().GetProperty("winon").GetInt64());
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_match_begun_and_never_ended_refunds_its_fees_once(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await StartAsync(storage, clock);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        await BegunAsync(backend, "STALE", await TicketAsync(backend, id, token, "STALE"), await TicketAsync(backend, otherId, otherToken, "STALE"));
+        var refunds = backend.Service<StaleMatchRefunds>();
+
+        clock.Advance(TimeSpan.FromMinutes(29));
+        Assert.Equal(0, await refunds.RunOnceAsync(CancellationToken.None));
+        Assert.Equal(500, (await FiguresAsync(backend, id, token)).Gold);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(1, await refunds.RunOnceAsync(CancellationToken.None));
+        Assert.Equal(0, await refunds.RunOnceAsync(CancellationToken.None));
+        Assert.Equal("already ended", (await EndedAsync(backend, "STALE", await TicketAsync(backend, id, token, "STALE"))).Body);
+
+        Assert.Equal(1000, (await FiguresAsync(backend, id, token)).Gold);
+        Assert.Equal(1000, (await FiguresAsync(backend, otherId, otherToken)).Gold);
+        var latest = (await backend.PostAsync("ludo/ledger.php", token, ("userid", id))).Records()[0];
+        Assert.Equal(("refund", 500L), (latest.GetProperty("kind").GetString(), latest.GetProperty("gold").GetInt64()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task The_ledgers_sum_equals_the_balance_after_a_concurrent_run_of_every_event_kind(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { AdvertRewardsPerDay = 3 });
+        var players = new List<(string Id, string Token)>();
+        for (var i = 0; i < 4; i++) players.Add(await Players.NewGuestAsync(backend));
+        foreach (var (id, _) in players) await backend.BookAsync(id, gold: 100_000);
+        var tickets = new List<string>();
+        foreach (var (id, token) in players) tickets.Add(await TicketAsync(backend, id, token, "RUSH1"));
+
+        var work = new List<Task>();
+        foreach (var (id, token) in players)
+        {
+            for (var n = 0; n < 3; n++)
+            {
+                work.Add(backend.PostAsync("ludo/dailygift.php", token, ("userid", id)));
+                work.Add(backend.PostAsync("ludo/spinwheel.php", token, ("userid", id)));
+                work.Add(backend.PostAsync("ludo/advertreward.php", token, ("userid", id), ("grantid", $"ad-{n}")));
+                work.Add(backend.PostAsync("ludo/buytheme.php", token, ("userid", id), ("theme", "jungle")));
+                work.Add(backend.PostAsync("ludo/computerfee.php", token, ("userid", id), ("gameid", $"c-{n % 2}"), ("fee", "100"), ("gametype", "0")));
+                work.Add(backend.PostAsync("ludo/computerprize.php", token, ("userid", id), ("gameid", $"c-{n % 2}")));
+                work.Add(Task.Run(async () =>
+                {
+                    var tx = (await backend.PostAsync("ludo/standinstore.php", token, ("userid", id), ("productid", "tavrolo.coins.25000"))).Body;
+                    await backend.PostAsync("ludo/buycoins.php", token, ("userid", id), ("productid", "tavrolo.coins.25000"), ("transactionid", tx));
+                }));
+                work.Add(BegunAsync(backend, "RUSH1", [.. tickets]));
+                work.Add(EndedAsync(backend, "RUSH1", tickets[0], [.. tickets.Skip(1)]));
+            }
+        }
+
+        await Task.WhenAll(work).WaitAsync(TimeSpan.FromSeconds(60));
+
+        foreach (var (id, _) in players)
+        {
+            var balance = await backend.Store.FindBalanceAsync(id, CancellationToken.None);
+            Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), balance);
+            Assert.True(balance!.Gold > 100_000 - 50_000 - 500, $"{id}: {balance}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_failed_write_leaves_the_ledger_and_the_balance_unchanged(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(id, gold: 60_000);
+        var before = await FiguresAsync(backend, id, token);
+        var lines = (await backend.PostAsync("ludo/ledger.php", token, ("userid", id))).Body;
+        // The theme's flag cannot be written: the purchase's last statement fails after its ledger row and its debit.
+        if (storage == StorageKind.Sqlite)
+        {
+            await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(backend.Options.DataFolder, "tavrolo.db")};Pooling=False");
+            await connection.OpenAsync();
+            await using var command = new Microsoft.Data.Sqlite.SqliteCommand(
+                "CREATE TRIGGER fail_theme BEFORE UPDATE OF jungletheme ON user_stats BEGIN SELECT RAISE(ABORT, 'disk full'); END;", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(backend.Options.PostgresConnectionString);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(
+                "CREATE FUNCTION fail_theme() RETURNS trigger AS $$ BEGIN RAISE EXCEPTION 'disk full'; END $$ LANGUAGE plpgsql; " +
+                "CREATE TRIGGER fail_theme BEFORE UPDATE OF jungletheme ON user_stats FOR EACH ROW EXECUTE FUNCTION fail_theme();", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        var failed = await backend.PostAsync("ludo/buytheme.php", token, ("userid", id), ("theme", "jungle"));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.Status);
+        Assert.Equal(before, await FiguresAsync(backend, id, token));
+        Assert.Equal(lines, (await backend.PostAsync("ludo/ledger.php", token, ("userid", id))).Body);
+        Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
+        Assert.Equal(0, (await backend.PostAsync("ludo/downloaduserstats.php", token, ("userid", id))).Single().GetProperty("jungletheme").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_ticket_key_and_the_database_are_readable_by_their_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return; // Windows keeps rights of its own
+        var folder = Path.Combine(TempFolder.Create(), "data");
+        await using (var backend = await TestBackend.StartAsync(dataFolder: folder, serviceKey: ServiceKey))
+        {
+            await Players.NewGuestAsync(backend);
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        var files = Directory.GetFiles(folder);
+        Assert.Contains(Path.Combine(folder, "match-ticket.key"), files);
+        Assert.Contains(Path.Combine(folder, "tavrolo.db"), files);
+        foreach (var file in files)
+        {
+            var mode = File.GetUnixFileMode(file);
+            Assert.True(mode == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file}: {mode}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_credit_past_the_largest_figure_is_refused_and_changes_nothing(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(id, gold: long.MaxValue - 1000 - 1999);
+
+        var gift = await AskAsync(backend, "ludo/dailygift.php", id, token);
+
+        Assert.Equal(("refused", long.MaxValue - 1999), (gift.GetProperty("outcome").GetString(), Of(gift).Gold));
+        Assert.Equal(long.MaxValue - 1999, (await FiguresAsync(backend, id, token)).Gold);
+        Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
+    }
+}
