@@ -23,10 +23,6 @@ internal sealed class Calls
     public int this[string name] => ByName[name];
 }
 
-/// <summary>
-/// One simulated player: a raw connection in LiteNetLib's manual mode (no threads of its own; its worker polls
-/// it) that speaks the game's wire as a lockstep client would: turn confirm, chance timer, die, move, chat.
-/// </summary>
 /// <summary>One simulated connection, polled by its worker.</summary>
 internal interface ILoadPeer
 {
@@ -71,6 +67,10 @@ internal abstract class ManualConnection : ILoadPeer
     public void Stop() => manager.Stop(false);
 }
 
+/// <summary>
+/// One simulated player: a raw connection in LiteNetLib's manual mode (no threads of its own; its worker polls
+/// it) that speaks the game's wire as a lockstep client would: dice seed, turn confirm, chance timer, roll, move, chat.
+/// </summary>
 internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
 {
     private readonly LoadMatch match;
@@ -98,16 +98,27 @@ internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
         if (peer is null) Failed = true;
     }
 
-    public void Command(int call, Action<NetWriter>? args = null)
+    /// <summary>Starts a command on this client's own object; the caller writes its arguments, then <see cref="Send"/>.</summary>
+    public NetWriter Begin(int call)
     {
-        if (peer is null || !Connected) return;
         writer.Reset();
         writer.Byte(1);
         writer.VarUInt(NetId);
         writer.VarUInt((uint)call);
-        args?.Invoke(writer);
+        return writer;
+    }
+
+    public void Send()
+    {
+        if (peer is null || !Connected) return;
         peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
         match.Stats.CommandsSent++;
+    }
+
+    public void Command(int call)
+    {
+        Begin(call);
+        Send();
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod method)
@@ -148,126 +159,3 @@ internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
 }
 
-/// <summary>What one worker's clients saw.</summary>
-internal sealed class LoadStats
-{
-    public long CommandsSent, Relayed, Turns, Dropped;
-    public readonly List<double> LatenciesMs = new();
-    public bool Measuring;
-}
-
-/// <summary>
-/// Four clients playing one match in lockstep: the host makes a private match, the others join by invitation; then
-/// turn after turn every client confirms the turn and starts its timer, the acting client rolls, and when its own
-/// roll comes back it reports the move (and now and then a chat picture); the move's echo ends the turn.
-/// </summary>
-internal sealed class LoadMatch : ILoadGroup
-{
-    private readonly Calls calls;
-    private readonly string id;
-    private readonly double pacedTurnSeconds;
-    private readonly Random random;
-    public readonly LoadClient[] Clients;
-    public LoadStats Stats { get; }
-    private int joined;
-    private int turn = 1;
-    private long rolledAt;
-    private long nextTurnAt;
-    private bool waitingForTurn;
-    private int turns;
-
-    public LoadMatch(int number, Calls calls, LoadStats stats, double pacedTurnSeconds)
-    {
-        this.calls = calls;
-        Stats = stats;
-        this.pacedTurnSeconds = pacedTurnSeconds;
-        random = new Random(number);
-        id = string.Create(5, number, (span, n) =>
-        {
-            for (var i = 4; i >= 0; i--, n /= 36) span[i] = Tavrolo.Game.Net.MatchIds.CharOf(n % 36);
-        });
-        Clients = Enumerable.Range(0, 4).Select(i => new LoadClient(this, i)).ToArray();
-    }
-
-    public bool Playing => joined == 4;
-    public IReadOnlyList<ILoadPeer> Peers => Clients;
-
-    public void ClientReady(LoadClient c)
-    {
-        if (c.Seat == 0) c.Command(calls["CmdHostGame"], w => { w.Text(id); w.Bool(false); });
-    }
-
-    public void Received(LoadClient c, uint obj, int call, ref NetReader r)
-    {
-        if (call == calls["TargetRpcHostGame"] || call == calls["TargetRpcJoinGame"])
-        {
-            var ok = r.Bool();
-            r.Text(5);
-            var index = r.Int();
-            if (!ok) return;
-            c.PlayerIndex = index;
-            if (call == calls["TargetRpcHostGame"])
-            {
-                joined = 1;
-                for (var i = 1; i < 4; i++) Clients[i].Command(calls["CmdJoinGameByInvite"], w => { w.Text(id); w.Text("bench"); });
-            }
-            else if (++joined == 4) StartTurn();
-            return;
-        }
-        if (!Playing) return;
-        var actor = Actor();
-        if (c != actor || obj != c.NetId) return;
-        if (call == calls["RpcBraodcastStepsOfDiceRolledOnserverToClients"])
-        {
-            if (Stats.Measuring) Stats.LatenciesMs.Add(Stopwatch.GetElapsedTime(rolledAt).TotalMilliseconds);
-            c.Command(calls["CmdChanceTaken"]);
-            c.Command(calls["CmdWhichToMoveforAllClients"], w => { w.Int(1 + random.Next(4)); w.Text("normal"); });
-            if (turns % 8 == 0) c.Command(calls["CmdSendChatToServer"], w => { w.Text("chat_well_played"); w.Int(c.PlayerIndex); });
-        }
-        else if (call == calls["RpcWhichToMoveforAllClients"])
-        {
-            turns++;
-            Stats.Turns++;
-            turn = turn % 4 + 1;
-            if (pacedTurnSeconds <= 0) StartTurn();
-            else
-            {
-                waitingForTurn = true;
-                nextTurnAt = Stopwatch.GetTimestamp() + (long)(pacedTurnSeconds * Stopwatch.Frequency);
-            }
-        }
-    }
-
-    private LoadClient Actor()
-    {
-        foreach (var c in Clients) if (c.PlayerIndex == turn) return c;
-        return Clients[0];
-    }
-
-    /// <summary>Paced play: the next turn starts when its time comes.</summary>
-    public void Tick(long now)
-    {
-        if (!waitingForTurn || now < nextTurnAt) return;
-        waitingForTurn = false;
-        StartTurn();
-    }
-
-    /// <summary>Starts the first turn after a random part of one paced turn, so matches do not move in step.</summary>
-    private void StartTurn()
-    {
-        if (turns == 0 && pacedTurnSeconds > 0 && !waitingForTurn && nextTurnAt == 0)
-        {
-            waitingForTurn = true;
-            nextTurnAt = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * pacedTurnSeconds * Stopwatch.Frequency);
-            return;
-        }
-        foreach (var c in Clients)
-        {
-            c.Command(calls["CmdCheckWhichPlayerTurnServer"], w => w.Int(turn));
-            c.Command(calls["CmdStartChanceTimer"]);
-        }
-        var actor = Actor();
-        rolledAt = Stopwatch.GetTimestamp();
-        actor.Command(calls["CmdRollDiceOnsver"], w => { w.Int(1 + random.Next(6)); w.Int(actor.PlayerIndex); });
-    }
-}

@@ -23,21 +23,29 @@ Console.WriteLine($"Game server load: {Environment.ProcessorCount} cores, {worke
     + $"paced turn {pacedTurn:0.0} s per match.");
 Console.WriteLine();
 Console.WriteLine("The floor relays a 16-byte message of each group's member to the other three; its latency is from the send to");
-Console.WriteLine("the next member's receipt. The game server's is a die value's round trip to its roller, in a match of four.");
+Console.WriteLine("the next member's receipt. The game server's are round trips to the acting client in a match of four: its roll");
+Console.WriteLine("request to the server's die, and its move to the move's relay, both checked by the server's referee. The clients");
+Console.WriteLine("play honestly (legal moves kept with the rule core, game after game): every refusal is a fault and fails the run.");
 Console.WriteLine($"The game server opens {ServerProcess.serverSockets} sockets on its port (Server:Sockets); the floor one.");
 Console.WriteLine($"Load average at the start: {LoadAverage()}.");
 Console.WriteLine();
-Console.WriteLine("| clients | mode | server | connected | relayed msg/s | turns/s | relay p50 ms | relay p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms | load avg |");
-Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| clients | mode | server | connected | relayed msg/s | turns/s | games | refusals | relay p50 ms | relay p99 ms | move p50 ms | move p99 ms | server CPU (cores) | server RSS MB (start → end) | client pass ms | load avg |");
+Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 var calls = new Calls();
+var failures = new List<string>();
 foreach (var n in clients)
 foreach (var mode in modes)
 foreach (var kind in servers)
 {
-    var row = Run.Once(n, mode == "paced" ? pacedTurn : 0, seconds, workers, calls, floor: kind == "floor");
+    var (row, problem) = Run.Once(n, mode == "paced" ? pacedTurn : 0, seconds, workers, calls, floor: kind == "floor");
     Console.WriteLine(row + $" {LoadAverage()} |");
+    if (problem is not null) failures.Add($"{n} clients, {mode}, {kind}: {problem}");
 }
-return 0;
+if (failures.Count == 0) return 0;
+Console.Error.WriteLine();
+Console.Error.WriteLine("FAILED: honest clients were refused, dropped or relayed moves the rules do not allow:");
+foreach (var f in failures) Console.Error.WriteLine("  " + f);
+return 1;
 
 static string LoadAverage()
 {
@@ -55,7 +63,8 @@ namespace Tavrolo.Net.Bench
 {
     internal static class Run
     {
-        public static string Once(int n, double pacedTurn, double seconds, int workerCount, Calls calls, bool floor)
+        /// <summary>One row of the table, and what went wrong in it (null when nothing did).</summary>
+        public static (string Row, string? Problem) Once(int n, double pacedTurn, double seconds, int workerCount, Calls calls, bool floor)
         {
             var port = FreePort();
             using var server = ServerProcess.Start(port, floor);
@@ -84,12 +93,26 @@ namespace Tavrolo.Net.Bench
             var relayed = (perWorker.Sum(w => w.Stats.Relayed) - relayed0) / elapsed;
             var turns = (perWorker.Sum(w => w.Stats.Turns) - turns0) / elapsed;
             var connected = perWorker.Sum(w => w.Connected);
-            var dropped = perWorker.Select(w => w.Stats).Distinct().Sum(st => st.Dropped);
+            var stats = perWorker.Select(w => w.Stats).Distinct().ToList();
+            var dropped = stats.Sum(st => st.Dropped);
             foreach (var w in perWorker) w.Stop();
+            var games = stats.Sum(st => st.Games);
+            var refusals = stats.Sum(st => st.Refusals);
+            var mismatches = stats.Sum(st => st.Mismatches);
+            var serverRefusals = server.RefusalLines;
             var latencies = perWorker.SelectMany(w => w.Latencies()).Order().ToArray();
+            var moveLatencies = stats.SelectMany(st => st.MoveLatenciesMs).Order().ToArray();
             var loopMs = perWorker.Average(w => w.LoopMs);
-            string P(double q) => latencies.Length == 0 ? "-" : latencies[(int)Math.Min(latencies.Length - 1, q * latencies.Length)].ToString("0.00", CultureInfo.InvariantCulture);
-            return $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {(floor ? "floor (raw relay)" : "game server")} | {connected:N0} ({dropped} dropped) | {relayed:N0} | {turns:N0} | {P(0.5)} | {P(0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
+            static string P(double[] sorted, double q) => sorted.Length == 0 ? "-" : sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)].ToString("0.00", CultureInfo.InvariantCulture);
+            var row = $"| {n:N0} | {(pacedTurn > 0 ? "paced" : "full speed")} | {(floor ? "floor (raw relay)" : "game server")} | {connected:N0} ({dropped} dropped) "
+                + $"| {relayed:N0} | {turns:N0} | {(floor ? "-" : games.ToString("N0", CultureInfo.InvariantCulture))} "
+                + $"| {(floor ? "-" : $"{refusals} ({serverRefusals} in the server's log)")} "
+                + $"| {P(latencies, 0.5)} | {P(latencies, 0.99)} | {P(moveLatencies, 0.5)} | {P(moveLatencies, 0.99)} | {cpu:0.00} | {rss0:0} → {rss1:0} | {loopMs:0.00} |";
+            string? problem = null;
+            if (!floor && (refusals > 0 || serverRefusals > 0 || mismatches > 0 || dropped > 0))
+                problem = $"{refusals} refusals told to the clients, {serverRefusals} refusal lines in the server's log, {mismatches} relays against the rules, "
+                    + $"{dropped} dropped; first: {stats.Select(st => st.FirstProblem).FirstOrDefault(p => p is not null) ?? "-"}";
+            return (row, problem);
         }
 
         private static readonly LoadStats[] workerStats = Enumerable.Range(0, 64).Select(_ => new LoadStats()).ToArray();
@@ -119,7 +142,7 @@ namespace Tavrolo.Net.Bench
             this.matches = matches;
             this.port = port;
             Stats = matches.FirstOrDefault()?.Stats ?? new LoadStats();
-            foreach (var s in matches.Select(m => m.Stats).Distinct()) { s.CommandsSent = 0; s.Relayed = 0; s.Turns = 0; s.LatenciesMs.Clear(); }
+            foreach (var s in matches.Select(m => m.Stats).Distinct()) s.Reset();
             thread = new Thread(Loop) { IsBackground = true, Name = "load worker" };
         }
 
@@ -197,12 +220,32 @@ namespace Tavrolo.Net.Bench
             }
             var process = Process.Start(start)!;
             var listening = new ManualResetEventSlim();
-            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains(floor ? "Relay floor listening" : "Game server listening") == true) listening.Set(); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+            var server = new ServerProcess(process, dataDir);
+            process.OutputDataReceived += (_, e) => server.Heard(e.Data, floor ? "Relay floor listening" : "Game server listening", listening);
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                server.Heard(e.Data, null, listening);
+                Console.Error.WriteLine("server: " + e.Data);
+            };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             if (!listening.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("the server did not start");
-            return new ServerProcess(process, dataDir);
+            return server;
+        }
+
+        private int refusalLines;
+
+        /// <summary>Lines of the server's log that say it refused or dropped a client's message (the log holds back
+        /// repeats, so this is at least 1 when anything was refused, not the full count).</summary>
+        public int RefusalLines => Volatile.Read(ref refusalLines);
+
+        private void Heard(string? line, string? ready, ManualResetEventSlim listening)
+        {
+            if (line is null) return;
+            if (ready is not null && line.Contains(ready, StringComparison.Ordinal)) listening.Set();
+            if (line.Contains("Dropped a message from", StringComparison.Ordinal) || line.Contains("Dropped the client", StringComparison.Ordinal))
+                Interlocked.Increment(ref refusalLines);
         }
 
         /// <summary>User and system CPU time of the server so far.</summary>
