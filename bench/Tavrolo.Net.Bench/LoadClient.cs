@@ -81,6 +81,9 @@ internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
     private bool connected;
     public override bool Connected => connected;
     public bool Failed;
+
+    /// <summary>This client sent its dice seed for the coming game and waits for the sign that the server took it.</summary>
+    public bool SeedSent;
     public readonly int Seat;
 
     public LoadClient(LoadMatch match, int seat)

@@ -35,7 +35,7 @@ internal sealed class MatchCalls(Calls c)
 {
     public readonly int HostGame = c["CmdHostGame"], HostReply = c["TargetRpcHostGame"], JoinByInvite = c["CmdJoinGameByInvite"],
         JoinReply = c["TargetRpcJoinGame"], BeginGame = c["CmdBeginGame"], Commitment = c["TargetRpcDiceCommitment"],
-        DiceSeed = c["CmdDiceSeed"], Refused = c["TargetRpcRefused"], TurnClaim = c["CmdCheckWhichPlayerTurnServer"],
+        DiceSeed = c["CmdDiceSeed"], TurnReply = c["TargetRpcCheckWhichPlayerTurnServer"], Refused = c["TargetRpcRefused"], TurnClaim = c["CmdCheckWhichPlayerTurnServer"],
         StartTimer = c["CmdStartChanceTimer"], ChanceTaken = c["CmdChanceTaken"], Roll = c["CmdRollDiceOnsver"],
         Die = c["RpcBraodcastStepsOfDiceRolledOnserverToClients"], Move = c["CmdWhichToMoveforAllClients"],
         Moved = c["RpcWhichToMoveforAllClients"], RestMove = c["CmdTellServerToMoveTokenFromRestPoint"],
@@ -88,7 +88,8 @@ internal sealed class LoadMatch : ILoadGroup
         Clients = Enumerable.Range(0, 4).Select(i => new LoadClient(this, i)).ToArray();
     }
 
-    public bool Playing => begun;
+    /// <summary>The match has begun its first game (between games it makes the next).</summary>
+    public bool Playing => begun || games > 0;
     public IReadOnlyList<ILoadPeer> Peers => Clients;
 
     /// <summary>The ID of this match's current game: five characters, different for every game of the run.</summary>
@@ -157,6 +158,15 @@ internal sealed class LoadMatch : ILoadGroup
             random.NextBytes(seed);
             c.Begin(calls.DiceSeed).Text(Convert.ToHexString(seed));
             c.Send();
+            // The board's claim of the first turn: its answer comes after the server took the seed.
+            c.Begin(calls.TurnClaim).Int(1);
+            c.Send();
+            c.SeedSent = true;
+            return;
+        }
+        if (call == calls.TurnReply && c.SeedSent)
+        {
+            c.SeedSent = false;
             if (++committed == 4) FirstTurn();
             return;
         }
@@ -277,12 +287,13 @@ internal sealed class LoadMatch : ILoadGroup
         nextTurnAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
     }
 
-    /// <summary>The first turn waits until every member's seed has surely reached the server (they are taken until
-    /// the first roll), and in paced play a random part of one turn more, so matches do not move in step.</summary>
+    /// <summary>The first roll waits until every member's seed has reached the server (they are taken until the first
+    /// roll); the first game of paced play waits a random part of one turn more, so matches do not move in step.</summary>
     private void FirstTurn()
     {
         begun = true;
-        Wait(0.25 + (pacedTurnSeconds > 0 && games == 0 ? random.NextDouble() * pacedTurnSeconds : 0));
+        if (pacedTurnSeconds > 0 && games == 0) Wait(random.NextDouble() * pacedTurnSeconds);
+        else StartTurn();
     }
 
     /// <summary>Paced play, and the first turn: the next turn starts when its time comes.</summary>
