@@ -183,6 +183,13 @@ public sealed class SoakGame
             tally.ForcedTurns += s.ForcedTurns;
             tally.RelaysHeldBack += s.Lm?.RelaysHeldBack ?? 0;
             tally.RelaysDropped += s.Lm?.RelaysDropped ?? 0;
+            // A board still in the game at its end has checked every roll against the server's revealed seed.
+            if (finished && !s.Left && s.Lm is { } board)
+            {
+                if (board.DiceVerdict == "Every roll checked") tally.DiceChecked++;
+                else tally.DiceNotChecked++;
+            }
+            tally.RefusalsHeard += s.Local?.RefusalsHeard ?? 0;
             if (s.Lm?.lockstep is not { } check) continue;
             tally.Compared += check.Compared;
             tally.Divergences += check.Divergences;

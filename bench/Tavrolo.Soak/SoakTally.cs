@@ -29,6 +29,11 @@ public sealed class SoakTally
     public long ServerMessagesSent;
     public long ServerMessagesReceived;
     public long ServerRefusals;
+
+    /// <summary>Boards at the end of a finished game whose every roll checked out, and those whose did not (or
+    /// which never saw the server's seed); requests of honest boards the server refused.</summary>
+    public int DiceChecked, DiceNotChecked;
+    public long RefusalsHeard;
     public int ServerErrors;
     public double Seconds;
     public double CpuSeconds;
@@ -87,6 +92,9 @@ public sealed class SoakTally
         ServerMessagesSent += t.ServerMessagesSent;
         ServerMessagesReceived += t.ServerMessagesReceived;
         ServerRefusals += t.ServerRefusals;
+        DiceChecked += t.DiceChecked;
+        DiceNotChecked += t.DiceNotChecked;
+        RefusalsHeard += t.RefusalsHeard;
         ServerErrors += t.ServerErrors;
         ServerObjectsStart += t.ServerObjectsStart;
         ServerObjectsEnd += t.ServerObjectsEnd;
@@ -148,6 +156,8 @@ public sealed class SoakTally
         Row("client errors logged", ClientErrors);
         Row("server errors logged", ServerErrors);
         Row("server refusals", ServerRefusals);
+        Row("refusals heard by the boards", RefusalsHeard);
+        Row("boards with every roll checked", $"{DiceChecked} (not checked {DiceNotChecked})");
         Row("matches left in the registry", MatchesLeft);
         Row("wall time", $"{Seconds:F1} s ({Frames} frames, {(Seconds > 0 ? GamesFinished / Seconds : 0):F2} games finished a second)");
         Row("processor time", $"{CpuSeconds:F1} s ({(GamesFinished > 0 ? CpuSeconds / GamesFinished * 1000 : 0):F0} ms a game finished, {(Seconds > 0 ? CpuSeconds / Seconds : 0):F1} cores busy)");

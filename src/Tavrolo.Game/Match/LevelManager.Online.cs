@@ -9,9 +9,8 @@ namespace Tavrolo.Game.Match;
 
 /// <summary>
 /// The online start, turn choice and die: every client of the match chooses the same next player and asks the
-/// server to confirm it; only the client whose turn it is rolls, applies its value at once and sends it; every
-/// other client applies the relayed value. The roller ignores the echo of its own value through
-/// <see cref="DiceRolledForMe"/>.
+/// server to confirm it; only the client whose turn it is asks for a roll, and the server draws the value for
+/// every client of the match, the roller included (<see cref="DiceRolledForMe"/> is set while it is on its way).
 /// </summary>
 public sealed partial class LevelManager
 {
@@ -168,44 +167,74 @@ public sealed partial class LevelManager
     /// re-roll as offline.</summary>
     public void rollingDiceOnline(int steps) => RollOnline(R.Choice.RollStartingWith(steps));
 
-    /// <summary>The acting client's roll; sound and vibration come with every value drawn. The value that stands is
-    /// applied here and sent to the others.</summary>
+    /// <summary>The acting client's roll: a request to the server, which draws the value. The die rolls, with its
+    /// sound, while the value is on its way. The request carries this board's own throw only for a relay that
+    /// draws nothing itself; the game server never uses it.</summary>
     private void RollOnline(R.Choice roll)
     {
         if (!AllowDiceRoll || !MayRollNow || playerhandler is null) return;
-        if (ApplyRule(roll) != R.Refusal.None) return;
-        foreach (var e in RuleEvents.Events)
-        {
-            if (e.Kind != R.RuleEventKind.DieThrown) continue;
-            PlaySound(DiceRollSound);
-            if (VibrationOn) Engine.Services.TryGet<IDevice>()?.Vibrate();
-        }
-        if (LastEvent(R.RuleEventKind.DieAccepted) is { } accepted) DieValueAccepted?.Invoke(accepted.Value, accepted.Count);
-        rollDiceOnserver(Steps);
-    }
-
-    /// <summary>Applies the value here first, then sends it to the server for the other clients.</summary>
-    public void rollDiceOnserver(int step)
-    {
-        if (!AllowDiceRoll || !MayRollNow) return;
-        if (RuleState.Phase == R.Phase.AwaitRoll && ApplyRule(R.Choice.Accept(step)) != R.Refusal.None) return;
+        // The rule state keeps no die of its own online, so the own throw starts from the engine's random source.
+        if (roll.Kind == R.ChoiceKind.Roll) roll = R.Choice.RollStartingWith(Engine.Random.Next(1, 7));
+        var own = RuleState;
+        var none = new R.NoEvents();
+        if (roll.ApplyTo(ref own, ref none) != R.Refusal.None) return;
         AllowDiceRoll = false;
-        StepsOfDiceRolledTomeFirst(Steps);
-        onlineRelay?.rollDiceOnline(Steps, MyOnlinePlayerId);
+        DiceRolledForMe = true;
+        NoteRelay("own roll asked");
+        PlaySound(DiceRollSound);
+        if (VibrationOn) Engine.Services.TryGet<IDevice>()?.Vibrate();
+        multiplayerManager?.StartDiceRollAniamtionOnline(whichPlayerTurn);
+        onlineRelay?.rollDiceOnline(own.Steps, MyOnlinePlayerId);
     }
 
-    /// <summary>The roller's own value, applied before it goes out; its echo is then ignored once.</summary>
-    public void StepsOfDiceRolledTomeFirst(int steps)
+    /// <summary>The server's die for player <paramref name="from"/>, sent to every client of the match, the roller
+    /// included: held until this board has given that player the turn. <paramref name="draws"/> ("first:values")
+    /// names the value and is kept for the check at the end.</summary>
+    public void BraodcastStepsOfDiceRolled(int steps, int from, string draws) => Hold(new HeldRelay(RelayKind.Die, from, steps, draws ?? "", "", 0));
+
+    /// <summary>The outcome of checking every roll of this match, once the server revealed its seed.</summary>
+    public string? DiceVerdict { get; private set; }
+
+    public void DiceChecked(string verdict)
     {
-        DiceRolledForMe = true;
-        NoteRelay($"own die {steps}");
+        DiceVerdict = verdict;
+        WinCanvasPanel?.ShowDiceVerdict(verdict);
+    }
+
+    /// <summary>Requests the server refused (never one of an honest board in step).</summary>
+    public int RequestsRefused { get; private set; }
+
+    public void RequestRefused(string what)
+    {
+        RequestsRefused++;
+        NoteRelay($"refused by the server: {what}");
+        // A roll refused while this board still waits for its own value: it may ask again.
+        if (!DiceRolledForMe || whichPlayerTurn != MyOnlinePlayerId || onlinePhase != OnlineTurnPhase.WaitingForDie) return;
+        DiceRolledForMe = false;
+        AllowDiceRoll = true;
+    }
+
+    /// <summary>The server's value for the current player: kept for the check, and on the roller's board counted as
+    /// its own roll.</summary>
+    private void ApplyServerDie(int from, int steps, string record)
+    {
+        var own = from == MyOnlinePlayerId;
+        if (DiceTrail.TryRead(record, out var first, out var draws))
+        {
+            steps = draws[^1] - '0';
+            if (RuleState.Phase == R.Phase.AwaitRoll)
+                Player.LocalPlayerOf(Engine)?.Dice?.Add(new R.FairRoll(first, draws, R.FairDice.StackMask(in RuleState)));
+        }
+        else draws = steps is >= 1 and <= 6 ? ((char)('0' + steps)).ToString() : "";
+        if (own)
+        {
+            DiceRolledForMe = false;
+            foreach (var d in draws) DieDrawn?.Invoke(d - '0');
+            DieValueAccepted?.Invoke(steps, Math.Max(0, draws.Length - 1));
+        }
+        NoteRelay($"die {steps} from {from}{(own ? " (own)" : "")}");
         ApplyValueOnline(steps);
     }
-
-    /// <summary>A value relayed by the server to every client of the match, the roller included: held until this
-    /// board has given player <paramref name="from"/> the turn; the roller's own echo only clears
-    /// <see cref="DiceRolledForMe"/>.</summary>
-    public void BraodcastStepsOfDiceRolled(int steps, int from) => Hold(new HeldRelay(RelayKind.Die, from, steps, "", "", 0));
 
     /// <summary>A value that stands for the current player; the roller applied it to the rules already.</summary>
     private void ApplyValueOnline(int steps)

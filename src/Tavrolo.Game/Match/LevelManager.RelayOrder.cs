@@ -222,7 +222,8 @@ public sealed partial class LevelManager
             return true;
         }
         if (r.Kind == RelayKind.Departure) return StepDeparture(r);
-        if (r.From == MyOnlinePlayerId)
+        // The own die is the server's, applied like any other; only the own moves were applied before they went out.
+        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die)
         {
             TakeHead();
             TakeOwnEcho(r);
@@ -276,8 +277,7 @@ public sealed partial class LevelManager
         switch (r.Kind)
         {
             case RelayKind.Die:
-                NoteRelay($"die {r.Number} from {r.From}");
-                ApplyValueOnline(r.Number);
+                ApplyServerDie(r.From, r.Number, r.Text);
                 break;
             case RelayKind.Move:
                 BoxOfTurn(r.From)?.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
@@ -295,10 +295,6 @@ public sealed partial class LevelManager
     {
         switch (r.Kind)
         {
-            case RelayKind.Die when DiceRolledForMe:
-                NoteRelay($"die {r.Number} from {r.From} (own echo)");
-                DiceRolledForMe = false;
-                return;
             case RelayKind.Move when OwnBox is { iMoved: true } own:
                 own.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
                 return;

@@ -27,6 +27,9 @@ public sealed class WinCanvasPanel : Component
     public Text? WinnerTitle;
     public Button? HomeButton;
 
+    /// <summary>Online: whether every roll of the match checked out against the server's revealed seed.</summary>
+    public Text? DiceVerdictText;
+
     /// <summary>Starts the same game again (local, computer and public coins games); hidden where that cannot be done.</summary>
     public Button? PlayAgainButton;
 
@@ -80,6 +83,7 @@ public sealed class WinCanvasPanel : Component
         for (var i = 0; i < playerPositions.Count; i++)
             playerPositions[i].SceneObject.LocalPosition = new Vector3(0, top - BarsTop - BarSize.Y / 2 - i * BarStep, 0);
         PlaceButtons(-top + 70);
+        if (DiceVerdictText is not null) DiceVerdictText.SceneObject.LocalPosition = new Vector3(0, -top - 36, 0);
     }
 
     private void PlaceButtons(float y)
@@ -138,6 +142,15 @@ public sealed class WinCanvasPanel : Component
     }
 
     public void Open() => SceneObject.SetActive(true);
+
+    /// <summary>Shows the outcome of the dice check under the card ("Every roll checked", or the first roll that
+    /// does not match).</summary>
+    public void ShowDiceVerdict(string verdict)
+    {
+        if (DiceVerdictText is null) return;
+        DiceVerdictText.Content = verdict;
+        DiceVerdictText.SceneObject.SetActive(true);
+    }
 
     /// <summary>The panel's title for the player on the first place.</summary>
     public static string TitleFor(string? winnerName) => winnerName switch
@@ -204,6 +217,9 @@ public sealed class WinCanvasPanel : Component
         panel.PlayAgainButton.AddListener(panel.PlayAgain);
         again.SetActive(false);
         root.EnterPresses(panel.PlayAgainButton, panel.HomeButton);
+
+        panel.DiceVerdictText = Ui.Label(card, "DiceVerdict", "", Vector2.Zero, new Vector2(620, 40), 24, Color.White);
+        panel.DiceVerdictText.SceneObject.SetActive(false);
 
         panel.Crown = Ui.Picture(card, "Crown", Vector2.Zero, new Vector2(150, 112), BoxInfoArt.CrownPicture).SceneObject;
         panel.LayOut(4);

@@ -11,7 +11,8 @@ public interface IOnlineTurnRelay
     void CmdStartChanceTimer();
     void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName);
 
-    /// <summary>The acting client's die value, relayed with its own player index.</summary>
+    /// <summary>The acting client asks for its roll (with its own player index); the server draws the value, and
+    /// <paramref name="step"/> is never used.</summary>
     void rollDiceOnline(int step, int FromPlayerId);
 
     /// <summary>The answer to a forced turn that is not this board's own: the turn this board waits for.</summary>
@@ -49,8 +50,15 @@ public interface IOnlineBoard
     /// <summary>The server's echo of this client's turn number: turn label, die for the own turn, blinking box.</summary>
     void CheckWhichPlayerTurn(int turn);
 
-    /// <summary>A die value rolled by the player with index <paramref name="FromPlayerId"/>.</summary>
-    void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId);
+    /// <summary>The die of the player with index <paramref name="FromPlayerId"/>, drawn by the server:
+    /// <paramref name="draws"/> is "first:values" (the standing value last) for the check at the end.</summary>
+    void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId, string draws);
+
+    /// <summary>The server revealed its dice seed and this client checked every roll: the outcome to show.</summary>
+    void DiceChecked(string verdict);
+
+    /// <summary>The server refused this client's request (a roll or a move the rules do not allow now).</summary>
+    void RequestRefused(string what);
 
     /// <summary>The server's chance timer ran out for this client's player.</summary>
     void ForcerollDiceOnline(int playerIndex);

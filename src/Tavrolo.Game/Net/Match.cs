@@ -21,6 +21,9 @@ public sealed class Match
     public double begunAt;
     public bool endSeen;
 
+    /// <summary>Server side, from the begin on: the referee that holds the rules, the dice and the log.</summary>
+    public RefereedMatch? referee;
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

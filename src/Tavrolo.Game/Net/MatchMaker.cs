@@ -45,6 +45,10 @@ public sealed class MatchMaker : Component
     public float turnGraceSeconds = GameServerSettings.DefaultTurnGraceSeconds;
     public float answerSeconds = GameServerSettings.DefaultAnswerSeconds;
 
+    /// <summary>Where each begun match's secret dice seed comes from: a secure random source; a test may make the
+    /// dice of its games repeatable.</summary>
+    public Func<byte[]> newDiceSeed = Tavrolo.Rules.FairDice.NewSeed;
+
     /// <summary>Times every member of a match was asked whose turn its board waits for, and members removed for
     /// never playing their own turn.</summary>
     public int silenceQuestions, silentMembersRemoved;
@@ -207,8 +211,15 @@ public sealed class MatchMaker : Component
         match.turnWatch = new TurnWatch(Clock.Time);
         match.begunAt = Clock.Time;
         Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
+        // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
+        if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed());
+        else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
         MatchReports.Of(Engine)?.MatchBegun(match);
-        foreach (var p in match.players.ToList()) p.StartGame();
+        foreach (var p in match.players.ToList())
+        {
+            if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
+            p.StartGame();
+        }
         return true;
     }
 
@@ -243,7 +254,11 @@ public sealed class MatchMaker : Component
         var wasHost = match.players.Count > 0 && match.players[0] == player;
         if (!match.players.Remove(player)) return;
         if (begun)
+        {
             Log.Info($"Match {match.matchID}: player {player.playerIndex} \"{MatchLog.Clean(player.Nickname)}\" left after {Seconds(match)} s; {match.players.Count} remain");
+            // The leaver's seat goes out of play; what the rules do next reaches the members still in.
+            match.referee?.Leave(player.playerIndex);
+        }
         if (!begun && wasHost)
         {
             // Nobody is left to begin it: the match goes, and its other members are told, so that no search

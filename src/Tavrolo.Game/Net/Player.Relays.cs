@@ -11,7 +11,7 @@ public sealed partial class Player
     private NetCall cmdChanceTaken = null!;
     private NetCall targetRpcForceTakeChance = null!;
     private NetCall<int, int> cmdRollDiceOnsver = null!;
-    private NetCall<int, int> rpcBraodcastStepsOfDiceRolledOnserverToClients = null!;
+    private NetCall<int, int, string> rpcBraodcastStepsOfDiceRolledOnserverToClients = null!;
     private NetCall<int, string> cmdWhichToMoveforAllClients = null!;
     private NetCall<int, string> rpcWhichToMoveforAllClients = null!;
     private NetCall<string, string> cmdTellServerToMoveTokenFromRestPoint = null!;
@@ -31,8 +31,8 @@ public sealed partial class Player
         cmdChanceTaken = s.Call("CmdChanceTaken", CallKind.Command, OnCmdChanceTaken);
         targetRpcForceTakeChance = s.Call("TargetRpcForceTakeChance", CallKind.Target, OnTargetRpcForceTakeChance);
         cmdRollDiceOnsver = s.Call<int, int>("CmdRollDiceOnsver", CallKind.Command, OnCmdRollDiceOnsver);
-        rpcBraodcastStepsOfDiceRolledOnserverToClients = s.Call<int, int>("RpcBraodcastStepsOfDiceRolledOnserverToClients", CallKind.Broadcast,
-            OnRpcBraodcastStepsOfDiceRolledOnserverToClients);
+        rpcBraodcastStepsOfDiceRolledOnserverToClients = s.Call<int, int, string>("RpcBraodcastStepsOfDiceRolledOnserverToClients", CallKind.Broadcast,
+            OnRpcBraodcastStepsOfDiceRolledOnserverToClients, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
         cmdWhichToMoveforAllClients = s.Call<int, string>("CmdWhichToMoveforAllClients", CallKind.Command, OnCmdWhichToMoveforAllClients, 16);
         rpcWhichToMoveforAllClients = s.Call<int, string>("RpcWhichToMoveforAllClients", CallKind.Broadcast, OnRpcWhichToMoveforAllClients, 16);
         cmdTellServerToMoveTokenFromRestPoint = s.Call<string, string>("CmdTellServerToMoveTokenFromRestPoint", CallKind.Command,
@@ -64,7 +64,8 @@ public sealed partial class Player
     public void CmdChanceTaken() => Send(cmdChanceTaken);
     public void TargetRpcForceTakeChance() => Send(targetRpcForceTakeChance);
     public void CmdRollDiceOnsver(int step, int FromPlayerId) => Send(cmdRollDiceOnsver, step, FromPlayerId);
-    public void RpcBraodcastStepsOfDiceRolledOnserverToClients(int msg, int FromPlayerId) => Send(rpcBraodcastStepsOfDiceRolledOnserverToClients, msg, FromPlayerId);
+    public void RpcBraodcastStepsOfDiceRolledOnserverToClients(int msg, int FromPlayerId, string draws) =>
+        Send(rpcBraodcastStepsOfDiceRolledOnserverToClients, msg, FromPlayerId, draws);
     public void CmdWhichToMoveforAllClients(int tokennumber, string whereToMove) => Send(cmdWhichToMoveforAllClients, tokennumber, whereToMove);
     public void RpcWhichToMoveforAllClients(int tokennumber, string whereToMove) => Send(rpcWhichToMoveforAllClients, tokennumber, whereToMove);
     public void CmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName) => Send(cmdTellServerToMoveTokenFromRestPoint, Respointname, tokenName);
@@ -119,20 +120,33 @@ public sealed partial class Player
             Refuse("another player's index");
             return;
         }
+        // The value a client names is never used: the request gets the server's die.
+        if (RefereeOfMatch is not { } referee || !referee.RequestRoll(playerIndex))
+        {
+            Refuse("a roll the rules do not allow now");
+            return;
+        }
         Acted(roll: true);
-        RpcBraodcastStepsOfDiceRolledOnserverToClients(step, FromPlayerId);
     }
 
     private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove)
     {
+        if (RefereeOfMatch is not { } referee || !referee.Move(playerIndex, tokennumber, whereToMove ?? ""))
+        {
+            Refuse("a move the rules do not allow");
+            return;
+        }
         Acted(roll: false);
-        RpcWhichToMoveforAllClients(tokennumber, whereToMove);
     }
 
     private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
     {
+        if (RefereeOfMatch is not { } referee || !referee.RestPointMove(playerIndex, Respointname ?? "", tokenName ?? ""))
+        {
+            Refuse("a rest-point move the rules do not allow");
+            return;
+        }
         Acted(roll: false);
-        RpcTellServerToMoveTokenFromRestPoint(Respointname, tokenName);
     }
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
@@ -182,7 +196,8 @@ public sealed partial class Player
 
     private void OnTargetRpcForceTakeChance() => Board?.ForcerollDiceOnline(playerIndex);
 
-    private void OnRpcBraodcastStepsOfDiceRolledOnserverToClients(int msg, int FromPlayerId) => Board?.BraodcastStepsOfDiceRolled(msg, FromPlayerId);
+    private void OnRpcBraodcastStepsOfDiceRolledOnserverToClients(int msg, int FromPlayerId, string draws) =>
+        Board?.BraodcastStepsOfDiceRolled(msg, FromPlayerId, draws);
 
     // A broadcast runs on the copy of the sender's own player object: its seat names who moved.
     private void OnRpcWhichToMoveforAllClients(int tokennumber, string whereToMove) =>

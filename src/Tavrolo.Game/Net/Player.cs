@@ -65,6 +65,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareRelays(s);
         DeclareDepartureCalls(s);
         DeclareLockstep(s);
+        DeclareRefereeCalls(s);
     }
 
     protected override void Awake()

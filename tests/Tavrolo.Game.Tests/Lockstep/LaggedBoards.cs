@@ -26,6 +26,14 @@ public sealed class LaggedBoards : IDisposable
     public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
     {
         rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });
+        // The server's dice follow the seed too, so a game takes the same course in every run.
+        var diceSeed = new Random(seed);
+        rig.Registry.newDiceSeed = () =>
+        {
+            var bytes = new byte[Tavrolo.Rules.FairDice.SeedBytes];
+            diceSeed.NextBytes(bytes);
+            return bytes;
+        };
         for (var i = 0; i < players; i++)
         {
             var transport = new SilenceableTransport(new LiteNetTransport { HandPolled = true });

@@ -48,6 +48,10 @@ public sealed class OnlineLockstepTests
         Assert.True(t.ChatsSent > 0, table);
         Assert.True(t.RelaysHeldBack > 24 * 10, table);
         Assert.True(t.ClientErrors == 0 && t.ServerErrors == 0, table);
+        // The server refereed every game: it refused nothing an honest board asked for, and every board that saw a
+        // game to its end checked every roll against the revealed seed.
+        Assert.True(t.RefusalsHeard == 0, table);
+        Assert.True(t.DiceNotChecked == 0 && t.DiceChecked >= 24 * 2, table);
     }
 
     private static int InSpawn(BoardSnapshot s, int box) => Enumerable.Range(1, 4).Count(n => s.Token(box, n).Place == TokenPlace.Spawn);

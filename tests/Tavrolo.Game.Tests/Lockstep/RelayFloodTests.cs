@@ -3,7 +3,8 @@ using Tavrolo.Game.Match;
 namespace Tavrolo.Game.Tests.Lockstep;
 
 /// <summary>A player floods dice and moves out of turn, as fast as the server lets it, while another board is
-/// deaf for seconds at a time: whole boards over the real game server on loopback.</summary>
+/// deaf for seconds at a time; and a board that falls too far behind: whole boards over the real game server on
+/// loopback.</summary>
 [Collection(SoakCollection.Name)]
 public sealed class RelayFloodTests
 {
@@ -52,54 +53,55 @@ public sealed class RelayFloodTests
     }
 
     [Fact]
-    public void A_flood_of_relays_out_of_turn_while_a_board_is_deaf_keeps_every_board_in_step_to_the_end()
+    public void A_flood_of_requests_out_of_turn_is_refused_by_the_server_and_never_reaches_a_board()
     {
         var (g, flood, deaf) = Game(seed: 3);
         using var _ = g;
         var all = Enumerable.Range(0, Players).ToList();
+        var honest = new[] { 0, deaf };
         var mostHeld = 0;
-        var over = g.RunUntil(() => all.All(i => g.Seats[i].Lm?.GameOver != false), 30_000, () =>
+        var over = g.RunUntil(() => honest.All(i => g.Seats[i].Lm?.GameOver != false), 30_000, () =>
         {
             flood.Frame();
             mostHeld = Math.Max(mostHeld, g.Seats[deaf].Lm?.HeldRelayCount ?? 0);
         });
-        Assert.True(over && all.All(i => g.Seats[i].Lm is not null),
+        Assert.True(over && honest.All(i => g.Seats[i].Lm is not null),
             $"the game did not finish\n{g.Trails()}\ndeaf seat's log:\n{g.Seats[deaf].Log.Tail()}");
+        // The server refused every request of the flood; a peer that keeps sending what the rules refuse is dropped
+        // like one that keeps sending malformed messages, and the others finish the game in step.
+        Assert.True(flood.Sent > 10, $"only {flood.Sent} requests flooded");
+        Assert.True(g.Rig.NetServer.Counters.Refusals.Values.Sum() > 10, "the flood was not refused");
+        Assert.Equal(1, g.Rig.NetServer.Counters.DisconnectedForMalformed);
         Assert.Equal(0, g.Rig.NetServer.Counters.DisconnectedForFlooding);
-        var first = g.FirstDifference(all);
+        var first = g.FirstDifference(honest);
         Assert.True(first == 0, $"the boards part at checkpoint {first}\n{g.Trails()}");
-        Assert.True(g.CommonCheckpoints(all) > 200, $"only {g.CommonCheckpoints(all)} checkpoints in common");
-        Assert.All(all, i => Assert.Equal(g.Lm(0).Places.Finishers, g.Lm(i).Places.Finishers));
-        Assert.All(all, i => Assert.Equal(0, g.Lm(i).lockstep!.Divergences));
-        Assert.DoesNotContain(all, i => g.Lm(i).StreamBroken);
-        // The flood was real: the deaf board held more at once than a board behind by a turn or two ever does, and
-        // every board dropped the flood's relays (the same ones) where it waited for another player.
-        Assert.True(mostHeld > 100, $"the deaf board held at most {mostHeld} relays at once");
-        Assert.True(flood.Sent > 1000, $"only {flood.Sent} relays flooded");
-        var dropped = g.Lm(0).RelaysDropped;
-        Assert.True(dropped >= flood.Sent * 9 / 10, $"{dropped} of {flood.Sent} relays dropped");
-        Assert.Equal(dropped, g.Lm(deaf).RelaysDropped);
+        Assert.True(g.CommonCheckpoints(honest) > 100, $"only {g.CommonCheckpoints(honest)} checkpoints in common");
+        Assert.All(honest, i => Assert.Equal(g.Lm(0).Places.Finishers, g.Lm(i).Places.Finishers));
+        Assert.All(honest, i => Assert.Equal(0, g.Lm(i).lockstep!.Divergences));
+        // Nothing of the flood was relayed: a deaf board holds only a turn or two of honest play.
+        Assert.All(honest, i => Assert.Equal(0, g.Lm(i).RelaysDropped));
+        Assert.True(mostHeld < 40, $"the deaf board held {mostHeld} relays at once");
     }
 
     [Fact]
     public void A_board_that_holds_more_of_one_players_relays_than_it_can_leaves_the_game_and_the_others_play_on_in_step()
     {
-        var (g, flood, deaf) = Game(seed: 4);
-        using var _ = g;
+        var (g, _, deaf) = Game(seed: 4);
+        using var __ = g;
         var lm = g.Lm(deaf);
         var leaver = g.Seats[deaf].Local!.playerIndex;
-        // A small limit stands in for a lag of minutes.
-        lm.HeldRelaysPerSenderLimit = 40;
+        // A small limit stands in for a lag of minutes: six seconds deaf hold more of one player's honest relays.
+        lm.HeldRelaysPerSenderLimit = 2;
         var rest = new[] { 0, 2 };
-        Assert.True(g.RunUntil(() => lm.StreamBroken, 3000, flood.Frame), "the deaf board never gave up\n" + g.Trails());
+        Assert.True(g.RunUntil(() => lm.StreamBroken, 3000), "the deaf board never gave up\n" + g.Trails());
         Assert.True(lm.OutOfStepPanel!.ActiveSelf);
         Assert.Equal(0, lm.HeldRelayCount);
         Assert.Equal(0, g.Rig.NetServer.Counters.DisconnectedForFlooding);
         // It left the match: the others see an ordinary departure and go on together.
-        Assert.True(g.RunUntil(() => rest.All(i => g.Lm(i).PlayersSkippped.Contains(leaver)), 600, flood.Frame),
+        Assert.True(g.RunUntil(() => rest.All(i => g.Lm(i).PlayersSkippped.Contains(leaver)), 600),
             "the departure never took effect\n" + g.Trails());
         var at = g.CommonCheckpoints(rest);
-        g.RunUntil(() => rest.All(i => g.Lm(i).GameOver) || g.CommonCheckpoints(rest) > at + 100, 20_000, flood.Frame);
+        g.RunUntil(() => rest.All(i => g.Lm(i).GameOver) || g.CommonCheckpoints(rest) > at + 100, 20_000);
         Assert.True(g.CommonCheckpoints(rest) > at + 20, $"the game stalled after the departure\n{g.Trails()}");
         var first = g.FirstDifference(rest);
         Assert.True(first == 0, $"the boards part at checkpoint {first}\n{g.Trails()}");

@@ -61,18 +61,20 @@ public sealed class RelayOrderTests
     }
 
     [Fact]
-    public void A_die_sent_out_of_turn_is_dropped_by_every_board_at_the_same_point_and_nobody_waits_for_it()
+    public void A_roll_asked_for_out_of_turn_is_refused_by_the_server_and_nobody_waits_for_it()
     {
         using var g = new LaggedBoards(3, seed: 9) { LaggingSeat = 0, LagFrames = 5 };
         var all = new[] { 0, 1, 2 };
         var third = g.SeatOf(3);
         Assert.True(g.RunUntil(() => g.CommonCheckpoints(all) > 30 && g.Lm(third).whichPlayerTurn == 1, 5000), "the game did not start");
-        // Player 3 sends a value while it is player 1's turn; the server relays it (it names its sender).
+        // Player 3 asks for a roll while it is player 1's turn: the server refuses it and relays nothing.
         LaggedBoards.Do(g.Seats[third], p => p.CmdRollDiceOnsver(4, 3));
         var at = g.CommonCheckpoints(all);
         Assert.True(g.RunUntil(() => g.CommonCheckpoints(all) > at + 60 || all.Any(i => g.Lm(i).GameOver), 20_000), "a board stalled\n" + g.Trails());
         g.AssertSameBoards(all, at + 20);
-        Assert.All(all, i => Assert.Equal(1, g.Lm(i).RelaysDropped));
+        Assert.Equal(1, g.Rig.NetServer.Counters.RefusedFor("a roll the rules do not allow now"));
+        Assert.Equal(1, g.Seats[third].Local!.RefusalsHeard);
+        Assert.All(all, i => Assert.Equal(0, g.Lm(i).RelaysDropped));
     }
 
     [Fact]

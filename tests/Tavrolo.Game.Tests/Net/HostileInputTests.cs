@@ -93,6 +93,8 @@ public sealed class HostileInputTests
         rig.Step();
         rig[1].Do(p => p.SearchGame());
         rig.Step();
+        rig[0].Do(p => p.BeginGame());
+        rig.Step();
         return rig;
     }
 
@@ -100,9 +102,10 @@ public sealed class HostileInputTests
     {
         rig[0].Board.Calls.Clear();
         rig[1].Board.Calls.Clear();
-        rig[0].Do(p => p.rollDiceOnline(5, 1));
-        Assert.True(rig.RunUntil(() => rig[1].Board.Calls.Count > 0), "the match next door stopped");
-        Assert.Equal(["dice 5 1"], rig[1].Board.Calls);
+        var (actor, relay) = rig.PlayOneStep();
+        var watcher = actor == rig[0] ? rig[1] : rig[0];
+        Assert.True(rig.RunUntil(() => watcher.Board.Calls.Count > 0), "the match next door stopped");
+        Assert.StartsWith(relay, Assert.Single(watcher.Board.Calls));
     }
 
     public static TheoryData<string, string> Cases() => new()

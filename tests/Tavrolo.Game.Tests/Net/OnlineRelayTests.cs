@@ -32,28 +32,39 @@ public sealed class OnlineRelayTests
     }
 
     [Fact]
-    public void Dice_moves_rest_points_chat_and_emoji_reach_the_match_and_the_sender_in_order()
+    public void The_servers_dice_the_checked_moves_chat_and_emoji_reach_the_match_and_the_sender_in_order()
     {
         using var rig = MatchOfTwoAndAStranger();
         rig[0].Do(p =>
         {
+            // The six named here is never used: the value is the server's.
             p.rollDiceOnline(6, 1);
-            p.CmdChanceTaken();
-            p.CmdWhichToMoveforAllClients(2, "outOfSpawn");
-            p.CmdTellServerToMoveTokenFromRestPoint("RestPoint3", "box1token2");
             p.SendChat("chat_hello");
             p.SendEmojis("emoji_smile");
         });
         rig.Step();
-        string[] board = ["dice 6 1", "move 2 outOfSpawn", "rest RestPoint3 box1token2"];
+        var referee = rig.Registry.matches.Single(m => m.referee is not null).referee!;
+        var steps = referee.State.Steps;
+        Assert.InRange(steps, 1, 6);
+        var dice = Assert.Single(rig[0].Board.Calls);
+        Assert.Matches($"^dice {steps} 1 0:[1-6]*{steps}$", dice);
         string[] chat = ["chat chat_hello 1", "emoji emoji_smile 1"];
         foreach (var member in new[] { rig[0], rig[1] })
         {
-            Assert.Equal(board, member.Board.Calls);
+            Assert.Equal([dice], member.Board.Calls);
             Assert.Equal(chat, member.Chat.Calls);
+        }
+        // Every further step of the game reaches both members alike.
+        for (var i = 0; i < 6; i++)
+        {
+            var (_, relay) = rig.PlayOneStep();
+            rig.Step();
+            Assert.StartsWith(relay, rig[0].Board.Calls[^1]);
+            Assert.Equal(rig[0].Board.Calls, rig[1].Board.Calls);
         }
         Assert.Empty(rig[2].Board.Calls);
         Assert.Empty(rig[2].Chat.Calls);
+        Assert.Equal(0, referee.Refusals);
     }
 
     [Theory]

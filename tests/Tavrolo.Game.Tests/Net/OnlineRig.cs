@@ -128,6 +128,32 @@ public sealed class OnlineRig : IDisposable
         }
     }
 
+    /// <summary>Plays the next step of the only refereed match as an honest client would: the first legal move when
+    /// the rules wait for one, else the roll of the player whose turn it is. Returns the client that acted and the
+    /// start of what every board of the match is then told.</summary>
+    public (OnlineClient Actor, string Relay) PlayOneStep()
+    {
+        var match = Registry.matches.Single(m => m.referee is not null);
+        var state = match.referee!.State;
+        var seat = state.Turn;
+        var actor = Clients.First(c => c.Local?.playerIndex == seat && c.Local.matchID == match.matchID);
+        var mask = Tavrolo.Rules.GameRules.MovableMask(in state);
+        if (mask == 0)
+        {
+            actor.Do(p => p.rollDiceOnline(5, seat));
+            return (actor, "dice ");
+        }
+        var token = System.Numerics.BitOperations.TrailingZeroCount(mask) + 1;
+        var keyword = state.Token(state.CurrentBox, token).Place switch
+        {
+            Tavrolo.Rules.Place.Spawn => "outOfSpawn",
+            Tavrolo.Rules.Place.Home => "insideHome",
+            _ => "normal",
+        };
+        actor.Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
+        return (actor, $"move {token} {keyword}");
+    }
+
     public void Dispose()
     {
         foreach (var c in Clients) c.Dispose();
@@ -223,7 +249,9 @@ public sealed class RecordingBoard : IOnlineBoard
 {
     public List<string> Calls { get; } = new();
     public void CheckWhichPlayerTurn(int turn) => Calls.Add($"turn {turn}");
-    public void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId) => Calls.Add($"dice {msg} {FromPlayerId}");
+    public void BraodcastStepsOfDiceRolled(int msg, int FromPlayerId, string draws) => Calls.Add($"dice {msg} {FromPlayerId} {draws}");
+    public void DiceChecked(string verdict) => Calls.Add($"checked {verdict}");
+    public void RequestRefused(string what) => Calls.Add($"refused {what}");
     public void ForcerollDiceOnline(int playerIndex) => Calls.Add($"force {playerIndex}");
     public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) => Calls.Add($"move {tokennumber} {whereToMove}");
     public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId) => Calls.Add($"rest {Respointname} {tokenName}");

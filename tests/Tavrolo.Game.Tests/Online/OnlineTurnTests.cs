@@ -2,8 +2,8 @@ using Tavrolo.Game.Match;
 
 namespace Tavrolo.Game.Tests.Online;
 
-/// <summary>The online turn on every board of a match: the turn confirmed by the server, the die rolled and applied
-/// once on the roller, relayed values applied on the others, forced turns, and the same turns on every board.</summary>
+/// <summary>The online turn on every board of a match: the turn confirmed by the server, the die asked for by the
+/// roller and applied as relayed on every board, forced turns, and the same turns on every board.</summary>
 public sealed class OnlineTurnTests
 {
     [Fact]
@@ -21,19 +21,22 @@ public sealed class OnlineTurnTests
     }
 
     [Fact]
-    public void The_rollers_value_shows_at_once_and_its_echo_is_applied_once()
+    public void The_rollers_value_is_the_relayed_one_and_is_applied_once_on_every_board()
     {
         using var boards = new OnlineBoards(2);
         boards.Step();
         var a = boards.Board(1).Lm;
         var b = boards.Board(2).Lm;
         using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(6);
-        Assert.Equal(6, a.Steps);
+        // A request: nothing stands until the relay's value comes back, and the die cannot be rolled again.
+        Assert.Equal(0, a.Steps);
         Assert.True(a.DiceRolledForMe);
         Assert.False(a.AllowDiceRoll);
-        Assert.Same(a.DiceFace(6), a.Dice[0].Picture);
+        using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(5);
         Assert.NotEqual(6, b.Steps);
         boards.Step(); // the broadcast reaches both boards
+        Assert.Equal(6, a.Steps);
+        Assert.Same(a.DiceFace(6), a.Dice[0].Picture);
         Assert.False(a.DiceRolledForMe);
         Assert.Equal(6, b.Steps);
         Assert.Same(b.DiceFace(6), b.Dice[0].Picture);
@@ -70,6 +73,7 @@ public sealed class OnlineTurnTests
         Assert.True(boards.RunUntil(() => boards.Hub.Forced > 0, 0.5f));
         Assert.InRange(boards.Hub.Forced, 1, 2); // both boards' timers ran out; only the acting one acts on it
         Assert.False(a.AllowDiceRoll);
+        boards.Step(); // the value asked for comes back
         Assert.InRange(a.Steps, 1, 6);
         boards.RunUntil(() => false, 4);
         Assert.Equal(a.Steps, b.Steps);

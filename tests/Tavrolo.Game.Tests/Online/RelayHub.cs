@@ -119,7 +119,7 @@ public sealed class RelayHub
 
         public void rollDiceOnline(int step, int fromPlayerId) => Queue(() =>
         {
-            if (fromPlayerId == Index) hub.ToAll(lm => lm.BraodcastStepsOfDiceRolled(step, fromPlayerId));
+            if (fromPlayerId == Index) hub.ToAll(lm => lm.BraodcastStepsOfDiceRolled(step, fromPlayerId, ""));
         });
 
         public void CmdWhichToMoveforAllClients(int tokenNumber, string keyword) =>

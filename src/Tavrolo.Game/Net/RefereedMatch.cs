@@ -1,0 +1,196 @@
+using Tavrolo.Rules;
+
+namespace Tavrolo.Game.Net;
+
+/// <summary>What a refereed match says to its members. A seat is a member's turn number (his player index).</summary>
+public interface IRefereeOutbox
+{
+    /// <summary>The die of <paramref name="seat"/>'s roll: every value drawn, the standing one last, from draw
+    /// number <paramref name="firstDraw"/> on. To every member.</summary>
+    void Die(int seat, int firstDraw, string draws);
+
+    /// <summary>A checked move of <paramref name="seat"/>, to every member.</summary>
+    void Moved(int seat, int token, string keyword);
+
+    /// <summary>A checked move out of a rest point, to every member.</summary>
+    void RestPointMoved(int seat, string restPoint, string tokenName);
+
+    /// <summary>To the sender only: what he asked for was refused.</summary>
+    void Refused(int seat, string what);
+
+    /// <summary>The server's seed and the members' seeds, joined, once the match is over. To every member.</summary>
+    void Reveal(string serverSeed, string joinedSeeds);
+}
+
+/// <summary>
+/// One begun match on the server, as referee: it holds the rule state, the log of every choice, the dice seeds and
+/// the seats still in play, and it takes the members' messages one at a time. A roll request gets the server's
+/// die; a move is checked with the rules (the sender's own turn, a token of his own box, legal with the value that
+/// stands, once per roll) and only then relayed; anything else is refused, counted and told to the sender.
+/// </summary>
+public sealed class RefereedMatch
+{
+    private readonly GameSession session;
+    private readonly IRefereeOutbox outbox;
+    private readonly byte[] serverSeed;
+    private readonly byte[]?[] memberSeeds;
+    private byte[]? joinedSeeds;
+    private int nextDraw;
+
+    /// <param name="serverSeed">The secret seed of the dice: fresh from a secure source (tests may give their own).</param>
+    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null)
+    {
+        if (!GameRules.TryNewGame(players, 0, out _)) throw new ArgumentOutOfRangeException(nameof(players));
+        this.serverSeed = serverSeed ?? FairDice.NewSeed();
+        session = new GameSession(players, 0);
+        this.outbox = outbox;
+        memberSeeds = new byte[]?[players];
+        Commitment = Convert.ToHexString(FairDice.Commit(serverSeed));
+    }
+
+    /// <summary>Whether the rules can referee a match of this many members.</summary>
+    public static bool CanReferee(int players) => GameRules.TryNewGame(players, 0, out _);
+
+    /// <summary>The commitment to the server's seed, sent to every member at the begin.</summary>
+    public string Commitment { get; }
+
+    public GameState State => session.State;
+
+    /// <summary>Every choice the rules allowed, from the first turn on.</summary>
+    public GameLog Log => session.Log;
+
+    /// <summary>Requests refused so far.</summary>
+    public int Refusals { get; private set; }
+
+    /// <summary>The server's seed has been revealed (the match is over).</summary>
+    public bool Revealed { get; private set; }
+
+    /// <summary>A member's own seed for the dice. Taken until the first roll, once per member.</summary>
+    public bool Seed(int seat, string hex)
+    {
+        if (!IsSeat(seat) || joinedSeeds is not null || memberSeeds[seat - 1] is not null
+            || !FairDice.TryHex(hex, out var seed) || seed.Length != FairDice.SeedBytes)
+            return Refuse(seat, "a dice seed out of place");
+        memberSeeds[seat - 1] = seed;
+        return true;
+    }
+
+    /// <summary>A roll asked for by <paramref name="seat"/>: the server draws it.</summary>
+    public bool RequestRoll(int seat)
+    {
+        var s = session.State;
+        if (!IsSeat(seat) || s.Turn != seat || s.Phase != Phase.AwaitRoll) return Refuse(seat, "a roll out of turn");
+        // The members' seeds are fixed at the first roll; a member who sent none adds nothing.
+        joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
+        var first = nextDraw;
+        var draws = FairDice.ReRoll(FairDice.StackMask(in s), k => FairDice.Draw(serverSeed, joinedSeeds, first + k));
+        nextDraw += draws.Length;
+        session.AcceptValue(draws[^1] - '0');
+        outbox.Die(seat, first, draws);
+        Settle();
+        return true;
+    }
+
+    /// <summary>A move of token <paramref name="token"/> of the sender's own box, named by the board's keyword.</summary>
+    public bool Move(int seat, int token, string keyword)
+    {
+        if (!MayMove(seat, token) || keyword != KeywordOf(token)) return Refuse(seat, $"an illegal move of token {token}");
+        session.Move(token);
+        outbox.Moved(seat, token, keyword);
+        Settle();
+        return true;
+    }
+
+    /// <summary>A token taken out of a rest point: the rest point must be where the token stands and the token the
+    /// one that leaves it.</summary>
+    public bool RestPointMove(int seat, string restPoint, string tokenName)
+    {
+        var s = session.State;
+        var token = TokenOfName(s.CurrentBox, tokenName);
+        if (token == 0 || !MayMove(seat, token)) return Refuse(seat, "an illegal move out of a rest point");
+        var t = s.Token(s.CurrentBox, token);
+        if (t.Place != Place.Track || !Board.IsRest(t.Index) || restPoint != $"wp{t.Index}"
+            || GameRules.ChosenThroughRestPoint(in s, token) != token)
+            return Refuse(seat, "an illegal move out of a rest point");
+        session.Move(token);
+        outbox.RestPointMoved(seat, restPoint, tokenName);
+        Settle();
+        return true;
+    }
+
+    /// <summary>A member left (or was removed): his seat goes out of play at the point where every board takes it.
+    /// A board that waits for the leaver passes his turn at once; otherwise his departure takes effect at the next
+    /// turn choice, so a move already under way still meets his tokens (and may capture one); and at once when it
+    /// leaves a single player in the game.</summary>
+    public void Leave(int seat)
+    {
+        var s = session.State;
+        if (!IsSeat(seat) || s.GameOver || s.IsSkipped(seat) || pendingLeaves.Contains(seat)) return;
+        pendingLeaves.Add(seat);
+        var inPlay = 0;
+        for (var turn = 1; turn <= s.Players; turn++)
+            if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
+        if (s.Turn == seat || inPlay <= 1) ApplyLeaves();
+        Settle();
+    }
+
+    private readonly List<int> pendingLeaves = new();
+
+    private void ApplyLeaves()
+    {
+        foreach (var seat in pendingLeaves) session.Leave(seat);
+        pendingLeaves.Clear();
+    }
+
+    private bool MayMove(int seat, int token)
+    {
+        var s = session.State;
+        if (!IsSeat(seat) || s.Turn != seat || s.Phase != Phase.AwaitMove || token is < 1 or > 4) return false;
+        return (GameRules.MovableMask(in s) & (1 << (token - 1))) != 0;
+    }
+
+    /// <summary>The board's name for a move from where the token stands.</summary>
+    private string KeywordOf(int token)
+    {
+        var s = session.State;
+        return s.Token(s.CurrentBox, token).Place switch
+        {
+            Place.Spawn => "outOfSpawn",
+            Place.Home => "insideHome",
+            _ => "normal",
+        };
+    }
+
+    private static int TokenOfName(int box, string name)
+    {
+        var prefix = $"box{box}token";
+        return name.Length == prefix.Length + 1 && name.StartsWith(prefix, StringComparison.Ordinal) && name[^1] is >= '1' and <= '4'
+            ? name[^1] - '0'
+            : 0;
+    }
+
+    private bool IsSeat(int seat) => seat >= 1 && seat <= memberSeeds.Length;
+
+    /// <summary>The pause after a move or a pass is the boards' own: the rules go on at once, and the seed is
+    /// revealed when the match is over.</summary>
+    private void Settle()
+    {
+        if (session.State.Phase == Phase.Settled)
+        {
+            // Departures heard of during the turn that ends here take effect before the next player is chosen.
+            ApplyLeaves();
+            if (session.State.Phase == Phase.Settled) session.Continue();
+        }
+        if (!session.State.GameOver || Revealed) return;
+        Revealed = true;
+        joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
+        outbox.Reveal(Convert.ToHexString(serverSeed), Convert.ToHexString(joinedSeeds));
+    }
+
+    private bool Refuse(int seat, string what)
+    {
+        Refusals++;
+        outbox.Refused(seat, what);
+        return false;
+    }
+}
