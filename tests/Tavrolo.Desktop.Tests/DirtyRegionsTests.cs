@@ -168,6 +168,29 @@ public sealed class DirtyRegionsTests : IDisposable
     }
 
     /// <summary>
+    /// Two items come on a frame drawn in parts: boxes that share most of their pixels are drawn as one rectangle,
+    /// boxes that barely touch as two, not as the rectangle spanning both.
+    /// </summary>
+    [Theory]
+    [InlineData(90, 100, 200, 100, 100, 100, 200, 100, 1, 210 * 100)] // moved a little: one over both
+    [InlineData(250, 250, 60, 60, 300, 300, 60, 60, 2, 2 * 60 * 60)]  // corners grazing by 10 x 10: apart
+    [InlineData(0, 0, 20, 300, 10, 290, 290, 20, 2, 20 * 300 + 290 * 20)] // an L: apart, not the 300 x 310 rectangle
+    public void Rectangles_that_barely_touch_stay_apart(int x1, int y1, int w1, int h1, int x2, int y2, int w2, int h2, int count, long area)
+    {
+        using var scene = HeadlessServices.CreateEngine(seed: 1);
+        using var scope = scene.Enter();
+        var box = Letterbox.Fit(Width, Height);
+        static DrawnItem Item(int x, int y, int w, int h) =>
+            new(new SceneObject("Item"), new SceneObject("Graphic").AddComponent<Image>(), null, 1, new ScreenBox(x, y, x + w, y + h));
+        Assert.Null(dirty.Plan([], box, Width, Height, whole: false));
+
+        var parts = dirty.Plan([Item(x1, y1, w1, h1), Item(x2, y2, w2, h2)], box, Width, Height, whole: false)!;
+
+        Assert.Equal(count, parts.Count);
+        Assert.Equal(area, parts.Sum(r => r.Area));
+    }
+
+    /// <summary>
     /// A bar of 100 x 10 canvas units (or 10 x 100) at the centre of a window of one pixel a unit, its left (or top)
     /// edge at pixel 310 (590): filled from <paramref name="from"/> to <paramref name="to"/>, its moving edge
     /// crosses a pixel centre, and so changes what is on screen, or does not.

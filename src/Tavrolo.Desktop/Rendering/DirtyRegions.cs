@@ -111,7 +111,12 @@ internal sealed class DirtyRegions
         return area > WholeShare * width * height ? null : new List<PixelRect>(rects);
     }
 
-    /// <summary>Adds a rectangle, joined with any it overlaps, so that no pixel is drawn twice in a frame.</summary>
+    /// <summary>
+    /// Adds a rectangle, joined with one it overlaps where the rectangle over both holds no more pixels than the two
+    /// drawn apart (one inside the other, or most of each shared). Two that barely touch, such as an item's loose box
+    /// grazing another's, stay apart: their few common pixels are drawn twice, which shows the same, rather than the
+    /// whole rectangle spanning both.
+    /// </summary>
     private void Add(PixelRect rect)
     {
         if (rect.IsEmpty) return;
@@ -119,6 +124,7 @@ internal sealed class DirtyRegions
         {
             if (!rects[k].Overlaps(rect)) continue;
             var joined = PixelRect.Union(rects[k], rect);
+            if (joined.Area > rects[k].Area + rect.Area) continue;
             rects.RemoveAt(k);
             Add(joined);
             return;
