@@ -45,7 +45,7 @@ public sealed class RefereedMatch
         session = new GameSession(players, 0);
         this.outbox = outbox;
         memberSeeds = new byte[]?[players];
-        Commitment = Convert.ToHexString(FairDice.Commit(serverSeed));
+        Commitment = Convert.ToHexString(FairDice.Commit(this.serverSeed));
     }
 
     /// <summary>Whether the rules can referee a match of this many members.</summary>

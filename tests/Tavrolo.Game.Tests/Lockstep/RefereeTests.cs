@@ -51,6 +51,25 @@ public sealed class RefereeTests
 
     private static long Refused(LaggedBoards g) => g.Rig.NetServer.Counters.Refusals.Values.Sum();
 
+    private sealed class SilentOutbox : IRefereeOutbox
+    {
+        public void Die(int seat, int firstDraw, string draws) { }
+        public void Moved(int seat, int token, string keyword) { }
+        public void RestPointMoved(int seat, string restPoint, string tokenName) { }
+        public void Refused(int seat, string what) { }
+        public void Reveal(string serverSeed, string joinedSeeds) { }
+    }
+
+    [Fact]
+    public void A_match_that_draws_its_own_seed_commits_to_that_seed()
+    {
+        // Two matches left to draw their own seeds: each commitment is to a fresh secret, never to nothing.
+        var first = new RefereedMatch(2, new SilentOutbox());
+        var second = new RefereedMatch(2, new SilentOutbox());
+        Assert.NotEqual(first.Commitment, second.Commitment);
+        Assert.NotEqual(Convert.ToHexString(FairDice.Commit([])), first.Commitment);
+    }
+
     [Fact]
     public void A_client_that_names_a_six_for_every_roll_gets_the_servers_dice_and_every_board_checks_every_roll_at_the_end()
     {
