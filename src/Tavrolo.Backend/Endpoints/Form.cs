@@ -19,6 +19,9 @@ public sealed class Form(IFormCollection fields)
 
     public IFormFileCollection Files => fields.Files;
 
+    /// <summary>Whether the form carries the field at all (for the optional ones).</summary>
+    public bool Has(string name) => fields.ContainsKey(name);
+
     public string Text(string name, int maxLength = MaxTextLength)
     {
         if (!fields.TryGetValue(name, out var values) || values.Count == 0)

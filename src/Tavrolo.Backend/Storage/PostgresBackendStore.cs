@@ -130,6 +130,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             CREATE TABLE store_transactions (
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
+        // A game against the computer played on a game server is a reported match too, paid by its own ladder.
+        new(8, "ALTER TABLE matches ADD COLUMN computer_game BIGINT NOT NULL DEFAULT 0;"),
     ];
 
     public override bool SharedByInstances => true;

@@ -196,9 +196,10 @@ public abstract partial class SqlBackendStore
         {
             var members = begin.AccountIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var first = await Exec(c, tx,
-                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended) VALUES (@m, @fee, @rupee, @players, @at, 0) " +
+                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, computer_game) VALUES (@m, @fee, @rupee, @players, @at, 0, @computer) " +
                 "ON CONFLICT (match_id) DO NOTHING", ct,
-                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs)) > 0;
+                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs),
+                ("@computer", begin.ComputerGame ? 1L : 0L)) > 0;
             var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
                 r => ((long Fee, long Ended)?)(Long(r, 0), Long(r, 1)), ct, ("@m", begin.MatchId));
             if (match is not { Ended: 0 } m || m.Fee != begin.Fee) return new MatchBeginOutcome(true, [], []);
@@ -232,12 +233,24 @@ public abstract partial class SqlBackendStore
     public Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct) =>
         WriteAsync(async (c, tx, ct) =>
         {
-            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended FROM matches WHERE match_id = @m" + LockMatchSql,
-                r => ((long Fee, bool Rupee, long Ended)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2)), ct, ("@m", end.MatchId));
+            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended, computer_game FROM matches WHERE match_id = @m" + LockMatchSql,
+                r => ((long Fee, bool Rupee, long Ended, bool Computer)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2), Long(r, 3) != 0), ct, ("@m", end.MatchId));
             if (match is not { } m) return MatchEndOutcome.NotBegun;
             if (m.Ended != 0) return MatchEndOutcome.AlreadyEnded;
             await Exec(c, tx, "UPDATE matches SET ended = 1 WHERE match_id = @m", ct, ("@m", end.MatchId));
             var paid = await PaidMembersAsync(c, tx, end.MatchId, ct);
+            if (m.Computer)
+            {
+                // Against the computer: the prize of the fee's rung and the computer game's score to the player who
+                // won it; a loss earns nothing, as on the device.
+                if (end.Winner.Length > 0 && paid.Contains(end.Winner)
+                    && (await BookInAsync(c, tx, new Movement(end.Winner, MovementKind.Prize, end.MatchId,
+                        Economy.PrizeFor(Economy.ComputerLadder, m.Fee) ?? 0, 0, Economy.ComputerWinScore, "computer game " + end.MatchId), ct)).Booked)
+                    await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", end.Winner));
+                foreach (var loser in end.Losers.Distinct(StringComparer.Ordinal).Where(l => l != end.Winner && paid.Contains(l)).Order(StringComparer.Ordinal))
+                    await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", loser));
+                return MatchEndOutcome.Booked;
+            }
             if (end.Winner.Length > 0 && paid.Contains(end.Winner))
             {
                 var prize = m.Rupee

@@ -109,6 +109,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             CREATE TABLE store_transactions (
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
+        // A game against the computer played on a game server is a reported match too, paid by its own ladder.
+        new(9, "ALTER TABLE matches ADD COLUMN computer_game INTEGER NOT NULL DEFAULT 0;"),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>

@@ -421,6 +421,7 @@ public sealed partial class LevelManager
     /// <summary>Leaves the game for a fresh menu.</summary>
     public void DisconnectFromGame()
     {
+        LeaveServerMatch();
         if (isOnline)
         {
             if (ServerLink is { } link)

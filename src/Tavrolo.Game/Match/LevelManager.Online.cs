@@ -30,6 +30,7 @@ public sealed partial class LevelManager
     protected override void OnDestroy()
     {
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
+        LeaveServerMatch();
         EndMatchLog("the board closed before the game was over");
     }
 

@@ -162,6 +162,7 @@ public sealed partial class PlayerHandler : Component
     {
         TokenReached = false;
         if (n is < 1 or > 4 || !StartMove(tokens[n - 1], keyword)) return;
+        levelManager.TellServerOwnMove(this, n, keyword);
         Desk?.ResetTimerBarOffline();
         bot.Enabled = false;
         DisabletouchOnAllTokens();

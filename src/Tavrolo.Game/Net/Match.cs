@@ -24,6 +24,9 @@ public sealed class Match
     /// <summary>Server side, from the begin on: the referee that holds the rules, the dice and the log.</summary>
     public RefereedMatch? referee;
 
+    /// <summary>Server side: in a game against the computer, the opponents the server plays; null otherwise.</summary>
+    public ComputerOpponents? computer;
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

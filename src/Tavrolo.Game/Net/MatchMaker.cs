@@ -1,4 +1,5 @@
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 
@@ -235,6 +236,51 @@ public sealed class MatchMaker : Component
         return BeginGame(match.matchID);
     }
 
+    /// <summary>Games against the computer begun, and those refused (a bad count or opponent, an ID in use, no
+    /// ticket for it, or a connection already in a match).</summary>
+    public int computerMatchesBegun, refusedComputerMatches;
+
+    /// <summary>
+    /// A paid game against the computer: <paramref name="player"/> holds seat 1 of a match of <paramref name="seats"/>
+    /// and the server plays the others with the chosen opponent. It begins at once, with the server's dice. A
+    /// connection plays one match at a time, this one as any other.
+    /// </summary>
+    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level)
+    {
+        if (InAnotherMatch(player) || !RefereedMatch.CanReferee(seats) || !Enum.IsDefined(level) || !MatchIds.IsValid(matchID)
+            || matchIDs.Contains(matchID))
+        {
+            refusedComputerMatches++;
+            return false;
+        }
+        var match = new Match(matchID, player, publicMatch: false)
+        {
+            inMatch = true,
+            matchFull = true,
+            begunAt = Clock.Time,
+            computer = new ComputerOpponents(seats, level, (ulong)Engine.Random.NextInt64()),
+        };
+        matchIDs.Add(matchID);
+        matches.Add(match);
+        player.currentMatch = match;
+        player.playerIndex = 1;
+        match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed());
+        computerMatchesBegun++;
+        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}) for 1 \"{MatchLog.Clean(player.Nickname)}\"");
+        MatchReports.Of(Engine)?.MatchBegun(match);
+        player.TargetRpcDiceCommitment(match.referee.Commitment);
+        return true;
+    }
+
+    /// <summary>The rules ended a game against the computer: the server's placings are its result.</summary>
+    private void ComputerMatchEnded(Match match)
+    {
+        if (match.referee is not { } referee) return;
+        var winner = referee.State.TurnAtPlace(1);
+        Log.Info($"Match {match.matchID} is over after {Seconds(match)} s: {(winner == 1 ? "the player" : $"computer seat {winner}")} won");
+        MatchReports.Of(Engine)?.ServerResult(match, winner);
+    }
+
     public void synchronizeNameAndDp(string matchID)
     {
         if (Find(matchID) is not { } match) return;
@@ -323,6 +369,7 @@ public sealed class MatchMaker : Component
         var wait = turnSeconds + turnGraceSeconds;
         foreach (var match in matches)
         {
+            if (match is { computer: { } computer, referee: { } referee }) computer.Watch(referee, now);
             if (match.turnWatch is not { } watch || match.players.Count < 2) continue;
             seats.Clear();
             foreach (var p in match.players) seats.Add(p.playerIndex);

@@ -58,9 +58,10 @@ public sealed class MatchReports : Component, IMatchReporter
     public const string DeparturePath = "ludo/serverdeparture.php";
     public const string OutboxFile = "server-outbox.json";
 
-    private sealed class Record(int playersAtBegin)
+    private sealed class Record(int playersAtBegin, bool computer)
     {
         public int PlayersAtBegin { get; } = playersAtBegin;
+        public bool Computer { get; } = computer;
         public Dictionary<int, string> Tickets { get; } = new();
         public BoardVerdicts Verdicts { get; } = new();
         public bool Ended;
@@ -113,7 +114,7 @@ public sealed class MatchReports : Component, IMatchReporter
     /// <summary>A match has begun with these members: their tickets are reported (those shown so far).</summary>
     public void MatchBegun(Match match)
     {
-        var record = records[match.matchID] = new Record(match.players.Count);
+        var record = records[match.matchID] = new Record(match.players.Count, match.computer is not null);
         foreach (var p in match.players)
             if (p.matchTicket.Length > 0) record.Tickets[p.playerIndex] = p.matchTicket;
         if (record.Tickets.Count > 0) Begun(match.matchID, record.Tickets.Values.ToList());
@@ -145,6 +146,18 @@ public sealed class MatchReports : Component, IMatchReporter
         EndIfAllSaid(matchId, seatsLeft.Where(s => s != seat));
     }
 
+    /// <summary>The rules ended the match with <paramref name="winnerSeat"/> first: reported as the result, whatever
+    /// any board says. A seat without a ticket (a computer seat) wins no prize for anyone.</summary>
+    public void ServerResult(Match match, int winnerSeat)
+    {
+        if (!records.TryGetValue(match.matchID, out var record) || record.Ended) return;
+        record.Ended = true;
+        var winnerTicket = record.Tickets.TryGetValue(winnerSeat, out var t) ? t : "";
+        var losers = record.Tickets.Where(kv => kv.Key != winnerSeat).Select(kv => kv.Value).ToList();
+        if (record.Tickets.Count > 0) Ended(match.matchID, winnerTicket, losers);
+        records.Remove(match.matchID);
+    }
+
     private void EndIfAllSaid(string matchId, IEnumerable<int> seatsStillIn)
     {
         var record = records[matchId];
@@ -161,8 +174,13 @@ public sealed class MatchReports : Component, IMatchReporter
 
     // ---- the reports ---------------------------------------------------------------------------------------------
 
-    public void Begun(string matchId, IReadOnlyList<string> tickets) =>
-        Send(BegunPath, matchId, "begun:" + tickets.Count, [new("matchid", matchId), new("tickets", string.Join(',', tickets))]);
+    public void Begun(string matchId, IReadOnlyList<string> tickets)
+    {
+        List<KeyValuePair<string, string>> form = [new("matchid", matchId), new("tickets", string.Join(',', tickets))];
+        // A game against the computer pays by its own ladder.
+        if (records.TryGetValue(matchId, out var record) && record.Computer) form.Add(new("computer", "1"));
+        Send(BegunPath, matchId, "begun:" + tickets.Count, form);
+    }
 
     public void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets) =>
         Send(EndedPath, matchId, "ended", [new("matchid", matchId), new("winner", winnerTicket), new("losers", string.Join(',', loserTickets))]);

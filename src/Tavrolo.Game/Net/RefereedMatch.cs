@@ -80,6 +80,35 @@ public sealed class RefereedMatch
     {
         var s = session.State;
         if (!IsSeat(seat) || s.Turn != seat || s.Phase != Phase.AwaitRoll) return Refuse(seat, "a roll out of turn");
+        Draw(seat);
+        return true;
+    }
+
+    /// <summary>The server acts for <paramref name="seat"/> (a computer seat, or a player whose turn it plays): the
+    /// roll when the rules wait for one, else the move of the token <paramref name="choose"/> picks. False, and
+    /// nothing changes, when the rules wait for neither from that seat or the choice is not a legal move.</summary>
+    public bool PlayFor(int seat, Func<GameState, int> choose)
+    {
+        var s = session.State;
+        if (!IsSeat(seat) || s.Turn != seat || s.GameOver) return false;
+        if (s.Phase == Phase.AwaitRoll)
+        {
+            Draw(seat);
+            return true;
+        }
+        if (s.Phase != Phase.AwaitMove) return false;
+        var token = choose(s);
+        if (!MayMove(seat, token)) return false;
+        var keyword = KeywordOf(token);
+        session.Move(token);
+        outbox.Moved(seat, token, keyword);
+        Settle();
+        return true;
+    }
+
+    private void Draw(int seat)
+    {
+        var s = session.State;
         // The members' seeds are fixed at the first roll; a member who sent none adds nothing.
         joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
         var first = nextDraw;
@@ -88,7 +117,6 @@ public sealed class RefereedMatch
         session.AcceptValue(draws[^1] - '0');
         outbox.Die(seat, first, draws);
         Settle();
-        return true;
     }
 
     /// <summary>A move of token <paramref name="token"/> of the sender's own box, named by the board's keyword.</summary>

@@ -154,6 +154,15 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         me.CmdShowMatchTicket(matchTicket);
     }
 
+    /// <summary>A ticket asked for elsewhere (a game against the computer) and shown to <paramref name="shownTo"/>:
+    /// the lobby asks for no other for that match.</summary>
+    public void TicketTaken(string matchId, string ticket, Player shownTo)
+    {
+        ticketMatch = matchId;
+        matchTicket = ticket;
+        ticketShownTo = shownTo;
+    }
+
     private void RequestMatchTicket(string matchId)
     {
         ticketMatch = matchId;

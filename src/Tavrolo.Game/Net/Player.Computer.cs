@@ -1,0 +1,80 @@
+using Tavrolo.Game.Menu;
+using Tavrolo.Net;
+
+namespace Tavrolo.Game.Net;
+
+// A paid game against the computer, played on the game server: the set-up asks for it (with the match ticket shown
+// first), the board asks for each of the computer's steps, and the server's dice and the computer's moves come back.
+public sealed partial class Player
+{
+    private NetCall<string, int, int> cmdPlayComputer = null!;
+    private NetCall<bool, string, string> targetRpcComputerMatch = null!;
+    private NetCall<bool> cmdComputerStep = null!;
+    private NetCall<int, string> targetRpcComputerDie = null!;
+    private NetCall<int, int> targetRpcComputerMoved = null!;
+
+    private void DeclareComputerCalls(NetSchema s)
+    {
+        cmdPlayComputer = s.Call<string, int, int>("CmdPlayComputer", CallKind.Command, OnCmdPlayComputer, MatchIds.Length);
+        targetRpcComputerMatch = s.Call<bool, string, string>("TargetRpcComputerMatch", CallKind.Target, OnTargetRpcComputerMatch, 64);
+        cmdComputerStep = s.Call<bool>("CmdComputerStep", CallKind.Command, OnCmdComputerStep);
+        targetRpcComputerDie = s.Call<int, string>("TargetRpcComputerDie", CallKind.Target, OnTargetRpcComputerDie, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
+        targetRpcComputerMoved = s.Call<int, int>("TargetRpcComputerMoved", CallKind.Target, OnTargetRpcComputerMoved);
+    }
+
+    /// <summary>Asks for a game against the computer in match <paramref name="matchId"/> (the ticket for it shown
+    /// before): <paramref name="seats"/> in all, the user on seat 1, the others played with <paramref name="level"/>.</summary>
+    public void CmdPlayComputer(string matchId, int seats, int level) => Send(cmdPlayComputer, matchId, seats, level);
+    public void TargetRpcComputerMatch(bool begun, string matchId, string why) => Send(targetRpcComputerMatch, begun, matchId, why);
+
+    /// <summary>The board has shown everything before the computer's next step: its <paramref name="roll"/>, or its move.</summary>
+    public void CmdComputerStep(bool roll) => Send(cmdComputerStep, roll);
+    public void TargetRpcComputerDie(int seat, string record) => Send(targetRpcComputerDie, seat, record);
+    public void TargetRpcComputerMoved(int seat, int token) => Send(targetRpcComputerMoved, seat, token);
+
+    // ---- server side -----------------------------------------------------------------------------------
+
+    private void OnCmdPlayComputer(string matchId, int seats, int level)
+    {
+        matchId ??= "";
+        string? why = null;
+        if (MatchMaker.instance is not { } registry) why = "no game server";
+        else if (registry.MatchOf(this) is not null) why = "already in a match";
+        else if (!MatchIds.IsValid(matchId) || seats is < 2 or > 4 || level is < 0 or > 255 || !Enum.IsDefined((ComputerLevel)level)) why = "a bad request";
+        else if (!TicketNames(matchTicket, matchId)) why = "no ticket for this game";
+        if (why is null && !MatchMaker.instance!.PlayComputer(matchId, this, seats, (ComputerLevel)level)) why = "the game could not begin";
+        if (why is not null)
+        {
+            Refuse($"a game against the computer: {why}");
+            if (MatchMaker.instance is { } r && why != "the game could not begin") r.refusedComputerMatches++;
+            TargetRpcComputerMatch(false, MatchIds.IsValid(matchId) ? matchId : "", why);
+            return;
+        }
+        matchID = matchId;
+        TargetRpcComputerMatch(true, matchId, "");
+    }
+
+    /// <summary>Whether a match ticket's body names this match (the backend checks its signature when it is reported).</summary>
+    private static bool TicketNames(string ticket, string matchId)
+    {
+        var parts = ticket.Split('.');
+        return parts.Length == 5 && parts[1] == matchId;
+    }
+
+    private void OnCmdComputerStep(bool roll)
+    {
+        if (RefereeOfMatch is not { } referee || currentMatch?.computer is not { } computer || !computer.PlayAsked(referee, roll))
+            Refuse("a computer step that is not due");
+    }
+
+    // ---- client side -----------------------------------------------------------------------------------
+
+    private void OnTargetRpcComputerMatch(bool begun, string matchId, string why) =>
+        Engine.Instance<IComputerMatchSetup>()?.ComputerMatchAnswered(begun, matchId, why);
+
+    private void OnTargetRpcComputerDie(int seat, string record) => ComputerBoard?.ServerDie(seat, record);
+
+    private void OnTargetRpcComputerMoved(int seat, int token) => ComputerBoard?.ComputerMoved(seat, token);
+
+    private IComputerMatchBoard? ComputerBoard => Engine.Instance<IComputerMatchBoard>();
+}
