@@ -248,7 +248,11 @@ public abstract partial class SqlBackendStore
                         Economy.PrizeFor(Economy.ComputerLadder, m.Fee) ?? 0, 0, Economy.ComputerWinScore, "computer game " + end.MatchId), ct)).Booked)
                     await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", end.Winner));
                 foreach (var loser in end.Losers.Distinct(StringComparer.Ordinal).Where(l => l != end.Winner && paid.Contains(l)).Order(StringComparer.Ordinal))
-                    await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", loser));
+                {
+                    // A player who left was counted when he left.
+                    if (await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", loser)) is null)
+                        await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", loser));
+                }
                 return MatchEndOutcome.Booked;
             }
             if (end.Winner.Length > 0 && paid.Contains(end.Winner))

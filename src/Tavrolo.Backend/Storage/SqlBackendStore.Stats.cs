@@ -37,15 +37,17 @@ public abstract partial class SqlBackendStore
         WriteAsync(async (connection, tx, ct) =>
         {
             // Only a member of a match under way: one that ended counted its members already.
-            var member = await Scalar(connection, tx,
-                "SELECT 1 FROM match_entries e JOIN matches m ON m.match_id = e.match_id WHERE e.match_id = @match AND e.account_id = @userid AND m.ended = 0",
+            // A game against the computer counts its loss with the computer games.
+            var computerGame = await Scalar(connection, tx,
+                "SELECT m.computer_game FROM match_entries e JOIN matches m ON m.match_id = e.match_id WHERE e.match_id = @match AND e.account_id = @userid AND m.ended = 0",
                 ct, ("@match", matchId), ("@userid", userId));
-            if (member is null) return false;
+            if (computerGame is null) return false;
             var first = await Exec(connection, tx,
                 "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
                 ("@match", matchId), ("@userid", userId)) > 0;
             if (!first) return false;
-            return await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
+            var counter = Convert.ToInt64(computerGame, System.Globalization.CultureInfo.InvariantCulture) != 0 ? "losecom" : "loseon";
+            return await Exec(connection, tx, $"UPDATE user_stats SET {counter} = {counter} + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
         }, atomic: true, ct);
 
     public async Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct) =>

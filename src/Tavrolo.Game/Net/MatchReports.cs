@@ -132,7 +132,8 @@ public sealed class MatchReports : Component, IMatchReporter
     /// every member still in the match has said so.</summary>
     public void WinnerSaid(Match match, int boardSeat, int winnerSeat)
     {
-        if (!records.TryGetValue(match.matchID, out var record) || record.Ended) return;
+        // A game against the computer ends by the rules the server ran, never by a board's word.
+        if (!records.TryGetValue(match.matchID, out var record) || record.Ended || record.Computer) return;
         record.Verdicts.Say(boardSeat, winnerSeat);
         EndIfAllSaid(match.matchID, match.players.Select(p => p.playerIndex));
     }

@@ -24,7 +24,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
     /// <summary>Guest button, a face, Continue; returns once the menu has replaced the login screen.</summary>
-    private static string SignInAsNewGuest(FlowDevice device, int face)
+    internal static string SignInAsNewGuest(FlowDevice device, int face)
     {
         Assert.Equal("Play as Guest", device.Object("GuestLoginButton").GetComponentInChildren<Text>()?.Content);
         device.Tap("GuestLoginButton");
@@ -86,10 +86,11 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(2, 21)] // with these draws the user wins
-    [InlineData(2, 24)] // and here the computer does
-    [InlineData(4, 21)]
-    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int players, int seed)
+    [InlineData(2, 1, true)] // with these draws the user wins
+    [InlineData(2, 21, false)] // and here the computer does
+    [InlineData(4, 2, true)]
+    [InlineData(4, 21, false)]
+    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int players, int seed, bool userWins)
     {
         using var device = new FlowDevice(backend.BaseUrl, seed, ServiceKey);
         var guestId = SignInAsNewGuest(device, face: 3);
@@ -124,6 +125,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
 
         var panel = WinnerPanel(device);
         var userWon = panel.FirstPlayerPosition!.playerId == 1;
+        Assert.Equal(userWins, userWon);
         if (userWon) Assert.Equal(guestId, panel.FirstPlayerPosition.NameText!.Content);
         Assert.Equal($"{panel.FirstPlayerPosition.NameText!.Content} wins!", panel.WinnerTitle!.Content);
         Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
