@@ -1,0 +1,115 @@
+using Tavrolo.Game.Net;
+using Tavrolo.Rules;
+
+namespace Tavrolo.Game.Tests.Net;
+
+/// <summary>Games against the computer on the game server, over loopback with a client that sends what it likes:
+/// what the server refuses, and that it plays the computer's seats itself when the board does not ask.</summary>
+public sealed class ComputerMatchTests
+{
+    private sealed class RecordingSetup : IComputerMatchSetup
+    {
+        public List<string> Answers { get; } = new();
+        public void ComputerMatchAnswered(bool begun, string matchId, string why) => Answers.Add($"{begun} {matchId} {why}".TrimEnd());
+    }
+
+    private sealed class RecordingComputerBoard : IComputerMatchBoard
+    {
+        public List<string> Calls { get; } = new();
+        public void ServerDie(int seat, string record) => Calls.Add($"die {seat}");
+        public void ComputerMoved(int seat, int token) => Calls.Add($"move {seat} {token}");
+        public void DiceChecked(string verdict) => Calls.Add($"checked {verdict}");
+        public void RequestRefused(string what) => Calls.Add($"refused {what}");
+    }
+
+    /// <summary>A ticket's form as the backend writes it, for <paramref name="matchId"/> (the server reads only the ID).</summary>
+    private static string TicketFor(string matchId) => $"guest123.{matchId}.50.9999999999.{new string('A', 64)}";
+
+    private static (OnlineRig Rig, RecordingSetup Setup, RecordingComputerBoard Board) Start()
+    {
+        var rig = new OnlineRig(1);
+        var setup = new RecordingSetup();
+        var board = new RecordingComputerBoard();
+        rig[0].Engine.SetInstance<IComputerMatchSetup>(setup);
+        rig[0].Engine.SetInstance<IComputerMatchBoard>(board);
+        return (rig, setup, board);
+    }
+
+    [Theory]
+    // match ID, seats, opponent, ticket's match ID (null: none shown) -> why
+    [InlineData("abc", 2, 0, "abc", "a bad request")]
+    [InlineData("CMP01", 1, 0, "CMP01", "a bad request")]
+    [InlineData("CMP01", 5, 0, "CMP01", "a bad request")]
+    [InlineData("CMP01", 2, 7, "CMP01", "a bad request")]
+    [InlineData("CMP01", 4, 1, null, "no ticket for this game")]
+    [InlineData("CMP01", 4, 1, "OTHER", "no ticket for this game")]
+    public void A_request_the_server_cannot_play_is_refused_counted_and_answered(string matchId, int seats, int level, string? ticketMatch, string why)
+    {
+        var (rig, setup, _) = Start();
+        using var _rig = rig;
+        if (ticketMatch is not null) rig[0].Do(p => p.CmdShowMatchTicket(TicketFor(ticketMatch)));
+        rig[0].Do(p => p.CmdPlayComputer(matchId, seats, level));
+        rig.Step();
+
+        Assert.Equal([$"False {(matchId.Length == 5 ? matchId : "")} {why}"], setup.Answers);
+        Assert.Empty(rig.Registry.matches);
+        Assert.Equal((0, 1), (rig.Registry.computerMatchesBegun, rig.Registry.refusedComputerMatches));
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor($"a game against the computer: {why}"));
+    }
+
+    [Fact]
+    public void One_game_at_a_time_and_the_server_plays_the_computer_seats_itself_when_the_board_does_not_ask()
+    {
+        var (rig, setup, board) = Start();
+        using var _rig = rig;
+        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP01")));
+        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, 1));
+        rig.Step();
+        Assert.Equal(["True CMP01"], setup.Answers);
+        var match = rig.Registry.matches.Single();
+        var referee = match.referee!;
+        Assert.Equal((1, 2, "CMP01"), (rig[0].Local!.playerIndex, referee.State.Players, rig[0].Local!.matchID));
+
+        // A second game, hosted or against the computer, while this one runs: refused, and this one stays.
+        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP02")));
+        rig[0].Do(p => p.CmdPlayComputer("CMP02", 2, 1));
+        rig[0].Do(p => p.CmdHostGame("HOST1", true));
+        rig.Step();
+        Assert.Equal(["True CMP01", "False CMP02 already in a match"], setup.Answers);
+        Assert.Same(match, rig.Registry.matches.Single());
+
+        // Play the user's turns honestly; the board never asks for a computer step.
+        var cheats = 0;
+        while (!referee.State.GameOver && rig.RunUntil(() => referee.State.GameOver || referee.State.Turn == 1, maxSeconds: 300))
+        {
+            if (referee.State.GameOver) break;
+            var s = referee.State;
+            if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(6, 1));
+            else if (s.Phase == Phase.AwaitMove)
+            {
+                var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
+                var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
+                rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
+            }
+            rig.Step();
+            if (referee.State.Turn != 2 || cheats > 0) continue;
+            // The computer's turn: a roll or a move for its seat from the client, and a step it is not due, are refused.
+            cheats++;
+            var phase = referee.State.Phase;
+            rig[0].Do(p => p.CmdRollDiceOnsver(6, 2));
+            rig[0].Do(p => p.CmdComputerStep(roll: phase != Phase.AwaitRoll));
+            rig[0].Do(p => p.CmdWhichToMoveforAllClients(1, "outOfSpawn"));
+            rig.Step();
+            Assert.Equal(phase, referee.State.Phase);
+        }
+
+        Assert.True(referee.State.GameOver, "the game did not end");
+        Assert.True(match.computer!.PlayedUnasked > 10, $"the server played {match.computer.PlayedUnasked} computer steps unasked");
+        Assert.Contains(board.Calls, c => c.StartsWith("move 2 ", StringComparison.Ordinal));
+        Assert.Contains(board.Calls, c => c.StartsWith("die 2", StringComparison.Ordinal));
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor("another player's index"));
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor("a computer step that is not due"));
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor("a move the rules do not allow"));
+        Assert.Contains(board.Calls, c => c.StartsWith("checked ", StringComparison.Ordinal));
+    }
+}
