@@ -268,7 +268,7 @@ public sealed partial class localOrComptuterHandler
         awaitedFee = fee;
         Engine.SetInstance<IComputerMatchSetup>(this);
         me.CmdShowMatchTicket(ticket);
-        me.CmdPlayComputer(matchId, playersVersusComputer, (int)ComputerLevel);
+        me.CmdPlayComputer(matchId, playersVersusComputer, Player.SetupOf(ComputerLevel, Variant));
         var until = Clock.Time + ServerAnswerSeconds;
         yield return Wait.Until(() => awaitedMatch != matchId || Clock.Time >= until);
         if (awaitedMatch != matchId) yield break;

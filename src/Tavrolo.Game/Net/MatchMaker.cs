@@ -242,13 +242,13 @@ public sealed class MatchMaker : Component
 
     /// <summary>
     /// A paid game against the computer: <paramref name="player"/> holds seat 1 of a match of <paramref name="seats"/>
-    /// and the server plays the others with the chosen opponent. It begins at once, with the server's dice. A
-    /// connection plays one match at a time, this one as any other.
+    /// and the server plays the others with the chosen opponent, by the rules of <paramref name="variant"/>. It begins
+    /// at once, with the server's dice. A connection plays one match at a time, this one as any other.
     /// </summary>
-    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level)
+    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
     {
-        if (InAnotherMatch(player) || !RefereedMatch.CanReferee(seats) || !Enum.IsDefined(level) || !MatchIds.IsValid(matchID)
-            || matchIDs.Contains(matchID))
+        if (InAnotherMatch(player) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _) || !Enum.IsDefined(level)
+            || !MatchIds.IsValid(matchID) || matchIDs.Contains(matchID))
         {
             refusedComputerMatches++;
             return false;
@@ -264,9 +264,9 @@ public sealed class MatchMaker : Component
         matches.Add(match);
         player.currentMatch = match;
         player.playerIndex = 1;
-        match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed());
+        match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed(), variant);
         computerMatchesBegun++;
-        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}) for 1 \"{MatchLog.Clean(player.Nickname)}\"");
+        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules)");
         MatchReports.Of(Engine)?.MatchBegun(match);
         player.TargetRpcDiceCommitment(match.referee.Commitment);
         return true;

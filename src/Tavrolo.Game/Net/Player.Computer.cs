@@ -23,8 +23,12 @@ public sealed partial class Player
     }
 
     /// <summary>Asks for a game against the computer in match <paramref name="matchId"/> (the ticket for it shown
-    /// before): <paramref name="seats"/> in all, the user on seat 1, the others played with <paramref name="level"/>.</summary>
-    public void CmdPlayComputer(string matchId, int seats, int level) => Send(cmdPlayComputer, matchId, seats, level);
+    /// before): <paramref name="seats"/> in all, the user on seat 1, the others played with the chosen opponent, by
+    /// the chosen rules (<see cref="SetupOf"/>).</summary>
+    public void CmdPlayComputer(string matchId, int seats, int setup) => Send(cmdPlayComputer, matchId, seats, setup);
+
+    /// <summary>The opponent and the rule set of a game against the computer, as one number on the wire.</summary>
+    public static int SetupOf(ComputerLevel level, Tavrolo.Rules.Variant variant) => (int)level | ((int)variant << 8);
     public void TargetRpcComputerMatch(bool begun, string matchId, string why) => Send(targetRpcComputerMatch, begun, matchId, why);
 
     /// <summary>The board has shown everything before the computer's next step: its <paramref name="roll"/>, or its move.</summary>
@@ -34,15 +38,18 @@ public sealed partial class Player
 
     // ---- server side -----------------------------------------------------------------------------------
 
-    private void OnCmdPlayComputer(string matchId, int seats, int level)
+    private void OnCmdPlayComputer(string matchId, int seats, int setup)
     {
         matchId ??= "";
+        var level = (ComputerLevel)(setup & 0xFF);
+        var variant = (Tavrolo.Rules.Variant)((setup >> 8) & 0xFF);
         string? why = null;
         if (MatchMaker.instance is not { } registry) why = "no game server";
         else if (registry.MatchOf(this) is not null) why = "already in a match";
-        else if (!MatchIds.IsValid(matchId) || seats is < 2 or > 4 || level is < 0 or > 255 || !Enum.IsDefined((ComputerLevel)level)) why = "a bad request";
+        else if (!MatchIds.IsValid(matchId) || seats is < 2 or > 4 || setup is < 0 or > 0xFFFF || !Enum.IsDefined(level)
+                 || !Enum.IsDefined(variant) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _)) why = "a bad request";
         else if (!TicketNames(matchTicket, matchId)) why = "no ticket for this game";
-        if (why is null && !MatchMaker.instance!.PlayComputer(matchId, this, seats, (ComputerLevel)level)) why = "the game could not begin";
+        if (why is null && !MatchMaker.instance!.PlayComputer(matchId, this, seats, level, variant)) why = "the game could not begin";
         if (why is not null)
         {
             Refuse($"a game against the computer: {why}");

@@ -102,6 +102,32 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_paid_game_by_other_rules_is_refereed_by_those_rules_to_its_end()
+    {
+        using var device = new FlowDevice(backend.BaseUrl, seed: 9, ServiceKey);
+        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face: 4);
+        var gold = GiftedGold(device);
+        device.Tap("PlayVsComputerBt");
+        device.Tap("CoinsPlayVsComputerBt");
+        device.Tap("TwopBtInComputerVsPlay");
+        device.Tap("ComputerMasterVariantBt");
+        device.Tap("AddingMoreCoinInEntryFeeBt"); // 50 to win 90
+        device.Tap("StartComputerVsPlayBt");
+        device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0, OnServer: true }, "the board of the game on the server");
+        var referee = device.Registry.matches.Single().referee!;
+        Assert.Equal((Tavrolo.Rules.Variant.Master, Tavrolo.Rules.Variant.Master), (device.Turns.RuleState.Variant, referee.State.Variant));
+
+        device.PlayToTheEnd(turn => turn == 1);
+        var panel = device.Live<WinCanvasPanel>()!;
+        device.Until(() => panel.IsOpen && panel.DiceVerdictText!.SceneObject.ActiveSelf, "the winner panel with the dice check");
+        Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
+        Assert.Equal(0, referee.Refusals);
+        Assert.Equal(device.Turns.RuleState.TurnAtPlace(1), referee.State.TurnAtPlace(1));
+        var expected = gold - 50 + (referee.State.TurnAtPlace(1) == 1 ? 90 : 0);
+        Assert.Equal(expected, await Eventually(device, () => Gold(device, guestId), expected));
+    }
+
+    [Fact]
     public void A_free_computer_game_is_played_on_the_device_and_asks_nothing_of_the_game_server()
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 7, ServiceKey);

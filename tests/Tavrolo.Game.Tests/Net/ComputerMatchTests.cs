@@ -40,7 +40,9 @@ public sealed class ComputerMatchTests
     [InlineData("abc", 2, 0, "abc", "a bad request")]
     [InlineData("CMP01", 1, 0, "CMP01", "a bad request")]
     [InlineData("CMP01", 5, 0, "CMP01", "a bad request")]
-    [InlineData("CMP01", 2, 7, "CMP01", "a bad request")]
+    [InlineData("CMP01", 2, 7, "CMP01", "a bad request")] // no such opponent
+    [InlineData("CMP01", 2, 9 << 8, "CMP01", "a bad request")] // no such rule set
+    [InlineData("CMP01", 2, 1 << 8, "CMP01", "a bad request")] // teams need four
     [InlineData("CMP01", 4, 1, null, "no ticket for this game")]
     [InlineData("CMP01", 4, 1, "OTHER", "no ticket for this game")]
     public void A_request_the_server_cannot_play_is_refused_counted_and_answered(string matchId, int seats, int level, string? ticketMatch, string why)
@@ -63,12 +65,12 @@ public sealed class ComputerMatchTests
         var (rig, setup, board) = Start();
         using var _rig = rig;
         rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP01")));
-        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, 1));
+        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, Player.SetupOf(Tavrolo.Game.Menu.ComputerLevel.Hard, Variant.Quick)));
         rig.Step();
         Assert.Equal(["True CMP01"], setup.Answers);
         var match = rig.Registry.matches.Single();
         var referee = match.referee!;
-        Assert.Equal((1, 2, "CMP01"), (rig[0].Local!.playerIndex, referee.State.Players, rig[0].Local!.matchID));
+        Assert.Equal((1, 2, "CMP01", Variant.Quick), (rig[0].Local!.playerIndex, referee.State.Players, rig[0].Local!.matchID, referee.State.Variant));
 
         // A second game, hosted or against the computer, while this one runs: refused, and this one stays.
         rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP02")));
