@@ -7,12 +7,19 @@ namespace Tavrolo.Game.Net;
 /// Server side: the computer opponents of a paid game against the computer. The user holds seat 1; every other seat
 /// is played by the server with the chosen opponent. The user's board asks for each computer step (the roll, then the
 /// move) once it has shown the one before, so the game looks as it does on the device; a board that never asks is
-/// not waited for beyond <see cref="PatienceSeconds"/>.
+/// not waited for beyond <see cref="PatienceSeconds"/>. The user's own steps are his board's (it plays them itself
+/// when his turn's time runs out); a user who does neither is played for after <see cref="UserPatienceSeconds"/>,
+/// and removed, as after a dropped connection, once that happened <see cref="UserStepsBeforeRemoval"/> times in a row.
 /// </summary>
 public sealed class ComputerOpponents
 {
     /// <summary>How long a computer step waits for the user's board to ask for it before the server plays it.</summary>
     public const double PatienceSeconds = 10;
+
+    /// <summary>How long a step of the user's waits before the server plays it for him.</summary>
+    public const double UserPatienceSeconds = 60;
+
+    public const int UserStepsBeforeRemoval = 3;
 
     private readonly StrongPlayer? strong;
     private RandomPlayer random;
@@ -32,6 +39,12 @@ public sealed class ComputerOpponents
 
     /// <summary>Computer steps played because the board did not ask for them in time.</summary>
     public int PlayedUnasked { get; private set; }
+
+    /// <summary>The user's steps the server played for him since he last played one himself.</summary>
+    public int UserStepsPlayedInARow { get; private set; }
+
+    /// <summary>The user played a step of his own.</summary>
+    public void UserActed() => UserStepsPlayedInARow = 0;
 
     public static bool IsComputerSeat(int seat) => seat >= 2;
 
@@ -54,25 +67,33 @@ public sealed class ComputerOpponents
         return referee.PlayFor(s.Turn, state => Choose(in state));
     }
 
-    /// <summary>The server's clock: a computer step the board has not asked for within the patience is played.</summary>
-    public void Watch(RefereedMatch referee, double now)
+    /// <summary>The server's clock: a step nobody has played within its patience is played by the server. True when
+    /// the user is to be removed for never playing his own.</summary>
+    public bool Watch(RefereedMatch referee, double now)
     {
         var s = referee.State;
-        if (s.GameOver || !IsComputerSeat(s.Turn) || s.Phase is not (Phase.AwaitRoll or Phase.AwaitMove))
+        if (s.GameOver || s.Phase is not (Phase.AwaitRoll or Phase.AwaitMove))
         {
             stepSeen = -1;
-            return;
+            return false;
         }
         var step = referee.Log.Choices.Count;
         if (step != stepSeen)
         {
             stepSeen = step;
             dueSince = now;
-            return;
+            return false;
         }
-        if (now - dueSince < PatienceSeconds) return;
-        if (referee.PlayFor(s.Turn, state => Choose(in state))) PlayedUnasked++;
+        var computer = IsComputerSeat(s.Turn);
+        if (now - dueSince < (computer ? PatienceSeconds : UserPatienceSeconds)) return false;
         stepSeen = -1;
+        if (!referee.PlayFor(s.Turn, state => Choose(in state))) return false;
+        if (computer)
+        {
+            PlayedUnasked++;
+            return false;
+        }
+        return ++UserStepsPlayedInARow >= UserStepsBeforeRemoval;
     }
 }
 

@@ -356,6 +356,7 @@ public sealed class MatchMaker : Component
     private double lastWatched = double.NegativeInfinity;
     private readonly List<int> seats = new();
     private readonly List<(Match Match, TurnWatch.Verdict Verdict, int Seat)> verdicts = new();
+    private readonly List<Player> idleComputerPlayers = new();
 
     /// <summary>The watch over every begun match: asks when a member the match waits for stays silent, and removes
     /// him, as if his connection had dropped, when the answers say so. Acted on after the walk over the matches,
@@ -369,13 +370,21 @@ public sealed class MatchMaker : Component
         var wait = turnSeconds + turnGraceSeconds;
         foreach (var match in matches)
         {
-            if (match is { computer: { } computer, referee: { } referee }) computer.Watch(referee, now);
+            if (match is { computer: { } computer, referee: { } referee } && computer.Watch(referee, now) && match.players.Count > 0)
+                idleComputerPlayers.Add(match.players[0]);
             if (match.turnWatch is not { } watch || match.players.Count < 2) continue;
             seats.Clear();
             foreach (var p in match.players) seats.Add(p.playerIndex);
             var (verdict, seat) = watch.Step(seats, now, wait, answerSeconds);
             if (verdict != TurnWatch.Verdict.None) verdicts.Add((match, verdict, seat));
         }
+        foreach (var idle in idleComputerPlayers)
+        {
+            silentMembersRemoved++;
+            Log.Warn($"The player of a game against the computer, {idle.matchID}, never played his own turn: removed.");
+            idle.RemoveFromServer("did not play his turn");
+        }
+        idleComputerPlayers.Clear();
         if (verdicts.Count == 0) return;
         foreach (var (match, verdict, seat) in verdicts)
         {

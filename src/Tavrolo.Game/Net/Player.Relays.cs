@@ -93,7 +93,11 @@ public sealed partial class Player
         currentMatch is { inMatch: true, turnWatch: { } watch } m && m.matchID == matchID && m.players.Contains(this) ? watch : null;
 
     /// <summary>This player rolled or moved: the match no longer waits for him at this point of his turn.</summary>
-    private void Acted(bool roll) => TurnWatchOfMatch?.Acted(playerIndex, roll, Clock.Time);
+    private void Acted(bool roll)
+    {
+        TurnWatchOfMatch?.Acted(playerIndex, roll, Clock.Time);
+        if (RefereeOfMatch is not null) currentMatch?.computer?.UserActed();
+    }
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>

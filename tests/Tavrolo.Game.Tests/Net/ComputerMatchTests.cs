@@ -114,4 +114,43 @@ public sealed class ComputerMatchTests
         Assert.Equal(1, rig.NetServer.Counters.RefusedFor("a move the rules do not allow"));
         Assert.Contains(board.Calls, c => c.StartsWith("checked ", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_user_who_never_plays_is_played_for_and_after_three_steps_in_a_row_removed(bool playsOneHimself)
+    {
+        var (rig, _, _) = Start();
+        using var _rig = rig;
+        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP01")));
+        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, 0));
+        rig.Step();
+        var match = rig.Registry.matches.Single();
+        var computer = match.computer!;
+        var referee = match.referee!;
+
+        Assert.True(rig.RunUntil(() => computer.UserStepsPlayedInARow == 2, maxSeconds: 1000), "the server did not play two of the user's steps");
+        Assert.Single(rig.Registry.matches);
+        if (playsOneHimself)
+        {
+            Assert.True(rig.RunUntil(() => referee.State.Turn == 1 && referee.State.Phase is Phase.AwaitRoll or Phase.AwaitMove, maxSeconds: 1000),
+                "the user's turn did not come back");
+            var s = referee.State;
+            if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
+            else
+            {
+                var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
+                var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
+                rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
+            }
+            rig.Step();
+            Assert.Equal(0, computer.UserStepsPlayedInARow);
+            Assert.True(rig.RunUntil(() => computer.UserStepsPlayedInARow == 2, maxSeconds: 1000), "the server did not play two more");
+        }
+
+        Assert.True(rig.RunUntil(() => rig.Registry.matches.Count == 0, maxSeconds: 1000), "the user was not removed");
+        Assert.Equal(1, rig.Registry.silentMembersRemoved);
+        Assert.Equal(ComputerOpponents.UserStepsBeforeRemoval, computer.UserStepsPlayedInARow);
+        Assert.False(referee.State.GameOver && referee.State.TurnAtPlace(1) == 1, "the removed user won");
+    }
 }
