@@ -227,7 +227,7 @@ public sealed partial class LevelManager
 
     protected override void Update()
     {
-        WatchServerConnection();
+        WatchConnection();
         if (!startTimer || RuleState.GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
         // The last frame overshoots zero; the clock shows zero rather than a negative time.

@@ -22,7 +22,7 @@ public sealed partial class LevelManager : IComputerMatchBoard
 
     private readonly Queue<(int Seat, string Record)> serverDice = new();
     private readonly Queue<(int Seat, int Token)> computerMoves = new();
-    private bool awaitingComputerMove, serverConnectionSeen, serverConnectionLost;
+    private bool awaitingComputerMove;
 
     private Player? Me => Player.LocalPlayerOf(Engine);
 
@@ -49,7 +49,7 @@ public sealed partial class LevelManager : IComputerMatchBoard
     }
 
     /// <summary>The server's die has arrived, or it never will (the game is over, the connection gone).</summary>
-    private bool ServerDieReady => serverDice.Count > 0 || GameOver || serverConnectionLost;
+    private bool ServerDieReady => serverDice.Count > 0 || GameOver || connectionLost;
 
     /// <summary>Plays the server's die for the present roll: kept for the check at the end, then shown and looked at
     /// exactly as the device's own roll.</summary>
@@ -111,22 +111,5 @@ public sealed partial class LevelManager : IComputerMatchBoard
         if (!OnServer) return;
         Me?.DisconnectGame();
         StopPlayingOnServer();
-    }
-
-    /// <summary>The connection dropped during the game: nothing more can be played; a notice, then the menu. The server
-    /// counts the game as left.</summary>
-    private void WatchServerConnection()
-    {
-        if (!OnServer || serverConnectionLost) return;
-        if (OnlineSeams.ServerLink(Engine).IsClientConnected && Me is not null)
-        {
-            serverConnectionSeen = true;
-            return;
-        }
-        if (!serverConnectionSeen || GameOver) return;
-        serverConnectionLost = true;
-        Log.Warn("The connection to the game server was lost during the computer game; back to the menu.");
-        ConnectionLostPanel?.SetActive(true);
-        Invoke(DisconnectFromGame, ConnectionLostSeconds);
     }
 }
