@@ -16,11 +16,14 @@ public sealed class OneRuleSetTests
     /// computer players are, chosen by the box that rolls, also when it moves its partner's tokens) and continue,
     /// until the game is over. Kind and hash of every checkpoint.</summary>
     public static List<(CheckpointKind Kind, ulong Hash)> PlayedByTheRules(int players, ulong seed,
-        R.Variant variant = R.Variant.Classic)
+        R.Variant variant = R.Variant.Classic, bool hardComputers = false)
     {
         var s = R.GameRules.NewGame(players, seed, variant);
         var choosers = new R.RandomPlayer[5];
         for (var b = 1; b <= 4; b++) choosers[b] = new R.RandomPlayer(Bot.SeedFor(seed, b));
+        // The hard computer game: the computer boxes search; the user's box (its forced turns) still draws.
+        var strong = hardComputers ? new R.StrongPlayer() : null;
+        var computers = LevelManager.ComputerBoxes(players);
         var trail = new List<(CheckpointKind, ulong)> { (CheckpointKind.Turn, s.PositionHash) };
         var events = new R.EventList();
         for (var guard = 0; !s.GameOver; guard++)
@@ -29,7 +32,8 @@ public sealed class OneRuleSetTests
             Assert.Equal(R.Refusal.None, R.GameRules.Roll(ref s, ref events));
             if (s.Phase == R.Phase.AwaitMove)
             {
-                var token = choosers[R.Board.BoxOfTurn(players, s.Turn)].Choose(in s);
+                var roller = R.Board.BoxOfTurn(players, s.Turn);
+                var token = strong is not null && computers.Contains(roller) ? strong.Choose(in s) : choosers[roller].Choose(in s);
                 Assert.Equal(R.Refusal.None, R.GameRules.Move(ref s, token, ref events));
                 trail.Add((CheckpointKind.Move, s.PositionHash));
             }
@@ -71,13 +75,19 @@ public sealed class OneRuleSetTests
     public void A_local_board_of_four_plays_the_teams_game_as_the_rules_do(int seed) =>
         PlaysTheRulesOwnGame(4, seed, R.Variant.Teams, mode: "local");
 
-    private static void PlaysTheRulesOwnGame(int players, int seed, R.Variant variant, string mode = "computer")
+    [Theory]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Three_hard_computers_play_the_teams_game_on_the_board_as_the_rules_do(int seed) =>
+        PlaysTheRulesOwnGame(4, seed, R.Variant.Teams, hard: true);
+
+    private static void PlaysTheRulesOwnGame(int players, int seed, R.Variant variant, string mode = "computer", bool hard = false)
     {
         var board = new List<(CheckpointKind Kind, ulong Hash)>();
         var misplaced = new List<string>();
         var forPartner = 0;
         LevelManager? lm = null;
-        using var rig = new BoardRig(mode, players, seed, setup: new FixedLocalGameSetup { Variant = variant }, beforeStart: p =>
+        using var rig = new BoardRig(mode, players, seed, setup: new FixedLocalGameSetup { Variant = variant, ComputerLevel = hard ? ComputerLevel.Hard : ComputerLevel.Easy }, beforeStart: p =>
         {
             lm = p.LevelManager;
             // The player's own box (every box of a local game) is played by its timer's forced turns.
@@ -98,7 +108,7 @@ public sealed class OneRuleSetTests
         Assert.Empty(SceneReading.Differences(rig.Lm));
 
         Assert.Equal(variant, rig.Lm.RuleState.Variant);
-        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed, variant);
+        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed, variant, hard);
         Assert.True(board.Count(c => c.Kind == CheckpointKind.Move) > (variant == R.Variant.Quick ? 15 : 40) * players,
             $"only {board.Count} checkpoints");
         Assert.Equal(Enumerable.Range(1, players), Enumerable.Range(1, players).Select(rig.Lm.RuleState.TurnAtPlace).Order());
