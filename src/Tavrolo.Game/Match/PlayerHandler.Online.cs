@@ -83,7 +83,7 @@ public sealed partial class PlayerHandler
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        if (StartMove(tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
+        if (StartMove(Mover.tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
     }
 
     /// <summary>The pause after a move that earned another roll is over.</summary>

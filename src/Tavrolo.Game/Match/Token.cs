@@ -92,7 +92,8 @@ public sealed class Token : Component, IPointerHandler
 
     private void SendMove(string keyword)
     {
-        if (levelManager.isOnline) PlayerHandler.WhichTokenToMoveforMe(TokenNumber, keyword);
+        // Online the move goes out from the box whose turn it is, which may be moving its partner's tokens.
+        if (levelManager.isOnline) (levelManager.playerhandler ?? PlayerHandler).WhichTokenToMoveforMe(TokenNumber, keyword);
         else PlayerHandler.MovetokenOffline(TokenNumber, keyword);
     }
 

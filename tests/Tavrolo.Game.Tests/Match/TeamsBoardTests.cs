@@ -108,6 +108,35 @@ public sealed class TeamsBoardTests
     }
 
     [Theory]
+    // this client's player -> how box 3's token reaches its board: box 1's own click, or the relayed move
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Online_the_move_for_the_partner_is_made_relayed_and_applied_on_every_board(int me)
+    {
+        using var rig = TeamsRig("local");
+        Box1HomeBox3Out(rig);
+        var relay = new OnlineEchoTests.RecordingRelay();
+        using (rig.Engine.Enter())
+        {
+            var lm = rig.Lm;
+            lm.isOnline = true;
+            lm.onlineRelay = relay;
+            lm.MyOnlinePlayerId = me;
+            rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.AwaitMove));
+            lm.IsMyTurn = me == 1;
+            rig.Box(1).checkWhichTokenCanMoveOnline();
+            if (me == 1) rig.Token(3, 2).Clicked();
+            else lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
+        }
+        rig.Step();
+        Assert.Same(rig.Token(3, 2), rig.Lm.TokenToMove);
+        Assert.Equal(me == 1 ? ["chance", "move 2 normal"] : [], relay.Sent.Where(m => m.StartsWith("chance") || m.StartsWith("move")));
+        Assert.Equal(me == 1, rig.Box(1).iMoved);
+        Assert.True(rig.RunUntil(() => rig.Token(3, 2).Holder == rig.Track(47), 5), "the partner's token did not walk");
+        Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
+    }
+
+    [Theory]
     // the box whose token stands where box 1's lands -> captured
     [InlineData(3, false)] // the partner: they share the square
     [InlineData(2, true)]
