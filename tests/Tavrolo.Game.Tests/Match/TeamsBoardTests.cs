@@ -115,6 +115,10 @@ public sealed class TeamsBoardTests
     {
         using var rig = TeamsRig("local");
         Box1HomeBox3Out(rig);
+        // The partner's box has moved before: its report of that move must not stand for this one.
+        rig.Box(3).TokenReached = true;
+        var reached = 0;
+        rig.Lm.Checkpoint += c => reached += c.Kind == CheckpointKind.Move ? 1 : 0;
         var relay = new OnlineEchoTests.RecordingRelay();
         using (rig.Engine.Enter())
         {
@@ -134,6 +138,7 @@ public sealed class TeamsBoardTests
         Assert.Equal(me == 1, rig.Box(1).iMoved);
         Assert.True(rig.RunUntil(() => rig.Token(3, 2).Holder == rig.Track(47), 5), "the partner's token did not walk");
         Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
+        Assert.True(rig.RunUntil(() => reached == 1, 2), "the move was not reported complete");
     }
 
     [Theory]
