@@ -54,6 +54,24 @@ public sealed class TeamsBoardTests
     }
 
     [Fact]
+    public void The_roll_his_last_token_home_earns_goes_to_his_partners_tokens()
+    {
+        using var rig = TeamsRig("local");
+        for (var n = 1; n <= 3; n++) rig.Finish(rig.Token(1, n));
+        rig.PlaceInHome(rig.Token(1, 4), 4);
+        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.SetTurn(1, 1);
+        rig.Accept(1);
+        Assert.True(rig.RunUntil(() => rig.Token(1, 4).finished && rig.Lm.AllowDiceRoll, 5), "no roll after the last token came home");
+        Assert.Equal((1, 3), (rig.Lm.whichPlayerTurn, rig.Lm.RuleState.CurrentBox));
+        Assert.Same(rig.Box(1), rig.Lm.playerhandler);
+
+        rig.Accept(2); // the partner's only token on the track moves by itself
+        Assert.True(rig.RunUntil(() => rig.Token(3, 1).Holder == rig.Track(32), 5), "the partner's token did not move");
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+    }
+
+    [Fact]
     public void The_player_takes_his_computer_partners_token_off_a_rest_point()
     {
         using var rig = TeamsRig("computer");
