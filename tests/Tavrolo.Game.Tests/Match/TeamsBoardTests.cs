@@ -43,6 +43,8 @@ public sealed class TeamsBoardTests
             Assert.True(t.button!.Interactable, $"{t.Name} takes no touch");
         }
         Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+        // The board names the player who rolled, in his colour, while he moves his partner's tokens.
+        Assert.Equal(1, rig.Parts.TurnIndicator.SceneObject.GetComponent<Tavrolo.Game.BoardView.TurnLabel>()!.ShownBox);
 
         rig.Token(3, 2).Clicked();
         Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the partner's token did not move");
