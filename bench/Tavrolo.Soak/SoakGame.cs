@@ -218,7 +218,7 @@ public sealed class SoakGame
         Failure = why;
         tally.GamesFailed++;
         if (tally.Failures.Count < 5)
-            tally.Failures.Add($"game {Number} ({Players} players, {phase}): {why}\n" + string.Join("\n", Seats.Select((s, i) => $"  seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}): {s.Lm?.lockstep?.Report ?? "no divergence"}\n    trail:\n      " + string.Join("\n      ", s.Lm?.lockstep?.RecentRelays ?? []))));
+            tally.Failures.Add($"game {Number} ({Players} players, {phase}): {why}\n" + string.Join("\n", Seats.Select((s, i) => $"  seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}): {s.Lm?.lockstep?.Report ?? "no divergence"}\n    trail:\n      " + string.Join("\n      ", s.Lm?.lockstep?.RecentRelays ?? []) + "\n    LOG:\n" + s.Log.Tail())));
         foreach (var s in Seats.Where(s => !s.Left)) s.Leave();
         Next(Phase.Ending);
     }

@@ -147,7 +147,8 @@ public sealed partial class RefereedMatch
     /// <summary>A member left (or was removed): his seat goes out of play at the point where every board takes it.
     /// A board that waits for the leaver passes his turn at once; otherwise his departure takes effect at the next
     /// turn choice, so a move already under way still meets his tokens (and may capture one); and at once when it
-    /// leaves a single player in the game.</summary>
+    /// leaves a single player in the game and nobody has finished (no other board watches the game then: a finished
+    /// player's board takes the departure at the next turn choice like any other).</summary>
     public void Leave(int seat)
     {
         var s = session.State;
@@ -156,7 +157,7 @@ public sealed partial class RefereedMatch
         var inPlay = 0;
         for (var turn = 1; turn <= s.Players; turn++)
             if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
-        if (s.Turn == seat || inPlay <= 1) ApplyLeaves();
+        if (s.Turn == seat || inPlay <= 1 && s.TurnAtPlace(1) == 0) ApplyLeaves();
         Settle();
         var after = session.State;
         // His turn passed (or the game ended): the next turn's time runs.
