@@ -12,11 +12,12 @@ public sealed class TeamsBoardTests
     private static BoardRig TeamsRig(string mode) =>
         new(mode, 4, setup: new FixedLocalGameSetup { Variant = R.Variant.Teams });
 
-    /// <summary>Box 1's four home, two of box 3's tokens on the track, and turn 1 on.</summary>
-    private static void Box1HomeBox3Out(BoardRig rig)
+    /// <summary>Box 1's four home, box 3's first two tokens on track squares <paramref name="first"/> and 44, and
+    /// turn 1 on.</summary>
+    private static void Box1HomeBox3Out(BoardRig rig, int first = 30)
     {
         for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
-        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.PlaceOnTrack(rig.Token(3, 1), first);
         rig.PlaceOnTrack(rig.Token(3, 2), 44);
         rig.SetTurn(1, 1);
     }
@@ -77,10 +78,7 @@ public sealed class TeamsBoardTests
     public void The_player_takes_his_computer_partners_token_off_a_rest_point()
     {
         using var rig = TeamsRig("computer");
-        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
-        rig.PlaceOnTrack(rig.Token(3, 1), 22);
-        rig.PlaceOnTrack(rig.Token(3, 2), 44);
-        rig.SetTurn(1, 1);
+        Box1HomeBox3Out(rig, first: 22); // a rest point
         rig.Accept(3);
         rig.RunFor(1);
         Assert.True(rig.Token(3, 1).AllowUseThisToken);
