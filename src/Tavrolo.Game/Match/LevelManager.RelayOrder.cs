@@ -101,11 +101,12 @@ public sealed partial class LevelManager
 
     /// <summary>It is this client's own turn and the board waits for its roll.</summary>
     private bool MayRollNow => whichPlayerTurn == MyOnlinePlayerId && onlinePhase == OnlineTurnPhase.WaitingForDie
-        && !DiceRolledForMe && playerhandler is { } box && box == OwnBox && !GameOver;
+        && !DiceRolledForMe && !ServerPlaysOwnTurn && playerhandler is { } box && box == OwnBox && !GameOver;
 
     /// <summary>It is this client's own turn and the board waits for its token choice.</summary>
     internal bool MayMoveNow(PlayerHandler box) => !isOnline || (whichPlayerTurn == MyOnlinePlayerId
-        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho && !GameOver);
+        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho
+        && !ServerPlaysOwnTurn && !GameOver);
 
     /// <summary>This client moved a token (or took one out of a rest point) and awaits the echo.</summary>
     private bool OwnMoveAwaitingEcho
@@ -223,7 +224,8 @@ public sealed partial class LevelManager
         }
         if (r.Kind == RelayKind.Departure) return StepDeparture(r);
         // The own die is the server's, applied like any other; only the own moves were applied before they went out.
-        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die)
+        // A move of the own player that this board did not make is the server's, played when his time was up.
+        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die && OwnMoveAwaitingEcho)
         {
             TakeHead();
             TakeOwnEcho(r);
@@ -251,6 +253,8 @@ public sealed partial class LevelManager
     private bool ReadyFor(HeldRelay r)
     {
         if (r.From != whichPlayerTurn || BoxOfTurn(r.From) is not { } box || box != playerhandler) return false;
+        // The tokens the player on turn moves: his own, or his partner's once his own are home.
+        var mover = box.Mover;
         switch (r.Kind)
         {
             case RelayKind.Die:
@@ -259,11 +263,11 @@ public sealed partial class LevelManager
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 if (r.Text == "cantMove") return true;
                 // Only a move the rules allow, named as the token's move from where it stands.
-                return r.Number is >= 1 and <= 4 && MayMoveToken(box, box.tokens[r.Number - 1]) && r.Text == box.tokens[r.Number - 1].MoveKeyword();
+                return r.Number is >= 1 and <= 4 && MayMoveToken(mover, mover.tokens[r.Number - 1]) && r.Text == mover.tokens[r.Number - 1].MoveKeyword();
             case RelayKind.RestPoint:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 foreach (var rest in RestPoints)
-                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box && MayMoveToken(box, t))) return true;
+                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == mover && MayMoveToken(mover, t))) return true;
                 return false;
             default:
                 return false;

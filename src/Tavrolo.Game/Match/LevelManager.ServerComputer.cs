@@ -90,7 +90,8 @@ public sealed partial class LevelManager : IComputerMatchBoard
     {
         if (!computerMoves.TryDequeue(out var move)) return;
         awaitingComputerMove = false;
-        if (move.Seat != whichPlayerTurn || playerhandler is not { } box || TokenOf(box.BoxNumber, move.Token) is not { AllowUseThisToken: true } chosen)
+        // The box's own tokens, or its partner's once its own are home.
+        if (move.Seat != whichPlayerTurn || playerhandler is not { } box || TokenOf(box.Mover.BoxNumber, move.Token) is not { AllowUseThisToken: true } chosen)
         {
             Log.Warn($"The computer's move of token {move.Token} for seat {move.Seat} does not fit turn {whichPlayerTurn}; it is not played.");
             return;

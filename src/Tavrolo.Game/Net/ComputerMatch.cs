@@ -5,21 +5,16 @@ namespace Tavrolo.Game.Net;
 
 /// <summary>
 /// Server side: the computer opponents of a paid game against the computer. The user holds seat 1; every other seat
-/// is played by the server with the chosen opponent. The user's board asks for each computer step (the roll, then the
-/// move) once it has shown the one before, so the game looks as it does on the device; a board that never asks is
-/// not waited for beyond <see cref="PatienceSeconds"/>. The user's own steps are his board's (it plays them itself
-/// when his turn's time runs out); a user who does neither is played for after <see cref="UserPatienceSeconds"/>,
-/// and removed, as after a dropped connection, once that happened <see cref="UserStepsBeforeRemoval"/> times in a row.
+/// is played by the server with the chosen opponent. The user's board asks for each computer turn once it has shown
+/// the one before (the server then rolls and moves, and the board shows the die and then the move as the device's
+/// computer would), so the game looks as it does on the device; a board that never asks is not waited for beyond
+/// <see cref="PatienceSeconds"/>. The user's own turns are his board's, and the match's turn clock plays them for
+/// him when they run out, as in any refereed match.
 /// </summary>
 public sealed class ComputerOpponents
 {
-    /// <summary>How long a computer step waits for the user's board to ask for it before the server plays it.</summary>
+    /// <summary>How long a computer turn waits for the user's board to ask for it before the server plays it.</summary>
     public const double PatienceSeconds = 10;
-
-    /// <summary>How long a step of the user's waits before the server plays it for him.</summary>
-    public const double UserPatienceSeconds = 60;
-
-    public const int UserStepsBeforeRemoval = 3;
 
     private readonly StrongPlayer? strong;
     private RandomPlayer random;
@@ -37,14 +32,8 @@ public sealed class ComputerOpponents
     public int Players { get; }
     public ComputerLevel Level { get; }
 
-    /// <summary>Computer steps played because the board did not ask for them in time.</summary>
+    /// <summary>Computer turns played because the board did not ask for them in time.</summary>
     public int PlayedUnasked { get; private set; }
-
-    /// <summary>The user's steps the server played for him since he last played one himself.</summary>
-    public int UserStepsPlayedInARow { get; private set; }
-
-    /// <summary>The user played a step of his own.</summary>
-    public void UserActed() => UserStepsPlayedInARow = 0;
 
     public static bool IsComputerSeat(int seat) => seat >= 2;
 
@@ -58,42 +47,34 @@ public sealed class ComputerOpponents
         return token;
     }
 
-    /// <summary>The board asks for the computer's <paramref name="roll"/> (or its move): played when the rules wait
-    /// for exactly that of a computer seat.</summary>
+    /// <summary>The board asks for the computer's <paramref name="roll"/> (or its move, when a roll of its own left one
+    /// due): played when the rules wait for exactly that of a computer seat.</summary>
     public bool PlayAsked(RefereedMatch referee, bool roll)
     {
         var s = referee.State;
         if (s.GameOver || !IsComputerSeat(s.Turn) || s.Phase != (roll ? Phase.AwaitRoll : Phase.AwaitMove)) return false;
-        return referee.PlayFor(s.Turn, state => Choose(in state));
+        return referee.ActFor(s.Turn, state => Choose(in state));
     }
 
-    /// <summary>The server's clock: a step nobody has played within its patience is played by the server. True when
-    /// the user is to be removed for never playing his own.</summary>
-    public bool Watch(RefereedMatch referee, double now)
+    /// <summary>The server's clock: a computer turn the board has not asked for within the patience is played.</summary>
+    public void Watch(RefereedMatch referee, double now)
     {
         var s = referee.State;
-        if (s.GameOver || s.Phase is not (Phase.AwaitRoll or Phase.AwaitMove))
+        if (s.GameOver || !IsComputerSeat(s.Turn) || s.Phase is not (Phase.AwaitRoll or Phase.AwaitMove))
         {
             stepSeen = -1;
-            return false;
+            return;
         }
         var step = referee.Log.Choices.Count;
         if (step != stepSeen)
         {
             stepSeen = step;
             dueSince = now;
-            return false;
+            return;
         }
-        var computer = IsComputerSeat(s.Turn);
-        if (now - dueSince < (computer ? PatienceSeconds : UserPatienceSeconds)) return false;
+        if (now - dueSince < PatienceSeconds) return;
         stepSeen = -1;
-        if (!referee.PlayFor(s.Turn, state => Choose(in state))) return false;
-        if (computer)
-        {
-            PlayedUnasked++;
-            return false;
-        }
-        return ++UserStepsPlayedInARow >= UserStepsBeforeRemoval;
+        if (referee.ActFor(s.Turn, state => Choose(in state))) PlayedUnasked++;
     }
 }
 
@@ -112,7 +93,9 @@ internal sealed class ComputerMatchOutbox(Match match, Action<Match> ended) : IR
 
     public void RestPointMoved(int seat, string restPoint, string tokenName)
     {
-        // The user's own move out of a rest point: his board made it.
+        // The user's own move out of a rest point is his board's; the computer's is named by its token.
+        if (ComputerOpponents.IsComputerSeat(seat) && tokenName.Length > 0 && tokenName[^1] is >= '1' and <= '4')
+            User?.TargetRpcComputerMoved(seat, tokenName[^1] - '0');
     }
 
     public void Refused(int seat, string what)

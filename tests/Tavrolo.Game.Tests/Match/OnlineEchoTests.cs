@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Tests.Match;
 /// <summary>The acting client of an online game applies its own choice at once and ignores the echo of it.</summary>
 public sealed class OnlineEchoTests
 {
-    private sealed class RecordingRelay : IOnlineTurnRelay
+    internal sealed class RecordingRelay : IOnlineTurnRelay
     {
         public List<string> Sent { get; } = new();
         public void CmdChanceTaken() => Sent.Add("chance");
@@ -18,7 +18,6 @@ public sealed class OnlineEchoTests
         public void CmdStartChanceTimer() => Sent.Add("timer");
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Sent.Add($"rest {restPointName} {tokenName}");
         public void rollDiceOnline(int step, int FromPlayerId) => Sent.Add($"roll {step} {FromPlayerId}");
-        public void CmdAwaitedTurn(int turn) => Sent.Add($"awaiting {turn}");
     }
 
     private static (BoardRig Rig, RecordingRelay Relay) OnlineTurnOfBox1(int steps, Action<BoardRig> place)

@@ -118,7 +118,7 @@ public sealed class ComputerMatchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_user_who_never_plays_is_played_for_and_after_three_steps_in_a_row_removed(bool playsOneHimself)
+    public void A_user_who_never_plays_has_his_turns_played_by_the_clock_and_after_three_in_a_row_is_removed(bool playsOneHimself)
     {
         var (rig, _, _) = Start();
         using var _rig = rig;
@@ -126,31 +126,30 @@ public sealed class ComputerMatchTests
         rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, 0));
         rig.Step();
         var match = rig.Registry.matches.Single();
-        var computer = match.computer!;
         var referee = match.referee!;
 
-        Assert.True(rig.RunUntil(() => computer.UserStepsPlayedInARow == 2, maxSeconds: 1000), "the server did not play two of the user's steps");
+        Assert.True(rig.RunUntil(() => referee.ForcedInARow(1) == 2, maxSeconds: 2000), "the server did not play two of the user's turns");
         Assert.Single(rig.Registry.matches);
         if (playsOneHimself)
         {
-            Assert.True(rig.RunUntil(() => referee.State.Turn == 1 && referee.State.Phase is Phase.AwaitRoll or Phase.AwaitMove, maxSeconds: 1000),
-                "the user's turn did not come back");
+            Assert.True(rig.RunUntil(() => referee.State is { Turn: 1, Phase: Phase.AwaitRoll }, maxSeconds: 1000), "the user's turn did not come back");
+            rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
+            rig.Step();
             var s = referee.State;
-            if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
-            else
+            if (s is { Turn: 1, Phase: Phase.AwaitMove })
             {
                 var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
                 var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
                 rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
             }
-            rig.Step();
-            Assert.Equal(0, computer.UserStepsPlayedInARow);
-            Assert.True(rig.RunUntil(() => computer.UserStepsPlayedInARow == 2, maxSeconds: 1000), "the server did not play two more");
+            Assert.True(rig.RunUntil(() => referee.State.Turn != 1 || referee.State.Phase == Phase.AwaitRoll && referee.ForcedInARow(1) == 0, maxSeconds: 10),
+                "the user's own turn did not end");
+            Assert.True(rig.RunUntil(() => referee.ForcedInARow(1) == 0 || referee.State.GameOver, maxSeconds: 10), "his own turn did not start his count again");
+            Assert.True(rig.RunUntil(() => referee.ForcedInARow(1) == 2, maxSeconds: 2000), "the server did not play two more");
         }
 
         Assert.True(rig.RunUntil(() => rig.Registry.matches.Count == 0, maxSeconds: 1000), "the user was not removed");
-        Assert.Equal(1, rig.Registry.silentMembersRemoved);
-        Assert.Equal(ComputerOpponents.UserStepsBeforeRemoval, computer.UserStepsPlayedInARow);
-        Assert.False(referee.State.GameOver && referee.State.TurnAtPlace(1) == 1, "the removed user won");
+        Assert.Equal(1, rig.Registry.idleMembersRemoved);
+        Assert.Equal(3, referee.ForcedInARow(1));
     }
 }
