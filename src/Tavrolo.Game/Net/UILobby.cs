@@ -89,6 +89,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     void IOnlineLobby.MatchClosed() => MatchClosed();
 
+    void IOnlineLobby.TicketRefused(string why) => TicketRefused(why);
+
     void IOnlineLobby.HideForBeginGame()
     {
         searching = false;
@@ -384,6 +386,21 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         UnlockControls();
         hosting = false;
         beginGameButton?.SetActive(false);
+    }
+
+    /// <summary>The strip of the versus panel that says why the server took this client out of a paid match, and its text.</summary>
+    public SceneObject? TicketRefusedPanel;
+    public Text? TicketRefusedText;
+
+    /// <summary>The server took this client out of a paid match before its begin: his ticket was not good (or never
+    /// came). He is in no match; the versus panel says why and stays until he leaves it, and no search starts again.</summary>
+    public void TicketRefused(string why)
+    {
+        OutOfTheMatch();
+        searching = false;
+        SearchingPanelInVersusPanel?.SetActive(false);
+        if (TicketRefusedText is not null) TicketRefusedText.Content = why;
+        TicketRefusedPanel?.SetActive(true);
     }
 
     /// <summary>Run when the match this client joined is gone before its begin (its host left), in a friends'

@@ -223,6 +223,7 @@ public sealed class RecordingLobby(string myName) : IOnlineLobby
     public void ManagePlayersUiInUIPlayerParent() => Calls.Add("relay");
     public void HideForBeginGame() => Calls.Add("begin");
     public void MatchClosed() => Calls.Add("closed");
+    public void TicketRefused(string why) => Calls.Add($"ticket refused: {why}");
 
     public ILobbyPlayerEntry? SpawnPlayerUIPrefab(Player player)
     {
