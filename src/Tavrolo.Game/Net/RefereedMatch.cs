@@ -131,7 +131,7 @@ public sealed class RefereedMatch
     /// <summary>A member left (or was removed): his seat goes out of play at the point where every board takes it.
     /// A board that waits for the leaver passes his turn at once; otherwise his departure takes effect at the next
     /// turn choice, so a move already under way still meets his tokens (and may capture one); and at once when it
-    /// leaves a single player in the game.</summary>
+    /// leaves a single player in a game nobody has finished yet.</summary>
     public void Leave(int seat)
     {
         var s = session.State;
@@ -139,9 +139,15 @@ public sealed class RefereedMatch
         pendingLeaves.Add(seat);
         leavers.Add(seat);
         var inPlay = 0;
+        var someoneFinished = false;
         for (var turn = 1; turn <= s.Players; turn++)
+        {
             if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
-        if (s.Turn == seat || inPlay <= 1) ApplyLeaves();
+            if (s.IsSkipped(turn) && !leavers.Contains(turn)) someoneFinished = true;
+        }
+        // Once a player has finished, his board still watches the game: the last opponent's departure then waits
+        // for the next turn choice there too, so it waits here.
+        if (s.Turn == seat || (inPlay <= 1 && !someoneFinished)) ApplyLeaves();
         Settle();
     }
 

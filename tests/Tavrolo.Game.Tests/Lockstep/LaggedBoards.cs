@@ -23,9 +23,17 @@ public sealed class LaggedBoards : IDisposable
     public OnlineRig Rig => rig;
     private int frame;
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
+    /// <summary>A paid match: the backend the server checks the tickets with and reports to, its service key, and each
+    /// seat's ticket for the match of that ID (null: the seat shows none).</summary>
+    public sealed record PaidMatch(string BackendUrl, string ServiceKey, Func<int, string, string?> TicketFor);
+
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
+        PaidMatch? paid = null)
     {
-        rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });
+        rig = new OnlineRig(0, new GameServerSettings
+        {
+            TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4, ServiceKey = paid?.ServiceKey ?? "",
+        }, backendUrl: paid?.BackendUrl ?? "");
         // The server's dice follow the seed too, so a game takes the same course in every run.
         var diceSeed = new Random(seed);
         rig.Registry.newDiceSeed = () =>
@@ -48,10 +56,28 @@ public sealed class LaggedBoards : IDisposable
         var id = Seats[0].Local!.matchID;
         foreach (var s in Seats.Skip(1)) Do(s, p => p.JoinGameByInvite(id, "seat"));
         if (!RunUntil(() => Seats.All(s => s.Local is { playerIndex: >= 1 } p && p.matchID == id), 300)) throw new InvalidOperationException("no join");
-        Do(Seats[0], p => p.BeginGame());
-        if (!RunUntil(() => Seats.All(s => s.Lm is not null), 300)) throw new InvalidOperationException("the boards did not load");
+        if (paid is not null)
+        {
+            for (var i = 0; i < Seats.Count; i++)
+                if (paid.TicketFor(i, id) is { } ticket) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
+            Do(Seats[0], p => p.BeginGame());
+            // The begin waits for the backend's word on every ticket, which takes wall-clock time.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!Seats.All(s => s.Lm is not null || s.Local is { playerIndex: -1 }) && wall.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Step();
+                Thread.Sleep(2);
+            }
+            if (!Seats.Any(s => s.Lm is not null)) throw new InvalidOperationException("the paid match did not begin:\n" + ServerLines());
+        }
+        else
+        {
+            Do(Seats[0], p => p.BeginGame());
+            if (!RunUntil(() => Seats.All(s => s.Lm is not null), 300)) throw new InvalidOperationException("the boards did not load");
+        }
         foreach (var s in Seats)
         {
+            if (s.Lm is null) continue;
             var hashes = Hashes[Seats.IndexOf(s)];
             s.Lm!.Checkpoint += c =>
             {
@@ -63,6 +89,9 @@ public sealed class LaggedBoards : IDisposable
     }
 
     public List<SoakSeat> Seats { get; } = new();
+
+    /// <summary>The server's log, for a failure message.</summary>
+    public string ServerLines() => string.Join("\n", rig.ServerLog.Lines.Select(l => l.Line));
 
     /// <summary>Each seat's transport, which can be silenced.</summary>
     public List<SilenceableTransport> Transports { get; } = new();
@@ -164,6 +193,12 @@ public sealed class LaggedBoards : IDisposable
             Step();
         }
         return done();
+    }
+
+    /// <summary>Frames for <paramref name="seconds"/> of game time.</summary>
+    public void RunFor(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Frame) Step();
     }
 
     /// <summary>The seat's player leaves: its connection closes.</summary>
