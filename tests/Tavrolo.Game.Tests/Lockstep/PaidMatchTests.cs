@@ -174,7 +174,14 @@ public sealed class PaidMatchTests : IAsyncLifetime
         g.Leave(1);
         Assert.True(g.RunUntil(() => g.Lm(0).GameOver, 400), "the game did not end when the opponent left\n" + g.Trails());
         g.Leave(0);
-        g.RunFor(10);
+        // The first report is tried and not delivered; both stay in the outbox, in order.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!g.Rig.ServerLog.Contains(MatchReports.DeparturePath + " not delivered") && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            g.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(g.Rig.ServerLog.Contains(MatchReports.DeparturePath + " not delivered"), "the departure report was never tried\n" + g.ServerLines());
         var reports = Reports(g);
         var waiting = reports.Outbox.Waiting;
         Assert.Equal([matchId + "|left:" + accounts[1].Id, matchId + "|ended"], waiting.Select(l => l.Id));
@@ -188,6 +195,8 @@ public sealed class PaidMatchTests : IAsyncLifetime
             reports.Outbox.Hurry();
         }
         Delivered(g);
+        Assert.Equal((Gold - Fee + Prize, 1L, 0L), await FiguresAsync(0));
+        Assert.Equal((Gold - Fee, 0L, 1L), await FiguresAsync(1));
         // Sent again, as after an acknowledgement that never came back: nothing more is booked.
         using (g.Rig.Server.Enter())
             foreach (var letter in waiting) reports.Outbox.Add(letter, g.Rig.Server.Clock.UnscaledTime);
