@@ -57,6 +57,20 @@ public sealed class PaidMatchTests : IAsyncLifetime
         return (await backend.GuestGoldAsync(id, token), N("winon"), N("loseon"));
     }
 
+    private async Task<(long Killon, long Killedon)> KillsAsync(int seat)
+    {
+        var (id, token) = accounts[seat];
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id)]),
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
+        };
+        using var answer = await backend.Http.SendAsync(request);
+        var stats = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0];
+        long N(string name) => stats.GetProperty(name) is { ValueKind: JsonValueKind.String } s ? long.Parse(s.GetString()!) : stats.GetProperty(name).GetInt64();
+        return (N("killon"), N("killedon"));
+    }
+
     private static MatchReports Reports(LaggedBoards g)
     {
         using (g.Rig.Server.Enter()) return MatchReports.Of(g.Rig.Server)!;
@@ -118,7 +132,9 @@ public sealed class PaidMatchTests : IAsyncLifetime
         using var g = new LaggedBoards(3, seed: 32, paid: GoodTickets());
         var all = new[] { 0, 1, 2 };
         Assert.True(g.RunUntil(() => Referee(g).State.TurnAtPlace(1) != 0, 40_000), "nobody finished\n" + g.Trails());
-        var first = g.SeatOf(Referee(g).State.TurnAtPlace(1));
+        var referee = Referee(g);
+        var index = all.Select(s => g.Seats[s].Local!.playerIndex).ToArray();
+        var first = g.SeatOf(referee.State.TurnAtPlace(1));
         var others = all.Where(s => s != first).ToArray();
         g.Leave(first);
         g.RunFor(5);
@@ -135,6 +151,14 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal((Gold - Fee + Prize, 1L, 0L), await FiguresAsync(first));
         Assert.Equal((Gold - Fee, 0L, 1L), await FiguresAsync(liar));
         Assert.Equal((Gold - Fee, 0L, 1L), await FiguresAsync(others[1]));
+
+        // The captures each board's player made and suffered, as the server counted them from its rules.
+        var results = referee.Results();
+        var kills = new List<(long, long)>();
+        foreach (var seat in all) kills.Add(await KillsAsync(seat));
+        Assert.Equal(all.Select(s => ((long)results[index[s] - 1].Captured, (long)results[index[s] - 1].Lost)), kills);
+        Assert.True(kills.Sum(k => k.Item1) > 0, "no capture in the whole game");
+        Assert.Equal(kills.Sum(k => k.Item1), kills.Sum(k => k.Item2));
     }
 
     [Fact]
