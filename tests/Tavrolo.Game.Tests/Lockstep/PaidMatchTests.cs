@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.Menu;
+using Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Lockstep;
 
@@ -191,7 +192,9 @@ public sealed class PaidMatchTests : IAsyncLifetime
     {
         await AccountsAsync(2);
         using var g = new LaggedBoards(2, seed: 34, paid: GoodTickets());
+        var index = new[] { g.Seats[0].Local!.playerIndex, g.Seats[1].Local!.playerIndex };
         Delivered(g); // the begin: both fees taken
+        g.RunFor(20);
         var matchId = MatchOf(g);
         await backend.StopAsync();
 
@@ -209,6 +212,18 @@ public sealed class PaidMatchTests : IAsyncLifetime
         var reports = Reports(g);
         var waiting = reports.Outbox.Waiting;
         Assert.Equal([matchId + "|left:" + accounts[1].Id, matchId + "|ended"], waiting.Select(l => l.Id));
+        // The end report carries the whole match: the rules' log replays to the end, and the dice check passes.
+        var form = waiting[1].Form.ToDictionary(kv => kv.Key, kv => kv.Value);
+        var seatOfWinner = index[0];
+        Assert.Equal($"{seatOfWinner}:1:", form["placements"].Split(',').Single(p => p.StartsWith($"{seatOfWinner}:", StringComparison.Ordinal))[..4]);
+        Assert.Equal(index[1].ToString(), form["left"]);
+        var lines = form["log"].Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.True(GameLog.TryParse(lines[0], out var log, out var error), error);
+        Assert.Null(log!.Replay(out var final));
+        Assert.True(final.GameOver);
+        Assert.Equal(0, FairDice.CheckText(lines[1])?.FirstBadRoll);
+        Assert.Equal(1, final.PlaceOf(seatOfWinner));
 
         // The backend comes back on its own database (on another port); the server is pointed at it.
         backend = await MenuScreenBackend.StartAsync(ServiceKey, backend.Folder);
