@@ -80,8 +80,8 @@ public static class VersusScreen
         waiting.SetActive(false);
         friends.WaitingForHostVsPanel = waiting;
 
-        var refused = Ui.Panel(card, "TicketRefusedVsPanel", new Vector2(0, -350), new Vector2(600, 90), OnlineArt.Strip);
-        var refusedText = Ui.Label(refused, "Text", Player.NoTicketText, Vector2.Zero, new Vector2(560, 70), 30, Color.Hex("#ffd8a8"));
+        var refused = Ui.Panel(card, "TicketRefusedVsPanel", new Vector2(0, -350), new Vector2(600, 90), OnlineArt.RefusedStrip);
+        var refusedText = Ui.Label(refused, "Text", Player.NoTicketText, Vector2.Zero, new Vector2(560, 70), 30, Color.White);
         refusedText.Bold = true;
         refused.SetActive(false);
         lobby.TicketRefusedPanel = refused;
