@@ -60,8 +60,8 @@ public sealed partial class Player
     private void OnCmdShowMatchTicket(string ticket)
     {
         ticket ??= "";
-        if (MatchMaker.instance is not { } registry || registry.MatchOf(this) is not { inMatch: false } match
-            || ticket.Length == 0 || matchTicket == ticket)
+        if (ticket.Length > 0 && ticket == matchTicket) return; // shown again: nothing new
+        if (MatchMaker.instance is not { } registry || registry.MatchOf(this) is not { inMatch: false } match || ticket.Length == 0)
         {
             Refuse("a match ticket out of place");
             return;
