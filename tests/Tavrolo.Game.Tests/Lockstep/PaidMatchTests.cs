@@ -44,7 +44,8 @@ public sealed class PaidMatchTests : IAsyncLifetime
     private LaggedBoards.PaidMatch GoodTickets() =>
         new(backend.BaseUrl, ServiceKey, (seat, matchId) => Task.Run(() => TicketAsync(seat, matchId)).GetAwaiter().GetResult());
 
-    private async Task<(int Gold, long Winon, long Loseon)> FiguresAsync(int seat)
+    /// <summary>The seat's account's statistics counters, by name.</summary>
+    private async Task<Func<string, long>> CountersAsync(int seat)
     {
         var (id, token) = accounts[seat];
         using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
@@ -53,23 +54,20 @@ public sealed class PaidMatchTests : IAsyncLifetime
             Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
         };
         using var answer = await backend.Http.SendAsync(request);
-        var stats = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0];
-        long N(string name) => stats.GetProperty(name) is { ValueKind: JsonValueKind.String } s ? long.Parse(s.GetString()!) : stats.GetProperty(name).GetInt64();
-        return (await backend.GuestGoldAsync(id, token), N("winon"), N("loseon"));
+        var stats = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0].Clone();
+        return name => stats.GetProperty(name) is { ValueKind: JsonValueKind.String } s ? long.Parse(s.GetString()!) : stats.GetProperty(name).GetInt64();
+    }
+
+    private async Task<(int Gold, long Winon, long Loseon)> FiguresAsync(int seat)
+    {
+        var counters = await CountersAsync(seat);
+        return (await backend.GuestGoldAsync(accounts[seat].Id, accounts[seat].Token), counters("winon"), counters("loseon"));
     }
 
     private async Task<(long Killon, long Killedon)> KillsAsync(int seat)
     {
-        var (id, token) = accounts[seat];
-        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/downloaduserstats.php")
-        {
-            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id)]),
-            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
-        };
-        using var answer = await backend.Http.SendAsync(request);
-        var stats = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0];
-        long N(string name) => stats.GetProperty(name) is { ValueKind: JsonValueKind.String } s ? long.Parse(s.GetString()!) : stats.GetProperty(name).GetInt64();
-        return (N("killon"), N("killedon"));
+        var counters = await CountersAsync(seat);
+        return (counters("killon"), counters("killedon"));
     }
 
     private static MatchReports Reports(LaggedBoards g)
