@@ -66,6 +66,12 @@ public sealed partial class Player
             Refuse("a match ticket out of place");
             return;
         }
+        if (ticketCheck == TicketCheck.Checking)
+        {
+            // One question to the backend at a time per member.
+            Refuse("a match ticket while another is checked");
+            return;
+        }
         matchTicket = ticket;
         ticketFee = 0;
         if (MatchReports.Of(Engine) is not { } reports)

@@ -24,7 +24,7 @@ public sealed class LaggedBoards : IDisposable
     private int frame;
 
     /// <summary>A paid match: the backend the server checks the tickets with and reports to, its service key, and each
-    /// seat's ticket for the match of that ID (null: the seat shows none).</summary>
+    /// seat's ticket for the match of that ID (null: the seat shows none; several lines: it shows each at once).</summary>
     public sealed record PaidMatch(string BackendUrl, string ServiceKey, Func<int, string, string?> TicketFor);
 
     public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
@@ -59,7 +59,8 @@ public sealed class LaggedBoards : IDisposable
         if (paid is not null)
         {
             for (var i = 0; i < Seats.Count; i++)
-                if (paid.TicketFor(i, id) is { } ticket) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
+                if (paid.TicketFor(i, id) is { } tickets)
+                    foreach (var ticket in tickets.Split('\n')) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
             Do(Seats[0], p => p.BeginGame());
             // The begin waits for the backend's word on every ticket, which takes wall-clock time.
             var wall = System.Diagnostics.Stopwatch.StartNew();

@@ -122,6 +122,29 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal(Gold, (await FiguresAsync(2)).Gold);
     }
 
+    [Fact]
+    public async Task A_second_ticket_while_the_first_is_checked_is_refused_and_counted_and_the_first_stands()
+    {
+        await AccountsAsync(2);
+        var good = GoodTickets();
+        var paid = good with
+        {
+            TicketFor = (seat, matchId) =>
+            {
+                var ticket = good.TicketFor(seat, matchId)!;
+                return seat == 1 ? ticket + "\n" + Forge(ticket) : ticket;
+            },
+        };
+        // The second seat's client sends both at once: the rig shows what it is given, line by line.
+        using var g = new LaggedBoards(2, seed: 35, paid: paid);
+
+        Assert.All(g.Seats, s => Assert.NotNull(s.Lm));
+        Assert.Equal(1, g.Rig.NetServer.Counters.Refusals.GetValueOrDefault("a match ticket while another is checked"));
+        Assert.Equal(0, g.Rig.Registry.refusedTickets);
+        Delivered(g);
+        Assert.Equal(Gold - Fee, (await FiguresAsync(1)).Gold);
+    }
+
     private static string Forge(string ticket) => ticket[..^1] + (ticket[^1] == '0' ? '1' : '0');
 
     [Fact]
