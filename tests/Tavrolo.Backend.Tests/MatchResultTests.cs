@@ -97,6 +97,29 @@ public sealed class MatchResultTests
     }
 
     [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_match_id_used_again_by_a_later_match_books_that_match_too_each_once(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        foreach (var commitment in new[] { new string('a', 64), new string('b', 64), new string('a', 64) })
+        {
+            var (a, b) = (await TicketAsync(backend, id, token, "AGAIN"), await TicketAsync(backend, otherId, otherToken, "AGAIN"));
+            await ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", "AGAIN"), ("tickets", $"{a},{b}"), ("commitment", commitment));
+            await EndedAsync(backend, "AGAIN", ("placements", $"1:1:{a},2:2:{b}"), ("commitment", commitment));
+        }
+
+        // Two matches (the third report is the first again): two fees each, two prizes, each shown as the match's ID.
+        Assert.Equal(1000 - 2 * 500 + 2 * 900, (await FiguresAsync(backend, id, token)).Gold);
+        Assert.Equal(1000 - 2 * 500, (await FiguresAsync(backend, otherId, otherToken)).Gold);
+        var ledger = (await backend.PostAsync("ludo/ledger.php", token, ("userid", id))).Records();
+        Assert.Equal(["prize AGAIN", "fee AGAIN", "prize AGAIN", "fee AGAIN"], ledger.Take(4).Select(l => $"{l.GetProperty("kind").GetString()} {l.GetProperty("note").GetString()}"));
+        Assert.Equal((2L, 0L, 0L, 0L), await CountersAsync(backend, id, token));
+    }
+
+    [Theory]
+    [InlineData("commitment", "not-hex")]
     [InlineData("placements", "1:1:x,1:2:y")]         // a seat twice
     [InlineData("placements", "1:1:x,2:1:y")]         // a place twice
     [InlineData("placements", "5:1:x")]               // no such seat

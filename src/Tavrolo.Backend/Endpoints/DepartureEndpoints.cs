@@ -73,7 +73,7 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         if (tickets.Read(form.Text("ticket", 200)) is not { } ticket || ticket.MatchId != matchId) return Answers.Unauthorized();
-        var recorded = await store.RecordDepartureLossAsync(ticket.AccountId, matchId, ct);
+        var recorded = await store.RecordDepartureLossAsync(ticket.AccountId, MatchKey(form, matchId), ct);
         logs.CreateLogger("Tavrolo.Backend.Departures").LogInformation("Departure from match {Match}: {Outcome}.", matchId,
             recorded ? "loss recorded" : "already recorded, ended, or no statistics");
         return Answers.Text(recorded ? "loss recorded" : "nothing recorded");
@@ -92,14 +92,13 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         var shown = Tickets(form, "tickets");
-        // The dice's commitment and the rule set belong to the match's log; the end report carries the whole of it.
-        _ = form.OptionalText("commitment", 64);
+        // The rule set belongs to the match's log; the end report carries the whole of it.
         _ = form.OptionalText("variant", 16);
         var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(matchId, fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
 
@@ -115,7 +114,10 @@ public static class DepartureEndpoints
         if (!FromGameServer(http, options)) return Answers.Unauthorized();
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
-        var end = ReadEnd(form, matchId, ticket => tickets.Read(ticket) is { } t && t.MatchId == matchId ? t.AccountId : "");
+        var end = ReadEnd(form, matchId, ticket => tickets.Read(ticket) is { } t && t.MatchId == matchId ? t.AccountId : "") with
+        {
+            MatchId = MatchKey(form, matchId),
+        };
         return await store.EndMatchAsync(end, ct) switch
         {
             MatchEndOutcome.Booked => Answers.Text("match ended"),
@@ -181,6 +183,19 @@ public static class DepartureEndpoints
 
     private static int Count(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000 ? n : throw new BadFieldException("malformed field kills");
+
+    /// <summary>
+    /// The backend's key of a match. Match IDs are used again once a match is over, so a game server names each begun
+    /// match also by the commitment to its dice (fresh for every match): the key is the ID and the commitment's first
+    /// 16 digits. A report without a commitment is keyed by the ID alone.
+    /// </summary>
+    public static string MatchKey(Form form, string matchId)
+    {
+        var commitment = form.OptionalText("commitment", 64);
+        if (commitment.Length == 0) return matchId;
+        if (commitment.Length != 64 || !commitment.All(Uri.IsHexDigit)) throw new BadFieldException("malformed field commitment");
+        return matchId + "." + commitment[..16].ToUpperInvariant();
+    }
 
     private static string MatchId(Form form)
     {

@@ -210,7 +210,7 @@ public abstract partial class SqlBackendStore
                         ("@m", begin.MatchId), ("@id", member)) is not null)
                     continue;
                 var booking = await BookInAsync(c, tx,
-                    new Movement(member, MovementKind.EntryFee, begin.MatchId, -begin.Fee, 0, 0, begin.MatchId), ct);
+                    new Movement(member, MovementKind.EntryFee, begin.MatchId, -begin.Fee, 0, 0, MatchNote(begin.MatchId)), ct);
                 if (booking.Outcome == BookingOutcome.NoAccount)
                 {
                     refused.Add(member);
@@ -245,8 +245,8 @@ public abstract partial class SqlBackendStore
             if (winner.Length > 0 && paid.Contains(winner))
             {
                 var prize = m.Rupee
-                    ? new Movement(winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, score, end.MatchId)
-                    : new Movement(winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0, score, end.MatchId);
+                    ? new Movement(winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, score, MatchNote(end.MatchId))
+                    : new Movement(winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0, score, MatchNote(end.MatchId));
                 if ((await BookInAsync(c, tx, prize, ct)).Booked)
                     await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", winner));
             }
@@ -254,7 +254,7 @@ public abstract partial class SqlBackendStore
             foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && p.AccountId != winner && paid.Contains(p.AccountId))
                          .OrderBy(p => p.AccountId, StringComparer.Ordinal))
             {
-                if (!(await BookInAsync(c, tx, new Movement(seat.AccountId, MovementKind.MatchScore, end.MatchId, 0, 0, score, end.MatchId), ct)).Booked)
+                if (!(await BookInAsync(c, tx, new Movement(seat.AccountId, MovementKind.MatchScore, end.MatchId, 0, 0, score, MatchNote(end.MatchId)), ct)).Booked)
                     continue;
                 var left = await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", seat.AccountId));
                 if (left is null)
@@ -291,7 +291,7 @@ public abstract partial class SqlBackendStore
                 if (ended is not { Ended: 0 } m) return false;
                 await Exec(c, tx, "UPDATE matches SET ended = 2 WHERE match_id = @m", ct, ("@m", matchId));
                 foreach (var member in (await PaidMembersAsync(c, tx, matchId, ct)).Order(StringComparer.Ordinal))
-                    await BookInAsync(c, tx, new Movement(member, MovementKind.Refund, matchId, m.Fee, 0, 0, matchId), ct);
+                    await BookInAsync(c, tx, new Movement(member, MovementKind.Refund, matchId, m.Fee, 0, 0, MatchNote(matchId)), ct);
                 return true;
             }, atomic: true, ct);
             if (done) refunded++;
@@ -299,6 +299,10 @@ public abstract partial class SqlBackendStore
 
         return refunded;
     }
+
+    /// <summary>What the player is shown of a match: its five-character ID (the backend's key adds a mark of the match's
+    /// dice, since IDs are used again once a match is over).</summary>
+    public static string MatchNote(string matchKey) => matchKey.Split('.')[0];
 
     private static async Task<HashSet<string>> PaidMembersAsync(DbConnection c, DbTransaction? tx, string matchId, CancellationToken ct)
     {

@@ -17,15 +17,16 @@ public interface IMatchReporter
 
     void Ended(MatchResult result);
 
-    void Departed(string matchId, string ticket);
+    void Departed(string matchId, string commitment, string ticket);
 }
 
 /// <summary>A seat of a match at its end. <paramref name="Who"/> is the member's ticket, <see cref="MatchResult.Computer"/>
 /// for a seat the server plays, or empty for a member who showed none.</summary>
 public sealed record ReportedSeat(int Seat, int Place, string Who, bool Left, int Captured, int Lost);
 
-/// <summary>The end of a match as the server's referee decided it, with its log (the rules' log and the dice check).</summary>
-public sealed record MatchResult(string MatchId, string Variant, bool Timed, IReadOnlyList<ReportedSeat> Seats, string Log)
+/// <summary>The end of a match as the server's referee decided it, with its log (the rules' log and the dice check).
+/// The commitment to its dice names this match among those that had its ID before.</summary>
+public sealed record MatchResult(string MatchId, string Commitment, string Variant, bool Timed, IReadOnlyList<ReportedSeat> Seats, string Log)
 {
     public const string Computer = "computer";
 
@@ -46,8 +47,9 @@ public sealed class MatchReports : Component, IMatchReporter
     public const string DeparturePath = "ludo/serverdeparture.php";
     public const string OutboxFile = "server-outbox.json";
 
-    private sealed class Record(bool timed, IReadOnlyCollection<int> computerSeats)
+    private sealed class Record(string commitment, bool timed, IReadOnlyCollection<int> computerSeats)
     {
+        public string Commitment { get; } = commitment;
         public Dictionary<int, string> Tickets { get; } = new();
         public bool Timed { get; } = timed;
         public IReadOnlyCollection<int> ComputerSeats { get; } = computerSeats;
@@ -103,20 +105,19 @@ public sealed class MatchReports : Component, IMatchReporter
     /// are the seats the server plays; <paramref name="timed"/> a game on the clock.</summary>
     public void MatchBegun(Match match, bool timed = false, IReadOnlyCollection<int>? computerSeats = null)
     {
-        var record = records[match.matchID] = new Record(timed, computerSeats ?? []);
+        var record = records[match.matchID] = new Record(match.referee?.Commitment ?? "", timed, computerSeats ?? []);
         foreach (var p in match.players)
             if (p.matchTicket.Length > 0) record.Tickets[p.playerIndex] = p.matchTicket;
         if (record.Tickets.Count == 0) return;
-        Begun(match.matchID, record.Tickets.Values.ToList(), match.referee?.Commitment ?? "",
-            match.referee?.State.Variant.Name() ?? Variant.Classic.Name());
+        Begun(match.matchID, record.Tickets.Values.ToList(), record.Commitment, match.referee?.State.Variant.Name() ?? Variant.Classic.Name());
     }
 
     /// <summary>A member left a begun match: his loss is reported when he left the game under way (the referee says
     /// so: not a seat that finished, nor a game that is over).</summary>
     public void MemberLeft(string matchId, string ticket, bool leftGameUnderWay)
     {
-        if (!records.ContainsKey(matchId)) return;
-        if (leftGameUnderWay && ticket.Length > 0) Departed(matchId, ticket);
+        if (!records.TryGetValue(matchId, out var record)) return;
+        if (leftGameUnderWay && ticket.Length > 0) Departed(matchId, record.Commitment, ticket);
     }
 
     /// <summary>The referee of <paramref name="match"/> has seen its game end: the end is reported with every seat's
@@ -134,7 +135,7 @@ public sealed class MatchReports : Component, IMatchReporter
             Log.Warn($"The log of match {match.matchID} is {log.Length} characters long: the end is reported without it.");
             log = "";
         }
-        Ended(new MatchResult(match.matchID, referee.State.Variant.Name(), record.Timed, seats, log));
+        Ended(new MatchResult(match.matchID, record.Commitment, referee.State.Variant.Name(), record.Timed, seats, log));
     }
 
     /// <summary>The match is gone from the registry: what was kept for it goes too.</summary>
@@ -172,14 +173,15 @@ public sealed class MatchReports : Component, IMatchReporter
     // ---- the reports ---------------------------------------------------------------------------------------------
 
     public void Begun(string matchId, IReadOnlyList<string> tickets, string commitment, string variant) =>
-        Send(BegunPath, matchId, "begun", [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
+        Send(BegunPath, Key(matchId, commitment), "begun", [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
             new("commitment", commitment), new("variant", variant)]);
 
     public void Ended(MatchResult result)
     {
         static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-        Send(EndedPath, result.MatchId, "ended", [
+        Send(EndedPath, Key(result.MatchId, result.Commitment), "ended", [
             new("matchid", result.MatchId),
+            new("commitment", result.Commitment),
             new("variant", result.Variant),
             new("placements", string.Join(',', result.Seats.Select(s => $"{N(s.Seat)}:{N(s.Place)}:{s.Who}"))),
             new("left", string.Join(',', result.Seats.Where(s => s.Left).Select(s => N(s.Seat)))),
@@ -189,9 +191,14 @@ public sealed class MatchReports : Component, IMatchReporter
         ]);
     }
 
-    public void Departed(string matchId, string ticket) =>
-        Send(DeparturePath, matchId, "left:" + ticket.Split('.')[0], [new("matchid", matchId), new("ticket", ticket)]);
+    public void Departed(string matchId, string commitment, string ticket) =>
+        Send(DeparturePath, Key(matchId, commitment), "left:" + ticket.Split('.')[0],
+            [new("matchid", matchId), new("commitment", commitment), new("ticket", ticket)]);
 
-    private void Send(string path, string matchId, string what, IReadOnlyList<KeyValuePair<string, string>> form) =>
-        Outbox.Add(new Outbox.Letter(matchId + "|" + what, path, form, null), Clock.UnscaledTime);
+    /// <summary>A begun match's own name: its ID, used again by later matches, and the start of its dice's commitment.</summary>
+    private static string Key(string matchId, string commitment) =>
+        commitment.Length >= 16 ? matchId + "." + commitment[..16] : matchId;
+
+    private void Send(string path, string key, string what, IReadOnlyList<KeyValuePair<string, string>> form) =>
+        Outbox.Add(new Outbox.Letter(key + "|" + what, path, form, null), Clock.UnscaledTime);
 }

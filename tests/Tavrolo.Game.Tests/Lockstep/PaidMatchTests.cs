@@ -189,6 +189,7 @@ public sealed class PaidMatchTests : IAsyncLifetime
         await AccountsAsync(2);
         using var g = new LaggedBoards(2, seed: 33, paid: GoodTickets());
         var matchId = MatchOf(g);
+        var commitment = Referee(g).Commitment;
         g.RunFor(3);
         g.Leave(1);
         Assert.True(g.RunUntil(() => g.Lm(0).GameOver, 400), "the game did not end when the opponent left\n" + g.Trails());
@@ -199,7 +200,7 @@ public sealed class PaidMatchTests : IAsyncLifetime
         // The departure reported again (a lost acknowledgement) books nothing more.
         var reports = Reports(g);
         var again = await TicketAsync(1, matchId);
-        using (g.Rig.Server.Enter()) reports.Departed(matchId, again);
+        using (g.Rig.Server.Enter()) reports.Departed(matchId, commitment, again);
         Delivered(g);
 
         Assert.Equal((Gold - Fee + Prize, 1L, 0L), await FiguresAsync(0));
@@ -217,6 +218,7 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Delivered(g); // the begin: both fees taken
         g.RunFor(20);
         var matchId = MatchOf(g);
+        var key = matchId + "." + Referee(g).Commitment[..16];
         await backend.StopAsync();
 
         g.Leave(1);
@@ -232,7 +234,7 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.True(g.Rig.ServerLog.Contains(MatchReports.DeparturePath + " not delivered"), "the departure report was never tried\n" + g.ServerLines());
         var reports = Reports(g);
         var waiting = reports.Outbox.Waiting;
-        Assert.Equal([matchId + "|left:" + accounts[1].Id, matchId + "|ended"], waiting.Select(l => l.Id));
+        Assert.Equal([key + "|left:" + accounts[1].Id, key + "|ended"], waiting.Select(l => l.Id));
         // The end report carries the whole match: the rules' log replays to the end, and the dice check passes.
         var form = waiting[1].Form.ToDictionary(kv => kv.Key, kv => kv.Value);
         var seatOfWinner = index[0];
