@@ -12,6 +12,10 @@ public sealed partial class MatchMaker
     /// who have no good one.</summary>
     public float ticketWaitSeconds = 10f;
 
+    /// <summary>Tickets are short-lived: one the backend said was good longer ago than this is asked about again
+    /// before the match begins on it.</summary>
+    public float ticketFreshSeconds = 600f;
+
     /// <summary>Members taken out of a paid match for want of a good ticket.</summary>
     public int refusedTickets;
 
@@ -23,7 +27,8 @@ public sealed partial class MatchMaker
     private bool TicketsAllowBegin(Match match)
     {
         if (MatchReports.Of(Engine) is not { } reports) return true;
-        if (match.players.All(p => p.ticketCheck == TicketCheck.Valid && p.ticketFee == match.players[0].ticketFee))
+        var fee = match.players[0].ticketFee;
+        if (match.players.All(p => BeginsWith(p, fee)))
         {
             beginsWaiting.Remove(match);
             return true;
@@ -32,8 +37,10 @@ public sealed partial class MatchMaker
         {
             beginsWaiting[match] = Clock.Time;
             Log.Info($"Match {match.matchID}: the begin waits for the members' tickets.");
-            // A check that could not reach the backend is made again now that the begin needs it.
-            foreach (var p in match.players.Where(p => p.ticketCheck == TicketCheck.Unanswered).ToList()) p.CheckTicket(reports, match);
+            // A check that could not reach the backend, or said so long ago that the ticket may have expired since,
+            // is made again now that the begin needs it.
+            foreach (var p in match.players.Where(p => p.ticketCheck == TicketCheck.Unanswered || p.ticketCheck == TicketCheck.Valid && !Fresh(p)).ToList())
+                p.CheckTicket(reports, match);
         }
         return false;
     }
@@ -59,8 +66,14 @@ public sealed partial class MatchMaker
         if (match is not null && beginsWaiting.ContainsKey(match) && matches.Contains(match)) TryBeginWaiting(match, Clock.Time);
     }
 
+    /// <summary>A member the match may begin with: his ticket is good, lately checked, and for the match's fee.</summary>
+    private bool BeginsWith(Player p, long fee) => p.ticketCheck == TicketCheck.Valid && p.ticketFee == fee && Fresh(p);
+
+    private bool Fresh(Player p) => Clock.Time - p.ticketCheckedAt < ticketFreshSeconds;
+
     private static void ForgetTicket(Player player)
     {
+        player.ForgetNextTicket();
         player.matchTicket = "";
         player.ticketCheck = TicketCheck.None;
         player.ticketFee = 0;
@@ -84,7 +97,10 @@ public sealed partial class MatchMaker
             return;
         }
         var fee = match.players.Count > 0 ? match.players[0].ticketFee : 0;
-        bool Good(Player p) => p.ticketCheck == TicketCheck.Valid && p.ticketFee == fee;
+        bool Good(Player p) => BeginsWith(p, fee);
+        // A good ticket whose word has grown old while the begin waits is asked about again.
+        if (MatchReports.Of(Engine) is { } reports)
+            foreach (var p in match.players.Where(p => p.ticketCheck == TicketCheck.Valid && !Fresh(p)).ToList()) p.CheckTicket(reports, match);
         if (match.players.All(Good))
         {
             beginsWaiting.Remove(match);

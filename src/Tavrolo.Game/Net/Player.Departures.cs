@@ -38,6 +38,12 @@ public sealed partial class Player
     public TicketCheck ticketCheck;
     public long ticketFee;
 
+    /// <summary>Server side: when the backend last said the ticket is good (the server's clock).</summary>
+    public double ticketCheckedAt;
+
+    /// <summary>Server side: a ticket shown while another was being checked, checked next.</summary>
+    private string nextTicket = "";
+
     private void DeclareDepartureCalls(NetSchema s)
     {
         cmdShowMatchTicket = s.Call<string>("CmdShowMatchTicket", CallKind.Command, OnCmdShowMatchTicket, MaxTicketLength);
@@ -68,8 +74,9 @@ public sealed partial class Player
         }
         if (ticketCheck == TicketCheck.Checking)
         {
-            // One question to the backend at a time per member.
-            Refuse("a match ticket while another is checked");
+            // One question to the backend at a time per member: the latest ticket shown meanwhile is asked about once
+            // the answer is in, and that answer is the one that counts.
+            nextTicket = ticket;
             return;
         }
         matchTicket = ticket;
@@ -104,6 +111,14 @@ public sealed partial class Player
         {
             // He may have left, or shown another ticket, while the backend was asked.
             if (IsDestroyed || matchTicket != ticket || MatchMaker.instance is not { } registry || registry.MatchOf(this) != match) return;
+            if (nextTicket.Length > 0)
+            {
+                ticketCheck = TicketCheck.None;
+                var next = nextTicket;
+                nextTicket = "";
+                OnCmdShowMatchTicket(next);
+                return;
+            }
             if (answer.Refusal is { } why)
             {
                 registry.RefuseTicket(this, why);
@@ -111,9 +126,12 @@ public sealed partial class Player
             }
             ticketCheck = answer.Fee is { } fee ? TicketCheck.Valid : TicketCheck.Unanswered;
             ticketFee = answer.Fee ?? 0;
+            ticketCheckedAt = Clock.Time;
             registry.TicketChecked(match);
         });
     }
+
+    internal void ForgetNextTicket() => nextTicket = "";
 
     private void OnCmdGameOver()
     {

@@ -142,22 +142,29 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public string matchTicket = "";
     private string ticketMatch = "";
     private Player? ticketShownTo;
+    private double ticketAt;
+
+    /// <summary>Tickets are short-lived: in a match that has not begun after this long a fresh one is fetched and
+    /// shown (the lobby stops at the begin).</summary>
+    public const double TicketRefreshSeconds = 600;
 
     protected override void Update()
     {
         if (Player.LocalPlayerOf(Engine) is not { } me || !MatchIds.IsValid(me.matchID)) return;
-        if (ticketMatch != me.matchID)
+        if (ticketMatch != me.matchID || (me.playerIndex >= 1 && Clock.UnscaledTime - ticketAt > TicketRefreshSeconds))
         {
             RequestMatchTicket(me.matchID);
             return;
         }
-        if (matchTicket.Length == 0 || me == ticketShownTo) return;
+        // Shown once the server has seated this client: before that there is no match to show it for.
+        if (matchTicket.Length == 0 || me == ticketShownTo || me.playerIndex < 1) return;
         ticketShownTo = me;
         me.CmdShowMatchTicket(matchTicket);
     }
 
     private void RequestMatchTicket(string matchId)
     {
+        ticketAt = Clock.UnscaledTime;
         ticketMatch = matchId;
         matchTicket = "";
         ticketShownTo = null;
@@ -396,6 +403,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     /// came). He is in no match; the versus panel says why and stays until he leaves it, and no search starts again.</summary>
     public void TicketRefused(string why)
     {
+        // A join to this match again shows a fresh ticket.
+        ticketMatch = "";
         OutOfTheMatch();
         searching = false;
         SearchingPanelInVersusPanel?.SetActive(false);

@@ -1,8 +1,8 @@
 using Tavrolo.Game.Match;
-using Tavrolo.Net;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.Net;
+using Tavrolo.Net;
 using Tavrolo.Soak;
 
 namespace Tavrolo.Game.Tests.Lockstep;
@@ -25,7 +25,11 @@ public sealed class LaggedBoards : IDisposable
 
     /// <summary>A paid match: the backend the server checks the tickets with and reports to, its service key, and each
     /// seat's ticket for the match of that ID (null: the seat shows none; several lines: it shows each at once).</summary>
-    public sealed record PaidMatch(string BackendUrl, string ServiceKey, Func<int, string, string?> TicketFor);
+    public sealed record PaidMatch(string BackendUrl, string ServiceKey, Func<int, string, string?> TicketFor)
+    {
+        /// <summary>Run once the tickets shown are checked, just before the host begins.</summary>
+        public Action<LaggedBoards>? BeforeBegin { get; init; }
+    }
 
     public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
         PaidMatch? paid = null)
@@ -61,13 +65,18 @@ public sealed class LaggedBoards : IDisposable
             for (var i = 0; i < Seats.Count; i++)
                 if (paid.TicketFor(i, id) is { } tickets)
                     foreach (var ticket in tickets.Split('\n')) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
+            Step(0);
+            AwaitTicketChecks();
+            paid.BeforeBegin?.Invoke(this);
             Do(Seats[0], p => p.BeginGame());
-            // The begin waits for the backend's word on every ticket, which takes wall-clock time.
+            // The begin waits for the backend's word on every ticket; a ticket that never comes is waited for the
+            // begin's time.
             var wall = System.Diagnostics.Stopwatch.StartNew();
             while (!Seats.All(s => s.Lm is not null || s.Local is { playerIndex: -1 }) && wall.Elapsed < TimeSpan.FromSeconds(30))
             {
+                Step(0);
+                AwaitTicketChecks();
                 Step();
-                Thread.Sleep(2);
             }
             if (!Seats.Any(s => s.Lm is not null)) throw new InvalidOperationException("the paid match did not begin:\n" + ServerLines());
         }
@@ -115,19 +124,33 @@ public sealed class LaggedBoards : IDisposable
     public int SeatOf(int playerIndex) => Seats.FindIndex(s => s.Local?.playerIndex == playerIndex);
 
     /// <summary>One frame of every engine; the network then settles for every seat that is not lagging.</summary>
-    public void Step()
+    public void Step() => Step(Frame);
+
+    private void Step(float dt)
     {
         frame++;
-        using (rig.Server.Enter()) rig.Server.Step(Frame);
+        using (rig.Server.Enter()) rig.Server.Step(dt);
         for (var i = 0; i < Seats.Count; i++)
         {
             var s = Seats[i];
             if (s.Engine.IsDisposed) continue;
             // A deaf seat's network manager is off for the frame: its clock runs, nothing arrives.
             using (s.Engine.Enter()) s.Manager.Enabled = !Lagging(i);
-            s.Engine.Step(Frame);
+            s.Engine.Step(dt);
         }
         Settle();
+    }
+
+    /// <summary>Frames with no time passing while the server waits for the backend's word on a ticket (which takes
+    /// wall-clock time, however fast the frames go), 30 s of wall clock at most.</summary>
+    public void AwaitTicketChecks()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Registry.matches.Any(m => m.players.Any(p => p.ticketCheck == TicketCheck.Checking)) && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Step(0);
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>How long nothing may move before <see cref="Settle"/> takes what is missing as lost (the messages of

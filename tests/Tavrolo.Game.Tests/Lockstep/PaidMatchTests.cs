@@ -122,27 +122,61 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal(Gold, (await FiguresAsync(2)).Gold);
     }
 
-    [Fact]
-    public async Task A_second_ticket_while_the_first_is_checked_is_refused_and_counted_and_the_first_stands()
+    [Theory]
+    [InlineData(false, true)]   // a forged ticket, then the good one while it is checked: the good one counts
+    [InlineData(true, false)]   // the good one, then a forged one: the latest counts, and it is refused
+    public async Task A_ticket_shown_while_another_is_checked_is_checked_next_and_the_latest_counts(bool goodFirst, bool plays)
     {
-        await AccountsAsync(2);
+        await AccountsAsync(3);
         var good = GoodTickets();
         var paid = good with
         {
             TicketFor = (seat, matchId) =>
             {
                 var ticket = good.TicketFor(seat, matchId)!;
-                return seat == 1 ? ticket + "\n" + Forge(ticket) : ticket;
+                if (seat != 1) return ticket;
+                return goodFirst ? ticket + "\n" + Forge(ticket) : Forge(ticket) + "\n" + ticket;
             },
         };
-        // The second seat's client sends both at once: the rig shows what it is given, line by line.
-        using var g = new LaggedBoards(2, seed: 35, paid: paid);
+        // The second seat's client sends both at once, before the backend has answered the first.
+        using var g = new LaggedBoards(3, seed: 35, paid: paid);
 
-        Assert.All(g.Seats, s => Assert.NotNull(s.Lm));
-        Assert.Equal(1, g.Rig.NetServer.Counters.Refusals.GetValueOrDefault("a match ticket while another is checked"));
-        Assert.Equal(0, g.Rig.Registry.refusedTickets);
+        Assert.Equal(plays, g.Seats[1].Lm is not null);
+        Assert.Equal(plays ? 0 : 1, g.Rig.Registry.refusedTickets);
         Delivered(g);
-        Assert.Equal(Gold - Fee, (await FiguresAsync(1)).Gold);
+        Assert.Equal(plays ? Gold - Fee : Gold, (await FiguresAsync(1)).Gold);
+    }
+
+    [Fact]
+    public async Task A_ticket_checked_long_before_the_begin_is_checked_again_and_one_expired_since_is_refused()
+    {
+        await AccountsAsync(3);
+        var paid = GoodTickets() with
+        {
+            BeforeBegin = g =>
+            {
+                // Long after the checks: the first tickets have expired; seats 1 and 2 fetch fresh ones, seat 3 does not.
+                g.Rig.Registry.ticketFreshSeconds = 5;
+                g.RunFor(6);
+                backend.Clock.Advance(TimeSpan.FromMinutes(16));
+                var id = g.Seats[0].Local!.matchID;
+                for (var seat = 0; seat < 2; seat++)
+                {
+                    var fresh = Task.Run(() => TicketAsync(seat, id)).GetAwaiter().GetResult();
+                    LaggedBoards.Do(g.Seats[seat], p => p.CmdShowMatchTicket(fresh));
+                }
+            },
+        };
+        using var g = new LaggedBoards(3, seed: 36, paid: paid);
+
+        Assert.NotNull(g.Seats[0].Lm);
+        Assert.NotNull(g.Seats[1].Lm);
+        Assert.Null(g.Seats[2].Lm);
+        Assert.Contains("took this client out of the match: " + Player.NoTicketText, g.Seats[2].Log.Tail());
+        Delivered(g);
+        var gold = new List<int>();
+        for (var seat = 0; seat < 3; seat++) gold.Add((await FiguresAsync(seat)).Gold);
+        Assert.Equal([Gold - Fee, Gold - Fee, Gold], gold);
     }
 
     private static string Forge(string ticket) => ticket[..^1] + (ticket[^1] == '0' ? '1' : '0');
