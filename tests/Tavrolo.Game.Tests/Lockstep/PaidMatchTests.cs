@@ -165,6 +165,8 @@ public sealed class PaidMatchTests : IAsyncLifetime
                     var fresh = Task.Run(() => TicketAsync(seat, id)).GetAwaiter().GetResult();
                     LaggedBoards.Do(g.Seats[seat], p => p.CmdShowMatchTicket(fresh));
                 }
+                // Every member holds a ticket the backend once said was good when the host begins.
+                g.AwaitTicketChecks();
             },
         };
         using var g = new LaggedBoards(3, seed: 36, paid: paid);
