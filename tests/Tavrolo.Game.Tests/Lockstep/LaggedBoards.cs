@@ -65,7 +65,6 @@ public sealed class LaggedBoards : IDisposable
             for (var i = 0; i < Seats.Count; i++)
                 if (paid.TicketFor(i, id) is { } tickets)
                     foreach (var ticket in tickets.Split('\n')) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
-            Step(0);
             AwaitTicketChecks();
             paid.BeforeBegin?.Invoke(this);
             Do(Seats[0], p => p.BeginGame());
@@ -145,6 +144,7 @@ public sealed class LaggedBoards : IDisposable
     /// wall-clock time, however fast the frames go), 30 s of wall clock at most.</summary>
     public void AwaitTicketChecks()
     {
+        Step(0); // the server has every ticket shown so far
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (rig.Registry.matches.Any(m => m.players.Any(p => p.ticketCheck == TicketCheck.Checking)) && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
