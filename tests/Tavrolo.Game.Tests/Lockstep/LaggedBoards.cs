@@ -31,7 +31,7 @@ public sealed class LaggedBoards : IDisposable
         public Action<LaggedBoards>? BeforeBegin { get; init; }
     }
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
         PaidMatch? paid = null)
     {
         rig = new OnlineRig(0, new GameServerSettings
