@@ -259,10 +259,19 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
             UnlockControls();
             return;
         }
+        Seated();
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
         hosting = true;
         ShowBeginControl();
+    }
+
+    /// <summary>The server seated this client in a match: its ticket is shown there (again, after a leave), and an
+    /// earlier refusal no longer stands.</summary>
+    private void Seated()
+    {
+        ticketShownTo = null;
+        TicketRefusedPanel?.SetActive(false);
     }
 
     /// <summary>This client hosts the match it is in: its begin control shows once a second member is in.</summary>
@@ -282,6 +291,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         searchmenu?.SetActive(false);
         lobbyMenu?.SetActive(true);
         hosting = false;
+        Seated();
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
         Menu?.OnJoinedGame?.Invoke();
