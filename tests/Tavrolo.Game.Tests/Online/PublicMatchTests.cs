@@ -176,4 +176,35 @@ public sealed class TicketRefusalTests : IAsyncLifetime
         Assert.Equal(100, await backend.GuestGoldAsync(b.GuestId, b.Token));
         Assert.Single(rig.Registry.matches.Single().players);
     }
+
+    [Fact]
+    public async Task A_player_who_leaves_the_lobby_and_comes_back_shows_his_ticket_again_and_both_play_and_pay()
+    {
+        var a = await backend.RegisterGuestAsync(gold: 3000);
+        var b = await backend.RegisterGuestAsync(gold: 3000);
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
+        rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
+        rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bartholomew Featherstonehaugh-Winterbottom");
+        foreach (var c in rig.Clients) c.OpenMenu();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
+        rig.EveryonePlaysOnline();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lobby.Entries.Count == 2), 5), "the lobbies did not fill");
+        var matchId = rig[0].Local!.matchID;
+
+        rig[1].Tap("LeaveBt");
+        rig.RunFor(0.5f);
+        rig[1].Tap("PlayOnlineBt");
+        rig.Step();
+        rig[1].Tap("CoinMatchBt");
+        rig.Step();
+        rig[1].Tap("OnlinePlayBt");
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lm is { isOnline: true }), 30), "the board did not load\n" + string.Join("\n", rig.ServerLog.Lines.Select(l => l.Line)));
+        Assert.Equal(matchId, rig[1].Local!.matchID);
+        Assert.Equal(0, rig.Registry.refusedTickets);
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (await backend.GuestGoldAsync(b.GuestId, b.Token) != 2500 && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.RunFor(0.1f);
+        Assert.Equal(2500, await backend.GuestGoldAsync(a.GuestId, a.Token));
+        Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token));
+    }
 }
