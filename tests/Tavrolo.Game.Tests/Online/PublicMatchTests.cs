@@ -137,7 +137,8 @@ public sealed class ConnectionLostTests : IAsyncLifetime
     }
 }
 
-/// <summary>A paid match's member whose ticket the backend refuses is taken out before the begin and sees why.</summary>
+/// <summary>Tickets at the join of a public match from the menu: a member whose ticket the backend refuses is taken out
+/// before the begin and sees why; one who leaves and comes back shows his ticket again.</summary>
 public sealed class TicketRefusalTests : IAsyncLifetime
 {
     private MenuScreenBackend backend = null!;
