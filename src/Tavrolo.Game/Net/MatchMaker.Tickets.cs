@@ -59,10 +59,7 @@ public sealed partial class MatchMaker
         Log.Warn($"Player {player.playerIndex} of match {MatchOf(player)?.matchID ?? player.matchID} is taken out: {why}.");
         var match = MatchOf(player);
         ForgetTicket(player);
-        player.ServerDisconnect();
-        player.playerIndex = -1;
-        player.currentMatch = null;
-        player.TargetRpcTicketRefused(why);
+        player.TakeOutForTicket(why);
         if (match is not null && beginsWaiting.ContainsKey(match) && matches.Contains(match)) TryBeginWaiting(match, Clock.Time);
     }
 

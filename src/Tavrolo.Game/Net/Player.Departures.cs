@@ -124,7 +124,7 @@ public sealed partial class Player
                 registry.RefuseTicket(this, why);
                 return;
             }
-            ticketCheck = answer.Fee is { } fee ? TicketCheck.Valid : TicketCheck.Unanswered;
+            ticketCheck = answer.Fee is not null ? TicketCheck.Valid : TicketCheck.Unanswered;
             ticketFee = answer.Fee ?? 0;
             ticketCheckedAt = Clock.Time;
             registry.TicketChecked(match);
@@ -132,6 +132,17 @@ public sealed partial class Player
     }
 
     internal void ForgetNextTicket() => nextTicket = "";
+
+    /// <summary>Server side: this player leaves his match (not yet begun) for want of a good ticket, as if he had left
+    /// it himself; he sees nobody (as after a closed match) and his client is told why.</summary>
+    internal void TakeOutForTicket(string why)
+    {
+        ServerDisconnect();
+        playerIndex = -1;
+        currentMatch = null;
+        VisibilityId = null;
+        TargetRpcTicketRefused(why);
+    }
 
     private void OnCmdGameOver()
     {
