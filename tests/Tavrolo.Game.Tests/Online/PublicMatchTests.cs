@@ -149,16 +149,22 @@ public sealed class TicketRefusalTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
-    [Fact]
-    public async Task A_player_whose_gold_is_gone_on_the_backend_sees_why_he_is_out_and_nobody_pays()
+    /// <summary>Two clients signed in with these accounts (the second with a long name), at the menu and connected.</summary>
+    private MenuOnlineRig SignedIn((string GuestId, string Token) a, (string GuestId, string Token) b)
     {
-        var a = await backend.RegisterGuestAsync(gold: 3000);
-        var b = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
+        var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
         rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
         rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bartholomew Featherstonehaugh-Winterbottom");
         foreach (var c in rig.Clients) c.OpenMenu();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
+        return rig;
+    }
+
+    [Fact]
+    public async Task A_player_whose_gold_is_gone_on_the_backend_sees_why_he_is_out_and_nobody_pays()
+    {
+        var (a, b) = (await backend.RegisterGuestAsync(gold: 3000), await backend.RegisterGuestAsync(gold: 3000));
+        using var rig = SignedIn(a, b);
         // Spent elsewhere since this device loaded it: the backend's figure is what the ticket's check reads.
         await backend.SetFiguresAsync(b.GuestId, gold: 100);
 
@@ -181,13 +187,8 @@ public sealed class TicketRefusalTests : IAsyncLifetime
     [Fact]
     public async Task A_player_who_leaves_the_lobby_and_comes_back_shows_his_ticket_again_and_both_play_and_pay()
     {
-        var a = await backend.RegisterGuestAsync(gold: 3000);
-        var b = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
-        rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
-        rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bartholomew Featherstonehaugh-Winterbottom");
-        foreach (var c in rig.Clients) c.OpenMenu();
-        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
+        var (a, b) = (await backend.RegisterGuestAsync(gold: 3000), await backend.RegisterGuestAsync(gold: 3000));
+        using var rig = SignedIn(a, b);
         rig.EveryonePlaysOnline();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lobby.Entries.Count == 2), 5), "the lobbies did not fill");
         var matchId = rig[0].Local!.matchID;
