@@ -1,0 +1,147 @@
+using System.Globalization;
+using Npgsql;
+
+namespace Tavrolo.Backend.Bench;
+
+/// <summary>
+/// One and three instances on one PostgreSQL, sharing one social stand-in that runs on its own, measured alternately
+/// in rounds: one instance straight (what the forwarder costs), one and three behind the same forwarder.
+/// </summary>
+internal static class ScaleOut
+{
+    public const string One = "pg 1 fwd";
+    public const string Three = "pg 3 fwd";
+    public const string Direct = "pg 1 direct";
+
+    public static readonly (string Label, string Endpoint)[] Endpoints =
+        [("login.php (check)", LoadGenerator.Login), ("updateusers.php", LoadGenerator.UpdateUsers)];
+
+    private static readonly (string Name, string Filter, int Instances, bool Forwarded)[] Setups =
+        [(Direct, One, 1, false), (One, One, 1, true), (Three, Three, 3, true)];
+
+    public static async Task<List<ScaleOutRow>> MeasureAsync(BenchSettings settings, string server)
+    {
+        var rows = new List<ScaleOutRow>();
+        for (var round = 1; round <= settings.Rounds; round++)
+        {
+            foreach (var (name, filter, instances, forwarded) in Setups)
+            {
+                var endpoints = Endpoints.Where(e => settings.Measures(filter, e.Label)).ToList();
+                if (endpoints.Count == 0) continue;
+                await using var schema = await BenchSchema.CreateAsync(server);
+                await using var standIn = await BackendChild.StartAsync("standin", null, providerCheck: true);
+                var children = new List<BackendChild>();
+                IForwarder? forwarder = null;
+                try
+                {
+                    foreach (var _ in Enumerable.Range(0, instances))
+                        children.Add(await BackendChild.StartAsync("postgres", schema.ConnectionString, providerCheck: true, providerUrl: standIn.BaseUrl));
+                    if (forwarded) forwarder = await Forwarders.StartAsync([.. children.Select(c => c.BaseUrl)], settings.OwnForwarder);
+                    var baseUrl = forwarder?.BaseUrl ?? children[0].BaseUrl;
+                    using var load = new LoadGenerator(baseUrl, settings.Connections);
+                    var instancesCpu = children.Select(c => CpuTime.Of(c.ProcessId)).OfType<CpuTime>().ToList();
+                    var databaseCpu = await schema.ServerProcessAsync() is { } pid ? CpuTime.OfTree(pid) : null;
+                    var standInCpu = CpuTime.Of(standIn.ProcessId);
+                    // This program's processor time is the forwarder's only while wrk sends the load.
+                    var forwarderCpu = forwarder?.ProcessId is { } f && (settings.Wrk || f != Environment.ProcessId) ? CpuTime.Of(f) : null;
+                    foreach (var (label, endpoint) in endpoints)
+                    {
+                        var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: true, standInUrl: standIn.BaseUrl);
+                        DatabaseCounts before = default;
+                        var loadAverage = "";
+                        void Measuring()
+                        {
+                            // The server counts a backend's commits and flushes once it has been idle a moment: the
+                            // warm-up's are let in before the counts are read, and the run's after it.
+                            before = DatabaseCounts.ReadSettledAsync(server).GetAwaiter().GetResult();
+                            loadAverage = LoadAverage.Now().Split(' ')[0];
+                            instancesCpu.ForEach(c => c.Start());
+                            databaseCpu?.Start();
+                            standInCpu?.Start();
+                            forwarderCpu?.Start();
+                        }
+
+                        var result = settings.Wrk
+                            ? await WrkLoad.RunAsync(baseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
+                            : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
+                        var cpu = new ScaleOutCpu(instancesCpu.Sum(c => c.Elapsed()), databaseCpu?.Elapsed(), standInCpu?.Elapsed(), forwarderCpu?.Elapsed());
+                        var after = await DatabaseCounts.ReadSettledAsync(server);
+                        rows.Add(new ScaleOutRow(round, name, instances, forwarder?.Name ?? "none", label, settings.Connections, result, cpu,
+                            after.Commits - before.Commits, after.WalSyncs - before.WalSyncs, loadAverage));
+                    }
+                }
+                finally
+                {
+                    if (forwarder is not null) await forwarder.DisposeAsync();
+                    foreach (var child in children) await child.DisposeAsync();
+                }
+            }
+        }
+
+        return rows;
+    }
+
+    public static void Print(IReadOnlyList<ScaleOutRow> rows, TextWriter output)
+    {
+        output.WriteLine();
+        output.WriteLine("| round | setup       | forwarder     | endpoint          | conns |   req/s |  p50 ms |  p99 ms | errors | instances CPU us/req | db CPU us/req | stand-in us/req | forwarder us/req | commits/1k req | WAL flushes/1k req | load 1m |");
+        output.WriteLine("|------:|-------------|---------------|-------------------|------:|--------:|--------:|--------:|-------:|---------------------:|--------------:|----------------:|-----------------:|---------------:|-------------------:|--------:|");
+        foreach (var row in rows)
+        {
+            var r = row.Result;
+            string Per(double? seconds) => r.MicrosecondsPerRequest(seconds);
+            string PerThousand(long count) => r.Requests > 0 ? (1000.0 * count / r.Requests).ToString("F1", CultureInfo.InvariantCulture) : "";
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {row.Round,5} | {row.Setup,-11} | {row.Forwarder,-13} | {row.Endpoint,-17} | {row.Connections,5} | {r.RequestsPerSecond,7:F0} | {r.P50Ms,7:F2} | {r.P99Ms,7:F2} | {r.Errors,6} | " +
+                $"{Per(row.Cpu.Instances),20} | {Per(row.Cpu.Database),13} | {Per(row.Cpu.StandIn),15} | {Per(row.Cpu.Forwarder),16} | {PerThousand(row.Commits),14} | {PerThousand(row.WalSyncs),18} | {row.LoadAverage,7} |"));
+        }
+
+        output.WriteLine();
+        foreach (var (label, _) in Endpoints)
+        {
+            var ratios = new List<double>();
+            foreach (var round in rows.Select(r => r.Round).Distinct())
+            {
+                var one = rows.FirstOrDefault(r => r.Round == round && r.Setup == One && r.Endpoint == label)?.Result;
+                var three = rows.FirstOrDefault(r => r.Round == round && r.Setup == Three && r.Endpoint == label)?.Result;
+                var direct = rows.FirstOrDefault(r => r.Round == round && r.Setup == Direct && r.Endpoint == label)?.Result;
+                if (one is null || three is null) continue;
+                ratios.Add(three.RequestsPerSecond / one.RequestsPerSecond);
+                var straight = direct is null ? "" : FormattableString.Invariant($"; one straight, without the forwarder, {direct.RequestsPerSecond:F0} req/s");
+                output.WriteLine(FormattableString.Invariant(
+                    $"round {round} scale-out {label}: three instances {three.RequestsPerSecond:F0} req/s, one {one.RequestsPerSecond:F0} req/s, {ratios[^1]:F2}x{straight}"));
+            }
+
+            if (ratios.Count > 0)
+            {
+                ratios.Sort();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"scale-out {label}: median {ratios[ratios.Count / 2]:F2}x over {ratios.Count} round(s), from {ratios[0]:F2}x to {ratios[^1]:F2}x (target 2.5x where the cores allow)"));
+            }
+        }
+    }
+}
+
+internal sealed record ScaleOutCpu(double Instances, double? Database, double? StandIn, double? Forwarder);
+
+internal sealed record ScaleOutRow(int Round, string Setup, int Instances, string Forwarder, string Endpoint, int Connections, LoadResult Result,
+    ScaleOutCpu Cpu, long Commits, long WalSyncs, string LoadAverage);
+
+/// <summary>The server's count of commits in this database and of WAL flushes to disk.</summary>
+internal readonly record struct DatabaseCounts(long Commits, long WalSyncs)
+{
+    // How long PostgreSQL may keep a backend's counts before it reports them, once the backend is idle.
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(1500);
+
+    public static async Task<DatabaseCounts> ReadSettledAsync(string server)
+    {
+        await Task.Delay(Settle);
+        await using var connection = new NpgsqlConnection(server);
+        await connection.OpenAsync();
+        await using var read = new NpgsqlCommand(
+            "SELECT (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), (SELECT wal_sync FROM pg_stat_wal)", connection);
+        await using var reader = await read.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return new DatabaseCounts(reader.GetInt64(0), reader.GetInt64(1));
+    }
+}
