@@ -9,7 +9,7 @@ using Tavrolo.Backend.Bench;
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
 //       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT]
-//       [--scale-out [--rounds N] [--own-forwarder]]
+//       [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]
 //
 // --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
 // compete with the backend's and cap the figures well below what the backend serves.
@@ -17,15 +17,17 @@ using Tavrolo.Backend.Bench;
 // whose storage or endpoint contains each comma-separated part of TEXT (e.g. "postgres,(check)"), for profiling one.
 // --scale-out (with PostgreSQL) adds rows "pg 1 fwd" and "pg 3 fwd": one and three instances on one database behind
 // one round-robin forwarder (HAProxy when it is installed, else this program's own, or that with --own-forwarder),
-// sharing a social stand-in that runs on its own, and "pg 1 direct", one instance without the forwarder; --rounds N
-// measures them alternately N times and gives the ratio of each round.
+// sharing a social stand-in that runs on its own, and "pg 1 direct", one instance without the forwarder; each at
+// --connections and three times as many (or at --scale-connections A,B,...), as three instances serve three times the
+// clients. --rounds N measures them alternately N times and gives the ratio of each round: the most that three
+// instances serve at any of the counts against the most that one serves.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
 _ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out [--rounds N] [--own-forwarder]]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]");
     return 2;
 }
 
@@ -117,8 +119,11 @@ return rows.Any(r => r.Result is { Errors: > 0 }) || scaleOut.Any(r => r.Result.
 namespace Tavrolo.Backend.Bench
 {
     internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk,
-        string? Only, bool ScaleOut = false, int Rounds = 1, bool OwnForwarder = false)
+        string? Only, bool ScaleOut = false, int Rounds = 1, bool OwnForwarder = false, int[]? ScaleOutConnections = null)
     {
+        /// <summary>The connection counts each scale-out set-up is measured at: one instance's load, and three instances'.</summary>
+        public int[] ScaleConnections => ScaleOutConnections ?? [Connections, 3 * Connections];
+
         /// <summary>Whether the row is measured: every comma-separated part of --only is in its storage or endpoint.</summary>
         public bool Measures(string storage, string label) =>
             Only is null || Only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
@@ -135,6 +140,7 @@ namespace Tavrolo.Backend.Bench
             var scaleOut = false;
             var rounds = 1;
             var ownForwarder = false;
+            int[]? scaleConnections = null;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -148,6 +154,11 @@ namespace Tavrolo.Backend.Bench
                         break;
                     case "--scale-out":
                         scaleOut = true;
+                        break;
+                    case "--scale-connections" when value?.Split(',').Select(v => int.TryParse(v, out var n) && n > 0 ? n : 0).ToArray() is { } counts
+                                                   && counts.All(n => n > 0):
+                        scaleConnections = counts;
+                        i++;
                         break;
                     case "--own-forwarder":
                         ownForwarder = true;
@@ -168,7 +179,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut, rounds, ownForwarder);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut, rounds, ownForwarder, scaleConnections);
         }
     }
 
@@ -230,6 +241,9 @@ namespace Tavrolo.Backend.Bench
         public double? BackendCpuSeconds { get; init; }
 
         public double? DatabaseCpuSeconds { get; init; }
+
+        /// <summary>Processor time of the load generator when it is a process of its own (wrk).</summary>
+        public double? LoadGeneratorCpuSeconds { get; init; }
 
         /// <summary>Processor time of the SQLite writer thread.</summary>
         public double? WriterCpuSeconds { get; init; }
