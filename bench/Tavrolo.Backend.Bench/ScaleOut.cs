@@ -70,7 +70,7 @@ internal static class ScaleOut
                             var cpu = new ScaleOutCpu(instancesCpu.Sum(c => c.Elapsed()), databaseCpu?.Elapsed(), standInCpu?.Elapsed(), forwarderCpu?.Elapsed());
                             var after = await DatabaseCounts.ReadSettledAsync(server);
                             rows.Add(new ScaleOutRow(round, name, instances, forwarder?.Name ?? "none", label, connections, result, cpu,
-                                after.Commits - before.Commits, after.WalSyncs - before.WalSyncs, loadAverage));
+                                after.Commits - before.Commits, after.WalSyncs - before.WalSyncs, after.Deadlocks - before.Deadlocks, loadAverage));
                         }
                     }
                 }
@@ -88,8 +88,8 @@ internal static class ScaleOut
     public static void Print(IReadOnlyList<ScaleOutRow> rows, TextWriter output)
     {
         output.WriteLine();
-        output.WriteLine("| round | setup       | forwarder     | endpoint          | conns |   req/s |  p50 ms |  p99 ms | errors | instances CPU us/req | db CPU us/req | stand-in us/req | forwarder us/req | wrk us/req | commits/1k req | WAL flushes/1k req | cores busy | load 1m |");
-        output.WriteLine("|------:|-------------|---------------|-------------------|------:|--------:|--------:|--------:|-------:|---------------------:|--------------:|----------------:|-----------------:|-----------:|---------------:|-------------------:|-----------:|--------:|");
+        output.WriteLine("| round | setup       | forwarder     | endpoint          | conns |   req/s |  p50 ms |  p99 ms | errors | instances CPU us/req | db CPU us/req | stand-in us/req | forwarder us/req | wrk us/req | commits/1k req | WAL flushes/1k req | deadlocks | cores busy | load 1m |");
+        output.WriteLine("|------:|-------------|---------------|-------------------|------:|--------:|--------:|--------:|-------:|---------------------:|--------------:|----------------:|-----------------:|-----------:|---------------:|-------------------:|----------:|-----------:|--------:|");
         foreach (var row in rows)
         {
             var r = row.Result;
@@ -97,7 +97,7 @@ internal static class ScaleOut
             string PerThousand(long count) => r.Requests > 0 ? (1000.0 * count / r.Requests).ToString("F1", CultureInfo.InvariantCulture) : "";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {row.Round,5} | {row.Setup,-11} | {row.Forwarder,-13} | {row.Endpoint,-17} | {row.Connections,5} | {r.RequestsPerSecond,7:F0} | {r.P50Ms,7:F2} | {r.P99Ms,7:F2} | {r.Errors,6} | " +
-                $"{Per(row.Cpu.Instances),20} | {Per(row.Cpu.Database),13} | {Per(row.Cpu.StandIn),15} | {Per(row.Cpu.Forwarder),16} | {Per(r.LoadGeneratorCpuSeconds),10} | {PerThousand(row.Commits),14} | {PerThousand(row.WalSyncs),18} | {row.Cpu.Cores(r.Seconds),10:F1} | {row.LoadAverage,7} |"));
+                $"{Per(row.Cpu.Instances),20} | {Per(row.Cpu.Database),13} | {Per(row.Cpu.StandIn),15} | {Per(row.Cpu.Forwarder),16} | {Per(r.LoadGeneratorCpuSeconds),10} | {PerThousand(row.Commits),14} | {PerThousand(row.WalSyncs),18} | {row.Deadlocks,9} | {row.Cpu.Cores(r.Seconds),10:F1} | {row.LoadAverage,7} |"));
         }
 
         output.WriteLine();
@@ -139,10 +139,10 @@ internal sealed record ScaleOutCpu(double Instances, double? Database, double? S
 }
 
 internal sealed record ScaleOutRow(int Round, string Setup, int Instances, string Forwarder, string Endpoint, int Connections, LoadResult Result,
-    ScaleOutCpu Cpu, long Commits, long WalSyncs, string LoadAverage);
+    ScaleOutCpu Cpu, long Commits, long WalSyncs, long Deadlocks, string LoadAverage);
 
-/// <summary>The server's count of commits in this database and of WAL flushes to disk.</summary>
-internal readonly record struct DatabaseCounts(long Commits, long WalSyncs)
+/// <summary>The server's count of commits and deadlocks in this database and of WAL flushes to disk.</summary>
+internal readonly record struct DatabaseCounts(long Commits, long WalSyncs, long Deadlocks)
 {
     // How long PostgreSQL may keep a backend's counts before it reports them, once the backend is idle.
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(1500);
@@ -153,9 +153,9 @@ internal readonly record struct DatabaseCounts(long Commits, long WalSyncs)
         await using var connection = new NpgsqlConnection(server);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand(
-            "SELECT (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), (SELECT wal_sync FROM pg_stat_wal)", connection);
+            "SELECT xact_commit, deadlocks, (SELECT wal_sync FROM pg_stat_wal) FROM pg_stat_database WHERE datname = current_database()", connection);
         await using var reader = await read.ExecuteReaderAsync();
         await reader.ReadAsync();
-        return new DatabaseCounts(reader.GetInt64(0), reader.GetInt64(1));
+        return new DatabaseCounts(reader.GetInt64(0), reader.GetInt64(2), reader.GetInt64(1));
     }
 }
