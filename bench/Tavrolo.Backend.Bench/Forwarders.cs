@@ -72,7 +72,11 @@ internal sealed class HaproxyForwarder : IForwarder
             if (await AnswersAsync(port, process)) return new HaproxyForwarder(process, folder, port);
             if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
-            if (attempt == 3) throw new InvalidOperationException("haproxy did not listen: " + await errors);
+            if (attempt == 3)
+            {
+                Directory.Delete(folder, recursive: true);
+                throw new InvalidOperationException("haproxy did not listen: " + await errors);
+            }
         }
     }
 
