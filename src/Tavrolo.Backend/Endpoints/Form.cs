@@ -19,9 +19,6 @@ public sealed class Form(IFormCollection fields)
 
     public IFormFileCollection Files => fields.Files;
 
-    /// <summary>Whether the form carries the field at all (for the optional ones).</summary>
-    public bool Has(string name) => fields.ContainsKey(name);
-
     public string Text(string name, int maxLength = MaxTextLength)
     {
         if (!fields.TryGetValue(name, out var values) || values.Count == 0)
@@ -37,6 +34,9 @@ public sealed class Form(IFormCollection fields)
 
         return value;
     }
+
+    /// <summary>The field's text, or "" when the form does not carry it.</summary>
+    public string OptionalText(string name, int maxLength = MaxTextLength) => fields.ContainsKey(name) ? Text(name, maxLength) : "";
 
     public int Int32(string name) =>
         int.TryParse(Text(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)

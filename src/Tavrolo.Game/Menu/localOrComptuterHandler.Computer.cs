@@ -270,8 +270,7 @@ public sealed partial class localOrComptuterHandler
         awaitedMatch = matchId;
         awaitedFee = fee;
         Engine.SetInstance<IComputerMatchSetup>(this);
-        me.CmdShowMatchTicket(ticket);
-        me.CmdPlayComputer(matchId, playersVersusComputer, Player.SetupOf(ComputerLevel, Variant));
+        me.CmdPlayComputer(ticket, playersVersusComputer, Player.SetupOf(ComputerLevel, Variant));
         var until = Clock.Time + ServerAnswerSeconds;
         yield return Wait.Until(() => awaitedMatch != matchId || Clock.Time >= until);
         if (awaitedMatch != matchId) yield break;

@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Net;
 /// The server's registry of live matches: hosting, joining by ID or invitation, the matchmaking search, the begin
 /// and the leaves. It sends no game data; the networked player relays every call of a match.
 /// </summary>
-public sealed class MatchMaker : Component
+public sealed partial class MatchMaker : Component
 {
     public const int DefaultMaxMatchPlayers = 12;
     public const int DefaultOnlineMatchMakingPlayerLimit = 2;
@@ -127,6 +127,7 @@ public sealed class MatchMaker : Component
         matchIDs.Add(matchID);
         var match = new Match(matchID, player, publicMatch);
         matches.Add(match);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = 1;
         player.playerIndex = 1;
@@ -157,6 +158,7 @@ public sealed class MatchMaker : Component
         }
         FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
         match.players.Add(player);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = match.players.Count;
         player.playerIndex = playerIndex;
@@ -211,6 +213,8 @@ public sealed class MatchMaker : Component
             refusedBegins++;
             return false;
         }
+        // A paid match begins once every member's ticket is checked; until then the begin waits.
+        if (!TicketsAllowBegin(match)) return true;
         match.inMatch = true;
         match.begunAt = Clock.Time;
         Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
@@ -271,7 +275,7 @@ public sealed class MatchMaker : Component
             () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, variant);
         computerMatchesBegun++;
         Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules)");
-        MatchReports.Of(Engine)?.MatchBegun(match);
+        MatchReports.Of(Engine)?.MatchBegun(match, computerSeats: Enumerable.Range(2, seats - 1).ToArray());
         player.TargetRpcDiceCommitment(match.referee.Commitment);
         return true;
     }
@@ -282,7 +286,7 @@ public sealed class MatchMaker : Component
         if (match.referee is not { } referee) return;
         var winner = referee.State.TurnAtPlace(1);
         Log.Info($"Match {match.matchID} is over after {Seconds(match)} s: {(winner == 1 ? "the player" : $"computer seat {winner}")} won");
-        MatchReports.Of(Engine)?.ServerResult(match, winner);
+        MatchReports.Of(Engine)?.MatchOver(match);
     }
 
     public void synchronizeNameAndDp(string matchID)
@@ -328,6 +332,8 @@ public sealed class MatchMaker : Component
         {
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
+            beginsWaiting.Remove(match);
+            MatchReports.Of(Engine)?.MatchGone(match.matchID);
             if (begun) Log.Info($"Match {match.matchID} ends after {Seconds(match)} s: every member has left{(match.endSeen ? " after the game was over" : " before the game was over")}");
         }
     }
@@ -351,6 +357,7 @@ public sealed class MatchMaker : Component
         closedByHostLeaving++;
         matches.Remove(match);
         matchIDs.Remove(match.matchID);
+        beginsWaiting.Remove(match);
         var left = match.players.ToList();
         match.players.Clear();
         foreach (var p in left) p.MatchClosed();
@@ -364,6 +371,7 @@ public sealed class MatchMaker : Component
     /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
+        StepBeginsWaiting(Clock.Time);
         foreach (var match in matches)
         {
             if (!match.inMatch || match.referee is not { } referee) continue;

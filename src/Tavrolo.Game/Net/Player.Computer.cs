@@ -3,8 +3,8 @@ using Tavrolo.Net;
 
 namespace Tavrolo.Game.Net;
 
-// A paid game against the computer, played on the game server: the set-up asks for it (with the match ticket shown
-// first), the board asks for each of the computer's steps, and the server's dice and the computer's moves come back.
+// A paid game against the computer, played on the game server: the set-up asks for it with its match ticket, the
+// board asks for each of the computer's turns, and the server's dice and the computer's moves come back.
 public sealed partial class Player
 {
     private NetCall<string, int, int> cmdPlayComputer = null!;
@@ -15,17 +15,17 @@ public sealed partial class Player
 
     private void DeclareComputerCalls(NetSchema s)
     {
-        cmdPlayComputer = s.Call<string, int, int>("CmdPlayComputer", CallKind.Command, OnCmdPlayComputer, MatchIds.Length);
+        cmdPlayComputer = s.Call<string, int, int>("CmdPlayComputer", CallKind.Command, OnCmdPlayComputer, MaxTicketLength);
         targetRpcComputerMatch = s.Call<bool, string, string>("TargetRpcComputerMatch", CallKind.Target, OnTargetRpcComputerMatch, 64);
         cmdComputerStep = s.Call<bool>("CmdComputerStep", CallKind.Command, OnCmdComputerStep);
         targetRpcComputerDie = s.Call<int, string>("TargetRpcComputerDie", CallKind.Target, OnTargetRpcComputerDie, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
         targetRpcComputerMoved = s.Call<int, int>("TargetRpcComputerMoved", CallKind.Target, OnTargetRpcComputerMoved);
     }
 
-    /// <summary>Asks for a game against the computer in match <paramref name="matchId"/> (the ticket for it shown
-    /// before): <paramref name="seats"/> in all, the user on seat 1, the others played with the chosen opponent, by
-    /// the chosen rules (<see cref="SetupOf"/>).</summary>
-    public void CmdPlayComputer(string matchId, int seats, int setup) => Send(cmdPlayComputer, matchId, seats, setup);
+    /// <summary>Asks for a game against the computer in the match its <paramref name="ticket"/> names:
+    /// <paramref name="seats"/> in all, the user on seat 1, the others played with the chosen opponent, by the chosen
+    /// rules (<see cref="SetupOf"/>).</summary>
+    public void CmdPlayComputer(string ticket, int seats, int setup) => Send(cmdPlayComputer, ticket, seats, setup);
 
     /// <summary>The opponent and the rule set of a game against the computer, as one number on the wire.</summary>
     public static int SetupOf(ComputerLevel level, Tavrolo.Rules.Variant variant) => (int)level | ((int)variant << 8);
@@ -38,34 +38,39 @@ public sealed partial class Player
 
     // ---- server side -----------------------------------------------------------------------------------
 
-    private void OnCmdPlayComputer(string matchId, int seats, int setup)
+    private void OnCmdPlayComputer(string ticket, int seats, int setup)
     {
-        matchId ??= "";
+        ticket ??= "";
+        // A ticket names its account and its match in the clear; the backend checks its signature and fee when the
+        // begin is reported.
+        var parts = ticket.Split('.');
+        var matchId = parts.Length == 5 && MatchIds.IsValid(parts[1]) ? parts[1] : "";
         var level = (ComputerLevel)(setup & 0xFF);
         var variant = (Tavrolo.Rules.Variant)((setup >> 8) & 0xFF);
         string? why = null;
         if (MatchMaker.instance is not { } registry) why = "no game server";
         else if (registry.MatchOf(this) is not null) why = "already in a match";
-        else if (!MatchIds.IsValid(matchId) || seats is < 2 or > 4 || setup is < 0 or > 0xFFFF || !Enum.IsDefined(level)
+        else if (matchId.Length == 0) why = "no ticket for this game";
+        else if (seats is < 2 or > 4 || setup is < 0 or > 0xFFFF || !Enum.IsDefined(level)
                  || !Enum.IsDefined(variant) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _)) why = "a bad request";
-        else if (!TicketNames(matchTicket, matchId)) why = "no ticket for this game";
-        if (why is null && !MatchMaker.instance!.PlayComputer(matchId, this, seats, level, variant)) why = "the game could not begin";
+        if (why is null)
+        {
+            matchTicket = ticket;
+            if (!MatchMaker.instance!.PlayComputer(matchId, this, seats, level, variant))
+            {
+                matchTicket = "";
+                why = "the game could not begin";
+            }
+        }
         if (why is not null)
         {
             Refuse($"a game against the computer: {why}");
             if (MatchMaker.instance is { } r && why != "the game could not begin") r.refusedComputerMatches++;
-            TargetRpcComputerMatch(false, MatchIds.IsValid(matchId) ? matchId : "", why);
+            TargetRpcComputerMatch(false, matchId, why);
             return;
         }
         matchID = matchId;
         TargetRpcComputerMatch(true, matchId, "");
-    }
-
-    /// <summary>Whether a match ticket's body names this match (the backend checks its signature when it is reported).</summary>
-    private static bool TicketNames(string ticket, string matchId)
-    {
-        var parts = ticket.Split('.');
-        return parts.Length == 5 && parts[1] == matchId;
     }
 
     private void OnCmdComputerStep(bool roll)

@@ -82,7 +82,6 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
         using (device.Engine.Enter())
         {
             var me = Player.LocalPlayerOf(device.Engine)!;
-            me.CmdMatchResult(1);
             me.CmdGameOver();
             Assert.True(WebRequest.instance!.ClaimComputerPrize(matchId));
         }

@@ -36,24 +36,24 @@ public sealed class ComputerMatchTests
     }
 
     [Theory]
-    // match ID, seats, opponent, ticket's match ID (null: none shown) -> why
-    [InlineData("abc", 2, 0, "abc", "a bad request")]
-    [InlineData("CMP01", 1, 0, "CMP01", "a bad request")]
-    [InlineData("CMP01", 5, 0, "CMP01", "a bad request")]
-    [InlineData("CMP01", 2, 7, "CMP01", "a bad request")] // no such opponent
-    [InlineData("CMP01", 2, 9 << 8, "CMP01", "a bad request")] // no such rule set
-    [InlineData("CMP01", 2, 1 << 8, "CMP01", "a bad request")] // teams need four
-    [InlineData("CMP01", 4, 1, null, "no ticket for this game")]
-    [InlineData("CMP01", 4, 1, "OTHER", "no ticket for this game")]
-    public void A_request_the_server_cannot_play_is_refused_counted_and_answered(string matchId, int seats, int level, string? ticketMatch, string why)
+    // ticket's match ID (null: no ticket, "-": not a ticket's form), seats, opponent and rules -> why
+    [InlineData("CMP01", 1, 0, "a bad request")]
+    [InlineData("CMP01", 5, 0, "a bad request")]
+    [InlineData("CMP01", 2, 7, "a bad request")] // no such opponent
+    [InlineData("CMP01", 2, 9 << 8, "a bad request")] // no such rule set
+    [InlineData("CMP01", 2, 1 << 8, "a bad request")] // teams need four
+    [InlineData("abc", 4, 1, "no ticket for this game")]
+    [InlineData(null, 4, 1, "no ticket for this game")]
+    [InlineData("-", 4, 1, "no ticket for this game")]
+    public void A_request_the_server_cannot_play_is_refused_counted_and_answered(string? ticketMatch, int seats, int setup, string why)
     {
-        var (rig, setup, _) = Start();
+        var (rig, answers, _) = Start();
         using var _rig = rig;
-        if (ticketMatch is not null) rig[0].Do(p => p.CmdShowMatchTicket(TicketFor(ticketMatch)));
-        rig[0].Do(p => p.CmdPlayComputer(matchId, seats, level));
+        var ticket = ticketMatch switch { null => "", "-" => "not-a-ticket", _ => TicketFor(ticketMatch) };
+        rig[0].Do(p => p.CmdPlayComputer(ticket, seats, setup));
         rig.Step();
 
-        Assert.Equal([$"False {(matchId.Length == 5 ? matchId : "")} {why}"], setup.Answers);
+        Assert.Equal([$"False {(ticketMatch is { Length: 5 } id ? id : "")} {why}"], answers.Answers);
         Assert.Empty(rig.Registry.matches);
         Assert.Equal((0, 1), (rig.Registry.computerMatchesBegun, rig.Registry.refusedComputerMatches));
         Assert.Equal(1, rig.NetServer.Counters.RefusedFor($"a game against the computer: {why}"));
@@ -64,8 +64,7 @@ public sealed class ComputerMatchTests
     {
         var (rig, setup, board) = Start();
         using var _rig = rig;
-        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP01")));
-        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, Player.SetupOf(Tavrolo.Game.Menu.ComputerLevel.Hard, Variant.Quick)));
+        rig[0].Do(p => p.CmdPlayComputer(TicketFor("CMP01"), 2, Player.SetupOf(Tavrolo.Game.Menu.ComputerLevel.Hard, Variant.Quick)));
         rig.Step();
         Assert.Equal(["True CMP01"], setup.Answers);
         var match = rig.Registry.matches.Single();
@@ -73,8 +72,7 @@ public sealed class ComputerMatchTests
         Assert.Equal((1, 2, "CMP01", Variant.Quick), (rig[0].Local!.playerIndex, referee.State.Players, rig[0].Local!.matchID, referee.State.Variant));
 
         // A second game, hosted or against the computer, while this one runs: refused, and this one stays.
-        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP02")));
-        rig[0].Do(p => p.CmdPlayComputer("CMP02", 2, 1));
+        rig[0].Do(p => p.CmdPlayComputer(TicketFor("CMP02"), 2, 1));
         rig[0].Do(p => p.CmdHostGame("HOST1", true));
         rig.Step();
         Assert.Equal(["True CMP01", "False CMP02 already in a match"], setup.Answers);
@@ -122,8 +120,7 @@ public sealed class ComputerMatchTests
     {
         var (rig, _, _) = Start();
         using var _rig = rig;
-        rig[0].Do(p => p.CmdShowMatchTicket(TicketFor("CMP01")));
-        rig[0].Do(p => p.CmdPlayComputer("CMP01", 2, 0));
+        rig[0].Do(p => p.CmdPlayComputer(TicketFor("CMP01"), 2, 0));
         rig.Step();
         var match = rig.Registry.matches.Single();
         var referee = match.referee!;
