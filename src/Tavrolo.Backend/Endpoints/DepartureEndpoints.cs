@@ -99,7 +99,7 @@ public static class DepartureEndpoints
         };
     }
 
-    private static string MatchId(Form form)
+    internal static string MatchId(Form form)
     {
         var id = form.Text("matchid", 16);
         return MatchIdForm.IsValid(id) ? id : throw new BadFieldException("malformed field matchid");
@@ -112,7 +112,7 @@ public static class DepartureEndpoints
         return list.Length <= MaxMembers ? list : throw new BadFieldException($"malformed field {name}");
     }
 
-    private static bool FromGameServer(HttpContext http, BackendOptions options) =>
+    internal static bool FromGameServer(HttpContext http, BackendOptions options) =>
         CryptographicOperations.FixedTimeEquals(
             Encoding.UTF8.GetBytes(http.Request.Headers[ServiceKeyHeader].ToString()), Encoding.UTF8.GetBytes(options.ServiceKey));
 }

@@ -59,4 +59,16 @@ public interface IBackendStore : IAsyncDisposable
     Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
     Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);
     Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
+
+    /// <summary>Keeps a finished match's replay for its readers; false when that match's was kept already.</summary>
+    Task<bool> KeepMatchLogAsync(MatchLogEntry entry, CancellationToken ct);
+
+    /// <summary>The account's newest kept matches, newest first.</summary>
+    Task<IReadOnlyList<MatchLogLine>> MatchLogsAsync(string accountId, int count, CancellationToken ct);
+
+    /// <summary>A kept match's replay text, only for an account that played it; null otherwise.</summary>
+    Task<string?> MatchLogTextAsync(string accountId, string matchId, CancellationToken ct);
+
+    /// <summary>Removes the replays that arrived before <paramref name="endedBefore"/> (unix seconds); how many.</summary>
+    Task<int> SweepMatchLogsAsync(long endedBefore, CancellationToken ct);
 }

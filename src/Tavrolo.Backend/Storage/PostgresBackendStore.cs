@@ -130,6 +130,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             CREATE TABLE store_transactions (
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
+        // Finished matches' replays, each readable by the accounts that played it, kept for a while.
+        new(8, MatchLogsSchemaSql),
     ];
 
     public override bool SharedByInstances => true;

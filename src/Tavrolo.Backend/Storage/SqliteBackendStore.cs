@@ -109,6 +109,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             CREATE TABLE store_transactions (
                 transaction_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, at TEXT NOT NULL);
             """),
+        // Finished matches' replays, each readable by the accounts that played it, kept for a while.
+        new(9, MatchLogsSchemaSql),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
