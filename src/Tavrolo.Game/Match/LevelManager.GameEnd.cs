@@ -155,6 +155,8 @@ public sealed partial class LevelManager
     private void OpenWinnerPanel()
     {
         Desk?.StopBoxBlinkingAll();
+        // A replay's end stays on the board, under its own controls.
+        if (Replay is not null) return;
         if (WinCanvasPanel is not { } panel || panel.IsOpen) return;
         panel.ShowBarsFor(PlayersLimit);
         if (isOnline) panel.MarkOwnBar(MyOnlinePlayerId);

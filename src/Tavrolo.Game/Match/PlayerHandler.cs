@@ -209,6 +209,8 @@ public sealed partial class PlayerHandler : Component
 
     private void CheckForAnotherChanceOrPass()
     {
+        // A replay's turns follow its log, not the board's pause.
+        if (levelManager.Replay is not null) return;
         var online = levelManager.isOnline;
         if (anotherChance)
         {
