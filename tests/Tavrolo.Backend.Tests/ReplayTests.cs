@@ -4,6 +4,7 @@ using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Tests.Support;
 using Tavrolo.Rules;
+using Tavrolo.Tests.Shared;
 
 namespace Tavrolo.Backend.Tests;
 
@@ -11,31 +12,7 @@ namespace Tavrolo.Backend.Tests;
 /// only, and swept once they are older than they are kept.</summary>
 public sealed class ReplayTests
 {
-    private static readonly byte[] ServerSeed = Enumerable.Range(0, 32).Select(i => (byte)(i + 11)).ToArray();
-
-    /// <summary>A whole match of two as the server plays it, written out as a replay.</summary>
-    private static string Replay(string matchId, int seed, params string[] names)
-    {
-        var members = FairDice.Join([Enumerable.Repeat((byte)seed, 32).ToArray(), Enumerable.Repeat((byte)(seed + 1), 32).ToArray()]);
-        var session = new GameSession(2, 0);
-        var player = new RandomPlayer((ulong)seed);
-        var rolls = new List<FairRoll>();
-        var next = 0;
-        while (!session.State.GameOver)
-        {
-            var s = session.State;
-            var mask = FairDice.StackMask(in s);
-            var first = next;
-            var draws = FairDice.ReRoll(mask, k => FairDice.Draw(ServerSeed, members, first + k));
-            next += draws.Length;
-            rolls.Add(new FairRoll(first, draws, mask));
-            session.AcceptValue(draws[^1] - '0');
-            if (session.State.Phase == Phase.AwaitMove) session.Move(player.Choose(session.State));
-            if (session.State.Phase == Phase.Settled) session.Continue();
-        }
-        return ReplayFile.Write(matchId, DateTimeOffset.UnixEpoch, names, session.Log,
-            FairDice.Format(FairDice.Commit(ServerSeed), ServerSeed, members, rolls));
-    }
+    private static string Replay(string matchId, int seed, params string[] names) => FairMatches.Play(2, seed, names, matchId).Text;
 
     private static Task<Answer> KeepAsync(TestBackend backend, string matchId, string log, params string[] tickets) =>
         Events.ReportAsync(backend, "ludo/matchlog.php", Events.ServiceKey, ("matchid", matchId), ("log", log), ("tickets", string.Join(',', tickets)));
@@ -96,13 +73,7 @@ public sealed class ReplayTests
         var (asha, token) = await Players.NewGuestAsync(backend);
         var ticket = await Events.TicketAsync(backend, asha, token, "RP2AB");
         var text = Replay("RP2AB", 5, "Asha", "Bram");
-        var lines = text.Split('\n');
-        var game = lines.Single(l => l.StartsWith(GameLog.Magic, StringComparison.Ordinal));
-        // The game's third roll changed.
-        var words = game.Split(' ');
-        var third = Enumerable.Range(0, words.Length).Where(i => words[i].StartsWith('A')).ElementAt(2);
-        words[third] = "A" + (char)('0' + (words[third][1] - '0') % 6 + 1);
-        var altered = text.Replace(game, string.Join(' ', words), StringComparison.Ordinal);
+        var altered = FairMatches.WithGameRollChanged(text, 3);
 
         var answer = await KeepAsync(backend, "RP2AB", altered, ticket);
         Assert.Equal(HttpStatusCode.BadRequest, answer.Status);

@@ -1,37 +1,15 @@
+using Tavrolo.Tests.Shared;
+
 namespace Tavrolo.Rules.Tests;
 
 /// <summary>A refereed match written out as a replay and read back: checked roll by roll and move by move.</summary>
 public sealed class ReplayFileTests
 {
-    private static readonly byte[] ServerSeed = Enumerable.Range(0, 32).Select(i => (byte)(i * 5 + 3)).ToArray();
+    private static readonly string[] Names = ["Asha", "Bram\u0007 \"the bold\"", "Chidi", "Dana with a very long name that goes on and on"];
 
-    /// <summary>A whole match as the server plays it (its dice, random moves, a departure in a game of four), and
-    /// the replay text it makes at the end.</summary>
-    private static (string Text, GameState Final) Match(int players, int seed)
-    {
-        var memberSeeds = Enumerable.Range(1, players).Select(m => Enumerable.Repeat((byte)(m + seed), 32).ToArray()).ToList();
-        var members = FairDice.Join(memberSeeds);
-        var session = new GameSession(players, 0);
-        var player = new RandomPlayer((ulong)seed);
-        var rolls = new List<FairRoll>();
-        var next = 0;
-        while (!session.State.GameOver)
-        {
-            var s = session.State;
-            var mask = FairDice.StackMask(in s);
-            var first = next;
-            var draws = FairDice.ReRoll(mask, k => FairDice.Draw(ServerSeed, members, first + k));
-            next += draws.Length;
-            rolls.Add(new FairRoll(first, draws, mask));
-            Assert.Equal(Refusal.None, session.AcceptValue(draws[^1] - '0'));
-            if (session.State.Phase == Phase.AwaitMove) session.Move(player.Choose(session.State));
-            if (players == 4 && rolls.Count == 30) session.Leave(3);
-            if (session.State.Phase == Phase.Settled) session.Continue();
-        }
-        var dice = FairDice.Format(FairDice.Commit(ServerSeed), ServerSeed, members, rolls);
-        var names = new[] { "Asha", "Bram\u0007 \"the bold\"", "Chidi", "Dana with a very long name that goes on and on" };
-        return (ReplayFile.Write("K7Q2M", new DateTimeOffset(2027, 1, 4, 5, 0, 0, TimeSpan.Zero), names, session.Log, dice), session.State);
-    }
+    /// <summary>A whole match as the server plays it (a departure in a game of four) and its replay text.</summary>
+    private static (string Text, GameState Final) Match(int players, int seed) =>
+        FairMatches.Play(players, seed, Names, leaveAtRoll: players == 4 ? 30 : 0, leaver: players == 4 ? 3 : 0);
 
     [Theory]
     [InlineData(2, 1)]

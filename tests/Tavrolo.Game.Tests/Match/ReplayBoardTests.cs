@@ -1,6 +1,7 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Tests.Match.Support;
 using Tavrolo.Platform;
+using Tavrolo.Tests.Shared;
 using R = Tavrolo.Rules;
 
 namespace Tavrolo.Game.Tests.Match;
@@ -8,34 +9,11 @@ namespace Tavrolo.Game.Tests.Match;
 /// <summary>A checked replay played on the board: its walks and captures, its controls, and where it ends.</summary>
 public sealed class ReplayBoardTests
 {
-    private static readonly byte[] ServerSeed = Enumerable.Range(0, 32).Select(i => (byte)(255 - i)).ToArray();
+    private static readonly string[] Names = ["Asha", "Bartholomew Fitzgerald-Montgomery", "Chidi", "Dana"];
 
     /// <summary>A whole match as the server plays it (a departure in a game of four), read back as a replay.</summary>
-    public static R.Replay Match(int players, int seed)
-    {
-        var members = R.FairDice.Join(Enumerable.Range(1, players).Select(m => Enumerable.Repeat((byte)(m * seed), 32).ToArray()).ToList());
-        var session = new R.GameSession(players, 0);
-        var player = new R.RandomPlayer((ulong)seed);
-        var rolls = new List<R.FairRoll>();
-        var next = 0;
-        while (!session.State.GameOver)
-        {
-            var s = session.State;
-            var mask = R.FairDice.StackMask(in s);
-            var first = next;
-            var draws = R.FairDice.ReRoll(mask, k => R.FairDice.Draw(ServerSeed, members, first + k));
-            next += draws.Length;
-            rolls.Add(new R.FairRoll(first, draws, mask));
-            session.AcceptValue(draws[^1] - '0');
-            if (session.State.Phase == R.Phase.AwaitMove) session.Move(player.Choose(session.State));
-            if (players == 4 && rolls.Count == 40) session.Leave(2);
-            if (session.State.Phase == R.Phase.Settled) session.Continue();
-        }
-        var names = new[] { "Asha", "Bartholomew Fitzgerald-Montgomery", "Chidi", "Dana" };
-        var text = R.ReplayFile.Write("RB1AB", DateTimeOffset.UnixEpoch, names, session.Log,
-            R.FairDice.Format(R.FairDice.Commit(ServerSeed), ServerSeed, members, rolls));
-        return R.ReplayFile.Read(text, out var error) ?? throw new InvalidOperationException(error);
-    }
+    public static R.Replay Match(int players, int seed) =>
+        FairMatches.Replay(players, seed, Names, leaveAtRoll: players == 4 ? 40 : 0, leaver: players == 4 ? 2 : 0);
 
     private static BoardRig Rig(R.Replay replay) => new("local", replay.Log.Players, setup: new ReplaySetup(replay));
 
