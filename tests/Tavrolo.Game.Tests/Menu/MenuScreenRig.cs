@@ -122,6 +122,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         return (fbid, accessToken, token);
     }
 
+    /// <summary>A finished match's replay reported by a game server (the backend must have been started with
+    /// <paramref name="serviceKey"/>) with the ticket of <paramref name="userId"/> for seat 1.</summary>
+    public async Task KeepReplayAsync(string serviceKey, string userId, string token, string matchId, string replay)
+    {
+        var ticket = await PostAsync("ludo/matchticket.php", token, null, null, ("userid", userId), ("matchid", matchId), ("fee", "500"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/matchlog.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["matchid"] = matchId, ["log"] = replay, ["tickets"] = ticket.Body }),
+        };
+        request.Headers.Add("X-Service-Key", serviceKey);
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        if (body != "replay kept") throw new InvalidOperationException($"matchlog.php: {(int)response.StatusCode} {body}");
+    }
+
     /// <summary>The gold the backend holds for a Facebook account.</summary>
     public async Task<int> FacebookGoldAsync(string fbid, string accessToken)
     {

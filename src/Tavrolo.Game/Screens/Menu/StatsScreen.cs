@@ -50,8 +50,11 @@ public static class StatsScreen
         Ui.Button(ways, "PayoutBt", "Payout", new Vector2(220, 0), new Vector2(205, 90), MenuArt.Look(MenuButtonStyle.Green), openPayout,
             fontSize: 30);
         // Below the three, in the same group, so that it moves with them in a wide window.
-        Ui.Button(ways, "StatsMovementsBt", "Latest movements", new Vector2(0, -115), new Vector2(420, 90), MenuArt.Look(MenuButtonStyle.Blue),
+        Ui.Button(ways, "StatsMovementsBt", "Latest movements", new Vector2(-165, -115), new Vector2(315, 90), MenuArt.Look(MenuButtonStyle.Blue),
             stats.ShowMovements, fontSize: 30);
+        var kept = ComposeKeptMatches(screen);
+        Ui.Button(ways, "StatsMatchesBt", "Your matches", new Vector2(165, -115), new Vector2(315, 90), MenuArt.Look(MenuButtonStyle.Orange),
+            kept.Open, fontSize: 30);
         ComposeMovements(screen, stats);
 
         // In a wide window: the user's card and the ways on at the left, the counters two by two at the right, all at
@@ -97,6 +100,35 @@ public static class StatsScreen
 
         panel.SetActive(false);
         stats.MovementsPanel = panel;
+    }
+
+    /// <summary>The player's latest kept matches over the statistics panel: a line each with "Replay" and "Save".</summary>
+    private static KeptMatchesHandler ComposeKeptMatches(SceneObject statsScreen)
+    {
+        var panel = MenuScreens.FullScreen(statsScreen, "KeptMatchesPanel", MenuArt.Background);
+        var kept = panel.AddComponent<KeptMatchesHandler>();
+        kept.Panel = panel;
+        kept.StatsPanel = statsScreen;
+        MenuScreens.TitleBar(panel, "Your matches", "KeptMatchesBackBt", kept.Close);
+        var card = Ui.Panel(panel, "KeptMatchesCard", new Vector2(0, -50), new Vector2(660, 1060), MenuArt.Card(660, 1060));
+        const float rowHeight = 50;
+        for (var i = 0; i < KeptMatchesHandler.Rows; i++)
+        {
+            var y = 500 - rowHeight / 2 - 10 - i * rowHeight;
+            var row = Ui.Group(card, "KeptMatch" + i, new Vector2(0, y), new Vector2(620, rowHeight));
+            var line = Ui.NameLabel(row, "Line", new Vector2(-118, 0), new Vector2(372, rowHeight), 22, MenuArt.Ink, TextAnchor.MiddleLeft);
+            var index = i;
+            var replay = Ui.Button(row, "KeptReplayBt", "Replay", new Vector2(138, 0), new Vector2(124, 44), MenuArt.Look(MenuButtonStyle.Green),
+                () => kept.Replay(index), fontSize: 22);
+            var save = Ui.Button(row, "KeptSaveBt", "Save", new Vector2(258, 0), new Vector2(100, 44), MenuArt.Look(MenuButtonStyle.Blue),
+                () => kept.Save(index), fontSize: 22);
+            row.SetActive(false);
+            kept.RowParts.Add((row, line, replay, save));
+        }
+        // Below the rows: loading, none yet, or where a replay was saved (a long path wraps).
+        kept.Note = Ui.Label(panel, "KeptMatchesNote", "", new Vector2(0, -560), new Vector2(640, 60), 22, MenuArt.Ink);
+        panel.SetActive(false);
+        return kept;
     }
 
     /// <summary>A tile with a big number over its caption; returns the number's label.</summary>
