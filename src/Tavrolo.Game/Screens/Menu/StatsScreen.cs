@@ -102,7 +102,8 @@ public static class StatsScreen
         stats.MovementsPanel = panel;
     }
 
-    /// <summary>The player's latest kept matches over the statistics panel: a line each with "Replay" and "Save".</summary>
+    /// <summary>The player's latest kept matches over the statistics panel: a note on top (loading, none yet, where a
+    /// replay was saved), then a line each with "Replay" and "Save"; in a wide window, in two columns of ten.</summary>
     private static KeptMatchesHandler ComposeKeptMatches(SceneObject statsScreen)
     {
         var panel = MenuScreens.FullScreen(statsScreen, "KeptMatchesPanel", MenuArt.Background);
@@ -111,22 +112,33 @@ public static class StatsScreen
         kept.StatsPanel = statsScreen;
         MenuScreens.TitleBar(panel, "Your matches", "KeptMatchesBackBt", kept.Close);
         var card = Ui.Panel(panel, "KeptMatchesCard", new Vector2(0, -50), new Vector2(660, 1060), MenuArt.Card(660, 1060));
-        const float rowHeight = 50;
+        kept.Note = Ui.Label(card, "KeptMatchesNote", "", new Vector2(0, 480), new Vector2(600, 50), 22, MenuArt.Ink);
+        const float rowHeight = 47;
         for (var i = 0; i < KeptMatchesHandler.Rows; i++)
         {
-            var y = 500 - rowHeight / 2 - 10 - i * rowHeight;
-            var row = Ui.Group(card, "KeptMatch" + i, new Vector2(0, y), new Vector2(620, rowHeight));
+            var row = Ui.Group(card, "KeptMatch" + i, new Vector2(0, 425 - rowHeight / 2 - i * rowHeight), new Vector2(620, rowHeight));
             var line = Ui.NameLabel(row, "Line", new Vector2(-118, 0), new Vector2(372, rowHeight), 22, MenuArt.Ink, TextAnchor.MiddleLeft);
             var index = i;
-            var replay = Ui.Button(row, "KeptReplayBt", "Replay", new Vector2(138, 0), new Vector2(124, 44), MenuArt.Look(MenuButtonStyle.Green),
+            var replay = Ui.Button(row, "KeptReplayBt", "Replay", new Vector2(138, 0), new Vector2(124, 42), MenuArt.Look(MenuButtonStyle.Green),
                 () => kept.Replay(index), fontSize: 22);
-            var save = Ui.Button(row, "KeptSaveBt", "Save", new Vector2(258, 0), new Vector2(100, 44), MenuArt.Look(MenuButtonStyle.Blue),
+            var save = Ui.Button(row, "KeptSaveBt", "Save", new Vector2(258, 0), new Vector2(100, 42), MenuArt.Look(MenuButtonStyle.Blue),
                 () => kept.Save(index), fontSize: 22);
             row.SetActive(false);
             kept.RowParts.Add((row, line, replay, save));
         }
-        // Below the rows: loading, none yet, or where a replay was saved (a long path wraps).
-        kept.Note = Ui.Label(panel, "KeptMatchesNote", "", new Vector2(0, -560), new Vector2(640, 60), 22, MenuArt.Ink);
+        WideScreen.For(panel, (wide, canvas) =>
+        {
+            var size = new Vector2(1260, 580);
+            var bar = WideScreen.BarHeight(canvas.Y);
+            var k = MathF.Min(1f, MathF.Min((canvas.X - 40) / size.X, (canvas.Y - bar - 20) / size.Y));
+            wide.Reshape(card, size, MenuArt.Card);
+            wide.Put(card, new Vector2(0, -bar / 2), k);
+            wide.Put(kept.Note.SceneObject, new Vector2(0, 250));
+            kept.Note.SceneObject.Size = new Vector2(size.X - 60, 50);
+            const int perColumn = KeptMatchesHandler.Rows / 2;
+            for (var i = 0; i < KeptMatchesHandler.Rows; i++)
+                wide.Put(kept.RowParts[i].Row, new Vector2(i < perColumn ? -312 : 312, 200 - i % perColumn * 50));
+        }, card);
         panel.SetActive(false);
         return kept;
     }
