@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Hosting;
+using Tavrolo.Backend.Endpoints;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Operations;
 using Tavrolo.Backend.Tests.Support;
@@ -82,6 +83,28 @@ public sealed class ReplayTests
         Assert.Equal("no valid ticket for this match", (await KeepAsync(backend, "RP2AB", text, ",forged.ticket")).Body);
         Assert.Equal(HttpStatusCode.BadRequest, (await KeepAsync(backend, "RP2AB", text, ticket, "", "", "")).Status);
         Assert.Empty((await ListAsync(backend, asha, token)).Records());
+    }
+
+    [Fact]
+    public async Task The_log_of_an_end_report_is_kept_as_a_replay_named_by_the_seats_accounts_and_a_bad_one_is_not()
+    {
+        await using var backend = await TestBackend.StartAsync(serviceKey: Events.ServiceKey);
+        var (asha, token) = await Players.NewGuestAsync(backend);
+        var lines = FairMatches.Play(2, 8, ["", ""], "RP4AB").Text.Split('\n');
+        var log = string.Join('\n', lines.Where(l => l.StartsWith("tavrolo-game", StringComparison.Ordinal) || l.StartsWith("tavrolo-dice", StringComparison.Ordinal)));
+        ReplayEndpoints.EndSeat[] seats = [new(1, asha, false), new(2, "", true)];
+        var logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+        foreach (var bad in new[] { "", "tavrolo-game 1 players 2 seed 0: A9", log.Split('\n')[0], FairMatches.WithGameRollChanged(log, 2), "x\ny\nz" })
+            Assert.False(await ReplayEndpoints.KeepFromEndAsync(backend.Store, TimeProvider.System, logger, "RP4AB", bad, seats, CancellationToken.None));
+        Assert.True(await ReplayEndpoints.KeepFromEndAsync(backend.Store, TimeProvider.System, logger, "RP4AB", log, seats, CancellationToken.None));
+        Assert.False(await ReplayEndpoints.KeepFromEndAsync(backend.Store, TimeProvider.System, logger, "RP4AB", log, seats, CancellationToken.None));
+
+        var line = (await ListAsync(backend, asha, token)).Single();
+        Assert.Equal($"{asha}, {ReplayEndpoints.ComputerName}", line.GetProperty("players").GetString());
+        var replay = ReplayFile.Read((await ReadAsync(backend, asha, token, "RP4AB")).Body, out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal([asha, ReplayEndpoints.ComputerName], replay.Names);
     }
 
     [Fact]

@@ -46,17 +46,68 @@ public static class ReplayEndpoints
             return Answers.BadRequest($"replay refused: {error}");
         }
         if (seats.Length > replay.Log.Players) return Answers.BadRequest($"more tickets than the replay's {replay.Log.Players} players");
-        var readers = new List<MatchLogReader>();
-        for (var k = 0; k < seats.Length; k++)
-        {
-            if (seats[k].Length == 0 || tickets.Read(seats[k]) is not { } ticket || ticket.MatchId != matchId) continue;
-            if (readers.Any(r => r.AccountId == ticket.AccountId)) continue;
-            readers.Add(new MatchLogReader(ticket.AccountId, k + 1, replay.Final.PlaceOf(k + 1)));
-        }
-        if (readers.Count == 0) return Answers.BadRequest("no valid ticket for this match");
-        var entry = new MatchLogEntry(matchId, options.Clock.GetUtcNow().ToUnixTimeSeconds(), replay.Log.Variant.Name(),
-            string.Join(", ", replay.Names), text, readers);
+        var accounts = seats.Select(t => t.Length > 0 && tickets.Read(t) is { } ticket && ticket.MatchId == matchId ? ticket.AccountId : "").ToList();
+        if (Entry(matchId, options.Clock, replay, text, accounts) is not { } entry) return Answers.BadRequest("no valid ticket for this match");
         return Answers.Text(await store.KeepMatchLogAsync(entry, ct) ? "replay kept" : "already kept");
+    }
+
+    /// <summary>A seat of a finished match as the game server's end report names it: its account (empty for none)
+    /// or the computer.</summary>
+    public readonly record struct EndSeat(int Seat, string AccountId, bool Computer);
+
+    public const string ComputerName = "Computer";
+
+    /// <summary>
+    /// Keeps the replay of a match whose end the game server reported with its log (the rules' log on the first line,
+    /// the dice check on the second): the seats' names are their accounts' ("Computer" for the computer's), the
+    /// replay is checked by the rules and kept for the seats' accounts. A log that cannot be read or does not stand is
+    /// logged and not kept; this never fails the report it came with.
+    /// </summary>
+    public static async Task<bool> KeepFromEndAsync(IBackendStore store, TimeProvider clock, ILogger log, string matchId, string logText,
+        IReadOnlyList<EndSeat> seats, CancellationToken ct)
+    {
+        if (logText.Length == 0) return false;
+        var lines = logText.Replace("\r", "", StringComparison.Ordinal).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length != 2 || !GameLog.TryParse(lines[0], out var game, out var gameError) || game is null)
+        {
+            log.LogWarning("The log of match {Match} is not kept: it is not the rules' log and the dice ({Reason}).", matchId,
+                lines.Length != 2 ? $"{lines.Length} lines" : "the first line is not a game");
+            return false;
+        }
+        var names = new string[game.Players];
+        var accounts = new string[game.Players];
+        for (var seat = 1; seat <= game.Players; seat++)
+        {
+            var s = seats.FirstOrDefault(x => x.Seat == seat);
+            accounts[seat - 1] = s.Computer ? "" : s.AccountId ?? "";
+            names[seat - 1] = s.Computer ? ComputerName
+                : accounts[seat - 1].Length > 0 && await store.FindStatsAsync(accounts[seat - 1], ct) is { Name.Length: > 0 } stats ? stats.Name
+                : accounts[seat - 1].Length > 0 && await store.FindAccountAsync(accounts[seat - 1], ct) is { } account ? account.Name
+                : $"Player {seat}";
+        }
+        var text = ReplayFile.Write(matchId, clock.GetUtcNow(), names, game, lines[1]);
+        if (ReplayFile.Read(text, out var error) is not { } replay)
+        {
+            log.LogWarning("The log of match {Match} is not kept: {Reason}.", matchId, error);
+            return false;
+        }
+        if (Entry(matchId, clock, replay, text, accounts) is not { } entry) return false;
+        return await store.KeepMatchLogAsync(entry, ct);
+    }
+
+    /// <summary>What is kept of a replay for the accounts of its seats (seat k+1's is element k; empty for none);
+    /// null when no seat has an account.</summary>
+    private static MatchLogEntry? Entry(string matchId, TimeProvider clock, Replay replay, string text, IReadOnlyList<string> accounts)
+    {
+        var readers = new List<MatchLogReader>();
+        for (var k = 0; k < accounts.Count; k++)
+        {
+            if (accounts[k].Length == 0 || readers.Any(r => r.AccountId == accounts[k])) continue;
+            readers.Add(new MatchLogReader(accounts[k], k + 1, replay.Final.PlaceOf(k + 1)));
+        }
+        if (readers.Count == 0) return null;
+        return new MatchLogEntry(matchId, clock.GetUtcNow().ToUnixTimeSeconds(), replay.Log.Variant.Name(), string.Join(", ", replay.Names),
+            text, readers);
     }
 
     private static async Task<IResult> ListAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
