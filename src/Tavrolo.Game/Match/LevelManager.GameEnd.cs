@@ -414,7 +414,12 @@ public sealed partial class LevelManager
 
     // ---- leaving and being kicked ------------------------------------------------------------------
 
-    public void ShowDisconnectWarning() => DisconenctWarningPanel?.SetActive(true);
+    public void ShowDisconnectWarning()
+    {
+        // Leaving a replay loses nothing: straight back to the menu.
+        if (Replay is not null) DisconnectFromGame();
+        else DisconenctWarningPanel?.SetActive(true);
+    }
 
     public void CloseDisconnectWarning() => DisconenctWarningPanel?.SetActive(false);
 
@@ -435,7 +440,7 @@ public sealed partial class LevelManager
         Engine.Scenes.Load(BuildIndex.Menu);
         GoogleBannerAd.instance?.HideBannerAd();
         GoogleBannerAd.instance?.DestroyBannerAd();
-        AdmobVideoAd.instance?.ShowVideoAd(null);
+        if (Replay is null) AdmobVideoAd.instance?.ShowVideoAd(null);
     }
 
     private bool OnlineGame => isOnline || MenuScreenHandler.instance?.AnyOnlineMode == true;
