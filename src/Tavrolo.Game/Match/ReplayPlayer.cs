@@ -101,9 +101,17 @@ public sealed class ReplayPlayer : Component
         Jump(target);
     }
 
-    /// <summary>The points a step stops at: the start, after every move or departure, and the end.</summary>
-    private bool IsStop(int i) =>
-        i == 0 || i == replay!.Log.Choices.Count || replay.Log.Choices[i - 1].Kind is R.ChoiceKind.Move or R.ChoiceKind.Leave or R.ChoiceKind.TimeUp;
+    /// <summary>The points a step stops at: the start, after every move or departure, and the end (the last move's
+    /// stop is the end itself when only the pause after it follows).</summary>
+    private bool IsStop(int i)
+    {
+        var choices = replay!.Log.Choices;
+        if (i == 0 || i == choices.Count) return true;
+        if (choices[i - 1].Kind is not (R.ChoiceKind.Move or R.ChoiceKind.Leave or R.ChoiceKind.TimeUp)) return false;
+        for (var k = i; k < choices.Count; k++)
+            if (choices[k].Kind != R.ChoiceKind.Continue) return true;
+        return false;
+    }
 
     private int MovesBefore(int count)
     {

@@ -117,6 +117,21 @@ public sealed class ReplayBoardTests
         AssertBoardShows(rig, replay.States[stops[4]]);
         for (var k = 0; k < 10; k++) player.StepBack();
         Assert.Equal(0, player.Shown);
+
+        // Stepped to the end and back: every step forward shows one more move (or the departure), the last one the end.
+        var steps = 0;
+        while (!player.AtEnd && steps++ <= player.MoveCount + 4)
+        {
+            var (shown, moves) = (player.Shown, player.MovesShown);
+            player.StepForward();
+            Assert.True(player.Shown > shown && player.MovesShown - moves is 0 or 1, $"step {steps}: {moves} moves to {player.MovesShown}");
+        }
+        Assert.True(player.AtEnd, $"{steps} steps did not reach the end");
+        Assert.Equal(player.MoveCount, player.MovesShown);
+        Assert.Equal(player.MoveCount + 1, steps); // one departure
+        Assert.Equal(replay.Final.Hash, rig.Lm.RuleState.Hash);
+        player.StepBack();
+        Assert.Equal(player.MoveCount - 1, player.MovesShown);
         Assert.Empty(rig.Errors);
     }
 
