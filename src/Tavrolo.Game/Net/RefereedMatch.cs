@@ -59,21 +59,6 @@ public sealed class RefereedMatch
     /// <summary>Every choice the rules allowed, from the first turn on.</summary>
     public GameLog Log => session.Log;
 
-    private readonly List<FairRoll> rolls = new();
-
-    /// <summary>Every roll drawn so far, in order.</summary>
-    public IReadOnlyList<FairRoll> Rolls => rolls;
-
-    /// <summary>The match's dice with the revealed seed, as a tool checks them (<see cref="FairDice.CheckText"/>);
-    /// null until the seed is revealed.</summary>
-    public string? DiceText => Revealed && joinedSeeds is not null
-        ? FairDice.Format(FairDice.Commit(serverSeed), serverSeed, joinedSeeds, rolls)
-        : null;
-
-    /// <summary>The whole match as a replay file, once it is over; null before.</summary>
-    public string? ReplayText(string matchId, DateTimeOffset endedUtc, IReadOnlyList<string> names) =>
-        DiceText is { } dice ? ReplayFile.Write(matchId, endedUtc, names, Log, dice) : null;
-
     /// <summary>Requests refused so far.</summary>
     public int Refusals { get; private set; }
 
@@ -100,7 +85,6 @@ public sealed class RefereedMatch
         var first = nextDraw;
         var draws = FairDice.ReRoll(FairDice.StackMask(in s), k => FairDice.Draw(serverSeed, joinedSeeds, first + k));
         nextDraw += draws.Length;
-        rolls.Add(new FairRoll(first, draws, FairDice.StackMask(in s)));
         session.AcceptValue(draws[^1] - '0');
         outbox.Die(seat, first, draws);
         Settle();
