@@ -107,7 +107,7 @@ public static class ReplayFile
         for (var seat = 1; seat <= log.Players; seat++) shown[seat - 1] = names.TryGetValue(seat, out var n) ? n : $"Player {seat}";
         var states = Play(log, check.Rolls, out error);
         if (states is null) return null;
-        return new Replay(matchId ?? "", ended, shown, log, check.Rolls, states);
+        return new Replay(matchId ?? "", ended, shown, log, check.Rolls, states, Convert.ToHexString(check.Commitment));
     }
 
     /// <summary>Every choice through the rules, each roll held against the dice; the state before the first choice and
@@ -181,8 +181,10 @@ public static class ReplayFile
 /// <summary>A replay that was read and checked: every state of the game from the first turn to the end.</summary>
 public sealed class Replay
 {
-    internal Replay(string matchId, DateTimeOffset ended, string[] names, GameLog log, IReadOnlyList<FairRoll> rolls, GameState[] states)
+    internal Replay(string matchId, DateTimeOffset ended, string[] names, GameLog log, IReadOnlyList<FairRoll> rolls, GameState[] states,
+        string commitment)
     {
+        Commitment = commitment;
         MatchId = matchId;
         Ended = ended;
         Names = names;
@@ -192,6 +194,10 @@ public sealed class Replay
     }
 
     public string MatchId { get; }
+
+    /// <summary>The server's commitment to its dice seed (hexadecimal): fresh for every match, so with the match ID
+    /// (which is used again once a match is over) it names one match.</summary>
+    public string Commitment { get; }
     public DateTimeOffset Ended { get; }
 
     /// <summary>Seat k+1's name.</summary>

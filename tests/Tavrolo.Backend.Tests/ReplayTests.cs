@@ -44,27 +44,38 @@ public sealed class ReplayTests
             ("matchid", "RP1AB"), ("log", text), ("tickets", ashaTicket))).Status);
         Assert.Equal("replay kept", (await KeepAsync(backend, "RP1AB", text, ashaTicket, bramTicket)).Body);
         Assert.Equal("already kept", (await KeepAsync(backend, "RP1AB", text, ashaTicket, cleoTicket)).Body);
+        var key = ReplayEndpoints.KeyOf("RP1AB", replay.Commitment);
 
         foreach (var (id, token, seat) in new[] { (asha, ashaToken, 1), (bram, bramToken, 2) })
         {
             var line = (await ListAsync(backend, id, token)).Single();
-            Assert.Equal("RP1AB", line.GetProperty("matchid").GetString());
+            Assert.Equal(key, line.GetProperty("matchid").GetString());
             Assert.Equal("Asha, Bram", line.GetProperty("players").GetString());
             Assert.Equal("classic", line.GetProperty("variant").GetString());
             Assert.Equal(seat, line.GetProperty("seat").GetInt32());
             Assert.Equal(replay.Final.PlaceOf(seat), line.GetProperty("place").GetInt32());
-            var read = await ReadAsync(backend, id, token, "RP1AB");
+            var read = await ReadAsync(backend, id, token, key);
             Assert.Equal(HttpStatusCode.OK, read.Status);
             Assert.Equal(text, read.Body);
         }
         // Someone else: nothing listed, the replay refused, the same answer as for a match never kept.
         Assert.Empty((await ListAsync(backend, cleo, cleoToken)).Records());
-        var refused = await ReadAsync(backend, cleo, cleoToken, "RP1AB");
+        var refused = await ReadAsync(backend, cleo, cleoToken, key);
         Assert.Equal(HttpStatusCode.NotFound, refused.Status);
         Assert.Equal((await ReadAsync(backend, cleo, cleoToken, "NOPE1")).Body, refused.Body);
         // Another's token for a player's account, or none.
-        Assert.Equal(HttpStatusCode.Unauthorized, (await ReadAsync(backend, asha, cleoToken, "RP1AB")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReadAsync(backend, asha, cleoToken, key)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await ListAsync(backend, asha, null)).Status);
+        foreach (var bad in new[] { "rp1ab", "RP1AB.", "RP1AB.0123", key + "0", "RP1AB.0123456789abcdeg", "../x" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await ReadAsync(backend, asha, ashaToken, bad)).Status);
+
+        // The match ID is used again by the next match on the server: that one is kept beside the first.
+        var again = Replay("RP1AB", 4, "Asha", "Dev");
+        Assert.Equal("replay kept", (await KeepAsync(backend, "RP1AB", again, await Events.TicketAsync(backend, asha, ashaToken, "RP1AB"))).Body);
+        var keys = (await ListAsync(backend, asha, ashaToken)).Records().Select(r => r.GetProperty("matchid").GetString()!).ToList();
+        Assert.Equal(2, keys.Distinct().Count());
+        Assert.Contains(key, keys);
+        Assert.Equal(again, (await ReadAsync(backend, asha, ashaToken, keys.Single(k => k != key))).Body);
     }
 
     [Fact]
@@ -102,7 +113,7 @@ public sealed class ReplayTests
 
         var line = (await ListAsync(backend, asha, token)).Single();
         Assert.Equal($"{asha}, {ReplayEndpoints.ComputerName}", line.GetProperty("players").GetString());
-        var replay = ReplayFile.Read((await ReadAsync(backend, asha, token, "RP4AB")).Body, out var error);
+        var replay = ReplayFile.Read((await ReadAsync(backend, asha, token, line.GetProperty("matchid").GetString()!)).Body, out var error);
         Assert.True(replay is not null, error);
         Assert.Equal([asha, ReplayEndpoints.ComputerName], replay.Names);
     }
@@ -120,7 +131,9 @@ public sealed class ReplayTests
             clock.Advance(TimeSpan.FromDays(1));
         }
         var listed = (await ListAsync(backend, asha, token)).Records().Select(r => r.GetProperty("matchid").GetString()!).ToList();
-        Assert.Equal(Enumerable.Reverse(ids).Take(20).ToList(), listed);
+        Assert.Equal(Enumerable.Reverse(ids).Take(20).ToList(), listed.Select(k => k.Split('.')[0]).ToList());
+        var commitment = listed[0].Split('.')[1];
+        ids = ids.Select(id => $"{id}.{commitment}").ToList();
 
         // The first match ended 22 days ago: 8 more days keep it, a ninth sweeps it; the one after stays.
         var sweeper = backend.Service<IEnumerable<IHostedService>>().OfType<Sweeper>().Single();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Tavrolo.Backend.Hosting;
 using Tavrolo.Backend.Security;
 using Tavrolo.Backend.Storage;
+using Tavrolo.Contracts;
 using Tavrolo.Rules;
 
 namespace Tavrolo.Backend.Endpoints;
@@ -106,8 +107,26 @@ public static class ReplayEndpoints
             readers.Add(new MatchLogReader(accounts[k], k + 1, replay.Final.PlaceOf(k + 1)));
         }
         if (readers.Count == 0) return null;
-        return new MatchLogEntry(matchId, clock.GetUtcNow().ToUnixTimeSeconds(), replay.Log.Variant.Name(), string.Join(", ", replay.Names),
-            text, readers);
+        return new MatchLogEntry(KeyOf(matchId, replay.Commitment), clock.GetUtcNow().ToUnixTimeSeconds(), replay.Log.Variant.Name(),
+            string.Join(", ", replay.Names), text, readers);
+    }
+
+    /// <summary>
+    /// The key a replay is kept and fetched by. Match IDs are used again once a match is over; the commitment to the
+    /// dice is fresh for every match, so the key is the ID and the commitment's first 16 digits ("K7Q2M.0123456789ABCDEF").
+    /// </summary>
+    public static string KeyOf(string matchId, string commitment) =>
+        commitment.Length >= 16 ? matchId + "." + commitment[..16].ToUpperInvariant() : matchId;
+
+    /// <summary>A key as <see cref="KeyOf"/> makes it (or a bare match ID).</summary>
+    public static bool IsKey(string key)
+    {
+        var dot = key.IndexOf('.');
+        var id = dot < 0 ? key : key[..dot];
+        if (!MatchIdForm.IsValid(id)) return false;
+        if (dot < 0) return true;
+        var hex = key[(dot + 1)..];
+        return hex.Length == 16 && hex.All(c => c is >= '0' and <= '9' or >= 'A' and <= 'F');
     }
 
     private static async Task<IResult> ListAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
@@ -127,7 +146,8 @@ public static class ReplayEndpoints
     {
         var form = await Form.ReadAsync(http.Request, ct);
         var userId = form.AccountId("userid");
-        var matchId = DepartureEndpoints.MatchId(form);
+        var matchId = form.Text("matchid", 40);
+        if (!IsKey(matchId)) throw new BadFieldException("malformed field matchid");
         if (!await holder.HoldsAsync(http.Request, userId, ct)) return Answers.Unauthorized();
         // Another player's match and one that is not kept get the same answer: nothing tells them apart.
         return await store.MatchLogTextAsync(userId, matchId, ct) is { } text

@@ -40,7 +40,7 @@ public sealed class KeptMatchesTests : IAsyncLifetime
         var kept = rig.Find("KeptMatchesPanel").GetComponent<KeptMatchesHandler>()!;
         Assert.True(kept.Panel!.ActiveSelf);
         rig.Client.Until(() => rig.Client.Http.DeliveredTo(WebRequest.KeptMatchesPath) == 1, "the kept matches");
-        Assert.Equal(["KM2AA", "KM1AA"], kept.Matches.Select(m => m.MatchId));
+        Assert.Equal(["KM2AA", "KM1AA"], kept.Matches.Select(m => m.MatchId.Split('.')[0]));
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(i => rig.Find("KeptMatch" + i).ActiveSelf));
         var line = rig.Find("KeptMatch0").Find("Line")!.GetComponent<Text>()!.Content;
         Assert.Contains("classic · Asha, Bram, Chidi, Dana Wilhelmina Featherstone", line);
