@@ -9,11 +9,11 @@ internal static class FairMatches
     /// <summary>A match of <paramref name="players"/>; in a game of four, <paramref name="leaver"/> (a turn number)
     /// leaves after roll <paramref name="leaveAtRoll"/>. The replay text and the final state.</summary>
     public static (string Text, GameState Final) Play(int players, int seed, IReadOnlyList<string> names, string matchId = "K7Q2M",
-        int leaveAtRoll = 0, int leaver = 0)
+        int leaveAtRoll = 0, int leaver = 0, Variant variant = Variant.Classic)
     {
         var serverSeed = Enumerable.Range(0, 32).Select(i => (byte)(i * 5 + seed)).ToArray();
         var members = FairDice.Join(Enumerable.Range(1, players).Select(m => Enumerable.Repeat((byte)(m + seed), 32).ToArray()).ToList());
-        var session = new GameSession(players, 0);
+        var session = new GameSession(players, 0, variant);
         var player = new RandomPlayer((ulong)seed);
         var rolls = new List<FairRoll>();
         var next = 0;
@@ -35,8 +35,9 @@ internal static class FairMatches
     }
 
     /// <summary>A match read back as a checked replay.</summary>
-    public static Replay Replay(int players, int seed, IReadOnlyList<string> names, int leaveAtRoll = 0, int leaver = 0) =>
-        ReplayFile.Read(Play(players, seed, names, leaveAtRoll: leaveAtRoll, leaver: leaver).Text, out var error)
+    public static Replay Replay(int players, int seed, IReadOnlyList<string> names, int leaveAtRoll = 0, int leaver = 0,
+        Variant variant = Variant.Classic) =>
+        ReplayFile.Read(Play(players, seed, names, leaveAtRoll: leaveAtRoll, leaver: leaver, variant: variant).Text, out var error)
         ?? throw new InvalidOperationException(error);
 
     /// <summary><paramref name="text"/> with the value of the game's roll number <paramref name="roll"/> (1-based) changed.</summary>

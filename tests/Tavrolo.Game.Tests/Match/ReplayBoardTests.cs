@@ -12,8 +12,9 @@ public sealed class ReplayBoardTests
     private static readonly string[] Names = ["Asha", "Bartholomew Fitzgerald-Montgomery", "Chidi", "Dana"];
 
     /// <summary>A whole match as the server plays it (a departure in a game of four), read back as a replay.</summary>
-    public static R.Replay Match(int players, int seed) =>
-        FairMatches.Replay(players, seed, Names, leaveAtRoll: players == 4 ? 40 : 0, leaver: players == 4 ? 2 : 0);
+    public static R.Replay Match(int players, int seed, R.Variant variant = R.Variant.Classic) =>
+        FairMatches.Replay(players, seed, Names, leaveAtRoll: players == 4 && variant == R.Variant.Classic ? 40 : 0,
+            leaver: players == 4 && variant == R.Variant.Classic ? 2 : 0, variant: variant);
 
     private static BoardRig Rig(R.Replay replay) => new("local", replay.Log.Players, setup: new ReplaySetup(replay));
 
@@ -54,11 +55,13 @@ public sealed class ReplayBoardTests
     }
 
     [Theory]
-    [InlineData(2, 3)]
-    [InlineData(4, 5)]
-    public void A_replay_played_on_the_board_ends_on_the_matchs_final_state(int players, int seed)
+    [InlineData(2, 3, R.Variant.Classic)]
+    [InlineData(4, 5, R.Variant.Classic)]
+    [InlineData(4, 6, R.Variant.Teams)]
+    [InlineData(3, 7, R.Variant.Quick)]
+    public void A_replay_played_on_the_board_ends_on_the_matchs_final_state(int players, int seed, R.Variant variant)
     {
-        var replay = Match(players, seed);
+        var replay = Match(players, seed, variant);
         using var rig = Rig(replay);
         using var scope = rig.Engine.Enter();
         var player = rig.Lm.Replay!;
