@@ -247,7 +247,7 @@ public class EmbeddedBackendTests
     {
         var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/matchended.php")
         {
-            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("winner", ""), KeyValuePair.Create("losers", "")]),
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("placements", "")]),
         };
         request.Headers.Add("X-Service-Key", key);
         return http.SendAsync(request);

@@ -67,6 +67,21 @@ public static class ReplayEndpoints
     public static async Task<bool> KeepFromEndAsync(IBackendStore store, TimeProvider clock, ILogger log, string matchId, string logText,
         IReadOnlyList<EndSeat> seats, CancellationToken ct)
     {
+        try
+        {
+            return await KeepLogAsync(store, clock, log, matchId, logText, seats, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+        {
+            // The booking it came with stands; only the replay is missing.
+            log.LogWarning("The replay of match {Match} could not be kept: {Reason}", matchId, e.Message);
+            return false;
+        }
+    }
+
+    private static async Task<bool> KeepLogAsync(IBackendStore store, TimeProvider clock, ILogger log, string matchId, string logText,
+        IReadOnlyList<EndSeat> seats, CancellationToken ct)
+    {
         if (logText.Length == 0) return false;
         var lines = logText.Replace("\r", "", StringComparison.Ordinal).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length != 2 || !GameLog.TryParse(lines[0], out var game, out var gameError) || game is null)
