@@ -246,6 +246,8 @@ public sealed partial class LevelManager
     private bool ReadyFor(HeldRelay r)
     {
         if (r.From != whichPlayerTurn || BoxOfTurn(r.From) is not { } box || box != playerhandler) return false;
+        // The tokens the player on turn moves: his own, or his partner's once his own are home.
+        var mover = box.Mover;
         switch (r.Kind)
         {
             case RelayKind.Die:
@@ -254,11 +256,11 @@ public sealed partial class LevelManager
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 if (r.Text == "cantMove") return true;
                 // Only a move the rules allow, named as the token's move from where it stands.
-                return r.Number is >= 1 and <= 4 && MayMoveToken(box, box.tokens[r.Number - 1]) && r.Text == box.tokens[r.Number - 1].MoveKeyword();
+                return r.Number is >= 1 and <= 4 && MayMoveToken(mover, mover.tokens[r.Number - 1]) && r.Text == mover.tokens[r.Number - 1].MoveKeyword();
             case RelayKind.RestPoint:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 foreach (var rest in RestPoints)
-                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box && MayMoveToken(box, t))) return true;
+                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == mover && MayMoveToken(mover, t))) return true;
                 return false;
             default:
                 return false;

@@ -30,7 +30,7 @@ public sealed partial class PlayerHandler
             bot.WhichtokencanIMove();
             return;
         }
-        if (levelManager.Steps < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+        if (levelManager.Steps < 6 || Mover.CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
     }
 
     /// <summary>The acting client's own move: a request to the server, which checks it and relays it to every client
@@ -80,7 +80,10 @@ public sealed partial class PlayerHandler
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        if (StartMove(tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
+        // The box whose token walks reports the move complete (the partner's, when this box moves for him).
+        var mover = Mover;
+        mover.TokenReached = false;
+        if (StartMove(mover.tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
     }
 
     /// <summary>The pause after a move that earned another roll is over.</summary>
