@@ -98,7 +98,8 @@ public sealed partial class LevelManager
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();
         BuildPlayers();
-        StartRules();
+        // Every board of the match plays the rule set the server named at the host or join, as its referee does.
+        StartRules(Player.LocalPlayerOf(Engine)?.matchVariant ?? R.Variant.Classic);
         StartLockstepCheck();
         if (HasRuleGame)
         {

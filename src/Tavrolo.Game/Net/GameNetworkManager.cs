@@ -10,7 +10,7 @@ namespace Tavrolo.Game.Net;
 /// </summary>
 public sealed class GameNetworkManager : NetworkManager, IGameServerLink
 {
-    public static readonly NetProtocol GameProtocol = new("tavrolo", 3);
+    public static readonly NetProtocol GameProtocol = new("tavrolo", 4);
 
     /// <summary>Length of a player's turn on the server.</summary>
     public float timeGiven = 20.5f;

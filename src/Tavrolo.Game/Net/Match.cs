@@ -14,6 +14,11 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
+    /// <summary>Server side: the rule set every member plays, chosen by the host (or by the search that made the
+    /// match), and the fee a public match was searched with.</summary>
+    public Tavrolo.Rules.Variant variant;
+    public int fee;
+
     /// <summary>Server side, from the begin on: the watch for a member who never plays his own turn.</summary>
     public TurnWatch? turnWatch;
 

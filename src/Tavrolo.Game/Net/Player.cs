@@ -66,6 +66,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareDepartureCalls(s);
         DeclareLockstep(s);
         DeclareRefereeCalls(s);
+        DeclareRulesCalls(s);
     }
 
     protected override void Awake()

@@ -38,11 +38,12 @@ public sealed class RefereedMatch
     private int nextDraw;
 
     /// <param name="serverSeed">The secret seed of the dice: fresh from a secure source (tests may give their own).</param>
-    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null)
+    /// <param name="variant">The rule set of the match: the moves are checked by its rules.</param>
+    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Variant variant = Variant.Classic)
     {
-        if (!GameRules.TryNewGame(players, 0, out _)) throw new ArgumentOutOfRangeException(nameof(players));
+        if (!GameRules.TryNewGame(players, 0, variant, out _)) throw new ArgumentOutOfRangeException(nameof(players));
         this.serverSeed = serverSeed ?? FairDice.NewSeed();
-        session = new GameSession(players, 0);
+        session = new GameSession(players, 0, variant);
         this.outbox = outbox;
         memberSeeds = new byte[]?[players];
         Commitment = Convert.ToHexString(FairDice.Commit(this.serverSeed));

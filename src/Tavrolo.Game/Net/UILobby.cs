@@ -172,13 +172,35 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public void HostPublic()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(true);
     }
 
     public void HostPrivate()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(false);
+    }
+
+    /// <summary>The rule set and fee of the menu's record go to the server ahead of a host or search: the search
+    /// puts together only players who chose the same.</summary>
+    private void SendRules()
+    {
+        var variant = Menu?.OnlineVariant ?? Tavrolo.Rules.Variant.Classic;
+        var fee = Menu?.GoldToLoose ?? 0;
+        localPlayer?.ChooseMatchRules(variant, MatchRules.IsValid((int)variant, fee) ? fee : 0);
+    }
+
+    /// <summary>The versus panel's line naming the rule set of the match (empty while in none).</summary>
+    public Text? matchRulesText;
+
+    void IOnlineLobby.MatchRulesKnown(Tavrolo.Rules.Variant variant) => ShowMatchRules(variant);
+
+    public void ShowMatchRules(Tavrolo.Rules.Variant? variant)
+    {
+        if (matchRulesText is null) return;
+        matchRulesText.Content = variant is { } v ? $"{VariantChoice.Title(v)}: {localOrComptuterHandler.VariantLine(v)}" : "";
     }
 
     public void Join(string MatchId)
@@ -195,7 +217,11 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     private static string UpperId(string? id) => (id ?? "").Trim().ToUpperInvariant();
 
-    public void SearchOrHost() => localPlayer?.SearchOrHost();
+    public void SearchOrHost()
+    {
+        SendRules();
+        localPlayer?.SearchOrHost();
+    }
 
     public void SearchGame() => StartRoutine(Searching());
 
@@ -380,6 +406,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         }
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
+        ShowMatchRules(null);
         if (Menu is { } menu) menu.IsMatchStarted = false;
         UnlockControls();
         hosting = false;

@@ -32,4 +32,26 @@ internal static class VariantChooser
         setup.VariantSelectionBtClicked(setup.ChosenVariant);
         return (row, line.SceneObject);
     }
+
+    /// <summary>The same row for an online card, whose choice is its own <paramref name="choice"/>.</summary>
+    public static (SceneObject Row, SceneObject Line) Add(SceneObject card, string prefix, Vector2 centre, VariantChoice choice,
+        float rowHeight = 64)
+    {
+        var row = new SceneObject(prefix + "VariantRow", card) { Size = new Vector2(600, rowHeight), LocalPosition = new Vector3(centre, 0) };
+        var offered = choice.Offered;
+        var buttons = new Button[offered.Length];
+        for (var k = 0; k < offered.Length; k++)
+        {
+            var v = offered[k];
+            buttons[k] = Ui.Button(row, prefix + VariantChoice.Title(v) + "VariantBt", VariantChoice.Title(v), new Vector2((k - (offered.Length - 1) / 2f) * 200, 0),
+                new Vector2(184, rowHeight), MenuArt.Look(MenuButtonStyle.Purple), () => choice.Choose(v), fontSize: 30);
+        }
+        var line = Ui.Label(card, prefix + "VariantLine", localOrComptuterHandler.VariantLine(choice.Chosen),
+            centre + new Vector2(0, -rowHeight / 2 - 24), new Vector2(620, 38), 25, MenuArt.Muted);
+        line.Wrap = false;
+        choice.Buttons = buttons;
+        choice.Line = line;
+        choice.Choose(choice.Chosen);
+        return (row, line.SceneObject);
+    }
 }

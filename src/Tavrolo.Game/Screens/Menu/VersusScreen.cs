@@ -80,6 +80,11 @@ public static class VersusScreen
         waiting.SetActive(false);
         friends.WaitingForHostVsPanel = waiting;
 
+        // The rule set of the match, once the server has named it.
+        var rules = Ui.Label(card, "VariantVsPanel", "", new Vector2(0, -284), new Vector2(620, 36), 24, MenuArt.Muted);
+        rules.Wrap = false;
+        lobby.matchRulesText = rules;
+
         var begin = Ui.Button(card, "beginGameButton", "Begin", new Vector2(-140, -440), new Vector2(250, 96), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40);
         begin.AddListener(lobby.BeginGame);
         begin.SceneObject.SetActive(false);
