@@ -75,7 +75,8 @@ public static class DepartureEndpoints
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(matchId, fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var outcome = await store.BeginMatchAsync(new MatchBegin(matchId, fee, false, members, form.Variant("variant")),
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
 

@@ -196,9 +196,10 @@ public abstract partial class SqlBackendStore
         {
             var members = begin.AccountIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var first = await Exec(c, tx,
-                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended) VALUES (@m, @fee, @rupee, @players, @at, 0) " +
+                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, variant) VALUES (@m, @fee, @rupee, @players, @at, 0, @variant) " +
                 "ON CONFLICT (match_id) DO NOTHING", ct,
-                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs)) > 0;
+                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs),
+                ("@variant", begin.Variant)) > 0;
             var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
                 r => ((long Fee, long Ended)?)(Long(r, 0), Long(r, 1)), ct, ("@m", begin.MatchId));
             if (match is not { Ended: 0 } m || m.Fee != begin.Fee) return new MatchBeginOutcome(true, [], []);
@@ -232,8 +233,8 @@ public abstract partial class SqlBackendStore
     public Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct) =>
         WriteAsync(async (c, tx, ct) =>
         {
-            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended FROM matches WHERE match_id = @m" + LockMatchSql,
-                r => ((long Fee, bool Rupee, long Ended)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2)), ct, ("@m", end.MatchId));
+            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended, variant FROM matches WHERE match_id = @m" + LockMatchSql,
+                r => ((long Fee, bool Rupee, long Ended, string Variant)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2), Text(r, 3)), ct, ("@m", end.MatchId));
             if (match is not { } m) return MatchEndOutcome.NotBegun;
             if (m.Ended != 0) return MatchEndOutcome.AlreadyEnded;
             await Exec(c, tx, "UPDATE matches SET ended = 1 WHERE match_id = @m", ct, ("@m", end.MatchId));
@@ -245,7 +246,10 @@ public abstract partial class SqlBackendStore
                     : new Movement(end.Winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0,
                         Economy.OnlineMatchScore, end.MatchId);
                 if ((await BookInAsync(c, tx, prize, ct)).Booked)
+                {
                     await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", end.Winner));
+                    await CountVariantGameAsync(c, tx, end.Winner, m.Variant, won: true, ct);
+                }
             }
 
             foreach (var loser in end.Losers.Distinct(StringComparer.Ordinal).Where(l => l != end.Winner && paid.Contains(l)).Order(StringComparer.Ordinal))
@@ -254,7 +258,10 @@ public abstract partial class SqlBackendStore
                     continue;
                 var left = await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", loser));
                 if (left is null)
+                {
                     await Exec(c, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @id", ct, ("@id", loser));
+                    await CountVariantGameAsync(c, tx, loser, m.Variant, won: false, ct);
+                }
             }
 
             return MatchEndOutcome.Booked;

@@ -58,9 +58,10 @@ public sealed class MatchReports : Component, IMatchReporter
     public const string DeparturePath = "ludo/serverdeparture.php";
     public const string OutboxFile = "server-outbox.json";
 
-    private sealed class Record(int playersAtBegin)
+    private sealed class Record(int playersAtBegin, Tavrolo.Rules.Variant variant)
     {
         public int PlayersAtBegin { get; } = playersAtBegin;
+        public Tavrolo.Rules.Variant Variant { get; } = variant;
         public Dictionary<int, string> Tickets { get; } = new();
         public BoardVerdicts Verdicts { get; } = new();
         public bool Ended;
@@ -113,7 +114,7 @@ public sealed class MatchReports : Component, IMatchReporter
     /// <summary>A match has begun with these members: their tickets are reported (those shown so far).</summary>
     public void MatchBegun(Match match)
     {
-        var record = records[match.matchID] = new Record(match.players.Count);
+        var record = records[match.matchID] = new Record(match.players.Count, match.variant);
         foreach (var p in match.players)
             if (p.matchTicket.Length > 0) record.Tickets[p.playerIndex] = p.matchTicket;
         if (record.Tickets.Count > 0) Begun(match.matchID, record.Tickets.Values.ToList());
@@ -161,8 +162,10 @@ public sealed class MatchReports : Component, IMatchReporter
 
     // ---- the reports ---------------------------------------------------------------------------------------------
 
+    /// <summary>The match's begin, with the rule set it is played by: the backend counts each rule set's games apart.</summary>
     public void Begun(string matchId, IReadOnlyList<string> tickets) =>
-        Send(BegunPath, matchId, "begun:" + tickets.Count, [new("matchid", matchId), new("tickets", string.Join(',', tickets))]);
+        Send(BegunPath, matchId, "begun:" + tickets.Count, [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
+            new("variant", Tavrolo.Rules.Variants.Name(records.TryGetValue(matchId, out var r) ? r.Variant : Tavrolo.Rules.Variant.Classic))]);
 
     public void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets) =>
         Send(EndedPath, matchId, "ended", [new("matchid", matchId), new("winner", winnerTicket), new("losers", string.Join(',', loserTickets))]);
