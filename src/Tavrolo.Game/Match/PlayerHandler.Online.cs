@@ -29,7 +29,7 @@ public sealed partial class PlayerHandler
             bot.WhichtokencanIMove();
             return;
         }
-        if (levelManager.Steps < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+        if (levelManager.Steps < 6 || Mover.CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
     }
 
     /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>

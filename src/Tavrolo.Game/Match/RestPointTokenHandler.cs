@@ -129,8 +129,10 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
         // The rules say which of the box's tokens here leaves: the one that came first.
         var n = Tavrolo.Rules.GameRules.ChosenThroughRestPoint(in levelManager.RuleState, choosable.TokenNumber);
         var leaving = n is >= 1 and <= 4 ? choosable.PlayerHandler.tokens[n - 1] : choosable;
-        // The computer's tokens in a computer game leave only by the computer's own choice.
-        if (levelManager.multiplayerManager is { OfflineBots: true } && leaving.PlayerHandler.bot.Enabled && !FromComputer)
+        // The computer's tokens in a computer game leave only by the computer's own choice; whoever rolled chooses
+        // (a player moving for his partner chooses the partner's tokens).
+        var roller = levelManager.playerhandler ?? leaving.PlayerHandler;
+        if (levelManager.multiplayerManager is { OfflineBots: true } && roller.bot.Enabled && !FromComputer)
             return;
         if (levelManager.isOnline)
         {
@@ -171,7 +173,7 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
     {
         if (levelManager.playerhandler is not { } box) return;
         // The token leaves this square when its walk starts.
-        foreach (var t in box.tokens)
+        foreach (var t in box.Mover.tokens)
             if (t.Name == tokenName && TokensOnMe.Contains(t)) t.clickedWhenOnRestPointForMe();
     }
 

@@ -124,8 +124,10 @@ public sealed class Token : Component, IPointerHandler
         SetTouch(!IsOnRestPoint && !PlayedByComputer);
     }
 
-    // The computer's tokens in a computer game are not for the player's fingers.
-    private bool PlayedByComputer => PlayerHandler.bot is { Enabled: true } && levelManager.multiplayerManager is { OfflineBots: true };
+    // The computer's tokens in a computer game are not for the player's fingers. Whoever rolled chooses: a player
+    // moving for his partner chooses the partner's tokens, even a computer partner's.
+    private bool PlayedByComputer => (levelManager.playerhandler ?? PlayerHandler).bot is { Enabled: true }
+                                     && levelManager.multiplayerManager is { OfflineBots: true };
 
     // ---- on the screen ---------------------------------------------------------------------------
 

@@ -31,7 +31,10 @@ public sealed class QuickGameTests
     [InlineData("computer:4:red:Space:hard:quick", Tavrolo.Rules.Variant.Quick, 0)]
     [InlineData("local:3:blue:Default:easy:MASTER", Tavrolo.Rules.Variant.Master, 0)]
     [InlineData("local:4:blue:Default:easy:classic", Tavrolo.Rules.Variant.Classic, 0)]
-    [InlineData("local:4:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
+    [InlineData("local:4:blue:Default:easy:teams", Tavrolo.Rules.Variant.Teams, 0)]
+    [InlineData("computer:4:green:Default:hard:Teams", Tavrolo.Rules.Variant.Teams, 0)]
+    [InlineData("local:3:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
+    [InlineData("computer:2:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
     [InlineData("local:4:blue:Default:easy:blitz:x", Tavrolo.Rules.Variant.Classic, 2)]
     public void The_quick_start_text_may_name_the_rule_set_last(string text, Tavrolo.Rules.Variant variant, int problems)
     {

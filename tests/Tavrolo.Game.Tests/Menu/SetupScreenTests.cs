@@ -271,12 +271,17 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    // screen, rule-set control tapped (or none) -> the rules the board plays and the line under the choice
-    [InlineData("local", null, Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    // screen, controls tapped (none, or in order) -> the rules the board plays and the line under the choice
+    [InlineData("local", "", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
     [InlineData("local", "LocalQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
     [InlineData("computer", "ComputerMasterVariantBt", Tavrolo.Rules.Variant.Master, "Capture once before any token may go home")]
     [InlineData("computer", "ComputerQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
-    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string? tap,
+    [InlineData("local", "Player4pBt LocalTeamsVariantBt", Tavrolo.Rules.Variant.Teams, "Two against two: partners sit opposite")]
+    [InlineData("computer", "FourpBtInComputerVsPlay ComputerTeamsVariantBt", Tavrolo.Rules.Variant.Teams, "Two against two: partners sit opposite")]
+    // two against two needs four players: with two the button does nothing, and going back to two leaves it
+    [InlineData("computer", "ComputerTeamsVariantBt", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    [InlineData("local", "Player4pBt LocalTeamsVariantBt Player3pBt", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string taps,
         Tavrolo.Rules.Variant variant, string line)
     {
         using var rig = OpenMenu(gold: 500);
@@ -289,11 +294,12 @@ public sealed class SetupScreenTests : IAsyncLifetime
             rig.Tap("PlayVsComputerBt");
             rig.Tap("CoinsPlayVsComputerBt");
         }
-        if (tap is not null) rig.Tap(tap);
+        foreach (var tap in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) rig.Tap(tap);
         foreach (var v in localOrComptuterHandler.OfferedVariants)
         {
             var button = rig.Find(prefix + v + "VariantBt").GetComponent<Button>()!;
             Assert.Equal(v == variant, button.TargetGraphic!.Color == setup.MarkedCountColor);
+            Assert.Equal(v != Tavrolo.Rules.Variant.Teams || setup.playersVersusComputer == 4, button.Interactable);
         }
         Assert.Equal(line, rig.Find(prefix + "VariantLine").GetComponent<Text>()!.Content);
         rig.Tap(screen == "local" ? "LocalPlayBt" : "StartComputerVsPlayBt");
@@ -303,6 +309,13 @@ public sealed class SetupScreenTests : IAsyncLifetime
         var lm = rig.Engine.FindFirst<LevelManager>()!;
         Assert.Equal(variant, lm.RuleState.Variant);
         Assert.Equal(variant, lm.RuleLog!.Variant);
+        if (variant == Tavrolo.Rules.Variant.Teams && screen == "computer")
+        {
+            // Against three computers the player's partner opposite is one of them.
+            Assert.Equal(4, lm.PlayersLimit);
+            Assert.Contains(Tavrolo.Rules.Board.Partner(1), LevelManager.ComputerBoxes(lm.PlayersLimit));
+            Assert.True(lm.Boxes[Tavrolo.Rules.Board.Partner(1) - 1].bot.Enabled);
+        }
     }
 
     [Fact]

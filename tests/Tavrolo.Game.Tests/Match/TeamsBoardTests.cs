@@ -1,0 +1,166 @@
+using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
+using Tavrolo.Game.Tests.Match.Support;
+using R = Tavrolo.Rules;
+
+namespace Tavrolo.Game.Tests.Match;
+
+/// <summary>Two against two on the board: a player whose four are home rolls and moves his partner's tokens (by
+/// hand, by the computer, by the timer's forced turn), partners share a square, and the winner panel is by team.</summary>
+public sealed class TeamsBoardTests
+{
+    private static BoardRig TeamsRig(string mode) =>
+        new(mode, 4, setup: new FixedLocalGameSetup { Variant = R.Variant.Teams });
+
+    /// <summary>Box 1's four home, two of box 3's tokens on the track, and turn 1 on.</summary>
+    private static void Box1HomeBox3Out(BoardRig rig)
+    {
+        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
+        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.PlaceOnTrack(rig.Token(3, 2), 44);
+        rig.SetTurn(1, 1);
+    }
+
+    [Theory]
+    [InlineData("local")]
+    [InlineData("computer")] // the partner is a computer: his tokens are the player's to choose while the player moves them
+    public void A_player_whose_four_are_home_chooses_and_moves_his_partners_tokens(string mode)
+    {
+        using var rig = TeamsRig(mode);
+        var moves = new List<LevelManager.PlayedMove>();
+        rig.Lm.MoveBegun += moves.Add;
+        Box1HomeBox3Out(rig);
+        Assert.Equal(3, rig.Lm.RuleState.CurrentBox);
+
+        rig.Accept(3);
+        rig.RunFor(1);
+        Assert.Null(rig.Lm.TokenToMove);
+        foreach (var n in new[] { 1, 2 })
+        {
+            var t = rig.Token(3, n);
+            Assert.True(t.AllowUseThisToken, $"{t.Name} is not offered");
+            Assert.True(t.autoScaleChanger!.SceneObject.ActiveSelf, $"{t.Name} is not highlighted");
+            Assert.True(t.button!.Interactable, $"{t.Name} takes no touch");
+        }
+        Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+
+        rig.Token(3, 2).Clicked();
+        Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the partner's token did not move");
+        Assert.Equal(new LevelManager.PlayedMove(1, 3, 3, 2), Assert.Single(moves));
+        Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+        Assert.True(rig.RunUntil(() => rig.Lm.whichPlayerTurn == 2, 3), "the turn did not pass");
+        Assert.False(rig.Box(1).bot.Enabled);
+    }
+
+    [Fact]
+    public void The_player_takes_his_computer_partners_token_off_a_rest_point()
+    {
+        using var rig = TeamsRig("computer");
+        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
+        rig.PlaceOnTrack(rig.Token(3, 1), 22);
+        rig.PlaceOnTrack(rig.Token(3, 2), 44);
+        rig.SetTurn(1, 1);
+        rig.Accept(3);
+        rig.RunFor(1);
+        Assert.True(rig.Token(3, 1).AllowUseThisToken);
+
+        using (rig.Engine.Enter()) rig.Rest(22).OnPressed();
+        Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the token did not leave the rest point");
+        Assert.Equal("T25", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 1)));
+        Assert.DoesNotContain(rig.Token(3, 1), rig.Rest(22).TokensOnMe);
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+    }
+
+    [Fact]
+    public void A_computer_player_whose_four_are_home_plays_his_partners_tokens()
+    {
+        using var rig = TeamsRig("computer");
+        var moves = new List<LevelManager.PlayedMove>();
+        rig.Lm.MoveBegun += moves.Add;
+        using (rig.Engine.Enter())
+        {
+            for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(3, n));
+            rig.PlaceOnTrack(rig.Token(1, 1), 20);
+            rig.SetTurn(3, 3);
+            rig.Lm.ChosenPlayerTurnOffline(rig.Box(3));
+        }
+        Assert.True(rig.RunUntil(() => moves.Count > 0, 10), "the computer did not move");
+        var move = moves[0];
+        Assert.Equal((3, 1), (move.Turn, move.Box));
+        Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the walk did not end");
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+        Assert.False(rig.Box(1).bot.Enabled); // the user's own box is still the user's
+    }
+
+    [Fact]
+    public void A_forced_turn_moves_the_partners_token_and_leaves_the_next_turn_to_the_player()
+    {
+        using var rig = TeamsRig("local");
+        var moves = new List<LevelManager.PlayedMove>();
+        rig.Lm.MoveBegun += moves.Add;
+        Box1HomeBox3Out(rig);
+        Assert.True(rig.RunUntil(() => moves.Count > 0, rig.Lm.PlayerChanceTime + 3), "the timer's computer did not move");
+        Assert.Equal((1, 3), (moves[0].Turn, moves[0].Box));
+        Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the walk did not end");
+        Assert.False(rig.Box(1).bot.Enabled, "the computer goes on playing box 1's turns");
+        Assert.False(rig.Box(3).bot.Enabled);
+    }
+
+    [Theory]
+    // the box whose token stands where box 1's lands -> captured
+    [InlineData(3, false)] // the partner: they share the square
+    [InlineData(2, true)]
+    public void Partners_share_a_square_and_opponents_are_captured(int other, bool captured)
+    {
+        using var rig = TeamsRig("local");
+        rig.PlaceOnTrack(rig.Token(1, 1), 20);
+        rig.PlaceOnTrack(rig.Token(other, 1), 23);
+        rig.Accept(3);
+        Assert.True(rig.RunUntil(() => rig.Lm.RuleState.Phase == R.Phase.Settled && rig.Idle, 5), "the move did not end");
+
+        Assert.Equal("T23", SceneReading.Ruled(rig.Lm.TokenStateOf(1, 1)));
+        Assert.Equal(captured ? "S" : "T23", SceneReading.Ruled(rig.Lm.TokenStateOf(other, 1)));
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+        if (captured) return;
+        // Side by side on the square, each at the size of a pair.
+        var (mine, partners) = (rig.Token(1, 1).SceneObject, rig.Token(other, 1).SceneObject);
+        Assert.Equal(mine.Parent, partners.Parent);
+        Assert.NotEqual(mine.LocalPosition.X, partners.LocalPosition.X);
+        Assert.Equal(RestPointTokenHandler.SlotPlacement(2, 1).Scale, mine.LocalScale.X, 3);
+        Assert.Equal(RestPointTokenHandler.SlotPlacement(2, 2).Scale, partners.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_team_with_all_eight_home_wins_and_the_panels_show_the_teams()
+    {
+        using var rig = TeamsRig("local");
+        Assert.All(Enumerable.Range(1, 4), b =>
+            Assert.Equal(Teams.Label(Teams.OfBox(b)), rig.Mm.PanelOfBox(b)!.TeamText!.Content));
+        Assert.True(rig.Mm.PanelOfBox(2)!.TeamText!.SceneObject.ActiveSelf);
+        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
+        for (var n = 1; n <= 3; n++) rig.Finish(rig.Token(3, n));
+        rig.PlaceInHome(rig.Token(3, 4), 4);
+        rig.Finish(rig.Token(2, 1));
+        rig.SetTurn(1, 1);
+        rig.Accept(1);
+        Assert.True(rig.RunUntil(() => rig.Lm.WinCanvasPanel!.IsOpen, 5), "the winner panel did not open");
+
+        var panel = rig.Lm.WinCanvasPanel!;
+        Assert.Equal("Team 1 wins!", panel.WinnerTitle!.Content);
+        // box 1 was home first, then his partner; the other team by tokens home
+        Assert.Equal([1, 3, 2, 4], Enumerable.Range(1, 4).Select(p => panel.Bar(p)!.playerId));
+        Assert.Equal(["Team 1", "Team 1", "Team 2", "Team 2"], Enumerable.Range(1, 4).Select(p => panel.Bar(p)!.TeamText!.Content));
+        Assert.Equal([true, true, false, false], Enumerable.Range(1, 4).Select(p => panel.Bar(p)!.WonMark!.ActiveSelf));
+        Assert.Equal(["Won the game", "Won the game", "No coins lost", "No coins lost"],
+            Enumerable.Range(1, 4).Select(p => panel.Bar(p)!.TurnText!.Content));
+        Assert.Equal([true, false, true, false], Enumerable.Range(1, 4).Select(b => rig.Mm.PanelOfBox(b)!.WonObj!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_classic_board_shows_no_teams()
+    {
+        using var rig = new BoardRig("local", 4);
+        Assert.All(Enumerable.Range(1, 4), b => Assert.False(rig.Mm.PanelOfBox(b)!.TeamText!.SceneObject.ActiveSelf));
+    }
+}
