@@ -258,12 +258,15 @@ public sealed partial class LevelManager
             case RelayKind.Move:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 if (r.Text == "cantMove") return true;
-                // Only a move the rules allow, named as the token's move from where it stands.
-                return r.Number is >= 1 and <= 4 && MayMoveToken(box, box.tokens[r.Number - 1]) && r.Text == box.tokens[r.Number - 1].MoveKeyword();
+                // Only a move the rules allow, named as the token's move from where it stands; the tokens are those
+                // of the box the turn moves (a partner's, once the player's own four are home).
+                return r.Number is >= 1 and <= 4 && MayMoveToken(box.Mover, box.Mover.tokens[r.Number - 1])
+                    && r.Text == box.Mover.tokens[r.Number - 1].MoveKeyword();
             case RelayKind.RestPoint:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
+                var mover = box.Mover;
                 foreach (var rest in RestPoints)
-                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == box && MayMoveToken(box, t))) return true;
+                    if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == mover && MayMoveToken(mover, t))) return true;
                 return false;
             default:
                 return false;

@@ -43,6 +43,7 @@ public sealed partial class PlayerHandler
         TokenReached = false;
         ApplyOnlineMove(n, keyword);
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
         Relay?.CmdChanceTaken();
         bot.Enabled = false;
         Relay?.CmdWhichToMoveforAllClients(n, keyword);
@@ -63,6 +64,7 @@ public sealed partial class PlayerHandler
         TokenReached = false;
         ApplyOnlineMove(n, keyword);
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
     }
 
     /// <summary>Nothing to move: the turn passes after the pause.</summary>
@@ -80,10 +82,14 @@ public sealed partial class PlayerHandler
         ApplyOnlineMove(n, keyword);
     }
 
+    /// <summary>Token <paramref name="n"/> of the box this turn moves (a partner's, once this box's four are home).</summary>
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        if (StartMove(tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
+        // The walk's end is reported to the box whose token walks.
+        var mover = Mover;
+        mover.TokenReached = false;
+        if (StartMove(mover.tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;
     }
 
     /// <summary>The pause after a move that earned another roll is over.</summary>

@@ -136,7 +136,7 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
             return;
         if (levelManager.isOnline)
         {
-            if (!levelManager.MayMoveNow(leaving.PlayerHandler)) return;
+            if (!levelManager.MayMoveNow(leaving.MovedBy)) return;
             MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(Name, leaving.Name);
             return;
         }

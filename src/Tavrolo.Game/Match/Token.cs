@@ -92,9 +92,13 @@ public sealed class Token : Component, IPointerHandler
 
     private void SendMove(string keyword)
     {
-        if (levelManager.isOnline) PlayerHandler.WhichTokenToMoveforMe(TokenNumber, keyword);
+        if (levelManager.isOnline) MovedBy.WhichTokenToMoveforMe(TokenNumber, keyword);
         else PlayerHandler.MovetokenOffline(TokenNumber, keyword);
     }
+
+    /// <summary>The box whose turn moves this token: the one on turn when it moves its partner's tokens, else the
+    /// token's own (online the move is the roller's, relayed by his seat).</summary>
+    internal PlayerHandler MovedBy => levelManager.playerhandler is { } roller && roller.Mover == PlayerHandler ? roller : PlayerHandler;
 
     // ---- movability ------------------------------------------------------------------------------
 

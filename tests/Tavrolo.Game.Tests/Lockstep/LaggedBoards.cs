@@ -23,7 +23,8 @@ public sealed class LaggedBoards : IDisposable
     public OnlineRig Rig => rig;
     private int frame;
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
+        Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
     {
         rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });
         // The server's dice follow the seed too, so a game takes the same course in every run.
@@ -43,6 +44,7 @@ public sealed class LaggedBoards : IDisposable
             Hashes.Add(new List<ulong>());
         }
         if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
+        Do(Seats[0], p => p.ChooseMatchRules(variant, 0));
         Do(Seats[0], p => p.HostGame(false));
         if (!RunUntil(() => Seats[0].Local is { playerIndex: 1 } h && h.matchID.Length > 0, 300)) throw new InvalidOperationException("no match");
         var id = Seats[0].Local!.matchID;

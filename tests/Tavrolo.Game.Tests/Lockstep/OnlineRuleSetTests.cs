@@ -51,4 +51,39 @@ public sealed class OnlineRuleSetTests
         }
         Assert.True(rules.Count > 50, $"only {rules.Count} checkpoints");
     }
+
+    [Theory]
+    [InlineData(R.Variant.Teams, 4, 3)]
+    [InlineData(R.Variant.Teams, 4, 11)]
+    [InlineData(R.Variant.Quick, 3, 4)]
+    [InlineData(R.Variant.Master, 2, 5)]
+    public void A_rule_set_online_holds_the_same_position_on_every_board_and_the_referee_to_the_end(R.Variant variant, int players, int seed)
+    {
+        using var g = new LaggedBoards(players, seed, variant: variant);
+        var all = Enumerable.Range(0, players).ToList();
+        Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm is { GameOver: true, moveStatus: MoveStatus.stop }), 30_000),
+            $"the game did not finish\n{g.Trails()}\n{string.Join("\n", g.Seats.Select(x => x.Log.Tail()))}");
+        var log = g.Lm(0).RuleLog!;
+        Assert.Equal(variant, log.Variant);
+        var rules = CheckpointsOf(log);
+        foreach (var i in all)
+        {
+            var board = g.Hashes[i];
+            var first = Enumerable.Range(1, Math.Min(board.Count, rules.Count) - 1).FirstOrDefault(k => board[k] != rules[k], -1);
+            Assert.True(first < 0, $"seat {i} differs from the rules at checkpoint {first + 1}\n{g.Trails()}");
+            Assert.Equal(rules.Count, board.Count);
+            Assert.Equal(0, g.Lm(i).lockstep!.Divergences);
+        }
+        // The referee played the same game by the same rules: it refused nothing and ended where the boards did.
+        var referee = g.Rig.Registry.matches.Single().referee!;
+        Assert.Equal(variant, referee.State.Variant);
+        Assert.Equal(0, referee.Refusals);
+        Assert.Equal(g.Lm(0).RuleState.PositionHash, referee.State.PositionHash);
+        if (variant == R.Variant.Teams)
+        {
+            // The winning team holds the first two places; its partners sit opposite.
+            var s = referee.State;
+            Assert.Equal(2, Math.Abs(s.TurnAtPlace(1) - s.TurnAtPlace(2)));
+        }
+    }
 }
