@@ -85,4 +85,41 @@ public sealed class VariantStatsTests
         Assert.Equal([new VariantRecord("classic", 3, 5)], await store.FindVariantStatsAsync("guest7", CancellationToken.None));
         Assert.Empty(await store.FindVariantStatsAsync("guest8", CancellationToken.None));
     }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_teams_prize_is_the_ladders_prize_for_each_partner_booked_once_and_only_in_teams(StorageKind storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey);
+        var players = new List<(string Id, string Token)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = await Players.NewGuestAsync(backend);
+            await backend.BookAsync(p.GuestId, gold: 10_000);
+            players.Add(p);
+        }
+        var before = new List<long>();
+        foreach (var (id, token) in players) before.Add((await FiguresAsync(backend, id, token)).Gold);
+
+        foreach (var (match, variant) in new[] { ("TEAM1", "teams"), ("CLAS2", "classic") })
+        {
+            var tickets = new List<string>();
+            foreach (var (id, token) in players) tickets.Add(await TicketAsync(backend, id, token, match, fee: 1000));
+            Assert.Equal(HttpStatusCode.OK, (await BegunWithAsync(backend, match, variant, tickets.ToArray())).Status);
+            // Seat 1 won with his partner opposite, seat 3; the server sends it twice.
+            for (var n = 0; n < 2; n++)
+                await ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", match), ("winner", tickets[0]),
+                    ("losers", $"{tickets[1]},{tickets[3]}"), ("partner", tickets[2]));
+        }
+
+        var gold = new List<long>();
+        foreach (var (id, token) in players) gold.Add((await FiguresAsync(backend, id, token)).Gold);
+        // Teams: both partners -1000 + 1900; classic: only the winner gets the prize (a partner field means nothing).
+        Assert.Equal([before[0] - 2000 + 3800, before[1] - 2000, before[2] - 2000 + 1900, before[3] - 2000], gold);
+        Assert.Equal("classic:1/1 teams:1/1", await VariantsOf(backend, players[0].Id, players[0].Token));
+        Assert.Equal("teams:1/1", await VariantsOf(backend, players[2].Id, players[2].Token));
+        Assert.Equal("classic:0/1 teams:0/1", await VariantsOf(backend, players[1].Id, players[1].Token));
+        var ledger = (await backend.PostAsync("ludo/ledger.php", players[2].Token, ("userid", players[2].Id))).Records();
+        Assert.Single(ledger, l => l.GetProperty("kind").GetString() == "prize");
+    }
 }

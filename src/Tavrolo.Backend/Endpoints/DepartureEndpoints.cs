@@ -92,7 +92,10 @@ public static class DepartureEndpoints
         var winnerTicket = form.Text("winner", 200);
         var winner = winnerTicket.Length == 0 ? "" : Account(winnerTicket);
         var losers = Tickets(form, "losers").Select(Account).Where(a => a.Length > 0).ToList();
-        return await store.EndMatchAsync(new MatchEnd(matchId, winner, losers), ct) switch
+        // The winner's partner in two against two; a report from before has none.
+        var partnerTicket = form.Has("partner") ? form.Text("partner", 200) : "";
+        var partner = partnerTicket.Length == 0 || winner.Length == 0 ? "" : Account(partnerTicket);
+        return await store.EndMatchAsync(new MatchEnd(matchId, winner, losers, partner), ct) switch
         {
             MatchEndOutcome.Booked => Answers.Text("match ended"),
             MatchEndOutcome.AlreadyEnded => Answers.Text("already ended"),

@@ -31,6 +31,9 @@ public sealed class Form(IFormCollection fields)
         return Variants.Contains(value) ? value : throw new BadFieldException($"malformed field {name}");
     }
 
+    /// <summary>Whether the field was sent at all.</summary>
+    public bool Has(string name) => fields.ContainsKey(name);
+
     public string Text(string name, int maxLength = MaxTextLength)
     {
         if (!fields.TryGetValue(name, out var values) || values.Count == 0)

@@ -44,9 +44,10 @@ public static class StatsEndpoints
     /// (each row's score is those wins).</summary>
     private static async Task<IResult> RankAsync(HttpContext http, IBackendStore store, BackendOptions options, CancellationToken ct)
     {
-        var named = http.Request.HasFormContentType && (await http.Request.ReadFormAsync(ct)).ContainsKey("variant");
-        var ranked = named
-            ? await store.TopByVariantAsync((await Form.ReadAsync(http.Request, ct)).Variant("variant"), options.LeaderboardSize, ct)
+        // A request without a form (as the leaderboard was always asked for) gets the score board.
+        var form = http.Request.HasFormContentType ? await Form.ReadAsync(http.Request, ct) : null;
+        var ranked = form is not null && form.Has("variant")
+            ? await store.TopByVariantAsync(form.Variant("variant"), options.LeaderboardSize, ct)
             : await store.TopRankAsync(options.LeaderboardSize, ct);
         return Answers.Records(ranked.Select(p => new JsonObject { ["userid"] = p.UserId, ["name"] = p.Name, ["score"] = p.Score }));
     }

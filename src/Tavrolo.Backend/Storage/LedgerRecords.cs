@@ -55,7 +55,8 @@ public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadO
 public sealed record MatchBeginOutcome(bool AlreadyReported, IReadOnlyList<string> Charged, IReadOnlyList<string> Refused);
 
 /// <summary>The end of a match as the game server reports it: the winner (empty when none is agreed) and the losers.</summary>
-public sealed record MatchEnd(string MatchId, string Winner, IReadOnlyList<string> Losers);
+/// <param name="Partner">In a match of two against two, the winner's partner, who wins with him (empty otherwise).</param>
+public sealed record MatchEnd(string MatchId, string Winner, IReadOnlyList<string> Losers, string Partner = "");
 
 public enum MatchEndOutcome
 {

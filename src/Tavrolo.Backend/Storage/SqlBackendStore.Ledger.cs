@@ -239,20 +239,26 @@ public abstract partial class SqlBackendStore
             if (m.Ended != 0) return MatchEndOutcome.AlreadyEnded;
             await Exec(c, tx, "UPDATE matches SET ended = 1 WHERE match_id = @m", ct, ("@m", end.MatchId));
             var paid = await PaidMembersAsync(c, tx, end.MatchId, ct);
-            if (end.Winner.Length > 0 && paid.Contains(end.Winner))
+            // Two against two, the team's prize is shared by its two players: each partner gets the ladder's prize for
+            // the fee (the team beat two players, so the team's prize is twice the ladder's), booked once for each.
+            var winners = new List<string>();
+            if (end.Winner.Length > 0 && paid.Contains(end.Winner)) winners.Add(end.Winner);
+            if (winners.Count == 1 && m.Variant == "teams" && end.Partner.Length > 0 && end.Partner != end.Winner && paid.Contains(end.Partner))
+                winners.Add(end.Partner);
+            foreach (var winner in winners)
             {
                 var prize = m.Rupee
-                    ? new Movement(end.Winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, Economy.OnlineMatchScore, end.MatchId)
-                    : new Movement(end.Winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0,
+                    ? new Movement(winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, Economy.OnlineMatchScore, end.MatchId)
+                    : new Movement(winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0,
                         Economy.OnlineMatchScore, end.MatchId);
                 if ((await BookInAsync(c, tx, prize, ct)).Booked)
                 {
-                    await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", end.Winner));
-                    await CountVariantGameAsync(c, tx, end.Winner, m.Variant, won: true, ct);
+                    await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", winner));
+                    await CountVariantGameAsync(c, tx, winner, m.Variant, won: true, ct);
                 }
             }
 
-            foreach (var loser in end.Losers.Distinct(StringComparer.Ordinal).Where(l => l != end.Winner && paid.Contains(l)).Order(StringComparer.Ordinal))
+            foreach (var loser in end.Losers.Distinct(StringComparer.Ordinal).Where(l => l != end.Winner && !winners.Contains(l) && paid.Contains(l)).Order(StringComparer.Ordinal))
             {
                 if (!(await BookInAsync(c, tx, new Movement(loser, MovementKind.MatchScore, end.MatchId, 0, 0, Economy.OnlineMatchScore, end.MatchId), ct)).Booked)
                     continue;

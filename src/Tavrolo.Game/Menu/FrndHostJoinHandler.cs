@@ -30,7 +30,7 @@ public sealed class FrndHostJoinHandler : Component
     public GameInviteHandler? gameInviteHandler;
 
     /// <summary>The rule set of the match to create; those who join play it.</summary>
-    public readonly VariantChoice variantChoice = new();
+    public readonly VariantChoice variantChoice = new(VariantChoice.FriendsVariants);
 
     public SceneObject? FrndhotJoinPanel, CreatePanel, JoinPanel;
     public Text? entryCoinInText, WinnercoinText, entryCoinInTextJoin, WinnercoinTextJoin, GoldCoinsText;

@@ -7,10 +7,15 @@ namespace Tavrolo.Game.Menu;
 /// line that says what the chosen one changes, and the choice itself (classic until another is clicked).</summary>
 public sealed class VariantChoice
 {
-    /// <summary>The rule sets an online match offers: those every match size plays.</summary>
+    /// <summary>The rule sets a public match offers: those every match size plays.</summary>
     public static readonly Variant[] OnlineVariants = [Variant.Classic, Variant.Quick, Variant.Master];
 
-    public Variant[] Offered { get; } = OnlineVariants;
+    /// <summary>A friends' match may also be two against two: it begins once four are in.</summary>
+    public static readonly Variant[] FriendsVariants = [Variant.Classic, Variant.Quick, Variant.Master, Variant.Teams];
+
+    public VariantChoice(Variant[]? offered = null) => Offered = offered ?? OnlineVariants;
+
+    public Variant[] Offered { get; }
 
     public Variant Chosen { get; private set; } = Variant.Classic;
 

@@ -14,7 +14,8 @@ public interface IMatchReporter
     void Begun(string matchId, IReadOnlyList<string> tickets);
 
     /// <param name="winnerTicket">Empty when no win is agreed: nobody's prize.</param>
-    void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets);
+    /// <param name="partnerTicket">Two against two: the winner's partner, who wins with him (empty otherwise).</param>
+    void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets, string partnerTicket = "");
 
     void Departed(string matchId, string ticket);
 }
@@ -155,8 +156,11 @@ public sealed class MatchReports : Component, IMatchReporter
         record.Ended = true;
         var winner = record.Verdicts.Agreed(record.PlayersAtBegin);
         var winnerTicket = winner is { } w && record.Tickets.TryGetValue(w, out var t) ? t : "";
-        var losers = record.Tickets.Where(kv => kv.Key != winner).Select(kv => kv.Value).ToList();
-        if (record.Tickets.Count > 0) Ended(matchId, winnerTicket, losers);
+        // Two against two: the winner's partner sits opposite him, and wins with him.
+        int? partner = winner is { } ws && record.Variant == Tavrolo.Rules.Variant.Teams ? (ws + 1) % 4 + 1 : null;
+        var partnerTicket = partner is { } ps && record.Tickets.TryGetValue(ps, out var pt) ? pt : "";
+        var losers = record.Tickets.Where(kv => kv.Key != winner && kv.Key != partner).Select(kv => kv.Value).ToList();
+        if (record.Tickets.Count > 0) Ended(matchId, winnerTicket, losers, partnerTicket);
         records.Remove(matchId);
     }
 
@@ -167,8 +171,9 @@ public sealed class MatchReports : Component, IMatchReporter
         Send(BegunPath, matchId, "begun:" + tickets.Count, [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
             new("variant", Tavrolo.Rules.Variants.Name(records.TryGetValue(matchId, out var r) ? r.Variant : Tavrolo.Rules.Variant.Classic))]);
 
-    public void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets) =>
-        Send(EndedPath, matchId, "ended", [new("matchid", matchId), new("winner", winnerTicket), new("losers", string.Join(',', loserTickets))]);
+    public void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets, string partnerTicket = "") =>
+        Send(EndedPath, matchId, "ended", [new("matchid", matchId), new("winner", winnerTicket), new("losers", string.Join(',', loserTickets)),
+            new("partner", partnerTicket)]);
 
     public void Departed(string matchId, string ticket) =>
         Send(DeparturePath, matchId, "left:" + ticket.Split('.')[0], [new("matchid", matchId), new("ticket", ticket)]);

@@ -197,6 +197,11 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     void IOnlineLobby.MatchRulesKnown(Tavrolo.Rules.Variant variant) => ShowMatchRules(variant);
 
+    public const string TeamsNeedFour = "Teams begins with four players";
+    public const float NoticeSeconds = 3f;
+
+    private void ShowOwnMatchRules() => ShowMatchRules(localPlayer?.matchVariant);
+
     public void ShowMatchRules(Tavrolo.Rules.Variant? variant)
     {
         if (matchRulesText is null) return;
@@ -236,6 +241,14 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         {
             // The second member left before the public begin: the next to come schedules it again.
             if (Menu is { } menu) menu.IsMatchStarted = false;
+            return;
+        }
+        if (localPlayer is { } me && !Tavrolo.Rules.Variants.Allows(me.matchVariant, entries.Count))
+        {
+            // Two against two needs its four: the rules line says so for a while (the server refuses it too).
+            if (matchRulesText is not null) matchRulesText.Content = TeamsNeedFour;
+            CancelInvoke(ShowOwnMatchRules);
+            Invoke(ShowOwnMatchRules, NoticeSeconds);
             return;
         }
         localPlayer?.BeginGame();
@@ -406,6 +419,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         }
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
+        CancelInvoke(ShowOwnMatchRules);
         ShowMatchRules(null);
         if (Menu is { } menu) menu.IsMatchStarted = false;
         UnlockControls();
