@@ -22,6 +22,9 @@ public sealed class VariantChoice
     public Button[] Buttons = [];
     public Text? Line;
 
+    /// <summary>What the line under the buttons says for a rule set.</summary>
+    public Func<Variant, string> LineOf = localOrComptuterHandler.VariantLine;
+
     /// <summary>Run after every choice (the set-up hands it to the mode record).</summary>
     public Action<Variant>? Chose;
 
@@ -31,7 +34,7 @@ public sealed class VariantChoice
         Chosen = variant;
         for (var k = 0; k < Buttons.Length && k < Offered.Length; k++)
             if (Buttons[k].TargetGraphic is { } graphic) graphic.Color = Offered[k] == variant ? SetupChoices.Marked : SetupChoices.Unmarked;
-        if (Line is not null) Line.Content = localOrComptuterHandler.VariantLine(variant);
+        if (Line is not null) Line.Content = LineOf(variant);
         Chose?.Invoke(variant);
     }
 

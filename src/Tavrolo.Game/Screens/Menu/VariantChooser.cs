@@ -36,8 +36,8 @@ internal static class VariantChooser
     }
 
     /// <summary>The same row for an online card, whose choice is its own <paramref name="choice"/>.</summary>
-    public static (SceneObject Row, SceneObject Line) Add(SceneObject card, string prefix, Vector2 centre, VariantChoice choice,
-        float rowHeight = 64)
+    public static (SceneObject Row, SceneObject? Line) Add(SceneObject card, string prefix, Vector2 centre, VariantChoice choice,
+        float rowHeight = 64, bool line = true)
     {
         var row = new SceneObject(prefix + "VariantRow", card) { Size = new Vector2(600, rowHeight), LocalPosition = new Vector3(centre, 0) };
         var offered = choice.Offered;
@@ -49,13 +49,15 @@ internal static class VariantChooser
             buttons[k] = Ui.Button(row, prefix + Label(v) + "VariantBt", Label(v), new Vector2((k - (offered.Length - 1) / 2f) * (width + 10), 0),
                 new Vector2(width, rowHeight), MenuArt.Look(MenuButtonStyle.Purple), () => choice.Choose(v), fontSize: 28);
         }
-        var line = Ui.Label(card, prefix + "VariantLine", localOrComptuterHandler.VariantLine(choice.Chosen),
-            centre + new Vector2(0, -rowHeight / 2 - 24), new Vector2(620, 38), 25, MenuArt.Muted);
-        line.Wrap = false;
         choice.Buttons = buttons;
-        choice.Line = line;
+        if (line)
+        {
+            choice.Line = Ui.Label(card, prefix + "VariantLine", choice.LineOf(choice.Chosen),
+                centre + new Vector2(0, -rowHeight / 2 - 24), new Vector2(620, 38), 25, MenuArt.Muted);
+            choice.Line.Wrap = false;
+        }
         choice.Choose(choice.Chosen);
-        return (row, line.SceneObject);
+        return (row, choice.Line?.SceneObject);
     }
 
     /// <summary>A rule set's button text.</summary>
