@@ -40,9 +40,9 @@ public static class LeaderboardScreen
 
         // The list's rectangle catches drags and the wheel; its rows are placed and shown by the list.
         // Which board: the classic one is the score board, another rule set's ranks by its online wins.
-        var (choice, _) = VariantChooser.Add(screen, "Leaderboard", new Vector2(0, 252), leaderboard.variantChoice, rowHeight: 52, line: false);
+        var (choice, _) = VariantChooser.Add(screen, "Leaderboard", new Vector2(0, 260), leaderboard.variantChoice, rowHeight: 52, line: false);
 
-        var viewport = Ui.Panel(screen, "RankedPlayers", new Vector2(0, -120), new Vector2(640, 6.5f * RowStep), color: Color.Clear);
+        var viewport = Ui.Panel(screen, "RankedPlayers", new Vector2(0, -125), new Vector2(640, 7 * RowStep), color: Color.Clear);
         var list = viewport.AddComponent<ScrollList>();
         list.RowStep = RowStep;
         SceneObject NewRows()

@@ -62,7 +62,7 @@ public static class StatsScreen
         WideScreen.For(screen, (wide, canvas) =>
         {
             var bar = WideScreen.BarHeight(canvas.Y);
-            var counterSize = new Vector2(460, 680);
+            var counterSize = new Vector2(460, 600);
             var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / (660 + 40 + counterSize.X), (canvas.Y - bar - 20) / counterSize.Y));
             var middle = -bar / 2;
             var leftX = -(40 + counterSize.X) / 2 * k;
@@ -71,12 +71,12 @@ public static class StatsScreen
             wide.Put(ways, new Vector2(leftX, middle - 110 * k), k);
             wide.Reshape(counters, counterSize, MenuArt.Card);
             wide.Put(counters, new Vector2(rightX, middle), k);
-            wide.Put(counters.Find("Title")!, new Vector2(0, 290));
+            wide.Put(counters.Find("Title")!, new Vector2(0, 262));
             counters.Find("Title")!.Size = new Vector2(counterSize.X - 40, 56);
             string[] tiles = ["winComTile", "looseComTile", "winOnTile", "looseOnTile", "killOnTile", "killedOnTile"];
-            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 160 - i / 2 * 170));
-            wide.Put(counters.Find("VariantCounts")!, new Vector2(0, -290));
-            counters.Find("VariantCounts")!.Size = new Vector2(counterSize.X - 40, 70);
+            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 150 - i / 2 * 160));
+            wide.Put(counters.Find("VariantCounts")!, new Vector2(0, -271));
+            counters.Find("VariantCounts")!.Size = new Vector2(counterSize.X - 30, 56);
         }, counters);
         screen.SetActive(false);
         stats.UserStatsPanel = screen;

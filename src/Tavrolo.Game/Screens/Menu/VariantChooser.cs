@@ -47,7 +47,7 @@ internal static class VariantChooser
         {
             var v = offered[k];
             buttons[k] = Ui.Button(row, prefix + Label(v) + "VariantBt", Label(v), new Vector2((k - (offered.Length - 1) / 2f) * (width + 10), 0),
-                new Vector2(width, rowHeight), MenuArt.Look(MenuButtonStyle.Purple), () => choice.Choose(v), fontSize: 28);
+                new Vector2(width, rowHeight), MenuArt.Look(MenuButtonStyle.Purple), () => choice.Choose(v), fontSize: 30);
         }
         choice.Buttons = buttons;
         if (line)
