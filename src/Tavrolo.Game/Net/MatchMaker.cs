@@ -241,7 +241,7 @@ public sealed class MatchMaker : Component
         match.inMatch = true;
         match.turnWatch = new TurnWatch(Clock.Time);
         match.begunAt = Clock.Time;
-        Log.Info($"Match {match.matchID} begins with {match.players.Count} members ({Tavrolo.Rules.Variants.Name(match.variant)} rules): {Members(match)}");
+        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}; {Tavrolo.Rules.Variants.Name(match.variant)} rules");
         // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
         if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed(), match.variant);
         else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
