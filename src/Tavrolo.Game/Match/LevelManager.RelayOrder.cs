@@ -251,6 +251,8 @@ public sealed partial class LevelManager
     private bool ReadyFor(HeldRelay r)
     {
         if (r.From != whichPlayerTurn || BoxOfTurn(r.From) is not { } box || box != playerhandler) return false;
+        // The tokens the player on turn moves: his own, or his partner's once his own are home.
+        var mover = box.Mover;
         switch (r.Kind)
         {
             case RelayKind.Die:
@@ -258,13 +260,10 @@ public sealed partial class LevelManager
             case RelayKind.Move:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
                 if (r.Text == "cantMove") return true;
-                // Only a move the rules allow, named as the token's move from where it stands; the tokens are those
-                // of the box the turn moves (a partner's, once the player's own four are home).
-                return r.Number is >= 1 and <= 4 && MayMoveToken(box.Mover, box.Mover.tokens[r.Number - 1])
-                    && r.Text == box.Mover.tokens[r.Number - 1].MoveKeyword();
+                // Only a move the rules allow, named as the token's move from where it stands.
+                return r.Number is >= 1 and <= 4 && MayMoveToken(mover, mover.tokens[r.Number - 1]) && r.Text == mover.tokens[r.Number - 1].MoveKeyword();
             case RelayKind.RestPoint:
                 if (onlinePhase != OnlineTurnPhase.WaitingForMove) return false;
-                var mover = box.Mover;
                 foreach (var rest in RestPoints)
                     if (rest.Name == r.Name && rest.TokensOnMe.Exists(t => t.Name == r.Text && t.PlayerHandler == mover && MayMoveToken(mover, t))) return true;
                 return false;

@@ -86,7 +86,7 @@ public sealed partial class PlayerHandler
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;
-        // The walk's end is reported to the box whose token walks.
+        // The box whose token walks reports the move complete (the partner's, when this box moves for him).
         var mover = Mover;
         mover.TokenReached = false;
         if (StartMove(mover.tokens[n - 1], keyword)) levelManager.onlinePhase = OnlineTurnPhase.Playing;

@@ -136,7 +136,7 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
             return;
         if (levelManager.isOnline)
         {
-            if (!levelManager.MayMoveNow(leaving.MovedBy)) return;
+            if (!levelManager.MayMoveNow(roller)) return;
             MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(Name, leaving.Name);
             return;
         }

@@ -92,13 +92,10 @@ public sealed class Token : Component, IPointerHandler
 
     private void SendMove(string keyword)
     {
-        if (levelManager.isOnline) MovedBy.WhichTokenToMoveforMe(TokenNumber, keyword);
+        // Online the move goes out from the box whose turn it is, which may be moving its partner's tokens.
+        if (levelManager.isOnline) (levelManager.playerhandler ?? PlayerHandler).WhichTokenToMoveforMe(TokenNumber, keyword);
         else PlayerHandler.MovetokenOffline(TokenNumber, keyword);
     }
-
-    /// <summary>The box whose turn moves this token: the one on turn when it moves its partner's tokens, else the
-    /// token's own (online the move is the roller's, relayed by his seat).</summary>
-    internal PlayerHandler MovedBy => levelManager.playerhandler is { } roller && roller.Mover == PlayerHandler ? roller : PlayerHandler;
 
     // ---- movability ------------------------------------------------------------------------------
 

@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Tests.Match;
 /// <summary>The acting client of an online game applies its own choice at once and ignores the echo of it.</summary>
 public sealed class OnlineEchoTests
 {
-    private sealed class RecordingRelay : IOnlineTurnRelay
+    internal sealed class RecordingRelay : IOnlineTurnRelay
     {
         public List<string> Sent { get; } = new();
         public void CmdChanceTaken() => Sent.Add("chance");

@@ -54,6 +54,24 @@ public sealed class TeamsBoardTests
     }
 
     [Fact]
+    public void The_roll_his_last_token_home_earns_goes_to_his_partners_tokens()
+    {
+        using var rig = TeamsRig("local");
+        for (var n = 1; n <= 3; n++) rig.Finish(rig.Token(1, n));
+        rig.PlaceInHome(rig.Token(1, 4), 4);
+        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.SetTurn(1, 1);
+        rig.Accept(1);
+        Assert.True(rig.RunUntil(() => rig.Token(1, 4).finished && rig.Lm.AllowDiceRoll, 5), "no roll after the last token came home");
+        Assert.Equal((1, 3), (rig.Lm.whichPlayerTurn, rig.Lm.RuleState.CurrentBox));
+        Assert.Same(rig.Box(1), rig.Lm.playerhandler);
+
+        rig.Accept(2); // the partner's only token on the track moves by itself
+        Assert.True(rig.RunUntil(() => rig.Token(3, 1).Holder == rig.Track(32), 5), "the partner's token did not move");
+        Assert.Empty(SceneReading.Differences(rig.Lm));
+    }
+
+    [Fact]
     public void The_player_takes_his_computer_partners_token_off_a_rest_point()
     {
         using var rig = TeamsRig("computer");
@@ -105,6 +123,40 @@ public sealed class TeamsBoardTests
         Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the walk did not end");
         Assert.False(rig.Box(1).bot.Enabled, "the computer goes on playing box 1's turns");
         Assert.False(rig.Box(3).bot.Enabled);
+    }
+
+    [Theory]
+    // this client's player -> how box 3's token reaches its board: box 1's own click, or the relayed move
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Online_the_move_for_the_partner_is_made_relayed_and_applied_on_every_board(int me)
+    {
+        using var rig = TeamsRig("local");
+        Box1HomeBox3Out(rig);
+        // The partner's box has moved before: its report of that move must not stand for this one.
+        rig.Box(3).TokenReached = true;
+        var reached = 0;
+        rig.Lm.Checkpoint += c => reached += c.Kind == CheckpointKind.Move ? 1 : 0;
+        var relay = new OnlineEchoTests.RecordingRelay();
+        using (rig.Engine.Enter())
+        {
+            var lm = rig.Lm;
+            lm.isOnline = true;
+            lm.onlineRelay = relay;
+            lm.MyOnlinePlayerId = me;
+            rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.AwaitMove));
+            lm.IsMyTurn = me == 1;
+            rig.Box(1).checkWhichTokenCanMoveOnline();
+            if (me == 1) rig.Token(3, 2).Clicked();
+            else lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
+        }
+        rig.Step();
+        Assert.Same(rig.Token(3, 2), rig.Lm.TokenToMove);
+        Assert.Equal(me == 1 ? ["chance", "move 2 normal"] : [], relay.Sent.Where(m => m.StartsWith("chance") || m.StartsWith("move")));
+        Assert.Equal(me == 1, rig.Box(1).iMoved);
+        Assert.True(rig.RunUntil(() => rig.Token(3, 2).Holder == rig.Track(47), 5), "the partner's token did not walk");
+        Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
+        Assert.True(rig.RunUntil(() => reached == 1, 2), "the move was not reported complete");
     }
 
     [Theory]

@@ -21,7 +21,8 @@ public sealed class SetupScreenTests : IAsyncLifetime
     private static readonly string TodayText = MenuScreenHandler.DateText(MenuScreenRig.Today);
 
     /// <summary>A guest with <paramref name="gold"/> on a menu whose daily gift was already given today.</summary>
-    private MenuScreenRig OpenMenu(int gold, bool connected = true, Action<IPreferenceStore>? prefs = null, Action<UserInfo>? profile = null)
+    private MenuScreenRig OpenMenu(int gold, bool connected = true, Action<IPreferenceStore>? prefs = null, Action<UserInfo>? profile = null,
+        Rematch? again = null)
     {
         var rig = new MenuScreenRig(stub.BaseUrl, connected, prefs: p =>
         {
@@ -30,6 +31,12 @@ public sealed class SetupScreenTests : IAsyncLifetime
         });
         rig.SignInGuest("guest7", "guest-token", gold);
         profile?.Invoke(rig.Profile);
+        if (again is not null)
+        {
+            // "Play again" left the last board for this menu, which starts the same game at once.
+            rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+            Rematch.Keep(rig.Engine, again);
+        }
         rig.OpenMenu();
         rig.RunFor(0.6f); // the menu's advert has loaded
         return rig;
@@ -316,6 +323,42 @@ public sealed class SetupScreenTests : IAsyncLifetime
             Assert.Contains(Tavrolo.Rules.Board.Partner(1), LevelManager.ComputerBoxes(lm.PlayersLimit));
             Assert.True(lm.Boxes[Tavrolo.Rules.Board.Partner(1) - 1].bot.Enabled);
         }
+    }
+
+    [Fact]
+    public void The_local_screen_shows_the_number_of_players_its_Play_starts_with_after_the_computer_screen_changed_it()
+    {
+        using var rig = OpenMenu(gold: 500);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("FourpBtInComputerVsPlay");
+        rig.Tap("Screen2BackBt");
+        rig.Tap("Screen1BackBt");
+        rig.Tap("LocalGameBt");
+
+        Assert.Equal(4, setup.playersVersusComputer);
+        Assert.Same(setup.Colored4P, setup.Player4pBtImg!.Picture);
+        Assert.Same(setup.Polarized2p, setup.Player2pBtImg!.Picture);
+        Assert.True(setup.player4thBox!.ActiveSelf);
+    }
+
+    [Theory]
+    // computer game, players, rule set of the game played again
+    [InlineData(false, 4, Tavrolo.Rules.Variant.Teams)]
+    [InlineData(true, 4, Tavrolo.Rules.Variant.Teams)]
+    [InlineData(false, 3, Tavrolo.Rules.Variant.Quick)]
+    public void Play_again_starts_the_same_rule_set(bool computer, int players, Tavrolo.Rules.Variant variant)
+    {
+        using var rig = OpenMenu(gold: 500, again: new Rematch(computer, players, Tavrolo.Game.BoardView.SelectedColor.Green, 0, 0, [],
+            Variant: variant));
+        Assert.True(rig.Engine.RunUntil(() => BoardLoaded(rig) && rig.Engine.FindFirst<LevelManager>() is { HasRuleGame: true }, 5, 1f / 60f),
+            "the game played again did not start");
+
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal((players, computer, variant), (lm.PlayersLimit, rig.Menu.OfflineBotMode, lm.RuleState.Variant));
+        // and this game's own "Play again" keeps it too
+        Assert.Equal(variant, Rematch.Of(rig.Menu)!.Variant);
     }
 
     [Fact]
