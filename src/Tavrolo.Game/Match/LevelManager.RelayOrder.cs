@@ -101,11 +101,12 @@ public sealed partial class LevelManager
 
     /// <summary>It is this client's own turn and the board waits for its roll.</summary>
     private bool MayRollNow => whichPlayerTurn == MyOnlinePlayerId && onlinePhase == OnlineTurnPhase.WaitingForDie
-        && !DiceRolledForMe && playerhandler is { } box && box == OwnBox && !GameOver;
+        && !DiceRolledForMe && !ServerPlaysOwnTurn && playerhandler is { } box && box == OwnBox && !GameOver;
 
     /// <summary>It is this client's own turn and the board waits for its token choice.</summary>
     internal bool MayMoveNow(PlayerHandler box) => !isOnline || (whichPlayerTurn == MyOnlinePlayerId
-        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho && !GameOver);
+        && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho
+        && !ServerPlaysOwnTurn && !GameOver);
 
     /// <summary>This client moved a token (or took one out of a rest point) and awaits the echo.</summary>
     private bool OwnMoveAwaitingEcho
@@ -223,7 +224,8 @@ public sealed partial class LevelManager
         }
         if (r.Kind == RelayKind.Departure) return StepDeparture(r);
         // The own die is the server's, applied like any other; only the own moves were applied before they went out.
-        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die)
+        // A move of the own player that this board did not make is the server's, played when his time was up.
+        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die && OwnMoveAwaitingEcho)
         {
             TakeHead();
             TakeOwnEcho(r);

@@ -19,9 +19,6 @@ public sealed class Match
     public Tavrolo.Rules.Variant variant;
     public int fee;
 
-    /// <summary>Server side, from the begin on: the watch for a member who never plays his own turn.</summary>
-    public TurnWatch? turnWatch;
-
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;
     public bool endSeen;

@@ -14,6 +14,7 @@ public sealed partial class Player
     private NetCall<string> cmdDiceSeed = null!;
     private NetCall<string, string> targetRpcDiceReveal = null!;
     private NetCall<string> targetRpcRefused = null!;
+    private NetCall targetRpcKickedForIdle = null!;
 
     /// <summary>Client side: the dice of the match this client plays, from the commitment on; null before.</summary>
     public DiceTrail? Dice { get; private set; }
@@ -27,12 +28,16 @@ public sealed partial class Player
         cmdDiceSeed = s.Call<string>("CmdDiceSeed", CallKind.Command, OnCmdDiceSeed, 2 * FairDice.SeedBytes);
         targetRpcDiceReveal = s.Call<string, string>("TargetRpcDiceReveal", CallKind.Target, OnTargetRpcDiceReveal, MaxSeedText);
         targetRpcRefused = s.Call<string>("TargetRpcRefused", CallKind.Target, OnTargetRpcRefused, 64);
+        targetRpcKickedForIdle = s.Call("TargetRpcKickedForIdle", CallKind.Target, OnTargetRpcKickedForIdle);
     }
 
     public void TargetRpcDiceCommitment(string commitment) => Send(targetRpcDiceCommitment, commitment);
     public void CmdDiceSeed(string seed) => Send(cmdDiceSeed, seed);
     public void TargetRpcDiceReveal(string serverSeed, string joinedSeeds) => Send(targetRpcDiceReveal, serverSeed, joinedSeeds);
     public void TargetRpcRefused(string what) => Send(targetRpcRefused, what);
+
+    /// <summary>To a member the server removes as idle, just before his connection is closed.</summary>
+    public void TargetRpcKickedForIdle() => Send(targetRpcKickedForIdle);
 
     // ---- server side -----------------------------------------------------------------------------------
 
@@ -69,6 +74,12 @@ public sealed partial class Player
         Board?.DiceChecked(verdict.ToString());
     }
 
+    private void OnTargetRpcKickedForIdle()
+    {
+        Log.Warn($"The server removed this player from match {matchID}: it had to play his turns for him.");
+        Board?.KickedForIdle();
+    }
+
     private void OnTargetRpcRefused(string what)
     {
         RefusalsHeard++;
@@ -95,6 +106,8 @@ internal sealed class MatchOutbox(Match match) : IRefereeOutbox
     public void RestPointMoved(int seat, string restPoint, string tokenName) => Member(seat)?.RpcTellServerToMoveTokenFromRestPoint(restPoint, tokenName);
 
     public void Refused(int seat, string what) => Member(seat)?.TargetRpcRefused(what);
+
+    public void TimeUp(int seat) => Member(seat)?.TargetRpcForceTakeChance();
 
     public void Reveal(string serverSeed, string joinedSeeds)
     {

@@ -20,6 +20,10 @@ public interface IRefereeOutbox
 
     /// <summary>The server's seed and the members' seeds, joined, once the match is over. To every member.</summary>
     void Reveal(string serverSeed, string joinedSeeds);
+
+    /// <summary>To <paramref name="seat"/> only: the time of his turn is up, and the server plays it unless his roll
+    /// or move is already on its way.</summary>
+    void TimeUp(int seat) { }
 }
 
 /// <summary>
@@ -28,7 +32,7 @@ public interface IRefereeOutbox
 /// die; a move is checked with the rules (the sender's own turn, a token of his own box, legal with the value that
 /// stands, once per roll) and only then relayed; anything else is refused, counted and told to the sender.
 /// </summary>
-public sealed class RefereedMatch
+public sealed partial class RefereedMatch
 {
     private readonly GameSession session;
     private readonly IRefereeOutbox outbox;
@@ -38,8 +42,10 @@ public sealed class RefereedMatch
     private int nextDraw;
 
     /// <param name="serverSeed">The secret seed of the dice: fresh from a secure source (tests may give their own).</param>
+    /// <param name="now">The server's clock, which runs the turn clock; without one the clock stands still.</param>
     /// <param name="variant">The rule set of the match: the moves are checked by its rules.</param>
-    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Variant variant = Variant.Classic)
+    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Func<double>? now = null, TurnTimes? times = null,
+        Variant variant = Variant.Classic)
     {
         if (!GameRules.TryNewGame(players, 0, variant, out _)) throw new ArgumentOutOfRangeException(nameof(players));
         this.serverSeed = serverSeed ?? FairDice.NewSeed();
@@ -47,6 +53,9 @@ public sealed class RefereedMatch
         this.outbox = outbox;
         memberSeeds = new byte[]?[players];
         Commitment = Convert.ToHexString(FairDice.Commit(this.serverSeed));
+        this.now = now;
+        if (times is not null) this.times = times;
+        StartClockAtBegin();
     }
 
     /// <summary>Whether the rules can referee a match of this many members.</summary>
@@ -81,6 +90,15 @@ public sealed class RefereedMatch
     {
         var s = session.State;
         if (!IsSeat(seat) || s.Turn != seat || s.Phase != Phase.AwaitRoll) return Refuse(seat, "a roll out of turn");
+        if (seat == clockSeat) playedBySeat = true;
+        Roll(seat);
+        return true;
+    }
+
+    /// <summary>The server draws <paramref name="seat"/>'s roll, whose turn it is, and sends it to every member.</summary>
+    private void Roll(int seat)
+    {
+        var s = session.State;
         // The members' seeds are fixed at the first roll; a member who sent none adds nothing.
         joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
         var first = nextDraw;
@@ -89,22 +107,29 @@ public sealed class RefereedMatch
         session.AcceptValue(draws[^1] - '0');
         outbox.Die(seat, first, draws);
         Settle();
-        return true;
+        // The roll left nothing to move: the turn passed.
+        if (session.State.Phase != Phase.AwaitMove) StartClock();
     }
 
     /// <summary>A move of token <paramref name="token"/> of the sender's own box, named by the board's keyword.</summary>
-    public bool Move(int seat, int token, string keyword)
+    public bool Move(int seat, int token, string keyword) => Move(seat, token, keyword, bySeat: true);
+
+    private bool Move(int seat, int token, string keyword, bool bySeat)
     {
         if (!MayMove(seat, token) || keyword != KeywordOf(token)) return Refuse(seat, $"an illegal move of token {token}");
+        if (bySeat) playedBySeat = true;
         session.Move(token);
         outbox.Moved(seat, token, keyword);
         Settle();
+        StartClock();
         return true;
     }
 
     /// <summary>A token taken out of a rest point: the rest point must be where the token stands and the token the
     /// one that leaves it.</summary>
-    public bool RestPointMove(int seat, string restPoint, string tokenName)
+    public bool RestPointMove(int seat, string restPoint, string tokenName) => RestPointMove(seat, restPoint, tokenName, bySeat: true);
+
+    private bool RestPointMove(int seat, string restPoint, string tokenName, bool bySeat)
     {
         var s = session.State;
         var token = TokenOfName(s.CurrentBox, tokenName);
@@ -113,16 +138,19 @@ public sealed class RefereedMatch
         if (t.Place != Place.Track || !Board.IsRest(t.Index) || restPoint != $"wp{t.Index}"
             || GameRules.ChosenThroughRestPoint(in s, token) != token)
             return Refuse(seat, "an illegal move out of a rest point");
+        if (bySeat) playedBySeat = true;
         session.Move(token);
         outbox.RestPointMoved(seat, restPoint, tokenName);
         Settle();
+        StartClock();
         return true;
     }
 
     /// <summary>A member left (or was removed): his seat goes out of play at the point where every board takes it.
     /// A board that waits for the leaver passes his turn at once; otherwise his departure takes effect at the next
     /// turn choice, so a move already under way still meets his tokens (and may capture one); and at once when it
-    /// leaves a single player in the game.</summary>
+    /// leaves a single player in the game and nobody has finished (no other board watches the game then: a finished
+    /// player's board takes the departure at the next turn choice like any other).</summary>
     public void Leave(int seat)
     {
         var s = session.State;
@@ -131,8 +159,11 @@ public sealed class RefereedMatch
         var inPlay = 0;
         for (var turn = 1; turn <= s.Players; turn++)
             if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
-        if (s.Turn == seat || inPlay <= 1) ApplyLeaves();
+        if (s.Turn == seat || inPlay <= 1 && s.TurnAtPlace(1) == 0) ApplyLeaves();
         Settle();
+        var after = session.State;
+        // His turn passed (or the game ended): the next turn's time runs.
+        if (after.Turn != s.Turn || after.Phase != s.Phase || after.GameOver != s.GameOver) StartClock();
     }
 
     private readonly List<int> pendingLeaves = new();

@@ -23,7 +23,7 @@ public sealed class LaggedBoards : IDisposable
     public OnlineRig Rig => rig;
     private int frame;
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 0.3f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
         Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
     {
         rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });

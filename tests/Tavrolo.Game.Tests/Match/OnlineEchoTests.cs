@@ -18,7 +18,6 @@ public sealed class OnlineEchoTests
         public void CmdStartChanceTimer() => Sent.Add("timer");
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Sent.Add($"rest {restPointName} {tokenName}");
         public void rollDiceOnline(int step, int FromPlayerId) => Sent.Add($"roll {step} {FromPlayerId}");
-        public void CmdAwaitedTurn(int turn) => Sent.Add($"awaiting {turn}");
     }
 
     private static (BoardRig Rig, RecordingRelay Relay) OnlineTurnOfBox1(int steps, Action<BoardRig> place)

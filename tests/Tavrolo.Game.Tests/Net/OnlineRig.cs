@@ -253,6 +253,7 @@ public sealed class RecordingBoard : IOnlineBoard
     public void DiceChecked(string verdict) => Calls.Add($"checked {verdict}");
     public void RequestRefused(string what) => Calls.Add($"refused {what}");
     public void ForcerollDiceOnline(int playerIndex) => Calls.Add($"force {playerIndex}");
+    public void KickedForIdle() => Calls.Add("kicked");
     public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) => Calls.Add($"move {tokennumber} {whereToMove}");
     public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId) => Calls.Add($"rest {Respointname} {tokenName}");
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId) => Calls.Add($"left {playerIndex} {photoId}");

@@ -66,7 +66,8 @@ public sealed class PublicMatchTests : IAsyncLifetime
         Assert.Equal("p1", rig[0].Board!.WhichPlayerText!.Content);
         Assert.Equal("p2", rig[1].Board!.WhichPlayerText!.Content);
 
-        var ended = rig.RunUntil(() => rig.Clients.All(c => c.Lm!.GameOver), 60 * 60, () => rig[0].TouchLikeAPlayer());
+        // Both play their own turns: the server would remove a player whose turns it had to play three times in a row.
+        var ended = rig.RunUntil(() => rig.Clients.All(c => c.Lm!.GameOver), 60 * 60, () => rig.Clients.ForEach(c => c.TouchLikeAPlayer()));
         Assert.True(ended, "the game did not end");
         var turns = rig[0].Recorder.Turns;
         Assert.True(turns.Count > 20, $"only {turns.Count} turns");
