@@ -19,7 +19,7 @@ public sealed class VariantMatchTests : IAsyncLifetime
     {
         var host = await backend.RegisterGuestAsync(gold: 3000);
         var friend = await backend.RegisterGuestAsync(gold: 3000);
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 1.5f, serviceKey: "variant-test-service-key");
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, timeGiven: 8f, serviceKey: "variant-test-service-key");
         rig[0].SignInGuest(host.GuestId, host.Token, 3000, "Hostwithaverylongname");
         rig[1].SignInGuest(friend.GuestId, friend.Token, 3000, "Friend");
         foreach (var c in rig.Clients) c.OpenMenu();
@@ -80,7 +80,7 @@ public sealed class VariantMatchTests : IAsyncLifetime
     {
         var guests = new List<(string GuestId, string Token)>();
         for (var i = 0; i < 4; i++) guests.Add(await backend.RegisterGuestAsync(gold: 3000));
-        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 4, timeGiven: 1.5f, serviceKey: "variant-test-service-key");
+        using var rig = new MenuOnlineRig(backend.BaseUrl, clients: 4, timeGiven: 8f, serviceKey: "variant-test-service-key");
         for (var i = 0; i < 4; i++) rig[i].SignInGuest(guests[i].GuestId, guests[i].Token, 3000, i == 1 ? "Averyveryverylongname" : $"Guest{i}");
         foreach (var c in rig.Clients) c.OpenMenu();
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
@@ -127,7 +127,8 @@ public sealed class VariantMatchTests : IAsyncLifetime
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lm!.GameOver), 3000, () =>
         {
             foreach (var c in rig.Clients) c.TouchLikeAPlayer();
-        }), $"the game did not end: {rig[0].Lm!.RuleState}");
+        }), "the game did not end:\n" + string.Join("\n", rig.Clients.Select(c =>
+            $"{c.Lm!.RuleState} ({c.Lm.onlinePhase}, moving {c.Lm.moveStatus}): {string.Join(" | ", c.Lm.lockstep?.RecentRelays ?? [])}")));
         rig.RunFor(1f);
         var final = referee.State;
         Assert.True(final.GameOver);
