@@ -106,18 +106,18 @@ public sealed class VariantStatsTests
             var tickets = new List<string>();
             foreach (var (id, token) in players) tickets.Add(await TicketAsync(backend, id, token, match, fee: 1000));
             Assert.Equal(HttpStatusCode.OK, (await BegunWithAsync(backend, match, variant, tickets.ToArray())).Status);
-            // Seat 1 won with his partner opposite, seat 3; the server sends it twice.
+            // Seat 1 first, his partner opposite, seat 3, second; the server sends it twice.
             for (var n = 0; n < 2; n++)
-                await ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", match), ("winner", tickets[0]),
-                    ("losers", $"{tickets[1]},{tickets[3]}"), ("partner", tickets[2]));
+                await EndedAsync(backend, match, ("variant", variant),
+                    ("placements", $"1:1:{tickets[0]},3:2:{tickets[2]},2:3:{tickets[1]},4:4:{tickets[3]}"));
         }
 
         var gold = new List<long>();
         foreach (var (id, token) in players) gold.Add((await FiguresAsync(backend, id, token)).Gold);
-        // Teams: both partners -1000 + 1900; classic: only the winner gets the prize (a partner field means nothing).
+        // Teams: both partners -1000 + 1900; classic: only the first place gets the prize.
         Assert.Equal([before[0] - 2000 + 3800, before[1] - 2000, before[2] - 2000 + 1900, before[3] - 2000], gold);
         Assert.Equal("classic:1/1 teams:1/1", await VariantsOf(backend, players[0].Id, players[0].Token));
-        Assert.Equal("teams:1/1", await VariantsOf(backend, players[2].Id, players[2].Token));
+        Assert.Equal("classic:0/1 teams:1/1", await VariantsOf(backend, players[2].Id, players[2].Token));
         Assert.Equal("classic:0/1 teams:0/1", await VariantsOf(backend, players[1].Id, players[1].Token));
         var ledger = (await backend.PostAsync("ludo/ledger.php", players[2].Token, ("userid", players[2].Id))).Records();
         Assert.Single(ledger, l => l.GetProperty("kind").GetString() == "prize");

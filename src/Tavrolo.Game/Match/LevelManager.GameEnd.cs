@@ -233,9 +233,8 @@ public sealed partial class LevelManager
         var profile = UserInfo.instance;
         if (isOnline)
         {
-            // This board's word on who won goes to the game server, which reports the match's end with what the
-            // boards agree on; the backend books prize and score from that report, never from a client.
-            Player.LocalPlayerOf(Engine)?.CmdMatchResult(turn);
+            // The game server's referee decides the places and reports them; the backend books prize and score from
+            // that report, never from a client.
             return;
         }
         if (menu is null || !menu.OfflineBotMode || profile is null) return;

@@ -35,6 +35,9 @@ public interface IOnlineLobby
 
     /// <summary>The server told the rule set of the match this client hosts or joined.</summary>
     void MatchRulesKnown(Tavrolo.Rules.Variant variant) { }
+
+    /// <summary>The server took this client out of a paid match before its begin: no good ticket.</summary>
+    void TicketRefused(string why);
 }
 
 /// <summary>One player's entry in the lobby.</summary>

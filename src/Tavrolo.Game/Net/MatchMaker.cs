@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Net;
 /// The server's registry of live matches: hosting, joining by ID or invitation, the matchmaking search, the begin
 /// and the leaves. It sends no game data; the networked player relays every call of a match.
 /// </summary>
-public sealed class MatchMaker : Component
+public sealed partial class MatchMaker : Component
 {
     public const int DefaultMaxMatchPlayers = 12;
     public const int DefaultOnlineMatchMakingPlayerLimit = 2;
@@ -136,6 +136,7 @@ public sealed class MatchMaker : Component
         matchIDs.Add(matchID);
         var match = new Match(matchID, player, publicMatch) { variant = rules.Variant, fee = rules.Fee };
         matches.Add(match);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = 1;
         player.playerIndex = 1;
@@ -175,6 +176,7 @@ public sealed class MatchMaker : Component
         }
         FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
         match.players.Add(player);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = match.players.Count;
         player.playerIndex = playerIndex;
@@ -241,6 +243,8 @@ public sealed class MatchMaker : Component
             refusedBegins++;
             return false;
         }
+        // A paid match begins once every member's ticket is checked; until then the begin waits.
+        if (!TicketsAllowBegin(match)) return true;
         match.inMatch = true;
         match.begunAt = Clock.Time;
         Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}; {Tavrolo.Rules.Variants.Name(match.variant)} rules");
@@ -312,6 +316,8 @@ public sealed class MatchMaker : Component
         {
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
+            beginsWaiting.Remove(match);
+            MatchReports.Of(Engine)?.MatchGone(match.matchID);
             if (begun) Log.Info($"Match {match.matchID} ends after {Seconds(match)} s: every member has left{(match.endSeen ? " after the game was over" : " before the game was over")}");
         }
     }
@@ -335,6 +341,7 @@ public sealed class MatchMaker : Component
         closedByHostLeaving++;
         matches.Remove(match);
         matchIDs.Remove(match.matchID);
+        beginsWaiting.Remove(match);
         var left = match.players.ToList();
         match.players.Clear();
         foreach (var p in left) p.MatchClosed();
@@ -348,6 +355,7 @@ public sealed class MatchMaker : Component
     /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
+        StepBeginsWaiting(Clock.Time);
         foreach (var match in matches)
         {
             if (!match.inMatch || match.referee is not { } referee) continue;

@@ -12,11 +12,12 @@ public sealed class TeamsBoardTests
     private static BoardRig TeamsRig(string mode) =>
         new(mode, 4, setup: new FixedLocalGameSetup { Variant = R.Variant.Teams });
 
-    /// <summary>Box 1's four home, two of box 3's tokens on the track, and turn 1 on.</summary>
-    private static void Box1HomeBox3Out(BoardRig rig)
+    /// <summary>Box 1's four home, box 3's first two tokens on track squares <paramref name="first"/> and 44, and
+    /// turn 1 on.</summary>
+    private static void Box1HomeBox3Out(BoardRig rig, int first = 30)
     {
         for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
-        rig.PlaceOnTrack(rig.Token(3, 1), 30);
+        rig.PlaceOnTrack(rig.Token(3, 1), first);
         rig.PlaceOnTrack(rig.Token(3, 2), 44);
         rig.SetTurn(1, 1);
     }
@@ -43,6 +44,8 @@ public sealed class TeamsBoardTests
             Assert.True(t.button!.Interactable, $"{t.Name} takes no touch");
         }
         Assert.All(rig.Box(1).tokens, t => Assert.False(t.AllowUseThisToken));
+        // The board names the player who rolled, in his colour, while he moves his partner's tokens.
+        Assert.Equal(1, rig.Parts.TurnIndicator.SceneObject.GetComponent<Tavrolo.Game.BoardView.TurnLabel>()!.ShownBox);
 
         rig.Token(3, 2).Clicked();
         Assert.True(rig.RunUntil(() => rig.Idle && rig.Lm.RuleState.Phase != R.Phase.AwaitMove, 5), "the partner's token did not move");
@@ -75,10 +78,7 @@ public sealed class TeamsBoardTests
     public void The_player_takes_his_computer_partners_token_off_a_rest_point()
     {
         using var rig = TeamsRig("computer");
-        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(1, n));
-        rig.PlaceOnTrack(rig.Token(3, 1), 22);
-        rig.PlaceOnTrack(rig.Token(3, 2), 44);
-        rig.SetTurn(1, 1);
+        Box1HomeBox3Out(rig, first: 22); // a rest point
         rig.Accept(3);
         rig.RunFor(1);
         Assert.True(rig.Token(3, 1).AllowUseThisToken);
@@ -126,7 +126,8 @@ public sealed class TeamsBoardTests
     }
 
     [Theory]
-    // this client's player -> how box 3's token reaches its board: box 1's own click, or the relayed move
+    // this client's player -> how box 3's token reaches its board: box 1's own click, asked of the server and made
+    // when the server relays it, or the relayed move alone
     [InlineData(1)]
     [InlineData(2)]
     public void Online_the_move_for_the_partner_is_made_relayed_and_applied_on_every_board(int me)
@@ -147,13 +148,18 @@ public sealed class TeamsBoardTests
             rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.AwaitMove));
             lm.IsMyTurn = me == 1;
             rig.Box(1).checkWhichTokenCanMoveOnline();
-            if (me == 1) rig.Token(3, 2).Clicked();
-            else lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
+            if (me == 1)
+            {
+                rig.Token(3, 2).Clicked();
+                Assert.True(rig.Box(1).iMoved);
+                Assert.Null(lm.TokenToMove);
+            }
+            lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
         }
         rig.Step();
         Assert.Same(rig.Token(3, 2), rig.Lm.TokenToMove);
         Assert.Equal(me == 1 ? ["chance", "move 2 normal"] : [], relay.Sent.Where(m => m.StartsWith("chance") || m.StartsWith("move")));
-        Assert.Equal(me == 1, rig.Box(1).iMoved);
+        Assert.False(rig.Box(1).iMoved);
         Assert.True(rig.RunUntil(() => rig.Token(3, 2).Holder == rig.Track(47), 5), "the partner's token did not walk");
         Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
         Assert.True(rig.RunUntil(() => reached == 1, 2), "the move was not reported complete");
