@@ -66,4 +66,39 @@ public sealed class ComputerGameReportTests
         Assert.Equal(start - 100 + 190 - 50 - 50, (await Events.FiguresAsync(backend, id, token)).Gold);
         Assert.Equal((1L, 2L, 0L, 0L), await StatsAsync(backend, id, token));
     }
+
+    public static TheoryData<StorageKind, string, string, long, long, long> TimedOutcomes
+    {
+        get
+        {
+            // placements (seat:place:who, the ticket as T) -> rupees after, score added, computer wins, computer losses
+            var data = new TheoryData<StorageKind, string, string, long, long, long>();
+            foreach (var storage in PostgresTestServer.ConnectionString is null ? [StorageKind.Sqlite] : new[] { StorageKind.Sqlite, StorageKind.Postgres })
+            {
+                data.Add(storage, "1:1:T,2:2:computer", "10", 30, 1, 0); // the user first: the rupee prize and the timed game's score
+                data.Add(storage, "1:2:T,2:1:computer", "0", 30, 0, 1); // the computer first: the score all the same
+                data.Add(storage, "1:0:T,2:0:computer", "0", 0, 0, 1); // time ran out: nobody placed
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TimedOutcomes))]
+    public async Task The_timed_game_against_the_computer_pays_its_rupee_prize_to_the_first_place_only(StorageKind storage, string placements,
+        string rupees, long scoreAdded, long winCom, long loseCom)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: Events.ServiceKey);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var start = await Events.FiguresAsync(backend, id, token);
+        var ticket = await ComputerTicketAsync(backend, id, token, "TIM01", "500");
+        Assert.Equal("begun: 1 charged, 0 refused", (await Events.ReportAsync(backend, "ludo/matchbegun.php", Events.ServiceKey,
+            ("matchid", "TIM01"), ("tickets", ticket), ("computer", "1"), ("timed", "1"))).Body);
+        Assert.Equal("match ended", (await Events.EndedAsync(backend, "TIM01", ("placements", placements.Replace("T", ticket)), ("timed", "1"))).Body);
+        Assert.Equal("already ended", (await Events.EndedAsync(backend, "TIM01", ("placements", placements.Replace("T", ticket)), ("timed", "1"))).Body);
+
+        var after = await Events.FiguresAsync(backend, id, token);
+        Assert.Equal((start.Gold - 500, rupees, start.Score + scoreAdded), (after.Gold, after.Rupee, after.Score));
+        Assert.Equal((winCom, loseCom, 0L, 0L), await StatsAsync(backend, id, token));
+    }
 }

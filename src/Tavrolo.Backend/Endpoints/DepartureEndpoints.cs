@@ -102,7 +102,9 @@ public static class DepartureEndpoints
         if (computer && (read.Count != 1 || Economy.PrizeFor(Economy.ComputerLadder, fee) is null))
             return Answers.BadRequest("a game against the computer takes one ticket of its ladder");
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members, variant, computer),
+        // The timed game against the computer plays for rupees.
+        var rupees = computer && form.OptionalText("timed", 1) == "1";
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, rupees, members, variant, computer),
             clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }

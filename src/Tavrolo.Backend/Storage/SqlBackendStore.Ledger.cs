@@ -245,17 +245,25 @@ public abstract partial class SqlBackendStore
             if (m.Computer)
             {
                 // Against the computer: the prize of the fee's rung and the computer game's score to the player the
-                // rules put first; a loss earns nothing, as on the device.
+                // rules put first; a loss earns nothing, as on the device. The timed game pays its rupee prize and
+                // the timed game's score, and its score also to a player the computer beat (not when time ran out).
+                var note = "computer game " + MatchNote(end.MatchId);
                 if (end.Winner.Length > 0 && paid.Contains(end.Winner)
-                    && (await BookInAsync(c, tx, new Movement(end.Winner, MovementKind.Prize, end.MatchId,
-                        Economy.PrizeFor(Economy.ComputerLadder, m.Fee) ?? 0, 0, Economy.ComputerWinScore, "computer game " + MatchNote(end.MatchId)), ct)).Booked)
+                    && (await BookInAsync(c, tx, m.Rupee
+                        ? new Movement(end.Winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, Economy.TimedGameScore, note)
+                        : new Movement(end.Winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.ComputerLadder, m.Fee) ?? 0, 0,
+                            Economy.ComputerWinScore, note), ct)).Booked)
                     await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", end.Winner));
+                var someoneWon = end.Placements.Any(p => p.Place == 1);
                 foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && p.AccountId != end.Winner && paid.Contains(p.AccountId))
                              .OrderBy(p => p.AccountId, StringComparer.Ordinal))
                 {
                     // A player who left was counted when he left.
-                    if (await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", seat.AccountId)) is null)
-                        await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", seat.AccountId));
+                    if (await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", seat.AccountId)) is not null)
+                        continue;
+                    await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", seat.AccountId));
+                    if (m.Rupee && someoneWon)
+                        await BookInAsync(c, tx, new Movement(seat.AccountId, MovementKind.MatchScore, end.MatchId, 0, 0, Economy.TimedGameScore, note), ct);
                 }
                 return MatchEndOutcome.Booked;
             }

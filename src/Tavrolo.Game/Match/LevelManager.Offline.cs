@@ -239,6 +239,7 @@ public sealed partial class LevelManager
         {
             YouranOutOfCanvasPanel?.SetActive(true);
             ApplyRule(R.Choice.TimeUp);
+            if (OnServer) Me?.CmdComputerTimeUp();
         }
     }
 }

@@ -208,7 +208,7 @@ public sealed partial class localOrComptuterHandler
             ShowNotEnoughCoins();
             return;
         }
-        if (paid && !RupeeTimerGame)
+        if (paid)
         {
             StartOnServer(menu, fee);
             return;
@@ -270,7 +270,7 @@ public sealed partial class localOrComptuterHandler
         awaitedMatch = matchId;
         awaitedFee = fee;
         Engine.SetInstance<IComputerMatchSetup>(this);
-        me.CmdPlayComputer(ticket, playersVersusComputer, Player.SetupOf(ComputerLevel, Variant));
+        me.CmdPlayComputer(ticket, playersVersusComputer, Player.SetupOf(ComputerLevel, RupeeTimerGame ? Tavrolo.Rules.Variant.Classic : Variant, RupeeTimerGame));
         var until = Clock.Time + ServerAnswerSeconds;
         yield return Wait.Until(() => awaitedMatch != matchId || Clock.Time >= until);
         if (awaitedMatch != matchId) yield break;

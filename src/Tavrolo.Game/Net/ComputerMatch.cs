@@ -21,16 +21,24 @@ public sealed class ComputerOpponents
     private int stepSeen = -1;
     private double dueSince;
 
-    public ComputerOpponents(int players, ComputerLevel level, ulong seed)
+    /// <summary>A timed game ends this long after its begin on the server's clock, unless the user's board says its
+    /// clock ran out first (it starts a moment later, and may run faster).</summary>
+    public static readonly double TimedGameSeconds = Tavrolo.Game.Match.BoardTimings.TimedGame.TotalSeconds + 2;
+
+    public ComputerOpponents(int players, ComputerLevel level, ulong seed, double? endsAt = null)
     {
         Players = players;
         Level = level;
+        EndsAt = endsAt;
         if (level == ComputerLevel.Hard) strong = new StrongPlayer();
         random = new RandomPlayer(seed);
     }
 
     public int Players { get; }
     public ComputerLevel Level { get; }
+
+    /// <summary>When a timed game's clock runs out on the server; null for a game without a clock.</summary>
+    public double? EndsAt { get; }
 
     /// <summary>Computer turns played because the board did not ask for them in time.</summary>
     public int PlayedUnasked { get; private set; }
@@ -59,6 +67,7 @@ public sealed class ComputerOpponents
     /// <summary>The server's clock: a computer turn the board has not asked for within the patience is played.</summary>
     public void Watch(RefereedMatch referee, double now)
     {
+        if (EndsAt is { } end && now >= end) referee.TimeUp();
         var s = referee.State;
         if (s.GameOver || !IsComputerSeat(s.Turn) || s.Phase is not (Phase.AwaitRoll or Phase.AwaitMove))
         {

@@ -283,7 +283,8 @@ public sealed partial class MatchMaker : Component
     /// and the server plays the others with the chosen opponent, by the rules of <paramref name="variant"/>. It begins
     /// at once, with the server's dice. A connection plays one match at a time, this one as any other.
     /// </summary>
-    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
+    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic,
+        bool timed = false)
     {
         if (InAnotherMatch(player) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _) || !Enum.IsDefined(level)
             || !MatchIds.IsValid(matchID) || matchIDs.Contains(matchID))
@@ -296,7 +297,7 @@ public sealed partial class MatchMaker : Component
             inMatch = true,
             matchFull = true,
             begunAt = Clock.Time,
-            computer = new ComputerOpponents(seats, level, (ulong)Engine.Random.NextInt64()),
+            computer = new ComputerOpponents(seats, level, (ulong)Engine.Random.NextInt64(), timed ? Clock.Time + ComputerOpponents.TimedGameSeconds : null),
         };
         matchIDs.Add(matchID);
         matches.Add(match);
@@ -305,8 +306,8 @@ public sealed partial class MatchMaker : Component
         match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed(),
             () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, variant);
         computerMatchesBegun++;
-        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules)");
-        MatchReports.Of(Engine)?.MatchBegun(match, computerSeats: Enumerable.Range(2, seats - 1).ToArray());
+        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules{(timed ? ", timed" : "")})");
+        MatchReports.Of(Engine)?.MatchBegun(match, timed, Enumerable.Range(2, seats - 1).ToArray());
         player.TargetRpcDiceCommitment(match.referee.Commitment);
         return true;
     }

@@ -12,6 +12,7 @@ public sealed partial class Player
     private NetCall<bool> cmdComputerStep = null!;
     private NetCall<int, string> targetRpcComputerDie = null!;
     private NetCall<int, int> targetRpcComputerMoved = null!;
+    private NetCall cmdComputerTimeUp = null!;
 
     private void DeclareComputerCalls(NetSchema s)
     {
@@ -20,6 +21,7 @@ public sealed partial class Player
         cmdComputerStep = s.Call<bool>("CmdComputerStep", CallKind.Command, OnCmdComputerStep);
         targetRpcComputerDie = s.Call<int, string>("TargetRpcComputerDie", CallKind.Target, OnTargetRpcComputerDie, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
         targetRpcComputerMoved = s.Call<int, int>("TargetRpcComputerMoved", CallKind.Target, OnTargetRpcComputerMoved);
+        cmdComputerTimeUp = s.Call("CmdComputerTimeUp", CallKind.Command, OnCmdComputerTimeUp);
     }
 
     /// <summary>Asks for a game against the computer in the match its <paramref name="ticket"/> names:
@@ -27,14 +29,21 @@ public sealed partial class Player
     /// rules (<see cref="SetupOf"/>).</summary>
     public void CmdPlayComputer(string ticket, int seats, int setup) => Send(cmdPlayComputer, ticket, seats, setup);
 
-    /// <summary>The opponent and the rule set of a game against the computer, as one number on the wire.</summary>
-    public static int SetupOf(ComputerLevel level, Tavrolo.Rules.Variant variant) => (int)level | ((int)variant << 8);
+    /// <summary>The opponent, the rule set and whether the game runs on a clock (the timed rupee game), as one number
+    /// on the wire.</summary>
+    public static int SetupOf(ComputerLevel level, Tavrolo.Rules.Variant variant, bool timed = false) =>
+        (int)level | ((int)variant << 8) | (timed ? TimedBit : 0);
+
+    private const int TimedBit = 1 << 16;
     public void TargetRpcComputerMatch(bool begun, string matchId, string why) => Send(targetRpcComputerMatch, begun, matchId, why);
 
     /// <summary>The board has shown everything before the computer's next step: its <paramref name="roll"/>, or its move.</summary>
     public void CmdComputerStep(bool roll) => Send(cmdComputerStep, roll);
     public void TargetRpcComputerDie(int seat, string record) => Send(targetRpcComputerDie, seat, record);
     public void TargetRpcComputerMoved(int seat, int token) => Send(targetRpcComputerMoved, seat, token);
+
+    /// <summary>The clock of this client's timed game against the computer ran out on its board.</summary>
+    public void CmdComputerTimeUp() => Send(cmdComputerTimeUp);
 
     // ---- server side -----------------------------------------------------------------------------------
 
@@ -47,16 +56,18 @@ public sealed partial class Player
         var matchId = parts.Length == 5 && MatchIds.IsValid(parts[1]) ? parts[1] : "";
         var level = (ComputerLevel)(setup & 0xFF);
         var variant = (Tavrolo.Rules.Variant)((setup >> 8) & 0xFF);
+        var timed = (setup & TimedBit) != 0;
         string? why = null;
         if (MatchMaker.instance is not { } registry) why = "no game server";
         else if (registry.MatchOf(this) is not null) why = "already in a match";
         else if (matchId.Length == 0) why = "no ticket for this game";
-        else if (seats is < 2 or > 4 || setup is < 0 or > 0xFFFF || !Enum.IsDefined(level)
-                 || !Enum.IsDefined(variant) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _)) why = "a bad request";
+        else if (seats is < 2 or > 4 || setup is < 0 or > (TimedBit | 0xFFFF) || !Enum.IsDefined(level)
+                 || !Enum.IsDefined(variant) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _)
+                 || timed && variant != Tavrolo.Rules.Variant.Classic) why = "a bad request";
         if (why is null)
         {
             matchTicket = ticket;
-            if (!MatchMaker.instance!.PlayComputer(matchId, this, seats, level, variant))
+            if (!MatchMaker.instance!.PlayComputer(matchId, this, seats, level, variant, timed))
             {
                 matchTicket = "";
                 why = "the game could not begin";
@@ -77,6 +88,18 @@ public sealed partial class Player
     {
         if (RefereeOfMatch is not { } referee || currentMatch?.computer is not { } computer || !computer.PlayAsked(referee, roll))
             Refuse("a computer step that is not due");
+    }
+
+    /// <summary>The board's clock ran out: the game ends where it stands. Only its own player can end it so, and
+    /// only one on a clock; ending it early only gives up the chance to win it.</summary>
+    private void OnCmdComputerTimeUp()
+    {
+        if (RefereeOfMatch is not { } referee || currentMatch?.computer is not { EndsAt: not null } || referee.State.GameOver)
+        {
+            Refuse("a time-up out of place");
+            return;
+        }
+        referee.TimeUp();
     }
 
     // ---- client side -----------------------------------------------------------------------------------

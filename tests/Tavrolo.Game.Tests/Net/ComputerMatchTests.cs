@@ -149,4 +149,63 @@ public sealed class ComputerMatchTests
         Assert.Equal(1, rig.Registry.idleMembersRemoved);
         Assert.Equal(3, referee.ForcedInARow(1));
     }
+
+    [Fact]
+    public void A_timed_game_ends_when_its_board_says_its_clock_ran_out_or_else_on_the_servers_clock()
+    {
+        var (rig, answers, board) = Start();
+        using var _rig = rig;
+        RefereedMatch Begin(string id, bool timed)
+        {
+            rig[0].Do(p => p.CmdPlayComputer(TicketFor(id), 2, Player.SetupOf(Tavrolo.Game.Menu.ComputerLevel.Easy, Variant.Classic, timed)));
+            rig.Step();
+            Assert.Equal($"True {id}", answers.Answers[^1]);
+            return rig.Registry.matches.Single().referee!;
+        }
+        void Leave()
+        {
+            rig[0].Do(p => p.DisconnectGame());
+            rig.Step();
+            Assert.Empty(rig.Registry.matches);
+        }
+
+        // A game without a clock cannot be ended so.
+        var untimed = Begin("CMP01", timed: false);
+        rig[0].Do(p => p.CmdComputerTimeUp());
+        rig.Step();
+        Assert.False(untimed.State.GameOver);
+        Assert.Equal(1, rig.NetServer.Counters.RefusedFor("a time-up out of place"));
+        Leave();
+
+        // The board's clock ran out: over where it stands, nobody placed, every roll revealed.
+        var early = Begin("TIM01", timed: true);
+        rig[0].Do(p => p.CmdComputerTimeUp());
+        rig.Step();
+        Assert.True(early.State.GameOver);
+        Assert.Equal(0, early.State.TurnAtPlace(1));
+        Assert.Contains(board.Calls, c => c.StartsWith("checked ", StringComparison.Ordinal));
+        Leave();
+
+        // A board that plays its turns but never says its clock ran out: the server's clock ends the game, a little
+        // after the board's would have.
+        var late = Begin("TIM02", timed: true);
+        var begun = rig.Server.Clock.Time;
+        for (var t = 0f; t < 600 && !late.State.GameOver; t += OnlineRig.Frame)
+        {
+            if (late.State is { Turn: 1 } s && s.Phase is Phase.AwaitRoll or Phase.AwaitMove)
+            {
+                if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
+                else
+                {
+                    var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
+                    var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
+                    rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
+                }
+            }
+            rig.Step();
+        }
+        Assert.True(late.State.GameOver, "the server's clock did not end the game");
+        Assert.InRange(rig.Server.Clock.Time - begun, ComputerOpponents.TimedGameSeconds - 1, ComputerOpponents.TimedGameSeconds + 1);
+        Assert.Equal(0, late.State.TurnAtPlace(1));
+    }
 }
