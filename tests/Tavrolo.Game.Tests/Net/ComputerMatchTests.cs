@@ -35,6 +35,19 @@ public sealed class ComputerMatchTests
         return (rig, setup, board);
     }
 
+    /// <summary>The user's step as an honest board plays it: the roll, or the first token that may move.</summary>
+    private static void PlayUserStep(OnlineRig rig, in GameState s)
+    {
+        if (s.Phase == Phase.AwaitRoll)
+        {
+            rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
+            return;
+        }
+        var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
+        var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
+        rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
+    }
+
     [Theory]
     // ticket's match ID (null: no ticket, "-": not a ticket's form), seats, opponent and rules -> why
     [InlineData("CMP01", 1, 0, "a bad request")]
@@ -83,14 +96,7 @@ public sealed class ComputerMatchTests
         while (!referee.State.GameOver && rig.RunUntil(() => referee.State.GameOver || referee.State.Turn == 1, maxSeconds: 300))
         {
             if (referee.State.GameOver) break;
-            var s = referee.State;
-            if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(6, 1));
-            else if (s.Phase == Phase.AwaitMove)
-            {
-                var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
-                var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
-                rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
-            }
+            if (referee.State.Phase is Phase.AwaitRoll or Phase.AwaitMove) PlayUserStep(rig, referee.State);
             rig.Step();
             if (referee.State.Turn != 2 || cheats > 0) continue;
             // The computer's turn: a roll or a move for its seat from the client, and a step it is not due, are refused.
@@ -130,15 +136,9 @@ public sealed class ComputerMatchTests
         if (playsOneHimself)
         {
             Assert.True(rig.RunUntil(() => referee.State is { Turn: 1, Phase: Phase.AwaitRoll }, maxSeconds: 1000), "the user's turn did not come back");
-            rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
+            PlayUserStep(rig, referee.State);
             rig.Step();
-            var s = referee.State;
-            if (s is { Turn: 1, Phase: Phase.AwaitMove })
-            {
-                var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
-                var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
-                rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
-            }
+            if (referee.State is { Turn: 1, Phase: Phase.AwaitMove }) PlayUserStep(rig, referee.State);
             Assert.True(rig.RunUntil(() => referee.State.Turn != 1 || referee.State.Phase == Phase.AwaitRoll && referee.ForcedInARow(1) == 0, maxSeconds: 10),
                 "the user's own turn did not end");
             Assert.True(rig.RunUntil(() => referee.ForcedInARow(1) == 0 || referee.State.GameOver, maxSeconds: 10), "his own turn did not start his count again");
@@ -192,16 +192,7 @@ public sealed class ComputerMatchTests
         var begun = rig.Server.Clock.Time;
         for (var t = 0f; t < 600 && !late.State.GameOver; t += OnlineRig.Frame)
         {
-            if (late.State is { Turn: 1 } s && s.Phase is Phase.AwaitRoll or Phase.AwaitMove)
-            {
-                if (s.Phase == Phase.AwaitRoll) rig[0].Do(p => p.CmdRollDiceOnsver(0, 1));
-                else
-                {
-                    var token = System.Numerics.BitOperations.TrailingZeroCount(GameRules.MovableMask(in s)) + 1;
-                    var keyword = s.Token(s.CurrentBox, token).Place switch { Place.Spawn => "outOfSpawn", Place.Home => "insideHome", _ => "normal" };
-                    rig[0].Do(p => p.CmdWhichToMoveforAllClients(token, keyword));
-                }
-            }
+            if (late.State is { Turn: 1, Phase: Phase.AwaitRoll or Phase.AwaitMove }) PlayUserStep(rig, late.State);
             rig.Step();
         }
         Assert.True(late.State.GameOver, "the server's clock did not end the game");
