@@ -159,29 +159,6 @@ public abstract partial class SqlBackendStore
         _ => throw new ArgumentOutOfRangeException(nameof(theme), theme, "not a theme sold for gold"),
     };
 
-    /// <summary>
-    /// The prize of a game against the computer: only for a fee this account booked for that game, once, and never
-    /// more than the fee's rung pays. A rupee game pays its rupee prize.
-    /// </summary>
-    public Task<Booking> BookComputerPrizeAsync(string accountId, string gameId, CancellationToken ct) =>
-        WriteAsync(async (c, tx, ct) =>
-        {
-            if (await BalanceInAsync(c, tx, accountId, LockAccountSql, ct) is not { } before) return new Booking(BookingOutcome.NoAccount, null);
-            var fee = await ReadRowAsync(c, tx,
-                "SELECT gold, event FROM ledger WHERE account_id = @id AND kind = @kind AND (event = @gold OR event = @rupee)",
-                r => ((long Fee, string Event)?)(-Long(r, 0), r.GetString(1)), ct,
-                ("@id", accountId), ("@kind", MovementKind.EntryFee), ("@gold", ComputerGameEvent(gameId, false)), ("@rupee", ComputerGameEvent(gameId, true)));
-            if (fee is not { } paid) return new Booking(BookingOutcome.NotBacked, before);
-            var rupeeGame = paid.Event == ComputerGameEvent(gameId, true);
-            var movement = rupeeGame
-                ? new Movement(accountId, MovementKind.Prize, paid.Event, 0, Economy.RupeePrizePaise, Economy.TimedGameScore, "computer game")
-                : new Movement(accountId, MovementKind.Prize, paid.Event, Economy.PrizeFor(Economy.ComputerLadder, paid.Fee) ?? 0, 0,
-                    Economy.ComputerWinScore, "computer game");
-            var booking = await BookInAsync(c, tx, movement, ct);
-            if (booking.Booked) await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", accountId));
-            return booking;
-        }, atomic: true, ct);
-
     public static string ComputerGameEvent(string gameId, bool rupeeGame) => (rupeeGame ? "computer-rupee:" : "computer:") + gameId;
 
     // ---- matches the game servers report -------------------------------------------------------------------------

@@ -215,11 +215,9 @@ public sealed partial class localOrComptuterHandler
         }
         DisableLocalCanvasPanel();
         menu.OfflineBotMode = true;
-        menu.ComputerGameId = "";
         menu.ServerComputerMatch = "";
         menu.StartLocalGame(playersVersusComputer);
         ComputerCanvasPanel?.SetActive(false);
-        if (paid) ChargeFee(fee);
     }
 
     // ---- a paid game on the game server -------------------------------------------------------------------
@@ -293,7 +291,6 @@ public sealed partial class localOrComptuterHandler
         }
         DisableLocalCanvasPanel();
         menu.OfflineBotMode = true;
-        menu.ComputerGameId = "";
         menu.ServerComputerMatch = matchId;
         menu.StartLocalGame(playersVersusComputer);
         ComputerCanvasPanel?.SetActive(false);
@@ -317,25 +314,6 @@ public sealed partial class localOrComptuterHandler
     }
 
     private void HideServerUnreachable() => ServerUnreachableNotice?.SetActive(false);
-
-    /// <summary>
-    /// A paid game uses one of the day's chances and is charged: the backend books the fee for this game's own id (its
-    /// prize, if won, rests on that one fee), and the figure shown is what it books until its answer comes.
-    /// </summary>
-    private void ChargeFee(int fee)
-    {
-        NumOfComRupeeGamesLeftForToday = ComputerGameAllowance.AfterPaidGame(NumOfComRupeeGamesLeftForToday);
-        Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, NumOfComRupeeGamesLeftForToday);
-        Prefs.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
-        if (Profile is not { AccountLoaded: true } profile || Menu is not { } menu) return;
-        menu.ComputerGameId = Guid.NewGuid().ToString("N");
-        if (WebRequest.instance?.BookComputerFee(menu.ComputerGameId, fee, RupeeTimerGame) != true)
-        {
-            Log.Warn("The computer game's entry fee was not charged: nobody is signed in.");
-            return;
-        }
-        profile.Gold = (int)Math.Max(0L, (long)profile.Gold - fee);
-    }
 
     // ---- texts ------------------------------------------------------------------------------------------
 
