@@ -13,9 +13,9 @@ public sealed partial class Player
     /// <summary>Longest match ticket accepted: an account id, a match id, a fee, an expiry and a 64-digit signature.</summary>
     public const int MaxTicketLength = 160;
 
-    private NetCall<string> cmdShowMatchTicket = null!;
-    private NetCall cmdGameOver = null!;
-    private NetCall<int> cmdMatchResult = null!;
+    private static NetCall<string> cmdShowMatchTicket = null!;
+    private static NetCall cmdGameOver = null!;
+    private static NetCall<int> cmdMatchResult = null!;
 
     /// <summary>Server side: the ticket this player showed, or empty.</summary>
     public string matchTicket = "";
@@ -24,11 +24,11 @@ public sealed partial class Player
     /// so no player can spare itself the loss of leaving a running game.</summary>
     public bool endSeenByAnother;
 
-    private void DeclareDepartureCalls(NetSchema s)
+    private static void DeclareDepartureCalls(NetCallTable<Player> t)
     {
-        cmdShowMatchTicket = s.Call<string>("CmdShowMatchTicket", CallKind.Command, OnCmdShowMatchTicket, MaxTicketLength);
-        cmdGameOver = s.Call("CmdGameOver", CallKind.Command, OnCmdGameOver);
-        cmdMatchResult = s.Call<int>("CmdMatchResult", CallKind.Command, OnCmdMatchResult);
+        cmdShowMatchTicket = t.Call<string>("CmdShowMatchTicket", CallKind.Command, static (p, a) => p.OnCmdShowMatchTicket(a), MaxTicketLength);
+        cmdGameOver = t.Call("CmdGameOver", CallKind.Command, static p => p.OnCmdGameOver());
+        cmdMatchResult = t.Call<int>("CmdMatchResult", CallKind.Command, static (p, a) => p.OnCmdMatchResult(a));
     }
 
     /// <summary>Shows the server this client's match ticket.</summary>
