@@ -40,6 +40,8 @@ public sealed class SoakGame
         leaver = o.LeaverEvery > 0 && number % o.LeaverEvery == 0 ? random.Next(players) : -1;
         leaveAt = 20 + random.Next(200);
         for (var i = 0; i < players; i++) Seats.Add(new SoakSeat(o.Seed * 1_000_003 + number * 4 + i, port, players, 4) { ChanceDelay = o.Pause });
+        // The idle seat plays none of its turns: the server plays them, and removes it after a few.
+        if (o.IdleEvery > 0 && number % o.IdleEvery == 0) Seats[random.Next(players)].PlaysOwnTurns = false;
         foreach (var s in Seats)
         {
             s.DieAccepted = tally.AddDie;
@@ -130,6 +132,13 @@ public sealed class SoakGame
             talker.Chat(random.Next(100), emoji: random.Next(2) == 0);
             tally.ChatsSent++;
         }
+        // A seat the server removed as idle has left the game, as its notice says.
+        foreach (var s in Seats)
+            if (!s.Left && s.KickedForIdle)
+            {
+                tally.IdleKicksSeen++;
+                s.Leave();
+            }
         if (leaver >= 0 && !Seats[leaver].Left && Seats[0].Checkpoints >= leaveAt && !(Seats[leaver].Lm?.GameOver ?? true))
         {
             Seats[leaver].Leave();
@@ -209,7 +218,7 @@ public sealed class SoakGame
         Failure = why;
         tally.GamesFailed++;
         if (tally.Failures.Count < 5)
-            tally.Failures.Add($"game {Number} ({Players} players, {phase}): {why}\n" + string.Join("\n", Seats.Select((s, i) => $"  seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}): {s.Lm?.lockstep?.Report ?? "no divergence"}\n    trail:\n      " + string.Join("\n      ", s.Lm?.lockstep?.RecentRelays ?? []))));
+            tally.Failures.Add($"game {Number} ({Players} players, {phase}): {why}\n" + string.Join("\n", Seats.Select((s, i) => $"  seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}): {s.Lm?.lockstep?.Report ?? "no divergence"}\n    trail:\n      " + string.Join("\n      ", s.Lm?.lockstep?.RecentRelays ?? []) + "\n    LOG:\n" + s.Log.Tail())));
         foreach (var s in Seats.Where(s => !s.Left)) s.Leave();
         Next(Phase.Ending);
     }

@@ -24,7 +24,7 @@ public sealed record SoakOptions
     public int Servers { get; init; }
 
     /// <summary>The server's turn length before a forced turn, seconds of game time.</summary>
-    public float TimeGiven { get; init; } = 0.3f;
+    public float TimeGiven { get; init; } = 6f;
 
     /// <summary>One game in this many has a player who leaves mid-game (0: none).</summary>
     public int LeaverEvery { get; init; } = 5;
@@ -32,8 +32,8 @@ public sealed record SoakOptions
     /// <summary>One game in this many sends chat and emoji between turns (0: none).</summary>
     public int ChatEvery { get; init; } = 3;
 
-    /// <summary>One game in this many has an idle seat that never acts and is played by forced turns only (every
-    /// seat is played by forced turns; an idle seat also sends no chat and no hash).</summary>
+    /// <summary>One game in this many has an idle seat that plays none of its own turns: the server plays them when
+    /// their time is up, and removes it as idle after a few in a row.</summary>
     public int IdleEvery { get; init; } = 4;
 
     /// <summary>Game seconds per frame on every engine (a headless board need not animate in real time). The rules
@@ -91,7 +91,8 @@ public sealed record SoakOptions
     }
 
     public const string Usage = """
-        Tavrolo soak: many online games at once over real game servers on loopback, every seat played by forced turns.
+        Tavrolo soak: many online games at once over real game servers on loopback, every seat playing its own turns
+        at once, the server playing those whose time runs out (a deaf seat's, an idle seat's).
         The soak of ten thousand four-player games with a deaf seat in each (under 15 minutes on an 8-core machine):
           dotnet run -c Release --project bench/Tavrolo.Soak -- --games 10000 --players 4 --threads 8 --deaf-frames 4
           --games N          games to finish (default 100; 0 = until --minutes)
@@ -101,10 +102,10 @@ public sealed record SoakOptions
           --threads T        threads stepping the engines (default cores - 1)
           --servers S        game servers sharing out the games, a thread each (default 0: one for each thread;
                              1: a single server, its seats stepped on all threads)
-          --time-given S     server turn length before a forced turn, game seconds (default 0.3)
+          --time-given S     server turn length before a forced turn, game seconds (default 6)
           --leaver-every K   one game in K has a player leaving mid-game (default 5, 0 = none)
           --chat-every K     one game in K sends chat and emoji (default 3, 0 = none)
-          --idle-every K     one game in K has an idle seat (default 4, 0 = none)
+          --idle-every K     one game in K has an idle seat, played and then removed by the server (default 4, 0 = none)
           --frame S          game seconds per frame (default 0.5)
           --seed N           seed of the first game (default 1)
           --pause S          the pause after every move, game seconds (default 0.15)

@@ -177,8 +177,8 @@ public static class SoakRun
             tally.MatchesLeft = Server.Registry.matches.Count;
             tally.DesyncReportsCounted = Server.Registry.desyncReports.Counted;
             tally.DesyncReportsRefused = Server.Registry.desyncReports.Refused;
-            tally.SilenceQuestions = Server.Registry.silenceQuestions;
-            tally.SilentMembersRemoved = Server.Registry.silentMembersRemoved;
+            tally.ServerForcedTurns = Server.Registry.forcedTurns;
+            tally.IdleMembersRemoved = Server.Registry.idleMembersRemoved;
             tally.ServerMessagesSent = Server.Net.Counters.MessagesSent;
             tally.ServerMessagesReceived = Server.Net.MessagesReceived;
             tally.ServerRefusals = Server.Net.Counters.Refusals.Values.Sum();
@@ -200,9 +200,10 @@ public static class SoakRun
         if (parallel.MaxDegreeOfParallelism == 1) foreach (var s in seats) StepSeat(s, o.Frame);
         else Parallel.ForEach(seats, parallel, s => StepSeat(s, o.Frame));
         var t2 = Stopwatch.GetTimestamp();
-        // Messages to a connection that has just closed, or to a deaf seat, do not arrive in this frame: only then
-        // may a frame end on a quiet network short of every message; otherwise it waits for all of them.
-        var closing = seats.Any(s => s.Left || s.Deaf);
+        // Messages to a connection that has just closed (by the seat, or by the server, which removes an idle
+        // player), or to a deaf seat, do not arrive in this frame: only then may a frame end on a quiet network
+        // short of every message; otherwise it waits for all of them.
+        var closing = seats.Any(s => s.Left || s.Deaf || s.Manager.Client is { State: NetClientState.Disconnected });
         var rounds = settle ? Settle(server, seats, parallel, before, closing ? o.QuietMs : MaxWaitMs, tally) : 0;
         var t3 = Stopwatch.GetTimestamp();
         foreach (var g in live) g.Advance(o.Frame);
@@ -224,7 +225,8 @@ public static class SoakRun
         long sent = 0, received = 0;
         foreach (var s in seats)
         {
-            if (s.Engine.IsDisposed || s.Manager.Client is not { } c) continue;
+            // A closed connection sends nothing more, and what it sent last may never arrive.
+            if (s.Engine.IsDisposed || s.Manager.Client is not { } c || c.State == NetClientState.Disconnected) continue;
             sent += c.CommandsSent;
             received += c.MessagesReceived;
         }
@@ -251,7 +253,8 @@ public static class SoakRun
             waiting.Clear();
             foreach (var s in seats)
             {
-                if (s.Left || s.Deaf || s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client) continue;
+                if (s.Left || s.Deaf || s.Engine.IsDisposed || s.Manager.IsDestroyed || s.Manager.Client is not { } client
+                    || client.State == NetClientState.Disconnected) continue;
                 if (client.LocalObject is not { } me || client.State != NetClientState.Connected
                     || server.Net.MessagesSentTo(me.NetId) > client.MessagesReceived) waiting.Add(s);
             }

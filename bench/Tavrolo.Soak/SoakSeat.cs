@@ -36,7 +36,8 @@ public sealed class TailLog : ILogSink
 
 /// <summary>
 /// One seat of a soak game: a client engine with its own connection to the game server, whose board scene is
-/// loaded when the match begins and played by forced turns only (nobody touches the die or a token).
+/// loaded when the match begins. Its own turns are played at once by the board's computer player, as a quick player
+/// would; a turn it does not hear of in time (a deaf seat) is played by the server.
 /// </summary>
 public sealed class SoakSeat : IDisposable
 {
@@ -80,8 +81,14 @@ public sealed class SoakSeat : IDisposable
     /// <summary>The pause after every move, the same on every seat of a game.</summary>
     public float ChanceDelay { get; init; } = BoardTimings.ChanceDelay;
 
-    /// <summary>Forced turns this seat played for its own player.</summary>
+    /// <summary>The seat plays its own turns (otherwise the server plays every one of them when its time is up).</summary>
+    public bool PlaysOwnTurns { get; set; } = true;
+
+    /// <summary>Turns of this seat's player that the server played, as the board was told.</summary>
     public int ForcedTurns => Lm?.ForcedTurnsPlayed ?? 0;
+
+    /// <summary>The server removed this seat's player as idle.</summary>
+    public bool KickedForIdle => Lm is { RemovedAsIdle: true };
 
     public int Moves { get; private set; }
     public int Checkpoints => Lm?.CheckpointCount ?? 0;
@@ -103,6 +110,22 @@ public sealed class SoakSeat : IDisposable
         lm.DieValueAccepted += (v, r) => DieAccepted?.Invoke(v, r);
         lm.DieDrawn += v => DieDrawn?.Invoke(v);
         lm.Checkpoint += c => { if (c.Kind == CheckpointKind.Move) Moves++; };
+        parts.LevelManager.SceneObject.AddComponent<OwnTurnPlayer>().Seat = this;
+    }
+
+    /// <summary>Rolls as soon as the board lets its own player roll, with the computer player to choose the move.</summary>
+    private sealed class OwnTurnPlayer : Component
+    {
+        public SoakSeat? Seat;
+
+        protected override void Update()
+        {
+            if (Seat is not { PlaysOwnTurns: true } || Seat.Lm is not { } lm || !lm.AllowDiceRoll || lm.playerhandler is not { } box) return;
+            if (lm.whichPlayerTurn != lm.MyOnlinePlayerId) return;
+            box.bot.chancetaken = false;
+            box.bot.Enabled = true;
+            lm.rollDiceOnline();
+        }
     }
 
     /// <summary>Send a chat picture or an emoji of this board's chat panel.</summary>

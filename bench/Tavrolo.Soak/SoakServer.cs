@@ -9,8 +9,8 @@ namespace Tavrolo.Soak;
 /// headless engine, listening on an ephemeral loopback port.</summary>
 public sealed class SoakServer : IDisposable
 {
-    /// <summary>The grace of the server's watch for a member who never plays, in game seconds.</summary>
-    public const float SoakGrace = 120;
+    /// <summary>What the server's turn clock gives a player for lag, in game seconds: a few of the soak's frames.</summary>
+    public const float SoakGrace = 2;
 
     public SoakServer(float timeGiven)
     {
@@ -22,9 +22,6 @@ public sealed class SoakServer : IDisposable
                 Port = 0,
                 ListenAddress = "127.0.0.1",
                 TimeGiven = timeGiven,
-                // A board walks a token one square a frame at most, and the soak's frames are long: a captured token's
-                // way home alone can take half a minute of game time, far more than at a window's frame rate, and the
-                // turn time is short. The watch for a member who never plays is given that walk as its grace.
                 TurnGraceSeconds = SoakGrace,
                 // Every connection of the soak comes from this machine: the cap per address is lifted, the
                 // per-connection limits stay as shipped.

@@ -35,6 +35,9 @@ public sealed class Form(IFormCollection fields)
         return value;
     }
 
+    /// <summary>The field's text, or "" when the form does not carry it.</summary>
+    public string OptionalText(string name, int maxLength = MaxTextLength) => fields.ContainsKey(name) ? Text(name, maxLength) : "";
+
     public int Int32(string name) =>
         int.TryParse(Text(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             ? value

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Match;
 using Tavrolo.Game.Menu;
 using Tavrolo.Platform;
 
@@ -329,6 +330,17 @@ public sealed partial class BoxInfo : Component
 
     /// <summary>The name shown on the panel (empty without a name label).</summary>
     public string ShownName => NameText?.Content ?? "";
+
+    /// <summary>"Team 1" or "Team 2" under the name in a game of two against two; nothing otherwise.</summary>
+    public Text? TeamText;
+
+    /// <summary>Shows the team of this panel's player (1 or 2), or hides the mark (0).</summary>
+    public void ShowTeam(int team)
+    {
+        if (TeamText is null) return;
+        TeamText.Content = team > 0 ? Teams.Label(team) : "";
+        TeamText.SceneObject.SetActive(team > 0);
+    }
 
     // ---- bubbles --------------------------------------------------------------------------------------------
 

@@ -44,6 +44,11 @@ public static class BoxPanels
         name.Color = Color.White;
         name.Content = $"player{box}";
 
+        // The team in a game of two against two, under the name (the won ribbon covers it).
+        var team = Ui.Label(root, "TeamText", "", new Vector2(6, -24), new Vector2(96, 30), 19, Color.White.WithAlpha(0.8f), bold: true);
+        team.Wrap = false;
+        team.SceneObject.SetActive(false);
+
         var won = Ui.Picture(root, "WonObj", new Vector2(6, -26), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
         var wonLabel = new SceneObject("WonText", won) { Size = new Vector2(80, 30), LocalPosition = new Vector3(14, 0, 0) };
         var wonText = wonLabel.AddComponent<Text>();
@@ -84,6 +89,7 @@ public static class BoxPanels
         info.levelManager = turnEngine;
         info.dp = dp;
         info.NameText = name;
+        info.TeamText = team;
         info.Dice = dice;
         info.DiceOffline = diceOffline;
         info.DiceAnimated = diceAnimated;

@@ -22,7 +22,8 @@ public sealed class TurnLabel : Component
     protected override void LateUpdate()
     {
         if (Board is not { } lm || Label is null) return;
-        var box = lm.HasRuleGame && !lm.GameOver ? lm.RuleState.CurrentBox : 0;
+        // The player who rolls, also while he moves his partner's tokens.
+        var box = lm.HasRuleGame && !lm.GameOver ? Tavrolo.Rules.Board.BoxOfTurn(lm.PlayersLimit, lm.RuleState.Turn) : 0;
         var name = box > 0 ? BoardPlayers.NameOfBox(lm.multiplayerManager, box) : "";
         if (box == shownBox && name == shownName) return;
         shownBox = box;

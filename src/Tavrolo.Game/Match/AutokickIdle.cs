@@ -4,9 +4,9 @@ using Tavrolo.Platform;
 namespace Tavrolo.Game.Match;
 
 /// <summary>
-/// The idle kick of the board scene. The scene's idle-kick event (<see cref="IdleKick"/>) is raised once the user
-/// has touched nothing and pressed no key for <see cref="IdleSeconds"/> of game time; the count starts again at any
-/// input. <see cref="kicked"/> then acts, and only while a board scene with a turn engine is loaded: the turn engine
+/// The idle kick of the board scene. The scene's idle-kick event (<see cref="IdleKick"/>) is raised when the game
+/// server removes the player from an online match as idle, and once the user has touched nothing and pressed no key
+/// for <see cref="IdleSeconds"/> of game time; the count starts again at any input. <see cref="kicked"/> then acts, and only while a board scene with a turn engine is loaded: the turn engine
 /// decides what a kick means for the mode (only an online game shows the kick notice).
 /// </summary>
 public sealed class AutokickIdle : Component
@@ -35,6 +35,14 @@ public sealed class AutokickIdle : Component
         }
         idleTime += Clock.DeltaTime;
         if (raised || idleTime < IdleSeconds) return;
+        raised = true;
+        IdleKick?.Invoke();
+    }
+
+    /// <summary>The game server removed this player from an online match as idle (it had to play his turns for
+    /// him): the idle-kick event, at once.</summary>
+    public void Raise()
+    {
         raised = true;
         IdleKick?.Invoke();
     }

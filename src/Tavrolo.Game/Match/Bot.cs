@@ -47,20 +47,22 @@ public sealed class Bot : Component
         if (chancetaken) return;
         chancetaken = true;
         token.Clear();
-        foreach (var t in playerHandler.tokens)
+        // The tokens this box moves: its own, or its partner's once its own are home.
+        var mover = playerHandler.Mover;
+        foreach (var t in mover.tokens)
             if (t.AllowUseThisToken) token.Add(t);
         if (token.Count == 0) return;
-        var n = Choose(playerHandler.levelManager);
-        var chosen = n is >= 1 and <= 4 ? playerHandler.tokens[n - 1] : null;
+        var n = Choose(playerHandler.levelManager, mover);
+        var chosen = n is >= 1 and <= 4 ? mover.tokens[n - 1] : null;
         if (chosen is null || !chosen.AllowUseThisToken) return;
         if (!chosen.IsOnRestPoint) chosen.Clicked();
         else playerHandler.levelManager.RestPointHolding(chosen)?.PressFor();
     }
 
     /// <summary>The token (1 to 4) to move now, 0 when the rules wait for no choice of this box.</summary>
-    private int Choose(LevelManager lm)
+    private int Choose(LevelManager lm, PlayerHandler mover)
     {
-        if (lm.RuleState.CurrentBox != playerHandler.BoxNumber) return 0;
+        if (lm.RuleState.CurrentBox != mover.BoxNumber) return 0;
         if (Level == ComputerLevel.Hard) return (strong ??= new R.StrongPlayer()).Choose(in lm.RuleState);
         random ??= new R.RandomPlayer(SeedFor(lm.RuleLog?.Seed ?? (ulong)Engine.Random.NextInt64(), playerHandler.BoxNumber));
         var r = random.Value;

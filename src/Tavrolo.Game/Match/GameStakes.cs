@@ -50,12 +50,13 @@ public sealed record GameStakes(GameKind Kind, int Fee, int GoldPrize, float Rup
 
     public static string Coins(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture) + (amount == 1 ? " coin" : " coins");
 
-    /// <summary>The winner panel's line under a player's name: what the player won or lost.</summary>
-    public string OutcomeFor(int place, int turn, int ownTurn, bool left)
+    /// <summary>The winner panel's line under a player's name: what the player won or lost. A winner is the first
+    /// place unless <paramref name="won"/> says otherwise (two against two, the second place wins too).</summary>
+    public string OutcomeFor(int place, int turn, int ownTurn, bool left, bool? won = null)
     {
         var paid = PaidBy(turn, ownTurn);
         if (left) return paid ? $"Left: the {FeeText} fee is lost" : "Left the game";
-        if (place == 1) return PrizeText.Length > 0 && (Kind == GameKind.Online || turn == ownTurn) ? $"Won {PrizeText}" : "Won the game";
+        if (won ?? place == 1) return PrizeText.Length > 0 && (Kind == GameKind.Online || turn == ownTurn) ? $"Won {PrizeText}" : "Won the game";
         return paid ? $"Lost the {FeeText} fee" : "No coins lost";
     }
 

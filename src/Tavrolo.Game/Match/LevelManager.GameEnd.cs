@@ -79,12 +79,14 @@ public sealed partial class LevelManager
                 first = e.Value == 1;
                 Places.Record(e.Value, e.Turn, finished: true);
                 FillPlace(e.Value, e.Turn);
-                if (first) MarkWinner(finisher);
+                if (PlaceWon(e.Value)) MarkWinner(finisher);
                 continue;
             }
-            // The last one still playing takes the free place: the game is decided.
+            // The last one still playing takes the free place: the game is decided (two against two, the
+            // winners' partner is a winner too).
             Places.Record(e.Value, e.Turn, finished: true);
             FillPlace(e.Value, e.Turn);
+            if (PlaceWon(e.Value)) MarkWinner(e.Turn);
         }
         if (finisher == 0) return;
         if (isOnline && first && n is 2 or 4) ReportFirstFinish(finisher);
@@ -163,8 +165,11 @@ public sealed partial class LevelManager
             var (badge, amount) = PrizeOnFirstBar();
             firstBar.ShowPrize(badge, amount);
             if (panel.WinnerTitle is not null)
-                panel.WinnerTitle.Content = WinCanvasPanel.TitleFor(firstBar.IsFilled ? firstBar.NameText?.Content : null);
+                panel.WinnerTitle.Content = PlayedInTeams && firstBar.IsFilled
+                    ? Teams.WinTitle(Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, firstBar.playerId)))
+                    : WinCanvasPanel.TitleFor(firstBar.IsFilled ? firstBar.NameText?.Content : null);
         }
+        panel.ShowTeams(PlayedInTeams ? bar => Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, bar)) : null);
         panel.Open();
     }
 
@@ -228,14 +233,15 @@ public sealed partial class LevelManager
         var profile = UserInfo.instance;
         if (isOnline)
         {
-            // This board's word on who won goes to the game server, which reports the match's end with what the
-            // boards agree on; the backend books prize and score from that report, never from a client.
-            Player.LocalPlayerOf(Engine)?.CmdMatchResult(turn);
+            // The game server's referee decides the places and reports them; the backend books prize and score from
+            // that report, never from a client.
             return;
         }
         if (menu is null || !menu.OfflineBotMode || profile is null) return;
-        // The user is always turn number 1 against the computer. The prize rests on the fee booked for this game.
-        if (turn != 1 || menu.ComputerGameId.Length == 0) return;
+        // The user is always turn number 1 against the computer; two against two his team wins with his computer
+        // partner first too. The prize rests on the fee booked for this game.
+        var usersSide = turn == 1 || (PlayedInTeams && turn == R.Board.TurnOfBox(PlayersLimit, R.Board.Partner(1)));
+        if (!usersSide || menu.ComputerGameId.Length == 0) return;
         if (!balancesKnownAtStart)
         {
             Log.Warn("The balances had not loaded when this game began: its prize is not claimed.");

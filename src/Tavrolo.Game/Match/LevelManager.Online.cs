@@ -18,7 +18,7 @@ public sealed partial class LevelManager
     public const float OnlineValueWait = 0.5f;
 
     /// <summary>A move relayed by the server, made by player <paramref name="FromPlayerId"/>: held until this board's
-    /// box of that player has looked at the value (the mover ignores its own echo).</summary>
+    /// box of that player has looked at the value (the mover's own move too: it was a request).</summary>
     public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) =>
         Hold(new HeldRelay(RelayKind.Move, FromPlayerId, tokennumber, whereToMove, "", 0));
 
@@ -132,6 +132,7 @@ public sealed partial class LevelManager
     internal void AwaitDieOnline()
     {
         AllowDiceRoll = false;
+        ServerPlaysOwnTurn = false;
         onlinePhase = OnlineTurnPhase.WaitingForDie;
         onlineRelay?.CmdCheckWhichPlayerTurnServer(whichPlayerTurn);
         onlineRelay?.CmdStartChanceTimer();
@@ -208,8 +209,16 @@ public sealed partial class LevelManager
     {
         RequestsRefused++;
         NoteRelay($"refused by the server: {what}");
+        if (whichPlayerTurn != MyOnlinePlayerId || ServerPlaysOwnTurn) return;
+        // A move refused while this board still waits for its own move: it may choose again.
+        if (OwnMoveAwaitingEcho && onlinePhase == OnlineTurnPhase.WaitingForMove && playerhandler is { } box && box == OwnBox)
+        {
+            ClearOwnMoveRequest();
+            box.checkWhichTokenCanMoveOnline();
+            return;
+        }
         // A roll refused while this board still waits for its own value: it may ask again.
-        if (!DiceRolledForMe || whichPlayerTurn != MyOnlinePlayerId || onlinePhase != OnlineTurnPhase.WaitingForDie) return;
+        if (!DiceRolledForMe || onlinePhase != OnlineTurnPhase.WaitingForDie) return;
         DiceRolledForMe = false;
         AllowDiceRoll = true;
     }
@@ -258,41 +267,40 @@ public sealed partial class LevelManager
         PumpRelays();
     }
 
-    /// <summary>The server's chance timer ran out for this client's player: roll for it, or let the computer choose
-    /// the token when the die was rolled. When it is not this client's own turn (the timers of the others run out
-    /// too, a board that lags may still be in the turn before, and the server asks every board when the game has
-    /// waited too long for one player) the board only answers whose turn it waits for.</summary>
+    /// <summary>The server plays the own player's turn: his time is up. From here this board takes no roll or touch
+    /// of its own in this turn; the server's roll and move reach it like any other player's. A notice for a turn
+    /// that is not this board's own (one that lags behind the server) changes nothing.</summary>
     public void ForcerollDiceOnline(int from)
     {
-        NoteRelay($"forced turn for {from}");
+        NoteRelay($"time up for {from}");
         if (GameOver) return;
         PumpRelays();
-        if (whichPlayerTurn != MyOnlinePlayerId)
-        {
-            onlineRelay?.CmdAwaitedTurn(whichPlayerTurn);
-            return;
-        }
-        if (from != MyOnlinePlayerId || playerhandler is not { } box || box != OwnBox) return;
-        if (AllowDiceRoll && MayRollNow)
-        {
-            ForcedTurnsPlayed++;
-            box.bot.chancetaken = false;
-            box.bot.Enabled = true;
-            RollOnline(R.Choice.Roll);
-        }
-        else if (IsMyTurn && onlinePhase == OnlineTurnPhase.LookingAtValue)
-        {
-            // Rolled a moment ago: the computer chooses once the box has looked at the value.
-            ForcedTurnsPlayed++;
-            box.bot.chancetaken = false;
-            box.bot.Enabled = true;
-        }
-        else if (IsMyTurn && MayMoveNow(box))
-        {
-            ForcedTurnsPlayed++;
-            box.bot.chancetaken = false;
-            box.bot.WhichtokencanIMove();
-        }
+        if (from != MyOnlinePlayerId || whichPlayerTurn != MyOnlinePlayerId || playerhandler is not { } box || box != OwnBox) return;
+        // A move already on its way reaches the server within the grace it gives.
+        if (ServerPlaysOwnTurn || OwnMoveAwaitingEcho) return;
+        ServerPlaysOwnTurn = true;
+        ForcedTurnsPlayed++;
+        AllowDiceRoll = false;
+        box.bot.Enabled = false;
+        box.DisabletouchOnAllTokens();
+    }
+
+    /// <summary>The server plays the own player's present turn (his time ran out): this board waits for its roll and
+    /// move. Cleared when the next turn is given.</summary>
+    public bool ServerPlaysOwnTurn { get; private set; }
+
+    /// <summary>The server removed this client's player from the match as idle.</summary>
+    public bool RemovedAsIdle { get; private set; }
+
+    /// <summary>The server removed this client's player as idle: the scene's idle kick, with its notice. The closed
+    /// connection that follows is part of it, not a lost one.</summary>
+    public void KickedForIdle()
+    {
+        NoteRelay("removed as idle");
+        RemovedAsIdle = true;
+        connectionLost = true;
+        if (Engine.FindFirst<AutokickIdle>() is { } idle) idle.Raise();
+        else KickingForIdle();
     }
 
     /// <summary>Whether vibration is on (the settings store the inverse of the switch).</summary>

@@ -72,7 +72,21 @@ public sealed partial class LevelManager
         RuleLog = new R.GameLog(PlayersLimit, seed, variant);
         RuleState = RuleLog.Start();
         RuleEvents.Clear();
+        ShowTeams();
     }
+
+    /// <summary>Whether this game is played two against two.</summary>
+    public bool PlayedInTeams => HasRuleGame && RuleState.Variant == R.Variant.Teams;
+
+    /// <summary>The panels say who plays with whom in a game of two against two (and nothing in any other game).</summary>
+    private void ShowTeams()
+    {
+        for (var b = 1; b <= 4; b++) multiplayerManager?.PanelOfBox(b)?.ShowTeam(PlayedInTeams ? Teams.OfBox(b) : 0);
+    }
+
+    /// <summary>Whether place <paramref name="place"/> won the game: the first, and in a game of two against two the
+    /// second too (the winner's partner).</summary>
+    public bool PlaceWon(int place) => place == 1 || (place == 2 && PlayedInTeams);
 
     /// <summary>Replaces the rule state (a staged position); the log no longer describes the game.</summary>
     public void SetRuleState(in R.GameState state)

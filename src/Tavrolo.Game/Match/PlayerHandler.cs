@@ -41,6 +41,21 @@ public sealed partial class PlayerHandler : Component
 
     private MultiplayerManager? Desk => levelManager.multiplayerManager;
 
+    /// <summary>The box whose tokens this box moves in its turn: its own, or in the game of two against two its
+    /// partner's once its own four are home (the die, the timer and the computer stay this box's).</summary>
+    public PlayerHandler Mover
+    {
+        get
+        {
+            var lm = levelManager;
+            if (!lm.HasRuleGame) return this;
+            var moving = lm.RuleState.CurrentBox;
+            if (moving == BoxNumber || moving is < 1 or > 4) return this;
+            if (Tavrolo.Rules.Board.BoxOfTurn(lm.PlayersLimit, lm.RuleState.Turn) != BoxNumber) return this;
+            return lm.Boxes[moving - 1] ?? this;
+        }
+    }
+
     protected override void Start()
     {
         if (Cantmoveindicator is not null) Cantmoveindicator.Content = "";
@@ -125,14 +140,16 @@ public sealed partial class PlayerHandler : Component
             bot.WhichtokencanIMove();
             return;
         }
-        if (levelManager.Steps < 6 || CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
+        if (levelManager.Steps < 6 || Mover.CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
     }
 
-    /// <summary>Marks the tokens the rules let move with the value that stands; the movable ones as bits.</summary>
+    /// <summary>Marks the tokens the rules let move with the value that stands (the partner's when this box moves
+    /// for him); the movable ones as bits.</summary>
     private int ShowMovableTokens(bool online)
     {
-        var movable = levelManager.MovableTokens(this);
-        foreach (var t in tokens) t.ShowMovable((movable & (1 << (t.TokenNumber - 1))) != 0, online);
+        var mover = Mover;
+        var movable = levelManager.MovableTokens(mover);
+        foreach (var t in mover.tokens) t.ShowMovable((movable & (1 << (t.TokenNumber - 1))) != 0, online);
         return movable;
     }
 
@@ -141,7 +158,7 @@ public sealed partial class PlayerHandler : Component
         yield return Wait.Seconds(AutoMoveDelay);
         Token? only = null;
         var count = 0;
-        foreach (var t in tokens)
+        foreach (var t in Mover.tokens)
             if (t.AllowUseThisToken) { only = t; count++; }
         if (count != 1 || only is null) yield break;
         if (only.IsOnRestPoint) levelManager.RestPointHolding(only)?.PressFor();
@@ -164,6 +181,8 @@ public sealed partial class PlayerHandler : Component
         if (n is < 1 or > 4 || !StartMove(tokens[n - 1], keyword)) return;
         Desk?.ResetTimerBarOffline();
         bot.Enabled = false;
+        // A box moving for its partner: the roller's computer (a forced turn) has played this turn too.
+        if (levelManager.playerhandler is { } roller && roller != this) roller.bot.Enabled = false;
         DisabletouchOnAllTokens();
     }
 

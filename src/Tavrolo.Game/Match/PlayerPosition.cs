@@ -24,6 +24,9 @@ public sealed class PlayerPosition : Component
     /// <summary>The line under the name: what the player won or lost, written when the panel opens.</summary>
     public Text? TurnText;
     public SceneObject? WonMark;
+
+    /// <summary>"Team 1" or "Team 2" under the place in a game of two against two.</summary>
+    public Text? TeamText;
     public SceneObject? GoldBadge;
     public Text? GoldBadgeText;
     public SceneObject? RupeeBadge;

@@ -129,12 +129,14 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
         // The rules say which of the box's tokens here leaves: the one that came first.
         var n = Tavrolo.Rules.GameRules.ChosenThroughRestPoint(in levelManager.RuleState, choosable.TokenNumber);
         var leaving = n is >= 1 and <= 4 ? choosable.PlayerHandler.tokens[n - 1] : choosable;
-        // The computer's tokens in a computer game leave only by the computer's own choice.
-        if (levelManager.multiplayerManager is { OfflineBots: true } && leaving.PlayerHandler.bot.Enabled && !FromComputer)
+        // The computer's tokens in a computer game leave only by the computer's own choice; whoever rolled chooses
+        // (a player moving for his partner chooses the partner's tokens).
+        var roller = levelManager.playerhandler ?? leaving.PlayerHandler;
+        if (levelManager.multiplayerManager is { OfflineBots: true } && roller.bot.Enabled && !FromComputer)
             return;
         if (levelManager.isOnline)
         {
-            if (!levelManager.MayMoveNow(leaving.PlayerHandler)) return;
+            if (!levelManager.MayMoveNow(roller)) return;
             MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(Name, leaving.Name);
             return;
         }
@@ -153,17 +155,12 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
         finally { FromComputer = false; }
     }
 
+    /// <summary>The token leaves this rest point (offline at once; online when the server relays it, the own request
+    /// included).</summary>
     public void DoAfterPressing(string tokenName)
     {
-        levelManager.NoteRelay($"rest point {Name} {tokenName}{(movedAlrready ? " (own echo)" : "")}");
-        if (!movedAlrready) MoveNamedTokenOut(tokenName);
+        levelManager.NoteRelay($"rest point {Name} {tokenName}{(movedAlrready ? " (own)" : "")}");
         movedAlrready = false;
-    }
-
-    public void DoAfterPressingforMe(string tokenName, int playerIndex)
-    {
-        levelManager.NoteRelay($"own rest point {Name} {tokenName}");
-        movedAlrready = true;
         MoveNamedTokenOut(tokenName);
     }
 
@@ -171,16 +168,19 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
     {
         if (levelManager.playerhandler is not { } box) return;
         // The token leaves this square when its walk starts.
-        foreach (var t in box.tokens)
+        foreach (var t in box.Mover.tokens)
             if (t.Name == tokenName && TokensOnMe.Contains(t)) t.clickedWhenOnRestPointForMe();
     }
 
+    /// <summary>The acting client takes a token out of this rest point: a request to the server; the token leaves
+    /// when the server relays it.</summary>
     public void MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(string restPointName, string tokenName)
     {
+        levelManager.NoteRelay($"own rest point {restPointName} {tokenName} asked");
         foreach (var rest in levelManager.RestPoints)
         {
             if (rest.Name != restPointName) continue;
-            rest.DoAfterPressingforMe(tokenName, levelManager.MyOnlinePlayerId);
+            rest.movedAlrready = true;
             movedAlrready = true;
         }
         levelManager.onlineRelay?.CmdTellServerToMoveTokenFromRestPoint(restPointName, tokenName);

@@ -92,7 +92,8 @@ public sealed class Token : Component, IPointerHandler
 
     private void SendMove(string keyword)
     {
-        if (levelManager.isOnline) PlayerHandler.WhichTokenToMoveforMe(TokenNumber, keyword);
+        // Online the move goes out from the box whose turn it is, which may be moving its partner's tokens.
+        if (levelManager.isOnline) (levelManager.playerhandler ?? PlayerHandler).WhichTokenToMoveforMe(TokenNumber, keyword);
         else PlayerHandler.MovetokenOffline(TokenNumber, keyword);
     }
 
@@ -124,8 +125,10 @@ public sealed class Token : Component, IPointerHandler
         SetTouch(!IsOnRestPoint && !PlayedByComputer);
     }
 
-    // The computer's tokens in a computer game are not for the player's fingers.
-    private bool PlayedByComputer => PlayerHandler.bot is { Enabled: true } && levelManager.multiplayerManager is { OfflineBots: true };
+    // The computer's tokens in a computer game are not for the player's fingers. Whoever rolled chooses: a player
+    // moving for his partner chooses the partner's tokens, even a computer partner's.
+    private bool PlayedByComputer => (levelManager.playerhandler ?? PlayerHandler).bot is { Enabled: true }
+                                     && levelManager.multiplayerManager is { OfflineBots: true };
 
     // ---- on the screen ---------------------------------------------------------------------------
 

@@ -107,7 +107,9 @@ public sealed class WinCanvasPanel : Component
         foreach (var bar in playerPositions)
         {
             if (bar.TurnText is null) continue;
-            bar.TurnText.Content = bar.IsFilled ? stakes.OutcomeFor(bar.Place, bar.playerId, own, leavers.Contains(bar.playerId)) : "";
+            bar.TurnText.Content = bar.IsFilled
+                ? stakes.OutcomeFor(bar.Place, bar.playerId, own, leavers.Contains(bar.playerId), board?.PlaceWon(bar.Place))
+                : "";
         }
         PlayAgainButton?.SceneObject.SetActive(Rematch.Of(menu) is not null);
         if (HomeButton is not null) PlaceButtons(HomeButton.SceneObject.LocalPosition.Y);
@@ -139,6 +141,22 @@ public sealed class WinCanvasPanel : Component
         YellowWinnerBar.LocalPosition = default;
         YellowWinnerBar.SiblingIndex = 1; // over the bar's plate, under its photo and texts
         YellowWinnerBar.SetActive(true);
+    }
+
+    /// <summary>Two against two: every filled bar shows its player's team (<paramref name="teamOfTurn"/> gives it by
+    /// turn number) and the winners' partner on the second bar has the won mark too. Null: no team marks.</summary>
+    public void ShowTeams(Func<int, int>? teamOfTurn)
+    {
+        foreach (var bar in playerPositions)
+        {
+            var team = teamOfTurn is not null && bar.IsFilled ? teamOfTurn(bar.playerId) : 0;
+            if (bar.TeamText is { } text)
+            {
+                text.Content = team > 0 ? Teams.Label(team) : "";
+                text.SceneObject.SetActive(team > 0);
+            }
+            if (bar.Place == 2) bar.WonMark?.SetActive(teamOfTurn is not null && bar.IsFilled);
+        }
     }
 
     public void Open() => SceneObject.SetActive(true);
@@ -253,6 +271,9 @@ public sealed class WinCanvasPanel : Component
         bar.NameText = Ui.NameLabel(obj, "NameText", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
         bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 330, -26), new Vector2(230, 40), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
+        bar.TeamText = Ui.Label(obj, "TeamText", "", new Vector2(x0 + 50, -52), new Vector2(90, 28), 18, Color.Hex("#c9d6ea"), bold: true);
+        bar.TeamText.Wrap = false;
+        bar.TeamText.SceneObject.SetActive(false);
         bar.WonMark = Ui.Picture(obj, "WonMark", new Vector2(x0 + 150, -52), new Vector2(116, 38), BoxInfoArt.WonRibbon).SceneObject;
         Ui.Label(bar.WonMark, "WonText", "WON", new Vector2(14, 0), new Vector2(80, 30), 22, Color.Hex("#4a2c00"), bold: true);
         bar.WonMark.SetActive(false);

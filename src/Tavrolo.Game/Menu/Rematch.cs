@@ -7,12 +7,12 @@ namespace Tavrolo.Game.Menu;
 
 /// <summary>
 /// "Play again" from the winner panel: the set-up of the game just played (local, against the computer or a public
-/// online coins match; the player count, the colour, the typed names and the entry fee), kept while the board is
+/// online coins match; the player count, the colour, the typed names, the entry fee and the rule set), kept while the board is
 /// left for a fresh menu, which then starts the same game again through its own set-up screen, so the fee is
 /// charged and checked as at the first start. An online match searches again once the menu is connected.
 /// </summary>
 public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, int Fee, int Prize, IReadOnlyList<string> Names, bool Online = false,
-    ComputerLevel Level = ComputerLevel.Easy)
+    ComputerLevel Level = ComputerLevel.Easy, Tavrolo.Rules.Variant Variant = Tavrolo.Rules.Variant.Classic)
 {
     /// <summary>How long a fresh menu waits for the game server before searching again; then it says it is not
     /// connected, as the Play control would.</summary>
@@ -31,7 +31,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
         var fee = menu.OfflineBotMode && setup is localOrComptuterHandler screen ? screen.entryFee : 0;
         var names = Enumerable.Range(1, 4).Select(f => setup?.PlayerNameField(f) ?? "").ToArray();
         return new Rematch(menu.OfflineBotMode, players, menu.selectedColor, fee, menu.OfflineBotMode ? menu.GoldToWinner : 0, names,
-            Level: setup?.ComputerLevel ?? ComputerLevel.Easy);
+            Level: setup?.ComputerLevel ?? ComputerLevel.Easy, Variant: setup?.Variant ?? Tavrolo.Rules.Variant.Classic);
     }
 
     /// <summary>Keeps <paramref name="rematch"/> for the next menu of <paramref name="engine"/>.</summary>
@@ -72,6 +72,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
             setup.clicked(Players == 4 ? "4p" : "2p");
             setup.ChooseFee(Fee, Prize);
             setup.ChooseComputerLevel(Level);
+            setup.VariantSelectionBtClicked(Variant);
             Choose(setup);
             setup.StartComputerVsPlay();
             return;
@@ -81,6 +82,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
         InputField?[] fields = [setup.Player1NameInputField, setup.Player2NameInputField, setup.Player3NameInputField, setup.Player4NameInputField];
         for (var i = 0; i < fields.Length; i++)
             if (fields[i] is { } field && i < Names.Count) field.Text = Names[i];
+        setup.VariantSelectionBtClicked(Variant);
         Choose(setup);
         setup.LocalGameStart();
     }

@@ -101,7 +101,10 @@ public sealed partial class localOrComptuterHandler
                 MarkCount(twoPlayers: false);
                 playersVersusComputer = 4;
                 break;
+            default:
+                return;
         }
+        FitVariantToPlayers();
     }
 
     /// <summary>The computer opponent chosen on Screen2; remembered for the next game.</summary>

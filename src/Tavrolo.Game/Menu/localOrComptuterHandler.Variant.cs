@@ -6,8 +6,8 @@ namespace Tavrolo.Game.Menu;
 /// <summary>The rule set of the local and computer games: chosen on either set-up screen, read by the board.</summary>
 public sealed partial class localOrComptuterHandler
 {
-    /// <summary>The rule sets the set-up screens offer, in the order of their buttons.</summary>
-    public static readonly Variant[] OfferedVariants = [Variant.Classic, Variant.Quick, Variant.Master];
+    /// <summary>The rule sets the set-up screens offer, in the order of their buttons ("Teams" only for four players).</summary>
+    public static readonly Variant[] OfferedVariants = [Variant.Classic, Variant.Quick, Variant.Master, Variant.Teams];
 
     /// <summary>The variant buttons of both screens (one list per screen, in the order of <see cref="OfferedVariants"/>)
     /// and the line under them that says what the chosen one changes.</summary>
@@ -34,17 +34,33 @@ public sealed partial class localOrComptuterHandler
         _ => "The usual game: all four tokens home",
     };
 
+    /// <summary>A rule set's button; one the chosen number of players cannot play (two against two needs four)
+    /// does nothing.</summary>
     public void VariantSelectionBtClicked(Variant variant)
     {
-        if (!OfferedVariants.Contains(variant)) return;
+        if (!OfferedVariants.Contains(variant) || !variant.Allows(playersVersusComputer)) return;
         chosen = variant;
+        MarkVariant();
+    }
+
+    /// <summary>The number of players changed: a rule set it cannot play falls back to the classic one, and the
+    /// buttons say which rule sets it can.</summary>
+    private void FitVariantToPlayers()
+    {
+        if (!chosen.Allows(playersVersusComputer)) chosen = Variant.Classic;
         MarkVariant();
     }
 
     private void MarkVariant()
     {
         foreach (var row in VariantButtons)
-            for (var k = 0; k < row.Length && k < OfferedVariants.Length; k++) Mark(row[k], OfferedVariants[k] == chosen);
+            for (var k = 0; k < row.Length && k < OfferedVariants.Length; k++)
+            {
+                var playable = OfferedVariants[k].Allows(playersVersusComputer);
+                row[k].Interactable = playable;
+                Mark(row[k], OfferedVariants[k] == chosen);
+                if (!playable && row[k].TargetGraphic is { } graphic) graphic.Color = UnmarkedCountColor.WithAlpha(0.35f);
+            }
         foreach (var line in VariantLines) line.Content = VariantLine(chosen);
     }
 }

@@ -121,7 +121,13 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
 
     // ---- local game -------------------------------------------------------------------------------------
 
-    public void EnableLocalCanvasPanel() => LocalCanvasPanel?.SetActive(true);
+    /// <summary>Opens the local game's screen showing the number of players Play starts with (the computer game's
+    /// screen may have changed it).</summary>
+    public void EnableLocalCanvasPanel()
+    {
+        LocalCanvasPanel?.SetActive(true);
+        PlayersCountSelectionBtClicked(playersVersusComputer);
+    }
 
     public void DisableLocalCanvasPanel() => LocalCanvasPanel?.SetActive(false);
 
@@ -151,6 +157,7 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
         SetPicture(Player3pBtImg, playerCount == 3 ? Colored3P : Polarized3p);
         SetPicture(Player4pBtImg, playerCount == 4 ? Colored4P : Polarized4p);
         playersVersusComputer = playerCount;
+        FitVariantToPlayers();
     }
 
     public void LocalGameStart()

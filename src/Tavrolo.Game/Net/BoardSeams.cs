@@ -14,9 +14,6 @@ public interface IOnlineTurnRelay
     /// <summary>The acting client asks for its roll (with its own player index); the server draws the value, and
     /// <paramref name="step"/> is never used.</summary>
     void rollDiceOnline(int step, int FromPlayerId);
-
-    /// <summary>The answer to a forced turn that is not this board's own: the turn this board waits for.</summary>
-    void CmdAwaitedTurn(int turn);
 }
 
 /// <summary>
@@ -60,8 +57,11 @@ public interface IOnlineBoard
     /// <summary>The server refused this client's request (a roll or a move the rules do not allow now).</summary>
     void RequestRefused(string what);
 
-    /// <summary>The server's chance timer ran out for this client's player.</summary>
+    /// <summary>The time of this client's player's turn is up: the server plays the turn for him.</summary>
     void ForcerollDiceOnline(int playerIndex);
+
+    /// <summary>The server removes this client's player from the match: it had to play his turns for him.</summary>
+    void KickedForIdle();
 
     /// <summary>The move of the player with index <paramref name="FromPlayerId"/> (the player object the broadcast
     /// came on), for that player's box.</summary>

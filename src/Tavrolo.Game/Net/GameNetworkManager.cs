@@ -10,10 +10,7 @@ namespace Tavrolo.Game.Net;
 /// </summary>
 public sealed class GameNetworkManager : NetworkManager, IGameServerLink
 {
-    public static readonly NetProtocol GameProtocol = new("tavrolo", 3);
-
-    /// <summary>Length of a player's turn on the server.</summary>
-    public float timeGiven = 20.5f;
+    public static readonly NetProtocol GameProtocol = new("tavrolo", 4);
 
     /// <summary>Why the server could not start, or null.</summary>
     public string? ServerStartFailure { get; private set; }
@@ -35,7 +32,6 @@ public sealed class GameNetworkManager : NetworkManager, IGameServerLink
                 ListenAddress = options.Server.ListenAddress;
                 ServerLimits = options.Server.Limits;
                 if (options.Server.Sockets > 1) Transport = new LiteNetTransport { Sockets = options.Server.Sockets };
-                timeGiven = options.Server.TimeGiven;
             }
         }
         if (Engine.Instance<IGameServerLink>() is not { } other || other is Component { IsDestroyed: true }) Engine.SetInstance<IGameServerLink>(this);
@@ -44,10 +40,7 @@ public sealed class GameNetworkManager : NetworkManager, IGameServerLink
     private NetBehaviour MakePlayer(SceneObject parent)
     {
         var obj = new SceneObject("Player", parent);
-        var player = obj.AddComponent<Player>();
-        player.timeGiven = timeGiven;
-        player.time = timeGiven;
-        return player;
+        return obj.AddComponent<Player>();
     }
 
     /// <summary>Start listening; a port that cannot be listened on is logged and kept in <see cref="ServerStartFailure"/>.</summary>

@@ -14,9 +14,6 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
-    /// <summary>Server side, from the begin on: the watch for a member who never plays his own turn.</summary>
-    public TurnWatch? turnWatch;
-
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;
     public bool endSeen;

@@ -8,7 +8,7 @@ namespace Tavrolo.Game.Net;
 /// The server's registry of live matches: hosting, joining by ID or invitation, the matchmaking search, the begin
 /// and the leaves. It sends no game data; the networked player relays every call of a match.
 /// </summary>
-public sealed class MatchMaker : Component
+public sealed partial class MatchMaker : Component
 {
     public const int DefaultMaxMatchPlayers = 12;
     public const int DefaultOnlineMatchMakingPlayerLimit = 2;
@@ -40,18 +40,22 @@ public sealed class MatchMaker : Component
     /// <summary>Length of a turn before the server forces it (the players' chance timer).</summary>
     public float turnSeconds = GameServerSettings.DefaultTimeGiven;
 
-    /// <summary>What a member the match waits for is given beyond the turn's time, for lag, before every member is
-    /// asked; and how long the answers are waited for (see <see cref="TurnWatch"/>).</summary>
+    /// <summary>What the player of a turn is given for lag (see <see cref="TurnTimes.GraceSeconds"/>).</summary>
     public float turnGraceSeconds = GameServerSettings.DefaultTurnGraceSeconds;
-    public float answerSeconds = GameServerSettings.DefaultAnswerSeconds;
+
+    /// <summary>Turns in a row the server plays for a member before it removes him as idle.</summary>
+    public int idleTurns = GameServerSettings.DefaultIdleTurns;
+
+    /// <summary>How long a member removed as idle keeps his connection after he was told, so the notice reaches him
+    /// before the connection closes.</summary>
+    public float idleKickNoticeSeconds = 1f;
 
     /// <summary>Where each begun match's secret dice seed comes from: a secure random source; a test may make the
     /// dice of its games repeatable.</summary>
     public Func<byte[]> newDiceSeed = Tavrolo.Rules.FairDice.NewSeed;
 
-    /// <summary>Times every member of a match was asked whose turn its board waits for, and members removed for
-    /// never playing their own turn.</summary>
-    public int silenceQuestions, silentMembersRemoved;
+    /// <summary>Turns the server played for members whose time was up, and members it removed as idle.</summary>
+    public int forcedTurns, idleMembersRemoved;
 
     /// <summary>Requests refused by the registry's rules: a host, join or search by a connection that is already a
     /// member of a live match; a begin by anyone but the host, or with fewer than two members; and matches closed
@@ -67,7 +71,6 @@ public sealed class MatchMaker : Component
         if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
         turnSeconds = options.Server.TimeGiven;
         turnGraceSeconds = options.Server.TurnGraceSeconds;
-        answerSeconds = options.Server.AnswerSeconds;
     }
 
     protected override void OnDestroy()
@@ -123,6 +126,7 @@ public sealed class MatchMaker : Component
         matchIDs.Add(matchID);
         var match = new Match(matchID, player, publicMatch);
         matches.Add(match);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = 1;
         player.playerIndex = 1;
@@ -153,6 +157,7 @@ public sealed class MatchMaker : Component
         }
         FixPlayerIndexOnDcOrJoin(matches.IndexOf(match));
         match.players.Add(player);
+        ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = match.players.Count;
         player.playerIndex = playerIndex;
@@ -207,12 +212,14 @@ public sealed class MatchMaker : Component
             refusedBegins++;
             return false;
         }
+        // A paid match begins once every member's ticket is checked; until then the begin waits.
+        if (!TicketsAllowBegin(match)) return true;
         match.inMatch = true;
-        match.turnWatch = new TurnWatch(Clock.Time);
         match.begunAt = Clock.Time;
         Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
         // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
-        if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed());
+        if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed(),
+                () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns });
         else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
@@ -278,6 +285,8 @@ public sealed class MatchMaker : Component
         {
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
+            beginsWaiting.Remove(match);
+            MatchReports.Of(Engine)?.MatchGone(match.matchID);
             if (begun) Log.Info($"Match {match.matchID} ends after {Seconds(match)} s: every member has left{(match.endSeen ? " after the game was over" : " before the game was over")}");
         }
     }
@@ -301,50 +310,44 @@ public sealed class MatchMaker : Component
         closedByHostLeaving++;
         matches.Remove(match);
         matchIDs.Remove(match.matchID);
+        beginsWaiting.Remove(match);
         var left = match.players.ToList();
         match.players.Clear();
         foreach (var p in left) p.MatchClosed();
     }
 
-    private const double WatchEverySeconds = 0.25;
-    private double lastWatched = double.NegativeInfinity;
-    private readonly List<int> seats = new();
-    private readonly List<(Match Match, TurnWatch.Verdict Verdict, int Seat)> verdicts = new();
+    private readonly List<(Match Match, int Seat)> idle = new();
+    private readonly List<(Player Player, double At)> kicks = new();
 
-    /// <summary>The watch over every begun match: asks when a member the match waits for stays silent, and removes
-    /// him, as if his connection had dropped, when the answers say so. Acted on after the walk over the matches,
-    /// since a removal can end a match.</summary>
+    /// <summary>The turn clock of every begun match: a turn whose time is up is played by the server; a member whose
+    /// turns it played too many times in a row is told and then removed, as if his connection had dropped. Acted on
+    /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
-        var now = Clock.Time;
-        // The rule counts whole seconds: four looks a second are plenty, however many matches there are.
-        if (now - lastWatched < WatchEverySeconds) return;
-        lastWatched = now;
-        var wait = turnSeconds + turnGraceSeconds;
+        StepBeginsWaiting(Clock.Time);
         foreach (var match in matches)
         {
-            if (match.turnWatch is not { } watch || match.players.Count < 2) continue;
-            seats.Clear();
-            foreach (var p in match.players) seats.Add(p.playerIndex);
-            var (verdict, seat) = watch.Step(seats, now, wait, answerSeconds);
-            if (verdict != TurnWatch.Verdict.None) verdicts.Add((match, verdict, seat));
+            if (!match.inMatch || match.referee is not { } referee) continue;
+            var played = referee.ForcedTurns;
+            var seat = referee.Step();
+            forcedTurns += referee.ForcedTurns - played;
+            if (seat > 0) idle.Add((match, seat));
         }
-        if (verdicts.Count == 0) return;
-        foreach (var (match, verdict, seat) in verdicts)
+        foreach (var (match, seat) in idle)
         {
-            if (verdict == TurnWatch.Verdict.Ask)
-            {
-                silenceQuestions++;
-                Log.Info($"Match {match.matchID} has waited for player {seat} beyond the turn's time: every member is asked.");
-                foreach (var p in match.players) p.TargetRpcForceTakeChance();
-            }
-            else if (match.players.FirstOrDefault(p => p.playerIndex == seat) is { } silent)
-            {
-                silentMembersRemoved++;
-                Log.Warn($"Player {seat} of match {match.matchID} never played his turn: removed, and the others play on.");
-                silent.RemoveFromServer("did not play his turn");
-            }
+            if (match.players.FirstOrDefault(p => p.playerIndex == seat) is not { } member || kicks.Exists(k => k.Player == member)) continue;
+            idleMembersRemoved++;
+            Log.Warn($"Player {seat} of match {match.matchID}: the server played {idleTurns} of his turns in a row; removed as idle, and the others play on.");
+            member.TargetRpcKickedForIdle();
+            kicks.Add((member, Clock.Time + idleKickNoticeSeconds));
         }
-        verdicts.Clear();
+        idle.Clear();
+        for (var i = kicks.Count - 1; i >= 0; i--)
+        {
+            if (Clock.Time < kicks[i].At) continue;
+            var member = kicks[i].Player;
+            kicks.RemoveAt(i);
+            if (!member.IsDestroyed) member.RemoveFromServer("idle: the server played his turns");
+        }
     }
 }

@@ -50,8 +50,7 @@ public sealed partial class Player
             static (p, a, b) => p.OnCmdSendingMsgtoServerToupdatenameAndPhotoId(a, b), MaxNameLength);
         cmdSyncronizeNameDPInviteGame = t.Call("CmdSyncronizeNameDPInviteGame", CallKind.Command, static p => p.OnCmdSyncronizeNameDPInviteGame());
         targetRpcUpdateNameAndDpInviteGame = t.Call("TargetRpcUpdateNameAndDpInviteGame", CallKind.Target, static p => p.OnTargetRpcUpdateNameAndDpInviteGame());
-        cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = t.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame",
-            CallKind.Command, static (p, a, b) => p.OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(a, b), MaxNameLength);
+        cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = t.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame", CallKind.Command, static (p, a, b) => p.OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(a, b), MaxNameLength);
         cmdBeginGame = t.Call("CmdBeginGame", CallKind.Command, static p => p.OnCmdBeginGame());
         targetRpcBeginGame = t.Call("TargetRpcBeginGame", CallKind.Target, static p => p.OnTargetRpcBeginGame());
         cmdDisconnectGame = t.Call("CmdDisconnectGame", CallKind.Command, static p => p.OnCmdDisconnectGame());

@@ -1,3 +1,4 @@
+using Tavrolo.Platform;
 using Tavrolo.Net;
 using Tavrolo.Rules;
 
@@ -14,6 +15,7 @@ public sealed partial class Player
     private static NetCall<string> cmdDiceSeed = null!;
     private static NetCall<string, string> targetRpcDiceReveal = null!;
     private static NetCall<string> targetRpcRefused = null!;
+    private static NetCall targetRpcKickedForIdle = null!;
 
     /// <summary>Client side: the dice of the match this client plays, from the commitment on; null before.</summary>
     public DiceTrail? Dice { get; private set; }
@@ -27,12 +29,16 @@ public sealed partial class Player
         cmdDiceSeed = t.Call<string>("CmdDiceSeed", CallKind.Command, static (p, a) => p.OnCmdDiceSeed(a), 2 * FairDice.SeedBytes);
         targetRpcDiceReveal = t.Call<string, string>("TargetRpcDiceReveal", CallKind.Target, static (p, a, b) => p.OnTargetRpcDiceReveal(a, b), MaxSeedText);
         targetRpcRefused = t.Call<string>("TargetRpcRefused", CallKind.Target, static (p, a) => p.OnTargetRpcRefused(a), 64);
+        targetRpcKickedForIdle = t.Call("TargetRpcKickedForIdle", CallKind.Target, static p => p.OnTargetRpcKickedForIdle());
     }
 
     public void TargetRpcDiceCommitment(string commitment) => Send(targetRpcDiceCommitment, commitment);
     public void CmdDiceSeed(string seed) => Send(cmdDiceSeed, seed);
     public void TargetRpcDiceReveal(string serverSeed, string joinedSeeds) => Send(targetRpcDiceReveal, serverSeed, joinedSeeds);
     public void TargetRpcRefused(string what) => Send(targetRpcRefused, what);
+
+    /// <summary>To a member the server removes as idle, just before his connection is closed.</summary>
+    public void TargetRpcKickedForIdle() => Send(targetRpcKickedForIdle);
 
     // ---- server side -----------------------------------------------------------------------------------
 
@@ -69,6 +75,12 @@ public sealed partial class Player
         Board?.DiceChecked(verdict.ToString());
     }
 
+    private void OnTargetRpcKickedForIdle()
+    {
+        Log.Warn($"The server removed this player from match {matchID}: it had to play his turns for him.");
+        Board?.KickedForIdle();
+    }
+
     private void OnTargetRpcRefused(string what)
     {
         RefusalsHeard++;
@@ -96,9 +108,13 @@ internal sealed class MatchOutbox(Match match) : IRefereeOutbox
 
     public void Refused(int seat, string what) => Member(seat)?.TargetRpcRefused(what);
 
+    public void TimeUp(int seat) => Member(seat)?.TargetRpcForceTakeChance();
+
     public void Reveal(string serverSeed, string joinedSeeds)
     {
         foreach (var p in match.players) p.TargetRpcDiceReveal(serverSeed, joinedSeeds);
+        // The game is over: its places, as the rules decided them, go to the backend.
+        if (Engine.CurrentOrNull is { } engine) MatchReports.Of(engine)?.MatchOver(match);
     }
 }
 

@@ -75,43 +75,30 @@ public sealed partial class Player
     public void CmdSendEmojiToServer(string Btname, int _playerIndexid) => Send(cmdSendEmojiToServer, Btname, _playerIndexid);
     public void RpcEmojiRecieved(string Btname, int _playerIndexid) => Send(rpcEmojiRecieved, Btname, _playerIndexid);
 
-    /// <summary>A board's answer to a forced turn that is not its own: the turn it waits for.</summary>
+    /// <summary>A board's word on whose turn it waits for. No board sends it any more, and the server takes no
+    /// member's word against another: it is refused and counted.</summary>
     public void CmdAwaitedTurn(int turn) => Send(cmdAwaitedTurn, turn);
 
     // ---- server side -----------------------------------------------------------------------------------
 
+    // The board's turn choice: it starts the turn's time on the server's clock when it is this player's own.
     private void OnCmdCheckWhichPlayerTurnServer(int turn)
     {
-        TurnWatchOfMatch?.Claimed(playerIndex, turn, Clock.Time);
+        RefereeOfMatch?.Claimed(playerIndex, turn);
         TargetRpcCheckWhichPlayerTurnServer(turn);
     }
 
-    private void OnCmdAwaitedTurn(int turn) => TurnWatchOfMatch?.Answered(playerIndex, turn);
-
-    /// <summary>Server side: the watch of the begun match this player is a member of, or null.</summary>
-    private TurnWatch? TurnWatchOfMatch =>
-        currentMatch is { inMatch: true, turnWatch: { } watch } m && m.matchID == matchID && m.players.Contains(this) ? watch : null;
-
-    /// <summary>This player rolled or moved: the match no longer waits for him at this point of his turn.</summary>
-    private void Acted(bool roll) => TurnWatchOfMatch?.Acted(playerIndex, roll, Clock.Time);
+    private void OnCmdAwaitedTurn(int turn) => Refuse("a word on another player's turn");
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>
     public void RemoveFromServer(string reason) => DropConnection(reason);
 
-    private void OnCmdStartChanceTimer()
-    {
-        time = timeGiven;
-        starttimer = true;
-        InputReceived = "no";
-    }
+    // The turn's time runs on the server's own clock, from the turn choice on, and only a roll or a move the rules
+    // allow plays a turn: the board's word that it started or stopped its timer changes nothing.
+    private void OnCmdStartChanceTimer() { }
 
-    private void OnCmdChanceTaken()
-    {
-        starttimer = false;
-        time = timeGiven;
-        InputReceived = "yes";
-    }
+    private void OnCmdChanceTaken() { }
 
     private void OnCmdRollDiceOnsver(int step, int FromPlayerId)
     {
@@ -120,33 +107,39 @@ public sealed partial class Player
             Refuse("another player's index");
             return;
         }
+        if (GameEndedOnTheWay) return;
         // The value a client names is never used: the request gets the server's die.
         if (RefereeOfMatch is not { } referee || !referee.RequestRoll(playerIndex))
         {
-            Refuse("a roll the rules do not allow now");
-            return;
+            if (!LateForPlayedTurn) Refuse("a roll the rules do not allow now");
         }
-        Acted(roll: true);
     }
+
+    /// <summary>The match's game is over (a departure can end it while a member's request is on its way): what he
+    /// asks for now is too late, not wrong, and changes nothing.</summary>
+    private bool GameEndedOnTheWay => RefereeOfMatch is { State.GameOver: true };
+
+    /// <summary>The server played this player's last turn, his time being up: a request of his that the rules
+    /// refuse now is most likely one for that turn, sent before he heard of it. The referee refuses it and tells
+    /// him, but it does not count against his connection as bad input.</summary>
+    private bool LateForPlayedTurn => RefereeOfMatch is { } referee && referee.ForcedInARow(playerIndex) > 0;
 
     private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove)
     {
+        if (GameEndedOnTheWay) return;
         if (RefereeOfMatch is not { } referee || !referee.Move(playerIndex, tokennumber, whereToMove ?? ""))
         {
-            Refuse("a move the rules do not allow");
-            return;
+            if (!LateForPlayedTurn) Refuse("a move the rules do not allow");
         }
-        Acted(roll: false);
     }
 
     private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
     {
+        if (GameEndedOnTheWay) return;
         if (RefereeOfMatch is not { } referee || !referee.RestPointMove(playerIndex, Respointname ?? "", tokenName ?? ""))
         {
-            Refuse("a rest-point move the rules do not allow");
-            return;
+            if (!LateForPlayedTurn) Refuse("a rest-point move the rules do not allow");
         }
-        Acted(roll: false);
     }
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
@@ -167,25 +160,6 @@ public sealed partial class Player
             return;
         }
         RpcEmojiRecieved(Btname, _playerIndexid);
-    }
-
-    /// <summary>The chance timer, on the server, once a frame.</summary>
-    protected override void Update()
-    {
-        if (!IsServer || !starttimer) return;
-        time -= Clock.DeltaTime;
-        if (time > 0) return;
-        switch (InputReceived)
-        {
-            case "no":
-                TargetRpcForceTakeChance();
-                break;
-            case "yes":
-                InputReceived = "";
-                break;
-        }
-        starttimer = false;
-        time = timeGiven;
     }
 
     // ---- client side -----------------------------------------------------------------------------------

@@ -14,17 +14,6 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     public const int MaxNameLength = 64;
     public const int MaxPictureNameLength = 64;
 
-    /// <summary>Length of one turn on the server before it is forced.</summary>
-    public float timeGiven = 20.5f;
-
-    /// <summary>Time left on the chance timer.</summary>
-    public float time = 20.5f;
-
-    public bool starttimer;
-
-    /// <summary>"no": the timer was started and no move reported; "yes": a move was reported; empty: neither.</summary>
-    public string InputReceived = "";
-
     /// <summary>The name this client publishes, captured on <see cref="TargetAddMeToLobbyList"/>.</summary>
     public string nickNameVar = "";
 
@@ -78,12 +67,6 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     });
 
     protected override NetCallTable CallTable => calls;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        time = timeGiven;
-    }
 
     // ---- connection events -----------------------------------------------------------------------------
 

@@ -70,10 +70,14 @@ public static class QuickGame
         var variant = Tavrolo.Rules.Variant.Classic;
         if (parts.Length > 5)
         {
-            // The board plays two against two only once it can hand a finished player his partner's tokens.
-            if (!Tavrolo.Rules.Variants.TryParse(parts[5], out variant) || variant == Tavrolo.Rules.Variant.Teams)
+            if (!Tavrolo.Rules.Variants.TryParse(parts[5], out variant))
             {
-                problems?.Add($"unknown rule set '{parts[5]}' (classic, quick or master)");
+                problems?.Add($"unknown rule set '{parts[5]}' (classic, quick, master or teams)");
+                variant = Tavrolo.Rules.Variant.Classic;
+            }
+            else if (!Tavrolo.Rules.Variants.Allows(variant, players))
+            {
+                problems?.Add($"the rule set '{parts[5]}' needs four players");
                 variant = Tavrolo.Rules.Variant.Classic;
             }
         }
@@ -85,7 +89,7 @@ public static class QuickGame
     public const string ValidValues =
         "local:2, local:3, local:4, computer:2 or computer:4, optionally followed by a colour (green, yellow, blue, red) "
         + "a theme (Default, Marine, Space, Jungle, Winter, Egypt), the computer's strength (easy, hard) and the rule set "
-        + "(classic, quick, master), e.g. computer:4:red:Space:hard:quick";
+        + "(classic, quick, master, or teams for four players), e.g. computer:4:red:Space:hard:quick";
 
     private static T Problem<T>(List<string>? problems, string message, T fallback)
     {

@@ -52,15 +52,15 @@ public sealed record GameServerSettings
 
     public float TimeGiven { get; init; } = DefaultTimeGiven;
 
-    public const float DefaultTurnGraceSeconds = 10f;
-    public const float DefaultAnswerSeconds = 5f;
+    public const float DefaultTurnGraceSeconds = 1f;
 
-    /// <summary>Beyond <see cref="TimeGiven"/>, what a member the match waits for is given for lag before the other
-    /// members are asked whether he holds up the game (setting "Server:TurnGraceSeconds").</summary>
+    /// <summary>What the player of a turn is given for lag (setting "Server:TurnGraceSeconds"): his own board's
+    /// start of the turn counts up to this long after another board's, and once his time is up the server waits this
+    /// long for a roll or move already on its way before it plays the turn for him.</summary>
     public float TurnGraceSeconds { get; init; } = DefaultTurnGraceSeconds;
 
-    /// <summary>How long the server waits for the members' answers before it removes a member who never plays.</summary>
-    public float AnswerSeconds { get; init; } = DefaultAnswerSeconds;
+    /// <summary>Turns in a row the server plays for a member before it removes him as idle.</summary>
+    public const int DefaultIdleTurns = 3;
 
     /// <summary>The secret shared with the backend (setting "Service:Key"; never built in, never logged): with it the
     /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>

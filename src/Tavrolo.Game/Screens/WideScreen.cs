@@ -17,6 +17,10 @@ public sealed class WideScreen
     private readonly SceneObject screen;
     private readonly Dictionary<SceneObject, (Vector3 Position, Vector3 Scale, Vector2 Size, Picture? Picture)> design = new();
 
+    /// <summary>The cards given another shape (and picture) here; only theirs go back to the designed picture, the
+    /// others keep what the screen shows now (a choice marked while the window was wide).</summary>
+    private readonly HashSet<SceneObject> reshaped = new();
+
     private WideScreen(SceneObject screen) => this.screen = screen;
 
     public static bool IsWide(Vector2 canvas) => canvas.X >= canvas.Y * WideFrom;
@@ -69,7 +73,7 @@ public sealed class WideScreen
                 part.LocalPosition = d.Position;
                 part.LocalScale = d.Scale;
             }
-            if (d.Picture is not null && part.GetComponent<Image>() is { } image) image.Picture = d.Picture;
+            if (d.Picture is not null && reshaped.Contains(part) && part.GetComponent<Image>() is { } image) image.Picture = d.Picture;
         }
     }
 
@@ -93,6 +97,7 @@ public sealed class WideScreen
     public void Reshape(SceneObject card, Vector2 size, Func<int, int, Picture> picture)
     {
         if (card.Size == size) return;
+        reshaped.Add(card);
         card.Size = size;
         if (card.GetComponent<Image>() is { } image) image.Picture = picture((int)size.X, (int)size.Y);
     }

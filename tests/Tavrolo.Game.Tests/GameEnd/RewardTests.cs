@@ -85,6 +85,24 @@ public sealed class RewardTests
         Assert.Equal(["computerfee.php", "computerprize.php"], o.Sent);
     }
 
+    [Theory]
+    // two against two: the box whose four are home before the game starts, the finish that ends it -> the user's team won
+    [InlineData(3, "F1", true)]  // his computer partner came home first and takes first place: the user's team wins
+    [InlineData(2, "F4", false)] // the computers' team
+    public async Task Two_against_two_the_users_team_winning_pays_his_prize(int homeFirst, string events, bool usersTeam)
+    {
+        var o = await Play(r =>
+        {
+            GoldGame(r, 900_000);
+            var s = Tavrolo.Rules.GameRules.NewGame(4, 5, Tavrolo.Rules.Variant.Teams);
+            for (var t = 1; t <= 4; t++) Tavrolo.Rules.GameSetup.PutToken(ref s, homeFirst, t, Tavrolo.Rules.Place.Finished);
+            r.Turns.SetRuleState(s);
+        }, players: 4, online: false, computer: true, events, fee: 500);
+
+        Assert.Equal(usersTeam ? (StartGold - 500 + 1000, 10) : (StartGold - 500, 0), (o.Gold, o.Score));
+        Assert.Equal(usersTeam ? ["computerfee.php", "computerprize.php"] : ["computerfee.php"], o.Sent);
+    }
+
     [Fact]
     public async Task The_computer_winning_claims_nothing_and_the_fee_stays_taken()
     {

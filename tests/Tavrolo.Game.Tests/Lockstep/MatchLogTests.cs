@@ -33,7 +33,7 @@ public sealed partial class MatchLogTests
     [Fact]
     public void Every_client_logs_the_members_each_move_and_checkpoint_and_the_end_and_the_server_logs_the_begin_the_departure_and_the_end()
     {
-        var o = new SoakOptions { Frame = 0.5f, TimeGiven = 0.3f, ChatEvery = 0, LeaverEvery = 1 };
+        var o = new SoakOptions { Frame = 0.5f, TimeGiven = 3f, ChatEvery = 0, LeaverEvery = 1 };
         var tally = new SoakTally();
         using var server = new SoakServer(o.TimeGiven);
         var serverLog = new MemoryLogSink();

@@ -11,7 +11,7 @@ public sealed class SoakCollection
 }
 
 /// <summary>The lockstep check over the real game server on loopback: one server engine and the client engines of
-/// each game in this process, every seat played by the server's forced turns.</summary>
+/// each game in this process, every seat playing its own turns at once and the server playing those it misses.</summary>
 [Collection(SoakCollection.Name)]
 public sealed class OnlineLockstepTests
 {
@@ -27,10 +27,12 @@ public sealed class OnlineLockstepTests
             Servers = 2,
             LeaverEvery = 4,
             ChatEvery = 2,
+            // One game in three has a seat that plays none of its turns: the server plays them, then removes it.
+            IdleEvery = 3,
             // One seat of every game goes deaf now and then, so the others pass the turn and roll before it hears.
             DeafFrames = 4,
             Frame = 0.5f,
-            TimeGiven = 0.3f,
+            TimeGiven = 6f,
             Minutes = 10,
         });
         var table = t.Table();
@@ -41,10 +43,11 @@ public sealed class OnlineLockstepTests
         Assert.Equal(0, t.DesyncReportsCounted);
         Assert.Equal(0, t.MatchesLeft);
         Assert.InRange(t.Departures, 3, 6);
-        // Deaf seats and forced turns never look like a member who does not play.
-        Assert.True(t.SilentMembersRemoved == 0, table);
+        // Every idle seat was removed after three of its turns played by the server (unless it was the game's leaver
+        // and left first), and its board showed the notice; a deaf seat, which plays late, never was.
+        Assert.True(t.IdleMembersRemoved is >= 6 and <= 8 && t.IdleKicksSeen == t.IdleMembersRemoved, table);
+        Assert.True(t.ServerForcedTurns >= 3 * t.IdleMembersRemoved && t.ForcedTurns >= 3 * t.IdleMembersRemoved, table);
         Assert.True(t.Compared > 24 * 50, table);
-        Assert.True(t.ForcedTurns > 24 * 50, table);
         Assert.True(t.ChatsSent > 0, table);
         Assert.True(t.RelaysHeldBack > 24 * 10, table);
         Assert.True(t.ClientErrors == 0 && t.ServerErrors == 0, table);
@@ -59,7 +62,7 @@ public sealed class OnlineLockstepTests
     [Fact]
     public void A_move_relay_applied_twice_is_refused_and_a_board_gone_wrong_is_reported_at_its_next_checkpoint_and_counted_by_the_server()
     {
-        var o = new SoakOptions { Frame = 0.1f, TimeGiven = 0.3f, ChatEvery = 0, LeaverEvery = 0 };
+        var o = new SoakOptions { Frame = 0.1f, TimeGiven = 3f, ChatEvery = 0, LeaverEvery = 0 };
         var tally = new SoakTally();
         using var server = new SoakServer(o.TimeGiven);
         var game = new SoakGame(1, 3, o, server.Port, tally);

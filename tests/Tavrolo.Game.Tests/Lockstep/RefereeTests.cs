@@ -22,7 +22,6 @@ public sealed class RefereeTests
         public void CmdChanceTaken() => inner.CmdChanceTaken();
         public void CmdCheckWhichPlayerTurnServer(int turn) => inner.CmdCheckWhichPlayerTurnServer(turn);
         public void CmdStartChanceTimer() => inner.CmdStartChanceTimer();
-        public void CmdAwaitedTurn(int turn) => inner.CmdAwaitedTurn(turn);
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => inner.CmdTellServerToMoveTokenFromRestPoint(restPointName, tokenName);
 
         public void rollDiceOnline(int step, int FromPlayerId)

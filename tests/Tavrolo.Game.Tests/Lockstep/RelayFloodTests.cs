@@ -48,7 +48,8 @@ public sealed class RelayFloodTests
 
     private static (LaggedBoards G, Flooder F, int Deaf) Game(int seed)
     {
-        var g = new LaggedBoards(Players, seed) { LaggingSeat = 1, LagFrames = 60 };
+        // The turn's time outlasts the deaf spells, so the deaf board's player plays his own turns late, never too late.
+        var g = new LaggedBoards(Players, seed, timeGiven: 8f) { LaggingSeat = 1, LagFrames = 60 };
         return (g, new Flooder(g, 2), 1);
     }
 

@@ -13,13 +13,17 @@ namespace Tavrolo.Game.Tests.Match;
 public sealed class OneRuleSetTests
 {
     /// <summary>The rules alone: the first turn, then roll, move (a random player per box, seeded as the board's
-    /// computer players are) and continue, until the game is over. Kind and hash of every checkpoint.</summary>
+    /// computer players are, chosen by the box that rolls, also when it moves its partner's tokens) and continue,
+    /// until the game is over. Kind and hash of every checkpoint.</summary>
     public static List<(CheckpointKind Kind, ulong Hash)> PlayedByTheRules(int players, ulong seed,
-        R.Variant variant = R.Variant.Classic)
+        R.Variant variant = R.Variant.Classic, bool hardComputers = false)
     {
         var s = R.GameRules.NewGame(players, seed, variant);
         var choosers = new R.RandomPlayer[5];
         for (var b = 1; b <= 4; b++) choosers[b] = new R.RandomPlayer(Bot.SeedFor(seed, b));
+        // The hard computer game: the computer boxes search; the user's box (its forced turns) still draws.
+        var strong = hardComputers ? new R.StrongPlayer() : null;
+        var computers = LevelManager.ComputerBoxes(players);
         var trail = new List<(CheckpointKind, ulong)> { (CheckpointKind.Turn, s.PositionHash) };
         var events = new R.EventList();
         for (var guard = 0; !s.GameOver; guard++)
@@ -28,7 +32,8 @@ public sealed class OneRuleSetTests
             Assert.Equal(R.Refusal.None, R.GameRules.Roll(ref s, ref events));
             if (s.Phase == R.Phase.AwaitMove)
             {
-                var token = choosers[s.CurrentBox].Choose(in s);
+                var roller = R.Board.BoxOfTurn(players, s.Turn);
+                var token = strong is not null && computers.Contains(roller) ? strong.Choose(in s) : choosers[roller].Choose(in s);
                 Assert.Equal(R.Refusal.None, R.GameRules.Move(ref s, token, ref events));
                 trail.Add((CheckpointKind.Move, s.PositionHash));
             }
@@ -58,23 +63,40 @@ public sealed class OneRuleSetTests
     [InlineData(2, 4, R.Variant.Quick)]
     [InlineData(4, 5, R.Variant.Master)]
     [InlineData(3, 6, R.Variant.Master)]
-    public void A_board_plays_the_quick_and_the_master_game_as_the_rules_do(int players, int seed, R.Variant variant) =>
+    [InlineData(4, 7, R.Variant.Teams)]
+    [InlineData(4, 8, R.Variant.Teams)]
+    [InlineData(4, 9, R.Variant.Teams)]
+    public void A_board_plays_every_rule_set_as_the_rules_do(int players, int seed, R.Variant variant) =>
         PlaysTheRulesOwnGame(players, seed, variant);
 
-    private static void PlaysTheRulesOwnGame(int players, int seed, R.Variant variant)
+    [Theory]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void A_local_board_of_four_plays_the_teams_game_as_the_rules_do(int seed) =>
+        PlaysTheRulesOwnGame(4, seed, R.Variant.Teams, mode: "local");
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Three_hard_computers_play_the_teams_game_on_the_board_as_the_rules_do(int seed) =>
+        PlaysTheRulesOwnGame(4, seed, R.Variant.Teams, hard: true);
+
+    private static void PlaysTheRulesOwnGame(int players, int seed, R.Variant variant, string mode = "computer", bool hard = false)
     {
         var board = new List<(CheckpointKind Kind, ulong Hash)>();
         var misplaced = new List<string>();
+        var forPartner = 0;
         LevelManager? lm = null;
-        using var rig = new BoardRig("computer", players, seed, setup: new FixedLocalGameSetup { Variant = variant }, beforeStart: p =>
+        using var rig = new BoardRig(mode, players, seed, setup: new FixedLocalGameSetup { Variant = variant, ComputerLevel = hard ? ComputerLevel.Hard : ComputerLevel.Easy }, beforeStart: p =>
         {
             lm = p.LevelManager;
-            // The player's own box is played by its timer's forced turns.
+            // The player's own box (every box of a local game) is played by its timer's forced turns.
             lm.PlayerChanceTime = 1;
             lm.Checkpoint += c =>
             {
                 board.Add((c.Kind, c.Hash));
                 Assert.Equal(c.Hash, lm.RuleState.PositionHash);
+                if (c.Kind == CheckpointKind.Move && lm.RuleState.CurrentBox != R.Board.BoxOfTurn(players, lm.RuleState.Turn)) forPartner++;
                 if (misplaced.Count == 0)
                     misplaced.AddRange(SceneReading.Differences(lm).Select(d => $"at checkpoint {board.Count} ({c.Kind}): {d}"));
             };
@@ -86,7 +108,7 @@ public sealed class OneRuleSetTests
         Assert.Empty(SceneReading.Differences(rig.Lm));
 
         Assert.Equal(variant, rig.Lm.RuleState.Variant);
-        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed, variant);
+        var rules = PlayedByTheRules(players, rig.Lm.RuleLog!.Seed, variant, hard);
         Assert.True(board.Count(c => c.Kind == CheckpointKind.Move) > (variant == R.Variant.Quick ? 15 : 40) * players,
             $"only {board.Count} checkpoints");
         Assert.Equal(Enumerable.Range(1, players), Enumerable.Range(1, players).Select(rig.Lm.RuleState.TurnAtPlace).Order());
@@ -95,6 +117,8 @@ public sealed class OneRuleSetTests
             first >= 0
                 ? $"checkpoint {first + 1}: the board has {board[first].Kind} {BoardHash.Format(board[first].Hash)}, the rules {rules[first].Kind} {BoardHash.Format(rules[first].Hash)}"
                 : $"the board reached {board.Count} checkpoints, the rules {rules.Count}");
+
+        if (variant == R.Variant.Teams) Assert.True(forPartner > 0, "no player moved for his partner");
 
         // The board's own log replays to where it ended.
         Assert.Null(rig.Lm.RuleLog.Replay(out var final));

@@ -31,7 +31,10 @@ public sealed class QuickGameTests
     [InlineData("computer:4:red:Space:hard:quick", Tavrolo.Rules.Variant.Quick, 0)]
     [InlineData("local:3:blue:Default:easy:MASTER", Tavrolo.Rules.Variant.Master, 0)]
     [InlineData("local:4:blue:Default:easy:classic", Tavrolo.Rules.Variant.Classic, 0)]
-    [InlineData("local:4:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
+    [InlineData("local:4:blue:Default:easy:teams", Tavrolo.Rules.Variant.Teams, 0)]
+    [InlineData("computer:4:green:Default:hard:Teams", Tavrolo.Rules.Variant.Teams, 0)]
+    [InlineData("local:3:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
+    [InlineData("computer:2:blue:Default:easy:teams", Tavrolo.Rules.Variant.Classic, 1)]
     [InlineData("local:4:blue:Default:easy:blitz:x", Tavrolo.Rules.Variant.Classic, 2)]
     public void The_quick_start_text_may_name_the_rule_set_last(string text, Tavrolo.Rules.Variant variant, int problems)
     {
@@ -40,23 +43,27 @@ public sealed class QuickGameTests
         Assert.Equal(problems, found.Count);
     }
 
-    [Fact]
-    public void A_quick_game_loads_the_board_over_a_stand_in_menu_and_plays()
+    [Theory]
+    // quick-start text -> players and rules on the board
+    [InlineData("computer:2", 2, Tavrolo.Rules.Variant.Classic)]
+    [InlineData("computer:4:red:Default:hard:teams", 4, Tavrolo.Rules.Variant.Teams)]
+    public void A_quick_game_loads_the_board_over_a_stand_in_menu_and_plays(string text, int players, Tavrolo.Rules.Variant variant)
     {
         using var engine = HeadlessServices.CreateEngine(seed: 11);
         engine.Log.Sink = new MemoryLogSink();
         using (engine.Enter())
         {
-            SceneCatalog.Register(engine, new GameStartOptions { QuickGame = "computer:2" });
-            QuickGame.Start(engine, "computer:2");
+            SceneCatalog.Register(engine, new GameStartOptions { QuickGame = text });
+            QuickGame.Start(engine, text);
         }
         engine.Step(1f / 60f);
         var lm = engine.FindFirst<LevelManager>()!;
         Assert.True(engine.Scenes.IsLoadedIndex(BuildIndex.Board));
         Assert.True(engine.Instance<MenuScreenHandler>()?.OfflineBotMode);
-        Assert.Equal(2, lm.PlayersLimit);
+        Assert.Equal(players, lm.PlayersLimit);
+        Assert.Equal(variant, lm.RuleState.Variant);
         Assert.Equal(1, lm.whichPlayerTurn);
-        // The user's turn runs out and the computer plays it; the game goes on to box3.
+        // The user's turn runs out and the computer plays it; the game goes on to the next box.
         Assert.True(engine.RunUntil(() => lm.whichPlayerTurn == 2, 40));
     }
 }

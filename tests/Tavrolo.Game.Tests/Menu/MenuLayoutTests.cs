@@ -49,4 +49,23 @@ public sealed class MenuLayoutTests : IAsyncLifetime
 
         Assert.Equal(upright, Places(rig.MenuScene));
     }
+
+    [Fact]
+    public void A_choice_marked_in_a_wide_window_still_shows_once_the_window_is_upright()
+    {
+        using var rig = new MenuScreenRig(backend.BaseUrl);
+        rig.OpenMenu();
+        var canvas = ScreenCanvas.Of(rig.Engine);
+        var setup = (Tavrolo.Game.Menu.localOrComptuterHandler)rig.Menu.localOrComptuterHandler!;
+        canvas.Resize(Wide);
+        rig.Tap("LocalGameBt");
+        rig.Tap("Player4pBt");
+
+        canvas.Resize(ScreenCanvas.Upright);
+        rig.Step();
+
+        Assert.Same(setup.Colored4P, setup.Player4pBtImg!.Picture);
+        Assert.Same(setup.Polarized2p, setup.Player2pBtImg!.Picture);
+        Assert.Equal(new Vector2(660, 1100), rig.Find("LocalCanvasPanel").Find("Card")!.Size);
+    }
 }

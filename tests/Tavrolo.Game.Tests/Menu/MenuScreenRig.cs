@@ -70,9 +70,14 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         }
     }
 
-    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
+    /// <summary>The backend's data folder (its database and keys).</summary>
+    public string Folder => folder;
+
+    /// <param name="folder">The data folder of a backend stopped before (see <see cref="StopAsync"/>): the same
+    /// database and keys, on a new port. A fresh folder when none is given.</param>
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "", string? folder = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
+        folder ??= Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         MenuScreenBackend? made = null;
         var clock = new BackendClock();
@@ -190,11 +195,20 @@ public sealed class MenuScreenBackend : IAsyncDisposable
             response.Headers.TryGetValues("X-Guest-Reservation", out var secrets) ? secrets.Single() : null);
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops the backend and keeps its folder, for a backend started on it later.</summary>
+    public async Task StopAsync()
     {
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        stopped = true;
+    }
+
+    private bool stopped;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!stopped) await StopAsync();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { } // SQLite may hold its file a moment longer; the temp folder is cleaned anyway
     }

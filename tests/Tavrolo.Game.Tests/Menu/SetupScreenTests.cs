@@ -21,7 +21,8 @@ public sealed class SetupScreenTests : IAsyncLifetime
     private static readonly string TodayText = MenuScreenHandler.DateText(MenuScreenRig.Today);
 
     /// <summary>A guest with <paramref name="gold"/> on a menu whose daily gift was already given today.</summary>
-    private MenuScreenRig OpenMenu(int gold, bool connected = true, Action<IPreferenceStore>? prefs = null, Action<UserInfo>? profile = null)
+    private MenuScreenRig OpenMenu(int gold, bool connected = true, Action<IPreferenceStore>? prefs = null, Action<UserInfo>? profile = null,
+        Rematch? again = null)
     {
         var rig = new MenuScreenRig(stub.BaseUrl, connected, prefs: p =>
         {
@@ -30,6 +31,12 @@ public sealed class SetupScreenTests : IAsyncLifetime
         });
         rig.SignInGuest("guest7", "guest-token", gold);
         profile?.Invoke(rig.Profile);
+        if (again is not null)
+        {
+            // "Play again" left the last board for this menu, which starts the same game at once.
+            rig.Engine.Scenes.Register(BuildIndex.Board, "board", BoardScene.Build);
+            Rematch.Keep(rig.Engine, again);
+        }
         rig.OpenMenu();
         rig.RunFor(0.6f); // the menu's advert has loaded
         return rig;
@@ -271,12 +278,17 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    // screen, rule-set control tapped (or none) -> the rules the board plays and the line under the choice
-    [InlineData("local", null, Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    // screen, controls tapped (none, or in order) -> the rules the board plays and the line under the choice
+    [InlineData("local", "", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
     [InlineData("local", "LocalQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
     [InlineData("computer", "ComputerMasterVariantBt", Tavrolo.Rules.Variant.Master, "Capture once before any token may go home")]
     [InlineData("computer", "ComputerQuickVariantBt", Tavrolo.Rules.Variant.Quick, "One token starts out; two tokens home wins")]
-    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string? tap,
+    [InlineData("local", "Player4pBt LocalTeamsVariantBt", Tavrolo.Rules.Variant.Teams, "Two against two: partners sit opposite")]
+    [InlineData("computer", "FourpBtInComputerVsPlay ComputerTeamsVariantBt", Tavrolo.Rules.Variant.Teams, "Two against two: partners sit opposite")]
+    // two against two needs four players: with two the button does nothing, and going back to two leaves it
+    [InlineData("computer", "ComputerTeamsVariantBt", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    [InlineData("local", "Player4pBt LocalTeamsVariantBt Player3pBt", Tavrolo.Rules.Variant.Classic, "The usual game: all four tokens home")]
+    public void The_rule_set_chosen_on_a_set_up_screen_is_the_one_the_board_plays(string screen, string taps,
         Tavrolo.Rules.Variant variant, string line)
     {
         using var rig = OpenMenu(gold: 500);
@@ -289,11 +301,12 @@ public sealed class SetupScreenTests : IAsyncLifetime
             rig.Tap("PlayVsComputerBt");
             rig.Tap("CoinsPlayVsComputerBt");
         }
-        if (tap is not null) rig.Tap(tap);
+        foreach (var tap in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) rig.Tap(tap);
         foreach (var v in localOrComptuterHandler.OfferedVariants)
         {
             var button = rig.Find(prefix + v + "VariantBt").GetComponent<Button>()!;
             Assert.Equal(v == variant, button.TargetGraphic!.Color == setup.MarkedCountColor);
+            Assert.Equal(v != Tavrolo.Rules.Variant.Teams || setup.playersVersusComputer == 4, button.Interactable);
         }
         Assert.Equal(line, rig.Find(prefix + "VariantLine").GetComponent<Text>()!.Content);
         rig.Tap(screen == "local" ? "LocalPlayBt" : "StartComputerVsPlayBt");
@@ -303,6 +316,49 @@ public sealed class SetupScreenTests : IAsyncLifetime
         var lm = rig.Engine.FindFirst<LevelManager>()!;
         Assert.Equal(variant, lm.RuleState.Variant);
         Assert.Equal(variant, lm.RuleLog!.Variant);
+        if (variant == Tavrolo.Rules.Variant.Teams && screen == "computer")
+        {
+            // Against three computers the player's partner opposite is one of them.
+            Assert.Equal(4, lm.PlayersLimit);
+            Assert.Contains(Tavrolo.Rules.Board.Partner(1), LevelManager.ComputerBoxes(lm.PlayersLimit));
+            Assert.True(lm.Boxes[Tavrolo.Rules.Board.Partner(1) - 1].bot.Enabled);
+        }
+    }
+
+    [Fact]
+    public void The_local_screen_shows_the_number_of_players_its_Play_starts_with_after_the_computer_screen_changed_it()
+    {
+        using var rig = OpenMenu(gold: 500);
+        var setup = Setup(rig);
+        rig.Tap("PlayVsComputerBt");
+        rig.Tap("CoinsPlayVsComputerBt");
+        rig.Tap("FourpBtInComputerVsPlay");
+        rig.Tap("Screen2BackBt");
+        rig.Tap("Screen1BackBt");
+        rig.Tap("LocalGameBt");
+
+        Assert.Equal(4, setup.playersVersusComputer);
+        Assert.Same(setup.Colored4P, setup.Player4pBtImg!.Picture);
+        Assert.Same(setup.Polarized2p, setup.Player2pBtImg!.Picture);
+        Assert.True(setup.player4thBox!.ActiveSelf);
+    }
+
+    [Theory]
+    // computer game, players, rule set of the game played again
+    [InlineData(false, 4, Tavrolo.Rules.Variant.Teams)]
+    [InlineData(true, 4, Tavrolo.Rules.Variant.Teams)]
+    [InlineData(false, 3, Tavrolo.Rules.Variant.Quick)]
+    public void Play_again_starts_the_same_rule_set(bool computer, int players, Tavrolo.Rules.Variant variant)
+    {
+        using var rig = OpenMenu(gold: 500, again: new Rematch(computer, players, Tavrolo.Game.BoardView.SelectedColor.Green, 0, 0, [],
+            Variant: variant));
+        Assert.True(rig.Engine.RunUntil(() => BoardLoaded(rig) && rig.Engine.FindFirst<LevelManager>() is { HasRuleGame: true }, 5, 1f / 60f),
+            "the game played again did not start");
+
+        var lm = rig.Engine.FindFirst<LevelManager>()!;
+        Assert.Equal((players, computer, variant), (lm.PlayersLimit, rig.Menu.OfflineBotMode, lm.RuleState.Variant));
+        // and this game's own "Play again" keeps it too
+        Assert.Equal(variant, Rematch.Of(rig.Menu)!.Variant);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Tavrolo.Game.Scenes;
 
 namespace Tavrolo.Game.Tests.Net;
 
-/// <summary>The in-game relays and the server's chance timer, over loopback on manual clocks.</summary>
+/// <summary>The in-game relays and the server's turn clock, over loopback on manual clocks.</summary>
 public sealed class OnlineRelayTests
 {
     /// <summary>Two players in one begun public match, and a third connected client in a match of its own.</summary>
@@ -89,8 +89,10 @@ public sealed class OnlineRelayTests
         Assert.Equal(1, rig.NetServer.Counters.RefusedFor("another player's index"));
     }
 
+    private static Tavrolo.Rules.GameState Rules(OnlineRig rig) => rig.Registry.matches.Single(m => m.referee is not null).referee!.State;
+
     [Fact]
-    public void An_idle_player_is_forced_exactly_once_after_the_turn_time()
+    public void An_idle_player_is_told_once_after_the_turn_time_and_the_server_plays_his_turn_after_the_grace()
     {
         using var rig = MatchOfTwoAndAStranger();
         rig[0].Do(p =>
@@ -103,34 +105,56 @@ public sealed class OnlineRelayTests
         Assert.DoesNotContain("force 1", rig[0].Board.Calls);
         rig.RunFor(0.4f);
         Assert.Single(rig[0].Board.Calls, "force 1");
+        Assert.DoesNotContain(rig[0].Board.Calls, c => c.StartsWith("dice", StringComparison.Ordinal));
+        // The grace for a roll already on its way is over: the server rolls for him, and both boards hear it.
+        rig.RunFor(1f);
+        Assert.Contains(rig[0].Board.Calls, c => c.StartsWith("dice ", StringComparison.Ordinal) && c.Split(' ')[2] == "1");
+        Assert.Equal(rig[0].Board.Calls.Where(c => !c.StartsWith("force", StringComparison.Ordinal) && !c.StartsWith("turn", StringComparison.Ordinal)),
+            rig[1].Board.Calls.Where(c => !c.StartsWith("turn", StringComparison.Ordinal)));
         rig.RunFor(30f);
         Assert.Single(rig[0].Board.Calls, "force 1");
         Assert.DoesNotContain(rig[1].Board.Calls, c => c.StartsWith("force", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_move_at_twenty_seconds_stops_the_timer()
+    public void A_turn_played_by_twenty_seconds_is_never_forced_but_a_boards_word_that_it_moved_does_not_stop_the_clock()
     {
         using var rig = MatchOfTwoAndAStranger();
-        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig[0].Do(p => p.CheckWhichPlayerTurnServer(1));
         rig.Step();
-        rig.RunFor(20f);
-        rig[0].Do(p => p.CmdChanceTaken());
+        rig.RunFor(10f);
+        rig.PlayOneStep();
+        rig.Step();
+        rig.RunFor(10f);
+        // A value that leaves nothing to move has passed the turn already; otherwise he moves now, at 20 s.
+        if (Rules(rig).Turn == 1 && Rules(rig).Phase == Tavrolo.Rules.Phase.AwaitMove) rig.PlayOneStep();
         rig.RunFor(25f);
         Assert.DoesNotContain(rig[0].Board.Calls, c => c.StartsWith("force", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Registry.forcedTurns);
+
+        using var idle = MatchOfTwoAndAStranger();
+        idle[0].Do(p => p.CheckWhichPlayerTurnServer(1));
+        idle.Step();
+        idle.RunFor(20f);
+        idle[0].Do(p => p.CmdChanceTaken());
+        idle.RunFor(2f);
+        Assert.Single(idle[0].Board.Calls, "force 1");
+        Assert.Equal(1, idle.Registry.forcedTurns);
     }
 
     [Fact]
-    public void Another_chance_restarts_the_timer_from_the_full_turn_time()
+    public void A_second_claim_of_the_same_turn_does_not_restart_its_time()
     {
         using var rig = MatchOfTwoAndAStranger();
-        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig[0].Do(p => p.CheckWhichPlayerTurnServer(1));
         rig.Step();
         rig.RunFor(15f);
-        rig[0].Do(p => p.StartChanceTimerOnServer());
-        rig.RunFor(15f);
-        Assert.DoesNotContain("force 1", rig[0].Board.Calls);
-        rig.RunFor(6f);
+        rig[0].Do(p =>
+        {
+            p.CheckWhichPlayerTurnServer(1);
+            p.StartChanceTimerOnServer();
+        });
+        rig.RunFor(5.7f);
         Assert.Single(rig[0].Board.Calls, "force 1");
     }
 
@@ -138,10 +162,29 @@ public sealed class OnlineRelayTests
     public void The_turn_time_is_a_setting()
     {
         using var rig = MatchOfTwoAndAStranger(new GameServerSettings { TimeGiven = 5f });
-        rig[0].Do(p => p.StartChanceTimerOnServer());
+        rig[0].Do(p => p.CheckWhichPlayerTurnServer(1));
         rig.Step();
-        rig.RunFor(5.2f);
+        rig.RunFor(4.8f);
+        Assert.DoesNotContain("force 1", rig[0].Board.Calls);
+        rig.RunFor(0.4f);
         Assert.Single(rig[0].Board.Calls, "force 1");
+    }
+
+    [Fact]
+    public void A_request_that_reaches_the_server_after_a_departure_ended_the_game_is_too_late_not_refused()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        using (rig[1].Engine.Enter()) rig[1].Manager.StopClient();
+        Assert.True(rig.RunUntil(() => Rules(rig).GameOver, 5), "the departure did not end the game");
+        var refused = rig.NetServer.Counters.Refusals.Values.Sum();
+        rig[0].Do(p =>
+        {
+            p.rollDiceOnline(1, 1);
+            p.CmdWhichToMoveforAllClients(1, "outOfSpawn");
+        });
+        rig.RunFor(0.5f);
+        Assert.Equal(refused, rig.NetServer.Counters.Refusals.Values.Sum());
+        Assert.DoesNotContain(rig[0].Board.Calls, c => c.StartsWith("refused", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -123,18 +123,19 @@ public sealed class FriendsMatchTests : IAsyncLifetime
     public async Task Four_friends_join_by_id_and_invitation_and_when_one_leaves_mid_game_every_other_board_passes_the_same_turns()
     {
         using var rig = await FourOnOneBoard();
-        Assert.True(rig.RunUntil(() => rig[0].Recorder.Turns.Count >= 12, 120, () => rig[0].TouchLikeAPlayer()), "the game did not move");
+        // Everyone plays his own turns: the server would remove a player whose turns it had to play three times in a row.
+        Assert.True(rig.RunUntil(() => rig[0].Recorder.Turns.Count >= 12, 120, () => rig.Clients.ForEach(c => c.TouchLikeAPlayer())), "the game did not move");
 
         // The third player's connection drops.
         rig[2].Rig.Do(() => rig[2].Manager!.StopClient());
         var left = rig[2];
         var rest = rig.Clients.Where(c => c != left).ToList();
         // A departure takes effect at the next turn choice (at once when it was the leaver's turn).
-        Assert.True(rig.RunUntil(() => rest.All(c => c.Lm!.PlayersSkippped.Contains(3)), 30, () => rest[0].TouchLikeAPlayer()),
+        Assert.True(rig.RunUntil(() => rest.All(c => c.Lm!.PlayersSkippped.Contains(3)), 30, () => rest.ForEach(c => c.TouchLikeAPlayer())),
             "the others did not see the player leave");
         var turnsAtLeave = rest.Select(c => c.Recorder.Turns.Count).Min();
         Assert.True(rig.RunUntil(() => rest.All(c => c.Recorder.Turns.Count >= turnsAtLeave + 30 || c.Lm!.GameOver), 600,
-            () => rest[0].TouchLikeAPlayer()), "the game stopped after the player left");
+            () => rest.ForEach(c => c.TouchLikeAPlayer())), "the game stopped after the player left");
         rig.RunFor(1f);
         // The departure takes effect at the same point of the turn on every board: the same turns, the same tokens.
         var shortest = rest.Min(c => c.Recorder.Turns.Count);

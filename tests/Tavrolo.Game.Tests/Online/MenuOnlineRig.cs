@@ -279,7 +279,6 @@ public sealed class TurnRecorder(OnlineMenuClient client) : IOnlineTurnRelay
     public void CmdStartChanceTimer() => Player?.CmdStartChanceTimer();
     public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) => Player?.CmdTellServerToMoveTokenFromRestPoint(restPointName, tokenName);
     public void rollDiceOnline(int step, int FromPlayerId) => Player?.rollDiceOnline(step, FromPlayerId);
-    public void CmdAwaitedTurn(int turn) => Player?.CmdAwaitedTurn(turn);
 
     public static string Snapshot(BoardParts parts)
     {

@@ -63,7 +63,7 @@ public sealed class OnlineTurnTests
     }
 
     [Fact]
-    public void An_idle_player_is_rolled_for_after_the_chance_timer_and_the_computers_choice_is_relayed()
+    public void An_idle_players_turn_is_played_by_the_server_after_the_chance_timer_and_applied_alike_on_every_board()
     {
         using var boards = new OnlineBoards(2, timeGiven: 20.5f);
         boards.Step();
@@ -71,9 +71,10 @@ public sealed class OnlineTurnTests
         var b = boards.Board(2).Lm;
         Assert.False(boards.RunUntil(() => boards.Hub.Forced > 0, 20.3f));
         Assert.True(boards.RunUntil(() => boards.Hub.Forced > 0, 0.5f));
-        Assert.InRange(boards.Hub.Forced, 1, 2); // both boards' timers ran out; only the acting one acts on it
+        Assert.InRange(boards.Hub.Forced, 1, 2); // both boards' timers ran out; only the acting one is played for
         Assert.False(a.AllowDiceRoll);
-        boards.Step(); // the value asked for comes back
+        Assert.True(a.ServerPlaysOwnTurn);
+        boards.Step(); // the server's value comes
         Assert.InRange(a.Steps, 1, 6);
         boards.RunUntil(() => false, 4);
         Assert.Equal(a.Steps, b.Steps);

@@ -18,8 +18,10 @@ public sealed class FixedLobbyEntry(int index, string name) : IOnlineLobbyEntry
 /// <summary>
 /// The relays of one match between online boards in one process, as the game server passes them on: the turn is
 /// echoed to its sender, the die value (only with the sender's own index), moves and rest-point moves reach every
-/// board, and each board's chance timer forces a turn after <see cref="TimeGiven"/> seconds of no move. Messages
-/// queue and are delivered by <see cref="Pump"/>, so a board never hears an answer inside its own call.
+/// board, and when a board's chance timer runs out after <see cref="TimeGiven"/> seconds of no move, its player is
+/// told and the hub plays his turn as the game server does: it rolls if the roll is due and moves his first token
+/// that may move. Messages queue and are delivered by <see cref="Pump"/>, so a board never hears an answer inside
+/// its own call.
 /// </summary>
 public sealed class RelayHub
 {
@@ -52,12 +54,43 @@ public sealed class RelayHub
             {
                 Forced++;
                 c.On(lm => lm.ForcerollDiceOnline(c.Index));
+                PlayFor(c);
             }
             c.InputReceived = "";
         }
     }
 
     public bool Quiet => pending.Count == 0;
+
+    private readonly Random dice = new(5);
+
+    /// <summary>The server's part of a turn whose time ran out: nothing unless it is that player's turn (by his own
+    /// board's rules).</summary>
+    private void PlayFor(Client c)
+    {
+        var s = c.Rig.Lm.RuleState;
+        var from = c.Index;
+        if (s.GameOver || s.Turn != from) return;
+        if (s.Phase == Tavrolo.Rules.Phase.AwaitRoll)
+        {
+            var value = dice.Next(1, 7);
+            var none = new Tavrolo.Rules.NoEvents();
+            if (Tavrolo.Rules.GameRules.AcceptValue(ref s, value, ref none) != Tavrolo.Rules.Refusal.None) return;
+            pending.Enqueue(() => ToAll(lm => lm.BraodcastStepsOfDiceRolled(value, from, "")));
+        }
+        var mask = Tavrolo.Rules.GameRules.MovableMask(in s);
+        if (s.Phase != Tavrolo.Rules.Phase.AwaitMove || mask == 0) return;
+        var token = Tavrolo.Rules.GameRules.ChosenThroughRestPoint(in s, System.Numerics.BitOperations.TrailingZeroCount(mask) + 1);
+        var at = s.Token(s.CurrentBox, token);
+        var box = s.CurrentBox;
+        if (at.Place == Tavrolo.Rules.Place.Track && Tavrolo.Rules.Board.IsRest(at.Index))
+            pending.Enqueue(() => ToAll(lm => lm.TellServerToMoveTokenFromRestPoint($"wp{at.Index}", $"box{box}token{token}", from)));
+        else
+        {
+            var keyword = at.Place switch { Tavrolo.Rules.Place.Spawn => "outOfSpawn", Tavrolo.Rules.Place.Home => "insideHome", _ => "normal" };
+            pending.Enqueue(() => ToAll(lm => lm.WhichTokenToMoveforAllOtherClients(token, keyword, from)));
+        }
+    }
 
     private void ToAll(Action<LevelManager> a)
     {
@@ -128,8 +161,6 @@ public sealed class RelayHub
         public void CmdTellServerToMoveTokenFromRestPoint(string restPointName, string tokenName) =>
             Queue(() => hub.ToAll(lm => lm.TellServerToMoveTokenFromRestPoint(restPointName, tokenName, Index)));
 
-        /// <summary>This stand-in server keeps no watch over silent players: the answer goes nowhere.</summary>
-        public void CmdAwaitedTurn(int turn) { }
     }
 
     /// <summary>Every token's place on a board, and the placements so far.</summary>

@@ -5,8 +5,8 @@ using Tavrolo.Rules;
 
 namespace Tavrolo.Game.Screens.Menu;
 
-/// <summary>The row of rule-set buttons on a set-up card ("Classic", "Quick", "Master") with the line under it that
-/// says what the chosen one changes.</summary>
+/// <summary>The row of rule-set buttons on a set-up card ("Classic", "Quick", "Master", and "Teams" for four players)
+/// with the line under it that says what the chosen one changes.</summary>
 internal static class VariantChooser
 {
     /// <summary>Builds the row centred on <paramref name="centre"/> of <paramref name="card"/>; the line sits below it.
@@ -17,12 +17,14 @@ internal static class VariantChooser
         var row = new SceneObject(prefix + "VariantRow", card) { Size = new Vector2(600, rowHeight), LocalPosition = new Vector3(centre, 0) };
         var offered = localOrComptuterHandler.OfferedVariants;
         var buttons = new Button[offered.Length];
+        // Side by side across the row, 10 apart.
+        var width = (600f - 10 * (offered.Length - 1)) / offered.Length;
         for (var k = 0; k < offered.Length; k++)
         {
             var v = offered[k];
-            var name = v switch { Variant.Quick => "Quick", Variant.Master => "Master", _ => "Classic" };
-            buttons[k] = Ui.Button(row, prefix + name + "VariantBt", name, new Vector2((k - 1) * 200, 0), new Vector2(184, rowHeight),
-                MenuArt.Look(MenuButtonStyle.Purple), () => setup.VariantSelectionBtClicked(v), fontSize: 30);
+            var name = Label(v);
+            buttons[k] = Ui.Button(row, prefix + name + "VariantBt", name, new Vector2((k - (offered.Length - 1) / 2f) * (width + 10), 0),
+                new Vector2(width, rowHeight), MenuArt.Look(MenuButtonStyle.Purple), () => setup.VariantSelectionBtClicked(v), fontSize: 28);
         }
         var line = Ui.Label(card, prefix + "VariantLine", localOrComptuterHandler.VariantLine(setup.Variant),
             centre + new Vector2(0, -rowHeight / 2 - 24), new Vector2(620, 38), 25, MenuArt.Muted);
@@ -32,4 +34,13 @@ internal static class VariantChooser
         setup.VariantSelectionBtClicked(setup.ChosenVariant);
         return (row, line.SceneObject);
     }
+
+    /// <summary>A rule set's button text.</summary>
+    public static string Label(Variant variant) => variant switch
+    {
+        Variant.Quick => "Quick",
+        Variant.Master => "Master",
+        Variant.Teams => "Teams",
+        _ => "Classic",
+    };
 }
