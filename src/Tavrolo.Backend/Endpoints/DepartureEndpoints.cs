@@ -92,13 +92,14 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         var shown = Tickets(form, "tickets");
-        // The rule set belongs to the match's log; the end report carries the whole of it.
-        _ = form.OptionalText("variant", 16);
+        // The match keeps its rule set: a leaver's game counts in it too.
+        var variant = form.Variant("variant");
         var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members, variant),
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
 
@@ -108,7 +109,7 @@ public static class DepartureEndpoints
     /// ran on the clock, and its log. A ticket that is not this backend's for this match names no one.
     /// </summary>
     private static async Task<IResult> EndedAsync(HttpContext http, IBackendStore store, BackendOptions options, MatchTickets tickets,
-        CancellationToken ct)
+        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         if (options.ServiceKey.Length == 0) return Answers.NotFound("no match reports here");
         if (!FromGameServer(http, options)) return Answers.Unauthorized();
@@ -118,7 +119,12 @@ public static class DepartureEndpoints
         {
             MatchId = MatchKey(form, matchId),
         };
-        return await store.EndMatchAsync(end, ct) switch
+        var outcome = await store.EndMatchAsync(end, ct);
+        // The match's log is kept as its replay for its players (a report sent again keeps the first).
+        if (outcome is MatchEndOutcome.Booked or MatchEndOutcome.AlreadyEnded)
+            await ReplayEndpoints.KeepFromEndAsync(store, clock, logs.CreateLogger("Tavrolo.Backend.Replays"), matchId, end.Log,
+                end.Placements.Select(p => new ReplayEndpoints.EndSeat(p.Seat, p.AccountId, p.Computer)).ToList(), ct);
+        return outcome switch
         {
             MatchEndOutcome.Booked => Answers.Text("match ended"),
             MatchEndOutcome.AlreadyEnded => Answers.Text("already ended"),
@@ -133,9 +139,7 @@ public static class DepartureEndpoints
 
     private static MatchEnd ReadEnd(Form form, string matchId, Func<string, string> accountOf)
     {
-        var variant = form.OptionalText("variant", 16);
-        if (variant.Length == 0) variant = "classic";
-        else if (variant is not ("classic" or "teams" or "quick" or "master")) throw new BadFieldException("malformed field variant");
+        var variant = form.Variant("variant");
         var left = Entries(form, "left", 1).Select(e => Seat(e[0], "left")).ToHashSet();
         var kills = new Dictionary<int, (int Captured, int Lost)>();
         foreach (var e in Entries(form, "kills", 3))
@@ -197,7 +201,7 @@ public static class DepartureEndpoints
         return matchId + "." + commitment[..16].ToUpperInvariant();
     }
 
-    private static string MatchId(Form form)
+    internal static string MatchId(Form form)
     {
         var id = form.Text("matchid", 16);
         return MatchIdForm.IsValid(id) ? id : throw new BadFieldException("malformed field matchid");
@@ -210,7 +214,7 @@ public static class DepartureEndpoints
         return list.Length <= MaxMembers ? list : throw new BadFieldException($"malformed field {name}");
     }
 
-    private static bool FromGameServer(HttpContext http, BackendOptions options) =>
+    internal static bool FromGameServer(HttpContext http, BackendOptions options) =>
         CryptographicOperations.FixedTimeEquals(
             Encoding.UTF8.GetBytes(http.Request.Headers[ServiceKeyHeader].ToString()), Encoding.UTF8.GetBytes(options.ServiceKey));
 }

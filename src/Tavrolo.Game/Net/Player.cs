@@ -64,6 +64,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareDepartureCalls(t);
         DeclareLockstep(t);
         DeclareRefereeCalls(t);
+        DeclareRulesCalls(t);
     });
 
     protected override NetCallTable CallTable => calls;

@@ -303,4 +303,54 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal((Gold - Fee + Prize, 1L, 0L), await FiguresAsync(0));
         Assert.Equal((Gold - Fee, 0L, 1L), await FiguresAsync(1));
     }
+
+    /// <summary>The seat's kept matches at the backend, newest first, as keys.</summary>
+    private async Task<List<string>> KeptAsync(int seat)
+    {
+        var (id, token) = accounts[seat];
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/matchlogs.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id)]),
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
+        };
+        using var answer = await backend.Http.SendAsync(request);
+        return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.EnumerateArray()
+            .Select(r => r.GetProperty("matchid").GetString()!).ToList();
+    }
+
+    private async Task<string> ReplayTextAsync(int seat, string key)
+    {
+        var (id, token) = accounts[seat];
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/matchreplay.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id), KeyValuePair.Create("matchid", key)]),
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
+        };
+        using var answer = await backend.Http.SendAsync(request);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task A_paid_match_played_to_its_end_is_kept_as_a_replay_both_players_read_and_it_ends_on_the_servers_state()
+    {
+        await AccountsAsync(3);
+        using var g = new LaggedBoards(2, seed: 35, paid: GoodTickets());
+        var referee = Referee(g);
+        var key = MatchOf(g) + "." + referee.Commitment[..16];
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        foreach (var seat in new[] { 0, 1 })
+        {
+            Assert.Equal([key], await KeptAsync(seat));
+            var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
+            Assert.True(replay is not null, error);
+            Assert.Equal(referee.State.Hash, replay.Final.Hash);
+            Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+            Assert.Equal(accounts.Take(2).Select(a => a.Id).OrderBy(n => n), replay.Names.OrderBy(n => n));
+        }
+        // Nobody else reads it.
+        Assert.Empty(await KeptAsync(2));
+        Assert.Equal("no replay of yours with that match ID", await ReplayTextAsync(2, key));
+    }
 }

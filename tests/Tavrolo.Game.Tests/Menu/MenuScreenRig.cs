@@ -54,6 +54,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
         LedgerFixture.SetAsync(app, accountId, gold, score, paise);
 
+    /// <summary>Sets an account's online wins and games of one rule set straight in the file (the game server's reports
+    /// are what moves them).</summary>
+    public async Task SetVariantGamesAsync(string userId, string variant, int wins, int games)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "INSERT OR REPLACE INTO variant_stats (userid, variant, wins, games) VALUES (@id, @v, @w, @g)";
+        command.Parameters.AddWithValue("@id", userId);
+        command.Parameters.AddWithValue("@v", variant);
+        command.Parameters.AddWithValue("@w", wins);
+        command.Parameters.AddWithValue("@g", games);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Sets a statistics record's counters straight in the file (reported results are what moves them).</summary>
     private async Task SetCountersAsync(string userId, int[] counters)
     {
@@ -125,6 +140,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
         await SetFiguresAsync(fbid, gold);
         return (fbid, accessToken, token);
+    }
+
+    /// <summary>A finished match's replay reported by a game server (the backend must have been started with
+    /// <paramref name="serviceKey"/>) with the ticket of <paramref name="userId"/> for seat 1.</summary>
+    public async Task KeepReplayAsync(string serviceKey, string userId, string token, string matchId, string replay)
+    {
+        var ticket = await PostAsync("ludo/matchticket.php", token, null, null, ("userid", userId), ("matchid", matchId), ("fee", "500"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/matchlog.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["matchid"] = matchId, ["log"] = replay, ["tickets"] = ticket.Body }),
+        };
+        request.Headers.Add("X-Service-Key", serviceKey);
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        if (body != "replay kept") throw new InvalidOperationException($"matchlog.php: {(int)response.StatusCode} {body}");
     }
 
     /// <summary>The gold the backend holds for a Facebook account.</summary>
