@@ -43,21 +43,32 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     public long PhotoId { get => photoIdField.Value; set => photoIdField.Value = value; }
     public Match? currentMatch { get => currentMatchField.Value; set => currentMatchField.Value = value; }
 
-    protected override void DeclareNetwork(NetSchema s)
+    protected override void DeclareFields(NetFields s)
     {
         matchIDField = s.Field("matchID", "", maxText: MatchIds.Length);
         playerIndexField = s.Field("playerIndex", 0);
         nicknameField = s.Field("Nickname", "", OnplayerNameChanged, MaxNameLength);
         photoIdField = s.Field("PhotoId", 0L, OnPhotoIdChanged);
         currentMatchField = s.Field<Match?>("currentMatch", null, MatchWire.Instance);
-        DeclareLobbyCalls(s);
-        DeclareRelays(s);
-        DeclareDepartureCalls(s);
-        DeclareLockstep(s);
-        DeclareRefereeCalls(s);
-        DeclareRulesCalls(s);
-        DeclareComputerCalls(s);
     }
+
+    // ---- calls, in their numbered order: one table for every player ----------------------------------------
+
+    private static readonly NetCallTable<Player> calls;
+
+    // Runs after the call fields' initializers, in whichever file they are.
+    static Player() => calls = NetCallTable<Player>.Declare(t =>
+    {
+        DeclareLobbyCalls(t);
+        DeclareRelays(t);
+        DeclareDepartureCalls(t);
+        DeclareLockstep(t);
+        DeclareRefereeCalls(t);
+        DeclareRulesCalls(t);
+        DeclareComputerCalls(t);
+    });
+
+    protected override NetCallTable CallTable => calls;
 
     // ---- connection events -----------------------------------------------------------------------------
 
