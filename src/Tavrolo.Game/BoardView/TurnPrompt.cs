@@ -30,7 +30,9 @@ public sealed class TurnPrompt : Component
         return lm.multiplayerManager is not { OfflineBots: true } || !LevelManager.ComputerBoxes(lm.PlayersLimit).Contains(b);
     }
 
-    protected override void Update()
+    // After the frame's routines and delayed calls: the turn passes in those, and the prompt drawn this frame is the
+    // one of the player whose turn it now is.
+    protected override void LateUpdate()
     {
         var lm = Board;
         if (lm is null) return;

@@ -134,8 +134,12 @@ public static partial class BoardScene
         controls.SpeedLabel = controls.SpeedButton.SceneObject.Find("Label")!.GetComponent<Text>();
     }
 
-    /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
-    /// ring on each panel's die.</summary>
+    /// <summary>Where a panel's prompt stands from the panel's centre. Beside the board (a wide window) it faces the
+    /// middle of the screen: below the top panels, above the bottom ones. Upright the board's edge comes close to the
+    /// panels, so the bottom panels' prompts go under them, where the room down to the controls is free.</summary>
+    public static Vector2 PromptOffset(bool wide, bool top) => new(-20, top || !wide ? -92 : 92);
+
+    /// <summary>"Your turn" by each panel (where <see cref="PromptOffset"/> puts it) and the ring on each panel's die.</summary>
     private static void ComposeTurnPrompts(BoardParts parts)
     {
         var prompts = new SceneObject("TurnPrompt", parts.Screen).AddComponent<TurnPrompt>();
@@ -146,9 +150,8 @@ public static partial class BoardScene
             if (panel is null) continue;
             prompts.Panels[b - 1] = panel;
             var place = panel.SceneObject.Parent ?? parts.Screen;
-            var facingBoard = place.LocalPosition.Y > 0 ? -1 : 1;
-            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, new Vector2(-20, facingBoard * 92), new Vector2(260, 40), 28,
-                BoxInfoArt.Gold, bold: true);
+            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, PromptOffset(wide: false, top: place.LocalPosition.Y > 0),
+                new Vector2(260, 40), 28, BoxInfoArt.Gold, bold: true);
             prompt.Wrap = false;
             prompt.Outline = Color.Hex("#0b1020");
             prompt.SceneObject.SetActive(false);

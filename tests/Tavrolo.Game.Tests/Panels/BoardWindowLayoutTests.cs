@@ -31,6 +31,10 @@ public class BoardWindowLayoutTests
         var pieces = new List<(string Name, Rect Box)> { ("board", Rect.Of(rig.Parts.Board)), ("turn label", Rect.Of(rig.Parts.TurnIndicator.SceneObject)) };
         for (var b = 1; b <= 4; b++)
             pieces.Add(($"panel {b}", Rect.Of(screen.Find($"Box{b}PlayerInfo")!.Find("DarkBlinkBox")!)));
+        // The prompt by each panel ("Your turn"): beside the board by every panel; upright under the bottom panels
+        // (the user's own panel against the computer and online is a bottom one).
+        var prompted = width > height ? new[] { 1, 2, 3, 4 } : [3, 4];
+        foreach (var p in prompted) pieces.Add(($"prompt by place {p}", Rect.Of(rig.Parts.Places[p - 1].Find("YourTurnPrompt")!)));
         pieces.Add(("leave", Rect.Of(screen.Find("LeaveGameBt")!)));
         pieces.Add(("mute", Rect.Of(screen.Find("MuteBt")!)));
         pieces.Add(("speed", Rect.Of(screen.Find("SpeedBt")!)));

@@ -76,4 +76,43 @@ public class TurnPromptTests
         }
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void The_prompt_drawn_on_a_frame_is_the_one_of_the_player_whose_turn_it_is_then()
+    {
+        // A local game of four with every token in spawn: a roll short of six passes the turn after the pause, in a
+        // delayed call late in the frame.
+        using var rig = new BoardRig("local", players: 4);
+        var passes = 0;
+        for (var frame = 0; frame < 60 * 40 && passes < 6; frame++)
+        {
+            var turn = rig.Lm.whichPlayerTurn;
+            if (rig.Lm.AllowDiceRoll) rig.Accept(turn == 1 ? 3 : 5);
+            rig.Step();
+            if (rig.Lm.whichPlayerTurn != turn) passes++;
+            for (var b = 1; b <= 4; b++)
+                if (b != rig.Lm.whichPlayerTurn)
+                    Assert.False(Prompt(rig, b).ActiveSelf, $"box {b}'s prompt is still shown on turn {rig.Lm.whichPlayerTurn}, frame {frame}");
+        }
+        Assert.True(passes >= 6, $"the turn passed {passes} times in 40 s of play");
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void One_label_tells_whose_turn_it_is()
+    {
+        using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Maximilian Smith"));
+        var shown = Shown(rig.Parts.TurnIndicator.SceneObject).ToList();
+        Assert.Equal(["Maximilian Smith's turn"], shown);
+    }
+
+    /// <summary>The texts under <paramref name="obj"/> that are drawn.</summary>
+    private static IEnumerable<string> Shown(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) yield break;
+        if (obj.GetComponent<Text>() is { } text && text.IsActiveAndEnabled && text.Content.Length > 0 && text.Color.A > 0)
+            yield return text.Content;
+        foreach (var child in obj.Children)
+            foreach (var t in Shown(child)) yield return t;
+    }
 }
