@@ -21,6 +21,11 @@ public sealed class TurnPrompt : Component
     public static string PromptFor(bool localGame, string name) =>
         localGame && name.Length > 0 ? $"{name}'s turn" : YourTurn;
 
+    /// <summary>How many characters of <paramref name="text"/> follow the <paramref name="name"/> it starts with
+    /// ("'s turn"): a long name is shortened before them, they stay whole. 0 when the text does not start with it.</summary>
+    public static int WordsAfter(string name, string text) =>
+        name.Length > 0 && text.Length > name.Length && text.StartsWith(name, StringComparison.Ordinal) ? text.Length - name.Length : 0;
+
     /// <summary>Whether box <paramref name="b"/> is played by a person at this device: every box of a local game,
     /// the user's box against the computer (the computer's boxes stay the computer's while their tokens move), and
     /// this device's own player online.</summary>
@@ -47,7 +52,12 @@ public sealed class TurnPrompt : Component
             if (Prompts[b - 1] is { } prompt)
             {
                 if (prompt.SceneObject.ActiveSelf != onTurn) prompt.SceneObject.SetActive(onTurn);
-                if (onTurn) prompt.Content = PromptFor(local, Panels[b - 1]?.ShownName ?? "");
+                if (onTurn)
+                {
+                    var name = Panels[b - 1]?.ShownName ?? "";
+                    prompt.Content = PromptFor(local, name);
+                    prompt.KeepEnd = WordsAfter(name, prompt.Content);
+                }
             }
             if (DieHints[b - 1] is { } hint)
             {

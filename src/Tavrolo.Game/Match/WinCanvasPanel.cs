@@ -288,6 +288,7 @@ public sealed class WinCanvasPanel : Component
         Ui.Picture(obj, "PhotoFrame", new Vector2(x0 + 150, 0), new Vector2(104, 104), BoxInfoArt.PhotoFrame);
         bar.Dp = Ui.Picture(obj, "Dp", new Vector2(x0 + 150, 0), new Vector2(94, 94), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>();
         bar.NameText = Ui.NameLabel(obj, "NameText", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
+        (bar.NameText.Wrap, bar.NameText.WholeWords) = (true, true); // as on the player panels
         bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 330, -26), new Vector2(230, 40), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
         bar.TeamText = Ui.Label(obj, "TeamText", "", new Vector2(x0 + 50, -52), new Vector2(90, 28), 18, Color.Hex("#c9d6ea"), bold: true);

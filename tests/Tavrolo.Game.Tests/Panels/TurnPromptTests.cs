@@ -104,6 +104,19 @@ public class TurnPromptTests
         using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Maximilian Smith"));
         var shown = Shown(rig.Parts.TurnIndicator.SceneObject).ToList();
         Assert.Equal(["Maximilian Smith's turn"], shown);
+        // A name too long for the label is shortened before "'s turn", which stays whole; so by the panel.
+        Assert.Equal("'s turn".Length, rig.Parts.TurnOfPlayer.KeepEnd);
+        Assert.Equal("'s turn".Length, Prompt(rig, 1).GetComponent<Text>()!.KeepEnd);
+    }
+
+    [Fact]
+    public void A_long_name_is_fitted_alike_on_every_panel_and_winner_bar()
+    {
+        using var rig = new BoardRig("local", players: 4);
+        var names = Enumerable.Range(1, 4).Select(b => rig.Mm.PanelOfBox(b)!.NameText!)
+            .Concat(Enumerable.Range(1, 4).Select(p => rig.Lm.WinCanvasPanel!.Bar(p)!.NameText!)).ToList();
+        // Whole words on two lines where they fit, else one line shortened with an ellipsis.
+        Assert.All(names, t => Assert.True(t.Wrap && t.WholeWords && t.ShrinkToFit, $"{t.SceneObject.Name} of {t.SceneObject.Parent?.Name}"));
     }
 
     /// <summary>The texts under <paramref name="obj"/> that are drawn.</summary>
