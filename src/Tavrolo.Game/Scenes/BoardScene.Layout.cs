@@ -67,9 +67,7 @@ public static partial class BoardScene
             parts.BoardRoot.LocalPosition = new Vector3(0, 0, parts.BoardRoot.LocalPosition.Z);
             parts.BoardRoot.LocalScale = new Vector3(a.BoardScale, a.BoardScale, 1);
             for (var p = 0; p < 4; p++) Place(parts.Places[p], a.Places[p], a.PanelScale);
-            foreach (var prompt in prompts?.Prompts ?? [])
-                if (prompt?.SceneObject is { Parent: { } place } obj)
-                    obj.LocalPosition = new Vector3(PromptOffset(a.Wide, place.LocalPosition.Y > 0), obj.LocalPosition.Z);
+            if (prompts is not null) prompts.Wide = a.Wide;
             Place(parts.TurnIndicator.SceneObject, a.TurnIndicator, a.TurnIndicatorScale);
             Place(parts.Clock, a.Clock, a.TurnIndicatorScale);
             // The leave control, then the mute and the speed switches: upright from the corner inwards, in a wide

@@ -134,23 +134,19 @@ public static partial class BoardScene
         controls.SpeedLabel = controls.SpeedButton.SceneObject.Find("Label")!.GetComponent<Text>();
     }
 
-    /// <summary>Where a panel's prompt stands from the panel's centre. Beside the board (a wide window) it faces the
-    /// middle of the screen: below the top panels, above the bottom ones. Upright the board's edge comes close to the
-    /// panels, so the bottom panels' prompts go under them, where the room down to the controls is free.</summary>
-    public static Vector2 PromptOffset(bool wide, bool top) => new(-20, top || !wide ? -92 : 92);
-
-    /// <summary>"Your turn" by each panel (where <see cref="PromptOffset"/> puts it) and the ring on each panel's die.</summary>
+    /// <summary>"Your turn" by each panel (where <see cref="TurnPrompt.Offset"/> puts it) and the ring on each panel's die.</summary>
     private static void ComposeTurnPrompts(BoardParts parts)
     {
         var prompts = new SceneObject("TurnPrompt", parts.Screen).AddComponent<TurnPrompt>();
         prompts.Board = parts.LevelManager;
+        prompts.TurnLabel = parts.TurnOfPlayer;
         for (var b = 1; b <= 4; b++)
         {
             var panel = parts.Panels[b - 1];
             if (panel is null) continue;
             prompts.Panels[b - 1] = panel;
             var place = panel.SceneObject.Parent ?? parts.Screen;
-            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, PromptOffset(wide: false, top: place.LocalPosition.Y > 0),
+            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, TurnPrompt.Offset(wide: false, top: place.LocalPosition.Y > 0),
                 new Vector2(260, 40), 28, BoxInfoArt.Gold, bold: true);
             prompt.Wrap = false;
             prompt.Outline = Color.Hex("#0b1020");

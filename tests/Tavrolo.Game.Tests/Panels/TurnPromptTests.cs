@@ -99,6 +99,45 @@ public class TurnPromptTests
     }
 
     [Fact]
+    public void Upright_a_top_panels_prompt_stands_in_the_turn_labels_band_and_the_label_gives_way()
+    {
+        using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Asha", "Ben", "Cleo", "Dev"));
+        var top = Enumerable.Range(1, 4).First(b => rig.Mm.PanelOfBox(b)!.SceneObject.Parent!.LocalPosition.Y > 0);
+        Assert.Equal(["Asha's turn"], Shown(rig.Parts.TurnIndicator.SceneObject)); // box 1's turn, a bottom panel
+        rig.SetTurn(top, top % 4 + 1); // with four players turn b is box b
+        using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(top));
+        rig.Step();
+        var name = rig.Mm.PanelOfBox(top)!.ShownName;
+        Assert.True(Prompt(rig, top).ActiveSelf);
+        Assert.Equal($"{name}'s turn", Prompt(rig, top).GetComponent<Text>()!.Content);
+        Assert.True(Prompt(rig, top).WorldPosition.Y > Prompt(rig, top).Parent!.WorldPosition.Y, "the prompt is not above its top panel");
+        Assert.Empty(Shown(rig.Parts.TurnIndicator.SceneObject));
+
+        // Beside the board the label has its own column and stays; the prompt faces the board's middle.
+        ScreenCanvas.Of(rig.Engine).Resize(new System.Numerics.Vector2(1280, 720));
+        rig.Step();
+        Assert.Equal([$"{name}'s turn"], Shown(rig.Parts.TurnIndicator.SceneObject));
+        Assert.True(Prompt(rig, top).WorldPosition.Y < Prompt(rig, top).Parent!.WorldPosition.Y);
+    }
+
+    [Fact]
+    public void Online_the_prompt_stands_by_the_own_panel_in_whatever_place_the_own_seat_gives_it()
+    {
+        using var boards = new Tavrolo.Game.Tests.Online.OnlineBoards(2);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(3); // every token at home: the turn passes to seat 2
+        var second = boards.Board(2);
+        Assert.True(boards.RunUntil(() => second.Lm.whichPlayerTurn == 2 && second.Lm.AllowDiceRoll, 5), "seat 2 was not given the turn");
+        boards.Step();
+        var prompts = second.Parts.Screen.Find("TurnPrompt")!.GetComponent<TurnPrompt>()!;
+        var own = prompts.Prompts[2]!; // seat 2 of two plays box 3
+        Assert.True(own.SceneObject.ActiveSelf, "seat 2 is not told it is his turn");
+        Assert.Equal(TurnPrompt.YourTurn, own.Content);
+        Assert.Same(second.Mm.PanelOfBox(3)!.SceneObject.Parent, own.SceneObject.Parent);
+    }
+
+    [Fact]
     public void One_label_tells_whose_turn_it_is()
     {
         using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Maximilian Smith"));
