@@ -30,6 +30,7 @@ public sealed partial class LevelManager
     protected override void OnDestroy()
     {
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
+        LeaveServerMatch();
         EndMatchLog("the board closed before the game was over");
     }
 
@@ -52,11 +53,12 @@ public sealed partial class LevelManager
     /// <summary>This board was connected to the game server and is no longer.</summary>
     private bool OwnConnectionLost => sawConnection && !OnlineSeams.ServerLink(Engine).IsClientConnected;
 
-    /// <summary>The connection dropped during a running game: a notice, then a fresh menu. The fee was taken at the
-    /// begin and nothing more is charged; the server records the departure.</summary>
+    /// <summary>The connection dropped during a running game (online, or against the computer on the game server): a
+    /// notice, then a fresh menu. The fee was taken at the begin and nothing more is charged; the server records the
+    /// departure.</summary>
     private void WatchConnection()
     {
-        if (!isOnline || connectionLost) return;
+        if ((!isOnline && !OnServer) || connectionLost) return;
         var connected = OnlineSeams.ServerLink(Engine).IsClientConnected;
         if (connected)
         {
@@ -98,7 +100,10 @@ public sealed partial class LevelManager
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();
         BuildPlayers();
-        StartRules();
+        // Every board of the match plays the rule set the server named at the host or join, as its referee does.
+        StartRules(Player.LocalPlayerOf(Engine)?.matchVariant ?? R.Variant.Classic);
+        // A rule set may start with tokens out of spawn: the board shows them where the rules put them.
+        ShowTokensOutOfSpawn();
         StartLockstepCheck();
         if (HasRuleGame)
         {

@@ -14,12 +14,20 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
+    /// <summary>Server side: the rule set every member plays, chosen by the host (or by the search that made the
+    /// match), and the fee a public match was searched with.</summary>
+    public Tavrolo.Rules.Variant variant;
+    public int fee;
+
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;
     public bool endSeen;
 
     /// <summary>Server side, from the begin on: the referee that holds the rules, the dice and the log.</summary>
     public RefereedMatch? referee;
+
+    /// <summary>Server side: in a game against the computer, the opponents the server plays; null otherwise.</summary>
+    public ComputerOpponents? computer;
 
     public Match(string matchID, Player? host, bool publicMatch)
     {

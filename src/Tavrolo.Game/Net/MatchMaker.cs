@@ -1,6 +1,8 @@
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
+using Tavrolo.Rules;
 
 namespace Tavrolo.Game.Net;
 
@@ -61,6 +63,10 @@ public sealed partial class MatchMaker : Component
     /// member of a live match; a begin by anyone but the host, or with fewer than two members; and matches closed
     /// because their host left before the begin.</summary>
     public int refusedSecondMatch, refusedBegins, closedByHostLeaving;
+
+    /// <summary>Rule sets or fees a client asked for that do not exist (refused, and his next host or search with
+    /// them), and hosts refused because the rule set cannot be played by a match of that size.</summary>
+    public int refusedRules;
 
     /// <summary>Connections dropped for sending too many wrong match IDs.</summary>
     public int disconnectedForWrongIds;
@@ -123,16 +129,30 @@ public sealed partial class MatchMaker : Component
     {
         playerIndex = -1;
         if (matchIDs.Contains(matchID)) return false;
+        if (player.chosenRules is not { } rules || publicMatch && !rules.Variant.Allows(PublicMatchSize))
+        {
+            refusedRules++;
+            return false;
+        }
         matchIDs.Add(matchID);
-        var match = new Match(matchID, player, publicMatch);
+        var match = new Match(matchID, player, publicMatch) { variant = rules.Variant, fee = rules.Fee };
         matches.Add(match);
         ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = 1;
         player.playerIndex = 1;
         player.TargetAddMeToLobbyList();
+        player.TellMatchRules(match);
         return true;
     }
+
+    /// <summary>The members a public match fills at: the limit of a join by the search, within the board's four.</summary>
+    public int PublicMatchSize => Math.Clamp(OnlineMatchMakingPlayerLimit, MinMembersToBegin, MaxMembers);
+
+    /// <summary>Whether the search may put a player who asks for <paramref name="rules"/> into <paramref name="m"/>:
+    /// an open public match of the same rule set and fee.</summary>
+    private static bool Searchable(Match m, MatchRules rules) =>
+        m.publicMatch && !m.inMatch && !m.matchFull && m.variant == rules.Variant && m.fee == rules.Fee;
 
     public bool JoinGame(string matchID, Player player, out int playerIndex)
     {
@@ -163,6 +183,8 @@ public sealed partial class MatchMaker : Component
         player.playerIndex = playerIndex;
         if (name is not null) player.Nickname = name;
         player.TargetAddMeToLobbyList();
+        // The joiner plays the match's rule set, whatever he chose.
+        player.TellMatchRules(match);
         // Full at the limit of the way in, or at the board's four, whichever comes first: a join by ID after
         // invitations may pass the limit of two, and stops there.
         if (match.players.Count >= Math.Min(name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers, MaxMembers)) match.matchFull = true;
@@ -177,23 +199,33 @@ public sealed partial class MatchMaker : Component
         for (var j = 0; j < members.Count; j++) members[j].playerIndex = j + 1;
     }
 
-    /// <summary>The matchmaking decision: "nomatch", "search" (an open public match exists) or "full".</summary>
-    public string CheckToJoin()
+    /// <summary>The matchmaking decision for a player who asks for the classic rules without a fee.</summary>
+    public string CheckToJoin() => CheckToJoin(MatchRules.Classic);
+
+    /// <summary>The matchmaking decision: "nomatch", "search" (an open public match of the same rule set and fee
+    /// exists) or "full".</summary>
+    public string CheckToJoin(MatchRules rules)
     {
         if (matches.Count == 0) return "nomatch";
         foreach (var m in matches)
-            if (m.publicMatch && !m.inMatch && !m.matchFull) return "search";
+            if (Searchable(m, rules)) return "search";
         return "full";
     }
 
+    /// <summary>The search: the first open public match of the rule set and fee the player asked for takes him.</summary>
     public bool SearchGame(Player player, out int playerIndex, out string matchID)
     {
         playerIndex = -1;
         matchID = "";
         if (InAnotherMatch(player)) return false;
+        if (player.chosenRules is not { } rules)
+        {
+            player.playerIndex = -1;
+            return false;
+        }
         foreach (var m in matches.ToList())
         {
-            if (m.inMatch || m.matchFull || !m.publicMatch) continue;
+            if (!Searchable(m, rules)) continue;
             if (!Join(m.matchID, player, out playerIndex, name: null)) continue;
             matchID = m.matchID;
             return true;
@@ -207,7 +239,7 @@ public sealed partial class MatchMaker : Component
     public bool BeginGame(string matchID)
     {
         if (Find(matchID) is not { } match) return false;
-        if (match.inMatch || match.players.Count < MinMembersToBegin)
+        if (match.inMatch || match.players.Count < MinMembersToBegin || !match.variant.Allows(match.players.Count))
         {
             refusedBegins++;
             return false;
@@ -216,10 +248,10 @@ public sealed partial class MatchMaker : Component
         if (!TicketsAllowBegin(match)) return true;
         match.inMatch = true;
         match.begunAt = Clock.Time;
-        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
+        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}; {Tavrolo.Rules.Variants.Name(match.variant)} rules");
         // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
         if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed(),
-                () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns });
+                () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, match.variant);
         else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
@@ -240,6 +272,53 @@ public sealed partial class MatchMaker : Component
             return false;
         }
         return BeginGame(match.matchID);
+    }
+
+    /// <summary>Games against the computer begun, and those refused (a bad count or opponent, an ID in use, no
+    /// ticket for it, or a connection already in a match).</summary>
+    public int computerMatchesBegun, refusedComputerMatches;
+
+    /// <summary>
+    /// A paid game against the computer: <paramref name="player"/> holds seat 1 of a match of <paramref name="seats"/>
+    /// and the server plays the others with the chosen opponent, by the rules of <paramref name="variant"/>. It begins
+    /// at once, with the server's dice. A connection plays one match at a time, this one as any other.
+    /// </summary>
+    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic,
+        bool timed = false)
+    {
+        if (InAnotherMatch(player) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _) || !Enum.IsDefined(level)
+            || !MatchIds.IsValid(matchID) || matchIDs.Contains(matchID))
+        {
+            refusedComputerMatches++;
+            return false;
+        }
+        var match = new Match(matchID, player, publicMatch: false)
+        {
+            inMatch = true,
+            matchFull = true,
+            begunAt = Clock.Time,
+            computer = new ComputerOpponents(seats, level, (ulong)Engine.Random.NextInt64(), timed ? Clock.Time + ComputerOpponents.TimedGameSeconds : null),
+        };
+        matchIDs.Add(matchID);
+        matches.Add(match);
+        player.currentMatch = match;
+        player.playerIndex = 1;
+        match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed(),
+            () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, variant);
+        computerMatchesBegun++;
+        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules{(timed ? ", timed" : "")})");
+        MatchReports.Of(Engine)?.MatchBegun(match, timed, Enumerable.Range(2, seats - 1).ToArray());
+        player.TargetRpcDiceCommitment(match.referee.Commitment);
+        return true;
+    }
+
+    /// <summary>The rules ended a game against the computer: the server's placings are its result.</summary>
+    private void ComputerMatchEnded(Match match)
+    {
+        if (match.referee is not { } referee) return;
+        var winner = referee.State.TurnAtPlace(1);
+        Log.Info($"Match {match.matchID} is over after {Seconds(match)} s: {(winner == 1 ? "the player" : $"computer seat {winner}")} won");
+        MatchReports.Of(Engine)?.MatchOver(match);
     }
 
     public void synchronizeNameAndDp(string matchID)
@@ -328,6 +407,7 @@ public sealed partial class MatchMaker : Component
         foreach (var match in matches)
         {
             if (!match.inMatch || match.referee is not { } referee) continue;
+            match.computer?.Watch(referee, Clock.Time);
             var played = referee.ForcedTurns;
             var seat = referee.Step();
             forcedTurns += referee.ForcedTurns - played;

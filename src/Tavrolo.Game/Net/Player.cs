@@ -55,6 +55,8 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareDepartureCalls(s);
         DeclareLockstep(s);
         DeclareRefereeCalls(s);
+        DeclareRulesCalls(s);
+        DeclareComputerCalls(s);
     }
 
     // ---- connection events -----------------------------------------------------------------------------
