@@ -34,9 +34,11 @@ public sealed class TurnPrompt : Component
         localGame && name.Length > 0 ? $"{name}'s turn" : YourTurn;
 
     /// <summary>How many characters of <paramref name="text"/> follow the <paramref name="name"/> it starts with
-    /// ("'s turn"): a long name is shortened before them, they stay whole. 0 when the text does not start with it.</summary>
+    /// ("'s turn"): a long name is shortened before them, they stay whole. 0 when the text is not the name's.</summary>
     public static int WordsAfter(string name, string text) =>
-        name.Length > 0 && text.Length > name.Length && text.StartsWith(name, StringComparison.Ordinal) ? text.Length - name.Length : 0;
+        name.Length > 0 && text.Length > name.Length && text.StartsWith(name, StringComparison.Ordinal) && text[name.Length] == '\''
+            ? text.Length - name.Length
+            : 0;
 
     /// <summary>Whether box <paramref name="b"/> is played by a person at this device: every box of a local game,
     /// the user's box against the computer (the computer's boxes stay the computer's while their tokens move), and

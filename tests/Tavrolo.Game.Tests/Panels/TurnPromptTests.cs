@@ -148,6 +148,14 @@ public class TurnPromptTests
         Assert.Equal("'s turn".Length, Prompt(rig, 1).GetComponent<Text>()!.KeepEnd);
     }
 
+    [Theory]
+    [InlineData("Maximilian Smith", "Maximilian Smith's turn", 7)]
+    [InlineData("You", "Your turn", 0)] // the words are not the name's
+    [InlineData("Asha", "Your turn", 0)]
+    [InlineData("", "Your turn", 0)]
+    public void The_words_after_the_name_are_the_ones_kept_whole(string name, string text, int kept) =>
+        Assert.Equal(kept, TurnPrompt.WordsAfter(name, text));
+
     [Fact]
     public void A_long_name_is_fitted_alike_on_every_panel_and_winner_bar()
     {
