@@ -287,7 +287,12 @@ public sealed partial class LevelManager
         ForcedTurnsPlayed++;
         AllowDiceRoll = false;
         box.bot.Enabled = false;
-        box.DisabletouchOnAllTokens();
+        // The tokens offered: the box's own, or his partner's while he moves them.
+        foreach (var t in box.tokens.Concat(box.Mover.tokens))
+        {
+            t.DisableTouchOnToken();
+            t.SetTouch(false);
+        }
     }
 
     /// <summary>The server plays the own player's present turn (his time ran out): this board waits for its roll and
