@@ -99,6 +99,13 @@ public sealed partial class LevelManager
         DisableDiceTouchOnAllBoxes();
         BuildPlayers();
         StartRules();
+        // A player who came back into his seat: the board takes the server's state, and plays on from there.
+        if (TakeRejoinedState())
+        {
+            if (UserInfo.instance is { } back) CurrentScore = back.score;
+            HideTokensNotInPlay();
+            return;
+        }
         StartLockstepCheck();
         if (HasRuleGame)
         {
@@ -124,6 +131,7 @@ public sealed partial class LevelManager
         HomeEnterWp = box.homeEnterwp;
         box.TakeTurnOnline();
         if (TurnIndicator is not null) TurnIndicator.Content = box.Name + " Turn";
+        if (SeatIsHeld(whichPlayerTurn)) ShowHeldNotice(whichPlayerTurn);
         AwaitDieOnline();
     }
 

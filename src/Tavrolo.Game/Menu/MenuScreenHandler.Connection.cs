@@ -93,6 +93,40 @@ public sealed partial class MenuScreenHandler
         WebRequest.instance?.FiguresDueAfterMatch();
     }
 
+    /// <summary>The server took this client back into the seat it held for it: the menu makes way for the board. The
+    /// fee was taken at the match's begin and is not taken again.</summary>
+    public void OnRejoinMatch()
+    {
+        OnlineMode = true;
+        IsMatchStarted = true;
+        KeepCheckingForConnection = false;
+        DisableMenuObjects();
+        versusPanel?.SetActive(false);
+        UiplayerParentInVersusPanel?.SetParent(SceneObject);
+        rejoinButton?.SetActive(false);
+    }
+
+    /// <summary>The server holds no seat for this client any more (the grace is over, or it never did).</summary>
+    public void RejoinRefused(string why)
+    {
+        rejoinButton?.SetActive(false);
+        Log.Info($"Back to your match: {why}");
+    }
+
+    /// <summary>"Back to your match" on the menu, shown while the client remembers a match whose seat may still be held.</summary>
+    public SceneObject? rejoinButton;
+
+    /// <summary>The control of "Back to your match": the client shows the server the key of its seat.</summary>
+    public void BackToYourMatch()
+    {
+        if (RejoinMemory.Of(Engine)?.Pending is not { } pending || Player.LocalPlayerOf(Engine) is not { } me)
+        {
+            rejoinButton?.SetActive(false);
+            return;
+        }
+        me.CmdRejoin(pending.MatchId, pending.Key);
+    }
+
     /// <summary>The versus panel's leave control: the lobby's player entries go back into the panel.</summary>
     public void OnDisconenct()
     {

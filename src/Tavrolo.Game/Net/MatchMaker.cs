@@ -8,7 +8,7 @@ namespace Tavrolo.Game.Net;
 /// The server's registry of live matches: hosting, joining by ID or invitation, the matchmaking search, the begin
 /// and the leaves. It sends no game data; the networked player relays every call of a match.
 /// </summary>
-public sealed class MatchMaker : Component
+public sealed partial class MatchMaker : Component
 {
     public const int DefaultMaxMatchPlayers = 12;
     public const int DefaultOnlineMatchMakingPlayerLimit = 2;
@@ -71,6 +71,7 @@ public sealed class MatchMaker : Component
         if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
         turnSeconds = options.Server.TimeGiven;
         turnGraceSeconds = options.Server.TurnGraceSeconds;
+        rejoinGraceSeconds = options.Server.RejoinGrace;
     }
 
     protected override void OnDestroy()
@@ -220,7 +221,11 @@ public sealed class MatchMaker : Component
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
         {
-            if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
+            if (match.referee is { } referee)
+            {
+                p.TargetRpcDiceCommitment(referee.Commitment);
+                p.GiveRejoinKey();
+            }
             p.StartGame();
         }
         return true;
@@ -279,6 +284,8 @@ public sealed class MatchMaker : Component
         if (match.players.Count < maxMatchPlayers) match.matchFull = full;
         if (match.players.Count == 0)
         {
+            // Nobody is left to play with: the seats held for the others go too.
+            match.held.Clear();
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
             if (begun) Log.Info($"Match {match.matchID} ends after {Seconds(match)} s: every member has left{(match.endSeen ? " after the game was over" : " before the game was over")}");
@@ -317,6 +324,7 @@ public sealed class MatchMaker : Component
     /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
+        StepHeldSeats();
         foreach (var match in matches)
         {
             if (!match.inMatch || match.referee is not { } referee) continue;

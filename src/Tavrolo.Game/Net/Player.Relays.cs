@@ -92,7 +92,11 @@ public sealed partial class Player
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>
-    public void RemoveFromServer(string reason) => DropConnection(reason);
+    public void RemoveFromServer(string reason)
+    {
+        departing = true;
+        DropConnection(reason);
+    }
 
     // The turn's time runs on the server's own clock, from the turn choice on, and only a roll or a move the rules
     // allow plays a turn: the board's word that it started or stopped its timer changes nothing.
@@ -152,7 +156,7 @@ public sealed partial class Player
 
     // ---- client side -----------------------------------------------------------------------------------
 
-    private IOnlineBoard? Board => OnlineSeams.Board(Engine);
+    private IOnlineBoard? Board => OnlineSeams.Board(Engine) ?? localPlayerOfThisEngine?.boardToCome;
 
     private void OnTargetRpcCheckWhichPlayerTurnServer(int turn) => Board?.CheckWhichPlayerTurn(turn);
 
