@@ -66,7 +66,7 @@ public sealed partial class Player
     /// end) and, once everyone left has said who won, the match's end.</summary>
     private void ReportDeparture()
     {
-        if (!IsServer || BegunMatch is not { } match) return;
+        if (!IsServer || BegunMatch is not { } match || !match.players.Contains(this)) return;
         MatchReports.Of(Engine)?.MemberLeft(matchID, playerIndex, matchTicket, reportLoss: !endSeenByAnother,
             match.players.Select(p => p.playerIndex).ToList());
     }

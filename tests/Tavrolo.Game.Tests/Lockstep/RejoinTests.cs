@@ -46,7 +46,7 @@ public sealed class RejoinTests
             "his turn never came\n" + Lines(g));
         using (g.Seats[seat].Engine.Enter()) g.Seats[seat].Lm!.rollDiceOnline();
         g.Step();
-        g.Leave(seat);
+        g.Seats[seat].Drop();
         Assert.True(g.RunUntil(() => TheMatch(g).held.Count == 1, 100), "his seat was not held\n" + Lines(g));
         return (player, key);
     }
