@@ -77,8 +77,10 @@ public sealed partial class LevelManager
     private void TellServerOnceGameOver()
     {
         WatchConnection();
+        KeepRejoinMemory();
         if (!isOnline || !GameOver || gameOverShown) return;
         EndMatchLog("game over");
+        RejoinMemory.Of(Engine)?.Forget();
         if (Player.LocalPlayerOf(Engine) is not { } me) return;
         gameOverShown = true;
         me.CmdGameOver();

@@ -53,6 +53,19 @@ public sealed partial class LevelManager
         if (BoxOfTurn(seat) is { } box) SeatNotice?.Invoke(box.BoxNumber, ReconnectingText(name));
     }
 
+    /// <summary>How often a running online game tells the data folder it still runs (so that after a crash the menu
+    /// offers to go back only while the seat may be held).</summary>
+    public const float RejoinMemorySeconds = 10f;
+
+    private double rejoinMemoryAt = double.NegativeInfinity;
+
+    private void KeepRejoinMemory()
+    {
+        if (!isOnline || GameOver || connectionLost || Engine.Clock.Time - rejoinMemoryAt < RejoinMemorySeconds) return;
+        rejoinMemoryAt = Engine.Clock.Time;
+        RejoinMemory.Of(Engine)?.Touch();
+    }
+
     /// <summary>The board of a player who came back: the rule state and log the server sent, the tokens where they
     /// stand, and from here the turns as every other board plays them. False when this client did not come back.</summary>
     private bool TakeRejoinedState()

@@ -57,6 +57,7 @@ public sealed partial class MenuScreenHandler
             if (networkManager is not { IsClientConnected: true }) networkManager?.StartClient();
             if (IsConnectedToserver()) HideNotConnectedToServer();
             else if (ConnectionHadItsTime) ShowNotConnectedToServer();
+            ShowBackToYourMatch();
             yield return Wait.Seconds(ConnectionCheckSeconds);
         }
         watchdog = null;
@@ -115,6 +116,13 @@ public sealed partial class MenuScreenHandler
 
     /// <summary>"Back to your match" on the menu, shown while the client remembers a match whose seat may still be held.</summary>
     public SceneObject? rejoinButton;
+
+    /// <summary>"Back to your match" shows while connected and a match is remembered whose seat may still be held.</summary>
+    public void ShowBackToYourMatch()
+    {
+        var offer = IsConnectedToserver() && !IsMatchStarted && RejoinMemory.Of(Engine)?.Pending is not null;
+        if (rejoinButton is not null && rejoinButton.ActiveSelf != offer) rejoinButton.SetActive(offer);
+    }
 
     /// <summary>The control of "Back to your match": the client shows the server the key of its seat.</summary>
     public void BackToYourMatch()

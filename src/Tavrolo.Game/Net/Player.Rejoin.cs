@@ -178,6 +178,7 @@ public sealed partial class Player
         rejoined = new RejoinedMatch(matchID, playerIndex, log, state, commitment);
         Dice = new DiceTrail(commitment, playerIndex);
         Log.Info($"Back in match {matchID} as player {playerIndex}: the board is rebuilt at {hash}.");
+        UILobby.instance?.Rejoined();
         MenuScreenHandler.instance?.OnRejoinMatch();
         Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
     }

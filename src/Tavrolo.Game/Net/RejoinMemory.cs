@@ -24,11 +24,16 @@ public sealed class RejoinMemory(IPreferenceStore prefs, GameServerEndpoint? ser
         prefs.SetString(MatchKey, matchId);
         prefs.SetString(SeatKey, key);
         prefs.SetString(ServerKey, ServerText);
-        Touch();
+        Stamp();
     }
 
     /// <summary>Still playing: the seat would be held from now on for as long as the server's grace may be.</summary>
-    public void Touch() => prefs.SetString(UntilKey, now().AddSeconds(GameServerSettings.DefaultRejoinGrace).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void Touch()
+    {
+        if (prefs.HasKey(MatchKey)) Stamp();
+    }
+
+    private void Stamp() => prefs.SetString(UntilKey, now().AddSeconds(GameServerSettings.DefaultRejoinGrace).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Forget()
     {
