@@ -19,8 +19,17 @@ public sealed partial class LevelManager
     /// <summary>The seats whose players are reconnecting, by turn number.</summary>
     public IReadOnlyCollection<int> HeldSeats => heldSeats.Keys;
 
-    /// <summary>This board was rebuilt from the server's state (its player came back into his seat).</summary>
+    /// <summary>This board was rebuilt from the server's state (its player came back into his seat, or it watches).</summary>
     public bool Rebuilt { get; private set; }
+
+    /// <summary>The banner of a spectator's board.</summary>
+    public const string WatchingText = "Watching";
+
+    /// <summary>This board watches a match: it shows every relay and plays no turn.</summary>
+    public bool Spectating { get; private set; }
+
+    /// <summary>"Watching", shown on a spectator's board.</summary>
+    public SceneObject? WatchingBanner;
 
     public void SeatHeld(int seat, string name, long photoId)
     {
@@ -75,6 +84,8 @@ public sealed partial class LevelManager
         RuleState = back.State;
         RuleEvents.Clear();
         Rebuilt = true;
+        Spectating = back.Seat == 0;
+        WatchingBanner?.SetActive(Spectating);
         PlaceTokensAsRules();
         for (var turn = 1; turn <= PlayersLimit; turn++)
             if (RuleState.IsSkipped(turn) && RuleState.TurnAtPlace(1) != turn) MarkLeaver(turn);

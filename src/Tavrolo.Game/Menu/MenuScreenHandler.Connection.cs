@@ -114,6 +114,16 @@ public sealed partial class MenuScreenHandler
         Log.Info($"Back to your match: {why}");
     }
 
+    /// <summary>The server lets nobody watch that match: the friends' panel says why.</summary>
+    public void WatchRefused(string why)
+    {
+        Log.Info($"Watch: {why}");
+        ShowWatchRefusal?.Invoke(why);
+    }
+
+    /// <summary>Where a refused watch is said (the friends' panel).</summary>
+    public Action<string>? ShowWatchRefusal;
+
     /// <summary>"Back to your match" on the menu, shown while the client remembers a match whose seat may still be held.</summary>
     public SceneObject? rejoinButton;
 

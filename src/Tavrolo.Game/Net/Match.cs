@@ -24,6 +24,10 @@ public sealed class Match
     /// <summary>Server side: the seats of members whose connection dropped, held for their return.</summary>
     public readonly List<HeldSeat> held = new();
 
+    /// <summary>Server side: the connections watching this match. They are not members: they see every relay and
+    /// can do nothing.</summary>
+    public readonly List<Player> spectators = new();
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

@@ -74,8 +74,20 @@ public sealed partial class MatchMaker
         return true;
     }
 
-    private void HandBackSeats()
+    internal void HandBackSeats()
     {
+        for (var i = 0; i < pendingWatches.Count; i++)
+        {
+            var (watcher, watched) = pendingWatches[i];
+            if (watcher.IsDestroyed || !watched.spectators.Contains(watcher))
+            {
+                pendingWatches.RemoveAt(i--);
+                continue;
+            }
+            if (watched.referee is not { } r || r.State.Phase == Phase.AwaitMove) continue;
+            pendingWatches.RemoveAt(i--);
+            watcher.SendRejoinState(watched);
+        }
         for (var i = 0; i < pendingRejoins.Count; i++)
         {
             var (player, matchID, key) = pendingRejoins[i];
@@ -111,6 +123,50 @@ public sealed partial class MatchMaker
         foreach (var p in match.players)
             if (p != player) p.TargetRpcSeatBack(seat);
         player.SendRejoinState(match);
+    }
+
+    /// <summary>Spectators one match admits.</summary>
+    public int spectatorsPerMatch = GameServerSettings.DefaultSpectatorsPerMatch;
+
+    /// <summary>Watch requests refused: no begun friends' match of that ID, the match's spectators complete, or a
+    /// member of a match asking.</summary>
+    public int refusedWatches;
+
+    /// <summary>The begun friends' match of that ID takes <paramref name="player"/> as a spectator: never a member,
+    /// and only up to the setting's number per match.</summary>
+    public Match? Watch(Player player, string matchID, out string refusal)
+    {
+        refusal = "";
+        var match = MatchIds.IsValid(matchID) ? Find(matchID) : null;
+        if (MatchOf(player) is not null || SpectatorOf(player) is not null) refusal = "already in a match";
+        else if (match is not { inMatch: true, publicMatch: false, referee: not null }) refusal = "no friends' match of that ID is being played";
+        else if (match.spectators.Count >= spectatorsPerMatch) refusal = "this match has as many spectators as it takes";
+        if (refusal.Length > 0)
+        {
+            refusedWatches++;
+            return null;
+        }
+        match!.spectators.Add(player);
+        Log.Info($"Match {match.matchID}: a spectator watches ({match.spectators.Count} now)");
+        pendingWatches.Add((player, match));
+        return match;
+    }
+
+    /// <summary>Spectators waiting for the state of their match (sent, like a rejoin's, between a move and a roll).</summary>
+    private readonly List<(Player Player, Match Match)> pendingWatches = new();
+
+    /// <summary>The match <paramref name="player"/> watches, or null.</summary>
+    public Match? SpectatorOf(Player player)
+    {
+        foreach (var m in matches)
+            if (m.spectators.Contains(player)) return m;
+        return null;
+    }
+
+    /// <summary>A spectator's connection ended.</summary>
+    public void SpectatorLeft(Player player)
+    {
+        foreach (var m in matches) m.spectators.Remove(player);
     }
 
     /// <summary>Held seats, once a frame: the computer plays a held seat's turn a moment after the boards show it,

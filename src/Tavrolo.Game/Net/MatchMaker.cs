@@ -72,6 +72,7 @@ public sealed partial class MatchMaker : Component
         turnSeconds = options.Server.TimeGiven;
         turnGraceSeconds = options.Server.TurnGraceSeconds;
         rejoinGraceSeconds = options.Server.RejoinGrace;
+        spectatorsPerMatch = options.Server.SpectatorsPerMatch;
     }
 
     protected override void OnDestroy()

@@ -36,6 +36,7 @@ public sealed partial class Player
     private NetCall<string> targetRpcRejoinRefused = null!;
     private NetCall<string, string, int> targetRpcRejoinState = null!;
     private NetCall<string> targetRpcRejoinLog = null!;
+    private NetCall<string> cmdWatch = null!;
 
     /// <summary>The key of this player's seat: server side the one given at the begin, client side the one received.</summary>
     public string rejoinKey = "";
@@ -52,6 +53,7 @@ public sealed partial class Player
         targetRpcRejoinRefused = s.Call<string>("TargetRpcRejoinRefused", CallKind.Target, OnTargetRpcRejoinRefused, 64);
         targetRpcRejoinState = s.Call<string, string, int>("TargetRpcRejoinState", CallKind.Target, OnTargetRpcRejoinState, 2 * FairDice.SeedBytes);
         targetRpcRejoinLog = s.Call<string>("TargetRpcRejoinLog", CallKind.Target, OnTargetRpcRejoinLog, RejoinLogPart);
+        cmdWatch = s.Call<string>("CmdWatch", CallKind.Command, OnCmdWatch, MatchIds.Length);
     }
 
     public void TargetRpcRejoinKey(string matchId, string key) => Send(targetRpcRejoinKey, matchId, key);
@@ -64,6 +66,32 @@ public sealed partial class Player
     /// <summary>Asks for the seat this client held in match <paramref name="matchId"/> back.</summary>
     public void CmdRejoin(string matchId, string key) => Send(cmdRejoin, matchId, key);
     public void TargetRpcRejoinRefused(string why) => Send(targetRpcRejoinRefused, why);
+
+    /// <summary>Asks to watch the friends' match <paramref name="matchId"/>.</summary>
+    public void CmdWatch(string matchId)
+    {
+        Watching = true;
+        Send(cmdWatch, matchId);
+    }
+
+    /// <summary>Server side: this connection watches a match (it is no member of any). Client side: this client asked
+    /// to watch, and its board is a spectator's.</summary>
+    public bool Watching { get; private set; }
+
+    private void OnCmdWatch(string matchId)
+    {
+        if (MatchMaker.instance is not { } registry) return;
+        if (registry.Watch(this, matchId ?? "", out var refusal) is null)
+        {
+            Refuse("a watch refused");
+            TargetRpcRejoinRefused(refusal);
+            if (!registry.IsLive(matchId ?? "")) WrongMatchId();
+            return;
+        }
+        Watching = true;
+        playerIndex = 0;
+        registry.HandBackSeats();
+    }
 
     // ---- server side -----------------------------------------------------------------------------------
 
@@ -103,7 +131,7 @@ public sealed partial class Player
         TargetRpcRejoinState(referee.Commitment, BoardHashOf(referee.State), parts);
         for (var k = 0; k < parts; k++) TargetRpcRejoinLog(log.Substring(k * RejoinLogPart, Math.Min(RejoinLogPart, log.Length - k * RejoinLogPart)));
         VisibilityId = match.matchID.ToGuid();
-        Log.Info($"Match {match.matchID}: player {playerIndex} has the match's state ({parts} parts of its log).");
+        Log.Info($"Match {match.matchID}: {(Watching ? "a spectator" : $"player {playerIndex}")} has the match's state ({parts} parts of its log).");
     }
 
     public void TargetRpcRejoinState(string commitment, string hash, int parts) => Send(targetRpcRejoinState, commitment, hash, parts);
@@ -140,6 +168,13 @@ public sealed partial class Player
     private void OnTargetRpcRejoinRefused(string why)
     {
         RejoinRefusal = why;
+        if (Watching)
+        {
+            Watching = false;
+            Log.Warn($"The server refused to let this client watch: {why}");
+            MenuScreenHandler.instance?.WatchRefused(why);
+            return;
+        }
         Log.Warn($"The server refused to take this client back into its match: {why}");
         RejoinMemory.Of(Engine)?.Forget();
         MenuScreenHandler.instance?.RejoinRefused(why);
@@ -175,9 +210,9 @@ public sealed partial class Player
             boardToCome = null;
             return;
         }
-        rejoined = new RejoinedMatch(matchID, playerIndex, log, state, commitment);
-        Dice = new DiceTrail(commitment, playerIndex);
-        Log.Info($"Back in match {matchID} as player {playerIndex}: the board is rebuilt at {hash}.");
+        rejoined = new RejoinedMatch(matchID, Watching ? 0 : playerIndex, log, state, commitment);
+        if (!Watching) Dice = new DiceTrail(commitment, playerIndex);
+        Log.Info(Watching ? $"Watching a match: the board is built at {hash}." : $"Back in match {matchID} as player {playerIndex}: the board is rebuilt at {hash}.");
         UILobby.instance?.Rejoined();
         MenuScreenHandler.instance?.OnRejoinMatch();
         Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);

@@ -136,7 +136,8 @@ public sealed partial class Player
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;
@@ -146,7 +147,8 @@ public sealed partial class Player
 
     private void OnCmdSendEmojiToServer(string Btname, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;

@@ -93,6 +93,12 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     /// <summary>This player leaves its match (a dropped connection or a leave command).</summary>
     public void ServerDisconnect(bool dropped = false)
     {
+        if (Watching)
+        {
+            MatchMaker.instance?.SpectatorLeft(this);
+            VisibilityId = null;
+            return;
+        }
         // A dropped connection in a running game: the seat is held for his return, nobody has left yet.
         if (dropped && MatchMaker.instance?.TryHoldSeat(this) == true)
         {
