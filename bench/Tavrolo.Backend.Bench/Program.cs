@@ -8,21 +8,26 @@ using Tavrolo.Backend.Bench;
 // is its own and the load generator's is not counted.
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
-//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT] [--scale-out]
+//       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT]
+//       [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]
 //
 // --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
 // compete with the backend's and cap the figures well below what the backend serves.
 // Without --postgres the connection string is taken from TAVROLO_BENCH_POSTGRES when set. --only measures the rows
 // whose storage or endpoint contains each comma-separated part of TEXT (e.g. "postgres,(check)"), for profiling one.
 // --scale-out (with PostgreSQL) adds rows "pg 1 fwd" and "pg 3 fwd": one and three instances on one database behind
-// one round-robin forwarder, sharing a social stand-in that runs on its own.
+// one round-robin forwarder (HAProxy when it is installed, else this program's own, or that with --own-forwarder),
+// sharing a social stand-in that runs on its own, and "pg 1 direct", one instance without the forwarder; each at
+// --connections and three times as many (or at --scale-connections A,B,...), as three instances serve three times the
+// clients. --rounds N measures them alternately N times and gives the ratio of each round: the most that three
+// instances serve at any of the counts against the most that one serves.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
 _ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]");
     return 2;
 }
 
@@ -83,61 +88,14 @@ foreach (var (storage, connectionString) in storages)
     }
 }
 
-// Scale-out: one and three instances on one PostgreSQL, each behind the same round-robin forwarder, with the social
-// stand-in on its own that all instances check tokens with, measured one after the other in this run.
-if (settings.ScaleOut && settings.PostgresConnectionString is { } shared)
-{
-    foreach (var instances in new[] { 1, 3 })
-    {
-        var storage = $"pg {instances} fwd";
-        if (!settings.Measures(storage, "login.php (check)") && !settings.Measures(storage, "updateusers.php")) continue;
-        await using var schema = await BenchSchema.CreateAsync(shared);
-        await using var standIn = await BackendChild.StartAsync("standin", null, providerCheck: true);
-        var children = new List<BackendChild>();
-        try
-        {
-            foreach (var _ in Enumerable.Range(0, instances))
-                children.Add(await BackendChild.StartAsync("postgres", schema.ConnectionString, providerCheck: true, providerUrl: standIn.BaseUrl));
-            await using var forwarder = new TcpForwarder(children.Select(c => c.BaseUrl));
-            using var load = new LoadGenerator(forwarder.BaseUrl, settings.Connections);
-            var cpus = children.Select(c => CpuTime.Of(c.ProcessId)).OfType<CpuTime>().ToList();
-            var databaseCpu = await schema.ServerProcessAsync() is { } server ? CpuTime.OfTree(server) : null;
-            foreach (var (label, endpoint) in new[] { ("login.php (check)", LoadGenerator.Login), ("updateusers.php", LoadGenerator.UpdateUsers) })
-            {
-                if (!settings.Measures(storage, label)) continue;
-                var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: true, standInUrl: standIn.BaseUrl);
-                void Measuring()
-                {
-                    cpus.ForEach(c => c.Start());
-                    databaseCpu?.Start();
-                }
-
-                var result = settings.Wrk
-                    ? await WrkLoad.RunAsync(forwarder.BaseUrl, endpoint, accounts, settings.Connections, settings.Warmup, settings.Duration, Measuring)
-                    : await load.RunAsync(endpoint, accounts, settings.Warmup, settings.Duration, Measuring);
-                result = result with { BackendCpuSeconds = cpus.Sum(c => c.Elapsed()), DatabaseCpuSeconds = databaseCpu?.Elapsed() };
-                rows.Add(new ResultRow(storage, label, settings.Connections, result, children.Sum(c => c.ResidentBytes())));
-            }
-        }
-        finally
-        {
-            foreach (var child in children) await child.DisposeAsync();
-        }
-    }
-}
+// Scale-out: one and three instances on one PostgreSQL behind one round-robin forwarder, with the social stand-in on
+// its own that all instances check tokens with, measured alternately in this run.
+var scaleOut = settings.ScaleOut && settings.PostgresConnectionString is { } shared ? await ScaleOut.MeasureAsync(settings, shared) : [];
 
 Console.WriteLine($"load generator: {(settings.Wrk ? "wrk" : "in-process")}; {Environment.ProcessorCount} cores; load average before: {LoadAverage.Before}, after: {LoadAverage.Now()}");
 ResultRow.Print(rows, Console.Out);
 Console.WriteLine();
-foreach (var label in new[] { "login.php (check)", "updateusers.php" })
-{
-    if (rows.FirstOrDefault(r => r.Storage == "pg 1 fwd" && r.Endpoint == label)?.Result is { } one
-        && rows.FirstOrDefault(r => r.Storage == "pg 3 fwd" && r.Endpoint == label)?.Result is { } three)
-    {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scale-out {label}: three instances {three.RequestsPerSecond:F0} req/s, one {one.RequestsPerSecond:F0} req/s, {three.RequestsPerSecond / one.RequestsPerSecond:F2}x (target 2.5x where the cores allow)"));
-    }
-}
+if (scaleOut.Count > 0) ScaleOut.Print(scaleOut, Console.Out);
 Console.WriteLine();
 Console.WriteLine($"of floor: req/s as a share of the same storage's floor in this run. Targets (with wrk, {Target.Connections} connections, on an " +
     "otherwise idle 8-core machine that wrk, the backend and PostgreSQL share): " + string.Join("; ", Target.All.Select(t => t.ToString())) + ".");
@@ -156,13 +114,16 @@ foreach (var storage in storages.Select(s => s.Name))
     Console.WriteLine(line + " (target <= 1.3x).");
 }
 
-return rows.Any(r => r.Result is { Errors: > 0 }) ? 1 : 0;
+return rows.Any(r => r.Result is { Errors: > 0 }) || scaleOut.Any(r => r.Result.Errors > 0) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
 {
     internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk,
-        string? Only, bool ScaleOut = false)
+        string? Only, bool ScaleOut = false, int Rounds = 1, bool OwnForwarder = false, int[]? ScaleOutConnections = null)
     {
+        /// <summary>The connection counts each scale-out set-up is measured at: one instance's load, and three instances'.</summary>
+        public int[] ScaleConnections => ScaleOutConnections ?? [Connections, 3 * Connections];
+
         /// <summary>Whether the row is measured: every comma-separated part of --only is in its storage or endpoint.</summary>
         public bool Measures(string storage, string label) =>
             Only is null || Only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
@@ -177,6 +138,9 @@ namespace Tavrolo.Backend.Bench
             var wrk = false;
             string? only = null;
             var scaleOut = false;
+            var rounds = 1;
+            var ownForwarder = false;
+            int[]? scaleConnections = null;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -185,10 +149,19 @@ namespace Tavrolo.Backend.Bench
                     case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0:
                     case "--connections" when int.TryParse(value, out connections) && connections > 0:
                     case "--accounts" when int.TryParse(value, out accounts) && accounts > 0:
+                    case "--rounds" when int.TryParse(value, out rounds) && rounds > 0:
                         i++;
                         break;
                     case "--scale-out":
                         scaleOut = true;
+                        break;
+                    case "--scale-connections" when value?.Split(',').Select(v => int.TryParse(v, out var n) && n > 0 ? n : 0).ToArray() is { } counts
+                                                   && counts.All(n => n > 0):
+                        scaleConnections = counts;
+                        i++;
+                        break;
+                    case "--own-forwarder":
+                        ownForwarder = true;
                         break;
                     case "--wrk" when WrkLoad.Available():
                         wrk = true;
@@ -206,7 +179,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut, rounds, ownForwarder, scaleConnections);
         }
     }
 
@@ -268,6 +241,9 @@ namespace Tavrolo.Backend.Bench
         public double? BackendCpuSeconds { get; init; }
 
         public double? DatabaseCpuSeconds { get; init; }
+
+        /// <summary>Processor time of the load generator when it is a process of its own (wrk).</summary>
+        public double? LoadGeneratorCpuSeconds { get; init; }
 
         /// <summary>Processor time of the SQLite writer thread.</summary>
         public double? WriterCpuSeconds { get; init; }

@@ -7,7 +7,7 @@ namespace Tavrolo.Backend.Bench;
 /// A round-robin forwarder on loopback, as a load balancer in TCP mode: each new connection goes to the next backend
 /// instance and stays with it, its bytes copied both ways.
 /// </summary>
-internal sealed class TcpForwarder : IAsyncDisposable
+internal sealed class TcpForwarder : IForwarder
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly IReadOnlyList<Uri> targets;
@@ -23,6 +23,11 @@ internal sealed class TcpForwarder : IAsyncDisposable
     }
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+    public string Name => "own forwarder";
+
+    /// <summary>This program's: with wrk sending the load, what this process does is forwarding.</summary>
+    public int? ProcessId => Environment.ProcessId;
 
     private async Task AcceptAsync()
     {

@@ -45,13 +45,32 @@ internal static class WrkLoad
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start");
+        // wrk's own processor time, read while it runs (once it has ended, the system no longer tells it).
+        var cpu = CpuTime.Of(process.Id);
+        cpu?.Start();
+        var cpuSeconds = 0.0;
+        var reading = Task.Run(async () =>
+        {
+            while (!process.HasExited)
+            {
+                if (cpu?.Elapsed() is { } s and > 0) cpuSeconds = s;
+                await Task.Delay(50);
+            }
+        });
         var output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
+        await reading;
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("wrk gave no result: " + output + await process.StandardError.ReadToEndAsync());
         var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // Which errors, when there were any: a refusal by the backend is not the same fault as a connection lost.
+        if (f[2] != "0" && output.Split('\n').FirstOrDefault(l => l.StartsWith("ERRORS ", StringComparison.Ordinal)) is { } errors)
+            Console.Error.WriteLine($"wrk at {baseUrl}: {errors["ERRORS ".Length..]}");
         return new LoadResult(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture),
-            double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture), double.Parse(f[5], CultureInfo.InvariantCulture));
+            double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture), double.Parse(f[5], CultureInfo.InvariantCulture))
+        {
+            LoadGeneratorCpuSeconds = cpu is null ? null : cpuSeconds,
+        };
     }
 
     private static string Script(string path, string endpoint, IReadOnlyList<BenchAccount> accounts)
@@ -88,6 +107,8 @@ internal static class WrkLoad
               local e = summary.errors
               io.write(string.format("RESULT %d %d %f %f %f\n", summary.requests, e.connect + e.read + e.write + e.status + e.timeout,
                 summary.duration / 1e6, latency:percentile(50) / 1000, latency:percentile(99) / 1000))
+              io.write(string.format("ERRORS connect %d, read %d, write %d, answers of 400 or more %d, timeouts (2 s) %d\n",
+                e.connect, e.read, e.write, e.status, e.timeout))
             end
             """);
         return lua.ToString();

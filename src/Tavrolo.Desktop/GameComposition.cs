@@ -25,6 +25,7 @@ public static class GameComposition
         {
             BackendBaseUrl = backendUrl,
             QuickGame = settings.QuickGame,
+            Replay = settings.Replay,
             PretendServerConnection = settings.PretendServerConnection,
             GameServer = new GameServerEndpoint(settings.ServerAddress, settings.ServerPort),
         });

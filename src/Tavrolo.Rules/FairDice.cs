@@ -153,21 +153,30 @@ public static class FairDice
     }
 
     /// <summary>Checks a saved log in the text form of <see cref="Format"/>; null when the text is not one.</summary>
-    public static DiceVerdict? CheckText(string text)
+    public static DiceVerdict? CheckText(string text) =>
+        TryParse(text, out var dice) ? Check(dice.Commitment, dice.Seed, dice.Members, dice.Rolls) : null;
+
+    /// <summary>A match's dice as <see cref="Format"/> writes them.</summary>
+    public readonly record struct SavedDice(byte[] Commitment, byte[] Seed, byte[] Members, IReadOnlyList<FairRoll> Rolls);
+
+    /// <summary>Reads the text form of <see cref="Format"/>; false when the text is not one.</summary>
+    public static bool TryParse(string text, out SavedDice dice)
     {
+        dice = default;
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 9 || parts[0] != "tavrolo-dice" || parts[1] != "1" || parts[2] != "commit" || parts[4] != "seed"
-            || parts[6] != "members" || parts[8] != "rolls") return null;
-        if (!TryHex(parts[3], out var commitment) || !TryHex(parts[5], out var seed) || !TryHex(parts[7], out var members)) return null;
-        var rolls = new List<FairRoll>();
+            || parts[6] != "members" || parts[8] != "rolls") return false;
+        if (!TryHex(parts[3], out var commitment) || !TryHex(parts[5], out var seed) || !TryHex(parts[7], out var members)) return false;
+        var rolls = new List<FairRoll>(parts.Length - 9);
         for (var i = 9; i < parts.Length; i++)
         {
             var f = parts[i].Split(':');
             if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
-                || !IsDraws(f[1]) || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var mask) || mask > 63) return null;
+                || !IsDraws(f[1]) || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var mask) || mask > 63) return false;
             rolls.Add(new FairRoll(first, f[1], mask));
         }
-        return Check(commitment, seed, members, rolls);
+        dice = new SavedDice(commitment, seed, members, rolls);
+        return true;
     }
 
     /// <summary>A list of drawn values as the wire carries them: 1 to 130 digits 1-6.</summary>

@@ -109,6 +109,58 @@ public sealed class PostgresWriteGroupTests : IAsyncLifetime
         Assert.Equal(SessionTokens.SessionsPerAccount, Convert.ToInt32(await count.ExecuteScalarAsync()));
     }
 
+    [PostgresFact]
+    public async Task A_group_locks_its_accounts_in_id_order_whatever_order_their_rows_lie_in()
+    {
+        // Registered higher id first: a scan of the table meets 100004's row before 100003's.
+        foreach (var id in new[] { "100004", "100003" })
+        {
+            Assert.True(await _store.RegisterSocialAsync(new Account(id, AccountKind.Social, "P" + id, "", 100, 0, 0),
+                new UserStatsRecord(id, "P" + id, 0, GameCounters.Zero, "", ThemeFlags.None), Session(id + "-first"), CancellationToken.None));
+        }
+
+        // Another backend's transaction holds the higher account.
+        await using var other = new NpgsqlConnection(_connectionString);
+        await other.OpenAsync();
+        await using var otherTx = await other.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("SELECT id FROM accounts WHERE id = '100004' FOR UPDATE", other, otherTx))
+        {
+            await hold.ExecuteScalarAsync();
+        }
+
+        Task<Account?> lower = null!, higher = null!;
+        await HoldWriterAsync(() =>
+        {
+            lower = SignIn("100003", "cy-1");
+            higher = SignIn("100004", "di-1");
+        });
+        await using (var waiting = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE pg_backend_pid() = ANY(pg_blocking_pids(pid))", other, otherTx))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (Convert.ToInt64(await waiting.ExecuteScalarAsync()) == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the group never reached the held account");
+                await Task.Delay(10);
+            }
+        }
+
+        // The waiting group already holds the lower account: a transaction that took the lower one next would have
+        // to wait for it, never hold it while the group waits for the higher (the crossing that ends in a deadlock).
+        await using (var probe = new NpgsqlConnection(_connectionString))
+        {
+            await probe.OpenAsync();
+            await using var probeTx = await probe.BeginTransactionAsync();
+            await using var take = new NpgsqlCommand("SELECT id FROM accounts WHERE id = '100003' FOR UPDATE NOWAIT", probe, probeTx);
+            Assert.Equal("55P03", (await Assert.ThrowsAsync<PostgresException>(() => take.ExecuteScalarAsync())).SqlState);
+        }
+
+        await otherTx.RollbackAsync();
+        Assert.Equal("100003", (await lower.WaitAsync(TimeSpan.FromSeconds(20)))!.Id);
+        Assert.Equal("100004", (await higher.WaitAsync(TimeSpan.FromSeconds(20)))!.Id);
+        Assert.True(await _store.HoldsSessionAsync("100003", SessionTokens.Hash("cy-1"), CancellationToken.None));
+        Assert.True(await _store.HoldsSessionAsync("100004", SessionTokens.Hash("di-1"), CancellationToken.None));
+    }
+
     [Fact]
     public async Task Every_request_of_a_group_fails_when_the_server_does_not_answer()
     {

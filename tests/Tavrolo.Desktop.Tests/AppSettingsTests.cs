@@ -1,4 +1,5 @@
 using Tavrolo.Desktop.Hosting;
+using Tavrolo.Tests.Shared;
 
 namespace Tavrolo.Desktop.Tests;
 
@@ -44,6 +45,32 @@ public class AppSettingsTests
     {
         var e = Assert.Throws<ArgumentException>(() => AppSettings.Parse(["--data-dir", "/tmp/d", option, value], NoEnvironment));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void A_replay_file_is_read_and_checked_and_one_that_does_not_stand_is_refused_at_that_roll()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavrolo-replay-").FullName;
+        try
+        {
+            var (text, final) = FairMatches.Play(2, 4, ["Asha", "Bram"]);
+            var good = Path.Combine(folder, "good.txt");
+            File.WriteAllText(good, text);
+            var replay = AppSettings.Parse(["--data-dir", folder, "--replay", good], NoEnvironment).Replay;
+            Assert.NotNull(replay);
+            Assert.Equal(final.Hash, replay.Final.Hash);
+
+            var altered = Path.Combine(folder, "altered.txt");
+            File.WriteAllText(altered, FairMatches.WithGameRollChanged(text, 7));
+            var e = Assert.Throws<ArgumentException>(() => AppSettings.Parse(["--data-dir", folder, "--replay", altered], NoEnvironment));
+            Assert.Contains("is refused: Roll 7 does not match", e.Message);
+            e = Assert.Throws<ArgumentException>(() => AppSettings.Parse(["--data-dir", folder, "--replay", Path.Combine(folder, "none.txt")], NoEnvironment));
+            Assert.Contains("cannot be read", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -62,6 +62,60 @@ public class EmbeddedBackendTests
         }
     }
 
+    [Theory]
+    [InlineData("newer schema")]
+    [InlineData("damaged file")]
+    public async Task A_takeover_on_data_that_cannot_be_upgraded_goes_on_without_a_backend_and_says_why(string damage)
+    {
+        var root = Directory.CreateTempSubdirectory("tavrolo-takeover-refused").FullName;
+        var backendDir = Path.Combine(root, "backend");
+        var sink = new MemoryLogSink();
+        var log = new Log(sink);
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        try
+        {
+            EmbeddedBackend second;
+            using (var first = EmbeddedBackend.Resolve(Copy(Path.Combine(root, "one"), backendDir), log))
+            {
+                second = EmbeddedBackend.Resolve(Copy(Path.Combine(root, "two"), backendDir), log);
+                Assert.False(second.IsHostedHere);
+            }
+            using (second)
+            {
+                var database = Path.Combine(backendDir, Tavrolo.Backend.Storage.SqliteBackendStore.FileName);
+                if (damage == "newer schema")
+                {
+                    // Written by a later release: this one refuses to upgrade it.
+                    using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "INSERT INTO schema_version (version) VALUES (9999)";
+                    command.ExecuteNonQuery();
+                }
+                else
+                {
+                    foreach (var file in Directory.GetFiles(backendDir, Path.GetFileName(database) + "*")) File.Delete(file);
+                    File.WriteAllText(database, new string('x', 4096));
+                }
+
+                Assert.False(second.TakeOverIfHostGone());
+                Assert.False(second.IsHostedHere);
+                Assert.True(sink.Contains("The backend could not be started on the data in", LogLevel.Error),
+                    "the reason is logged: " + string.Join(" | ", sink.Lines.Select(l => l.Line)));
+                if (damage == "newer schema") Assert.True(sink.Contains("newer than", LogLevel.Error));
+                await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(second.BaseUrl + "ludo/getdate.php"));
+                // The data is left to a copy that can use it: the lock is free, and this copy does not try again.
+                using (new FileStream(Path.Combine(backendDir, EmbeddedBackend.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                Assert.False(second.TakeOverIfHostGone());
+                Assert.Single(sink.Lines, l => l.Line.Contains("The backend could not be started", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_port_held_by_something_that_does_not_answer_gets_a_backend_of_its_own_on_another_port()
     {
@@ -247,7 +301,7 @@ public class EmbeddedBackendTests
     {
         var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "ludo/matchended.php")
         {
-            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("winner", ""), KeyValuePair.Create("losers", "")]),
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("matchid", "AB12C"), KeyValuePair.Create("placements", "")]),
         };
         request.Headers.Add("X-Service-Key", key);
         return http.SendAsync(request);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tavrolo.Backend.Hosting;
@@ -10,9 +11,10 @@ namespace Tavrolo.Backend.Endpoints;
 /// <summary>
 /// Online matches as the game servers report them. Each player gets from the backend a match ticket for his own
 /// account, one match and its entry fee, signed with a key only the backend holds (<see cref="MatchTickets"/>), and
-/// shows it to the game server. The server, proven by the service key, reports the match begun (the members' tickets:
-/// each one's fee is booked), ended (the winner's and the losers' tickets: the prize and the match's score) and a
-/// member gone from a begun match (his ticket: one online loss). The service key alone proves only a game server: no
+/// shows it to the game server, which checks it here before the match begins. The server, proven by the service key,
+/// reports the match begun (the members' tickets: each one's fee is booked), ended (every seat's place as its referee
+/// decided it: the prize, the match's score, the counters, and the log) and a member gone from the game under way
+/// (his ticket: one online loss). The service key alone proves only a game server: no
 /// report names an account except through a ticket. Without a service key these endpoints answer 404.
 /// </summary>
 public static class DepartureEndpoints
@@ -28,6 +30,25 @@ public static class DepartureEndpoints
         ludo.MapPost("ludo/serverdeparture.php", DepartureAsync);
         ludo.MapPost("ludo/matchbegun.php", BegunAsync);
         ludo.MapPost("ludo/matchended.php", EndedAsync);
+        ludo.MapPost("ludo/checkticket.php", CheckTicketAsync);
+    }
+
+    /// <summary>
+    /// The game server asks, before it admits a member to a paid match, whether the ticket he showed is good: this
+    /// backend's, for this match, unexpired, and its account holds the fee. "valid FEE", or "refused: why".
+    /// </summary>
+    private static async Task<IResult> CheckTicketAsync(HttpContext http, IBackendStore store, BackendOptions options, MatchTickets tickets,
+        TimeProvider clock, CancellationToken ct)
+    {
+        if (options.ServiceKey.Length == 0) return Answers.NotFound("no match tickets here");
+        if (!FromGameServer(http, options)) return Answers.Unauthorized();
+        var form = await Form.ReadAsync(http.Request, ct);
+        var matchId = MatchId(form);
+        if (tickets.Read(form.Text("ticket", 200)) is not { } ticket || ticket.MatchId != matchId || ticket.ExpiredAt(clock.GetUtcNow()))
+            return Answers.Text("refused: no valid ticket for this match");
+        if (await store.FindBalanceAsync(ticket.AccountId, ct) is not { } balance) return Answers.Text("refused: no such account");
+        if (balance.Gold < ticket.Fee) return Answers.Text("refused: too little gold for the entry fee");
+        return Answers.Text("valid " + ticket.Fee.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A ticket for the bearer's own account, one match and the fee of the ladder it plays for.</summary>
@@ -52,7 +73,7 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         if (tickets.Read(form.Text("ticket", 200)) is not { } ticket || ticket.MatchId != matchId) return Answers.Unauthorized();
-        var recorded = await store.RecordDepartureLossAsync(ticket.AccountId, matchId, ct);
+        var recorded = await store.RecordDepartureLossAsync(ticket.AccountId, MatchKey(form, matchId), ct);
         logs.CreateLogger("Tavrolo.Backend.Departures").LogInformation("Departure from match {Match}: {Outcome}.", matchId,
             recorded ? "loss recorded" : "already recorded, ended, or no statistics");
         return Answers.Text(recorded ? "loss recorded" : "nothing recorded");
@@ -71,27 +92,39 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         var shown = Tickets(form, "tickets");
+        // The match keeps its rule set: a leaver's game counts in it too.
+        var variant = form.Variant("variant");
         var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(matchId, fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members, variant),
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
 
-    /// <summary>A match's end: the winner's ticket (or none, when nobody's win is agreed) and the losers'.</summary>
+    /// <summary>
+    /// A match's end as the game server's referee decided it: each seat's place ("seat:place:who", who a ticket,
+    /// "computer" or nothing), the seats that left the game under way, the captures ("seat:captured:lost"), whether it
+    /// ran on the clock, and its log. A ticket that is not this backend's for this match names no one.
+    /// </summary>
     private static async Task<IResult> EndedAsync(HttpContext http, IBackendStore store, BackendOptions options, MatchTickets tickets,
-        CancellationToken ct)
+        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         if (options.ServiceKey.Length == 0) return Answers.NotFound("no match reports here");
         if (!FromGameServer(http, options)) return Answers.Unauthorized();
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
-        string Account(string ticket) => tickets.Read(ticket) is { } t && t.MatchId == matchId ? t.AccountId : "";
-        var winnerTicket = form.Text("winner", 200);
-        var winner = winnerTicket.Length == 0 ? "" : Account(winnerTicket);
-        var losers = Tickets(form, "losers").Select(Account).Where(a => a.Length > 0).ToList();
-        return await store.EndMatchAsync(new MatchEnd(matchId, winner, losers), ct) switch
+        var end = ReadEnd(form, matchId, ticket => tickets.Read(ticket) is { } t && t.MatchId == matchId ? t.AccountId : "") with
+        {
+            MatchId = MatchKey(form, matchId),
+        };
+        var outcome = await store.EndMatchAsync(end, ct);
+        // The match's log is kept as its replay for its players (a report sent again keeps the first).
+        if (outcome is MatchEndOutcome.Booked or MatchEndOutcome.AlreadyEnded)
+            await ReplayEndpoints.KeepFromEndAsync(store, clock, logs.CreateLogger("Tavrolo.Backend.Replays"), matchId, end.Log,
+                end.Placements.Select(p => new ReplayEndpoints.EndSeat(p.Seat, p.AccountId, p.Computer)).ToList(), ct);
+        return outcome switch
         {
             MatchEndOutcome.Booked => Answers.Text("match ended"),
             MatchEndOutcome.AlreadyEnded => Answers.Text("already ended"),
@@ -99,7 +132,76 @@ public static class DepartureEndpoints
         };
     }
 
-    private static string MatchId(Form form)
+    /// <summary>Longest log of a match the end report may carry.</summary>
+    public const int MaxLogLength = 256 * 1024;
+
+    public const string ComputerSeat = "computer";
+
+    private static MatchEnd ReadEnd(Form form, string matchId, Func<string, string> accountOf)
+    {
+        var variant = form.Variant("variant");
+        var left = Entries(form, "left", 1).Select(e => Seat(e[0], "left")).ToHashSet();
+        var kills = new Dictionary<int, (int Captured, int Lost)>();
+        foreach (var e in Entries(form, "kills", 3))
+        {
+            var seat = Seat(e[0], "kills");
+            if (!kills.TryAdd(seat, (Count(e[1]), Count(e[2])))) throw new BadFieldException("malformed field kills");
+        }
+        var places = new List<MatchPlace>();
+        var accounts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in Entries(form, "placements", 3, optional: false))
+        {
+            var seat = Seat(e[0], "placements");
+            if (!int.TryParse(e[1], NumberStyles.None, CultureInfo.InvariantCulture, out var place) || place > MaxMembers
+                || places.Any(p => p.Seat == seat || (place > 0 && p.Place == place)))
+                throw new BadFieldException("malformed field placements");
+            var computer = e[2] == ComputerSeat;
+            // One account, one seat: a ticket shown for two seats counts for the first.
+            var account = computer || e[2].Length == 0 ? "" : accountOf(e[2]);
+            if (account.Length > 0 && !accounts.Add(account)) account = "";
+            var (captured, lost) = kills.GetValueOrDefault(seat);
+            places.Add(new MatchPlace(seat, place, account, computer, left.Contains(seat), captured, lost));
+        }
+        var timed = form.OptionalText("timed", 1) switch
+        {
+            "" or "0" => false,
+            "1" => true,
+            _ => throw new BadFieldException("malformed field timed"),
+        };
+        return new MatchEnd(matchId, variant, places, timed, form.OptionalText("log", MaxLogLength));
+    }
+
+    /// <summary>A comma-separated list of at most four entries of <paramref name="parts"/> colon-separated parts.</summary>
+    private static List<string[]> Entries(Form form, string name, int parts, bool optional = true)
+    {
+        var text = optional ? form.OptionalText(name, MaxMembers * 220) : form.Text(name, MaxMembers * 220);
+        var entries = text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':')).ToList();
+        if (entries.Count > MaxMembers || entries.Any(e => e.Length != parts)) throw new BadFieldException($"malformed field {name}");
+        return entries;
+    }
+
+    private static int Seat(string text, string field) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seat) && seat is >= 1 and <= MaxMembers
+            ? seat
+            : throw new BadFieldException($"malformed field {field}");
+
+    private static int Count(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000 ? n : throw new BadFieldException("malformed field kills");
+
+    /// <summary>
+    /// The backend's key of a match. Match IDs are used again once a match is over, so a game server names each begun
+    /// match also by the commitment to its dice (fresh for every match): the key is the ID and the commitment's first
+    /// 16 digits. A report without a commitment is keyed by the ID alone.
+    /// </summary>
+    public static string MatchKey(Form form, string matchId)
+    {
+        var commitment = form.OptionalText("commitment", 64);
+        if (commitment.Length == 0) return matchId;
+        if (commitment.Length != 64 || !commitment.All(Uri.IsHexDigit)) throw new BadFieldException("malformed field commitment");
+        return matchId + "." + commitment[..16].ToUpperInvariant();
+    }
+
+    internal static string MatchId(Form form)
     {
         var id = form.Text("matchid", 16);
         return MatchIdForm.IsValid(id) ? id : throw new BadFieldException("malformed field matchid");
@@ -112,7 +214,7 @@ public static class DepartureEndpoints
         return list.Length <= MaxMembers ? list : throw new BadFieldException($"malformed field {name}");
     }
 
-    private static bool FromGameServer(HttpContext http, BackendOptions options) =>
+    internal static bool FromGameServer(HttpContext http, BackendOptions options) =>
         CryptographicOperations.FixedTimeEquals(
             Encoding.UTF8.GetBytes(http.Request.Headers[ServiceKeyHeader].ToString()), Encoding.UTF8.GetBytes(options.ServiceKey));
 }

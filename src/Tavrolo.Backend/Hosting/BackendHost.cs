@@ -137,6 +137,7 @@ public static class BackendHost
         PhotoEndpoints.Map(ludo);
         DepartureEndpoints.Map(ludo);
         LedgerEndpoints.Map(ludo);
+        ReplayEndpoints.Map(ludo);
         SocialStandIn.Map(ludo, options);
         return app;
     }

@@ -39,6 +39,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);
 
+    /// <summary>The account's online wins and games per rule set, one row per rule set played.</summary>
+    Task<IReadOnlyList<VariantRecord>> FindVariantStatsAsync(string userId, CancellationToken ct);
+
+    /// <summary>The players with the most online wins of one rule set (the score of each row is those wins).</summary>
+    Task<IReadOnlyList<RankedPlayer>> TopByVariantAsync(string variant, int limit, CancellationToken ct);
+
     Task<InviteRecord?> FindInviteAsync(string fbid, CancellationToken ct);
     Task<bool> SetInviteAsync(InviteRecord invite, long nowMs, long staleBeforeMs, CancellationToken ct);
 
@@ -59,4 +65,16 @@ public interface IBackendStore : IAsyncDisposable
     Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
     Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);
     Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
+
+    /// <summary>Keeps a finished match's replay for its readers; false when that match's was kept already.</summary>
+    Task<bool> KeepMatchLogAsync(MatchLogEntry entry, CancellationToken ct);
+
+    /// <summary>The account's newest kept matches, newest first.</summary>
+    Task<IReadOnlyList<MatchLogLine>> MatchLogsAsync(string accountId, int count, CancellationToken ct);
+
+    /// <summary>A kept match's replay text, only for an account that played it; null otherwise.</summary>
+    Task<string?> MatchLogTextAsync(string accountId, string matchId, CancellationToken ct);
+
+    /// <summary>Removes the replays that arrived before <paramref name="endedBefore"/> (unix seconds); how many.</summary>
+    Task<int> SweepMatchLogsAsync(long endedBefore, CancellationToken ct);
 }

@@ -48,13 +48,24 @@ public sealed record Booking(BookingOutcome Outcome, Balance? Balance, Movement?
 public sealed record LedgerLine(string Kind, string Note, long Gold, long Paise, long Score, string At);
 
 /// <summary>A match reported begun by a game server: its fee, whether it plays for rupees, and its members' tickets.</summary>
-public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadOnlyList<string> AccountIds);
+/// <param name="Variant">The rule set the match is played by ("classic", "quick", "master", "teams").</param>
+public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadOnlyList<string> AccountIds, string Variant = "classic");
 
 /// <summary>What a begin report booked: the members charged, and those refused (too little gold, or no account).</summary>
 public sealed record MatchBeginOutcome(bool AlreadyReported, IReadOnlyList<string> Charged, IReadOnlyList<string> Refused);
 
-/// <summary>The end of a match as the game server reports it: the winner (empty when none is agreed) and the losers.</summary>
-public sealed record MatchEnd(string MatchId, string Winner, IReadOnlyList<string> Losers);
+/// <summary>A seat at a match's end as the game server's referee decided it: its place (1 wins), the account its
+/// ticket names ("" when it showed no valid one), whether the server played it, whether its player left the game under
+/// way, and the opponents' tokens it captured and its own it lost.</summary>
+public sealed record MatchPlace(int Seat, int Place, string AccountId, bool Computer, bool Left, int Captured, int Lost);
+
+/// <summary>The end of a match as the game server reports it: every seat's place, the rule set, whether the game ran
+/// on the clock, and its whole log (the rules' log and the dice check, two lines).</summary>
+public sealed record MatchEnd(string MatchId, string Variant, IReadOnlyList<MatchPlace> Placements, bool Timed, string Log)
+{
+    /// <summary>The account that took the first place, or "".</summary>
+    public string Winner => Placements.FirstOrDefault(p => p.Place == 1 && p.AccountId.Length > 0)?.AccountId ?? "";
+}
 
 public enum MatchEndOutcome
 {

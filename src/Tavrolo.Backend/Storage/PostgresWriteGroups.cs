@@ -12,9 +12,9 @@ namespace Tavrolo.Backend.Storage;
 /// </summary>
 /// <remarks>
 /// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
-/// locks. Groups of several backends on one database may: each statement goes through its accounts in id order, and
-/// should two groups still lock in crossing order, the database refuses one of them, which is then sent request by
-/// request like any refused group. Every request of a group was in flight at the same time, so answering them as if
+/// locks. Groups of several backends on one database may: each group locks its accounts' rows in id order before it
+/// changes them, so two groups never wait for each other in a circle; should the database still refuse one, it is
+/// sent request by request like any refused group. Every request of a group was in flight at the same time, so answering them as if
 /// run in any order is sound; the order kept is arrival among one account's sign-ins (the newest sessions stay). A
 /// group the database refuses is sent again request by request, so a request at fault fails alone.
 /// </remarks>
@@ -201,14 +201,18 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     }
 
     // Each account that exists gets its new sessions in front, the latest sign-in first, and keeps its newest keep.
-    // The accounts are found by their index, in id order; the update locks each row, so a sign-in of another backend
-    // to the same account goes on from this one's sessions. Answers the accounts signed in to.
+    // The rows are locked first, in id order: the update alone would lock them in the order the scan meets them, which
+    // is where their latest versions happen to lie, so two groups of two backends could lock in crossing order and one
+    // would wait for the database's deadlock check (a second) and go again request by request. A sign-in of another
+    // backend to the same account goes on from this one's sessions. Answers the accounts signed in to.
     private static string AddSessionsSql(string accountColumns) => $"""
+        WITH locked AS MATERIALIZED (SELECT id FROM accounts WHERE id = ANY(@accounts::text[]) ORDER BY id FOR UPDATE)
         UPDATE accounts SET sessions = (
             (SELECT array_agg(u.hash ORDER BY u.n DESC)
              FROM unnest(@signins::text[], @hashes::bytea[]) WITH ORDINALITY AS u (account, hash, n) WHERE u.account = accounts.id)
             || accounts.sessions)[1:(SELECT min(k.keep) FROM unnest(@signins::text[], @keeps::int[]) AS k (account, keep) WHERE k.account = accounts.id)]
-        WHERE accounts.id = ANY(@accounts::text[])
+        FROM locked
+        WHERE accounts.id = locked.id
         RETURNING {string.Join(", ", accountColumns.Split(',', StringSplitOptions.TrimEntries).Select(c => "accounts." + c))}
         """;
 

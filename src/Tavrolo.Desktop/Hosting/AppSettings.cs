@@ -14,6 +14,9 @@ public sealed class AppSettings
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; } = 60;
     public string? QuickGame { get; init; }
+
+    /// <summary>A replay file to open on a board (--replay), already read and checked; null for none.</summary>
+    public Tavrolo.Rules.Replay? Replay { get; init; }
     public string? BackendUrl { get; init; }
     public bool EmbeddedServices { get; init; } = true;
 
@@ -58,6 +61,7 @@ public sealed class AppSettings
         ["--screenshot"] = "Screenshot",
         ["--frames"] = "Frames",
         ["--quick-game"] = "QuickGame",
+        ["--replay"] = "Replay",
         ["--backend-url"] = "Backend:Url",
         ["--embedded"] = "Embedded",
         ["--backend-data-dir"] = "Backend:DataDir",
@@ -105,8 +109,12 @@ public sealed class AppSettings
                                             + $"Valid values: {Tavrolo.Game.Scenes.QuickGame.ValidValues}.");
         }
 
+        Tavrolo.Rules.Replay? replay = null;
+        if (c["Replay"] is { Length: > 0 } replayFile) replay = ReadReplay(Path.GetFullPath(replayFile));
+
         return new AppSettings
         {
+            Replay = replay,
             BatchMode = batch || Bool(c, "BatchMode", false),
             DataDir = dataDir,
             ScreenshotPath = c["Screenshot"] is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
@@ -128,6 +136,23 @@ public sealed class AppSettings
             GameServer = ServerRules(c),
             ServiceKey = c["Service:Key"] ?? "",
         };
+    }
+
+    /// <summary>A replay file read and checked: every roll against its revealed seed, every move by the rules.</summary>
+    private static Tavrolo.Rules.Replay ReadReplay(string path)
+    {
+        string text;
+        try
+        {
+            if (new FileInfo(path).Length > 4L * Tavrolo.Rules.ReplayFile.MaxLength)
+                throw new ArgumentException($"--replay '{path}' is refused: the file is far longer than a replay.");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--replay '{path}' cannot be read: {e.Message}");
+        }
+        return Tavrolo.Rules.ReplayFile.Read(text, out var error) ?? throw new ArgumentException($"--replay '{path}' is refused: {error}.");
     }
 
     private static GameServerSettings ServerRules(IConfiguration c)

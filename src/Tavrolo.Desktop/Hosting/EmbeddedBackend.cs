@@ -33,6 +33,8 @@ public sealed class EmbeddedBackend : IDisposable
     private Func<Task>? stopHosted;
     private FileStream? hostLock;
     private Task<string?> ready;
+    // Set when a takeover found data this copy cannot use: it does not try again this run.
+    private bool takeoverRefused;
 
     private EmbeddedBackend(string baseUrl, string? folder, Log log)
     {
@@ -171,7 +173,7 @@ public sealed class EmbeddedBackend : IDisposable
     {
         if (!ready.IsCompleted) return false; // still starting here
         if (hosted is not null) return true;
-        if (folder is null) return false;
+        if (folder is null || takeoverRefused) return false;
         if (TryTakeLock(folder) is not { } held) return false;
         var port = new Uri(BaseUrl).Port;
         if (PortInUse(port))
@@ -182,7 +184,17 @@ public sealed class EmbeddedBackend : IDisposable
         }
         hostLock = held;
         log.Info($"The backend at {BaseUrl} went away; starting it here on the same data in {folder}");
-        if (Host(port) is not null) return true;
+        try
+        {
+            if (Host(port) is not null) return true;
+        }
+        catch (Exception e)
+        {
+            // The data cannot be opened or upgraded here (a newer release's database, a damaged file): this copy goes
+            // on without a backend, as when none answers, and leaves the data to a copy that can use it.
+            log.Error($"The backend could not be started on the data in {folder}: {e.Message} Accounts and balances are not saved this run.");
+            takeoverRefused = true;
+        }
         ReleaseLock();
         return false;
     }

@@ -303,6 +303,13 @@ public sealed partial class BoxInfo : Component
     }
 
     /// <summary>The box's player left the match.</summary>
+    /// <summary>Neither the won nor the left mark (a replay stepped back before them).</summary>
+    public void ClearMarks()
+    {
+        WonObj?.SetActive(false);
+        LeftObj?.SetActive(false);
+    }
+
     public void OnDisconnected()
     {
         startTimerOnline = false;

@@ -157,6 +157,8 @@ public sealed partial class LevelManager
     private void OpenWinnerPanel()
     {
         Desk?.StopBoxBlinkingAll();
+        // A replay's end stays on the board, under its own controls.
+        if (Replay is not null) return;
         if (WinCanvasPanel is not { } panel || panel.IsOpen) return;
         panel.ShowBarsFor(PlayersLimit);
         if (isOnline) panel.MarkOwnBar(MyOnlinePlayerId);
@@ -233,9 +235,8 @@ public sealed partial class LevelManager
         var profile = UserInfo.instance;
         if (isOnline)
         {
-            // This board's word on who won goes to the game server, which reports the match's end with what the
-            // boards agree on; the backend books prize and score from that report, never from a client.
-            Player.LocalPlayerOf(Engine)?.CmdMatchResult(turn);
+            // The game server's referee decides the places and reports them; the backend books prize and score from
+            // that report, never from a client.
             return;
         }
         if (menu is null || !menu.OfflineBotMode || profile is null) return;
@@ -421,7 +422,12 @@ public sealed partial class LevelManager
 
     // ---- leaving and being kicked ------------------------------------------------------------------
 
-    public void ShowDisconnectWarning() => DisconenctWarningPanel?.SetActive(true);
+    public void ShowDisconnectWarning()
+    {
+        // Leaving a replay loses nothing: straight back to the menu.
+        if (Replay is not null) DisconnectFromGame();
+        else DisconenctWarningPanel?.SetActive(true);
+    }
 
     public void CloseDisconnectWarning() => DisconenctWarningPanel?.SetActive(false);
 
@@ -444,7 +450,7 @@ public sealed partial class LevelManager
         Engine.Scenes.Load(BuildIndex.Menu);
         GoogleBannerAd.instance?.HideBannerAd();
         GoogleBannerAd.instance?.DestroyBannerAd();
-        AdmobVideoAd.instance?.ShowVideoAd(null);
+        if (Replay is null) AdmobVideoAd.instance?.ShowVideoAd(null);
     }
 
     private bool OnlineGame => isOnline || MenuScreenHandler.instance?.AnyOnlineMode == true;

@@ -17,6 +17,7 @@ public sealed partial class LevelManager
 
     private void StartOffline()
     {
+        if (StartReplayIfAsked()) return;
         var variant = R.Variant.Classic;
         if (MenuScreenHandler.instance?.localOrComptuterHandler is { } setup)
         {

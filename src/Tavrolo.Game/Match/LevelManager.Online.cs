@@ -18,7 +18,7 @@ public sealed partial class LevelManager
     public const float OnlineValueWait = 0.5f;
 
     /// <summary>A move relayed by the server, made by player <paramref name="FromPlayerId"/>: held until this board's
-    /// box of that player has looked at the value (the mover ignores its own echo).</summary>
+    /// box of that player has looked at the value (the mover's own move too: it was a request).</summary>
     public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) =>
         Hold(new HeldRelay(RelayKind.Move, FromPlayerId, tokennumber, whereToMove, "", 0));
 
@@ -100,7 +100,10 @@ public sealed partial class LevelManager
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();
         BuildPlayers();
-        StartRules();
+        // Every board of the match plays the rule set the server named at the host or join, as its referee does.
+        StartRules(Player.LocalPlayerOf(Engine)?.matchVariant ?? R.Variant.Classic);
+        // A rule set may start with tokens out of spawn: the board shows them where the rules put them.
+        ShowTokensOutOfSpawn();
         // A player who came back into his seat: the board takes the server's state, and plays on from there.
         if (TakeRejoinedState())
         {
@@ -219,8 +222,16 @@ public sealed partial class LevelManager
     {
         RequestsRefused++;
         NoteRelay($"refused by the server: {what}");
+        if (whichPlayerTurn != MyOnlinePlayerId || ServerPlaysOwnTurn) return;
+        // A move refused while this board still waits for its own move: it may choose again.
+        if (OwnMoveAwaitingEcho && onlinePhase == OnlineTurnPhase.WaitingForMove && playerhandler is { } box && box == OwnBox)
+        {
+            ClearOwnMoveRequest();
+            box.checkWhichTokenCanMoveOnline();
+            return;
+        }
         // A roll refused while this board still waits for its own value: it may ask again.
-        if (!DiceRolledForMe || whichPlayerTurn != MyOnlinePlayerId || onlinePhase != OnlineTurnPhase.WaitingForDie) return;
+        if (!DiceRolledForMe || onlinePhase != OnlineTurnPhase.WaitingForDie) return;
         DiceRolledForMe = false;
         AllowDiceRoll = true;
     }

@@ -27,7 +27,7 @@ public enum OnlineTurnPhase : byte
 /// another player, or a move before a value) can never apply: every board drops it at the same point.
 ///
 /// A departure must take effect at the same point of the turn on every board too, and it races with the acting
-/// client's own roll and move, which that client applies before the server has ordered them. The rule: once the
+/// client's own roll and move requests, which that client sends before it has heard of it. The rule: once the
 /// relays before it are applied, a departure is looked at where the board next waits for the network. If the board
 /// waits for the leaver, the leaver's turn passes at once; otherwise it takes effect at the next turn choice (or
 /// at once when the leaver's departure leaves only this board's own player). The acting client, which may have
@@ -108,7 +108,7 @@ public sealed partial class LevelManager
         && onlinePhase == OnlineTurnPhase.WaitingForMove && box == playerhandler && box == OwnBox && !OwnMoveAwaitingEcho
         && !ServerPlaysOwnTurn && !GameOver);
 
-    /// <summary>This client moved a token (or took one out of a rest point) and awaits the echo.</summary>
+    /// <summary>This client asked for a move (or to take a token out of a rest point) and awaits the server's answer.</summary>
     private bool OwnMoveAwaitingEcho
     {
         get
@@ -166,6 +166,8 @@ public sealed partial class LevelManager
         // This notice stands in for the one of a lost connection: the connection is closed on purpose.
         connectionLost = true;
         OutOfStepPanel?.SetActive(true);
+        // It leaves the match: the server is told, so that it holds no seat for a return.
+        Tavrolo.Game.Net.Player.LocalPlayerOf(Engine)?.LeaveForGood();
         ServerLink.StopClient();
         Invoke(DisconnectFromGame, ConnectionLostSeconds);
     }
@@ -223,14 +225,7 @@ public sealed partial class LevelManager
             return true;
         }
         if (r.Kind == RelayKind.Departure) return StepDeparture(r);
-        // The own die is the server's, applied like any other; only the own moves were applied before they went out.
-        // A move of the own player that this board did not make is the server's, played when his time was up.
-        if (r.From == MyOnlinePlayerId && r.Kind != RelayKind.Die && OwnMoveAwaitingEcho)
-        {
-            TakeHead();
-            TakeOwnEcho(r);
-            return true;
-        }
+        // The own die and the own moves are the server's too, applied like any other player's.
         if (ReadyFor(r))
         {
             TakeHead();
@@ -274,6 +269,14 @@ public sealed partial class LevelManager
         }
     }
 
+    /// <summary>The own move request is answered (by the move the server relays, or by a refusal): it is out no
+    /// longer, whichever token it named.</summary>
+    private void ClearOwnMoveRequest()
+    {
+        if (OwnBox is { } own) own.iMoved = false;
+        foreach (var rest in RestPoints) rest.movedAlrready = false;
+    }
+
     private bool MayMoveToken(PlayerHandler box, Token token) => (MovableTokens(box) & (1 << (token.TokenNumber - 1))) != 0;
 
     private void ApplyRelay(HeldRelay r)
@@ -284,35 +287,15 @@ public sealed partial class LevelManager
                 ApplyServerDie(r.From, r.Number, r.Text);
                 break;
             case RelayKind.Move:
+                if (r.From == MyOnlinePlayerId) ClearOwnMoveRequest();
                 BoxOfTurn(r.From)?.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
                 break;
             case RelayKind.RestPoint:
+                if (r.From == MyOnlinePlayerId) ClearOwnMoveRequest();
                 foreach (var rest in RestPoints)
                     if (rest.Name == r.Name) rest.DoAfterPressing(r.Text);
                 break;
         }
-    }
-
-    /// <summary>The echo of this client's own roll or move: it was applied when it was made; the echo only clears
-    /// the flag that ignores it. An echo this client is not waiting for changes nothing.</summary>
-    private void TakeOwnEcho(HeldRelay r)
-    {
-        switch (r.Kind)
-        {
-            case RelayKind.Move when OwnBox is { iMoved: true } own:
-                own.WhichTokenToMoveforAllOtherClients(r.Number, r.Text);
-                return;
-            case RelayKind.RestPoint:
-                foreach (var rest in RestPoints)
-                {
-                    if (rest.Name != r.Name || !rest.movedAlrready) continue;
-                    rest.DoAfterPressing(r.Text);
-                    return;
-                }
-                break;
-        }
-        RelaysDropped++;
-        NoteRelay($"dropped own {Describe(r)} (not awaited)");
     }
 
     // ---- departures ------------------------------------------------------------------------------

@@ -329,6 +329,17 @@ public sealed partial class MultiplayerManager : Component
         p.StartToBlink();
     }
 
+    /// <summary>A replay's turn: that box blinks and shows its die, which nobody can touch; no timer runs.</summary>
+    public void ShowTurnInReplay(int turn)
+    {
+        StopBoxBlinkingAll();
+        SetAllDice(online: false, shown: false);
+        if (PanelOfTurn(turn) is not { } p) return;
+        CurrentBoxInfo = p;
+        SetDie(p.DiceOffline, shown: true, touchable: false);
+        p.StartToBlink();
+    }
+
     public void StartToBlinkAndEnableTimeBar(int turn)
     {
         if (PanelOfTurn(turn) is not { } p) return;

@@ -2,8 +2,9 @@ using Tavrolo.Game.Net;
 
 namespace Tavrolo.Game.Match;
 
-/// <summary>The online side of a box's turn: the acting client applies its own move at once and relays it; the other
-/// clients apply the relayed copy; every client runs the pause and the pass itself.</summary>
+/// <summary>The online side of a box's turn: the acting client asks the server for its move, and every client of the
+/// match, the acting one included, applies the move the server relays; every client runs the pause and the pass
+/// itself.</summary>
 public sealed partial class PlayerHandler
 {
     private IOnlineTurnRelay? Relay => levelManager.onlineRelay;
@@ -32,37 +33,35 @@ public sealed partial class PlayerHandler
         if (levelManager.Steps < 6 || Mover.CurrentTokenLeft == 1) StartRoutine(CheckIfOnlyOneTokenIsMovable());
     }
 
-    /// <summary>The acting client's own move: applied here, then relayed to the other clients of the match.</summary>
+    /// <summary>The acting client's own move: a request to the server, which checks it and relays it to every client
+    /// of the match; the token walks when the server's answer comes (over loopback within a frame or two). The
+    /// answer is the move that stands: the own one, or the one the server played when the turn's time was up.</summary>
     public void WhichTokenToMoveforMe(int n, string keyword)
     {
         // Only the own box, in its own turn, once it looked at the value, and once per value.
         if (!levelManager.MayMoveNow(this)) return;
-        levelManager.NoteRelay($"own move {WhichBox} token {n} {keyword}");
+        levelManager.NoteRelay($"own move {WhichBox} token {n} {keyword} asked");
         iMoved = true;
         Desk?.ResetTimerBarOnline();
-        TokenReached = false;
-        ApplyOnlineMove(n, keyword);
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
         Relay?.CmdChanceTaken();
         bot.Enabled = false;
         Relay?.CmdWhichToMoveforAllClients(n, keyword);
     }
 
-    /// <summary>The relayed copy of a move; the acting client ignores its own echo. A relayed "cantMove" changes
-    /// nothing: every board sees for itself when no token can move.</summary>
+    /// <summary>A move the server relayed, the acting client's own included. A relayed "cantMove" changes nothing:
+    /// every board sees for itself when no token can move.</summary>
     public void WhichTokenToMoveforAllOtherClients(int n, string keyword)
     {
-        levelManager.NoteRelay($"move {WhichBox} token {n} {keyword}{(iMoved ? " (own echo)" : "")}");
-        if (iMoved)
-        {
-            iMoved = false;
-            return;
-        }
+        levelManager.NoteRelay($"move {WhichBox} token {n} {keyword}{(iMoved ? " (own)" : "")}");
+        iMoved = false;
         if (keyword == "cantMove") return;
         Desk?.ResetTimerBarOnline();
         TokenReached = false;
         ApplyOnlineMove(n, keyword);
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
     }
 
     /// <summary>Nothing to move: the turn passes after the pause.</summary>
@@ -80,6 +79,7 @@ public sealed partial class PlayerHandler
         ApplyOnlineMove(n, keyword);
     }
 
+    /// <summary>Token <paramref name="n"/> of the box this turn moves (a partner's, once this box's four are home).</summary>
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;

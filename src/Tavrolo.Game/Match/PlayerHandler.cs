@@ -194,7 +194,7 @@ public sealed partial class PlayerHandler : Component
     private bool StartMove(Token token, string keyword)
     {
         if (keyword != token.MoveKeyword() || !levelManager.BeginMove(token)) return false;
-        if (keyword != "outOfSpawn") ChanceTaken();
+        if (keyword != "outOfSpawn") token.PlayerHandler.ChanceTaken();
         return true;
     }
 
@@ -228,6 +228,8 @@ public sealed partial class PlayerHandler : Component
 
     private void CheckForAnotherChanceOrPass()
     {
+        // A replay's turns follow its log, not the board's pause.
+        if (levelManager.Replay is not null) return;
         var online = levelManager.isOnline;
         if (anotherChance)
         {

@@ -155,17 +155,12 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
         finally { FromComputer = false; }
     }
 
+    /// <summary>The token leaves this rest point (offline at once; online when the server relays it, the own request
+    /// included).</summary>
     public void DoAfterPressing(string tokenName)
     {
-        levelManager.NoteRelay($"rest point {Name} {tokenName}{(movedAlrready ? " (own echo)" : "")}");
-        if (!movedAlrready) MoveNamedTokenOut(tokenName);
+        levelManager.NoteRelay($"rest point {Name} {tokenName}{(movedAlrready ? " (own)" : "")}");
         movedAlrready = false;
-    }
-
-    public void DoAfterPressingforMe(string tokenName, int playerIndex)
-    {
-        levelManager.NoteRelay($"own rest point {Name} {tokenName}");
-        movedAlrready = true;
         MoveNamedTokenOut(tokenName);
     }
 
@@ -177,12 +172,15 @@ public sealed class RestPointTokenHandler : Component, IPointerHandler
             if (t.Name == tokenName && TokensOnMe.Contains(t)) t.clickedWhenOnRestPointForMe();
     }
 
+    /// <summary>The acting client takes a token out of this rest point: a request to the server; the token leaves
+    /// when the server relays it.</summary>
     public void MoveTokenFromRestPointForMeThenTellServerToMoveToOtherClients(string restPointName, string tokenName)
     {
+        levelManager.NoteRelay($"own rest point {restPointName} {tokenName} asked");
         foreach (var rest in levelManager.RestPoints)
         {
             if (rest.Name != restPointName) continue;
-            rest.DoAfterPressingforMe(tokenName, levelManager.MyOnlinePlayerId);
+            rest.movedAlrready = true;
             movedAlrready = true;
         }
         levelManager.onlineRelay?.CmdTellServerToMoveTokenFromRestPoint(restPointName, tokenName);

@@ -14,6 +14,11 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
+    /// <summary>Server side: the rule set every member plays, chosen by the host (or by the search that made the
+    /// match), and the fee a public match was searched with.</summary>
+    public Tavrolo.Rules.Variant variant;
+    public int fee;
+
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;
     public bool endSeen;
@@ -40,7 +45,7 @@ public sealed class Match
 
 /// <summary>Server side: a begun match's seat held for a member whose connection dropped, until
 /// <see cref="Until"/> on the server's clock. Only the holder of <see cref="RejoinKey"/> takes it back.</summary>
-public sealed record HeldSeat(int Seat, string Nickname, long PhotoId, string RejoinKey, string Ticket, bool EndSeenByAnother, double Until);
+public sealed record HeldSeat(int Seat, string Nickname, long PhotoId, string RejoinKey, string Ticket, double Until);
 
 /// <summary>The wire form of a match: ID, public, begun, full; no match is carried as nothing.</summary>
 public sealed class MatchWire : INetCodec<Match?>

@@ -36,7 +36,7 @@ public sealed partial class MatchMaker
         if (s.GameOver || seat < 1 || seat > s.Players || s.IsSkipped(seat) || player.rejoinKey.Length == 0) return false;
         if (!match.players.Any(p => p != player)) return false;
         match.players.Remove(player);
-        match.held.Add(new HeldSeat(seat, player.Nickname, player.PhotoId, player.rejoinKey, player.matchTicket, player.endSeenByAnother,
+        match.held.Add(new HeldSeat(seat, player.Nickname, player.PhotoId, player.rejoinKey, player.matchTicket,
             Clock.Time + rejoinGraceSeconds));
         seatsHeld++;
         Log.Info($"Match {match.matchID}: player {seat} \"{MatchLog.Clean(player.Nickname)}\" lost his connection; his seat is held for {rejoinGraceSeconds:0} s and the computer plays meanwhile");
@@ -116,7 +116,6 @@ public sealed partial class MatchMaker
         player.PhotoId = held.PhotoId;
         player.rejoinKey = held.RejoinKey;
         player.matchTicket = held.Ticket;
-        player.endSeenByAnother = held.EndSeenByAnother;
         rejoined++;
         match.referee?.Rejoined(seat);
         Log.Info($"Match {match.matchID}: player {seat} \"{MatchLog.Clean(held.Nickname)}\" is back in his seat");
@@ -197,8 +196,7 @@ public sealed partial class MatchMaker
         var over = match.referee?.State.GameOver == true;
         if (!over) heldSeatsExpired++;
         Log.Info($"Match {match.matchID}: player {h.Seat} \"{MatchLog.Clean(h.Nickname)}\" did not come back{(over ? " before the game was over" : $" within {rejoinGraceSeconds:0} s")}; he has left");
-        MatchReports.Of(Engine)?.MemberLeft(match.matchID, h.Seat, h.Ticket, reportLoss: !h.EndSeenByAnother && !over,
-            match.players.Select(p => p.playerIndex).ToList());
+        MatchReports.Of(Engine)?.MemberLeft(match.matchID, h.Ticket, match.referee?.LeavingCounts(h.Seat) ?? false);
         match.referee?.Leave(h.Seat);
         foreach (var p in match.players) p.TargetRpcSeatGone(h.Seat, h.PhotoId);
     }

@@ -1,55 +1,44 @@
+using System.Globalization;
 using Tavrolo.Game.Account;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
+using Tavrolo.Rules;
 
 namespace Tavrolo.Game.Net;
 
 /// <summary>
-/// What the game server tells the backend about a paid match, each as a member's match ticket (never an account the
-/// server names itself): the match begun (the members' fees), ended (the winner's prize, everyone's score) and a
-/// member gone from a begun match (his loss). The referee of the match will call the same operations.
+/// What the game server tells the backend about a paid match, each member named by his match ticket (never an
+/// account the server names itself): the match begun (the members' fees), ended (every seat's place as the referee
+/// decided it, the captures and the whole log) and a member gone from the game under way (his loss).
 /// </summary>
 public interface IMatchReporter
 {
-    void Begun(string matchId, IReadOnlyList<string> tickets);
+    void Begun(string matchId, IReadOnlyList<string> tickets, string commitment, string variant);
 
-    /// <param name="winnerTicket">Empty when no win is agreed: nobody's prize.</param>
-    void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets);
+    void Ended(MatchResult result);
 
-    void Departed(string matchId, string ticket);
+    void Departed(string matchId, string commitment, string ticket);
 }
 
-/// <summary>
-/// Whose win the boards of a match agree on, until the server referees its matches: each board's word counts once
-/// (its first); any two that differ, or, in a match begun with more than two, a single board's word alone, agree on
-/// no one.
-/// </summary>
-public sealed class BoardVerdicts
+/// <summary>A seat of a match at its end. <paramref name="Who"/> is the member's ticket, <see cref="MatchResult.Computer"/>
+/// for a seat the server plays, or empty for a member who showed none.</summary>
+public sealed record ReportedSeat(int Seat, int Place, string Who, bool Left, int Captured, int Lost);
+
+/// <summary>The end of a match as the server's referee decided it, with its log (the rules' log and the dice check).
+/// The commitment to its dice names this match among those that had its ID before.</summary>
+public sealed record MatchResult(string MatchId, string Commitment, string Variant, bool Timed, IReadOnlyList<ReportedSeat> Seats, string Log)
 {
-    private readonly Dictionary<int, int> winnerByBoard = new();
+    public const string Computer = "computer";
 
-    public int Boards => winnerByBoard.Count;
-
-    /// <summary>The board of seat <paramref name="board"/> says seat <paramref name="winner"/> won; false when that board had spoken.</summary>
-    public bool Say(int board, int winner) => winnerByBoard.TryAdd(board, winner);
-
-    public bool HasSaid(int board) => winnerByBoard.ContainsKey(board);
-
-    /// <summary>The agreed winner's seat, or null.</summary>
-    public int? Agreed(int playersAtBegin)
-    {
-        if (winnerByBoard.Count == 0) return null;
-        var winners = winnerByBoard.Values.Distinct().ToList();
-        if (winners.Count != 1) return null;
-        if (winnerByBoard.Count == 1 && playersAtBegin > 2) return null;
-        return winners[0];
-    }
+    /// <summary>Longest log sent; a longer one is left out of the report, which still books the result.</summary>
+    public const int MaxLogLength = 256 * 1024;
 }
 
 /// <summary>
-/// The game server's side of the paid matches: the members' tickets by seat, the boards' word on the winner, and the
-/// reports, which go through an outbox kept in the server's data folder (a report made while the backend is down is
-/// sent once it is back; the backend books each event once, so a report sent twice counts once).
+/// The game server's side of the paid matches: the members' tickets by seat and the reports, which go through an
+/// outbox kept in the server's data folder (a report made while the backend is down is sent once it is back; the
+/// backend books each event once, so a report sent twice counts once). The result comes from the match's referee,
+/// never from a board's word.
 /// </summary>
 public sealed class MatchReports : Component, IMatchReporter
 {
@@ -58,12 +47,12 @@ public sealed class MatchReports : Component, IMatchReporter
     public const string DeparturePath = "ludo/serverdeparture.php";
     public const string OutboxFile = "server-outbox.json";
 
-    private sealed class Record(int playersAtBegin)
+    private sealed class Record(string commitment, bool timed, IReadOnlyCollection<int> computerSeats)
     {
-        public int PlayersAtBegin { get; } = playersAtBegin;
+        public string Commitment { get; } = commitment;
         public Dictionary<int, string> Tickets { get; } = new();
-        public BoardVerdicts Verdicts { get; } = new();
-        public bool Ended;
+        public bool Timed { get; } = timed;
+        public IReadOnlyCollection<int> ComputerSeats { get; } = computerSeats;
     }
 
     private readonly Dictionary<string, Record> records = new(StringComparer.Ordinal);
@@ -98,8 +87,10 @@ public sealed class MatchReports : Component, IMatchReporter
                 else File.WriteAllText(path, text);
             },
             () => HttpClientService.Of(Engine), () => Options.BackendBaseUrl,
-            _ => new Dictionary<string, string> { ["X-Service-Key"] = Options.Server.ServiceKey }, Log, inOrder: true);
+            _ => ServiceHeaders, Log, inOrder: true);
     }
+
+    private Dictionary<string, string> ServiceHeaders => new() { ["X-Service-Key"] = Options.Server.ServiceKey };
 
     protected override void Update() => outbox?.Pump(Clock.UnscaledTime);
 
@@ -110,66 +101,104 @@ public sealed class MatchReports : Component, IMatchReporter
 
     // ---- what the registry and the players tell it ---------------------------------------------------------------
 
-    /// <summary>A match has begun with these members: their tickets are reported (those shown so far).</summary>
-    public void MatchBegun(Match match)
+    /// <summary>A match has begun with these members: their tickets are reported. <paramref name="computerSeats"/>
+    /// are the seats the server plays; <paramref name="timed"/> a game on the clock.</summary>
+    public void MatchBegun(Match match, bool timed = false, IReadOnlyCollection<int>? computerSeats = null)
     {
-        var record = records[match.matchID] = new Record(match.players.Count);
+        var record = records[match.matchID] = new Record(match.referee?.Commitment ?? "", timed, computerSeats ?? []);
         foreach (var p in match.players)
             if (p.matchTicket.Length > 0) record.Tickets[p.playerIndex] = p.matchTicket;
-        if (record.Tickets.Count > 0) Begun(match.matchID, record.Tickets.Values.ToList());
+        if (record.Tickets.Count == 0) return;
+        Begun(match.matchID, record.Tickets.Values.ToList(), record.Commitment, match.referee?.State.Variant.Name() ?? Variant.Classic.Name());
     }
 
-    /// <summary>A member of a begun match showed his ticket late: the begin is reported again with it.</summary>
-    public void TicketShown(string matchId, int seat, string ticket)
-    {
-        if (!records.TryGetValue(matchId, out var record) || record.Ended || record.Tickets.ContainsKey(seat)) return;
-        record.Tickets[seat] = ticket;
-        Begun(matchId, record.Tickets.Values.ToList());
-    }
-
-    /// <summary>The board of <paramref name="boardSeat"/> says <paramref name="winnerSeat"/> won; the end is reported once
-    /// every member still in the match has said so.</summary>
-    public void WinnerSaid(Match match, int boardSeat, int winnerSeat)
-    {
-        if (!records.TryGetValue(match.matchID, out var record) || record.Ended) return;
-        record.Verdicts.Say(boardSeat, winnerSeat);
-        EndIfAllSaid(match.matchID, match.players.Select(p => p.playerIndex));
-    }
-
-    /// <summary>A member left the match: his departure is reported (a begun match he had not seen end), and the end once
-    /// every member still in it has said who won, or nobody is left.</summary>
-    public void MemberLeft(string matchId, int seat, string ticket, bool reportLoss, IEnumerable<int> seatsLeft)
+    /// <summary>A member left a begun match: his loss is reported when he left the game under way (the referee says
+    /// so: not a seat that finished, nor a game that is over).</summary>
+    public void MemberLeft(string matchId, string ticket, bool leftGameUnderWay)
     {
         if (!records.TryGetValue(matchId, out var record)) return;
-        if (reportLoss && !record.Ended && ticket.Length > 0) Departed(matchId, ticket);
-        EndIfAllSaid(matchId, seatsLeft.Where(s => s != seat));
+        if (leftGameUnderWay && ticket.Length > 0) Departed(matchId, record.Commitment, ticket);
     }
 
-    private void EndIfAllSaid(string matchId, IEnumerable<int> seatsStillIn)
+    /// <summary>The referee of <paramref name="match"/> has seen its game end: the end is reported with every seat's
+    /// place and the log.</summary>
+    public void MatchOver(Match match)
     {
-        var record = records[matchId];
-        var seats = seatsStillIn.ToList();
-        if (record.Verdicts.Boards == 0 && seats.Count > 0) return;
-        if (!seats.All(record.Verdicts.HasSaid)) return;
-        record.Ended = true;
-        var winner = record.Verdicts.Agreed(record.PlayersAtBegin);
-        var winnerTicket = winner is { } w && record.Tickets.TryGetValue(w, out var t) ? t : "";
-        var losers = record.Tickets.Where(kv => kv.Key != winner).Select(kv => kv.Value).ToList();
-        if (record.Tickets.Count > 0) Ended(matchId, winnerTicket, losers);
-        records.Remove(matchId);
+        if (match.referee is not { } referee || !records.Remove(match.matchID, out var record)) return;
+        if (record.Tickets.Count == 0) return;
+        var seats = referee.Results().Select(r => new ReportedSeat(r.Seat, r.Place,
+            record.ComputerSeats.Contains(r.Seat) ? MatchResult.Computer : record.Tickets.GetValueOrDefault(r.Seat, ""),
+            r.Left, r.Captured, r.Lost)).ToList();
+        var log = referee.LogText();
+        if (log.Length > MatchResult.MaxLogLength)
+        {
+            Log.Warn($"The log of match {match.matchID} is {log.Length} characters long: the end is reported without it.");
+            log = "";
+        }
+        Ended(new MatchResult(match.matchID, record.Commitment, referee.State.Variant.Name(), record.Timed, seats, log));
+    }
+
+    /// <summary>The match is gone from the registry: what was kept for it goes too.</summary>
+    public void MatchGone(string matchId) => records.Remove(matchId);
+
+    // ---- the ticket check ----------------------------------------------------------------------------------------
+
+    public const string CheckTicketPath = "ludo/checkticket.php";
+
+    /// <summary>The backend's word on a ticket: the fee it is good for, or why it is refused; neither when the
+    /// backend could not be asked.</summary>
+    public readonly record struct TicketAnswer(long? Fee, string? Refusal);
+
+    /// <summary>Asks the backend whether <paramref name="ticket"/> is good for <paramref name="matchId"/>; the answer
+    /// comes on the main loop.</summary>
+    public void CheckTicket(string matchId, string ticket, Action<TicketAnswer> answered)
+    {
+        var url = Options.BackendBaseUrl.TrimEnd('/') + "/" + CheckTicketPath;
+        HttpClientService.Of(Engine).Send(HttpRequestSpec.PostForm(url, [new("matchid", matchId), new("ticket", ticket)], ServiceHeaders),
+            result => answered(Read(result)));
+    }
+
+    private TicketAnswer Read(HttpResult result)
+    {
+        var text = result.Text.Trim();
+        if (result.Succeeded && text.StartsWith("valid ", StringComparison.Ordinal)
+            && long.TryParse(text.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var fee))
+            return new TicketAnswer(fee, null);
+        if (result.Succeeded && text.StartsWith("refused: ", StringComparison.Ordinal))
+            return new TicketAnswer(null, text == "refused: too little gold for the entry fee" ? "Not enough gold for the entry fee" : Player.NoTicketText);
+        Log.Warn($"The backend could not check a match ticket ({(result.Completed ? "status " + result.Status.ToString(CultureInfo.InvariantCulture) : result.Error ?? "no answer")}).");
+        return new TicketAnswer(null, null);
     }
 
     // ---- the reports ---------------------------------------------------------------------------------------------
 
-    public void Begun(string matchId, IReadOnlyList<string> tickets) =>
-        Send(BegunPath, matchId, "begun:" + tickets.Count, [new("matchid", matchId), new("tickets", string.Join(',', tickets))]);
+    public void Begun(string matchId, IReadOnlyList<string> tickets, string commitment, string variant) =>
+        Send(BegunPath, Key(matchId, commitment), "begun", [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
+            new("commitment", commitment), new("variant", variant)]);
 
-    public void Ended(string matchId, string winnerTicket, IReadOnlyList<string> loserTickets) =>
-        Send(EndedPath, matchId, "ended", [new("matchid", matchId), new("winner", winnerTicket), new("losers", string.Join(',', loserTickets))]);
+    public void Ended(MatchResult result)
+    {
+        static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        Send(EndedPath, Key(result.MatchId, result.Commitment), "ended", [
+            new("matchid", result.MatchId),
+            new("commitment", result.Commitment),
+            new("variant", result.Variant),
+            new("placements", string.Join(',', result.Seats.Select(s => $"{N(s.Seat)}:{N(s.Place)}:{s.Who}"))),
+            new("left", string.Join(',', result.Seats.Where(s => s.Left).Select(s => N(s.Seat)))),
+            new("kills", string.Join(',', result.Seats.Select(s => $"{N(s.Seat)}:{N(s.Captured)}:{N(s.Lost)}"))),
+            new("timed", result.Timed ? "1" : "0"),
+            new("log", result.Log),
+        ]);
+    }
 
-    public void Departed(string matchId, string ticket) =>
-        Send(DeparturePath, matchId, "left:" + ticket.Split('.')[0], [new("matchid", matchId), new("ticket", ticket)]);
+    public void Departed(string matchId, string commitment, string ticket) =>
+        Send(DeparturePath, Key(matchId, commitment), "left:" + ticket.Split('.')[0],
+            [new("matchid", matchId), new("commitment", commitment), new("ticket", ticket)]);
 
-    private void Send(string path, string matchId, string what, IReadOnlyList<KeyValuePair<string, string>> form) =>
-        Outbox.Add(new Outbox.Letter(matchId + "|" + what, path, form, null), Clock.UnscaledTime);
+    /// <summary>A begun match's own name: its ID, used again by later matches, and the start of its dice's commitment.</summary>
+    private static string Key(string matchId, string commitment) =>
+        commitment.Length >= 16 ? matchId + "." + commitment[..16] : matchId;
+
+    private void Send(string path, string key, string what, IReadOnlyList<KeyValuePair<string, string>> form) =>
+        Outbox.Add(new Outbox.Letter(key + "|" + what, path, form, null), Clock.UnscaledTime);
 }

@@ -1,3 +1,4 @@
+using Tavrolo.Platform;
 using Tavrolo.Net;
 using Tavrolo.Rules;
 
@@ -123,6 +124,8 @@ internal sealed class MatchOutbox(Match match) : IRefereeOutbox
     public void Reveal(string serverSeed, string joinedSeeds)
     {
         foreach (var p in match.players) p.TargetRpcDiceReveal(serverSeed, joinedSeeds);
+        // The game is over: its places, as the rules decided them, go to the backend.
+        if (Engine.CurrentOrNull is { } engine) MatchReports.Of(engine)?.MatchOver(match);
     }
 }
 

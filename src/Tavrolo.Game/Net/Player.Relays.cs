@@ -111,26 +111,38 @@ public sealed partial class Player
             Refuse("another player's index");
             return;
         }
+        if (GameEndedOnTheWay) return;
         // The value a client names is never used: the request gets the server's die.
         if (RefereeOfMatch is not { } referee || !referee.RequestRoll(playerIndex))
         {
-            Refuse("a roll the rules do not allow now");
+            if (!LateForPlayedTurn) Refuse("a roll the rules do not allow now");
         }
     }
 
+    /// <summary>The match's game is over (a departure can end it while a member's request is on its way): what he
+    /// asks for now is too late, not wrong, and changes nothing.</summary>
+    private bool GameEndedOnTheWay => RefereeOfMatch is { State.GameOver: true };
+
+    /// <summary>The server played this player's last turn, his time being up: a request of his that the rules
+    /// refuse now is most likely one for that turn, sent before he heard of it. The referee refuses it and tells
+    /// him, but it does not count against his connection as bad input.</summary>
+    private bool LateForPlayedTurn => RefereeOfMatch is { } referee && referee.ForcedInARow(playerIndex) > 0;
+
     private void OnCmdWhichToMoveforAllClients(int tokennumber, string whereToMove)
     {
+        if (GameEndedOnTheWay) return;
         if (RefereeOfMatch is not { } referee || !referee.Move(playerIndex, tokennumber, whereToMove ?? ""))
         {
-            Refuse("a move the rules do not allow");
+            if (!LateForPlayedTurn) Refuse("a move the rules do not allow");
         }
     }
 
     private void OnCmdTellServerToMoveTokenFromRestPoint(string Respointname, string tokenName)
     {
+        if (GameEndedOnTheWay) return;
         if (RefereeOfMatch is not { } referee || !referee.RestPointMove(playerIndex, Respointname ?? "", tokenName ?? ""))
         {
-            Refuse("a rest-point move the rules do not allow");
+            if (!LateForPlayedTurn) Refuse("a rest-point move the rules do not allow");
         }
     }
 

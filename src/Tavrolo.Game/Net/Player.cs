@@ -56,6 +56,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareLockstep(s);
         DeclareRefereeCalls(s);
         DeclareRejoinCalls(s);
+        DeclareRulesCalls(s);
     }
 
     // ---- connection events -----------------------------------------------------------------------------

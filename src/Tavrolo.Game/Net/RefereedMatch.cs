@@ -26,6 +26,10 @@ public interface IRefereeOutbox
     void TimeUp(int seat) { }
 }
 
+/// <summary>A seat's result: its place (0: none yet), whether it left the game under way, and the captures it made
+/// and suffered.</summary>
+public readonly record struct SeatResult(int Seat, int Place, bool Left, int Captured, int Lost);
+
 /// <summary>
 /// One begun match on the server, as referee: it holds the rule state, the log of every choice, the dice seeds and
 /// the seats still in play, and it takes the members' messages one at a time. A roll request gets the server's
@@ -43,13 +47,17 @@ public sealed partial class RefereedMatch
 
     /// <param name="serverSeed">The secret seed of the dice: fresh from a secure source (tests may give their own).</param>
     /// <param name="now">The server's clock, which runs the turn clock; without one the clock stands still.</param>
-    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Func<double>? now = null, TurnTimes? times = null)
+    /// <param name="variant">The rule set of the match: the moves are checked by its rules.</param>
+    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Func<double>? now = null, TurnTimes? times = null,
+        Variant variant = Variant.Classic)
     {
-        if (!GameRules.TryNewGame(players, 0, out _)) throw new ArgumentOutOfRangeException(nameof(players));
+        if (!GameRules.TryNewGame(players, 0, variant, out _)) throw new ArgumentOutOfRangeException(nameof(players));
         this.serverSeed = serverSeed ?? FairDice.NewSeed();
-        session = new GameSession(players, 0);
+        session = new GameSession(players, 0, variant);
         this.outbox = outbox;
         memberSeeds = new byte[]?[players];
+        captured = new int[players];
+        lost = new int[players];
         Commitment = Convert.ToHexString(FairDice.Commit(this.serverSeed));
         this.now = now;
         if (times is not null) this.times = times;
@@ -100,8 +108,10 @@ public sealed partial class RefereedMatch
         // The members' seeds are fixed at the first roll; a member who sent none adds nothing.
         joinedSeeds ??= FairDice.Join(memberSeeds.Select(m => m ?? []).ToList());
         var first = nextDraw;
-        var draws = FairDice.ReRoll(FairDice.StackMask(in s), k => FairDice.Draw(serverSeed, joinedSeeds, first + k));
+        var mask = FairDice.StackMask(in s);
+        var draws = FairDice.ReRoll(mask, k => FairDice.Draw(serverSeed, joinedSeeds, first + k));
         nextDraw += draws.Length;
+        rolls.Add(new FairRoll(first, draws, mask));
         session.AcceptValue(draws[^1] - '0');
         outbox.Die(seat, first, draws);
         Settle();
@@ -117,6 +127,7 @@ public sealed partial class RefereedMatch
         if (!MayMove(seat, token) || keyword != KeywordOf(token)) return Refuse(seat, $"an illegal move of token {token}");
         if (bySeat) playedBySeat = true;
         session.Move(token);
+        CountCaptures(seat);
         outbox.Moved(seat, token, keyword);
         Settle();
         StartClock();
@@ -138,6 +149,7 @@ public sealed partial class RefereedMatch
             return Refuse(seat, "an illegal move out of a rest point");
         if (bySeat) playedBySeat = true;
         session.Move(token);
+        CountCaptures(seat);
         outbox.RestPointMoved(seat, restPoint, tokenName);
         Settle();
         StartClock();
@@ -154,6 +166,7 @@ public sealed partial class RefereedMatch
         var s = session.State;
         if (!IsSeat(seat) || s.GameOver || s.IsSkipped(seat) || pendingLeaves.Contains(seat)) return;
         pendingLeaves.Add(seat);
+        leavers.Add(seat);
         var inPlay = 0;
         for (var turn = 1; turn <= s.Players; turn++)
             if (!s.IsSkipped(turn) && !pendingLeaves.Contains(turn)) inPlay++;
@@ -165,6 +178,52 @@ public sealed partial class RefereedMatch
     }
 
     private readonly List<int> pendingLeaves = new();
+    private readonly List<int> leavers = new();
+    private readonly List<FairRoll> rolls = new();
+    private readonly int[] captured, lost;
+
+    /// <summary>Whether leaving now is leaving a game still under way: the game is not over and the seat has
+    /// neither finished nor left already. Only such a departure costs its player the leaver's loss.</summary>
+    public bool LeavingCounts(int seat)
+    {
+        var s = session.State;
+        return IsSeat(seat) && !s.GameOver && !s.IsSkipped(seat) && !pendingLeaves.Contains(seat);
+    }
+
+    /// <summary>The result as the rules decided it, seat by seat (a seat is a turn number): its place (0 while the
+    /// game goes on and it has no place yet), whether it left the game under way, and the opponents' tokens it
+    /// captured and its own it lost.</summary>
+    public IReadOnlyList<SeatResult> Results()
+    {
+        var s = session.State;
+        var results = new SeatResult[memberSeeds.Length];
+        for (var seat = 1; seat <= results.Length; seat++)
+            results[seat - 1] = new SeatResult(seat, s.PlaceOf(seat), leavers.Contains(seat), captured[seat - 1], lost[seat - 1]);
+        return results;
+    }
+
+    /// <summary>The whole match as text, for the backend and for a replay: the rules' log of every choice on its
+    /// first line, the dice check (commitment, seeds and every roll) on the second. The seeds are shown only once the
+    /// match is over; before, the second line holds the commitment and empty seeds.</summary>
+    public string LogText()
+    {
+        var commitment = Convert.FromHexString(Commitment);
+        var seed = Revealed ? serverSeed : [];
+        var joined = Revealed && joinedSeeds is not null ? joinedSeeds : [];
+        return Log + "\n" + FairDice.Format(commitment, seed, joined, rolls);
+    }
+
+    private void CountCaptures(int seat)
+    {
+        var players = session.State.Players;
+        foreach (var e in session.LastEvents)
+        {
+            if (e.Kind != RuleEventKind.Captured) continue;
+            captured[seat - 1]++;
+            var victim = Board.TurnOfBox(players, e.Box);
+            if (IsSeat(victim)) lost[victim - 1]++;
+        }
+    }
 
     private void ApplyLeaves()
     {

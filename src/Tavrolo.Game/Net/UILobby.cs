@@ -89,6 +89,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     void IOnlineLobby.MatchClosed() => MatchClosed();
 
+    void IOnlineLobby.TicketRefused(string why) => TicketRefused(why);
+
     void IOnlineLobby.HideForBeginGame()
     {
         searching = false;
@@ -140,22 +142,29 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public string matchTicket = "";
     private string ticketMatch = "";
     private Player? ticketShownTo;
+    private double ticketAt;
+
+    /// <summary>Tickets are short-lived: in a match that has not begun after this long a fresh one is fetched and
+    /// shown (the lobby stops at the begin).</summary>
+    public const double TicketRefreshSeconds = 600;
 
     protected override void Update()
     {
         if (Player.LocalPlayerOf(Engine) is not { } me || !MatchIds.IsValid(me.matchID)) return;
-        if (ticketMatch != me.matchID)
+        if (ticketMatch != me.matchID || (me.playerIndex >= 1 && Clock.UnscaledTime - ticketAt > TicketRefreshSeconds))
         {
             RequestMatchTicket(me.matchID);
             return;
         }
-        if (matchTicket.Length == 0 || me == ticketShownTo) return;
+        // Shown once the server has seated this client: before that there is no match to show it for.
+        if (matchTicket.Length == 0 || me == ticketShownTo || me.playerIndex < 1) return;
         ticketShownTo = me;
         me.CmdShowMatchTicket(matchTicket);
     }
 
     private void RequestMatchTicket(string matchId)
     {
+        ticketAt = Clock.UnscaledTime;
         ticketMatch = matchId;
         matchTicket = "";
         ticketShownTo = null;
@@ -172,13 +181,40 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public void HostPublic()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(true);
     }
 
     public void HostPrivate()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(false);
+    }
+
+    /// <summary>The rule set and fee of the menu's record go to the server ahead of a host or search: the search
+    /// puts together only players who chose the same.</summary>
+    private void SendRules()
+    {
+        var variant = Menu?.OnlineVariant ?? Tavrolo.Rules.Variant.Classic;
+        var fee = Menu?.GoldToLoose ?? 0;
+        localPlayer?.ChooseMatchRules(variant, MatchRules.IsValid((int)variant, fee) ? fee : 0);
+    }
+
+    /// <summary>The versus panel's line naming the rule set of the match (empty while in none).</summary>
+    public Text? matchRulesText;
+
+    void IOnlineLobby.MatchRulesKnown(Tavrolo.Rules.Variant variant) => ShowMatchRules(variant);
+
+    public const string TeamsNeedFour = "Teams begins with four players";
+    public const float NoticeSeconds = 3f;
+
+    private void ShowOwnMatchRules() => ShowMatchRules(localPlayer?.matchVariant);
+
+    public void ShowMatchRules(Tavrolo.Rules.Variant? variant)
+    {
+        if (matchRulesText is null) return;
+        matchRulesText.Content = variant is { } v ? $"{VariantChoice.Title(v)}: {localOrComptuterHandler.VariantLine(v)}" : "";
     }
 
     public void Join(string MatchId)
@@ -195,7 +231,11 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     private static string UpperId(string? id) => (id ?? "").Trim().ToUpperInvariant();
 
-    public void SearchOrHost() => localPlayer?.SearchOrHost();
+    public void SearchOrHost()
+    {
+        SendRules();
+        localPlayer?.SearchOrHost();
+    }
 
     public void SearchGame() => StartRoutine(Searching());
 
@@ -210,6 +250,14 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         {
             // The second member left before the public begin: the next to come schedules it again.
             if (Menu is { } menu) menu.IsMatchStarted = false;
+            return;
+        }
+        if (localPlayer is { } me && !Tavrolo.Rules.Variants.Allows(me.matchVariant, entries.Count))
+        {
+            // Two against two needs its four: the rules line says so for a while (the server refuses it too).
+            if (matchRulesText is not null) matchRulesText.Content = TeamsNeedFour;
+            CancelInvoke(ShowOwnMatchRules);
+            Invoke(ShowOwnMatchRules, NoticeSeconds);
             return;
         }
         localPlayer?.BeginGame();
@@ -250,10 +298,19 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
             UnlockControls();
             return;
         }
+        Seated();
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
         hosting = true;
         ShowBeginControl();
+    }
+
+    /// <summary>The server seated this client in a match: its ticket is shown there (again, after a leave), and an
+    /// earlier refusal no longer stands.</summary>
+    private void Seated()
+    {
+        ticketShownTo = null;
+        TicketRefusedPanel?.SetActive(false);
     }
 
     /// <summary>This client hosts the match it is in: its begin control shows once a second member is in.</summary>
@@ -273,6 +330,7 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         searchmenu?.SetActive(false);
         lobbyMenu?.SetActive(true);
         hosting = false;
+        Seated();
         ReplaceOwnEntry();
         if (matchIDText is not null) matchIDText.Content = matchID ?? "";
         Menu?.OnJoinedGame?.Invoke();
@@ -383,10 +441,29 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         }
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
+        CancelInvoke(ShowOwnMatchRules);
+        ShowMatchRules(null);
         if (Menu is { } menu) menu.IsMatchStarted = false;
         UnlockControls();
         hosting = false;
         beginGameButton?.SetActive(false);
+    }
+
+    /// <summary>The strip of the versus panel that says why the server took this client out of a paid match, and its text.</summary>
+    public SceneObject? TicketRefusedPanel;
+    public Text? TicketRefusedText;
+
+    /// <summary>The server took this client out of a paid match before its begin: his ticket was not good (or never
+    /// came). He is in no match; the versus panel says why and stays until he leaves it, and no search starts again.</summary>
+    public void TicketRefused(string why)
+    {
+        // A join to this match again shows a fresh ticket.
+        ticketMatch = "";
+        OutOfTheMatch();
+        searching = false;
+        SearchingPanelInVersusPanel?.SetActive(false);
+        if (TicketRefusedText is not null) TicketRefusedText.Content = why;
+        TicketRefusedPanel?.SetActive(true);
     }
 
     /// <summary>Run when the match this client joined is gone before its begin (its host left), in a friends'

@@ -55,6 +55,9 @@ public static partial class BoardScene
         var mute = screen.Find("MuteBt");
         var speed = screen.Find("SpeedBt");
         var chat = parts.Chaticon?.GetComponent<ChatControler>()?.ChatBt?.SceneObject;
+        var replayBanner = screen.Find("ReplayBanner");
+        var replayRow = screen.Find("ReplayRow");
+        var replayControls = screen.Find("ReplayControls")?.GetComponent<ReplayControls>();
         screen.AddComponent<LayoutStep>().Arrange = canvas =>
         {
             screen.Size = canvas;
@@ -73,6 +76,21 @@ public static partial class BoardScene
             if (mute is not null) Place(mute, first + step, a.ControlScale);
             if (speed is not null) Place(speed, first + 2 * step, a.ControlScale);
             if (chat is not null) Place(chat, a.Chat, a.ControlScale);
+            // A replay's controls where the chat control stands (a replay has no chat): centred in the column beside
+            // the board, or upright from the corner inwards; its banner where a timed game's clock stands.
+            if (replayRow is not null)
+            {
+                // Beside the board the four controls share the column with its margins.
+                var column = (canvas.X - a.BoardScale * BoardGeometry.Size) / 2 - 2 * Margin;
+                var rowScale = a.Wide ? MathF.Min(a.ControlScale, column / (4 * ReplayControls.Step)) : a.ControlScale;
+                Place(replayRow, a.Wide ? a.Chat : ReplayControls.UprightRowAt * DesignColumn.ScaleFor(canvas), rowScale);
+            }
+            if (replayBanner is not null)
+            {
+                replayControls?.Arrange(a.Wide);
+                Place(replayBanner, a.Wide ? a.Clock - new Vector2(0, 30) * a.TurnIndicatorScale : ReplayControls.UprightBannerAt * DesignColumn.ScaleFor(canvas),
+                    a.TurnIndicatorScale);
+            }
         };
     }
 

@@ -29,6 +29,7 @@ public static partial class BoardScene
             PanelArt.Look(PanelArt.LeaveIcon), lm.ShowDisconnectWarning);
 
         ComposePlayControls(parts);
+        ReplayControls.Compose(parts.Screen, lm, PanelArt.Look);
 
         var chat = ChatControler.Create(parts.Screen, parts.Panels, lm);
         chat.ChatBt!.SceneObject.LocalPosition = ChatButtonPosition;

@@ -22,6 +22,9 @@ public sealed record GameStartOptions
     /// <summary>A quick start straight into a board ("local:4", "computer:2", ...), or null for the login scene.</summary>
     public string? QuickGame { get; init; }
 
+    /// <summary>A checked replay to open on a board straight away (--replay), or null.</summary>
+    public Tavrolo.Rules.Replay? Replay { get; init; }
+
     /// <summary>Act as if the game server answered (a setting for trying and testing the connected menus).</summary>
     public bool PretendServerConnection { get; init; }
 
@@ -105,7 +108,9 @@ public static class SceneCatalog
         Register(engine, options);
         // Reminders that fired while the game was closed show over the first screen.
         if (engine.Services.Has<ILocalNotifications>()) ReminderNoticeScreen.Compose();
-        if (!string.IsNullOrWhiteSpace(options.QuickGame))
+        if (options.Replay is { } replay)
+            ReplayBoard.Start(engine, replay);
+        else if (!string.IsNullOrWhiteSpace(options.QuickGame))
             QuickGame.Start(engine, options.QuickGame);
         else
             engine.Scenes.Load(BuildIndex.Login);

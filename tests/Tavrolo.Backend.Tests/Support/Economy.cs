@@ -47,6 +47,13 @@ public static class Events
     public static Task<Answer> BegunAsync(TestBackend backend, string matchId, params string[] tickets) =>
         ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", matchId), ("tickets", string.Join(',', tickets)));
 
+    /// <summary>The end as the game server reports it: the winner's ticket in the first place (seat 1), the losers'
+    /// in the places after it (empty: nobody in that seat).</summary>
     public static Task<Answer> EndedAsync(TestBackend backend, string matchId, string winner, params string[] losers) =>
-        ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", matchId), ("winner", winner), ("losers", string.Join(',', losers)));
+        ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", matchId),
+            ("placements", string.Join(',', new[] { winner }.Concat(losers).Select((t, i) => $"{i + 1}:{i + 1}:{t}"))));
+
+    /// <summary>The end report with its fields as given.</summary>
+    public static Task<Answer> EndedAsync(TestBackend backend, string matchId, params (string, string)[] fields) =>
+        ReportAsync(backend, "ludo/matchended.php", ServiceKey, [("matchid", matchId), .. fields]);
 }

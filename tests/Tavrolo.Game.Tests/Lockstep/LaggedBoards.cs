@@ -1,8 +1,8 @@
 using Tavrolo.Game.Match;
-using Tavrolo.Net;
 using Tavrolo.Game.Net;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Game.Tests.Net;
+using Tavrolo.Net;
 using Tavrolo.Soak;
 
 namespace Tavrolo.Game.Tests.Lockstep;
@@ -23,9 +23,21 @@ public sealed class LaggedBoards : IDisposable
     public OnlineRig Rig => rig;
     private int frame;
 
-    public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds)
+    /// <summary>A paid match: the backend the server checks the tickets with and reports to, its service key, and each
+    /// seat's ticket for the match of that ID (null: the seat shows none; several lines: it shows each at once).</summary>
+    public sealed record PaidMatch(string BackendUrl, string ServiceKey, Func<int, string, string?> TicketFor)
     {
-        rig = new OnlineRig(0, new GameServerSettings { TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4 });
+        /// <summary>Run once the tickets shown are checked, just before the host begins.</summary>
+        public Action<LaggedBoards>? BeforeBegin { get; init; }
+    }
+
+    public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
+        PaidMatch? paid = null, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
+    {
+        rig = new OnlineRig(0, new GameServerSettings
+        {
+            TimeGiven = timeGiven, TurnGraceSeconds = turnGrace, MaxMatchPlayers = 4, ServiceKey = paid?.ServiceKey ?? "",
+        }, backendUrl: paid?.BackendUrl ?? "");
         // The server's dice follow the seed too, so a game takes the same course in every run.
         var diceSeed = new Random(seed);
         rig.Registry.newDiceSeed = () =>
@@ -43,15 +55,39 @@ public sealed class LaggedBoards : IDisposable
             Hashes.Add(new List<ulong>());
         }
         if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
+        Do(Seats[0], p => p.ChooseMatchRules(variant, 0));
         Do(Seats[0], p => p.HostGame(false));
         if (!RunUntil(() => Seats[0].Local is { playerIndex: 1 } h && h.matchID.Length > 0, 300)) throw new InvalidOperationException("no match");
         var id = Seats[0].Local!.matchID;
         foreach (var s in Seats.Skip(1)) Do(s, p => p.JoinGameByInvite(id, "seat"));
         if (!RunUntil(() => Seats.All(s => s.Local is { playerIndex: >= 1 } p && p.matchID == id), 300)) throw new InvalidOperationException("no join");
-        Do(Seats[0], p => p.BeginGame());
-        if (!RunUntil(() => Seats.All(s => s.Lm is not null), 300)) throw new InvalidOperationException("the boards did not load");
+        if (paid is not null)
+        {
+            for (var i = 0; i < Seats.Count; i++)
+                if (paid.TicketFor(i, id) is { } tickets)
+                    foreach (var ticket in tickets.Split('\n')) Do(Seats[i], p => p.CmdShowMatchTicket(ticket));
+            AwaitTicketChecks();
+            paid.BeforeBegin?.Invoke(this);
+            Do(Seats[0], p => p.BeginGame());
+            // The begin waits for the backend's word on every ticket; a ticket that never comes is waited for the
+            // begin's time.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!Seats.All(s => s.Lm is not null || s.Local is { playerIndex: -1 }) && wall.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Step(0);
+                AwaitTicketChecks();
+                Step();
+            }
+            if (!Seats.Any(s => s.Lm is not null)) throw new InvalidOperationException("the paid match did not begin:\n" + ServerLines());
+        }
+        else
+        {
+            Do(Seats[0], p => p.BeginGame());
+            if (!RunUntil(() => Seats.All(s => s.Lm is not null), 300)) throw new InvalidOperationException("the boards did not load");
+        }
         foreach (var s in Seats)
         {
+            if (s.Lm is null) continue;
             var hashes = Hashes[Seats.IndexOf(s)];
             s.Lm!.Checkpoint += c =>
             {
@@ -63,6 +99,9 @@ public sealed class LaggedBoards : IDisposable
     }
 
     public List<SoakSeat> Seats { get; } = new();
+
+    /// <summary>The server's log, for a failure message.</summary>
+    public string ServerLines() => string.Join("\n", rig.ServerLog.Lines.Select(l => l.Line));
 
     /// <summary>Each seat's transport, which can be silenced.</summary>
     public List<SilenceableTransport> Transports { get; } = new();
@@ -85,19 +124,34 @@ public sealed class LaggedBoards : IDisposable
     public int SeatOf(int playerIndex) => Seats.FindIndex(s => s.Local?.playerIndex == playerIndex);
 
     /// <summary>One frame of every engine; the network then settles for every seat that is not lagging.</summary>
-    public void Step()
+    public void Step() => Step(Frame);
+
+    private void Step(float dt)
     {
         frame++;
-        using (rig.Server.Enter()) rig.Server.Step(Frame);
+        using (rig.Server.Enter()) rig.Server.Step(dt);
         for (var i = 0; i < Seats.Count; i++)
         {
             var s = Seats[i];
             if (s.Engine.IsDisposed) continue;
             // A deaf seat's network manager is off for the frame: its clock runs, nothing arrives.
             using (s.Engine.Enter()) s.Manager.Enabled = !Lagging(i);
-            s.Engine.Step(Frame);
+            s.Engine.Step(dt);
         }
         Settle();
+    }
+
+    /// <summary>Frames with no time passing while the server waits for the backend's word on a ticket (which takes
+    /// wall-clock time, however fast the frames go), 30 s of wall clock at most.</summary>
+    public void AwaitTicketChecks()
+    {
+        Step(0); // the server has every ticket shown so far
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Registry.matches.Any(m => m.players.Any(p => p.ticketCheck == TicketCheck.Checking)) && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Step(0);
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>How long nothing may move before <see cref="Settle"/> takes what is missing as lost (the messages of
@@ -164,6 +218,12 @@ public sealed class LaggedBoards : IDisposable
             Step();
         }
         return done();
+    }
+
+    /// <summary>Frames for <paramref name="seconds"/> of game time.</summary>
+    public void RunFor(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Frame) Step();
     }
 
     /// <summary>The seat's player leaves: its connection closes.</summary>

@@ -52,13 +52,15 @@ public sealed partial class MatchLogTests
 
         var stayed = new List<(List<string> Moves, List<string> Checkpoints, System.Text.RegularExpressions.Match End)>();
         var matchId = "";
+        var numbers = new List<int>();
         for (var seat = 0; seat < 3; seat++)
         {
             var lines = logs[seat].Lines.Select(l => l.Line).Where(l => l.StartsWith("match ", StringComparison.Ordinal)).ToList();
             var begin = BeginLine().Match(lines[0]);
             Assert.True(begin.Success, lines[0]);
             matchId = begin.Groups[1].Value;
-            Assert.Equal(seat + 1, int.Parse(begin.Groups[2].Value));
+            // The seats join at once, so which of them the server numbers first is up to the network.
+            numbers.Add(int.Parse(begin.Groups[2].Value));
             var moves = lines.Where(l => MoveLine().IsMatch(l)).ToList();
             var checkpoints = lines.Where(l => CheckpointLine().IsMatch(l)).ToList();
             // Numbered from 1 without a gap, and every line names the match.
@@ -79,6 +81,7 @@ public sealed partial class MatchLogTests
             Assert.Single(lines, l => Regex.IsMatch(l, @" player \d left after \d+ moves$"));
             stayed.Add((moves, checkpoints, end));
         }
+        Assert.Equal([1, 2, 3], numbers.Order());
         // The two who played to the end read the same game, line for line.
         Assert.Equal(2, stayed.Count);
         Assert.Equal(stayed[0].Moves, stayed[1].Moves);

@@ -99,6 +99,23 @@ public sealed class RefereeTests
         Assert.Equal(k + 1, bad!.Value.FirstBadRoll);
     }
 
+    [Fact]
+    public void The_replay_of_a_refereed_match_ends_on_the_hash_every_board_ended_on()
+    {
+        using var g = new LaggedBoards(2, seed: 9);
+        var all = new[] { 0, 1 };
+        Assert.True(g.RunUntil(() => all.All(i => g.Lm(i).DiceVerdict is not null), 40_000), "the game did not end with a dice check\n" + g.Trails());
+        // The server's log of every choice with the dice as a board saw them and checked them.
+        var referee = Referee(g);
+        var dice = g.Seats[1].Local!.Dice!;
+        var text = ReplayFile.Write("M1", DateTimeOffset.UnixEpoch, ["Asha", "Bram"], referee.Log, dice.ToString());
+        var replay = ReplayFile.Read(text, out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(referee.State.Hash, replay.Final.Hash);
+        foreach (var i in all) Assert.Equal(g.Lm(i).RuleState.PositionHash, replay.Final.PositionHash);
+        Assert.Equal(dice.Rolls.Count, replay.Rolls.Count);
+    }
+
     public static TheoryData<string> Cheats => new()
     {
         "a move out of turn",

@@ -93,6 +93,49 @@ public sealed class SilentMemberTests
         Assert.All(all, i => Assert.Equal(0, g.Lm(i).ForcedTurnsPlayed));
     }
 
+    [Fact]
+    public void A_move_that_reaches_the_server_after_it_played_the_turn_is_refused_and_the_board_takes_the_servers_move()
+    {
+        using var g = new LaggedBoards(3, seed: 9);
+        var all = Enumerable.Range(0, 3).ToList();
+        const int seat = 1;
+        var s = g.Seats[seat];
+        var me = s.Local!.playerIndex;
+        var referee = Referee(g);
+        var raced = 0;
+        for (var round = 0; round < 40 && raced < 4; round++)
+        {
+            // His own roll, and a value that lets several tokens move (none of them out of a rest point).
+            s.PlaysOwnTurns = false;
+            Assert.True(g.RunUntil(() => s.Lm!.AllowDiceRoll && s.Lm.whichPlayerTurn == me || s.Lm.GameOver, 3000), "his turn never came\n" + g.Trails());
+            if (s.Lm!.GameOver) break;
+            using (s.Engine.Enter()) s.Lm.rollDiceOnline();
+            Assert.True(g.RunUntil(() => s.Lm.onlinePhase is OnlineTurnPhase.WaitingForMove or OnlineTurnPhase.Playing || s.Lm.whichPlayerTurn != me, 100),
+                "the value was not looked at");
+            var movable = s.Lm.playerhandler!.tokens.Where(t => t.AllowUseThisToken && !t.IsOnRestPoint).ToList();
+            if (s.Lm.onlinePhase == OnlineTurnPhase.WaitingForMove && s.Lm.whichPlayerTurn == me && movable.Count >= 2)
+            {
+                // His touch goes out only once the server has played the turn for him.
+                var forced = referee.ForcedTurns;
+                g.Transports[seat].Silent = true;
+                using (s.Engine.Enter()) movable[^1].Clicked();
+                Assert.True(g.RunUntil(() => referee.ForcedTurns > forced, 100), "the server did not play the turn");
+                g.Transports[seat].Silent = false;
+                using (s.Engine.Enter()) s.Lm.onlineRelay!.CmdWhichToMoveforAllClients(movable[^1].TokenNumber, movable[^1].MoveKeyword());
+                raced++;
+            }
+            // A turn of his own then starts his count of turns played for him again.
+            s.PlaysOwnTurns = true;
+            Assert.True(g.RunUntil(() => referee.ForcedInARow(me) == 0 || s.Lm.GameOver, 3000), "he did not play a turn of his own");
+        }
+        Assert.True(raced >= 2, $"only {raced} races");
+        Assert.True(s.Local!.RefusalsHeard >= raced);
+        Assert.Equal(0, g.Rig.NetServer.Counters.DisconnectedForMalformed);
+        Assert.Equal(0, g.Rig.Registry.idleMembersRemoved);
+        g.AssertSameBoards(all, 20);
+        Assert.All(all, i => Assert.Equal(0, g.Lm(i).RelaysDropped));
+    }
+
     [Theory]
     [InlineData(2, 7)]
     [InlineData(3, 6)]

@@ -37,7 +37,7 @@ public sealed class OnlineEchoTests
     }
 
     [Fact]
-    public void A_token_chosen_from_a_rest_point_moves_once_and_the_echo_only_clears_the_flag()
+    public void A_token_chosen_from_a_rest_point_is_asked_of_the_server_and_leaves_once_its_answer_comes()
     {
         var (rig, relay) = OnlineTurnOfBox1(2, r =>
         {
@@ -48,11 +48,16 @@ public sealed class OnlineEchoTests
         {
             var rest = rig.Rest(9);
             using (rig.Engine.Enter()) rest.OnPressed();
-            Assert.Same(rig.Token(1, 1), rig.Lm.TokenToMove);
             Assert.True(rest.movedAlrready);
             Assert.Contains("rest wp9 box1token1", relay.Sent);
             Assert.DoesNotContain(relay.Sent, s => s.StartsWith("move"));
-            using (rig.Engine.Enter()) rest.DoAfterPressing("box1token1"); // the server's echo
+            // Nothing moves before the server's answer, and the rest point cannot be asked twice.
+            rig.RunFor(1);
+            Assert.Equal([rig.Token(1, 1), rig.Token(1, 2)], rest.TokensOnMe);
+            using (rig.Engine.Enter()) rest.OnPressed();
+            Assert.Single(relay.Sent, s => s.StartsWith("rest", StringComparison.Ordinal));
+            using (rig.Engine.Enter()) rest.DoAfterPressing("box1token1"); // the server's answer
+            Assert.Same(rig.Token(1, 1), rig.Lm.TokenToMove);
             Assert.False(rest.movedAlrready);
             Assert.Equal([rig.Token(1, 2)], rest.TokensOnMe);
             Assert.True(rig.RunUntil(() => rig.Token(1, 1).Holder == rig.Track(11), 5));
@@ -60,7 +65,7 @@ public sealed class OnlineEchoTests
     }
 
     [Fact]
-    public void A_move_is_applied_at_once_relayed_and_its_echo_ignored()
+    public void A_move_is_asked_of_the_server_and_made_once_its_answer_comes()
     {
         var (rig, relay) = OnlineTurnOfBox1(3, r =>
         {
@@ -70,10 +75,14 @@ public sealed class OnlineEchoTests
         using (rig)
         {
             using (rig.Engine.Enter()) rig.Token(1, 2).Clicked();
-            Assert.Same(rig.Token(1, 2), rig.Lm.TokenToMove);
             Assert.Equal(["chance", "move 2 normal"], relay.Sent);
             Assert.True(rig.Box(1).iMoved);
-            using (rig.Engine.Enter()) rig.Box(1).WhichTokenToMoveforAllOtherClients(2, "normal");
+            rig.RunFor(1);
+            Assert.Equal(rig.Track(30), rig.Token(1, 2).Holder);
+            using (rig.Engine.Enter()) rig.Token(1, 1).Clicked();
+            Assert.Equal(["chance", "move 2 normal"], relay.Sent);
+            using (rig.Engine.Enter()) rig.Box(1).WhichTokenToMoveforAllOtherClients(2, "normal"); // the server's answer
+            Assert.Same(rig.Token(1, 2), rig.Lm.TokenToMove);
             Assert.False(rig.Box(1).iMoved);
             Assert.True(rig.RunUntil(() => rig.Token(1, 2).Holder == rig.Track(33), 5));
             Assert.Equal(rig.Track(20), rig.Token(1, 1).Holder);

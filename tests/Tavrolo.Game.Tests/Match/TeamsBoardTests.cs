@@ -126,7 +126,8 @@ public sealed class TeamsBoardTests
     }
 
     [Theory]
-    // this client's player -> how box 3's token reaches its board: box 1's own click, or the relayed move
+    // this client's player -> how box 3's token reaches its board: box 1's own click, asked of the server and made
+    // when the server relays it, or the relayed move alone
     [InlineData(1)]
     [InlineData(2)]
     public void Online_the_move_for_the_partner_is_made_relayed_and_applied_on_every_board(int me)
@@ -147,13 +148,18 @@ public sealed class TeamsBoardTests
             rig.Stage((ref R.GameState s) => R.GameSetup.SetValue(ref s, 3, R.Phase.AwaitMove));
             lm.IsMyTurn = me == 1;
             rig.Box(1).checkWhichTokenCanMoveOnline();
-            if (me == 1) rig.Token(3, 2).Clicked();
-            else lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
+            if (me == 1)
+            {
+                rig.Token(3, 2).Clicked();
+                Assert.True(rig.Box(1).iMoved);
+                Assert.Null(lm.TokenToMove);
+            }
+            lm.WhichTokenToMoveforAllOtherClients(2, "normal", 1);
         }
         rig.Step();
         Assert.Same(rig.Token(3, 2), rig.Lm.TokenToMove);
         Assert.Equal(me == 1 ? ["chance", "move 2 normal"] : [], relay.Sent.Where(m => m.StartsWith("chance") || m.StartsWith("move")));
-        Assert.Equal(me == 1, rig.Box(1).iMoved);
+        Assert.False(rig.Box(1).iMoved);
         Assert.True(rig.RunUntil(() => rig.Token(3, 2).Holder == rig.Track(47), 5), "the partner's token did not walk");
         Assert.Equal("T47", SceneReading.Ruled(rig.Lm.TokenStateOf(3, 2)));
         Assert.True(rig.RunUntil(() => reached == 1, 2), "the move was not reported complete");

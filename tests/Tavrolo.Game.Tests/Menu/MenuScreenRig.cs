@@ -54,6 +54,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
         LedgerFixture.SetAsync(app, accountId, gold, score, paise);
 
+    /// <summary>Sets an account's online wins and games of one rule set straight in the file (the game server's reports
+    /// are what moves them).</summary>
+    public async Task SetVariantGamesAsync(string userId, string variant, int wins, int games)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "INSERT OR REPLACE INTO variant_stats (userid, variant, wins, games) VALUES (@id, @v, @w, @g)";
+        command.Parameters.AddWithValue("@id", userId);
+        command.Parameters.AddWithValue("@v", variant);
+        command.Parameters.AddWithValue("@w", wins);
+        command.Parameters.AddWithValue("@g", games);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Sets a statistics record's counters straight in the file (reported results are what moves them).</summary>
     private async Task SetCountersAsync(string userId, int[] counters)
     {
@@ -70,9 +85,14 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         }
     }
 
-    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "")
+    /// <summary>The backend's data folder (its database and keys).</summary>
+    public string Folder => folder;
+
+    /// <param name="folder">The data folder of a backend stopped before (see <see cref="StopAsync"/>): the same
+    /// database and keys, on a new port. A fresh folder when none is given.</param>
+    public static async Task<MenuScreenBackend> StartAsync(string serviceKey = "", string? folder = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
+        folder ??= Path.Combine(Path.GetTempPath(), "tavrolo-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         MenuScreenBackend? made = null;
         var clock = new BackendClock();
@@ -120,6 +140,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
         var token = registered.Token ?? throw new InvalidOperationException("no session token issued");
         await SetFiguresAsync(fbid, gold);
         return (fbid, accessToken, token);
+    }
+
+    /// <summary>A finished match's replay reported by a game server (the backend must have been started with
+    /// <paramref name="serviceKey"/>) with the ticket of <paramref name="userId"/> for seat 1.</summary>
+    public async Task KeepReplayAsync(string serviceKey, string userId, string token, string matchId, string replay)
+    {
+        var ticket = await PostAsync("ludo/matchticket.php", token, null, null, ("userid", userId), ("matchid", matchId), ("fee", "500"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ludo/matchlog.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["matchid"] = matchId, ["log"] = replay, ["tickets"] = ticket.Body }),
+        };
+        request.Headers.Add("X-Service-Key", serviceKey);
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        if (body != "replay kept") throw new InvalidOperationException($"matchlog.php: {(int)response.StatusCode} {body}");
     }
 
     /// <summary>The gold the backend holds for a Facebook account.</summary>
@@ -190,11 +225,20 @@ public sealed class MenuScreenBackend : IAsyncDisposable
             response.Headers.TryGetValues("X-Guest-Reservation", out var secrets) ? secrets.Single() : null);
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops the backend and keeps its folder, for a backend started on it later.</summary>
+    public async Task StopAsync()
     {
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        stopped = true;
+    }
+
+    private bool stopped;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!stopped) await StopAsync();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { } // SQLite may hold its file a moment longer; the temp folder is cleaned anyway
     }

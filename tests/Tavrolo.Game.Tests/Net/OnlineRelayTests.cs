@@ -171,6 +171,25 @@ public sealed class OnlineRelayTests
     }
 
     [Fact]
+    public void A_request_that_reaches_the_server_after_a_departure_ended_the_game_is_too_late_not_refused()
+    {
+        using var rig = MatchOfTwoAndAStranger();
+        // On a server without a grace for coming back, the dropped connection is a departure at once.
+        rig.Registry.rejoinGraceSeconds = 0;
+        using (rig[1].Engine.Enter()) rig[1].Manager.StopClient();
+        Assert.True(rig.RunUntil(() => Rules(rig).GameOver, 5), "the departure did not end the game");
+        var refused = rig.NetServer.Counters.Refusals.Values.Sum();
+        rig[0].Do(p =>
+        {
+            p.rollDiceOnline(1, 1);
+            p.CmdWhichToMoveforAllClients(1, "outOfSpawn");
+        });
+        rig.RunFor(0.5f);
+        Assert.Equal(refused, rig.NetServer.Counters.Refusals.Values.Sum());
+        Assert.DoesNotContain(rig[0].Board.Calls, c => c.StartsWith("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_of_another_match_never_sees_the_objects_fields_or_broadcasts()
     {
         using var rig = MatchOfTwoAndAStranger();

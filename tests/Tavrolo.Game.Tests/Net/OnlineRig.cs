@@ -17,11 +17,17 @@ public sealed class OnlineRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public OnlineRig(int clients, GameServerSettings? settings = null, bool connect = true)
+    /// <param name="backendUrl">The backend the server checks tickets with and reports paid matches to (with the
+    /// settings' service key); none by default.</param>
+    public OnlineRig(int clients, GameServerSettings? settings = null, bool connect = true, string backendUrl = "")
     {
         ServerLog = new MemoryLogSink();
         Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = 1 });
-        Server.Services.Set(new GameStartOptions { Server = (settings ?? new GameServerSettings()) with { Port = 0, ListenAddress = "127.0.0.1" } });
+        Server.Services.Set(new GameStartOptions
+        {
+            BackendBaseUrl = backendUrl,
+            Server = (settings ?? new GameServerSettings()) with { Port = 0, ListenAddress = "127.0.0.1" },
+        });
         using (Server.Enter())
         {
             var obj = new SceneObject(MenuSceneNetwork.ObjectName);
@@ -223,6 +229,7 @@ public sealed class RecordingLobby(string myName) : IOnlineLobby
     public void ManagePlayersUiInUIPlayerParent() => Calls.Add("relay");
     public void HideForBeginGame() => Calls.Add("begin");
     public void MatchClosed() => Calls.Add("closed");
+    public void TicketRefused(string why) => Calls.Add($"ticket refused: {why}");
 
     public ILobbyPlayerEntry? SpawnPlayerUIPrefab(Player player)
     {

@@ -138,3 +138,77 @@ public sealed class ConnectionLostTests : IAsyncLifetime
         Assert.False(rig[0].Find("ConnectionLostPanel").ActiveSelf);
     }
 }
+
+/// <summary>Tickets at the join of a public match from the menu: a member whose ticket the backend refuses is taken out
+/// before the begin and sees why; one who leaves and comes back shows his ticket again.</summary>
+public sealed class TicketRefusalTests : IAsyncLifetime
+{
+    private MenuScreenBackend backend = null!;
+
+    private const string ServiceKey = "ticket-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    /// <summary>Two clients signed in with these accounts (the second with a long name), at the menu and connected.</summary>
+    private MenuOnlineRig SignedIn((string GuestId, string Token) a, (string GuestId, string Token) b)
+    {
+        var rig = new MenuOnlineRig(backend.BaseUrl, clients: 2, serviceKey: ServiceKey);
+        rig[0].SignInGuest(a.GuestId, a.Token, 3000, "Ana");
+        rig[1].SignInGuest(b.GuestId, b.Token, 3000, "Bartholomew Featherstonehaugh-Winterbottom");
+        foreach (var c in rig.Clients) c.OpenMenu();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Local is not null && c.Menu.IsConnectedToserver()), 10), "not connected");
+        return rig;
+    }
+
+    [Fact]
+    public async Task A_player_whose_gold_is_gone_on_the_backend_sees_why_he_is_out_and_nobody_pays()
+    {
+        var (a, b) = (await backend.RegisterGuestAsync(gold: 3000), await backend.RegisterGuestAsync(gold: 3000));
+        using var rig = SignedIn(a, b);
+        // Spent elsewhere since this device loaded it: the backend's figure is what the ticket's check reads.
+        await backend.SetFiguresAsync(b.GuestId, gold: 100);
+
+        rig.EveryonePlaysOnline();
+        var refused = rig[1].Find("TicketRefusedVsPanel");
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!refused.ActiveSelf && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.RunFor(0.1f);
+        Assert.True(refused.ActiveSelf, "the refusal was not shown\n" + string.Join("\n", rig.ServerLog.Lines.Select(l => l.Line)));
+        Assert.Equal("Not enough gold for the entry fee", refused.GetComponentInChildren<Tavrolo.Platform.Text>()!.Content);
+        Assert.False(rig[1].Find("SearchingPanelInVersusPanel").ActiveSelf);
+        Assert.Equal(1, rig.Registry.refusedTickets);
+
+        rig.RunFor(12f); // past the public match's begin
+        Assert.All(rig.Clients, c => Assert.Null(c.Lm));
+        Assert.Equal(3000, await backend.GuestGoldAsync(a.GuestId, a.Token));
+        Assert.Equal(100, await backend.GuestGoldAsync(b.GuestId, b.Token));
+        Assert.Single(rig.Registry.matches.Single().players);
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_the_lobby_and_comes_back_shows_his_ticket_again_and_both_play_and_pay()
+    {
+        var (a, b) = (await backend.RegisterGuestAsync(gold: 3000), await backend.RegisterGuestAsync(gold: 3000));
+        using var rig = SignedIn(a, b);
+        rig.EveryonePlaysOnline();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lobby.Entries.Count == 2), 5), "the lobbies did not fill");
+        var matchId = rig[0].Local!.matchID;
+
+        rig[1].Tap("LeaveBt");
+        rig.RunFor(0.5f);
+        rig[1].Tap("PlayOnlineBt");
+        rig.Step();
+        rig[1].Tap("CoinMatchBt");
+        rig.Step();
+        rig[1].Tap("OnlinePlayBt");
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Lm is { isOnline: true }), 30), "the board did not load\n" + string.Join("\n", rig.ServerLog.Lines.Select(l => l.Line)));
+        Assert.Equal(matchId, rig[1].Local!.matchID);
+        Assert.Equal(0, rig.Registry.refusedTickets);
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (await backend.GuestGoldAsync(b.GuestId, b.Token) != 2500 && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.RunFor(0.1f);
+        Assert.Equal(2500, await backend.GuestGoldAsync(a.GuestId, a.Token));
+        Assert.Equal(2500, await backend.GuestGoldAsync(b.GuestId, b.Token));
+    }
+}

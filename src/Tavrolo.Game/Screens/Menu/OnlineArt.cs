@@ -39,6 +39,10 @@ internal static class OnlineArt
     public static readonly Picture Strip = new("online-strip", 600, 90, c =>
         c.FillRoundedRect(0, 0, 600, 90, 22, Color.Hex("#2c63c9")));
 
+    /// <summary>The strip of a refusal: the server took this player out of the match.</summary>
+    public static readonly Picture RefusedStrip = new("online-refused-strip", 600, 90, c =>
+        c.FillRoundedRect(0, 0, 600, 90, 22, Color.Hex("#c92a2a")));
+
     public static readonly Picture Row = new("online-row", 580, 110, c =>
     {
         c.FillRoundedRect(0, 0, 580, 110, 18, Color.Hex("#ffffff"));

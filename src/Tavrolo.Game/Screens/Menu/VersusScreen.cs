@@ -80,6 +80,18 @@ public static class VersusScreen
         waiting.SetActive(false);
         friends.WaitingForHostVsPanel = waiting;
 
+        // The rule set of the match, once the server has named it.
+        var rules = Ui.Label(card, "VariantVsPanel", "", new Vector2(0, -284), new Vector2(620, 36), 24, MenuArt.Muted);
+        rules.Wrap = false;
+        lobby.matchRulesText = rules;
+
+        var refused = Ui.Panel(card, "TicketRefusedVsPanel", new Vector2(0, -350), new Vector2(600, 90), OnlineArt.RefusedStrip);
+        var refusedText = Ui.Label(refused, "Text", Player.NoTicketText, Vector2.Zero, new Vector2(560, 70), 30, Color.White);
+        refusedText.Bold = true;
+        refused.SetActive(false);
+        lobby.TicketRefusedPanel = refused;
+        lobby.TicketRefusedText = refusedText;
+
         var begin = Ui.Button(card, "beginGameButton", "Begin", new Vector2(-140, -440), new Vector2(250, 96), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40);
         begin.AddListener(lobby.BeginGame);
         begin.SceneObject.SetActive(false);
@@ -93,6 +105,7 @@ public static class VersusScreen
             handler.OnDisconenct();
             versus.SetActive(false);
             friends.WaitingForHostVsPanel?.SetActive(false);
+            refused.SetActive(false);
             handler.LeaveOnlineSetup();
         }
         leave.AddListener(Leave);
