@@ -1,7 +1,5 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Net;
-using Tavrolo.Net;
-using Tavrolo.Soak;
 
 namespace Tavrolo.Game.Tests.Lockstep;
 
@@ -12,28 +10,11 @@ namespace Tavrolo.Game.Tests.Lockstep;
 [Collection(SoakCollection.Name)]
 public sealed class RejoinTests
 {
-    private static Tavrolo.Game.Net.Match TheMatch(LaggedBoards g) => g.Rig.Registry.matches.Single();
-
-    private static string ServerHash(LaggedBoards g) => BoardHash.Format(BoardSnapshot.Of(TheMatch(g).referee!.State).Hash);
-
-    private static string Lines(LaggedBoards g) =>
-        $"{g.Trails()}\nserver:\n{string.Join("\n", g.Rig.ServerLog.Lines.TakeLast(12).Select(l => l.Line))}";
+    private static string ServerHash(LaggedBoards g) => BoardHash.Format(BoardSnapshot.Of(g.TheMatch.referee!.State).Hash);
 
     /// <summary>The object holding each token on a board at rest (a waypoint, a home square, a yard slot).</summary>
     private static string TokenSquares(LevelManager lm) =>
         string.Join(" ", lm.Boxes.SelectMany(b => b.tokens).Select(t => $"{t.SceneObject.Name}@{t.SceneObject.Parent?.Name}"));
-
-    /// <summary>A new client of the same machine (a restarted window), connected, not yet in any match.</summary>
-    private static SoakSeat NewClient(LaggedBoards g, int players)
-    {
-        var transport = new SilenceableTransport(new LiteNetTransport { HandPolled = true });
-        var seat = new SoakSeat(77, g.Rig.Port, players, 4, transport) { ChanceDelay = 0.15f };
-        g.Seats.Add(seat);
-        g.Transports.Add(transport);
-        g.Hashes.Add(new List<ulong>());
-        Assert.True(g.RunUntil(() => seat.Local is not null, 300), "the new client did not connect");
-        return seat;
-    }
 
     /// <summary>Drops seat <paramref name="seat"/> in the middle of his own turn (his roll is in, his move is not).</summary>
     private static (int Player, string Key) DropMidTurn(LaggedBoards g, int seat)
@@ -42,12 +23,12 @@ public sealed class RejoinTests
         var key = g.Seats[seat].Local!.rejoinKey;
         Assert.Equal(64, key.Length);
         g.Seats[seat].PlaysOwnTurns = false;
-        Assert.True(g.RunUntil(() => TheMatch(g).referee!.State is { Turn: var t } s && t == player && s.Phase == Tavrolo.Rules.Phase.AwaitRoll, 3000),
-            "his turn never came\n" + Lines(g));
+        Assert.True(g.RunUntil(() => g.TheMatch.referee!.State is { Turn: var t } s && t == player && s.Phase == Tavrolo.Rules.Phase.AwaitRoll, 3000),
+            "his turn never came\n" + g.TrailsAndServer());
         using (g.Seats[seat].Engine.Enter()) g.Seats[seat].Lm!.rollDiceOnline();
         g.Step();
         g.Seats[seat].Drop();
-        Assert.True(g.RunUntil(() => TheMatch(g).held.Count == 1, 100), "his seat was not held\n" + Lines(g));
+        Assert.True(g.RunUntil(() => g.TheMatch.held.Count == 1, 100), "his seat was not held\n" + g.TrailsAndServer());
         return (player, key);
     }
 
@@ -61,14 +42,14 @@ public sealed class RejoinTests
         // Every other board says the computer plays for him, and takes no departure.
         Assert.Contains(1, g.Lm(0).HeldSeats.Select(s => s == player ? 1 : 0));
         Assert.Empty(g.Lm(0).PlayersSkippped);
-        Assert.True(g.RunUntil(() => registry.heldTurnsPlayed >= 2 && TheMatch(g).referee!.State.Turn != player, 3000),
-            "the computer did not play two of his turns\n" + Lines(g));
+        Assert.True(g.RunUntil(() => registry.heldTurnsPlayed >= 2 && g.TheMatch.referee!.State.Turn != player, 3000),
+            "the computer did not play two of his turns\n" + g.TrailsAndServer());
         Assert.Empty(g.Lm(0).PlayersSkippped);
 
-        var back = NewClient(g, 2);
-        LaggedBoards.Do(back, p => p.CmdRejoin(TheMatch(g).matchID, key));
+        var back = g.AddSeat(77, 2);
+        LaggedBoards.Do(back, p => p.CmdRejoin(g.TheMatch.matchID, key));
         var seat = g.Seats.Count - 1;
-        Assert.True(g.RunUntil(() => back.Lm is { Rebuilt: true }, 600), "his board was not rebuilt\n" + Lines(g));
+        Assert.True(g.RunUntil(() => back.Lm is { Rebuilt: true }, 600), "his board was not rebuilt\n" + g.TrailsAndServer());
         Assert.Equal(player, back.Local!.playerIndex);
         Assert.Equal(ServerHash(g), BoardHash.Format(BoardSnapshot.Read(back.Lm!).Hash));
         Assert.Equal(1, registry.rejoined);
@@ -76,12 +57,12 @@ public sealed class RejoinTests
         // He plays his own turns again: the server rolls for his seat only at his request from here.
         var played = registry.heldTurnsPlayed;
         var movesBefore = back.Moves;
-        Assert.True(g.RunUntil(() => back.Moves > movesBefore + 2, 3000), "he did not play on\n" + Lines(g));
+        Assert.True(g.RunUntil(() => back.Moves > movesBefore + 2, 3000), "he did not play on\n" + g.TrailsAndServer());
         Assert.Equal(played, registry.heldTurnsPlayed);
         // At rest, both boards hold the server's position.
         Assert.True(g.RunUntil(() => new[] { 0, seat }.All(i => g.Seats[i].Lm is { moveStatus: MoveStatus.stop, TokenWhichgotkilled: null } lm && lm.onlinePhase == OnlineTurnPhase.WaitingForDie)
             && BoardHash.Format(BoardSnapshot.Read(g.Lm(0)).Hash) == ServerHash(g)
-            && BoardHash.Format(BoardSnapshot.Read(g.Lm(seat)).Hash) == ServerHash(g), 3000), "the boards are not the server's\n" + Lines(g));
+            && BoardHash.Format(BoardSnapshot.Read(g.Lm(seat)).Hash) == ServerHash(g), 3000), "the boards are not the server's\n" + g.TrailsAndServer());
         // Every token stands on the same square on both boards (none was left in its yard by the rebuild).
         Assert.Equal(TokenSquares(g.Lm(0)), TokenSquares(g.Lm(seat)));
         Assert.Equal(0, g.Lm(seat).RelaysDropped);
@@ -99,15 +80,15 @@ public sealed class RejoinTests
         registry.rejoinGraceSeconds = 30;
         for (var i = 0; i < 100; i++) g.Step();
         var (player, key) = DropMidTurn(g, 2);
-        var id = TheMatch(g).matchID;
+        var id = g.TheMatch.matchID;
         if (how == "after the grace")
         {
-            Assert.True(g.RunUntil(() => registry.heldSeatsExpired == 1, 600), "the seat was never given up\n" + Lines(g));
+            Assert.True(g.RunUntil(() => registry.heldSeatsExpired == 1, 600), "the seat was never given up\n" + g.TrailsAndServer());
             // Every board takes his departure, as before holding seats.
-            Assert.True(g.RunUntil(() => new[] { 0, 1 }.All(i => g.Lm(i).PlayersSkippped.Contains(player)), 300), "no board took his departure\n" + Lines(g));
+            Assert.True(g.RunUntil(() => new[] { 0, 1 }.All(i => g.Lm(i).PlayersSkippped.Contains(player)), 300), "no board took his departure\n" + g.TrailsAndServer());
         }
         else key = g.Seats[0].Local!.rejoinKey;
-        var other = NewClient(g, 3);
+        var other = g.AddSeat(77, 3);
         LaggedBoards.Do(other, p => p.CmdRejoin(id, key));
         Assert.True(g.RunUntil(() => other.Local!.RejoinRefusal is not null, 100), "the rejoin was not answered");
         Assert.Equal(Player.NoSeatHeld, other.Local!.RejoinRefusal);
@@ -115,12 +96,12 @@ public sealed class RejoinTests
         Assert.Equal(1, g.Rig.NetServer.Counters.RefusedFor("a rejoin the server does not hold a seat for"));
         Assert.Null(other.Lm);
         Assert.True(g.Rig.NetServer.Objects.OfType<Player>().Single(p => p.NetId == other.Local.NetId).playerIndex < 1, "the refused client got a seat");
-        Assert.DoesNotContain(TheMatch(g).players, p => p.NetId == other.Local.NetId);
+        Assert.DoesNotContain(g.TheMatch.players, p => p.NetId == other.Local.NetId);
         if (how == "another's key")
         {
             // The member whose key it is keeps his seat, and the held seat stays held.
             Assert.Equal(1, g.Seats[0].Local!.playerIndex);
-            Assert.Single(TheMatch(g).held);
+            Assert.Single(g.TheMatch.held);
         }
     }
 }

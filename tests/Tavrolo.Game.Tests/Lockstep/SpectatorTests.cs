@@ -1,7 +1,5 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Net;
-using Tavrolo.Net;
-using Tavrolo.Soak;
 
 namespace Tavrolo.Game.Tests.Lockstep;
 
@@ -11,37 +9,21 @@ namespace Tavrolo.Game.Tests.Lockstep;
 [Collection(SoakCollection.Name)]
 public sealed class SpectatorTests
 {
-    private static Tavrolo.Game.Net.Match TheMatch(LaggedBoards g) => g.Rig.Registry.matches.Single();
-
     private static string Hash(LevelManager lm) => BoardHash.Format(BoardSnapshot.Read(lm).Hash);
-
-    private static string Lines(LaggedBoards g) =>
-        $"{g.Trails()}\nserver:\n{string.Join("\n", g.Rig.ServerLog.Lines.TakeLast(12).Select(l => l.Line))}";
-
-    private static SoakSeat Spectator(LaggedBoards g, int players, int seed)
-    {
-        var transport = new SilenceableTransport(new LiteNetTransport { HandPolled = true });
-        var seat = new SoakSeat(seed, g.Rig.Port, players, 4, transport) { ChanceDelay = 0.15f, PlaysOwnTurns = false };
-        g.Seats.Add(seat);
-        g.Transports.Add(transport);
-        g.Hashes.Add(new List<ulong>());
-        Assert.True(g.RunUntil(() => seat.Local is not null, 300), "the spectator did not connect");
-        return seat;
-    }
 
     [Fact]
     public void A_spectator_sees_the_players_board_after_every_relay_and_a_move_or_roll_of_his_is_refused_and_counted()
     {
         using var g = new LaggedBoards(2, seed: 4);
         for (var i = 0; i < 60; i++) g.Step();
-        var watcher = Spectator(g, 2, 91);
-        LaggedBoards.Do(watcher, p => p.CmdWatch(TheMatch(g).matchID));
-        Assert.True(g.RunUntil(() => watcher.Lm is { Rebuilt: true }, 600), "the spectator's board was not built\n" + Lines(g));
+        var watcher = g.AddSeat(91, 2, playsOwnTurns: false);
+        LaggedBoards.Do(watcher, p => p.CmdWatch(g.TheMatch.matchID));
+        Assert.True(g.RunUntil(() => watcher.Lm is { Rebuilt: true }, 600), "the spectator's board was not built\n" + g.TrailsAndServer());
         var w = g.Seats.Count - 1;
         Assert.True(watcher.Lm!.Spectating);
         Assert.True(watcher.Lm.WatchingBanner?.ActiveInHierarchy, "no \"Watching\" banner");
-        Assert.Equal(2, TheMatch(g).players.Count);
-        Assert.Single(TheMatch(g).spectators);
+        Assert.Equal(2, g.TheMatch.players.Count);
+        Assert.Single(g.TheMatch.spectators);
 
         // After every move the boards come to rest on, the spectator's board is the players' (and the server's).
         var compared = 0;
@@ -51,24 +33,24 @@ public sealed class SpectatorTests
             var lm = g.Lm(0);
             if (lm.CheckpointCount == last || lm.moveStatus != MoveStatus.stop || watcher.Lm!.moveStatus != MoveStatus.stop
                 || lm.onlinePhase != OnlineTurnPhase.WaitingForDie || watcher.Lm.onlinePhase != OnlineTurnPhase.WaitingForDie) return;
-            var server = BoardHash.Format(BoardSnapshot.Of(TheMatch(g).referee!.State).Hash);
+            var server = BoardHash.Format(BoardSnapshot.Of(g.TheMatch.referee!.State).Hash);
             if (Hash(lm) != server || Hash(g.Lm(1)) != server) return;
-            Assert.True(Hash(watcher.Lm) == server, $"the spectator's board parts from the players' at checkpoint {lm.CheckpointCount}\n{Lines(g)}\nspectator:\n{watcher.Log.Tail()}");
+            Assert.True(Hash(watcher.Lm) == server, $"the spectator's board parts from the players' at checkpoint {lm.CheckpointCount}\n{g.TrailsAndServer()}\nspectator:\n{watcher.Log.Tail()}");
             last = lm.CheckpointCount;
             compared++;
-        }), $"only {compared} positions compared\n" + Lines(g));
+        }), $"only {compared} positions compared\n" + g.TrailsAndServer());
 
         // A roll, a move and a chat of his are refused and counted; the players' boards hear none of them.
         var refused = g.Rig.NetServer.Counters.RefusedFor("a roll the rules do not allow now") + g.Rig.NetServer.Counters.RefusedFor("a move the rules do not allow")
             + g.Rig.NetServer.Counters.RefusedFor("another player's index");
-        var turn = TheMatch(g).referee!.State.Turn;
+        var turn = g.TheMatch.referee!.State.Turn;
         LaggedBoards.Do(watcher, p => p.rollDiceOnline(6, 0));
         LaggedBoards.Do(watcher, p => p.CmdWhichToMoveforAllClients(1, "outOfSpawn"));
         LaggedBoards.Do(watcher, p => p.CmdSendChatToServer("hi", 0));
         g.Step();
         Assert.Equal(refused + 3, g.Rig.NetServer.Counters.RefusedFor("a roll the rules do not allow now") + g.Rig.NetServer.Counters.RefusedFor("a move the rules do not allow")
             + g.Rig.NetServer.Counters.RefusedFor("another player's index"));
-        Assert.Equal(0, TheMatch(g).referee!.Refusals);
+        Assert.Equal(0, g.TheMatch.referee!.Refusals);
         Assert.Equal(0, g.Lm(0).RequestsRefused + g.Lm(1).RequestsRefused);
         _ = turn;
         Assert.Equal(0, watcher.Log.Errors);
@@ -83,14 +65,14 @@ public sealed class SpectatorTests
         using var g = new LaggedBoards(2, seed: 6);
         var registry = g.Rig.Registry;
         registry.spectatorsPerMatch = how == "the spectators complete" ? 0 : 20;
-        if (how == "a public match") TheMatch(g).publicMatch = true;
-        var id = how == "no such match" ? (TheMatch(g).matchID == "ZZZZZ" ? "YYYYY" : "ZZZZZ") : TheMatch(g).matchID;
-        var watcher = Spectator(g, 2, 92);
+        if (how == "a public match") g.TheMatch.publicMatch = true;
+        var id = how == "no such match" ? (g.TheMatch.matchID == "ZZZZZ" ? "YYYYY" : "ZZZZZ") : g.TheMatch.matchID;
+        var watcher = g.AddSeat(92, 2, playsOwnTurns: false);
         LaggedBoards.Do(watcher, p => p.CmdWatch(id));
         Assert.True(g.RunUntil(() => watcher.Local!.RejoinRefusal is not null, 100), "the watch was not answered");
         Assert.Equal(1, registry.refusedWatches);
         Assert.Equal(1, g.Rig.NetServer.Counters.RefusedFor("a watch refused"));
-        Assert.Empty(TheMatch(g).spectators);
+        Assert.Empty(g.TheMatch.spectators);
         Assert.Null(watcher.Lm);
         Assert.False(watcher.Local!.Watching);
     }
