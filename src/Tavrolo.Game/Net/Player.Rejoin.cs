@@ -126,7 +126,8 @@ public sealed partial class Player
     internal void SendRejoinState(Match match)
     {
         if (match.referee is not { } referee) return;
-        var log = referee.Log.ToString();
+        // The log, then the rolls so far ("first:draws:mask ..."), for the check at the end.
+        var log = referee.Log + "\n" + string.Join(' ', referee.Rolls.Select(r => $"{r.FirstDraw}:{r.Draws}:{r.StackMask}"));
         var parts = (log.Length + RejoinLogPart - 1) / RejoinLogPart;
         TargetRpcRejoinState(referee.Commitment, BoardHashOf(referee.State), parts);
         for (var k = 0; k < parts; k++) TargetRpcRejoinLog(log.Substring(k * RejoinLogPart, Math.Min(RejoinLogPart, log.Length - k * RejoinLogPart)));
@@ -156,7 +157,7 @@ public sealed partial class Player
     private void OnTargetRpcRejoinKey(string matchId, string key)
     {
         rejoinKey = key;
-        RejoinMemory.Of(Engine)?.Remember(matchId, key);
+        RejoinMemory.Of(Engine)?.Remember(matchId, key, Dice is { } dice ? Convert.ToHexString(dice.OwnSeed) : "");
     }
 
     private void OnTargetRpcSeatHeld(int seat, string name, long photoId) => Board?.SeatHeld(seat, name, photoId);
@@ -195,8 +196,11 @@ public sealed partial class Player
         if (rejoinLog is null) return;
         rejoinLog.Append(part);
         if (--rejoinParts > 0) return;
-        var text = rejoinLog.ToString();
+        var received = rejoinLog.ToString();
         rejoinLog = null;
+        var newline = received.IndexOf('\n');
+        var text = newline < 0 ? received : received[..newline];
+        var rolls = newline < 0 ? [] : ReadRolls(received[(newline + 1)..]);
         if (!GameLog.TryParse(text, out var log, out var error) || log!.Replay(out var state) is not null)
         {
             Log.Error($"The match's log from the server cannot be read: {(log is null ? error : "")}");
@@ -211,11 +215,32 @@ public sealed partial class Player
             return;
         }
         rejoined = new RejoinedMatch(matchID, Watching ? 0 : playerIndex, log, state, commitment);
-        if (!Watching) Dice = new DiceTrail(commitment, playerIndex);
+        if (!Watching)
+        {
+            // The own seed of this seat, kept in the data folder: without it the check at the end says it was left out.
+            Dice = new DiceTrail(commitment, playerIndex, RejoinMemory.Of(Engine)?.DiceSeedOf(matchID));
+            foreach (var r in rolls ?? []) Dice.Add(r);
+            if (rolls is null) Log.Warn("The rolls of the match from the server cannot be read: the check at the end will say so.");
+        }
         Log.Info(Watching ? $"Watching a match: the board is built at {hash}." : $"Back in match {matchID} as player {playerIndex}: the board is rebuilt at {hash}.");
         UILobby.instance?.Rejoined();
         MenuScreenHandler.instance?.OnRejoinMatch();
         Engine.Scenes.Load(BuildIndex.Board, LoadMode.Additive);
+    }
+
+    /// <summary>The rolls of a match as the server sends them to a member who comes back; null when they cannot be read.</summary>
+    private static List<FairRoll>? ReadRolls(string text)
+    {
+        var list = new List<FairRoll>();
+        foreach (var item in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var last = item.LastIndexOf(':');
+            if (last < 0 || !DiceTrail.TryRead(item[..last], out var first, out var draws)
+                || !int.TryParse(item.AsSpan(last + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mask))
+                return null;
+            list.Add(new FairRoll(first, draws, mask));
+        }
+        return list;
     }
 
     /// <summary>This client leaves its match for good (the player chose to): the server is told before the connection

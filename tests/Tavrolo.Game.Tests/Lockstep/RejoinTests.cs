@@ -47,6 +47,12 @@ public sealed class RejoinTests
         Assert.Empty(g.Lm(0).PlayersSkippped);
 
         var back = g.AddSeat(77, 2);
+        // The restarted window has the same data folder: what the client remembered of its match.
+        var kept = g.Seats[1].Engine.Services.Get<Tavrolo.Platform.IPreferenceStore>();
+        var prefs = back.Engine.Services.Get<Tavrolo.Platform.IPreferenceStore>();
+        foreach (var k in new[] { RejoinMemory.MatchKey, RejoinMemory.SeatKey, RejoinMemory.ServerKey, RejoinMemory.UntilKey, RejoinMemory.DiceSeedKey })
+            prefs.SetString(k, kept.GetString(k));
+        Assert.Equal((g.TheMatch.matchID, key), RejoinMemory.Of(back.Engine)!.Pending);
         LaggedBoards.Do(back, p => p.CmdRejoin(g.TheMatch.matchID, key));
         var seat = g.Seats.Count - 1;
         Assert.True(g.RunUntil(() => back.Lm is { Rebuilt: true }, 600), "his board was not rebuilt\n" + g.TrailsAndServer());
@@ -68,6 +74,10 @@ public sealed class RejoinTests
         Assert.Equal(0, g.Lm(seat).RelaysDropped);
         Assert.Equal(0, g.Lm(0).RelaysDropped);
         Assert.Empty(g.Lm(0).PlayersSkippped);
+        // At the end both boards check every roll, those drawn while he was away included.
+        Assert.True(g.RunUntil(() => g.Lm(0).DiceVerdict is not null && g.Lm(seat).DiceVerdict is not null, 40_000), "the game did not end\n" + g.TrailsAndServer());
+        Assert.Equal("Every roll checked", g.Lm(0).DiceVerdict);
+        Assert.Equal("Every roll checked", g.Lm(seat).DiceVerdict);
     }
 
     [Theory]
