@@ -218,7 +218,7 @@ public sealed class AppSettings
           --backend-port PORT       the loopback port the embedded backend is started on (default 5080)
           --server-address HOST     game server address (default 127.0.0.1)
           --server-port PORT        game server port (default 7777)
-          --pretend-connected true  act as if the game server answered (daily gift, computer-game fees)
+          --pretend-connected true  act as if the game server answered (daily gift, the computer-game fee ladder)
           --width W --height H      initial window size (default 1280 x 720)
           --seed N                  seed the game's random source (repeatable runs)
           --script FILE             run an input script (lines like: at 60 tap "Play as Guest",

@@ -42,7 +42,6 @@ public sealed partial class LevelManager
     public SceneObject? DisconenctWarningPanel;
 
     private Standings? standings;
-    private bool firstPlacePaid;
 
     /// <summary>Who holds which place in this game.</summary>
     public Standings Places => standings is { } s && s.Players == PlayersLimit ? s : standings = new Standings(PlayersLimit);
@@ -229,28 +228,9 @@ public sealed partial class LevelManager
     /// <summary>The first place is taken by <paramref name="turn"/>: the reward of this game's mode.</summary>
     public void setWinner(int turn, PlayerPosition? bar = null)
     {
-        if (firstPlacePaid) return; // one game, one winner's reward
-        firstPlacePaid = true;
-        var menu = MenuScreenHandler.instance;
-        var profile = UserInfo.instance;
-        if (isOnline)
-        {
-            // The game server's referee decides the places and reports them; the backend books prize and score from
-            // that report, never from a client.
-            return;
-        }
-        if (menu is null || !menu.OfflineBotMode || profile is null) return;
-        // The user is always turn number 1 against the computer; two against two his team wins with his computer
-        // partner first too. The prize rests on the fee booked for this game.
-        var usersSide = turn == 1 || (PlayedInTeams && turn == R.Board.TurnOfBox(PlayersLimit, R.Board.Partner(1)));
-        if (!usersSide || menu.ComputerGameId.Length == 0) return;
-        if (!balancesKnownAtStart)
-        {
-            Log.Warn("The balances had not loaded when this game began: its prize is not claimed.");
-            return;
-        }
-        if (WebRequest.instance?.ClaimComputerPrize(menu.ComputerGameId) != true)
-            Log.Warn("The computer game's prize was not claimed: nobody is signed in.");
+        // The game server's referee decides the places of an online match and of a paid game against the computer
+        // and reports them; the backend books prize and score from that report, never from a client. A local or free
+        // game pays nothing.
     }
 
     // ---- a player leaves ---------------------------------------------------------------------------
@@ -436,6 +416,7 @@ public sealed partial class LevelManager
     /// <summary>Leaves the game for a fresh menu.</summary>
     public void DisconnectFromGame()
     {
+        LeaveServerMatch();
         if (isOnline)
         {
             // A leave the player chose is a departure, not a dropped connection: the server holds no seat for it.

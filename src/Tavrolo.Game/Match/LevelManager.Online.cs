@@ -30,6 +30,7 @@ public sealed partial class LevelManager
     protected override void OnDestroy()
     {
         if (Engine.Instance<IOnlineBoard>() == this) Engine.SetInstance<IOnlineBoard>(null);
+        LeaveServerMatch();
         EndMatchLog("the board closed before the game was over");
     }
 
@@ -52,11 +53,12 @@ public sealed partial class LevelManager
     /// <summary>This board was connected to the game server and is no longer.</summary>
     private bool OwnConnectionLost => sawConnection && !OnlineSeams.ServerLink(Engine).IsClientConnected;
 
-    /// <summary>The connection dropped during a running game: a notice, then a fresh menu. The fee was taken at the
-    /// begin and nothing more is charged; the server records the departure.</summary>
+    /// <summary>The connection dropped during a running game (online, or against the computer on the game server): a
+    /// notice, then a fresh menu. The fee was taken at the begin and nothing more is charged; the server records the
+    /// departure.</summary>
     private void WatchConnection()
     {
-        if (!isOnline || connectionLost) return;
+        if ((!isOnline && !OnServer) || connectionLost) return;
         var connected = OnlineSeams.ServerLink(Engine).IsClientConnected;
         if (connected)
         {

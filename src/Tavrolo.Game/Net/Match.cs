@@ -33,6 +33,9 @@ public sealed class Match
     /// can do nothing.</summary>
     public readonly List<Player> spectators = new();
 
+    /// <summary>Server side: in a game against the computer, the opponents the server plays; null otherwise.</summary>
+    public ComputerOpponents? computer;
+
     public Match(string matchID, Player? host, bool publicMatch)
     {
         this.matchID = matchID;

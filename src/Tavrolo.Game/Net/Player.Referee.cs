@@ -73,6 +73,7 @@ public sealed partial class Player
         var verdict = dice.Reveal(serverSeed, joinedSeeds);
         Log.Info($"Dice of match {matchID}: {verdict}");
         Board?.DiceChecked(verdict.ToString());
+        ComputerBoard?.DiceChecked(verdict.ToString());
     }
 
     private void OnTargetRpcKickedForIdle()
@@ -86,6 +87,7 @@ public sealed partial class Player
         RefusalsHeard++;
         Log.Warn($"The server refused: {what}");
         Board?.RequestRefused(what);
+        ComputerBoard?.RequestRefused(what);
     }
 }
 

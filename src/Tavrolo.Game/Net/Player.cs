@@ -57,6 +57,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareRefereeCalls(s);
         DeclareRejoinCalls(s);
         DeclareRulesCalls(s);
+        DeclareComputerCalls(s);
     }
 
     // ---- connection events -----------------------------------------------------------------------------

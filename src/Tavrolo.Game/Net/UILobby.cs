@@ -162,6 +162,16 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         me.CmdShowMatchTicket(matchTicket);
     }
 
+    /// <summary>A ticket asked for elsewhere (a game against the computer, which begins with it) and shown to
+    /// <paramref name="shownTo"/>: the lobby asks for no other for that match.</summary>
+    public void TicketTaken(string matchId, string ticket, Player shownTo)
+    {
+        ticketMatch = matchId;
+        matchTicket = ticket;
+        ticketShownTo = shownTo;
+        ticketAt = double.PositiveInfinity;
+    }
+
     private void RequestMatchTicket(string matchId)
     {
         ticketAt = Clock.UnscaledTime;
