@@ -38,6 +38,8 @@ public sealed class RejoinTests
         using var g = new LaggedBoards(2, seed: 3);
         var registry = g.Rig.Registry;
         for (var i = 0; i < 200; i++) g.Step();
+        var notices = new List<string>();
+        g.Lm(0).SeatNotice += (_, text) => notices.Add(text);
         var (player, key) = DropMidTurn(g, 1);
         // Every other board says the computer plays for him, and takes no departure.
         Assert.Contains(1, g.Lm(0).HeldSeats.Select(s => s == player ? 1 : 0));
@@ -45,6 +47,9 @@ public sealed class RejoinTests
         Assert.True(g.RunUntil(() => registry.heldTurnsPlayed >= 2 && g.TheMatch.referee!.State.Turn != player, 3000),
             "the computer did not play two of his turns\n" + g.TrailsAndServer());
         Assert.Empty(g.Lm(0).PlayersSkippped);
+        // The notice came at the drop and again at his next turn, which the computer played.
+        Assert.True(notices.Count >= 2, $"{notices.Count} notices");
+        Assert.All(notices, n => Assert.Equal(LevelManager.ReconnectingText("seat"), n));
 
         var back = g.AddSeat(77, 2);
         // The restarted window has the same data folder: what the client remembered of its match.
