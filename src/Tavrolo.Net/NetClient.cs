@@ -62,6 +62,8 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
     public void Disconnect()
     {
         if (connection is null) return;
+        // What was sent last (a leave) goes out before the connection closes.
+        connection.Flush();
         connection.Disconnect();
         Ended("closed by this client");
     }

@@ -257,6 +257,8 @@ public sealed partial class LevelManager
             WatchConnection();
             return;
         }
+        // His connection dropped and the server holds his seat: he has not left (yet).
+        if (SeatIsHeld(playerIndex)) return;
         NoteRelay($"player {playerIndex} left");
         Hold(new HeldRelay(RelayKind.Departure, playerIndex, 0, "", "", photoId));
     }
@@ -427,6 +429,8 @@ public sealed partial class LevelManager
         LeaveServerMatch();
         if (isOnline)
         {
+            // A leave the player chose is a departure, not a dropped connection: the server holds no seat for it.
+            Player.LocalPlayerOf(Engine)?.LeaveForGood();
             if (ServerLink is { } link)
             {
                 link.StopClient();

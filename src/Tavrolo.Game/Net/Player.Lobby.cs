@@ -209,6 +209,7 @@ public sealed partial class Player
         wrongIds.Clear();
         if (MatchMaker.instance is { } registry) registry.disconnectedForWrongIds++;
         Log.Warn($"Dropped a connection after {WrongIdsAllowed} wrong match IDs within {WrongIdWindowSeconds:0} seconds.");
+        departing = true;
         DropConnection("too many wrong match IDs");
     }
 
@@ -280,7 +281,11 @@ public sealed partial class Player
         if (MatchMaker.instance is { } registry && !registry.BeginGameOf(this)) Refuse("begin refused");
     }
 
-    private void OnCmdDisconnectGame() => ServerDisconnect();
+    private void OnCmdDisconnectGame()
+    {
+        departing = true;
+        ServerDisconnect();
+    }
 
     // ---- the calls: client side ------------------------------------------------------------------------
 

@@ -101,12 +101,23 @@ internal sealed class MatchOutbox(Match match) : IRefereeOutbox
         return null;
     }
 
+    /// <summary>A held seat has no player object of its own: its relays go out on another member's, naming the seat.</summary>
+    private Player? Carrier => match.players.Count > 0 ? match.players[0] : null;
+
     public void Die(int seat, int firstDraw, string draws) =>
-        Member(seat)?.RpcBraodcastStepsOfDiceRolledOnserverToClients(draws[^1] - '0', seat, DiceTrail.Record(firstDraw, draws));
+        (Member(seat) ?? Carrier)?.RpcBraodcastStepsOfDiceRolledOnserverToClients(draws[^1] - '0', seat, DiceTrail.Record(firstDraw, draws));
 
-    public void Moved(int seat, int token, string keyword) => Member(seat)?.RpcWhichToMoveforAllClients(token, keyword);
+    public void Moved(int seat, int token, string keyword)
+    {
+        if (Member(seat) is { } member) member.RpcWhichToMoveforAllClients(token, keyword);
+        else Carrier?.RpcSeatMoved(seat, token, keyword);
+    }
 
-    public void RestPointMoved(int seat, string restPoint, string tokenName) => Member(seat)?.RpcTellServerToMoveTokenFromRestPoint(restPoint, tokenName);
+    public void RestPointMoved(int seat, string restPoint, string tokenName)
+    {
+        if (Member(seat) is { } member) member.RpcTellServerToMoveTokenFromRestPoint(restPoint, tokenName);
+        else Carrier?.RpcSeatRestPointMoved(seat, restPoint, tokenName);
+    }
 
     public void Refused(int seat, string what) => Member(seat)?.TargetRpcRefused(what);
 

@@ -92,7 +92,11 @@ public sealed partial class Player
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>
-    public void RemoveFromServer(string reason) => DropConnection(reason);
+    public void RemoveFromServer(string reason)
+    {
+        departing = true;
+        DropConnection(reason);
+    }
 
     // The turn's time runs on the server's own clock, from the turn choice on, and only a roll or a move the rules
     // allow plays a turn: the board's word that it started or stopped its timer changes nothing.
@@ -144,7 +148,8 @@ public sealed partial class Player
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;
@@ -154,7 +159,8 @@ public sealed partial class Player
 
     private void OnCmdSendEmojiToServer(string Btname, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;
@@ -164,7 +170,7 @@ public sealed partial class Player
 
     // ---- client side -----------------------------------------------------------------------------------
 
-    private IOnlineBoard? Board => OnlineSeams.Board(Engine);
+    private IOnlineBoard? Board => OnlineSeams.Board(Engine) ?? localPlayerOfThisEngine?.boardToCome;
 
     private void OnTargetRpcCheckWhichPlayerTurnServer(int turn) => Board?.CheckWhichPlayerTurn(turn);
 

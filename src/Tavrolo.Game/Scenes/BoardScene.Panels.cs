@@ -112,6 +112,15 @@ public static partial class BoardScene
         var news = holder.AddComponent<BoardNews>();
         news.Toast = toast;
         news.Attach(lm);
+
+        // A spectator's board says so, at the board's top edge, and takes no touch.
+        var banner = Ui.Panel(parts.BoardRoot, "WatchingBanner", new Vector2(0, 318), new Vector2(240, 56), PanelArt.ToastPlate,
+            Color.White.WithAlpha(BoardToast.PlateAlpha), catchesTouches: false);
+        var watching = Ui.NameLabel(banner, "WatchingText", Vector2.Zero, new Vector2(220, 48), 30, bold: true);
+        watching.Content = LevelManager.WatchingText;
+        watching.Outline = Color.Hex("#0b1020");
+        banner.SetActive(false);
+        lm.WatchingBanner = banner;
     }
 
     /// <summary>The board's notice: wide enough for two names, over the middle of the board.</summary>
