@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -26,7 +27,7 @@ public sealed class LiteNetTransport : ITransport
 
     public IServerTransport Listen(string address, int port)
     {
-        if (Sockets > 1 && !HandPolled) return SharedPortServer.Start(address, port, Sockets, DisconnectTimeoutMs);
+        if (!HandPolled) return SharedPortServer.Start(address, port, Math.Max(1, Sockets), DisconnectTimeoutMs);
         var server = new Server { HandPolled = HandPolled };
         var manager = new LiteNetManager(server)
         {
@@ -209,6 +210,7 @@ public sealed class LiteNetTransport : ITransport
         {
             public readonly int Index = index;
             public LiteNetManager Manager = null!;
+            public Outbox? Outbox;
             public bool Dirty;
 
             private int IdOf(LiteNetPeer peer) => peer.Id * owner.sockets.Length + Index;
@@ -269,13 +271,14 @@ public sealed class LiteNetTransport : ITransport
             {
                 foreach (var s in server.sockets)
                 {
-                    s.Manager = new LiteNetManager(s) { DisconnectTimeout = disconnectTimeoutMs, AutoRecycle = true, ReuseAddress = true };
+                    s.Manager = new LiteNetManager(s) { DisconnectTimeout = disconnectTimeoutMs, AutoRecycle = true, ReuseAddress = count > 1 };
                     // The first socket takes the port (any free one for 0); the others share it.
                     var at = s.Index == 0 ? port : server.Port;
                     var started = ip.AddressFamily == AddressFamily.InterNetworkV6
                         ? s.Manager.Start(IPAddress.None, ip, at)
                         : s.Manager.Start(ip, IPAddress.IPv6None, at);
                     if (!started) throw new TransportException($"cannot listen on {address}:{at}: the port is taken or not allowed");
+                    s.Outbox = new Outbox(s.Manager, s.Index);
                 }
             }
             catch (System.Net.Sockets.SocketException e)
@@ -303,22 +306,23 @@ public sealed class LiteNetTransport : ITransport
         {
             foreach (var s in sockets)
             {
+                if (s.Outbox!.Post()) s.Dirty = false; // its thread triggers the update after the batch
                 if (!s.Dirty) continue;
                 s.Dirty = false;
-                s.Manager.TriggerUpdate();
+                s.Manager.TriggerUpdate(); // acknowledgements of what arrived
             }
         }
 
         public void Send(int peer, ReadOnlySpan<byte> message)
         {
             if (!peers.TryGetValue(peer, out var p)) return;
-            p.Peer.Send(message, DeliveryMethod.ReliableOrdered);
-            p.Socket.Dirty = true;
+            p.Socket.Outbox!.Send(p.Peer, message);
         }
 
         public void Disconnect(int peer, string reason)
         {
-            if (peers.TryGetValue(peer, out var p)) p.Socket.Manager.DisconnectPeer(p.Peer, Encoding.UTF8.GetBytes(reason));
+            // Nothing more of this connection reaches the caller; what was sent to it before goes out first.
+            if (peers.Remove(peer, out var p)) p.Socket.Outbox!.Disconnect(p.Peer, Encoding.UTF8.GetBytes(reason));
         }
 
         public int PendingMessages(int peer) =>
@@ -326,7 +330,104 @@ public sealed class LiteNetTransport : ITransport
 
         public void Dispose()
         {
+            foreach (var s in sockets) s.Outbox?.Dispose();
             foreach (var s in sockets) s.Manager?.Stop(true);
+        }
+    }
+
+    /// <summary>The sends of one socket, made on a thread of its own. LiteNetLib's network threads lock a
+    /// connection's queue and the packet pool for every packet they handle; the loop sending into them at
+    /// the same time waited on those locks for a fifth of its time at ten thousand connections. Here the loop
+    /// only copies what it sends into a batch, hands the batch over once a flush, and goes on; this thread
+    /// queues the batch's messages in order (so each connection's order is kept) and triggers the send.</summary>
+    private sealed class Outbox : IDisposable
+    {
+        private readonly LiteNetManager manager;
+        private readonly Thread thread;
+        private readonly ConcurrentQueue<Batch> full = new();
+        private readonly ConcurrentQueue<Batch> spare = new();
+        private readonly AutoResetEvent wake = new(false);
+        private Batch filling = new();
+        private volatile bool stopping;
+
+        public Outbox(LiteNetManager manager, int index)
+        {
+            this.manager = manager;
+            thread = new Thread(Run) { IsBackground = true, Name = $"net send {index}" };
+            thread.Start();
+        }
+
+        public void Send(LiteNetPeer peer, ReadOnlySpan<byte> message) => filling.Add(peer, message, null);
+
+        public void Disconnect(LiteNetPeer peer, byte[] farewell) => filling.Add(peer, default, farewell);
+
+        /// <summary>Hands what was queued since the last flush to the thread; false when nothing was.</summary>
+        public bool Post()
+        {
+            if (filling.IsEmpty) return false;
+            full.Enqueue(filling);
+            filling = spare.TryDequeue(out var b) ? b : new Batch();
+            wake.Set();
+            return true;
+        }
+
+        private void Run()
+        {
+            while (!stopping)
+            {
+                wake.WaitOne();
+                var any = false;
+                while (full.TryDequeue(out var batch))
+                {
+                    batch.Deliver(manager);
+                    spare.Enqueue(batch);
+                    any = true;
+                }
+                if (any) manager.TriggerUpdate();
+            }
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            wake.Set();
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    /// <summary>Messages and disconnections in the order they were made, their bytes in one reused buffer.</summary>
+    private sealed class Batch
+    {
+        private readonly record struct Entry(LiteNetPeer Peer, int Start, int Length, byte[]? Farewell);
+
+        private readonly List<Entry> entries = new();
+        private byte[] bytes = new byte[16 * 1024];
+        private int used;
+
+        public bool IsEmpty => entries.Count == 0;
+
+        public void Add(LiteNetPeer peer, ReadOnlySpan<byte> message, byte[]? farewell)
+        {
+            if (used + message.Length > bytes.Length) Array.Resize(ref bytes, Math.Max(bytes.Length * 2, used + message.Length));
+            message.CopyTo(bytes.AsSpan(used));
+            entries.Add(new Entry(peer, used, message.Length, farewell));
+            used += message.Length;
+        }
+
+        public void Deliver(LiteNetManager manager)
+        {
+            foreach (var e in entries)
+            {
+                if (e.Farewell is { } farewell) manager.DisconnectPeer(e.Peer, farewell);
+                else
+                {
+                    // A message too big for the library is not sent, rather than ending this thread.
+                    try { e.Peer.Send(bytes.AsSpan(e.Start, e.Length), DeliveryMethod.ReliableOrdered); }
+                    catch (TooBigPacketException) { }
+                }
+            }
+            entries.Clear();
+            used = 0;
         }
     }
 
