@@ -157,7 +157,9 @@ public sealed class LiteNetTransport : ITransport
 
         public void Disconnect(int peer, string reason)
         {
-            if (peers.TryGetValue(peer, out var p)) Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason));
+            if (!peers.Remove(peer, out var p)) return;
+            touched.Remove(p);
+            Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason));
         }
 
         public int PendingMessages(int peer) =>
@@ -321,7 +323,8 @@ public sealed class LiteNetTransport : ITransport
 
         public void Disconnect(int peer, string reason)
         {
-            // Nothing more of this connection reaches the caller; what was sent to it before goes out first.
+            // Nothing more of this connection reaches the caller; it ends on the socket's thread, after the
+            // messages queued for it before.
             if (peers.Remove(peer, out var p)) p.Socket.Outbox!.Disconnect(p.Peer, Encoding.UTF8.GetBytes(reason));
         }
 

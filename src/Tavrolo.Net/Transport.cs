@@ -34,6 +34,9 @@ public interface IServerTransport : IDisposable
 
     void Poll(IServerTransportEvents events);
     void Send(int peer, ReadOnlySpan<byte> message);
+
+    /// <summary>Ends the connection, telling the peer <paramref name="reason"/>. Nothing more of it reaches the
+    /// caller: none of its messages still on the way, and no <see cref="IServerTransportEvents.Disconnected"/>.</summary>
     void Disconnect(int peer, string reason);
 
     /// <summary>Send what was queued now rather than on the transport's next tick.</summary>
