@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -301,7 +300,11 @@ public sealed class LiteNetTransport : ITransport
         public void Poll(IServerTransportEvents e)
         {
             events = e;
-            foreach (var s in sockets) s.Manager.PollEvents();
+            foreach (var s in sockets)
+            {
+                s.Manager.PollEvents();
+                s.Outbox!.Post(); // what waited for the thread at the last flush
+            }
         }
 
         public void Flush()
@@ -341,16 +344,18 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>The sends of one socket, made on a thread of its own. LiteNetLib's network threads lock a
     /// connection's queue and the packet pool for every packet they handle; the loop sending into them at
     /// the same time waited on those locks for a fifth of its time at ten thousand connections. Here the loop
-    /// only copies what it sends into a batch, hands the batch over once a flush, and goes on; this thread
-    /// queues the batch's messages in order (so each connection's order is kept) and triggers the send.</summary>
+    /// only copies what it sends into a batch and hands the batch over at a flush; this thread queues the
+    /// batch's messages in order (so each connection's order is kept) and triggers the send. While the thread
+    /// is still at one batch, the next one grows and goes at a later flush or poll: two batches at most.</summary>
     private sealed class Outbox : IDisposable
     {
         private readonly LiteNetManager manager;
         private readonly Thread thread;
-        private readonly ConcurrentQueue<Batch> full = new();
-        private readonly ConcurrentQueue<Batch> spare = new();
         private readonly AutoResetEvent wake = new(false);
         private Batch filling = new();
+        private Batch spare = new();
+        // The batch the thread is at; null when it is free (then the loop owns the spare again).
+        private volatile Batch? handed;
         private volatile bool stopping;
 
         public Outbox(LiteNetManager manager, int index)
@@ -364,12 +369,14 @@ public sealed class LiteNetTransport : ITransport
 
         public void Disconnect(LiteNetPeer peer, byte[] farewell) => filling.Add(peer, default, farewell);
 
-        /// <summary>Hands what was queued since the last flush to the thread; false when nothing was.</summary>
+        /// <summary>Hands what was queued since the last hand-over to the thread; false when nothing was, or
+        /// when the thread is still at the last batch.</summary>
         public bool Post()
         {
-            if (filling.IsEmpty) return false;
-            full.Enqueue(filling);
-            filling = spare.TryDequeue(out var b) ? b : new Batch();
+            if (filling.IsEmpty || handed is not null) return false;
+            var batch = filling;
+            filling = spare;
+            handed = batch;
             wake.Set();
             return true;
         }
@@ -379,19 +386,21 @@ public sealed class LiteNetTransport : ITransport
             while (!stopping)
             {
                 wake.WaitOne();
-                var any = false;
-                while (full.TryDequeue(out var batch))
-                {
-                    batch.Deliver(manager);
-                    spare.Enqueue(batch);
-                    any = true;
-                }
-                if (any) manager.TriggerUpdate();
+                if (handed is not { } batch) continue;
+                batch.Deliver(manager);
+                manager.TriggerUpdate();
+                spare = batch;
+                handed = null;
             }
         }
 
+        /// <summary>Sends what is left (the farewells of a stopping server among it), then ends the thread.</summary>
         public void Dispose()
         {
+            var wait = TimeSpan.FromSeconds(2);
+            SpinWait.SpinUntil(() => handed is null, wait);
+            Post();
+            SpinWait.SpinUntil(() => handed is null, wait);
             stopping = true;
             wake.Set();
             thread.Join(TimeSpan.FromSeconds(5));
