@@ -362,4 +362,72 @@ public sealed class LedgerTests
         Assert.Equal(long.MaxValue - 1999, (await FiguresAsync(backend, id, token)).Gold);
         Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
     }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Fees_of_one_account_sent_at_once_are_each_checked_against_the_figures_the_one_before_left(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(id, gold: 1000 - (await FiguresAsync(backend, id, token)).Gold + 30);
+
+        // 1030 gold pays 20 fees of 50 and not the next five; another account's gifts and adverts go in between.
+        var fees = new List<Task<Answer>>();
+        var others = new List<Task<Answer>>();
+        for (var n = 0; n < 25; n++)
+        {
+            fees.Add(backend.PostAsync("ludo/computerfee.php", token, ("userid", id), ("gameid", $"fee-{n}"), ("fee", "50"), ("gametype", "0")));
+            if (n % 5 == 0) others.Add(backend.PostAsync("ludo/dailygift.php", otherToken, ("userid", otherId)));
+            others.Add(backend.PostAsync("ludo/advertreward.php", otherToken, ("userid", otherId), ("grantid", $"ad-{n}")));
+        }
+
+        var answers = await Task.WhenAll(fees.Concat(others)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK, $"answered {a.Status}: {a.Body}"));
+        var outcomes = fees.Select(f => f.Result.Single().GetProperty("outcome").GetString()).ToList();
+        Assert.Equal((20, 5), (outcomes.Count(o => o == "booked"), outcomes.Count(o => o == "refused")));
+        Assert.Equal(30, (await FiguresAsync(backend, id, token)).Gold);
+        foreach (var account in new[] { id, otherId })
+            Assert.Equal(await backend.Store.LedgerSumAsync(account, CancellationToken.None), await backend.Store.FindBalanceAsync(account, CancellationToken.None));
+        var gifts = (await backend.PostAsync("ludo/ledger.php", otherToken, ("userid", otherId))).Records().Count(l => l.GetProperty("kind").GetString() == "gift");
+        Assert.Equal(1, gifts);
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_booking_with_a_token_the_account_does_not_hold_books_nothing(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey,
+            tune: o => o with { Clock = clock, AdvertRewardsPerDay = 0 });
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (_, otherToken) = await Players.NewGuestAsync(backend);
+        var before = await FiguresAsync(backend, id, token);
+
+        // (token, fields, the answer) while the tokens are fresh, and again once they are not
+        (string? Token, (string, string)[] Fields, HttpStatusCode Status)[] cases =
+        [
+            (otherToken, [], HttpStatusCode.Unauthorized),
+            ("made-up-token", [], HttpStatusCode.Unauthorized),
+            (otherToken, [("grantid", "not a grant")], HttpStatusCode.Unauthorized),
+            (token, [("grantid", "not a grant")], HttpStatusCode.BadRequest),
+        ];
+        foreach (var stale in new[] { false, true })
+        {
+            if (stale) clock.Advance(TimeSpan.FromDays(2));
+            foreach (var (bearer, fields, status) in cases)
+            {
+                var path = fields.Length == 0 ? "ludo/dailygift.php" : "ludo/advertreward.php";
+                var answer = await backend.PostAsync(path, bearer, [("userid", id), .. fields]);
+                Assert.True(answer.Status == status, $"{path} with {(bearer == token ? "the holder's" : "another")} token{(stale ? " (not fresh)" : "")}: {answer.Status} {answer.Body}");
+            }
+
+            Assert.Equal(before, await FiguresAsync(backend, id, token));
+        }
+
+        // The holder's own token, no longer fresh, still books.
+        Assert.True(Booked(await AskAsync(backend, "ludo/dailygift.php", id, token)));
+        Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
+    }
 }

@@ -47,6 +47,9 @@ public interface IBackendStore : IAsyncDisposable
     // ---- the ledger: every change of gold, paise or score, once per event (see SqlBackendStore.Ledger) ----
     Task<Balance?> FindBalanceAsync(string accountId, CancellationToken ct);
     Task<Booking> BookAsync(Movement movement, CancellationToken ct);
+    /// <summary>Books the movement when the token of <paramref name="tokenHash"/> is one of the account's sessions, in
+    /// the same write; null, with nothing booked, when it is not (or there is no such account).</summary>
+    Task<Booking?> BookAsHolderAsync(Movement movement, string tokenHash, CancellationToken ct);
     Task<IReadOnlyList<LedgerLine>> LedgerAsync(string accountId, int count, CancellationToken ct);
     Task<Balance> LedgerSumAsync(string accountId, CancellationToken ct);
     Task<Booking> SpinWheelAsync(string accountId, string day, Func<int> draw, CancellationToken ct);

@@ -39,6 +39,8 @@ public abstract partial class SqlBackendStore
     public virtual Task<Booking> BookAsync(Movement movement, CancellationToken ct) =>
         WriteAsync((c, tx, ct) => BookInAsync(c, tx, movement, ct), atomic: true, ct);
 
+    public abstract Task<Booking?> BookAsHolderAsync(Movement movement, string tokenHash, CancellationToken ct);
+
     /// <summary>The newest <paramref name="count"/> movements of an account, newest first.</summary>
     public async Task<IReadOnlyList<LedgerLine>> LedgerAsync(string accountId, int count, CancellationToken ct)
     {
@@ -102,7 +104,7 @@ public abstract partial class SqlBackendStore
 
     /// <summary>One rewarded advert's grant, at most <paramref name="perDay"/> a day (0: no cap).</summary>
     public Task<Booking> GrantAdvertAsync(string accountId, string day, string grantId, long gold, int perDay, CancellationToken ct) =>
-        perDay <= 0 ? BookAsync(new Movement(accountId, MovementKind.Advert, day + "#" + grantId, gold, 0, 0), ct) : WriteAsync(async (c, tx, ct) =>
+        perDay <= 0 ? BookAsync(new Movement(accountId, MovementKind.Advert, AdvertEvent(day, grantId), gold, 0, 0), ct) : WriteAsync(async (c, tx, ct) =>
         {
             if (await BalanceInAsync(c, tx, accountId, LockAccountSql, ct) is not { } before) return new Booking(BookingOutcome.NoAccount, null);
             if (perDay > 0)
@@ -113,8 +115,11 @@ public abstract partial class SqlBackendStore
                 if (today >= perDay) return new Booking(BookingOutcome.Refused, before);
             }
 
-            return await BookInAsync(c, tx, new Movement(accountId, MovementKind.Advert, day + "#" + grantId, gold, 0, 0), ct);
+            return await BookInAsync(c, tx, new Movement(accountId, MovementKind.Advert, AdvertEvent(day, grantId), gold, 0, 0), ct);
         }, atomic: true, ct);
+
+    /// <summary>The event of an advert's grant: its day (what the cap counts in) and the grant.</summary>
+    public static string AdvertEvent(string day, string grantId) => day + "#" + grantId;
 
     /// <summary>Records a transaction the stand-in store confirmed for an account and a product.</summary>
     public async Task<bool> ConfirmStoreTransactionAsync(string transactionId, string accountId, string productId, CancellationToken ct) =>
