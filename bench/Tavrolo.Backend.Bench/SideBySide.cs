@@ -50,6 +50,8 @@ internal static class SideBySide
                     var accounts = await load.RegisterAccountsAsync(settings.Accounts, viaStandIn: true);
                     var backendCpu = CpuTime.Of(child.ProcessId);
                     var databaseCpu = databaseServer is { } pid ? CpuTime.OfTree(pid) : null;
+                    // The SQLite store's one writer (the same thread name in both builds): what every write waits for.
+                    var writerCpu = database is null ? CpuTime.OfThreads(child.ProcessId, Tavrolo.Backend.Storage.SqliteBackendStore.WriterThreadName) : null;
                     DatabaseCounts counts = default;
                     var allocated = 0L;
                     var loadAverage = "";
@@ -61,6 +63,7 @@ internal static class SideBySide
                         allocated = child.AllocatedBytesAsync().GetAwaiter().GetResult();
                         backendCpu?.Start();
                         databaseCpu?.Start();
+                        writerCpu?.Start();
                     }
 
                     var result = settings.Wrk
@@ -70,6 +73,7 @@ internal static class SideBySide
                     {
                         BackendCpuSeconds = backendCpu?.Elapsed(),
                         DatabaseCpuSeconds = databaseCpu?.Elapsed(),
+                        WriterCpuSeconds = writerCpu?.Elapsed(),
                         AllocatedBytes = await child.AllocatedBytesAsync() - allocated,
                     };
                     var after = database is null ? counts : await DatabaseCounts.ReadSettledAsync(database.ConnectionString);
@@ -84,8 +88,8 @@ internal static class SideBySide
     public static void Print(IReadOnlyList<SideBySideRow> rows, TextWriter output)
     {
         output.WriteLine();
-        output.WriteLine("| round | storage  | build  | endpoint                   |   req/s |  p50 ms |  p99 ms | errors | backend CPU us/req | db CPU us/req | commits/1k req | WAL flushes/1k req | alloc KB/req | load 1m |");
-        output.WriteLine("|------:|----------|--------|----------------------------|--------:|--------:|--------:|-------:|-------------------:|--------------:|---------------:|-------------------:|-------------:|--------:|");
+        output.WriteLine("| round | storage  | build  | endpoint                   |   req/s |  p50 ms |  p99 ms | errors | backend CPU us/req | writer us/req | db CPU us/req | commits/1k req | WAL flushes/1k req | alloc KB/req | load 1m |");
+        output.WriteLine("|------:|----------|--------|----------------------------|--------:|--------:|--------:|-------:|-------------------:|--------------:|--------------:|---------------:|-------------------:|-------------:|--------:|");
         foreach (var row in rows)
         {
             var r = row.Result;
@@ -93,7 +97,7 @@ internal static class SideBySide
             string PerThousand(long count) => postgres && r.Requests > 0 ? (1000.0 * count / r.Requests).ToString("F1", CultureInfo.InvariantCulture) : "";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {row.Round,5} | {row.Storage,-8} | {row.Build,-6} | {row.Endpoint,-26} | {r.RequestsPerSecond,7:F0} | {r.P50Ms,7:F2} | {r.P99Ms,7:F2} | {r.Errors,6} | " +
-                $"{r.MicrosecondsPerRequest(r.BackendCpuSeconds),18} | {r.MicrosecondsPerRequest(r.DatabaseCpuSeconds),13} | {PerThousand(row.Commits),14} | " +
+                $"{r.MicrosecondsPerRequest(r.BackendCpuSeconds),18} | {r.MicrosecondsPerRequest(r.WriterCpuSeconds),13} | {r.MicrosecondsPerRequest(r.DatabaseCpuSeconds),13} | {PerThousand(row.Commits),14} | " +
                 $"{PerThousand(row.WalSyncs),18} | {r.KilobytesPerRequest,12} | {row.LoadAverage,7} |"));
         }
 
