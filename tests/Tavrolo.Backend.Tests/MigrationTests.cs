@@ -157,7 +157,7 @@ public sealed class MigrationTests
         Assert.Contains("99", refusal.Message);
     }
 
-    private static async Task ExecAsync(string folder, string sql)
+    internal static async Task ExecAsync(string folder, string sql)
     {
         await using var connection = Open(folder);
         await connection.OpenAsync();

@@ -92,13 +92,14 @@ public static class DepartureEndpoints
         var form = await Form.ReadAsync(http.Request, ct);
         var matchId = MatchId(form);
         var shown = Tickets(form, "tickets");
-        // The rule set belongs to the match's log; the end report carries the whole of it.
-        _ = form.OptionalText("variant", 16);
+        // The match keeps its rule set: a leaver's game counts in it too.
+        var variant = form.Variant("variant");
         var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members, variant),
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
 
@@ -138,9 +139,7 @@ public static class DepartureEndpoints
 
     private static MatchEnd ReadEnd(Form form, string matchId, Func<string, string> accountOf)
     {
-        var variant = form.OptionalText("variant", 16);
-        if (variant.Length == 0) variant = "classic";
-        else if (variant is not ("classic" or "teams" or "quick" or "master")) throw new BadFieldException("malformed field variant");
+        var variant = form.Variant("variant");
         var left = Entries(form, "left", 1).Select(e => Seat(e[0], "left")).ToHashSet();
         var kills = new Dictionary<int, (int Captured, int Lost)>();
         foreach (var e in Entries(form, "kills", 3))

@@ -19,6 +19,22 @@ public sealed class Form(IFormCollection fields)
 
     public IFormFileCollection Files => fields.Files;
 
+    /// <summary>The rule sets a game is played by, by their names.</summary>
+    public static readonly IReadOnlyList<string> Variants = ["classic", "quick", "master", "teams"];
+
+    /// <summary>A rule set's name; "classic" when the field is not sent or empty (a game server or client from before
+    /// rule sets were counted apart).</summary>
+    public string Variant(string name)
+    {
+        if (!fields.TryGetValue(name, out var values) || values.Count == 0) return "classic";
+        var value = Text(name, 16);
+        if (value.Length == 0) return "classic";
+        return Variants.Contains(value) ? value : throw new BadFieldException($"malformed field {name}");
+    }
+
+    /// <summary>Whether the field was sent at all.</summary>
+    public bool Has(string name) => fields.ContainsKey(name);
+
     public string Text(string name, int maxLength = MaxTextLength)
     {
         if (!fields.TryGetValue(name, out var values) || values.Count == 0)

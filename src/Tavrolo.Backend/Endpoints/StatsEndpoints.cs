@@ -14,8 +14,8 @@ public static class StatsEndpoints
         ludo.MapPost("ludo/createuserstats.php", CreateAsync);
         ludo.MapPost("ludo/downloaduserstats.php", DownloadAsync);
         ludo.MapPost("ludo/updateuserstats.php", AddToCountersAsync);
-        ludo.MapPost("ludo/getrank.php", async (IBackendStore store, BackendOptions options, CancellationToken ct) =>
-            Answers.Records((await store.TopRankAsync(options.LeaderboardSize, ct)).Select(p => new JsonObject { ["userid"] = p.UserId, ["name"] = p.Name, ["score"] = p.Score })));
+        ludo.MapPost("ludo/getrank.php", RankAsync);
+        ludo.MapPost("ludo/variantstats.php", VariantStatsAsync);
         ludo.MapPost("ludo/themePurchased.php", SetThemesAsync);
         ludo.MapPost("ludo/updateUpiId.php", SetUpiIdAsync);
     }
@@ -38,6 +38,33 @@ public static class StatsEndpoints
             StatsCreation.Exists => Answers.Conflict("stats already exist"),
             _ => Answers.NotFound("no such user"),
         };
+    }
+
+    /// <summary>The leaderboard: by score; or, for a rule set named in the request, by online wins of that rule set
+    /// (each row's score is those wins).</summary>
+    private static async Task<IResult> RankAsync(HttpContext http, IBackendStore store, BackendOptions options, CancellationToken ct)
+    {
+        // A request without a form (as the leaderboard was always asked for) gets the score board.
+        var form = http.Request.HasFormContentType ? await Form.ReadAsync(http.Request, ct) : null;
+        var ranked = form is not null && form.Has("variant")
+            ? await store.TopByVariantAsync(form.Variant("variant"), options.LeaderboardSize, ct)
+            : await store.TopRankAsync(options.LeaderboardSize, ct);
+        return Answers.Records(ranked.Select(p => new JsonObject { ["userid"] = p.UserId, ["name"] = p.Name, ["score"] = p.Score }));
+    }
+
+    /// <summary>A user's online wins and games per rule set: a row for each rule set played. Like the rest of the
+    /// statistics, a guest's are his own.</summary>
+    private static async Task<IResult> VariantStatsAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
+    {
+        var form = await Form.ReadAsync(http.Request, ct);
+        var userId = form.AccountId("userid");
+        if (AccountIds.IsGuestId(userId) && !await holder.HoldsAsync(http.Request, userId, ct))
+        {
+            return Answers.Unauthorized();
+        }
+
+        return Answers.Records((await store.FindVariantStatsAsync(userId, ct))
+            .Select(v => new JsonObject { ["variant"] = v.Variant, ["wins"] = v.Wins, ["games"] = v.Games }));
     }
 
     private static async Task<IResult> DownloadAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)

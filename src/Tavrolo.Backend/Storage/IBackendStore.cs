@@ -39,6 +39,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct);
     Task<IReadOnlyList<RankedPlayer>> TopRankAsync(int limit, CancellationToken ct);
 
+    /// <summary>The account's online wins and games per rule set, one row per rule set played.</summary>
+    Task<IReadOnlyList<VariantRecord>> FindVariantStatsAsync(string userId, CancellationToken ct);
+
+    /// <summary>The players with the most online wins of one rule set (the score of each row is those wins).</summary>
+    Task<IReadOnlyList<RankedPlayer>> TopByVariantAsync(string variant, int limit, CancellationToken ct);
+
     Task<InviteRecord?> FindInviteAsync(string fbid, CancellationToken ct);
     Task<bool> SetInviteAsync(InviteRecord invite, long nowMs, long staleBeforeMs, CancellationToken ct);
 

@@ -47,3 +47,6 @@ public enum GuestRegistration
     /// <summary>The number was reserved, but the secret shown is not the one handed out with it.</summary>
     NotThisReservation = 3,
 }
+
+/// <summary>An account's online games of one rule set: how many it won and played.</summary>
+public sealed record VariantRecord(string Variant, long Wins, long Games);

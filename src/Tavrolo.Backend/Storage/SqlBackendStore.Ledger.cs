@@ -201,9 +201,10 @@ public abstract partial class SqlBackendStore
         {
             var members = begin.AccountIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var first = await Exec(c, tx,
-                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended) VALUES (@m, @fee, @rupee, @players, @at, 0) " +
+                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, variant) VALUES (@m, @fee, @rupee, @players, @at, 0, @variant) " +
                 "ON CONFLICT (match_id) DO NOTHING", ct,
-                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs)) > 0;
+                ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs),
+                ("@variant", begin.Variant)) > 0;
             var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
                 r => ((long Fee, long Ended)?)(Long(r, 0), Long(r, 1)), ct, ("@m", begin.MatchId));
             if (match is not { Ended: 0 } m || m.Fee != begin.Fee) return new MatchBeginOutcome(true, [], []);
@@ -239,31 +240,49 @@ public abstract partial class SqlBackendStore
     public Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct) =>
         WriteAsync(async (c, tx, ct) =>
         {
-            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended FROM matches WHERE match_id = @m" + LockMatchSql,
-                r => ((long Fee, bool Rupee, long Ended)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2)), ct, ("@m", end.MatchId));
+            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended, variant FROM matches WHERE match_id = @m" + LockMatchSql,
+                r => ((long Fee, bool Rupee, long Ended, string Variant)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2), Text(r, 3)), ct, ("@m", end.MatchId));
             if (match is not { } m) return MatchEndOutcome.NotBegun;
             if (m.Ended != 0) return MatchEndOutcome.AlreadyEnded;
             await Exec(c, tx, "UPDATE matches SET ended = 1 WHERE match_id = @m", ct, ("@m", end.MatchId));
             var paid = await PaidMembersAsync(c, tx, end.MatchId, ct);
             var score = end.Timed ? Economy.TimedGameScore : Economy.OnlineMatchScore;
             var winner = end.Winner;
-            if (winner.Length > 0 && paid.Contains(winner))
+            // The rule set the referee played; a report that names none has the one the match began with.
+            var variant = end.Variant != "classic" ? end.Variant : m.Variant;
+            // Two against two the winning team takes the first two places, and the team's prize is shared by its two
+            // players: each partner gets the ladder's prize for the fee (the team's prize is twice the ladder's, one
+            // share each), booked once for each.
+            var winners = new List<string>();
+            if (winner.Length > 0 && paid.Contains(winner)) winners.Add(winner);
+            if (variant == "teams" && end.Placements.FirstOrDefault(p => p.Place == 1) is { } first
+                && end.Placements.FirstOrDefault(p => p.Place == 2) is { } partner && Math.Abs(partner.Seat - first.Seat) == 2
+                && partner.AccountId.Length > 0 && partner.AccountId != winner && paid.Contains(partner.AccountId))
+                winners.Add(partner.AccountId);
+            foreach (var won in winners)
             {
                 var prize = m.Rupee
-                    ? new Movement(winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, score, MatchNote(end.MatchId))
-                    : new Movement(winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0, score, MatchNote(end.MatchId));
+                    ? new Movement(won, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, score, MatchNote(end.MatchId))
+                    : new Movement(won, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.OnlineLadder, m.Fee) ?? 0, 0, score, MatchNote(end.MatchId));
                 if ((await BookInAsync(c, tx, prize, ct)).Booked)
-                    await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", winner));
+                {
+                    await Exec(c, tx, "UPDATE user_stats SET winon = winon + 1 WHERE userid = @id", ct, ("@id", won));
+                    await CountVariantGameAsync(c, tx, won, variant, won: true, ct);
+                }
             }
 
-            foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && p.AccountId != winner && paid.Contains(p.AccountId))
+            foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && p.AccountId != winner && !winners.Contains(p.AccountId)
+                             && paid.Contains(p.AccountId))
                          .OrderBy(p => p.AccountId, StringComparer.Ordinal))
             {
                 if (!(await BookInAsync(c, tx, new Movement(seat.AccountId, MovementKind.MatchScore, end.MatchId, 0, 0, score, MatchNote(end.MatchId)), ct)).Booked)
                     continue;
                 var left = await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", seat.AccountId));
                 if (left is null)
+                {
                     await Exec(c, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @id", ct, ("@id", seat.AccountId));
+                    await CountVariantGameAsync(c, tx, seat.AccountId, variant, won: false, ct);
+                }
             }
 
             foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && paid.Contains(p.AccountId) && p.Captured + p.Lost > 0)

@@ -45,8 +45,42 @@ public abstract partial class SqlBackendStore
                 "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
                 ("@match", matchId), ("@userid", userId)) > 0;
             if (!first) return false;
-            return await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
+            if (await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) == 0) return false;
+            var variant = await Scalar(connection, tx, "SELECT variant FROM matches WHERE match_id = @match", ct, ("@match", matchId));
+            await CountVariantGameAsync(connection, tx, userId, variant as string ?? "classic", won: false, ct);
+            return true;
         }, atomic: true, ct);
+
+    /// <summary>One online game of <paramref name="variant"/> more on the account's record, and a win when it was one.</summary>
+    private static Task<int> CountVariantGameAsync(DbConnection connection, DbTransaction? tx, string userId, string variant, bool won,
+        CancellationToken ct) =>
+        Exec(connection, tx,
+            "INSERT INTO variant_stats (userid, variant, wins, games) VALUES (@userid, @variant, @wins, 1) " +
+            "ON CONFLICT (userid, variant) DO UPDATE SET wins = variant_stats.wins + excluded.wins, games = variant_stats.games + 1", ct,
+            ("@userid", userId), ("@variant", variant), ("@wins", won ? 1L : 0L));
+
+    public async Task<IReadOnlyList<VariantRecord>> FindVariantStatsAsync(string userId, CancellationToken ct)
+    {
+        await using var lease = await OpenAsync(ConnectionUse.Read, ct);
+        await using var command = Command(lease.Connection, null,
+            "SELECT variant, wins, games FROM variant_stats WHERE userid = @userid ORDER BY variant", ("@userid", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<VariantRecord>();
+        while (await reader.ReadAsync(ct)) rows.Add(new VariantRecord(reader.GetString(0), Long(reader, 1), Long(reader, 2)));
+        return rows;
+    }
+
+    public async Task<IReadOnlyList<RankedPlayer>> TopByVariantAsync(string variant, int limit, CancellationToken ct)
+    {
+        await using var lease = await OpenAsync(ConnectionUse.Read, ct);
+        await using var command = Command(lease.Connection, null,
+            "SELECT v.userid, coalesce(s.name, ''), v.wins FROM variant_stats v LEFT JOIN user_stats s ON s.userid = v.userid " +
+            "WHERE v.variant = @variant AND v.wins > 0 ORDER BY v.wins DESC, v.userid ASC LIMIT @limit", ("@variant", variant), ("@limit", (long)limit));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var ranked = new List<RankedPlayer>();
+        while (await reader.ReadAsync(ct)) ranked.Add(new RankedPlayer(reader.GetString(0), Text(reader, 1), Long(reader, 2)));
+        return ranked.OrderByDescending(p => p.Score).ThenBy(p => p.Name, NaturalOrder.Instance).ThenBy(p => p.UserId, NaturalOrder.Instance).ToList();
+    }
 
     public async Task<bool> SetUpiIdAsync(string userId, string upiId, CancellationToken ct) =>
         await ExecAsync("UPDATE user_stats SET upiid = @upiid WHERE userid = @userid", ct, ("@upiid", upiId), ("@userid", userId)) > 0;

@@ -111,6 +111,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
         // Finished matches' replays, each readable by the accounts that played it, kept for a while.
         new(9, MatchLogsSchemaSql),
+        // Each rule set counted apart: a match keeps its rule set, and every member's online wins and games are
+        // counted per rule set. The figures so far were all of the classic rules.
+        new(10, """
+            ALTER TABLE matches ADD COLUMN variant TEXT NOT NULL DEFAULT 'classic';
+            CREATE TABLE variant_stats (
+                userid TEXT NOT NULL, variant TEXT NOT NULL, wins INTEGER NOT NULL, games INTEGER NOT NULL, PRIMARY KEY (userid, variant));
+            CREATE INDEX variant_stats_rank ON variant_stats (variant, wins DESC, userid);
+            INSERT INTO variant_stats (userid, variant, wins, games)
+                SELECT userid, 'classic', winon, winon + loseon FROM user_stats WHERE winon + loseon > 0;
+            """),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>

@@ -43,7 +43,8 @@ public static class BackendForms
          F("winon", WireFormat.Int(winon)), F("loseon", WireFormat.Int(loseon)),
          F("killon", WireFormat.Int(killon)), F("killedon", WireFormat.Int(killedon))];
 
-    public static IReadOnlyList<KeyValuePair<string, string>> GetRank() => [];
+    public static IReadOnlyList<KeyValuePair<string, string>> GetRank(Tavrolo.Rules.Variant? variant = null) =>
+        variant is { } v ? [F("variant", Tavrolo.Rules.Variants.Name(v))] : [];
 
     public static IReadOnlyList<KeyValuePair<string, string>> CheckInviteStatus(string userid) => [F("userid", userid)];
 

@@ -69,11 +69,12 @@ public sealed partial class WebRequest
     /// registered <see cref="ILeaderboardPanel"/>, each further one into a new row made by
     /// <paramref name="rowTemplate"/> under <paramref name="rowParent"/>, ranked from 2.
     /// </summary>
-    public void GettopRankPlayers(RankRowTemplate rowTemplate, SceneObject rowParent) =>
-        StartRoutine(GettingtopRankPlayers(rowTemplate, rowParent));
+    /// <param name="variant">A rule set whose online wins rank the players; null for the score board.</param>
+    public void GettopRankPlayers(RankRowTemplate rowTemplate, SceneObject rowParent, Tavrolo.Rules.Variant? variant = null) =>
+        StartRoutine(GettingtopRankPlayers(rowTemplate, rowParent, variant));
 
-    private IEnumerator GettingtopRankPlayers(RankRowTemplate rowTemplate, SceneObject rowParent) =>
-        Request(new BackendCall(nameof(GettopRankPlayers), BackendPaths.GetRank, BackendForms.GetRank(), AccountId: null),
+    private IEnumerator GettingtopRankPlayers(RankRowTemplate rowTemplate, SceneObject rowParent, Tavrolo.Rules.Variant? variant) =>
+        Request(new BackendCall(nameof(GettopRankPlayers), BackendPaths.GetRank, BackendForms.GetRank(variant), AccountId: null),
             result => CreateRankedPlayersRoutine(result.Text, rowTemplate, rowParent));
 
     /// <summary>Each element is read in one frame and placed in the next, before the following one is read.</summary>

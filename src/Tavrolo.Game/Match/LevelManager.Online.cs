@@ -98,7 +98,10 @@ public sealed partial class LevelManager
         foreach (var box in Boxes) box.SceneObject.SetActive(true);
         DisableDiceTouchOnAllBoxes();
         BuildPlayers();
-        StartRules();
+        // Every board of the match plays the rule set the server named at the host or join, as its referee does.
+        StartRules(Player.LocalPlayerOf(Engine)?.matchVariant ?? R.Variant.Classic);
+        // A rule set may start with tokens out of spawn: the board shows them where the rules put them.
+        ShowTokensOutOfSpawn();
         StartLockstepCheck();
         if (HasRuleGame)
         {

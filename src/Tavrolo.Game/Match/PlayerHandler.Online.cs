@@ -44,6 +44,7 @@ public sealed partial class PlayerHandler
         iMoved = true;
         Desk?.ResetTimerBarOnline();
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
         Relay?.CmdChanceTaken();
         bot.Enabled = false;
         Relay?.CmdWhichToMoveforAllClients(n, keyword);
@@ -60,6 +61,7 @@ public sealed partial class PlayerHandler
         TokenReached = false;
         ApplyOnlineMove(n, keyword);
         DisabletouchOnAllTokens();
+        if (Mover != this) Mover.DisabletouchOnAllTokens();
     }
 
     /// <summary>Nothing to move: the turn passes after the pause.</summary>
@@ -77,6 +79,7 @@ public sealed partial class PlayerHandler
         ApplyOnlineMove(n, keyword);
     }
 
+    /// <summary>Token <paramref name="n"/> of the box this turn moves (a partner's, once this box's four are home).</summary>
     private void ApplyOnlineMove(int n, string keyword)
     {
         if (n is < 1 or > 4) return;

@@ -194,7 +194,7 @@ public sealed partial class PlayerHandler : Component
     private bool StartMove(Token token, string keyword)
     {
         if (keyword != token.MoveKeyword() || !levelManager.BeginMove(token)) return false;
-        if (keyword != "outOfSpawn") ChanceTaken();
+        if (keyword != "outOfSpawn") token.PlayerHandler.ChanceTaken();
         return true;
     }
 

@@ -29,6 +29,9 @@ public sealed class FrndHostJoinHandler : Component
     public MenuScreenHandler? menuScreenHandler;
     public GameInviteHandler? gameInviteHandler;
 
+    /// <summary>The rule set of the match to create; those who join play it.</summary>
+    public readonly VariantChoice variantChoice = new(VariantChoice.FriendsVariants);
+
     public SceneObject? FrndhotJoinPanel, CreatePanel, JoinPanel;
     public Text? entryCoinInText, WinnercoinText, entryCoinInTextJoin, WinnercoinTextJoin, GoldCoinsText;
     public SceneObject? versusPanel, InviteBt2VsPanel, InviteBt3VsPanel, InviteBt4VsPanel, MatchIdVsPanel, WaitingForHostVsPanel;
@@ -57,6 +60,7 @@ public sealed class FrndHostJoinHandler : Component
         MarkTab();
         SetCreating(OnlineFees.Lowest);
         SetJoining(OnlineFees.Lowest);
+        variantChoice.Reset();
         if (Menu is { } menu) menu.GoldToLoose = OnlineFees.Lowest.Fee;
     }
 
@@ -149,6 +153,7 @@ public sealed class FrndHostJoinHandler : Component
         }
         // The record plays for what this panel shows, whichever rung was reached by stepping.
         ToRecord(new FeeRung(entryFeeForCreating, winnerAmountForCreating));
+        if (Menu is { } chooser) chooser.OnlineVariant = variantChoice.Chosen;
         var lobby = UILobby.instance;
         lobby?.matchIDText?.SceneObject.SetActive(true);
         DisableFrndhotJoinPanel();

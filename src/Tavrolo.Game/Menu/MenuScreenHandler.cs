@@ -30,6 +30,10 @@ public sealed partial class MenuScreenHandler : Component
     /// for a free game.</summary>
     public string ComputerGameId = "";
     public int GoldToLoose;
+
+    /// <summary>The rule set an online match is hosted or searched with (the online set-up's or the friends' choice);
+    /// a joiner plays the one the server names.</summary>
+    public Tavrolo.Rules.Variant OnlineVariant = Tavrolo.Rules.Variant.Classic;
     public GameType gameType = GameType.gold;
     public SelectedColor selectedColor = SelectedColor.Green;
     public SelectedTheme selectedTheme = SelectedTheme.DefaultTheme;

@@ -38,6 +38,10 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
     public SceneObject? GreentokenShadow, YellowTokenShadow, RedTokenShadow, BlueTokenShadow;
     public SceneObject? VersusPanel, NotEnoughtCoinsObj, notConnectedToserver, RsGameInfo;
 
+    /// <summary>The rule set of the match to search for: only players who chose the same one (and the same fee)
+    /// are put together.</summary>
+    public readonly VariantChoice variantChoice = new();
+
     private UserInfo? Profile => UserInfo.instance;
     private MenuScreenHandler? Menu => menuScreenHandler is { IsDestroyed: false } m ? m : MenuScreenHandler.instance;
     private AdmobVideoAd? Adverts => rewardedVideoAdScene is { IsDestroyed: false } a ? a : AdmobVideoAd.instance;
@@ -81,6 +85,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
         CheckIficanPlayRsGameToday();
         ShowBalances();
         SetFee(OnlineFees.Lowest);
+        variantChoice.Reset();
     }
 
     public void DisablePlayOnlineCanvas()
@@ -214,6 +219,7 @@ public sealed class PlayOnlineCanvasPanelHandler : Component
             menu.OnlineMode = true;
             menu.GoldToWinner = winnerAmount;
             menu.GoldToLoose = entryFee;
+            menu.OnlineVariant = variantChoice.Chosen;
             menu.KeepCheckingForConnection = false;
         }
         UILobby.instance?.SearchingPanelInVersusPanel?.SetActive(true);

@@ -23,7 +23,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
     public static Rematch? Of(MenuScreenHandler? menu)
     {
         if (menu is { OnlineMode: true, FriendOnlineMode: false, gameType: GameType.gold })
-            return new Rematch(false, 2, menu.selectedColor, menu.GoldToLoose, menu.GoldToWinner, [], Online: true);
+            return new Rematch(false, 2, menu.selectedColor, menu.GoldToLoose, menu.GoldToWinner, [], Online: true, Variant: menu.OnlineVariant);
         if (menu is null || menu.AnyOnlineMode || !(menu.OfflineBotMode || menu.OfflineLocalPlayerMode)) return null;
         var setup = menu.localOrComptuterHandler;
         if (setup?.RupeeTimerGame == true || (menu.OfflineBotMode && menu.gameType != GameType.gold)) return null;
@@ -87,7 +87,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
         setup.LocalGameStart();
     }
 
-    /// <summary>Once the fresh menu is connected: the online set-up with the same colour and fee, and Play.</summary>
+    /// <summary>Once the fresh menu is connected: the online set-up with the same colour, fee and rule set, and Play.</summary>
     private IEnumerator SearchAgain(PlayOnlineCanvasPanelHandler online, MenuScreenHandler menu)
     {
         for (var waited = 0f; !menu.IsConnectedToserver(); waited += online.Clock.DeltaTime)
@@ -102,6 +102,7 @@ public sealed record Rematch(bool Computer, int Players, SelectedColor Colour, i
         online.EnablePlayOnlineCanvas();
         online.CoinMatchSelected();
         online.ChooseFee(Fee);
+        online.variantChoice.Choose(Variant);
         switch (Colour)
         {
             case SelectedColor.yellow: online.YellowTokenSelectd(); break;

@@ -17,6 +17,13 @@ public interface ILobbyPlayer
     string Nickname { get; }
     long PhotoId { get; }
 
+    /// <summary>The rule set and fee the next host or search asks for (a player who never chooses plays the
+    /// classic rules without a fee).</summary>
+    void ChooseMatchRules(Tavrolo.Rules.Variant variant, int fee) { }
+
+    /// <summary>The rule set of the match this client is in, as the server told it.</summary>
+    Tavrolo.Rules.Variant matchVariant => Tavrolo.Rules.Variant.Classic;
+
     void HostGame(bool publicMatch);
     void JoinGame(string _inputID);
     void JoinGameByInvite(string _inputID, string _name);

@@ -33,6 +33,9 @@ public interface IOnlineLobby
     /// <summary>The match this client was in is gone before its begin (its host left).</summary>
     void MatchClosed();
 
+    /// <summary>The server told the rule set of the match this client hosts or joined.</summary>
+    void MatchRulesKnown(Tavrolo.Rules.Variant variant) { }
+
     /// <summary>The server took this client out of a paid match before its begin: no good ticket.</summary>
     void TicketRefused(string why);
 }

@@ -14,6 +14,11 @@ public sealed class Match
     public bool matchFull;
     public List<Player> players = new();
 
+    /// <summary>Server side: the rule set every member plays, chosen by the host (or by the search that made the
+    /// match), and the fee a public match was searched with.</summary>
+    public Tavrolo.Rules.Variant variant;
+    public int fee;
+
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;
     public bool endSeen;

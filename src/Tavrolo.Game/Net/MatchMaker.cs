@@ -1,6 +1,7 @@
 using Tavrolo.Game.Match;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
+using Tavrolo.Rules;
 
 namespace Tavrolo.Game.Net;
 
@@ -61,6 +62,10 @@ public sealed partial class MatchMaker : Component
     /// member of a live match; a begin by anyone but the host, or with fewer than two members; and matches closed
     /// because their host left before the begin.</summary>
     public int refusedSecondMatch, refusedBegins, closedByHostLeaving;
+
+    /// <summary>Rule sets or fees a client asked for that do not exist (refused, and his next host or search with
+    /// them), and hosts refused because the rule set cannot be played by a match of that size.</summary>
+    public int refusedRules;
 
     /// <summary>Connections dropped for sending too many wrong match IDs.</summary>
     public int disconnectedForWrongIds;
@@ -123,16 +128,30 @@ public sealed partial class MatchMaker : Component
     {
         playerIndex = -1;
         if (matchIDs.Contains(matchID)) return false;
+        if (player.chosenRules is not { } rules || publicMatch && !rules.Variant.Allows(PublicMatchSize))
+        {
+            refusedRules++;
+            return false;
+        }
         matchIDs.Add(matchID);
-        var match = new Match(matchID, player, publicMatch);
+        var match = new Match(matchID, player, publicMatch) { variant = rules.Variant, fee = rules.Fee };
         matches.Add(match);
         ForgetTicket(player);
         player.currentMatch = match;
         playerIndex = 1;
         player.playerIndex = 1;
         player.TargetAddMeToLobbyList();
+        player.TellMatchRules(match);
         return true;
     }
+
+    /// <summary>The members a public match fills at: the limit of a join by the search, within the board's four.</summary>
+    public int PublicMatchSize => Math.Clamp(OnlineMatchMakingPlayerLimit, MinMembersToBegin, MaxMembers);
+
+    /// <summary>Whether the search may put a player who asks for <paramref name="rules"/> into <paramref name="m"/>:
+    /// an open public match of the same rule set and fee.</summary>
+    private static bool Searchable(Match m, MatchRules rules) =>
+        m.publicMatch && !m.inMatch && !m.matchFull && m.variant == rules.Variant && m.fee == rules.Fee;
 
     public bool JoinGame(string matchID, Player player, out int playerIndex)
     {
@@ -163,6 +182,8 @@ public sealed partial class MatchMaker : Component
         player.playerIndex = playerIndex;
         if (name is not null) player.Nickname = name;
         player.TargetAddMeToLobbyList();
+        // The joiner plays the match's rule set, whatever he chose.
+        player.TellMatchRules(match);
         // Full at the limit of the way in, or at the board's four, whichever comes first: a join by ID after
         // invitations may pass the limit of two, and stops there.
         if (match.players.Count >= Math.Min(name is null ? OnlineMatchMakingPlayerLimit : maxMatchPlayers, MaxMembers)) match.matchFull = true;
@@ -177,23 +198,33 @@ public sealed partial class MatchMaker : Component
         for (var j = 0; j < members.Count; j++) members[j].playerIndex = j + 1;
     }
 
-    /// <summary>The matchmaking decision: "nomatch", "search" (an open public match exists) or "full".</summary>
-    public string CheckToJoin()
+    /// <summary>The matchmaking decision for a player who asks for the classic rules without a fee.</summary>
+    public string CheckToJoin() => CheckToJoin(MatchRules.Classic);
+
+    /// <summary>The matchmaking decision: "nomatch", "search" (an open public match of the same rule set and fee
+    /// exists) or "full".</summary>
+    public string CheckToJoin(MatchRules rules)
     {
         if (matches.Count == 0) return "nomatch";
         foreach (var m in matches)
-            if (m.publicMatch && !m.inMatch && !m.matchFull) return "search";
+            if (Searchable(m, rules)) return "search";
         return "full";
     }
 
+    /// <summary>The search: the first open public match of the rule set and fee the player asked for takes him.</summary>
     public bool SearchGame(Player player, out int playerIndex, out string matchID)
     {
         playerIndex = -1;
         matchID = "";
         if (InAnotherMatch(player)) return false;
+        if (player.chosenRules is not { } rules)
+        {
+            player.playerIndex = -1;
+            return false;
+        }
         foreach (var m in matches.ToList())
         {
-            if (m.inMatch || m.matchFull || !m.publicMatch) continue;
+            if (!Searchable(m, rules)) continue;
             if (!Join(m.matchID, player, out playerIndex, name: null)) continue;
             matchID = m.matchID;
             return true;
@@ -207,7 +238,7 @@ public sealed partial class MatchMaker : Component
     public bool BeginGame(string matchID)
     {
         if (Find(matchID) is not { } match) return false;
-        if (match.inMatch || match.players.Count < MinMembersToBegin)
+        if (match.inMatch || match.players.Count < MinMembersToBegin || !match.variant.Allows(match.players.Count))
         {
             refusedBegins++;
             return false;
@@ -216,10 +247,10 @@ public sealed partial class MatchMaker : Component
         if (!TicketsAllowBegin(match)) return true;
         match.inMatch = true;
         match.begunAt = Clock.Time;
-        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}");
+        Log.Info($"Match {match.matchID} begins with {match.players.Count} members: {Members(match)}; {Tavrolo.Rules.Variants.Name(match.variant)} rules");
         // The rules play 2 to 4: in a match of another size nothing can be rolled or moved.
         if (RefereedMatch.CanReferee(match.players.Count)) match.referee = new RefereedMatch(match.players.Count, new MatchOutbox(match), newDiceSeed(),
-                () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns });
+                () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, match.variant);
         else Log.Warn($"Match {matchID} begins with {match.players.Count} members: the rules play 2 to 4, so it has no referee.");
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())

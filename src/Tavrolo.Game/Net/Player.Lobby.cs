@@ -226,7 +226,7 @@ public sealed partial class Player
 
     private void OnCmdSearchOrHost()
     {
-        var answer = MatchMaker.instance?.CheckToJoin() ?? "nomatch";
+        var answer = MatchMaker.instance?.CheckToJoin(chosenRules ?? MatchRules.Classic) ?? "nomatch";
         TargetRpcSearchOrJoinGame(answer == "search" ? "search" : "host");
     }
 

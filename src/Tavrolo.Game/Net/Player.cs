@@ -55,6 +55,7 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
         DeclareDepartureCalls(s);
         DeclareLockstep(s);
         DeclareRefereeCalls(s);
+        DeclareRulesCalls(s);
     }
 
     // ---- connection events -----------------------------------------------------------------------------

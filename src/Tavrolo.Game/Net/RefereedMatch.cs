@@ -47,11 +47,13 @@ public sealed partial class RefereedMatch
 
     /// <param name="serverSeed">The secret seed of the dice: fresh from a secure source (tests may give their own).</param>
     /// <param name="now">The server's clock, which runs the turn clock; without one the clock stands still.</param>
-    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Func<double>? now = null, TurnTimes? times = null)
+    /// <param name="variant">The rule set of the match: the moves are checked by its rules.</param>
+    public RefereedMatch(int players, IRefereeOutbox outbox, byte[]? serverSeed = null, Func<double>? now = null, TurnTimes? times = null,
+        Variant variant = Variant.Classic)
     {
-        if (!GameRules.TryNewGame(players, 0, out _)) throw new ArgumentOutOfRangeException(nameof(players));
+        if (!GameRules.TryNewGame(players, 0, variant, out _)) throw new ArgumentOutOfRangeException(nameof(players));
         this.serverSeed = serverSeed ?? FairDice.NewSeed();
-        session = new GameSession(players, 0);
+        session = new GameSession(players, 0, variant);
         this.outbox = outbox;
         memberSeeds = new byte[]?[players];
         captured = new int[players];

@@ -181,13 +181,40 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
     public void HostPublic()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(true);
     }
 
     public void HostPrivate()
     {
         LockControls();
+        SendRules();
         localPlayer?.HostGame(false);
+    }
+
+    /// <summary>The rule set and fee of the menu's record go to the server ahead of a host or search: the search
+    /// puts together only players who chose the same.</summary>
+    private void SendRules()
+    {
+        var variant = Menu?.OnlineVariant ?? Tavrolo.Rules.Variant.Classic;
+        var fee = Menu?.GoldToLoose ?? 0;
+        localPlayer?.ChooseMatchRules(variant, MatchRules.IsValid((int)variant, fee) ? fee : 0);
+    }
+
+    /// <summary>The versus panel's line naming the rule set of the match (empty while in none).</summary>
+    public Text? matchRulesText;
+
+    void IOnlineLobby.MatchRulesKnown(Tavrolo.Rules.Variant variant) => ShowMatchRules(variant);
+
+    public const string TeamsNeedFour = "Teams begins with four players";
+    public const float NoticeSeconds = 3f;
+
+    private void ShowOwnMatchRules() => ShowMatchRules(localPlayer?.matchVariant);
+
+    public void ShowMatchRules(Tavrolo.Rules.Variant? variant)
+    {
+        if (matchRulesText is null) return;
+        matchRulesText.Content = variant is { } v ? $"{VariantChoice.Title(v)}: {localOrComptuterHandler.VariantLine(v)}" : "";
     }
 
     public void Join(string MatchId)
@@ -204,7 +231,11 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
 
     private static string UpperId(string? id) => (id ?? "").Trim().ToUpperInvariant();
 
-    public void SearchOrHost() => localPlayer?.SearchOrHost();
+    public void SearchOrHost()
+    {
+        SendRules();
+        localPlayer?.SearchOrHost();
+    }
 
     public void SearchGame() => StartRoutine(Searching());
 
@@ -219,6 +250,14 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         {
             // The second member left before the public begin: the next to come schedules it again.
             if (Menu is { } menu) menu.IsMatchStarted = false;
+            return;
+        }
+        if (localPlayer is { } me && !Tavrolo.Rules.Variants.Allows(me.matchVariant, entries.Count))
+        {
+            // Two against two needs its four: the rules line says so for a while (the server refuses it too).
+            if (matchRulesText is not null) matchRulesText.Content = TeamsNeedFour;
+            CancelInvoke(ShowOwnMatchRules);
+            Invoke(ShowOwnMatchRules, NoticeSeconds);
             return;
         }
         localPlayer?.BeginGame();
@@ -399,6 +438,8 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         }
         CancelInvoke(SyncronizeNameAndDp);
         CancelInvoke(BeginGame);
+        CancelInvoke(ShowOwnMatchRules);
+        ShowMatchRules(null);
         if (Menu is { } menu) menu.IsMatchStarted = false;
         UnlockControls();
         hosting = false;

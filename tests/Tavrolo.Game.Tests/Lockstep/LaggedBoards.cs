@@ -32,7 +32,7 @@ public sealed class LaggedBoards : IDisposable
     }
 
     public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
-        PaidMatch? paid = null)
+        PaidMatch? paid = null, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic)
     {
         rig = new OnlineRig(0, new GameServerSettings
         {
@@ -55,6 +55,7 @@ public sealed class LaggedBoards : IDisposable
             Hashes.Add(new List<ulong>());
         }
         if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
+        Do(Seats[0], p => p.ChooseMatchRules(variant, 0));
         Do(Seats[0], p => p.HostGame(false));
         if (!RunUntil(() => Seats[0].Local is { playerIndex: 1 } h && h.matchID.Length > 0, 300)) throw new InvalidOperationException("no match");
         var id = Seats[0].Local!.matchID;

@@ -25,6 +25,23 @@ public sealed class OnlineRuleSetTests
         return trail;
     }
 
+    /// <summary>Every board's hash equals the rules' at every checkpoint of the game <paramref name="log"/> describes, and
+    /// no board saw a divergence; returns the number of checkpoints.</summary>
+    private static int AssertEveryBoardFollowsTheRules(LaggedBoards g, R.GameLog log)
+    {
+        var rules = CheckpointsOf(log);
+        for (var i = 0; i < g.Seats.Count; i++)
+        {
+            var board = g.Hashes[i];
+            // Checkpoint 1, the first turn choice, came before the recording started.
+            var first = Enumerable.Range(1, Math.Min(board.Count, rules.Count) - 1).FirstOrDefault(k => board[k] != rules[k], -1);
+            Assert.True(first < 0, $"seat {i} differs from the rules at checkpoint {first + 1}\n{g.Trails()}");
+            Assert.Equal(rules.Count, board.Count);
+            Assert.Equal(0, g.Lm(i).lockstep!.Divergences);
+        }
+        return rules.Count;
+    }
+
     [Theory]
     [InlineData(2, 5)]
     [InlineData(2, 8)]
@@ -39,16 +56,34 @@ public sealed class OnlineRuleSetTests
         // Until every board has shown the end: the last move has come to rest.
         Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm is { GameOver: true, moveStatus: MoveStatus.stop }), 30_000),
             $"the game did not finish\n{g.Trails()}");
-        var rules = CheckpointsOf(g.Lm(0).RuleLog!);
-        foreach (var i in all)
+        var rules = AssertEveryBoardFollowsTheRules(g, g.Lm(0).RuleLog!);
+        Assert.True(rules > 50, $"only {rules} checkpoints");
+    }
+
+    [Theory]
+    [InlineData(R.Variant.Teams, 4, 3)]
+    [InlineData(R.Variant.Teams, 4, 11)]
+    [InlineData(R.Variant.Quick, 3, 4)]
+    [InlineData(R.Variant.Master, 2, 5)]
+    public void A_rule_set_online_holds_the_same_position_on_every_board_and_the_referee_to_the_end(R.Variant variant, int players, int seed)
+    {
+        using var g = new LaggedBoards(players, seed, variant: variant);
+        var all = Enumerable.Range(0, players).ToList();
+        Assert.True(g.RunUntil(() => all.All(i => g.Seats[i].Lm is { GameOver: true, moveStatus: MoveStatus.stop }), 30_000),
+            $"the game did not finish\n{g.Trails()}\n{string.Join("\n", g.Seats.Select(x => x.Log.Tail()))}");
+        var log = g.Lm(0).RuleLog!;
+        Assert.Equal(variant, log.Variant);
+        AssertEveryBoardFollowsTheRules(g, log);
+        // The referee played the same game by the same rules: it refused nothing and ended where the boards did.
+        var referee = g.Rig.Registry.matches.Single().referee!;
+        Assert.Equal(variant, referee.State.Variant);
+        Assert.Equal(0, referee.Refusals);
+        Assert.Equal(g.Lm(0).RuleState.PositionHash, referee.State.PositionHash);
+        if (variant == R.Variant.Teams)
         {
-            var board = g.Hashes[i];
-            // Checkpoint 1, the first turn choice, came before the recording started.
-            var first = Enumerable.Range(1, Math.Min(board.Count, rules.Count) - 1).FirstOrDefault(k => board[k] != rules[k], -1);
-            Assert.True(first < 0, $"seat {i} differs from the rules at checkpoint {first + 1}\n{g.Trails()}");
-            Assert.Equal(rules.Count, board.Count);
-            Assert.Equal(0, g.Lm(i).lockstep!.Divergences);
+            // The winning team holds the first two places; its partners sit opposite.
+            var s = referee.State;
+            Assert.Equal(2, Math.Abs(s.TurnAtPlace(1) - s.TurnAtPlace(2)));
         }
-        Assert.True(rules.Count > 50, $"only {rules.Count} checkpoints");
     }
 }

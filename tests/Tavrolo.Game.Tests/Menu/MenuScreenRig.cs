@@ -54,6 +54,21 @@ public sealed class MenuScreenBackend : IAsyncDisposable
     public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
         LedgerFixture.SetAsync(app, accountId, gold, score, paise);
 
+    /// <summary>Sets an account's online wins and games of one rule set straight in the file (the game server's reports
+    /// are what moves them).</summary>
+    public async Task SetVariantGamesAsync(string userId, string variant, int wins, int games)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "tavrolo.db")};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "INSERT OR REPLACE INTO variant_stats (userid, variant, wins, games) VALUES (@id, @v, @w, @g)";
+        command.Parameters.AddWithValue("@id", userId);
+        command.Parameters.AddWithValue("@v", variant);
+        command.Parameters.AddWithValue("@w", wins);
+        command.Parameters.AddWithValue("@g", games);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Sets a statistics record's counters straight in the file (reported results are what moves them).</summary>
     private async Task SetCountersAsync(string userId, int[] counters)
     {

@@ -88,6 +88,52 @@ public sealed class StandingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_rule_set_has_its_leaderboard_by_online_wins_and_the_statistics_a_line_of_each_played()
+    {
+        var (top, topToken) = await backend.RegisterGuestAsync(gold: 0);
+        await backend.CreateStatsAsync(top, topToken, 900);
+        await backend.SetVariantGamesAsync(top, "quick", 1, 6);
+        var (rig, me, _) = await SignedInGuest(score: 300);
+        using var _r = rig;
+        await backend.SetVariantGamesAsync(me, "quick", 4, 5);
+        await backend.SetVariantGamesAsync(me, "classic", 1, 3);
+        await backend.SetVariantGamesAsync(me, "teams", 0, 2);
+        rig.Profile.DisplayName = "Me";
+        rig.OpenMenu();
+        rig.Client.Until(() => rig.Find("Rows").ChildCount == 1, "the score board");
+        rig.Tap("LeaderboardBt");
+        var slot = rig.Find("FirstRank");
+        Assert.Equal((top, "900", "Number 1"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "ScoreOfirstRankPlayer"), TextOf(slot, "FirstCaption")));
+
+        // Quick: by its online wins; the own row leads.
+        rig.Tap("LeaderboardQuickVariantBt");
+        rig.Client.Until(() => rig.Find("Rows").ChildCount == 1 && TextOf(slot, "ScoreOfirstRankPlayer") == "4", "the quick board");
+        Assert.Equal(("Me", "Number 1 in Quick wins"), (TextOf(slot, "NameOfFirstRankPlayer"), TextOf(slot, "FirstCaption")));
+        Assert.Equal(("2", top, "1"), (TextOf(rig.Find("Rows").Children[0], "rankpositionText"), TextOf(rig.Find("Rows").Children[0], "NameText"),
+            TextOf(rig.Find("Rows").Children[0], "ScoreText")));
+        rig.Step();
+        Assert.Equal("You are first!", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
+        Assert.Contains(rig.Client.Http.FormsTo(BackendPaths.GetRank), f => f.Any(kv => kv is { Key: "variant", Value: "quick" }));
+
+        // Master: nobody has won one yet.
+        rig.Tap("LeaderboardMasterVariantBt");
+        rig.Client.Until(() => rig.Client.Http.DeliveredTo(BackendPaths.GetRank) == 3, "the master board");
+        rig.Step();
+        Assert.Equal((0, ""), (rig.Find("Rows").ChildCount, TextOf(slot, "NameOfFirstRankPlayer")));
+        Assert.Equal("No online wins here yet", rig.Find("OwnStandingText").GetComponent<Text>()!.Content);
+
+        // Back to the classic board: the score board again.
+        rig.Tap("LeaderboardClassicVariantBt");
+        rig.Client.Until(() => rig.Find("Rows").ChildCount == 1 && TextOf(slot, "ScoreOfirstRankPlayer") == "900", "the score board again");
+
+        // The statistics: a line for each rule set played online, in the set-up screens' order.
+        rig.Tap("LeaderboardBackBt");
+        rig.Tap("PhotoFrame");
+        rig.Client.Until(() => TextOf(rig.Find("UserStatsPanel"), "VariantCounts").Length > 0, "the games per rule set");
+        Assert.Equal("Classic: 1 won of 3  ·  Quick: 4 won of 5\nTeams: 0 won of 2", TextOf(rig.Find("UserStatsPanel"), "VariantCounts"));
+    }
+
+    [Fact]
     public async Task Without_the_game_server_the_standing_screens_stay_shut_and_the_not_connected_notice_shows()
     {
         var (rig, _, _) = await SignedInGuest(connected: false);

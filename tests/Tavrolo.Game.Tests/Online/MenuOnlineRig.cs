@@ -247,7 +247,8 @@ public sealed class OnlineMenuClient : IDisposable
             return true;
         }
         if (lm.whichPlayerTurn != lm.MyOnlinePlayerId || lm.playerhandler is not { } box) return false;
-        foreach (var t in box.tokens)
+        // The tokens this turn moves: the player's own, or in two against two his partner's once his own are home.
+        foreach (var t in box.Mover.tokens)
         {
             if (!t.AllowUseThisToken) continue;
             var target = t.IsOnRestPoint ? lm.RestPointHolding(t)?.SceneObject : t.SceneObject;

@@ -58,7 +58,8 @@ public sealed class OnlineSetupTests : IAsyncLifetime
         using var rig = new MenuScreenRig(backend.BaseUrl, connected);
         rig.SignInGuest(guestId, token, 3000);
         rig.Prefs.SetString(PrefKeys.LastCoinGivenDate, MenuScreenHandler.DateText(MenuScreenRig.Today));
-        Rematch.Keep(rig.Engine, new Rematch(false, 2, Tavrolo.Game.BoardView.SelectedColor.red, 1000, 1900, [], Online: true));
+        Rematch.Keep(rig.Engine, new Rematch(false, 2, Tavrolo.Game.BoardView.SelectedColor.red, 1000, 1900, [], Online: true,
+            Variant: Tavrolo.Rules.Variant.Quick));
         rig.OpenMenu();
         rig.RunFor(Rematch.ConnectSeconds + 1f);
 
@@ -69,6 +70,8 @@ public sealed class OnlineSetupTests : IAsyncLifetime
         Assert.Equal((1000, 1900), (rig.Menu.GoldToLoose, rig.Menu.GoldToWinner));
         Assert.Equal(1000, online.entryFee);
         Assert.Equal(Tavrolo.Game.BoardView.SelectedColor.red, rig.Menu.selectedColor);
+        // The same rule set too: the search puts together only players who chose it.
+        Assert.Equal(Tavrolo.Rules.Variant.Quick, rig.Menu.OnlineVariant);
         Assert.True(rig.Menu.OnlineMode);
         Assert.Null(Rematch.Take(rig.Engine)); // used once
     }

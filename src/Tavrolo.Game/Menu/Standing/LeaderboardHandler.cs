@@ -25,19 +25,63 @@ public sealed class LeaderboardHandler : Component, ILeaderboardPanel
 
     private string firstRankId = "";
 
-    protected override void Awake() => Engine.SetInstance<ILeaderboardPanel>(this);
+    /// <summary>Whose board is shown: the classic one is the score board; another rule set's ranks the players by
+    /// their online wins in it.</summary>
+    public readonly VariantChoice variantChoice = new(VariantChoice.FriendsVariants);
+
+    /// <summary>The caption over the first-ranked player, which says what is ranked.</summary>
+    public Text? FirstCaption;
+
+    /// <summary>Makes a fresh, empty parent for the rows (the old rows go with their parent).</summary>
+    public Func<SceneObject>? NewRowParent;
+
+    private bool started;
+
+    /// <summary>The board shown: a rule set other than the classic one ranks by its online wins.</summary>
+    public Tavrolo.Rules.Variant? RankedVariant => variantChoice.Chosen == Tavrolo.Rules.Variant.Classic ? null : variantChoice.Chosen;
+
+    protected override void Awake()
+    {
+        Engine.SetInstance<ILeaderboardPanel>(this);
+        variantChoice.Chose = _ => Reload();
+    }
+
+    /// <summary>Another board was chosen: the list is emptied and read again.</summary>
+    private void Reload()
+    {
+        if (FirstCaption is not null)
+            FirstCaption.Content = RankedVariant is { } v ? $"Number 1 in {VariantChoice.Title(v)} wins" : "Number 1";
+        if (!started) return;
+        if (NewRowParent is not null)
+        {
+            rowParent?.Destroy();
+            rowParent = NewRowParent();
+        }
+        firstRankId = "";
+        SetinfoOfFirstRankPlayer("", "", "");
+        if (DpOFirstRankPlayer is not null && noPhoto is not null) DpOFirstRankPlayer.Picture = noPhoto;
+        GetLeaderboardPlayers();
+        if (LeaderboardCanavas is { ActiveSelf: true }) ShowOwnStanding();
+    }
 
     protected override void OnDestroy()
     {
         if (Engine.Instance<ILeaderboardPanel>() == this) Engine.SetInstance<ILeaderboardPanel>(null);
     }
 
-    protected override void Start() => GetLeaderboardPlayers();
+    private Picture? noPhoto;
+
+    protected override void Start()
+    {
+        started = true;
+        noPhoto = DpOFirstRankPlayer?.Picture;
+        GetLeaderboardPlayers();
+    }
 
     public void GetLeaderboardPlayers()
     {
         if (rowTemplate is null || rowParent is null) return;
-        WebRequest.instance?.GettopRankPlayers(rowTemplate, rowParent);
+        WebRequest.instance?.GettopRankPlayers(rowTemplate, rowParent, RankedVariant);
     }
 
     public void ShowLeaderboard()
@@ -48,6 +92,17 @@ public sealed class LeaderboardHandler : Component, ILeaderboardPanel
     }
 
     public void DisableLeaderBoard() => LeaderboardCanavas?.SetActive(false);
+
+    private (int Rows, string First) standingShownFor = (-1, "");
+
+    /// <summary>Rows that arrive while the board is open (another rule set was chosen) say again where the user stands.</summary>
+    protected override void LateUpdate()
+    {
+        if (LeaderboardCanavas is not { ActiveSelf: true }) return;
+        var now = (rowParent?.Children.Count ?? 0, firstRankId);
+        if (now == standingShownFor) return;
+        ShowOwnStanding();
+    }
 
     public void SetinfoOfFirstRankPlayer(string scoretext, string nametext, string userid)
     {
@@ -65,6 +120,7 @@ public sealed class LeaderboardHandler : Component, ILeaderboardPanel
     /// <summary>Says where the user stands: first, on row n (scrolling it into view), or below the list.</summary>
     private void ShowOwnStanding()
     {
+        standingShownFor = (rowParent?.Children.Count ?? 0, firstRankId);
         if (OwnStandingText is null) return;
         if (IsOwnAccount(firstRankId))
         {
@@ -82,7 +138,9 @@ public sealed class LeaderboardHandler : Component, ILeaderboardPanel
         }
         var score = UserInfo.instance?.score ?? 0;
         OwnStandingText.Content = rows.Count == 0 && firstRankId.Length == 0
-            ? "The leaderboard is on its way..."
-            : $"Not in the top {WireFormat.Int(rows.Count + 1)} yet: your score is {WireFormat.Int(score)}";
+            ? RankedVariant is null ? "The leaderboard is on its way..." : "No online wins here yet"
+            : RankedVariant is null
+                ? $"Not in the top {WireFormat.Int(rows.Count + 1)} yet: your score is {WireFormat.Int(score)}"
+                : $"Not in the top {WireFormat.Int(rows.Count + 1)} yet";
     }
 }

@@ -15,6 +15,9 @@ public sealed class UserStatsHandler : Component
     public MenuScreenHandler? menuScreenHandler;
     public SceneObject? EditProfileBt;
     public Text? winCom, looseCom, winOn, looseOn, killOn, killedOn;
+
+    /// <summary>The online games per rule set played, one entry each ("Quick: 1 won of 2"); empty before any.</summary>
+    public Text? VariantCounts;
     public Text? UserNameStatusText, ScoreTextStatus, GoldTextInStatusPanel, GoldTextInMainMenu, rupeeTextMainMenu;
     /// <summary>The rupee balance on the panel itself.</summary>
     public Text? RupeeTextInStatusPanel;
@@ -71,6 +74,25 @@ public sealed class UserStatsHandler : Component
         Set(looseOn, profile.loseOn);
         Set(killOn, profile.killOn);
         Set(killedOn, profile.killedOn);
+        WebRequest.instance?.GetVariantStats(ShowVariantCounts);
+    }
+
+    /// <summary>What each rule set played online came to, in the order the set-up screens offer them.</summary>
+    public static string VariantCountsText(IReadOnlyList<VariantCount> rows)
+    {
+        var entries = VariantChoice.FriendsVariants
+            .Select(v => rows.FirstOrDefault(r => r.Variant == v))
+            .Where(r => r is { Games: > 0 })
+            .Select(r => $"{VariantChoice.Title(r!.Variant)}: {WireFormat.Int(r.Wins)} won of {WireFormat.Int(r.Games)}")
+            .ToList();
+        // Two a line, so that no entry is cut in two.
+        return string.Join("\n", entries.Chunk(2).Select(pair => string.Join("  ·  ", pair)));
+    }
+
+    private void ShowVariantCounts(IReadOnlyList<VariantCount>? rows)
+    {
+        if (IsDestroyed || rows is null) return;
+        Set(VariantCounts, VariantCountsText(rows));
     }
 
     public void CloseStatsPanel() => UserStatsPanel?.SetActive(false);

@@ -23,11 +23,13 @@ public static class FriendsScreen
         var create = Ui.Panel(panel, "CreatePanel", new Vector2(0, -60), new Vector2(660, 640), MenuArt.Card(660, 640));
         friends.CreatePanel = create;
         Ui.Label(create, "Title", "Create a match", new Vector2(0, 260), new Vector2(600, 60), 42, MenuArt.Ink).Bold = true;
-        var help = Ui.Label(create, "Detail", "You get a match ID to give to your friends, and you begin the match when they are in.", new Vector2(0, 170), new Vector2(580, 100), 28, MenuArt.Ink);
+        var help = Ui.Label(create, "Detail", "You get a match ID to give to your friends, and you begin the match when they are in.", new Vector2(0, 185), new Vector2(580, 90), 28, MenuArt.Ink);
         help.Wrap = true;
-        (friends.entryCoinInText, friends.WinnercoinText) = OnlineSetupScreen.FeeRow(create, -10, "500", "900", friends.RemovingCoinsFromEntryFee,
+        (friends.entryCoinInText, friends.WinnercoinText) = OnlineSetupScreen.FeeRow(create, 30, "500", "900", friends.RemovingCoinsFromEntryFee,
             friends.AddingMoreCoinInEntryFee, "Create");
-        Ui.Button(create, "CreateOrHostServerBt", "Create Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
+        // The host chooses the rule set; those who join play it.
+        VariantChooser.Add(create, "Create", new Vector2(0, -70), friends.variantChoice, rowHeight: 56);
+        Ui.Button(create, "CreateOrHostServerBt", "Create Match", new Vector2(0, -240), new Vector2(360, 100), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40)
             .AddListener(friends.CreateOrHostServer);
 
         var join = Ui.Panel(panel, "JoinPanel", new Vector2(0, -60), new Vector2(660, 640), MenuArt.Card(660, 640));

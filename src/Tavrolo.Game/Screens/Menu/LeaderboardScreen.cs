@@ -28,8 +28,8 @@ public static class LeaderboardScreen
         leaderboard.DpOFirstRankPlayer = Ui.Picture(ring, "DpOFirstRankPlayer", Vector2.Zero, new Vector2(108, 108), MenuArt.NoPhoto,
             preserveAspect: true);
         leaderboard.DpOFirstRankPlayer.ClipToCircle = true;
-        Ui.Label(first, "FirstCaption", "Number 1", new Vector2(60, 50), new Vector2(380, 44), 28, StandingArt.Gold, TextAnchor.MiddleLeft,
-            bold: true);
+        leaderboard.FirstCaption = Ui.Label(first, "FirstCaption", "Number 1", new Vector2(60, 50), new Vector2(380, 44), 28, StandingArt.Gold,
+            TextAnchor.MiddleLeft, bold: true);
         leaderboard.NameOfFirstRankPlayer = Ui.NameLabel(first, "NameOfFirstRankPlayer", new Vector2(60, 2), new Vector2(380, 56), 40,
             Color.White, TextAnchor.MiddleLeft, bold: true);
         leaderboard.ScoreOfirstRankPlayer = Ui.Label(first, "ScoreOfirstRankPlayer", "", new Vector2(60, -50), new Vector2(380, 48), 32,
@@ -39,13 +39,22 @@ public static class LeaderboardScreen
         leaderboard.FirstRankOwnMark = firstOwn.SceneObject;
 
         // The list's rectangle catches drags and the wheel; its rows are placed and shown by the list.
-        var viewport = Ui.Panel(screen, "RankedPlayers", new Vector2(0, -95), new Vector2(640, 7 * RowStep), color: Color.Clear);
+        // Which board: the classic one is the score board, another rule set's ranks by its online wins.
+        var (choice, _) = VariantChooser.Add(screen, "Leaderboard", new Vector2(0, 260), leaderboard.variantChoice, rowHeight: 52, line: false);
+
+        var viewport = Ui.Panel(screen, "RankedPlayers", new Vector2(0, -125), new Vector2(640, 7 * RowStep), color: Color.Clear);
         var list = viewport.AddComponent<ScrollList>();
         list.RowStep = RowStep;
-        var rows = Ui.Group(viewport, "Rows", Vector2.Zero, viewport.Size);
-        list.Content = rows;
+        SceneObject NewRows()
+        {
+            var made = Ui.Group(viewport, "Rows", Vector2.Zero, viewport.Size);
+            list.Content = made;
+            list.ScrollTo(0);
+            return made;
+        }
         leaderboard.List = list;
-        leaderboard.rowParent = rows;
+        leaderboard.rowParent = NewRows();
+        leaderboard.NewRowParent = NewRows;
         leaderboard.rowTemplate = Row;
 
         var bottom = Ui.Group(screen, "OwnStanding", new Vector2(0, -540), new Vector2(700, 90)).Anchored(new Vector2(0.5f, 0));
@@ -63,6 +72,7 @@ public static class LeaderboardScreen
             var x = canvas.X / 4;
             wide.Put(viewport, new Vector2(x - 10, -bar / 2), k);
             wide.Put(first, new Vector2(-x, canvas.Y / 2 - bar - 20 - 100 * k), k);
+            wide.Put(choice, new Vector2(-x, canvas.Y / 2 - bar - 80 - 230 * k), k);
             wide.Put(bottom, new Vector2(-x, -canvas.Y / 2 + 80 * k), k);
         });
         screen.SetActive(false);

@@ -42,7 +42,8 @@ public static class OnlineSetupScreen
         online.BlueTokenShadow = ComputerSetupScreen.ColourChoice(colours, "Blue", SetupArt.Blue, 225, online.BlueTokenSelectd);
         (online.entryCoinInText, online.WinnercoinText) = FeeRow(card, 40, "500", "900", online.RemovingCoinsFromEntryFee,
             online.AddingMoreCoinInEntryFee, "Online");
-        Ui.Label(card, "Detail", "The fee is taken when the match begins", new Vector2(0, -170), new Vector2(600, 44), 26, MenuArt.Ink);
+        VariantChooser.Add(card, "Online", new Vector2(0, -60), online.variantChoice, rowHeight: 60);
+        Ui.Label(card, "Detail", "The fee is taken when the match begins", new Vector2(0, -178), new Vector2(600, 44), 26, MenuArt.Ink);
         var playBt = Ui.Button(card, "OnlinePlayBt", "Play", new Vector2(0, -320), new Vector2(320, 110), MenuArt.Look(MenuButtonStyle.Green), fontSize: 46);
         playBt.AddListener(online.PlayPressed);
         s2.EnterPresses(playBt);
@@ -55,7 +56,7 @@ public static class OnlineSetupScreen
     /// balances at the ends of the title row.</summary>
     private static void MatchSetUpUsesTheWidth(SceneObject screen, SceneObject card)
     {
-        var right = card.Children.Where(c => c.Name.EndsWith("Online", StringComparison.Ordinal)).ToArray();
+        var right = card.Children.Where(c => c.Name.EndsWith("Online", StringComparison.Ordinal) && !c.Name.StartsWith("OnlineVariant", StringComparison.Ordinal)).ToArray();
         var designed = right.ToDictionary(o => o, o => new Vector2(o.LocalPosition.X, o.LocalPosition.Y));
         WideScreen.For(screen, (wide, canvas) =>
         {
@@ -67,8 +68,10 @@ public static class OnlineSetupScreen
             var k = MathF.Min(1f, MathF.Min((canvas.X - 60) / size.X, (canvas.Y - bar - 50) / size.Y));
             wide.Reshape(card, size, MenuArt.Card);
             wide.Put(card, new Vector2(0, -bar / 2), k);
-            wide.Put(card.Find("ColourLabel")!, new Vector2(-330, 170));
-            wide.Put(card.Find("Colours")!, new Vector2(-330, -80)); // its tokens sit 90 above its centre
+            wide.Put(card.Find("ColourLabel")!, new Vector2(-330, 190));
+            wide.Put(card.Find("Colours")!, new Vector2(-330, -60)); // its tokens sit 90 above its centre
+            wide.Put(card.Find("OnlineVariantRow")!, new Vector2(-330, -160));
+            wide.Put(card.Find("OnlineVariantLine")!, new Vector2(-330, -218));
             foreach (var part in right) wide.Put(part, designed[part] + new Vector2(330, 130));
             wide.Put(card.Find("Detail")!, new Vector2(330, 30));
             wide.Put(card.Find("OnlinePlayBt")!, new Vector2(330, -160));

@@ -32,14 +32,17 @@ public static class StatsScreen
         stats.GoldTextInStatusPanel = MenuScreens.BalancePill(card, "GoldPill", "GoldTextInStatusPanel", MenuArt.Coin, new Vector2(-160, -90));
         stats.RupeeTextInStatusPanel = MenuScreens.BalancePill(card, "RupeePill", "RupeeTextInStatusPanel", SetupArt.Rupee, new Vector2(160, -90));
 
-        var counters = Ui.Panel(screen, "CountersCard", new Vector2(0, -60), new Vector2(660, 420), MenuArt.Card(660, 420));
-        Ui.Label(counters, "Title", "Your games", new Vector2(0, 170), new Vector2(600, 56), 36, MenuArt.Ink, bold: true);
-        stats.winCom = Counter(counters, "winCom", "Won vs computer", -210, 60);
-        stats.looseCom = Counter(counters, "looseCom", "Lost vs computer", 0, 60);
-        stats.winOn = Counter(counters, "winOn", "Won online", 210, 60);
-        stats.looseOn = Counter(counters, "looseOn", "Lost online", -210, -110);
-        stats.killOn = Counter(counters, "killOn", "Tokens captured", 0, -110);
-        stats.killedOn = Counter(counters, "killedOn", "Tokens lost", 210, -110);
+        var counters = Ui.Panel(screen, "CountersCard", new Vector2(0, -70), new Vector2(660, 490), MenuArt.Card(660, 490));
+        Ui.Label(counters, "Title", "Your games", new Vector2(0, 200), new Vector2(600, 56), 36, MenuArt.Ink, bold: true);
+        stats.winCom = Counter(counters, "winCom", "Won vs computer", -210, 90);
+        stats.looseCom = Counter(counters, "looseCom", "Lost vs computer", 0, 90);
+        stats.winOn = Counter(counters, "winOn", "Won online", 210, 90);
+        stats.looseOn = Counter(counters, "looseOn", "Lost online", -210, -80);
+        stats.killOn = Counter(counters, "killOn", "Tokens captured", 0, -80);
+        stats.killedOn = Counter(counters, "killedOn", "Tokens lost", 210, -80);
+        // Quietly, under the counters: the online games of each rule set played.
+        stats.VariantCounts = Ui.Label(counters, "VariantCounts", "", new Vector2(0, -200), new Vector2(620, 64), 24, MenuArt.Muted);
+        stats.VariantCounts.Wrap = true;
 
         var ways = Ui.Group(screen, "Ways", new Vector2(0, -400), new Vector2(660, 100));
         var edit = Ui.Button(ways, "StatsEditProfileBt", "Edit profile", new Vector2(-220, 0), new Vector2(205, 90),
@@ -71,10 +74,12 @@ public static class StatsScreen
             wide.Put(ways, new Vector2(leftX, middle - 110 * k), k);
             wide.Reshape(counters, counterSize, MenuArt.Card);
             wide.Put(counters, new Vector2(rightX, middle), k);
-            wide.Put(counters.Find("Title")!, new Vector2(0, 250));
+            wide.Put(counters.Find("Title")!, new Vector2(0, 262));
             counters.Find("Title")!.Size = new Vector2(counterSize.X - 40, 56);
             string[] tiles = ["winComTile", "looseComTile", "winOnTile", "looseOnTile", "killOnTile", "killedOnTile"];
-            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 120 - i / 2 * 170));
+            for (var i = 0; i < tiles.Length; i++) wide.Put(counters.Find(tiles[i])!, new Vector2(i % 2 == 0 ? -105 : 105, 150 - i / 2 * 160));
+            wide.Put(counters.Find("VariantCounts")!, new Vector2(0, -271));
+            counters.Find("VariantCounts")!.Size = new Vector2(counterSize.X - 30, 56);
         }, counters);
         screen.SetActive(false);
         stats.UserStatsPanel = screen;

@@ -80,6 +80,11 @@ public static class VersusScreen
         waiting.SetActive(false);
         friends.WaitingForHostVsPanel = waiting;
 
+        // The rule set of the match, once the server has named it.
+        var rules = Ui.Label(card, "VariantVsPanel", "", new Vector2(0, -284), new Vector2(620, 36), 24, MenuArt.Muted);
+        rules.Wrap = false;
+        lobby.matchRulesText = rules;
+
         var refused = Ui.Panel(card, "TicketRefusedVsPanel", new Vector2(0, -350), new Vector2(600, 90), OnlineArt.RefusedStrip);
         var refusedText = Ui.Label(refused, "Text", Player.NoTicketText, Vector2.Zero, new Vector2(560, 70), 30, Color.White);
         refusedText.Bold = true;
