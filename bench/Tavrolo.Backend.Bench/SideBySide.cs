@@ -1,5 +1,4 @@
 using System.Globalization;
-using Npgsql;
 
 namespace Tavrolo.Backend.Bench;
 
@@ -33,8 +32,8 @@ internal static class SideBySide
         {
             var runs = Runs.Where(r => settings.Measures(storage, r.Label)).ToList();
             if (runs.Count == 0) continue;
-            await using var beforeDatabase = server is null ? null : await BenchDatabase.CreateAsync(server);
-            await using var nowDatabase = server is null ? null : await BenchDatabase.CreateAsync(server);
+            await using var beforeDatabase = server is null ? null : await BenchSchema.CreateDatabaseAsync(server);
+            await using var nowDatabase = server is null ? null : await BenchSchema.CreateDatabaseAsync(server);
             // The sign-in is checked against the built-in social stand-in on both, as the backend starts by default.
             await using var before = await BackendChild.StartAsync(storage, beforeDatabase?.ConnectionString, providerCheck: true, program: baselineProgram);
             await using var now = await BackendChild.StartAsync(storage, nowDatabase?.ConnectionString, providerCheck: true);
@@ -143,49 +142,3 @@ internal static class SideBySide
 }
 
 internal sealed record SideBySideRow(int Round, string Storage, string Build, string Endpoint, LoadResult Result, long Commits, long WalSyncs, string LoadAverage);
-
-/// <summary>A throw-away database on the given PostgreSQL server, so each backend has its own and its commits are its own.</summary>
-internal sealed class BenchDatabase : IAsyncDisposable
-{
-    private readonly string server;
-    private readonly string name;
-
-    private BenchDatabase(string server, string name)
-    {
-        this.server = server;
-        this.name = name;
-        ConnectionString = new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
-    }
-
-    public string ConnectionString { get; }
-
-    public static async Task<BenchDatabase> CreateAsync(string server)
-    {
-        // A name of our own making only: nothing from outside reaches this statement.
-        var name = "tavrolo_bench_" + Guid.NewGuid().ToString("N");
-        await using var connection = new NpgsqlConnection(server);
-        await connection.OpenAsync();
-        await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-        await create.ExecuteNonQueryAsync();
-        return new BenchDatabase(server, name);
-    }
-
-    /// <summary>The server's main process when it runs on this machine (the parent of this connection's backend), else null.</summary>
-    public async Task<int?> ServerProcessAsync()
-    {
-        await using var connection = new NpgsqlConnection(ConnectionString);
-        await connection.OpenAsync();
-        await using var backend = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
-        return CpuTime.ParentOf(Convert.ToInt32(await backend.ExecuteScalarAsync()), "postgres");
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        // This program's own pooled connections to the database would keep it from being dropped.
-        NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(server);
-        await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-        await drop.ExecuteNonQueryAsync();
-    }
-}
