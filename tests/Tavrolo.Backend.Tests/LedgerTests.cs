@@ -31,7 +31,6 @@ public sealed class LedgerTests
             ("ludo/dailygift.php", [], 2000),
             ("ludo/advertreward.php", [("grantid", "advert-1")], 2000),
             ("ludo/buycoins.php", [("productid", "tavrolo.coins.10000"), ("transactionid", pack)], 10_000),
-            ("ludo/computerprize.php", [("gameid", "g-1")], 90),
         };
         foreach (var (path, fields, gold) in events)
         {
@@ -45,11 +44,13 @@ public sealed class LedgerTests
         }
 
         // Past the advert cap, a new grant is refused; another account's transaction, one never confirmed and a
-        // game without a fee back nothing.
+        // game against the computer claimed by its player (with a fee or without: its prize comes only from the game
+        // server's report) back nothing.
         var held = (await FiguresAsync(backend, id, token)).Gold;
         Assert.Equal("refused", (await AskAsync(backend, "ludo/advertreward.php", id, token, ("grantid", "advert-2"))).GetProperty("outcome").GetString());
         Assert.Equal("not backed", (await AskAsync(backend, "ludo/buycoins.php", id, token, ("productid", "tavrolo.coins.10000"), ("transactionid", othersPack))).GetProperty("outcome").GetString());
         Assert.Equal("not backed", (await AskAsync(backend, "ludo/buycoins.php", id, token, ("productid", "tavrolo.coins.10000"), ("transactionid", "made-up"))).GetProperty("outcome").GetString());
+        Assert.Equal("not backed", (await AskAsync(backend, "ludo/computerprize.php", id, token, ("gameid", "g-1"))).GetProperty("outcome").GetString());
         Assert.Equal("not backed", (await AskAsync(backend, "ludo/computerprize.php", id, token, ("gameid", "g-2"))).GetProperty("outcome").GetString());
         Assert.Equal(held, (await FiguresAsync(backend, id, token)).Gold);
 
@@ -146,9 +147,12 @@ public sealed class LedgerTests
         Assert.Equal(HttpStatusCode.OK, (await backend.PostAsync("ludo/updateusers.php", token, ("fbid", "5550400"), ("gold", "1000"), ("rupee", "0"))).Status);
         Assert.Equal(500, (await FiguresAsync(backend, "5550400", token)).Gold);
 
-        // 16,777,217.01 rupees: past what a 32-bit float holds, to the paisa; the rupee game's prize adds 10 rupees.
+        // 16,777,217.01 rupees: past what a 32-bit float holds, to the paisa; the rupee game's prize (as the game server
+        // reports a timed game against the computer won) adds 10 rupees.
         await backend.BookAsync("5550400", paise: 1_677_721_701);
-        Assert.True(Booked(await AskAsync(backend, "ludo/computerprize.php", "5550400", token, ("gameid", "g-9"))));
+        var ticket = (await backend.PostAsync("ludo/matchticket.php", token, ("userid", "5550400"), ("matchid", "RUP01"), ("fee", "500"), ("computer", "1"))).Body;
+        await ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", "RUP01"), ("tickets", ticket), ("computer", "1"), ("timed", "1"));
+        Assert.Equal("match ended", (await EndedAsync(backend, "RUP01", ("placements", $"1:1:{ticket},2:2:computer"), ("timed", "1"))).Body);
         Assert.Equal("16777227.01", (await FiguresAsync(backend, "5550400", token)).Rupee);
         Assert.Equal("16777227.01", (await backend.PostAsync("ludo/login.php", ("loginfbid", "5550400"))).Single().GetProperty("rupee").GetRawText());
     }

@@ -60,7 +60,7 @@ public static class DepartureEndpoints
         var userId = form.AccountId("userid");
         var matchId = MatchId(form);
         var fee = form.NonNegativeInt64("fee");
-        if (Economy.PrizeFor(Economy.OnlineLadder, fee) is null) throw new BadFieldException("malformed field fee");
+        if (Economy.PrizeFor(LadderOf(form), fee) is null) throw new BadFieldException("malformed field fee");
         if (!await holder.HoldsAsync(http.Request, userId, ct)) return Answers.Unauthorized();
         return Answers.Text(tickets.Issue(userId, matchId, fee));
     }
@@ -97,8 +97,14 @@ public static class DepartureEndpoints
         var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
+        var computer = ComputerGame(form);
+        // A game against the computer has one member, who pays by the computer games' ladder.
+        if (computer && (read.Count != 1 || Economy.PrizeFor(Economy.ComputerLadder, fee) is null))
+            return Answers.BadRequest("a game against the computer takes one ticket of its ladder");
         var members = read.Where(t => t!.Fee == fee).Select(t => t!.AccountId).ToList();
-        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, false, members, variant),
+        // The timed game against the computer plays for rupees.
+        var rupees = computer && form.OptionalText("timed", 1) == "1";
+        var outcome = await store.BeginMatchAsync(new MatchBegin(MatchKey(form, matchId), fee, rupees, members, variant, computer),
             clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return Answers.Text(outcome.AlreadyReported ? "already begun" : $"begun: {outcome.Charged.Count} charged, {outcome.Refused.Count} refused");
     }
@@ -131,6 +137,16 @@ public static class DepartureEndpoints
             _ => Answers.NotFound("match never begun"),
         };
     }
+
+    /// <summary>The optional field "computer" (1: a game against the computer on a game server).</summary>
+    private static bool ComputerGame(Form form) => form.OptionalText("computer", 1) switch
+    {
+        "" or "0" => false,
+        "1" => true,
+        _ => throw new BadFieldException("malformed field computer"),
+    };
+
+    private static IReadOnlyList<(int Fee, int Prize)> LadderOf(Form form) => ComputerGame(form) ? Economy.ComputerLadder : Economy.OnlineLadder;
 
     /// <summary>Longest log of a match the end report may carry.</summary>
     public const int MaxLogLength = 256 * 1024;

@@ -162,11 +162,16 @@ public static class LedgerEndpoints
             return new Movement(userId, MovementKind.EntryFee, SqlBackendStore.ComputerGameEvent(gameId, rupeeGame), -fee, 0, 0, "computer game");
         }, ct);
 
-    /// <summary>The prize of a game against the computer: at most the prize of the one fee booked for that game, once.</summary>
+    /// <summary>
+    /// The prize of a game against the computer as a client claims it: nothing is booked on a player's word (a paid
+    /// game is played on a game server, and its prize is booked from the server's report of its end). The answer keeps
+    /// its form: the ledger's figures, not booked.
+    /// </summary>
     private static async Task<IResult> ComputerPrizeAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
     {
         if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
-        return Answer(await store.BookComputerPrizeAsync(asked.UserId, asked.Form.Token("gameid"), ct));
+        asked.Form.Token("gameid");
+        return Answer(new Booking(BookingOutcome.NotBacked, await store.FindBalanceAsync(asked.UserId, ct)));
     }
 
     /// <summary>

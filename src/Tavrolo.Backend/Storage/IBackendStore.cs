@@ -63,7 +63,6 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> ConfirmStoreTransactionAsync(string transactionId, string accountId, string productId, CancellationToken ct);
     Task<Booking> BookCoinPackAsync(string accountId, string transactionId, string productId, long gold, CancellationToken ct);
     Task<Booking> BuyThemeAsync(string accountId, string theme, long price, CancellationToken ct);
-    Task<Booking> BookComputerPrizeAsync(string accountId, string gameId, CancellationToken ct);
     Task<MatchBeginOutcome> BeginMatchAsync(MatchBegin begin, long nowMs, CancellationToken ct);
     Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
     Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);

@@ -47,9 +47,11 @@ public sealed record Booking(BookingOutcome Outcome, Balance? Balance, Movement?
 /// <summary>A row of the ledger as the player sees it.</summary>
 public sealed record LedgerLine(string Kind, string Note, long Gold, long Paise, long Score, string At);
 
-/// <summary>A match reported begun by a game server: its fee, whether it plays for rupees, and its members' tickets.</summary>
+/// <summary>A match reported begun by a game server: its fee, whether it plays for rupees, and its members' tickets;
+/// <paramref name="ComputerGame"/> when its one member plays against the server's computer opponents.</summary>
 /// <param name="Variant">The rule set the match is played by ("classic", "quick", "master", "teams").</param>
-public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadOnlyList<string> AccountIds, string Variant = "classic");
+public sealed record MatchBegin(string MatchId, long Fee, bool RupeeGame, IReadOnlyList<string> AccountIds, string Variant = "classic",
+    bool ComputerGame = false);
 
 /// <summary>What a begin report booked: the members charged, and those refused (too little gold, or no account).</summary>
 public sealed record MatchBeginOutcome(bool AlreadyReported, IReadOnlyList<string> Charged, IReadOnlyList<string> Refused);

@@ -142,6 +142,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             INSERT INTO variant_stats (userid, variant, wins, games)
                 SELECT userid, 'classic', winon, winon + loseon FROM user_stats WHERE winon + loseon > 0;
             """),
+        // A game against the computer played on a game server is a reported match too, paid by its own ladder.
+        new(10, "ALTER TABLE matches ADD COLUMN computer_game BIGINT NOT NULL DEFAULT 0;"),
     ];
 
     public override bool SharedByInstances => true;

@@ -164,29 +164,6 @@ public abstract partial class SqlBackendStore
         _ => throw new ArgumentOutOfRangeException(nameof(theme), theme, "not a theme sold for gold"),
     };
 
-    /// <summary>
-    /// The prize of a game against the computer: only for a fee this account booked for that game, once, and never
-    /// more than the fee's rung pays. A rupee game pays its rupee prize.
-    /// </summary>
-    public Task<Booking> BookComputerPrizeAsync(string accountId, string gameId, CancellationToken ct) =>
-        WriteAsync(async (c, tx, ct) =>
-        {
-            if (await BalanceInAsync(c, tx, accountId, LockAccountSql, ct) is not { } before) return new Booking(BookingOutcome.NoAccount, null);
-            var fee = await ReadRowAsync(c, tx,
-                "SELECT gold, event FROM ledger WHERE account_id = @id AND kind = @kind AND (event = @gold OR event = @rupee)",
-                r => ((long Fee, string Event)?)(-Long(r, 0), r.GetString(1)), ct,
-                ("@id", accountId), ("@kind", MovementKind.EntryFee), ("@gold", ComputerGameEvent(gameId, false)), ("@rupee", ComputerGameEvent(gameId, true)));
-            if (fee is not { } paid) return new Booking(BookingOutcome.NotBacked, before);
-            var rupeeGame = paid.Event == ComputerGameEvent(gameId, true);
-            var movement = rupeeGame
-                ? new Movement(accountId, MovementKind.Prize, paid.Event, 0, Economy.RupeePrizePaise, Economy.TimedGameScore, "computer game")
-                : new Movement(accountId, MovementKind.Prize, paid.Event, Economy.PrizeFor(Economy.ComputerLadder, paid.Fee) ?? 0, 0,
-                    Economy.ComputerWinScore, "computer game");
-            var booking = await BookInAsync(c, tx, movement, ct);
-            if (booking.Booked) await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", accountId));
-            return booking;
-        }, atomic: true, ct);
-
     public static string ComputerGameEvent(string gameId, bool rupeeGame) => (rupeeGame ? "computer-rupee:" : "computer:") + gameId;
 
     // ---- matches the game servers report -------------------------------------------------------------------------
@@ -201,10 +178,10 @@ public abstract partial class SqlBackendStore
         {
             var members = begin.AccountIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var first = await Exec(c, tx,
-                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, variant) VALUES (@m, @fee, @rupee, @players, @at, 0, @variant) " +
-                "ON CONFLICT (match_id) DO NOTHING", ct,
+                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, variant, computer_game) " +
+                "VALUES (@m, @fee, @rupee, @players, @at, 0, @variant, @computer) ON CONFLICT (match_id) DO NOTHING", ct,
                 ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs),
-                ("@variant", begin.Variant)) > 0;
+                ("@variant", begin.Variant), ("@computer", begin.ComputerGame ? 1L : 0L)) > 0;
             var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
                 r => ((long Fee, long Ended)?)(Long(r, 0), Long(r, 1)), ct, ("@m", begin.MatchId));
             if (match is not { Ended: 0 } m || m.Fee != begin.Fee) return new MatchBeginOutcome(true, [], []);
@@ -240,12 +217,38 @@ public abstract partial class SqlBackendStore
     public Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct) =>
         WriteAsync(async (c, tx, ct) =>
         {
-            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended, variant FROM matches WHERE match_id = @m" + LockMatchSql,
-                r => ((long Fee, bool Rupee, long Ended, string Variant)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2), Text(r, 3)), ct, ("@m", end.MatchId));
+            var match = await ReadRowAsync(c, tx, "SELECT fee, rupee_game, ended, variant, computer_game FROM matches WHERE match_id = @m" + LockMatchSql,
+                r => ((long Fee, bool Rupee, long Ended, string Variant, bool Computer)?)(Long(r, 0), Long(r, 1) != 0, Long(r, 2), Text(r, 3), Long(r, 4) != 0), ct,
+                ("@m", end.MatchId));
             if (match is not { } m) return MatchEndOutcome.NotBegun;
             if (m.Ended != 0) return MatchEndOutcome.AlreadyEnded;
             await Exec(c, tx, "UPDATE matches SET ended = 1 WHERE match_id = @m", ct, ("@m", end.MatchId));
             var paid = await PaidMembersAsync(c, tx, end.MatchId, ct);
+            if (m.Computer)
+            {
+                // Against the computer: the prize of the fee's rung and the computer game's score to the player the
+                // rules put first; a loss earns nothing, as on the device. The timed game pays its rupee prize and
+                // the timed game's score, and its score also to a player the computer beat (not when time ran out).
+                var note = "computer game " + MatchNote(end.MatchId);
+                if (end.Winner.Length > 0 && paid.Contains(end.Winner)
+                    && (await BookInAsync(c, tx, m.Rupee
+                        ? new Movement(end.Winner, MovementKind.Prize, end.MatchId, 0, Economy.RupeePrizePaise, Economy.TimedGameScore, note)
+                        : new Movement(end.Winner, MovementKind.Prize, end.MatchId, Economy.PrizeFor(Economy.ComputerLadder, m.Fee) ?? 0, 0,
+                            Economy.ComputerWinScore, note), ct)).Booked)
+                    await Exec(c, tx, "UPDATE user_stats SET wincom = wincom + 1 WHERE userid = @id", ct, ("@id", end.Winner));
+                var someoneWon = end.Placements.Any(p => p.Place == 1);
+                foreach (var seat in end.Placements.Where(p => p.AccountId.Length > 0 && p.AccountId != end.Winner && paid.Contains(p.AccountId))
+                             .OrderBy(p => p.AccountId, StringComparer.Ordinal))
+                {
+                    // A player who left was counted when he left.
+                    if (await Scalar(c, tx, "SELECT 1 FROM departures WHERE match_id = @m AND userid = @id", ct, ("@m", end.MatchId), ("@id", seat.AccountId)) is not null)
+                        continue;
+                    await Exec(c, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @id", ct, ("@id", seat.AccountId));
+                    if (m.Rupee && someoneWon)
+                        await BookInAsync(c, tx, new Movement(seat.AccountId, MovementKind.MatchScore, end.MatchId, 0, 0, Economy.TimedGameScore, note), ct);
+                }
+                return MatchEndOutcome.Booked;
+            }
             var score = end.Timed ? Economy.TimedGameScore : Economy.OnlineMatchScore;
             var winner = end.Winner;
             // The rule set the referee played; a report that names none has the one the match began with.

@@ -37,14 +37,18 @@ public abstract partial class SqlBackendStore
         WriteAsync(async (connection, tx, ct) =>
         {
             // Only a member of a match under way: one that ended counted its members already.
-            var member = await Scalar(connection, tx,
-                "SELECT 1 FROM match_entries e JOIN matches m ON m.match_id = e.match_id WHERE e.match_id = @match AND e.account_id = @userid AND m.ended = 0",
+            // A game against the computer counts its loss with the computer games.
+            var computerGame = await Scalar(connection, tx,
+                "SELECT m.computer_game FROM match_entries e JOIN matches m ON m.match_id = e.match_id WHERE e.match_id = @match AND e.account_id = @userid AND m.ended = 0",
                 ct, ("@match", matchId), ("@userid", userId));
-            if (member is null) return false;
+            if (computerGame is null) return false;
             var first = await Exec(connection, tx,
                 "INSERT INTO departures (match_id, userid) VALUES (@match, @userid) ON CONFLICT (match_id, userid) DO NOTHING", ct,
                 ("@match", matchId), ("@userid", userId)) > 0;
             if (!first) return false;
+            // A game against the computer counts its loss with the computer games, not with the online rule sets.
+            if (Convert.ToInt64(computerGame, System.Globalization.CultureInfo.InvariantCulture) != 0)
+                return await Exec(connection, tx, "UPDATE user_stats SET losecom = losecom + 1 WHERE userid = @userid", ct, ("@userid", userId)) > 0;
             if (await Exec(connection, tx, "UPDATE user_stats SET loseon = loseon + 1 WHERE userid = @userid", ct, ("@userid", userId)) == 0) return false;
             var variant = await Scalar(connection, tx, "SELECT variant FROM matches WHERE match_id = @match", ct, ("@match", matchId));
             await CountVariantGameAsync(connection, tx, userId, variant as string ?? "classic", won: false, ct);

@@ -121,6 +121,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             INSERT INTO variant_stats (userid, variant, wins, games)
                 SELECT userid, 'classic', winon, winon + loseon FROM user_stats WHERE winon + loseon > 0;
             """),
+        // A game against the computer played on a game server is a reported match too, paid by its own ladder.
+        new(11, "ALTER TABLE matches ADD COLUMN computer_game INTEGER NOT NULL DEFAULT 0;"),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>

@@ -162,6 +162,8 @@ public sealed class AppSettings
         {
             TimeGiven = (float)Number(c, "Server:TurnSeconds", d.TimeGiven, 0.1),
             TurnGraceSeconds = (float)Number(c, "Server:TurnGraceSeconds", d.TurnGraceSeconds, 0),
+            RejoinGrace = (float)Number(c, "Server:RejoinGrace", d.RejoinGrace, 0),
+            SpectatorsPerMatch = Int(c, "Server:SpectatorsPerMatch", d.SpectatorsPerMatch, min: 0),
             MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
             OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
             Sockets = Int(c, "Server:Sockets", d.Sockets, min: 1, max: 64),
@@ -216,7 +218,7 @@ public sealed class AppSettings
           --backend-port PORT       the loopback port the embedded backend is started on (default 5080)
           --server-address HOST     game server address (default 127.0.0.1)
           --server-port PORT        game server port (default 7777)
-          --pretend-connected true  act as if the game server answered (daily gift, computer-game fees)
+          --pretend-connected true  act as if the game server answered (daily gift, the computer-game fee ladder)
           --width W --height H      initial window size (default 1280 x 720)
           --seed N                  seed the game's random source (repeatable runs)
           --script FILE             run an input script (lines like: at 60 tap "Play as Guest",

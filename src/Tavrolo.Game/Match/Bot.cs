@@ -52,6 +52,12 @@ public sealed class Bot : Component
         foreach (var t in mover.tokens)
             if (t.AllowUseThisToken) token.Add(t);
         if (token.Count == 0) return;
+        if (playerHandler.levelManager.ServerPlays(playerHandler))
+        {
+            // A computer game on the game server: the server chooses, and its move is played as this one would be.
+            playerHandler.levelManager.AskServerForComputerMove();
+            return;
+        }
         var n = Choose(playerHandler.levelManager, mover);
         var chosen = n is >= 1 and <= 4 ? mover.tokens[n - 1] : null;
         if (chosen is null || !chosen.AllowUseThisToken) return;

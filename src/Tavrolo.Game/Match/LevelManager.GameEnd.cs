@@ -42,7 +42,6 @@ public sealed partial class LevelManager
     public SceneObject? DisconenctWarningPanel;
 
     private Standings? standings;
-    private bool firstPlacePaid;
 
     /// <summary>Who holds which place in this game.</summary>
     public Standings Places => standings is { } s && s.Players == PlayersLimit ? s : standings = new Standings(PlayersLimit);
@@ -165,7 +164,7 @@ public sealed partial class LevelManager
         if (panel.FirstPlayerPosition is { } firstBar)
         {
             var (badge, amount) = PrizeOnFirstBar();
-            firstBar.ShowPrize(badge, amount);
+            panel.ShowPrize(badge, amount, PrizeBarTurn(firstBar.playerId));
             if (panel.WinnerTitle is not null)
                 panel.WinnerTitle.Content = PlayedInTeams && firstBar.IsFilled
                     ? Teams.WinTitle(Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, firstBar.playerId)))
@@ -173,6 +172,16 @@ public sealed partial class LevelManager
         }
         panel.ShowTeams(PlayedInTeams ? bar => Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, bar)) : null);
         panel.Open();
+    }
+
+    /// <summary>Whose bar shows the prize: the first place's, or two against two this device's player's when his
+    /// team won with his partner first (against the computer the user is turn number 1).</summary>
+    private int PrizeBarTurn(int first)
+    {
+        var own = isOnline ? MyOnlinePlayerId : multiplayerManager is { OfflineBots: true } ? 1 : 0;
+        if (!PlayedInTeams || own < 1 || own == first || first < 1) return first;
+        var sameTeam = Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, own)) == Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, first));
+        return sameTeam ? own : first;
     }
 
     private (PrizeBadge Badge, string Amount) PrizeOnFirstBar()
@@ -229,28 +238,9 @@ public sealed partial class LevelManager
     /// <summary>The first place is taken by <paramref name="turn"/>: the reward of this game's mode.</summary>
     public void setWinner(int turn, PlayerPosition? bar = null)
     {
-        if (firstPlacePaid) return; // one game, one winner's reward
-        firstPlacePaid = true;
-        var menu = MenuScreenHandler.instance;
-        var profile = UserInfo.instance;
-        if (isOnline)
-        {
-            // The game server's referee decides the places and reports them; the backend books prize and score from
-            // that report, never from a client.
-            return;
-        }
-        if (menu is null || !menu.OfflineBotMode || profile is null) return;
-        // The user is always turn number 1 against the computer; two against two his team wins with his computer
-        // partner first too. The prize rests on the fee booked for this game.
-        var usersSide = turn == 1 || (PlayedInTeams && turn == R.Board.TurnOfBox(PlayersLimit, R.Board.Partner(1)));
-        if (!usersSide || menu.ComputerGameId.Length == 0) return;
-        if (!balancesKnownAtStart)
-        {
-            Log.Warn("The balances had not loaded when this game began: its prize is not claimed.");
-            return;
-        }
-        if (WebRequest.instance?.ClaimComputerPrize(menu.ComputerGameId) != true)
-            Log.Warn("The computer game's prize was not claimed: nobody is signed in.");
+        // The game server's referee decides the places of an online match and of a paid game against the computer
+        // and reports them; the backend books prize and score from that report, never from a client. A local or free
+        // game pays nothing.
     }
 
     // ---- a player leaves ---------------------------------------------------------------------------
@@ -267,6 +257,8 @@ public sealed partial class LevelManager
             WatchConnection();
             return;
         }
+        // His connection dropped and the server holds his seat: he has not left (yet).
+        if (SeatIsHeld(playerIndex)) return;
         NoteRelay($"player {playerIndex} left");
         Hold(new HeldRelay(RelayKind.Departure, playerIndex, 0, "", "", photoId));
     }
@@ -434,8 +426,11 @@ public sealed partial class LevelManager
     /// <summary>Leaves the game for a fresh menu.</summary>
     public void DisconnectFromGame()
     {
+        LeaveServerMatch();
         if (isOnline)
         {
+            // A leave the player chose is a departure, not a dropped connection: the server holds no seat for it.
+            Player.LocalPlayerOf(Engine)?.LeaveForGood();
             if (ServerLink is { } link)
             {
                 link.StopClient();

@@ -29,6 +29,11 @@ public sealed partial class LevelManager
                 startTimer = true;
             }
         }
+        if (MenuScreenHandler.instance is { OfflineBotMode: true, ServerComputerMatch.Length: > 0 } menu)
+        {
+            PlayOnServer(menu.ServerComputerMatch);
+            menu.ServerComputerMatch = "";
+        }
         DisableDiceTouchOnAllBoxesOffline();
         BuildPlayers();
         StartRules(variant);
@@ -148,11 +153,20 @@ public sealed partial class LevelManager
         PlaySound(DiceRollSound);
         multiplayerManager?.StartDiceRollAniamtionOffline(whichPlayerTurn);
         if (StartRoutine(Rolling()) is null) rolling = false;
+        else if (OnServer) AskServerForDie();
     }
 
     private IEnumerator Rolling()
     {
         yield return Wait.Seconds(BoardTimings.RollWait);
+        if (OnServer)
+        {
+            // The die animates on until the server's value is here (over a near server within a frame or two).
+            yield return Wait.Until(() => ServerDieReady);
+            rolling = false;
+            RollFromServer();
+            yield break;
+        }
         rolling = false;
         RollOffline(R.Choice.Roll);
     }
@@ -214,6 +228,7 @@ public sealed partial class LevelManager
 
     protected override void Update()
     {
+        WatchConnection();
         if (!startTimer || RuleState.GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
         // The last frame overshoots zero; the clock shows zero rather than a negative time.
@@ -224,6 +239,7 @@ public sealed partial class LevelManager
         {
             YouranOutOfCanvasPanel?.SetActive(true);
             ApplyRule(R.Choice.TimeUp);
+            if (OnServer) Me?.CmdComputerTimeUp();
         }
     }
 }

@@ -179,6 +179,7 @@ public sealed partial class PlayerHandler : Component
     {
         TokenReached = false;
         if (n is < 1 or > 4 || !StartMove(tokens[n - 1], keyword)) return;
+        levelManager.TellServerOwnMove(this, n, keyword);
         Desk?.ResetTimerBarOffline();
         bot.Enabled = false;
         // A box moving for its partner: the roller's computer (a forced turn) has played this turn too.

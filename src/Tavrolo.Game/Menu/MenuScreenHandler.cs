@@ -26,9 +26,11 @@ public sealed partial class MenuScreenHandler : Component
     public int OfflineLocalPlayersCount;
 
     public int GoldToWinner = DefaultGoldToWinner;
-    /// <summary>The id of the paid game against the computer under way (its fee and prize are booked for it); empty
-    /// for a free game.</summary>
-    public string ComputerGameId = "";
+
+    /// <summary>The game server's match the next computer game's board plays in (a paid game); empty for a game on
+    /// the device. The board takes it when it starts.</summary>
+    public string ServerComputerMatch = "";
+
     public int GoldToLoose;
 
     /// <summary>The rule set an online match is hosted or searched with (the online set-up's or the friends' choice);

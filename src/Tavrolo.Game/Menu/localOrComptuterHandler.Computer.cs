@@ -1,4 +1,5 @@
 using Tavrolo.Game.Account;
+using Tavrolo.Game.Net;
 using Tavrolo.Platform;
 
 namespace Tavrolo.Game.Menu;
@@ -207,32 +208,112 @@ public sealed partial class localOrComptuterHandler
             ShowNotEnoughCoins();
             return;
         }
+        if (paid)
+        {
+            StartOnServer(menu, fee);
+            return;
+        }
         DisableLocalCanvasPanel();
         menu.OfflineBotMode = true;
-        menu.ComputerGameId = "";
+        menu.ServerComputerMatch = "";
         menu.StartLocalGame(playersVersusComputer);
         ComputerCanvasPanel?.SetActive(false);
-        if (paid) ChargeFee(fee);
     }
 
+    // ---- a paid game on the game server -------------------------------------------------------------------
+
+    /// <summary>How long the set-up waits for the game server's answer before it says the server cannot be reached.</summary>
+    public const float ServerAnswerSeconds = 10f;
+
+    public const string ServerUnreachableText = "Cannot reach the game server";
+
+    /// <summary>A paid game is asked for and not yet answered: the play control does nothing meanwhile.</summary>
+    public bool StartingOnServer { get; private set; }
+
+    private string awaitedMatch = "";
+    private int awaitedFee;
+
     /// <summary>
-    /// A paid game uses one of the day's chances and is charged: the backend books the fee for this game's own id (its
-    /// prize, if won, rests on that one fee), and the figure shown is what it books until its answer comes.
+    /// A paid game against the computer is played on the game server, which plays the computer boxes and draws the
+    /// dice: the backend gives a ticket for this game and its fee, the server is shown it and asked for the game, and
+    /// the board opens once the server has begun it. The fee is booked from the server's report of the begin and the
+    /// prize from its report of the end. Without the server no game begins and no fee is taken.
     /// </summary>
-    private void ChargeFee(int fee)
+    private void StartOnServer(MenuScreenHandler menu, int fee)
     {
+        if (StartingOnServer) return;
+        if (!menu.IsConnectedToserver() || Player.LocalPlayerOf(Engine) is null)
+        {
+            ShowServerUnreachable(ServerUnreachableText);
+            return;
+        }
+        StartingOnServer = true;
+        StartRoutine(AskServer(fee));
+    }
+
+    private System.Collections.IEnumerator AskServer(int fee)
+    {
+        var matchId = MatchMaker.GetRandomMatchID();
+        var ticket = "";
+        if (Profile?.AccountId is { Length: > 0 } account && WebRequest.instance is { } client)
+            yield return client.GetMatchTicket(account, matchId, fee, t => ticket = t, computerGame: true);
+        if (ticket.Length == 0 || Player.LocalPlayerOf(Engine) is not { } me)
+        {
+            StartingOnServer = false;
+            Log.Warn("No match ticket for the computer game: it does not begin.");
+            ShowServerUnreachable(ticket.Length == 0 ? "The game could not begin: no ticket from the server" : ServerUnreachableText);
+            yield break;
+        }
+        Engine.Instance<UILobby>()?.TicketTaken(matchId, ticket, me);
+        awaitedMatch = matchId;
+        awaitedFee = fee;
+        Engine.SetInstance<IComputerMatchSetup>(this);
+        me.CmdPlayComputer(ticket, playersVersusComputer, Player.SetupOf(ComputerLevel, RupeeTimerGame ? Tavrolo.Rules.Variant.Classic : Variant, RupeeTimerGame));
+        var until = Clock.Time + ServerAnswerSeconds;
+        yield return Wait.Until(() => awaitedMatch != matchId || Clock.Time >= until);
+        if (awaitedMatch != matchId) yield break;
+        awaitedMatch = "";
+        StartingOnServer = false;
+        Log.Warn($"The game server did not answer the computer game {matchId}.");
+        ShowServerUnreachable(ServerUnreachableText);
+    }
+
+    public void ComputerMatchAnswered(bool begun, string matchId, string why)
+    {
+        if (IsDestroyed || awaitedMatch.Length == 0 || matchId != awaitedMatch) return;
+        awaitedMatch = "";
+        StartingOnServer = false;
+        if (!begun || Menu is not { } menu)
+        {
+            Log.Warn($"The game server refused the computer game {matchId}: {why}");
+            ShowServerUnreachable($"The game could not begin: {why}");
+            return;
+        }
+        DisableLocalCanvasPanel();
+        menu.OfflineBotMode = true;
+        menu.ServerComputerMatch = matchId;
+        menu.StartLocalGame(playersVersusComputer);
+        ComputerCanvasPanel?.SetActive(false);
         NumOfComRupeeGamesLeftForToday = ComputerGameAllowance.AfterPaidGame(NumOfComRupeeGamesLeftForToday);
         Prefs.SetInt(PrefKeys.NumOfComRupeeGamesLeftForToday, NumOfComRupeeGamesLeftForToday);
         Prefs.SetString(PrefKeys.LastCompRupeeGamePlayedDate, TodayText);
-        if (Profile is not { AccountLoaded: true } profile || Menu is not { } menu) return;
-        menu.ComputerGameId = Guid.NewGuid().ToString("N");
-        if (WebRequest.instance?.BookComputerFee(menu.ComputerGameId, fee, RupeeTimerGame) != true)
-        {
-            Log.Warn("The computer game's entry fee was not charged: nobody is signed in.");
-            return;
-        }
-        profile.Gold = (int)Math.Max(0L, (long)profile.Gold - fee);
+        // The backend books the fee from the server's report; the figure shown meanwhile is what it books, and the
+        // backend's own comes back after the game.
+        if (Profile is { AccountLoaded: true } profile) profile.Gold = (int)Math.Max(0L, (long)profile.Gold - awaitedFee);
+        WebRequest.instance?.FiguresDueAfterMatch();
     }
+
+    private void ShowServerUnreachable(string text)
+    {
+        if (ServerUnreachableNotice is not { } notice) return;
+        if (notice.Find("Text")?.GetComponent<Text>() is { } label) label.Content = text;
+        notice.SetActive(false);
+        notice.SetActive(true);
+        CancelInvoke(HideServerUnreachable);
+        Invoke(HideServerUnreachable, NoInternetSeconds);
+    }
+
+    private void HideServerUnreachable() => ServerUnreachableNotice?.SetActive(false);
 
     // ---- texts ------------------------------------------------------------------------------------------
 

@@ -12,7 +12,7 @@ namespace Tavrolo.Game.Menu;
 /// by a rewarded advert. It writes the mode record of the menu and starts the board over the menu; the board
 /// reads the typed names and the rupee-timer flag from here. One per menu, recreated with every menu.
 /// </summary>
-public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
+public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup, Tavrolo.Game.Net.IComputerMatchSetup
 {
     public const int DefaultEntryFee = 50;
     /// <summary>The prize shown once the computer panel is closed (the menu's standard prize).</summary>
@@ -70,6 +70,9 @@ public sealed partial class localOrComptuterHandler : Component, ILocalGameSetup
     public SceneObject? NotEnoughCoins, NointernetConnectionObjInVsCompSCreen2, RsGameInfo;
     /// <summary>The notice that a game with a fee needs the account, which has not loaded yet.</summary>
     public SceneObject? AccountNotLoadedNotice;
+
+    /// <summary>A paid computer game could not begin on the game server: the notice says why.</summary>
+    public SceneObject? ServerUnreachableNotice;
     /// <summary>The note on Screen2 that the game to start runs against the clock.</summary>
     public SceneObject? RupeeTimerNote;
 

@@ -1,4 +1,5 @@
 using Tavrolo.Game.Match;
+using Tavrolo.Game.Menu;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Platform;
 using Tavrolo.Rules;
@@ -76,6 +77,8 @@ public sealed partial class MatchMaker : Component
         if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
         turnSeconds = options.Server.TimeGiven;
         turnGraceSeconds = options.Server.TurnGraceSeconds;
+        rejoinGraceSeconds = options.Server.RejoinGrace;
+        spectatorsPerMatch = options.Server.SpectatorsPerMatch;
     }
 
     protected override void OnDestroy()
@@ -255,7 +258,11 @@ public sealed partial class MatchMaker : Component
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
         {
-            if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
+            if (match.referee is { } referee)
+            {
+                p.TargetRpcDiceCommitment(referee.Commitment);
+                p.GiveRejoinKey();
+            }
             p.StartGame();
         }
         return true;
@@ -271,6 +278,53 @@ public sealed partial class MatchMaker : Component
             return false;
         }
         return BeginGame(match.matchID);
+    }
+
+    /// <summary>Games against the computer begun, and those refused (a bad count or opponent, an ID in use, no
+    /// ticket for it, or a connection already in a match).</summary>
+    public int computerMatchesBegun, refusedComputerMatches;
+
+    /// <summary>
+    /// A paid game against the computer: <paramref name="player"/> holds seat 1 of a match of <paramref name="seats"/>
+    /// and the server plays the others with the chosen opponent, by the rules of <paramref name="variant"/>. It begins
+    /// at once, with the server's dice. A connection plays one match at a time, this one as any other.
+    /// </summary>
+    public bool PlayComputer(string matchID, Player player, int seats, ComputerLevel level, Tavrolo.Rules.Variant variant = Tavrolo.Rules.Variant.Classic,
+        bool timed = false)
+    {
+        if (InAnotherMatch(player) || !Tavrolo.Rules.GameRules.TryNewGame(seats, 0, variant, out _) || !Enum.IsDefined(level)
+            || !MatchIds.IsValid(matchID) || matchIDs.Contains(matchID))
+        {
+            refusedComputerMatches++;
+            return false;
+        }
+        var match = new Match(matchID, player, publicMatch: false)
+        {
+            inMatch = true,
+            matchFull = true,
+            begunAt = Clock.Time,
+            computer = new ComputerOpponents(seats, level, (ulong)Engine.Random.NextInt64(), timed ? Clock.Time + ComputerOpponents.TimedGameSeconds : null),
+        };
+        matchIDs.Add(matchID);
+        matches.Add(match);
+        player.currentMatch = match;
+        player.playerIndex = 1;
+        match.referee = new RefereedMatch(seats, new ComputerMatchOutbox(match, ComputerMatchEnded), newDiceSeed(),
+            () => Clock.Time, new TurnTimes { TurnSeconds = turnSeconds, GraceSeconds = turnGraceSeconds, IdleTurns = idleTurns }, variant);
+        computerMatchesBegun++;
+        Log.Info($"Match {matchID} begins against {seats - 1} computer opponent{(seats == 2 ? "" : "s")} ({level}, {variant} rules{(timed ? ", timed" : "")})");
+        MatchReports.Of(Engine)?.MatchBegun(match, timed, Enumerable.Range(2, seats - 1).ToArray());
+        player.TargetRpcDiceCommitment(match.referee.Commitment);
+        return true;
+    }
+
+    /// <summary>The rules ended a game against the computer: the server's placings are its result.</summary>
+    private void ComputerMatchEnded(Match match)
+    {
+        if (match.referee is not { } referee) return;
+        var winner = referee.State.TurnAtPlace(1);
+        Log.Info($"Match {match.matchID} is over after {Seconds(match)} s: {(winner == 1 ? "the player" : $"computer seat {winner}")} won");
+        MatchReports.Of(Engine)?.MatchOver(match);
     }
 
     public void synchronizeNameAndDp(string matchID)
@@ -314,6 +368,8 @@ public sealed partial class MatchMaker : Component
         if (match.players.Count < maxMatchPlayers) match.matchFull = full;
         if (match.players.Count == 0)
         {
+            // Nobody is left to play with: the seats held for the others go too.
+            match.held.Clear();
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
             beginsWaiting.Remove(match);
@@ -355,10 +411,12 @@ public sealed partial class MatchMaker : Component
     /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
+        StepHeldSeats();
         StepBeginsWaiting(Clock.Time);
         foreach (var match in matches)
         {
             if (!match.inMatch || match.referee is not { } referee) continue;
+            match.computer?.Watch(referee, Clock.Time);
             var played = referee.ForcedTurns;
             var seat = referee.Step();
             forcedTurns += referee.ForcedTurns - played;

@@ -172,9 +172,19 @@ public sealed class MatchReports : Component, IMatchReporter
 
     // ---- the reports ---------------------------------------------------------------------------------------------
 
-    public void Begun(string matchId, IReadOnlyList<string> tickets, string commitment, string variant) =>
-        Send(BegunPath, Key(matchId, commitment), "begun", [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
-            new("commitment", commitment), new("variant", variant)]);
+    public void Begun(string matchId, IReadOnlyList<string> tickets, string commitment, string variant)
+    {
+        List<KeyValuePair<string, string>> form = [new("matchid", matchId), new("tickets", string.Join(',', tickets)),
+            new("commitment", commitment), new("variant", variant)];
+        // A game against the computer pays by its own ladder.
+        if (records.TryGetValue(matchId, out var record) && record.ComputerSeats.Count > 0)
+        {
+            form.Add(new("computer", "1"));
+            // The timed game against the computer plays for rupees.
+            if (record.Timed) form.Add(new("timed", "1"));
+        }
+        Send(BegunPath, Key(matchId, commitment), "begun", form);
+    }
 
     public void Ended(MatchResult result)
     {

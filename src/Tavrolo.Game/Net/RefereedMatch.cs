@@ -75,6 +75,9 @@ public sealed partial class RefereedMatch
     /// <summary>Every choice the rules allowed, from the first turn on.</summary>
     public GameLog Log => session.Log;
 
+    /// <summary>Every roll drawn so far, in order (a member who comes back checks them with his own at the end).</summary>
+    public IReadOnlyList<FairRoll> Rolls => rolls;
+
     /// <summary>Requests refused so far.</summary>
     public int Refusals { get; private set; }
 
@@ -262,6 +265,15 @@ public sealed partial class RefereedMatch
 
     /// <summary>The pause after a move or a pass is the boards' own: the rules go on at once, and the seed is
     /// revealed when the match is over.</summary>
+    /// <summary>A timed game's clock ran out: the game is over where it stands (no one is placed who had not
+    /// finished), and the seed is revealed.</summary>
+    public void TimeUp()
+    {
+        if (session.State.GameOver) return;
+        session.TimeUp();
+        Settle();
+    }
+
     private void Settle()
     {
         if (session.State.Phase == Phase.Settled)

@@ -162,6 +162,16 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         me.CmdShowMatchTicket(matchTicket);
     }
 
+    /// <summary>A ticket asked for elsewhere (a game against the computer, which begins with it) and shown to
+    /// <paramref name="shownTo"/>: the lobby asks for no other for that match.</summary>
+    public void TicketTaken(string matchId, string ticket, Player shownTo)
+    {
+        ticketMatch = matchId;
+        matchTicket = ticket;
+        ticketShownTo = shownTo;
+        ticketAt = double.PositiveInfinity;
+    }
+
     private void RequestMatchTicket(string matchId)
     {
         ticketAt = Clock.UnscaledTime;
@@ -343,6 +353,9 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         searching = false;
         JoinSuccess(true, matchID);
     }
+
+    /// <summary>This client is back in its seat of a running match: its own entry carries the seat's name and number.</summary>
+    public void Rejoined() => ReplaceOwnEntry();
 
     private void ReplaceOwnEntry()
     {

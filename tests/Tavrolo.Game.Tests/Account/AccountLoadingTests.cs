@@ -11,23 +11,9 @@ namespace Tavrolo.Game.Tests.Account;
 /// answers, booked once however often they are sent, and read back in a new run.</summary>
 public sealed class AccountLoadingTests
 {
-    /// <summary>A computer game won by the user, on the rig's engine, which also brings the menu (as the board sits on it).</summary>
-    private static EndRig WonComputerGame(ClientRig run, int prize, string gameId)
-    {
-        var game = new EndRig(2, computer: true, engine: run.Engine);
-        game.Do(() =>
-        {
-            game.Menu.gameType = GameType.gold;
-            game.Menu.GoldToWinner = prize;
-            game.Menu.ComputerGameId = gameId;
-            game.Turns.GoldToWinner = prize;
-        });
-        return game;
-    }
-
     [Theory]
     [MemberData(nameof(RealBackend.Storages), MemberType = typeof(RealBackend))]
-    public async Task A_prize_claimed_while_the_backend_is_down_is_booked_once_after_it_is_back(StorageKind storage)
+    public async Task Events_made_while_the_backend_is_down_are_booked_once_after_it_is_back(StorageKind storage)
     {
         await using var backend = await RealBackend.StartAsync(storage);
         using var run = new ClientRig(backend.BaseUrl).Started();
@@ -37,35 +23,32 @@ public sealed class AccountLoadingTests
         var net = new GatedHttp(run.Http);
         run.Engine.Services.Set<IHttpService>(net);
         net.Fail(WebRequest.ComputerFeePath);
-        net.Fail(WebRequest.ComputerPrizePath);
+        net.Fail(WebRequest.AdvertRewardPath);
 
         run.Do(() => Assert.True(run.Client.BookComputerFee("game-1", 50, rupeeGame: false)));
-        using var game = WonComputerGame(run, prize: 90, gameId: "game-1");
-        game.Do(game.Turns.ReadProfileBalances);
-        game.Finish(1);
-        run.Until(() => run.Client.Outbox.Count == 2, "the fee and the prize in the outbox");
+        run.Do(() => Assert.True(run.Client.GrantAdvertReward()));
+        run.Until(() => run.Client.Outbox.Count == 2, "the fee and the advert reward in the outbox");
         for (var i = 0; i < 120; i++) run.Step(); // tries that fail, and the pause after them
         Assert.Equal(2, run.Client.Outbox.Count);
         Assert.Equal(2, run.Prefs.GetString(PrefKeys.Outbox).Split("\"path\"").Length - 1); // kept on disk
         Assert.Equal(1000, run.Profile.Gold);
 
         net.Heal(WebRequest.ComputerFeePath);
-        net.Heal(WebRequest.ComputerPrizePath);
+        net.Heal(WebRequest.AdvertRewardPath);
         run.Do(run.Client.Outbox.Hurry);
         run.Until(() => run.Client.Outbox.Count == 0, "the outbox sent");
-        run.Until(() => run.Profile.Gold == 1040, "the figures after fee and prize");
-        Assert.Equal(30, run.Profile.score);
+        run.Until(() => run.Profile.Gold == 1000 - 50 + 2000, "the figures after the fee and the reward");
 
-        // The same prize claimed again (a repeat after a lost answer) is booked once.
-        var delivered = run.Http.DeliveredTo(WebRequest.ComputerPrizePath);
-        run.Do(() => run.Client.ClaimComputerPrize("game-1"));
-        run.Until(() => run.Http.DeliveredTo(WebRequest.ComputerPrizePath) == delivered + 1, "the repeated claim");
-        Assert.Equal((1040, 30), (run.Profile.Gold, run.Profile.score));
+        // The same fee sent again (a repeat after a lost answer) is booked once.
+        var delivered = run.Http.DeliveredTo(WebRequest.ComputerFeePath);
+        run.Do(() => run.Client.BookComputerFee("game-1", 50, rupeeGame: false));
+        run.Until(() => run.Http.DeliveredTo(WebRequest.ComputerFeePath) == delivered + 1, "the repeated fee");
+        Assert.Equal(2950, run.Profile.Gold);
 
         run.Profile.Gold = -1;
         run.Do(() => run.Client.LoginGuest(guestId));
         run.Until(() => run.Profile.Gold != -1, "the read-back");
-        Assert.Equal(1040, run.Profile.Gold);
+        Assert.Equal(2950, run.Profile.Gold);
     }
 
     [Fact]

@@ -17,12 +17,14 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
 
     private MenuScreenBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync();
+    private const string ServiceKey = "flow-test-service-key";
+
+    public async Task InitializeAsync() => backend = await MenuScreenBackend.StartAsync(ServiceKey);
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
     /// <summary>Guest button, a face, Continue; returns once the menu has replaced the login screen.</summary>
-    private static string SignInAsNewGuest(FlowDevice device, int face)
+    internal static string SignInAsNewGuest(FlowDevice device, int face)
     {
         Assert.Equal("Play as Guest", device.Object("GuestLoginButton").GetComponentInChildren<Text>()?.Content);
         device.Tap("GuestLoginButton");
@@ -84,12 +86,13 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(2, 21)] // with these draws the user wins
-    [InlineData(2, 24)] // and here the computer does
-    [InlineData(4, 21)]
-    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int players, int seed)
+    [InlineData(2, 1, true)] // with these draws the user wins
+    [InlineData(2, 21, false)] // and here the computer does
+    [InlineData(4, 2, true)]
+    [InlineData(4, 21, false)]
+    public async Task A_new_guest_signs_in_plays_a_paid_computer_game_to_its_end_and_returns_to_a_fresh_menu(int players, int seed, bool userWins)
     {
-        using var device = new FlowDevice(backend.BaseUrl, seed);
+        using var device = new FlowDevice(backend.BaseUrl, seed, ServiceKey);
         var guestId = SignInAsNewGuest(device, face: 3);
         var gold = await MenuAfterSignIn(device, guestId);
 
@@ -110,6 +113,9 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
         Assert.Equal(SelectedColor.red, device.Menu.selectedColor);
         Assert.EndsWith("/red", device.Turns.Boxes[0].tokens[0].picture!.Picture!.Name); // the user's box
         Assert.Equal((players, true), (device.Turns.PlayersLimit, device.Menu.OfflineBotMode));
+        // A paid game is played on the game server, which plays the computer boxes and draws every die.
+        Assert.True(device.Turns.OnServer);
+        Assert.Equal(1, device.Registry.computerMatchesBegun);
         Assert.Equal(gold - fee, device.Profile.Gold);
         Assert.Equal(gold - fee, await SettledBackendGold(device, guestId, gold - fee));
 
@@ -119,8 +125,14 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
 
         var panel = WinnerPanel(device);
         var userWon = panel.FirstPlayerPosition!.playerId == 1;
+        Assert.Equal(userWins, userWon);
         if (userWon) Assert.Equal(guestId, panel.FirstPlayerPosition.NameText!.Content);
         Assert.Equal($"{panel.FirstPlayerPosition.NameText!.Content} wins!", panel.WinnerTitle!.Content);
+        Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
+        Assert.True(panel.DiceVerdictText.SceneObject.ActiveInHierarchy);
+        var referee = device.Registry.matches.Single().referee!;
+        Assert.Equal(userWon ? 1 : referee.State.TurnAtPlace(1), panel.FirstPlayerPosition.playerId);
+        Assert.Equal(0, referee.Refusals);
         var expected = gold - fee + (userWon ? prize : 0);
         Assert.Equal(expected, await SettledBackendGold(device, guestId, expected));
 
@@ -134,7 +146,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     public async Task A_paid_computer_game_says_what_leaving_costs_what_each_won_or_lost_and_plays_again_with_the_same_set_up_and_fee(int seed,
         bool userWins)
     {
-        using var device = new FlowDevice(backend.BaseUrl, seed);
+        using var device = new FlowDevice(backend.BaseUrl, seed, ServiceKey);
         var guestId = SignInAsNewGuest(device, face: 5);
         var gold = await MenuAfterSignIn(device, guestId);
         device.Tap("PlayVsComputerBt");
@@ -187,7 +199,7 @@ public sealed class FirstGameFlowTests : IAsyncLifetime
     [Fact]
     public async Task A_local_game_for_three_runs_to_its_end_and_returns_to_the_menu_with_the_gold_unchanged()
     {
-        using var device = new FlowDevice(backend.BaseUrl, seed: 8);
+        using var device = new FlowDevice(backend.BaseUrl, seed: 8, ServiceKey);
         var guestId = SignInAsNewGuest(device, face: 12);
         var gold = await MenuAfterSignIn(device, guestId);
 

@@ -13,21 +13,48 @@ namespace Tavrolo.Game.Tests.Flow;
 /// A new player's device: a headless client engine with the real HTTP service and every real scene, starting at
 /// the login screen, pointed at a backend on loopback. Frames are stepped on the manual clock; while an answer
 /// travels over the socket the device gives it a little real time between frames. Controls are touched where they
-/// are drawn, found by object name among the active objects of the loaded scenes (topmost scene first).
+/// are drawn, found by object name among the active objects of the loaded scenes (topmost scene first). Beside it
+/// runs the game server a plain start embeds (its own engine, on a loopback port of the system's choosing, with dice
+/// repeatable from the seed), reporting to the same backend with <paramref name="serviceKey"/>.
 /// </summary>
 public sealed class FlowDevice : IDisposable
 {
-    public FlowDevice(string baseUrl, int seed)
+    public FlowDevice(string baseUrl, int seed, string serviceKey = "")
     {
+        ServerLog = new MemoryLogSink();
+        Server = new Engine(new EngineOptions { BatchMode = true, LogSink = ServerLog, RandomSeed = seed });
+        AnswerWait.Install(Server);
+        Server.Services.Set(new GameStartOptions
+        {
+            BackendBaseUrl = baseUrl,
+            Server = new GameServerSettings { Port = 0, ListenAddress = "127.0.0.1", ServiceKey = serviceKey },
+        });
+        using (Server.Enter())
+        {
+            var obj = new SceneObject(MenuSceneNetwork.ObjectName);
+            ServerManager = obj.AddComponent<GameNetworkManager>();
+            Registry = new SceneObject("MatchMaker", obj).AddComponent<MatchMaker>();
+            var dice = new Random(seed);
+            Registry.newDiceSeed = () =>
+            {
+                var bytes = new byte[Tavrolo.Rules.FairDice.SeedBytes];
+                dice.NextBytes(bytes);
+                return bytes;
+            };
+            if (!ServerManager.TryStartServer()) throw new InvalidOperationException(ServerManager.ServerStartFailure);
+        }
+
         Engine = HeadlessServices.CreateEngine(seed);
         Log = (MemoryLogSink)Engine.Log.Sink;
         AnswerWait.Install(Engine);
-        // No game server runs in this test; the menu is told it is connected, so the paid fees are offered.
-        Engine.Services.Set<IGameServerLink>(Link);
         Engine.Services.Set(new AdNetworkSettings { RewardedLoadSeconds = 0.5f, RewardedWatchSeconds = 1f, BannerLoadSeconds = 0.5f });
         using (Engine.Enter())
         {
-            SceneCatalog.Register(Engine, new GameStartOptions { BackendBaseUrl = baseUrl });
+            SceneCatalog.Register(Engine, new GameStartOptions
+            {
+                BackendBaseUrl = baseUrl,
+                GameServer = new GameServerEndpoint("127.0.0.1", ServerManager.Server!.Port),
+            });
             Engine.Scenes.Load(BuildIndex.Login);
         }
         Step();
@@ -35,7 +62,13 @@ public sealed class FlowDevice : IDisposable
 
     public Engine Engine { get; }
     public MemoryLogSink Log { get; }
-    public StandInGameServerLink Link { get; } = new() { PretendConnected = true };
+    public Engine Server { get; }
+    public MemoryLogSink ServerLog { get; }
+    public GameNetworkManager ServerManager { get; }
+    public MatchMaker Registry { get; }
+
+    /// <summary>The device's link to the game server, while the menu holds one.</summary>
+    public GameNetworkManager? Link => Engine.Instance<IGameServerLink>() as GameNetworkManager;
     public IPreferenceStore Prefs => Engine.Services.Get<IPreferenceStore>();
     public UserInfo Profile => Engine.Instance<UserInfo>() ?? throw new InvalidOperationException("no profile");
     public MenuScreenHandler Menu => Engine.Instance<MenuScreenHandler>() ?? throw new InvalidOperationException("no menu");
@@ -46,7 +79,38 @@ public sealed class FlowDevice : IDisposable
 
     public T? Live<T>() where T : Component => Engine.FindAll<T>().LastOrDefault(c => !c.IsDestroyed);
 
-    public void Step() => Engine.Step(1f / 60f);
+    /// <summary>One frame of the device and of the game server, then the network settles: the server has every
+    /// command the device sent and the device every message the server sent it (a closed connection waits for
+    /// nothing), so what a test sees after a frame does not hang on the machine's speed.</summary>
+    public void Step()
+    {
+        Engine.Step(1f / 60f);
+        Server.Step(1f / 60f);
+        Settle();
+    }
+
+    private void Settle()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (wall.ElapsedMilliseconds < 15_000)
+        {
+            if (Settled()) return;
+            Engine.Step(0);
+            Server.Step(0);
+            Thread.Sleep(0);
+        }
+        throw new TimeoutException("the network between the device and the game server did not settle");
+    }
+
+    private bool Settled()
+    {
+        if (Link is not { IsDestroyed: false, Client: { } client }) return true;
+        if (client.State == Tavrolo.Net.NetClientState.Connecting) return false;
+        if (client.State != Tavrolo.Net.NetClientState.Connected || client.LocalObject is not { } me) return true;
+        var server = ServerManager.Server!;
+        if (!server.Objects.Any(o => o.NetId == me.NetId)) return true;
+        return server.MessagesSentTo(me.NetId) <= client.MessagesReceived && server.MessagesReceivedFrom(me.NetId) >= client.CommandsSent;
+    }
 
     /// <summary>The active object called <paramref name="name"/>, searched from the topmost scene down.</summary>
     public SceneObject? FindActive(string name)
@@ -121,5 +185,9 @@ public sealed class FlowDevice : IDisposable
         throw new TimeoutException($"The game did not end in {maxFrames} frames.");
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Server.Dispose();
+    }
 }

@@ -34,7 +34,6 @@ public sealed class RewardTests
         rig.Do(() => setUp(rig));
         if (fee > 0)
         {
-            rig.Do(() => rig.Menu.ComputerGameId = "game-" + guestId);
             client.Do(() => client.Client.BookComputerFee("game-" + guestId, fee, rupeeGame));
         }
         foreach (var e in events.Split(' '))
@@ -75,32 +74,25 @@ public sealed class RewardTests
         rig.Menu.localOrComptuterHandler = new FixedLocalGameSetup { RupeeTimerGame = true };
     }
 
-    [Fact]
-    public async Task The_user_beating_the_computer_gets_the_prize_of_the_fee_booked_for_the_game_and_ten_points()
-    {
-        // The prize shown is not what is paid: the backend pays the rung of the one fee booked for this game.
-        var o = await Play(r => GoldGame(r, 900_000), players: 2, online: false, computer: true, "F1", fee: 500);
-
-        Assert.Equal((StartGold - 500 + 1000, 0f, 10), (o.Gold, o.Rupee, o.Score));
-        Assert.Equal(["computerfee.php", "computerprize.php"], o.Sent);
-    }
-
     [Theory]
-    // two against two: the box whose four are home before the game starts, the finish that ends it -> the user's team won
-    [InlineData(3, "F1", true)]  // his computer partner came home first and takes first place: the user's team wins
-    [InlineData(2, "F4", false)] // the computers' team
-    public async Task Two_against_two_the_users_team_winning_pays_his_prize(int homeFirst, string events, bool usersTeam)
+    // players, rule set's set-up, the finish that ends it
+    [InlineData(2, false, "F1")] // the user beats the computer
+    [InlineData(4, true, "F1")]  // two against two: his computer partner came home first and takes first place
+    public async Task The_board_of_a_paid_computer_game_claims_no_prize_the_game_server_reports_it(int players, bool teams, string events)
     {
+        // A paid game is played on the game server, whose report of its end books the prize; a board's word books
+        // nothing, whatever it shows.
         var o = await Play(r =>
         {
             GoldGame(r, 900_000);
+            if (!teams) return;
             var s = Tavrolo.Rules.GameRules.NewGame(4, 5, Tavrolo.Rules.Variant.Teams);
-            for (var t = 1; t <= 4; t++) Tavrolo.Rules.GameSetup.PutToken(ref s, homeFirst, t, Tavrolo.Rules.Place.Finished);
+            for (var t = 1; t <= 4; t++) Tavrolo.Rules.GameSetup.PutToken(ref s, 3, t, Tavrolo.Rules.Place.Finished);
             r.Turns.SetRuleState(s);
-        }, players: 4, online: false, computer: true, events, fee: 500);
+        }, players, online: false, computer: true, events, fee: 500);
 
-        Assert.Equal(usersTeam ? (StartGold - 500 + 1000, 10) : (StartGold - 500, 0), (o.Gold, o.Score));
-        Assert.Equal(usersTeam ? ["computerfee.php", "computerprize.php"] : ["computerfee.php"], o.Sent);
+        Assert.Equal((StartGold - 500, 0f, 0), (o.Gold, o.Rupee, o.Score));
+        Assert.Equal(["computerfee.php"], o.Sent);
     }
 
     [Fact]
@@ -122,13 +114,14 @@ public sealed class RewardTests
     }
 
     [Theory]
-    [InlineData("F1", LevelManagerValues.Rupee, 30)]
-    [InlineData("F2", 0f, 0)]
-    public async Task A_timed_rupee_game_pays_the_winning_user_its_rupees_and_thirty_points(string events, float rupee, int score)
+    [InlineData("F1")]
+    [InlineData("F2")]
+    public async Task The_board_of_a_timed_rupee_game_claims_nothing_either(string events)
     {
         var o = await Play(TimedRupeeGame, players: 2, online: false, computer: true, events, fee: 500, rupeeGame: true);
 
-        Assert.Equal((StartGold - 500, rupee, score), (o.Gold, o.Rupee, o.Score));
+        Assert.Equal((StartGold - 500, 0f, 0), (o.Gold, o.Rupee, o.Score));
+        Assert.Equal(["computerfee.php"], o.Sent);
     }
 
     [Fact]

@@ -238,7 +238,7 @@ public sealed class SetupScreenTests : IAsyncLifetime
     [Theory]
     [InlineData(101, true)]
     [InlineData(100, false)] // gold equal to the fee: refused
-    public void A_paid_computer_game_needs_more_gold_than_its_fee(int gold, bool starts)
+    public void A_paid_computer_game_needs_more_gold_than_its_fee(int gold, bool asksTheServer)
     {
         using var rig = OpenMenu(gold);
         rig.Tap("PlayVsComputerBt");
@@ -249,9 +249,11 @@ public sealed class SetupScreenTests : IAsyncLifetime
         rig.Tap("StartComputerVsPlayBt");
         rig.Step();
 
-        Assert.Equal(starts, BoardLoaded(rig));
-        Assert.Equal(!starts, Setup(rig).NotEnoughCoins!.ActiveSelf);
-        Assert.Equal(starts ? 1 : 100, rig.Profile.Gold);
+        // Enough gold: the game is asked of the game server, which this menu cannot reach.
+        Assert.False(BoardLoaded(rig));
+        Assert.Equal(!asksTheServer, Setup(rig).NotEnoughCoins!.ActiveSelf);
+        Assert.Equal(asksTheServer, Setup(rig).ServerUnreachableNotice!.ActiveSelf);
+        Assert.Equal(gold, rig.Profile.Gold);
     }
 
     [Fact]
@@ -412,7 +414,7 @@ public sealed class SetupScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_paid_computer_game_uses_a_chance_and_books_its_fee_under_the_games_own_id()
+    public void Without_the_game_server_a_paid_computer_game_says_so_and_takes_neither_a_fee_nor_a_chance()
     {
         using var rig = OpenMenu(gold: 300, prefs: p =>
         {
@@ -424,19 +426,18 @@ public sealed class SetupScreenTests : IAsyncLifetime
         rig.Tap("AddingMoreCoinInEntryFeeBt"); // 50, prize 90
         rig.Tap("GreenTokenBt");
 
-        var delivered = rig.Client.Http.Delivered;
         rig.Tap("StartComputerVsPlayBt");
-        rig.Client.UntilDelivered(delivered + 1);
+        rig.RunFor(0.5f);
 
-        Assert.True(BoardLoaded(rig));
-        Assert.Equal((2, 90, SelectedColor.Green), (rig.Menu.OfflineLocalPlayersCount, rig.Menu.GoldToWinner, rig.Menu.selectedColor));
-        Assert.Equal(250, rig.Profile.Gold);
-        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
-        Assert.Equal(TodayText, rig.Prefs.GetString(PrefKeys.LastCompRupeeGamePlayedDate));
-        var fee = stub.Last("ludo/computerfee.php");
-        Assert.Equal($"userid=guest7&gameid={rig.Menu.ComputerGameId}&fee=50&gametype=0", fee.Body);
-        Assert.Matches("^[0-9a-f]{32}$", rig.Menu.ComputerGameId);
-        Assert.Equal("Bearer guest-token", fee.Authorization);
+        Assert.False(BoardLoaded(rig));
+        var notice = Setup(rig).ServerUnreachableNotice!;
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("Cannot reach the game server", notice.Find("Text")!.GetComponent<Text>()!.Content);
+        Assert.Equal(300, rig.Profile.Gold);
+        Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.NumOfComRupeeGamesLeftForToday));
+        Assert.DoesNotContain(stub.Seen, r => r.Path is "/ludo/computerfee.php" or "/ludo/matchticket.php");
+        rig.RunFor(localOrComptuterHandler.NoInternetSeconds + 0.5f);
+        Assert.False(notice.ActiveSelf);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public static class SetupNotices
         setup.NotEnoughCoins = MenuScreens.Notice(notices, "NotEnoughCoins", "Not enough coins", -580);
         setup.AccountNotLoadedNotice = MenuScreens.Notice(notices, "AccountNotLoadedNotice", "Games with a fee wait for your account", -580);
         setup.NointernetConnectionObjInVsCompSCreen2 = MenuScreens.Notice(notices, "NointernetConnectionObjInVsCompSCreen2", "No internet connection", -580);
+        setup.ServerUnreachableNotice = MenuScreens.Notice(notices, "ServerUnreachableNotice", localOrComptuterHandler.ServerUnreachableText, -580);
 
         var info = Ui.Panel(notices, "RsGameInfo", new Vector2(0, 40), new Vector2(620, 360), MenuArt.Card(620, 360));
         info.GetComponent<Image>()!.RaycastTarget = false;
