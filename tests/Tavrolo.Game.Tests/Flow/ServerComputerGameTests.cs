@@ -127,6 +127,60 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_turn_the_server_played_while_the_board_was_held_up_is_played_on_the_board_and_the_game_ends_with_every_roll_checked()
+    {
+        using var device = new FlowDevice(backend.BaseUrl, seed: 11, ServiceKey);
+        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face: 3);
+        var gold = GiftedGold(device);
+        device.Tap("PlayVsComputerBt");
+        device.Tap("CoinsPlayVsComputerBt");
+        device.Tap("TwopBtInComputerVsPlay");
+        device.Tap("AddingMoreCoinInEntryFeeBt"); // 50 to win 90
+        device.Tap("StartComputerVsPlayBt");
+        device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0, OnServer: true }, "the board of the game on the server");
+        var board = device.Turns;
+        var referee = device.Registry.matches.Single().referee!;
+
+        // The user plays until his die shows a value with a choice of tokens; then his board is held up (a frozen
+        // window: it neither sends nor hears) while the server's clock runs on, until the server plays his move.
+        Token[] Movable() => board.playerhandler?.tokens.Where(t => t.AllowUseThisToken).ToArray() ?? [];
+        bool Choosing() => board is { whichPlayerTurn: 1, AllowDiceRoll: false, IsMyTurn: true } && Movable().Length >= 2
+            && referee.State is { Turn: 1, Phase: Tavrolo.Rules.Phase.AwaitMove };
+        var desk = board.multiplayerManager!;
+        for (var frame = 0; !Choosing(); frame++)
+        {
+            Assert.True(frame < 60_000 && !board.GameOver, "the user never had a choice of tokens");
+            if (frame % 6 == 0 && board.whichPlayerTurn == 1)
+            {
+                if (board.AllowDiceRoll && desk.PanelOfTurn(1)?.DiceOffline is { ActiveInHierarchy: true } die) device.Engine.Input.Tap(die);
+                else if (Movable() is [var only]) device.Engine.Input.Tap(only.SceneObject);
+            }
+            device.Step();
+        }
+        var boardChoices = board.RuleLog!.Choices.Count;
+        for (var frame = 0; referee.ForcedTurns == 0; frame++)
+        {
+            Assert.True(frame < 100 * 60, "the server did not play the user's move");
+            device.Server.Step(1f / 60f);
+        }
+        var served = referee.Log.Choices.Select(c => c.ToString()).ToList();
+        Assert.Equal(boardChoices, board.RuleLog.Choices.Count);
+
+        // Going again, the board plays the move the server played, and the game goes on to its end.
+        device.Until(() => board.RuleLog.Choices.Count >= served.Count, "the board played the server's move");
+        Assert.Equal(served, board.RuleLog.Choices.Take(served.Count).Select(c => c.ToString()));
+        device.PlayToTheEnd(turn => turn == 1);
+        var panel = device.Live<WinCanvasPanel>()!;
+        device.Until(() => panel.IsOpen && panel.DiceVerdictText!.SceneObject.ActiveSelf, "the winner panel with the dice check");
+        Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
+        Assert.Equal(0, referee.Refusals);
+        Assert.Equal(1, referee.ForcedTurns);
+        Assert.Equal(referee.State.TurnAtPlace(1), board.RuleState.TurnAtPlace(1));
+        var expected = gold - 50 + (referee.State.TurnAtPlace(1) == 1 ? 90 : 0);
+        Assert.Equal(expected, await Eventually(device, () => Gold(device, guestId), expected));
+    }
+
+    [Fact]
     public void A_free_computer_game_is_played_on_the_device_and_asks_nothing_of_the_game_server()
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 7, ServiceKey);
