@@ -17,7 +17,7 @@ internal sealed class Calls
         using var engine = new Tavrolo.Platform.Engine(new Tavrolo.Platform.EngineOptions { LogSink = new Tavrolo.Platform.MemoryLogSink() });
         using var scope = engine.Enter();
         var player = new Tavrolo.Platform.SceneObject("p").AddComponent<Tavrolo.Game.Net.Player>();
-        ByName = player.Schema.Calls.ToDictionary(c => c.Name, c => c.Index);
+        ByName = player.Calls.Calls.ToDictionary(c => c.Name, c => c.Index);
     }
 
     public int this[string name] => ByName[name];

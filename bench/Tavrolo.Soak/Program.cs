@@ -5,6 +5,8 @@ if (args.Contains("--help"))
     Console.WriteLine(SoakOptions.Usage);
     return 0;
 }
+var rejoin = Array.IndexOf(args, "--rejoin");
+if (rejoin >= 0) return RejoinBench.Run(rejoin + 1 < args.Length && int.TryParse(args[rejoin + 1], out var n) ? n : 5, Console.Out);
 SoakOptions options;
 try { options = SoakOptions.Parse(args); }
 catch (Exception e) when (e is ArgumentException or FormatException)

@@ -140,10 +140,20 @@ public sealed class SoakSeat : IDisposable
         else me.SendChat(name);
     }
 
+    /// <summary>The seat's connection drops (a window killed, a network gone): nothing is said to the server.</summary>
+    public void Drop()
+    {
+        Left = true;
+        using var scope = Engine.Enter();
+        Manager.StopClient();
+    }
+
     public void Leave()
     {
         Left = true;
         using var scope = Engine.Enter();
+        // A player who leaves says so, as the board's leave does: his seat is not held for a return.
+        Local?.LeaveForGood();
         Manager.StopClient();
     }
 

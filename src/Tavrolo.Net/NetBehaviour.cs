@@ -3,32 +3,52 @@ using Tavrolo.Platform;
 namespace Tavrolo.Net;
 
 /// <summary>
-/// A networked object: the server makes one for every connection and copies it to the clients that see it. It
-/// declares its calls and synchronised fields once (<see cref="DeclareNetwork"/>); both sides run the same
-/// declaration, so a call's place in the list is its name on the wire.
+/// A networked object: the server makes one for every connection and copies it to the clients that see it. Its type
+/// declares its calls once, in a table shared by all its objects (<see cref="CallTable"/>), and each object declares
+/// its synchronised fields (<see cref="DeclareFields"/>); both sides run the same declarations, so a call's place in
+/// the table is its name on the wire.
 /// </summary>
 public abstract class NetBehaviour : Component
 {
-    private NetSchema? schema;
+    private List<SyncFieldBase>? fields;
     private Guid? visibilityId;
 
-    internal NetSchema Schema
+    /// <summary>The calls of this object's type: one table for the type, made with
+    /// <see cref="NetCallTable{TSelf}.Declare"/> of that same type.</summary>
+    protected abstract NetCallTable CallTable { get; }
+
+    internal NetCallTable Calls
     {
         get
         {
-            if (schema is not null) return schema;
-            schema = new NetSchema();
-            DeclareNetwork(schema);
-            foreach (var f in schema.Fields) f.Owner = this;
-            return schema;
+            var table = CallTable;
+            if (table.Owner != GetType()) throw new InvalidOperationException($"{GetType().Name} names the call table of {table.Owner.Name}");
+            return table;
         }
     }
 
-    /// <summary>The declaration runs when the object wakes, so its fields exist from the start.</summary>
-    protected override void Awake() => _ = Schema;
+    internal List<SyncFieldBase> Fields
+    {
+        get
+        {
+            if (fields is not null) return fields;
+            var declared = new NetFields();
+            DeclareFields(declared);
+            foreach (var f in declared.Fields) f.Owner = this;
+            return fields = declared.Fields;
+        }
+    }
 
-    /// <summary>Declare the calls and fields in a fixed order.</summary>
-    protected abstract void DeclareNetwork(NetSchema schema);
+    /// <summary>The declaration runs when the object wakes, so its fields exist from the start, and a type that
+    /// names another's call table fails at once.</summary>
+    protected override void Awake()
+    {
+        _ = Fields;
+        _ = Calls;
+    }
+
+    /// <summary>Declare the synchronised fields in a fixed order.</summary>
+    protected abstract void DeclareFields(NetFields fields);
 
     public uint NetId { get; internal set; }
 

@@ -62,6 +62,8 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
     public void Disconnect()
     {
         if (connection is null) return;
+        // What was sent last (a leave) goes out before the connection closes.
+        connection.Flush();
         connection.Disconnect();
         Ended("closed by this client");
     }
@@ -131,7 +133,7 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
                 {
                     var obj = Find(reader.VarUInt());
                     var index = reader.VarUInt();
-                    var fields = obj.Schema.Fields;
+                    var fields = obj.Fields;
                     if (index >= fields.Count) throw new MalformedMessageException("unknown field");
                     fields[(int)index].Apply(ref reader, runHook: true);
                     reader.ExpectEnd();
@@ -141,11 +143,11 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
                 {
                     var obj = Find(reader.VarUInt());
                     var index = reader.VarUInt();
-                    var calls = obj.Schema.Calls;
+                    var calls = obj.Calls.Calls;
                     if (index >= calls.Count || calls[(int)index].Kind == CallKind.Command) throw new MalformedMessageException("unknown call");
                     var call = calls[(int)index];
                     if (call.Kind == CallKind.Target && !obj.IsOwned) throw new MalformedMessageException("targeted call on another's object");
-                    call.Receive(ref reader);
+                    call.Receive(obj, ref reader);
                     break;
                 }
                 default: throw new MalformedMessageException("unknown kind");
@@ -176,7 +178,7 @@ public sealed class NetClient : IClientTransportEvents, IDisposable
         obj.IsClient = true;
         obj.IsOwned = owned;
         obj.Client = this;
-        var fields = obj.Schema.Fields;
+        var fields = obj.Fields;
         try
         {
             if (count != fields.Count) throw new MalformedMessageException("field count differs");

@@ -201,7 +201,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         obj.NetId = nextNetId++;
         obj.IsServer = true;
         obj.Server = this;
-        _ = obj.Schema;
+        _ = obj.Fields;
         var c = new Connection(peer, remote, address, obj, now(), Limits);
         byPeer[peer] = c;
         byObject[obj.NetId] = c;
@@ -243,7 +243,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
                 return;
             }
             var index = reader.VarUInt();
-            var calls = c.Object.Schema.Calls;
+            var calls = c.Object.Calls.Calls;
             if (index >= calls.Count || calls[(int)index].Kind != CallKind.Command)
             {
                 Refuse(c, "unknown call", $"unknown command {index}");
@@ -258,7 +258,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
                 return;
             }
             Counters.CommandsRun++;
-            call.Receive(ref reader);
+            call.Receive(c.Object, ref reader);
         }
         catch (MalformedMessageException e)
         {
@@ -388,7 +388,7 @@ public sealed class NetServer : IServerTransportEvents, IDisposable
         w.Byte((byte)MessageKind.Spawn);
         w.VarUInt(obj.NetId);
         w.Byte(to.Object == obj ? (byte)1 : (byte)0);
-        var fields = obj.Schema.Fields;
+        var fields = obj.Fields;
         w.VarUInt((uint)fields.Count);
         foreach (var f in fields) f.Write(w);
         Deliver(to, w.Written);

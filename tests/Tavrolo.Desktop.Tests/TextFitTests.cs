@@ -70,4 +70,32 @@ public class TextFitTests
         Assert.Equal(30, size);
         Assert.Equal("A heading far too long for its box", Assert.Single(lines));
     }
+
+    // A player panel's name: 92 wide, room for two lines at the readable size (8 characters a line at 18).
+    private const float BoxNameWidth = 92, BoxNameHeight = 44, BoxNameSize = 24;
+
+    [Theory]
+    [InlineData("Asha", new[] { "Asha" })] // one line at its own size
+    [InlineData("Wolfgang Amadeus", new[] { "Wolfgang", "Amadeus" })] // whole on two lines
+    [InlineData("Maximilian Smith", new[] { "Maximil…" })] // a word too long for a line: one line, shortened
+    [InlineData("Bartholomew1234x", new[] { "Barthol…" })] // never split inside a word
+    public void A_name_of_whole_words_takes_two_lines_where_each_fits_else_one_shortened_line(string name, string[] expected)
+    {
+        var (size, lines) = TextFit.Fit(name, BoxNameWidth, BoxNameHeight, BoxNameSize, TextFit.MinimumSize(BoxNameSize, 1),
+            shrink: true, wrap: true, Measure, wholeWords: true);
+        Assert.Equal(expected, lines);
+        Assert.All(lines, l => Assert.True(Measure(l, size) <= BoxNameWidth, $"'{l}' is wider than the name"));
+        Assert.True(lines.Count * size * TextFit.LineSpacing <= BoxNameHeight + 0.5f);
+    }
+
+    [Theory]
+    [InlineData("Maximilian Smith's turn", 7, 300, "Maximilian Smith's turn")] // fits whole
+    [InlineData("Maximilian Smith's turn", 7, 180, "Maximili…'s turn")]
+    [InlineData("Maximilian Smith's turn", 7, 90, "…'s turn")]
+    [InlineData("Maximilian Smith's turn", 0, 180, "Maximilian Smit…")] // without it the words after are lost
+    public void The_words_after_a_name_stay_whole_when_the_name_is_shortened(string text, int keepEnd, float width, string expected)
+    {
+        var (_, lines) = TextFit.Fit(text, width, 40, 30, 18, shrink: true, wrap: false, Measure, keepEnd: keepEnd);
+        Assert.Equal(expected, Assert.Single(lines));
+    }
 }

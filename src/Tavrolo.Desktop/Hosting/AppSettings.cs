@@ -162,6 +162,8 @@ public sealed class AppSettings
         {
             TimeGiven = (float)Number(c, "Server:TurnSeconds", d.TimeGiven, 0.1),
             TurnGraceSeconds = (float)Number(c, "Server:TurnGraceSeconds", d.TurnGraceSeconds, 0),
+            RejoinGrace = (float)Number(c, "Server:RejoinGrace", d.RejoinGrace, 0),
+            SpectatorsPerMatch = Int(c, "Server:SpectatorsPerMatch", d.SpectatorsPerMatch, min: 0),
             MaxMatchPlayers = Int(c, "Server:MaxMatchPlayers", d.MaxMatchPlayers, min: 2),
             OnlineMatchMakingPlayerLimit = Int(c, "Server:MatchMakingPlayerLimit", d.OnlineMatchMakingPlayerLimit, min: 2),
             Sockets = Int(c, "Server:Sockets", d.Sockets, min: 1, max: 64),

@@ -149,7 +149,7 @@ internal static class DrawnItems
         var h = Transform(obj, Tint(obj, text));
         h = Mix(h, text.FontSize);
         h = Mix(h, (ulong)text.Alignment | (text.Bold ? 16UL : 0) | (text.Wrap ? 32UL : 0) | (text.ShrinkToFit ? 64UL : 0)
-                   | (CaretShown(obj, text, engine) ? 128UL : 0));
+                   | (CaretShown(obj, text, engine) ? 128UL : 0) | (text.WholeWords ? 256UL : 0) | ((ulong)(uint)text.KeepEnd << 16));
         h = Mix(h, text.Outline is { } o ? Pack(o) | (1UL << 32) : 0);
         return h;
     }

@@ -23,9 +23,22 @@ public static class TextFit
 
     /// <param name="measure">The width of a line at a size.</param>
     /// <param name="ellipsis">What ends a cut line: <see cref="Ellipsis"/>, or <see cref="PlainEllipsis"/> where the font lacks it.</param>
+    /// <param name="wholeWords">Wrapped lines break at spaces only; when a word alone does not fit, one line is drawn.</param>
+    /// <param name="keepEnd">Characters at the end of a shortened line that stay whole.</param>
     public static (float Size, List<string> Lines) Fit(string content, float width, float height, float size, float minimumSize,
-        bool shrink, bool wrap, Func<string, float, float> measure, string ellipsis = Ellipsis)
+        bool shrink, bool wrap, Func<string, float, float> measure, string ellipsis = Ellipsis, bool wholeWords = false, int keepEnd = 0)
     {
+        if (wrap && wholeWords)
+        {
+            for (var s = size; ; s = MathF.Max(s * 0.92f, minimumSize))
+            {
+                var at = s;
+                if (WordLines(content, width, l => measure(l, at)) is { } words && words.Count * s * LineSpacing <= height + 0.5f)
+                    return (s, words);
+                if (!shrink || height <= 0 || width <= 0 || s <= minimumSize) break;
+            }
+            wrap = false;
+        }
         List<string> lines;
         while (true)
         {
@@ -45,21 +58,35 @@ public static class TextFit
         for (var i = 0; i < lines.Count; i++)
         {
             var s = size;
-            lines[i] = Ellipsize(lines[i], width, l => measure(l, s), force: cut && i == lines.Count - 1, ellipsis);
+            lines[i] = Ellipsize(lines[i], width, l => measure(l, s), force: cut && i == lines.Count - 1, ellipsis,
+                i == lines.Count - 1 ? keepEnd : 0);
         }
         return (size, lines);
     }
 
-    /// <summary>The line shortened by whole characters so that it and an ellipsis fit the width.</summary>
-    public static string Ellipsize(string line, float width, Func<string, float> measure, bool force = false, string ellipsis = Ellipsis)
+    /// <summary>The content wrapped at spaces within the width, or null when that would split a word.</summary>
+    private static List<string>? WordLines(string content, float width, Func<string, float> measure)
+    {
+        var lines = TextLayout.Wrap(content, width, measure);
+        var words = content.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var kept = lines.SelectMany(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        return kept.SequenceEqual(words) && lines.All(l => measure(l) <= width + 0.5f) ? lines : null;
+    }
+
+    /// <summary>The line shortened by whole characters so that it and an ellipsis fit the width; the last
+    /// <paramref name="keepEnd"/> characters stay whole after the ellipsis.</summary>
+    public static string Ellipsize(string line, float width, Func<string, float> measure, bool force = false, string ellipsis = Ellipsis,
+        int keepEnd = 0)
     {
         if (!force && measure(line) <= width + 0.5f) return line;
-        var info = new System.Globalization.StringInfo(line);
+        var split = keepEnd > 0 && keepEnd < line.Length ? TextLayout.WholeCharacters(line, line.Length - keepEnd) : line.Length;
+        var tail = line[split..];
+        var info = new System.Globalization.StringInfo(line[..split]);
         for (var n = info.LengthInTextElements - (force ? 0 : 1); n > 0; n--)
         {
-            var candidate = info.SubstringByTextElements(0, n).TrimEnd() + ellipsis;
+            var candidate = info.SubstringByTextElements(0, n).TrimEnd() + ellipsis + tail;
             if (measure(candidate) <= width + 0.5f) return candidate;
         }
-        return ellipsis;
+        return tail.Length > 0 && measure(ellipsis + tail) <= width + 0.5f ? ellipsis + tail : ellipsis;
     }
 }

@@ -494,7 +494,7 @@ public sealed class UiRenderer : IDisposable
         var size = text.FontSize * unit;
         if (size < 1) return;
         var (fitted, lines) = TextFit.Fit(content, widthPx, heightPx, size, TextFit.MinimumSize(text.FontSize, unit),
-            text.ShrinkToFit, text.Wrap, (l, s) => fonts.Measure(l, bold, s, s / 40f), fonts.EllipsisFor(bold));
+            text.ShrinkToFit, text.Wrap, (l, s) => fonts.Measure(l, bold, s, s / 40f), fonts.EllipsisFor(bold), text.WholeWords, text.KeepEnd);
         size = fitted;
         var spacing = size / 40f;
 

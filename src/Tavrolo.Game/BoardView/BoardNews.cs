@@ -191,6 +191,7 @@ public sealed class BoardNews : Component
         board = levelManager;
         levelManager.MoveLanded += OnMoveLanded;
         levelManager.NothingToMove += OnNothingToMove;
+        levelManager.SeatNotice += OnSeatNotice;
     }
 
     private void Detach()
@@ -198,6 +199,7 @@ public sealed class BoardNews : Component
         if (board is null) return;
         board.MoveLanded -= OnMoveLanded;
         board.NothingToMove -= OnNothingToMove;
+        board.SeatNotice -= OnSeatNotice;
         board = null;
     }
 
@@ -210,6 +212,8 @@ public sealed class BoardNews : Component
         if (BoardNewsText.OfMove(events, b => BoardPlayers.NameOfBox(Desk, b), box) is { } text)
             Toast?.Show(text, BoardPlayers.ColourOfBox(Desk, box));
     }
+
+    private void OnSeatNotice(int box, string text) => Toast?.Show(text, BoardPlayers.ColourOfBox(Desk, box));
 
     private void OnNothingToMove(int box) =>
         Toast?.Show(BoardNewsText.NothingToMove(BoardPlayers.NameOfBox(Desk, box)), BoardPlayers.ColourOfBox(Desk, box));

@@ -35,12 +35,14 @@ public static class BoxPanels
         Ui.Picture(root, "PhotoFrame", new Vector2(-94, 0), new Vector2(100, 100), BoxInfoArt.PhotoFrame);
         var dp = Ui.Picture(root, "Dp", new Vector2(-94, 0), new Vector2(90, 90), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>()!;
 
-        // Between the photo frame (to -44) and the die tile (from 56), clear of both: a long name shrinks, then ends in "…".
+        // Between the photo frame (to -44) and the die tile (from 56), clear of both: a long name shrinks, takes two
+        // lines where its words fit whole on them, and otherwise ends in "…" on one line.
         var nameObj = new SceneObject("NameText", root) { Size = new Vector2(92, 44), LocalPosition = new Vector3(6, 18, 0) };
         var name = nameObj.AddComponent<Text>();
         name.FontSize = 24;
         name.Bold = true;
-        name.Wrap = false;
+        name.Wrap = true;
+        name.WholeWords = true;
         name.Color = Color.White;
         name.Content = $"player{box}";
 

@@ -29,6 +29,7 @@ public sealed class TurnLabel : Component
         shownBox = box;
         shownName = name;
         Label.Content = box > 0 ? BoardNewsText.Turn(name) : "";
+        Label.KeepEnd = TurnPrompt.WordsAfter(name, Label.Content);
         if (box > 0) Label.Color = BoardPlayers.ColourOfBox(lm.multiplayerManager, box);
     }
 }

@@ -164,7 +164,7 @@ public sealed partial class LevelManager
         if (panel.FirstPlayerPosition is { } firstBar)
         {
             var (badge, amount) = PrizeOnFirstBar();
-            firstBar.ShowPrize(badge, amount);
+            panel.ShowPrize(badge, amount, PrizeBarTurn(firstBar.playerId));
             if (panel.WinnerTitle is not null)
                 panel.WinnerTitle.Content = PlayedInTeams && firstBar.IsFilled
                     ? Teams.WinTitle(Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, firstBar.playerId)))
@@ -172,6 +172,16 @@ public sealed partial class LevelManager
         }
         panel.ShowTeams(PlayedInTeams ? bar => Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, bar)) : null);
         panel.Open();
+    }
+
+    /// <summary>Whose bar shows the prize: the first place's, or two against two this device's player's when his
+    /// team won with his partner first (against the computer the user is turn number 1).</summary>
+    private int PrizeBarTurn(int first)
+    {
+        var own = isOnline ? MyOnlinePlayerId : multiplayerManager is { OfflineBots: true } ? 1 : 0;
+        if (!PlayedInTeams || own < 1 || own == first || first < 1) return first;
+        var sameTeam = Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, own)) == Teams.OfBox(MultiplayerManager.BoxOfTurn(PlayersLimit, first));
+        return sameTeam ? own : first;
     }
 
     private (PrizeBadge Badge, string Amount) PrizeOnFirstBar()
@@ -247,6 +257,8 @@ public sealed partial class LevelManager
             WatchConnection();
             return;
         }
+        // His connection dropped and the server holds his seat: he has not left (yet).
+        if (SeatIsHeld(playerIndex)) return;
         NoteRelay($"player {playerIndex} left");
         Hold(new HeldRelay(RelayKind.Departure, playerIndex, 0, "", "", photoId));
     }
@@ -417,6 +429,8 @@ public sealed partial class LevelManager
         LeaveServerMatch();
         if (isOnline)
         {
+            // A leave the player chose is a departure, not a dropped connection: the server holds no seat for it.
+            Player.LocalPlayerOf(Engine)?.LeaveForGood();
             if (ServerLink is { } link)
             {
                 link.StopClient();

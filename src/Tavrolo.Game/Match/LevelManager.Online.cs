@@ -79,8 +79,10 @@ public sealed partial class LevelManager
     private void TellServerOnceGameOver()
     {
         WatchConnection();
+        KeepRejoinMemory();
         if (!isOnline || !GameOver || gameOverShown) return;
         EndMatchLog("game over");
+        RejoinMemory.Of(Engine)?.Forget();
         if (Player.LocalPlayerOf(Engine) is not { } me) return;
         gameOverShown = true;
         me.CmdGameOver();
@@ -104,6 +106,13 @@ public sealed partial class LevelManager
         StartRules(Player.LocalPlayerOf(Engine)?.matchVariant ?? R.Variant.Classic);
         // A rule set may start with tokens out of spawn: the board shows them where the rules put them.
         ShowTokensOutOfSpawn();
+        // A player who came back into his seat: the board takes the server's state, and plays on from there.
+        if (TakeRejoinedState())
+        {
+            if (UserInfo.instance is { } back) CurrentScore = back.score;
+            HideTokensNotInPlay();
+            return;
+        }
         StartLockstepCheck();
         if (HasRuleGame)
         {
@@ -129,6 +138,7 @@ public sealed partial class LevelManager
         HomeEnterWp = box.homeEnterwp;
         box.TakeTurnOnline();
         if (TurnIndicator is not null) TurnIndicator.Content = box.Name + " Turn";
+        if (SeatIsHeld(whichPlayerTurn)) ShowHeldNotice(whichPlayerTurn);
         AwaitDieOnline();
     }
 
@@ -287,7 +297,12 @@ public sealed partial class LevelManager
         ForcedTurnsPlayed++;
         AllowDiceRoll = false;
         box.bot.Enabled = false;
-        box.DisabletouchOnAllTokens();
+        // The tokens offered: the box's own, or his partner's while he moves them.
+        foreach (var t in box.tokens.Concat(box.Mover.tokens))
+        {
+            t.DisableTouchOnToken();
+            t.SetTouch(false);
+        }
     }
 
     /// <summary>The server plays the own player's present turn (his time ran out): this board waits for its roll and

@@ -166,6 +166,8 @@ public sealed partial class LevelManager
         // This notice stands in for the one of a lost connection: the connection is closed on purpose.
         connectionLost = true;
         OutOfStepPanel?.SetActive(true);
+        // It leaves the match: the server is told, so that it holds no seat for a return.
+        Tavrolo.Game.Net.Player.LocalPlayerOf(Engine)?.LeaveForGood();
         ServerLink.StopClient();
         Invoke(DisconnectFromGame, ConnectionLostSeconds);
     }

@@ -104,7 +104,8 @@ public sealed class Token : Component, IPointerHandler
     {
         if (finished) return;
         var lm = levelManager;
-        if (!canMove)
+        // The server plays this board's own turn (its time ran out): no token is the finger's to choose.
+        if (!canMove || (online && lm.ServerPlaysOwnTurn))
         {
             DisableTouchOnToken();
             SetTouch(false);

@@ -143,6 +143,22 @@ public sealed class WinCanvasPanel : Component
         YellowWinnerBar.SetActive(true);
     }
 
+    /// <summary>Shows the prize badge of the first place on the bar of <paramref name="turn"/>: the first-place bar,
+    /// or two against two the bar of this device's player when his partner took the first place. A turn that no
+    /// filled bar shows keeps the badge on the first-place bar.</summary>
+    public void ShowPrize(PrizeBadge badge, string amount, int turn)
+    {
+        if (FirstPlayerPosition is not { } first) return;
+        var bar = playerPositions.FirstOrDefault(p => p.IsFilled && p.playerId == turn) ?? first;
+        foreach (var b in (SceneObject?[])[first.GoldBadge, first.RupeeBadge])
+        {
+            if (b is null || b.Parent == bar.SceneObject) continue;
+            b.SetParent(bar.SceneObject);
+            b.LocalPosition = BadgePosition;
+        }
+        first.ShowPrize(badge, amount);
+    }
+
     /// <summary>Two against two: every filled bar shows its player's team (<paramref name="teamOfTurn"/> gives it by
     /// turn number) and the winners' partner on the second bar has the won mark too. Null: no team marks.</summary>
     public void ShowTeams(Func<int, int>? teamOfTurn)
@@ -184,6 +200,9 @@ public sealed class WinCanvasPanel : Component
 
     public static readonly Vector2 CardSize = new(640, 960); // with four bars
     public static readonly Vector2 BarSize = new(580, 150);
+
+    /// <summary>Where a bar's prize badge sits: at its right end.</summary>
+    private static readonly Vector3 BadgePosition = new(BarSize.X / 2 - 70, 0, 0);
 
     /// <summary>Builds the hidden winner panel under <paramref name="parent"/>, centred on it.</summary>
     public static WinCanvasPanel Create(SceneObject? parent, LevelManager? levelManager = null)
@@ -269,6 +288,7 @@ public sealed class WinCanvasPanel : Component
         Ui.Picture(obj, "PhotoFrame", new Vector2(x0 + 150, 0), new Vector2(104, 104), BoxInfoArt.PhotoFrame);
         bar.Dp = Ui.Picture(obj, "Dp", new Vector2(x0 + 150, 0), new Vector2(94, 94), BoxInfoArt.NoPhoto).SceneObject.GetComponent<Image>();
         bar.NameText = Ui.NameLabel(obj, "NameText", new Vector2(x0 + 330, 18), new Vector2(230, 50), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
+        (bar.NameText.Wrap, bar.NameText.WholeWords) = (true, true); // as on the player panels
         bar.TurnText = Ui.Label(obj, "TurnText", "", new Vector2(x0 + 330, -26), new Vector2(230, 40), 24, Color.Hex("#c9d6ea"), bold: true);
         bar.TurnText.Alignment = TextAnchor.MiddleLeft;
         bar.TeamText = Ui.Label(obj, "TeamText", "", new Vector2(x0 + 50, -52), new Vector2(90, 28), 18, Color.Hex("#c9d6ea"), bold: true);
@@ -287,7 +307,7 @@ public sealed class WinCanvasPanel : Component
 
     private static SceneObject Badge(SceneObject bar, string name, Picture icon, out Text? amount)
     {
-        var badge = Ui.Picture(bar, name, new Vector2(BarSize.X / 2 - 70, 0), new Vector2(110, 110), WinArt.BadgePlate).SceneObject;
+        var badge = Ui.Picture(bar, name, new Vector2(BadgePosition.X, BadgePosition.Y), new Vector2(110, 110), WinArt.BadgePlate).SceneObject;
         Ui.Picture(badge, "Icon", new Vector2(0, 16), new Vector2(56, 56), icon);
         amount = Ui.Label(badge, "Amount", "", new Vector2(0, -32), new Vector2(100, 36), 24, BoxInfoArt.Gold, bold: true);
         badge.SetActive(false);

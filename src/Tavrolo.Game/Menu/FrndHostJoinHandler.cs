@@ -198,6 +198,34 @@ public sealed class FrndHostJoinHandler : Component
         UILobby.instance?.joinByInvite(MatchId, Profile?.DisplayName ?? "");
     }
 
+    /// <summary>"Watch": the typed ID's friends' match is watched, free (a spectator plays nothing and pays nothing).</summary>
+    public void WatchMatch()
+    {
+        if (!Connected)
+        {
+            ShowNotConnected();
+            return;
+        }
+        var id = (EnterMatchId?.Text ?? "").Trim().ToUpperInvariant();
+        if (!MatchIds.IsValid(id) || Player.LocalPlayerOf(Engine) is not { } me)
+        {
+            ShowWatchRefusal("That is not a match ID");
+            return;
+        }
+        if (Menu is { } menu) menu.ShowWatchRefusal = ShowWatchRefusal;
+        me.CmdWatch(id);
+    }
+
+    /// <summary>The line under the ID field that says why a watch was refused.</summary>
+    public Text? WatchRefusalText;
+
+    private void ShowWatchRefusal(string why)
+    {
+        if (WatchRefusalText is null) return;
+        WatchRefusalText.Content = why.Length > 0 ? char.ToUpperInvariant(why[0]) + why[1..] : why;
+        WatchRefusalText.SceneObject.SetActive(true);
+    }
+
     private bool BeginJoin()
     {
         if ((Profile?.Gold ?? 0) < entryFeeForJoining)

@@ -57,6 +57,7 @@ public sealed partial class MenuScreenHandler
             if (networkManager is not { IsClientConnected: true }) networkManager?.StartClient();
             if (IsConnectedToserver()) HideNotConnectedToServer();
             else if (ConnectionHadItsTime) ShowNotConnectedToServer();
+            ShowBackToYourMatch();
             yield return Wait.Seconds(ConnectionCheckSeconds);
         }
         watchdog = null;
@@ -91,6 +92,57 @@ public sealed partial class MenuScreenHandler
         profile.Gold = (int)Math.Max(0L, (long)profile.Gold - GoldToLoose);
         ShowGold(profile.Gold);
         WebRequest.instance?.FiguresDueAfterMatch();
+    }
+
+    /// <summary>The server took this client back into the seat it held for it: the menu makes way for the board. The
+    /// fee was taken at the match's begin and is not taken again.</summary>
+    public void OnRejoinMatch()
+    {
+        OnlineMode = true;
+        IsMatchStarted = true;
+        KeepCheckingForConnection = false;
+        DisableMenuObjects();
+        versusPanel?.SetActive(false);
+        UiplayerParentInVersusPanel?.SetParent(SceneObject);
+        rejoinButton?.SetActive(false);
+    }
+
+    /// <summary>The server holds no seat for this client any more (the grace is over, or it never did).</summary>
+    public void RejoinRefused(string why)
+    {
+        rejoinButton?.SetActive(false);
+        Log.Info($"Back to your match: {why}");
+    }
+
+    /// <summary>The server lets nobody watch that match: the friends' panel says why.</summary>
+    public void WatchRefused(string why)
+    {
+        Log.Info($"Watch: {why}");
+        ShowWatchRefusal?.Invoke(why);
+    }
+
+    /// <summary>Where a refused watch is said (the friends' panel).</summary>
+    public Action<string>? ShowWatchRefusal;
+
+    /// <summary>"Back to your match" on the menu, shown while the client remembers a match whose seat may still be held.</summary>
+    public SceneObject? rejoinButton;
+
+    /// <summary>"Back to your match" shows while connected and a match is remembered whose seat may still be held.</summary>
+    public void ShowBackToYourMatch()
+    {
+        var offer = IsConnectedToserver() && !IsMatchStarted && RejoinMemory.Of(Engine)?.Pending is not null;
+        if (rejoinButton is not null && rejoinButton.ActiveSelf != offer) rejoinButton.SetActive(offer);
+    }
+
+    /// <summary>The control of "Back to your match": the client shows the server the key of its seat.</summary>
+    public void BackToYourMatch()
+    {
+        if (RejoinMemory.Of(Engine)?.Pending is not { } pending || Player.LocalPlayerOf(Engine) is not { } me)
+        {
+            rejoinButton?.SetActive(false);
+            return;
+        }
+        me.CmdRejoin(pending.MatchId, pending.Key);
     }
 
     /// <summary>The versus panel's leave control: the lobby's player entries go back into the panel.</summary>

@@ -73,6 +73,16 @@ public interface IOnlineBoard
 
     /// <summary>A player of the match left (its object stopped on this client).</summary>
     void OnDisconnectingOfPlayers(int playerIndex, long photoId);
+
+    /// <summary>The connection of player <paramref name="seat"/> dropped: the server holds his seat for his return and
+    /// the computer plays his turns meanwhile. His object stopping here is not a departure.</summary>
+    void SeatHeld(int seat, string name, long photoId);
+
+    /// <summary>Player <paramref name="seat"/> is back in his seat.</summary>
+    void SeatBack(int seat);
+
+    /// <summary>Player <paramref name="seat"/> did not come back in time: he has left the match.</summary>
+    void SeatGone(int seat, long photoId);
 }
 
 /// <summary>Where the board's chat and emoji pictures arriving from the relay are shown.</summary>

@@ -10,7 +10,7 @@ namespace Tavrolo.Game.Net;
 /// </summary>
 public sealed class GameNetworkManager : NetworkManager, IGameServerLink
 {
-    public static readonly NetProtocol GameProtocol = new("tavrolo", 5);
+    public static readonly NetProtocol GameProtocol = new("tavrolo", 6);
 
     /// <summary>Why the server could not start, or null.</summary>
     public string? ServerStartFailure { get; private set; }

@@ -26,6 +26,13 @@ public sealed class Match
     /// <summary>Server side, from the begin on: the referee that holds the rules, the dice and the log.</summary>
     public RefereedMatch? referee;
 
+    /// <summary>Server side: the seats of members whose connection dropped, held for their return.</summary>
+    public readonly List<HeldSeat> held = new();
+
+    /// <summary>Server side: the connections watching this match. They are not members: they see every relay and
+    /// can do nothing.</summary>
+    public readonly List<Player> spectators = new();
+
     /// <summary>Server side: in a game against the computer, the opponents the server plays; null otherwise.</summary>
     public ComputerOpponents? computer;
 
@@ -38,6 +45,10 @@ public sealed class Match
 
     public override string ToString() => $"{matchID} ({(publicMatch ? "public" : "private")}{(inMatch ? ", begun" : "")}{(matchFull ? ", full" : "")}, {players.Count} players)";
 }
+
+/// <summary>Server side: a begun match's seat held for a member whose connection dropped, until
+/// <see cref="Until"/> on the server's clock. Only the holder of <see cref="RejoinKey"/> takes it back.</summary>
+public sealed record HeldSeat(int Seat, string Nickname, long PhotoId, string RejoinKey, string Ticket, double Until);
 
 /// <summary>The wire form of a match: ID, public, begun, full; no match is carried as nothing.</summary>
 public sealed class MatchWire : INetCodec<Match?>

@@ -77,6 +77,8 @@ public sealed partial class MatchMaker : Component
         if (Engine.Services.TryGet<GameStartOptions>() is not { } options) return;
         turnSeconds = options.Server.TimeGiven;
         turnGraceSeconds = options.Server.TurnGraceSeconds;
+        rejoinGraceSeconds = options.Server.RejoinGrace;
+        spectatorsPerMatch = options.Server.SpectatorsPerMatch;
     }
 
     protected override void OnDestroy()
@@ -256,7 +258,11 @@ public sealed partial class MatchMaker : Component
         MatchReports.Of(Engine)?.MatchBegun(match);
         foreach (var p in match.players.ToList())
         {
-            if (match.referee is { } referee) p.TargetRpcDiceCommitment(referee.Commitment);
+            if (match.referee is { } referee)
+            {
+                p.TargetRpcDiceCommitment(referee.Commitment);
+                p.GiveRejoinKey();
+            }
             p.StartGame();
         }
         return true;
@@ -362,6 +368,8 @@ public sealed partial class MatchMaker : Component
         if (match.players.Count < maxMatchPlayers) match.matchFull = full;
         if (match.players.Count == 0)
         {
+            // Nobody is left to play with: the seats held for the others go too.
+            match.held.Clear();
             matches.Remove(match);
             matchIDs.Remove(match.matchID);
             beginsWaiting.Remove(match);
@@ -403,6 +411,7 @@ public sealed partial class MatchMaker : Component
     /// after the walk over the matches, since a removal can end a match.</summary>
     protected override void Update()
     {
+        StepHeldSeats();
         StepBeginsWaiting(Clock.Time);
         foreach (var match in matches)
         {

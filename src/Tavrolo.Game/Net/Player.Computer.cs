@@ -7,21 +7,21 @@ namespace Tavrolo.Game.Net;
 // board asks for each of the computer's turns, and the server's dice and the computer's moves come back.
 public sealed partial class Player
 {
-    private NetCall<string, int, int> cmdPlayComputer = null!;
-    private NetCall<bool, string, string> targetRpcComputerMatch = null!;
-    private NetCall<bool> cmdComputerStep = null!;
-    private NetCall<int, string> targetRpcComputerDie = null!;
-    private NetCall<int, int> targetRpcComputerMoved = null!;
-    private NetCall cmdComputerTimeUp = null!;
+    private static NetCall<string, int, int> cmdPlayComputer = null!;
+    private static NetCall<bool, string, string> targetRpcComputerMatch = null!;
+    private static NetCall<bool> cmdComputerStep = null!;
+    private static NetCall<int, string> targetRpcComputerDie = null!;
+    private static NetCall<int, int> targetRpcComputerMoved = null!;
+    private static NetCall cmdComputerTimeUp = null!;
 
-    private void DeclareComputerCalls(NetSchema s)
+    private static void DeclareComputerCalls(NetCallTable<Player> t)
     {
-        cmdPlayComputer = s.Call<string, int, int>("CmdPlayComputer", CallKind.Command, OnCmdPlayComputer, MaxTicketLength);
-        targetRpcComputerMatch = s.Call<bool, string, string>("TargetRpcComputerMatch", CallKind.Target, OnTargetRpcComputerMatch, 64);
-        cmdComputerStep = s.Call<bool>("CmdComputerStep", CallKind.Command, OnCmdComputerStep);
-        targetRpcComputerDie = s.Call<int, string>("TargetRpcComputerDie", CallKind.Target, OnTargetRpcComputerDie, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
-        targetRpcComputerMoved = s.Call<int, int>("TargetRpcComputerMoved", CallKind.Target, OnTargetRpcComputerMoved);
-        cmdComputerTimeUp = s.Call("CmdComputerTimeUp", CallKind.Command, OnCmdComputerTimeUp);
+        cmdPlayComputer = t.Call<string, int, int>("CmdPlayComputer", CallKind.Command, static (p, a, b, c) => p.OnCmdPlayComputer(a, b, c), MaxTicketLength);
+        targetRpcComputerMatch = t.Call<bool, string, string>("TargetRpcComputerMatch", CallKind.Target, static (p, a, b, c) => p.OnTargetRpcComputerMatch(a, b, c), 64);
+        cmdComputerStep = t.Call<bool>("CmdComputerStep", CallKind.Command, static (p, a) => p.OnCmdComputerStep(a));
+        targetRpcComputerDie = t.Call<int, string>("TargetRpcComputerDie", CallKind.Target, static (p, a, b) => p.OnTargetRpcComputerDie(a, b), 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
+        targetRpcComputerMoved = t.Call<int, int>("TargetRpcComputerMoved", CallKind.Target, static (p, a, b) => p.OnTargetRpcComputerMoved(a, b));
+        cmdComputerTimeUp = t.Call("CmdComputerTimeUp", CallKind.Command, static p => p.OnCmdComputerTimeUp());
     }
 
     /// <summary>Asks for a game against the computer in the match its <paramref name="ticket"/> names:

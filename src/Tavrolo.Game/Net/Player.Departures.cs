@@ -28,9 +28,9 @@ public sealed partial class Player
     /// <summary>What a member without a good ticket is told as he is taken out of a paid match.</summary>
     public const string NoTicketText = "No valid ticket for this match";
 
-    private NetCall<string> cmdShowMatchTicket = null!;
-    private NetCall cmdGameOver = null!;
-    private NetCall<string> targetRpcTicketRefused = null!;
+    private static NetCall<string> cmdShowMatchTicket = null!;
+    private static NetCall cmdGameOver = null!;
+    private static NetCall<string> targetRpcTicketRefused = null!;
 
     /// <summary>Server side: the ticket this player showed for his match, or empty; where its check stands, and the
     /// fee it is good for.</summary>
@@ -44,11 +44,11 @@ public sealed partial class Player
     /// <summary>Server side: a ticket shown while another was being checked, checked next.</summary>
     private string nextTicket = "";
 
-    private void DeclareDepartureCalls(NetSchema s)
+    private static void DeclareDepartureCalls(NetCallTable<Player> t)
     {
-        cmdShowMatchTicket = s.Call<string>("CmdShowMatchTicket", CallKind.Command, OnCmdShowMatchTicket, MaxTicketLength);
-        cmdGameOver = s.Call("CmdGameOver", CallKind.Command, OnCmdGameOver);
-        targetRpcTicketRefused = s.Call<string>("TargetRpcTicketRefused", CallKind.Target, OnTargetRpcTicketRefused, 96);
+        cmdShowMatchTicket = t.Call<string>("CmdShowMatchTicket", CallKind.Command, static (p, a) => p.OnCmdShowMatchTicket(a), MaxTicketLength);
+        cmdGameOver = t.Call("CmdGameOver", CallKind.Command, static p => p.OnCmdGameOver());
+        targetRpcTicketRefused = t.Call<string>("TargetRpcTicketRefused", CallKind.Target, static (p, a) => p.OnTargetRpcTicketRefused(a), 96);
     }
 
     /// <summary>Shows the server this client's match ticket.</summary>

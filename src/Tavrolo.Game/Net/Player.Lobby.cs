@@ -9,54 +9,53 @@ namespace Tavrolo.Game.Net;
 // The lobby phase: hosting, joining, matchmaking, names and photos, the begin and the leave.
 public sealed partial class Player
 {
-    private NetCall<string, bool> cmdHostGame = null!;
-    private NetCall<bool, string, int> targetRpcHostGame = null!;
-    private NetCall<string> cmdJoinGame = null!;
-    private NetCall<string, string> cmdJoinGameByInvite = null!;
-    private NetCall<bool, string, int> targetRpcJoinGame = null!;
-    private NetCall cmdSearchOrHost = null!;
-    private NetCall<string> targetRpcSearchOrJoinGame = null!;
-    private NetCall cmdSearchGame = null!;
-    private NetCall<bool, string, int> targetRpcSearchGame = null!;
-    private NetCall targetAddMeToLobbyList = null!;
-    private NetCall cmdSyncronizeNameDP = null!;
-    private NetCall targetRpcUpdateNameAndDp = null!;
-    private NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoId = null!;
-    private NetCall cmdSyncronizeNameDPInviteGame = null!;
-    private NetCall targetRpcUpdateNameAndDpInviteGame = null!;
-    private NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = null!;
-    private NetCall cmdBeginGame = null!;
-    private NetCall targetRpcBeginGame = null!;
-    private NetCall cmdDisconnectGame = null!;
-    private NetCall rpcDisconnectGame = null!;
-    private NetCall targetRpcMatchClosed = null!;
+    private static NetCall<string, bool> cmdHostGame = null!;
+    private static NetCall<bool, string, int> targetRpcHostGame = null!;
+    private static NetCall<string> cmdJoinGame = null!;
+    private static NetCall<string, string> cmdJoinGameByInvite = null!;
+    private static NetCall<bool, string, int> targetRpcJoinGame = null!;
+    private static NetCall cmdSearchOrHost = null!;
+    private static NetCall<string> targetRpcSearchOrJoinGame = null!;
+    private static NetCall cmdSearchGame = null!;
+    private static NetCall<bool, string, int> targetRpcSearchGame = null!;
+    private static NetCall targetAddMeToLobbyList = null!;
+    private static NetCall cmdSyncronizeNameDP = null!;
+    private static NetCall targetRpcUpdateNameAndDp = null!;
+    private static NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoId = null!;
+    private static NetCall cmdSyncronizeNameDPInviteGame = null!;
+    private static NetCall targetRpcUpdateNameAndDpInviteGame = null!;
+    private static NetCall<string, long> cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = null!;
+    private static NetCall cmdBeginGame = null!;
+    private static NetCall targetRpcBeginGame = null!;
+    private static NetCall cmdDisconnectGame = null!;
+    private static NetCall rpcDisconnectGame = null!;
+    private static NetCall targetRpcMatchClosed = null!;
 
-    private void DeclareLobbyCalls(NetSchema s)
+    private static void DeclareLobbyCalls(NetCallTable<Player> t)
     {
         const int id = MatchIds.Length;
-        cmdHostGame = s.Call<string, bool>("CmdHostGame", CallKind.Command, OnCmdHostGame, id);
-        targetRpcHostGame = s.Call<bool, string, int>("TargetRpcHostGame", CallKind.Target, OnTargetRpcHostGame, id);
-        cmdJoinGame = s.Call<string>("CmdJoinGame", CallKind.Command, OnCmdJoinGame, id);
-        cmdJoinGameByInvite = s.Call<string, string>("CmdJoinGameByInvite", CallKind.Command, OnCmdJoinGameByInvite, MaxNameLength);
-        targetRpcJoinGame = s.Call<bool, string, int>("TargetRpcJoinGame", CallKind.Target, OnTargetRpcJoinGame, id);
-        cmdSearchOrHost = s.Call("CmdSearchOrHost", CallKind.Command, OnCmdSearchOrHost);
-        targetRpcSearchOrJoinGame = s.Call<string>("TargetRpcSearchOrJoinGame", CallKind.Target, OnTargetRpcSearchOrJoinGame, 16);
-        cmdSearchGame = s.Call("CmdSearchGame", CallKind.Command, OnCmdSearchGame);
-        targetRpcSearchGame = s.Call<bool, string, int>("TargetRpcSearchGame", CallKind.Target, OnTargetRpcSearchGame, id);
-        targetAddMeToLobbyList = s.Call("TargetAddMeToLobbyList", CallKind.Target, OnTargetAddMeToLobbyList);
-        cmdSyncronizeNameDP = s.Call("CmdSyncronizeNameDP", CallKind.Command, OnCmdSyncronizeNameDP);
-        targetRpcUpdateNameAndDp = s.Call("TargetRpcUpdateNameAndDp", CallKind.Target, OnTargetRpcUpdateNameAndDp);
-        cmdSendingMsgtoServerToupdatenameAndPhotoId = s.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoId", CallKind.Command,
-            OnCmdSendingMsgtoServerToupdatenameAndPhotoId, MaxNameLength);
-        cmdSyncronizeNameDPInviteGame = s.Call("CmdSyncronizeNameDPInviteGame", CallKind.Command, OnCmdSyncronizeNameDPInviteGame);
-        targetRpcUpdateNameAndDpInviteGame = s.Call("TargetRpcUpdateNameAndDpInviteGame", CallKind.Target, OnTargetRpcUpdateNameAndDpInviteGame);
-        cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = s.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame",
-            CallKind.Command, OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame, MaxNameLength);
-        cmdBeginGame = s.Call("CmdBeginGame", CallKind.Command, OnCmdBeginGame);
-        targetRpcBeginGame = s.Call("TargetRpcBeginGame", CallKind.Target, OnTargetRpcBeginGame);
-        cmdDisconnectGame = s.Call("CmdDisconnectGame", CallKind.Command, OnCmdDisconnectGame);
-        rpcDisconnectGame = s.Call("RpcDisconnectGame", CallKind.Broadcast, OnRpcDisconnectGame);
-        targetRpcMatchClosed = s.Call("TargetRpcMatchClosed", CallKind.Target, OnTargetRpcMatchClosed);
+        cmdHostGame = t.Call<string, bool>("CmdHostGame", CallKind.Command, static (p, a, b) => p.OnCmdHostGame(a, b), id);
+        targetRpcHostGame = t.Call<bool, string, int>("TargetRpcHostGame", CallKind.Target, static (p, a, b, c) => p.OnTargetRpcHostGame(a, b, c), id);
+        cmdJoinGame = t.Call<string>("CmdJoinGame", CallKind.Command, static (p, a) => p.OnCmdJoinGame(a), id);
+        cmdJoinGameByInvite = t.Call<string, string>("CmdJoinGameByInvite", CallKind.Command, static (p, a, b) => p.OnCmdJoinGameByInvite(a, b), MaxNameLength);
+        targetRpcJoinGame = t.Call<bool, string, int>("TargetRpcJoinGame", CallKind.Target, static (p, a, b, c) => p.OnTargetRpcJoinGame(a, b, c), id);
+        cmdSearchOrHost = t.Call("CmdSearchOrHost", CallKind.Command, static p => p.OnCmdSearchOrHost());
+        targetRpcSearchOrJoinGame = t.Call<string>("TargetRpcSearchOrJoinGame", CallKind.Target, static (p, a) => p.OnTargetRpcSearchOrJoinGame(a), 16);
+        cmdSearchGame = t.Call("CmdSearchGame", CallKind.Command, static p => p.OnCmdSearchGame());
+        targetRpcSearchGame = t.Call<bool, string, int>("TargetRpcSearchGame", CallKind.Target, static (p, a, b, c) => p.OnTargetRpcSearchGame(a, b, c), id);
+        targetAddMeToLobbyList = t.Call("TargetAddMeToLobbyList", CallKind.Target, static p => p.OnTargetAddMeToLobbyList());
+        cmdSyncronizeNameDP = t.Call("CmdSyncronizeNameDP", CallKind.Command, static p => p.OnCmdSyncronizeNameDP());
+        targetRpcUpdateNameAndDp = t.Call("TargetRpcUpdateNameAndDp", CallKind.Target, static p => p.OnTargetRpcUpdateNameAndDp());
+        cmdSendingMsgtoServerToupdatenameAndPhotoId = t.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoId", CallKind.Command,
+            static (p, a, b) => p.OnCmdSendingMsgtoServerToupdatenameAndPhotoId(a, b), MaxNameLength);
+        cmdSyncronizeNameDPInviteGame = t.Call("CmdSyncronizeNameDPInviteGame", CallKind.Command, static p => p.OnCmdSyncronizeNameDPInviteGame());
+        targetRpcUpdateNameAndDpInviteGame = t.Call("TargetRpcUpdateNameAndDpInviteGame", CallKind.Target, static p => p.OnTargetRpcUpdateNameAndDpInviteGame());
+        cmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame = t.Call<string, long>("CmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame", CallKind.Command, static (p, a, b) => p.OnCmdSendingMsgtoServerToupdatenameAndPhotoIdInviteGame(a, b), MaxNameLength);
+        cmdBeginGame = t.Call("CmdBeginGame", CallKind.Command, static p => p.OnCmdBeginGame());
+        targetRpcBeginGame = t.Call("TargetRpcBeginGame", CallKind.Target, static p => p.OnTargetRpcBeginGame());
+        cmdDisconnectGame = t.Call("CmdDisconnectGame", CallKind.Command, static p => p.OnCmdDisconnectGame());
+        rpcDisconnectGame = t.Call("RpcDisconnectGame", CallKind.Broadcast, static p => p.OnRpcDisconnectGame());
+        targetRpcMatchClosed = t.Call("TargetRpcMatchClosed", CallKind.Target, static p => p.OnTargetRpcMatchClosed());
     }
 
     private IOnlineLobby? Lobby => OnlineSeams.Lobby(Engine);
@@ -210,6 +209,7 @@ public sealed partial class Player
         wrongIds.Clear();
         if (MatchMaker.instance is { } registry) registry.disconnectedForWrongIds++;
         Log.Warn($"Dropped a connection after {WrongIdsAllowed} wrong match IDs within {WrongIdWindowSeconds:0} seconds.");
+        departing = true;
         DropConnection("too many wrong match IDs");
     }
 
@@ -281,7 +281,11 @@ public sealed partial class Player
         if (MatchMaker.instance is { } registry && !registry.BeginGameOf(this)) Refuse("begin refused");
     }
 
-    private void OnCmdDisconnectGame() => ServerDisconnect();
+    private void OnCmdDisconnectGame()
+    {
+        departing = true;
+        ServerDisconnect();
+    }
 
     // ---- the calls: client side ------------------------------------------------------------------------
 

@@ -8,20 +8,20 @@ namespace Tavrolo.Game.Net;
 // plays as well as one that does; the board simply has nothing to compare with it.
 public sealed partial class Player : IBoardHashLink
 {
-    private NetCall<int, long> cmdBoardHash = null!;
-    private NetCall<int, long, int> rpcBoardHash = null!;
-    private NetCall<int, int> cmdReportDesync = null!;
+    private static NetCall<int, long> cmdBoardHash = null!;
+    private static NetCall<int, long, int> rpcBoardHash = null!;
+    private static NetCall<int, int> cmdReportDesync = null!;
 
     /// <summary>The last checkpoint this player relayed a hash for, and in which match (server side): within a
     /// match the numbers only go up.</summary>
     private int lastHashRelayed;
     private string lastHashMatch = "";
 
-    private void DeclareLockstep(NetSchema s)
+    private static void DeclareLockstep(NetCallTable<Player> t)
     {
-        cmdBoardHash = s.Call<int, long>("CmdBoardHash", CallKind.Command, OnCmdBoardHash);
-        rpcBoardHash = s.Call<int, long, int>("RpcBoardHash", CallKind.Broadcast, OnRpcBoardHash);
-        cmdReportDesync = s.Call<int, int>("CmdReportDesync", CallKind.Command, OnCmdReportDesync);
+        cmdBoardHash = t.Call<int, long>("CmdBoardHash", CallKind.Command, static (p, a, b) => p.OnCmdBoardHash(a, b));
+        rpcBoardHash = t.Call<int, long, int>("RpcBoardHash", CallKind.Broadcast, static (p, a, b, c) => p.OnRpcBoardHash(a, b, c));
+        cmdReportDesync = t.Call<int, int>("CmdReportDesync", CallKind.Command, static (p, a, b) => p.OnCmdReportDesync(a, b));
     }
 
     // ---- the board's side ------------------------------------------------------------------------------

@@ -11,11 +11,11 @@ public sealed partial class Player
     /// <summary>Longest seed text: the server's seed, or the members' seeds joined (four of them, with lengths).</summary>
     public const int MaxSeedText = 2 * 4 * (2 + FairDice.SeedBytes);
 
-    private NetCall<string> targetRpcDiceCommitment = null!;
-    private NetCall<string> cmdDiceSeed = null!;
-    private NetCall<string, string> targetRpcDiceReveal = null!;
-    private NetCall<string> targetRpcRefused = null!;
-    private NetCall targetRpcKickedForIdle = null!;
+    private static NetCall<string> targetRpcDiceCommitment = null!;
+    private static NetCall<string> cmdDiceSeed = null!;
+    private static NetCall<string, string> targetRpcDiceReveal = null!;
+    private static NetCall<string> targetRpcRefused = null!;
+    private static NetCall targetRpcKickedForIdle = null!;
 
     /// <summary>Client side: the dice of the match this client plays, from the commitment on; null before.</summary>
     public DiceTrail? Dice { get; private set; }
@@ -23,13 +23,13 @@ public sealed partial class Player
     /// <summary>Requests of this player the referee refused (client side: as told by the server).</summary>
     public int RefusalsHeard { get; private set; }
 
-    private void DeclareRefereeCalls(NetSchema s)
+    private static void DeclareRefereeCalls(NetCallTable<Player> t)
     {
-        targetRpcDiceCommitment = s.Call<string>("TargetRpcDiceCommitment", CallKind.Target, OnTargetRpcDiceCommitment, 2 * FairDice.SeedBytes);
-        cmdDiceSeed = s.Call<string>("CmdDiceSeed", CallKind.Command, OnCmdDiceSeed, 2 * FairDice.SeedBytes);
-        targetRpcDiceReveal = s.Call<string, string>("TargetRpcDiceReveal", CallKind.Target, OnTargetRpcDiceReveal, MaxSeedText);
-        targetRpcRefused = s.Call<string>("TargetRpcRefused", CallKind.Target, OnTargetRpcRefused, 64);
-        targetRpcKickedForIdle = s.Call("TargetRpcKickedForIdle", CallKind.Target, OnTargetRpcKickedForIdle);
+        targetRpcDiceCommitment = t.Call<string>("TargetRpcDiceCommitment", CallKind.Target, static (p, a) => p.OnTargetRpcDiceCommitment(a), 2 * FairDice.SeedBytes);
+        cmdDiceSeed = t.Call<string>("CmdDiceSeed", CallKind.Command, static (p, a) => p.OnCmdDiceSeed(a), 2 * FairDice.SeedBytes);
+        targetRpcDiceReveal = t.Call<string, string>("TargetRpcDiceReveal", CallKind.Target, static (p, a, b) => p.OnTargetRpcDiceReveal(a, b), MaxSeedText);
+        targetRpcRefused = t.Call<string>("TargetRpcRefused", CallKind.Target, static (p, a) => p.OnTargetRpcRefused(a), 64);
+        targetRpcKickedForIdle = t.Call("TargetRpcKickedForIdle", CallKind.Target, static p => p.OnTargetRpcKickedForIdle());
     }
 
     public void TargetRpcDiceCommitment(string commitment) => Send(targetRpcDiceCommitment, commitment);
@@ -101,12 +101,23 @@ internal sealed class MatchOutbox(Match match) : IRefereeOutbox
         return null;
     }
 
+    /// <summary>A held seat has no player object of its own: its relays go out on another member's, naming the seat.</summary>
+    private Player? Carrier => match.players.Count > 0 ? match.players[0] : null;
+
     public void Die(int seat, int firstDraw, string draws) =>
-        Member(seat)?.RpcBraodcastStepsOfDiceRolledOnserverToClients(draws[^1] - '0', seat, DiceTrail.Record(firstDraw, draws));
+        (Member(seat) ?? Carrier)?.RpcBraodcastStepsOfDiceRolledOnserverToClients(draws[^1] - '0', seat, DiceTrail.Record(firstDraw, draws));
 
-    public void Moved(int seat, int token, string keyword) => Member(seat)?.RpcWhichToMoveforAllClients(token, keyword);
+    public void Moved(int seat, int token, string keyword)
+    {
+        if (Member(seat) is { } member) member.RpcWhichToMoveforAllClients(token, keyword);
+        else Carrier?.RpcSeatMoved(seat, token, keyword);
+    }
 
-    public void RestPointMoved(int seat, string restPoint, string tokenName) => Member(seat)?.RpcTellServerToMoveTokenFromRestPoint(restPoint, tokenName);
+    public void RestPointMoved(int seat, string restPoint, string tokenName)
+    {
+        if (Member(seat) is { } member) member.RpcTellServerToMoveTokenFromRestPoint(restPoint, tokenName);
+        else Carrier?.RpcSeatRestPointMoved(seat, restPoint, tokenName);
+    }
 
     public void Refused(int seat, string what) => Member(seat)?.TargetRpcRefused(what);
 

@@ -5,45 +5,45 @@ namespace Tavrolo.Game.Net;
 // The in-game relays: turn echo, the chance timer, dice, moves, rest points, chat and emoji.
 public sealed partial class Player
 {
-    private NetCall<int> cmdCheckWhichPlayerTurnServer = null!;
-    private NetCall<int> targetRpcCheckWhichPlayerTurnServer = null!;
-    private NetCall cmdStartChanceTimer = null!;
-    private NetCall cmdChanceTaken = null!;
-    private NetCall targetRpcForceTakeChance = null!;
-    private NetCall<int, int> cmdRollDiceOnsver = null!;
-    private NetCall<int, int, string> rpcBraodcastStepsOfDiceRolledOnserverToClients = null!;
-    private NetCall<int, string> cmdWhichToMoveforAllClients = null!;
-    private NetCall<int, string> rpcWhichToMoveforAllClients = null!;
-    private NetCall<string, string> cmdTellServerToMoveTokenFromRestPoint = null!;
-    private NetCall<string, string> rpcTellServerToMoveTokenFromRestPoint = null!;
-    private NetCall<string, int> cmdSendChatToServer = null!;
-    private NetCall<string, int> rpcChatRecieved = null!;
-    private NetCall<string, int> cmdSendEmojiToServer = null!;
-    private NetCall<string, int> rpcEmojiRecieved = null!;
-    private NetCall<int> cmdAwaitedTurn = null!;
+    private static NetCall<int> cmdCheckWhichPlayerTurnServer = null!;
+    private static NetCall<int> targetRpcCheckWhichPlayerTurnServer = null!;
+    private static NetCall cmdStartChanceTimer = null!;
+    private static NetCall cmdChanceTaken = null!;
+    private static NetCall targetRpcForceTakeChance = null!;
+    private static NetCall<int, int> cmdRollDiceOnsver = null!;
+    private static NetCall<int, int, string> rpcBraodcastStepsOfDiceRolledOnserverToClients = null!;
+    private static NetCall<int, string> cmdWhichToMoveforAllClients = null!;
+    private static NetCall<int, string> rpcWhichToMoveforAllClients = null!;
+    private static NetCall<string, string> cmdTellServerToMoveTokenFromRestPoint = null!;
+    private static NetCall<string, string> rpcTellServerToMoveTokenFromRestPoint = null!;
+    private static NetCall<string, int> cmdSendChatToServer = null!;
+    private static NetCall<string, int> rpcChatRecieved = null!;
+    private static NetCall<string, int> cmdSendEmojiToServer = null!;
+    private static NetCall<string, int> rpcEmojiRecieved = null!;
+    private static NetCall<int> cmdAwaitedTurn = null!;
 
-    private void DeclareRelays(NetSchema s)
+    private static void DeclareRelays(NetCallTable<Player> t)
     {
         const int names = MaxPictureNameLength;
-        cmdCheckWhichPlayerTurnServer = s.Call<int>("CmdCheckWhichPlayerTurnServer", CallKind.Command, OnCmdCheckWhichPlayerTurnServer);
-        targetRpcCheckWhichPlayerTurnServer = s.Call<int>("TargetRpcCheckWhichPlayerTurnServer", CallKind.Target, OnTargetRpcCheckWhichPlayerTurnServer);
-        cmdStartChanceTimer = s.Call("CmdStartChanceTimer", CallKind.Command, OnCmdStartChanceTimer);
-        cmdChanceTaken = s.Call("CmdChanceTaken", CallKind.Command, OnCmdChanceTaken);
-        targetRpcForceTakeChance = s.Call("TargetRpcForceTakeChance", CallKind.Target, OnTargetRpcForceTakeChance);
-        cmdRollDiceOnsver = s.Call<int, int>("CmdRollDiceOnsver", CallKind.Command, OnCmdRollDiceOnsver);
-        rpcBraodcastStepsOfDiceRolledOnserverToClients = s.Call<int, int, string>("RpcBraodcastStepsOfDiceRolledOnserverToClients", CallKind.Broadcast,
-            OnRpcBraodcastStepsOfDiceRolledOnserverToClients, 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
-        cmdWhichToMoveforAllClients = s.Call<int, string>("CmdWhichToMoveforAllClients", CallKind.Command, OnCmdWhichToMoveforAllClients, 16);
-        rpcWhichToMoveforAllClients = s.Call<int, string>("RpcWhichToMoveforAllClients", CallKind.Broadcast, OnRpcWhichToMoveforAllClients, 16);
-        cmdTellServerToMoveTokenFromRestPoint = s.Call<string, string>("CmdTellServerToMoveTokenFromRestPoint", CallKind.Command,
-            OnCmdTellServerToMoveTokenFromRestPoint, names);
-        rpcTellServerToMoveTokenFromRestPoint = s.Call<string, string>("RpcTellServerToMoveTokenFromRestPoint", CallKind.Broadcast,
-            OnRpcTellServerToMoveTokenFromRestPoint, names);
-        cmdSendChatToServer = s.Call<string, int>("CmdSendChatToServer", CallKind.Command, OnCmdSendChatToServer, names);
-        rpcChatRecieved = s.Call<string, int>("RpcChatRecieved", CallKind.Broadcast, OnRpcChatRecieved, names);
-        cmdSendEmojiToServer = s.Call<string, int>("CmdSendEmojiToServer", CallKind.Command, OnCmdSendEmojiToServer, names);
-        rpcEmojiRecieved = s.Call<string, int>("RpcEmojiRecieved", CallKind.Broadcast, OnRpcEmojiRecieved, names);
-        cmdAwaitedTurn = s.Call<int>("CmdAwaitedTurn", CallKind.Command, OnCmdAwaitedTurn);
+        cmdCheckWhichPlayerTurnServer = t.Call<int>("CmdCheckWhichPlayerTurnServer", CallKind.Command, static (p, a) => p.OnCmdCheckWhichPlayerTurnServer(a));
+        targetRpcCheckWhichPlayerTurnServer = t.Call<int>("TargetRpcCheckWhichPlayerTurnServer", CallKind.Target, static (p, a) => p.OnTargetRpcCheckWhichPlayerTurnServer(a));
+        cmdStartChanceTimer = t.Call("CmdStartChanceTimer", CallKind.Command, static p => p.OnCmdStartChanceTimer());
+        cmdChanceTaken = t.Call("CmdChanceTaken", CallKind.Command, static p => p.OnCmdChanceTaken());
+        targetRpcForceTakeChance = t.Call("TargetRpcForceTakeChance", CallKind.Target, static p => p.OnTargetRpcForceTakeChance());
+        cmdRollDiceOnsver = t.Call<int, int>("CmdRollDiceOnsver", CallKind.Command, static (p, a, b) => p.OnCmdRollDiceOnsver(a, b));
+        rpcBraodcastStepsOfDiceRolledOnserverToClients = t.Call<int, int, string>("RpcBraodcastStepsOfDiceRolledOnserverToClients", CallKind.Broadcast,
+            static (p, a, b, c) => p.OnRpcBraodcastStepsOfDiceRolledOnserverToClients(a, b, c), 16 + 2 * Tavrolo.Rules.GameRules.MaxReRolls);
+        cmdWhichToMoveforAllClients = t.Call<int, string>("CmdWhichToMoveforAllClients", CallKind.Command, static (p, a, b) => p.OnCmdWhichToMoveforAllClients(a, b), 16);
+        rpcWhichToMoveforAllClients = t.Call<int, string>("RpcWhichToMoveforAllClients", CallKind.Broadcast, static (p, a, b) => p.OnRpcWhichToMoveforAllClients(a, b), 16);
+        cmdTellServerToMoveTokenFromRestPoint = t.Call<string, string>("CmdTellServerToMoveTokenFromRestPoint", CallKind.Command,
+            static (p, a, b) => p.OnCmdTellServerToMoveTokenFromRestPoint(a, b), names);
+        rpcTellServerToMoveTokenFromRestPoint = t.Call<string, string>("RpcTellServerToMoveTokenFromRestPoint", CallKind.Broadcast,
+            static (p, a, b) => p.OnRpcTellServerToMoveTokenFromRestPoint(a, b), names);
+        cmdSendChatToServer = t.Call<string, int>("CmdSendChatToServer", CallKind.Command, static (p, a, b) => p.OnCmdSendChatToServer(a, b), names);
+        rpcChatRecieved = t.Call<string, int>("RpcChatRecieved", CallKind.Broadcast, static (p, a, b) => p.OnRpcChatRecieved(a, b), names);
+        cmdSendEmojiToServer = t.Call<string, int>("CmdSendEmojiToServer", CallKind.Command, static (p, a, b) => p.OnCmdSendEmojiToServer(a, b), names);
+        rpcEmojiRecieved = t.Call<string, int>("RpcEmojiRecieved", CallKind.Broadcast, static (p, a, b) => p.OnRpcEmojiRecieved(a, b), names);
+        cmdAwaitedTurn = t.Call<int>("CmdAwaitedTurn", CallKind.Command, static (p, a) => p.OnCmdAwaitedTurn(a));
     }
 
     // ---- the board's side: what it sends ---------------------------------------------------------------
@@ -92,7 +92,11 @@ public sealed partial class Player
 
     /// <summary>Server side: drop this player's connection, as a lost connection would; the other members see him
     /// leave the game.</summary>
-    public void RemoveFromServer(string reason) => DropConnection(reason);
+    public void RemoveFromServer(string reason)
+    {
+        departing = true;
+        DropConnection(reason);
+    }
 
     // The turn's time runs on the server's own clock, from the turn choice on, and only a roll or a move the rules
     // allow plays a turn: the board's word that it started or stopped its timer changes nothing.
@@ -144,7 +148,8 @@ public sealed partial class Player
 
     private void OnCmdSendChatToServer(string ChatSpriteName, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;
@@ -154,7 +159,8 @@ public sealed partial class Player
 
     private void OnCmdSendEmojiToServer(string Btname, int _playerIndexid)
     {
-        if (_playerIndexid != playerIndex)
+        // A spectator says nothing to the players.
+        if (_playerIndexid != playerIndex || Watching)
         {
             Refuse("another player's index");
             return;
@@ -164,7 +170,7 @@ public sealed partial class Player
 
     // ---- client side -----------------------------------------------------------------------------------
 
-    private IOnlineBoard? Board => OnlineSeams.Board(Engine);
+    private IOnlineBoard? Board => OnlineSeams.Board(Engine) ?? localPlayerOfThisEngine?.boardToCome;
 
     private void OnTargetRpcCheckWhichPlayerTurnServer(int turn) => Board?.CheckWhichPlayerTurn(turn);
 

@@ -23,13 +23,13 @@ public readonly record struct MatchRules(Variant Variant, int Fee)
 // The rule set of a match: chosen by its host or by the search, checked by the server, and told to every member.
 public sealed partial class Player
 {
-    private NetCall<int, int> cmdChooseMatchRules = null!;
-    private NetCall<int> targetRpcMatchRules = null!;
+    private static NetCall<int, int> cmdChooseMatchRules = null!;
+    private static NetCall<int> targetRpcMatchRules = null!;
 
-    private void DeclareRulesCalls(NetSchema s)
+    private static void DeclareRulesCalls(NetCallTable<Player> t)
     {
-        cmdChooseMatchRules = s.Call<int, int>("CmdChooseMatchRules", CallKind.Command, OnCmdChooseMatchRules);
-        targetRpcMatchRules = s.Call<int>("TargetRpcMatchRules", CallKind.Target, OnTargetRpcMatchRules);
+        cmdChooseMatchRules = t.Call<int, int>("CmdChooseMatchRules", CallKind.Command, static (p, a, b) => p.OnCmdChooseMatchRules(a, b));
+        targetRpcMatchRules = t.Call<int>("TargetRpcMatchRules", CallKind.Target, static (p, a) => p.OnTargetRpcMatchRules(a));
     }
 
     /// <summary>Server side: what this player asked for last (the classic rules until he asks); null after a

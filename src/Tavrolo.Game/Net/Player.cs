@@ -43,21 +43,33 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     public long PhotoId { get => photoIdField.Value; set => photoIdField.Value = value; }
     public Match? currentMatch { get => currentMatchField.Value; set => currentMatchField.Value = value; }
 
-    protected override void DeclareNetwork(NetSchema s)
+    protected override void DeclareFields(NetFields s)
     {
         matchIDField = s.Field("matchID", "", maxText: MatchIds.Length);
         playerIndexField = s.Field("playerIndex", 0);
         nicknameField = s.Field("Nickname", "", OnplayerNameChanged, MaxNameLength);
         photoIdField = s.Field("PhotoId", 0L, OnPhotoIdChanged);
         currentMatchField = s.Field<Match?>("currentMatch", null, MatchWire.Instance);
-        DeclareLobbyCalls(s);
-        DeclareRelays(s);
-        DeclareDepartureCalls(s);
-        DeclareLockstep(s);
-        DeclareRefereeCalls(s);
-        DeclareRulesCalls(s);
-        DeclareComputerCalls(s);
     }
+
+    // ---- calls, in their numbered order: one table for every player ----------------------------------------
+
+    private static readonly NetCallTable<Player> calls;
+
+    // Runs after the call fields' initializers, in whichever file they are.
+    static Player() => calls = NetCallTable<Player>.Declare(t =>
+    {
+        DeclareLobbyCalls(t);
+        DeclareRelays(t);
+        DeclareDepartureCalls(t);
+        DeclareLockstep(t);
+        DeclareRefereeCalls(t);
+        DeclareRejoinCalls(t);
+        DeclareRulesCalls(t);
+        DeclareComputerCalls(t);
+    });
+
+    protected override NetCallTable CallTable => calls;
 
     // ---- connection events -----------------------------------------------------------------------------
 
@@ -73,11 +85,11 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     public override void OnStopClient()
     {
         ClientDisconnect();
-        if (!IsOwned) OnlineSeams.Board(Engine)?.OnDisconnectingOfPlayers(playerIndex, PhotoId);
+        if (!IsOwned) Board?.OnDisconnectingOfPlayers(playerIndex, PhotoId);
         if (Engine.Instance<Player>() == this) Engine.SetInstance<Player>(null);
     }
 
-    public override void OnStopServer() => ServerDisconnect();
+    public override void OnStopServer() => ServerDisconnect(dropped: !departing);
 
     /// <summary>Remove this player's lobby entry, if it has one, and re-lay the lobby.</summary>
     public void ClientDisconnect()
@@ -92,8 +104,20 @@ public sealed partial class Player : NetBehaviour, IOnlineTurnRelay, IChatSender
     }
 
     /// <summary>This player leaves its match (a dropped connection or a leave command).</summary>
-    public void ServerDisconnect()
+    public void ServerDisconnect(bool dropped = false)
     {
+        if (Watching)
+        {
+            MatchMaker.instance?.SpectatorLeft(this);
+            VisibilityId = null;
+            return;
+        }
+        // A dropped connection in a running game: the seat is held for his return, nobody has left yet.
+        if (dropped && MatchMaker.instance?.TryHoldSeat(this) == true)
+        {
+            VisibilityId = "".ToGuid();
+            return;
+        }
         ReportDeparture();
         // The match he is a member of; his ID may name another that refused him.
         MatchMaker.instance?.PlayerDisconnected(this, MatchMaker.instance.MatchOf(this)?.matchID ?? matchID);

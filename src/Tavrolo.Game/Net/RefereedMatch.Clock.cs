@@ -89,6 +89,19 @@ public sealed partial class RefereedMatch
         else otherClaimAt ??= Now;
     }
 
+    /// <summary>When a board first showed the present turn (its claim of it), or a moment after the server gave it
+    /// when no board has claimed it yet.</summary>
+    public double TurnShownAt => ownClaimAt ?? otherClaimAt ?? givenAt + 2 * times.GraceSeconds + 1;
+
+    /// <summary>A member came back into <paramref name="seat"/> with a board built from the present state: his
+    /// board's next claim is the present turn's.</summary>
+    public void Rejoined(int seat)
+    {
+        if (!IsSeat(seat) || claimsHeard.Length == 0) return;
+        claimsHeard[seat - 1] = turnNumber - 1;
+        forcedInARow[seat - 1] = 0;
+    }
+
     /// <summary>When the present turn's time started to run.</summary>
     private double TurnStartedAt =>
         Math.Min(Math.Min(ownClaimAt ?? double.PositiveInfinity, (otherClaimAt ?? double.PositiveInfinity) + times.GraceSeconds),

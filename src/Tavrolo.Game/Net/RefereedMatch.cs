@@ -75,6 +75,9 @@ public sealed partial class RefereedMatch
     /// <summary>Every choice the rules allowed, from the first turn on.</summary>
     public GameLog Log => session.Log;
 
+    /// <summary>Every roll drawn so far, in order (a member who comes back checks them with his own at the end).</summary>
+    public IReadOnlyList<FairRoll> Rolls => rolls;
+
     /// <summary>Requests refused so far.</summary>
     public int Refusals { get; private set; }
 

@@ -354,6 +354,9 @@ public sealed class UILobby : Component, ILobbyMatchId, IOnlineLobby
         JoinSuccess(true, matchID);
     }
 
+    /// <summary>This client is back in its seat of a running match: its own entry carries the seat's name and number.</summary>
+    public void Rejoined() => ReplaceOwnEntry();
+
     private void ReplaceOwnEntry()
     {
         if (localPlayerLobbyUI is not null)

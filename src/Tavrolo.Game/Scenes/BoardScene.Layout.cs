@@ -58,6 +58,7 @@ public static partial class BoardScene
         var replayBanner = screen.Find("ReplayBanner");
         var replayRow = screen.Find("ReplayRow");
         var replayControls = screen.Find("ReplayControls")?.GetComponent<ReplayControls>();
+        var prompts = screen.Find("TurnPrompt")?.GetComponent<TurnPrompt>();
         screen.AddComponent<LayoutStep>().Arrange = canvas =>
         {
             screen.Size = canvas;
@@ -66,6 +67,7 @@ public static partial class BoardScene
             parts.BoardRoot.LocalPosition = new Vector3(0, 0, parts.BoardRoot.LocalPosition.Z);
             parts.BoardRoot.LocalScale = new Vector3(a.BoardScale, a.BoardScale, 1);
             for (var p = 0; p < 4; p++) Place(parts.Places[p], a.Places[p], a.PanelScale);
+            if (prompts is not null) prompts.Wide = a.Wide;
             Place(parts.TurnIndicator.SceneObject, a.TurnIndicator, a.TurnIndicatorScale);
             Place(parts.Clock, a.Clock, a.TurnIndicatorScale);
             // The leave control, then the mute and the speed switches: upright from the corner inwards, in a wide

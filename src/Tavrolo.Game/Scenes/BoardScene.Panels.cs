@@ -112,6 +112,15 @@ public static partial class BoardScene
         var news = holder.AddComponent<BoardNews>();
         news.Toast = toast;
         news.Attach(lm);
+
+        // A spectator's board says so, at the board's top edge, and takes no touch.
+        var banner = Ui.Panel(parts.BoardRoot, "WatchingBanner", new Vector2(0, 318), new Vector2(240, 56), PanelArt.ToastPlate,
+            Color.White.WithAlpha(BoardToast.PlateAlpha), catchesTouches: false);
+        var watching = Ui.NameLabel(banner, "WatchingText", Vector2.Zero, new Vector2(220, 48), 30, bold: true);
+        watching.Content = LevelManager.WatchingText;
+        watching.Outline = Color.Hex("#0b1020");
+        banner.SetActive(false);
+        lm.WatchingBanner = banner;
     }
 
     /// <summary>The board's notice: wide enough for two names, over the middle of the board.</summary>
@@ -134,21 +143,20 @@ public static partial class BoardScene
         controls.SpeedLabel = controls.SpeedButton.SceneObject.Find("Label")!.GetComponent<Text>();
     }
 
-    /// <summary>"Your turn" by each panel (facing the board: below the top panels, above the bottom ones) and the
-    /// ring on each panel's die.</summary>
+    /// <summary>"Your turn" by each panel (where <see cref="TurnPrompt.Offset"/> puts it) and the ring on each panel's die.</summary>
     private static void ComposeTurnPrompts(BoardParts parts)
     {
         var prompts = new SceneObject("TurnPrompt", parts.Screen).AddComponent<TurnPrompt>();
         prompts.Board = parts.LevelManager;
+        prompts.TurnLabel = parts.TurnOfPlayer;
         for (var b = 1; b <= 4; b++)
         {
             var panel = parts.Panels[b - 1];
             if (panel is null) continue;
             prompts.Panels[b - 1] = panel;
             var place = panel.SceneObject.Parent ?? parts.Screen;
-            var facingBoard = place.LocalPosition.Y > 0 ? -1 : 1;
-            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, new Vector2(-20, facingBoard * 92), new Vector2(260, 40), 28,
-                BoxInfoArt.Gold, bold: true);
+            var prompt = Ui.Label(place, "YourTurnPrompt", TurnPrompt.YourTurn, TurnPrompt.Offset(wide: false, top: place.LocalPosition.Y > 0),
+                new Vector2(260, 40), 28, BoxInfoArt.Gold, bold: true);
             prompt.Wrap = false;
             prompt.Outline = Color.Hex("#0b1020");
             prompt.SceneObject.SetActive(false);

@@ -166,14 +166,13 @@ public static partial class BoardScene
 
         // The top band holds the advert strip (down to y 560), then the turn label and the clock of timed games,
         // above the top panels (from y 478).
-        // The turn label keeps its own words at its right end, small; the player's name and colour lead beside it.
+        // One label tells whose turn it is: "Name's turn" in the player's colour, across the whole width. The turn
+        // engine's own words ("box1 Turn") stay in the holder's text, which is not drawn.
         var turnIndicator = Label(screen, "TurnIndicator", new Vector3(0, 532, 0), new Vector2(TurnIndicatorWidth, 44), 22);
-        turnIndicator.Outline = Color.Hex("#0b1020"); // readable on the light themes (Winter's blue, Egypt's sand)
-        turnIndicator.Alignment = TextAnchor.MiddleRight;
-        turnIndicator.Color = Color.Hex("#c9d6ea");
-        var turnOfPlayer = Ui.NameLabel(turnIndicator.SceneObject, "TurnOfPlayer", new Vector2(-60, 0), new Vector2(340, 44), 30,
-            alignment: TextAnchor.MiddleRight, bold: true);
-        turnOfPlayer.Outline = Color.Hex("#0b1020");
+        turnIndicator.Enabled = false;
+        var turnOfPlayer = Ui.NameLabel(turnIndicator.SceneObject, "TurnOfPlayer", Vector2.Zero, new Vector2(TurnIndicatorWidth, 44), 30,
+            bold: true);
+        turnOfPlayer.Outline = Color.Hex("#0b1020"); // readable on the light themes (Winter's blue, Egypt's sand)
         var clock = new SceneObject("Clock", screen) { LocalPosition = new Vector3(0, 494, 0), Size = new Vector2(240, 32) };
         var clockText = Label(clock, "ClockTimeText", Vector3.Zero, new Vector2(240, 32), 26);
         clockText.Content = BoardTimings.TimedGame.ToString();

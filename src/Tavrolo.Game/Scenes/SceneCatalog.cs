@@ -65,6 +65,18 @@ public sealed record GameServerSettings
     /// <summary>Turns in a row the server plays for a member before it removes him as idle.</summary>
     public const int DefaultIdleTurns = 3;
 
+    public const float DefaultRejoinGrace = 60f;
+
+    /// <summary>How long the seat of a member whose connection dropped in a begun match is held for his return
+    /// (setting "Server:RejoinGrace"); the computer plays his turns meanwhile. 0: a dropped connection is a
+    /// departure at once.</summary>
+    public float RejoinGrace { get; init; } = DefaultRejoinGrace;
+
+    public const int DefaultSpectatorsPerMatch = 20;
+
+    /// <summary>Spectators one match admits (setting "Server:SpectatorsPerMatch").</summary>
+    public int SpectatorsPerMatch { get; init; } = DefaultSpectatorsPerMatch;
+
     /// <summary>The secret shared with the backend (setting "Service:Key"; never built in, never logged): with it the
     /// server reports a player's departure from a begun match as that player's loss. Empty: nothing is reported.</summary>
     public string ServiceKey { get; init; } = "";

@@ -55,6 +55,13 @@ public sealed class Text : Graphic
     /// <summary>Shrink the font (down to half) when the text does not fit.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    /// <summary>With <see cref="Wrap"/>: lines break at spaces only. A word that does not fit the width alone puts the
+    /// label on one line, which ends in an ellipsis; a name is shown whole on its lines or shortened, never split.</summary>
+    public bool WholeWords { get; set; }
+
+    /// <summary>How many characters at the end stay whole when the line is shortened: "Maximili…'s turn".</summary>
+    public int KeepEnd { get; set; }
+
     public Color? Outline { get; set; }
 }
 

@@ -259,6 +259,24 @@ public sealed class LaggedBoards : IDisposable
         Assert.All(seats, i => Assert.Equal(0, Lm(i).lockstep!.Divergences));
     }
 
+    /// <summary>A new client of the server, connected and in no match yet (a restarted window, a spectator).</summary>
+    public SoakSeat AddSeat(int seed, int players, bool playsOwnTurns = true)
+    {
+        var transport = new SilenceableTransport(new LiteNetTransport { HandPolled = true });
+        var seat = new SoakSeat(seed, rig.Port, players, 4, transport) { ChanceDelay = 0.15f, PlaysOwnTurns = playsOwnTurns };
+        Seats.Add(seat);
+        Transports.Add(transport);
+        Hashes.Add(new List<ulong>());
+        if (!RunUntil(() => seat.Local is not null, 300)) throw new InvalidOperationException("the new client did not connect");
+        return seat;
+    }
+
+    /// <summary>The only match of the server.</summary>
+    public Tavrolo.Game.Net.Match TheMatch => rig.Registry.matches.Single();
+
+    /// <summary>The boards' trails and the server's last lines, for a failure message.</summary>
+    public string TrailsAndServer() => $"{Trails()}\nserver:\n{string.Join("\n", rig.ServerLog.Lines.TakeLast(12).Select(l => l.Line))}";
+
     /// <summary>What each seat's board did last, for a failure message.</summary>
     public string Trails() => string.Join("\n", Seats.Select((s, i) =>
         $"seat {i + 1} (player {s.Lm?.MyOnlinePlayerId}, {Hashes[i].Count} checkpoints, {s.Lm?.onlinePhase}): "

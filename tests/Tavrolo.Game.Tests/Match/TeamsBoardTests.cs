@@ -215,6 +215,33 @@ public sealed class TeamsBoardTests
         Assert.Equal([true, false, true, false], Enumerable.Range(1, 4).Select(b => rig.Mm.PanelOfBox(b)!.WonObj!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(3, 1, 2)] // his computer partner home first, the user's last token ends the game: the user's bar is second
+    [InlineData(1, 3, 1)] // the user home first
+    [InlineData(2, 4, 1)] // the other team wins: the badge stays on its first place
+    public void Against_the_computer_the_prize_badge_is_on_the_users_bar_when_his_team_wins(int first, int last, int badgePlace)
+    {
+        using var rig = new BoardRig("computer", 4, setup: new FixedLocalGameSetup { Variant = R.Variant.Teams },
+            configure: m => m.GoldToWinner = 500);
+        for (var n = 1; n <= 4; n++) rig.Finish(rig.Token(first, n));
+        for (var n = 1; n <= 3; n++) rig.Finish(rig.Token(last, n));
+        rig.PlaceInHome(rig.Token(last, 4), 4);
+        rig.SetTurn(last, last % 4 + 1); // with four players turn b is box b
+        using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(last));
+        rig.Box(last).bot.Enabled = false; // the last token home moves by itself: the only one that can
+        rig.Accept(1);
+        Assert.True(rig.RunUntil(() => rig.Lm.WinCanvasPanel!.IsOpen, 10), "the winner panel did not open");
+
+        var panel = rig.Lm.WinCanvasPanel!;
+        Assert.Equal(first, panel.Bar(1)!.playerId);
+        var badge = panel.Bar(1)!.GoldBadge!;
+        Assert.True(badge.ActiveInHierarchy, "no prize badge is shown");
+        Assert.Equal("500", panel.Bar(1)!.GoldBadgeText!.Content);
+        var shownOn = Enumerable.Range(1, 4).Single(p => badge.Parent == panel.Bar(p)!.SceneObject);
+        Assert.Equal(badgePlace, shownOn);
+        Assert.Equal(new System.Numerics.Vector3(WinCanvasPanel.BarSize.X / 2 - 70, 0, 0), badge.LocalPosition);
+    }
+
     [Fact]
     public void A_classic_board_shows_no_teams()
     {

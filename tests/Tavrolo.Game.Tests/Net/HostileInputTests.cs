@@ -59,7 +59,7 @@ public sealed class HostileInputTests
         using var engine = new Tavrolo.Platform.Engine(new Tavrolo.Platform.EngineOptions { LogSink = new Tavrolo.Platform.MemoryLogSink() });
         using var scope = engine.Enter();
         var player = new Tavrolo.Platform.SceneObject("p").AddComponent<Player>();
-        return player.Schema.Calls.Single(c => c.Name == name).Index;
+        return player.Calls.Calls.Single(c => c.Name == name).Index;
     }
 
     private static byte[] Command(uint netId, int call, Action<NetWriter>? args = null)

@@ -174,6 +174,8 @@ public sealed class OnlineRelayTests
     public void A_request_that_reaches_the_server_after_a_departure_ended_the_game_is_too_late_not_refused()
     {
         using var rig = MatchOfTwoAndAStranger();
+        // On a server without a grace for coming back, the dropped connection is a departure at once.
+        rig.Registry.rejoinGraceSeconds = 0;
         using (rig[1].Engine.Enter()) rig[1].Manager.StopClient();
         Assert.True(rig.RunUntil(() => Rules(rig).GameOver, 5), "the departure did not end the game");
         var refused = rig.NetServer.Counters.Refusals.Values.Sum();

@@ -264,6 +264,9 @@ public sealed class RecordingBoard : IOnlineBoard
     public void WhichTokenToMoveforAllOtherClients(int tokennumber, string whereToMove, int FromPlayerId) => Calls.Add($"move {tokennumber} {whereToMove}");
     public void TellServerToMoveTokenFromRestPoint(string Respointname, string tokenName, int FromPlayerId) => Calls.Add($"rest {Respointname} {tokenName}");
     public void OnDisconnectingOfPlayers(int playerIndex, long photoId) => Calls.Add($"left {playerIndex} {photoId}");
+    public void SeatHeld(int seat, string name, long photoId) => Calls.Add($"held {seat} {name}");
+    public void SeatBack(int seat) => Calls.Add($"back {seat}");
+    public void SeatGone(int seat, long photoId) => Calls.Add($"gone {seat} {photoId}");
 }
 
 public sealed class RecordingChat : IOnlineChatView

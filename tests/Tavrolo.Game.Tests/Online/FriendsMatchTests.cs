@@ -126,7 +126,8 @@ public sealed class FriendsMatchTests : IAsyncLifetime
         // Everyone plays his own turns: the server would remove a player whose turns it had to play three times in a row.
         Assert.True(rig.RunUntil(() => rig[0].Recorder.Turns.Count >= 12, 120, () => rig.Clients.ForEach(c => c.TouchLikeAPlayer())), "the game did not move");
 
-        // The third player's connection drops.
+        // The third player's connection drops, on a server without a grace for coming back: a departure at once.
+        rig.Registry.rejoinGraceSeconds = 0;
         rig[2].Rig.Do(() => rig[2].Manager!.StopClient());
         var left = rig[2];
         var rest = rig.Clients.Where(c => c != left).ToList();

@@ -95,4 +95,40 @@ public sealed class OnlineTurnTests
         foreach (var c in boards.Clients.Skip(1)) Assert.Equal(turns, c.TurnsSeen);
         foreach (var c in boards.Clients) Assert.Empty(c.Rig.Errors);
     }
+
+    [Theory]
+    [InlineData(false)] // the notice comes before the own roll: the server's value is looked at afterwards
+    [InlineData(true)] // the notice comes while the own tokens are offered
+    public void After_the_time_up_notice_the_own_tokens_are_not_offered_to_the_finger(bool rolledFirst)
+    {
+        using var boards = new OnlineBoards(2);
+        boards.Step();
+        for (var i = 1; i <= 2; i++)
+        {
+            var rig = boards.Board(i);
+            for (var n = 1; n <= 2; n++) rig.PlaceOnTrack(rig.Token(1, n), 4 + 6 * n); // any value moves either
+        }
+        var a = boards.Board(1).Lm;
+        void ServerDie(int value)
+        {
+            foreach (var c in boards.Clients)
+                using (c.Rig.Engine.Enter()) c.Rig.Lm.BraodcastStepsOfDiceRolled(value, 1, "");
+        }
+        if (rolledFirst)
+        {
+            ServerDie(3);
+            Assert.True(boards.RunUntil(() => a.Boxes[0].tokens.Any(t => t.AllowUseThisToken), 2), "the own tokens were not offered");
+        }
+        using (boards.Board(1).Engine.Enter()) a.ForcerollDiceOnline(1); // the server plays the turn from here
+        if (!rolledFirst) ServerDie(3);
+        // Until the server's move comes, nothing of the own box is offered: no pulse, no touch target.
+        boards.RunUntil(() => false, 1.5f);
+        Assert.Equal(Tavrolo.Rules.Phase.AwaitMove, a.RuleState.Phase);
+        Assert.All(a.Boxes[0].tokens, t =>
+        {
+            Assert.False(t.AllowUseThisToken, $"token {t.TokenNumber} may be chosen");
+            Assert.False(t.autoScaleChanger!.SceneObject.ActiveSelf, $"token {t.TokenNumber} pulses");
+            Assert.False(t.button!.Interactable, $"token {t.TokenNumber} takes touches");
+        });
+    }
 }

@@ -118,6 +118,8 @@ public sealed class ConnectionLostTests : IAsyncLifetime
         var lost = rig[1];
         Assert.Equal(2500, lost.Profile.Gold);
 
+        // On a server without a grace for coming back, the dropped connection is a departure at once.
+        rig.Registry.rejoinGraceSeconds = 0;
         lost.Rig.Do(() => lost.Manager!.StopClient());
         rig.Step();
         rig.Step();

@@ -31,6 +31,9 @@ public class BoardWindowLayoutTests
         var pieces = new List<(string Name, Rect Box)> { ("board", Rect.Of(rig.Parts.Board)), ("turn label", Rect.Of(rig.Parts.TurnIndicator.SceneObject)) };
         for (var b = 1; b <= 4; b++)
             pieces.Add(($"panel {b}", Rect.Of(screen.Find($"Box{b}PlayerInfo")!.Find("DarkBlinkBox")!)));
+        // The prompt by each panel ("Your turn"), on the side away from the board's edge; upright the top panels'
+        // prompts stand in the turn label's band, and the label gives way while they show.
+        for (var p = 1; p <= 4; p++) pieces.Add(($"prompt by place {p}", Rect.Of(rig.Parts.Places[p - 1].Find("YourTurnPrompt")!)));
         pieces.Add(("leave", Rect.Of(screen.Find("LeaveGameBt")!)));
         pieces.Add(("mute", Rect.Of(screen.Find("MuteBt")!)));
         pieces.Add(("speed", Rect.Of(screen.Find("SpeedBt")!)));
@@ -39,7 +42,8 @@ public class BoardWindowLayoutTests
         foreach (var (name, box) in pieces) Assert.True(window.Contains(box), $"{name} {box} is outside the {width}x{height} window");
         for (var i = 0; i < pieces.Count; i++)
         for (var j = i + 1; j < pieces.Count; j++)
-            Assert.False(pieces[i].Box.Overlaps(pieces[j].Box), $"{pieces[i].Name} {pieces[i].Box} overlaps {pieces[j].Name} {pieces[j].Box} in {width}x{height}");
+            if (!(pieces[i].Name == "turn label" && width < height && pieces[j].Name is "prompt by place 1" or "prompt by place 2"))
+                Assert.False(pieces[i].Box.Overlaps(pieces[j].Box), $"{pieces[i].Name} {pieces[i].Box} overlaps {pieces[j].Name} {pieces[j].Box} in {width}x{height}");
 
         // The board uses the window: in a landscape window it fills (nearly) the whole height.
         var board = Rect.Of(rig.Parts.Board);

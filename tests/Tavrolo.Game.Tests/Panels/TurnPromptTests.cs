@@ -76,4 +76,103 @@ public class TurnPromptTests
         }
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void The_prompt_drawn_on_a_frame_is_the_one_of_the_player_whose_turn_it_is_then()
+    {
+        // A local game of four with every token in spawn: a roll short of six passes the turn after the pause, in a
+        // delayed call late in the frame.
+        using var rig = new BoardRig("local", players: 4);
+        var passes = 0;
+        for (var frame = 0; frame < 60 * 40 && passes < 6; frame++)
+        {
+            var turn = rig.Lm.whichPlayerTurn;
+            if (rig.Lm.AllowDiceRoll) rig.Accept(turn == 1 ? 3 : 5);
+            rig.Step();
+            if (rig.Lm.whichPlayerTurn != turn) passes++;
+            for (var b = 1; b <= 4; b++)
+                if (b != rig.Lm.whichPlayerTurn)
+                    Assert.False(Prompt(rig, b).ActiveSelf, $"box {b}'s prompt is still shown on turn {rig.Lm.whichPlayerTurn}, frame {frame}");
+        }
+        Assert.True(passes >= 6, $"the turn passed {passes} times in 40 s of play");
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Upright_a_top_panels_prompt_stands_in_the_turn_labels_band_and_the_label_gives_way()
+    {
+        using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Asha", "Ben", "Cleo", "Dev"));
+        var top = Enumerable.Range(1, 4).First(b => rig.Mm.PanelOfBox(b)!.SceneObject.Parent!.LocalPosition.Y > 0);
+        Assert.Equal(["Asha's turn"], Shown(rig.Parts.TurnIndicator.SceneObject)); // box 1's turn, a bottom panel
+        rig.SetTurn(top, top % 4 + 1); // with four players turn b is box b
+        using (rig.Engine.Enter()) rig.Lm.ChosenPlayerTurnOffline(rig.Box(top));
+        rig.Step();
+        var name = rig.Mm.PanelOfBox(top)!.ShownName;
+        Assert.True(Prompt(rig, top).ActiveSelf);
+        Assert.Equal($"{name}'s turn", Prompt(rig, top).GetComponent<Text>()!.Content);
+        Assert.True(Prompt(rig, top).WorldPosition.Y > Prompt(rig, top).Parent!.WorldPosition.Y, "the prompt is not above its top panel");
+        Assert.Empty(Shown(rig.Parts.TurnIndicator.SceneObject));
+
+        // Beside the board the label has its own column and stays; the prompt faces the board's middle.
+        ScreenCanvas.Of(rig.Engine).Resize(new System.Numerics.Vector2(1280, 720));
+        rig.Step();
+        Assert.Equal([$"{name}'s turn"], Shown(rig.Parts.TurnIndicator.SceneObject));
+        Assert.True(Prompt(rig, top).WorldPosition.Y < Prompt(rig, top).Parent!.WorldPosition.Y);
+    }
+
+    [Fact]
+    public void Online_the_prompt_stands_by_the_own_panel_in_whatever_place_the_own_seat_gives_it()
+    {
+        using var boards = new Tavrolo.Game.Tests.Online.OnlineBoards(2);
+        boards.Step();
+        var a = boards.Board(1).Lm;
+        using (boards.Board(1).Engine.Enter()) a.rollingDiceOnline(3); // every token at home: the turn passes to seat 2
+        var second = boards.Board(2);
+        Assert.True(boards.RunUntil(() => second.Lm.whichPlayerTurn == 2 && second.Lm.AllowDiceRoll, 5), "seat 2 was not given the turn");
+        boards.Step();
+        var prompts = second.Parts.Screen.Find("TurnPrompt")!.GetComponent<TurnPrompt>()!;
+        var own = prompts.Prompts[2]!; // seat 2 of two plays box 3
+        Assert.True(own.SceneObject.ActiveSelf, "seat 2 is not told it is his turn");
+        Assert.Equal(TurnPrompt.YourTurn, own.Content);
+        Assert.Same(second.Mm.PanelOfBox(3)!.SceneObject.Parent, own.SceneObject.Parent);
+    }
+
+    [Fact]
+    public void One_label_tells_whose_turn_it_is()
+    {
+        using var rig = new BoardRig("local", players: 4, setup: new FixedLocalGameSetup("Maximilian Smith"));
+        var shown = Shown(rig.Parts.TurnIndicator.SceneObject).ToList();
+        Assert.Equal(["Maximilian Smith's turn"], shown);
+        // A name too long for the label is shortened before "'s turn", which stays whole; so by the panel.
+        Assert.Equal("'s turn".Length, rig.Parts.TurnOfPlayer.KeepEnd);
+        Assert.Equal("'s turn".Length, Prompt(rig, 1).GetComponent<Text>()!.KeepEnd);
+    }
+
+    [Theory]
+    [InlineData("Maximilian Smith", "Maximilian Smith's turn", 7)]
+    [InlineData("You", "Your turn", 0)] // the words are not the name's
+    [InlineData("Asha", "Your turn", 0)]
+    [InlineData("", "Your turn", 0)]
+    public void The_words_after_the_name_are_the_ones_kept_whole(string name, string text, int kept) =>
+        Assert.Equal(kept, TurnPrompt.WordsAfter(name, text));
+
+    [Fact]
+    public void A_long_name_is_fitted_alike_on_every_panel_and_winner_bar()
+    {
+        using var rig = new BoardRig("local", players: 4);
+        var names = Enumerable.Range(1, 4).Select(b => rig.Mm.PanelOfBox(b)!.NameText!)
+            .Concat(Enumerable.Range(1, 4).Select(p => rig.Lm.WinCanvasPanel!.Bar(p)!.NameText!)).ToList();
+        // Whole words on two lines where they fit, else one line shortened with an ellipsis.
+        Assert.All(names, t => Assert.True(t.Wrap && t.WholeWords && t.ShrinkToFit, $"{t.SceneObject.Name} of {t.SceneObject.Parent?.Name}"));
+    }
+
+    /// <summary>The texts under <paramref name="obj"/> that are drawn.</summary>
+    private static IEnumerable<string> Shown(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) yield break;
+        if (obj.GetComponent<Text>() is { } text && text.IsActiveAndEnabled && text.Content.Length > 0 && text.Color.A > 0)
+            yield return text.Content;
+        foreach (var child in obj.Children)
+            foreach (var t in Shown(child)) yield return t;
+    }
 }

@@ -44,8 +44,14 @@ public static class FriendsScreen
         friends.EnterMatchId = input;
         (friends.entryCoinInTextJoin, friends.WinnercoinTextJoin) = OnlineSetupScreen.FeeRow(join, -10, "500", "900", friends.RemovingCoinsFromEntryFeeJoinPanel,
             friends.AddingMoreCoinInEntryFeeJoinPanel, "Join");
-        var joinBt = Ui.Button(join, "JoinMatchBt", "Join Match", new Vector2(0, -220), new Vector2(360, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40);
+        var joinBt = Ui.Button(join, "JoinMatchBt", "Join Match", new Vector2(-120, -220), new Vector2(340, 106), MenuArt.Look(MenuButtonStyle.Green), fontSize: 40);
         joinBt.AddListener(friends.JoinMatchByInvite);
+        // Beside it: watch the match of that ID instead of playing in it.
+        Ui.Button(join, "WatchMatchBt", "Watch", new Vector2(180, -220), new Vector2(220, 106), MenuArt.Look(MenuButtonStyle.Blue), fontSize: 40)
+            .AddListener(friends.WatchMatch);
+        var refusal = Ui.Label(join, "WatchRefusal", "", new Vector2(0, 95), new Vector2(600, 40), 24, Color.Hex("#b42318"));
+        refusal.SceneObject.SetActive(false);
+        friends.WatchRefusalText = refusal;
         join.EnterPresses(joinBt); // the typed ID, then Enter
         join.SetActive(false);
 

@@ -20,6 +20,7 @@ public static class MainMenuScreen
         BottomBar(root, handler, controls);
         NotConnectedNotice(root, handler);
         AccountOfflineNotice(root, handler);
+        BackToYourMatch(root, handler, controls);
         UsesTheWidth(root);
         return controls;
     }
@@ -38,6 +39,7 @@ public static class MainMenuScreen
         var bar = root.Find("BottomBar")!.GetComponent<Anchor>()!;
         var notConnected = root.Find("NotConnectedToServer")!.GetComponent<Anchor>()!;
         var offline = root.Find("AccountOfflineNotice")!.GetComponent<Anchor>()!;
+        var back = root.Find("BackToYourMatchBt")!;
         Ui.OnLayout(root, canvas =>
         {
             if (!WideScreen.IsWide(canvas)) return; // the design column does it
@@ -56,6 +58,7 @@ public static class MainMenuScreen
             var k = MathF.Min(1f, side / 680f);
             Put(logo, new Vector2(-column, top - 70 * k), k);
             Put(tagline, new Vector2(-column, top - 150 * k), k);
+            Put(back, new Vector2(-column, top - 150 * k), k);
             Put(extras, new Vector2(-column, bottom + 100 * k), k);
             Pin(offline, new Vector2(-column, -160 * s - 110 * k), k);
             // The not-connected strip in the left column, between the tagline (or the offline card, which may show
@@ -157,6 +160,18 @@ public static class MainMenuScreen
         login.SceneObject.SetActive(false);
 
         Add(controls, Ui.Button(bar, "QuitBt", "Quit", new Vector2(235, 0), size, small, handler.EnableQuitGamePanel, fontSize: 30));
+    }
+
+    /// <summary>
+    /// "Back to your match": over the tagline, shown while the client remembers an online match whose seat the server
+    /// may still hold for it (the window closed or the connection dropped during the game).
+    /// </summary>
+    private static void BackToYourMatch(SceneObject root, MenuScreenHandler handler, Dictionary<string, Button> controls)
+    {
+        var button = Add(controls, Ui.Button(root, "BackToYourMatchBt", "Back to your match", new Vector2(0, 272), new Vector2(520, 84),
+            MenuArt.Look(MenuButtonStyle.Green), handler.BackToYourMatch, fontSize: 36));
+        button.SceneObject.SetActive(false);
+        handler.rejoinButton = button.SceneObject;
     }
 
     /// <summary>
