@@ -104,19 +104,32 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
     public async Task A_paid_game_by_other_rules_is_refereed_by_those_rules_to_its_end()
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 9, ServiceKey);
-        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face: 4);
+        var (guestId, gold, referee) = StartTwoPlayerGame(device, face: 4, variantButton: "ComputerMasterVariantBt");
+        Assert.Equal((Tavrolo.Rules.Variant.Master, Tavrolo.Rules.Variant.Master), (device.Turns.RuleState.Variant, referee.State.Variant));
+
+        device.PlayToTheEnd(turn => turn == 1);
+        await EndsWithEveryRollCheckedAsync(device, guestId, gold, referee);
+    }
+
+    /// <summary>A paid game of two against the computer on the server (fee 50 to win 90), its board shown.</summary>
+    private static (string GuestId, int Gold, RefereedMatch Referee) StartTwoPlayerGame(FlowDevice device, int face, string? variantButton = null)
+    {
+        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face);
         var gold = GiftedGold(device);
         device.Tap("PlayVsComputerBt");
         device.Tap("CoinsPlayVsComputerBt");
         device.Tap("TwopBtInComputerVsPlay");
-        device.Tap("ComputerMasterVariantBt");
+        if (variantButton is not null) device.Tap(variantButton);
         device.Tap("AddingMoreCoinInEntryFeeBt"); // 50 to win 90
         device.Tap("StartComputerVsPlayBt");
         device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0, OnServer: true }, "the board of the game on the server");
-        var referee = device.Registry.matches.Single().referee!;
-        Assert.Equal((Tavrolo.Rules.Variant.Master, Tavrolo.Rules.Variant.Master), (device.Turns.RuleState.Variant, referee.State.Variant));
+        return (guestId, gold, device.Registry.matches.Single().referee!);
+    }
 
-        device.PlayToTheEnd(turn => turn == 1);
+    /// <summary>The game is over on the board as on the server: every roll checked, nothing refused, the prize its
+    /// winner's.</summary>
+    private async Task EndsWithEveryRollCheckedAsync(FlowDevice device, string guestId, int gold, RefereedMatch referee)
+    {
         var panel = device.Live<WinCanvasPanel>()!;
         device.Until(() => panel.IsOpen && panel.DiceVerdictText!.SceneObject.ActiveSelf, "the winner panel with the dice check");
         Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
@@ -130,16 +143,8 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
     public async Task A_turn_the_server_played_while_the_board_was_held_up_is_played_on_the_board_and_the_game_ends_with_every_roll_checked()
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 11, ServiceKey);
-        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face: 3);
-        var gold = GiftedGold(device);
-        device.Tap("PlayVsComputerBt");
-        device.Tap("CoinsPlayVsComputerBt");
-        device.Tap("TwopBtInComputerVsPlay");
-        device.Tap("AddingMoreCoinInEntryFeeBt"); // 50 to win 90
-        device.Tap("StartComputerVsPlayBt");
-        device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0, OnServer: true }, "the board of the game on the server");
+        var (guestId, gold, referee) = StartTwoPlayerGame(device, face: 3);
         var board = device.Turns;
-        var referee = device.Registry.matches.Single().referee!;
 
         // The user plays until his die shows a value with a choice of tokens; then his board is held up (a frozen
         // window: it neither sends nor hears) while the server's clock runs on, until the server plays his move.
@@ -170,14 +175,8 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
         device.Until(() => board.RuleLog.Choices.Count >= served.Count, "the board played the server's move");
         Assert.Equal(served, board.RuleLog.Choices.Take(served.Count).Select(c => c.ToString()));
         device.PlayToTheEnd(turn => turn == 1);
-        var panel = device.Live<WinCanvasPanel>()!;
-        device.Until(() => panel.IsOpen && panel.DiceVerdictText!.SceneObject.ActiveSelf, "the winner panel with the dice check");
-        Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
-        Assert.Equal(0, referee.Refusals);
+        await EndsWithEveryRollCheckedAsync(device, guestId, gold, referee);
         Assert.Equal(1, referee.ForcedTurns);
-        Assert.Equal(referee.State.TurnAtPlace(1), board.RuleState.TurnAtPlace(1));
-        var expected = gold - 50 + (referee.State.TurnAtPlace(1) == 1 ? 90 : 0);
-        Assert.Equal(expected, await Eventually(device, () => Gold(device, guestId), expected));
     }
 
     [Fact]
