@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Net;
 /// the one before (the server then rolls and moves, and the board shows the die and then the move as the device's
 /// computer would), so the game looks as it does on the device; a board that never asks is not waited for beyond
 /// <see cref="PatienceSeconds"/>. The user's own turns are his board's, and the match's turn clock plays them for
-/// him when they run out, as in any refereed match.
+/// him when they run out, as in any refereed match (his board is told the move and plays it as the server did).
 /// </summary>
 public sealed class ComputerOpponents
 {
