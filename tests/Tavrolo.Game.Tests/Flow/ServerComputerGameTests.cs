@@ -139,22 +139,27 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
         Assert.Equal(expected, await Eventually(device, () => Gold(device, guestId), expected));
     }
 
-    [Fact]
-    public async Task A_turn_the_server_played_while_the_board_was_held_up_is_played_on_the_board_and_the_game_ends_with_every_roll_checked()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_turn_the_server_played_while_the_board_was_held_up_is_played_on_the_board_and_the_game_ends_with_every_roll_checked(bool beforeTheRoll)
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 11, ServiceKey);
         var (guestId, gold, referee) = StartTwoPlayerGame(device, face: 3);
         var board = device.Turns;
 
-        // The user plays until his die shows a value with a choice of tokens; then his board is held up (a frozen
-        // window: it neither sends nor hears) while the server's clock runs on, until the server plays his move.
+        // The user plays until his die shows a value with a choice of tokens (or, before the roll, until his die is
+        // offered with a token of his on the track); then his board is held up (a frozen window: it neither sends nor
+        // hears) while the server's clock runs on, until the server plays his turn.
         Token[] Movable() => board.playerhandler?.tokens.Where(t => t.AllowUseThisToken).ToArray() ?? [];
         bool Choosing() => board is { whichPlayerTurn: 1, AllowDiceRoll: false, IsMyTurn: true } && Movable().Length >= 2
             && referee.State is { Turn: 1, Phase: Tavrolo.Rules.Phase.AwaitMove };
+        bool Rolling() => board is { whichPlayerTurn: 1, AllowDiceRoll: true } && referee.State is { Turn: 1, Phase: Tavrolo.Rules.Phase.AwaitRoll }
+            && Enumerable.Range(1, 4).Any(t => board.RuleState.Token(1, t).Place == Tavrolo.Rules.Place.Track);
         var desk = board.multiplayerManager!;
-        for (var frame = 0; !Choosing(); frame++)
+        for (var frame = 0; !(beforeTheRoll ? Rolling() : Choosing()); frame++)
         {
-            Assert.True(frame < 60_000 && !board.GameOver, "the user never had a choice of tokens");
+            Assert.True(frame < 60_000 && !board.GameOver, "the user's turn never came to that point");
             if (frame % 6 == 0 && board.whichPlayerTurn == 1)
             {
                 if (board.AllowDiceRoll && desk.PanelOfTurn(1)?.DiceOffline is { ActiveInHierarchy: true } die) device.Engine.Input.Tap(die);
@@ -165,14 +170,14 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
         var boardChoices = board.RuleLog!.Choices.Count;
         for (var frame = 0; referee.ForcedTurns == 0; frame++)
         {
-            Assert.True(frame < 100 * 60, "the server did not play the user's move");
+            Assert.True(frame < 100 * 60, "the server did not play the user's turn");
             device.Server.Step(1f / 60f);
         }
         var served = referee.Log.Choices.Select(c => c.ToString()).ToList();
         Assert.Equal(boardChoices, board.RuleLog.Choices.Count);
 
-        // Going again, the board plays the move the server played, and the game goes on to its end.
-        device.Until(() => board.RuleLog.Choices.Count >= served.Count, "the board played the server's move");
+        // Going again, the board plays the turn the server played, and the game goes on to its end.
+        device.Until(() => board.RuleLog.Choices.Count >= served.Count, "the board played the server's turn");
         Assert.Equal(served, board.RuleLog.Choices.Take(served.Count).Select(c => c.ToString()));
         device.PlayToTheEnd(turn => turn == 1);
         await EndsWithEveryRollCheckedAsync(device, guestId, gold, referee);
