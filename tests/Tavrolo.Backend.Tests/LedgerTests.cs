@@ -1,5 +1,8 @@
 using System.Net;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavrolo.Backend.Endpoints;
 using Tavrolo.Backend.Hosting;
+using Tavrolo.Contracts;
 using Tavrolo.Backend.Tests.Support;
 using static Tavrolo.Backend.Tests.Support.Events;
 
@@ -250,6 +253,62 @@ public sealed class LedgerTests
         Assert.Equal(1000, (await FiguresAsync(backend, otherId, otherToken)).Gold);
         var latest = (await backend.PostAsync("ludo/ledger.php", token, ("userid", id))).Records()[0];
         Assert.Equal(("refund", 500L), (latest.GetProperty("kind").GetString(), latest.GetProperty("gold").GetInt64()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_match_its_server_says_runs_is_not_refunded_and_its_end_books_the_prize_and_a_quiet_one_is_refunded(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await StartAsync(storage, clock);
+        var (winner, winnerToken) = await Players.NewGuestAsync(backend);
+        var (loser, loserToken) = await Players.NewGuestAsync(backend);
+        var (quiet, quietToken) = await Players.NewGuestAsync(backend);
+        var commitment = new string('a', 64);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", "LONG1"), ("commitment", commitment),
+            ("tickets", await TicketAsync(backend, winner, winnerToken, "LONG1") + "," + await TicketAsync(backend, loser, loserToken, "LONG1")))).Status);
+        await BegunAsync(backend, "QUIET", await TicketAsync(backend, quiet, quietToken, "QUIET"));
+        var refunds = backend.Service<StaleMatchRefunds>();
+        var running = ("matches", $"LONG1:{commitment},QUIET:,ABSNT:");
+
+        // The server names the long match every five minutes for 45 minutes; the quiet one it named once, at the start.
+        Assert.Equal("running 2", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+        running = ("matches", $"LONG1:{commitment}");
+        for (var minute = 5; minute <= 45; minute += 5)
+        {
+            clock.Advance(TimeSpan.FromMinutes(5));
+            Assert.Equal("running 1", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+            var refunded = await refunds.RunOnceAsync(CancellationToken.None);
+            Assert.Equal(minute == 35 ? 1 : 0, refunded);
+        }
+
+        var ended = await ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", "LONG1"), ("commitment", commitment),
+            ("placements", $"1:1:{await TicketAsync(backend, winner, winnerToken, "LONG1")},2:2:{await TicketAsync(backend, loser, loserToken, "LONG1")}"));
+        Assert.Equal("match ended", ended.Body);
+        Assert.Equal("already ended", (await EndedAsync(backend, "QUIET", await TicketAsync(backend, quiet, quietToken, "QUIET"))).Body);
+        Assert.Equal(0, await refunds.RunOnceAsync(CancellationToken.None));
+        Assert.Equal("running 0", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+
+        var prize = Economy.PrizeFor(Economy.OnlineLadder, 500)!.Value;
+        Assert.Equal(1000 - 500 + prize, (await FiguresAsync(backend, winner, winnerToken)).Gold);
+        Assert.Equal(500, (await FiguresAsync(backend, loser, loserToken)).Gold);
+        Assert.Equal(1000, (await FiguresAsync(backend, quiet, quietToken)).Gold);
+        var kinds = (await backend.PostAsync("ludo/ledger.php", winnerToken, ("userid", winner))).Records()
+            .Select(r => r.GetProperty("kind").GetString()).Where(k => k is "fee" or "prize" or "refund").Order().ToList();
+        Assert.Equal(["fee", "prize"], kinds);
+
+        // A backend that has just started has heard nothing yet: it refunds no match for the quiet it did not hear.
+        await BegunAsync(backend, "LATER", await TicketAsync(backend, quiet, quietToken, "LATER"));
+        clock.Advance(TimeSpan.FromMinutes(20));
+        var started = new StaleMatchRefunds(backend.Store, backend.Service<BackendOptions>(), clock, NullLogger<StaleMatchRefunds>.Instance);
+        clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(0, await started.RunOnceAsync(CancellationToken.None));
+        Assert.Equal(1, await refunds.RunOnceAsync(CancellationToken.None));
+
+        // Only a game server says so, in the report's form.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReportAsync(backend, "ludo/matchalive.php", "wrong", running)).Status);
+        foreach (var bad in new[] { "LONG1", "LONG1:abc", "long!:", string.Join(',', Enumerable.Repeat("LONG1:", DepartureEndpoints.MaxRunningPerReport + 1)) })
+            Assert.Equal(HttpStatusCode.BadRequest, (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, ("matches", bad))).Status);
     }
 
     [Theory]

@@ -65,7 +65,11 @@ public interface IBackendStore : IAsyncDisposable
     Task<Booking> BuyThemeAsync(string accountId, string theme, long price, CancellationToken ct);
     Task<MatchBeginOutcome> BeginMatchAsync(MatchBegin begin, long nowMs, CancellationToken ct);
     Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
-    Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);
+    Task<int> RefundStaleMatchesAsync(long heardBeforeMs, CancellationToken ct);
+
+    /// <summary>The game server says these matches (backend keys) still run: each one begun and not ended is heard
+    /// from at <paramref name="nowMs"/>. The number of such matches.</summary>
+    Task<int> MatchesRunningAsync(IReadOnlyList<string> matchKeys, long nowMs, CancellationToken ct);
     Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
 
     /// <summary>Keeps a finished match's replay for its readers; false when that match's was kept already.</summary>

@@ -144,6 +144,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
         // A game against the computer played on a game server is a reported match too, paid by its own ladder.
         new(10, "ALTER TABLE matches ADD COLUMN computer_game BIGINT NOT NULL DEFAULT 0;"),
+        // A running match is refunded only when its game server has gone quiet: the last time it said the match runs.
+        new(11, """
+            ALTER TABLE matches ADD COLUMN heard_at BIGINT NOT NULL DEFAULT 0;
+            UPDATE matches SET heard_at = begun_at;
+            CREATE INDEX matches_heard ON matches (ended, heard_at);
+            """),
     ];
 
     public override bool SharedByInstances => true;

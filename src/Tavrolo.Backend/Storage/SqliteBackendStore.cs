@@ -123,6 +123,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
         // A game against the computer played on a game server is a reported match too, paid by its own ladder.
         new(11, "ALTER TABLE matches ADD COLUMN computer_game INTEGER NOT NULL DEFAULT 0;"),
+        // A running match is refunded only when its game server has gone quiet: the last time it said the match runs.
+        new(12, """
+            ALTER TABLE matches ADD COLUMN heard_at INTEGER NOT NULL DEFAULT 0;
+            UPDATE matches SET heard_at = begun_at;
+            CREATE INDEX matches_heard ON matches (ended, heard_at);
+            """),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
