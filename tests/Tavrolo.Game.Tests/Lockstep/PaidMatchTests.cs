@@ -8,7 +8,8 @@ using Tavrolo.Rules;
 namespace Tavrolo.Game.Tests.Lockstep;
 
 /// <summary>Paid matches over the real game server and a real backend (Kestrel on 127.0.0.1, SQLite): the tickets
-/// checked before the begin, and the fees, prizes and losses booked from the server's referee, never from a board.</summary>
+/// checked before the begin, and the fees, prizes and losses booked from the server's referee, never from a board.
+/// Free matches too: their tickets only name the members, for whom the replay is kept, and nothing is booked.</summary>
 [Collection(SoakCollection.Name)]
 public sealed class PaidMatchTests : IAsyncLifetime
 {
@@ -352,5 +353,96 @@ public sealed class PaidMatchTests : IAsyncLifetime
         // Nobody else reads it.
         Assert.Empty(await KeptAsync(2));
         Assert.Equal("no replay of yours with that match ID", await ReplayTextAsync(2, key));
+    }
+
+    /// <summary>The seat's account as the backend shows it: its statistics and its ledger's latest movements.</summary>
+    private async Task<string> AccountTextAsync(int seat)
+    {
+        var (id, token) = accounts[seat];
+        var text = "";
+        foreach (var path in new[] { "ludo/downloaduserstats.php", "ludo/ledger.php" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id)]),
+                Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
+            };
+            using var answer = await backend.Http.SendAsync(request);
+            Assert.True(answer.IsSuccessStatusCode, $"{path}: {answer.StatusCode}");
+            text += path + ": " + await answer.Content.ReadAsStringAsync() + "\n";
+        }
+        return text;
+    }
+
+    /// <summary>Every seat's own ticket for a free match (fee 0), or none for the seats in <paramref name="without"/>.</summary>
+    private LaggedBoards.PaidMatch FreeTickets(params int[] without) =>
+        new(backend.BaseUrl, ServiceKey, (seat, matchId) =>
+            without.Contains(seat) ? null : Task.Run(() => TicketAsync(seat, matchId, fee: 0)).GetAwaiter().GetResult()) { Fee = 0 };
+
+    [Fact]
+    public async Task A_free_match_played_to_its_end_is_kept_as_a_replay_both_players_read_and_nothing_is_booked()
+    {
+        await AccountsAsync(3);
+        var before = new List<string>();
+        for (var seat = 0; seat < 3; seat++) before.Add(await AccountTextAsync(seat));
+        using var g = new LaggedBoards(2, seed: 37, paid: FreeTickets());
+        var referee = Referee(g);
+        var key = MatchOf(g) + "." + referee.Commitment[..16];
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        Assert.DoesNotContain(g.Rig.ServerLog.Lines, l => l.Line.Contains(MatchReports.BegunPath, StringComparison.Ordinal)
+            || l.Line.Contains(MatchReports.EndedPath, StringComparison.Ordinal) || l.Line.Contains("refused for good", StringComparison.Ordinal));
+        foreach (var seat in new[] { 0, 1 })
+        {
+            Assert.Equal([key], await KeptAsync(seat));
+            var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
+            Assert.True(replay is not null, error);
+            Assert.Equal(referee.State.Hash, replay.Final.Hash);
+            Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+        }
+        Assert.Empty(await KeptAsync(2));
+        // No fee, prize, score, win or loss: the statistics and the ledger read as they did before the match.
+        for (var seat = 0; seat < 3; seat++) Assert.Equal(before[seat], await AccountTextAsync(seat));
+    }
+
+    [Fact]
+    public async Task A_free_match_whose_member_shows_no_ticket_begins_at_once_and_its_replay_is_kept_for_the_other()
+    {
+        await AccountsAsync(2);
+        using var g = new LaggedBoards(2, seed: 38, paid: FreeTickets(without: 1));
+        // The boards loaded without a wait for tickets or a word from the backend.
+        Assert.DoesNotContain(g.Rig.ServerLog.Lines, l => l.Line.Contains("the begin waits for the members' tickets", StringComparison.Ordinal));
+        Assert.All(g.Rig.Registry.matches.Single().players, p => Assert.Equal(TicketCheck.None, p.ticketCheck));
+        Assert.Equal(0, g.Rig.Registry.refusedTickets);
+        var key = MatchOf(g) + "." + Referee(g).Commitment[..16];
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        Assert.Equal([key], await KeptAsync(0));
+        Assert.Empty(await KeptAsync(1));
+        var replay = ReplayFile.Read(await ReplayTextAsync(0, key), out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(Referee(g).State.Hash, replay.Final.Hash);
+    }
+
+    [Fact]
+    public async Task A_free_matchs_ticket_shown_for_a_paid_match_is_refused_and_its_member_taken_out()
+    {
+        await AccountsAsync(3);
+        var good = GoodTickets();
+        var paid = good with
+        {
+            TicketFor = (seat, matchId) => seat != 2 ? good.TicketFor(seat, matchId) : Task.Run(() => TicketAsync(seat, matchId, fee: 0)).GetAwaiter().GetResult(),
+        };
+        using var g = new LaggedBoards(3, seed: 39, paid: paid);
+
+        Assert.Null(g.Seats[2].Lm);
+        Assert.Contains("took this client out of the match: " + Player.NoTicketText, g.Seats[2].Log.Tail());
+        Assert.Equal(1, g.Rig.Registry.refusedTickets);
+        Delivered(g);
+        Assert.Equal(Gold - Fee, (await FiguresAsync(0)).Gold);
+        Assert.Equal(Gold - Fee, (await FiguresAsync(1)).Gold);
+        Assert.Equal(Gold, (await FiguresAsync(2)).Gold);
     }
 }
