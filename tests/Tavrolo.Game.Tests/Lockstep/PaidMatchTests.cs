@@ -445,4 +445,56 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal(Gold - Fee, (await FiguresAsync(1)).Gold);
         Assert.Equal(Gold, (await FiguresAsync(2)).Gold);
     }
+
+    public static TheoryData<int, string, string?> TicketsAfterTheBegin => new()
+    {
+        // A member back in his seat fetches a fresh ticket for his own account: the seat kept its own, nothing is refused.
+        { Fee, "own", null },
+        { 0, "own", null },
+        // Another account's ticket in a begun match is out of place.
+        { Fee, "another account's", "a match ticket out of place" },
+        { 0, "another account's", "a second ticket in a free match" },
+        { 0, "another match's", "a ticket for another match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TicketsAfterTheBegin))]
+    public async Task A_ticket_shown_after_the_begin_is_taken_quietly_from_its_own_account_and_refused_and_counted_from_another(
+        int fee, string kind, string? refusal)
+    {
+        await AccountsAsync(3);
+        using var g = new LaggedBoards(2, seed: 40, paid: fee == 0 ? FreeTickets() : GoodTickets());
+        var matchId = MatchOf(g);
+        // A minute on: a fresh ticket of the same account differs from the one it began with.
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
+        var ticket = kind switch
+        {
+            "own" => await TicketAsync(1, matchId, fee),
+            "another account's" => await TicketAsync(2, matchId, fee),
+            _ => await TicketAsync(1, "ZZZZ9", fee),
+        };
+        LaggedBoards.Do(g.Seats[1], p => p.CmdShowMatchTicket(ticket));
+        g.RunFor(1);
+
+        var counters = g.Rig.NetServer.Counters;
+        foreach (var reason in new[] { "a match ticket out of place", "a second ticket in a free match", "a ticket for another match" })
+            Assert.Equal(reason == refusal ? 1 : 0, counters.RefusedFor(reason));
+        Assert.NotNull(g.Seats[1].Lm);
+        Assert.Equal(2, g.Rig.Registry.matches.Single().players.Count);
+    }
+
+    [Fact]
+    public async Task A_free_matchs_member_whose_ticket_comes_after_the_begin_is_named_in_its_replay_too()
+    {
+        await AccountsAsync(2);
+        using var g = new LaggedBoards(2, seed: 41, paid: FreeTickets(without: 1));
+        var key = MatchOf(g) + "." + Referee(g).Commitment[..16];
+        var late = await TicketAsync(1, MatchOf(g), fee: 0);
+        g.RunFor(3);
+        LaggedBoards.Do(g.Seats[1], p => p.CmdShowMatchTicket(late));
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        foreach (var seat in new[] { 0, 1 }) Assert.Equal([key], await KeptAsync(seat));
+    }
 }
