@@ -57,7 +57,10 @@ internal sealed class BackendChild : IAsyncDisposable
     /// starts by default; false: every social token is accepted.</param>
     /// <param name="providerUrl">The social stand-in running on its own (a child started with storage "standin"), or null
     /// for the one built in.</param>
-    public static async Task<BackendChild> StartAsync(string storage, string? connectionString, bool providerCheck, string? providerUrl = null)
+    /// <param name="program">This benchmark's dll from another build (an older backend, to measure beside this one),
+    /// started with "dotnet"; null for this program.</param>
+    public static async Task<BackendChild> StartAsync(string storage, string? connectionString, bool providerCheck, string? providerUrl = null,
+        string? program = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrolo-backend-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -67,10 +70,18 @@ internal sealed class BackendChild : IAsyncDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        // Started the way this program was started: its apphost, or "dotnet <dll>".
+        // Started the way this program was started: its apphost, or "dotnet <dll>"; another build always as "dotnet <dll>".
         var self = Environment.ProcessPath!;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BackendChild).Assembly.Location);
-        start.FileName = self;
+        if (program is not null)
+        {
+            start.FileName = Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            start.ArgumentList.Add(program);
+        }
+        else
+        {
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BackendChild).Assembly.Location);
+            start.FileName = self;
+        }
         start.ArgumentList.Add("--serve");
         start.ArgumentList.Add(storage);
         start.ArgumentList.Add(folder);

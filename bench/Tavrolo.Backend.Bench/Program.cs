@@ -9,7 +9,7 @@ using Tavrolo.Backend.Bench;
 //
 //   dotnet run -c Release --project bench/Tavrolo.Backend.Bench -- [--seconds 3] [--connections 64]
 //       [--postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres"] [--wrk] [--only TEXT]
-//       [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]
+//       [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]] [--baseline-backend DLL [--rounds N]]
 //
 // --wrk sends the load with wrk (when it is on the PATH) instead of this program's own generator, whose threads
 // compete with the backend's and cap the figures well below what the backend serves.
@@ -21,13 +21,18 @@ using Tavrolo.Backend.Bench;
 // --connections and three times as many (or at --scale-connections A,B,...), as three instances serve three times the
 // clients. --rounds N measures them alternately N times and gives the ratio of each round: the most that three
 // instances serve at any of the counts against the most that one serves.
+// --baseline-backend DLL measures this backend beside an older build of this benchmark (its
+// Tavrolo.Backend.Bench.dll, built from another commit into a folder of its own) instead of the usual rows: both
+// serve at once, on their own ports, data folders and PostgreSQL databases, and are measured alternately for
+// --rounds N rounds: the older build's updateusers.php against a booking of the ledger on this one, and the sign-in
+// on both, each with the ratios per round and their medians.
 if (args.Length > 0 && args[0] == "--serve") return await BackendChild.ServeAsync(args[1..]);
 
 var settings = BenchSettings.Parse(args);
 _ = LoadAverage.Before;
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]]");
+    Console.Error.WriteLine("usage: Tavrolo.Backend.Bench [--seconds N] [--connections N] [--accounts N] [--postgres CONNECTION] [--wrk (needs wrk on the PATH)] [--only TEXT] [--scale-out [--rounds N] [--scale-connections A,B] [--own-forwarder]] [--baseline-backend DLL (an existing file) [--rounds N]]");
     return 2;
 }
 
@@ -46,7 +51,7 @@ var runs = new (string Label, string Endpoint, bool ProviderCheck)[]
     ("advertreward.php (booking)", LoadGenerator.AdvertReward, true),
     ("login.php (no check)", LoadGenerator.Login, false),
 };
-foreach (var (storage, connectionString) in storages)
+foreach (var (storage, connectionString) in settings.BaselineBackend is null ? storages : [])
 {
     foreach (var providerCheck in new[] { true, false })
     {
@@ -91,9 +96,11 @@ foreach (var (storage, connectionString) in storages)
 // Scale-out: one and three instances on one PostgreSQL behind one round-robin forwarder, with the social stand-in on
 // its own that all instances check tokens with, measured alternately in this run.
 var scaleOut = settings.ScaleOut && settings.PostgresConnectionString is { } shared ? await ScaleOut.MeasureAsync(settings, shared) : [];
+var sideBySide = settings.BaselineBackend is { } baseline ? await SideBySide.MeasureAsync(settings, baseline, storages) : [];
 
 Console.WriteLine($"load generator: {(settings.Wrk ? "wrk" : "in-process")}; {Environment.ProcessorCount} cores; load average before: {LoadAverage.Before}, after: {LoadAverage.Now()}");
-ResultRow.Print(rows, Console.Out);
+if (rows.Count > 0) ResultRow.Print(rows, Console.Out);
+if (sideBySide.Count > 0) SideBySide.Print(sideBySide, Console.Out);
 Console.WriteLine();
 if (scaleOut.Count > 0) ScaleOut.Print(scaleOut, Console.Out);
 Console.WriteLine();
@@ -114,12 +121,12 @@ foreach (var storage in storages.Select(s => s.Name))
     Console.WriteLine(line + " (target <= 1.3x).");
 }
 
-return rows.Any(r => r.Result is { Errors: > 0 }) || scaleOut.Any(r => r.Result.Errors > 0) ? 1 : 0;
+return rows.Any(r => r.Result is { Errors: > 0 }) || scaleOut.Any(r => r.Result.Errors > 0) || sideBySide.Any(r => r.Result.Errors > 0) ? 1 : 0;
 
 namespace Tavrolo.Backend.Bench
 {
     internal sealed record BenchSettings(TimeSpan Duration, TimeSpan Warmup, int Connections, int Accounts, string? PostgresConnectionString, bool Wrk,
-        string? Only, bool ScaleOut = false, int Rounds = 1, bool OwnForwarder = false, int[]? ScaleOutConnections = null)
+        string? Only, bool ScaleOut = false, int Rounds = 1, bool OwnForwarder = false, int[]? ScaleOutConnections = null, string? BaselineBackend = null)
     {
         /// <summary>The connection counts each scale-out set-up is measured at: one instance's load, and three instances'.</summary>
         public int[] ScaleConnections => ScaleOutConnections ?? [Connections, 3 * Connections];
@@ -141,6 +148,7 @@ namespace Tavrolo.Backend.Bench
             var rounds = 1;
             var ownForwarder = false;
             int[]? scaleConnections = null;
+            string? baselineBackend = null;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -158,6 +166,10 @@ namespace Tavrolo.Backend.Bench
                     case "--scale-connections" when value?.Split(',').Select(v => int.TryParse(v, out var n) && n > 0 ? n : 0).ToArray() is { } counts
                                                    && counts.All(n => n > 0):
                         scaleConnections = counts;
+                        i++;
+                        break;
+                    case "--baseline-backend" when File.Exists(value):
+                        baselineBackend = Path.GetFullPath(value);
                         i++;
                         break;
                     case "--own-forwarder":
@@ -179,7 +191,7 @@ namespace Tavrolo.Backend.Bench
                 }
             }
             return new BenchSettings(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), connections, accounts,
-                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut, rounds, ownForwarder, scaleConnections);
+                string.IsNullOrWhiteSpace(postgres) ? null : postgres, wrk, only, scaleOut, rounds, ownForwarder, scaleConnections, baselineBackend);
         }
     }
 

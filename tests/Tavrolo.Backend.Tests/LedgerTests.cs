@@ -1,5 +1,8 @@
 using System.Net;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavrolo.Backend.Endpoints;
 using Tavrolo.Backend.Hosting;
+using Tavrolo.Contracts;
 using Tavrolo.Backend.Tests.Support;
 using static Tavrolo.Backend.Tests.Support.Events;
 
@@ -254,6 +257,62 @@ public sealed class LedgerTests
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_match_its_server_says_runs_is_not_refunded_and_its_end_books_the_prize_and_a_quiet_one_is_refunded(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await StartAsync(storage, clock);
+        var (winner, winnerToken) = await Players.NewGuestAsync(backend);
+        var (loser, loserToken) = await Players.NewGuestAsync(backend);
+        var (quiet, quietToken) = await Players.NewGuestAsync(backend);
+        var commitment = new string('a', 64);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", "LONG1"), ("commitment", commitment),
+            ("tickets", await TicketAsync(backend, winner, winnerToken, "LONG1") + "," + await TicketAsync(backend, loser, loserToken, "LONG1")))).Status);
+        await BegunAsync(backend, "QUIET", await TicketAsync(backend, quiet, quietToken, "QUIET"));
+        var refunds = backend.Service<StaleMatchRefunds>();
+        var running = ("matches", $"LONG1:{commitment},QUIET:,ABSNT:");
+
+        // The server names the long match every five minutes for 45 minutes; the quiet one it named once, at the start.
+        Assert.Equal("running 2", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+        running = ("matches", $"LONG1:{commitment}");
+        for (var minute = 5; minute <= 45; minute += 5)
+        {
+            clock.Advance(TimeSpan.FromMinutes(5));
+            Assert.Equal("running 1", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+            var refunded = await refunds.RunOnceAsync(CancellationToken.None);
+            Assert.Equal(minute == 35 ? 1 : 0, refunded);
+        }
+
+        var ended = await ReportAsync(backend, "ludo/matchended.php", ServiceKey, ("matchid", "LONG1"), ("commitment", commitment),
+            ("placements", $"1:1:{await TicketAsync(backend, winner, winnerToken, "LONG1")},2:2:{await TicketAsync(backend, loser, loserToken, "LONG1")}"));
+        Assert.Equal("match ended", ended.Body);
+        Assert.Equal("already ended", (await EndedAsync(backend, "QUIET", await TicketAsync(backend, quiet, quietToken, "QUIET"))).Body);
+        Assert.Equal(0, await refunds.RunOnceAsync(CancellationToken.None));
+        Assert.Equal("running 0", (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, running)).Body);
+
+        var prize = Economy.PrizeFor(Economy.OnlineLadder, 500)!.Value;
+        Assert.Equal(1000 - 500 + prize, (await FiguresAsync(backend, winner, winnerToken)).Gold);
+        Assert.Equal(500, (await FiguresAsync(backend, loser, loserToken)).Gold);
+        Assert.Equal(1000, (await FiguresAsync(backend, quiet, quietToken)).Gold);
+        var kinds = (await backend.PostAsync("ludo/ledger.php", winnerToken, ("userid", winner))).Records()
+            .Select(r => r.GetProperty("kind").GetString()).Where(k => k is "fee" or "prize" or "refund").Order().ToList();
+        Assert.Equal(["fee", "prize"], kinds);
+
+        // A backend that has just started has heard nothing yet: it refunds no match for the quiet it did not hear.
+        await BegunAsync(backend, "LATER", await TicketAsync(backend, quiet, quietToken, "LATER"));
+        clock.Advance(TimeSpan.FromMinutes(20));
+        var started = new StaleMatchRefunds(backend.Store, backend.Service<BackendOptions>(), clock, NullLogger<StaleMatchRefunds>.Instance);
+        clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(0, await started.RunOnceAsync(CancellationToken.None));
+        Assert.Equal(1, await refunds.RunOnceAsync(CancellationToken.None));
+
+        // Only a game server says so, in the report's form.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ReportAsync(backend, "ludo/matchalive.php", "wrong", running)).Status);
+        foreach (var bad in new[] { "LONG1", "LONG1:abc", "long!:", string.Join(',', Enumerable.Repeat("LONG1:", DepartureEndpoints.MaxRunningPerReport + 1)) })
+            Assert.Equal(HttpStatusCode.BadRequest, (await ReportAsync(backend, "ludo/matchalive.php", ServiceKey, ("matches", bad))).Status);
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
     public async Task The_ledgers_sum_equals_the_balance_after_a_concurrent_run_of_every_event_kind(StorageKind storage)
     {
         await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { AdvertRewardsPerDay = 3 });
@@ -364,6 +423,74 @@ public sealed class LedgerTests
 
         Assert.Equal(("refused", long.MaxValue - 1999), (gift.GetProperty("outcome").GetString(), Of(gift).Gold));
         Assert.Equal(long.MaxValue - 1999, (await FiguresAsync(backend, id, token)).Gold);
+        Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Fees_of_one_account_sent_at_once_are_each_checked_against_the_figures_the_one_before_left(StorageKind storage)
+    {
+        await using var backend = await StartAsync(storage);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (otherId, otherToken) = await Players.NewGuestAsync(backend);
+        await backend.BookAsync(id, gold: 1000 - (await FiguresAsync(backend, id, token)).Gold + 30);
+
+        // 1030 gold pays 20 fees of 50 and not the next five; another account's gifts and adverts go in between.
+        var fees = new List<Task<Answer>>();
+        var others = new List<Task<Answer>>();
+        for (var n = 0; n < 25; n++)
+        {
+            fees.Add(backend.PostAsync("ludo/computerfee.php", token, ("userid", id), ("gameid", $"fee-{n}"), ("fee", "50"), ("gametype", "0")));
+            if (n % 5 == 0) others.Add(backend.PostAsync("ludo/dailygift.php", otherToken, ("userid", otherId)));
+            others.Add(backend.PostAsync("ludo/advertreward.php", otherToken, ("userid", otherId), ("grantid", $"ad-{n}")));
+        }
+
+        var answers = await Task.WhenAll(fees.Concat(others)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK, $"answered {a.Status}: {a.Body}"));
+        var outcomes = fees.Select(f => f.Result.Single().GetProperty("outcome").GetString()).ToList();
+        Assert.Equal((20, 5), (outcomes.Count(o => o == "booked"), outcomes.Count(o => o == "refused")));
+        Assert.Equal(30, (await FiguresAsync(backend, id, token)).Gold);
+        foreach (var account in new[] { id, otherId })
+            Assert.Equal(await backend.Store.LedgerSumAsync(account, CancellationToken.None), await backend.Store.FindBalanceAsync(account, CancellationToken.None));
+        var gifts = (await backend.PostAsync("ludo/ledger.php", otherToken, ("userid", otherId))).Records().Count(l => l.GetProperty("kind").GetString() == "gift");
+        Assert.Equal(1, gifts);
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_booking_with_a_token_the_account_does_not_hold_books_nothing(StorageKind storage)
+    {
+        var clock = new ManualClock(Monday);
+        await using var backend = await TestBackend.StartAsync(storage, serviceKey: ServiceKey,
+            tune: o => o with { Clock = clock, AdvertRewardsPerDay = 0 });
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var (_, otherToken) = await Players.NewGuestAsync(backend);
+        var before = await FiguresAsync(backend, id, token);
+
+        // (token, fields, the answer) while the tokens are fresh, and again once they are not
+        (string? Token, (string, string)[] Fields, HttpStatusCode Status)[] cases =
+        [
+            (otherToken, [], HttpStatusCode.Unauthorized),
+            ("made-up-token", [], HttpStatusCode.Unauthorized),
+            (otherToken, [("grantid", "not a grant")], HttpStatusCode.Unauthorized),
+            (token, [("grantid", "not a grant")], HttpStatusCode.BadRequest),
+        ];
+        foreach (var stale in new[] { false, true })
+        {
+            if (stale) clock.Advance(TimeSpan.FromDays(2));
+            foreach (var (bearer, fields, status) in cases)
+            {
+                var path = fields.Length == 0 ? "ludo/dailygift.php" : "ludo/advertreward.php";
+                var answer = await backend.PostAsync(path, bearer, [("userid", id), .. fields]);
+                Assert.True(answer.Status == status, $"{path} with {(bearer == token ? "the holder's" : "another")} token{(stale ? " (not fresh)" : "")}: {answer.Status} {answer.Body}");
+            }
+
+            Assert.Equal(before, await FiguresAsync(backend, id, token));
+        }
+
+        // The holder's own token, no longer fresh, still books.
+        Assert.True(Booked(await AskAsync(backend, "ludo/dailygift.php", id, token)));
         Assert.Equal(await backend.Store.LedgerSumAsync(id, CancellationToken.None), await backend.Store.FindBalanceAsync(id, CancellationToken.None));
     }
 }

@@ -31,6 +31,34 @@ public static class DepartureEndpoints
         ludo.MapPost("ludo/matchbegun.php", BegunAsync);
         ludo.MapPost("ludo/matchended.php", EndedAsync);
         ludo.MapPost("ludo/checkticket.php", CheckTicketAsync);
+        ludo.MapPost("ludo/matchalive.php", AliveAsync);
+    }
+
+    /// <summary>Most matches one report of running matches names.</summary>
+    public const int MaxRunningPerReport = 1000;
+
+    /// <summary>
+    /// The game server's word, every few minutes, that its paid matches still run ("matches": "ID:commitment" entries,
+    /// comma-separated): a match it names is not refunded until it has been quiet for the refund time. A lost report is
+    /// harmless (the next one comes long before that). "running N": how many of them are begun and not ended here.
+    /// </summary>
+    private static async Task<IResult> AliveAsync(HttpContext http, IBackendStore store, BackendOptions options, TimeProvider clock,
+        CancellationToken ct)
+    {
+        if (options.ServiceKey.Length == 0) return Answers.NotFound("no match reports here");
+        if (!FromGameServer(http, options)) return Answers.Unauthorized();
+        var form = await Form.ReadAsync(http.Request, ct);
+        var entries = form.Text("matches", MaxRunningPerReport * 72).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (entries.Length > MaxRunningPerReport) throw new BadFieldException("malformed field matches");
+        var keys = new List<string>(entries.Length);
+        foreach (var entry in entries)
+        {
+            var parts = entry.Split(':');
+            if (parts.Length != 2 || !MatchIdForm.IsValid(parts[0])) throw new BadFieldException("malformed field matches");
+            keys.Add(MatchKey(parts[0], parts[1]));
+        }
+        var running = await store.MatchesRunningAsync(keys, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return Answers.Text("running " + running.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -214,9 +242,10 @@ public static class DepartureEndpoints
     /// match also by the commitment to its dice (fresh for every match): the key is the ID and the commitment's first
     /// 16 digits. A report without a commitment is keyed by the ID alone.
     /// </summary>
-    public static string MatchKey(Form form, string matchId)
+    public static string MatchKey(Form form, string matchId) => MatchKey(matchId, form.OptionalText("commitment", 64));
+
+    private static string MatchKey(string matchId, string commitment)
     {
-        var commitment = form.OptionalText("commitment", 64);
         if (commitment.Length == 0) return matchId;
         if (commitment.Length != 64 || !commitment.All(Uri.IsHexDigit)) throw new BadFieldException("malformed field commitment");
         return matchId + "." + commitment[..16].ToUpperInvariant();

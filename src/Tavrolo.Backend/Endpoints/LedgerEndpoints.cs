@@ -43,6 +43,37 @@ public static class LedgerEndpoints
         return await holder.HoldsAsync(http.Request, userId, ct) ? (form, userId) : null;
     }
 
+    /// <summary>
+    /// Books <paramref name="movement"/>'s movement of the form for the bearer's own account. A fresh token (see
+    /// <see cref="AccountHolder.FreshTokenHash"/>) is checked in the booking's own write; any other, or one that write
+    /// did not find among the account's sessions, is checked the usual way first. A malformed field is told only to
+    /// the account's holder, as where the check comes first.
+    /// </summary>
+    private static async Task<IResult> BookOwnAsync(HttpContext http, IBackendStore store, AccountHolder holder,
+        Func<Form, string, Movement> movement, CancellationToken ct)
+    {
+        var form = await Form.ReadAsync(http.Request, ct);
+        var userId = form.AccountId("userid");
+        if (holder.FreshTokenHash(http.Request) is { } hash)
+        {
+            Movement m;
+            try
+            {
+                m = movement(form, userId);
+            }
+            catch (BadFieldException)
+            {
+                if (!await holder.HoldsAsync(http.Request, userId, ct)) return Answers.Unauthorized();
+                throw;
+            }
+
+            if (await store.BookAsHolderAsync(m, hash, ct) is { } booking) return Answer(booking);
+        }
+
+        if (!await holder.HoldsAsync(http.Request, userId, ct)) return Answers.Unauthorized();
+        return Answer(await store.BookAsync(movement(form, userId), ct));
+    }
+
     private static async Task<IResult> BalanceAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
     {
         if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
@@ -61,12 +92,8 @@ public static class LedgerEndpoints
         }));
     }
 
-    private static async Task<IResult> GiftAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct)
-    {
-        if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
-        var booking = await store.BookAsync(new Movement(asked.UserId, MovementKind.DailyGift, Day(clock), Economy.DailyGift, 0, 0), ct);
-        return Answer(booking);
-    }
+    private static Task<IResult> GiftAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock, CancellationToken ct) =>
+        BookOwnAsync(http, store, holder, (_, userId) => new Movement(userId, MovementKind.DailyGift, Day(clock), Economy.DailyGift, 0, 0), ct);
 
     private static async Task<IResult> WheelAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock,
         BackendOptions options, CancellationToken ct)
@@ -87,6 +114,10 @@ public static class LedgerEndpoints
     private static async Task<IResult> AdvertAsync(HttpContext http, IBackendStore store, AccountHolder holder, TimeProvider clock,
         BackendOptions options, CancellationToken ct)
     {
+        // Without a cap a grant is a movement by itself; with one, the day's grants are counted in the same write.
+        if (options.AdvertRewardsPerDay <= 0)
+            return await BookOwnAsync(http, store, holder, (form, userId) => new Movement(userId, MovementKind.Advert,
+                SqlBackendStore.AdvertEvent(Day(clock), form.Token("grantid")), Economy.AdvertReward, 0, 0), ct);
         if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
         var grant = asked.Form.Token("grantid");
         return Answer(await store.GrantAdvertAsync(asked.UserId, Day(clock), grant, Economy.AdvertReward, options.AdvertRewardsPerDay, ct));
@@ -121,16 +152,15 @@ public static class LedgerEndpoints
     /// The fee of a game against the computer, booked on the player's word: a debit never mints anything. Only a fee
     /// of the ladder's paid rungs; the game ID is the event, so a fee is booked once per game.
     /// </summary>
-    private static async Task<IResult> ComputerFeeAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct)
-    {
-        if (await HolderAsync(http, holder, ct) is not { } asked) return Answers.Unauthorized();
-        var gameId = asked.Form.Token("gameid");
-        var fee = asked.Form.NonNegativeInt64("fee");
-        var rupeeGame = asked.Form.Flag("gametype") == 1;
-        if (Economy.PrizeFor(Economy.ComputerLadder, fee) is null) throw new BadFieldException("malformed field fee");
-        var gameEvent = SqlBackendStore.ComputerGameEvent(gameId, rupeeGame);
-        return Answer(await store.BookAsync(new Movement(asked.UserId, MovementKind.EntryFee, gameEvent, -fee, 0, 0, "computer game"), ct));
-    }
+    private static Task<IResult> ComputerFeeAsync(HttpContext http, IBackendStore store, AccountHolder holder, CancellationToken ct) =>
+        BookOwnAsync(http, store, holder, (form, userId) =>
+        {
+            var gameId = form.Token("gameid");
+            var fee = form.NonNegativeInt64("fee");
+            var rupeeGame = form.Flag("gametype") == 1;
+            if (Economy.PrizeFor(Economy.ComputerLadder, fee) is null) throw new BadFieldException("malformed field fee");
+            return new Movement(userId, MovementKind.EntryFee, SqlBackendStore.ComputerGameEvent(gameId, rupeeGame), -fee, 0, 0, "computer game");
+        }, ct);
 
     /// <summary>
     /// The prize of a game against the computer as a client claims it: nothing is booked on a player's word (a paid

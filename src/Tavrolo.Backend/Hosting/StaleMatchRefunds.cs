@@ -4,18 +4,25 @@ namespace Tavrolo.Backend.Hosting;
 
 /// <summary>
 /// Refunds the fees of matches a game server reported begun and never ended (its server died, its report was lost)
-/// once they are <see cref="BackendOptions.MatchRefundAfter"/> old. Looks once a minute; each match is refunded once,
-/// whichever backend on the database looks first.
+/// once their server has been quiet about them for <see cref="BackendOptions.MatchRefundAfter"/>: a game server says
+/// every few minutes which of its matches still run, so a long match is not refunded while it is played. Looks once a
+/// minute; each match is refunded once, whichever backend on the database looks first. A backend counts only the
+/// quiet it listened to: for that long after it started (the servers' word may have gone unheard while it was down)
+/// it refunds nothing.
 /// </summary>
 public sealed class StaleMatchRefunds(IBackendStore store, BackendOptions options, TimeProvider clock, ILogger<StaleMatchRefunds> log)
     : BackgroundService
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
+    private readonly DateTimeOffset listeningSince = clock.GetUtcNow();
+
     /// <summary>One look: the number of matches refunded.</summary>
     public async Task<int> RunOnceAsync(CancellationToken ct)
     {
-        var cut = clock.GetUtcNow().Subtract(options.MatchRefundAfter).ToUnixTimeMilliseconds();
+        var cutAt = clock.GetUtcNow().Subtract(options.MatchRefundAfter);
+        if (cutAt < listeningSince) return 0;
+        var cut = cutAt.ToUnixTimeMilliseconds();
         var refunded = await store.RefundStaleMatchesAsync(cut, ct);
         if (refunded > 0) log.LogInformation("Refunded the fees of {Count} matches begun and never ended.", refunded);
         return refunded;

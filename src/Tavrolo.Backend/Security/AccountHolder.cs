@@ -51,6 +51,14 @@ public sealed class AccountHolder(IBackendStore store, SessionLife life)
     }
 
     /// <summary>
+    /// The stored form of the bearer's token when the token is so young that its session is alive whatever the database
+    /// says of its use (see <see cref="SessionLife.IsFresh"/>): whether the account holds it is then all that is left to
+    /// check, and a write can check that itself. Null for any other request.
+    /// </summary>
+    public string? FreshTokenHash(HttpRequest request) =>
+        Token(request) is { } token && life.IsFresh(token) ? SessionTokens.Hash(token) : null;
+
+    /// <summary>
     /// Whether the bearer holds one of the account's kept sessions, whatever its age: a guest has no other credential
     /// than its session, so the guest sign-in takes an ended one in exchange for a fresh one. A sign-out removes it for good.
     /// </summary>

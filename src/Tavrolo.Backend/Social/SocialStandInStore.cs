@@ -281,14 +281,7 @@ public sealed class SocialStandInStore : IDisposable
     {
         var cmd = ((IStatementCache)db).Command(sql);
         cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var parameter = cmd.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            cmd.Parameters.Add(parameter);
-        }
-
+        CommandParameters.Set(cmd, args!);
         return cmd;
     }
 

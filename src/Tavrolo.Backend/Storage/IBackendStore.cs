@@ -53,6 +53,9 @@ public interface IBackendStore : IAsyncDisposable
     // ---- the ledger: every change of gold, paise or score, once per event (see SqlBackendStore.Ledger) ----
     Task<Balance?> FindBalanceAsync(string accountId, CancellationToken ct);
     Task<Booking> BookAsync(Movement movement, CancellationToken ct);
+    /// <summary>Books the movement when the token of <paramref name="tokenHash"/> is one of the account's sessions, in
+    /// the same write; null, with nothing booked, when it is not (or there is no such account).</summary>
+    Task<Booking?> BookAsHolderAsync(Movement movement, string tokenHash, CancellationToken ct);
     Task<IReadOnlyList<LedgerLine>> LedgerAsync(string accountId, int count, CancellationToken ct);
     Task<Balance> LedgerSumAsync(string accountId, CancellationToken ct);
     Task<Booking> SpinWheelAsync(string accountId, string day, Func<int> draw, CancellationToken ct);
@@ -62,7 +65,11 @@ public interface IBackendStore : IAsyncDisposable
     Task<Booking> BuyThemeAsync(string accountId, string theme, long price, CancellationToken ct);
     Task<MatchBeginOutcome> BeginMatchAsync(MatchBegin begin, long nowMs, CancellationToken ct);
     Task<MatchEndOutcome> EndMatchAsync(MatchEnd end, CancellationToken ct);
-    Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct);
+    Task<int> RefundStaleMatchesAsync(long heardBeforeMs, CancellationToken ct);
+
+    /// <summary>The game server says these matches (backend keys) still run: each one begun and not ended is heard
+    /// from at <paramref name="nowMs"/>. The number of such matches.</summary>
+    Task<int> MatchesRunningAsync(IReadOnlyList<string> matchKeys, long nowMs, CancellationToken ct);
     Task<Photo?> FindPhotoAsync(long photoId, CancellationToken ct);
 
     /// <summary>Keeps a finished match's replay for its readers; false when that match's was kept already.</summary>

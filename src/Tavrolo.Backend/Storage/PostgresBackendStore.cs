@@ -144,6 +144,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
             """),
         // A game against the computer played on a game server is a reported match too, paid by its own ladder.
         new(10, "ALTER TABLE matches ADD COLUMN computer_game BIGINT NOT NULL DEFAULT 0;"),
+        // A running match is refunded only when its game server has gone quiet: the last time it said the match runs.
+        new(11, """
+            ALTER TABLE matches ADD COLUMN heard_at BIGINT NOT NULL DEFAULT 0;
+            UPDATE matches SET heard_at = begun_at;
+            CREATE INDEX matches_heard ON matches (ended, heard_at);
+            """),
     ];
 
     public override bool SharedByInstances => true;
@@ -165,37 +171,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         _groups.SignInAsync(accountId, session, keep, ct);
 
 
-    // A movement by itself in one statement, so one round trip: the account row is locked and checked, the ledger row
-    // added unless the event was booked before, and the figures updated only when it was added. The statistics
-    // record's score follows in the same statement when the movement has one. The figures answered are the ones after
-    // it (before it, when nothing was booked).
-    private const string BookSql = $$"""
-        WITH acct AS (SELECT gold, paise, score FROM accounts WHERE id = @id FOR UPDATE),
-        ok AS (SELECT * FROM acct WHERE {{FiguresStayInRange}}),
-        ins AS (INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at)
-                SELECT @id, @kind, @event, @gold, @paise, @score, @note, @at FROM ok
-                ON CONFLICT (account_id, kind, event) DO NOTHING RETURNING 1),
-        upd AS (UPDATE accounts SET gold = gold + @gold, paise = paise + @paise, score = score + @score
-                WHERE id = @id AND EXISTS (SELECT 1 FROM ins) RETURNING gold, paise, score),
-        stats AS (UPDATE user_stats SET score = (SELECT score FROM upd) WHERE userid = @id AND @score <> 0 AND EXISTS (SELECT 1 FROM upd))
-        SELECT (SELECT count(*) FROM acct), (SELECT count(*) FROM ok), (SELECT count(*) FROM upd),
-               coalesce((SELECT gold FROM upd), (SELECT gold FROM acct)), coalesce((SELECT paise FROM upd), (SELECT paise FROM acct)),
-               coalesce((SELECT score FROM upd), (SELECT score FROM acct))
-        """;
+    // Bookings come many at a time too: a movement by itself is committed in a group (see PostgresWriteGroups).
+    public override async Task<Booking> BookAsync(Movement m, CancellationToken ct) => (await _groups.BookAsync(m, null, ct))!;
 
-    public override async Task<Booking> BookAsync(Movement m, CancellationToken ct)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, BookSql,
-            ("@id", m.AccountId), ("@kind", m.Kind), ("@event", m.Event), ("@gold", m.Gold), ("@paise", m.Paise), ("@score", m.Score),
-            ("@note", m.Note), ("@at", Now()));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        if (reader.GetInt64(0) == 0) return new Booking(BookingOutcome.NoAccount, null);
-        var balance = new Balance(reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5));
-        if (reader.GetInt64(1) == 0) return new Booking(BookingOutcome.Refused, balance);
-        return reader.GetInt64(2) == 0 ? new Booking(BookingOutcome.AlreadyBooked, balance) : new Booking(BookingOutcome.Booked, balance, m);
-    }
+    public override Task<Booking?> BookAsHolderAsync(Movement m, string tokenHash, CancellationToken ct) =>
+        _groups.BookAsync(m, SessionKey(tokenHash), ct);
 
     protected override async ValueTask<ConnectionLease> OpenAsync(ConnectionUse use, CancellationToken ct) =>
         new(this, await _dataSource.OpenConnectionAsync(ct), use);

@@ -5,10 +5,11 @@ using NpgsqlTypes;
 namespace Tavrolo.Backend.Storage;
 
 /// <summary>
-/// Sign-ins come many at a time; a few writers each send whatever has queued for them as one
-/// group: one batch of a few statements that take the whole group at once (arrays, not a statement per request), so
-/// the group costs one round trip, one transaction and one wait for the WAL flush. Each request is answered only once
-/// its group is committed.
+/// Sign-ins and bookings of the ledger come many at a time; a few writers each send whatever has queued for them as
+/// one group: one batch of a few statements that take the whole group at once (arrays, not a statement per request),
+/// so the group costs one round trip, one transaction and one wait for the WAL flush. Each request is answered only
+/// once its group is committed. A group books at most one movement per account, so each is checked against the
+/// figures the one before it left; an account's next booking waits for the next group.
 /// </summary>
 /// <remarks>
 /// An account's writes always go to the same writer, so two groups of this backend never wait for each other's row
@@ -54,6 +55,11 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     public Task<Account?> SignInAsync(string accountId, NewSession session, int keep, CancellationToken ct) =>
         Enqueue(new PendingSignIn(accountId, session, keep, ct));
 
+    /// <summary>A movement of the ledger; with <paramref name="tokenHash"/>, only when the account holds that session
+    /// (null when it does not, or there is no such account).</summary>
+    public Task<Booking?> BookAsync(Movement movement, byte[]? tokenHash, CancellationToken ct) =>
+        Enqueue(new PendingBooking(movement, tokenHash, ct));
+
     private Task<T> Enqueue<T>(Pending<T> write)
     {
         write.Sequence = Interlocked.Increment(ref _sequence);
@@ -73,19 +79,35 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
     private void Write(BlockingCollection<Pending> queue)
     {
         var group = new List<Pending>(_largestGroup);
+        // Taken from the queue and not yet sent, in order of arrival: an account's second booking in a group waits here.
+        var waiting = new List<Pending>();
+        var later = new List<Pending>();
+        var booked = new HashSet<string>(StringComparer.Ordinal);
         NpgsqlConnection? connection = null;
         try
         {
-            while (queue.TryTake(out var first, Timeout.Infinite))
+            while (true)
             {
-                for (var write = first; write is not null; write = group.Count < _largestGroup && queue.TryTake(out var next) ? next : null)
+                if (waiting.Count == 0)
                 {
-                    if (!write.TryCancel())
-                    {
-                        group.Add(write);
-                    }
+                    if (!queue.TryTake(out var first, Timeout.Infinite)) break;
+                    waiting.Add(first);
                 }
 
+                var taken = 0;
+                while (group.Count < _largestGroup && (taken < waiting.Count || (queue.TryTake(out var next) && Add(waiting, next))))
+                {
+                    var write = waiting[taken++];
+                    if (write.TryCancel()) continue;
+                    if (write is PendingBooking && !booked.Add(write.AccountId)) later.Add(write);
+                    else group.Add(write);
+                }
+
+                // What waits goes first next time: the bookings put off, then what was not reached (all of it newer).
+                later.AddRange(waiting.Skip(taken));
+                (waiting, later) = (later, waiting);
+                later.Clear();
+                booked.Clear();
                 if (group.Count > 0)
                 {
                     RunGroup(group, ref connection);
@@ -97,6 +119,12 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         {
             connection?.Dispose();
         }
+    }
+
+    private static bool Add(List<Pending> list, Pending write)
+    {
+        list.Add(write);
+        return true;
     }
 
     private void RunGroup(List<Pending> group, ref NpgsqlConnection? connection)
@@ -145,7 +173,7 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
 
     /// <summary>
     /// The group as one batch, in one implicit transaction: the sessions added and trimmed, the accounts signed in
-    /// to read back. It is committed once the reader has read to its end without an error. A
+    /// to read back, the movements booked. It is committed once the reader has read to its end without an error. A
     /// failure leaves the writer's connection behind, so the next group starts on a sound one.
     /// </summary>
     private void Commit(IReadOnlyList<Pending> group, ref NpgsqlConnection? connection)
@@ -165,8 +193,18 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
 
     private void Commit(IReadOnlyList<Pending> group, NpgsqlConnection connection)
     {
-        var signIns = group.OrderBy(w => w.Sequence).Cast<PendingSignIn>().ToList();
+        var signIns = group.OfType<PendingSignIn>().OrderBy(w => w.Sequence).ToList();
+        var bookings = group.OfType<PendingBooking>().ToList();
         using var batch = connection.CreateBatch();
+        var lockFirst = signIns.Count > 0 && bookings.Count > 0;
+        if (lockFirst)
+        {
+            // Both statements lock accounts in id order, but one after the other; all of them are taken first, in id
+            // order, so that two backends' groups still never wait for each other in a circle.
+            Add(batch, "SELECT count(*) FROM (SELECT 1 FROM accounts WHERE id = ANY(@accounts::text[]) ORDER BY id FOR UPDATE) AS l",
+                Array("accounts", NpgsqlDbType.Text, Accounts(group).Order(StringComparer.Ordinal).ToArray()));
+        }
+
         if (signIns.Count > 0)
         {
             Add(batch, _addSessionsSql,
@@ -176,7 +214,28 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
                 Array("accounts", NpgsqlDbType.Text, Accounts(signIns)));
         }
 
+        if (bookings.Count > 0)
+        {
+            var m = bookings.Select(b => b.Movement).ToArray();
+            var at = DateTimeOffset.UtcNow.ToString("O");
+            Add(batch, BookingsSql,
+                Array("ids", NpgsqlDbType.Text, m.Select(x => x.AccountId).ToArray()),
+                Array("hashes", NpgsqlDbType.Bytea, bookings.Select(b => b.TokenHash).ToArray()),
+                Array("kinds", NpgsqlDbType.Text, m.Select(x => x.Kind).ToArray()),
+                Array("events", NpgsqlDbType.Text, m.Select(x => x.Event).ToArray()),
+                Array("golds", NpgsqlDbType.Bigint, m.Select(x => x.Gold).ToArray()),
+                Array("paises", NpgsqlDbType.Bigint, m.Select(x => x.Paise).ToArray()),
+                Array("scores", NpgsqlDbType.Bigint, m.Select(x => x.Score).ToArray()),
+                Array("notes", NpgsqlDbType.Text, m.Select(x => x.Note).ToArray()),
+                new NpgsqlParameter("at", NpgsqlDbType.Text) { Value = at });
+        }
+
         using var reader = batch.ExecuteReader();
+        if (lockFirst)
+        {
+            reader.NextResult();
+        }
+
         var found = new Dictionary<string, Account>(StringComparer.Ordinal);
         if (signIns.Count > 0)
         {
@@ -184,6 +243,21 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
             {
                 var account = _readAccount(reader);
                 found[account.Id] = account;
+            }
+
+            if (bookings.Count > 0) reader.NextResult();
+        }
+
+        if (bookings.Count > 0)
+        {
+            while (reader.Read())
+            {
+                var booking = bookings[(int)reader.GetInt64(0) - 1];
+                var balance = reader.IsDBNull(4) ? null : new Balance(reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6));
+                booking.Result = !reader.GetBoolean(1) ? (booking.TokenHash is null ? new Booking(BookingOutcome.NoAccount, null) : null)
+                    : !reader.GetBoolean(2) ? new Booking(BookingOutcome.Refused, balance)
+                    : !reader.GetBoolean(3) ? new Booking(BookingOutcome.AlreadyBooked, balance)
+                    : new Booking(BookingOutcome.Booked, balance, booking.Movement);
             }
         }
 
@@ -214,6 +288,39 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
         FROM locked
         WHERE accounts.id = locked.id
         RETURNING {string.Join(", ", accountColumns.Split(',', StringSplitOptions.TrimEntries).Select(c => "accounts." + c))}
+        """;
+
+    // Each movement of the group (one per account) in one statement: the accounts' rows locked in id order, each only
+    // when the booking needs no session or the account holds the one it names; the ledger row added when the figures
+    // stay in range and the event is new; the figures updated only where it was added (and the statistics record's
+    // score with them when the movement has one). Answers per movement, by its place in the arrays: whether the
+    // account was found, whether the figures allowed it, whether it was booked, and the figures after it (before it,
+    // when nothing was booked).
+    private const string BookingsSql = """
+        WITH req AS MATERIALIZED (
+            SELECT * FROM unnest(@ids::text[], @hashes::bytea[], @kinds::text[], @events::text[], @golds::bigint[], @paises::bigint[],
+                @scores::bigint[], @notes::text[]) WITH ORDINALITY AS r (id, hash, kind, event, gold, paise, score, note, n)),
+        acct AS MATERIALIZED (
+            SELECT a.id, a.gold, a.paise, a.score FROM accounts a
+            WHERE a.id = ANY(@ids::text[]) AND EXISTS (SELECT 1 FROM req WHERE req.id = a.id AND (req.hash IS NULL OR req.hash = ANY(a.sessions)))
+            ORDER BY a.id FOR UPDATE),
+        ok AS MATERIALIZED (
+            SELECT r.* FROM req r JOIN acct a ON a.id = r.id
+            WHERE a.gold >= -r.gold AND a.paise >= -r.paise AND a.score >= -r.score
+              AND (r.gold <= 0 OR a.gold <= 9223372036854775807 - r.gold) AND (r.paise <= 0 OR a.paise <= 9223372036854775807 - r.paise)
+              AND (r.score <= 0 OR a.score <= 9223372036854775807 - r.score)),
+        ins AS (
+            INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at)
+            SELECT id, kind, event, gold, paise, score, note, @at FROM ok ORDER BY id
+            ON CONFLICT (account_id, kind, event) DO NOTHING RETURNING account_id),
+        upd AS (
+            UPDATE accounts a SET gold = a.gold + ok.gold, paise = a.paise + ok.paise, score = a.score + ok.score
+            FROM ok WHERE a.id = ok.id AND a.id IN (SELECT account_id FROM ins)
+            RETURNING a.id, a.gold, a.paise, a.score, ok.score AS moved),
+        stats AS (UPDATE user_stats s SET score = upd.score FROM upd WHERE s.userid = upd.id AND upd.moved <> 0)
+        SELECT r.n, a.id IS NOT NULL, ok.id IS NOT NULL, u.id IS NOT NULL,
+               coalesce(u.gold, a.gold), coalesce(u.paise, a.paise), coalesce(u.score, a.score)
+        FROM req r LEFT JOIN acct a ON a.id = r.id LEFT JOIN ok ON ok.id = r.id LEFT JOIN upd u ON u.id = r.id
         """;
 
     private static void Add(NpgsqlBatch batch, string sql, params NpgsqlParameter[] parameters)
@@ -306,6 +413,15 @@ internal sealed class PostgresWriteGroups : IAsyncDisposable
                 _done.TrySetException(e);
             }
         }
+    }
+
+    private sealed class PendingBooking(Movement movement, byte[]? tokenHash, CancellationToken ct) : Pending<Booking?>(ct)
+    {
+        public override string AccountId => movement.AccountId;
+
+        public Movement Movement => movement;
+
+        public byte[]? TokenHash => tokenHash;
     }
 
     private sealed class PendingSignIn(string accountId, NewSession session, int keep, CancellationToken ct) : Pending<Account?>(ct)

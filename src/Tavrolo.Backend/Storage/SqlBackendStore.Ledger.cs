@@ -39,6 +39,8 @@ public abstract partial class SqlBackendStore
     public virtual Task<Booking> BookAsync(Movement movement, CancellationToken ct) =>
         WriteAsync((c, tx, ct) => BookInAsync(c, tx, movement, ct), atomic: true, ct);
 
+    public abstract Task<Booking?> BookAsHolderAsync(Movement movement, string tokenHash, CancellationToken ct);
+
     /// <summary>The newest <paramref name="count"/> movements of an account, newest first.</summary>
     public async Task<IReadOnlyList<LedgerLine>> LedgerAsync(string accountId, int count, CancellationToken ct)
     {
@@ -102,7 +104,7 @@ public abstract partial class SqlBackendStore
 
     /// <summary>One rewarded advert's grant, at most <paramref name="perDay"/> a day (0: no cap).</summary>
     public Task<Booking> GrantAdvertAsync(string accountId, string day, string grantId, long gold, int perDay, CancellationToken ct) =>
-        perDay <= 0 ? BookAsync(new Movement(accountId, MovementKind.Advert, day + "#" + grantId, gold, 0, 0), ct) : WriteAsync(async (c, tx, ct) =>
+        perDay <= 0 ? BookAsync(new Movement(accountId, MovementKind.Advert, AdvertEvent(day, grantId), gold, 0, 0), ct) : WriteAsync(async (c, tx, ct) =>
         {
             if (await BalanceInAsync(c, tx, accountId, LockAccountSql, ct) is not { } before) return new Booking(BookingOutcome.NoAccount, null);
             if (perDay > 0)
@@ -113,8 +115,11 @@ public abstract partial class SqlBackendStore
                 if (today >= perDay) return new Booking(BookingOutcome.Refused, before);
             }
 
-            return await BookInAsync(c, tx, new Movement(accountId, MovementKind.Advert, day + "#" + grantId, gold, 0, 0), ct);
+            return await BookInAsync(c, tx, new Movement(accountId, MovementKind.Advert, AdvertEvent(day, grantId), gold, 0, 0), ct);
         }, atomic: true, ct);
+
+    /// <summary>The event of an advert's grant: its day (what the cap counts in) and the grant.</summary>
+    public static string AdvertEvent(string day, string grantId) => day + "#" + grantId;
 
     /// <summary>Records a transaction the stand-in store confirmed for an account and a product.</summary>
     public async Task<bool> ConfirmStoreTransactionAsync(string transactionId, string accountId, string productId, CancellationToken ct) =>
@@ -173,8 +178,8 @@ public abstract partial class SqlBackendStore
         {
             var members = begin.AccountIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var first = await Exec(c, tx,
-                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, ended, variant, computer_game) " +
-                "VALUES (@m, @fee, @rupee, @players, @at, 0, @variant, @computer) ON CONFLICT (match_id) DO NOTHING", ct,
+                "INSERT INTO matches (match_id, fee, rupee_game, players, begun_at, heard_at, ended, variant, computer_game) " +
+                "VALUES (@m, @fee, @rupee, @players, @at, @at, 0, @variant, @computer) ON CONFLICT (match_id) DO NOTHING", ct,
                 ("@m", begin.MatchId), ("@fee", begin.Fee), ("@rupee", begin.RupeeGame ? 1L : 0L), ("@players", (long)members.Count), ("@at", nowMs),
                 ("@variant", begin.Variant), ("@computer", begin.ComputerGame ? 1L : 0L)) > 0;
             var match = await ReadRowAsync(c, tx, "SELECT fee, ended FROM matches WHERE match_id = @m" + LockMatchSql,
@@ -291,13 +296,14 @@ public abstract partial class SqlBackendStore
             return MatchEndOutcome.Booked;
         }, atomic: true, ct);
 
-    /// <summary>Matches begun before <paramref name="begunBeforeMs"/> and never ended: each paid fee refunded, once.</summary>
-    public async Task<int> RefundStaleMatchesAsync(long begunBeforeMs, CancellationToken ct)
+    /// <summary>Matches not ended whose game server was last heard from (the begin, or its word that the match runs)
+    /// before <paramref name="heardBeforeMs"/>: each paid fee refunded, once.</summary>
+    public async Task<int> RefundStaleMatchesAsync(long heardBeforeMs, CancellationToken ct)
     {
         var stale = new List<string>();
         await using (var lease = await OpenAsync(ConnectionUse.Read, ct))
         await using (var command = Command(lease.Connection, null,
-            "SELECT match_id FROM matches WHERE ended = 0 AND begun_at < @cut ORDER BY begun_at LIMIT 500", ("@cut", begunBeforeMs)))
+            "SELECT match_id FROM matches WHERE ended = 0 AND heard_at < @cut ORDER BY heard_at LIMIT 500", ("@cut", heardBeforeMs)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct)) stale.Add(reader.GetString(0));
@@ -308,9 +314,10 @@ public abstract partial class SqlBackendStore
         {
             var done = await WriteAsync(async (c, tx, ct) =>
             {
-                var ended = await ReadRowAsync(c, tx, "SELECT ended, fee FROM matches WHERE match_id = @m" + LockMatchSql,
-                    r => ((long Ended, long Fee)?)(Long(r, 0), Long(r, 1)), ct, ("@m", matchId));
-                if (ended is not { Ended: 0 } m) return false;
+                var ended = await ReadRowAsync(c, tx, "SELECT ended, fee, heard_at FROM matches WHERE match_id = @m" + LockMatchSql,
+                    r => ((long Ended, long Fee, long Heard)?)(Long(r, 0), Long(r, 1), Long(r, 2)), ct, ("@m", matchId));
+                // Heard from since the look (its server said it runs): not stale.
+                if (ended is not { Ended: 0 } m || m.Heard >= heardBeforeMs) return false;
                 await Exec(c, tx, "UPDATE matches SET ended = 2 WHERE match_id = @m", ct, ("@m", matchId));
                 foreach (var member in (await PaidMembersAsync(c, tx, matchId, ct)).Order(StringComparer.Ordinal))
                     await BookInAsync(c, tx, new Movement(member, MovementKind.Refund, matchId, m.Fee, 0, 0, MatchNote(matchId)), ct);
@@ -321,6 +328,16 @@ public abstract partial class SqlBackendStore
 
         return refunded;
     }
+
+    public Task<int> MatchesRunningAsync(IReadOnlyList<string> matchKeys, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (c, tx, ct) =>
+        {
+            var running = 0;
+            foreach (var key in matchKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+                running += await Exec(c, tx, "UPDATE matches SET heard_at = @now WHERE match_id = @m AND ended = 0", ct,
+                    ("@now", nowMs), ("@m", key));
+            return running;
+        }, atomic: true, ct);
 
     /// <summary>What the player is shown of a match: its five-character ID (the backend's key adds a mark of the match's
     /// dice, since IDs are used again once a match is over).</summary>

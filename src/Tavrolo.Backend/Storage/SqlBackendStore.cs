@@ -81,14 +81,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
 
         command.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-
+        CommandParameters.Set(command, args);
         return command;
     }
 

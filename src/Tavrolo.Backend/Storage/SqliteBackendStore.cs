@@ -123,6 +123,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
             """),
         // A game against the computer played on a game server is a reported match too, paid by its own ladder.
         new(11, "ALTER TABLE matches ADD COLUMN computer_game INTEGER NOT NULL DEFAULT 0;"),
+        // A running match is refunded only when its game server has gone quiet: the last time it said the match runs.
+        new(12, """
+            ALTER TABLE matches ADD COLUMN heard_at INTEGER NOT NULL DEFAULT 0;
+            UPDATE matches SET heard_at = begun_at;
+            CREATE INDEX matches_heard ON matches (ended, heard_at);
+            """),
     ];
 
     /// <summary>One file, one instance: what must be counted across requests can be counted in this process.</summary>
@@ -156,31 +162,45 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     // A hash found where a hash of the blob starts. Found elsewhere first (across two hashes), it would hide a real
     // match further on and the request be refused; it can never make a request pass that should not.
-    private protected override string HoldsSessionSql => $"instr(sessions, @hash) % {SessionHashBytes} = 1";
+    private protected override string HoldsSessionSql => HeldSql;
 
     private protected override object FirstSessions(byte[] hash) => hash;
 
     // A movement by itself in two statements on the writer: the ledger row added only when the account holds enough (and
-    // no figure would pass the largest number: SQLite would go on in floating point) and the event is new, then the figures updated only when it was (changes() is that of the insert). Only a movement
-    // that is not booked reads the figures again, to answer why.
-    private const string BookRowSql =
+    // no figure would pass the largest number: SQLite would go on in floating point) and the event is new, then the
+    // figures updated only when it was (changes() is that of the insert). Only a movement that is not booked reads the
+    // figures again, to answer why. Booked for the bearer of a token, the insert also checks that the account holds
+    // the token's session, so the request needs no read of its own for it.
+    private static string BookRowSql(bool held) =>
         "INSERT INTO ledger (account_id, kind, event, gold, paise, score, note, at) " +
         "SELECT @id, @kind, @event, @gold, @paise, @score, @note, @at FROM accounts " +
-        "WHERE id = @id AND " + SqlBackendStore.FiguresStayInRange + " ON CONFLICT (account_id, kind, event) DO NOTHING";
+        "WHERE id = @id AND " + SqlBackendStore.FiguresStayInRange + (held ? " AND " + HeldSql : "") +
+        " ON CONFLICT (account_id, kind, event) DO NOTHING";
+
+    private static readonly string HeldSql = $"instr(sessions, @hash) % {SessionHashBytes} = 1";
+
+    private static readonly string BookAnyRowSql = BookRowSql(held: false);
+
+    private static readonly string BookHeldRowSql = BookRowSql(held: true);
 
     private const string BookFiguresSql =
         "UPDATE accounts SET gold = gold + @gold, paise = paise + @paise, score = score + @score WHERE id = @id AND changes() > 0 " +
         "RETURNING gold, paise, score";
 
-    public override Task<Booking> BookAsync(Movement m, CancellationToken ct)
+    public override Task<Booking> BookAsync(Movement m, CancellationToken ct) => BookOnWriterAsync(m, null, ct)!;
+
+    public override Task<Booking?> BookAsHolderAsync(Movement m, string tokenHash, CancellationToken ct) => BookOnWriterAsync(m, SessionKey(tokenHash), ct);
+
+    /// <param name="hash">The bearer's token hash, when the account must hold it; null for a booking already allowed.</param>
+    private Task<Booking?> BookOnWriterAsync(Movement m, byte[]? hash, CancellationToken ct)
     {
         // Made here, on the request's thread: what the writer does, every other write waits for.
         (string, object?)[] row = [("@id", m.AccountId), ("@kind", m.Kind), ("@event", m.Event), ("@gold", m.Gold), ("@paise", m.Paise),
-            ("@score", m.Score), ("@note", m.Note), ("@at", Now())];
+            ("@score", m.Score), ("@note", m.Note), ("@at", Now()), ("@hash", hash)];
         (string, object?)[] figures = [("@id", m.AccountId), ("@gold", m.Gold), ("@paise", m.Paise), ("@score", m.Score)];
-        return WriteAsync(async (c, tx, ct) =>
+        return WriteAsync<Booking?>(async (c, tx, ct) =>
         {
-            if (await Exec(c, tx, BookRowSql, ct, row) > 0)
+            if (await Exec(c, tx, hash is null ? BookAnyRowSql : BookHeldRowSql, ct, hash is null ? row[..^1] : row) > 0)
             {
                 await using var command = Command(c, tx, BookFiguresSql, figures);
                 await using var reader = await command.ExecuteReaderAsync(ct);
@@ -194,7 +214,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 }
             }
 
-            // Not booked: an event booked before, too little held (or too much), or no account; told apart by the book.
+            // Not booked: a bearer the account does not know, an event booked before, too little held (or too much), or
+            // no account; told apart by the account's row and the book.
+            if (hash is not null && await Scalar(c, tx, "SELECT 1 FROM accounts WHERE id = @id AND " + HeldSql, ct, ("@id", m.AccountId), ("@hash", hash)) is null)
+                return null;
             return await BookInAsync(c, tx, m, ct);
         }, atomic: true, ct);
     }

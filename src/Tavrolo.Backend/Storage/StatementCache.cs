@@ -3,7 +3,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Tavrolo.Backend.Storage;
 
-/// <summary>A connection that keeps its prepared statements: the same SQL text gets the same command back, parameters cleared.</summary>
+/// <summary>A connection that keeps its prepared statements: the same SQL text gets the same command back, with the
+/// parameters of its last use for the caller to set or replace.</summary>
 internal interface IStatementCache
 {
     DbCommand Command(string sql);
@@ -24,7 +25,6 @@ internal sealed class CachingSqliteConnection(string connectionString) : SqliteC
     {
         if (_commands.TryGetValue(sql, out var kept))
         {
-            kept.Parameters.Clear();
             return kept;
         }
 
@@ -73,5 +73,45 @@ internal sealed class CachingSqliteConnection(string connectionString) : SqliteC
                 base.Dispose(disposing);
             }
         }
+    }
+}
+
+/// <summary>The parameters of a command, which may be a kept one that still has those of its last use.</summary>
+internal static class CommandParameters
+{
+    /// <summary>The same names in the same order take the new values, as the provider means a command to be used
+    /// again; any other command gets its parameters afresh.</summary>
+    public static void Set(DbCommand command, (string Name, object? Value)[] args)
+    {
+        var parameters = command.Parameters;
+        if (SameNames(parameters, args))
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                parameters[i].Value = args[i].Value ?? DBNull.Value;
+            }
+
+            return;
+        }
+
+        parameters.Clear();
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            parameters.Add(parameter);
+        }
+    }
+
+    private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        }
+
+        return true;
     }
 }

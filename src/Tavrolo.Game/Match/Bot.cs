@@ -52,9 +52,10 @@ public sealed class Bot : Component
         foreach (var t in mover.tokens)
             if (t.AllowUseThisToken) token.Add(t);
         if (token.Count == 0) return;
-        if (playerHandler.levelManager.ServerPlays(playerHandler))
+        if (playerHandler.levelManager.ServerPlays(playerHandler) || playerHandler.levelManager.ServerPlayedUsersMove(playerHandler))
         {
-            // A computer game on the game server: the server chooses, and its move is played as this one would be.
+            // A computer game on the game server: the server chooses (or chose already, when its clock played the
+            // user's turn), and its move is played as this one would be.
             playerHandler.levelManager.AskServerForComputerMove();
             return;
         }

@@ -229,6 +229,7 @@ public sealed partial class LevelManager
     protected override void Update()
     {
         WatchConnection();
+        TakeOverTurnTheServerPlayed();
         if (!startTimer || RuleState.GameOver) return;
         TimeGiven -= TimeSpan.FromSeconds(Engine.Clock.DeltaTime);
         // The last frame overshoots zero; the clock shows zero rather than a negative time.

@@ -85,7 +85,8 @@ public sealed partial class LevelManager : IComputerMatchBoard
         if (awaitingComputerMove) PlayComputerMove();
     }
 
-    /// <summary>The server's choice for the computer box, played as the device's computer plays its own.</summary>
+    /// <summary>The server's choice for the computer box (or for the user's, whose turn the server played), played as
+    /// the device's computer plays its own.</summary>
     private void PlayComputerMove()
     {
         if (!computerMoves.TryDequeue(out var move)) return;
@@ -93,17 +94,48 @@ public sealed partial class LevelManager : IComputerMatchBoard
         // The box's own tokens, or its partner's once its own are home.
         if (move.Seat != whichPlayerTurn || playerhandler is not { } box || TokenOf(box.Mover.BoxNumber, move.Token) is not { AllowUseThisToken: true } chosen)
         {
-            Log.Warn($"The computer's move of token {move.Token} for seat {move.Seat} does not fit turn {whichPlayerTurn}; it is not played.");
+            Log.Warn($"The server's move of token {move.Token} for seat {move.Seat} does not fit turn {whichPlayerTurn}; it is not played.");
             return;
         }
-        if (!chosen.IsOnRestPoint) chosen.Clicked();
-        else RestPointHolding(chosen)?.PressFor();
+        playingServersMove = true;
+        try
+        {
+            if (!chosen.IsOnRestPoint) chosen.Clicked();
+            else RestPointHolding(chosen)?.PressFor();
+        }
+        finally
+        {
+            playingServersMove = false;
+        }
     }
+
+    /// <summary>Set while the board plays a move the server made: it is not sent back as the user's.</summary>
+    private bool playingServersMove;
 
     /// <summary>The user moved a token of his own box: the server checks the move.</summary>
     internal void TellServerOwnMove(PlayerHandler box, int token, string keyword)
     {
-        if (OnServer && box.BoxNumber == UserTurn) Me?.CmdWhichToMoveforAllClients(token, keyword);
+        if (OnServer && box.BoxNumber == UserTurn && !playingServersMove) Me?.CmdWhichToMoveforAllClients(token, keyword);
+    }
+
+    /// <summary>Whether the server has played the user's present move itself (his board was held up past the server's
+    /// clock): the board's computer then plays that move rather than a choice of its own.</summary>
+    public bool ServerPlayedUsersMove(PlayerHandler box) =>
+        OnServer && box.BoxNumber == UserTurn && computerMoves.TryPeek(out var move) && move.Seat == UserTurn;
+
+    /// <summary>
+    /// Once a frame: when the server's clock played the user's turn while his board was held up (a frozen window: the
+    /// board heard nothing and sent nothing for longer than the server waits), its die and move are here before the
+    /// board has played them. The board then takes the turn as when its own timer runs out: the server's die is
+    /// rolled and the server's move played, so the board shows the turn the server played and the game goes on.
+    /// </summary>
+    private void TakeOverTurnTheServerPlayed()
+    {
+        if (!OnServer || GameOver || whichPlayerTurn != UserTurn || playerhandler is not { BoxNumber: UserTurn } box || box.bot.Enabled) return;
+        var moveHere = computerMoves.TryPeek(out var move) && move.Seat == UserTurn;
+        // A die the board did not ask for (it asks only while it rolls) is one the server rolled for the user.
+        var dieHere = AllowDiceRoll && !rolling && serverDice.TryPeek(out var die) && die.Seat == UserTurn;
+        if (moveHere || dieHere) ForcerollDiceOFFline();
     }
 
     /// <summary>The board leaves the game: on the server the user leaves his match (a running game is his loss).</summary>

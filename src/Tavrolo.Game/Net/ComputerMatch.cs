@@ -9,7 +9,7 @@ namespace Tavrolo.Game.Net;
 /// the one before (the server then rolls and moves, and the board shows the die and then the move as the device's
 /// computer would), so the game looks as it does on the device; a board that never asks is not waited for beyond
 /// <see cref="PatienceSeconds"/>. The user's own turns are his board's, and the match's turn clock plays them for
-/// him when they run out, as in any refereed match.
+/// him when they run out, as in any refereed match (his board is told the move and plays it as the server did).
 /// </summary>
 public sealed class ComputerOpponents
 {
@@ -88,22 +88,26 @@ public sealed class ComputerOpponents
 }
 
 /// <summary>Server side: where a game against the computer's messages go: all to the user, the only member. His own
-/// moves are not echoed (his board made them); the computer's come with their seat.</summary>
+/// moves are not echoed (his board made them); the computer's come with their seat, and so does a turn of his that
+/// the server's clock played for him (his board was held up), which his board then plays as the server did.</summary>
 internal sealed class ComputerMatchOutbox(Match match, Action<Match> ended) : IRefereeOutbox
 {
     private Player? User => match.players.Count > 0 ? match.players[0] : null;
 
     public void Die(int seat, int firstDraw, string draws) => User?.TargetRpcComputerDie(seat, DiceTrail.Record(firstDraw, draws));
 
+    /// <summary>Whether the board is told of this move: the server made it, for the computer or for the user.</summary>
+    private bool ServersMove(int seat) => ComputerOpponents.IsComputerSeat(seat) || match.referee?.PlayingForSeat == true;
+
     public void Moved(int seat, int token, string keyword)
     {
-        if (ComputerOpponents.IsComputerSeat(seat)) User?.TargetRpcComputerMoved(seat, token);
+        if (ServersMove(seat)) User?.TargetRpcComputerMoved(seat, token);
     }
 
     public void RestPointMoved(int seat, string restPoint, string tokenName)
     {
-        // The user's own move out of a rest point is his board's; the computer's is named by its token.
-        if (ComputerOpponents.IsComputerSeat(seat) && tokenName.Length > 0 && tokenName[^1] is >= '1' and <= '4')
+        // The user's own move out of a rest point is his board's; the server's is named by its token.
+        if (ServersMove(seat) && tokenName.Length > 0 && tokenName[^1] is >= '1' and <= '4')
             User?.TargetRpcComputerMoved(seat, tokenName[^1] - '0');
     }
 

@@ -99,11 +99,62 @@ public sealed class MatchReports : Component, IMatchReporter
 
     private Dictionary<string, string> ServiceHeaders => new() { ["X-Service-Key"] = Options.Server.ServiceKey };
 
-    protected override void Update() => outbox?.Pump(Clock.UnscaledTime);
-
-    protected override void OnDestroy()
+    protected override void Update()
     {
-        if (Engine.Instance<MatchReports>() == this) Engine.SetInstance<MatchReports>(null);
+        outbox?.Pump(Clock.UnscaledTime);
+        SayWhatRuns(Clock.UnscaledTime);
+    }
+
+    // ---- the matches that still run ------------------------------------------------------------------------------
+
+    public const string AlivePath = "ludo/matchalive.php";
+
+    /// <summary>How often the backend is told which paid matches still run, so that it refunds none while it is played
+    /// (it refunds a match its server has been quiet about for half an hour). Not through the outbox: a report lost
+    /// is harmless, the next one follows.</summary>
+    public const double DefaultAliveEverySeconds = 5 * 60;
+
+    /// <summary>After a report the backend did not take, the next one is sent this soon.</summary>
+    public const double AliveRetrySeconds = 60;
+
+    /// <summary>Most matches named in one report (the backend takes at most this many).</summary>
+    public const int MaxRunningPerReport = 1000;
+
+    public double AliveEverySeconds { get; set; } = DefaultAliveEverySeconds;
+
+    private double? aliveSentAt;
+    private bool aliveFailed, aliveOnItsWay;
+
+    /// <summary>Reports of the running matches that the backend took, and that it did not.</summary>
+    public int AliveReportsTaken { get; private set; }
+    public int AliveReportsFailed { get; private set; }
+
+    private void SayWhatRuns(double now)
+    {
+        aliveSentAt ??= now;
+        var wait = aliveFailed ? Math.Min(AliveRetrySeconds, AliveEverySeconds) : AliveEverySeconds;
+        if (aliveOnItsWay || now - aliveSentAt < wait) return;
+        aliveSentAt = now;
+        aliveFailed = false;
+        var running = records.Where(r => r.Value.Tickets.Count > 0 && !r.Value.Free).Select(r => r.Key + ":" + r.Value.Commitment).ToList();
+        if (running.Count == 0) return;
+        var url = Options.BackendBaseUrl.TrimEnd('/') + "/" + AlivePath;
+        var http = HttpClientService.Of(Engine);
+        var parts = running.Chunk(MaxRunningPerReport).ToList();
+        var pending = parts.Count;
+        aliveOnItsWay = true;
+        foreach (var part in parts)
+            http.Send(HttpRequestSpec.PostForm(url, [new("matches", string.Join(',', part))], ServiceHeaders), result =>
+            {
+                if (result.Succeeded) AliveReportsTaken++;
+                else
+                {
+                    AliveReportsFailed++;
+                    aliveFailed = true;
+                    Log.Warn($"The backend did not take the report of the matches that run ({(result.Completed ? "status " + result.Status.ToString(CultureInfo.InvariantCulture) : result.Error ?? "no answer")}); it is sent again soon.");
+                }
+                if (--pending == 0) aliveOnItsWay = false;
+            });
     }
 
     // ---- what the registry and the players tell it ---------------------------------------------------------------

@@ -136,6 +136,24 @@ public sealed partial class RefereedMatch
     {
         var s = session.State;
         if (!IsSeat(seat) || s.GameOver || s.Turn != seat) return false;
+        PlayingForSeat = true;
+        try
+        {
+            return PlayFor(seat, choose);
+        }
+        finally
+        {
+            PlayingForSeat = false;
+        }
+    }
+
+    /// <summary>Set while the server plays a seat's turn itself (<see cref="ActFor"/>): what the outbox is given then
+    /// is the server's, not a request of the seat's board.</summary>
+    public bool PlayingForSeat { get; private set; }
+
+    private bool PlayFor(int seat, Func<GameState, int>? choose)
+    {
+        var s = session.State;
         if (s.Phase == Phase.AwaitRoll)
         {
             Roll(seat);

@@ -104,19 +104,32 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
     public async Task A_paid_game_by_other_rules_is_refereed_by_those_rules_to_its_end()
     {
         using var device = new FlowDevice(backend.BaseUrl, seed: 9, ServiceKey);
-        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face: 4);
+        var (guestId, gold, referee) = StartTwoPlayerGame(device, face: 4, variantButton: "ComputerMasterVariantBt");
+        Assert.Equal((Tavrolo.Rules.Variant.Master, Tavrolo.Rules.Variant.Master), (device.Turns.RuleState.Variant, referee.State.Variant));
+
+        device.PlayToTheEnd(turn => turn == 1);
+        await EndsWithEveryRollCheckedAsync(device, guestId, gold, referee);
+    }
+
+    /// <summary>A paid game of two against the computer on the server (fee 50 to win 90), its board shown.</summary>
+    private static (string GuestId, int Gold, RefereedMatch Referee) StartTwoPlayerGame(FlowDevice device, int face, string? variantButton = null)
+    {
+        var guestId = FirstGameFlowTests.SignInAsNewGuest(device, face);
         var gold = GiftedGold(device);
         device.Tap("PlayVsComputerBt");
         device.Tap("CoinsPlayVsComputerBt");
         device.Tap("TwopBtInComputerVsPlay");
-        device.Tap("ComputerMasterVariantBt");
+        if (variantButton is not null) device.Tap(variantButton);
         device.Tap("AddingMoreCoinInEntryFeeBt"); // 50 to win 90
         device.Tap("StartComputerVsPlayBt");
         device.Until(() => device.Live<LevelManager>() is { whichPlayerTurn: > 0, OnServer: true }, "the board of the game on the server");
-        var referee = device.Registry.matches.Single().referee!;
-        Assert.Equal((Tavrolo.Rules.Variant.Master, Tavrolo.Rules.Variant.Master), (device.Turns.RuleState.Variant, referee.State.Variant));
+        return (guestId, gold, device.Registry.matches.Single().referee!);
+    }
 
-        device.PlayToTheEnd(turn => turn == 1);
+    /// <summary>The game is over on the board as on the server: every roll checked, nothing refused, the prize its
+    /// winner's.</summary>
+    private async Task EndsWithEveryRollCheckedAsync(FlowDevice device, string guestId, int gold, RefereedMatch referee)
+    {
         var panel = device.Live<WinCanvasPanel>()!;
         device.Until(() => panel.IsOpen && panel.DiceVerdictText!.SceneObject.ActiveSelf, "the winner panel with the dice check");
         Assert.Equal("Every roll checked", panel.DiceVerdictText!.Content);
@@ -124,6 +137,51 @@ public sealed class ServerComputerGameTests : IAsyncLifetime
         Assert.Equal(device.Turns.RuleState.TurnAtPlace(1), referee.State.TurnAtPlace(1));
         var expected = gold - 50 + (referee.State.TurnAtPlace(1) == 1 ? 90 : 0);
         Assert.Equal(expected, await Eventually(device, () => Gold(device, guestId), expected));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_turn_the_server_played_while_the_board_was_held_up_is_played_on_the_board_and_the_game_ends_with_every_roll_checked(bool beforeTheRoll)
+    {
+        using var device = new FlowDevice(backend.BaseUrl, seed: 11, ServiceKey);
+        var (guestId, gold, referee) = StartTwoPlayerGame(device, face: 3);
+        var board = device.Turns;
+
+        // The user plays until his die shows a value with a choice of tokens (or, before the roll, until his die is
+        // offered with a token of his on the track); then his board is held up (a frozen window: it neither sends nor
+        // hears) while the server's clock runs on, until the server plays his turn.
+        Token[] Movable() => board.playerhandler?.tokens.Where(t => t.AllowUseThisToken).ToArray() ?? [];
+        bool Choosing() => board is { whichPlayerTurn: 1, AllowDiceRoll: false, IsMyTurn: true } && Movable().Length >= 2
+            && referee.State is { Turn: 1, Phase: Tavrolo.Rules.Phase.AwaitMove };
+        bool Rolling() => board is { whichPlayerTurn: 1, AllowDiceRoll: true } && referee.State is { Turn: 1, Phase: Tavrolo.Rules.Phase.AwaitRoll }
+            && Enumerable.Range(1, 4).Any(t => board.RuleState.Token(1, t).Place == Tavrolo.Rules.Place.Track);
+        var desk = board.multiplayerManager!;
+        for (var frame = 0; !(beforeTheRoll ? Rolling() : Choosing()); frame++)
+        {
+            Assert.True(frame < 60_000 && !board.GameOver, "the user's turn never came to that point");
+            if (frame % 6 == 0 && board.whichPlayerTurn == 1)
+            {
+                if (board.AllowDiceRoll && desk.PanelOfTurn(1)?.DiceOffline is { ActiveInHierarchy: true } die) device.Engine.Input.Tap(die);
+                else if (Movable() is [var only]) device.Engine.Input.Tap(only.SceneObject);
+            }
+            device.Step();
+        }
+        var boardChoices = board.RuleLog!.Choices.Count;
+        for (var frame = 0; referee.ForcedTurns == 0; frame++)
+        {
+            Assert.True(frame < 100 * 60, "the server did not play the user's turn");
+            device.Server.Step(1f / 60f);
+        }
+        var served = referee.Log.Choices.Select(c => c.ToString()).ToList();
+        Assert.Equal(boardChoices, board.RuleLog.Choices.Count);
+
+        // Going again, the board plays the turn the server played, and the game goes on to its end.
+        device.Until(() => board.RuleLog.Choices.Count >= served.Count, "the board played the server's turn");
+        Assert.Equal(served, board.RuleLog.Choices.Take(served.Count).Select(c => c.ToString()));
+        device.PlayToTheEnd(turn => turn == 1);
+        await EndsWithEveryRollCheckedAsync(device, guestId, gold, referee);
+        Assert.Equal(1, referee.ForcedTurns);
     }
 
     [Fact]

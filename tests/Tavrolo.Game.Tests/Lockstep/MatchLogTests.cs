@@ -18,7 +18,7 @@ public sealed partial class MatchLogTests
         }
     }
 
-    [GeneratedRegex("""^match (\w{5}) begins: 3 players, I am player (\d); members 1 "[^"]*", 2 "seat 2", 3 "seat 3"$""")]
+    [GeneratedRegex("""^match (\w{5}) begins: 3 players, I am player (\d); members 1 "[^"]*", 2 "(seat [23])", 3 "(?!\3")seat [23]"$""")]
     private static partial Regex BeginLine();
 
     [GeneratedRegex(@"^match (\w{5}) move (\d+): player ([1-3]) die ([1-6]) token ([1-4])$")]
@@ -88,7 +88,7 @@ public sealed partial class MatchLogTests
         Assert.Equal(stayed[0].Checkpoints, stayed[1].Checkpoints);
 
         var server_ = serverLog.Lines.Select(l => l.Line).Where(l => l.Contains($"Match {matchId}", StringComparison.Ordinal)).ToList();
-        Assert.Single(server_, l => l.StartsWith($"Match {matchId} begins with 3 members: 1 \"", StringComparison.Ordinal) && l.Contains("2 \"seat 2\", 3 \"seat 3\"", StringComparison.Ordinal));
+        Assert.Single(server_, l => l.StartsWith($"Match {matchId} begins with 3 members: 1 \"", StringComparison.Ordinal) && Regex.IsMatch(l, "2 \"(seat [23])\", 3 \"(?!\\1)seat [23]\""));
         Assert.Single(server_, l => l.Contains(": the game is over on player ", StringComparison.Ordinal));
         Assert.Equal(3, server_.Count(l => Regex.IsMatch(l, $@"^Match {matchId}: player \d "".*"" left after \d+ s; [0-2] remain$")));
         Assert.Single(server_, l => l.StartsWith($"Match {matchId} ends after ", StringComparison.Ordinal) && l.EndsWith("every member has left after the game was over", StringComparison.Ordinal));

@@ -497,4 +497,37 @@ public sealed class PaidMatchTests : IAsyncLifetime
 
         foreach (var seat in new[] { 0, 1 }) Assert.Equal([key], await KeptAsync(seat));
     }
+
+    [Fact]
+    public async Task A_match_played_past_the_refund_time_is_not_refunded_while_its_server_says_it_runs_and_its_end_books_the_prize()
+    {
+        await AccountsAsync(2);
+        using var g = new LaggedBoards(2, seed: 36, paid: GoodTickets());
+        var referee = Referee(g);
+        Delivered(g); // the begin: both fees taken
+        var reports = Reports(g);
+        using (g.Rig.Server.Enter()) reports.AliveEverySeconds = 1;
+
+        // Half an hour after the begin (on the backend's clock), the server's word that the match runs is heard: a
+        // minute later the backend has nothing to refund.
+        backend.Clock.Advance(TimeSpan.FromMinutes(29));
+        var heard = reports.AliveReportsTaken + 2;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (reports.AliveReportsTaken < heard && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            g.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(reports.AliveReportsTaken >= heard, $"the backend never heard that the match runs ({reports.AliveReportsFailed} reports failed)\n{g.ServerLines()}");
+        backend.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.False(referee.State.GameOver, "the game ended before the backend looked");
+        Assert.Equal(0, await backend.RefundQuietMatchesAsync());
+
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+        var winner = g.SeatOf(referee.State.TurnAtPlace(1));
+        Assert.Equal((Gold - Fee + Prize, 1L, 0L), await FiguresAsync(winner));
+        Assert.Equal((Gold - Fee, 0L, 1L), await FiguresAsync(1 - winner));
+        Assert.Equal(0, await backend.RefundQuietMatchesAsync());
+    }
 }

@@ -50,6 +50,9 @@ public sealed class MenuScreenBackend : IAsyncDisposable
 
     private IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
 
+    /// <summary>One look of the backend for matches to refund (it looks once a minute on its own): how many it refunded.</summary>
+    public Task<int> RefundQuietMatchesAsync() => app.Services.GetRequiredService<StaleMatchRefunds>().RunOnceAsync(CancellationToken.None);
+
     /// <summary>Brings an account to the figures given with a fixture's booking (no request can set figures).</summary>
     public Task SetFiguresAsync(string accountId, int? gold = null, int? score = null, long? paise = null) =>
         LedgerFixture.SetAsync(app, accountId, gold, score, paise);
