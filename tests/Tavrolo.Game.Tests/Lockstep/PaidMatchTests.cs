@@ -343,16 +343,24 @@ public sealed class PaidMatchTests : IAsyncLifetime
 
         foreach (var seat in new[] { 0, 1 })
         {
-            Assert.Equal([key], await KeptAsync(seat));
-            var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
-            Assert.True(replay is not null, error);
-            Assert.Equal(referee.State.Hash, replay.Final.Hash);
-            Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+            var replay = await ReadsTheReplayAsync(g, seat, key);
             Assert.Equal(accounts.Take(2).Select(a => a.Id).OrderBy(n => n), replay.Names.OrderBy(n => n));
         }
         // Nobody else reads it.
         Assert.Empty(await KeptAsync(2));
         Assert.Equal("no replay of yours with that match ID", await ReplayTextAsync(2, key));
+    }
+
+    /// <summary>The seat's account has exactly this match kept, and its replay ends on the server's state and the
+    /// seat's board's position.</summary>
+    private async Task<Replay> ReadsTheReplayAsync(LaggedBoards g, int seat, string key)
+    {
+        Assert.Equal([key], await KeptAsync(seat));
+        var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(Referee(g).State.Hash, replay.Final.Hash);
+        Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+        return replay;
     }
 
     /// <summary>The seat's account as the backend shows it: its statistics and its ledger's latest movements.</summary>
@@ -393,14 +401,7 @@ public sealed class PaidMatchTests : IAsyncLifetime
 
         Assert.DoesNotContain(g.Rig.ServerLog.Lines, l => l.Line.Contains(MatchReports.BegunPath, StringComparison.Ordinal)
             || l.Line.Contains(MatchReports.EndedPath, StringComparison.Ordinal) || l.Line.Contains("refused for good", StringComparison.Ordinal));
-        foreach (var seat in new[] { 0, 1 })
-        {
-            Assert.Equal([key], await KeptAsync(seat));
-            var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
-            Assert.True(replay is not null, error);
-            Assert.Equal(referee.State.Hash, replay.Final.Hash);
-            Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
-        }
+        foreach (var seat in new[] { 0, 1 }) await ReadsTheReplayAsync(g, seat, key);
         Assert.Empty(await KeptAsync(2));
         // No fee, prize, score, win or loss: the statistics and the ledger read as they did before the match.
         for (var seat = 0; seat < 3; seat++) Assert.Equal(before[seat], await AccountTextAsync(seat));
@@ -419,11 +420,8 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
         Delivered(g);
 
-        Assert.Equal([key], await KeptAsync(0));
+        await ReadsTheReplayAsync(g, 0, key);
         Assert.Empty(await KeptAsync(1));
-        var replay = ReplayFile.Read(await ReplayTextAsync(0, key), out var error);
-        Assert.True(replay is not null, error);
-        Assert.Equal(Referee(g).State.Hash, replay.Final.Hash);
     }
 
     [Fact]
