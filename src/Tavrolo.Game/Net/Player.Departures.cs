@@ -117,8 +117,8 @@ public sealed partial class Player
     private static string? AccountOf(string ticket) => ticket.Split('.') is { Length: 5 } parts && parts[0].Length > 0 ? parts[0] : null;
 
     /// <summary>Server side: a member's ticket for a free match. Nothing rests on it but his name on the replay: it is
-    /// kept without asking the backend (which checks it when the replay comes), before or after the begin; the first
-    /// one of his account counts. One that is plainly not for this match is refused and counted, and he plays on.</summary>
+    /// kept without asking the backend (which checks it when the replay comes), before or after the begin; his first
+    /// one counts. One that is plainly not for this match, or of another account, is refused and counted, and he plays on.</summary>
     private void KeepFreeTicket(Match match, string ticket)
     {
         var parts = ticket.Split('.');
@@ -128,8 +128,9 @@ public sealed partial class Player
             return;
         }
         if (matchTicket.Length > 0 && AccountOf(matchTicket) == parts[0]) return; // a fresh one of the same account
-        if (matchTicket.Length > 0 || match.players.Any(p => p != this && AccountOf(p.matchTicket) == parts[0])
-            || match.held.Any(h => AccountOf(h.Ticket) == parts[0]))
+        // Whether it is good, and whether another seat shows the same account, the backend decides: the server cannot
+        // tell a forged ticket from a good one, so one member's ticket never keeps another's out.
+        if (matchTicket.Length > 0)
         {
             Refuse("a second ticket in a free match");
             return;

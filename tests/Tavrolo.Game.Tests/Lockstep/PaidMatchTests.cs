@@ -481,11 +481,16 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.Equal(2, g.Rig.Registry.matches.Single().players.Count);
     }
 
-    [Fact]
-    public async Task A_free_matchs_member_whose_ticket_comes_after_the_begin_is_named_in_its_replay_too()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the other member showed a forged ticket of this account first: it keeps him out of nothing
+    public async Task A_free_matchs_member_whose_ticket_comes_after_the_begin_is_named_in_its_replay_too(bool forgedFirst)
     {
         await AccountsAsync(2);
-        using var g = new LaggedBoards(2, seed: 41, paid: FreeTickets(without: 1));
+        var free = FreeTickets(without: 1);
+        using var g = new LaggedBoards(2, seed: 41, paid: forgedFirst
+            ? free with { TicketFor = (seat, matchId) => seat == 0 ? Forge(Task.Run(() => TicketAsync(1, matchId, fee: 0)).GetAwaiter().GetResult()) : null }
+            : free);
         var key = MatchOf(g) + "." + Referee(g).Commitment[..16];
         var late = await TicketAsync(1, MatchOf(g), fee: 0);
         g.RunFor(3);
@@ -493,7 +498,8 @@ public sealed class PaidMatchTests : IAsyncLifetime
         Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
         Delivered(g);
 
-        foreach (var seat in new[] { 0, 1 }) Assert.Equal([key], await KeptAsync(seat));
+        Assert.Equal([key], await KeptAsync(1));
+        Assert.Equal(forgedFirst ? [] : [key], await KeptAsync(0));
     }
 
     [Fact]
