@@ -16,6 +16,22 @@ public sealed class LedgerTests
     private static Task<TestBackend> StartAsync(StorageKind storage, ManualClock? clock = null) =>
         TestBackend.StartAsync(storage, serviceKey: ServiceKey, tune: o => o with { Clock = clock ?? new ManualClock(Monday) });
 
+    [Fact]
+    public async Task A_booking_is_answered_with_every_field_of_its_record_booked_or_not()
+    {
+        await using var backend = await StartAsync(StorageKind.Sqlite);
+        var (id, token) = await Players.NewGuestAsync(backend);
+        var before = await FiguresAsync(backend, id, token);
+
+        var booked = await backend.PostAsync("ludo/dailygift.php", token, ("userid", id));
+        var again = await backend.PostAsync("ludo/dailygift.php", token, ("userid", id));
+
+        var after = $"\"gold\":{before.Gold + 2000},\"rupee\":{before.Rupee},\"score\":{before.Score}";
+        Assert.Equal($"[{{{after},\"booked\":1,\"outcome\":\"booked\",\"amount\":2000,\"amountrupee\":0}}]", booked.Body);
+        Assert.Equal($"[{{{after},\"booked\":0,\"outcome\":\"already booked\",\"amount\":0,\"amountrupee\":0}}]", again.Body);
+        Assert.Equal("application/json", booked.ContentType);
+    }
+
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
     public async Task Each_event_is_booked_once_and_refused_the_second_time(StorageKind storage)

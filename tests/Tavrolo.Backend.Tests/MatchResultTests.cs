@@ -31,6 +31,8 @@ public sealed class MatchResultTests
         var (id, token) = await Players.NewGuestAsync(backend);
         var ticket = await TicketAsync(backend, id, token, "CHECK");
         var dear = await TicketAsync(backend, id, token, "CHECK", fee: 5000);
+        var free = await TicketAsync(backend, id, token, "CHECK", fee: 0);
+        var gold = (await FiguresAsync(backend, id, token)).Gold;
         Task<Answer> Check(string matchId, string t, string key = ServiceKey) =>
             ReportAsync(backend, "ludo/checkticket.php", key, ("matchid", matchId), ("ticket", t));
 
@@ -38,6 +40,11 @@ public sealed class MatchResultTests
         Assert.Equal("refused: no valid ticket for this match", (await Check("OTHER", ticket)).Body);
         Assert.Equal("refused: no valid ticket for this match", (await Check("CHECK", ticket[..^1] + (ticket[^1] == '0' ? '1' : '0'))).Body);
         Assert.Equal("refused: too little gold for the entry fee", (await Check("CHECK", dear)).Body);
+        // A free match's ticket pays for no seat in a match with a fee, nor does a begin report book anything on it.
+        Assert.Equal("refused: a free match's ticket", (await Check("CHECK", free)).Body);
+        var begun = await ReportAsync(backend, "ludo/matchbegun.php", ServiceKey, ("matchid", "CHECK"), ("tickets", free));
+        Assert.Equal((HttpStatusCode.BadRequest, "no valid ticket for this match"), (begun.Status, begun.Body));
+        Assert.Equal(gold, (await FiguresAsync(backend, id, token)).Gold);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Check("CHECK", ticket, "wrong-key")).Status);
         clock.Advance(TimeSpan.FromMinutes(16));
         Assert.Equal("refused: no valid ticket for this match", (await Check("CHECK", ticket)).Body);

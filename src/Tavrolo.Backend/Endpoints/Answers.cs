@@ -31,6 +31,18 @@ public static class Answers
         return Results.Text(buffer.WrittenSpan, JsonType, statusCode);
     }
 
+    /// <summary>A JSON answer written by <paramref name="write"/> into one buffer, for answers sent often.</summary>
+    public static IResult Json(Action<Utf8JsonWriter> write, int statusCode = StatusCodes.Status200OK)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            write(writer);
+        }
+
+        return Results.Text(buffer.WrittenSpan, JsonType, statusCode);
+    }
+
     public static IResult Unauthorized() => Results.Text("unauthorized", PlainText, statusCode: StatusCodes.Status401Unauthorized);
 
     public static IResult NotFound(string text) => Results.Text(text, PlainText, statusCode: StatusCodes.Status404NotFound);

@@ -75,11 +75,14 @@ public static class DepartureEndpoints
         if (tickets.Read(form.Text("ticket", 200)) is not { } ticket || ticket.MatchId != matchId || ticket.ExpiredAt(clock.GetUtcNow()))
             return Answers.Text("refused: no valid ticket for this match");
         if (await store.FindBalanceAsync(ticket.AccountId, ct) is not { } balance) return Answers.Text("refused: no such account");
+        // A free match's ticket only names its account: it pays for no seat in a match with a fee.
+        if (ticket.Fee == 0) return Answers.Text("refused: a free match's ticket");
         if (balance.Gold < ticket.Fee) return Answers.Text("refused: too little gold for the entry fee");
         return Answers.Text("valid " + ticket.Fee.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A ticket for the bearer's own account, one match and the fee of the ladder it plays for.</summary>
+    /// <summary>A ticket for the bearer's own account, one match and the fee of the ladder it plays for, or no fee: a free
+    /// online match's ticket books nothing and only names the account (its replay is kept for him).</summary>
     private static async Task<IResult> TicketAsync(HttpContext http, AccountHolder holder, BackendOptions options, MatchTickets tickets,
         CancellationToken ct)
     {
@@ -88,7 +91,8 @@ public static class DepartureEndpoints
         var userId = form.AccountId("userid");
         var matchId = MatchId(form);
         var fee = form.NonNegativeInt64("fee");
-        if (Economy.PrizeFor(LadderOf(form), fee) is null) throw new BadFieldException("malformed field fee");
+        var free = fee == 0 && !ComputerGame(form);
+        if (!free && Economy.PrizeFor(LadderOf(form), fee) is null) throw new BadFieldException("malformed field fee");
         if (!await holder.HoldsAsync(http.Request, userId, ct)) return Answers.Unauthorized();
         return Answers.Text(tickets.Issue(userId, matchId, fee));
     }
@@ -122,7 +126,8 @@ public static class DepartureEndpoints
         var shown = Tickets(form, "tickets");
         // The match keeps its rule set: a leaver's game counts in it too.
         var variant = form.Variant("variant");
-        var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && !t.ExpiredAt(clock.GetUtcNow())).ToList();
+        // A free match's ticket (no fee) pays for nothing: it is no ticket for a begin, which books fees.
+        var read = shown.Select(tickets.Read).Where(t => t is not null && t.MatchId == matchId && t.Fee > 0 && !t.ExpiredAt(clock.GetUtcNow())).ToList();
         if (read.Count == 0) return Answers.BadRequest("no valid ticket for this match");
         var fee = read[0]!.Fee;
         var computer = ComputerGame(form);

@@ -190,25 +190,46 @@ public static class LedgerEndpoints
         return Answers.Text(transaction);
     }
 
-    public static IResult Answer(Booking booking) =>
-        booking.Balance is null ? Answers.NotFound("no such user") : Answers.Records([AnswerRecord(booking)]);
+    /// <summary>A booking's answer: one record of the figures after it and what it booked.</summary>
+    /// <remarks>Every booking is answered so: written straight into the answer's buffer, without a tree of nodes.</remarks>
+    public static IResult Answer(Booking booking)
+    {
+        if (booking.Balance is not { } balance) return Answers.NotFound("no such user");
+        var m = booking.Booked ? booking.Movement : null;
+        return Answers.Json(writer =>
+        {
+            writer.WriteStartArray();
+            writer.WriteStartObject();
+            writer.WriteNumber("gold", balance.Gold);
+            writer.WriteNumber("rupee", Economy.Rupees(balance.Paise));
+            writer.WriteNumber("score", balance.Score);
+            writer.WriteNumber("booked", booking.Booked ? 1 : 0);
+            writer.WriteString("outcome", OutcomeText(booking.Outcome));
+            writer.WriteNumber("amount", m?.Gold ?? 0);
+            writer.WriteNumber("amountrupee", Economy.Rupees(m?.Paise ?? 0));
+            writer.WriteEndObject();
+            writer.WriteEndArray();
+        });
+    }
 
     private static JsonObject AnswerRecord(Booking booking)
     {
         var record = Figures(booking.Balance!);
         record["booked"] = booking.Booked ? 1 : 0;
-        record["outcome"] = booking.Outcome switch
-        {
-            BookingOutcome.Booked => "booked",
-            BookingOutcome.AlreadyBooked => "already booked",
-            BookingOutcome.Refused => "refused",
-            _ => "not backed",
-        };
+        record["outcome"] = OutcomeText(booking.Outcome);
         var m = booking.Booked ? booking.Movement : null;
         record["amount"] = m?.Gold ?? 0;
         record["amountrupee"] = Economy.Rupees(m?.Paise ?? 0);
         return record;
     }
+
+    private static string OutcomeText(BookingOutcome outcome) => outcome switch
+    {
+        BookingOutcome.Booked => "booked",
+        BookingOutcome.AlreadyBooked => "already booked",
+        BookingOutcome.Refused => "refused",
+        _ => "not backed",
+    };
 
     /// <summary>An account's figures in the wire's forms: gold and score whole, rupees as a decimal.</summary>
     public static JsonObject Figures(Balance balance) => new()

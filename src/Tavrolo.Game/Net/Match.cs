@@ -15,9 +15,13 @@ public sealed class Match
     public List<Player> players = new();
 
     /// <summary>Server side: the rule set every member plays, chosen by the host (or by the search that made the
-    /// match), and the fee a public match was searched with.</summary>
+    /// match), and the fee the host chose or a public match was searched with.</summary>
     public Tavrolo.Rules.Variant variant;
     public int fee;
+
+    /// <summary>Server side: a match between members that plays for no fee. Its tickets only name the members'
+    /// accounts (for the replay kept for them): it never waits for them, and a member without one plays all the same.</summary>
+    public bool Free => fee == 0 && computer is null;
 
     /// <summary>When the match began (the server's clock) and whether a board has reported the game over.</summary>
     public double begunAt;

@@ -23,10 +23,11 @@ public sealed partial class MatchMaker
     private readonly Dictionary<Match, double> beginsWaiting = new();
 
     /// <summary>Whether the begin of <paramref name="match"/> may go on now. Without a backend nothing is paid and it
-    /// always may. A paid match's fee is its host's ticket's; every member needs a good ticket of that fee.</summary>
+    /// always may, as a free match always may. A paid match's fee is its host's ticket's; every member needs a good
+    /// ticket of that fee.</summary>
     private bool TicketsAllowBegin(Match match)
     {
-        if (MatchReports.Of(Engine) is not { } reports) return true;
+        if (MatchReports.Of(Engine) is not { } reports || match.Free) return true;
         var fee = match.players[0].ticketFee;
         if (match.players.All(p => BeginsWith(p, fee)))
         {

@@ -46,13 +46,20 @@ public sealed class MatchReports : Component, IMatchReporter
     public const string EndedPath = "ludo/matchended.php";
     public const string DeparturePath = "ludo/serverdeparture.php";
     public const string OutboxFile = "server-outbox.json";
+    public const string ReplayPath = "ludo/matchlog.php";
 
-    private sealed class Record(string commitment, bool timed, IReadOnlyCollection<int> computerSeats)
+    private sealed class Record(string commitment, bool timed, IReadOnlyCollection<int> computerSeats, bool free)
     {
         public string Commitment { get; } = commitment;
         public Dictionary<int, string> Tickets { get; } = new();
         public bool Timed { get; } = timed;
         public IReadOnlyCollection<int> ComputerSeats { get; } = computerSeats;
+
+        /// <summary>A free match: nothing is booked for it; only its replay is kept for the members who showed a ticket.</summary>
+        public bool Free { get; } = free;
+
+        /// <summary>Each seat's shown name at the begin (a free match's replay names its seats).</summary>
+        public Dictionary<int, string> Names { get; } = new();
     }
 
     private readonly Dictionary<string, Record> records = new(StringComparer.Ordinal);
@@ -129,7 +136,7 @@ public sealed class MatchReports : Component, IMatchReporter
         if (aliveOnItsWay || now - aliveSentAt < wait) return;
         aliveSentAt = now;
         aliveFailed = false;
-        var running = records.Where(r => r.Value.Tickets.Count > 0).Select(r => r.Key + ":" + r.Value.Commitment).ToList();
+        var running = records.Where(r => r.Value.Tickets.Count > 0 && !r.Value.Free).Select(r => r.Key + ":" + r.Value.Commitment).ToList();
         if (running.Count == 0) return;
         var url = Options.BackendBaseUrl.TrimEnd('/') + "/" + AlivePath;
         var http = HttpClientService.Of(Engine);
@@ -156,10 +163,14 @@ public sealed class MatchReports : Component, IMatchReporter
     /// are the seats the server plays; <paramref name="timed"/> a game on the clock.</summary>
     public void MatchBegun(Match match, bool timed = false, IReadOnlyCollection<int>? computerSeats = null)
     {
-        var record = records[match.matchID] = new Record(match.referee?.Commitment ?? "", timed, computerSeats ?? []);
+        var record = records[match.matchID] = new Record(match.referee?.Commitment ?? "", timed, computerSeats ?? [], match.Free);
         foreach (var p in match.players)
+        {
             if (p.matchTicket.Length > 0) record.Tickets[p.playerIndex] = p.matchTicket;
-        if (record.Tickets.Count == 0) return;
+            record.Names[p.playerIndex] = p.Nickname;
+        }
+        // A free match books nothing: the backend hears of it only at its end, with the replay.
+        if (record.Tickets.Count == 0 || record.Free) return;
         Begun(match.matchID, record.Tickets.Values.ToList(), record.Commitment, match.referee?.State.Variant.Name() ?? Variant.Classic.Name());
     }
 
@@ -167,7 +178,7 @@ public sealed class MatchReports : Component, IMatchReporter
     /// so: not a seat that finished, nor a game that is over).</summary>
     public void MemberLeft(string matchId, string ticket, bool leftGameUnderWay)
     {
-        if (!records.TryGetValue(matchId, out var record)) return;
+        if (!records.TryGetValue(matchId, out var record) || record.Free) return;
         if (leftGameUnderWay && ticket.Length > 0) Departed(matchId, record.Commitment, ticket);
     }
 
@@ -177,6 +188,11 @@ public sealed class MatchReports : Component, IMatchReporter
     {
         if (match.referee is not { } referee || !records.Remove(match.matchID, out var record)) return;
         if (record.Tickets.Count == 0) return;
+        if (record.Free)
+        {
+            KeepReplay(match.matchID, referee, record);
+            return;
+        }
         var seats = referee.Results().Select(r => new ReportedSeat(r.Seat, r.Place,
             record.ComputerSeats.Contains(r.Seat) ? MatchResult.Computer : record.Tickets.GetValueOrDefault(r.Seat, ""),
             r.Left, r.Captured, r.Lost)).ToList();
@@ -187,6 +203,31 @@ public sealed class MatchReports : Component, IMatchReporter
             log = "";
         }
         Ended(new MatchResult(match.matchID, record.Commitment, referee.State.Variant.Name(), record.Timed, seats, log));
+    }
+
+    /// <summary>A member of a begun free match showed his ticket after the begin (his client had it late, or he came
+    /// back in his seat): he is named in the replay too.</summary>
+    public void TicketShown(Match match, Player player)
+    {
+        if (records.TryGetValue(match.matchID, out var record) && record.Free && player.playerIndex >= 1)
+            record.Tickets.TryAdd(player.playerIndex, player.matchTicket);
+    }
+
+    /// <summary>A free match's replay for the members who showed a ticket: the seats' names as they began, the rules'
+    /// log and the dice check, with the tickets in seat order (an empty entry for a seat without one).</summary>
+    private void KeepReplay(string matchId, RefereedMatch referee, Record record)
+    {
+        var dice = referee.LogText().Split('\n');
+        var players = referee.Log.Players;
+        var names = Enumerable.Range(1, players).Select(seat => record.Names.GetValueOrDefault(seat, "")).ToList();
+        var text = ReplayFile.Write(matchId, DateTimeOffset.UtcNow, names, referee.Log, dice[^1]);
+        if (text.Length > ReplayFile.MaxLength)
+        {
+            Log.Warn($"The replay of match {matchId} is {text.Length} characters long: it is not kept.");
+            return;
+        }
+        var tickets = string.Join(',', Enumerable.Range(1, players).Select(seat => record.Tickets.GetValueOrDefault(seat, "")));
+        Send(ReplayPath, Key(matchId, record.Commitment), "replay", [new("matchid", matchId), new("log", text), new("tickets", tickets)]);
     }
 
     /// <summary>The match is gone from the registry: what was kept for it goes too.</summary>

@@ -67,9 +67,20 @@ public sealed partial class Player
     {
         ticket ??= "";
         if (ticket.Length > 0 && ticket == matchTicket) return; // shown again: nothing new
-        if (MatchMaker.instance is not { } registry || registry.MatchOf(this) is not { inMatch: false } match || ticket.Length == 0)
+        if (MatchMaker.instance is not { } registry || registry.MatchOf(this) is not { } match || ticket.Length == 0)
         {
             Refuse("a match ticket out of place");
+            return;
+        }
+        if (match.Free)
+        {
+            KeepFreeTicket(match, ticket);
+            return;
+        }
+        if (match.inMatch)
+        {
+            // A member back in his seat fetches a fresh ticket for his own account: the seat kept the one it began with.
+            if (AccountOf(ticket) is not { } back || back != AccountOf(matchTicket)) Refuse("a match ticket out of place");
             return;
         }
         if (ticketCheck == TicketCheck.Checking)
@@ -100,6 +111,34 @@ public sealed partial class Player
             return;
         }
         CheckTicket(reports, match);
+    }
+
+    /// <summary>The account a ticket names in the clear (unchecked), or null for what is no ticket.</summary>
+    private static string? AccountOf(string ticket) => ticket.Split('.') is { Length: 5 } parts && parts[0].Length > 0 ? parts[0] : null;
+
+    /// <summary>Server side: a member's ticket for a free match. Nothing rests on it but his name on the replay: it is
+    /// kept without asking the backend (which checks it when the replay comes), before or after the begin; his first
+    /// one counts. One that is plainly not for this match, or of another account, is refused and counted, and he plays on.</summary>
+    private void KeepFreeTicket(Match match, string ticket)
+    {
+        var parts = ticket.Split('.');
+        if (parts.Length != 5 || parts[1] != match.matchID || parts[0].Length == 0)
+        {
+            Refuse("a ticket for another match");
+            return;
+        }
+        if (matchTicket.Length > 0 && AccountOf(matchTicket) == parts[0]) return; // a fresh one of the same account
+        // Whether it is good, and whether another seat shows the same account, the backend decides: the server cannot
+        // tell a forged ticket from a good one, so one member's ticket never keeps another's out.
+        if (matchTicket.Length > 0)
+        {
+            Refuse("a second ticket in a free match");
+            return;
+        }
+        matchTicket = ticket;
+        ticketCheck = TicketCheck.None;
+        ticketFee = 0;
+        if (match.inMatch) MatchReports.Of(Engine)?.TicketShown(match, this);
     }
 
     /// <summary>Server side: has the backend check this member's ticket; the registry hears the answer.</summary>

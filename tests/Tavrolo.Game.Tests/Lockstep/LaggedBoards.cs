@@ -29,6 +29,10 @@ public sealed class LaggedBoards : IDisposable
     {
         /// <summary>Run once the tickets shown are checked, just before the host begins.</summary>
         public Action<LaggedBoards>? BeforeBegin { get; init; }
+
+        /// <summary>The fee the host chooses for the match, as his menu does (0: a free match, whose tickets only name
+        /// the members for its replay).</summary>
+        public int Fee { get; init; } = 500;
     }
 
     public LaggedBoards(int players, int seed = 1, float timeGiven = 2f, float turnGrace = GameServerSettings.DefaultTurnGraceSeconds,
@@ -55,7 +59,7 @@ public sealed class LaggedBoards : IDisposable
             Hashes.Add(new List<ulong>());
         }
         if (!RunUntil(() => Seats.All(s => s.Local is not null), 300)) throw new InvalidOperationException("the seats did not connect");
-        Do(Seats[0], p => p.ChooseMatchRules(variant, 0));
+        Do(Seats[0], p => p.ChooseMatchRules(variant, paid?.Fee ?? 0));
         Do(Seats[0], p => p.HostGame(false));
         if (!RunUntil(() => Seats[0].Local is { playerIndex: 1 } h && h.matchID.Length > 0, 300)) throw new InvalidOperationException("no match");
         var id = Seats[0].Local!.matchID;

@@ -8,7 +8,8 @@ using Tavrolo.Rules;
 namespace Tavrolo.Game.Tests.Lockstep;
 
 /// <summary>Paid matches over the real game server and a real backend (Kestrel on 127.0.0.1, SQLite): the tickets
-/// checked before the begin, and the fees, prizes and losses booked from the server's referee, never from a board.</summary>
+/// checked before the begin, and the fees, prizes and losses booked from the server's referee, never from a board.
+/// Free matches too: their tickets only name the members, for whom the replay is kept, and nothing is booked.</summary>
 [Collection(SoakCollection.Name)]
 public sealed class PaidMatchTests : IAsyncLifetime
 {
@@ -342,16 +343,163 @@ public sealed class PaidMatchTests : IAsyncLifetime
 
         foreach (var seat in new[] { 0, 1 })
         {
-            Assert.Equal([key], await KeptAsync(seat));
-            var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
-            Assert.True(replay is not null, error);
-            Assert.Equal(referee.State.Hash, replay.Final.Hash);
-            Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+            var replay = await ReadsTheReplayAsync(g, seat, key);
             Assert.Equal(accounts.Take(2).Select(a => a.Id).OrderBy(n => n), replay.Names.OrderBy(n => n));
         }
         // Nobody else reads it.
         Assert.Empty(await KeptAsync(2));
         Assert.Equal("no replay of yours with that match ID", await ReplayTextAsync(2, key));
+    }
+
+    /// <summary>The seat's account has exactly this match kept, and its replay ends on the server's state and the
+    /// seat's board's position.</summary>
+    private async Task<Replay> ReadsTheReplayAsync(LaggedBoards g, int seat, string key)
+    {
+        Assert.Equal([key], await KeptAsync(seat));
+        var replay = ReplayFile.Read(await ReplayTextAsync(seat, key), out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(Referee(g).State.Hash, replay.Final.Hash);
+        Assert.Equal(g.Lm(seat).RuleState.PositionHash, replay.Final.PositionHash);
+        return replay;
+    }
+
+    /// <summary>The seat's account as the backend shows it: its statistics and its ledger's latest movements.</summary>
+    private async Task<string> AccountTextAsync(int seat)
+    {
+        var (id, token) = accounts[seat];
+        var text = "";
+        foreach (var path in new[] { "ludo/downloaduserstats.php", "ludo/ledger.php" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("userid", id)]),
+                Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
+            };
+            using var answer = await backend.Http.SendAsync(request);
+            Assert.True(answer.IsSuccessStatusCode, $"{path}: {answer.StatusCode}");
+            text += path + ": " + await answer.Content.ReadAsStringAsync() + "\n";
+        }
+        return text;
+    }
+
+    /// <summary>Every seat's own ticket for a free match (fee 0), or none for the seats in <paramref name="without"/>.</summary>
+    private LaggedBoards.PaidMatch FreeTickets(params int[] without) =>
+        new(backend.BaseUrl, ServiceKey, (seat, matchId) =>
+            without.Contains(seat) ? null : Task.Run(() => TicketAsync(seat, matchId, fee: 0)).GetAwaiter().GetResult()) { Fee = 0 };
+
+    [Fact]
+    public async Task A_free_match_played_to_its_end_is_kept_as_a_replay_both_players_read_and_nothing_is_booked()
+    {
+        await AccountsAsync(3);
+        var before = new List<string>();
+        for (var seat = 0; seat < 3; seat++) before.Add(await AccountTextAsync(seat));
+        using var g = new LaggedBoards(2, seed: 37, paid: FreeTickets());
+        var referee = Referee(g);
+        var key = MatchOf(g) + "." + referee.Commitment[..16];
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        Assert.DoesNotContain(g.Rig.ServerLog.Lines, l => l.Line.Contains(MatchReports.BegunPath, StringComparison.Ordinal)
+            || l.Line.Contains(MatchReports.EndedPath, StringComparison.Ordinal) || l.Line.Contains("refused for good", StringComparison.Ordinal));
+        foreach (var seat in new[] { 0, 1 }) await ReadsTheReplayAsync(g, seat, key);
+        Assert.Empty(await KeptAsync(2));
+        // No fee, prize, score, win or loss: the statistics and the ledger read as they did before the match.
+        for (var seat = 0; seat < 3; seat++) Assert.Equal(before[seat], await AccountTextAsync(seat));
+    }
+
+    [Fact]
+    public async Task A_free_match_whose_member_shows_no_ticket_begins_at_once_and_its_replay_is_kept_for_the_other()
+    {
+        await AccountsAsync(2);
+        using var g = new LaggedBoards(2, seed: 38, paid: FreeTickets(without: 1));
+        // The boards loaded without a wait for tickets or a word from the backend.
+        Assert.DoesNotContain(g.Rig.ServerLog.Lines, l => l.Line.Contains("the begin waits for the members' tickets", StringComparison.Ordinal));
+        Assert.All(g.Rig.Registry.matches.Single().players, p => Assert.Equal(TicketCheck.None, p.ticketCheck));
+        Assert.Equal(0, g.Rig.Registry.refusedTickets);
+        var key = MatchOf(g) + "." + Referee(g).Commitment[..16];
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        await ReadsTheReplayAsync(g, 0, key);
+        Assert.Empty(await KeptAsync(1));
+    }
+
+    [Fact]
+    public async Task A_free_matchs_ticket_shown_for_a_paid_match_is_refused_and_its_member_taken_out()
+    {
+        await AccountsAsync(3);
+        var good = GoodTickets();
+        var paid = good with
+        {
+            TicketFor = (seat, matchId) => seat != 2 ? good.TicketFor(seat, matchId) : Task.Run(() => TicketAsync(seat, matchId, fee: 0)).GetAwaiter().GetResult(),
+        };
+        using var g = new LaggedBoards(3, seed: 39, paid: paid);
+
+        Assert.Null(g.Seats[2].Lm);
+        Assert.Contains("took this client out of the match: " + Player.NoTicketText, g.Seats[2].Log.Tail());
+        Assert.Equal(1, g.Rig.Registry.refusedTickets);
+        Delivered(g);
+        Assert.Equal(Gold - Fee, (await FiguresAsync(0)).Gold);
+        Assert.Equal(Gold - Fee, (await FiguresAsync(1)).Gold);
+        Assert.Equal(Gold, (await FiguresAsync(2)).Gold);
+    }
+
+    public static TheoryData<int, string, string?> TicketsAfterTheBegin => new()
+    {
+        // A member back in his seat fetches a fresh ticket for his own account: the seat kept its own, nothing is refused.
+        { Fee, "own", null },
+        { 0, "own", null },
+        // Another account's ticket in a begun match is out of place.
+        { Fee, "another account's", "a match ticket out of place" },
+        { 0, "another account's", "a second ticket in a free match" },
+        { 0, "another match's", "a ticket for another match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TicketsAfterTheBegin))]
+    public async Task A_ticket_shown_after_the_begin_is_taken_quietly_from_its_own_account_and_refused_and_counted_from_another(
+        int fee, string kind, string? refusal)
+    {
+        await AccountsAsync(3);
+        using var g = new LaggedBoards(2, seed: 40, paid: fee == 0 ? FreeTickets() : GoodTickets());
+        var matchId = MatchOf(g);
+        // A minute on: a fresh ticket of the same account differs from the one it began with.
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
+        var ticket = kind switch
+        {
+            "own" => await TicketAsync(1, matchId, fee),
+            "another account's" => await TicketAsync(2, matchId, fee),
+            _ => await TicketAsync(1, "ZZZZ9", fee),
+        };
+        LaggedBoards.Do(g.Seats[1], p => p.CmdShowMatchTicket(ticket));
+        g.RunFor(1);
+
+        var counters = g.Rig.NetServer.Counters;
+        foreach (var reason in new[] { "a match ticket out of place", "a second ticket in a free match", "a ticket for another match" })
+            Assert.Equal(reason == refusal ? 1 : 0, counters.RefusedFor(reason));
+        Assert.NotNull(g.Seats[1].Lm);
+        Assert.Equal(2, g.Rig.Registry.matches.Single().players.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the other member showed a forged ticket of this account first: it keeps him out of nothing
+    public async Task A_free_matchs_member_whose_ticket_comes_after_the_begin_is_named_in_its_replay_too(bool forgedFirst)
+    {
+        await AccountsAsync(2);
+        var free = FreeTickets(without: 1);
+        using var g = new LaggedBoards(2, seed: 41, paid: forgedFirst
+            ? free with { TicketFor = (seat, matchId) => seat == 0 ? Forge(Task.Run(() => TicketAsync(1, matchId, fee: 0)).GetAwaiter().GetResult()) : null }
+            : free);
+        var key = MatchOf(g) + "." + Referee(g).Commitment[..16];
+        var late = await TicketAsync(1, MatchOf(g), fee: 0);
+        g.RunFor(3);
+        LaggedBoards.Do(g.Seats[1], p => p.CmdShowMatchTicket(late));
+        Assert.True(g.RunUntil(() => g.Lm(0).GameOver && g.Lm(1).GameOver, 40_000), "the game did not end\n" + g.Trails());
+        Delivered(g);
+
+        Assert.Equal([key], await KeptAsync(1));
+        Assert.Equal(forgedFirst ? [] : [key], await KeptAsync(0));
     }
 
     [Fact]
