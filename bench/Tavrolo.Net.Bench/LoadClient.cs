@@ -43,14 +43,18 @@ internal interface ILoadGroup
 }
 
 /// <summary>A connection in LiteNetLib's manual mode (no threads of its own): its worker polls it and flushes it.</summary>
-internal abstract class ManualConnection : ILoadPeer
+internal abstract class ManualConnection : ILoadPeer, ILiteNetEventListener
 {
     protected readonly LiteNetManager manager;
     private long lastUpdate = Stopwatch.GetTimestamp();
 
-    /// <summary>The connection listens to its own events: a subclass is the manager's listener.</summary>
+    /// <summary>The connection listens to its own events; a subclass hears the three it needs.</summary>
     protected ManualConnection() =>
-        manager = new LiteNetManager((ILiteNetEventListener)this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
+        manager = new LiteNetManager(this) { IPv6Enabled = false, DisconnectTimeout = 30_000, AutoRecycle = true };
+
+    protected virtual void OnConnected() { }
+    protected abstract void OnReceive(ReadOnlySpan<byte> message);
+    protected abstract void OnDisconnected();
 
     public abstract bool Connected { get; }
     public abstract void Connect(int port);
@@ -65,13 +69,23 @@ internal abstract class ManualConnection : ILoadPeer
     }
 
     public void Stop() => manager.Stop(false);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => OnConnected();
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod method) => OnReceive(reader.GetRemainingBytesSpan());
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) => OnDisconnected();
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
 }
 
 /// <summary>
 /// One simulated player: a raw connection in LiteNetLib's manual mode (no threads of its own; its worker polls
 /// it) that speaks the game's wire as a lockstep client would: dice seed, turn confirm, chance timer, roll, move, chat.
 /// </summary>
-internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
+internal sealed class LoadClient : ManualConnection
 {
     private readonly LoadMatch match;
     private readonly NetWriter writer = new();
@@ -124,10 +138,9 @@ internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
         Send();
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod method)
+    protected override void OnReceive(ReadOnlySpan<byte> message)
     {
-        var span = reader.GetRemainingBytesSpan();
-        var r = new NetReader(span);
+        var r = new NetReader(message);
         var kind = r.Byte();
         if (kind == 10)
         {
@@ -147,18 +160,11 @@ internal sealed class LoadClient : ManualConnection, ILiteNetEventListener
         match.Received(this, obj, call, ref r);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) { }
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    protected override void OnDisconnected()
     {
         if (Connected) match.Stats.Dropped++;
         connected = false;
         Failed = true;
     }
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
 }
 

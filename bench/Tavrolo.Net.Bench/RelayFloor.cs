@@ -78,7 +78,7 @@ internal sealed class RelayServer : ILiteNetEventListener
 }
 
 /// <summary>One client of the floor: a raw connection in LiteNetLib's manual mode, polled by its worker.</summary>
-internal sealed class RelayClient : ManualConnection, ILiteNetEventListener
+internal sealed class RelayClient : ManualConnection
 {
     private readonly RelayGroup group;
     private LiteNetPeer? peer;
@@ -112,32 +112,24 @@ internal sealed class RelayClient : ManualConnection, ILiteNetEventListener
         group.Stats.CommandsSent++;
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
+    protected override void OnConnected()
     {
         connected = true;
         group.ClientReady();
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod method)
+    protected override void OnReceive(ReadOnlySpan<byte> span)
     {
-        var span = reader.GetRemainingBytesSpan();
         if (span.Length != 16) return;
         group.Stats.Relayed++;
         group.Received(this, BitConverter.ToInt64(span[..8]), BitConverter.ToInt32(span.Slice(8, 4)));
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    protected override void OnDisconnected()
     {
         if (Connected) group.Stats.Dropped++;
         connected = false;
     }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
 }
 
 /// <summary>
