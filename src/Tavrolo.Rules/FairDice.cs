@@ -70,20 +70,44 @@ public static class FairDice
     }
 
     /// <summary>Draw number <paramref name="draw"/> (0-based), 1 to 6.</summary>
-    public static int Draw(ReadOnlySpan<byte> serverSeed, ReadOnlySpan<byte> joinedSeeds, int draw)
+    public static int Draw(ReadOnlySpan<byte> serverSeed, ReadOnlySpan<byte> joinedSeeds, int draw) =>
+        Below(serverSeed, [], joinedSeeds, draw, 6) + 1;
+
+    /// <summary>The token (1 to 4) that choice number <paramref name="number"/> (0-based) takes among those that may
+    /// move in <paramref name="s"/>, or 0 when none may: the server's choice for a turn it plays for a member, derived
+    /// like the dice (HMAC-SHA256 of "choice", the joined seeds and the number), so that anyone can re-derive it once
+    /// the seed is revealed.</summary>
+    public static int Choice(in GameState s, ReadOnlySpan<byte> serverSeed, ReadOnlySpan<byte> joinedSeeds, int number)
     {
-        Span<byte> message = stackalloc byte[joinedSeeds.Length + 8];
-        joinedSeeds.CopyTo(message);
+        var mask = GameRules.MovableMask(in s);
+        var count = System.Numerics.BitOperations.PopCount((uint)mask);
+        if (count == 0) return 0;
+        var pick = Below(serverSeed, "choice"u8, joinedSeeds, number, count);
+        for (var k = 0; k < Board.TokensPerBox; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            if (pick-- == 0) return k + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>0 to <paramref name="count"/> - 1 from HMAC-SHA256(server seed, label, joined seeds, number, block).
+    /// 252 is a multiple of 1 to 4 and of 6: a byte below it maps to each outcome equally often. All 32 bytes
+    /// rejected (chance 2^-152): the next block.</summary>
+    private static int Below(ReadOnlySpan<byte> serverSeed, ReadOnlySpan<byte> label, ReadOnlySpan<byte> joinedSeeds, int number, int count)
+    {
+        Span<byte> message = stackalloc byte[label.Length + joinedSeeds.Length + 8];
+        label.CopyTo(message);
+        joinedSeeds.CopyTo(message[label.Length..]);
+        var at = label.Length + joinedSeeds.Length;
+        BinaryPrimitives.WriteInt32BigEndian(message[at..], number);
         Span<byte> mac = stackalloc byte[32];
-        BinaryPrimitives.WriteInt32BigEndian(message[joinedSeeds.Length..], draw);
-        // 252 = 42 * 6: a byte below it maps to each face equally often. All 32 bytes rejected (chance 2^-152):
-        // the next block of the same draw.
         for (var block = 0; ; block++)
         {
-            BinaryPrimitives.WriteInt32BigEndian(message[(joinedSeeds.Length + 4)..], block);
+            BinaryPrimitives.WriteInt32BigEndian(message[(at + 4)..], block);
             HMACSHA256.HashData(serverSeed, message, mac);
             foreach (var b in mac)
-                if (b < 252) return b % 6 + 1;
+                if (b < 252) return b % count;
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Security.Cryptography;
 using Tavrolo.Game.Scenes;
 using Tavrolo.Rules;
 
@@ -173,38 +171,12 @@ public sealed partial class RefereedMatch
     /// <summary>Choices the server made for members so far (numbers the derivation of the next).</summary>
     private int choicesMade;
 
-    /// <summary>The server's choice among the tokens that may move, derived like the dice from the server's seed
-    /// and the members' seeds (HMAC-SHA256 of "choice", the joined seeds and the choice number, a byte below 252
-    /// mapped without bias), so that anyone can re-derive it once the seed is revealed.</summary>
+    /// <summary>The seeds' choice among the tokens that may move (<see cref="FairDice.Choice"/>); each choice made
+    /// numbers the next.</summary>
     private int SeedsChoice(in GameState s)
     {
-        var mask = GameRules.MovableMask(in s);
-        var count = System.Numerics.BitOperations.PopCount((uint)mask);
-        if (count == 0) return 0;
-        var pick = ChoiceBelow(count, choicesMade++);
-        for (var k = 0; k < Board.TokensPerBox; k++)
-        {
-            if ((mask & (1 << k)) == 0) continue;
-            if (pick-- == 0) return k + 1;
-        }
-        return 0;
-    }
-
-    private int ChoiceBelow(int count, int number)
-    {
-        var joined = joinedSeeds ?? [];
-        var message = new byte[6 + joined.Length + 8];
-        "choice"u8.CopyTo(message);
-        joined.CopyTo(message, 6);
-        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(6 + joined.Length), number);
-        var mac = new byte[32];
-        // 252 is a multiple of 1, 2, 3 and 4: a byte below it picks each token equally often.
-        for (var block = 0; ; block++)
-        {
-            BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(10 + joined.Length), block);
-            HMACSHA256.HashData(serverSeed, message, mac);
-            foreach (var b in mac)
-                if (b < 252) return b % count;
-        }
+        var token = FairDice.Choice(in s, serverSeed, joinedSeeds ?? [], choicesMade);
+        if (token != 0) choicesMade++;
+        return token;
     }
 }
