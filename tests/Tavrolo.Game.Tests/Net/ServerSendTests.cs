@@ -23,10 +23,16 @@ public sealed class ServerSendTests
     {
         public bool IsConnected;
         public readonly List<int> Got = new();
+        public readonly HashSet<int> AddressedTo = new();
         public readonly List<string> Ended = new();
 
         public void Connected() => IsConnected = true;
-        public void Received(ReadOnlySpan<byte> message) => Got.Add(BitConverter.ToInt32(message));
+
+        public void Received(ReadOnlySpan<byte> message)
+        {
+            Got.Add(BitConverter.ToInt32(message));
+            AddressedTo.Add(BitConverter.ToInt32(message[4..]));
+        }
         public void Disconnected(string reason) => Ended.Add(reason);
     }
 
@@ -68,20 +74,20 @@ public sealed class ServerSendTests
             const int Each = 1500;
             for (var n = 0; n < Each; n++)
             {
-                foreach (var peer in s.Peers) server.Send(peer, BitConverter.GetBytes(n * 8 + peer % 8));
+                foreach (var peer in s.Peers) server.Send(peer, [.. BitConverter.GetBytes(n), .. BitConverter.GetBytes(peer)]);
                 if (n % 100 == 99) server.Flush();
             }
             server.Flush();
             Until(() => clients.All(c => c.Side.Got.Count == Each), PollAll, "every message at every client");
             foreach (var (_, side) in clients)
             {
-                var from = side.Got[0] % 8;
-                Assert.Equal(Enumerable.Range(0, Each).Select(n => n * 8 + from), side.Got);
+                Assert.Equal(Enumerable.Range(0, Each), side.Got);
+                Assert.Single(side.AddressedTo);
             }
 
             // What the first client sent before it heard of its end is not told, nor is the end itself.
             var gone = s.Peers[0];
-            var (firstLink, firstSide) = clients.Single(c => c.Side.Got[0] % 8 == gone % 8 && c.Side.Got.Count == Each);
+            var (firstLink, firstSide) = clients.Single(c => c.Side.AddressedTo.Contains(gone));
             for (var i = 0; i < 20; i++) firstLink.Send([7]);
             firstLink.Flush();
             Thread.Sleep(50); // let the messages reach the server's socket before it lets the connection go
